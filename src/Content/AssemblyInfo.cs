@@ -1,0 +1,5 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Fellwright.Desktop")]
+[assembly: InternalsVisibleTo("Fellwright.Tests")]
+[assembly: InternalsVisibleTo("Fellwright.Bench")]

@@ -1,0 +1,98 @@
+using Fellwright.Engine;
+
+namespace Fellwright.Tests;
+
+/// <summary>
+/// A fresh headless world per test: its own data folder, a manual clock, and a log that fails
+/// the test on any error or exception it did not announce with <see cref="ExpectErrors"/>.
+/// </summary>
+public sealed class TestWorld : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private readonly List<(LogType Type, string Message)> _log = new();
+    private readonly List<string> _expected = new();
+    private bool _expectAnyError;
+
+    public TestWorld(IReadOnlyList<SceneDefinition>? buildList = null, bool development = false)
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "fellwright-tests", Guid.NewGuid().ToString("N"));
+        Host = new EngineHost(new EngineOptions
+        {
+            DataPath = DataPath,
+            Headless = true,
+            DevelopmentBuild = development,
+            BuildList = buildList,
+            LogToFile = false,
+        });
+        Log.WriteToConsole = false;
+        Log.MessageReceived += OnLog;
+    }
+
+    public EngineHost Host { get; }
+
+    public string DataPath { get; }
+
+    public IReadOnlyList<(LogType Type, string Message)> LogLines => _log;
+
+    public IEnumerable<string> Messages(LogType type) => _log.Where(l => l.Type == type).Select(l => l.Message);
+
+    public IEnumerable<string> Errors => _log.Where(l => IsError(l.Type)).Select(l => l.Message);
+
+    public IEnumerable<string> Warnings => Messages(LogType.Warning);
+
+    /// <summary>Announces errors the test expects (each containing one of the texts); with no text, any error.</summary>
+    public void ExpectErrors(params string[] containing)
+    {
+        if (containing.Length == 0) _expectAnyError = true;
+        _expected.AddRange(containing);
+    }
+
+    public void Step(int frames = 1, float delta = Frame)
+    {
+        for (int i = 0; i < frames; i++) Host.Step(delta);
+    }
+
+    /// <summary>Steps whole frames until at least the given seconds of frame time have passed.</summary>
+    public void StepSeconds(double seconds, float delta = Frame)
+    {
+        int frames = (int)Math.Ceiling(seconds / delta - 1e-6);
+        Step(frames, delta);
+    }
+
+    /// <summary>Steps until the condition holds, failing after a frame budget.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 10_000, float delta = Frame)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Host.Step(delta);
+        }
+        Assert.Fail("Condition not reached within " + maxFrames + " frames");
+    }
+
+    public SceneObject Create(string name = "Object") => new(name);
+
+    public T Create<T>(string name = "Object") where T : Component, new() => new SceneObject(name).AddComponent<T>();
+
+    private static bool IsError(LogType type) => type is LogType.Error or LogType.Exception or LogType.Assert;
+
+    private void OnLog(string message, string stackTrace, LogType type) =>
+        _log.Add((type, type == LogType.Exception ? message + "\n" + stackTrace : message));
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        Host.Dispose();
+        try
+        {
+            if (Directory.Exists(DataPath)) Directory.Delete(DataPath, true);
+        }
+        catch (IOException)
+        {
+        }
+        var unexpected = _log.Where(l => IsError(l.Type) && !_expectAnyError && !_expected.Any(e => l.Message.Contains(e, StringComparison.Ordinal))).ToList();
+        if (unexpected.Count > 0)
+            Assert.Fail("Unexpected errors logged:\n" + string.Join("\n", unexpected.Select(u => u.Type + ": " + u.Message)));
+    }
+}
