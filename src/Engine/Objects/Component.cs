@@ -102,14 +102,54 @@ public abstract class Component : EngineObject
     /// <summary>Called when the component joins its object (also for templates), before any lifecycle call.</summary>
     internal virtual void OnAttached() { }
 
-    internal void CallAwake() => Guard(static c => c.Awake());
-    internal void CallOnEnable() => Guard(static c => c.OnEnable());
-    internal void CallStart() => Guard(static c => c.Start());
-    internal void CallUpdate() => Guard(static c => c.Update());
-    internal void CallLateUpdate() => Guard(static c => c.LateUpdate());
-    internal void CallFixedUpdate() => Guard(static c => c.FixedUpdate());
-    internal void CallOnDisable() => Guard(static c => c.OnDisable());
-    internal void CallOnDestroy() => Guard(static c => c.OnDestroy());
+    internal void CallAwake()
+    {
+        try { Awake(); }
+        catch (Exception e) { Log.Exception(e, this); }
+    }
+
+    internal void CallOnEnable()
+    {
+        try { OnEnable(); }
+        catch (Exception e) { Log.Exception(e, this); }
+    }
+
+    internal void CallStart()
+    {
+        try { Start(); }
+        catch (Exception e) { Log.Exception(e, this); }
+    }
+
+    internal void CallUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { Log.Exception(e, this); }
+    }
+
+    internal void CallLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Log.Exception(e, this); }
+    }
+
+    internal void CallFixedUpdate()
+    {
+        try { FixedUpdate(); }
+        catch (Exception e) { Log.Exception(e, this); }
+    }
+
+    internal void CallOnDisable()
+    {
+        try { OnDisable(); }
+        catch (Exception e) { Log.Exception(e, this); }
+    }
+
+    internal void CallOnDestroy()
+    {
+        try { OnDestroy(); }
+        catch (Exception e) { Log.Exception(e, this); }
+    }
+
     internal void CallApplicationPause(bool paused)
     {
         try { OnApplicationPause(paused); }
@@ -120,7 +160,11 @@ public abstract class Component : EngineObject
         try { OnApplicationFocus(focused); }
         catch (Exception e) { Log.Exception(e, this); }
     }
-    internal void CallApplicationQuit() => Guard(static c => c.OnApplicationQuit());
+    internal void CallApplicationQuit()
+    {
+        try { OnApplicationQuit(); }
+        catch (Exception e) { Log.Exception(e, this); }
+    }
 
     internal void CallTrigger(int kind, Collider other)
     {
@@ -144,18 +188,6 @@ public abstract class Component : EngineObject
             else OnCollisionExit(collision);
         }
         catch (Exception e) { Log.Exception(e, this); }
-    }
-
-    private void Guard(Action<Component> call)
-    {
-        try
-        {
-            call(this);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, this);
-        }
     }
 
     // ----- routines -----
