@@ -1,0 +1,123 @@
+using Fellwright.Engine.Persistence;
+
+namespace Fellwright.Engine;
+
+/// <summary>
+/// The persistent preferences: strings, integers and floats by key, in one file of the app's data
+/// folder. Changes live in memory until <see cref="Save"/>, which replaces the file atomically, so
+/// a crash mid-write keeps the last good save. A key holds one type at a time; reading it as
+/// another type gives the default. Safe to call from any thread.
+/// </summary>
+public static class PlayerPrefs
+{
+    private static readonly Lock Gate = new();
+    private static PreferencesStore? _store;
+
+    static PlayerPrefs() => EngineStatics.RegisterReset(ResetStatics);
+
+    // Read on first use, so a test or the desktop host can point the data folder elsewhere first.
+    private static PreferencesStore Store => _store ??= PreferencesStore.Open(Application.PersistentDataPath);
+
+    /// <summary>The file that holds the preferences of the current data folder.</summary>
+    internal static string FilePath
+    {
+        get
+        {
+            lock (Gate) return Store.FilePath;
+        }
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) return Store.TryGet(key, PrefKind.String, out var value) ? value.Text! : defaultValue;
+    }
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) Store.Set(key, PrefValue.OfString(value ?? string.Empty));
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) return Store.TryGet(key, PrefKind.Int, out var value) ? value.Int : defaultValue;
+    }
+
+    public static void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) Store.Set(key, PrefValue.OfInt(value));
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) return Store.TryGet(key, PrefKind.Float, out var value) ? value.Float : defaultValue;
+    }
+
+    public static void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) Store.Set(key, PrefValue.OfFloat(value));
+    }
+
+    /// <summary>True when the key holds a value of any type.</summary>
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) return Store.Has(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) Store.Delete(key);
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate) Store.DeleteAll();
+    }
+
+    /// <summary>
+    /// Writes the preferences to disk when anything changed since the last save. A failed write is
+    /// logged as an error, keeps the previous file and leaves the changes pending for the next save.
+    /// </summary>
+    public static void Save()
+    {
+        lock (Gate) Store.Save();
+    }
+
+    /// <summary>Unsaved changes, for hosts that save on quit.</summary>
+    internal static bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (Gate) return _store?.IsDirty ?? false;
+        }
+    }
+
+    /// <summary>Bytes of the last file written (benchmarks report it).</summary>
+    internal static int LastSavedBytes
+    {
+        get
+        {
+            lock (Gate) return _store?.LastWrittenBytes ?? 0;
+        }
+    }
+
+    /// <summary>Drops what is in memory (saved or not) and reads the file again, as a restart would.</summary>
+    internal static void ReloadFromDisk()
+    {
+        lock (Gate) _store = PreferencesStore.Open(Application.PersistentDataPath);
+    }
+
+    // A fresh world is a fresh process: unsaved changes are gone, the next use reads the file of
+    // whatever data folder is current by then.
+    private static void ResetStatics()
+    {
+        lock (Gate) _store = null;
+    }
+}
