@@ -211,12 +211,9 @@ public sealed class EngineHost : IDisposable
         Lifecycle.SendApplicationQuit();
         Scenes.DestroyAll();
         Lifecycle.ProcessDestroys();
-        ShutdownHook?.Invoke();
+        PlayerPrefs.Save();
         Application.IsPlaying = false;
     }
-
-    /// <summary>Flushes persistent stores at quit (the preferences store registers here).</summary>
-    internal static Action? ShutdownHook { get; set; }
 
     public void Dispose()
     {
@@ -231,7 +228,6 @@ public sealed class EngineHost : IDisposable
         Lifecycle.Clear();
         Assets.Clear();
         _current = null;
-        ShutdownHook = null;
         EngineStatics.ResetAll();
     }
 }
