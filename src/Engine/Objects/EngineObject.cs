@@ -69,7 +69,9 @@ public abstract class EngineObject
         if (sceneObject is null || sceneObject.IsDestroyed) return;
         var root = sceneObject.Transform.Root.SceneObject;
         if (root.IsTemplate) return;
-        root.MoveToScene(EngineHost.RequireCurrent().Scenes.KeepAliveScene);
+        // Asked while its scene is still being built: it wakes with that scene, then moves.
+        if (!root.Scene!.IsLoaded) root.KeepAliveOnActivation = true;
+        else root.MoveToScene(EngineHost.RequireCurrent().Scenes.KeepAliveScene);
     }
 
     /// <summary>The first live component of a type in the loaded scenes, in hierarchy order.</summary>

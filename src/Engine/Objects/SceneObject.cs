@@ -11,6 +11,7 @@ public sealed class SceneObject : EngineObject
     private string _tag = Untagged;
     internal Scene? OwnerScene;
     internal bool ActiveInHierarchyCached;
+    internal bool KeepAliveOnActivation;
 
     /// <summary>Creates an empty object at the root of the scene being built, else of the active scene.</summary>
     public SceneObject(string name = "New Object")

@@ -138,6 +138,12 @@ internal sealed class SceneRegistry
             ActiveScene = scene;
         }
         _host.Lifecycle.ActivateScene(scene);
+        foreach (var root in scene.RootObjectList.ToArray())
+        {
+            if (!root.KeepAliveOnActivation) continue;
+            root.KeepAliveOnActivation = false;
+            root.MoveToScene(KeepAliveScene);
+        }
         SceneLoaded?.Invoke(scene, mode);
         if (ActiveScene != previousActive) ActiveSceneChanged?.Invoke(previousActive, ActiveScene);
     }

@@ -14,9 +14,13 @@ public sealed class TestWorld : IDisposable
     private readonly List<string> _expected = new();
     private bool _expectAnyError;
 
-    public TestWorld(IReadOnlyList<SceneDefinition>? buildList = null, bool development = false)
+    private readonly bool _ownsDataPath;
+
+    /// <param name="dataPath">Reuse another world's data folder (a "restart"); the folder then stays.</param>
+    public TestWorld(IReadOnlyList<SceneDefinition>? buildList = null, bool development = false, string? dataPath = null)
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "fellwright-tests", Guid.NewGuid().ToString("N"));
+        _ownsDataPath = dataPath is null;
+        DataPath = dataPath ?? NewDataPath();
         Host = new EngineHost(new EngineOptions
         {
             DataPath = DataPath,
@@ -30,6 +34,9 @@ public sealed class TestWorld : IDisposable
     }
 
     public EngineHost Host { get; }
+
+    /// <summary>A fresh folder for a world that should outlive this one (delete it yourself).</summary>
+    public static string NewDataPath() => Path.Combine(Path.GetTempPath(), "fellwright-tests", Guid.NewGuid().ToString("N"));
 
     public string DataPath { get; }
 
@@ -86,7 +93,7 @@ public sealed class TestWorld : IDisposable
         Host.Dispose();
         try
         {
-            if (Directory.Exists(DataPath)) Directory.Delete(DataPath, true);
+            if (_ownsDataPath && Directory.Exists(DataPath)) Directory.Delete(DataPath, true);
         }
         catch (IOException)
         {

@@ -1,0 +1,124 @@
+using System.Globalization;
+using Fellwright.Engine;
+using Fellwright.Game.Framework;
+using SaveSystem;
+
+namespace Fellwright.App;
+
+/// <summary>Names, checks and loads level scenes, and keeps the last played and last unlocked level numbers.</summary>
+public sealed class LevelManager : Singleton<LevelManager>
+{
+    public const string PREVIOUSLY_PLAYED_LEVEL = "previouslyPlayedLevel";
+    public const string LAST_UNLOCKED_LEVEL = "lastUnlockedLevel";
+
+    internal int _databaseId;
+    internal string _sceneNameFormat = "S_Level_{0}";
+
+    [RuntimeOnly] private int _activeLevel;
+    private event Action? _levelChanged;
+
+    private static Action? _levelSwitched;
+
+    static LevelManager() => EngineStatics.RegisterReset(() => _levelSwitched = null);
+
+    public static LevelManager? Instance => _instance;
+
+    /// <summary>Raised when the last unlocked level rises.</summary>
+    public static event Action LevelChanged
+    {
+        add
+        {
+            if (_instance.IsAlive()) _instance._levelChanged += value;
+            else TaviLogger.LogError("LevelManager.LevelChanged: no level manager exists; the subscription is lost");
+        }
+        remove
+        {
+            if (_instance.IsAlive()) _instance._levelChanged -= value;
+        }
+    }
+
+    /// <summary>Raised just before a valid level scene starts loading.</summary>
+    public static event Action LevelSwitched
+    {
+        add => _levelSwitched += value;
+        remove => _levelSwitched -= value;
+    }
+
+    public int ActiveLevel
+    {
+        get => _activeLevel;
+        set
+        {
+            _activeLevel = value;
+            PreviouslyPlayedLevel = value;
+        }
+    }
+
+    public int PreviouslyPlayedLevel
+    {
+        get => GetLevelInt_Internal(PREVIOUSLY_PLAYED_LEVEL);
+        set => SetLevelInt_Internal(PREVIOUSLY_PLAYED_LEVEL, value);
+    }
+
+    /// <summary>The editor's drop-down of database ids; empty at run time.</summary>
+    public IEnumerable<string> IdsQuery() => Array.Empty<string>();
+
+    public bool IsSceneValid(string sceneName) => SceneManager.GetBuildIndexByName(sceneName) > 0;
+
+    public static void LoadPreviouslyPlayedLevel()
+    {
+        if (!TryGetInstance(out var manager)) return;
+        LoadLevel(manager.PreviouslyPlayedLevel);
+    }
+
+    public static void LoadLevel(int level)
+    {
+        if (!TryGetInstance(out var manager)) return;
+        string sceneName = string.Format(CultureInfo.InvariantCulture, manager._sceneNameFormat, level);
+        if (!manager.IsSceneValid(sceneName))
+        {
+            TaviLogger.LogError("Scene with name " + sceneName + " is not included in build settings");
+            return;
+        }
+        _levelSwitched?.Invoke();
+        SceneLoader.LoadSceneAsync(sceneName, () =>
+        {
+            SaveManager.SetDefaultDatabase(level);
+            if (manager.IsAlive()) manager.ActiveLevel = level;
+        });
+    }
+
+    public static int GetActiveLevel() => _instance.IsAlive() ? _instance._activeLevel : 0;
+
+    public static int GetLastLevel() => TryGetInstance(out var m) ? m.GetLevelInt_Internal(LAST_UNLOCKED_LEVEL) : 1;
+
+    public static void SetLastLevel(int value)
+    {
+        if (TryGetInstance(out var m)) m.SetLevelInt_Internal(LAST_UNLOCKED_LEVEL, value);
+    }
+
+    public static void LevelUp()
+    {
+        if (!TryGetInstance(out var m)) return;
+        int last = m.GetLevelInt_Internal(LAST_UNLOCKED_LEVEL);
+        m.SetLevelInt_Internal(LAST_UNLOCKED_LEVEL, last + 1);
+        m._levelChanged?.Invoke();
+    }
+
+    private static bool TryGetInstance(out LevelManager manager)
+    {
+        manager = _instance!;
+        if (manager.IsAlive()) return true;
+        TaviLogger.LogError("LevelManager: no level manager exists");
+        return false;
+    }
+
+    private int GetLevelInt_Internal(string key, int defaultValue = 1)
+    {
+        if (SaveManager.TryDownload(key, out int value, _databaseId)) return value;
+        SetLevelInt_Internal(key, defaultValue);
+        return defaultValue;
+    }
+
+    private void SetLevelInt_Internal(string key, int value) => SaveManager.Upload(key, value, _databaseId);
+}

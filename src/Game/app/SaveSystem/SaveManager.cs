@@ -1,0 +1,139 @@
+using System.Collections;
+using Fellwright.App;
+using Fellwright.Engine;
+using Fellwright.Game.Framework;
+using SaveSystem.Internal;
+
+namespace SaveSystem;
+
+/// <summary>
+/// The save facade every owner of persistent state calls, and the component that decides when to
+/// save: on an auto-save tick when dirty, when the app pauses, before every scene load and on demand.
+/// </summary>
+[ExecutionOrder(-210)]
+public sealed class SaveManager : Singleton<SaveManager>
+{
+    internal bool _autoSave;
+    internal float _saveIntervalSeconds = 1f;
+
+    [RuntimeOnly] private bool _dirty;
+    [RuntimeOnly] private bool _asyncSaving;
+    private WaitForSecondsRealtime? _autoSaveInterval;
+    private event Action? _onUpload;
+
+    public static SaveManager? Instance => _instance;
+
+    /// <summary>Raised just before every save: owners upload their current state.</summary>
+    public static event Action OnUpload
+    {
+        add
+        {
+            var manager = _instance;
+            if (!manager.IsAlive())
+            {
+                TaviLogger.LogError("SaveManager.OnUpload: no save manager exists; the subscription is lost");
+                return;
+            }
+            manager._onUpload += value;
+        }
+        remove
+        {
+            var manager = _instance;
+            if (manager.IsAlive()) manager._onUpload -= value;
+        }
+    }
+
+    public static void Upload(string key, object? saveObject, int databaseId = -1)
+    {
+        MarkDirty();
+        InternalSaveHandler.Upload(key, saveObject, databaseId);
+    }
+
+    public static T? Download<T>(string key, int databaseId = -1) => InternalSaveHandler.Download<T>(key, databaseId);
+
+    public static bool TryDownload<T>(string key, out T? savedObject, int databaseId = -1) =>
+        InternalSaveHandler.TryDownload(key, out savedObject, databaseId);
+
+    public static void Delete(string key, int databaseId = -1) => InternalSaveHandler.Delete(key, databaseId);
+
+    public static void MarkDirty()
+    {
+        if (_instance.IsAlive()) _instance._dirty = true;
+    }
+
+    public static void ForceSave()
+    {
+        if (_instance.IsAlive()) _instance.UploadDataAndSaveToStorage();
+        else TaviLogger.LogError("SaveManager.ForceSave: no save manager exists");
+    }
+
+    public static void ClearSaveData() => InternalSaveHandler.ClearSaveData();
+
+    public static void SetDefaultDatabase(int defaultDatabaseId) => InternalSaveHandler.SetDefaultDatabase(defaultDatabaseId);
+
+    public bool IsDirty() => _dirty;
+
+    public void SetDirty(bool dirty) => _dirty = dirty;
+
+    /// <summary>Raises the upload event only.</summary>
+    public void RequestUpload()
+    {
+        var handlers = _onUpload;
+        if (handlers is null) return;
+        // One owner that throws must not cost every other owner its save.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                TaviLogger.LogError("A save owner failed to upload: " + e);
+            }
+        }
+    }
+
+    /// <summary>The save step of the pause, the before-load event and forced saves.</summary>
+    public void UploadDataAndSaveToStorage()
+    {
+        if (_asyncSaving) return;
+        RequestUpload();
+        _dirty = false;
+        InternalSaveHandler.SaveToStorage();
+    }
+
+    public Task UploadDataAndSaveToStorageAsync()
+    {
+        RequestUpload();
+        _dirty = false;
+        return InternalSaveHandler.SaveToStorageAsync();
+    }
+
+    protected override void Start()
+    {
+        if (_autoSave) StartRoutine(AutoSaveLoop());
+        SceneLoader.BeforeLoadScene += UploadDataAndSaveToStorage;
+    }
+
+    protected override void OnDestroy() => SceneLoader.BeforeLoadScene -= UploadDataAndSaveToStorage;
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) UploadDataAndSaveToStorage();
+    }
+
+    private IEnumerator AutoSaveLoop()
+    {
+        _autoSaveInterval = new WaitForSecondsRealtime(_saveIntervalSeconds);
+        while (true)
+        {
+            yield return _autoSaveInterval;
+            if (!_dirty) continue;
+            var task = UploadDataAndSaveToStorageAsync();
+            _asyncSaving = true;
+            while (!task.IsCompleted) yield return null;
+            _asyncSaving = false;
+        }
+    }
+}
