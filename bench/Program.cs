@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "save-stress") return SaveStress.Run(args[1]);
         bool quick = args.Contains("--quick");
         var filters = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         var results = RunAll(quick, filters);
