@@ -42,6 +42,24 @@ public static class Screen
 
     internal static void SetSafeArea(Rect? area) => _safeArea = area;
 
+    public static bool FullScreen { get; set; }
+
+    /// <summary>Set by the desktop to resize its window; without it the size is taken as given.</summary>
+    internal static Action<int, int, bool>? ResolutionHandler { get; set; }
+
+    /// <summary>Asks for a window (or render) size; the desktop resizes its window, headless runs just take the size.</summary>
+    public static void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            Log.Warning("SetResolution ignored a size of " + width + "x" + height);
+            return;
+        }
+        FullScreen = fullScreen;
+        if (ResolutionHandler is { } handler) handler(width, height, fullScreen);
+        else SetSize(width, height);
+    }
+
     private static void Reset()
     {
         Width = 540;
@@ -51,5 +69,7 @@ public static class Screen
         Orientation = ScreenOrientation.Portrait;
         RefreshRate = (60, 1);
         Resized = null;
+        FullScreen = false;
+        ResolutionHandler = null;
     }
 }
