@@ -50,7 +50,8 @@ public class Vector3Asset : ValueAsset<Vector3>;
 /// The equality a value asset uses to decide whether a write is a change. Floats treat two NaN as
 /// equal (so a NaN setting does not re-announce itself); vectors compare component-wise with plain
 /// float equality, so a vector holding NaN counts as changed on every write; text compares
-/// ordinally with null and "" both empty; other references compare by content, null equal only to null.
+/// ordinally with null and "" both empty; curves compare keys, a missing
+/// curve and one without keys both empty; other references compare by content, null equal only to null.
 /// </summary>
 public static class ValueEquality<T>
 {
@@ -65,9 +66,12 @@ public static class ValueEquality<T>
         if (typeof(T) == typeof(Vector3)) return Cast<Vector3>(static (a, b) => a == b);
         if (typeof(T) == typeof(Vector4)) return Cast<Vector4>(static (a, b) => a == b);
         if (typeof(T) == typeof(string)) return Cast<string?>(static (a, b) => string.IsNullOrEmpty(a) ? string.IsNullOrEmpty(b) : string.Equals(a, b, StringComparison.Ordinal));
+        if (typeof(T) == typeof(AnimationCurve)) return Cast<AnimationCurve?>(static (a, b) => IsEmpty(a) ? IsEmpty(b) : a!.Equals(b));
         if (typeof(T).IsValueType) return EqualityComparer<T>.Default.Equals;
         return static (a, b) => a is null ? b is null : b is not null && EqualityComparer<T>.Default.Equals(a, b);
     }
+
+    private static bool IsEmpty(AnimationCurve? curve) => curve is null || curve.Length == 0;
 
     private static Func<T, T, bool> Cast<TActual>(Func<TActual, TActual, bool> compare) => (Func<T, T, bool>)(object)compare;
 }

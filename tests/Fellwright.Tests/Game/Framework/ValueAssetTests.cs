@@ -73,6 +73,38 @@ public class ValueAssetTests : IDisposable
     public void BoolWritesRaiseOnlyOnChange(bool stored, bool written, bool raises) =>
         Assert.Equal(raises, Raises<BoolAsset, bool>(stored, written));
 
+    private static AnimationCurve? Curve(string keys) => keys == "null"
+        ? null
+        : new AnimationCurve(keys.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(k =>
+        {
+            var v = k.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            return new Keyframe(v[0], v[1], v.Length > 2 ? v[2] : 0f, v.Length > 3 ? v[3] : 0f);
+        }).ToArray());
+
+    [Theory]
+    [InlineData("0,0;1,1", "0,0;1,1", false)]     // same keys in another object: content counts
+    [InlineData("1,1;0,0", "0,0;1,1", false)]     // keys are kept in time order
+    [InlineData("0,0;1,1", "0,0;1,2", true)]
+    [InlineData("0,0;1,1", "0,0,0,1;1,1", true)]  // a tangent is part of the key
+    [InlineData("0,0;1,1", "0,0", true)]
+    [InlineData("null", "null", false)]
+    [InlineData("null", "", false)]               // a missing curve and a curve without keys are both empty
+    [InlineData("", "null", false)]
+    [InlineData("null", "0,0", true)]
+    [InlineData("0,0", "null", true)]
+    public void CurvesCompareByKeysAndEmptyEqualsOnlyEmpty(string stored, string written, bool raises) =>
+        Assert.Equal(raises, Raises<AnimationCurveAsset, AnimationCurve>(Curve(stored)!, Curve(written)!));
+
+    [Fact]
+    public void CurveReferenceReadsTheSharedCurve()
+    {
+        var asset = DataAsset.Create<AnimationCurveAsset>();
+        asset.Value = AnimationCurve.Linear(0, 0, 1, 10);
+        var reference = new AnimationCurveReference { _useValue = false, _assetReference = asset };
+        Assert.Equal(5f, reference.Value.Evaluate(0.5f), 3);
+        Assert.Equal(0, new AnimationCurveReference().Value.Length);
+    }
+
     [Fact]
     public void AChangeIsStoredThenAnnouncedOnceWithTheNewValue()
     {
