@@ -1,0 +1,89 @@
+using System.Numerics;
+using Fellwright.Engine;
+using Fellwright.Platform.Tweening;
+
+namespace Fellwright.Bench;
+
+/// <summary>The tween library under load: many endless tweens of every common kind on their own objects.</summary>
+public sealed class TweenBench : IBenchmark
+{
+    public string Name => "Tween";
+
+    public IEnumerable<BenchResult> Run(bool quick)
+    {
+        int count = quick ? 50 : 500;
+        string data = Path.Combine(Path.GetTempPath(), "fellwright-bench-tween-" + Environment.ProcessId);
+        var results = new List<BenchResult>();
+        using (var host = new EngineHost(new EngineOptions { DataPath = data, Headless = true, LogToFile = false }))
+        {
+            Log.WriteToConsole = false;
+            Tweens.SetCapacity(512, 128);
+            double startUs = StartTweens(count, out double startBytes);
+            host.Step(1f / 60f);
+
+            var system = Tweens.System;
+            int frames = quick ? 30 : 3000;
+            int batches = quick ? 3 : 9;
+            // Let the JIT settle on the optimised code before anything is timed.
+            for (int i = 0; i < (quick ? 5 : 3000); i++) host.Step(1f / 60f);
+            double systemUs = Measure.MedianMicroseconds(batches, frames / batches + 1, system.Update, warmup: quick ? 5 : 300);
+            double frameUs = Measure.MedianMicroseconds(batches, frames / batches + 1, () => host.Step(1f / 60f), warmup: quick ? 5 : 300);
+            double bytes = Measure.BytesPer(frames, () => host.Step(1f / 60f), warmup: 10);
+            int alive = Tweens.ActiveCount;
+
+            // Starting again once the pools hold the cores: transform tweens allocate nothing.
+            Tweens.KillAll();
+            host.Step(1f / 60f);
+            var movers = new Transform[count];
+            for (int i = 0; i < count; i++) movers[i] = new SceneObject("m" + i).Transform;
+            double pooledBytes = 0;
+            for (int round = 0; round < 2; round++)
+            {
+                // the first round also tops the move pool up to the count
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < count; i++) movers[i].TweenMove(new Vector3(i, 0f, 0f), 1f).SetEase(Ease.OutBack).SetLoops(-1, LoopType.Yoyo);
+                pooledBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
+                host.Step(1f / 60f);
+                Tweens.KillAll();
+                host.Step(1f / 60f);
+            }
+
+            results.Add(new BenchResult(Name, $"{alive} running tweens, tween update per frame", systemUs, "us", quick ? null : 100));
+            results.Add(new BenchResult(Name, $"{alive} running tweens, whole frame", frameUs, "us"));
+            results.Add(new BenchResult(Name, "allocated per frame once started", bytes, "bytes", 0));
+            results.Add(new BenchResult(Name, "start one tween, first use with JIT (mean)", startUs, "us"));
+            results.Add(new BenchResult(Name, "allocated to start one tween, first use (mean)", startBytes, "bytes"));
+            results.Add(new BenchResult(Name, "allocated to start one move from the pool", pooledBytes, "bytes"));
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return results;
+    }
+
+    /// <summary>Starts the load: moves, scales, rotations, jumps, punches, floats and small sequences, all endless.</summary>
+    private static double StartTweens(int count, out double bytesPerTween)
+    {
+        var transforms = new Transform[count];
+        for (int i = 0; i < count; i++) transforms[i] = new SceneObject("t" + i).Transform;
+        var values = new float[count];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < count; i++)
+        {
+            var t = transforms[i];
+            int slot = i;
+            Tween tween = (i % 10) switch
+            {
+                0 or 1 or 2 => t.TweenMove(new Vector3(i, 1f, 2f), 1f + i % 7 * 0.1f),
+                3 or 4 => t.TweenScale(1.5f, 0.8f),
+                5 or 6 => t.TweenLocalRotate(new Vector3(0f, 170f, 0f), 1.2f),
+                7 => t.TweenJump(new Vector3(2f, 0f, 1f), 1f, 2, 0.9f),
+                8 => i % 20 == 8 ? t.TweenPunchScale(new Vector3(0.2f), 0.5f) : Tweens.To(() => values[slot], v => values[slot] = v, 10f, 0.7f),
+                _ => Tweens.Sequence().Append(t.TweenMoveY(2f, 0.4f)).Join(t.TweenScale(0.5f, 0.4f)),
+            };
+            tween.SetLoops(-1, LoopType.Yoyo);
+        }
+        double us = (System.Diagnostics.Stopwatch.GetTimestamp() - ticks) * 1e6 / System.Diagnostics.Stopwatch.Frequency / count;
+        bytesPerTween = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
+        return us;
+    }
+}

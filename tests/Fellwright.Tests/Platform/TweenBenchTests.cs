@@ -1,0 +1,14 @@
+using Fellwright.Bench;
+
+namespace Fellwright.Tests.Platform;
+
+public class TweenBenchTests
+{
+    [Fact]
+    public void TheTweenBenchRunsAndAllocatesNothingPerFrame()
+    {
+        var results = Program.RunAll(true, "Tween");
+        Assert.Contains(results, r => r.Figure.Contains("tween update per frame"));
+        Assert.Equal(0, results.Single(r => r.Figure == "allocated per frame once started").Value);
+    }
+}
