@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Fellwright.Engine;
+
+/// <summary>
+/// Conversions between screen pixels and UI rectangles. On a screen-space canvas a rectangle's
+/// world space is screen pixels (y up), so no camera is needed; pass none.
+/// </summary>
+public static class RectTransformUtility
+{
+    /// <summary>True when the screen point lies inside the rectangle (rotation and scale included).</summary>
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint)
+    {
+        if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, out var local)) return false;
+        var r = rect.Rect;
+        return local.X >= r.XMin && local.X <= r.XMax && local.Y >= r.YMin && local.Y <= r.YMax;
+    }
+
+    /// <summary>The screen point in the rectangle's local space (relative to its pivot).</summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector2 localPoint)
+    {
+        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, out var world))
+        {
+            localPoint = Vector2.Zero;
+            return false;
+        }
+        var local = rect.InverseTransformPoint(world);
+        localPoint = new Vector2(local.X, local.Y);
+        return true;
+    }
+
+    /// <summary>
+    /// The world point on the rectangle's plane under a screen point. On screen-space canvases this
+    /// is the point itself on the canvas plane; false when the plane is seen edge-on.
+    /// </summary>
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector3 worldPoint)
+    {
+        // The view looks along +z at the screen plane, so project along z onto the rectangle's plane.
+        var normal = Vector3.Transform(Vector3.UnitZ, rect.Rotation);
+        var origin = rect.Position;
+        float denom = normal.Z;
+        if (MathF.Abs(denom) < 1e-6f)
+        {
+            worldPoint = Vector3.Zero;
+            return false;
+        }
+        var p = new Vector3(screenPoint, 0f);
+        float t = Vector3.Dot(origin - p, normal) / denom;
+        worldPoint = p + Vector3.UnitZ * t;
+        return true;
+    }
+
+    /// <summary>The rectangle's screen-space bounding box.</summary>
+    public static Rect ScreenRect(RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        float x0 = corners[0].X, x1 = x0, y0 = corners[0].Y, y1 = y0;
+        for (int i = 1; i < 4; i++)
+        {
+            x0 = MathF.Min(x0, corners[i].X);
+            x1 = MathF.Max(x1, corners[i].X);
+            y0 = MathF.Min(y0, corners[i].Y);
+            y1 = MathF.Max(y1, corners[i].Y);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>A world point of a screen-space UI element as a screen pixel (identity apart from z).</summary>
+    public static Vector2 WorldToScreenPoint(Vector3 worldPoint) => new(worldPoint.X, worldPoint.Y);
+}
