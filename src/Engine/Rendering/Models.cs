@@ -40,9 +40,9 @@ public static class Models
         .Build("PineTree"));
 
     public static Mesh Rock() => Get("Rock", () => new MeshBuilder()
-        .Add(PrimitiveType.Sphere, new Vector3(0f, 0.36f, 0f), new Vector3(1.3f, 0.75f, 1.05f), Stone, new Vector3(0f, 20f, 0f))
-        .Add(PrimitiveType.Cube, new Vector3(0.35f, 0.35f, 0.15f), new Vector3(0.6f, 0.55f, 0.55f), StoneDark, new Vector3(12f, 35f, 8f))
-        .Add(PrimitiveType.Sphere, new Vector3(-0.45f, 0.18f, -0.2f), new Vector3(0.6f, 0.4f, 0.55f), StoneDark)
+        .Add(PrimitiveType.Sphere, new Vector3(0f, 0.3f, 0f), new Vector3(1.3f, 0.8f, 1.05f), Stone, new Vector3(0f, 20f, 0f))
+        .Add(PrimitiveType.Sphere, new Vector3(0.45f, 0.22f, 0.3f), new Vector3(0.75f, 0.55f, 0.7f), StoneDark, new Vector3(0f, 35f, 0f))
+        .Add(PrimitiveType.Sphere, new Vector3(-0.5f, 0.16f, -0.25f), new Vector3(0.6f, 0.4f, 0.55f), StoneDark)
         .Build("Rock"));
 
     public static Mesh Tractor() => Get("Tractor", () =>

@@ -69,6 +69,9 @@ public static class RenderSettings
     /// <summary>Shadows of objects farther than this from the camera are not drawn.</summary>
     public static float ShadowDistance { get; set; } = 60f;
 
+    /// <summary>The height of the ground that sun shadows are laid on (the desktop's shadows are planar).</summary>
+    public static float ShadowPlaneHeight { get; set; }
+
     private static void Reset()
     {
         _renderScale = 1f;
@@ -85,5 +88,6 @@ public static class RenderSettings
         FogEndDistance = 120f;
         ShadowsEnabled = true;
         ShadowDistance = 60f;
+        ShadowPlaneHeight = 0f;
     }
 }

@@ -1,0 +1,20 @@
+using Fellwright.Content.Placeholder;
+using Fellwright.Engine;
+
+namespace Fellwright.Content;
+
+/// <summary>What the executable starts from: the build list and the assets registered by path.</summary>
+public static class ContentRoot
+{
+    /// <summary>The scenes in build order; scene 0 runs first.</summary>
+    public static IReadOnlyList<SceneDefinition> BuildList => new[]
+    {
+        // Stands in as scene 0 until the boot sequence lands.
+        new SceneDefinition(PlaceholderScene.Name, PlaceholderScene.Build),
+    };
+
+    /// <summary>Registers the assets that code loads by path (none yet).</summary>
+    public static void RegisterAssets()
+    {
+    }
+}

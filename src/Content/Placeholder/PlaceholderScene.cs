@@ -1,0 +1,99 @@
+using System.Numerics;
+using Fellwright.Engine;
+
+namespace Fellwright.Content.Placeholder;
+
+/// <summary>A field with trees and rocks and a tractor driving a loop, watched by a following camera.</summary>
+public static class PlaceholderScene
+{
+    public const string Name = "Placeholder";
+
+    private static readonly Color Grass = new(0.46f, 0.66f, 0.30f);
+    private static readonly Color Track = new(0.58f, 0.46f, 0.31f);
+
+    // Hand-placed so the loop stays clear: (x, z, yaw, scale, pine?)
+    private static readonly (float X, float Z, float Yaw, float Scale, bool Pine)[] Trees =
+    {
+        (-4.5f, 2.0f, 10f, 1.0f, false), (3.8f, -2.5f, 80f, 0.9f, true), (0.5f, 3.5f, 200f, 1.1f, false),
+        (-13f, 6f, 30f, 1.2f, true), (-12f, -3f, 140f, 1.0f, false), (-15f, 1.5f, 60f, 1.3f, true),
+        (13f, 4f, 250f, 1.1f, false), (14.5f, -4f, 300f, 1.2f, true), (12f, 11f, 90f, 1.0f, true),
+        (-8f, 14f, 170f, 1.1f, false), (2f, 16f, 20f, 1.3f, true), (8f, 15f, 110f, 1.0f, false),
+        (-6f, -13f, 45f, 1.1f, true), (5f, -14f, 230f, 1.2f, false), (-16f, 12f, 10f, 1.4f, true),
+        (17f, 14f, 330f, 1.3f, false), (-3f, 22f, 75f, 1.5f, true), (9f, 24f, 15f, 1.4f, true),
+    };
+
+    private static readonly (float X, float Z, float Yaw, float Scale)[] Rocks =
+    {
+        (-2.0f, -1.0f, 0f, 0.8f), (11f, 0.5f, 70f, 1.1f), (-11f, 9f, 150f, 1.3f), (4f, 11f, 30f, 0.7f), (-9.5f, -8f, 260f, 1.0f), (7f, -9.5f, 110f, 0.9f),
+    };
+
+    public static void Build(Scene scene)
+    {
+        RenderSettings.AmbientSkyColor = new Color(0.52f, 0.58f, 0.66f);
+        RenderSettings.AmbientGroundColor = new Color(0.34f, 0.32f, 0.27f);
+        RenderSettings.SkyTopColor = new Color(0.36f, 0.60f, 0.88f);
+        RenderSettings.SkyHorizonColor = new Color(0.80f, 0.88f, 0.94f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = RenderSettings.SkyHorizonColor;
+        RenderSettings.FogStartDistance = 35f;
+        RenderSettings.FogEndDistance = 95f;
+
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Rot.Euler(55f, -35f, 0f);
+        sun.Color = new Color(1f, 0.96f, 0.88f);
+        sun.Intensity = 0.85f;
+        sun.Shadows = LightShadows.Soft;
+
+        var ground = Primitives.Create(PrimitiveType.Plane, "Ground", Grass);
+        ground.Transform.LocalScale = new Vector3(16f, 1f, 16f);
+        ground.ShadowCastingMode = ShadowCastingMode.Off;
+
+        // The dirt loop the tractor drives: a brown disc with a grass disc inside it.
+        var track = Primitives.Create(PrimitiveType.Cylinder, "Track", Track);
+        track.Transform.LocalPosition = new Vector3(0f, 0.004f, 0f);
+        track.Transform.LocalScale = new Vector3(2f * (CircleDriver.DefaultRadius + 1.1f), 0.003f, 2f * (CircleDriver.DefaultRadius + 1.1f));
+        track.ShadowCastingMode = ShadowCastingMode.Off;
+        var inner = Primitives.Create(PrimitiveType.Cylinder, "TrackInner", Grass);
+        inner.Transform.LocalPosition = new Vector3(0f, 0.008f, 0f);
+        inner.Transform.LocalScale = new Vector3(2f * (CircleDriver.DefaultRadius - 1.1f), 0.003f, 2f * (CircleDriver.DefaultRadius - 1.1f));
+        inner.ShadowCastingMode = ShadowCastingMode.Off;
+
+        var forest = new SceneObject("Forest");
+        foreach (var t in Trees)
+            Primitives.CreateModel(t.Pine ? Models.PineTree() : Models.Tree(), t.Pine ? "Pine" : "Tree", parent: forest.Transform).At(new Vector3(t.X, 0f, t.Z), t.Yaw, t.Scale);
+        foreach (var r in Rocks)
+            Primitives.CreateModel(Models.Rock(), "Rock", parent: forest.Transform).At(new Vector3(r.X, 0f, r.Z), r.Yaw, r.Scale);
+
+        Primitives.CreateModel(Models.Truck(), "Truck").At(new Vector3(-12f, 0f, -7f), 125f);
+        Primitives.CreateModel(Models.Person(), "Lumberjack").At(new Vector3(-2.6f, 0f, -3.4f), 160f);
+        BuildFence(new Vector3(6f, 0f, 6.5f), new Vector3(10.5f, 0f, 1.5f), 5);
+
+        var tractor = Primitives.CreateModel(Models.Tractor(), "Tractor");
+        tractor.SceneObject.AddComponent<CircleDriver>();
+
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.FarClipPlane = 200f;
+        var follow = cameraObject.AddComponent<FollowTarget>();
+        follow.Target = tractor.Transform;
+    }
+
+    /// <summary>Posts joined by a rope line.</summary>
+    private static void BuildFence(Vector3 from, Vector3 to, int posts)
+    {
+        var fence = new SceneObject("Fence");
+        var rope = fence.AddComponent<LineRenderer>();
+        rope.PositionCount = posts;
+        rope.StartWidth = rope.EndWidth = 0.06f;
+        rope.StartColor = rope.EndColor = new Color(0.85f, 0.75f, 0.5f);
+        for (int i = 0; i < posts; i++)
+        {
+            var p = Vector3.Lerp(from, to, i / (float)(posts - 1));
+            var post = Primitives.Create(PrimitiveType.Cylinder, "Post", new Color(0.50f, 0.36f, 0.22f), fence.Transform);
+            post.Transform.LocalPosition = p + new Vector3(0f, 0.55f, 0f);
+            post.Transform.LocalScale = new Vector3(0.14f, 0.55f, 0.14f);
+            rope.SetPosition(i, p + new Vector3(0f, 0.9f, 0f));
+        }
+    }
+}

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Fellwright.Tests")]
+[assembly: InternalsVisibleTo("Fellwright.Bench")]

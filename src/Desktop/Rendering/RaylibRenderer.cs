@@ -1,0 +1,679 @@
+using System.Numerics;
+using Fellwright.Engine;
+using RL = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Fellwright.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world with Raylib in the engine's draw phase: texture cameras first, then the screen
+/// cameras by depth into one off-screen image (sized by the render scale) that is put on the
+/// screen, then the backend parts (UI) on top. Per camera: ground-like receivers, planar sun
+/// shadows on them, the other opaque renderers, lines, particles, then transparent renderers.
+/// The walk reads the world's renderer list and allocates nothing per frame.
+/// </summary>
+public sealed unsafe class RaylibRenderer : EngineSystem
+{
+    private const int GlZero = 0;
+    private const int GlOne = 1;
+    private const int GlDstAlpha = 0x0304;
+    private const int GlFuncAdd = 0x8006;
+    private const int GlMin = 0x8007;
+
+    // A primitive is one or more Raylib meshes, each with a placement in the primitive's space.
+    private readonly struct Piece
+    {
+        public Piece(RL.Mesh mesh, Matrix4x4 placement)
+        {
+            Mesh = mesh;
+            Placement = placement;
+        }
+
+        public RL.Mesh Mesh { get; }
+        public Matrix4x4 Placement { get; }
+    }
+
+    private sealed class Target
+    {
+        public RL.RenderTexture2D Texture;
+        public int Version;
+        public int Width;
+        public int Height;
+    }
+
+    private readonly Dictionary<Engine.RenderTexture, Target> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.RenderTexture> _deadTargets = new();
+    private readonly List<string> _captures = new();
+    private readonly List<IDesktopBackendPart> _overlays = new();
+    private Piece[][] _shapes = Array.Empty<Piece[]>();
+    private Camera[] _cameras = new Camera[8];
+    private int[] _transparent = new int[64];
+    private RL.Shader _shader;
+    private RL.Material _material;
+    private RL.RenderTexture2D _scene;
+    private int _sceneWidth;
+    private int _sceneHeight;
+    private bool _loaded;
+    private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locEmission, _locViewPos, _locFog, _locFogRange;
+    private Vector3 _lastEmission;
+    private Matrix4x4 _view;
+    private Matrix4x4 _projection;
+    private Vector3 _cameraPosition;
+    private Quaternion _cameraRotation;
+    private float _cullTanX, _cullTanY, _cullNear, _cullFar;
+    private bool _cullOrthographic;
+
+    public override int Order => 100_000;
+
+    /// <summary>Frames whose 3D pass ran (for reports).</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Mesh draw calls in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Loads the shader and the primitive meshes; needs the window.</summary>
+    public void Load()
+    {
+        if (_loaded) return;
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (!Raylib.IsShaderValid(_shader)) Log.Error("The lit shader did not compile; the 3D view will be flat");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbientSky = Raylib.GetShaderLocation(_shader, "ambientSky");
+        _locAmbientGround = Raylib.GetShaderLocation(_shader, "ambientGround");
+        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+
+        var cube = Raylib.GenMeshCube(1f, 1f, 1f);
+        var sphere = Raylib.GenMeshSphere(0.5f, 14, 20);
+        var cylinder = Raylib.GenMeshCylinder(0.5f, 2f, 40);
+        var shortCylinder = Raylib.GenMeshCylinder(0.5f, 1f, 16);
+        var cone = Raylib.GenMeshCone(0.5f, 1f, 20);
+        var plane = Raylib.GenMeshPlane(10f, 10f, 1, 1);
+        var quad = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        _shapes = new Piece[7][];
+        _shapes[(int)PrimitiveType.Cube] = new[] { new Piece(cube, Matrix4x4.Identity) };
+        _shapes[(int)PrimitiveType.Sphere] = new[] { new Piece(sphere, Matrix4x4.Identity) };
+        // Raylib's cylinders and cones stand on y = 0; ours are centred.
+        _shapes[(int)PrimitiveType.Cylinder] = new[] { new Piece(cylinder, Matrix4x4.CreateTranslation(0f, -1f, 0f)) };
+        _shapes[(int)PrimitiveType.Cone] = new[] { new Piece(cone, Matrix4x4.CreateTranslation(0f, -0.5f, 0f)) };
+        _shapes[(int)PrimitiveType.Capsule] = new[]
+        {
+            new Piece(shortCylinder, Matrix4x4.CreateTranslation(0f, -0.5f, 0f)),
+            new Piece(sphere, Matrix4x4.CreateTranslation(0f, 0.5f, 0f)),
+            new Piece(sphere, Matrix4x4.CreateTranslation(0f, -0.5f, 0f)),
+        };
+        _shapes[(int)PrimitiveType.Plane] = new[] { new Piece(plane, Matrix4x4.Identity) };
+        _shapes[(int)PrimitiveType.Quad] = new[] { new Piece(quad, Matrix4x4.CreateFromQuaternion(Rot.FromToRotation(Vec.Up, Vec.Back))) };
+        _loaded = true;
+    }
+
+    /// <summary>Parts whose Draw runs after the 3D, in order (the runner hands over its list).</summary>
+    internal void SetOverlays(IEnumerable<IDesktopBackendPart> parts)
+    {
+        _overlays.Clear();
+        _overlays.AddRange(parts);
+    }
+
+    /// <summary>Queues a PNG capture of this frame (written once the frame is fully drawn).</summary>
+    public void QueueCapture(string fullPath) => _captures.Add(fullPath);
+
+    /// <summary>
+    /// The GPU texture behind a render texture a camera drew into, for drawing it in the UI. Like
+    /// every OpenGL render target it is stored bottom-up: draw it with a negative source height.
+    /// </summary>
+    public bool TryGetTexture(Engine.Texture texture, out RL.Texture2D gpuTexture)
+    {
+        if (texture is Engine.RenderTexture rt && _targets.TryGetValue(rt, out var target))
+        {
+            gpuTexture = target.Texture.Texture;
+            return true;
+        }
+        gpuTexture = default;
+        return false;
+    }
+
+    protected internal override void Render()
+    {
+        if (!_loaded) return;
+        DrawCalls = 0;
+        var world = EngineHost.Current?.FindSystem<RenderWorld>();
+        int cameraCount = 0;
+        if (world is not null)
+        {
+            if (_cameras.Length < world.CameraCount) _cameras = new Camera[world.CameraCount * 2];
+            cameraCount = world.GetCamerasByDepth(_cameras);
+        }
+
+        // Cameras that draw into textures go first, so the UI can show them this frame.
+        for (int i = 0; i < cameraCount; i++)
+        {
+            var camera = _cameras[i];
+            var texture = camera.TargetTexture;
+            if (texture is null || texture.IsDestroyed) continue;
+            var target = EnsureTarget(texture);
+            Raylib.BeginTextureMode(target.Texture);
+            DrawCamera(world!, camera, target.Width, target.Height, 1f, allowShadows: false);
+            Raylib.EndTextureMode();
+        }
+
+        EnsureSceneTarget();
+        Raylib.BeginTextureMode(_scene);
+        bool any = false;
+        for (int i = 0; i < cameraCount; i++)
+        {
+            var camera = _cameras[i];
+            if (camera.TargetTexture is not null) continue;
+            if (!any) Raylib.ClearBackground(RL.Color.Black);
+            any = true;
+            DrawCamera(world!, camera, _sceneWidth, _sceneHeight, _sceneWidth / (float)Math.Max(1, Screen.Width), allowShadows: true);
+        }
+        if (!any) Raylib.ClearBackground(RL.Color.Black);
+        Raylib.EndTextureMode();
+
+        // Put the 3D on the screen as it is: no blending, so its alpha never shows through.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_scene.Texture, new RL.Rectangle(0, 0, _sceneWidth, -_sceneHeight), new RL.Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0f, RL.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        FramesDrawn++;
+
+        for (int i = 0; i < _overlays.Count; i++)
+        {
+            try
+            {
+                _overlays[i].Draw();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        ReleaseDeadTargets();
+    }
+
+    /// <summary>Writes the queued captures from the finished picture; call before presenting.</summary>
+    public void FlushCaptures()
+    {
+        if (_captures.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var path in _captures)
+        {
+            try
+            {
+                var folder = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                var image = Raylib.LoadImageFromScreen();
+                bool ok = Raylib.ExportImage(image, path);
+                Raylib.UnloadImage(image);
+                if (ok) Log.Info("Screenshot saved to " + path);
+                else Log.Error("Screenshot could not be written to " + path);
+            }
+            catch (IOException e)
+            {
+                Log.Error("Screenshot could not be written to " + path + ": " + e.Message);
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                Log.Error("Screenshot could not be written to " + path + ": " + e.Message);
+            }
+        }
+        _captures.Clear();
+    }
+
+    // ----- one camera -----
+
+    private void DrawCamera(RenderWorld world, Camera camera, int targetWidth, int targetHeight, float pixelScale, bool allowShadows)
+    {
+        var rect = camera.PixelRect;
+        int vx = (int)MathF.Round(rect.X * pixelScale), vy = (int)MathF.Round(rect.Y * pixelScale);
+        int vw = Math.Max(1, (int)MathF.Round(rect.Width * pixelScale)), vh = Math.Max(1, (int)MathF.Round(rect.Height * pixelScale));
+        vw = Math.Min(vw, targetWidth - vx);
+        vh = Math.Min(vh, targetHeight - vy);
+        if (vw <= 0 || vh <= 0) return;
+        bool partial = vx > 0 || vy > 0 || vw < targetWidth || vh < targetHeight;
+
+        Rlgl.DrawRenderBatchActive();
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vx, vy, vw, vh);
+        }
+        Clear(camera, vx, targetHeight - (vy + vh), vw, vh);
+
+        BeginCamera(camera, vx, vy, vw, vh);
+        SetFrameUniforms(world, camera);
+
+        int mask = camera.CullingMask;
+        var renderers = world.RendererList;
+        int transparentCount = 0;
+        int receivers = 0;
+
+        // Receivers that cast nothing (the ground) first, so shadows can be laid on them.
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is MeshRenderer { ShadowCastingMode: ShadowCastingMode.Off, ReceiveShadows: true } mr && Visible(mr, mask))
+            {
+                if (DrawMeshRenderer(mr, opaque: true)) receivers++;
+            }
+        }
+
+        var sun = world.Sun;
+        if (allowShadows && receivers > 0 && RenderSettings.ShadowsEnabled && sun is not null && sun.Shadows != LightShadows.None)
+            DrawShadows(world, sun, mask, vx, vy, vw, vh, targetWidth, targetHeight, camera);
+
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r is MeshRenderer mr)
+            {
+                if (mr is { ShadowCastingMode: ShadowCastingMode.Off, ReceiveShadows: true } || mr.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+                if (!Visible(mr, mask)) continue;
+                DrawMeshRenderer(mr, opaque: true);
+                if (HasTransparentPart(mr))
+                {
+                    if (transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                    _transparent[transparentCount++] = i;
+                }
+            }
+        }
+
+        DrawLines(world, mask);
+        DrawParticles(camera);
+
+        if (transparentCount > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparentCount; i++) DrawMeshRenderer((MeshRenderer)renderers[_transparent[i]], opaque: false);
+            Rlgl.EnableDepthMask();
+        }
+
+        EndCamera(targetWidth, targetHeight);
+        if (partial)
+        {
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    /// <summary>
+    /// Hook for particle systems, drawn as camera-facing billboards after the opaque pass. The
+    /// engine's particle emitters do not expose their live particles yet; this is where they go.
+    /// </summary>
+    private void DrawParticles(Camera camera)
+    {
+        _ = camera;
+    }
+
+    private void Clear(Camera camera, int x, int yTop, int w, int h)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Rlgl.ClearColor(0, 0, 0, 255);
+                Rlgl.ClearScreenBuffers();
+                Raylib.DrawRectangleGradientV(x, yTop, w, h, ToNative(RenderSettings.SkyTopColor, 1f), ToNative(RenderSettings.SkyHorizonColor, 1f));
+                Rlgl.DrawRenderBatchActive();
+                break;
+            case CameraClearFlags.SolidColor:
+            {
+                var c = ToNative(camera.BackgroundColor);
+                Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+                Rlgl.ClearScreenBuffers();
+                break;
+            }
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    private void BeginCamera(Camera camera, int vx, int vy, int vw, int vh)
+    {
+        var t = camera.Transform;
+        _cameraPosition = t.Position;
+        _cameraRotation = t.Rotation;
+        float aspect = vw / (float)vh;
+        float near = camera.NearClipPlane, far = MathF.Max(camera.FarClipPlane, near + 0.01f);
+        _projection = camera.Orthographic
+            ? RaylibSpace.Orthographic(camera.OrthographicSize, aspect, near, far)
+            : RaylibSpace.Perspective(camera.FieldOfView, aspect, near, far);
+        _view = RaylibSpace.View(_cameraPosition, _cameraRotation);
+        _cullOrthographic = camera.Orthographic;
+        _cullTanY = camera.Orthographic ? camera.OrthographicSize : MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        _cullTanX = _cullTanY * aspect;
+        _cullNear = near;
+        _cullFar = far;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Set3DMatrices();
+    }
+
+    private void Set3DMatrices()
+    {
+        Rlgl.SetMatrixProjection(RaylibSpace.ToNative(_projection));
+        Rlgl.SetMatrixModelView(RaylibSpace.ToNative(_view));
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void Set2DMatrices(int width, int height)
+    {
+        // y down from the top, as Raylib's 2D drawing expects.
+        var ortho = new Matrix4x4(
+            2f / width, 0f, 0f, 0f,
+            0f, -2f / height, 0f, 0f,
+            0f, 0f, -1f, 0f,
+            -1f, 1f, 0f, 1f);
+        Rlgl.SetMatrixProjection(RaylibSpace.ToNative(ortho));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+    }
+
+    private static void EndCamera(int targetWidth, int targetHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        Set2DMatrices(targetWidth, targetHeight);
+    }
+
+    private void SetFrameUniforms(RenderWorld world, Camera camera)
+    {
+        var sun = world.Sun;
+        var direction = sun is not null ? sun.Direction : RenderSettings.DefaultLightDirection;
+        var lightColor = sun is not null ? Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
+        float ambient = RenderSettings.AmbientIntensity;
+        SetVec3(_locLightDir, RaylibSpace.Direction(Vector3.Normalize(direction)));
+        SetVec3(_locLightColor, lightColor);
+        SetVec3(_locAmbientSky, Rgb(RenderSettings.AmbientSkyColor) * ambient);
+        SetVec3(_locAmbientGround, Rgb(RenderSettings.AmbientGroundColor) * ambient);
+        SetVec3(_locViewPos, RaylibSpace.Point(camera.Transform.Position));
+        var fog = RenderSettings.FogColor;
+        Raylib.SetShaderValue(_shader, _locFog, new Vector4(fog.R, fog.G, fog.B, RenderSettings.Fog ? 1f : 0f), RL.ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _locFogRange, new Vector2(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance), RL.ShaderUniformDataType.Vec2);
+        _lastEmission = new Vector3(-1f);
+        SetEmission(Vector3.Zero);
+    }
+
+    // ----- renderers -----
+
+    private bool Visible(Renderer renderer, int mask)
+    {
+        if ((mask & (1 << renderer.SceneObject.Layer)) == 0) return false;
+        var bounds = renderer.Bounds;
+        var local = Vector3.Transform(bounds.Center - _cameraPosition, Quaternion.Conjugate(_cameraRotation));
+        float radius = bounds.Extents.Length();
+        if (local.Z + radius < _cullNear || local.Z - radius > _cullFar) return false;
+        if (_cullOrthographic)
+            return MathF.Abs(local.X) <= _cullTanX + radius && MathF.Abs(local.Y) <= _cullTanY + radius;
+        // A sphere is outside a side plane when its centre is farther out than its radius (scaled by the plane's slope).
+        return MathF.Abs(local.X) - radius * MathF.Sqrt(1f + _cullTanX * _cullTanX) <= local.Z * _cullTanX
+            && MathF.Abs(local.Y) - radius * MathF.Sqrt(1f + _cullTanY * _cullTanY) <= local.Z * _cullTanY;
+    }
+
+    private static bool HasTransparentPart(MeshRenderer renderer)
+    {
+        var mesh = renderer.CurrentMesh;
+        if (mesh is null) return false;
+        foreach (var part in mesh.PartArray)
+        {
+            float alpha = (renderer.MaterialForSlot(part.MaterialSlot)?.Color.A ?? 1f) * part.Color.A;
+            if (alpha < 0.999f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Draws the opaque (or the transparent) parts; false when there was nothing to draw.</summary>
+    private bool DrawMeshRenderer(MeshRenderer renderer, bool opaque)
+    {
+        var mesh = renderer.CurrentMesh;
+        if (mesh is null) return false;
+        var world = renderer.LocalToWorld;
+        var parts = mesh.PartArray;
+        bool drew = false;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            ref readonly var part = ref parts[p];
+            var material = renderer.MaterialForSlot(part.MaterialSlot);
+            var color = (material?.Color ?? Engine.Color.White) * part.Color;
+            if ((color.A < 0.999f) == opaque) continue;
+            SetEmission(material is { EmissionEnabled: true } ? Rgb(material.EmissionColor) : Vector3.Zero);
+            DrawShape(part.Shape, part.LocalMatrix * world, ToNative(color));
+            drew = true;
+        }
+        return drew;
+    }
+
+    private void DrawShape(PrimitiveType shape, in Matrix4x4 partToWorld, RL.Color color)
+    {
+        _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = color;
+        var pieces = _shapes[(int)shape];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var m = pieces[i].Placement * partToWorld;
+            Raylib.DrawMesh(pieces[i].Mesh, _material, RaylibSpace.ToNative(RaylibSpace.Transform(m)));
+            DrawCalls++;
+        }
+    }
+
+    private void SetEmission(Vector3 emission)
+    {
+        if (emission == _lastEmission) return;
+        _lastEmission = emission;
+        SetVec3(_locEmission, emission);
+    }
+
+    // ----- shadows -----
+
+    /// <summary>
+    /// Planar shadows without double darkening: the casters, flattened onto the ground along the
+    /// sun, write only the target's alpha with a MIN blend (so overlaps mark a pixel once), then one
+    /// quad multiplies the colour by that alpha and resets it. Only pixels drawn so far (the
+    /// receivers and the sky) are there to darken; casters drawn afterwards cover their own shadow.
+    /// </summary>
+    private void DrawShadows(RenderWorld world, Light sun, int mask, int vx, int vy, int vw, int vh, int targetWidth, int targetHeight, Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, true);
+        Rlgl.DisableDepthMask();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlOne, GlFuncAdd, GlMin);
+        Rlgl.SetBlendMode(RL.BlendMode.CustomSeparate);
+        Rlgl.DisableBackfaceCulling();
+        SetEmission(Vector3.Zero);
+
+        float strength = Mathf.Clamp01(sun.ShadowStrength) * (sun.Shadows == LightShadows.Soft ? 0.42f : 0.5f);
+        var shadowColor = new RL.Color((byte)0, (byte)0, (byte)0, (byte)MathF.Round((1f - strength) * 255f));
+        var flatten = RaylibSpace.ShadowProjection(Vector3.Normalize(sun.Direction), RenderSettings.ShadowPlaneHeight + 0.02f);
+        float maxDistance = RenderSettings.ShadowDistance;
+        var cameraPosition = camera.Transform.Position;
+        var renderers = world.RendererList;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || mr.ShadowCastingMode == ShadowCastingMode.Off) continue;
+            if ((mask & (1 << mr.SceneObject.Layer)) == 0) continue;
+            var mesh = mr.CurrentMesh;
+            if (mesh is null) continue;
+            var world4 = mr.LocalToWorld;
+            if (Vector3.DistanceSquared(world4.Translation, cameraPosition) > maxDistance * maxDistance) continue;
+            foreach (var part in mesh.PartArray) DrawShape(part.Shape, part.LocalMatrix * world4 * flatten, shadowColor);
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(true, true, true, true);
+
+        // colour = destination × destination alpha; alpha = 1
+        Rlgl.SetBlendFactorsSeparate(GlZero, GlDstAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(RL.BlendMode.CustomSeparate);
+        Set2DMatrices(targetWidth, targetHeight);
+        Raylib.DrawRectangle(vx, targetHeight - (vy + vh), vw, vh, RL.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        Set3DMatrices();
+    }
+
+    // ----- lines -----
+
+    private void DrawLines(RenderWorld world, int mask)
+    {
+        var renderers = world.RendererList;
+        bool begun = false;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not LineRenderer line || line.PositionCount < 2 || !Visible(line, mask)) continue;
+            if (!begun)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                begun = true;
+            }
+            DrawLine(line);
+        }
+        if (begun)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void DrawLine(LineRenderer line)
+    {
+        var points = line.Points;
+        bool local = !line.UseWorldSpace;
+        var toWorld = local ? line.LocalToWorld : Matrix4x4.Identity;
+        var tint = line.SharedMaterial?.Color ?? Engine.Color.White;
+        int segments = points.Length - 1 + (line.Loop ? 1 : 0);
+        Rlgl.Begin((int)RL.DrawMode.Triangles);
+        for (int s = 0; s < segments; s++)
+        {
+            var a = points[s];
+            var b = points[(s + 1) % points.Length];
+            if (local)
+            {
+                a = Vector3.Transform(a, toWorld);
+                b = Vector3.Transform(b, toWorld);
+            }
+            float ta = s / (float)segments, tb = (s + 1) / (float)segments;
+            var along = b - a;
+            var toCamera = _cameraPosition - (a + b) * 0.5f;
+            var side = Vector3.Cross(along, toCamera);
+            if (side.LengthSquared() < 1E-12f) continue;
+            side = Vector3.Normalize(side);
+            var sa = side * (line.WidthAt(ta) * 0.5f);
+            var sb = side * (line.WidthAt(tb) * 0.5f);
+            var ca = ToNative(line.ColorAt(ta) * tint);
+            var cb = ToNative(line.ColorAt(tb) * tint);
+            Vertex(a - sa, ca);
+            Vertex(a + sa, ca);
+            Vertex(b + sb, cb);
+            Vertex(a - sa, ca);
+            Vertex(b + sb, cb);
+            Vertex(b - sb, cb);
+        }
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector3 p, RL.Color c)
+    {
+        var n = RaylibSpace.Point(p);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(n.X, n.Y, n.Z);
+    }
+
+    // ----- targets -----
+
+    private void EnsureSceneTarget()
+    {
+        float scale = RenderSettings.RenderScale;
+        int w = Math.Max(1, (int)MathF.Round(Screen.Width * scale));
+        int h = Math.Max(1, (int)MathF.Round(Screen.Height * scale));
+        if (w == _sceneWidth && h == _sceneHeight && _scene.Id != 0) return;
+        if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
+        _scene = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_scene.Texture, RL.TextureFilter.Bilinear);
+        _sceneWidth = w;
+        _sceneHeight = h;
+    }
+
+    private Target EnsureTarget(Engine.RenderTexture texture)
+    {
+        if (!_targets.TryGetValue(texture, out var target))
+        {
+            target = new Target { Version = -1 };
+            _targets[texture] = target;
+        }
+        if (target.Version != texture.Version || target.Texture.Id == 0)
+        {
+            if (target.Texture.Id != 0) Raylib.UnloadRenderTexture(target.Texture);
+            target.Texture = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+            Raylib.SetTextureFilter(target.Texture.Texture, texture.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+            target.Width = texture.Width;
+            target.Height = texture.Height;
+            target.Version = texture.Version;
+            texture.Create();
+        }
+        return target;
+    }
+
+    private void ReleaseDeadTargets()
+    {
+        if (_targets.Count == 0) return;
+        foreach (var pair in _targets)
+        {
+            if (pair.Key.IsDestroyed || !pair.Key.IsCreated()) _deadTargets.Add(pair.Key);
+        }
+        foreach (var dead in _deadTargets)
+        {
+            Raylib.UnloadRenderTexture(_targets[dead].Texture);
+            _targets.Remove(dead);
+        }
+        _deadTargets.Clear();
+    }
+
+    /// <summary>Frees every GPU resource; call before the window closes.</summary>
+    public void Unload()
+    {
+        if (!_loaded) return;
+        _loaded = false;
+        foreach (var target in _targets.Values) Raylib.UnloadRenderTexture(target.Texture);
+        _targets.Clear();
+        if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
+        _scene = default;
+        var unloaded = new HashSet<uint>();
+        foreach (var pieces in _shapes)
+        {
+            foreach (var piece in pieces)
+            {
+                if (unloaded.Add(piece.Mesh.VaoId)) Raylib.UnloadMesh(piece.Mesh);
+            }
+        }
+        _shapes = Array.Empty<Piece[]>();
+        Raylib.UnloadMaterial(_material); // frees its maps and our shader with it
+    }
+
+    protected internal override void Shutdown() => _overlays.Clear();
+
+    // ----- conversions -----
+
+    private void SetVec3(int location, Vector3 value) => Raylib.SetShaderValue(_shader, location, value, RL.ShaderUniformDataType.Vec3);
+
+    private static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
+
+    internal static RL.Color ToNative(Engine.Color c) => ToNative(c, c.A);
+
+    private static RL.Color ToNative(Engine.Color c, float alpha) => new(
+        (byte)MathF.Round(Mathf.Clamp01(c.R) * 255f),
+        (byte)MathF.Round(Mathf.Clamp01(c.G) * 255f),
+        (byte)MathF.Round(Mathf.Clamp01(c.B) * 255f),
+        (byte)MathF.Round(Mathf.Clamp01(alpha) * 255f));
+}

@@ -1,0 +1,58 @@
+using Fellwright.Desktop;
+
+namespace Fellwright.Tests.Desktop;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void EveryFlagIsRead()
+    {
+        Assert.True(DesktopOptions.TryParse(
+            new[] { "--headless", "--frames", "600", "--screenshot", "out/shot.png", "--data", "/tmp/d", "--fixed-delta", "0.02", "--dev", "--scene", "S_Level_1", "--report-fps", "--size", "720x1280" },
+            out var o, out var error), error);
+        Assert.True(o.Headless);
+        Assert.Equal(600, o.Frames);
+        Assert.Equal("out/shot.png", o.ScreenshotPath);
+        Assert.Equal("/tmp/d", o.DataPath);
+        Assert.Equal(0.02f, o.FixedDelta);
+        Assert.True(o.Development);
+        Assert.Equal("S_Level_1", o.Scene);
+        Assert.True(o.ReportFps);
+        Assert.Equal((720, 1280), (o.Width, o.Height));
+    }
+
+    [Fact]
+    public void DefaultsAreAPortraitWindowOnTheWallClockAndHeadlessStepsAtSixtyHertz()
+    {
+        Assert.True(DesktopOptions.TryParse(Array.Empty<string>(), out var o, out _));
+        Assert.False(o.Headless);
+        Assert.Null(o.Frames);
+        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.Null(o.SteppingDelta);
+        Assert.True(DesktopOptions.TryParse(new[] { "--headless" }, out var h, out _));
+        Assert.Equal(DesktopOptions.DefaultFixedDelta, h.SteppingDelta);
+        Assert.True(DesktopOptions.TryParse(new[] { "--frames=5", "--fixed-delta=0.1" }, out var eq, out _));
+        Assert.Equal(5, eq.Frames);
+        Assert.Equal(0.1f, eq.SteppingDelta);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames -3", "--frames")]
+    [InlineData("--frames ten", "--frames")]
+    [InlineData("--fixed-delta 0", "--fixed-delta")]
+    [InlineData("--fixed-delta NaN", "--fixed-delta")]
+    [InlineData("--fixed-delta 5", "--fixed-delta")]
+    [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--data --headless", "--data")]
+    [InlineData("--size 12x", "--size")]
+    [InlineData("--size 10x10", "--size")]
+    [InlineData("--fullscreen", "--fullscreen")]
+    [InlineData("stray", "stray")]
+    public void BadArgumentsAreRefusedNamingTheArgument(string line, string named)
+    {
+        Assert.False(DesktopOptions.TryParse(line.Split(' '), out _, out var error));
+        Assert.Contains(named, error, StringComparison.Ordinal);
+    }
+}
