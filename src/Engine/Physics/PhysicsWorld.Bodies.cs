@@ -1,0 +1,432 @@
+using System.Numerics;
+
+namespace Fellwright.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private struct Contact
+    {
+        public Collider Own, Other;
+        public Vector3 Point, Normal, R;
+        public float Depth, Friction, Restitution, Kn, Target, AccN;
+        public Vector3 AccT;
+    }
+
+    private Contact[] _contacts = new Contact[64];
+    private int _contactCount;
+
+    /// <summary>Centre of mass, inertia and the smallest half extent, from the body's colliders (their box in the body's axes).</summary>
+    internal void EnsureMass(Rigidbody b)
+    {
+        if (!b.MassDirty) return;
+        b.MassDirty = false;
+        var t = b.CachedTransform ?? b.Transform;
+        var rot = t.Rotation;
+        var inv = Quaternion.Conjugate(rot);
+        var pos = t.Position;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        var comSum = Vector3.Zero;
+        int count = 0;
+        float sphereRadius = -1f;
+        foreach (var c in b.Colliders)
+        {
+            if (c.IsTrigger) continue;
+            c.EnsureShape();
+            ref var s = ref c.Shape;
+            var center = Vector3.Transform(s.Center - pos, inv);
+            Vector3 e;
+            if (s.Kind == ShapeKind.Box)
+            {
+                e = Vector3.Abs(Vector3.Transform(s.AxisX, inv)) * s.Half.X
+                    + Vector3.Abs(Vector3.Transform(s.AxisY, inv)) * s.Half.Y
+                    + Vector3.Abs(Vector3.Transform(s.AxisZ, inv)) * s.Half.Z;
+            }
+            else
+            {
+                e = Vector3.Abs(Vector3.Transform((s.B - s.A) * 0.5f, inv)) + new Vector3(s.Radius);
+            }
+            min = Vector3.Min(min, center - e);
+            max = Vector3.Max(max, center + e);
+            comSum += center;
+            count++;
+            sphereRadius = count == 1 && s.Kind == ShapeKind.Sphere ? s.Radius : -1f;
+        }
+        float m = b.Mass;
+        Vector3 inertia;
+        Vector3 offset;
+        if (count == 0)
+        {
+            offset = Vector3.Zero;
+            inertia = new Vector3(0.4f * m * 0.25f);
+            b.MinExtent = 0.5f;
+        }
+        else
+        {
+            offset = comSum / count;
+            var size = Vector3.Max(max - min, new Vector3(0.02f));
+            if (sphereRadius > 0f)
+            {
+                inertia = new Vector3(0.4f * m * sphereRadius * sphereRadius);
+            }
+            else
+            {
+                var sq = size * size;
+                inertia = m / 12f * new Vector3(sq.Y + sq.Z, sq.X + sq.Z, sq.X + sq.Y);
+            }
+            b.MinExtent = MathF.Max(0.01f, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.5f);
+        }
+        b.InvInertiaLocal = new Vector3(1f / MathF.Max(inertia.X, 1e-9f), 1f / MathF.Max(inertia.Y, 1e-9f), 1f / MathF.Max(inertia.Z, 1e-9f));
+        var cons = b.Constraints;
+        if ((cons & RigidbodyConstraints.FreezeRotationX) != 0) b.InvInertiaLocal.X = 0f;
+        if ((cons & RigidbodyConstraints.FreezeRotationY) != 0) b.InvInertiaLocal.Y = 0f;
+        if ((cons & RigidbodyConstraints.FreezeRotationZ) != 0) b.InvInertiaLocal.Z = 0f;
+        b.ComOffset = offset;
+        b.LocalCenterOfMass = t.InverseTransformPoint(pos + Vector3.Transform(offset, rot));
+    }
+
+    private static Vector3 InvInertia(Rigidbody b, Vector3 ax, Vector3 ay, Vector3 az, Vector3 x)
+    {
+        var i = b.InvInertiaLocal;
+        return ax * (i.X * Vector3.Dot(ax, x)) + ay * (i.Y * Vector3.Dot(ay, x)) + az * (i.Z * Vector3.Dot(az, x));
+    }
+
+    private static Quaternion Integrate(Quaternion q, Vector3 w, float h)
+    {
+        if (w == Vector3.Zero) return q;
+        var dq = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
+        float k = 0.5f * h;
+        return Quaternion.Normalize(new Quaternion(q.X + dq.X * k, q.Y + dq.Y * k, q.Z + dq.Z * k, q.W + dq.W * k));
+    }
+
+    private static void ApplyConstraints(RigidbodyConstraints c, ref Vector3 v, ref Vector3 w)
+    {
+        if (c == RigidbodyConstraints.None) return;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
+    }
+
+    private void StepBody(Rigidbody b, float dt)
+    {
+        EnsureMass(b);
+        var t = b.CachedTransform!;
+        var rot = t.Rotation;
+        var com = t.Position + Vector3.Transform(b.ComOffset, rot);
+        ref var v = ref b.VelocityRef;
+        ref var w = ref b.AngularVelocityRef;
+        float invM = 1f / b.Mass;
+
+        var accel = b.ForceAccum * invM;
+        if (b.UseGravity) accel += Physics.Gravity;
+        v += accel * dt;
+        if (b.TorqueAccum != Vector3.Zero)
+        {
+            var ax = Vector3.Transform(Vector3.UnitX, rot);
+            var ay = Vector3.Transform(Vector3.UnitY, rot);
+            var az = Vector3.Transform(Vector3.UnitZ, rot);
+            w += InvInertia(b, ax, ay, az, b.TorqueAccum) * dt;
+        }
+        b.ForceAccum = Vector3.Zero;
+        b.TorqueAccum = Vector3.Zero;
+        if (b.Drag > 0f) v *= 1f / (1f + b.Drag * dt);
+        if (b.AngularDrag > 0f) w *= 1f / (1f + b.AngularDrag * dt);
+        ApplyConstraints(b.Constraints, ref v, ref w);
+        b.ClampSpin();
+
+        // Substeps keep a fast piece from passing through a thin floor.
+        float travel = v.Length() * dt;
+        int sub = travel > b.MinExtent ? Math.Min(8, (int)MathF.Ceiling(travel / b.MinExtent)) : 1;
+        float h = dt / sub;
+        b.ContactsNext.Clear();
+        bool touched = false;
+        for (int s = 0; s < sub; s++)
+        {
+            com += v * h;
+            rot = Integrate(rot, w, h);
+            t.SetPositionAndRotation(com - Vector3.Transform(b.ComOffset, rot), rot);
+            int nc = GatherContacts(b);
+            if (nc == 0) continue;
+            touched = true;
+            var before = v;
+            Solve(b, ref v, ref w, com, rot, nc);
+            var correction = Correction(nc);
+            if ((b.Constraints & RigidbodyConstraints.FreezePosition) != 0) ApplyConstraints(b.Constraints & RigidbodyConstraints.FreezePosition, ref correction, ref w);
+            if (correction != Vector3.Zero)
+            {
+                com += correction;
+                t.Position = com - Vector3.Transform(b.ComOffset, rot);
+            }
+            RecordContacts(b, nc, before);
+        }
+        if (touched) w *= 1f / (1f + ContactAngularDamping * dt);
+        ApplyConstraints(b.Constraints, ref v, ref w);
+
+        foreach (var c in b.Colliders) RefreshCollider(c);
+        b.LastVersion = t.Version;
+        DiffBodyContacts(b);
+
+        // Slow is not enough: a piece tipping off an edge starts slowly, so it must also keep its
+        // pose through the whole wait.
+        if (v.LengthSquared() < SleepLinear * SleepLinear && w.LengthSquared() < SleepAngular * SleepAngular)
+        {
+            if (b.SleepTimer == 0f || (com - b.SleepPosition).LengthSquared() > SleepDrift * SleepDrift || Rot.Angle(rot, b.SleepRotation) > SleepTurn)
+            {
+                b.SleepTimer = 0f;
+                b.SleepPosition = com;
+                b.SleepRotation = rot;
+            }
+            b.SleepTimer += dt;
+            if (b.SleepTimer >= SleepDelay) b.Sleep();
+        }
+        else
+        {
+            b.SleepTimer = 0f;
+        }
+    }
+
+    private int GatherContacts(Rigidbody b)
+    {
+        _contactCount = 0;
+        var margin = new Vector3(0.01f);
+        foreach (var own in b.Colliders)
+        {
+            if (own.IsTrigger) continue;
+            own.EnsureShape();
+            int ownLayer = own.CachedObject!.Layer;
+            int n = Grid.Query(own.Shape.Min - margin, own.Shape.Max + margin);
+            var results = Grid.Results;
+            for (int j = 0; j < n; j++)
+            {
+                var other = results[j];
+                if (other.IsTrigger) continue;
+                var ob = other.Body;
+                if (ob == b || (ob is not null && !ob.IsKinematic)) continue;
+                if (!Physics.LayersCollide(ownLayer, other.CachedObject!.Layer)) continue;
+                Generate(own, other);
+            }
+        }
+        return _contactCount;
+    }
+
+    private void AddContact(Collider own, Collider other, Vector3 point, Vector3 normal, float depth)
+    {
+        if (_contactCount == _contacts.Length) return;
+        _contacts[_contactCount++] = new Contact
+        {
+            Own = own,
+            Other = other,
+            Point = point,
+            Normal = normal,
+            Depth = depth,
+            Friction = (own.Friction + other.Friction) * 0.5f,
+            Restitution = MathF.Max(own.Bounciness, other.Bounciness),
+        };
+    }
+
+    private void Generate(Collider own, Collider other)
+    {
+        ref var d = ref own.Shape;
+        ref var st = ref other.Shape;
+        Vector3 n, onShape;
+        float depth;
+        switch (d.Kind)
+        {
+            case ShapeKind.Sphere:
+                ShapeMath.SphereContact(st, d.A, d.Radius, out n, out depth, out onShape);
+                if (depth > 0f) AddContact(own, other, onShape, n, depth);
+                break;
+            case ShapeKind.Capsule:
+                ShapeMath.SphereContact(st, d.A, d.Radius, out n, out depth, out onShape);
+                if (depth > 0f) AddContact(own, other, onShape, n, depth);
+                ShapeMath.SphereContact(st, d.B, d.Radius, out n, out depth, out onShape);
+                if (depth > 0f) AddContact(own, other, onShape, n, depth);
+                ShapeMath.CapsuleContact(st, d.A, d.B, d.Radius, out n, out depth, out onShape, out var onSegment);
+                float r2 = d.Radius * d.Radius * 0.0625f;
+                if (depth > 0f && (onSegment - d.A).LengthSquared() > r2 && (onSegment - d.B).LengthSquared() > r2) AddContact(own, other, onShape, n, depth);
+                break;
+            default:
+                if (st.Kind == ShapeKind.Box)
+                {
+                    for (int i = 0; i < 8; i++)
+                    {
+                        var p = d.BoxCorner(i);
+                        if (p.X < st.Min.X || p.X > st.Max.X || p.Y < st.Min.Y || p.Y > st.Max.Y || p.Z < st.Min.Z || p.Z > st.Max.Z) continue;
+                        ShapeMath.SphereContact(st, p, 0f, out n, out depth, out _);
+                        if (depth > 0f) AddContact(own, other, p, n, depth);
+                    }
+                    for (int i = 0; i < 8; i++)
+                    {
+                        var p = st.BoxCorner(i);
+                        if (p.X < d.Min.X || p.X > d.Max.X || p.Y < d.Min.Y || p.Y > d.Max.Y || p.Z < d.Min.Z || p.Z > d.Max.Z) continue;
+                        ShapeMath.SphereContact(d, p, 0f, out n, out depth, out _);
+                        if (depth > 0f) AddContact(own, other, p, -n, depth);
+                    }
+                }
+                else
+                {
+                    ShapeMath.CapsuleContact(d, st.A, st.B, st.Radius, out n, out depth, out onShape, out _);
+                    if (depth > 0f) AddContact(own, other, onShape, -n, depth);
+                }
+                break;
+        }
+    }
+
+    /// <summary>Sequential impulses against immovable colliders: normal impulses with restitution, then Coulomb friction.</summary>
+    private void Solve(Rigidbody b, ref Vector3 v, ref Vector3 w, Vector3 com, Quaternion rot, int nc)
+    {
+        float invM = 1f / b.Mass;
+        var ax = Vector3.Transform(Vector3.UnitX, rot);
+        var ay = Vector3.Transform(Vector3.UnitY, rot);
+        var az = Vector3.Transform(Vector3.UnitZ, rot);
+        var contacts = _contacts;
+        for (int k = 0; k < nc; k++)
+        {
+            ref var c = ref contacts[k];
+            c.R = c.Point - com;
+            var rn = Vector3.Cross(c.R, c.Normal);
+            c.Kn = invM + Vector3.Dot(rn, InvInertia(b, ax, ay, az, rn));
+            float vn = Vector3.Dot(v + Vector3.Cross(w, c.R), c.Normal);
+            c.Target = vn < -RestitutionThreshold ? -c.Restitution * vn : 0f;
+            c.AccN = 0f;
+            c.AccT = Vector3.Zero;
+        }
+        for (int it = 0; it < SolverIterations; it++)
+        {
+            for (int k = 0; k < nc; k++)
+            {
+                ref var c = ref contacts[k];
+                var vrel = v + Vector3.Cross(w, c.R);
+                float vn = Vector3.Dot(vrel, c.Normal);
+                float dj = (c.Target - vn) / c.Kn;
+                float acc = MathF.Max(c.AccN + dj, 0f);
+                dj = acc - c.AccN;
+                c.AccN = acc;
+                if (dj != 0f)
+                {
+                    var p = c.Normal * dj;
+                    v += p * invM;
+                    w += InvInertia(b, ax, ay, az, Vector3.Cross(c.R, p));
+                }
+
+                vrel = v + Vector3.Cross(w, c.R);
+                var vt = vrel - c.Normal * Vector3.Dot(vrel, c.Normal);
+                float len = vt.Length();
+                if (len < 1e-6f) continue;
+                var dir = vt / len;
+                var rt = Vector3.Cross(c.R, dir);
+                float kt = invM + Vector3.Dot(rt, InvInertia(b, ax, ay, az, rt));
+                var next = c.AccT + dir * (-len / kt);
+                float limit = c.Friction * c.AccN;
+                float nextLen = next.Length();
+                if (nextLen > limit) next *= nextLen > 1e-12f ? limit / nextLen : 0f;
+                var dp = next - c.AccT;
+                c.AccT = next;
+                v += dp * invM;
+                w += InvInertia(b, ax, ay, az, Vector3.Cross(c.R, dp));
+            }
+        }
+    }
+
+    /// <summary>Pushes the body out along the contact normals, each overlap counted once even when several contacts share a face.</summary>
+    private Vector3 Correction(int nc)
+    {
+        var correction = Vector3.Zero;
+        for (int k = 0; k < nc; k++)
+        {
+            ref var c = ref _contacts[k];
+            float d = c.Depth - Vector3.Dot(correction, c.Normal);
+            if (d > Slop) correction += c.Normal * ((d - Slop) * Baumgarte);
+        }
+        return correction;
+    }
+
+    private void RecordContacts(Rigidbody b, int nc, Vector3 velocity)
+    {
+        var list = b.ContactsNext;
+        for (int k = 0; k < nc; k++)
+        {
+            ref var c = ref _contacts[k];
+            if (IndexOf(list, c.Own, c.Other) >= 0) continue;
+            list.Add(new BodyContact { Own = c.Own, Other = c.Other, Point = c.Point, Normal = c.Normal, RelativeVelocity = velocity });
+        }
+        Array.Clear(_contacts, 0, nc);
+    }
+
+    private static int IndexOf(List<BodyContact> list, Collider own, Collider other)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Own == own && list[i].Other == other) return i;
+        }
+        return -1;
+    }
+
+    private void DiffBodyContacts(Rigidbody b) => DiffContacts(b.Contacts, b.ContactsNext);
+
+    private void DiffContacts(List<BodyContact> current, List<BodyContact> next)
+    {
+        for (int i = 0; i < next.Count; i++)
+        {
+            var c = next[i];
+            if (IndexOf(current, c.Own, c.Other) >= 0) continue;
+            c.Own.BodyContactCount++;
+            c.Other.BodyContactCount++;
+            Queue(new PendingEvent { Kind = CollisionEnter, A = c.Own, B = c.Other, Point = c.Point, Normal = c.Normal, RelativeVelocity = c.RelativeVelocity });
+        }
+        for (int i = 0; i < current.Count; i++)
+        {
+            var c = current[i];
+            if (IndexOf(next, c.Own, c.Other) >= 0) continue;
+            c.Own.BodyContactCount--;
+            c.Other.BodyContactCount--;
+            Queue(new PendingEvent { Kind = CollisionExit, A = c.Own, B = c.Other, Point = c.Point, Normal = c.Normal });
+        }
+        current.Clear();
+        for (int i = 0; i < next.Count; i++) current.Add(next[i]);
+        next.Clear();
+    }
+
+    /// <summary>Ends a contact list's contacts (all, or those involving one collider) with exit events.</summary>
+    private void EndContacts(List<BodyContact> list, Collider? only)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var c = list[i];
+            if (only is not null && c.Own != only && c.Other != only) continue;
+            list.RemoveAt(i);
+            c.Own.BodyContactCount--;
+            c.Other.BodyContactCount--;
+            Queue(new PendingEvent { Kind = CollisionExit, A = c.Own, B = c.Other, Point = c.Point, Normal = c.Normal });
+        }
+    }
+
+    private void EndBodyContacts(Rigidbody b, Collider? only) => EndContacts(b.Contacts, only);
+
+    private void EndControllerContacts(CharacterController cc, Collider? only) => EndContacts(cc.Contacts, only);
+
+    private void RemoveBodyContactsWith(Collider c)
+    {
+        if (c.Body is { } own && own.Contacts.Count > 0) EndBodyContacts(own, c);
+        for (int i = 0; i < _bodyCount && c.BodyContactCount > 0; i++)
+        {
+            var b = _bodies[i];
+            if (b.Contacts.Count > 0) EndBodyContacts(b, c);
+        }
+        for (int i = 0; i < _controllers.Count && c.BodyContactCount > 0; i++)
+        {
+            var cc = _controllers[i];
+            if (cc.Contacts.Count > 0) EndControllerContacts(cc, c);
+        }
+    }
+
+    private bool ContactAlive(Collider own, Collider other)
+    {
+        if (own.World != this || other.World != this) return false;
+        if (own is CharacterController cc) return IndexOf(cc.Contacts, own, other) >= 0;
+        return own.Body is { } b && IndexOf(b.Contacts, own, other) >= 0;
+    }
+}
