@@ -1,0 +1,121 @@
+using System.Numerics;
+using Fellwright.Engine;
+
+namespace Fellwright.Bench;
+
+/// <summary>
+/// A forest floor of resting pieces with hand-over zones among them: the cost of one physics
+/// step, of a sphere overlap and of a ray, and what a steady step allocates.
+/// </summary>
+public sealed class PhysicsBench : IBenchmark
+{
+    public string Name => "Physics";
+
+    public IEnumerable<BenchResult> Run(bool quick)
+    {
+        int pieces = quick ? 200 : 2000;
+        int zones = quick ? 5 : 50;
+        string data = Path.Combine(Path.GetTempPath(), "fellwright-bench-physics-" + Environment.ProcessId);
+        var results = new List<BenchResult>();
+        using (var host = new EngineHost(new EngineOptions { DataPath = data, Headless = true, LogToFile = false }))
+        {
+            var rng = new Random(7);
+            var ground = new SceneObject("ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(300f, 1f, 300f);
+
+            // pieces spread over a 100 x 100 floor, dropped from a little height so they settle
+            float side = MathF.Sqrt(pieces) ;
+            float spacing = 100f / side;
+            for (int i = 0; i < pieces; i++)
+            {
+                var obj = new SceneObject("piece" + i);
+                obj.Layer = 11;
+                obj.Transform.Position = new Vector3((i % (int)side) * spacing - 50f, 0.6f, (i / (int)side) * spacing - 50f);
+                obj.Transform.Rotation = Rot.Euler(0f, rng.Next(360), 0f);
+                obj.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.4f, 1f);
+                obj.AddComponent<Rigidbody>();
+            }
+            for (int i = 0; i < zones; i++)
+            {
+                var zone = new SceneObject("zone" + i);
+                zone.Transform.Position = new Vector3(rng.Next(-48, 48), 0.5f, rng.Next(-48, 48));
+                var box = zone.AddComponent<BoxCollider>();
+                box.Size = new Vector3(4f, 1f, 4f);
+                box.IsTrigger = true;
+            }
+
+            var world = EngineHost.System<PhysicsWorld>();
+            for (int i = 0; i < 600 && world.AwakeBodyCount > 0; i++) host.Step(1f / 50f);
+            results.Add(new BenchResult(Name, "pieces still awake after settling", world.AwakeBodyCount, "bodies"));
+
+            int steps = quick ? 30 : 3000;
+            double stepUs = Measure.MedianMicroseconds(quick ? 3 : 9, steps / (quick ? 3 : 9) + 1, () => world.FixedStep(), warmup: quick ? 5 : 200);
+            results.Add(new BenchResult(Name, $"step, {pieces} resting pieces, {zones} zones", stepUs, "us", quick ? null : 1000));
+            double stepBytes = Measure.BytesPer(steps, () => world.FixedStep(), warmup: 10);
+            results.Add(new BenchResult(Name, "allocated per steady step", stepBytes, "bytes", 0));
+
+            var buffer = new Collider[1024];
+            var centers = new Vector3[64];
+            for (int i = 0; i < centers.Length; i++) centers[i] = new Vector3(rng.Next(-45, 45), 0.5f, rng.Next(-45, 45));
+            int q = 0;
+            int found = 0;
+            int queries = quick ? 100 : 20000;
+            double overlapUs = Measure.MedianMicroseconds(quick ? 3 : 9, queries / (quick ? 3 : 9) + 1, () =>
+            {
+                found += Physics.OverlapSphereNonAlloc(centers[q++ & 63], 4f, buffer, 1 << 11);
+            });
+            results.Add(new BenchResult(Name, $"sphere overlap r4 among {pieces + zones + 1} colliders", overlapUs, "us", quick ? null : 20));
+            Physics.AutoSyncTransforms = false;
+            double overlapNoSync = Measure.MedianMicroseconds(quick ? 3 : 9, queries / (quick ? 3 : 9) + 1, () =>
+            {
+                found += Physics.OverlapSphereNonAlloc(centers[q++ & 63], 4f, buffer, 1 << 11);
+            });
+            results.Add(new BenchResult(Name, "  the same without the transform sync", overlapNoSync, "us"));
+            Physics.AutoSyncTransforms = true;
+            double overlapBytes = Measure.BytesPer(queries, () => found += Physics.OverlapSphereNonAlloc(centers[q++ & 63], 4f, buffer, 1 << 11), warmup: 10);
+            results.Add(new BenchResult(Name, "allocated per overlap", overlapBytes, "bytes", 0));
+
+            double rayUs = Measure.MedianMicroseconds(quick ? 3 : 9, queries / (quick ? 3 : 9) + 1, () =>
+            {
+                var c = centers[q++ & 63];
+                Physics.Raycast(new Ray(c + new Vector3(-10f, 20f, -10f), new Vector3(10f, -20f, 10f)), out _);
+            });
+            results.Add(new BenchResult(Name, "camera ray onto the floor", rayUs, "us"));
+
+            // a chop: a hundred pieces thrown up at once, timed while they fly and land
+            var bodies = new List<Rigidbody>();
+            for (int i = 0; i < pieces; i += pieces / 100) bodies.Add(SceneObject.Find("piece" + i)!.GetComponent<Rigidbody>()!);
+            double burstUs = 0;
+            int bursts = quick ? 1 : 5, burstSteps = 25;
+            for (int b = 0; b < bursts; b++)
+            {
+                foreach (var body in bodies)
+                {
+                    body.AddForce(new Vector3(0.3f, 1f, 0.2f) * 4f, ForceMode.Impulse);
+                    body.AddTorque(new Vector3(45f, 40f, 15f), ForceMode.Impulse);
+                }
+                burstUs += Measure.MicrosecondsPer(burstSteps, () => world.FixedStep(), warmup: 0);
+                for (int i = 0; i < 600 && world.AwakeBodyCount > 0; i++) world.FixedStep();
+            }
+            results.Add(new BenchResult(Name, $"step with {bodies.Count} pieces in flight", burstUs / bursts, "us"));
+
+            // a walking character among the pieces (its layer ignores them, as the game's does)
+            Physics.IgnoreLayerCollision(6, 11);
+            var player = new SceneObject("player");
+            player.Layer = 6;
+            player.Transform.Position = new Vector3(0f, 1f, 0f);
+            var cc = player.AddComponent<CharacterController>();
+            int frame = 0;
+            double moveUs = Measure.MedianMicroseconds(quick ? 3 : 9, queries / (quick ? 3 : 9) + 1, () =>
+            {
+                float a = frame++ * 0.01f;
+                cc.Move(new Vector3(MathF.Cos(a) * 0.08f, cc.IsGrounded ? 0f : Physics.Gravity.Y, MathF.Sin(a) * 0.08f));
+            });
+            results.Add(new BenchResult(Name, "character move", moveUs, "us"));
+            if (found < 0) Console.WriteLine(found);
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return results;
+    }
+}
