@@ -70,6 +70,7 @@ public static class PlaceholderScene
 
         var tractor = Primitives.CreateModel(Models.Tractor(), "Tractor");
         tractor.SceneObject.AddComponent<CircleDriver>();
+        AddExhaust(tractor.Transform);
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
@@ -77,6 +78,29 @@ public static class PlaceholderScene
         camera.FarClipPlane = 200f;
         var follow = cameraObject.AddComponent<FollowTarget>();
         follow.Target = tractor.Transform;
+    }
+
+    /// <summary>A puff of smoke from the tractor's exhaust pipe, left behind in the world as it drives.</summary>
+    private static void AddExhaust(Transform tractor)
+    {
+        var exhaust = tractor.SceneObject.CreateChild("Exhaust");
+        exhaust.Transform.LocalPosition = new Vector3(0.25f, 2.0f, 1.2f);
+        exhaust.Transform.LocalRotation = Rot.Euler(-90f, 0f, 0f); // the emitter blows along its forward axis: up
+        var smoke = exhaust.AddComponent<ParticleSystem>();
+        smoke.Main.StartLifetime = new MinMaxCurve(1.2f, 1.8f);
+        smoke.Main.StartSpeed = new MinMaxCurve(0.6f, 1.1f);
+        smoke.Main.StartSize = new MinMaxCurve(0.35f, 0.55f);
+        smoke.Main.StartColor = new Color(0.85f, 0.85f, 0.85f, 0.75f);
+        smoke.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        smoke.Emission.RateOverTime = 9f;
+        smoke.Shape.ShapeType = ParticleSystemShapeType.Cone;
+        smoke.Shape.Angle = 12f;
+        smoke.Shape.Radius = 0.05f;
+        smoke.ColorOverLifetime.Enabled = true;
+        smoke.ColorOverLifetime.Start = Color.White;
+        smoke.ColorOverLifetime.End = Color.White.WithAlpha(0f);
+        smoke.SizeOverLifetime.Enabled = true;
+        smoke.SizeOverLifetime.Size = AnimationCurve.Linear(0f, 0.6f, 1f, 2.2f);
     }
 
     /// <summary>Posts joined by a rope line.</summary>

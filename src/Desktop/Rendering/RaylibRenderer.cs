@@ -49,6 +49,8 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     private Piece[][] _shapes = Array.Empty<Piece[]>();
     private Camera[] _cameras = new Camera[8];
     private int[] _transparent = new int[64];
+    private ParticleState[] _particles = new ParticleState[256];
+    private RL.Texture2D _dot;
     private RL.Shader _shader;
     private RL.Material _material;
     private RL.RenderTexture2D _scene;
@@ -86,6 +88,10 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
         _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0.35f, RL.Color.White, new RL.Color(255, 255, 255, 0));
+        _dot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(_dot, RL.TextureFilter.Bilinear);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
@@ -286,7 +292,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         }
 
         DrawLines(world, mask);
-        DrawParticles(camera);
+        DrawParticles(camera, mask);
 
         if (transparentCount > 0)
         {
@@ -303,12 +309,56 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     }
 
     /// <summary>
-    /// Hook for particle systems, drawn as camera-facing billboards after the opaque pass. The
-    /// engine's particle emitters do not expose their live particles yet; this is where they go.
+    /// World particle systems as soft round billboards facing the camera, blended over the opaque
+    /// pass without writing depth. UI emitters are the UI layer's to draw.
     /// </summary>
-    private void DrawParticles(Camera camera)
+    private void DrawParticles(Camera camera, int mask)
     {
-        _ = camera;
+        var manager = EngineHost.Current?.FindSystem<ParticleSystemManager>();
+        if (manager is null) return;
+        var right = RaylibSpace.Direction(camera.Transform.Right);
+        var up = RaylibSpace.Direction(camera.Transform.Up);
+        bool begun = false;
+        foreach (var ps in manager.Systems)
+        {
+            if (ps.UIEmitter || ps.ParticleCount == 0 || !ps.IsActiveAndEnabled || (mask & (1 << ps.SceneObject.Layer)) == 0) continue;
+            if (_particles.Length < ps.ParticleCount) _particles = new ParticleState[Math.Max(ps.ParticleCount, _particles.Length * 2)];
+            int n = ps.GetParticles(_particles);
+            if (!begun)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                begun = true;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                ref readonly var p = ref _particles[i];
+                if (p.Size <= 0f || p.Color.A <= 0.002f) continue;
+                var c = RaylibSpace.Point(p.Position);
+                var r = right * (p.Size * 0.5f);
+                var u = up * (p.Size * 0.5f);
+                var color = ToNative(p.Color);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(_dot.Id);
+                Rlgl.Begin((int)RL.DrawMode.Quads);
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                Rlgl.TexCoord2f(0f, 0f);
+                Rlgl.Vertex3f(c.X - r.X + u.X, c.Y - r.Y + u.Y, c.Z - r.Z + u.Z);
+                Rlgl.TexCoord2f(0f, 1f);
+                Rlgl.Vertex3f(c.X - r.X - u.X, c.Y - r.Y - u.Y, c.Z - r.Z - u.Z);
+                Rlgl.TexCoord2f(1f, 1f);
+                Rlgl.Vertex3f(c.X + r.X - u.X, c.Y + r.Y - u.Y, c.Z + r.Z - u.Z);
+                Rlgl.TexCoord2f(1f, 0f);
+                Rlgl.Vertex3f(c.X + r.X + u.X, c.Y + r.Y + u.Y, c.Z + r.Z + u.Z);
+                Rlgl.End();
+            }
+        }
+        if (!begun) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     private void Clear(Camera camera, int x, int yTop, int w, int h)
@@ -659,6 +709,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         }
         _shapes = Array.Empty<Piece[]>();
         Raylib.UnloadMaterial(_material); // frees its maps and our shader with it
+        Raylib.UnloadTexture(_dot);
     }
 
     protected internal override void Shutdown() => _overlays.Clear();
