@@ -12,7 +12,7 @@ internal static class DesktopParts
     {
         // new Input.DesktopInput(),
         // new Ui.UiRenderer(),
-        // new Audio.DesktopAudio(),
+        new Audio.DesktopAudio(),
         new Rendering.FpsReporter(),
     };
 }

@@ -139,7 +139,17 @@ public static class DesktopRunner
                     focused = nowFocused;
                     host.SendApplicationFocus(focused);
                 }
-                foreach (var part in parts) Guard(part.BeginFrame);
+                for (int i = 0; i < parts.Count; i++)
+                {
+                    try
+                    {
+                        parts[i].BeginFrame();
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e);
+                    }
+                }
 
                 float dt = options.SteppingDelta ?? Raylib.GetFrameTime();
                 Raylib.BeginDrawing();
