@@ -98,6 +98,7 @@ def main():
     options.name_IDs = ["*"]
     options.notdef_outline = True
     options.glyph_names = False
+    options.drop_tables += ["FFTM"]
     font = TTFont(args.source, fontNumber=0, lazy=False)
     cmap = font.getBestCmap()
     missing = [c for c in chars if ord(c) not in cmap]

@@ -64,7 +64,7 @@ public sealed class Canvas : Component
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>The camera a world-space canvas is seen through; the main camera when empty.</summary>
-    public Component? WorldCamera { get; set; }
+    public Camera? WorldCamera { get; set; }
 
     public float PlaneDistance { get; set; } = 100f;
 

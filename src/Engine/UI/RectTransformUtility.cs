@@ -50,6 +50,28 @@ public static class RectTransformUtility
         return true;
     }
 
+    /// <summary>The screen point in the rectangle's local space, seen through a camera (world-space canvases); no camera means screen space.</summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
+    {
+        if (camera is null) return ScreenPointToLocalPointInRectangle(rect, screenPoint, out localPoint);
+        return RayToLocalPoint(rect, camera.ScreenPointToRay(screenPoint), out localPoint, out _);
+    }
+
+    /// <summary>Where a ray crosses the rectangle's plane, in its local space; false when it runs parallel or points away.</summary>
+    public static bool RayToLocalPoint(RectTransform rect, Ray ray, out Vector2 localPoint, out float distance)
+    {
+        var normal = Vector3.Transform(Vector3.UnitZ, rect.Rotation);
+        float denom = Vector3.Dot(normal, ray.Direction);
+        localPoint = Vector2.Zero;
+        distance = 0f;
+        if (MathF.Abs(denom) < 1e-6f) return false;
+        distance = Vector3.Dot(rect.Position - ray.Origin, normal) / denom;
+        if (distance < 0f) return false;
+        var local = rect.InverseTransformPoint(ray.GetPoint(distance));
+        localPoint = new Vector2(local.X, local.Y);
+        return true;
+    }
+
     /// <summary>The rectangle's screen-space bounding box.</summary>
     public static Rect ScreenRect(RectTransform rect)
     {

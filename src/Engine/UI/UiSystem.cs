@@ -263,20 +263,31 @@ internal sealed class UiSystem : EngineSystem
 
     // ----- pointer hits -----
 
-    /// <summary>The topmost graphic under a screen point that takes pointers: by canvas order, then later siblings over earlier ones.</summary>
+    /// <summary>
+    /// The topmost graphic under a screen point that takes pointers: by canvas order, then later
+    /// siblings over earlier ones. World-space canvases are tested along the camera's ray.
+    /// </summary>
     public bool Raycast(Vector2 screenPoint, out RaycastResult result)
     {
         var roots = RefreshSortingRoots();
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var root = roots[i];
-            if (root.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
             bool allowed = true;
             if (root.Transform.Parent is { } parent) CanvasGroup.Resolve(parent, out _, out _, out allowed);
-            var hit = HitTest(root.Transform, screenPoint, allowed, true);
+            var probe = new Probe { Screen = screenPoint };
+            if (root.RootCanvas.RenderMode == RenderMode.WorldSpace)
+            {
+                var camera = root.RootCanvas.WorldCamera ?? Camera.Main;
+                if (camera is null) continue;
+                probe.World = true;
+                probe.Ray = camera.ScreenPointToRay(screenPoint);
+            }
+            var hit = HitTest(root.Transform, ref probe, allowed, true);
             if (hit is not null)
             {
-                result = new RaycastResult(hit, true, 0f, new Vector3(screenPoint, 0f), root.SortingOrder);
+                var at = probe.World ? probe.Ray.GetPoint(probe.Distance) : new Vector3(screenPoint, 0f);
+                result = new RaycastResult(hit, true, probe.Distance, at, root.SortingOrder);
                 return true;
             }
         }
@@ -284,7 +295,25 @@ internal sealed class UiSystem : EngineSystem
         return false;
     }
 
-    private static SceneObject? HitTest(Transform t, Vector2 p, bool allowed, bool isRoot)
+    private struct Probe
+    {
+        public Vector2 Screen;
+        public bool World;
+        public Ray Ray;
+        public float Distance;
+    }
+
+    private static bool Contains(RectTransform rect, ref Probe probe, Graphic? graphic)
+    {
+        if (!probe.World) return graphic?.Raycast(probe.Screen) ?? RectTransformUtility.RectangleContainsScreenPoint(rect, probe.Screen);
+        if (!RectTransformUtility.RayToLocalPoint(rect, probe.Ray, out var local, out float distance)) return false;
+        var r = rect.Rect;
+        if (local.X < r.XMin || local.X > r.XMax || local.Y < r.YMin || local.Y > r.YMax) return false;
+        probe.Distance = distance;
+        return true;
+    }
+
+    private static SceneObject? HitTest(Transform t, ref Probe probe, bool allowed, bool isRoot)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveSelf) return null;
@@ -306,17 +335,17 @@ internal sealed class UiSystem : EngineSystem
                     break;
             }
         }
-        if (mask && t is RectTransform rect && !RectTransformUtility.RectangleContainsScreenPoint(rect, p)) return null;
+        if (mask && t is RectTransform maskRect && !Contains(maskRect, ref probe, null)) return null;
         var children = t.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            var hit = HitTest(children[i], p, allowed, false);
+            var hit = HitTest(children[i], ref probe, allowed, false);
             if (hit is not null) return hit;
         }
         if (!allowed) return null;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is Graphic g && g.IsActiveAndEnabled && g.RaycastTarget && g.Raycast(p)) return obj;
+            if (list[i] is Graphic g && g.IsActiveAndEnabled && g.RaycastTarget && t is RectTransform rect && Contains(rect, ref probe, g)) return obj;
         }
         return null;
     }
