@@ -70,6 +70,22 @@ public static class TweenExtensions
         return handle;
     }
 
+    /// <summary>An animation curve as the ease, stretched over its key times; a curve without keys leaves the ease linear.</summary>
+    public static T SetEase<T>(this T handle, AnimationCurve? curve) where T : struct, ITweenHandle
+    {
+        if (handle.Core is not { } core) return handle;
+        if (curve is null || curve.Length == 0)
+        {
+            core.Ease = Ease.Linear;
+            core.CustomEase = null;
+            return handle;
+        }
+        float first = curve[0].Time;
+        float span = curve[curve.Length - 1].Time - first;
+        core.CustomEase = span > 0f ? t => curve.Evaluate(first + t * span) : t => curve.Evaluate(first);
+        return handle;
+    }
+
     /// <summary>Whether the tween is killed (and recycled) once it completes; on by default.</summary>
     public static T SetAutoKill<T>(this T handle, bool autoKill = true) where T : struct, ITweenHandle
     {

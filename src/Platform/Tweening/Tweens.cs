@@ -6,7 +6,7 @@ namespace Fellwright.Platform.Tweening;
 /// <summary>
 /// The tween library's entry point: generic tweens through a getter and setter, sequences,
 /// global settings and kill/complete by target. Shortcuts on engine types live in
-/// <see cref="TransformTweening"/> (and the UI and rendering shortcut classes).
+/// <see cref="TransformTweening"/> and <see cref="ObjectTweening"/>.
 /// Tweens start playing on the next frame's Update phase; a new tween's options can be set
 /// until then. Main thread only.
 /// </summary>
@@ -48,9 +48,9 @@ public static class Tweens
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
     {
         var core = System.Rent<FloatTweener>(duration);
+        core.Init(FloatTarget.Custom, null, endValue);
         core.Getter = getter;
         core.Setter = setter;
-        core.EndRaw = endValue;
         return new Tween(core);
     }
 
@@ -75,11 +75,9 @@ public static class Tweens
     public static Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration)
     {
         var core = System.Rent<ColorTweener>(duration);
-        core.Kind = ColorTarget.Custom;
+        core.Init(ColorTarget.Custom, null, endValue, false);
         core.Getter = getter;
         core.Setter = setter;
-        core.AlphaOnly = false;
-        core.EndRaw = endValue;
         return new Tween(core);
     }
 
@@ -87,11 +85,9 @@ public static class Tweens
     public static Tween ToAlpha(Func<Color> getter, Action<Color> setter, float endAlpha, float duration)
     {
         var core = System.Rent<ColorTweener>(duration);
-        core.Kind = ColorTarget.Custom;
+        core.Init(ColorTarget.Custom, null, new Color(0f, 0f, 0f, endAlpha), true);
         core.Getter = getter;
         core.Setter = setter;
-        core.AlphaOnly = true;
-        core.EndRaw = new Color(0f, 0f, 0f, endAlpha);
         return new Tween(core);
     }
 

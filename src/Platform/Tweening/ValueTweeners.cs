@@ -25,26 +25,80 @@ internal static class TweenMath
     };
 }
 
-/// <summary>A float through a getter and setter.</summary>
+/// <summary>What a <see cref="FloatTweener"/> reads and writes.</summary>
+internal enum FloatTarget : byte
+{
+    Custom,
+    ImageFill,
+    CanvasGroupAlpha,
+    CameraFieldOfView,
+    MaterialFloat,
+    AnimatorLayerWeight,
+}
+
+/// <summary>A float of an engine object (fill, alpha, field of view, ...) or through a getter and setter.</summary>
 internal sealed class FloatTweener : TweenCore
 {
+    internal FloatTarget Kind;
+    internal object? TargetRef;
+    internal string? Property;
+    internal int Index;
     internal Func<float>? Getter;
     internal Action<float>? Setter;
     internal float StartValue;
     internal float EndValue;
     internal float EndRaw;
 
+    internal void Init(FloatTarget kind, object? target, float end)
+    {
+        Kind = kind;
+        TargetRef = target;
+        Property = null;
+        Index = 0;
+        Getter = null;
+        Setter = null;
+        EndRaw = end;
+        if (target is not null) SetTargetObject(target);
+    }
+
     internal override void Clear()
     {
         base.Clear();
+        TargetRef = null;
+        Property = null;
         Getter = null;
         Setter = null;
     }
 
+    private bool HasTarget => Kind == FloatTarget.Custom ? Getter is not null && Setter is not null : TargetRef is not null;
+
+    private float Get() => Kind switch
+    {
+        FloatTarget.ImageFill => ((Image)TargetRef!).FillAmount,
+        FloatTarget.CanvasGroupAlpha => ((CanvasGroup)TargetRef!).Alpha,
+        FloatTarget.CameraFieldOfView => ((Camera)TargetRef!).FieldOfView,
+        FloatTarget.MaterialFloat => ((Material)TargetRef!).GetFloat(Property!),
+        FloatTarget.AnimatorLayerWeight => ((Animator)TargetRef!).GetLayerWeight(Index),
+        _ => Getter!(),
+    };
+
+    private void Set(float v)
+    {
+        switch (Kind)
+        {
+            case FloatTarget.ImageFill: ((Image)TargetRef!).FillAmount = v; break;
+            case FloatTarget.CanvasGroupAlpha: ((CanvasGroup)TargetRef!).Alpha = v; break;
+            case FloatTarget.CameraFieldOfView: ((Camera)TargetRef!).FieldOfView = v; break;
+            case FloatTarget.MaterialFloat: ((Material)TargetRef!).SetFloat(Property!, v); break;
+            case FloatTarget.AnimatorLayerWeight: ((Animator)TargetRef!).SetLayerWeight(Index, v); break;
+            default: Setter!(v); break;
+        }
+    }
+
     internal override bool Startup()
     {
-        if (Getter is null) return false;
-        StartValue = Getter();
+        if (!HasTarget) return false;
+        StartValue = Get();
         EndValue = Relative ? StartValue + EndRaw : EndRaw;
         return true;
     }
@@ -53,7 +107,7 @@ internal sealed class FloatTweener : TweenCore
     {
         float v = TweenMath.Lerp(StartValue, EndValue, eased);
         if (loop > 0) v += (EndValue - StartValue) * loop;
-        Setter!(v);
+        Set(v);
     }
 
     internal override bool TrySetEnd(Vector4 value, ValueKind kind)
@@ -64,18 +118,10 @@ internal sealed class FloatTweener : TweenCore
         return true;
     }
 
-    internal override bool SnapStart()
-    {
-        if (Getter is null) return false;
-        StartValue = Getter();
-        EndValue = Relative ? StartValue + EndRaw : EndRaw;
-        return true;
-    }
-
     internal override bool TryFrom(bool hasValue, Vector4 value, ValueKind kind)
     {
-        if (Getter is null || Setter is null || (hasValue && kind != ValueKind.Scalar)) return false;
-        float current = Getter();
+        if (!HasTarget || (hasValue && kind != ValueKind.Scalar)) return false;
+        float current = Get();
         float end = Relative ? current + EndRaw : EndRaw;
         if (hasValue)
         {
@@ -87,7 +133,7 @@ internal sealed class FloatTweener : TweenCore
             StartValue = end;
             EndValue = current;
         }
-        Setter(StartValue);
+        Set(StartValue);
         return true;
     }
 }
@@ -291,6 +337,8 @@ internal sealed class Vector3Tweener : TweenCore
 internal enum ColorTarget : byte
 {
     Custom,
+    Graphic,
+    Material,
 }
 
 /// <summary>A colour, or only its alpha (the other channels stay whatever they are at each step).</summary>
@@ -315,8 +363,22 @@ internal sealed class ColorTweener : TweenCore
         Setter = null;
     }
 
+    internal void Init(ColorTarget kind, object? target, Color end, bool alphaOnly)
+    {
+        Kind = kind;
+        TargetRef = target;
+        Property = null;
+        Getter = null;
+        Setter = null;
+        AlphaOnly = alphaOnly;
+        EndRaw = end;
+        if (target is not null) SetTargetObject(target);
+    }
+
     private Color Get() => Kind switch
     {
+        ColorTarget.Graphic => ((Graphic)TargetRef!).Color,
+        ColorTarget.Material => ((Material)TargetRef!).GetColor(Property!),
         _ => Getter!(),
     };
 
@@ -324,6 +386,8 @@ internal sealed class ColorTweener : TweenCore
     {
         switch (Kind)
         {
+            case ColorTarget.Graphic: ((Graphic)TargetRef!).Color = c; break;
+            case ColorTarget.Material: ((Material)TargetRef!).SetColor(Property!, c); break;
             default: Setter!(c); break;
         }
     }

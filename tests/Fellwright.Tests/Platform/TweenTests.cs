@@ -19,6 +19,8 @@ public class TweenTests : IDisposable
         "rotate-shortest", "local-rotate-shortest", "rotate-quaternion", "local-rotate-beyond-360", "local-axis-add",
         "world-axis-add", "relative-beyond-360", "look-at-y", "anchor-pos", "jump", "local-jump", "follow",
         "float", "int", "vector", "color", "alpha", "from-value", "from-current", "out-back", "in-out-sine", "custom-ease",
+        "curve-ease", "image-color", "text-fade", "image-fill", "canvas-group", "camera-fov", "material-emission", "material-float",
+        "layer-weight",
     };
 
     [Theory]
@@ -183,6 +185,71 @@ public class TweenTests : IDisposable
                 tween = Tweens.To(() => f, x => f = x, 9.5f, 0.5f).SetEase(t => t * t * t);
                 check = () => Assert.Equal(9.5f, f);
                 break;
+            case "curve-ease":
+                tween = Tweens.To(() => f, x => f = x, 4f, 0.5f).SetEase(new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(2f, 1f)));
+                check = () => Assert.Equal(4f, f);
+                break;
+            case "image-color":
+            {
+                var image = new SceneObject("img", rect: true).AddComponent<Image>();
+                tween = image.TweenColor(new Color(0.1f, 0.2f, 0.3f, 0.4f), 0.5f);
+                check = () => Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), image.Color);
+                break;
+            }
+            case "text-fade":
+            {
+                var text = new SceneObject("txt", rect: true).AddComponent<TextLabel>();
+                text.Color = new Color(1f, 0.5f, 0.25f, 1f);
+                tween = text.TweenFade(0.3f, 0.5f);
+                check = () => Assert.Equal(new Color(1f, 0.5f, 0.25f, 0.3f), text.Color);
+                break;
+            }
+            case "image-fill":
+            {
+                var image = new SceneObject("bar", rect: true).AddComponent<Image>();
+                tween = image.TweenFill(0.65f, 0.5f);
+                check = () => Assert.Equal(0.65f, image.FillAmount);
+                break;
+            }
+            case "canvas-group":
+            {
+                var group = new SceneObject("group", rect: true).AddComponent<CanvasGroup>();
+                tween = group.TweenFade(0.2f, 0.5f);
+                check = () => Assert.Equal(0.2f, group.Alpha);
+                break;
+            }
+            case "camera-fov":
+            {
+                var camera = _world.Create<Camera>("cam");
+                tween = camera.TweenFieldOfView(45f, 0.5f);
+                check = () => Assert.Equal(45f, camera.FieldOfView);
+                break;
+            }
+            case "material-emission":
+            {
+                var material = new Material(Color.White);
+                tween = material.TweenColor(new Color(1f, 0.2f, 0f, 1f), Material.EmissionColorProperty, 0.5f);
+                check = () => Assert.Equal(new Color(1f, 0.2f, 0f, 1f), material.GetColor(Material.EmissionColorProperty));
+                break;
+            }
+            case "material-float":
+            {
+                var material = new Material(Color.White);
+                tween = material.TweenFloat(2.5f, "_ScrollingScale", 0.5f);
+                check = () => Assert.Equal(2.5f, material.GetFloat("_ScrollingScale"));
+                break;
+            }
+            case "layer-weight":
+            {
+                var controller = DataAsset.Create<AnimatorController>("c");
+                controller.AddLayer("Base Layer").AddState("Idle", 1f, loop: true);
+                controller.AddLayer("Arms").AddState("Carry", 1f, loop: true);
+                var animator = _world.Create<Animator>("hero");
+                animator.RuntimeAnimatorController = controller;
+                tween = animator.TweenLayerWeight(1, 0.75f, 0.5f);
+                check = () => Assert.Equal(0.75f, animator.GetLayerWeight(1));
+                break;
+            }
             default:
                 throw new ArgumentOutOfRangeException(nameof(operation));
         }
@@ -504,11 +571,15 @@ public class TweenTests : IDisposable
         var obj = _world.Create("doomed");
         bool completed = false;
         var t = obj.Transform.TweenMoveX(1f, 1f).OnComplete(() => completed = true);
+        var panel = new SceneObject("panel", rect: true);
+        var fade = panel.AddComponent<Image>().TweenFade(0f, 1f).OnComplete(() => completed = true);
         _world.Step(5);
         EngineObject.Destroy(obj);
+        EngineObject.Destroy(panel);
         _world.Step(70);
         Assert.False(completed);
         Assert.False(t.IsActive());
+        Assert.False(fade.IsActive());
         Assert.Equal(0, Tweens.ActiveCount);
     }
 
@@ -550,6 +621,32 @@ public class TweenTests : IDisposable
         _world.Step(10);
         Assert.False(t.IsActive());
         Assert.Single(_world.Errors);
+    }
+
+    [Fact]
+    public void ACurveEaseIsStretchedOverItsKeys()
+    {
+        float v = 0f;
+        // the curve runs over 0..2 s of its own time: at half the tween it is at its middle key
+        var curve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 0.8f), new Keyframe(2f, 1f));
+        Tweens.To(() => v, x => v = x, 10f, 1f).SetEase(curve);
+        _world.Step(1, 0f);
+        _world.Step(2, 0.25f);
+        Assert.Equal(curve.Evaluate(1f) * 10f, v, 3);
+    }
+
+    [Fact]
+    public void KillingEveryTweenOfAMaterialLeavesItsColourWhereItWas()
+    {
+        var material = new Material(Color.White);
+        material.TweenColor(Color.Red, Material.EmissionColorProperty, 1f).SetEase(Ease.Linear);
+        material.TweenColor(Color.Black, 1f);
+        _world.Step(1, 0f);
+        _world.Step(2, 0.25f);
+        var emission = material.GetColor(Material.EmissionColorProperty);
+        Assert.Equal(2, material.TweenKill());
+        _world.Step(20);
+        Assert.Equal(emission, material.GetColor(Material.EmissionColorProperty));
     }
 
     [Fact]
