@@ -19,11 +19,7 @@ public class JoystickTests : IDisposable
         _joystick.HandleRange = 100f;
     }
 
-    public void Dispose()
-    {
-        Input.Held.Clear();
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     private static PointerEventData Pointer(float x, float y, int id = 0) => new(id, new Vector2(x, y));
 
@@ -99,19 +95,41 @@ public class JoystickTests : IDisposable
     [InlineData(new[] { KeyCode.D, KeyCode.A }, 0f, 0f)]
     public void HeldKeysGiveTheSameDirection(KeyCode[] keys, float expectedX, float expectedY)
     {
-        foreach (var k in keys) Input.Held.Add(k);
+        foreach (var k in keys) _world.HoldKey(k);
         _world.Step();
         Assert.Equal(expectedX, _joystick.Direction.X, 5);
         Assert.Equal(expectedY, _joystick.Direction.Y, 5);
-        Input.Held.Clear();
+        foreach (var k in keys) _world.HoldKey(k, false);
         _world.Step();
         Assert.Equal(Vector2.Zero, _joystick.Direction);
     }
 
     [Fact]
+    public void AFingerOnTheScreenDrivesItThroughTheUi()
+    {
+        var canvas = UiTestKit.Canvas();
+        var pad = UiTestKit.Image(canvas.Transform, "Pad", new Vector2(200f, 200f), new Vector2(300f, 300f));
+        var joystick = pad.SceneObject.AddComponent<Joystick>();
+        joystick.HandleRange = 100f;
+        InputFeed.PointerDown(0, new Vector2(150f, 150f));
+        _world.Step();
+        Assert.True(joystick.IsPressed);
+        InputFeed.PointerMove(0, new Vector2(150f, 200f));
+        _world.Step();
+        InputFeed.PointerMove(0, new Vector2(150f, 230f));
+        _world.Step();
+        Assert.Equal(0f, joystick.Direction.X, 4);
+        Assert.Equal(0.8f, joystick.Direction.Y, 4);
+        InputFeed.PointerUp(0, new Vector2(150f, 230f));
+        _world.Step();
+        Assert.Equal(Vector2.Zero, joystick.Direction);
+        Assert.False(joystick.IsPressed);
+    }
+
+    [Fact]
     public void AFingerWinsOverTheKeys()
     {
-        Input.Held.Add(KeyCode.W);
+        _world.HoldKey(KeyCode.W);
         _world.Step();
         _joystick.OnPointerDown(Pointer(0f, 0f));
         _joystick.OnDrag(Pointer(30f, 0f));
