@@ -30,6 +30,16 @@ internal static class SaveFixture
             managers.AddComponent<SceneLoader>();
             managers.AddComponent<LevelManager>()._databaseId = 0;
             managers.AddComponent<GamePauser>();
+            var screen = managers.CreateChild("LoadingScreen", rect: true);
+            var loading = managers.AddComponent<UI_LoadingScreen>();
+            loading._loadingScreen = screen;
+            loading._backgroundImage = screen.AddComponent<CanvasGroup>();
+            loading._progressFill = screen.CreateChild("Fill", rect: true).AddComponent<Image>();
+            loading._progressFill.FillAmount = 0f;
+            loading._disappearDelay = 0.5f;
+            loading._fadeDuration = 0.5f;
+            loading._progressSpeed = 1f;
+            screen.SetActive(false);
             EngineObject.DontDestroyOnLoad(managers);
             new SceneObject("Starter").AddComponent<GameplaySceneLoader>();
         }),

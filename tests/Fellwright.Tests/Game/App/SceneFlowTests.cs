@@ -101,4 +101,25 @@ public class SceneFlowTests
         LevelManager.LoadLevel(2);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Fact]
+    public void LoadingScreenShowsDuringTheLoadThenFadesOutAfterItsDelay()
+    {
+        using var world = new TestWorld(SaveFixture.Scenes());
+        SceneManager.LoadScene("Starter");
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 60);
+        var screen = EngineObject.FindFirstObjectByType<UI_LoadingScreen>()!;
+        Assert.True(screen.IsShown);
+        world.StepSeconds(0.4);
+        Assert.True(screen.IsShown);
+        world.StepSeconds(0.8);
+        Assert.False(screen.IsShown);
+        var fill = screen.SceneObject.GetComponentInChildren<Image>(includeInactive: true)!;
+        Assert.True(fill.FillAmount > 0.5f);
+
+        LevelManager.LoadLevel(2);
+        world.Step(2);
+        Assert.True(screen.IsShown);
+        Assert.Equal(0f, fill.FillAmount); // a smaller target snaps the bar back
+    }
 }
