@@ -45,6 +45,10 @@ public static class ObjectTweening
     public static Tween TweenFieldOfView(this Camera camera, float fieldOfView, float duration) =>
         Float(FloatTarget.CameraFieldOfView, camera, fieldOfView, duration);
 
+    /// <summary>The lens of a virtual camera (what the live camera shows while that camera is live).</summary>
+    public static Tween TweenFieldOfView(this VirtualCamera camera, float fieldOfView, float duration) =>
+        Float(FloatTarget.VirtualCameraFieldOfView, camera, fieldOfView, duration);
+
     /// <summary>The material's main colour.</summary>
     public static Tween TweenColor(this Material material, Color end, float duration) =>
         Colour(ColorTarget.Material, material, end, duration, false, Material.ColorProperty);

@@ -32,6 +32,7 @@ internal enum FloatTarget : byte
     ImageFill,
     CanvasGroupAlpha,
     CameraFieldOfView,
+    VirtualCameraFieldOfView,
     MaterialFloat,
     AnimatorLayerWeight,
 }
@@ -77,6 +78,7 @@ internal sealed class FloatTweener : TweenCore
         FloatTarget.ImageFill => ((Image)TargetRef!).FillAmount,
         FloatTarget.CanvasGroupAlpha => ((CanvasGroup)TargetRef!).Alpha,
         FloatTarget.CameraFieldOfView => ((Camera)TargetRef!).FieldOfView,
+        FloatTarget.VirtualCameraFieldOfView => ((VirtualCamera)TargetRef!).FieldOfView,
         FloatTarget.MaterialFloat => ((Material)TargetRef!).GetFloat(Property!),
         FloatTarget.AnimatorLayerWeight => ((Animator)TargetRef!).GetLayerWeight(Index),
         _ => Getter!(),
@@ -89,6 +91,7 @@ internal sealed class FloatTweener : TweenCore
             case FloatTarget.ImageFill: ((Image)TargetRef!).FillAmount = v; break;
             case FloatTarget.CanvasGroupAlpha: ((CanvasGroup)TargetRef!).Alpha = v; break;
             case FloatTarget.CameraFieldOfView: ((Camera)TargetRef!).FieldOfView = v; break;
+            case FloatTarget.VirtualCameraFieldOfView: ((VirtualCamera)TargetRef!).FieldOfView = v; break;
             case FloatTarget.MaterialFloat: ((Material)TargetRef!).SetFloat(Property!, v); break;
             case FloatTarget.AnimatorLayerWeight: ((Animator)TargetRef!).SetLayerWeight(Index, v); break;
             default: Setter!(v); break;

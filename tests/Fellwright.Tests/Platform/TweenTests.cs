@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fellwright.Engine;
+using Fellwright.Platform;
 using Fellwright.Platform.Tweening;
 
 namespace Fellwright.Tests.Platform;
@@ -19,7 +20,7 @@ public class TweenTests : IDisposable
         "rotate-shortest", "local-rotate-shortest", "rotate-quaternion", "local-rotate-beyond-360", "local-axis-add",
         "world-axis-add", "relative-beyond-360", "look-at-y", "anchor-pos", "jump", "local-jump", "follow",
         "float", "int", "vector", "color", "alpha", "from-value", "from-current", "out-back", "in-out-sine", "custom-ease",
-        "curve-ease", "image-color", "text-fade", "image-fill", "canvas-group", "camera-fov", "material-emission", "material-float",
+        "curve-ease", "virtual-camera-fov", "image-color", "text-fade", "image-fill", "canvas-group", "camera-fov", "material-emission", "material-float",
         "layer-weight",
     };
 
@@ -189,6 +190,13 @@ public class TweenTests : IDisposable
                 tween = Tweens.To(() => f, x => f = x, 4f, 0.5f).SetEase(new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(2f, 1f)));
                 check = () => Assert.Equal(4f, f);
                 break;
+            case "virtual-camera-fov":
+            {
+                var camera = _world.Create<VirtualCamera>("follow");
+                tween = camera.TweenFieldOfView(50f, 0.5f);
+                check = () => Assert.Equal(50f, camera.Lens.FieldOfView);
+                break;
+            }
             case "image-color":
             {
                 var image = new SceneObject("img", rect: true).AddComponent<Image>();
