@@ -164,7 +164,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             if (texture is null || texture.IsDestroyed) continue;
             var target = EnsureTarget(texture);
             Raylib.BeginTextureMode(target.Texture);
-            DrawCamera(world!, camera, target.Width, target.Height, 1f, allowShadows: false);
+            DrawCameraGuarded(world!, camera, target.Width, target.Height, 1f, allowShadows: false);
             Raylib.EndTextureMode();
         }
 
@@ -177,7 +177,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             if (camera.TargetTexture is not null) continue;
             if (!any) Raylib.ClearBackground(RL.Color.Black);
             any = true;
-            DrawCamera(world!, camera, _sceneWidth, _sceneHeight, _sceneWidth / (float)Math.Max(1, Screen.Width), allowShadows: true);
+            DrawCameraGuarded(world!, camera, _sceneWidth, _sceneHeight, _sceneWidth / (float)Math.Max(1, Screen.Width), allowShadows: true);
         }
         if (!any) Raylib.ClearBackground(RL.Color.Black);
         Raylib.EndTextureMode();
@@ -235,6 +235,26 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     }
 
     // ----- one camera -----
+
+    /// <summary>A camera that fails is logged and skipped; the GPU state it may have left half-set is put back for the rest of the frame.</summary>
+    private void DrawCameraGuarded(RenderWorld world, Camera camera, int targetWidth, int targetHeight, float pixelScale, bool allowShadows)
+    {
+        try
+        {
+            DrawCamera(world, camera, targetWidth, targetHeight, pixelScale, allowShadows);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, camera);
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableScissorTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetTexture(0);
+            Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+            EndCamera(targetWidth, targetHeight);
+        }
+    }
 
     private void DrawCamera(RenderWorld world, Camera camera, int targetWidth, int targetHeight, float pixelScale, bool allowShadows)
     {
