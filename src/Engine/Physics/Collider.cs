@@ -22,6 +22,7 @@ public abstract class Collider : Component
     [RuntimeOnly] internal Transform? CachedTransform;
     [RuntimeOnly] internal SceneObject? CachedObject;
     [RuntimeOnly] internal Rigidbody? Body;
+    [RuntimeOnly] internal Transform? AttachedParent;
     [RuntimeOnly] internal WorldShape Shape;
     [RuntimeOnly] internal int ShapeTransformVersion = int.MinValue;
     [RuntimeOnly] internal int ShapeParamVersion = -1;

@@ -148,7 +148,6 @@ public static class Physics
         QueriesHitTriggers = true;
         AutoSyncTransforms = true;
         Array.Fill(CollisionMasks, AllLayers);
-        LayerMatrixVersion++;
     }
 
     public static Vector3 Gravity { get; set; }
@@ -158,8 +157,6 @@ public static class Physics
 
     /// <summary>Queries sync moved transforms first (a scan of version numbers); off, they see the last physics step.</summary>
     public static bool AutoSyncTransforms { get; set; }
-
-    internal static int LayerMatrixVersion;
 
     /// <summary>Makes colliders of the two layers ignore each other (contacts and triggers).</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
@@ -175,7 +172,8 @@ public static class Physics
             CollisionMasks[layer1] |= 1 << layer2;
             CollisionMasks[layer2] |= 1 << layer1;
         }
-        LayerMatrixVersion++;
+        // resting pieces may have lost (or gained) their floor
+        PhysicsWorld.Find()?.WakeAll();
     }
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !LayersCollide(layer1, layer2);

@@ -165,7 +165,7 @@ public sealed partial class PhysicsWorld
         if (touched) w *= 1f / (1f + ContactAngularDamping * dt);
         ApplyConstraints(b.Constraints, ref v, ref w);
 
-        foreach (var c in b.Colliders) RefreshCollider(c);
+        for (int i = b.Colliders.Count - 1; i >= 0; i--) RefreshCollider(b.Colliders[i]);
         b.LastVersion = t.Version;
         DiffBodyContacts(b);
 
@@ -192,8 +192,9 @@ public sealed partial class PhysicsWorld
     {
         _contactCount = 0;
         var margin = new Vector3(0.01f);
-        foreach (var own in b.Colliders)
+        for (int i = 0; i < b.Colliders.Count; i++)
         {
+            var own = b.Colliders[i];
             if (own.IsTrigger) continue;
             own.EnsureShape();
             int ownLayer = own.CachedObject!.Layer;

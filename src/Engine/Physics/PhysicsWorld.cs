@@ -120,6 +120,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _colliders[_colliderCount++] = c;
         if (c.IsTrigger) AddTrigger(c);
         if (c is CharacterController controller) _controllers.Add(controller);
+        c.AttachedParent = c.CachedTransform!.Parent;
         var body = FindBody(c);
         if (body is not null) Attach(c, body);
         c.EnsureShape();
@@ -191,6 +192,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         int start = _eventCount;
         EndBodyContacts(b, null);
         b.World = null;
+        // a pooled piece comes back at rest
+        b.VelocityRef = Vector3.Zero;
+        b.AngularVelocityRef = Vector3.Zero;
+        b.ForceAccum = b.TorqueAccum = Vector3.Zero;
         Dispatch(start);
         if (b.World is not null) return;
         _walk.Clear();
@@ -230,6 +235,22 @@ public sealed partial class PhysicsWorld : EngineSystem
         _walk.Clear();
     }
 
+    private void Reattach(Collider c)
+    {
+        c.AttachedParent = c.CachedTransform!.Parent;
+        var body = FindBody(c);
+        if (body == c.Body) return;
+        if (c.BodyContactCount > 0) RemoveBodyContactsWith(c);
+        if (c.Body is not null)
+        {
+            c.Body.Colliders.Remove(c);
+            c.Body.MassDirty = true;
+        }
+        c.Body = null;
+        if (body is not null) Attach(c, body);
+        // exits wait for the step's delivery: this runs while lists are being walked
+    }
+
     private void CollectColliders(Transform t)
     {
         foreach (var comp in t.SceneObject.ComponentList)
@@ -241,6 +262,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private static void Attach(Collider c, Rigidbody b)
     {
+        c.AttachedParent = c.CachedTransform!.Parent;
         c.Body = b;
         b.Colliders.Add(c);
         b.MassDirty = true;
@@ -314,6 +336,11 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>Blocks dynamic bodies: a non-trigger collider that is not part of a dynamic body.</summary>
     private static bool IsSolid(Collider c) => !c.IsTrigger && (c.Body is null || c.Body.IsKinematic);
+
+    internal void WakeAll()
+    {
+        for (int i = 0; i < _bodyCount; i++) _bodies[i].WakeUp();
+    }
 
     private void WakeSleepersIn(Vector3 min, Vector3 max)
     {
@@ -393,6 +420,8 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void RefreshCollider(Collider c)
     {
+        // moved under another parent: its nearest body may have changed
+        if (c.CachedTransform!.Parent != c.AttachedParent) Reattach(c);
         var oldMin = c.Shape.Min;
         var oldMax = c.Shape.Max;
         c.EnsureShape();

@@ -180,6 +180,12 @@ public class PhysicsBodyTests : IDisposable
         ContactJournal.Lines.Clear();
         a.SceneObject.SetActive(false);
         Assert.Equal(new[] { "piece unhit ground", "ground unhit piece" }, ContactJournal.Lines);
+
+        // a pooled piece comes back at rest, whatever it was doing when it left
+        b.AddForce(Vec.Up * 5f, ForceMode.Impulse);
+        b.SceneObject.SetActive(false);
+        b.SceneObject.SetActive(true);
+        Assert.Equal(Vector3.Zero, b.Velocity);
     }
 
     [Fact]

@@ -186,6 +186,21 @@ public class PhysicsTriggerTests : IDisposable
     }
 
     [Fact]
+    public void ColliderPutUnderABodyJoinsItAndMeetsTheZone()
+    {
+        Zone("zone", Vector3.Zero, new Vector3(2f, 2f, 2f));
+        var log = Piece("log", Vector3.Zero, body: false);
+        var cart = _world.Create("cart");
+        cart.AddComponent<Rigidbody>().IsKinematic = true;
+        _world.Step(2);
+        Assert.Empty(Lines);
+        log.Transform.SetParent(cart.Transform, true);
+        _world.Step(2);
+        Assert.Equal(new[] { "zone enter log", "log enter zone" }, Lines);
+        Assert.Same(cart.GetComponent<Rigidbody>(), log.GetComponent<SphereCollider>()!.AttachedRigidbody);
+    }
+
+    [Fact]
     public void CharacterControllerIsSeenByStaticZonesAndIgnoresItsOwnChildTrigger()
     {
         Zone("pad", new Vector3(5f, 1f, 0f), new Vector3(2f, 2f, 2f));
