@@ -160,6 +160,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             body.Colliders.Remove(c);
             body.MassDirty = true;
+            body.WakeUp();
             c.Body = null;
         }
     }
@@ -217,22 +218,15 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>A body appeared: colliders below it whose nearest body changed move to it.</summary>
     private void ReattachSubtree(SceneObject root)
     {
+        int start = _eventCount;
         _walk.Clear();
         CollectColliders(root.Transform);
         foreach (Collider c in _walk)
         {
-            if (c.World != this) continue;
-            var body = FindBody(c);
-            if (body == c.Body) continue;
-            if (c.Body is not null)
-            {
-                c.Body.Colliders.Remove(c);
-                c.Body.MassDirty = true;
-            }
-            c.Body = null;
-            if (body is not null) Attach(c, body);
+            if (c.World == this) Reattach(c);
         }
         _walk.Clear();
+        Dispatch(start);
     }
 
     private void Reattach(Collider c)
