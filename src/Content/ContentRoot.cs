@@ -1,3 +1,5 @@
+using Fellwright.Content.App;
+using Fellwright.Content.Levels;
 using Fellwright.Content.Placeholder;
 using Fellwright.Engine;
 
@@ -9,7 +11,10 @@ public static class ContentRoot
     /// <summary>The scenes in build order; scene 0 runs first.</summary>
     public static IReadOnlyList<SceneDefinition> BuildList => new[]
     {
-        // Stands in as scene 0 until the boot sequence lands.
+        new SceneDefinition(AppScenes.BootName, AppScenes.BuildBoot),
+        new SceneDefinition(AppScenes.StarterName, AppScenes.BuildStarter),
+        new SceneDefinition(Level1Scene.Name, Level1Scene.Build),
+        // The bare field, for looking at the renderer alone (--scene Placeholder).
         new SceneDefinition(PlaceholderScene.Name, PlaceholderScene.Build),
     };
 
