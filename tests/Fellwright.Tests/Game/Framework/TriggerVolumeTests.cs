@@ -363,6 +363,40 @@ public class TriggerVolumeTests : IDisposable
     }
 
     [Fact]
+    public void TriggerAnimatorScalesUpAtOneAndDownAtZero()
+    {
+        var trigger = Zone<SimpleTrigger>(t => t._triggerType = TriggerType.Layer);
+        var marker = trigger.SceneObject.CreateChild("marker");
+        var animator = marker.AddComponent<SimpleTriggerAnimator>();
+        animator._trigger = trigger;
+        animator._animatedTransform = marker.Transform;
+        animator._scaleUpSettings = new ObjectScaleTweenSettings { EndScale = new Vector3(2f) };
+        animator._scaleDownSettings = new ObjectScaleTweenSettings { EndScale = new Vector3(0.5f) };
+        _world.Step();
+        var a = _world.Create("A");
+        var b = _world.Create("B");
+
+        trigger.Entered(a); // 0 to 1: up
+        _world.StepSeconds(0.3);
+        Assert.Equal(new Vector3(2f), marker.Transform.LocalScale);
+        marker.Transform.LocalScale = Vector3.One;
+        trigger.Entered(b); // 1 to 2: nothing
+        _world.StepSeconds(0.3);
+        Assert.Equal(Vector3.One, marker.Transform.LocalScale);
+        trigger.Exited(b); // 2 to 1: up again
+        _world.StepSeconds(0.3);
+        Assert.Equal(new Vector3(2f), marker.Transform.LocalScale);
+        trigger.Exited(a); // 1 to 0: down
+        _world.StepSeconds(0.3);
+        Assert.Equal(new Vector3(0.5f), marker.Transform.LocalScale);
+        trigger.Exited(a); // 0 to -1: nothing
+        marker.Transform.LocalScale = Vector3.One;
+        _world.StepSeconds(0.3);
+        Assert.Equal(Vector3.One, marker.Transform.LocalScale);
+        Assert.Equal(-1, animator.Count);
+    }
+
+    [Fact]
     public void GenericKindNamesPrintAndResolve()
     {
         var info = new GenericTypeInfo { TypeName = "GenericMark", GenericParameterTypeNames = new[] { "TriggerBody" } };
