@@ -10,8 +10,8 @@ internal static class DesktopParts
 {
     public static List<IDesktopBackendPart> Create() => new()
     {
-        // new Input.DesktopInput(),
-        // new Ui.UiRenderer(),
+        new Input.DesktopInput(),
+        new Ui.UiRenderer(),
         new Audio.DesktopAudio(),
         new Rendering.FpsReporter(),
     };

@@ -11,6 +11,9 @@ public struct UiDrawItem
     /// <summary>The graphic's colour times its tint and the canvas groups' alpha.</summary>
     public Color Color;
 
+    /// <summary>The canvas groups' alpha (with the graphic's fade), for colours that are not the graphic's own (text vertices).</summary>
+    public float Alpha;
+
     /// <summary>When set, only the part inside <see cref="Clip"/> (screen pixels, y up) is drawn.</summary>
     public bool Clipped;
     public Rect Clip;
@@ -238,6 +241,7 @@ internal sealed class UiSystem : EngineSystem
                     Graphic = graphic,
                     Canvas = canvas,
                     Color = color,
+                    Alpha = alpha * graphic.FadeAlpha,
                     Clipped = clipped,
                     Clip = clip,
                     WorldSpace = canvas.RootCanvas.RenderMode == RenderMode.WorldSpace,
