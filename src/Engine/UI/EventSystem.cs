@@ -348,3 +348,40 @@ public static class ExecuteEvents
         return null;
     }
 }
+
+/// <summary>
+/// A scene's own switch for pointer routing, as scenes carry their own event system object: the
+/// routing is on while at least one is enabled (or while no scene has one). A loading screen that
+/// switches it off before a scene load and destroys it leaves routing to the next scene's one.
+/// </summary>
+[ExecutionOrder(-1000)]
+public sealed class SceneEventSystem : Component
+{
+    private static SceneEventSystem? _current;
+    private static int _enabledCount;
+
+    static SceneEventSystem() => EngineStatics.RegisterReset(() =>
+    {
+        _current = null;
+        _enabledCount = 0;
+    });
+
+    /// <summary>The most recently enabled one.</summary>
+    public static SceneEventSystem? Current => _current.IsAlive() ? _current : null;
+
+    public EventSystem? System => EventSystem.Current;
+
+    protected override void OnEnable()
+    {
+        _enabledCount++;
+        _current = this;
+        if (EventSystem.Current is { } es) es.Enabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        _enabledCount = Math.Max(0, _enabledCount - 1);
+        if (ReferenceEquals(_current, this)) _current = null;
+        if (_enabledCount == 0 && EventSystem.Current is { } es) es.Enabled = false;
+    }
+}
