@@ -245,7 +245,9 @@ public sealed class NavMeshAgent : Component
         if (_currentSpeed < 0.05f && target > 0f) _currentSpeed = MathF.Min(target, 0.05f);
 
         // Walk along the corners, turning at each one, never past the end.
-        float budget = MathF.Min(_currentSpeed * dt, remaining - _stoppingDistance);
+        // A hair past the stopping distance, so the agent ends inside it despite rounding and
+        // callers that wait for remaining <= stopping see it arrive.
+        float budget = MathF.Min(_currentSpeed * dt, MathF.Min(remaining, remaining - _stoppingDistance + 1e-3f));
         var walked = pos;
         Vector3 direction = Vector3.Zero;
         while (budget > 1e-6f && _nextCorner < _corners.Count)

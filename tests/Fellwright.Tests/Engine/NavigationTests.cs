@@ -71,6 +71,19 @@ public class NavigationTests : IDisposable
         Assert.Equal(p, agent.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(0.3f, 7.31f, 4.07f)]
+    [InlineData(0.1f, -3.7f, 9.9f)]
+    [InlineData(0.7f, 5.5f, -6.3f)]
+    public void StopsInsideItsStoppingDistanceDespiteRounding(float stopping, float x, float z)
+    {
+        var agent = Agent(new Vector3(-0.4f, 0f, 0.2f), stopping);
+        _world.Step();
+        Assert.True(agent.SetDestination(new Vector3(x, 0f, z)));
+        WalkUntilArrived(agent, () => { });
+        Assert.True(agent.RemainingDistance <= agent.StoppingDistance);
+    }
+
     [Fact]
     public void DestinationAtItsFeetIsReachedOnceThePathStopsPending()
     {
