@@ -1,4 +1,5 @@
 using Fellwright.App;
+using Fellwright.Content.Demo;
 using Fellwright.Content.Placeholder;
 using Fellwright.Engine;
 using Fellwright.Forest;
@@ -19,6 +20,6 @@ public static class Level1Scene
         managers.AddComponent<ForestManager>()._dataBaseId = DatabaseId;
         managers.AddComponent<GlobalDatabaseSubsystemsLoader>();
 
-        PlaceholderScene.Build(scene);
+        ForestDemo.Build(PlaceholderScene.BuildField(scene));
     }
 }

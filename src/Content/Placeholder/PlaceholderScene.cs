@@ -27,7 +27,22 @@ public static class PlaceholderScene
         (-2.0f, -1.0f, 0f, 0.8f), (11f, 0.5f, 70f, 1.1f), (-11f, 9f, 150f, 1.3f), (4f, 11f, 30f, 0.7f), (-9.5f, -8f, 260f, 1.0f), (7f, -9.5f, 110f, 0.9f),
     };
 
+    /// <summary>What the field is made of, for scenes that build on it.</summary>
+    public sealed record Field(Transform Tractor, Transform Truck, Transform Lumberjack, List<Transform> Trees, List<Transform> Rocks, Transform Ground);
+
     public static void Build(Scene scene)
+    {
+        var field = BuildField(scene);
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.FarClipPlane = 200f;
+        var follow = cameraObject.AddComponent<FollowTarget>();
+        follow.Target = field.Tractor;
+    }
+
+    /// <summary>The field without a camera: light, ground, trees, rocks, the truck, the fence and the driving tractor.</summary>
+    public static Field BuildField(Scene scene)
     {
         RenderSettings.AmbientSkyColor = new Color(0.52f, 0.58f, 0.66f);
         RenderSettings.AmbientGroundColor = new Color(0.34f, 0.32f, 0.27f);
@@ -59,25 +74,21 @@ public static class PlaceholderScene
         inner.ShadowCastingMode = ShadowCastingMode.Off;
 
         var forest = new SceneObject("Forest");
+        var trees = new List<Transform>();
+        var rocks = new List<Transform>();
         foreach (var t in Trees)
-            Primitives.CreateModel(t.Pine ? Models.PineTree() : Models.Tree(), t.Pine ? "Pine" : "Tree", parent: forest.Transform).At(new Vector3(t.X, 0f, t.Z), t.Yaw, t.Scale);
+            trees.Add(Primitives.CreateModel(t.Pine ? Models.PineTree() : Models.Tree(), t.Pine ? "Pine" : "Tree", parent: forest.Transform).At(new Vector3(t.X, 0f, t.Z), t.Yaw, t.Scale).Transform);
         foreach (var r in Rocks)
-            Primitives.CreateModel(Models.Rock(), "Rock", parent: forest.Transform).At(new Vector3(r.X, 0f, r.Z), r.Yaw, r.Scale);
+            rocks.Add(Primitives.CreateModel(Models.Rock(), "Rock", parent: forest.Transform).At(new Vector3(r.X, 0f, r.Z), r.Yaw, r.Scale).Transform);
 
-        Primitives.CreateModel(Models.Truck(), "Truck").At(new Vector3(-12f, 0f, -7f), 125f);
-        Primitives.CreateModel(Models.Person(), "Lumberjack").At(new Vector3(-2.6f, 0f, -3.4f), 160f);
+        var truck = Primitives.CreateModel(Models.Truck(), "Truck").At(new Vector3(-12f, 0f, -7f), 125f);
+        var lumberjack = Primitives.CreateModel(Models.Person(), "Lumberjack").At(new Vector3(-2.6f, 0f, -3.4f), 160f);
         BuildFence(new Vector3(6f, 0f, 6.5f), new Vector3(10.5f, 0f, 1.5f), 5);
 
         var tractor = Primitives.CreateModel(Models.Tractor(), "Tractor");
         tractor.SceneObject.AddComponent<CircleDriver>();
         AddExhaust(tractor.Transform);
-
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
-        camera.FarClipPlane = 200f;
-        var follow = cameraObject.AddComponent<FollowTarget>();
-        follow.Target = tractor.Transform;
+        return new Field(tractor.Transform, truck.Transform, lumberjack.Transform, trees, rocks, ground.Transform);
     }
 
     /// <summary>A puff of smoke from the tractor's exhaust pipe, left behind in the world as it drives.</summary>

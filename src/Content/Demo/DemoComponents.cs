@@ -1,0 +1,164 @@
+using System.Numerics;
+using Fellwright.Engine;
+using Fellwright.Platform;
+using Fellwright.Platform.Controls;
+using Fellwright.Platform.Tweening;
+using SaveSystem;
+
+namespace Fellwright.Content.Demo;
+
+// Stand-ins that show the engine at work in level 1 until the forest and logistics land:
+// tap a tree and it throws logs, tap the ground and the lumberjack walks there, steer the
+// player with the joystick or WASD, and switch between two cameras.
+
+/// <summary>A tree that shakes and throws logs when tapped.</summary>
+internal sealed class DemoChoppable : Component
+{
+    public SceneObject? PieceTemplate;
+    public int PiecesPerChop = 4;
+
+    [RuntimeOnly] private Tween _shake;
+
+    public void Chop()
+    {
+        _shake.Kill(complete: true);
+        _shake = Transform.TweenShakePosition(0.3f, new Vector3(0.18f, 0f, 0.18f), vibrato: 18);
+        if (PieceTemplate is null) return;
+        for (int i = 0; i < PiecesPerChop; i++)
+        {
+            var spawn = Transform.Position + new Vector3(Rng.Range(-0.4f, 0.4f), 1.6f + Rng.Range(0f, 0.6f), Rng.Range(-0.4f, 0.4f));
+            var piece = EngineObject.Instantiate(PieceTemplate, spawn, Rot.Euler(0f, Rng.Range(0f, 360f), 90f));
+            var body = piece.GetComponent<Rigidbody>()!;
+            body.AddForce(new Vector3(Rng.Range(-1f, 1f), Rng.Range(1.5f, 2.5f), Rng.Range(-1f, 1f)) * 2.2f, ForceMode.VelocityChange);
+            body.AddTorque(new Vector3(Rng.Range(-6f, 6f), Rng.Range(-6f, 6f), Rng.Range(-6f, 6f)), ForceMode.VelocityChange);
+        }
+        DemoLogCounter.Add(PiecesPerChop);
+    }
+
+    protected override void OnDestroy() => _shake.Kill();
+}
+
+/// <summary>A thrown log: lies on the ground a while, then shrinks away.</summary>
+internal sealed class DemoPiece : Component
+{
+    public float Lifetime = 7f;
+
+    protected override void Start() => InvokeDelayed(Vanish, Lifetime);
+
+    private void Vanish() => Transform.TweenScale(0f, 0.35f).SetEase(Ease.InBack).OnComplete(() => Destroy(SceneObject));
+}
+
+/// <summary>Turns taps on the world into chops and walk orders (taps on the UI stay with the UI).</summary>
+internal sealed class DemoTapRouter : Component
+{
+    public NavMeshAgent? Walker;
+
+    protected override void Update()
+    {
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.Phase != TouchPhase.Began) continue;
+            if (EventSystem.Current?.IsPointerOverUI(touch.FingerId) == true) continue;
+            var camera = Camera.Main;
+            if (camera is null || !Physics.Raycast(camera.ScreenPointToRay(touch.Position), out var hit, 300f)) continue;
+            var tree = hit.Collider.GetComponentInParent<DemoChoppable>();
+            if (tree is not null) tree.Chop();
+            else Walker?.SetDestination(hit.Point);
+        }
+    }
+}
+
+/// <summary>Walks its character controller along the joystick's direction, turned by the camera's heading.</summary>
+internal sealed class DemoJoystickMover : Component
+{
+    public Joystick? Joystick;
+    public float Speed = 5f;
+
+    [RuntimeOnly] private CharacterController? _controller;
+
+    protected override void Awake() => _controller = GetComponent<CharacterController>();
+
+    protected override void Update()
+    {
+        if (_controller is null) return;
+        var input = Joystick is not null ? Joystick.Direction : Joystick.KeyDirection();
+        var move = Vector3.Zero;
+        if (input.LengthSquared() > 0.0001f)
+        {
+            var camera = Camera.Main;
+            float yaw = camera is null ? 0f : camera.Transform.EulerAngles.Y;
+            var heading = Rot.Euler(0f, yaw, 0f);
+            var direction = Vector3.Transform(new Vector3(input.X, 0f, input.Y), heading);
+            move = direction * Speed * Time.DeltaTime;
+            Transform.Rotation = Rot.RotateTowards(Transform.Rotation, Rot.LookRotation(direction), 720f * Time.DeltaTime);
+        }
+        _controller.Move(move + Physics.Gravity * Time.DeltaTime * 0.5f);
+    }
+}
+
+/// <summary>The truck bounces when the player walks into its zone.</summary>
+internal sealed class DemoTruckZone : Component
+{
+    public Transform? Truck;
+
+    [RuntimeOnly] private Tween _punch;
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (Truck is null || other.GetComponent<DemoJoystickMover>() is null) return;
+        _punch.Kill(complete: true);
+        _punch = Truck.TweenPunchScale(new Vector3(0.15f, 0.25f, 0.15f), 0.4f, vibrato: 6);
+    }
+}
+
+/// <summary>Swaps between the tractor's follow camera and the overview camera; the brain blends.</summary>
+internal sealed class DemoCameraSwitch : Component
+{
+    public VirtualCamera? Overview;
+
+    public void Toggle()
+    {
+        if (Overview is null) return;
+        Overview.Priority = Overview.Priority > 10 ? 5 : 20;
+    }
+}
+
+/// <summary>The logs thrown so far in this level, kept in the level's save.</summary>
+internal sealed class DemoLogCounter : Component
+{
+    public const string SaveKey = "demo_logs";
+    public TextLabel? Label;
+
+    [RuntimeOnly] private int _count;
+    private static DemoLogCounter? _current;
+
+    static DemoLogCounter() => EngineStatics.RegisterReset(() => _current = null);
+
+    public int Count => _count;
+
+    public static void Add(int logs)
+    {
+        if (!_current.IsAlive()) return;
+        _current._count += logs;
+        _current.Refresh();
+        SaveManager.MarkDirty();
+    }
+
+    protected override void Awake()
+    {
+        _current = this;
+        SaveManager.TryDownload(SaveKey, out _count);
+        SaveManager.OnUpload += Upload;
+        Refresh();
+    }
+
+    protected override void OnDestroy() => SaveManager.OnUpload -= Upload;
+
+    private void Upload() => SaveManager.Upload(SaveKey, _count);
+
+    private void Refresh()
+    {
+        if (Label is not null) Label.Text = "Logs " + _count;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Fellwright.Content.Placeholder;
+using Fellwright.Content.UiKit;
+using Fellwright.Engine;
+using Fellwright.Platform;
+using Fellwright.Platform.Controls;
+
+namespace Fellwright.Content.Demo;
+
+/// <summary>Adds the interactive stand-ins to the field: colliders, the walkers, the cameras and the UI.</summary>
+public static class ForestDemo
+{
+    public const int GroundLayer = 8;
+
+    public static void Build(PlaceholderScene.Field field)
+    {
+        LayerNames.Set(GroundLayer, "Ground");
+
+        // A thick slab under the plane, so fast logs cannot fall through it.
+        var ground = field.Ground.SceneObject;
+        ground.Layer = GroundLayer;
+        var slab = ground.AddComponent<BoxCollider>();
+        slab.Center = new Vector3(0f, -0.5f / field.Ground.LocalScale.Y, 0f);
+        slab.Size = new Vector3(10f, 1f / field.Ground.LocalScale.Y, 10f);
+
+        var log = LogTemplate();
+        foreach (var tree in field.Trees)
+        {
+            var trunk = tree.SceneObject.AddComponent<CapsuleCollider>();
+            trunk.Radius = 0.45f;
+            trunk.Height = 3.2f;
+            trunk.Center = new Vector3(0f, 1.6f, 0f);
+            tree.SceneObject.AddComponent<DemoChoppable>().PieceTemplate = log;
+            var obstacle = tree.SceneObject.AddComponent<NavMeshObstacle>();
+            obstacle.Shape = NavMeshObstacleShape.Capsule;
+            obstacle.Radius = 0.6f;
+        }
+        foreach (var rock in field.Rocks)
+        {
+            var body = rock.SceneObject.AddComponent<SphereCollider>();
+            body.Radius = 0.7f;
+            body.Center = new Vector3(0f, 0.4f, 0f);
+            rock.SceneObject.AddComponent<NavMeshObstacle>().Radius = 0.8f;
+        }
+
+        var agent = field.Lumberjack.SceneObject.AddComponent<NavMeshAgent>();
+        agent.Speed = 3.5f;
+        agent.StoppingDistance = 0.3f;
+
+        var player = Primitives.CreateModel(Models.Person(), "Player", new Color(0.25f, 0.45f, 0.85f)).At(new Vector3(-6f, 0f, -6f), 40f).SceneObject;
+        var controller = player.AddComponent<CharacterController>();
+        controller.Radius = 0.4f;
+        controller.Height = 1.8f;
+        controller.Center = new Vector3(0f, 0.9f, 0f);
+        var mover = player.AddComponent<DemoJoystickMover>();
+
+        var zone = field.Truck.SceneObject.CreateChild("Truck Zone");
+        var zoneBox = zone.AddComponent<BoxCollider>();
+        zoneBox.IsTrigger = true;
+        zoneBox.Size = new Vector3(5f, 2f, 6f);
+        zoneBox.Center = new Vector3(0f, 1f, 0f);
+        zone.AddComponent<DemoTruckZone>().Truck = field.Truck;
+
+        var router = new SceneObject("Tap Router").AddComponent<DemoTapRouter>();
+        router.Walker = agent;
+
+        var overview = BuildCameras(field.Tractor);
+        BuildUi(mover, overview);
+    }
+
+    private static SceneObject LogTemplate()
+    {
+        var log = SceneObject.CreateTemplate("Log");
+        var mesh = log.AddComponent<MeshFilter>();
+        mesh.SharedMesh = Mesh.GetPrimitive(PrimitiveType.Cylinder);
+        log.AddComponent<MeshRenderer>().SharedMaterial = new Material(new Color(0.62f, 0.42f, 0.24f));
+        log.Transform.LocalScale = new Vector3(0.28f, 0.45f, 0.28f);
+        var box = log.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1f, 2f, 1f);
+        var body = log.AddComponent<Rigidbody>();
+        body.Mass = 0.5f;
+        log.AddComponent<DemoPiece>();
+        return log;
+    }
+
+    /// <summary>The main camera with a brain, following the tractor; an overview camera waits at a lower priority.</summary>
+    private static VirtualCamera BuildCameras(Transform tractor)
+    {
+        var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = main.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.FarClipPlane = 200f;
+        main.AddComponent<CameraBrain>().DefaultBlend = new CameraBlendDefinition(CameraBlendStyle.EaseInOut, 1.5f);
+
+        var follow = new SceneObject("Follow Camera").AddComponent<VirtualCamera>();
+        follow.Priority = 10;
+        follow.Follow = tractor;
+        follow.LookAt = tractor;
+        follow.Lens.FieldOfView = 50f;
+        follow.Body.BindingMode = BindingMode.WorldSpace;
+        follow.Body.FollowOffset = new Vector3(0f, 17f, -15f);
+        follow.Aim.TrackedObjectOffset = new Vector3(0f, 1f, 0f);
+
+        var overview = new SceneObject("Overview Camera").AddComponent<VirtualCamera>();
+        overview.Priority = 5;
+        overview.Transform.Position = new Vector3(0f, 42f, -30f);
+        overview.Transform.LookAt(new Vector3(0f, 0f, 2f));
+        overview.Lens.FieldOfView = 55f;
+        return overview;
+    }
+
+    private static void BuildUi(DemoJoystickMover mover, VirtualCamera overview)
+    {
+        var canvas = UiDemo.Build();
+
+        var view = UiBuilder.CreateButton(canvas.Transform, "View Button", "View", new Vector2(1f, 0f), new Vector2(-150f, 180f), new Vector2(220f, 120f),
+            new Color(0.20f, 0.50f, 0.75f), Color.White, 50f);
+        var toggle = view.SceneObject.AddComponent<DemoCameraSwitch>();
+        toggle.Overview = overview;
+        view.OnClick.AddPersistentListener(toggle.Toggle);
+
+        var counter = UiBuilder.CreateRect(canvas.Transform, "Log Counter", new Vector2(0f, 1f), new Vector2(170f, -270f), new Vector2(300f, 90f));
+        UiBuilder.AddImage(counter, new Color(0.10f, 0.16f, 0.12f, 0.72f), Sprite.CreateIcon("Counter", SpriteShape.RoundedRectangle, Color.White));
+        var counterLabel = UiBuilder.AddLabel(UiBuilder.CreateStretched(counter, "Text", 8f), "Logs 0", 48f, Color.White);
+        canvas.SceneObject.AddComponent<DemoLogCounter>().Label = counterLabel;
+
+        var pad = UiBuilder.CreateRect(canvas.Transform, "Joystick", new Vector2(0f, 0f), new Vector2(190f, 420f), new Vector2(300f, 300f));
+        UiBuilder.AddImage(pad, new Color(1f, 1f, 1f, 0.18f), Sprite.CreateIcon("Pad", SpriteShape.Circle, Color.White));
+        var knob = UiBuilder.CreateRect(pad, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 120f));
+        UiBuilder.AddImage(knob, new Color(1f, 1f, 1f, 0.55f), Sprite.CreateIcon("Knob", SpriteShape.Circle, Color.White)).RaycastTarget = false;
+        var joystick = pad.SceneObject.AddComponent<Joystick>();
+        joystick._background = pad;
+        joystick._handle = knob;
+        joystick._handleRange = 110f;
+        joystick._mode = JoystickMode.Fixed;
+        mover.Joystick = joystick;
+    }
+}
