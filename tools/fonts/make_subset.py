@@ -99,7 +99,8 @@ def main():
     options.notdef_outline = True
     options.glyph_names = False
     options.drop_tables += ["FFTM"]
-    font = TTFont(args.source, fontNumber=0, lazy=False)
+    # Keep the source timestamp so an unchanged character set gives a byte-identical file.
+    font = TTFont(args.source, fontNumber=0, lazy=False, recalcTimestamp=False)
     cmap = font.getBestCmap()
     missing = [c for c in chars if ord(c) not in cmap]
     subsetter = subset.Subsetter(options)

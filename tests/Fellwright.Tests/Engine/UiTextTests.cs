@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
 using Fellwright.Engine;
 
 namespace Fellwright.Tests.Engine;
@@ -28,6 +30,38 @@ public sealed class UiTextTests : IDisposable
         // Ideographs are square, Latin letters narrower.
         Assert.Equal(1f, font.GetAdvance('你'), 2);
         Assert.InRange(font.GetAdvance('F'), 0.4f, 0.8f);
+    }
+
+    /// <summary>
+    /// A new text with a character the subset lacks would draw a blank: every character inside the
+    /// game's and the content's string literals must be in the shipped font (tools/fonts/make_subset.py adds them).
+    /// </summary>
+    [Fact]
+    public void Every_character_in_the_games_strings_has_a_glyph()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Fellwright.sln"))) root = root.Parent;
+        if (root is null) return; // run outside the source tree: nothing to scan
+        var literal = new Regex("\"\"\"[\\s\\S]*?\"\"\"|@\"(?:[^\"]|\"\")*\"|\\$?@?\"(?:[^\"\\\\\\n]|\\\\.)*\"|'(?:[^'\\\\\\n]|\\\\.)'");
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var folder in new[] { "src/Game", "src/Content" })
+        {
+            var dir = Path.Combine(root.FullName, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories))
+            {
+                if (file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar)) continue;
+                foreach (Match m in literal.Matches(File.ReadAllText(file, Encoding.UTF8)))
+                {
+                    foreach (var rune in m.Value.EnumerateRunes())
+                    {
+                        if (Rune.IsControl(rune) || rune.Value < 0x20) continue;
+                        if (!Font.Default.HasCharacter(rune.Value)) missing.Add(rune + " in " + Path.GetFileName(file));
+                    }
+                }
+            }
+        }
+        Assert.True(missing.Count == 0, "Not in the UI font (run /usr/bin/python3 tools/fonts/make_subset.py): " + string.Join(", ", missing.Take(20)));
     }
 
     [Fact]
