@@ -80,7 +80,7 @@ public sealed class PlaceholderSceneTests : IDisposable
     [Fact]
     public void TheTractorDrivesItsLoopAndTheMainCameraKeepsItInView()
     {
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene(Fellwright.Content.Placeholder.PlaceholderScene.Name);
         _world.Step();
         var tractor = SceneObject.Find("Tractor")!.Transform;
         var camera = Camera.Main!;
