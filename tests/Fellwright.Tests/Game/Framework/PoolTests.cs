@@ -76,6 +76,8 @@ public class PoolTests : IDisposable
 
     public sealed class LoosePiece : PooledObject;
 
+    public sealed class LoosePiecePool : GlobalObjectPool<LoosePiece>;
+
     private readonly TestWorld _world = new();
     private int _named;
 
@@ -271,6 +273,40 @@ public class PoolTests : IDisposable
         var items = new[] { pool.Get(), pool.Get(), pool.Get() };
         foreach (var item in items) pool.Release(item);
         Assert.Equal((3, 1, 2, 2), (created, destroyed, pool.CountInactive, pool.CountAll));
+    }
+
+    [Fact]
+    public void TakingAndReleasingFromAWarmPoolAllocatesNothingBeyondTheActivation()
+    {
+        var holder = new SceneObject("Plain pools");
+        holder.SetActive(false);
+        holder.AddComponent<LoosePiecePool>()._pooledObject = SceneObject.CreateTemplate("Loose").AddComponent<LoosePiece>();
+        holder.SetActive(true);
+        var warm = new[] { LoosePiecePool.Get(), LoosePiecePool.Get() };
+        foreach (var piece in warm) piece.ReturnToPool();
+        ListPool.Release(ListPool.Get<int>());
+
+        // What switching such an object off and on costs the engine by itself, the baseline.
+        var twin = _world.Create<LoosePiece>("twin").SceneObject;
+        twin.SetActive(false);
+        twin.SetActive(true);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            twin.SetActive(false);
+            twin.SetActive(true);
+        }
+        long activation = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            LoosePiecePool.Get().ReturnToPool();
+            var temp = ListPool.Get<int>();
+            temp.Add(i);
+            ListPool.Release(temp);
+        }
+        Assert.Equal(activation, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     // ----- the animation handler -----
