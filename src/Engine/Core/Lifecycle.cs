@@ -19,6 +19,37 @@ internal sealed class Lifecycle
     private readonly List<Component> _appListeners = new();
     private readonly List<Component> _walkScratch = new();
 
+    // Tree walks copy each level's lists (a callback may add or remove components and children);
+    // the copies come from these pools, so activating a pooled object allocates nothing.
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<Transform>> _childLists = new();
+
+    private List<Component> CopyComponents(SceneObject obj)
+    {
+        var list = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>(4);
+        list.AddRange(obj.ComponentList);
+        return list;
+    }
+
+    private List<Transform> CopyChildren(SceneObject obj)
+    {
+        var list = _childLists.Count > 0 ? _childLists.Pop() : new List<Transform>(4);
+        list.AddRange(obj.Transform.ChildList);
+        return list;
+    }
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
+    }
+
+    private void Return(List<Transform> list)
+    {
+        list.Clear();
+        _childLists.Push(list);
+    }
+
     public Lifecycle(EngineHost host) => _host = host;
 
     public void NoteObjectCreated(SceneObject obj)
@@ -97,33 +128,62 @@ internal sealed class Lifecycle
     private void ActivateTree(SceneObject obj)
     {
         if (!obj.ActiveInHierarchyCached || obj.IsDestroyed) return;
-        // Copy: a callback may add components or children while we walk.
-        var components = obj.ComponentList.ToArray();
-        foreach (var c in components)
+        var components = CopyComponents(obj);
+        try
         {
-            if (!obj.ActiveInHierarchyCached) return; // a wake deactivated the object
-            if (c.IsDestroyed) continue;
-            if (!c.Enabled && c.Awoken) continue;
-            if (!c.Awoken) Wake(c);
-            if (ShouldBeEnabled(c)) Enable(c);
+            foreach (var c in components)
+            {
+                if (!obj.ActiveInHierarchyCached) return; // a wake deactivated the object
+                if (c.IsDestroyed) continue;
+                if (!c.Enabled && c.Awoken) continue;
+                if (!c.Awoken) Wake(c);
+                if (ShouldBeEnabled(c)) Enable(c);
+            }
         }
-        var children = obj.Transform.ChildList.ToArray();
-        foreach (var child in children)
+        finally
         {
-            if (child.SceneObject.ActiveSelf) ActivateTree(child.SceneObject);
+            Return(components);
+        }
+        var children = CopyChildren(obj);
+        try
+        {
+            foreach (var child in children)
+            {
+                if (child.SceneObject.ActiveSelf) ActivateTree(child.SceneObject);
+            }
+        }
+        finally
+        {
+            Return(children);
         }
     }
 
     private void DeactivateTree(SceneObject obj)
     {
-        foreach (var c in obj.ComponentList.ToArray())
+        var components = CopyComponents(obj);
+        try
         {
-            c.StopAllRoutines();
-            if (c.EnabledState) Disable(c);
+            foreach (var c in components)
+            {
+                c.StopAllRoutines();
+                if (c.EnabledState) Disable(c);
+            }
         }
-        foreach (var child in obj.Transform.ChildList.ToArray())
+        finally
         {
-            if (child.SceneObject.ActiveSelf || HasEnabledComponents(child.SceneObject)) DeactivateTree(child.SceneObject);
+            Return(components);
+        }
+        var children = CopyChildren(obj);
+        try
+        {
+            foreach (var child in children)
+            {
+                if (child.SceneObject.ActiveSelf || HasEnabledComponents(child.SceneObject)) DeactivateTree(child.SceneObject);
+            }
+        }
+        finally
+        {
+            Return(children);
         }
     }
 

@@ -205,4 +205,28 @@ public class LifecycleTests : IDisposable
         obj.SetActive(true);
         Assert.Equal(new[] { "p.Awake" }, Probe.Journal);
     }
+
+    [Fact]
+    public void ReactivatingAnObjectTreeAllocatesNothingOnceWarm()
+    {
+        var root = _world.Create("pooled");
+        root.AddComponent<Probe>();
+        root.CreateChild("child").AddComponent<Probe>();
+        _world.Step();
+        for (int i = 0; i < 4; i++)
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+        }
+        Probe.Journal.Clear();
+        Probe.Journal.Capacity = 64;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+            Probe.Journal.Clear();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
