@@ -86,8 +86,8 @@ public class PlayableTextWithImageAnimation : PlayablePooledTextWithImageBase<Pl
         _sequence.Kill();
         var sequence = Tweens.Sequence().SetTarget(SceneObject);
         sequence.Join(Transform.TweenMoveY(Transform.Position.Y + _movementY, _duration).SetEase(_ease));
-        if (_text.IsAlive()) sequence.Join(ValueTweens.Alpha(_text, _endAlpha, _duration).From(_startAlpha));
-        if (_icon.IsAlive()) sequence.Join(ValueTweens.Alpha(_icon, _endAlpha, _duration).From(_startAlpha));
+        if (_text.IsAlive()) sequence.Join(_text.TweenFade(_endAlpha, _duration).From(_startAlpha));
+        if (_icon.IsAlive()) sequence.Join(_icon.TweenFade(_endAlpha, _duration).From(_startAlpha));
         _sequence = sequence;
     }
 }
@@ -125,7 +125,7 @@ public class PlayablePooledTextWithImageStackable : PlayablePooledTextWithImageB
     }
 
     private Tween Fade(Graphic graphic) =>
-        ValueTweens.Alpha(graphic, _endAlpha, _duration).From(_startAlpha).SetDelay(_fadeOutDelay).SetAutoKill(false).Pause();
+        graphic.TweenFade(_endAlpha, _duration).From(_startAlpha).SetDelay(_fadeOutDelay).SetAutoKill(false).Pause();
 
     public override void Play()
     {
@@ -165,7 +165,7 @@ public class PlayableTextFadeAway : PlayablePooledObject
     public override void Spawn()
     {
         base.Spawn();
-        if (_text.IsAlive()) ValueTweens.SetAlpha(_text, _maxAlpha);
+        if (_text.IsAlive()) _text.Color = _text.Color with { A = _maxAlpha };
     }
 
     public override void Play()
@@ -173,7 +173,7 @@ public class PlayableTextFadeAway : PlayablePooledObject
         _sequence.Kill();
         var sequence = Tweens.Sequence().SetTarget(SceneObject);
         sequence.Join(Transform.TweenMoveY(Transform.Position.Y + _movementY, _duration).SetEase(_ease));
-        if (_text.IsAlive()) sequence.Join(ValueTweens.Alpha(_text, _minAlpha, _duration).SetEase(Ease.Linear));
+        if (_text.IsAlive()) sequence.Join(_text.TweenFade(_minAlpha, _duration).SetEase(Ease.Linear));
         _sequence = sequence;
     }
 

@@ -82,7 +82,7 @@ public class PlayableUIButtonAlert : PlayablePooledObject
         // A copy taken again while its last fade-out still runs: that fade must not fight the new one.
         _fadeTween.Kill();
         _moveTween.Kill();
-        if (_fader.IsAlive()) _fadeTween = ValueTweens.Alpha(_fader, 1f, _fadeInTime).SetEase(_fadeInEase).SetUpdate(true);
+        if (_fader.IsAlive()) _fadeTween = _fader.TweenFade(1f, _fadeInTime).SetEase(_fadeInEase).SetUpdate(true);
         var fixedStart = new Vector2(start.X, start.Y + GetFixedByScreen(_startUpValue));
         _fixedStartY = fixedStart.Y;
         Transform.Position = new Vector3(fixedStart.X, fixedStart.Y, 0f);
@@ -93,7 +93,7 @@ public class PlayableUIButtonAlert : PlayablePooledObject
     private void OnFirstMoveComplete()
     {
         if (_fader.IsAlive())
-            _fadeTween = ValueTweens.Alpha(_fader, 0f, _fadeOutTime).SetDelay(_delayOnMiddleWait).SetEase(_fadeOutEase).SetUpdate(true);
+            _fadeTween = _fader.TweenFade(0f, _fadeOutTime).SetDelay(_delayOnMiddleWait).SetEase(_fadeOutEase).SetUpdate(true);
         _moveTween = Transform.TweenMoveY(_fixedStartY + GetFixedByScreen(_lastDesPointValue), _lastDesDuration)
             .SetDelay(_delayOnMiddleWait).SetEase(_lastDesEase).SetUpdate(true);
     }

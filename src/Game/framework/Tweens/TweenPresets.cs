@@ -153,7 +153,7 @@ public sealed class ImageFillTweenSettings
     public float Duration;
     public Ease Ease;
 
-    public Tween CreateTween(Image image, float fillAmount) => ValueTweens.FillAmount(image, fillAmount, Duration).SetEase(Ease);
+    public Tween CreateTween(Image image, float fillAmount) => image.TweenFill(fillAmount, Duration).SetEase(Ease);
 }
 
 /// <summary>One fill preset shared by several components (the unit health bars).</summary>
