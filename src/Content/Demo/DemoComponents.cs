@@ -2,8 +2,11 @@ using System.Numerics;
 using Fellwright.Engine;
 using Fellwright.Platform;
 using Fellwright.Platform.Controls;
+using Fellwright.Game.Framework;
 using Fellwright.Platform.Tweening;
 using SaveSystem;
+using TaviGames.ObjectPool;
+using TaviGames.TweenExtensions;
 
 namespace Fellwright.Content.Demo;
 
@@ -14,7 +17,6 @@ namespace Fellwright.Content.Demo;
 /// <summary>A tree that shakes and throws logs when tapped.</summary>
 internal sealed class DemoChoppable : Component
 {
-    public SceneObject? PieceTemplate;
     public int PiecesPerChop = 4;
 
     [RuntimeOnly] private Tween _shake;
@@ -23,12 +25,13 @@ internal sealed class DemoChoppable : Component
     {
         _shake.Kill(complete: true);
         _shake = Transform.TweenShakePosition(0.3f, new Vector3(0.18f, 0f, 0.18f), vibrato: 18);
-        if (PieceTemplate is null) return;
         for (int i = 0; i < PiecesPerChop; i++)
         {
-            var spawn = Transform.Position + new Vector3(Rng.Range(-0.4f, 0.4f), 1.6f + Rng.Range(0f, 0.6f), Rng.Range(-0.4f, 0.4f));
-            var piece = EngineObject.Instantiate(PieceTemplate, spawn, Rot.Euler(0f, Rng.Range(0f, 360f), 90f));
-            var body = piece.GetComponent<Rigidbody>()!;
+            var piece = DemoLogPool.Get();
+            piece.Transform.SetPositionAndRotation(
+                Transform.Position + new Vector3(Rng.Range(-0.4f, 0.4f), 1.6f + Rng.Range(0f, 0.6f), Rng.Range(-0.4f, 0.4f)),
+                Rot.Euler(0f, Rng.Range(0f, 360f), 90f));
+            var body = piece.Body;
             body.AddForce(new Vector3(Rng.Range(-1f, 1f), Rng.Range(1.5f, 2.5f), Rng.Range(-1f, 1f)) * 2.2f, ForceMode.VelocityChange);
             body.AddTorque(new Vector3(Rng.Range(-6f, 6f), Rng.Range(-6f, 6f), Rng.Range(-6f, 6f)), ForceMode.VelocityChange);
         }
@@ -38,15 +41,36 @@ internal sealed class DemoChoppable : Component
     protected override void OnDestroy() => _shake.Kill();
 }
 
-/// <summary>A thrown log: lies on the ground a while, then shrinks away.</summary>
-internal sealed class DemoPiece : Component
+/// <summary>A thrown log from the scene's pool: lies on the ground a while, then shrinks back into the pool.</summary>
+internal sealed class DemoPiece : PooledObject
 {
     public float Lifetime = 7f;
 
-    protected override void Start() => InvokeDelayed(Vanish, Lifetime);
+    [RuntimeOnly] private Vector3 _scale;
+    [RuntimeOnly] private Rigidbody? _body;
+    [RuntimeOnly] private Tween _vanish;
 
-    private void Vanish() => Transform.TweenScale(0f, 0.35f).SetEase(Ease.InBack).OnComplete(() => Destroy(SceneObject));
+    public Rigidbody Body => _body ??= GetComponent<Rigidbody>()!;
+
+    public override void Create()
+    {
+        base.Create();
+        _scale = base.Transform.LocalScale;
+    }
+
+    public override void Spawn()
+    {
+        _vanish.Kill();
+        base.Transform.LocalScale = _scale;
+        base.Spawn();
+        InvokeDelayed(Vanish, Lifetime);
+    }
+
+    private void Vanish() => _vanish = base.Transform.TweenScale(0f, 0.35f).SetEase(Ease.InBack).OnComplete(ReturnToPool);
 }
+
+/// <summary>The scene's pool of thrown logs.</summary>
+internal sealed class DemoLogPool : GlobalObjectPool<DemoPiece>;
 
 /// <summary>Turns taps on the world into chops and walk orders (taps on the UI stay with the UI).</summary>
 internal sealed class DemoTapRouter : Component
@@ -97,18 +121,32 @@ internal sealed class DemoJoystickMover : Component
     }
 }
 
-/// <summary>The truck bounces when the player walks into its zone.</summary>
+/// <summary>The truck bounces when the player walks into its zone (a trigger counter beside it).</summary>
 internal sealed class DemoTruckZone : Component
 {
     public Transform? Truck;
+    public ObjectPunchScaleTweenSettings Punch = new() { Duration = 0.4f, Punch = new Vector3(0.15f, 0.25f, 0.15f), Vibrato = 6 };
 
+    [RuntimeOnly] private TriggerCounter? _counter;
     [RuntimeOnly] private Tween _punch;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void Awake()
     {
-        if (Truck is null || other.GetComponent<DemoJoystickMover>() is null) return;
+        _counter = GetComponent<TriggerCounter>();
+        if (_counter is not null) _counter.OnEnter += Bounce;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_counter is not null) _counter.OnEnter -= Bounce;
+        _punch.Kill();
+    }
+
+    private void Bounce(SceneObject who)
+    {
+        if (Truck is null) return;
         _punch.Kill(complete: true);
-        _punch = Truck.TweenPunchScale(new Vector3(0.15f, 0.25f, 0.15f), 0.4f, vibrato: 6);
+        _punch = Truck.DOPunchScale(Punch);
     }
 }
 

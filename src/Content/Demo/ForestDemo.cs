@@ -2,6 +2,7 @@ using System.Numerics;
 using Fellwright.Content.Placeholder;
 using Fellwright.Content.UiKit;
 using Fellwright.Engine;
+using Fellwright.Game.Framework;
 using Fellwright.Platform;
 using Fellwright.Platform.Controls;
 
@@ -23,14 +24,17 @@ public static class ForestDemo
         slab.Center = new Vector3(0f, -0.5f / field.Ground.LocalScale.Y, 0f);
         slab.Size = new Vector3(10f, 1f / field.Ground.LocalScale.Y, 10f);
 
-        var log = LogTemplate();
+        var pool = new SceneObject("Log Pool").AddComponent<DemoLogPool>();
+        pool._pooledObject = LogTemplate().GetComponent<DemoPiece>();
+        pool._startSize = 16;
+        pool._maxSize = 64;
         foreach (var tree in field.Trees)
         {
             var trunk = tree.SceneObject.AddComponent<CapsuleCollider>();
             trunk.Radius = 0.45f;
             trunk.Height = 3.2f;
             trunk.Center = new Vector3(0f, 1.6f, 0f);
-            tree.SceneObject.AddComponent<DemoChoppable>().PieceTemplate = log;
+            tree.SceneObject.AddComponent<DemoChoppable>();
             var obstacle = tree.SceneObject.AddComponent<NavMeshObstacle>();
             obstacle.Shape = NavMeshObstacleShape.Capsule;
             obstacle.Radius = 0.6f;
@@ -48,6 +52,7 @@ public static class ForestDemo
         agent.StoppingDistance = 0.3f;
 
         var player = Primitives.CreateModel(Models.Person(), "Player", new Color(0.25f, 0.45f, 0.85f)).At(new Vector3(-6f, 0f, -6f), 40f).SceneObject;
+        player.Tag = "Player";
         var controller = player.AddComponent<CharacterController>();
         controller.Radius = 0.4f;
         controller.Height = 1.8f;
@@ -59,13 +64,53 @@ public static class ForestDemo
         zoneBox.IsTrigger = true;
         zoneBox.Size = new Vector3(5f, 2f, 6f);
         zoneBox.Center = new Vector3(0f, 1f, 0f);
+        var counter = zone.AddComponent<TriggerCounter>();
+        counter._triggerType = TriggerType.Tag;
+        counter._stringValue = "Player";
         zone.AddComponent<DemoTruckZone>().Truck = field.Truck;
+        BuildShed(new Vector3(-9f, 0f, -1.5f));
 
         var router = new SceneObject("Tap Router").AddComponent<DemoTapRouter>();
         router.Walker = agent;
 
         var overview = BuildCameras(field.Tractor);
         BuildUi(mover, overview);
+    }
+
+    /// <summary>A small shed whose door swings open when the player comes near and shuts 2 s after they leave.</summary>
+    private static void BuildShed(Vector3 at)
+    {
+        var shed = new SceneObject("Shed");
+        shed.Transform.Position = at;
+        shed.Transform.Rotation = Rot.Euler(0f, 90f, 0f);
+        var wood = new Color(0.55f, 0.38f, 0.24f);
+        var body = Primitives.Create(PrimitiveType.Cube, "Walls", wood, shed.Transform);
+        body.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
+        body.Transform.LocalScale = new Vector3(2.6f, 2.2f, 2.2f);
+        var roof = Primitives.Create(PrimitiveType.Cube, "Roof", new Color(0.72f, 0.22f, 0.18f), shed.Transform);
+        roof.Transform.LocalPosition = new Vector3(0f, 2.35f, 0f);
+        roof.Transform.LocalScale = new Vector3(3f, 0.3f, 2.6f);
+        shed.AddComponent<NavMeshObstacle>().Size = new Vector3(2.6f, 2.2f, 2.2f);
+        shed.AddComponent<BoxCollider>().Size = new Vector3(2.6f, 4.4f, 2.2f);
+
+        // The door turns about its hinge on the left edge of the front wall.
+        var hinge = shed.CreateChild("Hinge");
+        hinge.Transform.LocalPosition = new Vector3(-0.5f, 0f, -1.12f);
+        var door = Primitives.Create(PrimitiveType.Cube, "Door", new Color(0.35f, 0.24f, 0.15f), hinge.Transform);
+        door.Transform.LocalPosition = new Vector3(0.5f, 0.85f, 0f);
+        door.Transform.LocalScale = new Vector3(1f, 1.7f, 0.08f);
+
+        var porch = shed.CreateChild("Porch");
+        porch.Transform.LocalPosition = new Vector3(0f, 1f, -2.4f);
+        var zone = porch.AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Size = new Vector3(3.5f, 2f, 2.6f);
+        var counter = porch.AddComponent<TriggerCounter>();
+        counter._triggerType = TriggerType.Tag;
+        counter._stringValue = "Player";
+        var controller = porch.AddComponent<DoorController>();
+        controller._triggerCounter = counter;
+        controller._doorTransform = hinge.Transform;
     }
 
     private static SceneObject LogTemplate()
@@ -90,6 +135,7 @@ public static class ForestDemo
         var camera = main.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.FarClipPlane = 200f;
+        main.AddComponent<MainCamera>();
         main.AddComponent<CameraBrain>().DefaultBlend = new CameraBlendDefinition(CameraBlendStyle.EaseInOut, 1.5f);
 
         var follow = new SceneObject("Follow Camera").AddComponent<VirtualCamera>();

@@ -56,7 +56,30 @@ public class ForestDemoTests : IDisposable
             Assert.True(log.GetComponent<Rigidbody>()!.IsSleeping);
         });
         _world.StepSeconds(4);
-        Assert.All(logs, log => Assert.False(log.IsAlive()));
+        Assert.All(logs, log => Assert.False(log.SceneObject.ActiveSelf)); // back in the pool
+
+        // The camera follows the tractor, so find a tree under a point afresh.
+        Tap(EngineObject.FindObjectsByType<DemoChoppable>().Select(t => ScreenPointOn(t.GetComponent<CapsuleCollider>()!)).First(p => p is not null)!.Value);
+        var again = EngineObject.FindObjectsByType<DemoPiece>();
+        Assert.Equal(4, again.Count);
+        Assert.All(again, log => Assert.Contains(log, logs)); // the same logs, reused
+        Assert.All(again, log => Assert.Equal(new Vector3(0.28f, 0.45f, 0.28f), log.Transform.LocalScale));
+    }
+
+    [Fact]
+    public void TheShedDoorOpensForThePlayerAndShutsTwoSecondsAfterTheyLeave()
+    {
+        var player = EngineObject.FindFirstObjectByType<DemoJoystickMover>()!;
+        var door = SceneObject.Find("Porch")!.GetComponent<Fellwright.Game.Framework.DoorController>()!;
+        var start = player.Transform.Position;
+        player.Transform.Position = SceneObject.Find("Porch")!.Transform.Position with { Y = 0.05f };
+        _world.StepSeconds(0.8);
+        Assert.True(door.IsOpen);
+        player.Transform.Position = start;
+        _world.StepSeconds(1.5);
+        Assert.True(door.IsOpen);
+        _world.StepSeconds(1.5);
+        Assert.False(door.IsOpen);
     }
 
     [Fact]
