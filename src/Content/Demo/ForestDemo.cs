@@ -68,7 +68,7 @@ public static class ForestDemo
         counter._triggerType = TriggerType.Tag;
         counter._stringValue = "Player";
         zone.AddComponent<DemoTruckZone>().Truck = field.Truck;
-        BuildShed(new Vector3(-9f, 0f, -1.5f));
+        BuildShed(new Vector3(-11.2f, 0f, 2f));
 
         var router = new SceneObject("Tap Router").AddComponent<DemoTapRouter>();
         router.Walker = agent;
@@ -82,7 +82,7 @@ public static class ForestDemo
     {
         var shed = new SceneObject("Shed");
         shed.Transform.Position = at;
-        shed.Transform.Rotation = Rot.Euler(0f, 90f, 0f);
+        shed.Transform.Rotation = Rot.Euler(0f, -90f, 0f); // the door faces the field
         var wood = new Color(0.55f, 0.38f, 0.24f);
         var body = Primitives.Create(PrimitiveType.Cube, "Walls", wood, shed.Transform);
         body.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
