@@ -78,20 +78,43 @@ public static class JsonModel
     /// <summary>No whitespace at all; CJK text unescaped.</summary>
     public static string ToCompactString(JsonNode? node) => Write(node, CompactOptions);
 
+    // One buffer and writer per thread and layout, reused: a save writes every database each
+    // time, and fresh buffers that grow to the document's size cost more than the writing itself.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _indentedWriter;
+    [ThreadStatic] private static Utf8JsonWriter? _compactWriter;
+
     private static string Write(JsonNode? node, JsonWriterOptions options)
     {
         if (node is null) return "null";
-        var buffer = new ArrayBufferWriter<byte>(1024);
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        bool indented = options.Indented;
+        var writer = indented ? _indentedWriter : _compactWriter;
+        if (writer is null)
+        {
+            writer = new Utf8JsonWriter(buffer, options);
+            if (indented) _indentedWriter = writer;
+            else _compactWriter = writer;
+        }
+        else
+        {
+            writer.Reset(buffer);
+        }
         try
         {
-            using var writer = new Utf8JsonWriter(buffer, options);
             node.WriteTo(writer);
+            writer.Flush();
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
         {
+            // The writer may be mid-document; the next call resets it.
             throw new JsonModelException("The tree cannot be written as JSON: " + e.Message, e);
         }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        string text = Encoding.UTF8.GetString(buffer.WrittenSpan);
+        // Don't keep a huge buffer alive after one unusually large document.
+        if (buffer.Capacity > 1 << 20) _buffer = null;
+        return text;
     }
 
     // ---- object to tree --------------------------------------------------------------------
