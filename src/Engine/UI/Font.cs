@@ -22,9 +22,20 @@ public sealed class Font : DataAsset
     });
 
     [RuntimeOnly] private FontMetrics? _metrics;
+    [RuntimeOnly] private string? _resolvedPath;
+    private string? _path;
 
     /// <summary>The font file, relative to the app folder or absolute.</summary>
-    public string? Path { get; set; }
+    public string? Path
+    {
+        get => _path;
+        set
+        {
+            _path = value;
+            _resolvedPath = null;
+            _metrics = null;
+        }
+    }
 
     /// <summary>The game's UI font (Latin, Chinese, Japanese kana and Korean).</summary>
     public static Font Default
@@ -40,7 +51,8 @@ public sealed class Font : DataAsset
         }
     }
 
-    public string ResolvedPath => ResolvePath(Path ?? DefaultFileName);
+    /// <summary>Kept once worked out: the UI drawer asks for it for every label every frame.</summary>
+    public string ResolvedPath => _resolvedPath ??= ResolvePath(Path ?? DefaultFileName);
 
     internal FontMetrics Metrics => _metrics ??= LoadMetrics(ResolvedPath);
 
