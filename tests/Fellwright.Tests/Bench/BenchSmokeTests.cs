@@ -1,0 +1,25 @@
+using Fellwright.Bench;
+
+namespace Fellwright.Tests.Bench;
+
+/// <summary>The frame-loop, save and level benchmarks at a tiny size, so they keep building and running.</summary>
+public class BenchSmokeTests
+{
+    [Theory]
+    [InlineData("FrameLoop", "allocated per steady-state frame")]
+    [InlineData("Level", "allocated per level frame")]
+    public void RunsAndTheSteadyFrameAllocatesNothing(string bench, string allocationFigure)
+    {
+        var results = Program.RunAll(true, bench);
+        Assert.NotEmpty(results);
+        Assert.All(results, r => Assert.True(double.IsFinite(r.Value), r.ToString()));
+        Assert.Equal(0, results.Single(r => r.Figure == allocationFigure).Value);
+    }
+
+    [Fact]
+    public void TheSaveBenchWritesBothDatabases()
+    {
+        var results = Program.RunAll(true, "Save");
+        Assert.InRange(results.Single(r => r.Figure.StartsWith("JSON written", StringComparison.Ordinal)).Value, 20, 80);
+    }
+}
