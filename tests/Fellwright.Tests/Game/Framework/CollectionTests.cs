@@ -12,10 +12,10 @@ public class CollectionTests : IDisposable
     private sealed record Carrier(string Name, int Priority, bool HasRoom);
 
     // Carriers as "name:priority:room" ('+' has room); the comparer says strictly higher priority.
-    private static List<Carrier> Carriers(string spec) =>
-        spec.Length == 0
+    private static List<Carrier> Carriers(string carriers) =>
+        carriers.Length == 0
             ? new List<Carrier>()
-            : spec.Split(' ').Select(s => s.Split(':')).Select(p => new Carrier(p[0], int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture), p[2] == "+")).ToList();
+            : carriers.Split(' ').Select(s => s.Split(':')).Select(p => new Carrier(p[0], int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture), p[2] == "+")).ToList();
 
     [Theory]
     [InlineData("a:1:+ b:1:+ c:1:+", "a")]      // ties go to the earliest
@@ -28,9 +28,9 @@ public class CollectionTests : IDisposable
     [InlineData("", null)]
     [InlineData("a:3:+ b:1:+ c:2:+ d:3:+", "a")]
     [InlineData("a:1:- b:1:+ c:1:+", "b")]      // a failing first element is replaced by the first that meets it
-    public void ChooseBestTakesTheEarliestOfTheBestThatMeetsTheCondition(string spec, string? expected)
+    public void ChooseBestTakesTheEarliestOfTheBestThatMeetsTheCondition(string carriers, string? expected)
     {
-        var best = Carriers(spec).ChooseBest(c => c.HasRoom, (candidate, current) => candidate.Priority > current.Priority);
+        var best = Carriers(carriers).ChooseBest(c => c.HasRoom, (candidate, current) => candidate.Priority > current.Priority);
         Assert.Equal(expected, best?.Name);
     }
 
