@@ -39,6 +39,29 @@ public class DelayedActionTests : IDisposable
     }
 
     [Fact]
+    public void TheDrainAllocatesNothingOnceWarm()
+    {
+        CreateManager();
+        int ran = 0;
+        Action count = () => ran++;
+        for (int i = 0; i < 4; i++)
+        {
+            DelayedAction.ExecuteOnNextUpdate(count);
+            DelayedAction.ExecuteOnNextUpdate(count);
+            _world.Step();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            DelayedAction.ExecuteOnNextUpdate(count);
+            DelayedAction.ExecuteOnNextUpdate(count);
+            _world.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(48, ran);
+    }
+
+    [Fact]
     public void AnActionQueuedByADrainedActionRunsInTheSameFrame()
     {
         CreateManager();

@@ -151,6 +151,27 @@ public class RoutineUtilityTests : IDisposable
     }
 
     [Fact]
+    public void RunningWaitsAllocateNothingPerFrame()
+    {
+        bool open = false;
+        Func<bool> predicate = () => open;
+        var waits = new[]
+        {
+            Run(CoroutineUtil.WaitForSeconds(100)),
+            Run(CoroutineUtil.WaitForSecondsUnscaledAndUntil(100, predicate)),
+            Run(CoroutineUtil.WaitForSecondsRealtimeOrUntil(100, predicate)),
+            Run(CoroutineUtil.WaitUntil(predicate)),
+            Run(new PassFlag().Wait(100f)),
+            Run(new CoroutineWaiter().Wait(100f)),
+        };
+        _world.Step(4, Frame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _world.Step(20, Frame);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(waits, ended => Assert.Equal(-1, ended()));
+    }
+
+    [Fact]
     public void SharedInstructionsAreTheEnginesOwn()
     {
         Assert.Same(WaitForEndOfFrame.Instance, CoroutineUtil.WaitForEndOfFrame);
