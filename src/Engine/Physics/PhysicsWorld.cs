@@ -414,8 +414,9 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void RefreshCollider(Collider c)
     {
-        // moved under another parent: its nearest body may have changed
-        if (c.CachedTransform!.Parent != c.AttachedParent) Reattach(c);
+        // moved under another parent, or an ancestor was: its nearest body may have changed (the
+        // walk stops at the first body, so a body's own collider costs one component scan)
+        if (c.CachedTransform!.Parent != c.AttachedParent || FindBody(c) != c.Body) Reattach(c);
         var oldMin = c.Shape.Min;
         var oldMax = c.Shape.Max;
         c.EnsureShape();
