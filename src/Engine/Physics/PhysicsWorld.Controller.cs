@@ -57,9 +57,18 @@ public sealed partial class PhysicsWorld
                 {
                     ShapeMath.CapsuleContact(_moveCandidates[k].Shape, pos + offA, pos + offB, r, out var normal, out float depth, out _, out _);
                     if (depth <= 1e-5f) continue;
-                    pos += normal * (depth + 1e-5f);
                     pushed = true;
-                    flags |= normal.Y >= groundCos ? CollisionFlags.Below : normal.Y <= -0.5f ? CollisionFlags.Above : CollisionFlags.Sides;
+                    if (normal.Y >= groundCos)
+                    {
+                        // Ground: out straight up and the fall ends, so gravity on a walkable slope
+                        // does not become a slide downhill and walking up it keeps its ground speed.
+                        pos.Y += depth / normal.Y + 1e-5f;
+                        flags |= CollisionFlags.Below;
+                        if (remaining.Y < 0f) remaining.Y = 0f;
+                        continue;
+                    }
+                    pos += normal * (depth + 1e-5f);
+                    flags |= normal.Y <= -0.5f ? CollisionFlags.Above : CollisionFlags.Sides;
                     float into = Vector3.Dot(remaining, normal);
                     if (into < 0f) remaining -= normal * into;
                 }
