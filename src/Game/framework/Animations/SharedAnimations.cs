@@ -57,7 +57,7 @@ public sealed class SharedPunchscaleAnimation : SharedAnimationBase
     protected override Tween CreateTween(Transform transform)
     {
         var tween = transform.TweenPunchScale(_punchScale, _duration, _vibrato, _elasticity);
-        return _useCurve ? tween.SetEase(_easeCurve.Evaluate) : tween.SetEase(_ease);
+        return _useCurve ? tween.SetEase(_easeCurve) : tween.SetEase(_ease);
     }
 }
 

@@ -24,7 +24,7 @@ public class TransformLookAnimation : Component
     public void Play(Vector3 lookAtPoint)
     {
         var tween = (_targetTransform ?? Transform).TweenLookAt(lookAtPoint, _duration, _axisConstraint, Vec.Up);
-        if (_useAnimationCurve) tween.SetEase(_easeCurve.Evaluate);
+        if (_useAnimationCurve) tween.SetEase(_easeCurve);
         else tween.SetEase(_ease);
     }
 }
@@ -55,7 +55,7 @@ public class TransformMoveAnimation : Component
         var target = _targetTransform ?? Transform;
         var end = position.IgnoreAxis(_ignoredAxis, target.Position);
         var tween = target.TweenMove(end, _duration);
-        if (_useAnimationCurve) tween.SetEase(_easeCurve.Evaluate);
+        if (_useAnimationCurve) tween.SetEase(_easeCurve);
         else tween.SetEase(_ease);
     }
 }

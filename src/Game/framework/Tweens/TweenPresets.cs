@@ -144,7 +144,7 @@ public sealed class ObjectTravelTweenSettings
         }
         var rotation = objectTransform.TweenLocalRotate(finalLocalRotation, RotationDuration, RotateMode.Shortest);
         var sequence = Tweens.Sequence().Join(position).Join(rotation);
-        return UseCurve ? sequence.SetEase(Curve.Evaluate) : sequence.SetEase(Ease);
+        return UseCurve ? sequence.SetEase(Curve) : sequence.SetEase(Ease);
     }
 }
 

@@ -218,18 +218,23 @@ public class TweenPresetTests : IDisposable
         Near(Vector3.One, piece.LocalScale);
     }
 
-    [Fact]
-    public void ATravelEasedByItsCurveIgnoresItsEase()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)] // a curve authored over other key times is stretched over the travel
+    public void ATravelEasedByItsCurveIgnoresItsEase(float curveLength)
     {
         // Holds still for the first half, then goes.
-        var hold = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 0f), new Keyframe(1f, 1f));
+        var hold = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f * curveLength, 0f), new Keyframe(curveLength, 1f));
         var settings = new ObjectTravelTweenSettings { TravelType = TravelType.Move, Duration = 1f, RotationDuration = 1f, UseCurve = true, Curve = hold, Ease = Ease.OutBack };
         var piece = _world.Create("piece").Transform;
         settings.CreateLocalMoveSequence(piece, new Vector3(4, 0, 0), Vector3.Zero);
 
         _world.Step(2, 0.25f);
         Near(Vector3.Zero, piece.LocalPosition);
-        _world.Step(2, 0.25f);
+        _world.Step(1, 0.25f);
+        // The curve eases the sequence's time; the move inside keeps the library's default ease.
+        Near(new Vector3(4f * EaseFunctions.Evaluate(Tweens.DefaultEase, hold.Evaluate(0.75f * curveLength)), 0, 0), piece.LocalPosition);
+        _world.Step(1, 0.25f);
         Near(new Vector3(4, 0, 0), piece.LocalPosition);
     }
 
