@@ -13,7 +13,7 @@ public static class TaviTweenExtensions
 {
     /// <summary>The layer's weight from its current value to <paramref name="weight"/>, with the library's default ease.</summary>
     public static Tween DOLayerWeight(this Animator animator, int layer, float weight, float duration) =>
-        Tweens.To(() => animator.GetLayerWeight(layer), w => animator.SetLayerWeight(layer, w), weight, duration).SetTarget(animator);
+        animator.TweenLayerWeight(layer, weight, duration);
 
     public static Tween DOEnableLayer(this Animator animator, int layer, bool enable, float duration) =>
         animator.DOLayerWeight(layer, enable.ToFloat01(), duration);
