@@ -61,14 +61,13 @@ public static class ValueEquality<T>
     private static Func<T, T, bool> Choose()
     {
         if (typeof(T) == typeof(float)) return Cast<float>(static (a, b) => a == b || (float.IsNaN(a) && float.IsNaN(b)));
-        if (typeof(T) == typeof(double)) return Cast<double>(static (a, b) => a == b || (double.IsNaN(a) && double.IsNaN(b)));
+        // The vectors' == is IEEE per component, unlike their Equals, which calls two NaN equal.
         if (typeof(T) == typeof(Vector2)) return Cast<Vector2>(static (a, b) => a == b);
         if (typeof(T) == typeof(Vector3)) return Cast<Vector3>(static (a, b) => a == b);
-        if (typeof(T) == typeof(Vector4)) return Cast<Vector4>(static (a, b) => a == b);
         if (typeof(T) == typeof(string)) return Cast<string?>(static (a, b) => string.IsNullOrEmpty(a) ? string.IsNullOrEmpty(b) : string.Equals(a, b, StringComparison.Ordinal));
         if (typeof(T) == typeof(AnimationCurve)) return Cast<AnimationCurve?>(static (a, b) => IsEmpty(a) ? IsEmpty(b) : a!.Equals(b));
-        if (typeof(T).IsValueType) return EqualityComparer<T>.Default.Equals;
-        return static (a, b) => a is null ? b is null : b is not null && EqualityComparer<T>.Default.Equals(a, b);
+        // Integers, booleans and records field by field; null equals only null.
+        return EqualityComparer<T>.Default.Equals;
     }
 
     private static bool IsEmpty(AnimationCurve? curve) => curve is null || curve.Length == 0;

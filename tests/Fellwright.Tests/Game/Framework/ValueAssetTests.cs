@@ -253,6 +253,7 @@ public class ValueReferenceTests : IDisposable
     public sealed class Holder : Component
     {
         internal FloatReference Speed = new();
+        internal IntReference Count = new();
     }
 
     [Fact]
@@ -263,8 +264,15 @@ public class ValueReferenceTests : IDisposable
         var holder = template.AddComponent<Holder>();
         holder.Speed._useValue = false;
         holder.Speed._assetReference = asset;
+        var heard = new List<int>();
+        holder.Count.ValueChanged += heard.Add;
+
         var clone = EngineObject.Instantiate(template).GetComponent<Holder>()!;
         Assert.NotSame(holder.Speed, clone.Speed);
         Assert.Same(asset, clone.Speed._assetReference);
+        clone.Count.Value = 5; // the template's handler must not hear its copy
+        Assert.Empty(heard);
+        holder.Count.Value = 6;
+        Assert.Equal(new[] { 6 }, heard);
     }
 }
