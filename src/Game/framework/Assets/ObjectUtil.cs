@@ -37,7 +37,9 @@ public static class ObjectUtil
         }
         catch (Exception e)
         {
-            Log.Error(CreateFailed + " " + e.Message);
+            // The line keeps its fixed text; the cause follows as its own entry.
+            Log.Error(CreateFailed);
+            Log.Exception(e);
             return null;
         }
         var transform = copy.Transform;

@@ -75,6 +75,37 @@ public class AssetCacheTests : IDisposable
         }, _world.Errors);
     }
 
+    public sealed class RefusesCopies : Component
+    {
+        public static bool Refuse;
+
+        public RefusesCopies()
+        {
+            if (Refuse) throw new InvalidOperationException("no copies");
+        }
+    }
+
+    [Fact]
+    public void ACopyTheEngineFailsToMakeLogsTheFixedLineAndGivesNothing()
+    {
+        _world.ExpectErrors("[ObjectUtil.Instantiate]", "TargetInvocationException");
+        var template = SceneObject.CreateTemplate("Fragile");
+        template.AddComponent<RefusesCopies>();
+        RefusesCopies.Refuse = true;
+        try
+        {
+            Assert.Null(ObjectUtil.Instantiate<RefusesCopies>(template, null));
+        }
+        finally
+        {
+            RefusesCopies.Refuse = false;
+        }
+        var errors = _world.Errors.ToList();
+        Assert.Equal("[ObjectUtil.Instantiate] 오브젝트 생성에 실패했습니다.", errors[0]);
+        Assert.Equal(3, errors.Count); // the fixed line, the cause, the typed line
+        Assert.Equal("[ObjectUtil.Instantiate] 오브젝트 생성에 실패했습니다. type: " + typeof(RefusesCopies).FullName, errors[^1]);
+    }
+
     [Fact]
     public void InstantiateOfATemplateWithoutTheComponentLogsAndLeavesTheCopy()
     {
