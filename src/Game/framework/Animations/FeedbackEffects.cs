@@ -22,19 +22,10 @@ public class DamageEffectFlash : Component
     [RuntimeOnly] private Tween _flashTween;
     [RuntimeOnly] private List<MaterialFlash>? _materials;
 
-    private sealed class MaterialFlash
+    private sealed class MaterialFlash(Material material)
     {
-        public readonly Material Material;
-        public readonly Func<Color> Get;
-        public readonly Action<Color> Set;
+        public readonly Material Material = material;
         public Action? FlashInComplete;
-
-        public MaterialFlash(Material material)
-        {
-            Material = material;
-            Get = () => material.GetColor(EmissionColor);
-            Set = c => material.SetColor(EmissionColor, c);
-        }
     }
 
     private List<MaterialFlash> Materials()
@@ -47,7 +38,7 @@ public class DamageEffectFlash : Component
             foreach (var material in renderer.Materials)
             {
                 var flash = new MaterialFlash(material);
-                flash.FlashInComplete = () => _flashTween = Tweens.To(flash.Get, flash.Set, OpaqueBlack, _flashOut).SetTarget(flash.Material);
+                flash.FlashInComplete = () => _flashTween = material.TweenColor(OpaqueBlack, EmissionColor, _flashOut);
                 _materials.Add(flash);
             }
         }
@@ -64,7 +55,7 @@ public class DamageEffectFlash : Component
         foreach (var flash in Materials())
         {
             flash.Material.EnableKeyword(EmissionKeyword);
-            _flashTween = Tweens.To(flash.Get, flash.Set, _flashColor, _flashIn).SetTarget(flash.Material).OnComplete(flash.FlashInComplete);
+            _flashTween = flash.Material.TweenColor(_flashColor, EmissionColor, _flashIn).OnComplete(flash.FlashInComplete);
         }
     }
 
@@ -73,7 +64,7 @@ public class DamageEffectFlash : Component
         if (_materials is null) return;
         foreach (var flash in _materials)
         {
-            Tweens.Kill(flash.Material);
+            flash.Material.TweenKill();
             flash.Material.DisableKeyword(EmissionKeyword);
         }
     }
