@@ -197,7 +197,7 @@ public class SceneGlueTests : IDisposable
         var child = parent.CreateChild("child");
         child.Transform.LocalEulerAngles = new Vector3(0f, 30f, 0f);
         var keeper = child.AddComponent<TransformIgnoreParentRotation>();
-        keeper._ignoredRotationAxis = RotationAxisFlags.Y;
+        keeper._ignoredRotationAxis = Axis.Y;
         _world.Step();
 
         foreach (float heading in new[] { 45f, 120f, -60f })
