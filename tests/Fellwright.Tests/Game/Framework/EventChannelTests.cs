@@ -203,16 +203,16 @@ public class EventChannelTests : IDisposable
     [Fact]
     public void PlayDelayedFiresAfterItsGameTimeAndPlayFiresAtOnce()
     {
-        var playable = Build<PlayableResponse>(p => p.Event.AddListener(() => _heard.Add("play at " + Time.ElapsedTime.ToString("0.00"))));
+        var firedAt = new List<double>();
+        var playable = Build<PlayableResponse>(p => p.Event.AddListener(() => firedAt.Add(Time.ElapsedTime)));
         playable.PlayDelayed(2f);
         playable.Play();
-        Assert.Single(_heard);
+        Assert.Single(firedAt);
         _world.Step(110, 1f / 60f);
-        Assert.Single(_heard);
+        Assert.Single(firedAt);
         _world.Step(15, 1f / 60f);
-        Assert.Equal(2, _heard.Count);
-        var fired = double.Parse(_heard[1]["play at ".Length..], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(fired, 2.0, 2.05);
+        Assert.Equal(2, firedAt.Count);
+        Assert.InRange(firedAt[1] - firedAt[0], 2.0, 2.05);
     }
 
     [Fact]
