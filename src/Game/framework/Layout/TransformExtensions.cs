@@ -46,8 +46,6 @@ public static class TransformExtensions
     public static readonly Vector2 HalfZero = new(0.5f, 0f);
     public static readonly Vector2 OneHalf = new(1f, 0.5f);
 
-    private const float RadToDeg = 57.29578f;
-
     // Both tables are immutable once built, so nothing to reset between worlds.
     private static readonly Action<RectTransform>[] AnchorJob =
     {
@@ -86,7 +84,7 @@ public static class TransformExtensions
     public static float LookAngle_OnlyYAxis(this Transform tf, Vector3 lookTarget)
     {
         var position = tf.Position;
-        return MathF.Atan2(lookTarget.X - position.X, lookTarget.Z - position.Z) * RadToDeg;
+        return MathF.Atan2(lookTarget.X - position.X, lookTarget.Z - position.Z) * Mathf.Rad2Deg;
     }
 
     public static float LookAngle_OnlyYAxis(this Transform tf, Transform lookTarget) => LookAngle_OnlyYAxis(tf, lookTarget.Position);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fellwright.Engine;
 
 namespace Norvane.Util;
 
@@ -31,10 +32,8 @@ public static class MathUtil
     public static double Clamp(double value, double min, double max) => value < min ? min : value > max ? max : value;
     public static double Clamp01(double value) => Clamp(value, 0d, 1d);
 
-    private static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
-
-    public static int Lerp(int a, int b, float t) => (int)(Clamp01(t) * ((float)b - a) + a);
-    public static long Lerp(long a, long b, float t) => (long)(Clamp01(t) * ((float)b - a) + a);
+    public static int Lerp(int a, int b, float t) => (int)(Mathf.Clamp01(t) * ((float)b - a) + a);
+    public static long Lerp(long a, long b, float t) => (long)(Mathf.Clamp01(t) * ((float)b - a) + a);
     public static int Lerp(int a, int b, double t) => (int)(Clamp01(t) * ((double)b - a) + a);
     public static long Lerp(long a, long b, double t) => (long)(Clamp01(t) * ((double)b - a) + a);
     public static double Lerp(double a, double b, double t) => Clamp01(t) * (b - a) + a;
@@ -135,7 +134,7 @@ public static class MathUtil
     {
         if (MathF.Abs(b - a) < MathF.Max(1E-06f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), SingleEpsilon * 8f))
             return factor < a ? 0f : 1f;
-        return Clamp01((factor - a) / (b - a));
+        return Mathf.Clamp01((factor - a) / (b - a));
     }
 
     public static float Lerp_Percent_Between_A_and_B(float a, float b, float factor, float aValue, float bValue) =>

@@ -8,16 +8,16 @@ public static class FloatExtensions
 
     public static float AtMost(this float value, float max) => value < max ? value : max;
 
-    public static float Clamp(this float value, float min, float max) => value < min ? min : value > max ? max : value;
+    public static float Clamp(this float value, float min, float max) => Mathf.Clamp(value, min, max);
 
-    public static float Clamp01(this float value) => Clamp(value, 0f, 1f);
+    public static float Clamp01(this float value) => Mathf.Clamp01(value);
 
-    public static int FloorToInt(this float value) => (int)MathF.Floor(value);
+    public static int FloorToInt(this float value) => Mathf.FloorToInt(value);
 
-    public static int CeilToInt(this float value) => (int)MathF.Ceiling(value);
+    public static int CeilToInt(this float value) => Mathf.CeilToInt(value);
 
     /// <summary>The nearest integer; a half goes to the even neighbour (2.5 gives 2, 3.5 gives 4).</summary>
-    public static int RoundToInt(this float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+    public static int RoundToInt(this float value) => Mathf.RoundToInt(value);
 }
 
 public static class IntExtensions
@@ -26,7 +26,7 @@ public static class IntExtensions
 
     public static int AtMost(this int value, int max) => value < max ? value : max;
 
-    public static int Clamp(this int value, int min, int max) => value < min ? min : value > max ? max : value;
+    public static int Clamp(this int value, int min, int max) => Mathf.Clamp(value, min, max);
 
     /// <summary>value / other as a float (other 0 gives infinity or NaN).</summary>
     public static float PortionOf(this int value, int other) => (float)value / other;

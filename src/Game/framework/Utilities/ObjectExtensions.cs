@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Fellwright.Engine;
 
 namespace Fellwright.Game.Framework;
@@ -27,12 +26,8 @@ public static class ComponentExtensions
         direction.Y = 0f;
         // Straight above or below there is no heading to turn to; keep the current one.
         if (direction.LengthSquared() < 1E-12f) return;
-        var target = Rot.LookRotation(direction, Vector3.UnitY);
-        var current = transform.Rotation;
-        float remaining = Rot.Angle(current, target);
-        transform.Rotation = remaining == 0f
-            ? target
-            : Quaternion.Slerp(current, target, MathF.Min(1f, angularSpeed * Time.DeltaTime / remaining));
+        var target = Rot.LookRotation(direction, Vec.Up);
+        transform.Rotation = Rot.RotateTowards(transform.Rotation, target, angularSpeed * Time.DeltaTime);
     }
 }
 
