@@ -1,4 +1,3 @@
-using System.Collections;
 using Fellwright.Engine;
 
 namespace Fellwright.Game.Framework;
@@ -28,7 +27,7 @@ public sealed class DelayedAction : Singleton<DelayedAction>
     public static void ExecuteInSeconds(float delay, Action? action)
     {
         if (!TryGetManager(out var manager)) return;
-        manager.StartRoutine(InvokeAfter(delay, action));
+        BehaviourExtensions.InvokeDelayed(manager, action, delay);
     }
 
     private static bool TryGetManager(out DelayedAction manager)
@@ -50,12 +49,6 @@ public sealed class DelayedAction : Singleton<DelayedAction>
         manager = null!;
         TaviLogger.LogError(NoManagerError);
         return false;
-    }
-
-    private static IEnumerator InvokeAfter(float delay, Action? action)
-    {
-        yield return new WaitForSeconds(delay);
-        action?.Invoke();
     }
 
     protected override void Update()
