@@ -8,8 +8,13 @@ namespace Fellwright.Tests.Game.Framework;
 public class MathUtilityTests : IDisposable
 {
     private readonly TestWorld _world = new();
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = _culture;
+        _world.Dispose();
+    }
 
     [Theory]
     [InlineData(" 42 ", 7, 42)]

@@ -6,8 +6,13 @@ namespace Fellwright.Tests.Game.Framework;
 public class TextTests : IDisposable
 {
     private readonly TestWorld _world = new();
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = _culture;
+        _world.Dispose();
+    }
 
     [Theory]
     [InlineData(null, true)]
