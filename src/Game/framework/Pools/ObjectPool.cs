@@ -19,7 +19,7 @@ public sealed class ObjectPool<T> where T : class
     private readonly HashSet<T> _idleSet;
     private readonly int _maxSize;
 
-    /// <param name="collectionCheck">Kept for the callers' settings; the double-release refusal is on either way.</param>
+    /// <param name="collectionCheck">The callers' development-check setting; the double-release refusal is on either way.</param>
     public ObjectPool(Func<T> createFunc, Action<T>? actionOnGet = null, Action<T>? actionOnRelease = null, Action<T>? actionOnDestroy = null,
         bool collectionCheck = true, int defaultCapacity = 10, int maxSize = 10000)
     {
@@ -29,14 +29,11 @@ public sealed class ObjectPool<T> where T : class
         _actionOnGet = actionOnGet;
         _actionOnRelease = actionOnRelease;
         _actionOnDestroy = actionOnDestroy;
-        CollectionCheck = collectionCheck;
         _maxSize = maxSize;
         int capacity = Math.Clamp(defaultCapacity, 0, maxSize);
         _idle = new List<T>(capacity);
         _idleSet = new HashSet<T>(capacity, ReferenceEqualityComparer.Instance);
     }
-
-    public bool CollectionCheck { get; }
 
     public int MaxSize => _maxSize;
 
@@ -83,19 +80,6 @@ public sealed class ObjectPool<T> where T : class
         }
         else
         {
-            CountAll--;
-            _actionOnDestroy?.Invoke(element);
-        }
-    }
-
-    /// <summary>Destroys every idle object.</summary>
-    public void Clear()
-    {
-        for (int i = _idle.Count - 1; i >= 0; i--)
-        {
-            var element = _idle[i];
-            _idle.RemoveAt(i);
-            _idleSet.Remove(element);
             CountAll--;
             _actionOnDestroy?.Invoke(element);
         }
