@@ -153,7 +153,9 @@ public sealed partial class PhysicsWorld
             touched = true;
             var before = v;
             Solve(b, ref v, ref w, com, rot, nc);
-            var correction = Correction(nc);
+            // The substep moved with the velocity from before friction acted: take back what friction
+            // removed, or a piece held on a slope creeps down by each step's pull and never sleeps.
+            var correction = Correction(nc) + FrictionShift(nc) * (h / b.Mass);
             if ((b.Constraints & RigidbodyConstraints.FreezePosition) != 0) ApplyConstraints(b.Constraints & RigidbodyConstraints.FreezePosition, ref correction, ref w);
             if (correction != Vector3.Zero)
             {
@@ -330,6 +332,13 @@ public sealed partial class PhysicsWorld
                 w += InvInertia(b, ax, ay, az, Vector3.Cross(c.R, dp));
             }
         }
+    }
+
+    private Vector3 FrictionShift(int nc)
+    {
+        var sum = Vector3.Zero;
+        for (int k = 0; k < nc; k++) sum += _contacts[k].AccT;
+        return sum;
     }
 
     /// <summary>Pushes the body out along the contact normals, each overlap counted once even when several contacts share a face.</summary>
