@@ -183,7 +183,8 @@ public sealed class LocalFileRemoteConfig : IRemoteConfigBackend
             }
             Log.Info("[RemoteConfig] " + values.Count + " overrides from " + path);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        // A string escape that is not valid UTF-16 ("\uD800") parses but throws InvalidOperationException when read.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Log.Error("[RemoteConfig] " + path + " could not be read (" + e.Message + "); it is ignored");
             values.Clear();
