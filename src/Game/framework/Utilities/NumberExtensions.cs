@@ -67,8 +67,6 @@ public static class ArrayExtensions
 
 public static class LayerMaskExtensions
 {
-    /// <summary>Whether the mask has the layer's bit; the layer is taken modulo 32.</summary>
-    public static bool Includes(this LayerMask mask, int layer) => (mask.Value & (1 << (layer & 31))) != 0;
-
-    public static bool Includes(this int mask, int layer) => (mask & (1 << (layer & 31))) != 0;
+    /// <summary>Whether the mask has the layer's bit; the layer is taken modulo 32 (an int shift uses only its low five bits).</summary>
+    public static bool Includes(this LayerMask mask, int layer) => mask.Contains(layer);
 }

@@ -109,11 +109,8 @@ public class StudioExtensionTests : IDisposable
     [InlineData(0b10, 2, false)]
     [InlineData(int.MinValue, 31, true)]
     [InlineData(int.MinValue, -1, true)]
-    public void IncludesTakesTheLayerModulo32(int mask, int layer, bool expected)
-    {
+    public void IncludesTakesTheLayerModulo32(int mask, int layer, bool expected) =>
         Assert.Equal(expected, new LayerMask(mask).Includes(layer));
-        Assert.Equal(expected, mask.Includes(layer));
-    }
 
     [Fact]
     public void VectorComponents()
