@@ -21,7 +21,8 @@ public static class Time
     static Time() => EngineStatics.RegisterReset(Reset);
 
     /// <summary>Scaled seconds of this frame (of this fixed step inside FixedUpdate).</summary>
-    public static float DeltaTime => InFixedStepValue ? _fixedDeltaTime * _timeScale : DeltaTimeValue;
+    /// <remarks>A fixed step already is scaled time: the time scale sets how many of them run, not their length.</remarks>
+    public static float DeltaTime => InFixedStepValue ? _fixedDeltaTime : DeltaTimeValue;
 
     public static float UnscaledDeltaTime => UnscaledDeltaTimeValue;
 
