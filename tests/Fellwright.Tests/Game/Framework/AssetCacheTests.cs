@@ -7,7 +7,7 @@ namespace Fellwright.Tests.Game.Framework;
 
 public class AssetCacheTests : IDisposable
 {
-    private readonly TestWorld _world = new();
+    private TestWorld _world = new();
 
     public void Dispose() => _world.Dispose();
 
@@ -190,6 +190,25 @@ public class AssetCacheTests : IDisposable
         PrefabLoader.Instance.ClearAllPrefabs<Marker>();
         PrefabLoader.Instance.ClearAllPrefabs<Other>(); // no map yet: nothing happens
         Assert.Equal(2, PrefabLoader.Instance.GetPrefab<Marker>(1)!.Value);
+    }
+
+    [Fact]
+    public void TheRunWideCachesStartEmptyInAFreshWorld()
+    {
+        TemplateAsset.Register("Cheats/Item_3", Template("Item3", 3));
+        PrefabLoader.Instance.AddResourcePathes(new[] { typeof(Marker) }, new[] { "Cheats/Item_{0}" });
+        var loader = PrefabLoader.Instance;
+        Assert.NotNull(loader.GetPrefab<Marker>(3));
+        Resources.Register("Icons/Coin", DataAsset.Create<IconAsset>("coin"));
+        Assert.NotNull(SimpleResourcePool<IconAsset>.GetResource("Icons/Coin"));
+
+        _world.Dispose();
+        _world = new TestWorld();
+        _world.ExpectErrors("[PrefabLoader.GetPrefab] pathFormat", "[SimpleResourcePool<IconAsset>.GetResource]");
+        Assert.NotSame(loader, PrefabLoader.Instance);
+        Assert.Null(PrefabLoader.Instance.GetPrefab<Marker>(3));
+        Assert.Null(SimpleResourcePool<IconAsset>.GetResource("Icons/Coin"));
+        Assert.Equal(2, _world.Errors.Count());
     }
 
     [Fact]
