@@ -21,6 +21,7 @@ public class Transform
     private Vector3 _localScale = Vector3.One;
 
     private bool _worldDirty = true;
+    private int _version;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
@@ -36,7 +37,18 @@ public class Transform
     }
 
     /// <summary>Bumped on every change of this transform's world pose; cheap "has it moved" checks.</summary>
-    public int Version { get; private set; }
+    /// <remarks>
+    /// Reading it brings the world pose up to date: a change above a pose nobody has read since the
+    /// last one stops at the first dirty transform, so only a clean chain is sure to bump this one.
+    /// </remarks>
+    public int Version
+    {
+        get
+        {
+            EnsureWorld();
+            return _version;
+        }
+    }
 
     public Transform? Parent
     {
@@ -361,7 +373,7 @@ public class Transform
 
     private void MarkDirty()
     {
-        Version++;
+        _version++;
         if (_worldDirty) return; // descendants were marked when this one was
         _worldDirty = true;
         for (int i = 0; i < ChildList.Count; i++) ChildList[i].MarkDirty();
