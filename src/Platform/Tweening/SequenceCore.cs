@@ -213,6 +213,18 @@ internal sealed class SequenceCore : TweenCore
                 }
                 continue;
             }
+            if (e.Length <= 0f)
+            {
+                // A zero-length child has no time to run back through: once the timeline is back
+                // before it (or at 0) it shows its start again, and the next pass forward re-applies it.
+                if (e.Start > now || now <= 0f)
+                {
+                    e.Applied = -1f;
+                    Entries[i] = e;
+                    e.Tween!.RewindValues();
+                }
+                continue;
+            }
             float local = e.Start > now ? 0f : MathF.Min(now - e.Start, e.Length);
             if (local == e.Applied) continue;
             e.Applied = local;

@@ -159,8 +159,11 @@ internal abstract class TweenCore
     /// <summary>Puts the target back to its start state for a restart or a rewinding parent.</summary>
     internal virtual void RewindValues()
     {
-        if (StartupDone) ApplyAt(0, 0f);
+        if (StartupDone) ApplyStart();
     }
+
+    /// <summary>The value at fraction 0; not ApplyAt(0, 0), which a zero-length tween reads as its end.</summary>
+    private void ApplyStart() => Apply(EvaluateEase(0f), 0);
 
     // ----- time -----
 
@@ -431,7 +434,7 @@ internal abstract class TweenCore
             StartupDone = true;
         }
         // Like a rewind that keeps playing: the new path starts from its beginning.
-        if (StartupDone) ApplyAt(0, 0f);
+        if (StartupDone) ApplyStart();
         CompletedLoops = 0;
         Position = 0f;
         Completed = false;

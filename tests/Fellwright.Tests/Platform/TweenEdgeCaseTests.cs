@@ -1,0 +1,73 @@
+using System.Numerics;
+using Fellwright.Engine;
+using Fellwright.Platform.Tweening;
+
+namespace Fellwright.Tests.Platform;
+
+public class TweenEdgeCaseTests : IDisposable
+{
+    private const float Dt = 0.05f;
+    private readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void AZeroLengthTweenRestartsFromItsStartAndWaitsItsDelay()
+    {
+        var obj = _world.Create().Transform;
+        var log = new List<string>();
+        var t = obj.TweenScale(2f, 0f).SetDelay(0.5f).SetAutoKill(false)
+            .OnStart(() => log.Add("start")).OnComplete(() => log.Add("complete"));
+        _world.Step(20, Dt);
+        Assert.Equal(new Vector3(2f), obj.LocalScale);
+        Assert.Equal(new[] { "start", "complete" }, log);
+
+        t.Restart();
+        Assert.Equal(Vector3.One, obj.LocalScale);
+        _world.Step(5, Dt);
+        Assert.Equal(Vector3.One, obj.LocalScale);
+        _world.Step(10, Dt);
+        Assert.Equal(new Vector3(2f), obj.LocalScale);
+        Assert.Equal(new[] { "start", "complete", "start", "complete" }, log);
+    }
+
+    [Fact]
+    public void AZeroLengthStepInsideASequenceIsUndoneByARestartAndOnTheWayBack()
+    {
+        var obj = _world.Create().Transform;
+        var hop = Tweens.Sequence()
+            .Append(obj.TweenMoveX(1f, 0.2f).SetEase(Ease.Linear))
+            .Append(obj.TweenScale(0f, 0f))
+            .AppendInterval(0.2f)
+            .SetAutoKill(false);
+        _world.Step(1, 0f);
+        _world.Step(2, Dt);
+        Assert.Equal(Vector3.One, obj.LocalScale);
+        _world.Step(4, Dt);
+        Assert.Equal(Vector3.Zero, obj.LocalScale);
+
+        hop.Restart();
+        Assert.Equal(Vector3.One, obj.LocalScale);
+        Assert.Equal(0f, obj.Position.X);
+        _world.Step(2, Dt);
+        Assert.Equal(Vector3.One, obj.LocalScale);
+
+        var back = Tweens.Sequence()
+            .AppendInterval(0.2f)
+            .Append(obj.TweenScale(3f, 0f))
+            .AppendInterval(0.2f)
+            .SetLoops(2, LoopType.Yoyo);
+        hop.Kill();
+        obj.LocalScale = Vector3.One;
+        _world.Step(1, 0f);
+        _world.Step(6, Dt); // 0.3 s: past the step
+        Assert.Equal(new Vector3(3f), obj.LocalScale);
+        _world.Step(4, Dt); // 0.5 s: on the way back, still past it
+        Assert.Equal(new Vector3(3f), obj.LocalScale);
+        _world.Step(4, Dt); // 0.3 s back: before it again
+        Assert.Equal(Vector3.One, obj.LocalScale);
+        _world.Step(10, Dt);
+        Assert.False(back.IsActive());
+        Assert.Equal(Vector3.One, obj.LocalScale);
+    }
+}
