@@ -203,7 +203,7 @@ internal abstract class TweenCore
         if (!Alive) return;
         if (Owner is { IsDestroyed: true })
         {
-            if (Parent is null) Die(false);
+            if (Parent is null) Die(true);
             return;
         }
         int epoch = Epoch;
@@ -211,7 +211,7 @@ internal abstract class TweenCore
         {
             if (!Startup())
             {
-                if (Parent is null) Die(false);
+                if (Parent is null) Die(true);
                 return;
             }
             StartupDone = true;
@@ -332,7 +332,7 @@ internal abstract class TweenCore
             {
                 if (!Startup())
                 {
-                    Die(false);
+                    Die(true);
                     return;
                 }
                 StartupDone = true;
@@ -428,7 +428,7 @@ internal abstract class TweenCore
         {
             if (!SnapStart())
             {
-                Die(false);
+                Die(true);
                 return;
             }
             StartupDone = true;

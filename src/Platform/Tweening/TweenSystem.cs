@@ -93,7 +93,7 @@ internal sealed class TweenSystem : EngineSystem
                 if (!t.Alive || t.Parent is not null) continue;
                 if (t.Owner is { IsDestroyed: true })
                 {
-                    t.Die(false);
+                    t.Die(true);
                     continue;
                 }
                 if (!t.Playing) continue;

@@ -70,4 +70,20 @@ public class TweenEdgeCaseTests : IDisposable
         Assert.False(back.IsActive());
         Assert.Equal(Vector3.One, obj.LocalScale);
     }
+
+    [Fact]
+    public void ADestroyedTargetEndsItsTweensWithTheKillCallbackOnly()
+    {
+        var obj = _world.Create("doomed");
+        var log = new List<string>();
+        obj.Transform.TweenMoveX(1f, 1f).OnComplete(() => log.Add("move-complete")).OnKill(() => log.Add("move-kill"));
+        Tweens.Sequence().SetTarget(obj)
+            .Append(Tweens.To(() => 0f, _ => { }, 1f, 1f).OnKill(() => log.Add("child-kill")))
+            .OnComplete(() => log.Add("sequence-complete")).OnKill(() => log.Add("sequence-kill"));
+        _world.Step(5);
+        EngineObject.Destroy(obj);
+        _world.Step(100);
+        Assert.Equal(new[] { "move-kill", "child-kill", "sequence-kill" }, log);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
 }
