@@ -189,23 +189,34 @@ public static class Rot
     /// <summary>Euler angles in degrees, each in [0, 360).</summary>
     public static Vector3 ToEuler(this Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        // Rotation order Y * X * Z: pitch (x) first from the matrix's z row.
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x, y, z;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        // Rotation order Y * X * Z, read off where the rotation sends forward and right. Doubles and
+        // an atan2 for the pitch keep a camera at 89.9 degrees from snapping to straight up.
+        double w = q.W, x = q.X, y = q.Y, z = q.Z;
+        double norm = Math.Sqrt(w * w + x * x + y * y + z * z);
+        if (norm < 1e-12) return Vector3.Zero;
+        w /= norm;
+        x /= norm;
+        y /= norm;
+        z /= norm;
+        double forwardX = 2.0 * (x * z + w * y);
+        double forwardY = 2.0 * (y * z - w * x);
+        double forwardZ = 1.0 - 2.0 * (x * x + y * y);
+        double cosX = Math.Sqrt(forwardX * forwardX + forwardZ * forwardZ);
+        double ex = Math.Atan2(-forwardY, cosX);
+        double ey, ez;
+        if (cosX > 1e-6)
         {
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
-            y = 2f * MathF.Atan2(q.Y, q.W);
-            z = 0f;
+            ey = Math.Atan2(forwardX, forwardZ);
+            ez = Math.Atan2(2.0 * (x * y + w * z), 1.0 - 2.0 * (x * x + z * z));
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            // Straight up or down: yaw and roll turn about the same axis, so roll is folded into yaw.
+            ey = 2.0 * Math.Atan2(y, w);
+            ez = 0.0;
         }
-        return new Vector3(Wrap360(x * Mathf.Rad2Deg), Wrap360(y * Mathf.Rad2Deg), Wrap360(z * Mathf.Rad2Deg));
+        const double toDegrees = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(ex * toDegrees)), Wrap360((float)(ey * toDegrees)), Wrap360((float)(ez * toDegrees)));
     }
 
     private static float Wrap360(float degrees)
