@@ -49,6 +49,8 @@ public static class BigIntegerUtil
     }
 
     /// <summary>Reads a unit text back; digits past the first three come back as zeros. Bad text logs a warning and gives 0.</summary>
+    private const long MaxUnit = 26L * 26 * 26 + 26 * 26 + 26;
+
     public static BigInteger ParseFromUnitString(string? str)
     {
         if (string.IsNullOrEmpty(str)) return BigInteger.Zero;
@@ -91,7 +93,8 @@ public static class BigIntegerUtil
                 // Only capitals may follow a unit's first letter, and a unit past int range means no real amount.
                 if (c is < 'A' or > 'Z') return Refuse(str);
                 unit = unit * ALPHABET_COUNT + (c - ALPHABET_START_CHAR + 1);
-                if (unit > int.MaxValue) return Refuse(str);
+                // Past three letters ("ZZZ", 10^54834) the text would need gigabytes of digits: no real amount.
+                if (unit > MaxUnit) return Refuse(str);
             }
             if (unit > 0)
             {

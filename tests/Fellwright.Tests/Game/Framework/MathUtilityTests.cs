@@ -201,11 +201,17 @@ public class MathUtilityTests : IDisposable
     [InlineData("12-3A")]
     [InlineData("1.2a")]
     [InlineData("1.5AbC")]
+    [InlineData("1ZZZZZ")] // would need billions of digits
+    [InlineData("9AAAA")]
     public void RefusedTextsWarnAndGiveZero(string text)
     {
         Assert.Equal(BigInteger.Zero, BigIntegerUtil.ParseFromUnitString(text));
         Assert.Equal(new[] { "[ParseFromDigitString] Is Not Unit String!\n\nValue: " + text }, _world.Warnings);
     }
+
+    [Fact]
+    public void ThreeLetterUnitsStillParse() =>
+        Assert.Equal(BigInteger.Pow(1000, 18278), BigIntegerUtil.ParseFromUnitString("1ZZZ"));
 
     [Fact]
     public void EmptyTextIsZeroWithoutWarningAndAnEmptyBufferFailsToParse()
