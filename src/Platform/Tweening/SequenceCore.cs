@@ -123,7 +123,27 @@ internal sealed class SequenceCore : TweenCore
         _lastInsertTime = time;
     }
 
-    internal override bool Startup() => true;
+    /// <summary>
+    /// The timeline is complete once it first plays: its entries are put in time order (ties keep
+    /// the order they were added), so a jump over several of them (a completion, a long frame)
+    /// runs them as the timeline would, whatever order they were inserted in.
+    /// </summary>
+    internal override bool Startup()
+    {
+        // a stable insertion sort: few entries, usually already in order, and no allocation
+        for (int i = 1; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            int j = i - 1;
+            while (j >= 0 && Entries[j].Start > e.Start)
+            {
+                Entries[j + 1] = Entries[j];
+                j--;
+            }
+            Entries[j + 1] = e;
+        }
+        return true;
+    }
 
     internal override void Apply(float eased, int loop) => Advance(Math.Clamp(eased * Duration, 0f, Duration));
 
@@ -168,7 +188,7 @@ internal sealed class SequenceCore : TweenCore
         else Backward(now, epoch);
     }
 
-    // Forward in insertion order, so a later child that starts where an earlier one ended captures
+    // Forward in time order, so a later child that starts where an earlier one ended captures
     // the value the earlier one left.
     private void Forward(float now, int epoch)
     {

@@ -86,4 +86,27 @@ public class TweenEdgeCaseTests : IDisposable
         Assert.Equal(new[] { "move-kill", "child-kill", "sequence-kill" }, log);
         Assert.Equal(0, Tweens.ActiveCount);
     }
+
+    [Fact]
+    public void ASequenceBuiltOutOfTimeOrderPlaysByTimeWhenCompletedAtOnce()
+    {
+        var obj = _world.Create().Transform;
+        var log = new List<string>();
+        var seq = Tweens.Sequence()
+            .InsertCallback(0.6f, () => log.Add("late"))
+            .Insert(0.5f, obj.TweenScale(2f, 0.1f))
+            .Insert(0f, obj.TweenScale(3f, 0.1f))
+            .InsertCallback(0.05f, () => log.Add("early"))
+            .SetAutoKill(false);
+        seq.Complete();
+        Assert.Equal(new Vector3(2f), obj.LocalScale); // the 0.5 s step runs last and wins
+        Assert.Equal(new[] { "early", "late" }, log);
+
+        // the timeline replays the same way frame by frame
+        seq.Restart();
+        Assert.Equal(Vector3.One, obj.LocalScale);
+        _world.Step(30, Dt);
+        Assert.Equal(new Vector3(2f), obj.LocalScale);
+        Assert.Equal(new[] { "early", "late", "early", "late" }, log);
+    }
 }
