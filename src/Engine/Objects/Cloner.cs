@@ -58,7 +58,9 @@ internal static class Cloner
             if (pair.Key is Component src && pair.Value is Component dst) CopyFields(src, dst, map);
         }
 
-        // Place the root.
+        // Place the root. It stays switched off meanwhile, so that joining a live parent does not
+        // wake it before it stands where it was asked to: Awake and OnEnable see the final pose.
+        cloneRoot.SetActiveSelfSilently(false);
         cloneRoot.Transform.CopyLocalFrom(sourceRoot.Transform);
         if (parent is not null)
         {
@@ -74,6 +76,12 @@ internal static class Cloner
             {
                 cloneRoot.Transform.SetParent(parent, false);
             }
+        }
+        else if (sourceRoot.Transform.Parent is not null)
+        {
+            // A child cloned to the root keeps where it stands in the world, not its offset from its parent.
+            cloneRoot.Transform.Position = sourceRoot.Transform.Position;
+            cloneRoot.Transform.Rotation = sourceRoot.Transform.Rotation;
         }
         if (position.HasValue) cloneRoot.Transform.Position = position.Value;
         if (rotation.HasValue) cloneRoot.Transform.Rotation = rotation.Value;
