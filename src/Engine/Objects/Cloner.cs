@@ -202,7 +202,7 @@ internal static class Cloner
         }
         if (value is IDictionary dict && type.IsGenericType)
         {
-            var copy = (IDictionary)Activator.CreateInstance(type)!;
+            var copy = NewDictionaryLike(dict, type);
             map[value] = copy;
             foreach (DictionaryEntry entry in dict)
             {
@@ -235,6 +235,16 @@ internal static class Cloner
         map[value] = clone;
         CopyFields(value, clone, map);
         return clone;
+    }
+
+    /// <summary>An empty dictionary of the same type with the same key comparer (a case-blind lookup stays case-blind).</summary>
+    private static IDictionary NewDictionaryLike(IDictionary source, Type type)
+    {
+        var comparerProperty = type.GetProperty("Comparer", BindingFlags.Instance | BindingFlags.Public);
+        if (comparerProperty is not null && comparerProperty.GetValue(source) is { } comparer
+            && type.GetConstructor(new[] { comparerProperty.PropertyType }) is { } constructor)
+            return (IDictionary)constructor.Invoke(new[] { comparer });
+        return (IDictionary)Activator.CreateInstance(type)!;
     }
 
     private static bool IsPlainValueType(Type type)

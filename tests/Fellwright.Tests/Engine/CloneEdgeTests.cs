@@ -84,4 +84,29 @@ public class CloneEdgeTests : IDisposable
         Assert.True(Rot.Angle(child.Transform.Rotation, clone.Transform.Rotation) < 0.01f);
         Near(new Vector3(2, 2, 2), clone.Transform.LocalScale);
     }
+
+    public sealed class Lookups : Component
+    {
+        public Dictionary<string, int> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public SortedDictionary<string, int> Ranked = new(StringComparer.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void ClonedDictionariesKeepTheirKeyComparer()
+    {
+        var template = SceneObject.CreateTemplate("T");
+        var source = template.AddComponent<Lookups>();
+        source.ByName["Oak"] = 1;
+        source.Ranked["b"] = 2;
+        source.Ranked["A"] = 1;
+
+        var copy = EngineObject.Instantiate(source);
+
+        Assert.NotSame(source.ByName, copy.ByName);
+        Assert.Equal(1, copy.ByName["OAK"]);
+        Assert.Equal(new[] { "A", "b" }, copy.Ranked.Keys);
+        copy.ByName["oak"] = 5;
+        Assert.Single(copy.ByName);
+        Assert.Equal(1, source.ByName["Oak"]);
+    }
 }
