@@ -203,8 +203,10 @@ internal sealed class TweenSystem : EngineSystem
         }
     }
 
+    // A component's tweens also answer to its scene object, as a transform's do.
     private static bool Matches(TweenCore t, object target) =>
-        ReferenceEquals(t.Target, target) || ReferenceEquals(t.Owner, target);
+        ReferenceEquals(t.Target, target) || ReferenceEquals(t.Owner, target) ||
+        (t.Owner is Component c && ReferenceEquals(c.SceneObject, target));
 
     protected internal override void Shutdown()
     {

@@ -109,4 +109,25 @@ public class TweenEdgeCaseTests : IDisposable
         Assert.Equal(new Vector3(2f), obj.LocalScale);
         Assert.Equal(new[] { "early", "late", "early", "late" }, log);
     }
+
+    [Fact]
+    public void TweensOfAComponentAreFoundByItsSceneObjectToo()
+    {
+        var panel = new SceneObject("panel", rect: true);
+        var image = panel.AddComponent<Image>();
+        var group = panel.AddComponent<CanvasGroup>();
+        var other = new SceneObject("other", rect: true).AddComponent<Image>();
+        image.TweenFade(0f, 1f);
+        group.TweenFade(0f, 1f);
+        panel.Transform.TweenScale(2f, 1f);
+        var kept = other.TweenFade(0f, 1f);
+        Assert.True(Tweens.IsTweening(panel));
+        Tweens.Pause(panel);
+        Assert.False(Tweens.IsTweening(panel, playingOnly: true));
+        Assert.True(kept.IsPlaying());
+        Assert.Equal(3, Tweens.Kill(panel, complete: true));
+        Assert.Equal(0f, image.Color.A);
+        Assert.Equal(0f, group.Alpha);
+        Assert.True(kept.IsActive());
+    }
 }
