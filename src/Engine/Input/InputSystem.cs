@@ -60,9 +60,11 @@ public sealed class InputSystem : EngineSystem
                     t = default;
                     f.PressedSinceFrame = false;
                 }
-                else if (t.EndNext || !f.Down)
+                else if (t.EndNext || !f.Down || f.ReleasedSinceFrame)
                 {
-                    var at = t.EndNext ? t.Position : f.Position;
+                    // Lifted and put down again since the last frame: this touch ends where it was
+                    // last seen and the new press begins next frame (its press flag is still set).
+                    var at = t.EndNext || f.Down ? t.Position : f.Position;
                     list.Add(new Touch(id, at, at - t.Position, TouchPhase.Ended));
                     t = default;
                 }
