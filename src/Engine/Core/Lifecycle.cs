@@ -114,16 +114,25 @@ internal sealed class Lifecycle
         }
     }
 
-    /// <summary>An object's own active flag or its parent changed: recompute the subtree and run the transitions.</summary>
-    public void RefreshActiveState(SceneObject obj)
+    /// <summary>An object's own active flag changed: recompute the subtree and run the transitions.</summary>
+    public void RefreshActiveState(SceneObject obj) => RefreshActiveState(obj, IsLive(obj));
+
+    /// <summary>
+    /// An object's parent (and so maybe its scene) changed: recompute the subtree and run the
+    /// transitions between live and not live. Leaving a template or a scene still being built for a
+    /// live parent wakes the object, the other way round disables it.
+    /// </summary>
+    public void RefreshActiveState(SceneObject obj, bool wasLive)
     {
-        bool wasActive = obj.ActiveInHierarchyCached;
         SceneObject.RecomputeActiveTree(obj);
-        bool isActive = obj.ActiveInHierarchyCached;
-        if (wasActive == isActive || obj.IsTemplate || !obj.Scene!.IsLoaded) return;
-        if (isActive) ActivateTree(obj);
+        bool isLive = IsLive(obj);
+        if (wasLive == isLive) return;
+        if (isLive) ActivateTree(obj);
         else DeactivateTree(obj);
     }
+
+    /// <summary>Active in a loaded scene: its components get calls.</summary>
+    public static bool IsLive(SceneObject obj) => obj.ActiveInHierarchyCached && obj.Scene is { IsLoaded: true };
 
     private void ActivateTree(SceneObject obj)
     {
@@ -211,8 +220,9 @@ internal sealed class Lifecycle
         var ordered = batch.Select((c, i) => (c, i)).OrderBy(p => p.c.TypeInfo.ExecutionOrder).ThenBy(p => p.i).Select(p => p.c).ToArray();
         foreach (var c in ordered)
         {
-            if (c.IsDestroyed || c.Awoken || !c.SceneObject.ActiveInHierarchy) continue;
-            Wake(c);
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
+            // Awoken ones were moved in from a live scene while this one was built: enable them again.
+            if (!c.Awoken) Wake(c);
             if (ShouldBeEnabled(c)) Enable(c);
         }
     }

@@ -136,6 +136,7 @@ public class Transform
         }
 
         var oldScene = SceneObject.OwnerScene;
+        bool wasLive = Lifecycle.IsLive(SceneObject);
         if (_parent is not null) _parent.ChildList.Remove(this);
         else oldScene?.RootObjectList.Remove(SceneObject);
 
@@ -156,7 +157,7 @@ public class Transform
         MarkDirty();
         OnParentChanged();
 
-        if (EngineHost.Current is { } host) host.Lifecycle.RefreshActiveState(SceneObject);
+        if (EngineHost.Current is { } host) host.Lifecycle.RefreshActiveState(SceneObject, wasLive);
         else SceneObject.RecomputeActiveTree(SceneObject);
     }
 
