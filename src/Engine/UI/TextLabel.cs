@@ -312,6 +312,18 @@ internal sealed class TextLayout
     /// <summary>Ideographs and kana may break anywhere; Korean, like Latin, breaks at spaces.</summary>
     private static bool BreaksAnywhere(int cp) => IsWide(cp) && cp is not (>= 0xAC00 and <= 0xD7A3) and not (>= 0x1100 and <= 0x115F);
 
+    private static bool NoLineStart(int cp) => cp switch
+    {
+        '!' or ')' or ',' or '.' or ':' or ';' or '?' or ']' or '}' => true,
+        '、' or '。' or '，' or '．' or '：' or '；' or '？' or '！' or '）' or '］' or '｝' or '〉' or '》' or '」' or '』' or '】' or '〕' or '〗' or '〙' or '〟' or '％' => true,
+        'ー' or '・' or '…' or '‥' or '々' or '〜' or '～' => true,
+        'ぁ' or 'ぃ' or 'ぅ' or 'ぇ' or 'ぉ' or 'っ' or 'ゃ' or 'ゅ' or 'ょ' or 'ゎ' => true,
+        'ァ' or 'ィ' or 'ゥ' or 'ェ' or 'ォ' or 'ッ' or 'ャ' or 'ュ' or 'ョ' or 'ヮ' or 'ヵ' or 'ヶ' => true,
+        _ => false,
+    };
+
+    private static bool NoLineEnd(int cp) => cp is '(' or '[' or '{' or '（' or '［' or '｛' or '〈' or '《' or '「' or '『' or '【' or '〔' or '〖' or '〘' or '〝';
+
     public (float Width, float Height) Measure(TextLabel label, float width, float size)
     {
         Parse(label);
@@ -462,6 +474,9 @@ internal sealed class TextLayout
             {
                 int cut = lastBreak > start ? lastBreak : i;
                 if (BreaksAnywhere(cp)) cut = i;
+                // Closing punctuation never opens a line and an opening bracket never ends one: the
+                // character before goes down with it (while the line keeps at least one).
+                while (cut > start + 1 && ((NoLineStart(_glyphs[cut].CodePoint) && !IsBlank(_glyphs[cut - 1].CodePoint)) || NoLineEnd(_glyphs[cut - 1].CodePoint))) cut--;
                 AddLine(start, cut, 0f, font, size);
                 start = cut;
                 lineWidth = 0f;
