@@ -17,6 +17,7 @@ internal sealed class SceneRegistry
     private readonly List<Scene> _loaded = new();
     private readonly List<PendingLoad> _pending = new();
     private Scene? _building;
+    private Scene? _standIn;
 
     public SceneRegistry(EngineHost host)
     {
@@ -137,6 +138,7 @@ internal sealed class SceneRegistry
         {
             ActiveScene = scene;
         }
+        if (ActiveScene == scene && previousActive == _standIn) DropStandIn(scene);
         _host.Lifecycle.ActivateScene(scene);
         foreach (var root in scene.RootObjectList.ToArray())
         {
@@ -151,15 +153,51 @@ internal sealed class SceneRegistry
     public void Unload(Scene scene)
     {
         if (scene == KeepAliveScene || !_loaded.Contains(scene)) return;
-        foreach (var root in scene.RootObjectList.ToArray()) _host.Lifecycle.DestroyNow(root);
+        // OnDestroy may make objects, into this scene while it is still the active one; they go
+        // with it instead of living on, unseen, in a scene nothing holds.
+        for (int pass = 0; scene.RootObjectList.Count > 0; pass++)
+        {
+            if (pass == 16)
+            {
+                Log.Error("Scene '" + scene.Name + "' keeps making objects while it unloads (from OnDestroy?); " + scene.RootObjectList.Count + " are left behind");
+                break;
+            }
+            foreach (var root in scene.RootObjectList.ToArray())
+            {
+                if (root.IsDestroyed) scene.RootObjectList.Remove(root);
+                else _host.Lifecycle.DestroyNow(root);
+            }
+        }
         scene.IsLoaded = false;
         _loaded.Remove(scene);
-        SceneUnloaded?.Invoke(scene);
+        // A new active scene first, so that what the unload handlers make lands in a loaded one.
         if (ActiveScene == scene)
         {
-            ActiveScene = _loaded.Count > 1 ? _loaded[0] : new Scene("Untitled", -1) { IsLoaded = true };
-            if (!_loaded.Contains(ActiveScene)) _loaded.Insert(0, ActiveScene);
+            if (_loaded.Count > 1)
+            {
+                ActiveScene = _loaded[0];
+            }
+            else
+            {
+                _standIn = new Scene("Untitled", -1) { IsLoaded = true };
+                ActiveScene = _standIn;
+                _loaded.Insert(0, _standIn);
+            }
         }
+        SceneUnloaded?.Invoke(scene);
+    }
+
+    /// <summary>
+    /// The empty scene that stood in while no other was active gives way to the scene that
+    /// replaced it; what unload handlers made into it meanwhile moves along.
+    /// </summary>
+    private void DropStandIn(Scene replacement)
+    {
+        var standIn = _standIn!;
+        _standIn = null;
+        foreach (var root in standIn.RootObjectList.ToArray()) root.MoveToScene(replacement);
+        standIn.IsLoaded = false;
+        _loaded.Remove(standIn);
     }
 
     public void SetActive(Scene scene)

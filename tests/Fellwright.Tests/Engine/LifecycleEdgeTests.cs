@@ -90,4 +90,61 @@ public class LifecycleEdgeTests
         Assert.Empty(Probe.Journal);
         Assert.True(live.IsTemplate);
     }
+
+    private sealed class Ticker : Component
+    {
+        public int Updates;
+        protected override void Update() => Updates++;
+    }
+
+    /// <summary>Spawns a replacement when destroyed, as effects and lazily made managers do.</summary>
+    private sealed class SpawnsOnDestroy : Component
+    {
+        public static Ticker? Spawned;
+        protected override void OnDestroy() => Spawned = new SceneObject("spawned on destroy").AddComponent<Ticker>();
+    }
+
+    [Fact]
+    public void ObjectsMadeWhileASceneUnloadsGoWithIt()
+    {
+        SpawnsOnDestroy.Spawned = null;
+        var scenes = new[]
+        {
+            new SceneDefinition("A", _ => new SceneObject("spawner").AddComponent<SpawnsOnDestroy>()),
+            new SceneDefinition("B", _ => new SceneObject("b")),
+        };
+        using var world = new TestWorld(scenes);
+        SceneManager.LoadScene("A");
+        world.Step(2);
+        SceneManager.LoadScene("B");
+        world.Step();
+        var spawned = SpawnsOnDestroy.Spawned!;
+        int updates = spawned.Updates;
+        world.Step(3);
+        Assert.False(spawned.IsAlive());
+        Assert.Equal(updates, spawned.Updates);
+        Assert.Empty(EngineObject.FindObjectsByType<Ticker>(includeInactive: true));
+    }
+
+    [Fact]
+    public void ASingleLoadLeavesTheNewSceneAsTheOnlyLoadedOne()
+    {
+        var scenes = new[] { new SceneDefinition("A", _ => new SceneObject("a")), new SceneDefinition("B", _ => new SceneObject("b")) };
+        using var world = new TestWorld(scenes);
+        Ticker? madeOnUnload = null;
+        SceneManager.SceneUnloaded += _ =>
+        {
+            if (!madeOnUnload.IsAlive()) madeOnUnload = new SceneObject("made on unload").AddComponent<Ticker>();
+        };
+        foreach (var name in new[] { "A", "B", "A" })
+        {
+            SceneManager.LoadScene(name);
+            world.Step();
+            Assert.Equal(1, SceneManager.SceneCount);
+            Assert.Equal(name, SceneManager.GetActiveScene().Name);
+        }
+        // What an unload handler makes lives on in the scene that replaced the old one.
+        Assert.True(madeOnUnload.IsAlive());
+        Assert.Equal("A", madeOnUnload.SceneObject.Scene!.Name);
+    }
 }
