@@ -295,6 +295,7 @@ internal sealed class TextLayout
     private string? _parsedText;
     private bool _parsedRich;
     private FontStyle _parsedStyle;
+    private float _parsedSize;
     private readonly Color[] _colorStack = new Color[8];
     private readonly float[] _sizeStack = new float[8];
 
@@ -512,10 +513,12 @@ internal sealed class TextLayout
     {
         string text = label.TextValue;
         bool rich = label.SupportRichText;
-        if (ReferenceEquals(text, _parsedText) && rich == _parsedRich && label.FontStyle == _parsedStyle) return;
+        // point-size tags are kept relative to the label's size, so that size is part of the key
+        if (ReferenceEquals(text, _parsedText) && rich == _parsedRich && label.FontStyle == _parsedStyle && label.FontSize == _parsedSize) return;
         _parsedText = text;
         _parsedRich = rich;
         _parsedStyle = label.FontStyle;
+        _parsedSize = label.FontSize;
         _glyphCount = 0;
         int colorDepth = 0, sizeDepth = 0, bold = 0, italic = 0;
         float baseSize = label.FontSize;
