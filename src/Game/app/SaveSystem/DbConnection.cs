@@ -53,9 +53,20 @@ public sealed class DbConnection
     /// <summary>Keeps the unreadable text under a backup key beside the database and opens it empty.</summary>
     private void SetAsideUnreadable(string text, string reason)
     {
+        // The text stays under its own key until an owner writes that database again, so the next
+        // start finds it again: a backup that already holds it is reused rather than copied anew.
         string backupKey = _saveDataKey + UNREADABLE_SUFFIX;
-        for (int n = 2; PlayerPrefs.HasKey(backupKey); n++) backupKey = _saveDataKey + UNREADABLE_SUFFIX + n;
-        WriteToStorage(backupKey, text);
+        bool kept = false;
+        for (int n = 2; PlayerPrefs.HasKey(backupKey); n++)
+        {
+            if (PlayerPrefs.GetString(backupKey, string.Empty) == text)
+            {
+                kept = true;
+                break;
+            }
+            backupKey = _saveDataKey + UNREADABLE_SUFFIX + n;
+        }
+        if (!kept) WriteToStorage(backupKey, text);
         TaviLogger.LogError("Save database " + _saveDataKey + " could not be read (" + reason + "); its text was kept under " + backupKey + " and the database opens empty");
     }
 
