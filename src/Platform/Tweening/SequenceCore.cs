@@ -37,12 +37,18 @@ internal sealed class SequenceCore : TweenCore
         Entries.Clear();
     }
 
-    /// <summary>Children can only be added while the sequence has not played yet.</summary>
+    /// <summary>Children can only be added while the sequence has not played yet, nor joined another one.</summary>
     private bool CanBuild(string what)
     {
         if (StartupDone)
         {
             Log.Warning("A sequence that already played cannot " + what);
+            return false;
+        }
+        if (Parent is not null)
+        {
+            // its parent took its length when it was added
+            Log.Warning("A sequence inside another cannot " + what + "; build it before adding it");
             return false;
         }
         return true;

@@ -130,4 +130,19 @@ public class TweenEdgeCaseTests : IDisposable
         Assert.Equal(0f, group.Alpha);
         Assert.True(kept.IsActive());
     }
+
+    [Fact]
+    public void ASequenceInsideAnotherTakesNoMoreChildrenSoTheOuterTimingHolds()
+    {
+        var obj = _world.Create().Transform;
+        var inner = Tweens.Sequence().Append(obj.TweenMoveX(1f, 0.2f));
+        var outer = Tweens.Sequence().Append(inner).Append(obj.TweenMoveY(1f, 0.2f));
+        var late = obj.TweenMoveZ(1f, 0.2f);
+        inner.Append(late).AppendInterval(1f).InsertCallback(0.1f, () => { });
+        Assert.Equal(3, _world.Warnings.Count(w => w.Contains("inside another")));
+        Assert.Equal(0.4f, outer.Duration(), 5);
+        _world.Step(40);
+        Assert.Equal(Vector3.One, obj.Position); // the refused move ran on its own
+        Assert.False(outer.IsActive());
+    }
 }
