@@ -191,14 +191,19 @@ internal abstract class TweenCore
             DelayElapsed = Delay;
             DelayDone = true;
         }
-        Goto(FullPosition + dt);
+        // From the current loop, not the whole timeline: after hours of an endless tween that
+        // clock would have outgrown float precision and eaten most of each frame's delta.
+        Goto(CompletedLoops, Position + dt);
     }
 
     /// <summary>
     /// Moves to a time on the whole timeline (loops included), applying the value and raising the
     /// callbacks on the way. Sequences call it on their children with the child's local time.
     /// </summary>
-    internal void Goto(float full)
+    internal void Goto(float full) => Goto(0, full);
+
+    /// <summary>Moves to <paramref name="local"/> seconds after the start of loop <paramref name="baseLoops"/>.</summary>
+    private void Goto(int baseLoops, float local)
     {
         if (!Alive) return;
         if (Owner is { IsDestroyed: true })
@@ -222,11 +227,11 @@ internal abstract class TweenCore
             if (!Raise(StartCallback, epoch)) return;
         }
 
-        if (full < 0f) full = 0f;
+        if (local < 0f) local = 0f;
         bool reachEnd;
         int newLoops;
         float position;
-        if (Loops >= 0 && (Duration <= 0f || full >= Duration * Loops))
+        if (Loops >= 0 && (Duration <= 0f || local >= Duration * (Loops - baseLoops)))
         {
             reachEnd = true;
             newLoops = Loops;
@@ -242,8 +247,9 @@ internal abstract class TweenCore
         else
         {
             reachEnd = false;
-            newLoops = (int)(full / Duration);
-            position = full - newLoops * Duration;
+            int whole = (int)(local / Duration);
+            newLoops = baseLoops + whole;
+            position = local - whole * Duration;
             if (position < 0f) position = 0f;
         }
 

@@ -145,4 +145,18 @@ public class TweenEdgeCaseTests : IDisposable
         Assert.Equal(Vector3.One, obj.Position); // the refused move ran on its own
         Assert.False(outer.IsActive());
     }
+
+    [Fact]
+    public void AnEndlessTweenKeepsItsPaceAfterADayOfPlay()
+    {
+        float v = 0f;
+        Tweens.To(() => v, x => v = x, 1f, 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        _world.Step(1, 0f);
+        Time.MaximumDeltaTime = 1000f;
+        _world.Step(100, 1000f); // 100 000 s: a whole number of back-and-forths, so at the start again
+        Time.MaximumDeltaTime = 1f / 3f;
+        Assert.Equal(0f, v, 4);
+        _world.Step(30, 1f / 60f);
+        Assert.Equal(0.5f, v, 3);
+    }
 }
