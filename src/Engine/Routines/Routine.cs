@@ -41,6 +41,9 @@ public sealed class Routine : YieldInstruction
     internal int WaitFrame;
     internal object? WaitObject;
 
+    /// <summary>The routine that yielded this one, resumed the moment this one ends.</summary>
+    internal Routine? Waiter;
+
     internal IEnumerator Top => _stack[_depth - 1];
     internal int Depth => _depth;
 
@@ -59,6 +62,7 @@ public sealed class Routine : YieldInstruction
         IsDone = true;
         Wait = WaitKind.None;
         WaitObject = null;
+        Waiter = null;
         Array.Clear(_stack);
         _depth = 0;
         Owner.Routines?.Remove(this);

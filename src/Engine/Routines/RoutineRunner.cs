@@ -73,7 +73,7 @@ internal sealed class RoutineRunner
             catch (Exception e)
             {
                 Log.Exception(e, r.Owner);
-                r.Finish();
+                End(r);
                 return;
             }
             if (r.IsDone) return; // stopped from inside its own body
@@ -82,13 +82,24 @@ internal sealed class RoutineRunner
                 r.Pop();
                 if (r.Depth == 0)
                 {
-                    r.Finish();
+                    End(r);
                     return;
                 }
                 continue;
             }
             if (SetWait(r, r.Top.Current)) return;
         }
+    }
+
+    /// <summary>
+    /// A routine ran out: the one that yielded it goes on now, in this frame and phase, rather than
+    /// at the next poll (which, for a routine listed before it, would be the next frame).
+    /// </summary>
+    private static void End(Routine r)
+    {
+        var waiter = r.Waiter;
+        r.Finish();
+        if (waiter is { IsDone: false, Wait: WaitKind.Routine } && ReferenceEquals(waiter.WaitObject, r)) Step(waiter);
     }
 
     /// <summary>Records what the routine waits for; false when it should keep running now (a nested enumerator).</summary>
@@ -128,6 +139,7 @@ internal sealed class RoutineRunner
             case Routine other:
                 r.Wait = WaitKind.Routine;
                 r.WaitObject = other;
+                if (!other.IsDone) other.Waiter ??= r; // a second waiter is polled as before
                 return true;
             case Task task:
                 r.Wait = WaitKind.Task;
