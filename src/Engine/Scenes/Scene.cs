@@ -55,13 +55,28 @@ public sealed class AsyncOperation
 
     public int Priority { get; set; }
 
-    /// <summary>Raised once, when the operation is done (after the new scene's components woke).</summary>
-    public event Action<AsyncOperation>? Completed;
+    private Action<AsyncOperation>? _completed;
+
+    /// <summary>
+    /// Raised once, when the operation is done (after the new scene's components woke). A handler
+    /// added after that runs at once, so a late subscriber is not left waiting for ever.
+    /// </summary>
+    public event Action<AsyncOperation>? Completed
+    {
+        add
+        {
+            if (IsDone) value?.Invoke(this);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
 
     internal void Complete()
     {
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        var handlers = _completed;
+        _completed = null;
+        handlers?.Invoke(this);
     }
 }
