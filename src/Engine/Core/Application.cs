@@ -23,9 +23,13 @@ public static class Application
         internal set => _persistentDataPath = value;
     }
 
-    public static string Identifier { get; internal set; } = "com.fellwright.idle";
-    public static string Version { get; internal set; } = "1.0.0";
-    public static string ProductName { get; internal set; } = "Fellwright";
+    private const string DefaultIdentifier = "com.fellwright.idle";
+    private const string DefaultVersion = "1.0.0";
+    private const string DefaultProductName = "Fellwright";
+
+    public static string Identifier { get; internal set; } = DefaultIdentifier;
+    public static string Version { get; internal set; } = DefaultVersion;
+    public static string ProductName { get; internal set; } = DefaultProductName;
     public static RuntimePlatform Platform { get; internal set; } = RuntimePlatform.Desktop;
     public static bool IsDevelopmentBuild { get; internal set; }
     public static bool IsEditor => Platform == RuntimePlatform.Editor;
@@ -76,6 +80,10 @@ public static class Application
     private static void ResetStatics()
     {
         _persistentDataPath = null;
+        Identifier = DefaultIdentifier;
+        Version = DefaultVersion;
+        ProductName = DefaultProductName;
+        SystemLanguage = CultureInfo.InstalledUICulture.EnglishName;
         IsDevelopmentBuild = false;
         IsPlaying = false;
         IsFocused = true;
