@@ -241,6 +241,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>Finds an active object by name in the loaded scenes, or by path "a/b/c" from a root.</summary>
     public static SceneObject? Find(string name)
     {
+        int slash = name.IndexOf('/');
+        if (slash >= 0) return FindByPath(slash == 0 ? name[1..] : name);
         foreach (var scene in EngineHost.RequireCurrent().Scenes.LoadedScenes)
         {
             foreach (var root in scene.RootObjectList)
@@ -248,6 +250,35 @@ public sealed class SceneObject : EngineObject
                 var found = FindByName(root, name);
                 if (found is not null) return found;
             }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindByPath(string path)
+    {
+        var parts = path.Split('/');
+        foreach (var scene in EngineHost.RequireCurrent().Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjectList)
+            {
+                if (!root._activeSelf || root.Name != parts[0]) continue;
+                var found = FollowPath(root, parts, 1);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    // Every step that matches is tried, so two siblings of one name do not hide the second's branch.
+    private static SceneObject? FollowPath(SceneObject obj, string[] parts, int index)
+    {
+        if (index == parts.Length) return obj;
+        foreach (var child in obj.Transform.ChildList)
+        {
+            var next = child.SceneObject;
+            if (!next._activeSelf || next.Name != parts[index]) continue;
+            var found = FollowPath(next, parts, index + 1);
+            if (found is not null) return found;
         }
         return null;
     }
