@@ -54,6 +54,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         public byte Kind;
         public Collider A, B;
+        // The bodies' objects when the event arose: an exit reaches the carrier that heard the enter,
+        // even when the collider has moved to another body by the time it is delivered.
+        public SceneObject? BodyA, BodyB;
         public int Serial;
         public Vector3 Point, Normal, RelativeVelocity;
     }
@@ -192,6 +195,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         _moveRequests.Remove(b);
         int start = _eventCount;
         EndBodyContacts(b, null);
+        // Its colliders' zones hear them leave with this body; they meet again on their own next step.
+        foreach (var c in b.Colliders)
+        {
+            if (c.PairCount > 0 && c.Body == b) RemovePairsOf(c);
+        }
         b.World = null;
         // a pooled piece comes back at rest
         b.VelocityRef = Vector3.Zero;
@@ -235,6 +243,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         var body = FindBody(c);
         if (body == c.Body) return;
         if (c.BodyContactCount > 0) RemoveBodyContactsWith(c);
+        // Moved to another body (or none): its zones see it leave with the old one and, when still
+        // eligible, enter again with the new one at the next trigger update.
+        if (c.PairCount > 0) RemovePairsOf(c);
         if (c.Body is not null)
         {
             c.Body.Colliders.Remove(c);
@@ -515,7 +526,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void Queue(in PendingEvent e)
     {
         if (_eventCount == _events.Length) Array.Resize(ref _events, _eventCount * 2);
-        _events[_eventCount++] = e;
+        ref var slot = ref _events[_eventCount++];
+        slot = e;
+        slot.BodyA = e.A.Body?.SceneObject;
+        slot.BodyB = e.B.Body?.SceneObject;
     }
 
     /// <summary>
@@ -532,12 +546,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             {
                 case TriggerEnter:
                     if (!PairAlive(e.A, e.B, e.Serial)) break;
-                    SendTrigger(e.A, 0, e.B);
-                    SendTrigger(e.B, 0, e.A);
+                    SendTrigger(e.A, e.BodyA, 0, e.B);
+                    SendTrigger(e.B, e.BodyB, 0, e.A);
                     break;
                 case TriggerExit:
-                    SendTrigger(e.A, 2, e.B);
-                    SendTrigger(e.B, 2, e.A);
+                    SendTrigger(e.A, e.BodyA, 2, e.B);
+                    SendTrigger(e.B, e.BodyB, 2, e.A);
                     break;
                 case CollisionEnter:
                     if (!ContactAlive(e.A, e.B)) break;
@@ -552,12 +566,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         _eventCount = start;
     }
 
-    private void SendTrigger(Collider self, int kind, Collider other)
+    private void SendTrigger(Collider self, SceneObject? bodyObject, int kind, Collider other)
     {
         var obj = self.CachedObject!;
         SendTriggerTo(obj, kind, other);
-        var body = self.Body;
-        if (body is not null && !body.IsDestroyed && body.SceneObject != obj) SendTriggerTo(body.SceneObject, kind, other);
+        if (bodyObject is not null && bodyObject != obj) SendTriggerTo(bodyObject, kind, other);
     }
 
     private void SendTriggerTo(SceneObject obj, int kind, Collider other)
@@ -582,17 +595,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         var own = e.A;
         var other = e.B;
         var forOwn = new Collision(other, own) { Point = e.Point, Normal = e.Normal, RelativeVelocity = e.RelativeVelocity };
-        SendCollisionTo(own, enter, forOwn);
+        SendCollisionTo(own, e.BodyA, enter, forOwn);
         var forOther = new Collision(own, other) { Point = e.Point, Normal = -e.Normal, RelativeVelocity = -e.RelativeVelocity };
-        SendCollisionTo(other, enter, forOther);
+        SendCollisionTo(other, e.BodyB, enter, forOther);
     }
 
-    private void SendCollisionTo(Collider self, bool enter, Collision collision)
+    private void SendCollisionTo(Collider self, SceneObject? bodyObject, bool enter, Collision collision)
     {
         var obj = self.CachedObject!;
         SendCollisionToObject(obj, enter, collision);
-        var body = self.Body;
-        if (body is not null && !body.IsDestroyed && body.SceneObject != obj) SendCollisionToObject(body.SceneObject, enter, collision);
+        if (bodyObject is not null && bodyObject != obj) SendCollisionToObject(bodyObject, enter, collision);
     }
 
     private void SendCollisionToObject(SceneObject obj, bool enter, Collision collision)

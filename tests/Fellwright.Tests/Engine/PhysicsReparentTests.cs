@@ -69,4 +69,59 @@ public class PhysicsReparentTests : IDisposable
         Assert.Null(board.AttachedRigidbody);
         Assert.Equal(0.35f, ball.Transform.Position.Y, 1);
     }
+
+    private SceneObject Cart(string name)
+    {
+        var cart = _world.Create(name);
+        cart.AddComponent<Rigidbody>().IsKinematic = true;
+        cart.AddComponent<ContactJournal>();
+        return cart;
+    }
+
+    private void Zone()
+    {
+        var zone = _world.Create("zone");
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(2f, 2f, 2f);
+        trigger.IsTrigger = true;
+        zone.AddComponent<ContactJournal>();
+    }
+
+    [Fact]
+    public void ALogHandedFromOneCartToAnotherInsideAZoneLeavesWithTheFirstAndEntersWithTheSecond()
+    {
+        Zone();
+        var tractor = Cart("tractor");
+        var truck = Cart("truck");
+        var log = tractor.CreateChild("log");
+        log.AddComponent<SphereCollider>().Radius = 0.3f;
+        log.AddComponent<ContactJournal>();
+        _world.Step(2);
+        Assert.Equal(new[] { "zone enter log", "log enter zone", "tractor enter zone" }, Lines);
+
+        Lines.Clear();
+        log.Transform.SetParent(truck.Transform, true);
+        _world.Step(2);
+        Assert.Equal(new[] { "zone exit log", "log exit zone", "tractor exit zone", "zone enter log", "log enter zone", "truck enter zone" }, Lines);
+
+        Lines.Clear();
+        log.Transform.SetParent(null, true);
+        _world.Step(2);
+        Assert.Equal(new[] { "zone exit log", "log exit zone", "truck exit zone" }, Lines);
+    }
+
+    [Fact]
+    public void ACartThatLosesItsBodyInsideAZoneHearsTheExitOfItsLog()
+    {
+        Zone();
+        var cart = Cart("cart");
+        var log = cart.CreateChild("log");
+        log.AddComponent<SphereCollider>().Radius = 0.3f;
+        _world.Step(2);
+        Assert.Equal(new[] { "zone enter log", "cart enter zone" }, Lines);
+
+        EngineObject.Destroy(cart.GetComponent<Rigidbody>()!);
+        _world.Step(2);
+        Assert.Equal(new[] { "zone enter log", "cart enter zone", "zone exit log", "cart exit zone" }, Lines);
+    }
 }
