@@ -68,13 +68,23 @@ public sealed class LevelManager : Singleton<LevelManager>
     public static void LoadPreviouslyPlayedLevel()
     {
         if (!TryGetInstance(out var manager)) return;
-        LoadLevel(manager.PreviouslyPlayedLevel);
+        int level = manager.PreviouslyPlayedLevel;
+        // A save from a build with more levels (or an edited one) must not leave the player on the
+        // empty starter scene: the first level is always there to go back to.
+        if (level != 1 && !manager.IsSceneValid(manager.SceneNameOf(level)))
+        {
+            TaviLogger.LogError("The saved level " + level + " has no scene (" + manager.SceneNameOf(level) + " is not included in build settings); level 1 is loaded instead");
+            level = 1;
+        }
+        LoadLevel(level);
     }
+
+    private string SceneNameOf(int level) => string.Format(CultureInfo.InvariantCulture, _sceneNameFormat, level);
 
     public static void LoadLevel(int level)
     {
         if (!TryGetInstance(out var manager)) return;
-        string sceneName = string.Format(CultureInfo.InvariantCulture, manager._sceneNameFormat, level);
+        string sceneName = manager.SceneNameOf(level);
         if (!manager.IsSceneValid(sceneName))
         {
             TaviLogger.LogError("Scene with name " + sceneName + " is not included in build settings");
