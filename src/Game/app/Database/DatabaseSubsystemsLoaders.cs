@@ -25,7 +25,13 @@ public abstract class BaseDatabaseSubsystemsLoader : Component
         SaveManager.OnUpload += UploadSubsystems;
     }
 
-    protected override void OnDestroy() => SaveManager.OnUpload -= UploadSubsystems;
+    protected override void OnDestroy()
+    {
+        SaveManager.OnUpload -= UploadSubsystems;
+        // The subsystems are run-long assets: a level's loader that kept its handler on them would
+        // add one more on every level load.
+        foreach (var subsystem in _subsystems) subsystem.Updated -= SaveManager.MarkDirty;
+    }
 
     public virtual void UploadSubsystems()
     {

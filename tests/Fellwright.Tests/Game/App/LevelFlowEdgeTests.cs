@@ -38,4 +38,43 @@ public class LevelFlowEdgeTests
             Directory.Delete(data, true);
         }
     }
+
+    /// <summary>A run-long data asset saved by the loader of every level scene.</summary>
+    public sealed class CountingSubsystem : DataAsset, IDatabaseSubsystem
+    {
+        private Action? _updated;
+        public int Listeners => _updated?.GetInvocationList().Length ?? 0;
+
+        public event Action Updated
+        {
+            add => _updated += value;
+            remove => _updated -= value;
+        }
+
+        public void Download() { }
+        public void Upload() { }
+        public void Change() => _updated?.Invoke();
+    }
+
+    [Fact]
+    public void EachLevelLoaderLetsGoOfTheSubsystemsItWatchedWhenItGoes()
+    {
+        var subsystem = DataAsset.Create<CountingSubsystem>();
+        void Level(Scene _) => new SceneObject("loader").AddComponent<SceneDatabaseSubsystemsLoader>()._databaseSubsystemObjects = new EngineObject?[] { subsystem };
+        var scenes = SaveFixture.Scenes(level1: Level);
+        scenes[3] = new SceneDefinition("S_Level_2", Level);
+        using var world = new TestWorld(scenes);
+        SaveFixture.Boot(world);
+        for (int i = 0; i < 4; i++)
+        {
+            int next = i % 2 == 0 ? 2 : 1;
+            LevelManager.LoadLevel(next);
+            world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_" + next, 30);
+        }
+        Assert.Equal(1, subsystem.Listeners);
+        SaveManager.ForceSave();
+        Assert.False(SaveManager.Instance!.IsDirty());
+        subsystem.Change();
+        Assert.True(SaveManager.Instance.IsDirty());
+    }
 }
