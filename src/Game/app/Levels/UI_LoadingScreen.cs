@@ -16,6 +16,7 @@ public sealed class UI_LoadingScreen : Component
 
     [RuntimeOnly] private float _currentProgress;
     private Tween _fade;
+    [RuntimeOnly] private Routine? _disappear;
 
     public bool IsShown
     {
@@ -50,6 +51,9 @@ public sealed class UI_LoadingScreen : Component
 
     private void OnLoadingBegan()
     {
+        // A new load cancels the previous one's pending fade, or that fade would hide this load.
+        StopRoutine(_disappear);
+        _disappear = null;
         _fade.Kill();
         IsShown = true;
         if (_backgroundImage.IsAlive()) _backgroundImage.Alpha = 1f;
@@ -61,7 +65,8 @@ public sealed class UI_LoadingScreen : Component
     private void OnLoadingCompleted()
     {
         _currentProgress = 1f;
-        StartRoutine(Disappear());
+        StopRoutine(_disappear);
+        _disappear = StartRoutine(Disappear());
     }
 
     private IEnumerator Disappear()
@@ -72,6 +77,7 @@ public sealed class UI_LoadingScreen : Component
             IsShown = false;
             yield break;
         }
+        _fade.Kill();
         _fade = _backgroundImage.TweenFade(0f, _fadeDuration).OnComplete(() => IsShown = false);
     }
 }

@@ -77,4 +77,30 @@ public class LevelFlowEdgeTests
         subsystem.Change();
         Assert.True(SaveManager.Instance.IsDirty());
     }
+
+    /// <summary>
+    /// A load begun while the screen waits to fade out after the previous one: the old wait must
+    /// not fade the screen away during the new load or cut short the wait after it.
+    /// </summary>
+    [Fact]
+    public void ALoadBegunDuringTheFadeDelayGetsItsOwnFullDelay()
+    {
+        using var world = new TestWorld(SaveFixture.Scenes());
+        bool completed = false;
+        SceneLoader.LoadingCompleted += () => completed = true;
+        SceneManager.LoadScene("Starter");
+        world.StepUntil(() => completed, 60);
+        var screen = EngineObject.FindFirstObjectByType<UI_LoadingScreen>()!;
+        var background = screen._backgroundImage!;
+
+        world.StepSeconds(0.4); // the fixture waits 0.5 s before fading
+        completed = false;
+        LevelManager.LoadLevel(2);
+        world.StepUntil(() => completed, 60);
+        world.StepSeconds(0.3); // past the first load's delay, inside the second's
+        Assert.True(screen.IsShown);
+        Assert.Equal(1f, background.Alpha);
+        world.StepSeconds(1.0);
+        Assert.False(screen.IsShown);
+    }
 }
