@@ -129,7 +129,8 @@ public abstract class EngineEventBase
     private protected List<PersistentCall>? Persistent => _persistent;
 
     /// <summary>Listeners run by index over a list that may change during the raise: removals
-    /// leave a hole that is compacted afterwards, additions wait for the next raise.</summary>
+    /// leave a hole that is compacted afterwards, additions wait for the next raise. Every
+    /// registration of the listener goes, as an inspector-bound list removes them all.</summary>
     private protected static void RemoveFrom<T>(List<T?>? list, T listener, int invoking) where T : class
     {
         if (list is null) return;
@@ -138,7 +139,6 @@ public abstract class EngineEventBase
             if (!Equals(list[i], listener)) continue;
             if (invoking > 0) list[i] = null;
             else list.RemoveAt(i);
-            return;
         }
     }
 
