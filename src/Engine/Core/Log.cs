@@ -23,7 +23,9 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
-    private static bool _inHandler;
+    // Per thread: a handler that logs must not recurse into itself, but another thread's message
+    // logged meanwhile must still reach the handlers.
+    [ThreadStatic] private static bool _inHandler;
 
     static Log() => EngineStatics.RegisterReset(ResetStatics);
 
@@ -82,16 +84,16 @@ public static class Log
             }
             if (_inHandler) return; // a handler that logs must not recurse into itself
             handler = MessageReceived;
-            _inHandler = handler is not null;
         }
         if (handler is null) return;
+        _inHandler = true;
         try
         {
             handler(text, stackTrace, type);
         }
         finally
         {
-            lock (Gate) _inHandler = false;
+            _inHandler = false;
         }
     }
 
