@@ -64,6 +64,8 @@ public static class Mathf
 
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
     {
+        // No time passed (time scale 0): nothing moves. The overshoot guard below would divide by it.
+        if (!(deltaTime > 0f)) return current;
         smoothTime = Max(0.0001f, smoothTime);
         float omega = 2f / smoothTime;
         float x = omega * deltaTime;
