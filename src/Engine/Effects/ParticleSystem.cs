@@ -53,6 +53,7 @@ public sealed class ParticleSystem : Component, IRosterMember
     [RuntimeOnly] private int[] _burstCyclesDone = Array.Empty<int>();
     [RuntimeOnly] private int _burstVersion = -1;
     [RuntimeOnly] private RandomSource? _random;
+    [RuntimeOnly] private bool _stopActionPending;
     [field: RuntimeOnly] int IRosterMember.RosterIndex { get; set; } = -1;
 
     // ----- state -----
@@ -140,6 +141,7 @@ public sealed class ParticleSystem : Component, IRosterMember
         {
             _state = PlayState.Playing;
             _emitting = false;
+            _stopActionPending = false;
         }
     }
 
@@ -187,10 +189,12 @@ public sealed class ParticleSystem : Component, IRosterMember
         _count = 0;
         _state = PlayState.Stopped;
         _emitting = false;
+        _stopActionPending = false;
     }
 
     private void PlaySelf()
     {
+        _stopActionPending = false;
         if (_state == PlayState.Paused)
         {
             _state = PlayState.Playing;
@@ -212,7 +216,7 @@ public sealed class ParticleSystem : Component, IRosterMember
         _emitting = false;
         if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) _count = 0;
         if (_state == PlayState.Paused && _count > 0) return;
-        if (_count == 0) Finish();
+        if (_count == 0) Finish(deferAction: true);
         else _state = PlayState.Playing;
     }
 
@@ -283,6 +287,12 @@ public sealed class ParticleSystem : Component, IRosterMember
     /// <summary>One frame of the system; the manager passes the frame's scaled and unscaled deltas.</summary>
     internal void Tick(float scaledDelta, float unscaledDelta)
     {
+        if (_stopActionPending)
+        {
+            _stopActionPending = false;
+            if (_state == PlayState.Stopped) RunStopAction();
+            return;
+        }
         if (_state != PlayState.Playing) return;
         float dt = (Main.UseUnscaledTime ? unscaledDelta : scaledDelta) * Main.SimulationSpeed;
         if (dt <= 0f) return;
@@ -472,10 +482,20 @@ public sealed class ParticleSystem : Component, IRosterMember
         position += shape.Position;
     }
 
-    private void Finish()
+    /// <summary>
+    /// Stopped with nothing left alive. Stopped by a call, the action waits for the next update, so
+    /// Stop then Play (restarting a pooled effect) never disables, destroys or hands it back.
+    /// </summary>
+    private void Finish(bool deferAction = false)
     {
         _state = PlayState.Stopped;
         _emitting = false;
+        if (deferAction) _stopActionPending = Main.StopAction != ParticleSystemStopAction.None;
+        else RunStopAction();
+    }
+
+    private void RunStopAction()
+    {
         switch (Main.StopAction)
         {
             case ParticleSystemStopAction.Disable:
