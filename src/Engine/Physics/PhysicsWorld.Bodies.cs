@@ -169,6 +169,8 @@ public sealed partial class PhysicsWorld
 
         for (int i = b.Colliders.Count - 1; i >= 0; i--) RefreshCollider(b.Colliders[i]);
         b.LastVersion = t.Version;
+        b.RestPosition = t.Position;
+        b.RestRotation = t.Rotation;
         DiffBodyContacts(b);
 
         // Slow is not enough: a piece tipping off an edge starts slowly, so it must also keep its

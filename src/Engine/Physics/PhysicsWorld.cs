@@ -374,7 +374,14 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (b.IsKinematic) continue;
             if (b.Sleeping)
             {
-                if (b.CachedTransform!.Version == b.LastVersion) continue;
+                var bt = b.CachedTransform!;
+                if (bt.Version == b.LastVersion) continue;
+                // written back where it lay: still asleep
+                if (Vector3.DistanceSquared(bt.Position, b.RestPosition) <= 1e-10f && MathF.Abs(Quaternion.Dot(bt.Rotation, b.RestRotation)) >= 1f - 1e-7f)
+                {
+                    b.LastVersion = bt.Version;
+                    continue;
+                }
                 b.WakeUp();
             }
             StepBody(b, dt);
@@ -428,13 +435,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         // moved under another parent, or an ancestor was: its nearest body may have changed (the
         // walk stops at the first body, so a body's own collider costs one component scan)
         if (c.CachedTransform!.Parent != c.AttachedParent || FindBody(c) != c.Body) Reattach(c);
-        var oldMin = c.Shape.Min;
-        var oldMax = c.Shape.Max;
+        var old = c.Shape;
         c.EnsureShape();
         Grid.Update(c);
         c.GridTransformVersion = c.ShapeTransformVersion;
         c.GridParamVersion = c.ShapeParamVersion;
-        if (IsSolid(c)) WakeSleepersIn(Vector3.Min(oldMin, c.Shape.Min), Vector3.Max(oldMax, c.Shape.Max));
+        // A pose written back unchanged (a follower, a finished tween) bumps the version but moves
+        // nothing: the pieces resting on it may stay asleep.
+        if (IsSolid(c) && !old.SameAs(c.Shape)) WakeSleepersIn(Vector3.Min(old.Min, c.Shape.Min), Vector3.Max(old.Max, c.Shape.Max));
     }
 
     // ----- trigger pairs -----

@@ -27,6 +27,8 @@ public sealed class Rigidbody : Component
     [RuntimeOnly] internal Vector3 SleepPosition;
     [RuntimeOnly] internal Quaternion SleepRotation;
     [RuntimeOnly] internal int LastVersion = int.MinValue;
+    [RuntimeOnly] internal Vector3 RestPosition;
+    [RuntimeOnly] internal Quaternion RestRotation;
     [RuntimeOnly] internal Vector3 ForceAccum, TorqueAccum;
     [RuntimeOnly] internal bool HasMoveTarget, HasRotateTarget;
     [RuntimeOnly] internal Vector3 MoveTarget;

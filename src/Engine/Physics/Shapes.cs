@@ -81,6 +81,13 @@ internal struct WorldShape
 
     public readonly Vector3 Center => Kind == ShapeKind.Box ? A : (A + B) * 0.5f;
 
+    /// <summary>The same shape up to rounding (a pose written back through a parent or a normalised rotation).</summary>
+    public readonly bool SameAs(in WorldShape other) =>
+        Kind == other.Kind && Near(A, other.A) && Near(B, other.B) && MathF.Abs(Radius - other.Radius) <= 1e-5f && Near(Half, other.Half)
+        && Near(AxisX, other.AxisX) && Near(AxisY, other.AxisY) && Near(AxisZ, other.AxisZ);
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= 1e-10f;
+
     public readonly bool AabbOverlaps(Vector3 min, Vector3 max) =>
         Min.X <= max.X && Max.X >= min.X && Min.Y <= max.Y && Max.Y >= min.Y && Min.Z <= max.Z && Max.Z >= min.Z;
 
