@@ -543,11 +543,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>
     /// Delivers the events queued from <paramref name="start"/>. Callbacks may enable, disable or
     /// destroy colliders; their own events are queued after ours and delivered by that nested call.
+    /// Events a callback queued without delivering them (a query syncing a re-parented collider)
+    /// are delivered here too, so no exit is lost.
     /// </summary>
     private void Dispatch(int start)
     {
-        int end = _eventCount;
-        for (int i = start; i < end; i++)
+        for (int i = start; i < _eventCount; i++)
         {
             var e = _events[i];
             switch (e.Kind)
@@ -570,7 +571,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                     break;
             }
         }
-        Array.Clear(_events, start, end - start);
+        Array.Clear(_events, start, _eventCount - start);
         _eventCount = start;
     }
 

@@ -3,6 +3,19 @@ using Fellwright.Engine;
 
 namespace Fellwright.Tests.Engine;
 
+/// <summary>Hands a log entering its zone over to another carrier, then looks around (a query syncs the move at once).</summary>
+public sealed class HandOverZone : Component
+{
+    public Transform? Truck;
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (Truck is null || other.SceneObject.Name != "log" || other.Transform.Parent == Truck) return;
+        other.Transform.SetParent(Truck, true);
+        Physics.OverlapSphere(Transform.Position, 1f);
+    }
+}
+
 /// <summary>A collider deeper down a hierarchy follows the body above it when a parent of it moves under or out of that body.</summary>
 public class PhysicsReparentTests : IDisposable
 {
@@ -123,5 +136,23 @@ public class PhysicsReparentTests : IDisposable
         EngineObject.Destroy(cart.GetComponent<Rigidbody>()!);
         _world.Step(2);
         Assert.Equal(new[] { "zone enter log", "cart enter zone", "zone exit log", "cart exit zone" }, Lines);
+    }
+
+    [Fact]
+    public void A_hand_over_made_inside_an_enter_callback_still_ends_the_old_carriers_contact()
+    {
+        Zone();
+        var zone = SceneObject.Find("zone")!;
+        var tractor = Cart("tractor");
+        var truck = Cart("truck");
+        zone.AddComponent<HandOverZone>().Truck = truck.Transform;
+        var log = tractor.CreateChild("log");
+        log.AddComponent<SphereCollider>().Radius = 0.3f;
+        _world.Step(3);
+
+        Assert.Equal(Lines.Count(l => l == "tractor enter zone"), Lines.Count(l => l == "tractor exit zone"));
+        Assert.Equal(1, Lines.Count(l => l == "truck enter zone"));
+        // the zone hears the log enter twice (once per carrier) and leave once in between
+        Assert.Equal(new[] { "zone enter log", "zone exit log", "zone enter log" }, Lines.Where(l => l.StartsWith("zone", StringComparison.Ordinal)));
     }
 }
