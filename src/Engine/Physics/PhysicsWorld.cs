@@ -582,14 +582,24 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (bodyObject is not null && bodyObject != obj) SendTriggerTo(bodyObject, kind, other);
     }
 
-    private void SendTriggerTo(SceneObject obj, int kind, Collider other)
+    /// <summary>
+    /// Snapshots the object's woken components onto the delivery list (a callback may add or
+    /// remove components); returns where the snapshot starts. The caller delivers and trims.
+    /// </summary>
+    private int SnapshotReceivers(SceneObject obj)
     {
-        if (obj.IsDestroyed) return;
         int s = _deliver.Count;
         foreach (var comp in obj.ComponentList)
         {
             if (comp.Awoken && !comp.IsDestroyed) _deliver.Add(comp);
         }
+        return s;
+    }
+
+    private void SendTriggerTo(SceneObject obj, int kind, Collider other)
+    {
+        if (obj.IsDestroyed) return;
+        int s = SnapshotReceivers(obj);
         int e = _deliver.Count;
         for (int i = s; i < e; i++)
         {
@@ -619,11 +629,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void SendCollisionToObject(SceneObject obj, bool enter, Collision collision)
     {
         if (obj.IsDestroyed) return;
-        int s = _deliver.Count;
-        foreach (var comp in obj.ComponentList)
-        {
-            if (comp.Awoken && !comp.IsDestroyed) _deliver.Add(comp);
-        }
+        int s = SnapshotReceivers(obj);
         int e = _deliver.Count;
         for (int i = s; i < e; i++)
         {

@@ -132,6 +132,27 @@ internal enum VibrationTarget : byte
     LocalRotation,
 }
 
+internal static class Vibrations
+{
+    /// <summary>Puts a punch's or shake's offset on the start value (rotations as Euler degrees).</summary>
+    public static void ApplyVibration(Transform transform, VibrationTarget kind, Vector3 start, Quaternion startRotation, Vector3 offset, bool snapping)
+    {
+        switch (kind)
+        {
+            case VibrationTarget.LocalPosition:
+                var p = start + offset;
+                transform.LocalPosition = snapping ? TweenMath.Round(p) : p;
+                break;
+            case VibrationTarget.LocalScale:
+                transform.LocalScale = start + offset;
+                break;
+            default:
+                transform.LocalRotation = offset == Vector3.Zero ? startRotation : startRotation * Rot.Euler(offset);
+                break;
+        }
+    }
+}
+
 /// <summary>
 /// A punch: the value springs out by the punch vector and swings back with a decaying swing;
 /// vibrato sets the swings per second, elasticity how far each swing goes past the start (0 none,
@@ -182,19 +203,7 @@ internal sealed class PunchTweener : TweenCore
     {
         float cycles = MathF.Max(1f, Vibrato * Duration);
         var offset = Punch * Wave(eased, cycles, Math.Clamp(Elasticity, 0f, 1f));
-        switch (Kind)
-        {
-            case VibrationTarget.LocalPosition:
-                var p = StartValue + offset;
-                Transform!.LocalPosition = Snapping ? TweenMath.Round(p) : p;
-                break;
-            case VibrationTarget.LocalScale:
-                Transform!.LocalScale = StartValue + offset;
-                break;
-            default:
-                Transform!.LocalRotation = offset == Vector3.Zero ? StartRotation : StartRotation * Rot.Euler(offset);
-                break;
-        }
+        Vibrations.ApplyVibration(Transform!, Kind, StartValue, StartRotation, offset, Snapping);
     }
 }
 
@@ -302,19 +311,7 @@ internal sealed class ShakeTweener : TweenCore
             int i = Math.Min((int)x, _segments - 1);
             offset = Vector3.Lerp(_points[i], _points[i + 1], x - i);
         }
-        switch (Kind)
-        {
-            case VibrationTarget.LocalPosition:
-                var p = StartValue + offset;
-                Transform!.LocalPosition = Snapping ? TweenMath.Round(p) : p;
-                break;
-            case VibrationTarget.LocalScale:
-                Transform!.LocalScale = StartValue + offset;
-                break;
-            default:
-                Transform!.LocalRotation = offset == Vector3.Zero ? StartRotation : StartRotation * Rot.Euler(offset);
-                break;
-        }
+        Vibrations.ApplyVibration(Transform!, Kind, StartValue, StartRotation, offset, Snapping);
     }
 }
 
