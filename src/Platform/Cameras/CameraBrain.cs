@@ -220,7 +220,8 @@ public sealed class CameraRig : EngineSystem
     private readonly ComponentRoster<CameraBrain> _brains = new();
     private long _activations;
 
-    public override int Order => -100;
+    // Before particles, audio and the UI in LateUpdate (physics, at -100, only steps in FixedStep).
+    public override int Order => -90;
 
     public int ActiveCameraCount => _cameras.Count;
 
