@@ -15,6 +15,7 @@ public enum CameraBlendStyle
 }
 
 /// <summary>How a change of live camera is shown: the shape of the move and its length in seconds.</summary>
+[Serializable]
 public sealed class CameraBlendDefinition
 {
     public CameraBlendDefinition()
@@ -52,6 +53,7 @@ public sealed class CameraBlendDefinition
 }
 
 /// <summary>A blend for one pair of cameras (by object name); an empty name matches any camera.</summary>
+[Serializable]
 public sealed class CustomCameraBlend
 {
     public string From { get; set; } = string.Empty;

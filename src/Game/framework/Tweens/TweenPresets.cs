@@ -68,6 +68,8 @@ public sealed class ObjectMoveTweenSettings
     }
 }
 
+[Serializable]
+
 public sealed class ObjectPunchScaleTweenSettings
 {
     public float Duration = 0.25f;
@@ -80,6 +82,8 @@ public sealed class ObjectPunchScaleTweenSettings
     public Tween CreateTween(Transform transform) =>
         transform.TweenPunchScale(Punch, Duration, Vibrato, Elasticity).SetEase(Ease, EaseOvershoot);
 }
+
+[Serializable]
 
 public sealed class ObjectScaleTweenSettings
 {
@@ -147,6 +151,8 @@ public sealed class ObjectTravelTweenSettings
         return UseCurve ? sequence.SetEase(Curve) : sequence.SetEase(Ease);
     }
 }
+
+[Serializable]
 
 public sealed class ImageFillTweenSettings
 {
