@@ -348,7 +348,7 @@ internal static class Cloner
 
     /// <summary>Runtime-only, non-serialised and delegate fields are never part of a copy.</summary>
     private static bool Skipped(FieldInfo f) =>
-        f.IsDefined(typeof(RuntimeOnlyAttribute)) || f.IsNotSerialized || typeof(Delegate).IsAssignableFrom(f.FieldType);
+        f.IsDefined(typeof(RuntimeOnlyAttribute)) || f.IsDefined(typeof(NonSerializedAttribute)) || typeof(Delegate).IsAssignableFrom(f.FieldType);
 
     /// <summary>What a designer can set: public and internal fields and setters, and [SerializeField] ones.</summary>
     private static bool IsAuthored(FieldInfo f)
@@ -535,7 +535,7 @@ internal static class Cloner
         if (type.IsDefined(typeof(CompilerGeneratedAttribute), false) && type.Name == "<>c") return true;
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
-            if ((t.Attributes & TypeAttributes.Serializable) != 0) return true;
+            if (t.IsDefined(typeof(SerializableAttribute), false)) return true;
         }
         return false;
     }

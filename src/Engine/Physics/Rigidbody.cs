@@ -38,6 +38,9 @@ public sealed class Rigidbody : Component
     [RuntimeOnly] internal Vector3 LocalCenterOfMass;
     [RuntimeOnly] internal Vector3 ComOffset;
     [RuntimeOnly] internal float MinExtent;
+    // Where this kinematic body's colliders moved during the current transform sync: one wake query for all of them.
+    [RuntimeOnly] internal bool WakePending;
+    [RuntimeOnly] internal Vector3 WakeMin, WakeMax;
     [RuntimeOnly] internal readonly List<BodyContact> Contacts = new(0);
     [RuntimeOnly] internal readonly List<BodyContact> ContactsNext = new(0);
 
