@@ -18,13 +18,15 @@ internal sealed class DesktopInput : IDesktopBackendPart
     private readonly bool[] _keyQueued = new bool[Keys.Length];
     private bool _pointerWasDown;
     private bool _focused = true;
+    private X11ClickWatcher? _clicks;
 
-    public void Start(DesktopContext context)
-    {
-    }
+    public void Start(DesktopContext context) => _clicks = X11ClickWatcher.TryOpen();
 
     public void BeginFrame()
     {
+        // A click that went down and up since the last frame leaves no trace in the library's
+        // button state; the raw events still saw it.
+        bool rawClick = _clicks?.DrainClick() ?? false;
         bool focused = Raylib.IsWindowFocused();
         if (!focused)
         {
@@ -41,9 +43,10 @@ internal sealed class DesktopInput : IDesktopBackendPart
         int height = Raylib.GetScreenHeight();
         var m = Raylib.GetMousePosition();
         var position = new Vector2(m.X, height - m.Y);
-        FeedPointer(Raylib.IsMouseButtonDown(RL.MouseButton.Left), Raylib.IsMouseButtonPressed(RL.MouseButton.Left),
+        bool onScreen = Raylib.IsCursorOnScreen();
+        FeedPointer(Raylib.IsMouseButtonDown(RL.MouseButton.Left), Raylib.IsMouseButtonPressed(RL.MouseButton.Left) || (rawClick && onScreen),
             Raylib.IsMouseButtonReleased(RL.MouseButton.Left), position);
-        InputFeed.SetMouse(position, Raylib.IsCursorOnScreen());
+        InputFeed.SetMouse(position, onScreen);
 
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) InputFeed.AddScroll(wheel);
@@ -93,6 +96,8 @@ internal sealed class DesktopInput : IDesktopBackendPart
 
     public void Shutdown()
     {
+        _clicks?.Dispose();
+        _clicks = null;
     }
 
     private static int[] BuildNativeToSlot()
