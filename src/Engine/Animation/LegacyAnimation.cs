@@ -13,10 +13,21 @@ public sealed class Animation : Component
     [RuntimeOnly] private bool _playing;
     [RuntimeOnly] private Vector3 _baseScale;
 
-    /// <summary>Scale factor over the clip's seconds; none plays nothing.</summary>
-    public AnimationCurve? ScaleCurve { get; set; }
+    internal AnimationCurve? _scaleCurve;
+    internal float _length = 0.25f;
 
-    public float Length { get; set; } = 0.25f;
+    /// <summary>Scale factor over the clip's seconds; none plays nothing.</summary>
+    public AnimationCurve? ScaleCurve
+    {
+        get => _scaleCurve;
+        set => _scaleCurve = value;
+    }
+
+    public float Length
+    {
+        get => _length;
+        set => _length = value;
+    }
 
     public bool IsPlaying => _playing;
 

@@ -231,6 +231,7 @@ public sealed class ImageTextModuleOnCanvas : Component, IPoolObject
     [RuntimeOnly] private Transform? _initParent;
     [RuntimeOnly] private RectTransform? _rtf;
 
+    [field: RuntimeOnly]
     public IPoolBase? OwnPool { get; set; }
 
     internal CharacterType Character => _characterType;

@@ -305,3 +305,11 @@ public sealed class SimpleLoadingView : Component
         yield return null;
     }
 }
+
+/// <summary>An empty component of the kit's loading test scene.</summary>
+public sealed class SimpleLoadingTestMain : Component
+{
+    protected override void Update()
+    {
+    }
+}

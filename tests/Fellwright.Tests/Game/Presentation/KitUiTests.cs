@@ -69,6 +69,23 @@ public class UiBaseTests
         bounce.OnClickButton(null);
         Assert.Equal(new Vector3(2f), obj.Transform.LocalScale);
     }
+
+    [Fact]
+    public void The_link_button_opens_its_address_only_for_its_own_button()
+    {
+        using var world = new TestWorld();
+        var opened = new List<string>();
+        Application.UrlOpener = opened.Add;
+        var own = new SceneObject("Own", rect: true).AddComponent<Button>();
+        var other = new SceneObject("Other", rect: true).AddComponent<Button>();
+        var link = own.SceneObject.AddComponent<SimpleOpenURLBtn>();
+        link._button = own;
+        link.OnClickButton_OpenUrlEvent(own);
+        link._url = "https://example.com/fellwright";
+        link.OnClickButton_OpenUrlEvent(other);
+        link.OnClickButton_OpenUrlEvent(own);
+        Assert.Equal(new[] { "https://example.com/fellwright" }, opened);
+    }
 }
 
 public class UiWidgetKitTests
@@ -210,6 +227,20 @@ public class UiWidgetKitTests
         view.OnDrag(new PointerEventData(0, new Vector2(100, 100)));
         Assert.Equal(0, begun);
         Assert.Equal(Vector2.Zero, content.AnchoredPosition);
+    }
+
+    [Fact]
+    public void The_spinner_keeps_its_angle_within_a_turn_either_way()
+    {
+        using var world = new TestWorld();
+        var spin = new SceneObject("Spin", rect: true).AddComponent<UISimpleRotation>();
+        spin.RotationSpeed = -250f;
+        world.Step(600);
+        float z = spin.Transform.LocalEulerAngles.Z;
+        Assert.InRange(z, 0f, 360f);
+        spin.RotationSpeed = 0f;
+        world.Step(10);
+        Assert.Equal(z, spin.Transform.LocalEulerAngles.Z, 3);
     }
 
     [Theory]
