@@ -419,15 +419,21 @@ public sealed class ImageTextManager
     private bool _isInit;
     private ImageTextTables? _tables;
 
-    public static ImageTextManager Instance => _instance ??= new ImageTextManager();
+    public static ImageTextManager Instance => _instance ??= Create();
 
     private ImageTextManager()
     {
-        if (ImageTextSetting.SetInnerObjectPool) return;
+    }
+
+    private static ImageTextManager Create()
+    {
+        var manager = new ImageTextManager();
+        if (ImageTextSetting.SetInnerObjectPool) return manager;
         var root = new SceneObject("ImageTextPools");
         EngineObject.DontDestroyOnLoad(root);
-        _rootTF = root.Transform;
-        Init();
+        manager._rootTF = root.Transform;
+        manager.Init();
+        return manager;
     }
 
     private void Init()
