@@ -118,6 +118,20 @@ public class KeyedAnimatorTests
         Assert.Equal(new Vector3(1, 3, 1), target.Position);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_shake_without_segments_leaves_the_target_alone(int count)
+    {
+        using var world = new TestWorld();
+        var animator = Animator();
+        var target = new SceneObject("Target").Transform;
+        target.Position = new Vector3(2, 0, 2);
+        animator.Shake(target, 1f, count, 2f, 0.5f, true);
+        world.Step(30);
+        Assert.Equal(new Vector3(2, 0, 2), target.Position);
+    }
+
     [Fact]
     public void A_bezier_without_spread_runs_the_quadratic_curve_through_the_middle_pull()
     {

@@ -72,6 +72,18 @@ public class UpdateServiceTests
     }
 
     [Fact]
+    public void A_job_added_by_a_done_callback_waits_for_the_next_frame_for_its_second_step()
+    {
+        using var world = new TestWorld();
+        CountJob? follow = null;
+        UpdateService.AddJob(new CountJob(1), _ => UpdateService.AddJob(follow = new CountJob(100), null));
+        world.Step();
+        Assert.Equal(1, follow!.Advances);
+        world.Step();
+        Assert.Equal(2, follow.Advances);
+    }
+
+    [Fact]
     public void A_throwing_job_is_logged_and_dropped_without_stopping_the_others()
     {
         using var world = new TestWorld();
