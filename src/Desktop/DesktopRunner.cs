@@ -89,6 +89,7 @@ public static class DesktopRunner
             frames++;
             if (Application.QuitRequested) break;
         }
+        LeaveFocus(host);
         host.Quit();
     }
 
@@ -161,7 +162,9 @@ public static class DesktopRunner
 
                 if (last || host.HasQuit || Application.QuitRequested) break;
             }
-            // Closing the window is how a desktop player leaves: pause first, so the game saves.
+            // Closing the window is how a desktop player leaves: focus goes first (notifications
+            // schedule on it), then pause, so the game saves.
+            if (focused) LeaveFocus(host);
             host.Quit();
         }
         finally
@@ -174,6 +177,11 @@ public static class DesktopRunner
             Raylib.CloseWindow();
         }
         return true;
+    }
+
+    private static void LeaveFocus(EngineHost host)
+    {
+        if (!host.HasQuit && Application.IsFocused) host.SendApplicationFocus(false);
     }
 
     private static void Guard(Action action)
