@@ -154,7 +154,7 @@ public static class SettingsContent
         closeLayout._landscapeObject = cross.SceneObject;
 
         // Portrait stacks the groups; landscape puts sound and links left, quality right.
-        Layout(root, window, new Vector2(940f, 1560f), new Vector2(1800f, 960f));
+        Layout(root, window, new Vector2(940f, 1560f), new Vector2(1800f, 820f));
         GroupLayout(root, sound, new Vector2(860f, 400f), new Vector2(0f, -170f), new Vector2(-440f, -150f));
         GroupLayout(root, quality, new Vector2(860f, 540f), new Vector2(0f, -590f), new Vector2(440f, -150f));
         GroupLayout(root, links, new Vector2(860f, 140f), new Vector2(0f, -1150f), new Vector2(-440f, -580f));

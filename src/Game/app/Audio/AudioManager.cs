@@ -124,7 +124,13 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     public static float AudioMixerBoolToFloat(bool enabled) => enabled ? 0f : -80f;
 
-    public void SetMixerGroupEnabled(string group, bool enabled) => _audioMixer?.SetFloat(group, AudioMixerBoolToFloat(enabled));
+    public void SetMixerGroupEnabled(string group, bool enabled)
+    {
+        if (_audioMixer is null) return;
+        float db = AudioMixerBoolToFloat(enabled);
+        _audioMixer.SetFloat(group, db);
+        if (Application.IsDevelopmentBuild) TaviLogger.LogMessage("[Audio] mixer " + group + " " + db + " dB");
+    }
 
     public AudioClipPlayer CreatePlayer(AudioClipData data) => new(data, data.IsSpatial ? _audioSource3D : _audioSource2D);
 
