@@ -40,6 +40,7 @@ public sealed class AudioManager : Component
     internal IReadOnlyList<AudioSource> SfxPool => _sfxPool;
     internal CacheAudio? Cache => _cachedAudio;
     internal AudioPlayList? PlayList => _playList;
+    internal bool IsPlayingBGMList => _bgmListRoutine is { IsDone: false };
 
     public static void Init(int sfxPoolingCount = 64, int autoClearCondition = 64, int autoClearTargetCount = 32)
     {
