@@ -60,7 +60,9 @@ public sealed class SettingsDatabase : Singleton<SettingsDatabase>
         _keyChangeListeners = new Dictionary<string, KeyListeners>(StringComparer.Ordinal);
         if (!SaveManager.TryDownload(_saveDataKey, out Dictionary<string, string>? stored, _saveDatabaseId) || stored is null)
             stored = new Dictionary<string, string>(StringComparer.Ordinal);
-        _saveData = new Dictionary<string, string>(stored, StringComparer.Ordinal);
+        _saveData = new Dictionary<string, string>(stored.Count, StringComparer.Ordinal);
+        // A hand-edited save may hold null for a value; the items and appliers read text.
+        foreach (var pair in stored) _saveData[pair.Key] = pair.Value ?? "";
         var assets = _keyToMappingListHolder?.SettingsDefaultValuesAssetList;
         if (assets is null) return;
         foreach (var asset in assets)
