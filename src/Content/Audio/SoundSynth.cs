@@ -117,28 +117,54 @@ public static class SoundSynth
         return ToPcm(s, 0.6f);
     }
 
+    // Oscillators read a sine table and envelopes decay by a factor a sample: the music is made
+    // at level load, and this keeps it to a few milliseconds instead of a per-sample sin and exp.
+    private const int TableSize = 4096;
+    private static readonly float[] SineTable = MakeSineTable();
+
+    private static float[] MakeSineTable()
+    {
+        var table = new float[TableSize + 1];
+        for (int i = 0; i <= TableSize; i++) table[i] = MathF.Sin(MathF.Tau * i / TableSize);
+        return table;
+    }
+
+    private static float Sine(float phase)
+    {
+        float x = (phase - MathF.Floor(phase)) * TableSize;
+        int i = (int)x;
+        float f = x - i;
+        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * f;
+    }
+
     private static void Pluck(float[] s, float start, float length, float freq, float gain)
     {
         int from = (int)(start * SampleRate), count = (int)(length * SampleRate);
+        float step = freq / SampleRate, decay = MathF.Exp(-5f / SampleRate), env = 1f, phase = 0f;
         for (int i = 0; i < count && from + i < s.Length; i++)
         {
-            float t = i / (float)SampleRate;
-            float env = MathF.Min(1f, t * 200f) * MathF.Exp(-t * 5f);
-            float v = MathF.Sin(MathF.Tau * freq * t) + 0.25f * MathF.Sin(MathF.Tau * 2f * freq * t);
-            s[from + i] += v * env * gain;
+            float attack = MathF.Min(1f, i * (200f / SampleRate));
+            float v = Sine(phase) + 0.25f * Sine(2f * phase);
+            s[from + i] += v * attack * env * gain;
+            env *= decay;
+            phase += step;
+            if (phase >= 1f) phase -= 1f;
         }
     }
 
     private static void Pad(float[] s, float start, float length, float freq, float gain)
     {
         int from = (int)(start * SampleRate), count = (int)(length * SampleRate);
+        float step = freq / SampleRate, decay = MathF.Exp(-2.5f / SampleRate), env = 1f, phase = 0f;
         for (int i = 0; i < count && from + i < s.Length; i++)
         {
             float t = i / (float)SampleRate;
-            float env = MathF.Min(1f, t * 40f) * MathF.Min(1f, (length - t) * 40f) * MathF.Exp(-t * 2.5f);
-            float phase = (freq * t) % 1f;
+            float edges = MathF.Min(1f, t * 40f) * MathF.Min(1f, (length - t) * 40f);
             float tri = 4f * MathF.Abs(phase - 0.5f) - 1f;
-            s[from + i] += tri * env * gain;
+            s[from + i] += tri * edges * env * gain;
+            env *= decay;
+            phase += step;
+            if (phase >= 1f) phase -= 1f;
         }
     }
 
