@@ -225,8 +225,9 @@ public static class DesktopRunner
                 return;
             }
             Raylib.ClearWindowState(RL.ConfigFlags.VSyncHint);
-            // With no wish from the game a desktop window runs at 60 rather than burn a core (a measuring run goes flat out).
-            Raylib.SetTargetFPS(rate > 0 ? rate : _uncapped ? 0 : 60);
+            // With no wish from the game a desktop window runs at 60 rather than burn a core; a measuring
+            // run goes flat out whatever the game's frame-rate setting says.
+            Raylib.SetTargetFPS(_uncapped ? 0 : rate > 0 ? rate : 60);
         }
     }
 }
