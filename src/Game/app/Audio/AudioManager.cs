@@ -150,7 +150,7 @@ public sealed class AudioManager : Singleton<AudioManager>
     }
 
     /// <summary>The setting keys (the editor's drop-down).</summary>
-    public IEnumerable<string> IdsQuery() => SettingsDatabase.Instance?.IdsQuery() ?? Array.Empty<string>();
+    public IEnumerable<string> IdsQuery() => SettingsDatabase.Instance?.Keys ?? Array.Empty<string>();
 
     /// <summary>Plays one entry on its shared source and remembers the climbing pitch.</summary>
     public sealed class AudioClipPlayer

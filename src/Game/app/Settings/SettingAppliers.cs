@@ -14,7 +14,7 @@ public abstract class SettingApplierBase : Component
 
     public string SettingId => _settingId;
 
-    public virtual IEnumerable<string> IdsQuery() => SettingsDatabase.Instance?.IdsQuery() ?? Array.Empty<string>();
+    public virtual IEnumerable<string> IdsQuery() => SettingsDatabase.Instance?.Keys ?? Array.Empty<string>();
 
     protected override void Start()
     {

@@ -115,8 +115,16 @@ public sealed class SettingsDatabase : Singleton<SettingsDatabase>
         if (TryGetListeners(key, out var listeners)) listeners.Changed -= listener;
     }
 
-    /// <summary>The known setting keys (the editor's drop-down).</summary>
-    public IEnumerable<string> IdsQuery() => _saveData.Keys;
+    /// <summary>The save databases to pick from (the editor's drop-down): each name with its id.</summary>
+    public IEnumerable<KeyValuePair<string, int>> IdsQuery(SaveSystem.DatabaseIdsSO? databaseIds)
+    {
+        if (databaseIds is null) yield break;
+        var names = databaseIds.GetEveryId();
+        for (int i = 0; i < names.Count; i++) yield return new KeyValuePair<string, int>(names[i], i);
+    }
+
+    /// <summary>The known setting keys (the items' and appliers' drop-down).</summary>
+    public IEnumerable<string> Keys => _saveData.Keys;
 
     private static bool TryGetListeners(string key, out KeyListeners listeners)
     {

@@ -18,7 +18,7 @@ public abstract class UI_SettingsItemBase : Component
 
     public string SettingsKey => _settingsKey;
 
-    public virtual IEnumerable<string> IdsQuery() => SettingsDatabase.Instance?.IdsQuery() ?? Array.Empty<string>();
+    public virtual IEnumerable<string> IdsQuery() => SettingsDatabase.Instance?.Keys ?? Array.Empty<string>();
 
     protected override void OnEnable()
     {
