@@ -36,6 +36,7 @@ public static class AppScenes
         Resources.Register(BuildSetting.ResourcePath, () => BuildSettings.Create(Application.IsDevelopmentBuild));
         Resources.Register(UpdateNotifySettings.SettingsPath, () => DataAsset.Create<UpdateNotifySettings>("UpdateNotifySettings"));
         Resources.Register(ByteBrewABTestHelper.TemplatePath, () => TemplateAsset.For(RemoteConfigSdk.CreateTemplate("ByteBrew")));
+        Resources.Register(Norvane.Core.AppUpdateNotify.AppUpdateNotifyManager.ViewPath, () => TemplateAsset.For(AppUpdateNotifyTemplate.Build()));
     }
 
     public static void BuildStarter(Scene scene)
