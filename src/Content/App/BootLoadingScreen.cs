@@ -28,6 +28,7 @@ internal static class BootLoadingScreen
         var root = canvas.SceneObject;
         var bg = UiBuilder.CreateStretched(canvas.Transform, "BG");
         UiBuilder.AddImage(bg, Background);
+        BuildTreeLine(bg);
 
         var only = UiBuilder.CreateStretched(canvas.Transform, "Logo Studio Only");
         var onlyGroup = only.SceneObject.AddComponent<CanvasGroup>();
@@ -67,6 +68,34 @@ internal static class BootLoadingScreen
         loader._logoWithParnter._canvasGroup = partnerGroup;
         loader._logoWithParnter._norvane = studioBeside;
         loader._logoWithParnter._partner = partner;
+    }
+
+    // Designer values: a dusk tree line along the bottom, three shades from far to near, so the
+    // screen reads as the forest the player is about to drive into.
+    private static readonly (float X, float Width, float Height, int Shade)[] Trees =
+    {
+        (0.04f, 220f, 420f, 0), (0.2f, 260f, 520f, 0), (0.38f, 200f, 380f, 0), (0.55f, 280f, 560f, 0), (0.74f, 230f, 440f, 0), (0.93f, 260f, 500f, 0),
+        (0.12f, 240f, 360f, 1), (0.3f, 200f, 300f, 1), (0.47f, 260f, 400f, 1), (0.66f, 220f, 330f, 1), (0.86f, 250f, 380f, 1),
+        (0.0f, 200f, 260f, 2), (0.22f, 230f, 240f, 2), (0.6f, 210f, 280f, 2), (0.8f, 240f, 250f, 2), (1.0f, 220f, 270f, 2),
+    };
+
+    private static readonly Color[] Shades =
+    {
+        new(0.13f, 0.24f, 0.16f),
+        new(0.11f, 0.3f, 0.17f),
+        new(0.16f, 0.38f, 0.2f),
+    };
+
+    private static void BuildTreeLine(RectTransform bg)
+    {
+        var ground = UiBuilder.CreateRect(bg, "Ground", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1400f, 110f), new Vector2(0.5f, 0f));
+        UiBuilder.AddImage(ground, Shades[2]);
+        var tree = Sprite.CreateIcon("Tree", SpriteShape.Triangle, Color.White);
+        foreach (var (x, width, height, shade) in Trees)
+        {
+            var rect = UiBuilder.CreateRect(bg, "Tree", new Vector2(x, 0f), new Vector2(0f, 90f - shade * 35f), new Vector2(width * 0.7f, height * 0.5f), new Vector2(0.5f, 0f));
+            UiBuilder.AddImage(rect, Shades[shade], tree);
+        }
     }
 
     private static Loader.LogoInfo BuildLogo(RectTransform parent, string name, Vector2 anchor)
