@@ -13,9 +13,7 @@ public class ForestDemoTests : IDisposable
 
     public ForestDemoTests()
     {
-        SceneManager.LoadScene(0);
-        // The boot loading screen covers the level until its gauge is full.
-        _world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1" && Norvane.Core.Loader.IsDone, 900);
+        _world.StartGame();
         _world.StepSeconds(1.5);
     }
 
