@@ -108,4 +108,55 @@ public class LoaderTests
         boot.FramesUntil(() => Loader.IsDone);
         Assert.Null(Loader.OnLoadComplete);
     }
+
+    [Fact]
+    public void AtTimeScaleZeroTheFadeStandsStillAndTheTimeScaleLineComesEveryFiveRealSeconds()
+    {
+        using var boot = new BootFixture(development: true, boot: static _ =>
+        {
+            new SceneObject("App").AddComponent<App>();
+            BootLoadingScreen.Build();
+        });
+        var loader = Boot(boot);
+        boot.World.StepSeconds(1.25);
+        Time.TimeScale = 0f;
+        float alpha = loader._logoNorvaneOnly._canvasGroup!.Alpha;
+        Assert.InRange(alpha, 0.5f, 0.99f);
+        boot.World.StepSeconds(11);
+        Assert.Equal(alpha, loader._logoNorvaneOnly._canvasGroup.Alpha);
+        Assert.False(loader._bar!.ActiveSelf);
+        // One line when the fade began (at time scale 1), then one every five real seconds.
+        Assert.Equal(3, boot.World.LogLines.Count(l => l.Message.StartsWith("[Norvane.Loader.Co_Loading.DirectingWhile] timescale: ", StringComparison.Ordinal)));
+        Assert.Equal(2, boot.World.LogLines.Count(l => l.Message == "[Norvane.Loader.Co_Loading.DirectingWhile] timescale: 0"));
+        Time.TimeScale = 1f;
+        boot.FramesUntil(() => loader._bar.ActiveSelf, 90);
+    }
+
+    [Theory]
+    [InlineData(ScreenOrientation.Portrait)]
+    [InlineData(ScreenOrientation.LandscapeLeft)]
+    public void APartnerLogoShowsTheGroupWithBothLogosAndLandscapeSpreadsThem(ScreenOrientation orientation)
+    {
+        using var boot = NewBoot(holdApp: false);
+        var partner = Sprite.CreateIcon("Partner", SpriteShape.Diamond, Color.White, null, 128f);
+        var settings = BuildSettings.Create(development: false);
+        settings._partnerLogo = partner;
+        Resources.Register(Norvane.BuildTools.BuildSetting.ResourcePath, settings);
+        Screen.Orientation = orientation;
+        var loader = Boot(boot);
+        var root = loader.SceneObject;
+        boot.World.Step(); // the loader starts on the scene's first frame
+
+        Assert.False(loader._logoNorvaneOnly._canvasGroup!.SceneObject.ActiveSelf);
+        Assert.True(loader._logoWithParnter._canvasGroup!.SceneObject.ActiveSelf);
+        Assert.Equal(1f, loader._logoWithParnter._canvasGroup.Alpha);
+        Assert.Same(partner, loader._logoWithParnter._partner._mainLogo!.Sprite);
+        Assert.Equal(new Vector2(128f, 128f), loader._logoWithParnter._partner._mainLogo.RectTransform!.SizeDelta);
+        bool landscape = orientation == ScreenOrientation.LandscapeLeft;
+        Assert.Equal(landscape ? new Vector2(1280f, 720f) : new Vector2(1080f, 1920f), root.GetComponent<CanvasScaler>()!.ReferenceResolution);
+        // Both logos are authored at their anchors; landscape moves them 50 units apart each way.
+        Assert.Equal(landscape ? -50f : 0f, loader._logoWithParnter._norvane._rtfSelf!.AnchoredPosition.Y);
+        Assert.Equal(landscape ? 50f : 0f, loader._logoWithParnter._partner._rtfSelf!.AnchoredPosition.Y);
+        Assert.Equal(landscape ? new Vector2(-300f, -600f) : Vector2.Zero, loader._bgRtf!.OffsetMin);
+    }
 }
