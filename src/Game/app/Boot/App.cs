@@ -61,6 +61,11 @@ public sealed class App : Component
     /// <summary>Full name of the statics parser, looked up at start.</summary>
     internal static string ParserTypeName = "Norvane.Statics.Parser";
 
+    // Counts finished continuations, so a test can wait for the worker thread rather than for frames.
+    private static int _dependencyAnswers;
+
+    internal static int DependencyAnswers => Volatile.Read(ref _dependencyAnswers);
+
     [RuntimeOnly] private bool _isInitialized;
     [RuntimeOnly] private DateTime _pausedTime;
 
@@ -73,6 +78,7 @@ public sealed class App : Component
         _isInitedFirebase = false;
         Clock = () => DateTime.Now;
         ParserTypeName = "Norvane.Statics.Parser";
+        _dependencyAnswers = 0;
     });
 
     public static bool IsInitialized => singleton.IsAlive() && singleton._isInitialized;
@@ -468,6 +474,7 @@ public sealed class App : Component
             if (status == DependencyStatus.Available) _isInitedFirebase = true;
             else Log.Error("[Norvane.App.InitFirebase] Could not resolve all dependencies: " + status);
             wait.Done = true;
+            Interlocked.Increment(ref _dependencyAnswers);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         while (!wait.Done)
         {

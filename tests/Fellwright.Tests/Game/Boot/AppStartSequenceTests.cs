@@ -143,7 +143,7 @@ public class AppStartSequenceTests
         boot.Boot();
         boot.World.StepSeconds(2);
         Assert.False(App.IsInitialized);
-        boot.AnswerDependencyCheck(() => available ? App.IsInitedFirebase : boot.World.Errors.Any());
+        boot.AnswerDependencyCheck();
         Assert.InRange(boot.FramesUntil(() => App.IsInitialized), 1, 3);
         Assert.Equal(available, App.IsInitedFirebase);
     }

@@ -99,10 +99,11 @@ internal sealed class BootFixture : IDisposable
     /// Releases the held check and waits (real time, not frames) until its continuation has run on
     /// the worker thread, so the frame-counted budget cannot run out while the thread pool wakes.
     /// </summary>
-    public void AnswerDependencyCheck(Func<bool> continuationRan)
+    public void AnswerDependencyCheck()
     {
+        int before = App.DependencyAnswers;
         DependencyCheck!.Release();
-        Assert.True(SpinWait.SpinUntil(continuationRan, TimeSpan.FromSeconds(10)), "the dependency check's continuation never ran");
+        Assert.True(SpinWait.SpinUntil(() => App.DependencyAnswers > before, TimeSpan.FromSeconds(10)), "the dependency check's continuation never ran");
     }
 
     public void Dispose()

@@ -63,7 +63,7 @@ public class LoaderTests
         boot.FramesUntil(() =>
         {
             if (boot.DependencyCheck is { Answered: false } && (Time.FrameCount - barFrame) * TestWorld.Frame >= appUpAfterBar - 1e-4)
-                boot.AnswerDependencyCheck(() => App.IsInitedFirebase);
+                boot.AnswerDependencyCheck();
             return Loader.IsDone;
         });
         Assert.InRange((Time.FrameCount - barFrame) * TestWorld.Frame, barToDone - 0.02, barToDone + 0.1);
@@ -93,7 +93,7 @@ public class LoaderTests
         Assert.Equal(authored.X, gauge.SizeDelta.X, 1);
         Assert.Equal("Boot", SceneManager.GetActiveScene().Name); // the app is still starting
         Assert.False(Loader.IsDone);
-        boot.AnswerDependencyCheck(() => App.IsInitedFirebase);
+        boot.AnswerDependencyCheck();
         boot.FramesUntil(() => Loader.IsDone, 30);
         Assert.Equal(authored, gauge.SizeDelta);
         Assert.True(loader._loadingMessage!.SceneObject.ActiveSelf);
