@@ -9,28 +9,41 @@ namespace Norvane.Core;
 /// </summary>
 public static class SlackLogger
 {
-    private static bool _inited;
+    // The log hook runs on whichever thread logged.
+    private static readonly object Gate = new();
+    private static volatile bool _inited;
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
     private static readonly List<string> PendingConditions = new();
 
     static SlackLogger() => EngineStatics.RegisterReset(() =>
     {
-        _inited = false;
-        Reported.Clear();
-        PendingConditions.Clear();
+        lock (Gate)
+        {
+            _inited = false;
+            Reported.Clear();
+            PendingConditions.Clear();
+        }
     });
 
     public static bool IsInited => _inited;
 
     /// <summary>The error lines that would be posted, oldest first.</summary>
-    internal static IReadOnlyList<string> Pending => PendingConditions;
+    internal static IReadOnlyList<string> Pending
+    {
+        get
+        {
+            lock (Gate) return PendingConditions.ToArray();
+        }
+    }
 
     public static void Init() => _inited = true;
 
     public static void Send(string condition, string stackTrace)
     {
         if (!_inited || !BuildTools.BuildSetting.IS_DEV) return;
-        if (!Reported.Add(stackTrace ?? "")) return;
-        PendingConditions.Add(condition ?? "");
+        lock (Gate)
+        {
+            if (Reported.Add(stackTrace ?? "")) PendingConditions.Add(condition ?? "");
+        }
     }
 }
