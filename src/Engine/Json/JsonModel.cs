@@ -117,6 +117,33 @@ public static class JsonModel
         return text;
     }
 
+    /// <summary>
+    /// The indented text as UTF-8, appended to the caller's buffer: for callers that compare the
+    /// bytes with the last ones before paying for a string.
+    /// </summary>
+    /// <exception cref="JsonModelException">The tree cannot be written as JSON.</exception>
+    public static void WriteIndented(JsonNode? node, IBufferWriter<byte> output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        var writer = _indentedWriter ??= new Utf8JsonWriter(output, IndentedOptions);
+        writer.Reset(output);
+        try
+        {
+            if (node is null) writer.WriteNullValue();
+            else node.WriteTo(writer);
+            writer.Flush();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            throw new JsonModelException("The tree cannot be written as JSON: " + e.Message, e);
+        }
+        finally
+        {
+            // Not left pointing at the caller's buffer.
+            writer.Reset(_buffer ??= new ArrayBufferWriter<byte>(4096));
+        }
+    }
+
     // ---- object to tree --------------------------------------------------------------------
 
     /// <summary>Turns a value into a new tree (null gives null, which stands for JSON null).</summary>

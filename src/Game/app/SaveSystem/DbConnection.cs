@@ -16,6 +16,11 @@ public sealed class DbConnection
     // A member failed to convert: its owner now holds a default that its next upload writes over
     // the stored value, so the stored text is kept aside before this database is rewritten.
     private bool _keepTextBeforeRewrite;
+    // The last text this connection stored, as bytes and as the string the store holds; a store
+    // that holds another string (cleared, or written by someone else) is always written again.
+    private System.Buffers.ArrayBufferWriter<byte> _lastText = new(4096);
+    private System.Buffers.ArrayBufferWriter<byte> _nextText = new(4096);
+    private string? _lastStored;
 
     private DbConnection(string key) => _saveDataKey = key;
 
@@ -210,14 +215,23 @@ public sealed class DbConnection
         if (_keepTextBeforeRewrite)
         {
             _keepTextBeforeRewrite = false;
-            string stored = ReadFromStorage(_saveDataKey);
-            if (stored.Length > 0)
+            string before = ReadFromStorage(_saveDataKey);
+            if (before.Length > 0)
             {
-                string backupKey = KeepUnderBackupKey(stored, commit: false);
+                string backupKey = KeepUnderBackupKey(before, commit: false);
                 TaviLogger.LogError("Save database " + _saveDataKey + " had a member that could not be read; its text before this save was kept under " + backupKey);
             }
         }
-        PlayerPrefs.SetString(_saveDataKey, JsonModel.ToIndentedString(_root));
+        // Every owner re-uploads at every save, so most saves leave most databases as they were:
+        // the bytes are compared first, and only a changed text costs a string and a store write.
+        var text = _nextText;
+        text.ResetWrittenCount();
+        JsonModel.WriteIndented(_root, text);
+        var stored = ReadFromStorage(_saveDataKey);
+        if (_lastStored is not null && ReferenceEquals(stored, _lastStored) && text.WrittenSpan.SequenceEqual(_lastText.WrittenSpan)) return true;
+        _lastStored = System.Text.Encoding.UTF8.GetString(text.WrittenSpan);
+        PlayerPrefs.SetString(_saveDataKey, _lastStored);
+        (_nextText, _lastText) = (_lastText, _nextText);
         return true;
     }
 

@@ -118,6 +118,27 @@ public class SaveFaultTests
         Assert.Contains("\\\"counter\\\": 9", onDisk, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AnUnchangedSaveWritesNothingButAClearedStoreIsWrittenBackWhole()
+    {
+        using var world = new TestWorld(WithCounter());
+        SaveFixture.Boot(world);
+        EngineObject.FindFirstObjectByType<CounterOwner>()!.Value = 6;
+        SaveManager.ForceSave();
+        PlayerPrefs.WaitForPendingSave();
+        var writer = PlayerPrefs.CurrentStore.Writer;
+        long writes = writer.WritesDone;
+
+        SaveManager.ForceSave(); // every owner uploads again, to the same text
+        PlayerPrefs.WaitForPendingSave();
+        Assert.Equal(writes, writer.WritesDone);
+
+        // The documents stay in memory; the next save must not take the cleared store for unchanged.
+        SaveManager.ClearSaveData();
+        SaveManager.ForceSave();
+        Assert.Contains("\"counter\": 6", PlayerPrefs.GetString(SaveFixture.Key(1)), StringComparison.Ordinal);
+    }
+
     // ---- the database-subsystem loaders ----
 
     public sealed class RecordingSubsystem : DataAsset, IDatabaseSubsystem
