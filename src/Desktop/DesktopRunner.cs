@@ -73,7 +73,7 @@ public static class DesktopRunner
             SceneManager.LoadScene(first);
 
             if (options.Headless) RunHeadless(host, options, afterFrame);
-            else if (!RunWindowed(host, options, afterFrame)) errors++;
+            else RunWindowed(host, options, afterFrame); // a window that cannot open logs its error, which sets the code
         }
         catch (Exception e)
         {
