@@ -36,13 +36,13 @@ public sealed class DbConnection
 
     private void Load()
     {
-        string text = ReadFromStorage(_saveDataKey);
-        if (string.IsNullOrEmpty(text))
+        string stored = ReadFromStorage(_saveDataKey);
+        if (string.IsNullOrEmpty(stored))
         {
             _root = new JsonObject();
             return;
         }
-        text = RepairLoneSurrogates(text, out int repaired);
+        string text = RepairLoneSurrogates(stored, out int repaired);
         if (repaired > 0)
             TaviLogger.LogWarning("Save database " + _saveDataKey + " held " + repaired + " unpaired surrogate escape(s); they read as U+FFFD, as the game writes such text itself");
         try
@@ -50,13 +50,16 @@ public sealed class DbConnection
             if (JsonModel.Parse(text) is JsonObject document)
             {
                 _root = document;
+                // A first save that finds the same text has nothing to write.
+                _lastStored = stored;
+                System.Buffers.BuffersExtensions.Write(_lastText, System.Text.Encoding.UTF8.GetBytes(stored).AsSpan());
                 return;
             }
-            SetAsideUnreadable(text, "it is not a JSON object");
+            SetAsideUnreadable(stored, "it is not a JSON object");
         }
         catch (JsonModelException e)
         {
-            SetAsideUnreadable(text, e.Message);
+            SetAsideUnreadable(stored, e.Message);
         }
         _root = new JsonObject();
     }
