@@ -137,6 +137,7 @@ public static class PlayerPrefs
     /// <summary>Drops what is in memory (saved or not) and reads the file again, as a restart would.</summary>
     internal static void ReloadFromDisk()
     {
+        WaitForPendingSave();
         lock (Gate)
         {
             _store?.Dispose();
@@ -158,6 +159,9 @@ public static class PlayerPrefs
     // first, as a process that exits normally would.
     private static void ResetStatics()
     {
+        // Waited for before the lock is taken: a log handler run by a failing write may use the
+        // preferences, and must not find the lock held by someone waiting for that write.
+        WaitForPendingSave();
         lock (Gate)
         {
             _store?.Dispose();

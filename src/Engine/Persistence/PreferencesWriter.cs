@@ -23,6 +23,7 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
     private bool _running;
     private bool _failed;
     private long _written;
+    private volatile int _writingThread = -1;
 
     // Touched by the writing thread only (one runs at a time).
     private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
@@ -98,6 +99,8 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
     /// <summary>Blocks until nothing is waiting or being written.</summary>
     public void WaitUntilIdle()
     {
+        // A log handler that saves from inside a failed write would otherwise wait for itself.
+        if (Environment.CurrentManagedThreadId == _writingThread) return;
         lock (_gate)
         {
             while (_running) Monitor.Wait(_gate);
@@ -114,6 +117,7 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
 
     void IThreadPoolWorkItem.Execute()
     {
+        _writingThread = Environment.CurrentManagedThreadId;
         while (true)
         {
             Snapshot? snapshot;
@@ -123,6 +127,7 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
                 _pending = null;
                 if (snapshot is null)
                 {
+                    _writingThread = -1;
                     _running = false;
                     Monitor.PulseAll(_gate);
                     return;
