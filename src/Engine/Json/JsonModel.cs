@@ -21,7 +21,7 @@ namespace Fellwright.Engine.Json;
 /// "-Infinity". Members marked [JsonIgnore] or [NonSerialized] are left out. When reading, missing
 /// members keep the value the type's constructor gave them and unknown members are ignored.
 /// </remarks>
-public static class JsonModel
+public static partial class JsonModel
 {
     /// <summary>Deeper than this, a value is taken to refer back to itself.</summary>
     public const int MaxDepth = 64;

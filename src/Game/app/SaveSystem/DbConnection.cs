@@ -163,7 +163,11 @@ public sealed class DbConnection
             TaviLogger.LogError("You are trying to save a null object for database key " + key);
             return;
         }
-        _root[key] = JsonModel.FromObject(saveObject);
+        // The member's old tree is reused where the value did not change: owners upload their whole
+        // state at every save, and building it anew each time was most of a save's garbage.
+        _root.TryGetPropertyValue(key, out var previous);
+        var node = JsonModel.FromObject(saveObject, previous);
+        if (!ReferenceEquals(node, previous)) _root[key] = node;
         _dirty = true;
     }
 
