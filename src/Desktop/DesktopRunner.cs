@@ -104,14 +104,9 @@ public static class DesktopRunner
     /// </summary>
     private static void QuitGuarded(EngineHost host)
     {
-        try
-        {
-            host.Quit();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        // Focus goes first (notifications schedule on it), then pause and quit, so the game saves.
+        Guard(() => LeaveFocus(host));
+        Guard(host.Quit);
     }
 
     private static void RunHeadless(EngineHost host, DesktopOptions options, Action<int>? afterFrame)
@@ -216,8 +211,8 @@ public static class DesktopRunner
         }
         finally
         {
-            // Closing the window is how a desktop player leaves: pause first, so the game saves.
-            // Before the window goes, so the quit's own handlers still see a live renderer.
+            // Closing the window is how a desktop player leaves: focus, pause (the game saves), quit;
+            // before the window goes, so the quit's own handlers still see a live renderer.
             QuitGuarded(host);
             for (int i = parts.Count - 1; i >= 0; i--) Guard(parts[i].Shutdown);
             ScreenCapture.Backend = null;
@@ -227,6 +222,11 @@ public static class DesktopRunner
             Raylib.CloseWindow();
         }
         return true;
+    }
+
+    private static void LeaveFocus(EngineHost host)
+    {
+        if (!host.HasQuit && Application.IsFocused) host.SendApplicationFocus(false);
     }
 
     private static void Guard(Action action)
@@ -270,8 +270,9 @@ public static class DesktopRunner
                 return;
             }
             Raylib.ClearWindowState(RL.ConfigFlags.VSyncHint);
-            // With no wish from the game a desktop window runs at 60 rather than burn a core (a measuring run goes flat out).
-            Raylib.SetTargetFPS(rate > 0 ? rate : _uncapped ? 0 : 60);
+            // With no wish from the game a desktop window runs at 60 rather than burn a core; a measuring
+            // run goes flat out whatever the game's frame-rate setting says.
+            Raylib.SetTargetFPS(_uncapped ? 0 : rate > 0 ? rate : 60);
         }
     }
 }
