@@ -149,7 +149,7 @@ public class ClonePlanTests : IDisposable
             }
         }
         Assert.True(checkedTypes > 150, "checked " + checkedTypes);
-        Assert.Empty(failures);
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     [Fact]

@@ -169,6 +169,11 @@ public class StaticStateTests
             return false;
         }
         var concrete = type.IsAbstract || type.IsInterface ? FindConcrete(type) : type;
+        if (concrete is null && type.IsInterface)
+        {
+            standIn = DispatchProxy.Create(type, typeof(StandInProxy)); // an interface nothing here implements yet
+            return true;
+        }
         if (concrete is null) return false;
         if (concrete.IsArray)
         {
@@ -178,6 +183,11 @@ public class StaticStateTests
         if (concrete.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor)
         {
             standIn = ctor.Invoke(null);
+            return true;
+        }
+        if (concrete.GetConstructors().FirstOrDefault(c => c.GetParameters().All(p => p.IsOptional)) is { } optional)
+        {
+            standIn = optional.Invoke(optional.GetParameters().Select(p => p.DefaultValue).ToArray());
             return true;
         }
         if (GameAssemblies.Contains(concrete.Assembly))
@@ -191,4 +201,11 @@ public class StaticStateTests
     private static Type? FindConcrete(Type type) =>
         GameAssemblies.Concat(new[] { typeof(StaticStateTests).Assembly }).SelectMany(a => a.GetTypes())
             .FirstOrDefault(t => type.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters);
+
+    /// <summary>Stands in for an interface: every call does nothing and returns the default.</summary>
+    public class StandInProxy : DispatchProxy
+    {
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) =>
+            targetMethod is not null && targetMethod.ReturnType.IsValueType && targetMethod.ReturnType != typeof(void) ? Activator.CreateInstance(targetMethod.ReturnType) : null;
+    }
 }
