@@ -207,3 +207,31 @@ public class ClonePlanTests : IDisposable
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, "expected " + expected + ", got " + actual);
 }
+
+/// <summary>The real level: every object in it clones under the plan.</summary>
+public class LevelCloneTests
+{
+    [Fact]
+    public void EveryObjectOfTheRunningLevelCanBeCloned()
+    {
+        using var world = new TestWorld(Fellwright.Content.ContentRoot.BuildList);
+        world.StartGame();
+        // under a switched-off holder the copies never wake, so cloning a live object starts nothing
+        var holder = new SceneObject("holder");
+        holder.SetActive(false);
+        int cloned = 0;
+        foreach (var scene in world.Host.Scenes.LoadedScenes.ToArray())
+        {
+            foreach (var root in scene.GetRootObjects())
+            {
+                if (root == holder || root.IsDestroyed) continue;
+                var copy = EngineObject.Instantiate(root, holder.Transform);
+                Assert.Equal(root.ComponentList.Count(c => !c.IsDestroyed), copy.ComponentList.Count);
+                cloned++;
+            }
+        }
+        Assert.True(cloned > 10, "cloned " + cloned);
+        EngineObject.Destroy(holder);
+        world.Step(3);
+    }
+}
