@@ -8,13 +8,6 @@ public interface ICharacterMovementController
     float CurrentMoveSpeed { get; }
 }
 
-public interface IMovingObject
-{
-    float MoveIntensity { get; }
-    float CurrentMoveSpeed { get; }
-    float BaseMoveSpeed { get; }
-}
-
 /// <summary>
 /// Moves a character controller along a direction with an intensity that an input source sets
 /// each frame, and turns it toward that direction.
@@ -74,28 +67,4 @@ public abstract class CharacterControllerDirectionBase : Component, ICharacterMo
         if (_moveSpeedAffectsRotationSpeed) maxTurn *= speed;
         Transform.Rotation = Rot.RotateTowards(Transform.Rotation, Rot.LookRotation(_moveDirection, Vec.Up), maxTurn);
     }
-}
-
-public abstract class MoveIntensitySource : Component
-{
-    public abstract float MoveIntensity { get; }
-}
-
-/// <summary>Tells other components whether a character moves: its current speed over its base speed.</summary>
-public class CharacterMoveIntensityTracker : MoveIntensitySource
-{
-    [RuntimeOnly] private IMovingObject? _movementController;
-
-    protected override void Awake() => _movementController = GetComponent<IMovingObject>();
-
-    public override float MoveIntensity
-    {
-        get
-        {
-            var mover = _movementController ??= GetComponent<IMovingObject>();
-            return mover is null ? 0f : mover.CurrentMoveSpeed / mover.BaseMoveSpeed;
-        }
-    }
-
-    public bool IsMoving => MoveIntensity > 0.001f;
 }
