@@ -24,6 +24,12 @@ public class UI_UnitHealthTextEffects : Component
         _healthGainEffectObjectPool = PlayableManager.GetPool(_healthGainPlayableId);
         _healthLoseEffectObjectPool = PlayableManager.GetPool(_healthLosePlayableId);
         if (!_unitHealth.IsAlive()) return;
+        // Every amount a change can show, formatted now rather than in the middle of play.
+        for (int amount = 0, max = _unitHealth.MaxHealth; amount <= max && amount <= MaxPrewarmedAmount; amount++)
+        {
+            Text(true, amount);
+            Text(false, amount);
+        }
         _onHealthChanged = OnHealthChanged;
         _subscribed = _unitHealth;
         _unitHealth.HealthChanged += _onHealthChanged;
@@ -41,8 +47,22 @@ public class UI_UnitHealthTextEffects : Component
         // A key that names no pool shows nothing rather than failing the health change.
         if (pool?.GetObject<PlayableTextFadeAway>() is not { } text) return;
         var point = _playableEffectPoint is { } p && !p.SceneObject.IsDestroyed ? p : Transform;
-        text.Play(point.Position,
-            string.Format(gain ? _healthGainPlayableTextFormat : _healthLosePlayableTextFormat, change.Delta),
-            gain ? _healthGainPlayableColor : _healthLosePlayableColor);
+        text.Play(point.Position, Text(gain, change.Delta), gain ? _healthGainPlayableColor : _healthLosePlayableColor);
+    }
+
+    // The same few amounts come again and again (every strike of a saw takes the same, on every
+    // tree), so each text is formatted once and shared by all displays.
+    private const int MaxPrewarmedAmount = 1000;
+    private static readonly Dictionary<(string Format, int Amount), string> Texts = new();
+
+    static UI_UnitHealthTextEffects() => EngineStatics.RegisterReset(Texts.Clear);
+
+    private string Text(bool gain, int amount)
+    {
+        var format = (gain ? _healthGainPlayableTextFormat : _healthLosePlayableTextFormat) ?? string.Empty;
+        if (Texts.TryGetValue((format, amount), out var text)) return text;
+        text = string.Format(format, amount);
+        Texts[(format, amount)] = text;
+        return text;
     }
 }

@@ -15,11 +15,15 @@ public class UI_UnitHealthbar : Component
     internal Image? _slowFillImage;
     [RuntimeOnly] private Action<UnitHealthChangedEventData>? _onHealthChanged;
     [RuntimeOnly] private UnitHealth? _subscribed;
+    // The portions of the gain tweens in flight, oldest first: they share one preset, so they end in order.
+    [RuntimeOnly] private Queue<float> _pendingGains = new(4);
+    [RuntimeOnly] private Action? _onGainComplete;
 
     protected override void Start()
     {
         if (!_unitHealth.IsAlive()) return;
         _onHealthChanged = OnHealthChanged;
+        _onGainComplete = OnGainComplete;
         _subscribed = _unitHealth;
         _unitHealth.HealthChanged += _onHealthChanged;
     }
@@ -27,6 +31,12 @@ public class UI_UnitHealthbar : Component
     protected override void OnDestroy()
     {
         if (_subscribed is not null && _onHealthChanged is not null) _subscribed.HealthChanged -= _onHealthChanged;
+    }
+
+    private void OnGainComplete()
+    {
+        if (_pendingGains is null || !_pendingGains.TryDequeue(out float portion)) return;
+        if (_slowFillImage.IsAlive()) _slowFillImage.FillAmount = portion;
     }
 
     private void OnHealthChanged(UnitHealthChangedEventData change)
@@ -43,10 +53,9 @@ public class UI_UnitHealthbar : Component
                 if (slow.IsAlive()) slow.FillAmount = portion;
                 return;
             }
-            quick.DOFillAmount(_healthGainTweenSettings, portion).OnComplete(() =>
-            {
-                if (slow.IsAlive()) slow.FillAmount = portion;
-            });
+            var pending = _pendingGains ??= new Queue<float>();
+            pending.Enqueue(portion);
+            quick.DOFillAmount(_healthGainTweenSettings, portion).OnComplete(_onGainComplete);
         }
         else
         {
