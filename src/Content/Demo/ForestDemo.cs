@@ -94,7 +94,9 @@ public static class ForestDemo
         axle.LocalScale = new Vector3(1.2f, 0.05f, 1.2f);
         blade.SceneObject.AddComponent<DemoSpin>();
         ChoppableUnits.AddSaw(tractor, blade.SceneObject);
-        tractor.AddComponent<DemoSaw>();
+        // The real saw strikes every 0.1 s; the stand-in strikes less often, at the same 20 a second,
+        // so that each floating number can be read.
+        tractor.AddComponent<DemoSaw>().AttackInterval = 0.5f;
     }
 
     /// <summary>A small shed whose door swings open when the player comes near and shuts 2 s after they leave.</summary>
