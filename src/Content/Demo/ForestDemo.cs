@@ -30,7 +30,7 @@ public static class ForestDemo
         pool._startSize = 16;
         pool._maxSize = 64;
         var units = ChoppableUnits.CreateAssets();
-        ChoppableUnits.BuildEffects();
+        ChoppableUnits.BuildEffects().SceneObject.AddComponent<DemoEffectWarmup>();
         foreach (var tree in field.Trees)
         {
             var trunk = tree.SceneObject.AddComponent<CapsuleCollider>();
@@ -38,7 +38,7 @@ public static class ForestDemo
             trunk.Height = 3.2f;
             trunk.Center = new Vector3(0f, 1.6f, 0f);
             ChoppableUnits.AddTreeHealth(tree.SceneObject, units);
-            tree.SceneObject.AddComponent<DemoChoppable>();
+            tree.SceneObject.AddComponent<DemoChoppable>().Model = ModelAsChild(tree);
             var obstacle = tree.SceneObject.AddComponent<NavMeshObstacle>();
             obstacle.Shape = NavMeshObstacleShape.Capsule;
             obstacle.Radius = 0.6f;
@@ -81,6 +81,16 @@ public static class ForestDemo
 
         var overview = BuildCameras(field.Tractor);
         BuildUi(mover, overview);
+    }
+
+    /// <summary>Moves the tree's look to a child, which can shake and sink while the trunk's collider stays put.</summary>
+    private static Transform ModelAsChild(Transform tree)
+    {
+        var look = tree.SceneObject.GetComponent<MeshRenderer>()!;
+        var model = Primitives.CreateModel(tree.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!, "Model", parent: tree);
+        model.SharedMaterial = look.SharedMaterial;
+        look.Enabled = false;
+        return model.Transform;
     }
 
     /// <summary>The tractor cuts the trees it passes: a spinning blade on its front shows while it saws.</summary>
