@@ -89,6 +89,7 @@ public static class DesktopRunner
             frames++;
             if (Application.QuitRequested) break;
         }
+        LeaveFocus(host);
         host.Quit();
     }
 
@@ -161,7 +162,9 @@ public static class DesktopRunner
 
                 if (last || host.HasQuit || Application.QuitRequested) break;
             }
-            // Closing the window is how a desktop player leaves: pause first, so the game saves.
+            // Closing the window is how a desktop player leaves: focus goes first (notifications
+            // schedule on it), then pause, so the game saves.
+            if (focused) LeaveFocus(host);
             host.Quit();
         }
         finally
@@ -174,6 +177,11 @@ public static class DesktopRunner
             Raylib.CloseWindow();
         }
         return true;
+    }
+
+    private static void LeaveFocus(EngineHost host)
+    {
+        if (!host.HasQuit && Application.IsFocused) host.SendApplicationFocus(false);
     }
 
     private static void Guard(Action action)
@@ -217,8 +225,9 @@ public static class DesktopRunner
                 return;
             }
             Raylib.ClearWindowState(RL.ConfigFlags.VSyncHint);
-            // With no wish from the game a desktop window runs at 60 rather than burn a core (a measuring run goes flat out).
-            Raylib.SetTargetFPS(rate > 0 ? rate : _uncapped ? 0 : 60);
+            // With no wish from the game a desktop window runs at 60 rather than burn a core; a measuring
+            // run goes flat out whatever the game's frame-rate setting says.
+            Raylib.SetTargetFPS(_uncapped ? 0 : rate > 0 ? rate : 60);
         }
     }
 }

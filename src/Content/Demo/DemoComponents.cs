@@ -58,6 +58,7 @@ internal sealed class DemoChoppable : Component
             body.AddTorque(new Vector3(Rng.Range(-6f, 6f), Rng.Range(-6f, 6f), Rng.Range(-6f, 6f)), ForceMode.VelocityChange);
         }
         DemoLogCounter.Add(PiecesPerChop);
+        PlayableSounds.PlayAtPosition(Audio.GameAudio.Chop, Transform.Position);
         if (_health is null) Shake();
         else _health.Damage(TapDamage);
     }
@@ -118,7 +119,11 @@ internal sealed class DemoPiece : PooledObject
         InvokeDelayed(Vanish, Lifetime);
     }
 
-    private void Vanish() => _vanish = base.Transform.TweenScale(0f, 0.35f).SetEase(Ease.InBack).OnComplete(ReturnToPool);
+    private void Vanish()
+    {
+        _vanish = base.Transform.TweenScale(0f, 0.35f).SetEase(Ease.InBack).OnComplete(ReturnToPool);
+        PlayableSounds.PlayAtPosition(Audio.GameAudio.Vacuum, base.Transform.Position);
+    }
 }
 
 /// <summary>The scene's pool of thrown logs.</summary>
@@ -199,6 +204,7 @@ internal sealed class DemoTruckZone : Component
         if (Truck is null) return;
         _punch.Kill(complete: true);
         _punch = Truck.DOPunchScale(Punch);
+        PlayableSounds.Play(Audio.GameAudio.Coin);
     }
 }
 
