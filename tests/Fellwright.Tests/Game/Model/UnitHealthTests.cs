@@ -43,6 +43,23 @@ public class UnitHealthTests : IDisposable
     }
 
     [Fact]
+    public void AHandlerThatWritesTheHealthLeavesTheOuterChangeIntactForLaterHandlers()
+    {
+        var health = Health(100);
+        _world.Step();
+        var seen = new List<string>();
+        health.HealthChanged += c =>
+        {
+            if (c.CurrentHealth == 50) health.CurrentHealth = 45; // a handler reacting with a write of its own
+        };
+        health.HealthChanged += c => seen.Add($"{c.PreviousHealth}->{c.CurrentHealth}");
+        health.Damage(50);
+        // The inner change is heard first, then the outer one with its own numbers.
+        Assert.Equal(new[] { "50->45", "100->50" }, seen);
+        Assert.Equal(45, health.CurrentHealth);
+    }
+
+    [Fact]
     public void WritesThatChangeNothingRaiseNothingAndHealingIsClamped()
     {
         var health = Health(100);
