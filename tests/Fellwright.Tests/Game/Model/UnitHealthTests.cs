@@ -176,9 +176,12 @@ public class UnitHealthTests : IDisposable
         var maxHealth = health.Unit!.GetStat<int>(UnitStatType.MaxHealth)!;
         var journal = Journal(health);
 
-        maxHealth.Value = 200; // full: stays full
+        maxHealth.Value = 200; // full: stays full, and nothing it shows changed
         Assert.Equal((200, 200), (health.CurrentHealth, health.MaxHealth));
-        Assert.Equal(new[] { "changed 100->200" }, journal);
+        maxHealth.Value = 150;
+        Assert.Equal((150, 150), (health.CurrentHealth, health.MaxHealth));
+        Assert.Empty(journal);
+        maxHealth.Value = 200;
 
         health.Damage(50);
         journal.Clear();
@@ -202,8 +205,10 @@ public class UnitHealthTests : IDisposable
 
         health.SceneObject.SetActive(true);
         health.CurrentHealth = health.MaxHealth;
+        var journal = Journal(health);
         health.Unit!.GetStat<int>(UnitStatType.MaxHealth)!.Value = 40;
         Assert.Equal((40, 40, true), (health.CurrentHealth, health.MaxHealth, health.IsDamageable));
+        Assert.Empty(journal); // no loss of 60 to shake the tree or drop its pieces
         health.Unit.GetStat<int>(UnitStatType.MaxHealth)!.Value = 40; // the kind given a second time
         Assert.Equal(40, health.CurrentHealth);
         Assert.Equal(100f, health.CurrentHealthPercentage);
