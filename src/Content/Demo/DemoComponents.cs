@@ -226,12 +226,13 @@ internal sealed class DemoLogCounter : Component
     public const string SaveKey = "demo_logs";
     public TextLabel? Label;
 
-    [RuntimeOnly] private int _count;
+    // 64-bit: an idle game's counters outgrow an int, and a saved count too big for one would read as 0.
+    [RuntimeOnly] private long _count;
     private static DemoLogCounter? _current;
 
     static DemoLogCounter() => EngineStatics.RegisterReset(() => _current = null);
 
-    public int Count => _count;
+    public long Count => _count;
 
     public static void Add(int logs)
     {
