@@ -302,6 +302,41 @@ internal static class Cloner
     /// </summary>
     internal static void ValidatePlan(Type type) => GetPlan(type);
 
+    /// <summary>
+    /// The declared types (interfaces, abstract data classes) behind which this type's plan holds
+    /// values whose own type decides at clone time; a test checks every implementation of them.
+    /// </summary>
+    internal static IReadOnlyList<Type> PolymorphicTypes(Type type)
+    {
+        var found = new HashSet<Type>();
+        var seen = new HashSet<TypeRule>();
+        lock (Gate)
+        {
+            foreach (var f in GetPlan(type).Fields) Collect(f.Rule, found, seen);
+        }
+        found.Remove(typeof(object));
+        return found.ToArray();
+    }
+
+    private static void Collect(TypeRule rule, HashSet<Type> found, HashSet<TypeRule> seen)
+    {
+        if (!seen.Add(rule)) return;
+        if (rule.Kind == RuleKind.Polymorphic) found.Add(rule.Type);
+        if (rule.Element is not null) Collect(rule.Element, found, seen);
+        if (rule.Key is not null) Collect(rule.Key, found, seen);
+        if (rule.Fields is not null)
+        {
+            foreach (var f in rule.Fields) Collect(f.Rule, found, seen);
+        }
+    }
+
+    /// <summary>Throws when a value of this type, met behind an interface or object field, could not be copied.</summary>
+    internal static void ValidateValueType(Type type)
+    {
+        var rule = GetRule(type);
+        if (rule.Kind == RuleKind.Invalid) throw new InvalidOperationException("Instantiate cannot copy a " + type.FullName + ": " + rule.Reason);
+    }
+
     /// <summary>The names of the fields a clone of this type copies (for tests and tools).</summary>
     internal static IReadOnlyList<string> CopiedFields(Type type) => GetPlan(type).Fields.Select(f => f.Field.Name).ToArray();
 

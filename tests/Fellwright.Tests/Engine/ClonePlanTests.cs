@@ -135,21 +135,53 @@ public class ClonePlanTests : IDisposable
         };
         var failures = new List<string>();
         int checkedTypes = 0;
-        foreach (var type in assemblies.SelectMany(a => a.GetTypes()))
+        var allTypes = assemblies.SelectMany(a => a.GetTypes()).ToList();
+        var behindInterfaces = new HashSet<Type>();
+        foreach (var type in allTypes)
         {
             if (!typeof(EngineObject).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters) continue;
             checkedTypes++;
             try
             {
                 Cloner.ValidatePlan(type);
+                behindInterfaces.UnionWith(Cloner.PolymorphicTypes(type));
             }
             catch (InvalidOperationException e)
             {
                 failures.Add(e.Message);
             }
         }
+        // What an interface field of a template may hold is only known when it is cloned: every
+        // implementation here must be plain data too (or an object the copy remaps).
+        foreach (var declared in behindInterfaces)
+        {
+            foreach (var impl in allTypes.Where(t => !t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters && IsAssignable(declared, t)))
+            {
+                try
+                {
+                    Cloner.ValidateValueType(impl);
+                }
+                catch (InvalidOperationException e)
+                {
+                    failures.Add(e.Message + " (held behind " + declared.Name + ")");
+                }
+            }
+        }
         Assert.True(checkedTypes > 150, "checked " + checkedTypes);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    private static bool IsAssignable(Type declared, Type candidate)
+    {
+        if (declared.IsAssignableFrom(candidate)) return true;
+        if (!declared.IsGenericType) return false;
+        // an open generic interface or base (a stat of any value kind)
+        var definition = declared.GetGenericTypeDefinition();
+        for (var t = candidate; t is not null; t = t.BaseType)
+        {
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == definition) return true;
+        }
+        return candidate.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == definition);
     }
 
     [Fact]
