@@ -71,7 +71,7 @@ public sealed class DesktopFaultTests : IDisposable
 
     [Theory]
     [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
-    [InlineData(":97", null, "cannot be opened")]
+    [InlineData(":9997", null, "cannot be opened")] // a display number no virtual screen of this machine takes
     [InlineData("", "wayland-0", null)]
     public void TheDisplayIsCheckedBeforeTheWindow(string? display, string? wayland, string? problem)
     {
