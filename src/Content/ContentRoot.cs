@@ -21,8 +21,9 @@ public static class ContentRoot
         new SceneDefinition(KitGalleryScene.Name, KitGalleryScene.Build),
     };
 
-    /// <summary>Registers the assets that code loads by path (none yet).</summary>
+    /// <summary>Registers the assets that code loads by path.</summary>
     public static void RegisterAssets()
     {
+        AppScenes.RegisterAssets();
     }
 }

@@ -215,6 +215,8 @@ public static class DesktopRunner
         public void Apply()
         {
             int rate = Time.TargetFrameRate, vsync = Time.VSyncCount;
+            // A measuring run goes flat out whatever the game asks, so the report shows the frame's cost.
+            if (_uncapped) rate = vsync = 0;
             if (rate == _appliedRate && vsync == _appliedVSync) return;
             _appliedRate = rate;
             _appliedVSync = vsync;

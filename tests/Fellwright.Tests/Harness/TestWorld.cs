@@ -78,6 +78,16 @@ public sealed class TestWorld : IDisposable
         Assert.Fail("Condition not reached within " + maxFrames + " frames");
     }
 
+    /// <summary>
+    /// Starts the real game at the boot scene and steps until a level runs with the boot loading
+    /// screen gone (about seven seconds of frames: logo, fade, the gauge), as a player first sees it.
+    /// </summary>
+    public void StartGame(int maxFrames = 900)
+    {
+        SceneManager.LoadScene(0);
+        StepUntil(() => Norvane.Core.Loader.IsDone && SceneManager.GetActiveScene().Name.StartsWith("S_Level_", StringComparison.Ordinal), maxFrames);
+    }
+
     public SceneObject Create(string name = "Object") => new(name);
 
     public T Create<T>(string name = "Object") where T : Component, new() => new SceneObject(name).AddComponent<T>();
