@@ -40,11 +40,15 @@ public sealed class TestWorld : IDisposable
 
     public string DataPath { get; }
 
-    public IReadOnlyList<(LogType Type, string Message)> LogLines => _log;
+    /// <summary>The lines so far (a copy: background threads may still be logging).</summary>
+    public IReadOnlyList<(LogType Type, string Message)> LogLines
+    {
+        get { lock (_log) return _log.ToArray(); }
+    }
 
-    public IEnumerable<string> Messages(LogType type) => _log.Where(l => l.Type == type).Select(l => l.Message);
+    public IEnumerable<string> Messages(LogType type) => LogLines.Where(l => l.Type == type).Select(l => l.Message);
 
-    public IEnumerable<string> Errors => _log.Where(l => IsError(l.Type)).Select(l => l.Message);
+    public IEnumerable<string> Errors => LogLines.Where(l => IsError(l.Type)).Select(l => l.Message);
 
     public IEnumerable<string> Warnings => Messages(LogType.Warning);
 
@@ -94,8 +98,11 @@ public sealed class TestWorld : IDisposable
 
     private static bool IsError(LogType type) => type is LogType.Error or LogType.Exception or LogType.Assert;
 
-    private void OnLog(string message, string stackTrace, LogType type) =>
-        _log.Add((type, type == LogType.Exception ? message + "\n" + stackTrace : message));
+    // Telemetry threads log too, so lines may arrive from any thread.
+    private void OnLog(string message, string stackTrace, LogType type)
+    {
+        lock (_log) _log.Add((type, type == LogType.Exception ? message + "\n" + stackTrace : message));
+    }
 
     public void Dispose()
     {
@@ -108,7 +115,7 @@ public sealed class TestWorld : IDisposable
         catch (IOException)
         {
         }
-        var unexpected = _log.Where(l => IsError(l.Type) && !_expectAnyError && !_expected.Any(e => l.Message.Contains(e, StringComparison.Ordinal))).ToList();
+        var unexpected = LogLines.Where(l => IsError(l.Type) && !_expectAnyError && !_expected.Any(e => l.Message.Contains(e, StringComparison.Ordinal))).ToList();
         if (unexpected.Count > 0)
             Assert.Fail("Unexpected errors logged:\n" + string.Join("\n", unexpected.Select(u => u.Type + ": " + u.Message)));
     }
