@@ -70,6 +70,11 @@ public static class DeviceInfoManager
 
     public static string BuildVersion => Application.Version;
 
+    internal static Thread? LookupThread
+    {
+        get { lock (Gate) return _lookupThread; }
+    }
+
     /// <summary>Fixed at the first use, so a lookup ending late never writes into another folder.</summary>
     public static string FilePath
     {

@@ -58,6 +58,11 @@ public static class Logger
         set => _retryDelay = value;
     }
 
+    internal static Thread? SenderThread
+    {
+        get { lock (Gate) return _sendThread; }
+    }
+
     /// <summary>Rows waiting, the one being sent included.</summary>
     internal static int PendingCount
     {

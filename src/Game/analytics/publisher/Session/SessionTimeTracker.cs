@@ -85,6 +85,12 @@ public sealed class SessionTimeTracker
         }
     }
 
+    /// <summary>The running tick, for tests that watch its thread.</summary>
+    internal static TimeTracker? Tracker
+    {
+        get { lock (LockObj) return _instance?._timeTracker; }
+    }
+
     public static void Initialize()
     {
         SessionTimeTracker tracker;
@@ -214,6 +220,8 @@ public sealed class TimeTracker
     public bool IsPaused => _isPaused;
 
     public bool IsRunning => _isRunning;
+
+    internal Thread? Thread => _trackingThread;
 
     internal void Start()
     {
