@@ -40,10 +40,13 @@ public sealed class TestWorld : IDisposable
 
     public string DataPath { get; }
 
-    /// <summary>The lines so far (a copy: background threads may still be logging).</summary>
+    // The save's writer and the telemetry log from their own threads: every read takes a copy under the lock.
     public IReadOnlyList<(LogType Type, string Message)> LogLines
     {
-        get { lock (_log) return _log.ToArray(); }
+        get
+        {
+            lock (_log) return _log.ToArray();
+        }
     }
 
     public IEnumerable<string> Messages(LogType type) => LogLines.Where(l => l.Type == type).Select(l => l.Message);
@@ -98,7 +101,6 @@ public sealed class TestWorld : IDisposable
 
     private static bool IsError(LogType type) => type is LogType.Error or LogType.Exception or LogType.Assert;
 
-    // Telemetry threads log too, so lines may arrive from any thread.
     private void OnLog(string message, string stackTrace, LogType type)
     {
         lock (_log) _log.Add((type, type == LogType.Exception ? message + "\n" + stackTrace : message));
