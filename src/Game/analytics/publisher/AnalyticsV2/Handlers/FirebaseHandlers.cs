@@ -12,6 +12,8 @@ namespace Norvane.Core.AnalyticsV2.Handlers
         public static void LogEvent(string eventName, Dictionary<string, object?> parameters)
         {
             parameters ??= new Dictionary<string, object?>();
+            // Before the readiness check: the server log keeps events the service cannot take yet.
+            NvAnalyticHelper.Log(eventName, parameters);
             if (!App.IsInitedFirebase) return;
             var list = new List<CloudParameter>(parameters.Count);
             foreach (var (name, value) in parameters)
