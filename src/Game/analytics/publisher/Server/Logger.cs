@@ -211,8 +211,9 @@ public static class Logger
                 }
                 else if (!stop.IsCancellationRequested)
                 {
-                    lock (Gate) _inFlight = null;
+                    // Reported before it leaves the count, so whoever waits for an empty queue sees the report.
                     EngineLog.Warning(Tag + " A " + row.Kind + " record was not delivered after " + MaxAttempts + " attempts, dropped");
+                    lock (Gate) _inFlight = null;
                 }
             }
         }
