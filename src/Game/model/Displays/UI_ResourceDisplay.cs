@@ -96,7 +96,8 @@ public class UI_ResourceDisplay : Component
         if (_resource is null) return;
         int amount = _resource.Amount;
         int shown = _cachedAmount;
-        if (amount < shown)
+        // A count to the amount already shown would only write the same text for a second.
+        if (amount <= shown)
         {
             SetText(amount);
             _cachedAmount = amount;
