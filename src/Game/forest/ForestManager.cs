@@ -18,11 +18,15 @@ public class ForestManager : Singleton<ForestManager>
     internal int _dataBaseId;
     internal ResourceTypeEntry[] _resources = Array.Empty<ResourceTypeEntry>();
     internal ChoppableResourceType[] _choppableTypes = Array.Empty<ChoppableResourceType>();
+    internal Staff_Player? _player;
 
     public static ForestManager? Instance => _instance;
 
     /// <summary>The save-database id of the loaded level.</summary>
     public static int DataBaseId => _instance.IsAlive() ? _instance._dataBaseId : -1;
+
+    /// <summary>The level's walking carrier.</summary>
+    public static Staff_Player? Player => _instance.IsAlive() ? _instance._player : null;
 
     /// <summary>The level's resource of a currency; none when the level lists none.</summary>
     public static Resource? GetResource(ResourceType type)
