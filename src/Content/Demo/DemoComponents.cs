@@ -4,7 +4,10 @@ using Fellwright.Platform;
 using Fellwright.Platform.Controls;
 using Fellwright.Game.Framework;
 using Fellwright.Platform.Tweening;
+using Fellwright.Logistics;
+using Fellwright.Model;
 using SaveSystem;
+using TaviGames.CombatSystem;
 using TaviGames.ObjectPool;
 using TaviGames.TweenExtensions;
 
@@ -14,10 +17,11 @@ namespace Fellwright.Content.Demo;
 // tap a tree and it throws logs, tap the ground and the lumberjack walks there, steer the
 // player with the joystick or WASD, and switch between two cameras.
 
-/// <summary>A tree that shakes and throws logs when tapped.</summary>
+/// <summary>A tree that shakes and throws logs when tapped; each chop also costs it health, which drops a log to gather.</summary>
 internal sealed class DemoChoppable : Component
 {
     public int PiecesPerChop = 4;
+    public int DamagePerChop = 10;
 
     [RuntimeOnly] private Tween _shake;
 
@@ -36,7 +40,11 @@ internal sealed class DemoChoppable : Component
             body.AddTorque(new Vector3(Rng.Range(-6f, 6f), Rng.Range(-6f, 6f), Rng.Range(-6f, 6f)), ForceMode.VelocityChange);
         }
         DemoLogCounter.Add(PiecesPerChop);
+<<<<<<< HEAD
         PlayableSounds.PlayAtPosition(Audio.GameAudio.Chop, Transform.Position);
+=======
+        GetComponent<UnitHealth>()?.Damage(DamagePerChop);
+>>>>>>> issue-16
     }
 
     protected override void OnDestroy() => _shake.Kill();
@@ -99,12 +107,17 @@ internal sealed class DemoTapRouter : Component
 }
 
 /// <summary>Walks its character controller along the joystick's direction, turned by the camera's heading.</summary>
-internal sealed class DemoJoystickMover : Component
+internal sealed class DemoJoystickMover : Component, IMovingObject
 {
     public Joystick? Joystick;
     public float Speed = 5f;
 
     [RuntimeOnly] private CharacterController? _controller;
+    [RuntimeOnly] private float _intensity;
+
+    public float MoveIntensity => _intensity;
+    public float CurrentMoveSpeed => _intensity * Speed;
+    public float BaseMoveSpeed => Speed;
 
     protected override void Awake() => _controller = GetComponent<CharacterController>();
 
@@ -113,6 +126,8 @@ internal sealed class DemoJoystickMover : Component
         if (_controller is null) return;
         var input = Joystick is not null ? Joystick.Direction : Joystick.KeyDirection();
         var move = Vector3.Zero;
+        _intensity = Math.Min(1f, input.Length());
+        if (input.LengthSquared() <= 0.0001f) _intensity = 0f;
         if (input.LengthSquared() > 0.0001f)
         {
             var camera = Camera.Main;
@@ -168,41 +183,35 @@ internal sealed class DemoCameraSwitch : Component
     }
 }
 
-/// <summary>The logs thrown so far in this level, kept in the level's save.</summary>
+/// <summary>
+/// The logs of this level: the level's logs resource, which its resource system saves. Saves of
+/// the earlier counter ("demo_logs") are added to it once and then removed.
+/// </summary>
 internal sealed class DemoLogCounter : Component
 {
     public const string SaveKey = "demo_logs";
-    public TextLabel? Label;
+    public Resource? Logs;
 
-    [RuntimeOnly] private int _count;
     private static DemoLogCounter? _current;
 
     static DemoLogCounter() => EngineStatics.RegisterReset(() => _current = null);
 
-    public int Count => _count;
+    public int Count => Logs?.Amount ?? 0;
 
     public static void Add(int logs)
     {
-        if (!_current.IsAlive()) return;
-        _current._count += logs;
-        _current.Refresh();
-        SaveManager.MarkDirty();
+        if (!_current.IsAlive() || _current.Logs is null) return;
+        _current.Logs.IncreaseAmount(logs);
     }
 
     protected override void Awake()
     {
         _current = this;
-        SaveManager.TryDownload(SaveKey, out _count);
-        SaveManager.OnUpload += Upload;
-        Refresh();
-    }
-
-    protected override void OnDestroy() => SaveManager.OnUpload -= Upload;
-
-    private void Upload() => SaveManager.Upload(SaveKey, _count);
-
-    private void Refresh()
-    {
-        if (Label is not null) Label.Text = "Logs " + _count;
+        // Runs after the level's loader has downloaded the resource.
+        if (Logs is not null && SaveManager.TryDownload(SaveKey, out int earlier) && earlier > 0)
+        {
+            Logs.IncreaseAmount(earlier);
+            SaveManager.Delete(SaveKey);
+        }
     }
 }

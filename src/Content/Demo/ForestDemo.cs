@@ -2,9 +2,15 @@ using System.Numerics;
 using Fellwright.Content.Placeholder;
 using Fellwright.Content.UiKit;
 using Fellwright.Engine;
+using Fellwright.Forest;
 using Fellwright.Game.Framework;
+using Fellwright.Logistics;
+using Fellwright.Model;
 using Fellwright.Platform;
 using Fellwright.Platform.Controls;
+using Fellwright.Platform.Tweening;
+using TaviGames.CombatSystem;
+using TaviGames.CombatSystem.Stats;
 
 namespace Fellwright.Content.Demo;
 
@@ -12,10 +18,41 @@ namespace Fellwright.Content.Demo;
 public static class ForestDemo
 {
     public const int GroundLayer = 8;
+    public const int PickupLayer = 12;
+    public const string LogsId = "logs";
+    public const string ResourcesSaveKey = "resources";
+    public const string CarriedLogsSaveKey = "player_logs";
 
-    public static void Build(PlaceholderScene.Field field)
+    /// <summary>The level's logs: its currency until trucks pay money.</summary>
+    public static Resource CreateLogs()
+    {
+        var logs = DataAsset.Create<Resource>("Logs");
+        logs._id = LogsId;
+        logs._displayName = "Logs";
+        logs._icon = Sprite.CreateIcon("Log", SpriteShape.Circle, new Color(0.70f, 0.48f, 0.26f));
+        var model = SceneObject.CreateTemplate("Log Model");
+        var mesh = Primitives.Create(PrimitiveType.Cylinder, "Log", new Color(0.78f, 0.55f, 0.30f), model.Transform);
+        mesh.Transform.LocalRotation = Rot.Euler(0f, 0f, 90f); // lying, its length across the carrier's back
+        mesh.Transform.LocalScale = new Vector3(0.26f, 0.36f, 0.26f);
+        logs._modelTemplate = model;
+        return logs;
+    }
+
+    /// <summary>The saved home of the level's resources, in the level's own database.</summary>
+    public static ResourceSystem CreateResourceSystem(Resource logs, int databaseId)
+    {
+        var system = DataAsset.Create<ResourceSystem>("Level Resources");
+        system._databaseId = databaseId;
+        system._saveSystemKey = ResourcesSaveKey;
+        system._resources = new Resource?[] { logs };
+        return system;
+    }
+
+    public static void Build(PlaceholderScene.Field field, Resource logs)
     {
         LayerNames.Set(GroundLayer, "Ground");
+        LayerNames.Set(PickupLayer, "Pickup");
+        BuildResourcePool(logs);
 
         // A thick slab under the plane, so fast logs cannot fall through it.
         var ground = field.Ground.SceneObject;
@@ -35,6 +72,7 @@ public static class ForestDemo
             trunk.Height = 3.2f;
             trunk.Center = new Vector3(0f, 1.6f, 0f);
             tree.SceneObject.AddComponent<DemoChoppable>();
+            AddTreeHealth(tree.SceneObject, logs);
             var obstacle = tree.SceneObject.AddComponent<NavMeshObstacle>();
             obstacle.Shape = NavMeshObstacleShape.Capsule;
             obstacle.Radius = 0.6f;
@@ -58,6 +96,7 @@ public static class ForestDemo
         controller.Height = 1.8f;
         controller.Center = new Vector3(0f, 0.9f, 0f);
         var mover = player.AddComponent<DemoJoystickMover>();
+        var column = BuildCarriedColumn(player, logs);
 
         var zone = field.Truck.SceneObject.CreateChild("Truck Zone");
         var zoneBox = zone.AddComponent<BoxCollider>();
@@ -68,13 +107,88 @@ public static class ForestDemo
         counter._triggerType = TriggerType.Tag;
         counter._stringValue = "Player";
         zone.AddComponent<DemoTruckZone>().Truck = field.Truck;
+        var unloader = player.AddComponent<DemoStackUnloader>();
+        unloader.Zone = counter;
+        unloader.Truck = field.Truck;
+        unloader.Column = column;
         BuildShed(new Vector3(-11.2f, 0f, 2f));
 
         var router = new SceneObject("Tap Router").AddComponent<DemoTapRouter>();
         router.Walker = agent;
 
         var overview = BuildCameras(field.Tractor);
-        BuildUi(mover, overview);
+        BuildUi(mover, overview, logs);
+    }
+
+    /// <summary>The pooled logs a chopped tree drops: a pick-up trigger on its own layer, the model from the resource.</summary>
+    private static void BuildResourcePool(Resource logs)
+    {
+        var template = SceneObject.CreateTemplate("Log Pickup");
+        template.Layer = PickupLayer;
+        var trigger = template.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 0.45f;
+        var log = template.AddComponent<ResourceObject>();
+        log._collider = trigger;
+        var pool = new SceneObject("Resource Pools").AddComponent<ResourceObjectPool>();
+        pool._pooledObject = log;
+        pool._keys = new[] { logs };
+        pool._startSize = 24;
+        pool._maxSize = 200;
+    }
+
+    /// <summary>A tree's health: each chop punches it and drops a log to gather; it grows back after a rest.</summary>
+    private static void AddTreeHealth(SceneObject tree, Resource logs)
+    {
+        var unit = tree.AddComponent<Unit>();
+        unit._statsByType = new[] { new Unit.TypedStat(UnitStatType.MaxHealth, new UnitStatInt { BaseValue = new IntReference { _value = 100 } }) };
+        var health = tree.AddComponent<UnitHealth>();
+        health.Unit = unit;
+        health._isMortal = false;
+        tree.AddComponent<UnitDamageEffect>();
+        var dropper = tree.AddComponent<UnitDamageResourceDropper>();
+        dropper._resource = logs;
+        dropper._resourceValue = new IntReference { _value = 1 };
+        // One log a chop (10 health), so a tree gives ten before it needs to grow back.
+        dropper._resourceAmountPerHitPoint = new FloatReference { _value = 0.1f };
+        dropper._resourceDropRadius = 2.2f;
+        dropper._jumpTweenSettings = new ObjectJumpTweenSettings { Duration = 0.55f, JumpPower = 1.6f, Ease = Ease.Linear };
+        dropper._downScaleTweenSettings = new ObjectScaleTweenSettings { Duration = 0.55f, EndScale = Vector3.One, Ease = Ease.OutBack };
+        var drops = tree.CreateChild("Drops").Transform;
+        drops.LocalPosition = new Vector3(0f, 1.4f, 0f);
+        dropper._resourceDropsOrigin = drops;
+        tree.AddComponent<DemoTreeRegrow>();
+    }
+
+    /// <summary>The swaying column of logs on the player's back, saved with the level.</summary>
+    private static ShiftedSingleColumnResourceStack BuildCarriedColumn(SceneObject player, Resource logs)
+    {
+        var tracker = player.AddComponent<CharacterMoveIntensityTracker>();
+        var back = player.CreateChild("Back");
+        back.Transform.LocalPosition = new Vector3(0f, 1.25f, -0.42f);
+        var joint = back.CreateChild("Sway Joint");
+        joint.AddComponent<DemoSwayJoint>();
+        var sway = back.AddComponent<ObjectStackShiftSource>();
+        sway._shiftIntensitySource = tracker;
+        sway._shiftJoint = joint.Transform;
+        // Twenty logs high at most: the top one leans back half a metre at full sway, the bottom not at all.
+        sway._maxHeight = 20f;
+        sway._multiplier = 0.5f;
+        sway._shiftSpeed = 1.5f;
+        sway._heightCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+        var column = back.AddComponent<ShiftedSingleColumnResourceStack>();
+        column._objectOffset = new Vector3(0f, 0.27f, 0f);
+        column._receiveAnimationSettings = new ObjectTravelTweenSettings { TravelType = TravelType.Jump, Duration = 0.35f, RotationDuration = 0.35f, AnimPower = 1.2f };
+        column._animateAdjustment = true;
+        column._adjustAnimationSettings = new ObjectTravelTweenSettings { TravelType = TravelType.Move, Duration = 0.15f, RotationDuration = 0.15f };
+        var saver = back.AddComponent<ResourceObjectStackValueOnlySaveHandler>();
+        saver._saveSystemKey = CarriedLogsSaveKey;
+        saver._resource = logs;
+        saver._resourceStack = column;
+        var gatherer = player.AddComponent<DemoLogGatherer>();
+        gatherer.Column = column;
+        gatherer.Logs = logs;
+        return column;
     }
 
     /// <summary>A small shed whose door swings open when the player comes near and shuts 2 s after they leave.</summary>
@@ -155,7 +269,7 @@ public static class ForestDemo
         return overview;
     }
 
-    private static void BuildUi(DemoJoystickMover mover, VirtualCamera overview)
+    private static void BuildUi(DemoJoystickMover mover, VirtualCamera overview, Resource logs)
     {
         var canvas = UiDemo.Build();
 
@@ -167,8 +281,13 @@ public static class ForestDemo
 
         var counter = UiBuilder.CreateRect(canvas.Transform, "Log Counter", new Vector2(0f, 1f), new Vector2(170f, -270f), new Vector2(300f, 90f));
         UiBuilder.AddImage(counter, new Color(0.10f, 0.16f, 0.12f, 0.72f), Sprite.CreateIcon("Counter", SpriteShape.RoundedRectangle, Color.White));
-        var counterLabel = UiBuilder.AddLabel(UiBuilder.CreateStretched(counter, "Text", 8f), "Logs 0", 48f, Color.White);
-        canvas.SceneObject.AddComponent<DemoLogCounter>().Label = counterLabel;
+        var icon = UiBuilder.AddImage(UiBuilder.CreateRect(counter, "Icon", new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(64f, 64f)), Color.White);
+        var amount = UiBuilder.AddLabel(UiBuilder.CreateRect(counter, "Amount", new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(200f, 80f)), "0", 48f, Color.White);
+        var display = counter.SceneObject.AddComponent<UI_ResourceDisplay>();
+        display._resourceType = ResourceType.Money;
+        display._iconImage = icon;
+        display._amountText = amount;
+        canvas.SceneObject.AddComponent<DemoLogCounter>().Logs = logs;
 
         var pad = UiBuilder.CreateRect(canvas.Transform, "Joystick", new Vector2(0f, 0f), new Vector2(190f, 420f), new Vector2(300f, 300f));
         UiBuilder.AddImage(pad, new Color(1f, 1f, 1f, 0.18f), Sprite.CreateIcon("Pad", SpriteShape.Circle, Color.White));
