@@ -40,11 +40,8 @@ internal sealed class DemoChoppable : Component
             body.AddTorque(new Vector3(Rng.Range(-6f, 6f), Rng.Range(-6f, 6f), Rng.Range(-6f, 6f)), ForceMode.VelocityChange);
         }
         DemoLogCounter.Add(PiecesPerChop);
-<<<<<<< HEAD
         PlayableSounds.PlayAtPosition(Audio.GameAudio.Chop, Transform.Position);
-=======
         GetComponent<UnitHealth>()?.Damage(DamagePerChop);
->>>>>>> issue-16
     }
 
     protected override void OnDestroy() => _shake.Kill();
