@@ -289,7 +289,7 @@ public static class ProgressionContent
         for (int i = 0; i < stages.Length; i++)
         {
             var look = Pile(yard.Transform, i + 1);
-            DemoPaymentPad? pad = i < LogYardPrices.Length ? Pad(yard.Transform, new Vector3(0f, 0f, -2.6f), logs, LogYardPrices[i], LogYardStagesKey + "_pad_" + i) : null;
+            DemoPaymentPad? pad = i < LogYardPrices.Length ? Pad(yard.Transform, new Vector3(-2.4f, 0f, -0.6f), logs, LogYardPrices[i], LogYardStagesKey + "_pad_" + i) : null;
             stages[i] = new UpgradableObjectIndexData { CollectorObject = pad?.SceneObject, ObjectsToActivate = new SceneObject?[] { look } };
         }
         var upgradable = yard.AddComponent<BasicUpgradableObject>();
@@ -320,7 +320,7 @@ public static class ProgressionContent
     /// <summary>The bar: level label, fill and progress; it pops in on every gain and hides after a while.</summary>
     private static void BuildXpBar(Canvas canvas, Assets a)
     {
-        var holder = UiBuilder.CreateRect(canvas.Transform, "XP Bar", new Vector2(0.5f, 1f), new Vector2(20f, -270f), new Vector2(480f, 84f));
+        var holder = UiBuilder.CreateRect(canvas.Transform, "XP Bar", new Vector2(0.5f, 1f), new Vector2(45f, -270f), new Vector2(480f, 84f));
         var container = UiBuilder.CreateStretched(holder, "Container");
         UiBuilder.AddImage(container, new Color(0.10f, 0.16f, 0.12f, 0.82f), Sprite.CreateIcon("XP Back", SpriteShape.RoundedRectangle, Color.White));
         var levelBox = UiBuilder.CreateRect(container, "Level", new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(130f, 70f));
