@@ -87,34 +87,26 @@ internal sealed class DemoStackUnloader : Component
     }
 }
 
-/// <summary>A chopped tree grows back to full health a while after its last hit.</summary>
-internal sealed class DemoTreeRegrow : Component
+/// <summary>A dropped log nobody gathers goes back to its pool after a while, so the field never fills up with them.</summary>
+internal sealed class DemoPickupLifetime : Component
 {
-    public float Delay = 4f;
+    public float Lifetime = 15f;
 
-    [RuntimeOnly] private UnitHealth? _health;
-    [RuntimeOnly] private float _sinceHit;
+    [RuntimeOnly] private ResourceObject? _log;
+    [RuntimeOnly] private float _lying;
 
-    protected override void Awake()
-    {
-        _health = GetComponent<UnitHealth>();
-        if (_health is not null) _health.HealthChanged += OnHealthChanged;
-    }
+    protected override void Awake() => _log = GetComponent<ResourceObject>();
 
-    protected override void OnDestroy()
-    {
-        if (_health is not null) _health.HealthChanged -= OnHealthChanged;
-    }
-
-    private void OnHealthChanged(UnitHealthChangedEventData change)
-    {
-        if (change.Decreased) _sinceHit = 0f;
-    }
+    protected override void OnEnable() => _lying = 0f;
 
     protected override void Update()
     {
-        if (_health is null || _health.CurrentHealth >= _health.MaxHealth) return;
-        _sinceHit += Time.DeltaTime;
-        if (_sinceHit >= Delay) _health.CurrentHealth = _health.MaxHealth;
+        if (_log is null || !_log.IsPickupable)
+        {
+            _lying = 0f;
+            return;
+        }
+        _lying += Time.DeltaTime;
+        if (_lying >= Lifetime) _log.ReturnToPool();
     }
 }

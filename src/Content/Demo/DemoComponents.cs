@@ -17,18 +17,32 @@ namespace Fellwright.Content.Demo;
 // tap a tree and it throws logs, tap the ground and the lumberjack walks there, steer the
 // player with the joystick or WASD, and switch between two cameras.
 
-/// <summary>A tree that shakes and throws logs when tapped; each chop also costs it health, which drops a log to gather.</summary>
+/// <summary>
+/// A tree that shakes and throws logs when tapped. With a health beside it a tap also cuts it:
+/// every loss shakes it, at 0 it drops to a stump and it grows back once it can be cut again.
+/// </summary>
 internal sealed class DemoChoppable : Component
 {
     public int PiecesPerChop = 4;
-    public int DamagePerChop = 10;
+    public int TapDamage = 25; // four taps fell a tree of 100
 
     [RuntimeOnly] private Tween _shake;
+    [RuntimeOnly] private Tween _grow;
+    [RuntimeOnly] private UnitHealth? _health;
+    [RuntimeOnly] private Vector3 _scale;
+    [RuntimeOnly] private bool _felled;
+
+    protected override void Awake()
+    {
+        _scale = Transform.LocalScale;
+        _health = GetComponent<UnitHealth>();
+        if (_health is not null) _health.HealthChanged += OnHealthChanged;
+    }
 
     public void Chop()
     {
-        _shake.Kill(complete: true);
-        _shake = Transform.TweenShakePosition(0.3f, new Vector3(0.18f, 0f, 0.18f), vibrato: 18);
+        // A felled tree is growing back and gives nothing.
+        if (_health is not null && !_health.IsDamageable) return;
         for (int i = 0; i < PiecesPerChop; i++)
         {
             var piece = DemoLogPool.Get();
@@ -40,10 +54,39 @@ internal sealed class DemoChoppable : Component
             body.AddTorque(new Vector3(Rng.Range(-6f, 6f), Rng.Range(-6f, 6f), Rng.Range(-6f, 6f)), ForceMode.VelocityChange);
         }
         DemoLogCounter.Add(PiecesPerChop);
-        GetComponent<UnitHealth>()?.Damage(DamagePerChop);
+        if (_health is null) Shake();
+        else _health.Damage(TapDamage);
     }
 
-    protected override void OnDestroy() => _shake.Kill();
+    private void OnHealthChanged(UnitHealthChangedEventData change)
+    {
+        if (change.Decreased) Shake();
+        if (change.CurrentHealth == 0 && !_felled)
+        {
+            _felled = true;
+            _grow.Kill();
+            _grow = Transform.TweenScale(new Vector3(_scale.X, _scale.Y * 0.25f, _scale.Z), 0.4f).SetEase(Ease.InBack);
+        }
+        else if (_felled && _health!.IsDamageable)
+        {
+            _felled = false;
+            _grow.Kill();
+            _grow = Transform.TweenScale(_scale, 0.6f).SetEase(Ease.OutBack);
+        }
+    }
+
+    private void Shake()
+    {
+        _shake.Kill(complete: true);
+        _shake = Transform.TweenShakePosition(0.3f, new Vector3(0.18f, 0f, 0.18f), vibrato: 18);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_health is not null) _health.HealthChanged -= OnHealthChanged;
+        _shake.Kill();
+        _grow.Kill();
+    }
 }
 
 /// <summary>A thrown log from the scene's pool: lies on the ground a while, then shrinks back into the pool.</summary>

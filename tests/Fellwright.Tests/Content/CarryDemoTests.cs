@@ -31,11 +31,11 @@ public class CarryDemoTests
                 var display = EngineObject.FindFirstObjectByType<UI_ResourceDisplay>()!;
                 var column = EngineObject.FindFirstObjectByType<ShiftedSingleColumnResourceStack>()!;
                 var player = EngineObject.FindFirstObjectByType<DemoJoystickMover>()!;
-                var tree = EngineObject.FindObjectsByType<DemoChoppable>().First();
+                var tree = EngineObject.FindObjectsByType<UnitDamageResourceDropper>().First().GetComponent<DemoChoppable>()!;
                 Assert.Same(counter.Logs, display.Resource);
 
                 tree.Chop();
-                Assert.Equal(90, tree.GetComponent<UnitHealth>()!.CurrentHealth);
+                Assert.Equal(75, tree.GetComponent<UnitHealth>()!.CurrentHealth);
                 Assert.Equal(4, counter.Count);
                 var drop = EngineObject.FindObjectsByType<ResourceObject>().Single();
                 Assert.False(drop.IsPickupable);
