@@ -143,7 +143,7 @@ public class ResourceStackHolder : Component
     public bool IsMaxCapacity
     {
         get => _isMaxCapacity;
-        private set
+        set
         {
             if (_isMaxCapacity == value) return;
             _isMaxCapacity = value;
