@@ -54,6 +54,7 @@ internal sealed class DemoChoppable : Component
             body.AddTorque(new Vector3(Rng.Range(-6f, 6f), Rng.Range(-6f, 6f), Rng.Range(-6f, 6f)), ForceMode.VelocityChange);
         }
         DemoLogCounter.Add(PiecesPerChop);
+        PlayableSounds.PlayAtPosition(Audio.GameAudio.Chop, Transform.Position);
         if (_health is null) Shake();
         else _health.Damage(TapDamage);
     }
@@ -114,7 +115,11 @@ internal sealed class DemoPiece : PooledObject
         InvokeDelayed(Vanish, Lifetime);
     }
 
-    private void Vanish() => _vanish = base.Transform.TweenScale(0f, 0.35f).SetEase(Ease.InBack).OnComplete(ReturnToPool);
+    private void Vanish()
+    {
+        _vanish = base.Transform.TweenScale(0f, 0.35f).SetEase(Ease.InBack).OnComplete(ReturnToPool);
+        PlayableSounds.PlayAtPosition(Audio.GameAudio.Vacuum, base.Transform.Position);
+    }
 }
 
 /// <summary>The scene's pool of thrown logs.</summary>
@@ -202,6 +207,7 @@ internal sealed class DemoTruckZone : Component
         if (Truck is null) return;
         _punch.Kill(complete: true);
         _punch = Truck.DOPunchScale(Punch);
+        PlayableSounds.Play(Audio.GameAudio.Coin);
     }
 }
 
@@ -217,35 +223,42 @@ internal sealed class DemoCameraSwitch : Component
     }
 }
 
-/// <summary>
-/// The logs of this level: the level's logs resource, which its resource system saves. Saves of
-/// the earlier counter ("demo_logs") are added to it once and then removed.
-/// </summary>
+/// <summary>The logs thrown so far in this level, kept in the level's save.</summary>
 internal sealed class DemoLogCounter : Component
 {
     public const string SaveKey = "demo_logs";
-    public Resource? Logs;
+    public TextLabel? Label;
 
+    // 64-bit: an idle game's counters outgrow an int, and a saved count too big for one would read as 0.
+    [RuntimeOnly] private long _count;
     private static DemoLogCounter? _current;
 
     static DemoLogCounter() => EngineStatics.RegisterReset(() => _current = null);
 
-    public int Count => Logs?.Amount ?? 0;
+    public long Count => _count;
 
     public static void Add(int logs)
     {
-        if (!_current.IsAlive() || _current.Logs is null) return;
-        _current.Logs.IncreaseAmount(logs);
+        if (!_current.IsAlive()) return;
+        _current._count += logs;
+        _current.Refresh();
+        SaveManager.MarkDirty();
     }
 
     protected override void Awake()
     {
         _current = this;
-        // Runs after the level's loader has downloaded the resource.
-        if (Logs is not null && SaveManager.TryDownload(SaveKey, out int earlier) && earlier > 0)
-        {
-            Logs.IncreaseAmount(earlier);
-            SaveManager.Delete(SaveKey);
-        }
+        SaveManager.TryDownload(SaveKey, out _count);
+        SaveManager.OnUpload += Upload;
+        Refresh();
+    }
+
+    protected override void OnDestroy() => SaveManager.OnUpload -= Upload;
+
+    private void Upload() => SaveManager.Upload(SaveKey, _count);
+
+    private void Refresh()
+    {
+        if (Label is not null) Label.Text = "Logs " + _count;
     }
 }

@@ -314,7 +314,8 @@ public static class ForestDemo
         display._resourceType = ResourceType.Money;
         display._iconImage = icon;
         display._amountText = amount;
-        canvas.SceneObject.AddComponent<DemoLogCounter>().Logs = logs;
+        // The thrown logs are still counted and saved; the corner shows the logs gathered.
+        canvas.SceneObject.AddComponent<DemoLogCounter>();
 
         var pad = UiBuilder.CreateRect(canvas.Transform, "Joystick", new Vector2(0f, 0f), new Vector2(190f, 420f), new Vector2(300f, 300f));
         UiBuilder.AddImage(pad, new Color(1f, 1f, 1f, 0.18f), Sprite.CreateIcon("Pad", SpriteShape.Circle, Color.White));

@@ -25,5 +25,6 @@ public static class Level1Scene
         managers.AddComponent<GlobalDatabaseSubsystemsLoader>();
 
         ForestDemo.Build(PlaceholderScene.BuildField(scene), logs);
+        Settings.SettingsContent.Build(scene);
     }
 }

@@ -15,8 +15,9 @@ public class TreeHealthDemoTests : IDisposable
 
     public TreeHealthDemoTests()
     {
+        // The level's first frames, while the boot screen still fades out: the saw has cut nothing yet.
         SceneManager.LoadScene(0);
-        _world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 120);
+        _world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 900);
         _world.Step();
     }
 
@@ -54,7 +55,7 @@ public class TreeHealthDemoTests : IDisposable
 
         for (int i = 0; i < 3; i++) choppable.Chop();
         Assert.Equal((0, false), (tree.CurrentHealth, tree.IsDamageable));
-        int logs = EngineObject.FindFirstObjectByType<DemoLogCounter>()!.Count;
+        long logs = EngineObject.FindFirstObjectByType<DemoLogCounter>()!.Count;
         choppable.Chop(); // a felled tree gives nothing while it grows back
         Assert.Equal(logs, EngineObject.FindFirstObjectByType<DemoLogCounter>()!.Count);
 
