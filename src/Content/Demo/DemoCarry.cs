@@ -110,3 +110,33 @@ internal sealed class DemoPickupLifetime : Component
         if (_lying >= Lifetime) _log.ReturnToPool();
     }
 }
+
+/// <summary>
+/// Makes the pooled logs a level's worth of chopping needs at the start, so a chop never has to
+/// make one mid-game (the pools themselves make nothing in advance). They stay out for one frame,
+/// out of sight under the ground, so all that registers on a first activation has done so.
+/// </summary>
+internal sealed class DemoPoolWarmUp : Component
+{
+    public Resource? Resource;
+    public int Count = 40;
+
+    [RuntimeOnly] private List<ResourceObject>? _taken;
+
+    protected override void Start()
+    {
+        if (Resource is null) return;
+        _taken = new List<ResourceObject>(Count);
+        for (int i = 0; i < Count; i++) _taken.Add(ResourceObjectPool.Get(Resource, 0, new Vector3(0f, -100f, 0f)));
+    }
+
+    protected override void Update()
+    {
+        if (_taken is not null)
+        {
+            foreach (var log in _taken) log.ReturnToPool();
+            _taken = null;
+        }
+        Enabled = false;
+    }
+}

@@ -142,8 +142,10 @@ public static class ForestDemo
         var pool = new SceneObject("Resource Pools").AddComponent<ResourceObjectPool>();
         pool._pooledObject = log;
         pool._keys = new[] { logs };
-        pool._startSize = 24;
+        pool._startSize = 40;
         pool._maxSize = 200;
+        // A chop every half second, each log lying up to 15 s: about 30 out at once, so 40 are made up front.
+        pool.SceneObject.AddComponent<DemoPoolWarmUp>().Resource = logs;
     }
 
     /// <summary>
