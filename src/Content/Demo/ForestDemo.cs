@@ -3,7 +3,6 @@ using Fellwright.Content.Placeholder;
 using Fellwright.Content.UiKit;
 using Fellwright.Content.Units;
 using Fellwright.Engine;
-using Fellwright.Forest;
 using Fellwright.Game.Framework;
 using Fellwright.Logistics;
 using Fellwright.Model;
@@ -11,7 +10,6 @@ using Fellwright.Platform;
 using Fellwright.Platform.Controls;
 using Fellwright.Platform.Tweening;
 using TaviGames.CombatSystem;
-using TaviGames.CombatSystem.Stats;
 
 namespace Fellwright.Content.Demo;
 
