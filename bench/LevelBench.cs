@@ -25,6 +25,8 @@ public sealed class LevelBench : IBenchmark
             results.Add(new BenchResult(Name, "start to the first level frame (headless)", sw.Elapsed.TotalMilliseconds, "ms"));
             results.Add(new BenchResult(Name, "frames from start to the level", frames, "frames"));
 
+            // The boot loading screen stays over the level until its gauge is full, then removes itself.
+            for (int i = 0; i < 900 && !Norvane.Core.Loader.IsDone; i++) host.Step(1f / 60f);
             for (int i = 0; i < 300; i++) host.Step(1f / 60f); // settle: pools, caches, first tweens
             int n = quick ? 30 : 1200;
             double us = Measure.MedianMicroseconds(quick ? 3 : 9, n / (quick ? 3 : 9), () => host.Step(1f / 60f), warmup: 10);

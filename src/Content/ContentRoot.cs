@@ -1,4 +1,5 @@
 using Fellwright.Content.App;
+using Fellwright.Content.Gallery;
 using Fellwright.Content.Levels;
 using Fellwright.Content.Placeholder;
 using Fellwright.Engine;
@@ -16,10 +17,13 @@ public static class ContentRoot
         new SceneDefinition(Level1Scene.Name, Level1Scene.Build),
         // The bare field, for looking at the renderer alone (--scene Placeholder).
         new SceneDefinition(PlaceholderScene.Name, PlaceholderScene.Build),
+        // The presentation kit on one screen (--scene KitGallery).
+        new SceneDefinition(KitGalleryScene.Name, KitGalleryScene.Build),
     };
 
-    /// <summary>Registers the assets that code loads by path (none yet).</summary>
+    /// <summary>Registers the assets that code loads by path.</summary>
     public static void RegisterAssets()
     {
+        AppScenes.RegisterAssets();
     }
 }

@@ -87,34 +87,56 @@ internal sealed class DemoStackUnloader : Component
     }
 }
 
-/// <summary>A chopped tree grows back to full health a while after its last hit.</summary>
-internal sealed class DemoTreeRegrow : Component
+/// <summary>A dropped log nobody gathers goes back to its pool after a while, so the field never fills up with them.</summary>
+internal sealed class DemoPickupLifetime : Component
 {
-    public float Delay = 4f;
+    public float Lifetime = 15f;
 
-    [RuntimeOnly] private UnitHealth? _health;
-    [RuntimeOnly] private float _sinceHit;
+    [RuntimeOnly] private ResourceObject? _log;
+    [RuntimeOnly] private float _lying;
 
-    protected override void Awake()
+    protected override void Awake() => _log = GetComponent<ResourceObject>();
+
+    protected override void OnEnable() => _lying = 0f;
+
+    protected override void Update()
     {
-        _health = GetComponent<UnitHealth>();
-        if (_health is not null) _health.HealthChanged += OnHealthChanged;
+        if (_log is null || !_log.IsPickupable)
+        {
+            _lying = 0f;
+            return;
+        }
+        _lying += Time.DeltaTime;
+        if (_lying >= Lifetime) _log.ReturnToPool();
     }
+}
 
-    protected override void OnDestroy()
-    {
-        if (_health is not null) _health.HealthChanged -= OnHealthChanged;
-    }
+/// <summary>
+/// Makes the pooled logs a level's worth of chopping needs at the start, so a chop never has to
+/// make one mid-game (the pools themselves make nothing in advance). They stay out for one frame,
+/// out of sight under the ground, so all that registers on a first activation has done so.
+/// </summary>
+internal sealed class DemoPoolWarmUp : Component
+{
+    public Resource? Resource;
+    public int Count = 40;
 
-    private void OnHealthChanged(UnitHealthChangedEventData change)
+    [RuntimeOnly] private List<ResourceObject>? _taken;
+
+    protected override void Start()
     {
-        if (change.Decreased) _sinceHit = 0f;
+        if (Resource is null) return;
+        _taken = new List<ResourceObject>(Count);
+        for (int i = 0; i < Count; i++) _taken.Add(ResourceObjectPool.Get(Resource, 0, new Vector3(0f, -100f, 0f)));
     }
 
     protected override void Update()
     {
-        if (_health is null || _health.CurrentHealth >= _health.MaxHealth) return;
-        _sinceHit += Time.DeltaTime;
-        if (_sinceHit >= Delay) _health.CurrentHealth = _health.MaxHealth;
+        if (_taken is not null)
+        {
+            foreach (var log in _taken) log.ReturnToPool();
+            _taken = null;
+        }
+        Enabled = false;
     }
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Fellwright.Content.Placeholder;
 using Fellwright.Content.UiKit;
+using Fellwright.Content.Units;
 using Fellwright.Engine;
-using Fellwright.Forest;
 using Fellwright.Game.Framework;
 using Fellwright.Logistics;
 using Fellwright.Model;
@@ -10,7 +10,6 @@ using Fellwright.Platform;
 using Fellwright.Platform.Controls;
 using Fellwright.Platform.Tweening;
 using TaviGames.CombatSystem;
-using TaviGames.CombatSystem.Stats;
 
 namespace Fellwright.Content.Demo;
 
@@ -52,6 +51,8 @@ public static class ForestDemo
     {
         LayerNames.Set(GroundLayer, "Ground");
         LayerNames.Set(PickupLayer, "Pickup");
+        // Logs on the ground are found by the gatherer's overlap query; they need no contacts of their own.
+        for (int layer = 0; layer < 32; layer++) Physics.IgnoreLayerCollision(PickupLayer, layer);
         BuildResourcePool(logs);
 
         // A thick slab under the plane, so fast logs cannot fall through it.
@@ -65,14 +66,17 @@ public static class ForestDemo
         pool._pooledObject = LogTemplate().GetComponent<DemoPiece>();
         pool._startSize = 16;
         pool._maxSize = 64;
+        var units = ChoppableUnits.CreateAssets();
+        ChoppableUnits.BuildEffects().SceneObject.AddComponent<DemoEffectWarmup>();
         foreach (var tree in field.Trees)
         {
             var trunk = tree.SceneObject.AddComponent<CapsuleCollider>();
             trunk.Radius = 0.45f;
             trunk.Height = 3.2f;
             trunk.Center = new Vector3(0f, 1.6f, 0f);
-            tree.SceneObject.AddComponent<DemoChoppable>();
-            AddTreeHealth(tree.SceneObject, logs);
+            ChoppableUnits.AddTreeHealth(tree.SceneObject, units);
+            tree.SceneObject.AddComponent<DemoChoppable>().Model = ModelAsChild(tree);
+            if (!WithinSawReach(tree.Position)) AddLogDrops(tree.SceneObject, logs);
             var obstacle = tree.SceneObject.AddComponent<NavMeshObstacle>();
             obstacle.Shape = NavMeshObstacleShape.Capsule;
             obstacle.Radius = 0.6f;
@@ -113,6 +117,8 @@ public static class ForestDemo
         unloader.Column = column;
         BuildShed(new Vector3(-11.2f, 0f, 2f));
 
+        BuildSaw(field.Tractor.SceneObject);
+
         var router = new SceneObject("Tap Router").AddComponent<DemoTapRouter>();
         router.Walker = agent;
 
@@ -130,34 +136,41 @@ public static class ForestDemo
         trigger.Radius = 0.45f;
         var log = template.AddComponent<ResourceObject>();
         log._collider = trigger;
+        template.AddComponent<DemoPickupLifetime>();
         var pool = new SceneObject("Resource Pools").AddComponent<ResourceObjectPool>();
         pool._pooledObject = log;
         pool._keys = new[] { logs };
-        pool._startSize = 24;
+        pool._startSize = 40;
         pool._maxSize = 200;
+        // A chop every half second, each log lying up to 15 s: about 30 out at once, so 40 are made up front.
+        pool.SceneObject.AddComponent<DemoPoolWarmUp>().Resource = logs;
     }
 
-    /// <summary>A tree's health: each chop punches it and drops a log to gather; it grows back after a rest.</summary>
-    private static void AddTreeHealth(SceneObject tree, Resource logs)
+    /// <summary>
+    /// Whether the tractor's saw reaches a tree from its loop (4 m from the tractor, plus the trunk
+    /// and a margin). Those trees drop no logs: at a log a strike the saw would bury its track, and
+    /// gathering them is the vacuum's job once the forest lands.
+    /// </summary>
+    private static bool WithinSawReach(Vector3 tree)
     {
-        var unit = tree.AddComponent<Unit>();
-        unit._statsByType = new[] { new Unit.TypedStat(UnitStatType.MaxHealth, new UnitStatInt { BaseValue = new IntReference { _value = 100 } }) };
-        var health = tree.AddComponent<UnitHealth>();
-        health.Unit = unit;
-        health._isMortal = false;
-        tree.AddComponent<UnitDamageEffect>();
+        float fromTrack = MathF.Abs(new Vector2(tree.X, tree.Z).Length() - CircleDriver.DefaultRadius);
+        return fromTrack < 5.5f;
+    }
+
+    /// <summary>Every chop that costs the tree health drops a log to gather, jumping out around it.</summary>
+    private static void AddLogDrops(SceneObject tree, Resource logs)
+    {
         var dropper = tree.AddComponent<UnitDamageResourceDropper>();
         dropper._resource = logs;
         dropper._resourceValue = new IntReference { _value = 1 };
-        // One log a chop (10 health), so a tree gives ten before it needs to grow back.
-        dropper._resourceAmountPerHitPoint = new FloatReference { _value = 0.1f };
+        // A tap takes 25 health: one log a tap, four a tree before it regrows.
+        dropper._resourceAmountPerHitPoint = new FloatReference { _value = 0.04f };
         dropper._resourceDropRadius = 2.2f;
         dropper._jumpTweenSettings = new ObjectJumpTweenSettings { Duration = 0.55f, JumpPower = 1.6f, Ease = Ease.Linear };
         dropper._downScaleTweenSettings = new ObjectScaleTweenSettings { Duration = 0.55f, EndScale = Vector3.One, Ease = Ease.OutBack };
         var drops = tree.CreateChild("Drops").Transform;
         drops.LocalPosition = new Vector3(0f, 1.4f, 0f);
         dropper._resourceDropsOrigin = drops;
-        tree.AddComponent<DemoTreeRegrow>();
     }
 
     /// <summary>The swaying column of logs on the player's back, saved with the level.</summary>
@@ -189,6 +202,32 @@ public static class ForestDemo
         gatherer.Column = column;
         gatherer.Logs = logs;
         return column;
+    }
+
+    /// <summary>Moves the tree's look to a child, which can shake and sink while the trunk's collider stays put.</summary>
+    private static Transform ModelAsChild(Transform tree)
+    {
+        var look = tree.SceneObject.GetComponent<MeshRenderer>()!;
+        var model = Primitives.CreateModel(tree.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!, "Model", parent: tree);
+        model.SharedMaterial = look.SharedMaterial;
+        look.Enabled = false;
+        return model.Transform;
+    }
+
+    /// <summary>The tractor cuts the trees it passes: a spinning blade on its front shows while it saws.</summary>
+    private static void BuildSaw(SceneObject tractor)
+    {
+        tractor.AddComponent<DemoDriverMotion>();
+        var blade = Primitives.Create(PrimitiveType.Cylinder, "Saw Blade", new Color(0.78f, 0.8f, 0.84f), tractor.Transform);
+        var axle = blade.SceneObject.Transform;
+        axle.LocalPosition = new Vector3(0f, 0.7f, 2.1f);
+        axle.LocalRotation = Rot.Euler(0f, 0f, 90f);
+        axle.LocalScale = new Vector3(1.2f, 0.05f, 1.2f);
+        blade.SceneObject.AddComponent<DemoSpin>();
+        ChoppableUnits.AddSaw(tractor, blade.SceneObject);
+        // The real saw strikes every 0.1 s; the stand-in strikes less often, at the same 20 a second,
+        // so that each floating number can be read.
+        tractor.AddComponent<DemoSaw>().AttackInterval = 0.5f;
     }
 
     /// <summary>A small shed whose door swings open when the player comes near and shuts 2 s after they leave.</summary>
@@ -287,7 +326,8 @@ public static class ForestDemo
         display._resourceType = ResourceType.Money;
         display._iconImage = icon;
         display._amountText = amount;
-        canvas.SceneObject.AddComponent<DemoLogCounter>().Logs = logs;
+        // The thrown logs are still counted and saved; the corner shows the logs gathered.
+        canvas.SceneObject.AddComponent<DemoLogCounter>();
 
         var pad = UiBuilder.CreateRect(canvas.Transform, "Joystick", new Vector2(0f, 0f), new Vector2(190f, 420f), new Vector2(300f, 300f));
         UiBuilder.AddImage(pad, new Color(1f, 1f, 1f, 0.18f), Sprite.CreateIcon("Pad", SpriteShape.Circle, Color.White));

@@ -15,6 +15,7 @@ public enum ChoppableResourceState
 }
 
 /// <summary>The look and price of a kind in one state.</summary>
+[Serializable]
 public sealed class ModelsNames
 {
     public Mesh? Mesh;

@@ -13,8 +13,7 @@ public class CarryDemoTests
 {
     private static void Boot(TestWorld world)
     {
-        SceneManager.LoadScene(0);
-        world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 120);
+        world.StartGame();
         world.StepSeconds(1.5);
     }
 
@@ -27,16 +26,16 @@ public class CarryDemoTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 Boot(world);
-                var counter = EngineObject.FindFirstObjectByType<DemoLogCounter>()!;
                 var display = EngineObject.FindFirstObjectByType<UI_ResourceDisplay>()!;
+                var logs = display.Resource!;
                 var column = EngineObject.FindFirstObjectByType<ShiftedSingleColumnResourceStack>()!;
                 var player = EngineObject.FindFirstObjectByType<DemoJoystickMover>()!;
-                var tree = EngineObject.FindObjectsByType<DemoChoppable>().First();
-                Assert.Same(counter.Logs, display.Resource);
+                var tree = EngineObject.FindObjectsByType<UnitDamageResourceDropper>().First().GetComponent<DemoChoppable>()!;
+                Assert.Equal(ForestDemo.LogsId, logs.Id);
+                Assert.Equal(0, logs.Amount);
 
                 tree.Chop();
-                Assert.Equal(90, tree.GetComponent<UnitHealth>()!.CurrentHealth);
-                Assert.Equal(4, counter.Count);
+                Assert.Equal(75, tree.GetComponent<UnitHealth>()!.CurrentHealth);
                 var drop = EngineObject.FindObjectsByType<ResourceObject>().Single();
                 Assert.False(drop.IsPickupable);
                 world.StepSeconds(0.7);
@@ -46,50 +45,25 @@ public class CarryDemoTests
                 world.StepSeconds(0.6);
                 Assert.Same(drop, column.GetObjectList().Single());
                 Assert.False(drop.IsPickupable);
-                Assert.Equal(5, counter.Count);
+                Assert.Equal(1, logs.Amount);
                 world.StepSeconds(1.2);
-                Assert.Equal("5", display.GetComponentsInChildren<TextLabel>().Single(l => l.Name == "Amount").Text);
+                Assert.Equal("1", display.GetComponentsInChildren<TextLabel>().Single(l => l.Name == "Amount").Text);
                 SaveManager.ForceSave();
             }
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 Boot(world);
+                var logs = EngineObject.FindFirstObjectByType<UI_ResourceDisplay>()!.Resource!;
                 var column = EngineObject.FindFirstObjectByType<ShiftedSingleColumnResourceStack>()!;
                 Assert.Equal(new[] { 1 }, column.GetObjectList().Select(o => o.Value));
-                Assert.Equal(5, EngineObject.FindFirstObjectByType<DemoLogCounter>()!.Count);
+                Assert.Equal(1, logs.Amount);
 
                 var player = EngineObject.FindFirstObjectByType<DemoJoystickMover>()!;
                 var zone = EngineObject.FindFirstObjectByType<DemoTruckZone>()!;
                 player.Transform.Position = zone.Transform.Position + new Vector3(0f, 0.1f, 0f);
                 world.StepSeconds(1);
                 Assert.Equal(0, column.ObjectCount());
-                Assert.Equal(5, EngineObject.FindFirstObjectByType<DemoLogCounter>()!.Count);
-            }
-        }
-        finally
-        {
-            Directory.Delete(data, true);
-        }
-    }
-
-    [Fact]
-    public void TheEarlierLogCountIsCarriedIntoTheLogsResourceOnce()
-    {
-        string data = TestWorld.NewDataPath();
-        try
-        {
-            using (new TestWorld(dataPath: data))
-            {
-                PlayerPrefs.SetString(Fellwright.Tests.Game.App.SaveFixture.Key(1), "{\n  \"demo_logs\": 7\n}");
-                PlayerPrefs.Save();
-            }
-            for (int run = 0; run < 2; run++)
-            {
-                using var world = new TestWorld(ContentRoot.BuildList, dataPath: data);
-                Boot(world);
-                Assert.Equal(7, EngineObject.FindFirstObjectByType<DemoLogCounter>()!.Count);
-                SaveManager.ForceSave();
-                Assert.DoesNotContain("demo_logs", PlayerPrefs.GetString(Fellwright.Tests.Game.App.SaveFixture.Key(1)), StringComparison.Ordinal);
+                Assert.Equal(1, logs.Amount);
             }
         }
         finally

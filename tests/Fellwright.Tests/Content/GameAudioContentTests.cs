@@ -30,8 +30,7 @@ public class GameAudioContentTests
     public void TheLevelHasOneMusicLoopOnTheMusicGroupAndOneNotificationObjectAcrossReloads()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
-        SceneManager.LoadScene(0);
-        world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 120);
+        world.StartGame();
         world.Step(2);
         var music = EngineObject.FindObjectsByType<AudioSource>().Single(s => s.Loop);
         Assert.True(music.IsPlaying);

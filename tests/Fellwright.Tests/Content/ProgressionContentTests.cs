@@ -13,8 +13,7 @@ public class ProgressionContentTests
 {
     private static void Boot(TestWorld world)
     {
-        SceneManager.LoadScene(0);
-        world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 120);
+        world.StartGame();
         world.StepSeconds(1.5);
     }
 
@@ -33,7 +32,7 @@ public class ProgressionContentTests
         Boot(world);
         var button = EngineObject.FindFirstObjectByType<DemoUpgradeButton>()!;
         var player = EngineObject.FindFirstObjectByType<DemoJoystickMover>()!;
-        var logs = EngineObject.FindFirstObjectByType<DemoLogCounter>()!.Logs!;
+        var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
         Assert.Equal(("速度 Speed LV1/5", "5 Logs", false), (button.Title!.Text, button.Price!.Text, button.Button!.Interactable));
         Assert.Equal(("LVL1", "0/60"), (Label("XP Level").Text, Label("XP Progress").Text));
         Assert.Equal(5f, player.Speed);
@@ -77,7 +76,7 @@ public class ProgressionContentTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 Boot(world);
-                var logs = EngineObject.FindFirstObjectByType<DemoLogCounter>()!.Logs!;
+                var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
                 var player = EngineObject.FindFirstObjectByType<DemoJoystickMover>()!;
                 var sawmill = Object("Sawmill");
                 var yard = Object("Log Yard");
@@ -122,7 +121,7 @@ public class ProgressionContentTests
                 Assert.False(Object("Sawmill Site").ActiveSelf);
                 Assert.Equal(1, Object("Log Yard").GetComponent<BasicUpgradableObject>()!.CurrentUpgradeIndex);
                 Assert.True(Object("Pile 2").ActiveSelf);
-                Assert.Equal(left, EngineObject.FindFirstObjectByType<DemoLogCounter>()!.Logs!.Amount);
+                Assert.Equal(left, Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!.Amount);
                 Assert.Equal(paid, Object("Log Yard").GetComponentsInChildren<DemoPaymentPad>().Single().Collected);
             }
         }

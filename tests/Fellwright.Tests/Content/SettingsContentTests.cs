@@ -14,8 +14,7 @@ public class SettingsContentTests
     private static void StartLevel(TestWorld world)
     {
         Screen.SetSize(540, 960);
-        SceneManager.LoadScene(0);
-        world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 120);
+        world.StartGame();
         world.StepSeconds(1.5); // the loading screen fades out and stops taking taps
     }
 
@@ -122,7 +121,8 @@ public class SettingsContentTests
         string data = TestWorld.NewDataPath();
         try
         {
-            Assert.Equal(0, DesktopRunner.Run(new DesktopOptions { Headless = true, Frames = 200, DataPath = data }));
+            // A development build: a release build keeps only errors in player.log.
+            Assert.Equal(0, DesktopRunner.Run(new DesktopOptions { Headless = true, Frames = 200, DataPath = data, Development = true }));
             var log = File.ReadAllLines(Path.Combine(data, "player.log"));
             var offline = log.Where(l => l.Contains("[Notifications] scheduled", StringComparison.Ordinal) && l.Contains("intent 离线奖励", StringComparison.Ordinal)).ToList();
             Assert.Equal(2, offline.Count);

@@ -177,7 +177,7 @@ public class UnitDamageResourceDropper : Component
             var landing = center + (r * _resourceDropRadius).XyToXz();
             var t = drop.Transform;
             var sequence = Tweens.Sequence()
-                .Join(_downScaleTweenSettings.CreateTween(t).OnComplete(() => drop.IsPickupable = true))
+                .Join(_downScaleTweenSettings.CreateTween(t).OnComplete(drop.MakePickupable))
                 .Join(t.TweenRotate(VectorUtils.RandomXYZ(360f, 360f, 90f), _jumpTweenSettings.Duration, RotateMode.Shortest))
                 .Join(t.DOJump(_jumpTweenSettings, landing));
             drop.AnimationHandler.BeginAnimation(sequence, null);

@@ -9,10 +9,10 @@ namespace TaviGames.CombatSystem;
 /// </summary>
 /// <remarks>
 /// When the maximum changes (a tree that changes its kind, an upgrade, a boost) an unhurt unit
-/// stays unhurt: its health follows to the new maximum. A hurt unit keeps its health, only
-/// lowered when it would stand above the new maximum. So a pooled tree that is reset to full
-/// when it is enabled and then given its kind starts at its kind's full health, while a kind
-/// change in the middle of a chop heals nothing.
+/// stays unhurt: its health follows to the new maximum without an event. A hurt unit keeps its
+/// health, only lowered (with an event) when it would stand above the new maximum. So a pooled
+/// tree that is reset to full when it is enabled and then given its kind starts at its kind's
+/// full health, while a kind change in the middle of a chop heals nothing.
 /// </remarks>
 public class UnitHealth : Component, IDamageable
 {
@@ -27,6 +27,8 @@ public class UnitHealth : Component, IDamageable
     [RuntimeOnly] private bool _isDamageable;
     [RuntimeOnly] private int _knownMaxHealth;
     [RuntimeOnly] private Action<int>? _onMaxHealthChanged;
+    [RuntimeOnly] private List<UnitHealthChangedEventData>? _changeRecords;
+    [RuntimeOnly] private int _writeDepth;
     public Unit? Unit;
 
     public event Action<UnitHealthChangedEventData>? HealthChanged;
@@ -106,19 +108,38 @@ public class UnitHealth : Component, IDamageable
         int max = MaxHealth;
         int clamped = value < 0 ? 0 : value > max ? max : value;
         if (clamped == _currentHealth) return;
-        var change = new UnitHealthChangedEventData(_currentHealth, clamped);
+        var change = TakeRecord(_currentHealth, clamped);
         _currentHealth = clamped;
-        HealthChanged?.Invoke(change);
-
-        // A handler may have written the health meanwhile.
-        if (_currentHealth <= 0)
+        _writeDepth++;
+        try
         {
-            IsDamageable = false;
-            Died?.Invoke(change);
-            return;
+            HealthChanged?.Invoke(change);
+
+            // A handler may have written the health meanwhile.
+            if (_currentHealth <= 0)
+            {
+                IsDamageable = false;
+                Died?.Invoke(change);
+                return;
+            }
+            if (IsDamageable) return;
+            if (_currentHealth.PortionOf(MaxHealth) >= _attackableHealthPercentage) IsDamageable = true;
         }
-        if (IsDamageable) return;
-        if (_currentHealth.PortionOf(MaxHealth) >= _attackableHealthPercentage) IsDamageable = true;
+        finally
+        {
+            _writeDepth--;
+        }
+    }
+
+    // The saw changes a tree's health ten times a second, so the change records are reused: one
+    // per nesting level of writes (a handler that writes the health gets a record of its own).
+    // A record is valid while its change is being raised; no handler keeps it longer.
+    private UnitHealthChangedEventData TakeRecord(int previous, int current)
+    {
+        var records = _changeRecords ??= new List<UnitHealthChangedEventData>(1);
+        if (_writeDepth == records.Count) records.Add(new UnitHealthChangedEventData(previous, current));
+        else records[_writeDepth].Set(previous, current);
+        return records[_writeDepth];
     }
 
     private void OnMaxHealthChanged(int max)
@@ -127,6 +148,13 @@ public class UnitHealth : Component, IDamageable
         _knownMaxHealth = max;
         if (previous == max) return;
         bool wasFull = _currentHealth > 0 && _currentHealth >= previous;
-        if (wasFull || _currentHealth > max) CurrentHealth = max;
+        if (wasFull && max > 0)
+        {
+            // Still full: nothing the unit shows changes, so nothing is announced (a tree given
+            // its kind must not shake, drop pieces or float a number).
+            _currentHealth = max;
+            return;
+        }
+        if (_currentHealth > max) CurrentHealth = max;
     }
 }

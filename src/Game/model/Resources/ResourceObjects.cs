@@ -21,6 +21,7 @@ public abstract class GenericResourceObject<TResource> : AnimatedPooledObject<TR
     internal Collider? _collider;
     [RuntimeOnly] private TResource? _resource;
     [RuntimeOnly] private int _value;
+    [RuntimeOnly] private Action? _makePickupable;
 
     public TResource? Resource
     {
@@ -41,6 +42,16 @@ public abstract class GenericResourceObject<TResource> : AnimatedPooledObject<TR
         {
             if (_collider is not null) _collider.Enabled = value;
         }
+    }
+
+    /// <summary>Makes the object pickupable; one delegate per object, so a tween's completion can use it without a closure.</summary>
+    public Action MakePickupable => _makePickupable ??= () => IsPickupable = true;
+
+    public override void Create()
+    {
+        base.Create();
+        // Made with the copy, so the first drop of a pooled object allocates nothing either.
+        _makePickupable ??= () => IsPickupable = true;
     }
 
     public void SetPositionAndValue(Vector3 position, int value)

@@ -143,7 +143,7 @@ public class ResourceStackHolder : Component
     public bool IsMaxCapacity
     {
         get => _isMaxCapacity;
-        private set
+        set
         {
             if (_isMaxCapacity == value) return;
             _isMaxCapacity = value;
@@ -212,6 +212,7 @@ public class ResourceStackHolder : Component
 }
 
 /// <summary>One saved piece: its kind's id and its refinement state.</summary>
+[Serializable]
 public sealed class StackObjectData
 {
     public string TypeId = string.Empty;

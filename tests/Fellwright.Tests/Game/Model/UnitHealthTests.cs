@@ -43,6 +43,23 @@ public class UnitHealthTests : IDisposable
     }
 
     [Fact]
+    public void AHandlerThatWritesTheHealthLeavesTheOuterChangeIntactForLaterHandlers()
+    {
+        var health = Health(100);
+        _world.Step();
+        var seen = new List<string>();
+        health.HealthChanged += c =>
+        {
+            if (c.CurrentHealth == 50) health.CurrentHealth = 45; // a handler reacting with a write of its own
+        };
+        health.HealthChanged += c => seen.Add($"{c.PreviousHealth}->{c.CurrentHealth}");
+        health.Damage(50);
+        // The inner change is heard first, then the outer one with its own numbers.
+        Assert.Equal(new[] { "50->45", "100->50" }, seen);
+        Assert.Equal(45, health.CurrentHealth);
+    }
+
+    [Fact]
     public void WritesThatChangeNothingRaiseNothingAndHealingIsClamped()
     {
         var health = Health(100);
@@ -159,9 +176,12 @@ public class UnitHealthTests : IDisposable
         var maxHealth = health.Unit!.GetStat<int>(UnitStatType.MaxHealth)!;
         var journal = Journal(health);
 
-        maxHealth.Value = 200; // full: stays full
+        maxHealth.Value = 200; // full: stays full, and nothing it shows changed
         Assert.Equal((200, 200), (health.CurrentHealth, health.MaxHealth));
-        Assert.Equal(new[] { "changed 100->200" }, journal);
+        maxHealth.Value = 150;
+        Assert.Equal((150, 150), (health.CurrentHealth, health.MaxHealth));
+        Assert.Empty(journal);
+        maxHealth.Value = 200;
 
         health.Damage(50);
         journal.Clear();
@@ -185,8 +205,10 @@ public class UnitHealthTests : IDisposable
 
         health.SceneObject.SetActive(true);
         health.CurrentHealth = health.MaxHealth;
+        var journal = Journal(health);
         health.Unit!.GetStat<int>(UnitStatType.MaxHealth)!.Value = 40;
         Assert.Equal((40, 40, true), (health.CurrentHealth, health.MaxHealth, health.IsDamageable));
+        Assert.Empty(journal); // no loss of 60 to shake the tree or drop its pieces
         health.Unit.GetStat<int>(UnitStatType.MaxHealth)!.Value = 40; // the kind given a second time
         Assert.Equal(40, health.CurrentHealth);
         Assert.Equal(100f, health.CurrentHealthPercentage);
@@ -200,5 +222,36 @@ public class UnitHealthTests : IDisposable
         health.Damage(100);
         health.Unit!.GetStat<int>(UnitStatType.MaxHealth)!.Value = 60;
         Assert.Equal((0, false), (health.CurrentHealth, health.Unit.IsAlive));
+    }
+
+    [Fact]
+    public void ClonesOfATreeTemplateEachKeepTheirOwnHealthAndRegeneration()
+    {
+        var template = SceneObject.CreateTemplate("Tree");
+        var unit = template.AddComponent<Unit>();
+        unit._statsByType = new[]
+        {
+            new Unit.TypedStat(UnitStatType.MaxHealth, Int(IntAsset(100))),
+            new Unit.TypedStat(UnitStatType.HealthRegen, Float(10f)),
+        };
+        var health = template.AddComponent<UnitHealth>();
+        health.Unit = unit;
+        health._isMortal = true;
+        health._healthRegenHandler = new UnitHealthRegenHandler_ConstantPassive { _regenInterval = 0.5f, _regenInterruptionTime = 1f };
+
+        var a = EngineObject.Instantiate(template).GetComponent<UnitHealth>()!;
+        var b = EngineObject.Instantiate(template).GetComponent<UnitHealth>()!;
+        _world.Step();
+        Assert.NotSame(a.Unit, b.Unit);
+        Assert.Same(a.SceneObject, a.Unit!.SceneObject);
+        Assert.NotSame(a._healthRegenHandler, b._healthRegenHandler);
+        Assert.Equal((100, 100), (a.CurrentHealth, b.CurrentHealth));
+
+        a.Damage(40);
+        Assert.Equal((60, 100), (a.CurrentHealth, b.CurrentHealth));
+        _world.StepSeconds(2.1);
+        Assert.InRange(a.CurrentHealth, 65, 80); // regenerating on its own
+        Assert.Equal(100, b.CurrentHealth);
+        Assert.Equal(0, health.CurrentHealth); // the template never wakes
     }
 }
