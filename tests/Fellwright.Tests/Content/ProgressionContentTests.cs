@@ -36,6 +36,10 @@ public class ProgressionContentTests
         Assert.Equal(("速度 Speed LV1/5", "5 Logs", false), (button.Title!.Text, button.Price!.Text, button.Button!.Interactable));
         Assert.Equal(("LVL1", "0/60"), (Label("XP Level").Text, Label("XP Progress").Text));
         Assert.Equal(5f, player.Speed);
+        // The bursts joined the level's one effect registry.
+        Assert.Single(EngineObject.FindObjectsByType<Fellwright.Game.Framework.PlayableManager>());
+        Assert.NotNull(Fellwright.Game.Framework.PlayableManager.GetPool(ProgressionContent.UpgradeBurstId));
+        Assert.NotNull(Fellwright.Game.Framework.PlayableManager.GetPool(ProgressionContent.GrowBurstId));
 
         logs.Amount = 100;
         Assert.True(button.Button.Interactable);
