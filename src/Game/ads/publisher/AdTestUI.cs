@@ -19,7 +19,7 @@ namespace Norvane.Ads
         public const string TemplatePath = "AdTestUI";
 
         /// <summary>The log widget keeps the newest lines; older ones scroll out.</summary>
-        public const int MaxLogLines = 14;
+        public const int MaxLogLines = 11;
 
         private static AdTestUI? _it;
         private static bool _reportedMissing;
