@@ -61,6 +61,9 @@ namespace Norvane.Ads.Adapter
         protected int _retryAttempt;
         protected bool _loadedAmazonInterstitial;
 
+        // The pending request was handed to the SDK: a late loaded answer must not show it a second time.
+        private bool _interstitialAskedToShow;
+
         protected Action<AdManager.Code>? _rewardedVideoCallback;
         protected bool _rewardedVideoShow;
         protected bool _isRewarded;
@@ -554,6 +557,7 @@ namespace Norvane.Ads.Adapter
                 {
                     Funnel(EInterstitialAdsFunnel.ADFN_ISC_10_CALL);
                     TraceStart("NV_IS_SHOW", ("Placement", _interstitialPlacement), ("AdUnitId", unit));
+                    _interstitialAskedToShow = true;
                     AdMediationSdk.ShowInterstitial(unit, _interstitialPlacement);
                 }
                 else if (waitUntilLoaded)
@@ -591,6 +595,7 @@ namespace Norvane.Ads.Adapter
             var callback = _interstitialCallback;
             _interstitialCallback = null;
             _interstitialShow = false;
+            _interstitialAskedToShow = false;
             StopInterstitialTimeOut();
             callback?.Invoke(shown);
         }
@@ -600,6 +605,7 @@ namespace Norvane.Ads.Adapter
             lock (_gate)
             {
                 _interstitialShow = false;
+                _interstitialAskedToShow = false;
                 _interstitialCallback = null;
                 StopInterstitialTimeOut();
             }
@@ -617,7 +623,7 @@ namespace Norvane.Ads.Adapter
             TraceStop("NV_IS_LOAD", Ending(adUnitId, info));
             _logPrinter.GetFuncPrinter("InterstitialAdReadyEvent").Begin("adUnitId: " + adUnitId);
             _interstitialLoaded = true;
-            if (_interstitialShow && _interstitialCallback is { } pending) ShowInterstitialCore(pending, _interstitialPlacement, false, 5, true);
+            if (_interstitialShow && !_interstitialAskedToShow && _interstitialCallback is { } pending) ShowInterstitialCore(pending, _interstitialPlacement, false, 5, true);
             _retryAttempt = 0;
         }
 
@@ -670,6 +676,7 @@ namespace Norvane.Ads.Adapter
             _interstitialDisplayed = false;
             _interstitialLoaded = false;
             _interstitialShow = false;
+            _interstitialAskedToShow = false;
             StopInterstitialTimeOut();
             callback?.Invoke(true);
             BeforeReloadAfterClose();
