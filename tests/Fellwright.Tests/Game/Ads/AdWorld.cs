@@ -27,6 +27,8 @@ internal sealed partial class AdWorld : IDisposable
     {
         Boot = new BootFixture(development);
         AdManager.Clock = () => Now;
+        // Tests close ads themselves, as a player would.
+        AdMediationSdk.AutoClose = false;
         if (adapter is not null) AdManager.AdapterFactory = adapter;
         beforeBoot?.Invoke();
         Boot.Boot();
