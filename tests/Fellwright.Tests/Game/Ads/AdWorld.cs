@@ -72,10 +72,10 @@ internal sealed partial class AdWorld : IDisposable
 
     /// <summary>The interstitial funnel's custom events sent since <paramref name="from"/> calls were recorded.</summary>
     public static List<string> FunnelSince(int from) =>
-        AnalyticsRecorder.Recorded().Skip(from).Where(c => c.Service == "ByteBrew")
+        AnalyticsRecorder.Recorded().TakeLast(AnalyticsRecorder.TotalRecorded - from).Where(c => c.Service == Fellwright.Platform.Analytics.LiveOps.ServiceName)
             .Select(c => FunnelName().Match(c.Detail)).Where(m => m.Success).Select(m => m.Value).ToList();
 
-    public static int Recorded => AnalyticsRecorder.Recorded().Length;
+    public static int Recorded => AnalyticsRecorder.TotalRecorded;
 
     public IEnumerable<string> Lines => World.LogLines.Select(l => l.Message);
 
