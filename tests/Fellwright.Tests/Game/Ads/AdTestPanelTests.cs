@@ -28,4 +28,26 @@ public class AdTestPanelTests
         world.Click(CentreOf("BTN_ShowBanner"));
         Assert.Contains("AdManager.ShowBanner", AdTestUI.Current!.LogText);
     }
+
+    [Fact]
+    public void WithoutALoadedInterstitialThePanelWritesExactlyTwoLines()
+    {
+        using var ads = new AdWorld(beforeBoot: () => Fellwright.Platform.Ads.AdMediationSdk.Simulation.FillInterstitial = false, waitForAds: false);
+        AdTestUI.Create();
+        var panel = AdTestUI.Current!;
+        panel.OnShowInterstitial();
+        Assert.Equal("\nAdManager.ShowInterstitial\nInterstitial is not ready", panel.LogText);
+        panel.OnClearLog();
+        Assert.Equal("", panel.LogText);
+        panel.OnClose();
+        ads.Step();
+        Assert.Null(AdTestUI.Current);
+        AdTestUI.Create();
+        Assert.NotNull(AdTestUI.Current);
+
+        bool called = false;
+        AudioAdManager.Instance.ShowAdIfAvailable(_ => called = true);
+        Assert.False(called);
+        Assert.False(AudioAdManager.Instance.IsAdAvailable);
+    }
 }

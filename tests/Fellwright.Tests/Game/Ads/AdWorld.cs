@@ -62,7 +62,7 @@ internal sealed partial class AdWorld : IDisposable
         return max;
     }
 
-    /// <summary>Replaces the remote-configuration rows.</summary>
+    /// <summary>Sets remote-configuration rows (the shipped ones stay unless named).</summary>
     public static void Rows(params (string Key, string Value)[] rows)
     {
         var list = new List<Dictionary<string, string>> { new() { ["key"] = "" } };
