@@ -28,6 +28,7 @@ public static class AnalyticsRecorder
     public const long MaxFileBytes = 1 << 20;
 
     private static readonly object Gate = new();
+    private static readonly UTF8Encoding Utf8 = new(false);
     private static readonly List<AnalyticsCall> Calls = new();
     private static int _total;
     private static bool _writeFailureReported;
@@ -87,7 +88,7 @@ public static class AnalyticsRecorder
             var info = new FileInfo(path);
             if (info.Exists && info.Length >= MaxFileBytes) File.Move(path, path + ".1", true);
             string line = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture) + " " + entry + "\n";
-            File.AppendAllText(path, line, Encoding.UTF8);
+            File.AppendAllText(path, line, Utf8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

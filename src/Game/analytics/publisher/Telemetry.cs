@@ -138,3 +138,35 @@ public sealed class TelemetrySettings : DataAsset
     // Addresses are not secrets, but the asset's text form stays its name like the build settings'.
     public override string ToString() => Name;
 }
+
+/// <summary>One background thread of the telemetry with its stop signal; stopping joins it.</summary>
+internal sealed class TelemetryWorker
+{
+    private readonly Thread _thread;
+    private readonly CancellationTokenSource _stop = new();
+    private int _started;
+
+    public TelemetryWorker(string name, Action<CancellationToken> body)
+    {
+        var token = _stop.Token;
+        _thread = new Thread(() => body(token)) { IsBackground = true, Name = name };
+    }
+
+    public Thread Thread => _thread;
+
+    public bool IsStopping => _stop.IsCancellationRequested;
+
+    /// <summary>Starts the thread and has the world stop it when it goes; call on the main thread.</summary>
+    public void Start()
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0) return;
+        _thread.Start();
+        TelemetryThreads.Track(Stop);
+    }
+
+    public void Stop()
+    {
+        _stop.Cancel();
+        if (Volatile.Read(ref _started) != 0 && _thread != Thread.CurrentThread) _thread.Join();
+    }
+}

@@ -38,8 +38,7 @@ public static class DeviceInfoManager
     private static string _adjustId = "";
     private static string? _filePath;
     private static Action? _onInitialized;
-    private static Thread? _lookupThread;
-    private static CancellationTokenSource? _lookupStop;
+    private static TelemetryWorker? _lookup;
 
     static DeviceInfoManager() => EngineStatics.RegisterReset(ResetStatics);
 
@@ -72,7 +71,7 @@ public static class DeviceInfoManager
 
     internal static Thread? LookupThread
     {
-        get { lock (Gate) return _lookupThread; }
+        get { lock (Gate) return _lookup?.Thread; }
     }
 
     /// <summary>Fixed at the first use, so a lookup ending late never writes into another folder.</summary>
@@ -177,20 +176,13 @@ public static class DeviceInfoManager
             return;
         }
         var timeout = TelemetrySettings.CountryLookupTimeout;
-        var stop = new CancellationTokenSource();
-        var thread = new Thread(() => FetchCountryCodeFromApi(uri, timeout, stop.Token, onCountryCodeFetched))
-        {
-            IsBackground = true,
-            Name = "Country lookup",
-        };
+        var lookup = new TelemetryWorker("Country lookup", stop => FetchCountryCodeFromApi(uri, timeout, stop, onCountryCodeFetched));
         lock (Gate)
         {
-            if (_lookupThread is not null) return; // once per start
-            _lookupThread = thread;
-            _lookupStop = stop;
+            if (_lookup is not null) return; // once per start
+            _lookup = lookup;
         }
-        thread.Start();
-        TelemetryThreads.Track(StopLookup);
+        lookup.Start();
     }
 
     /// <summary>One GET; on any failure, including an answer that is not a two-letter code, the code is "Unknown" in memory only.</summary>
@@ -260,20 +252,11 @@ public static class DeviceInfoManager
         }
     }
 
-    private static void StopLookup()
-    {
-        Thread? thread;
-        lock (Gate)
-        {
-            thread = _lookupThread;
-            _lookupStop?.Cancel();
-        }
-        if (thread is not null && thread != Thread.CurrentThread) thread.Join();
-    }
-
     private static void ResetStatics()
     {
-        StopLookup();
+        TelemetryWorker? lookup;
+        lock (Gate) lookup = _lookup;
+        lookup?.Stop();
         lock (Gate)
         {
             _countryCode = "";
@@ -283,9 +266,7 @@ public static class DeviceInfoManager
             _adjustId = "";
             _filePath = null;
             _onInitialized = null;
-            _lookupThread = null;
-            _lookupStop?.Dispose();
-            _lookupStop = null;
+            _lookup = null;
         }
     }
 }

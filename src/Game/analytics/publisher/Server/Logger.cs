@@ -39,8 +39,7 @@ public static class Logger
     // Wakes the idle sender at once instead of at its next poll.
     private static readonly SemaphoreSlim Arrived = new(0);
     private static readonly object Gate = new();
-    private static Thread? _sendThread;
-    private static CancellationTokenSource? _stop;
+    private static TelemetryWorker? _sender;
     private static Pending? _inFlight;
     private static bool _offLogged;
     private static bool _quit;
@@ -60,7 +59,7 @@ public static class Logger
 
     internal static Thread? SenderThread
     {
-        get { lock (Gate) return _sendThread; }
+        get { lock (Gate) return _sender?.Thread; }
     }
 
     /// <summary>Rows waiting, the one being sent included.</summary>
@@ -117,16 +116,16 @@ public static class Logger
     /// </summary>
     public static void Quit()
     {
-        Thread? thread;
+        TelemetryWorker? sender;
         lock (Gate)
         {
             if (_quit) return;
             _quit = true;
-            thread = _sendThread;
+            sender = _sender;
         }
         string url = URL;
         if (url.Length == 0) return;
-        StopSender(thread);
+        sender?.Stop();
         var rows = new List<Pending>();
         lock (Gate)
         {
@@ -165,20 +164,15 @@ public static class Logger
                 _offLogged = true;
                 return;
             }
-            if (_sendThread is null) StartSender(new Uri(url));
+            if (_sender is null)
+            {
+                var uri = new Uri(url);
+                _sender = new TelemetryWorker("Server log sender", stop => SendProc(uri, stop));
+                _sender.Start();
+            }
             _logPool.Enqueue(new Pending(kind, record));
         }
         Arrived.Release();
-    }
-
-    private static void StartSender(Uri uri)
-    {
-        var stop = new CancellationTokenSource();
-        _stop = stop;
-        var thread = new Thread(() => SendProc(uri, stop.Token)) { IsBackground = true, Name = "Server log sender" };
-        _sendThread = thread;
-        thread.Start();
-        TelemetryThreads.Track(() => StopSender(thread));
     }
 
     private static void SendProc(Uri uri, CancellationToken stop)
@@ -217,8 +211,9 @@ public static class Logger
                 }
                 else if (!stop.IsCancellationRequested)
                 {
-                    lock (Gate) _inFlight = null;
+                    // Reported before it leaves the count, so whoever waits for an empty queue sees the report.
                     EngineLog.Warning(Tag + " A " + row.Kind + " record was not delivered after " + MaxAttempts + " attempts, dropped");
+                    lock (Gate) _inFlight = null;
                 }
             }
         }
@@ -258,14 +253,6 @@ public static class Logger
         }
     }
 
-    private static void StopSender(Thread? thread)
-    {
-        CancellationTokenSource? stop;
-        lock (Gate) stop = _stop;
-        stop?.Cancel();
-        if (thread is not null && thread != Thread.CurrentThread) thread.Join();
-    }
-
     private static string KindOf(string record)
     {
         try
@@ -292,16 +279,14 @@ public static class Logger
 
     private static void ResetStatics()
     {
-        Thread? thread;
-        lock (Gate) thread = _sendThread;
-        StopSender(thread);
+        TelemetryWorker? sender;
+        lock (Gate) sender = _sender;
+        sender?.Stop();
         lock (Gate)
         {
             while (_logPool.TryDequeue(out _)) { }
             while (Arrived.CurrentCount > 0) Arrived.Wait(0);
-            _stop?.Dispose();
-            _stop = null;
-            _sendThread = null;
+            _sender = null;
             _inFlight = null;
             _offLogged = false;
             _quit = false;
