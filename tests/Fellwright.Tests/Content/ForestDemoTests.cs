@@ -37,13 +37,17 @@ public class ForestDemoTests : IDisposable
         return Physics.Raycast(camera.ScreenPointToRay(point), out var hit, 300f) && hit.Collider == target ? point : null;
     }
 
+    private static Vector2? TreePoint() =>
+        EngineObject.FindObjectsByType<DemoChoppable>().Select(t => ScreenPointOn(t.GetComponent<CapsuleCollider>()!)).FirstOrDefault(p => p is not null);
+
     [Fact]
     public void TappingATreeThrowsLogsThatComeToRestOnTheGround()
     {
-        var tree = EngineObject.FindObjectsByType<DemoChoppable>()
-            .Select(t => (Tree: t, Point: ScreenPointOn(t.GetComponent<CapsuleCollider>()!)))
-            .First(p => p.Point is not null);
-        Tap(tree.Point!.Value);
+        // The camera follows the tractor, and how far it drove depends on how long the boot took:
+        // wait for a frame with a tree well inside the screen.
+        Vector2? point = null;
+        _world.StepUntil(() => (point = TreePoint()) is not null, 600);
+        Tap(point!.Value);
         var logs = EngineObject.FindObjectsByType<DemoPiece>();
         Assert.Equal(4, logs.Count);
         Assert.Equal(4, EngineObject.FindFirstObjectByType<DemoLogCounter>()!.Count);
@@ -58,7 +62,8 @@ public class ForestDemoTests : IDisposable
         Assert.All(logs, log => Assert.False(log.SceneObject.ActiveSelf)); // back in the pool
 
         // The camera follows the tractor, so find a tree under a point afresh.
-        Tap(EngineObject.FindObjectsByType<DemoChoppable>().Select(t => ScreenPointOn(t.GetComponent<CapsuleCollider>()!)).First(p => p is not null)!.Value);
+        _world.StepUntil(() => (point = TreePoint()) is not null, 600);
+        Tap(point!.Value);
         var again = EngineObject.FindObjectsByType<DemoPiece>();
         Assert.Equal(4, again.Count);
         Assert.All(again, log => Assert.Contains(log, logs)); // the same logs, reused

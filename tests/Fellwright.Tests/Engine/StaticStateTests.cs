@@ -129,6 +129,11 @@ public class StaticStateTests
             standIn = Convert.ChangeType(Convert.ToDouble(current) + 7, type);
             return true;
         }
+        if (type == typeof(Uri))
+        {
+            standIn = new Uri("https://stand-in.invalid/");
+            return true;
+        }
         if (type == typeof(string))
         {
             standIn = current + "#stand-in";
