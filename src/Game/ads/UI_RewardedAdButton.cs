@@ -17,7 +17,8 @@ public class UI_RewardedAdButton : Component
 
     public string CallerId => _callerId;
 
-    public bool Enabled
+    /// <summary>The ad switch of the button, not the component's own enable flag (the name is the one menus use).</summary>
+    public new bool Enabled
     {
         get => _enabled;
         set
