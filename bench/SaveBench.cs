@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fellwright.Engine;
 using SaveSystem;
 using SaveSystem.Internal;
@@ -59,19 +58,27 @@ public sealed class SaveBench : IBenchmark
             manager.UploadDataAndSaveToStorage();
             int bytes = 0;
             for (int db = 0; db < 2; db++) bytes += PlayerPrefs.GetString(InternalSaveHandler.GetDatabasePath(db == 0 ? "Global" : "Level_1")).Length;
-            int n = quick ? 5 : 400;
-            var samples = new double[n];
-            for (int i = 0; i < n; i++)
+            int i = 0;
+            void Save()
             {
-                owners[i % owners.Count].State.Slots[0] = owners[i % owners.Count].State.Slots[0] with { X = i };
-                var sw = Stopwatch.StartNew();
+                var owner = owners[i % owners.Count];
+                owner.State.Slots[0] = owner.State.Slots[0] with { X = i++ };
                 manager.UploadDataAndSaveToStorage();
-                samples[i] = sw.Elapsed.TotalMilliseconds;
             }
-            Array.Sort(samples);
+            // The same bytes written to a file and flushed to the disk: the least a durable save costs.
+            var payload = new byte[bytes];
+            Random.Shared.NextBytes(payload);
+            string plain = Path.Combine(data, "baseline.bin");
+            void WriteBytes()
+            {
+                using var stream = new FileStream(plain, FileMode.Create, FileAccess.Write, FileShare.None, 4096);
+                stream.Write(payload);
+                stream.Flush(true);
+            }
+            var save = Measure.Time(Save, 5, quick ? 2 : 20);
+            var write = Measure.Time(WriteBytes, 5, quick ? 2 : 20);
             results.Add(new BenchResult(Name, "JSON written per save (2 databases)", bytes / 1024.0, "KB"));
-            results.Add(new BenchResult(Name, "full save, median", samples[n / 2], "ms", quick ? null : 2));
-            results.Add(new BenchResult(Name, "full save, 90th percentile", samples[n * 9 / 10], "ms"));
+            results.Add(BenchResult.Timed(Name, "full save, main thread", save, quick ? null : 2000, "writing the same bytes to a file", write));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         return results;
