@@ -1,0 +1,97 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Fellwright.Engine;
+
+/// <summary>One triangle-list mesh of a shape, placed in the shape's space.</summary>
+public readonly record struct GeometryPiece(int Mesh, Matrix4x4 Placement);
+
+/// <summary>
+/// The triangles behind each built-in shape, as the drawing backend tessellates them, so merged
+/// scenery and instanced models are made of exactly the vertices a one-by-one draw would use.
+/// <see cref="Space"/> converts into the backend's own space on both sides of every transform
+/// (output = vertex · Space · M · Space), which lets a mirrored backend hand over its meshes as they are.
+/// </summary>
+public sealed class PrimitiveGeometry
+{
+    private readonly List<Vector3[]> _positions = new();
+    private readonly List<Vector3[]> _normals = new();
+    private readonly GeometryPiece[][] _shapes = new GeometryPiece[Enum.GetValues<PrimitiveType>().Length][];
+
+    public PrimitiveGeometry(Matrix4x4 space)
+    {
+        Space = space;
+        for (int i = 0; i < _shapes.Length; i++) _shapes[i] = Array.Empty<GeometryPiece>();
+    }
+
+    public Matrix4x4 Space { get; }
+
+    public int MeshCount => _positions.Count;
+
+    /// <summary>Adds a mesh (indexed or not; indices are expanded into a plain triangle list) and returns its number.</summary>
+    public int AddMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<int> indices = default)
+    {
+        if (normals.Length != positions.Length) throw new ArgumentException("One normal per position is needed");
+        Vector3[] p, n;
+        if (indices.IsEmpty)
+        {
+            p = positions.ToArray();
+            n = normals.ToArray();
+        }
+        else
+        {
+            p = new Vector3[indices.Length];
+            n = new Vector3[indices.Length];
+            for (int i = 0; i < indices.Length; i++)
+            {
+                p[i] = positions[indices[i]];
+                n[i] = normals[indices[i]];
+            }
+        }
+        _positions.Add(p);
+        _normals.Add(n);
+        return _positions.Count - 1;
+    }
+
+    public void SetShape(PrimitiveType shape, params GeometryPiece[] pieces) => _shapes[(int)shape] = pieces.ToArray();
+
+    public ReadOnlySpan<GeometryPiece> PiecesOf(PrimitiveType shape) => _shapes[(int)shape];
+
+    public int VertexCount(int mesh) => _positions[mesh].Length;
+
+    public ReadOnlySpan<Vector3> Positions(int mesh) => _positions[mesh];
+
+    public ReadOnlySpan<Vector3> Normals(int mesh) => _normals[mesh];
+
+    /// <summary>A unit cube standing in for every shape: enough for headless runs, tests and benchmarks.</summary>
+    public static PrimitiveGeometry CreateBoxes()
+    {
+        var geometry = new PrimitiveGeometry(Matrix4x4.Identity);
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ };
+        foreach (var axis in axes)
+        {
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                var n = axis * sign;
+                var u = new Vector3(axis.Y, axis.Z, axis.X);
+                var v = Vector3.Cross(n, u);
+                var c = n * 0.5f;
+                Vector3 a = c - u * 0.5f - v * 0.5f, b = c + u * 0.5f - v * 0.5f, d = c + u * 0.5f + v * 0.5f, e = c - u * 0.5f + v * 0.5f;
+                foreach (var p in new[] { a, b, d, a, d, e })
+                {
+                    positions.Add(p);
+                    normals.Add(n);
+                }
+            }
+        }
+        int cube = geometry.AddMesh(CollectionsMarshal.AsSpan(positions), CollectionsMarshal.AsSpan(normals));
+        foreach (var shape in Enum.GetValues<PrimitiveType>())
+        {
+            var size = Mesh.UnitBounds(shape).Size;
+            geometry.SetShape(shape, new GeometryPiece(cube, Matrix4x4.CreateScale(Vector3.Max(size, new Vector3(0.001f)))));
+        }
+        return geometry;
+    }
+}
