@@ -6,7 +6,7 @@ namespace Fellwright.Tests.Engine;
 /// <summary>Merged scenery, instanced moving models and the culling of both passes, headless on box geometry.</summary>
 public sealed class RenderBatchingTests
 {
-    private const int CubeVertices = 36;
+    private const int CubeIndices = 36;
     private static readonly Matrix4x4 SunFlatten = Flatten(Vector3.Normalize(new Vector3(0f, -1f, 0.6f)));
 
     private sealed class Fixture : IDisposable
@@ -86,7 +86,7 @@ public sealed class RenderBatchingTests
 
         var filled = f.Batcher.Batches.Where(b => b.VertexCount > 0).ToList();
         Assert.Equal(2, filled.Count);
-        Assert.Equal((40 * Parts(Models.Tree()) + 10 * Parts(Models.Rock()) + 1) * CubeVertices, filled.Sum(b => b.VertexCount));
+        Assert.Equal((40 * Parts(Models.Tree()) + 10 * Parts(Models.Rock()) + 1) * CubeIndices, filled.Sum(b => b.IndexCount));
         Assert.Equal(51, f.Batcher.MergedRenderers);
         Assert.Equal(0, f.Batcher.MovingRenderers);
 
@@ -95,8 +95,8 @@ public sealed class RenderBatchingTests
         var expected = Models.Tree().Parts.Select(p => ColorBytes.Pack(p.Color)).Append(ColorBytes.Pack(new Color(0.4f, 0.6f, 0.3f)))
             .Concat(Models.Rock().Parts.Select(p => ColorBytes.Pack(p.Color))).ToHashSet();
         Assert.Subset(expected, ColoursOf(near).ToHashSet());
-        Assert.Equal(CubeVertices, near.ReceiverCount); // the ground, drawn before the shadows
-        Assert.Equal(near.VertexCount - CubeVertices, near.MainCount);
+        Assert.Equal(CubeIndices, near.ReceiverCount); // the ground, drawn before the shadows
+        Assert.Equal(near.IndexCount - CubeIndices, near.MainCount);
         Assert.Equal(near.MainCount, near.ShadowCount);
 
         // Both areas in view: one receiver range, two opaque ranges, two shadow ranges, no instances.
@@ -120,10 +120,10 @@ public sealed class RenderBatchingTests
         Assert.Equal((leftVersion, rightVersion, rebuilds), (left.Version, right.Version, f.Batcher.Rebuilds));
 
         // A felled tree: its area loses exactly that tree, the other area is left alone.
-        int before = right.VertexCount;
+        int before = right.IndexCount;
         EngineObject.Destroy(trees[1].SceneObject);
         f.Frame();
-        Assert.Equal(before - Parts(Models.Tree()) * CubeVertices, right.VertexCount);
+        Assert.Equal(before - Parts(Models.Tree()) * CubeIndices, right.IndexCount);
         Assert.Equal(rightVersion + 1, right.Version);
         Assert.Equal(leftVersion, left.Version);
 
@@ -147,7 +147,7 @@ public sealed class RenderBatchingTests
         var (trees, _, _) = BuildForest(f);
         f.Frame();
         var area = f.BatchAt(trees[0].Transform.Position + Vector3.UnitY);
-        int version = area.Version, full = area.VertexCount;
+        int version = area.Version, full = area.IndexCount;
 
         // A shake: the tree leaves its area (one rebuild) and is drawn as instances while it moves.
         for (int i = 0; i < 6; i++)
@@ -156,7 +156,7 @@ public sealed class RenderBatchingTests
             f.Frame();
         }
         Assert.Equal(version + 1, area.Version);
-        Assert.Equal(full - Parts(Models.Tree()) * CubeVertices, area.VertexCount);
+        Assert.Equal(full - Parts(Models.Tree()) * CubeIndices, area.IndexCount);
         Assert.Equal(1, f.Batcher.MovingRenderers);
         Assert.Equal(Parts(Models.Tree()), f.View.OpaqueInstances.InstanceCount);
         Assert.Equal(Parts(Models.Tree()), f.View.ShadowInstances.InstanceCount);
@@ -166,7 +166,7 @@ public sealed class RenderBatchingTests
         Assert.Equal(version + 1, area.Version);
         f.Frame(2);
         Assert.Equal(version + 2, area.Version);
-        Assert.Equal(full, area.VertexCount);
+        Assert.Equal(full, area.IndexCount);
         Assert.Equal(0, f.View.OpaqueInstances.InstanceCount);
     }
 
@@ -261,7 +261,9 @@ public sealed class RenderBatchingTests
         var batch = batcher.Batches.Single();
         var m = mirror * rock.LocalToWorld * mirror;
         var positions = boxes.Positions(0);
-        for (int i = 0; i < CubeVertices; i++)
+        Assert.Equal(24, batch.VertexCount); // the cube's corners, welded per face
+        Assert.Equal(boxes.Indices(0).ToArray(), batch.Indices.Take(CubeIndices).ToArray());
+        for (int i = 0; i < batch.VertexCount; i++)
         {
             var expected = Vector3.Transform(positions[i], m);
             Assert.True(Vector3.Distance(expected, batch.Vertices[i].Position) < 1e-4f, $"vertex {i}");

@@ -35,9 +35,10 @@ internal enum BatchRole
 }
 
 /// <summary>
-/// Merged static scenery of one area, layer and emission: vertex ranges for the receivers (drawn
-/// before shadows), the rest of the opaque parts, and the shadow casters. Rebuilt only when a
-/// renderer of its area changes; <see cref="Version"/> tells the backend to upload it again.
+/// Merged static scenery of one area, layer and emission: an indexed triangle list whose index
+/// ranges are the receivers (drawn before shadows), the rest of the opaque parts, and the shadow
+/// casters. Vertex numbers fit 16 bits; a fuller area goes on in a second batch. Rebuilt only when
+/// a renderer of its area changes; <see cref="Version"/> tells the backend to upload it again.
 /// </summary>
 public sealed class StaticBatch
 {
@@ -55,7 +56,12 @@ public sealed class StaticBatch
     public BatchVertex[] Vertices { get; private set; } = Array.Empty<BatchVertex>();
     public int VertexCount { get; private set; }
 
-    /// <summary>[0, ReceiverCount): drawn before the shadows.</summary>
+    public ushort[] Indices { get; private set; } = Array.Empty<ushort>();
+    public int IndexCount { get; private set; }
+
+    public const int MaxVertices = ushort.MaxValue + 1;
+
+    /// <summary>Index ranges. [0, ReceiverCount): drawn before the shadows.</summary>
     public int ReceiverCount { get; private set; }
 
     /// <summary>[MainStart, MainStart + MainCount): the opaque parts drawn after the shadows.</summary>
@@ -75,17 +81,22 @@ public sealed class StaticBatch
 
     public int Version { get; private set; }
 
+    /// <summary>Some caster is an open surface (a plane, a quad), so the shadow range must be drawn two-sided.</summary>
+    public bool HasOpenCasters { get; internal set; }
+
     private bool _hasBounds, _hasCasters;
     private readonly int[] _roleEnds = new int[4];
 
     internal void Reset()
     {
         VertexCount = 0;
+        IndexCount = 0;
         _hasBounds = _hasCasters = false;
+        HasOpenCasters = false;
         Bounds = CasterBounds = CasterOrigins = default;
     }
 
-    internal void EndRole(BatchRole role) => _roleEnds[(int)role] = VertexCount;
+    internal void EndRole(BatchRole role) => _roleEnds[(int)role] = IndexCount;
 
     internal void Finish()
     {
@@ -133,16 +144,28 @@ public sealed class StaticBatch
         }
     }
 
+    internal bool Fits(int vertices) => VertexCount + vertices <= MaxVertices;
+
     internal void Append(PrimitiveGeometry geometry, int mesh, in Matrix4x4 m, uint color, Vector3 origin)
     {
         var positions = geometry.Positions(mesh);
         var normals = geometry.Normals(mesh);
+        var indices = geometry.Indices(mesh);
         if (VertexCount + positions.Length > Vertices.Length)
         {
             var grown = new BatchVertex[Math.Max(VertexCount + positions.Length, Vertices.Length * 2)];
             Array.Copy(Vertices, grown, VertexCount);
             Vertices = grown;
         }
+        if (IndexCount + indices.Length > Indices.Length)
+        {
+            var grown = new ushort[Math.Max(IndexCount + indices.Length, Indices.Length * 2)];
+            Array.Copy(Indices, grown, IndexCount);
+            Indices = grown;
+        }
+        var into = Indices.AsSpan(IndexCount, indices.Length);
+        for (int i = 0; i < indices.Length; i++) into[i] = (ushort)(VertexCount + indices[i]);
+        IndexCount += indices.Length;
         // Normals go through the inverse transpose, unnormalised, as the one-by-one draw's shader does it.
         var normal = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : default;
         var target = Vertices.AsSpan(VertexCount, positions.Length);
@@ -410,7 +433,7 @@ public sealed class RenderBatcher
         for (int i = 0; i < _batches.Count; i++)
         {
             var batch = _batches[i];
-            if (batch.VertexCount == 0 || (cullingMask & (1 << batch.Layer)) == 0) continue;
+            if (batch.IndexCount == 0 || (cullingMask & (1 << batch.Layer)) == 0) continue;
             if ((batch.ReceiverCount > 0 || batch.MainCount > 0) && volume.Intersects(batch.Bounds))
             {
                 if (batch.ReceiverCount > 0) view.Receivers.Add(batch);
@@ -553,11 +576,11 @@ public sealed class RenderBatcher
         _dirty.Add(cell);
     }
 
-    private StaticBatch BatchFor(Cell cell, int layer, bool emits, Color emission)
+    private StaticBatch BatchFor(Cell cell, int layer, bool emits, Color emission, int vertices)
     {
         foreach (var b in cell.Batches)
         {
-            if (b.Layer == layer && b.HasEmission == emits && (!emits || b.Emission == emission)) return b;
+            if (b.Layer == layer && b.HasEmission == emits && (!emits || b.Emission == emission) && b.Fits(vertices)) return b;
         }
         var batch = new StaticBatch(layer, emits, emission);
         cell.Batches.Add(batch);
@@ -586,11 +609,14 @@ public sealed class RenderBatcher
                     var material = r.MaterialForSlot(part.MaterialSlot);
                     var color = (material?.Color ?? Color.White) * part.Color;
                     bool emits = material is { EmissionEnabled: true };
-                    var batch = BatchFor(cell, layer, emits, emits ? material!.EmissionColor : default);
-                    batch.Include(bounds, world.Translation, role);
                     uint packed = ColorBytes.Pack(color);
                     foreach (var piece in Geometry.PiecesOf(part.Shape))
+                    {
+                        var batch = BatchFor(cell, layer, emits, emits ? material!.EmissionColor : default, Geometry.VertexCount(piece.Mesh));
+                        batch.Include(bounds, world.Translation, role);
+                        if (role is BatchRole.Caster or BatchRole.ShadowOnly && !Geometry.IsClosed(piece.Mesh)) batch.HasOpenCasters = true;
                         batch.Append(Geometry, piece.Mesh, space * (piece.Placement * part.LocalMatrix * world) * space, packed, origin);
+                    }
                 }
             }
             foreach (var b in cell.Batches) b.EndRole(role);
