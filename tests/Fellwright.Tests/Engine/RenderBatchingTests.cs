@@ -250,7 +250,7 @@ public sealed class RenderBatchingTests
         var mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
         var boxes = PrimitiveGeometry.CreateBoxes();
         var geometry = new PrimitiveGeometry(mirror);
-        int mesh = geometry.AddMesh(boxes.Positions(0), boxes.Normals(0));
+        int mesh = geometry.AddMesh(boxes.Positions(0), boxes.Normals(0), boxes.Indices(0).ToArray().Select(i => (int)i).ToArray());
         foreach (var shape in Enum.GetValues<PrimitiveType>()) geometry.SetShape(shape, new GeometryPiece(mesh, Matrix4x4.Identity));
         var batcher = new RenderBatcher(geometry);
         var rock = f.Scenery(Mesh.GetPrimitive(PrimitiveType.Cube), new Vector3(3f, 0f, 5f));
@@ -269,6 +269,58 @@ public sealed class RenderBatchingTests
             Assert.True(Vector3.Distance(expected, batch.Vertices[i].Position) < 1e-4f, $"vertex {i}");
         }
         Assert.True(batch.Vertices[0].Origin.Z < 0f); // where the renderer stands, mirrored too
+    }
+
+    [Fact]
+    public void StackedRingsOfAStraightSideAreMergedIntoOneAndNothingElseIs()
+    {
+        // A cylinder side of 8 slices and 3 stacks, as a plain triangle list with radial normals.
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        Vector3 Ring(int slice, out Vector3 normal)
+        {
+            float a = slice % 8 * MathF.Tau / 8f;
+            normal = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            return normal * 0.5f;
+        }
+        for (int slice = 0; slice < 8; slice++)
+        {
+            for (int stack = 0; stack < 3; stack++)
+            {
+                var a = Ring(slice, out var na);
+                var b = Ring(slice + 1, out var nb);
+                float y0 = stack / 3f, y1 = (stack + 1) / 3f;
+                foreach (var (p, n) in new[] { (a + Vector3.UnitY * y0, na), (a + Vector3.UnitY * y1, na), (b + Vector3.UnitY * y1, nb), (a + Vector3.UnitY * y0, na), (b + Vector3.UnitY * y1, nb), (b + Vector3.UnitY * y0, nb) })
+                {
+                    positions.Add(p);
+                    normals.Add(n);
+                }
+            }
+        }
+        var geometry = new PrimitiveGeometry(Matrix4x4.Identity);
+        int side = geometry.AddMesh(positions.ToArray(), normals.ToArray());
+        var indices = geometry.Indices(side);
+        Assert.Equal(8 * 2 * 3, indices.Length);
+        Assert.Equal(16, geometry.VertexCount(side)); // a bottom and a top vertex a column
+
+        // Same total area and same facing as the stacked side: nothing lost, nothing turned inside out.
+        float area = 0f;
+        var merged = geometry.Positions(side);
+        var mergedNormals = geometry.Normals(side);
+        for (int i = 0; i < indices.Length; i += 3)
+        {
+            var face = Vector3.Cross(merged[indices[i + 1]] - merged[indices[i]], merged[indices[i + 2]] - merged[indices[i]]);
+            area += face.Length() / 2f;
+            Assert.True(Vector3.Dot(face, mergedNormals[indices[i]] + mergedNormals[indices[i + 1]] + mergedNormals[indices[i + 2]]) *
+                Vector3.Dot(Vector3.Cross(positions[1] - positions[0], positions[2] - positions[0]), normals[0] + normals[1] + normals[2]) > 0f);
+        }
+        Assert.Equal(8 * 0.5f * 2f * MathF.Sin(MathF.PI / 8f) * 1f, area, 3);
+
+        // A cube's sides are flat faces, not straight columns: left as it is.
+        var flat = new PrimitiveGeometry(Matrix4x4.Identity);
+        var boxes = PrimitiveGeometry.CreateBoxes();
+        int cube = flat.AddMesh(boxes.Positions(0), boxes.Normals(0), boxes.Indices(0).ToArray().Select(i => (int)i).ToArray());
+        Assert.Equal(36, flat.Indices(cube).Length);
     }
 
     [Fact]
