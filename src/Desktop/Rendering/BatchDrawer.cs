@@ -15,6 +15,10 @@ internal sealed unsafe class BatchDrawer
 {
     private const int MeshStride = 24;
 
+    // Attribute locations fixed by layout qualifiers in every batched shader, so one vertex array serves a model's pass and its shadow.
+    private const uint InstanceLocation = 8;
+    private const uint InstanceColorLocation = 12;
+
     /// <summary>One of the two batched programs, with the locations the drawer sets.</summary>
     internal sealed class Program
     {
@@ -76,6 +80,8 @@ internal sealed unsafe class BatchDrawer
     private readonly Dictionary<StaticBatch, GpuBatch> _gpu = new(ReferenceEqualityComparer.Instance);
     private Program _static = null!;
     private Program _instanced = null!;
+    private Program _staticShadow = null!;
+    private Program _instancedShadow = null!;
     private uint[] _meshVao = Array.Empty<uint>();
     private uint[] _meshVbo = Array.Empty<uint>();
     private uint[] _meshEbo = Array.Empty<uint>();
@@ -88,12 +94,18 @@ internal sealed unsafe class BatchDrawer
     public Program Static => _static;
     public Program Instanced => _instanced;
 
-    public bool Ready => _loaded && _static.Valid && _instanced.Valid;
+    /// <summary>The shadow pass's programs: positions only, so a caster costs no shading.</summary>
+    public Program StaticShadow => _staticShadow;
+    public Program InstancedShadow => _instancedShadow;
+
+    public bool Ready => _loaded && _static.Valid && _instanced.Valid && _staticShadow.Valid && _instancedShadow.Valid;
 
     public void Load(PrimitiveGeometry geometry)
     {
         _static = Program.Load(LitShader.BatchVertex, LitShader.Fragment);
         _instanced = Program.Load(LitShader.InstancedVertex, LitShader.Fragment);
+        _staticShadow = Program.Load(LitShader.ShadowBatchVertex, LitShader.ShadowFragment);
+        _instancedShadow = Program.Load(LitShader.ShadowInstancedVertex, LitShader.ShadowFragment);
         int meshes = geometry.MeshCount;
         _meshVao = new uint[meshes];
         _meshVbo = new uint[meshes];
@@ -213,22 +225,22 @@ internal sealed unsafe class BatchDrawer
     }
 
     /// <summary>Draws one instance group with the instanced program (uniforms already set); one call.</summary>
-    public void DrawGroup(InstanceGroup group, int slot)
+    public void DrawGroup(Program p, InstanceGroup group, int slot)
     {
-        var p = _instanced;
         int baseOffset = _offsets[slot] * InstanceData.Size;
         Rlgl.EnableVertexArray(_meshVao[group.Mesh]);
         Rlgl.EnableVertexBuffer(_instanceVbo);
         for (int k = 0; k < 4; k++)
         {
-            uint loc = (uint)(p.Instance + k);
+            uint loc = (uint)(InstanceLocation + k);
             Rlgl.SetVertexAttribute(loc, 4, Rlgl.FLOAT, false, InstanceData.Size, baseOffset + k * 16);
             Rlgl.EnableVertexAttribute(loc);
             Rlgl.SetVertexAttributeDivisor(loc, 1);
         }
-        Rlgl.SetVertexAttribute((uint)p.InstanceColor, 4, Rlgl.UNSIGNED_BYTE, true, InstanceData.Size, baseOffset + 64);
-        Rlgl.EnableVertexAttribute((uint)p.InstanceColor);
-        Rlgl.SetVertexAttributeDivisor((uint)p.InstanceColor, 1);
+        // The colour is always bound (location fixed in the shaders), so a shadow draw leaves no stale state behind.
+        Rlgl.SetVertexAttribute(InstanceColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, InstanceData.Size, baseOffset + 64);
+        Rlgl.EnableVertexAttribute(InstanceColorLocation);
+        Rlgl.SetVertexAttributeDivisor(InstanceColorLocation, 1);
         Rlgl.DrawVertexArrayElementsInstanced(0, _meshIndices[group.Mesh], null, group.Count);
         Rlgl.DisableVertexArray();
     }
@@ -249,6 +261,8 @@ internal sealed unsafe class BatchDrawer
         _instanceVbo = 0;
         Raylib.UnloadShader(_static.Shader);
         Raylib.UnloadShader(_instanced.Shader);
+        Raylib.UnloadShader(_staticShadow.Shader);
+        Raylib.UnloadShader(_instancedShadow.Shader);
     }
 
     private void EnsureInstanceCapacity(int instances)

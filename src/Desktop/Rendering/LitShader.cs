@@ -19,7 +19,7 @@ internal static class LitShader
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -32,16 +32,16 @@ internal static class LitShader
     /// <summary>Merged scenery. matModel is the identity, or the shadow flattening; a caster farther than shadowCut.w from shadowCut.xyz is dropped.</summary>
     public const string BatchVertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec3 vertexOrigin;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 5) in vec3 vertexOrigin;
         uniform mat4 viewProjection;
         uniform mat4 matModel;
         uniform vec4 shadowCut;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -57,15 +57,15 @@ internal static class LitShader
     /// <summary>Instanced models. matPost is the identity, or the shadow flattening applied after each copy's transform.</summary>
     public const string InstancedVertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
-        in vec4 instanceColor;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        layout(location = 12) in vec4 instanceColor;
         uniform mat4 viewProjection;
         uniform mat4 matPost;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         void main()
         {
             vec4 world = matPost * (instanceTransform * vec4(vertexPosition, 1.0));
@@ -76,11 +76,49 @@ internal static class LitShader
         }
         """;
 
+    /// <summary>The shadow pass of merged scenery: where the caster lands, nothing more (only the coverage is kept).</summary>
+    public const string ShadowBatchVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 5) in vec3 vertexOrigin;
+        uniform mat4 viewProjection;
+        uniform mat4 matModel;
+        uniform vec4 shadowCut;
+        void main()
+        {
+            gl_Position = viewProjection * (matModel * vec4(vertexPosition, 1.0));
+            if (shadowCut.w > 0.0 && distance(vertexOrigin, shadowCut.xyz) > shadowCut.w) gl_Position = vec4(0.0, 0.0, 2.0, 1.0);
+        }
+        """;
+
+    /// <summary>The shadow pass of instanced models.</summary>
+    public const string ShadowInstancedVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 viewProjection;
+        uniform mat4 matPost;
+        void main()
+        {
+            gl_Position = viewProjection * (matPost * (instanceTransform * vec4(vertexPosition, 1.0)));
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse;
+        }
+        """;
+
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;

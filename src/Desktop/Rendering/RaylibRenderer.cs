@@ -452,8 +452,8 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         var identity = Matrix4x4.Identity;
         var white = Vector4.One;
 
-        for (int i = 0; i < _cull.Receivers.Count; i++) DrawBatchRange(_cull.Receivers[i], 0, _cull.Receivers[i].ReceiverCount, viewProjection, identity, white, 0f, Vector3.Zero);
-        DrawInstanceSet(_cull.ReceiverInstances, viewProjection, identity, white);
+        for (int i = 0; i < _cull.Receivers.Count; i++) DrawBatchRange(_drawer.Static, _cull.Receivers[i], 0, _cull.Receivers[i].ReceiverCount, viewProjection, identity, white, 0f, Vector3.Zero);
+        DrawInstanceSet(_drawer.Instanced, _cull.ReceiverInstances, viewProjection, identity, white);
         int receivers = _cull.Receivers.Count + _cull.ReceiverInstances.GroupCount;
 
         if (shadows && receivers > 0)
@@ -468,9 +468,9 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             {
                 var b = _cull.ShadowCasters[i];
                 SetCulling(oneSided && !b.HasOpenCasters);
-                DrawBatchRange(b, b.ShadowStart, b.ShadowCount, viewProjection, flattenNative, native, RenderSettings.ShadowDistance, RaylibSpace.Point(camera.Transform.Position));
+                DrawBatchRange(_drawer.StaticShadow, b, b.ShadowStart, b.ShadowCount, viewProjection, flattenNative, native, RenderSettings.ShadowDistance, RaylibSpace.Point(camera.Transform.Position));
             }
-            DrawInstanceSet(_cull.ShadowInstances, viewProjection, flattenNative, native, oneSided);
+            DrawInstanceSet(_drawer.InstancedShadow, _cull.ShadowInstances, viewProjection, flattenNative, native, oneSided);
             SetCulling(false);
             EndShadows(vx, vy, vw, vh, targetWidth, targetHeight);
         }
@@ -478,9 +478,9 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         for (int i = 0; i < _cull.Opaque.Count; i++)
         {
             var b = _cull.Opaque[i];
-            DrawBatchRange(b, b.MainStart, b.MainCount, viewProjection, identity, white, 0f, Vector3.Zero);
+            DrawBatchRange(_drawer.Static, b, b.MainStart, b.MainCount, viewProjection, identity, white, 0f, Vector3.Zero);
         }
-        DrawInstanceSet(_cull.OpaqueInstances, viewProjection, identity, white);
+        DrawInstanceSet(_drawer.Instanced, _cull.OpaqueInstances, viewProjection, identity, white);
         Rlgl.DisableShader();
 
         DrawLines(world, mask);
@@ -494,10 +494,9 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         }
     }
 
-    private void DrawBatchRange(StaticBatch batch, int start, int count, in Matrix4x4 viewProjection, in Matrix4x4 model, Vector4 diffuse, float shadowDistance, Vector3 cameraNative)
+    private void DrawBatchRange(BatchDrawer.Program p, StaticBatch batch, int start, int count, in Matrix4x4 viewProjection, in Matrix4x4 model, Vector4 diffuse, float shadowDistance, Vector3 cameraNative)
     {
         if (count <= 0) return;
-        var p = _drawer.Static;
         Rlgl.EnableShader(p.Shader.Id);
         Raylib.SetShaderValueMatrix(p.Shader, p.ViewProjection, viewProjection);
         Raylib.SetShaderValueMatrix(p.Shader, p.Model, model);
@@ -513,10 +512,9 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         else Rlgl.DisableBackfaceCulling();
     }
 
-    private void DrawInstanceSet(InstanceSet set, in Matrix4x4 viewProjection, in Matrix4x4 post, Vector4 diffuse, bool? shadowOneSided = null)
+    private void DrawInstanceSet(BatchDrawer.Program p, InstanceSet set, in Matrix4x4 viewProjection, in Matrix4x4 post, Vector4 diffuse, bool? shadowOneSided = null)
     {
         if (set.GroupCount == 0) return;
-        var p = _drawer.Instanced;
         Rlgl.EnableShader(p.Shader.Id);
         Raylib.SetShaderValueMatrix(p.Shader, p.ViewProjection, viewProjection);
         Raylib.SetShaderValueMatrix(p.Shader, p.Model, post);
@@ -527,7 +525,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             var group = set[g];
             SetProgramEmission(p, group.HasEmission ? Rgb(group.Emission) : Vector3.Zero);
             if (shadowOneSided is { } oneSided) SetCulling(oneSided && _batcher!.Geometry.IsClosed(group.Mesh));
-            _drawer.DrawGroup(group, slot + g);
+            _drawer.DrawGroup(p, group, slot + g);
             DrawCalls++;
         }
     }

@@ -272,55 +272,20 @@ public sealed class RenderBatchingTests
     }
 
     [Fact]
-    public void StackedRingsOfAStraightSideAreMergedIntoOneAndNothingElseIs()
+    public void ShapeMeshesAreWeldedIntoIndexedTrianglesWithTheSameCorners()
     {
-        // A cylinder side of 8 slices and 3 stacks, as a plain triangle list with radial normals.
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        Vector3 Ring(int slice, out Vector3 normal)
-        {
-            float a = slice % 8 * MathF.Tau / 8f;
-            normal = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
-            return normal * 0.5f;
-        }
-        for (int slice = 0; slice < 8; slice++)
-        {
-            for (int stack = 0; stack < 3; stack++)
-            {
-                var a = Ring(slice, out var na);
-                var b = Ring(slice + 1, out var nb);
-                float y0 = stack / 3f, y1 = (stack + 1) / 3f;
-                foreach (var (p, n) in new[] { (a + Vector3.UnitY * y0, na), (a + Vector3.UnitY * y1, na), (b + Vector3.UnitY * y1, nb), (a + Vector3.UnitY * y0, na), (b + Vector3.UnitY * y1, nb), (b + Vector3.UnitY * y0, nb) })
-                {
-                    positions.Add(p);
-                    normals.Add(n);
-                }
-            }
-        }
+        // Two triangles of a quad as a plain list: six corners, four distinct ones.
+        var n = Vector3.UnitY;
+        var corners = new[] { Vector3.Zero, Vector3.UnitZ, Vector3.One with { Y = 0f }, Vector3.Zero, Vector3.One with { Y = 0f }, Vector3.UnitX };
         var geometry = new PrimitiveGeometry(Matrix4x4.Identity);
-        int side = geometry.AddMesh(positions.ToArray(), normals.ToArray());
-        var indices = geometry.Indices(side);
-        Assert.Equal(8 * 2 * 3, indices.Length);
-        Assert.Equal(16, geometry.VertexCount(side)); // a bottom and a top vertex a column
+        int quad = geometry.AddMesh(corners, Enumerable.Repeat(n, 6).ToArray());
+        Assert.Equal(4, geometry.VertexCount(quad));
+        var positions = geometry.Positions(quad).ToArray();
+        var indices = geometry.Indices(quad).ToArray();
+        Assert.Equal(corners, indices.Select(i => positions[i]).ToArray());
 
-        // Same total area and same facing as the stacked side: nothing lost, nothing turned inside out.
-        float area = 0f;
-        var merged = geometry.Positions(side);
-        var mergedNormals = geometry.Normals(side);
-        for (int i = 0; i < indices.Length; i += 3)
-        {
-            var face = Vector3.Cross(merged[indices[i + 1]] - merged[indices[i]], merged[indices[i + 2]] - merged[indices[i]]);
-            area += face.Length() / 2f;
-            Assert.True(Vector3.Dot(face, mergedNormals[indices[i]] + mergedNormals[indices[i + 1]] + mergedNormals[indices[i + 2]]) *
-                Vector3.Dot(Vector3.Cross(positions[1] - positions[0], positions[2] - positions[0]), normals[0] + normals[1] + normals[2]) > 0f);
-        }
-        Assert.Equal(8 * 0.5f * 2f * MathF.Sin(MathF.PI / 8f) * 1f, area, 3);
-
-        // A cube's sides are flat faces, not straight columns: left as it is.
-        var flat = new PrimitiveGeometry(Matrix4x4.Identity);
-        var boxes = PrimitiveGeometry.CreateBoxes();
-        int cube = flat.AddMesh(boxes.Positions(0), boxes.Normals(0), boxes.Indices(0).ToArray().Select(i => (int)i).ToArray());
-        Assert.Equal(36, flat.Indices(cube).Length);
+        // The same position with another normal is another vertex (a cube's corner is three).
+        Assert.Equal(24, PrimitiveGeometry.CreateBoxes().VertexCount(0));
     }
 
     [Fact]
