@@ -51,7 +51,7 @@ internal sealed class FpsReporter : IDesktopBackendPart
     {
         var options = context.Options;
         _renderer = context.Renderer;
-        _renderer.Batching = !options.Unbatched;
+        _renderer.Batching = _renderer.CaptureBatched = !options.Unbatched;
         if (options.UnbatchedScreenshotPath is { } twin) _renderer.SetUnbatchedTwin(Path.GetFullPath(twin));
         _enabled = options.ReportFps;
         _compare = options.ReportFps && options.CompareBatching;

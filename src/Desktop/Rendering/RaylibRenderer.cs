@@ -84,6 +84,11 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     /// <summary>Draw static scenery merged and moving models instanced (true), or one call a part.</summary>
     public bool Batching { get; set; } = true;
 
+    /// <summary>With an unbatched twin: the main capture shows the batched picture even when the frame was drawn the other way (while comparing).</summary>
+    public bool CaptureBatched { get; set; } = true;
+
+    private bool _lastFrameBatched;
+
     /// <summary>When the 3D pass of the last frame started (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), and how long it and the overlays (UI) took, in ticks.</summary>
     public long LastSceneStart { get; private set; }
     public long LastSceneTicks { get; private set; }
@@ -211,6 +216,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         LastSceneStart = start;
         DrawCalls = 0;
+        _lastFrameBatched = Batched;
         var world = EngineHost.Current?.FindSystem<RenderWorld>();
         if (world is not null && Batched)
         {
@@ -280,13 +286,23 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     public void FlushCaptures()
     {
         if (_captures.Count == 0) return;
+        if (_twinCapture is not null && CaptureBatched && !_lastFrameBatched) RenderAgain(batched: true);
         Rlgl.DrawRenderBatchActive();
         WriteCaptures();
         _captures.Clear();
         if (_twinCapture is null) return;
         // The same world state drawn again, one call a part, over the picture just saved.
+        RenderAgain(batched: false);
+        Rlgl.DrawRenderBatchActive();
+        _captures.Add(_twinCapture);
+        WriteCaptures();
+        _captures.Clear();
+    }
+
+    private void RenderAgain(bool batched)
+    {
         bool batching = Batching;
-        Batching = false;
+        Batching = batched;
         try
         {
             Render();
@@ -295,10 +311,6 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         {
             Batching = batching;
         }
-        Rlgl.DrawRenderBatchActive();
-        _captures.Add(_twinCapture);
-        WriteCaptures();
-        _captures.Clear();
     }
 
     private void WriteCaptures()
