@@ -32,6 +32,8 @@ public sealed class LevelBench : IBenchmark
             results.Add(new BenchResult(Name, "start to the first level frame (headless)", sw.Elapsed.TotalMilliseconds, "ms"));
             results.Add(new BenchResult(Name, "frames from start to the level", frames, "frames"));
 
+            // The boot loading screen stays over the level until its gauge is full, then removes itself.
+            for (int i = 0; i < 900 && !Norvane.Core.Loader.IsDone; i++) host.Step(Dt);
             for (int i = 0; i < 300; i++) host.Step(Dt); // settle: pools, caches, first tweens
             void Idle() => host.Step(Dt);
             var idle = Measure.Time(Idle);

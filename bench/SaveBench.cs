@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Fellwright.Engine;
 using SaveSystem;
 using SaveSystem.Internal;
@@ -56,31 +57,107 @@ public sealed class SaveBench : IBenchmark
             var (manager, owners) = BuildWorld(20, 14);
             host.Step(1f / 60f);
             manager.UploadDataAndSaveToStorage();
+            PlayerPrefs.WaitForPendingSave();
             int bytes = 0;
             for (int db = 0; db < 2; db++) bytes += PlayerPrefs.GetString(InternalSaveHandler.GetDatabasePath(db == 0 ? "Global" : "Level_1")).Length;
-            int i = 0;
-            void Save()
+
+            int step = 0;
+            void Change()
             {
-                var owner = owners[i % owners.Count];
-                owner.State.Slots[0] = owner.State.Slots[0] with { X = i++ };
-                manager.UploadDataAndSaveToStorage();
+                var owner = owners[step % owners.Count];
+                owner.State.Slots[0] = owner.State.Slots[0] with { X = step++ };
             }
+
+            // What the game pays on the main thread: the owners' uploads, the databases' texts and
+            // the hand-off. The writer is let finish between saves, as it is at one save a second.
+            var mainThread = new Sample(quick);
+            long mainBytes = 0, allBytes = 0;
+            var disk = new Sample(quick);
+            mainThread.Run(() =>
+            {
+                Change();
+                long allBefore = GC.GetTotalAllocatedBytes(precise: false);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
+                manager.UploadDataAndSaveToStorage();
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                mainBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                long handedOff = Stopwatch.GetTimestamp();
+                PlayerPrefs.WaitForPendingSave();
+                disk.Add(Stopwatch.GetElapsedTime(handedOff).TotalMilliseconds);
+                allBytes += GC.GetTotalAllocatedBytes(precise: false) - allBefore;
+                return ms;
+            }, onWarmupEnd: () =>
+            {
+                mainBytes = 0;
+                allBytes = 0;
+                disk.Clear();
+            });
+
+            // The same save written before the writer existed: texts, encoding and the durable write on the main thread.
+            var synchronous = new Sample(quick);
+            synchronous.Run(() =>
+            {
+                Change();
+                long start = Stopwatch.GetTimestamp();
+                manager.UploadDataAndSaveToStorage();
+                PlayerPrefs.Save();
+                return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            });
+
             // The same bytes written to a file and flushed to the disk: the least a durable save costs.
             var payload = new byte[bytes];
             Random.Shared.NextBytes(payload);
             string plain = Path.Combine(data, "baseline.bin");
-            void WriteBytes()
+            var write = Measure.Time(() =>
             {
                 using var stream = new FileStream(plain, FileMode.Create, FileAccess.Write, FileShare.None, 4096);
                 stream.Write(payload);
                 stream.Flush(true);
-            }
-            var save = Measure.Time(Save, 5, quick ? 2 : 20);
-            var write = Measure.Time(WriteBytes, 5, quick ? 2 : 20);
+            }, 5, quick ? 2 : 20);
+
             results.Add(new BenchResult(Name, "JSON written per save (2 databases)", bytes / 1024.0, "KB"));
-            results.Add(BenchResult.Timed(Name, "full save, main thread", save, quick ? null : 2000, "writing the same bytes to a file", write));
+            results.Add(new BenchResult(Name, "full save, main thread, median", mainThread.Median, "ms", quick ? null : 0.7)
+            {
+                BaselineFigure = "writing the same bytes to a file",
+                Baseline = write.Median / 1000.0,
+            });
+            results.Add(new BenchResult(Name, "full save, main thread, 90th percentile", mainThread.Percentile(0.9), "ms"));
+            results.Add(new BenchResult(Name, "allocated per save, main thread", mainBytes / 1024.0 / mainThread.Count, "KB"));
+            results.Add(new BenchResult(Name, "allocated per save, all threads", allBytes / 1024.0 / mainThread.Count, "KB"));
+            results.Add(new BenchResult(Name, "durable write on the writer, median", disk.Median, "ms"));
+            results.Add(new BenchResult(Name, "baseline: the save written synchronously", synchronous.Median, "ms"));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         return results;
+    }
+
+    /// <summary>Samples in milliseconds after a warm-up by time (tiered compilation settles some 100 ms after the last new code).</summary>
+    private sealed class Sample(bool quick)
+    {
+        private readonly List<double> _values = new();
+
+        public int Count => _values.Count;
+
+        public void Add(double value) => _values.Add(value);
+
+        public void Clear() => _values.Clear();
+
+        public void Run(Func<double> one, Action? onWarmupEnd = null)
+        {
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < (quick ? 0.01 : 1.5)) one();
+            onWarmupEnd?.Invoke();
+            int n = quick ? 5 : 400;
+            for (int i = 0; i < n; i++) _values.Add(one());
+        }
+
+        public double Median => Percentile(0.5);
+
+        public double Percentile(double p)
+        {
+            var sorted = _values.Order().ToArray();
+            return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
+        }
     }
 }

@@ -1,6 +1,5 @@
 using Fellwright.Engine;
 
-
 namespace Fellwright.Bench;
 
 /// <summary>
@@ -21,6 +20,8 @@ public static class SaveStress
         {
             foreach (var owner in owners) owner.State = owner.State with { Ticks = n };
             manager.UploadDataAndSaveToStorage();
+            // The save is written in the background: "saved" means on disk, as a pause waits for it.
+            PlayerPrefs.WaitForPendingSave();
             Console.Out.WriteLine("saved " + n);
             Console.Out.Flush();
         }

@@ -1,4 +1,5 @@
 using Fellwright.Content.App;
+using Fellwright.Content.Gallery;
 using Fellwright.Content.Levels;
 using Fellwright.Content.Placeholder;
 using Fellwright.Engine;
@@ -18,10 +19,13 @@ public static class ContentRoot
         new SceneDefinition(PlaceholderScene.Name, PlaceholderScene.Build),
         // A crowded field for measuring the renderer (--scene Crowd).
         new SceneDefinition(CrowdScene.Name, CrowdScene.Build),
+        // The presentation kit on one screen (--scene KitGallery).
+        new SceneDefinition(KitGalleryScene.Name, KitGalleryScene.Build),
     };
 
-    /// <summary>Registers the assets that code loads by path (none yet).</summary>
+    /// <summary>Registers the assets that code loads by path.</summary>
     public static void RegisterAssets()
     {
+        AppScenes.RegisterAssets();
     }
 }

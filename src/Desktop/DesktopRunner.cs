@@ -9,37 +9,71 @@ namespace Fellwright.Desktop;
 
 /// <summary>
 /// Runs the game: makes the world from Content's build list, loads the first scene and drives the
-/// frame loop, headless (no window, no native calls) or in a Raylib window. The exit code is 0,
-/// or 1 when any error or exception was logged (or the run itself failed).
+/// frame loop, headless (no window, no native calls) or in a Raylib window. The exit code is one
+/// of <see cref="ExitCodes"/>.
 /// </summary>
 public static class DesktopRunner
 {
+    public static class ExitCodes
+    {
+        public const int Ok = 0;
+
+        /// <summary>An error or exception was logged, or the run itself failed.</summary>
+        public const int ErrorsLogged = 1;
+
+        /// <summary>A bad flag (an unknown scene included).</summary>
+        public const int BadArguments = 2;
+
+        /// <summary>Another copy of the game runs with the same data folder; nothing was touched.</summary>
+        public const int AlreadyRunning = 3;
+    }
+
     public static int Run(DesktopOptions options) => Run(options, ContentRoot.BuildList);
 
-    internal static int Run(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList)
+    /// <param name="afterFrame">Runs after each frame with the frame count (tests make a frame fail here).</param>
+    internal static int Run(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList, Action<int>? afterFrame = null)
     {
         string dataPath = Path.GetFullPath(options.DataPath ?? DefaultDataPath());
         int errors = 0;
         EngineHost? host = null;
         try
         {
-            host = new EngineHost(new EngineOptions
+            try
             {
-                DataPath = dataPath,
-                Headless = options.Headless,
-                DevelopmentBuild = options.Development,
-                UseWallClock = options.SteppingDelta is null,
-                BuildList = buildList,
-            });
+                host = new EngineHost(new EngineOptions
+                {
+                    DataPath = dataPath,
+                    Headless = options.Headless,
+                    DevelopmentBuild = options.Development,
+                    UseWallClock = options.SteppingDelta is null,
+                    BuildList = buildList,
+                });
+            }
+            catch (Fellwright.Engine.Persistence.DataFolderInUseException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return ExitCodes.AlreadyRunning;
+            }
             Log.MessageReceived += (_, _, type) =>
             {
                 if (type is LogType.Error or LogType.Exception or LogType.Assert) Interlocked.Increment(ref errors);
             };
             ContentRoot.RegisterAssets();
-            if (!LoadFirstScene(options.Scene)) return 1;
+            if (SceneManager.SceneCountInBuildSettings == 0)
+            {
+                Log.Error("The build list is empty: nothing to run");
+                return ExitCodes.ErrorsLogged;
+            }
+            if (!TryFindFirstScene(options.Scene, out int first))
+            {
+                Console.Error.WriteLine("--scene needs a scene of the build list, got '" + options.Scene + "'");
+                Console.Error.WriteLine(DesktopOptions.Usage);
+                return ExitCodes.BadArguments;
+            }
+            SceneManager.LoadScene(first);
 
-            if (options.Headless) RunHeadless(host, options);
-            else if (!RunWindowed(host, options)) errors++;
+            if (options.Headless) RunHeadless(host, options, afterFrame);
+            else RunWindowed(host, options, afterFrame); // a window that cannot open logs its error, which sets the code
         }
         catch (Exception e)
         {
@@ -53,53 +87,65 @@ public static class DesktopRunner
             host?.Dispose();
         }
         if (errors > 0) Console.Error.WriteLine(errors + " error(s) logged; exit code 1");
-        return errors > 0 ? 1 : 0;
+        return errors > 0 ? ExitCodes.ErrorsLogged : ExitCodes.Ok;
     }
 
-    private static bool LoadFirstScene(string? scene)
+    private static bool TryFindFirstScene(string? scene, out int index)
     {
-        if (SceneManager.SceneCountInBuildSettings == 0)
-        {
-            Log.Error("The build list is empty: nothing to run");
-            return false;
-        }
-        if (scene is null)
-        {
-            SceneManager.LoadScene(0);
-            return true;
-        }
-        int index = int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : SceneManager.GetBuildIndexByName(scene);
-        if (index < 0 || index >= SceneManager.SceneCountInBuildSettings)
-        {
-            Log.Error("No scene '" + scene + "' in the build list");
-            return false;
-        }
-        SceneManager.LoadScene(index);
-        return true;
+        index = 0;
+        if (scene is null) return true;
+        index = int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : SceneManager.GetBuildIndexByName(scene);
+        return index >= 0 && index < SceneManager.SceneCountInBuildSettings;
     }
 
-    private static void RunHeadless(EngineHost host, DesktopOptions options)
+    /// <summary>
+    /// Leaves the game as a player does, on every way out of a frame loop: a fatal exception must
+    /// not also cost the player the pause's save.
+    /// </summary>
+    private static void QuitGuarded(EngineHost host)
+    {
+        // Focus goes first (notifications schedule on it), then pause and quit, so the game saves.
+        Guard(() => LeaveFocus(host));
+        Guard(host.Quit);
+    }
+
+    private static void RunHeadless(EngineHost host, DesktopOptions options, Action<int>? afterFrame)
     {
         if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; a headless run draws nothing");
         float dt = options.SteppingDelta ?? DesktopOptions.DefaultFixedDelta;
         int frames = 0;
-        while (!host.HasQuit && (options.Frames is not { } limit || frames < limit))
+        try
         {
-            host.Step(dt);
-            frames++;
-            if (Application.QuitRequested) break;
+            while (!host.HasQuit && (options.Frames is not { } limit || frames < limit))
+            {
+                host.Step(dt);
+                frames++;
+                afterFrame?.Invoke(frames);
+                if (Application.QuitRequested) break;
+            }
         }
-        host.Quit();
+        finally
+        {
+            QuitGuarded(host);
+        }
     }
 
-    private static bool RunWindowed(EngineHost host, DesktopOptions options)
+    private static bool RunWindowed(EngineHost host, DesktopOptions options, Action<int>? afterFrame)
     {
+        // The drawing library crashes the process when it cannot reach a display: look first.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Log.Error("Could not open a window: " + noDisplay + "; try --headless");
+            QuitGuarded(host);
+            return false;
+        }
         RL.Raylib.SetTraceLogLevel(options.Development ? RL.TraceLogLevel.Info : RL.TraceLogLevel.Warning);
         Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, Application.ProductName);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window (is there a display?); try --headless");
+            QuitGuarded(host);
             return false;
         }
         Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape belongs to the game (back), not to quitting
@@ -158,14 +204,16 @@ public static class DesktopRunner
                 if (last && screenshot is not null) renderer.QueueCapture(screenshot);
                 renderer.FlushCaptures();
                 Raylib.EndDrawing();
+                afterFrame?.Invoke(frames);
 
                 if (last || host.HasQuit || Application.QuitRequested) break;
             }
-            // Closing the window is how a desktop player leaves: pause first, so the game saves.
-            host.Quit();
         }
         finally
         {
+            // Closing the window is how a desktop player leaves: focus, pause (the game saves), quit;
+            // before the window goes, so the quit's own handlers still see a live renderer.
+            QuitGuarded(host);
             for (int i = parts.Count - 1; i >= 0; i--) Guard(parts[i].Shutdown);
             ScreenCapture.Backend = null;
             Screen.ResolutionHandler = null;
@@ -174,6 +222,11 @@ public static class DesktopRunner
             Raylib.CloseWindow();
         }
         return true;
+    }
+
+    private static void LeaveFocus(EngineHost host)
+    {
+        if (!host.HasQuit && Application.IsFocused) host.SendApplicationFocus(false);
     }
 
     private static void Guard(Action action)
@@ -207,6 +260,8 @@ public static class DesktopRunner
         public void Apply()
         {
             int rate = Time.TargetFrameRate, vsync = Time.VSyncCount;
+            // A measuring run goes flat out whatever the game asks, so the report shows the frame's cost.
+            if (_uncapped) rate = vsync = 0;
             if (rate == _appliedRate && vsync == _appliedVSync) return;
             _appliedRate = rate;
             _appliedVSync = vsync;
@@ -217,8 +272,9 @@ public static class DesktopRunner
                 return;
             }
             Raylib.ClearWindowState(RL.ConfigFlags.VSyncHint);
-            // With no wish from the game a desktop window runs at 60 rather than burn a core (a measuring run goes flat out).
-            Raylib.SetTargetFPS(rate > 0 ? rate : _uncapped ? 0 : 60);
+            // With no wish from the game a desktop window runs at 60 rather than burn a core; a measuring
+            // run goes flat out whatever the game's frame-rate setting says.
+            Raylib.SetTargetFPS(_uncapped ? 0 : rate > 0 ? rate : 60);
         }
     }
 }

@@ -8,7 +8,7 @@ public static class Program
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(DesktopOptions.Usage);
-            return 2;
+            return DesktopRunner.ExitCodes.BadArguments;
         }
         if (options.ShowHelp)
         {
@@ -22,7 +22,7 @@ public static class Program
         catch (Exception e)
         {
             Console.Error.WriteLine("[exception] " + e);
-            return 1;
+            return DesktopRunner.ExitCodes.ErrorsLogged;
         }
     }
 }

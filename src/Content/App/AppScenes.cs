@@ -2,6 +2,11 @@ using System.Numerics;
 using Fellwright.App;
 using Fellwright.Content.UiKit;
 using Fellwright.Engine;
+using Fellwright.Game.Framework;
+using Fellwright.Platform.RemoteConfig;
+using Norvane.BuildTools;
+using Norvane.Core;
+using Norvane.Statics;
 using SaveSystem;
 using SaveSystem.Internal;
 
@@ -16,8 +21,23 @@ public static class AppScenes
     /// <summary>The save databases: 0 is shared by every level, N belongs to level N.</summary>
     public static readonly string[] DatabaseNames = { "Global", "Level_1" };
 
-    /// <summary>Stands in for the boot sequence: hands over to the starter scene.</summary>
-    public static void BuildBoot(Scene scene) => new SceneObject("Boot").AddComponent<BootHandOver>();
+    /// <summary>The boot scene: the app object and the loading screen, which loads the starter scene once the app is up.</summary>
+    public static void BuildBoot(Scene scene)
+    {
+        // What an editor keeps under its resources folders ships with any build that has this scene.
+        RegisterAssets();
+        new SceneObject("App").AddComponent<Norvane.Core.App>();
+        BootLoadingScreen.Build();
+    }
+
+    /// <summary>The data assets and templates the boot code loads by resource path.</summary>
+    public static void RegisterAssets()
+    {
+        Resources.Register(BuildSetting.ResourcePath, () => BuildSettings.Create(Application.IsDevelopmentBuild));
+        Resources.Register(UpdateNotifySettings.SettingsPath, () => DataAsset.Create<UpdateNotifySettings>("UpdateNotifySettings"));
+        Resources.Register(ByteBrewABTestHelper.TemplatePath, () => TemplateAsset.For(RemoteConfigSdk.CreateTemplate("ByteBrew")));
+        Resources.Register(Norvane.Core.AppUpdateNotify.AppUpdateNotifyManager.ViewPath, () => TemplateAsset.For(AppUpdateNotifyTemplate.Build()));
+    }
 
     public static void BuildStarter(Scene scene)
     {
@@ -69,10 +89,4 @@ public static class AppScenes
         loading._progressSpeed = 1.6f;
         screen.SceneObject.SetActive(false);
     }
-}
-
-/// <summary>Loads the starter scene on the first frame, as the boot sequence will once it exists.</summary>
-internal sealed class BootHandOver : Component
-{
-    protected override void Start() => SceneManager.LoadScene(AppScenes.StarterName);
 }

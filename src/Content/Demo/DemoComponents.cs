@@ -36,6 +36,7 @@ internal sealed class DemoChoppable : Component
             body.AddTorque(new Vector3(Rng.Range(-6f, 6f), Rng.Range(-6f, 6f), Rng.Range(-6f, 6f)), ForceMode.VelocityChange);
         }
         DemoLogCounter.Add(PiecesPerChop);
+        PlayableSounds.PlayAtPosition(Audio.GameAudio.Chop, Transform.Position);
     }
 
     protected override void OnDestroy() => _shake.Kill();
@@ -66,7 +67,11 @@ internal sealed class DemoPiece : PooledObject
         InvokeDelayed(Vanish, Lifetime);
     }
 
-    private void Vanish() => _vanish = base.Transform.TweenScale(0f, 0.35f).SetEase(Ease.InBack).OnComplete(ReturnToPool);
+    private void Vanish()
+    {
+        _vanish = base.Transform.TweenScale(0f, 0.35f).SetEase(Ease.InBack).OnComplete(ReturnToPool);
+        PlayableSounds.PlayAtPosition(Audio.GameAudio.Vacuum, base.Transform.Position);
+    }
 }
 
 /// <summary>The scene's pool of thrown logs.</summary>
@@ -147,6 +152,7 @@ internal sealed class DemoTruckZone : Component
         if (Truck is null) return;
         _punch.Kill(complete: true);
         _punch = Truck.DOPunchScale(Punch);
+        PlayableSounds.Play(Audio.GameAudio.Coin);
     }
 }
 
@@ -168,12 +174,13 @@ internal sealed class DemoLogCounter : Component
     public const string SaveKey = "demo_logs";
     public TextLabel? Label;
 
-    [RuntimeOnly] private int _count;
+    // 64-bit: an idle game's counters outgrow an int, and a saved count too big for one would read as 0.
+    [RuntimeOnly] private long _count;
     private static DemoLogCounter? _current;
 
     static DemoLogCounter() => EngineStatics.RegisterReset(() => _current = null);
 
-    public int Count => _count;
+    public long Count => _count;
 
     public static void Add(int logs)
     {

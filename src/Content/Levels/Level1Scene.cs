@@ -21,5 +21,6 @@ public static class Level1Scene
         managers.AddComponent<GlobalDatabaseSubsystemsLoader>();
 
         ForestDemo.Build(PlaceholderScene.BuildField(scene));
+        Settings.SettingsContent.Build(scene);
     }
 }

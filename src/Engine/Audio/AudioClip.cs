@@ -78,6 +78,23 @@ public sealed class AudioClip : DataAsset
     }
 
     /// <summary>
+    /// A clip from 16-bit mono samples made in code (music and effects synthesized by the game);
+    /// the samples are shared, not copied.
+    /// </summary>
+    public static AudioClip Create(string name, short[] samples, int sampleRate = DefaultSampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        var clip = Create<AudioClip>(name);
+        clip._pcm = samples;
+        clip.Frequency = Math.Clamp(sampleRate, 8000, 96000);
+        clip.Length = Math.Max(1, samples.Length) / (float)clip.Frequency;
+        clip.ToneVolume = 1f;
+        return clip;
+    }
+
+    private short[]? _pcm;
+
+    /// <summary>
     /// A clip backed by a file. The length is read from a WAV header; other formats need it given,
     /// since nothing decodes them headless. A missing or unreadable file logs an error and leaves a
     /// silent clip of the given length.
@@ -149,6 +166,12 @@ public sealed class AudioClip : DataAsset
     public int GenerateSamples(Span<short> buffer)
     {
         if (!IsGenerated) return 0;
+        if (_pcm is { } pcm)
+        {
+            int count = Math.Min(pcm.Length, buffer.Length);
+            pcm.AsSpan(0, count).CopyTo(buffer);
+            return count;
+        }
         int total = Samples;
         int n = Math.Min(total, buffer.Length);
         float rate = Frequency;

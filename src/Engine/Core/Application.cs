@@ -51,13 +51,14 @@ public static class Application
 
     public static void OpenURL(string url)
     {
+        // Only the scheme and host reach the log: an address may carry user:password@ or tokens in its query.
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Warning("OpenURL refused a non-web address: " + url);
+            Log.Warning("OpenURL refused a non-web address" + (uri is null ? string.Empty : " (" + uri.Scheme + ":)"));
             return;
         }
         OpenedUrlList.Add(uri.AbsoluteUri);
-        Log.Info("OpenURL " + uri.AbsoluteUri);
+        Log.Info("OpenURL " + uri.Scheme + "://" + uri.Host);
         UrlOpener?.Invoke(uri.AbsoluteUri);
     }
 

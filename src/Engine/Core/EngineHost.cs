@@ -37,6 +37,7 @@ public sealed class EngineHost : IDisposable
     private bool _disposed;
     private bool _quitDone;
     private readonly Stopwatch _wallClock = new();
+    private readonly Persistence.DataFolderLock _folderLock;
 
     internal readonly Lifecycle Lifecycle;
     internal readonly RoutineRunner Routines;
@@ -46,6 +47,8 @@ public sealed class EngineHost : IDisposable
     public EngineHost(EngineOptions options)
     {
         if (_current is not null) throw new InvalidOperationException("A world is already running; dispose it first");
+        // Before anything touches the folder: a second copy of the game must leave it exactly as it is.
+        _folderLock = Persistence.DataFolderLock.Acquire(options.DataPath);
         EngineStatics.ResetAll();
         _current = this;
         Options = options;
@@ -211,6 +214,7 @@ public sealed class EngineHost : IDisposable
         Lifecycle.SendApplicationQuit();
         Scenes.DestroyAll();
         Lifecycle.ProcessDestroys();
+        // Waits for every save handed to the background writer, the pause's included.
         PlayerPrefs.Save();
         Application.IsPlaying = false;
     }
@@ -229,5 +233,7 @@ public sealed class EngineHost : IDisposable
         Assets.Clear();
         _current = null;
         EngineStatics.ResetAll();
+        // Released only after the reset has finished the last save.
+        _folderLock.Dispose();
     }
 }

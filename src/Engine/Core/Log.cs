@@ -17,12 +17,16 @@ public delegate void LogMessageHandler(string condition, string stackTrace, LogT
 
 /// <summary>
 /// The engine log: console, a log file in the data folder and a message event.
-/// Thread-safe; handlers run on the thread that logged.
+/// Thread-safe; handlers run on the thread that logged. It never throws into whoever logs: a full
+/// disk, a file that cannot be opened or a throwing handler is reported once on the console and
+/// the game goes on.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static bool _fileFailureReported;
+    private static bool _handlerFailureReported;
     // Per thread: a handler that logs must not recurse into itself, but another thread's message
     // logged meanwhile must still reach the handlers.
     [ThreadStatic] private static bool _inHandler;
@@ -73,15 +77,17 @@ public static class Log
             else if (type == LogType.Warning) WarningCount++;
             if (WriteToConsole)
             {
-                var writer = isError ? Console.Error : Console.Out;
-                writer.WriteLine(Prefix(type) + text);
+                try
+                {
+                    var writer = isError ? Console.Error : Console.Out;
+                    writer.WriteLine(Prefix(type) + text);
+                }
+                catch (Exception)
+                {
+                    // A closed console has nowhere to report to; the file and the handlers still get it.
+                }
             }
-            if (_file is not null)
-            {
-                _file.WriteLine(Prefix(type) + text);
-                if (isError && stackTrace.Length > 0) _file.WriteLine(stackTrace);
-                _file.Flush();
-            }
+            if (_file is not null) WriteToFile(Prefix(type) + text, isError ? stackTrace : string.Empty);
             if (_inHandler) return; // a handler that logs must not recurse into itself
             handler = MessageReceived;
         }
@@ -89,11 +95,95 @@ public static class Log
         _inHandler = true;
         try
         {
-            handler(text, stackTrace, type);
+            // Each handler on its own: one that throws must cost neither the others nor the caller.
+            if (handler.HasSingleTarget)
+            {
+                Deliver(handler, text, stackTrace, type);
+            }
+            else
+            {
+                foreach (var one in handler.GetInvocationList()) Deliver((LogMessageHandler)one, text, stackTrace, type);
+            }
         }
         finally
         {
             _inHandler = false;
+        }
+    }
+
+    private static void Deliver(LogMessageHandler handler, string text, string stackTrace, LogType type)
+    {
+        try
+        {
+            handler(text, stackTrace, type);
+        }
+        catch (Exception e)
+        {
+            bool first;
+            lock (Gate)
+            {
+                first = !_handlerFailureReported;
+                _handlerFailureReported = true;
+            }
+            if (first) ReportOnConsole("[error] a log handler threw " + e.GetType().Name + ": " + e.Message + " (reported once)");
+        }
+    }
+
+    // Under the gate.
+    private static void WriteToFile(string line, string stackTrace)
+    {
+        try
+        {
+            _file!.WriteLine(line);
+            if (stackTrace.Length > 0) _file.WriteLine(stackTrace);
+            _file.Flush();
+        }
+        catch (Exception e)
+        {
+            // A full disk or a vanished file: stop writing it rather than fail every caller.
+            var broken = _file;
+            _file = null;
+            DisposeQuietly(broken);
+            ReportFileFailure("the log file can no longer be written (" + e.Message + "); logging goes on without it");
+        }
+    }
+
+    private static void ReportFileFailure(string message)
+    {
+        if (_fileFailureReported) return;
+        _fileFailureReported = true;
+        ReportOnConsole("[warning] " + message);
+    }
+
+    private static void ReportOnConsole(string message)
+    {
+        try
+        {
+            Console.Error.WriteLine(message);
+        }
+        catch (Exception)
+        {
+            // Nothing left to report to.
+        }
+    }
+
+    private static void DisposeQuietly(StreamWriter? writer)
+    {
+        if (writer is null) return;
+        try
+        {
+            writer.Dispose();
+        }
+        catch (Exception)
+        {
+            // Its unwritten tail was already reported lost; disposing must not throw again.
+            try
+            {
+                writer.BaseStream.Dispose();
+            }
+            catch (Exception)
+            {
+            }
         }
     }
 
@@ -111,17 +201,37 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            DisposeQuietly(_file);
+            _file = null;
             try
             {
-                if (File.Exists(path)) File.Copy(path, path + ".prev", true);
+                // The previous run's log is worth keeping, but not at the price of this run's.
+                try
+                {
+                    if (File.Exists(path)) File.Copy(path, path + ".prev", true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    ReportOnConsole("[warning] the previous log could not be kept as " + Path.GetFileName(path) + ".prev: " + e.Message);
+                }
                 _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
             }
-            catch (IOException e)
+            catch (Exception e)
             {
+                // Read-only folder, a read-only file, a directory in its place: play on without a file.
                 _file = null;
-                Console.Error.WriteLine("[warning] log file unavailable: " + e.Message);
+                ReportFileFailure("log file unavailable: " + e.Message);
             }
+        }
+    }
+
+    /// <summary>Writes the log to a stream of the caller's (tests use failing streams).</summary>
+    internal static void OpenStream(Stream stream)
+    {
+        lock (Gate)
+        {
+            DisposeQuietly(_file);
+            _file = new StreamWriter(stream, new UTF8Encoding(false));
         }
     }
 
@@ -129,8 +239,10 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            DisposeQuietly(_file);
             _file = null;
+            _fileFailureReported = false;
+            _handlerFailureReported = false;
             MessageReceived = null;
             FilterLogType = LogType.Log;
             Enabled = true;

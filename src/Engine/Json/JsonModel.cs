@@ -21,7 +21,7 @@ namespace Fellwright.Engine.Json;
 /// "-Infinity". Members marked [JsonIgnore] or [NonSerialized] are left out. When reading, missing
 /// members keep the value the type's constructor gave them and unknown members are ignored.
 /// </remarks>
-public static class JsonModel
+public static partial class JsonModel
 {
     /// <summary>Deeper than this, a value is taken to refer back to itself.</summary>
     public const int MaxDepth = 64;
@@ -115,6 +115,33 @@ public static class JsonModel
         // Don't keep a huge buffer alive after one unusually large document.
         if (buffer.Capacity > 1 << 20) _buffer = null;
         return text;
+    }
+
+    /// <summary>
+    /// The indented text as UTF-8, appended to the caller's buffer: for callers that compare the
+    /// bytes with the last ones before paying for a string.
+    /// </summary>
+    /// <exception cref="JsonModelException">The tree cannot be written as JSON.</exception>
+    public static void WriteIndented(JsonNode? node, IBufferWriter<byte> output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        var writer = _indentedWriter ??= new Utf8JsonWriter(output, IndentedOptions);
+        writer.Reset(output);
+        try
+        {
+            if (node is null) writer.WriteNullValue();
+            else node.WriteTo(writer);
+            writer.Flush();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            throw new JsonModelException("The tree cannot be written as JSON: " + e.Message, e);
+        }
+        finally
+        {
+            // Not left pointing at the caller's buffer.
+            writer.Reset(_buffer ??= new ArrayBufferWriter<byte>(4096));
+        }
     }
 
     // ---- object to tree --------------------------------------------------------------------

@@ -5,7 +5,8 @@ namespace Fellwright.Engine.Persistence;
 /// <summary>
 /// Replaces a file so that a crash at any moment leaves either the old or the new content, never a
 /// mix: write a temporary file beside it, flush it to the disk, rename it over the old one, then
-/// flush the folder so the rename itself survives a power cut.
+/// flush the folder so the rename itself survives a power cut. The old content can be kept as a
+/// backup in the same step (a hard link, so nothing is copied).
 /// </summary>
 internal static class DurableFile
 {
@@ -13,9 +14,29 @@ internal static class DurableFile
 
     public static string TempPathFor(string path) => path + TempSuffix;
 
+    /// <summary>
+    /// The file a write really goes to: a symbolic link is written through to its final target, so
+    /// a player's linked save stays linked instead of being replaced by a plain file.
+    /// </summary>
+    public static string WriteTargetOf(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is null) return path;
+            return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return path;
+        }
+    }
+
+    /// <param name="backupPath">When given and the file exists, its old content is kept there.</param>
+    /// <param name="beforeRename">Runs once the temporary file is complete, before it replaces the file (tests inject failures here).</param>
     /// <exception cref="IOException">The write failed; the old file is untouched and the temporary file is gone.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder is not writable.</exception>
-    public static void Replace(string path, ReadOnlySpan<byte> content)
+    public static void Replace(string path, ReadOnlySpan<byte> content, string? backupPath = null, Action<string>? beforeRename = null)
     {
         string temp = TempPathFor(path);
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -28,7 +49,10 @@ internal static class DurableFile
                 stream.Write(content);
                 stream.Flush(true);
             }
-            File.Move(temp, path, true);
+            beforeRename?.Invoke(temp);
+            // Both forms rename over the old file in one step; there is never a moment without it.
+            if (backupPath is not null && File.Exists(path)) File.Replace(temp, path, backupPath, ignoreMetadataErrors: true);
+            else File.Move(temp, path, true);
         }
         catch
         {

@@ -4,9 +4,9 @@ namespace Fellwright.Engine;
 
 /// <summary>
 /// The persistent preferences: strings, integers and floats by key, in one file of the app's data
-/// folder. Changes live in memory until <see cref="Save"/>, which replaces the file atomically, so
-/// a crash mid-write keeps the last good save. A key holds one type at a time; reading it as
-/// another type gives the default. Safe to call from any thread.
+/// folder. Changes live in memory until <see cref="Save"/> (or <see cref="SaveInBackground"/>),
+/// which replaces the file atomically, so a crash mid-write keeps the last good save. A key holds
+/// one type at a time; reading it as another type gives the default. Safe to call from any thread.
 /// </summary>
 public static class PlayerPrefs
 {
@@ -82,12 +82,38 @@ public static class PlayerPrefs
     }
 
     /// <summary>
-    /// Writes the preferences to disk when anything changed since the last save. A failed write is
-    /// logged as an error, keeps the previous file and leaves the changes pending for the next save.
+    /// Writes the preferences to disk when anything changed since the last save, and returns once
+    /// the write is durable. A failed write is logged as an error, keeps the previous file and
+    /// leaves the changes pending for the next save.
     /// </summary>
     public static void Save()
     {
-        lock (Gate) Store.Save();
+        PreferencesStore store;
+        lock (Gate)
+        {
+            store = Store;
+            if (!store.SaveInBackground()) return;
+        }
+        // Waited for outside the lock: the writer never needs it, but other threads may.
+        store.WaitForWrites();
+    }
+
+    /// <summary>
+    /// Like <see cref="Save"/>, but the encoding and the disk work happen on a background writer:
+    /// the call costs a copy of the entry list. A newer save replaces an older one not yet written;
+    /// <see cref="WaitForPendingSave"/> waits for the last one.
+    /// </summary>
+    public static void SaveInBackground()
+    {
+        lock (Gate) Store.SaveInBackground();
+    }
+
+    /// <summary>Blocks until every save handed in so far is on disk (pause and quit call it).</summary>
+    public static void WaitForPendingSave()
+    {
+        PreferencesStore? store;
+        lock (Gate) store = _store;
+        store?.WaitForWrites();
     }
 
     /// <summary>Unsaved changes, for hosts that save on quit.</summary>
@@ -111,13 +137,35 @@ public static class PlayerPrefs
     /// <summary>Drops what is in memory (saved or not) and reads the file again, as a restart would.</summary>
     internal static void ReloadFromDisk()
     {
-        lock (Gate) _store = PreferencesStore.Open(Application.PersistentDataPath);
+        WaitForPendingSave();
+        lock (Gate)
+        {
+            _store?.Dispose();
+            _store = PreferencesStore.Open(Application.PersistentDataPath);
+        }
+    }
+
+    /// <summary>The store of the current data folder (tests reach its writer to inject faults).</summary>
+    internal static PreferencesStore CurrentStore
+    {
+        get
+        {
+            lock (Gate) return Store;
+        }
     }
 
     // A fresh world is a fresh process: unsaved changes are gone, the next use reads the file of
-    // whatever data folder is current by then.
+    // whatever data folder is current by then. A save already handed to the writer is finished
+    // first, as a process that exits normally would.
     private static void ResetStatics()
     {
-        lock (Gate) _store = null;
+        // Waited for before the lock is taken: a log handler run by a failing write may use the
+        // preferences, and must not find the lock held by someone waiting for that write.
+        WaitForPendingSave();
+        lock (Gate)
+        {
+            _store?.Dispose();
+            _store = null;
+        }
     }
 }

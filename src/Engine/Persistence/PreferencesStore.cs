@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Globalization;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Fellwright.Engine.Persistence;
@@ -22,20 +20,24 @@ internal readonly record struct PrefValue(PrefKind Kind, string? Text, int Int, 
 /// <summary>
 /// The preferences of one data folder: typed values by key, kept in memory and written whole to one
 /// file on Save. The file is a JSON object {"key": {"t": "s"|"i"|"f", "v": value}} in insertion order.
-/// Not thread-safe; the facade locks.
+/// The file before the last write is kept beside it (".prev") and stands in when the current one
+/// cannot be parsed. Not thread-safe; the facade locks. Writes go through a background writer.
 /// </summary>
-internal sealed class PreferencesStore
+internal sealed class PreferencesStore : IDisposable
 {
     public const string FileName = "prefs.json";
+    public const string PreviousSuffix = ".prev";
 
-    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    /// <summary>
+    /// How deep an entry may nest before only that entry is dropped. The save databases are stored
+    /// as text, but the JSON model itself allows 64 levels, so a value that deep is still read.
+    /// </summary>
+    public const int MaxEntryDepth = 64;
 
     private readonly OrderedDictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
-
-    // Kept across saves so a save reuses one grown buffer instead of allocating the file again.
-    private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
-    private Utf8JsonWriter? _writer;
+    private PreferencesWriter _writer = null!;
     private bool _dirty;
+    private bool _readOnly;
 
     private PreferencesStore(string path)
     {
@@ -43,11 +45,16 @@ internal sealed class PreferencesStore
     }
 
     public string FilePath { get; }
+    public string PreviousPath => FilePath + PreviousSuffix;
     public bool IsDirty => _dirty;
     public int Count => _values.Count;
+    internal PreferencesWriter Writer => _writer;
+
+    /// <summary>True when the file exists but could not be read: the game plays on without saving over it.</summary>
+    public bool IsReadOnly => _readOnly;
 
     /// <summary>Size of the last written file, for the save benchmark.</summary>
-    public int LastWrittenBytes { get; private set; }
+    public int LastWrittenBytes => _writer.LastWrittenBytes;
 
     /// <summary>Reads the store of a folder; a missing file is an empty store, a broken one is set aside.</summary>
     public static PreferencesStore Open(string folder)
@@ -82,57 +89,36 @@ internal sealed class PreferencesStore
         _dirty = true;
     }
 
-    /// <summary>Writes the file when something changed since the last save; false when the write failed.</summary>
-    public bool Save()
+    /// <summary>
+    /// Hands the current entries to the background writer when something changed since the last
+    /// save (or the last write failed); false when nothing may be written (the file is unreadable).
+    /// </summary>
+    public bool SaveInBackground()
     {
+        if (_readOnly) return false;
+        if (_writer.TakeFailure()) _dirty = true;
         if (!_dirty) return true;
-        var bytes = Serialize();
-        try
-        {
-            DurableFile.Replace(FilePath, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Preferences could not be saved to " + FilePath + " (" + e.Message + "); the last saved file is kept and the next save tries again");
-            return false;
-        }
-        LastWrittenBytes = bytes.Length;
+        var snapshot = _writer.Rent();
+        snapshot.Fill(_values);
+        _writer.Submit(snapshot);
         _dirty = false;
         return true;
     }
 
-    private ReadOnlySpan<byte> Serialize()
+    /// <summary>Saves and waits for the write; false when it failed or may not be written.</summary>
+    public bool Save()
     {
-        _buffer.ResetWrittenCount();
-        if (_writer is null) _writer = new Utf8JsonWriter(_buffer, WriterOptions);
-        else _writer.Reset(_buffer);
-        var writer = _writer;
-        writer.WriteStartObject();
-        foreach (var (key, value) in _values)
-        {
-            writer.WriteStartObject(key);
-            switch (value.Kind)
-            {
-                case PrefKind.String:
-                    writer.WriteString("t", "s");
-                    writer.WriteString("v", value.Text);
-                    break;
-                case PrefKind.Int:
-                    writer.WriteString("t", "i");
-                    writer.WriteNumber("v", value.Int);
-                    break;
-                default:
-                    writer.WriteString("t", "f");
-                    if (float.IsFinite(value.Float)) writer.WriteNumber("v", value.Float);
-                    else writer.WriteString("v", float.IsNaN(value.Float) ? "NaN" : value.Float > 0 ? "Infinity" : "-Infinity");
-                    break;
-            }
-            writer.WriteEndObject();
-        }
-        writer.WriteEndObject();
-        writer.Flush();
-        return _buffer.WrittenSpan;
+        if (!SaveInBackground()) return false;
+        _writer.WaitUntilIdle();
+        if (!_writer.TakeFailure()) return true;
+        _dirty = true;
+        return false;
     }
+
+    public void WaitForWrites() => _writer.WaitUntilIdle();
+
+    /// <summary>Waits for the last write; nothing handed in is dropped.</summary>
+    public void Dispose() => _writer.WaitUntilIdle();
 
     // ---- loading ---------------------------------------------------------------------------
 
@@ -140,17 +126,27 @@ internal sealed class PreferencesStore
     {
         _values.Clear();
         _dirty = false;
+        bool currentIsGood = LoadFile();
+        _writer = new PreferencesWriter(FilePath, PreviousPath, currentIsGood);
+        // A mended store is written at once, so the next start finds it clean instead of
+        // reporting (and copying) the same damage again.
+        if (_dirty && !_readOnly) Save();
+    }
 
+    /// <returns>True when the current file is whole and may become the previous good one.</returns>
+    private bool LoadFile()
+    {
         // A temporary file means an earlier run died between writing it and renaming it. The main
         // file is still the last complete save, so that one wins and the leftover goes.
-        string temp = DurableFile.TempPathFor(FilePath);
-        if (File.Exists(temp))
+        string target = DurableFile.WriteTargetOf(FilePath);
+        foreach (var temp in new[] { DurableFile.TempPathFor(target), DurableFile.TempPathFor(FilePath) }.Distinct())
         {
+            if (!File.Exists(temp)) continue;
             DurableFile.TryDelete(temp);
             Log.Warning("Preferences: removed an unfinished write (" + Path.GetFileName(temp) + ") left by an earlier run; the last complete save is used");
         }
 
-        if (!File.Exists(FilePath)) return;
+        if (!File.Exists(FilePath)) return false;
 
         byte[] bytes;
         try
@@ -159,48 +155,174 @@ internal sealed class PreferencesStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside("it could not be read (" + e.Message + ")", move: true);
-            return;
+            // Not damage: the file may be perfectly good, only out of reach now. Moving it aside and
+            // saving a fresh store over it would throw away the player's progress.
+            _readOnly = true;
+            Log.Error("Preferences file " + FilePath + " could not be read (" + e.Message + "); the game plays on without saving to it, and it is left as it is");
+            return false;
         }
 
-        int skipped;
+        if (!TryParse(bytes, out var entries, out var unreadable, out string? failure))
+        {
+            string kept = SetAside(move: true, out bool keptAside);
+            string fallback = LoadPrevious(out int restored)
+                ? "; the previous good file " + Path.GetFileName(PreviousPath) + " is used (" + restored + " entries)"
+                : "; the preferences start empty";
+            Log.Error("Preferences file " + FilePath + " is damaged: " + failure + "; " + kept + fallback);
+            // With nowhere to keep it, the damaged file is the only copy there is: don't save over it.
+            if (!keptAside) _readOnly = true;
+            else if (_values.Count > 0) _dirty = true;
+            return false;
+        }
+
+        foreach (var (key, value) in entries) _values[key] = value;
+        if (unreadable.Count == 0) return true;
+
+        // Good entries stay usable; what the previous good file holds of the unreadable ones comes
+        // back from there, and a copy keeps the damaged file, since the next save drops them.
+        int fromPrevious = RestoreFromPrevious(unreadable);
+        string outcome = SetAside(move: false, out bool copied);
+        string restoredText = fromPrevious > 0 ? ", " + fromPrevious + " of them restored from " + Path.GetFileName(PreviousPath) : string.Empty;
+        Log.Error("Preferences file " + FilePath + " is damaged: " + unreadable.Count + " of its entries are unreadable and were dropped" + restoredText + "; " + outcome + "; the readable entries are used");
+        // Only once the damaged file is safe elsewhere may the mended store replace it.
+        if (copied) _dirty = true;
+        return false;
+    }
+
+    private bool LoadPrevious(out int count)
+    {
+        count = 0;
+        if (!File.Exists(PreviousPath)) return false;
         try
         {
-            skipped = Parse(bytes);
+            if (!TryParse(File.ReadAllBytes(PreviousPath), out var entries, out _, out _)) return false;
+            foreach (var (key, value) in entries) _values[key] = value;
+            count = entries.Count;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <returns>How many of the keys the previous good file held readably.</returns>
+    private int RestoreFromPrevious(List<string?> unreadable)
+    {
+        if (!File.Exists(PreviousPath)) return 0;
+        try
+        {
+            if (!TryParse(File.ReadAllBytes(PreviousPath), out var entries, out _, out _)) return 0;
+            int restored = 0;
+            foreach (var key in unreadable)
+            {
+                if (key is null || _values.ContainsKey(key)) continue;
+                foreach (var (previousKey, value) in entries)
+                {
+                    if (previousKey != key) continue;
+                    _values[key] = value;
+                    restored++;
+                    break;
+                }
+            }
+            return restored;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// Reads a file's entries one by one, so that one entry that cannot be decoded (bad UTF-8, an
+    /// unpaired surrogate escape, nesting too deep, a wrong shape) costs that entry, not the file.
+    /// </summary>
+    /// <param name="unreadable">The keys of the unreadable entries (null where the key itself cannot be decoded).</param>
+    /// <returns>False when the file as a whole is not a JSON object.</returns>
+    internal static bool TryParse(byte[] bytes, out List<(string Key, PrefValue Value)> entries, out List<string?> unreadable, out string? failure)
+    {
+        entries = new List<(string, PrefValue)>();
+        unreadable = new List<string?>();
+        failure = null;
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        try
+        {
+            // The reader's own depth limit is set far past the entries' so that a deep entry is
+            // measured and dropped alone instead of failing the whole file.
+            var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 1 << 20 });
+            if (!reader.Read()) throw new FormatException("the file is empty");
+            if (reader.TokenType != JsonTokenType.StartObject) throw new FormatException("the top level is not an object");
+            while (true)
+            {
+                if (!reader.Read()) throw new JsonException("the file ends inside the top-level object");
+                if (reader.TokenType == JsonTokenType.EndObject) break;
+                string? key = TryGetString(ref reader);
+                if (!reader.Read()) throw new JsonException("the file ends after a key");
+                int start = (int)reader.TokenStartIndex;
+                int depth = 0, deepest = 0;
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                {
+                    int baseDepth = reader.CurrentDepth;
+                    while (true)
+                    {
+                        depth = reader.CurrentDepth - baseDepth;
+                        if (depth > deepest) deepest = depth;
+                        if (depth == 0 && reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray && reader.TokenStartIndex > start) break;
+                        if (!reader.Read()) throw new JsonException("the file ends inside an entry");
+                    }
+                }
+                int end = (int)reader.BytesConsumed;
+                if (key is null || deepest >= MaxEntryDepth || !TryReadEntry(span[start..end], out var value))
+                {
+                    unreadable.Add(key);
+                    continue;
+                }
+                // A repeated key is set twice: it keeps its first place and its last value.
+                entries.Add((key, value));
+            }
+            if (reader.Read()) throw new JsonException("something follows the top-level object");
+            return true;
         }
         catch (JsonException e)
         {
-            _values.Clear();
-            SetAside("it is not valid JSON (" + e.Message + ")", move: true);
-            return;
+            failure = "it is not valid JSON (" + e.Message + ")";
         }
         catch (FormatException e)
         {
-            _values.Clear();
-            SetAside("its layout is wrong (" + e.Message + ")", move: true);
-            return;
+            failure = "its layout is wrong (" + e.Message + ")";
         }
-
-        // Good entries stay usable; a copy keeps the unreadable ones, since the next save drops them.
-        if (skipped > 0) SetAside(skipped + " of its entries are unreadable and were dropped", move: false);
+        entries.Clear();
+        unreadable.Clear();
+        return false;
     }
 
-    /// <returns>How many entries were unreadable and skipped.</returns>
-    private int Parse(byte[] bytes)
+    private static string? TryGetString(ref Utf8JsonReader reader)
     {
-        var span = bytes.AsMemory();
-        if (span.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-        using var document = JsonDocument.Parse(span, new JsonDocumentOptions { MaxDepth = 8 });
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-
-        int skipped = 0;
-        foreach (var property in root.EnumerateObject())
+        try
         {
-            if (TryReadEntry(property.Value, out var value)) _values[property.Name] = value;
-            else skipped++;
+            return reader.GetString();
         }
-        return skipped;
+        catch (InvalidOperationException)
+        {
+            // Bytes that are not UTF-8, or an unpaired surrogate escape: the name cannot be decoded.
+            return null;
+        }
+    }
+
+    private static bool TryReadEntry(ReadOnlySpan<byte> json, out PrefValue value)
+    {
+        value = default;
+        try
+        {
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxEntryDepth + 1 });
+            using var document = JsonDocument.ParseValue(ref reader);
+            return TryReadEntry(document.RootElement, out value);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static bool TryReadEntry(JsonElement entry, out PrefValue value)
@@ -249,7 +371,8 @@ internal sealed class PreferencesStore
     /// Keeps a broken file under another name so nothing the player had is silently overwritten.
     /// Moving it leaves the store empty; copying it keeps what could be read.
     /// </summary>
-    private void SetAside(string reason, bool move)
+    /// <returns>What happened, for the log line.</returns>
+    private string SetAside(bool move, out bool kept)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
         string target = FilePath + ".corrupt-" + stamp;
@@ -277,11 +400,7 @@ internal sealed class PreferencesStore
                 }
             }
         }
-
-        string outcome = failure is null
-            ? "it was kept as " + Path.GetFileName(target)
-            : "it could not be kept aside (" + failure + ")";
-        string start = move ? "; the preferences start empty" : "; the readable entries are used";
-        Log.Error("Preferences file " + FilePath + " is damaged: " + reason + "; " + outcome + start);
+        kept = failure is null;
+        return kept ? "it was kept as " + Path.GetFileName(target) : "it could not be kept aside (" + failure + ")";
     }
 }

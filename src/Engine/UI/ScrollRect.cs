@@ -7,7 +7,7 @@ namespace Fellwright.Engine;
 /// (clamped) or pulled back with a spring (elastic), gliding on after a flick (inertia).
 /// Normalised positions run from 0 (left, bottom) to 1 (right, top).
 /// </summary>
-public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum MovementType
     {
@@ -160,7 +160,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => Velocity = Vector2.Zero;
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerEventData eventData)
     {
         var view = View;
         if (!IsActiveAndEnabled || Content is null || view is null) return;
@@ -190,7 +190,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         SetContent(target);
     }
 
-    public void OnEndDrag(PointerEventData eventData) => _dragging = false;
+    public virtual void OnEndDrag(PointerEventData eventData) => _dragging = false;
 
     public void OnScroll(PointerEventData eventData)
     {

@@ -41,6 +41,8 @@ public static class CloudApp
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         var checker = _checker;
+        // The desktop has nothing to check: its answer is ready at once, with no thread to wait for.
+        if (checker is DesktopDependencyChecker) return Task.FromResult(DependencyStatus.Available);
         return Task.Run(() =>
         {
             try

@@ -54,6 +54,9 @@ public interface INotificationService
 
     void CancelAllScheduled();
     void CancelAllShown();
+
+    /// <summary>Cancels one notification if still scheduled, or removes it from the shown ones.</summary>
+    void Cancel(int id);
     IReadOnlyList<ScheduledNotification> Scheduled { get; }
     IReadOnlyList<ScheduledNotification> Shown { get; }
 }
@@ -89,6 +92,8 @@ public static class LocalNotifications
     public static void CancelAllScheduled() => _service.CancelAllScheduled();
 
     public static void CancelAllShown() => _service.CancelAllShown();
+
+    public static void Cancel(int id) => _service.Cancel(id);
 
     /// <summary>Everything the app has scheduled or shown.</summary>
     public static void CancelAll()
@@ -184,6 +189,13 @@ public sealed class DesktopNotificationService : INotificationService
         DeliverDue();
         if (_shown.Count > 0) Log.Info("[Notifications] cleared " + _shown.Count + " shown");
         _shown.Clear();
+    }
+
+    public void Cancel(int id)
+    {
+        DeliverDue();
+        if (_scheduled.RemoveAll(e => e.Id == id) > 0) Log.Info("[Notifications] cancelled #" + id);
+        else if (_shown.RemoveAll(e => e.Id == id) > 0) Log.Info("[Notifications] cleared shown #" + id);
     }
 
     /// <summary>Writes the whole schedule to the log, soonest first.</summary>

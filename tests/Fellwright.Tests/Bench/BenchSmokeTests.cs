@@ -21,5 +21,8 @@ public class BenchSmokeTests
     {
         var results = Program.RunAll(true, "Save");
         Assert.InRange(results.Single(r => r.Figure.StartsWith("JSON written", StringComparison.Ordinal)).Value, 20, 80);
+        // The main thread's share of a save and its garbage are printed beside the synchronous baseline.
+        Assert.All(new[] { "full save, main thread, median", "allocated per save, main thread", "baseline: the save written synchronously" },
+            figure => Assert.True(double.IsFinite(results.Single(r => r.Figure == figure).Value), figure));
     }
 }

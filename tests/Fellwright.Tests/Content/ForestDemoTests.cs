@@ -13,8 +13,7 @@ public class ForestDemoTests : IDisposable
 
     public ForestDemoTests()
     {
-        SceneManager.LoadScene(0);
-        _world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 120);
+        _world.StartGame();
         _world.StepSeconds(1.5);
     }
 

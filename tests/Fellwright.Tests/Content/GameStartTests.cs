@@ -18,7 +18,7 @@ public class GameStartTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 SceneManager.LoadScene(0);
-                world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 120);
+                world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 600);
                 world.StepSeconds(1.5); // the auto-save tick
                 Assert.Equal(1, LevelManager.GetActiveLevel());
                 Assert.Contains("\"previouslyPlayedLevel\": 1", PlayerPrefs.GetString(InternalSaveHandler.GetDatabasePath("Global")), StringComparison.Ordinal);
@@ -27,7 +27,7 @@ public class GameStartTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 SceneManager.LoadScene(0);
-                world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 120);
+                world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 600);
                 Assert.Equal(1, SaveManager.Download<int>(LevelManager.PREVIOUSLY_PLAYED_LEVEL, 0));
             }
         }

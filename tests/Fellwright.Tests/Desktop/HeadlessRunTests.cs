@@ -59,7 +59,8 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void AnUnknownSceneFailsCleanly()
     {
-        Assert.Equal(1, DesktopRunner.Run(Options(5) with { Scene = "Nowhere" }, new[] { new SceneDefinition("only", _ => { }) }));
+        // A bad flag, like the others: exit 2.
+        Assert.Equal(DesktopRunner.ExitCodes.BadArguments, DesktopRunner.Run(Options(5) with { Scene = "Nowhere" }, new[] { new SceneDefinition("only", _ => { }) }));
         Assert.Null(EngineHost.Current);
     }
 

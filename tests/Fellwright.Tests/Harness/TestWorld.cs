@@ -40,11 +40,18 @@ public sealed class TestWorld : IDisposable
 
     public string DataPath { get; }
 
-    public IReadOnlyList<(LogType Type, string Message)> LogLines => _log;
+    // The save's writer logs from its own thread: every read takes a copy under the lock.
+    public IReadOnlyList<(LogType Type, string Message)> LogLines
+    {
+        get
+        {
+            lock (_log) return _log.ToArray();
+        }
+    }
 
-    public IEnumerable<string> Messages(LogType type) => _log.Where(l => l.Type == type).Select(l => l.Message);
+    public IEnumerable<string> Messages(LogType type) => LogLines.Where(l => l.Type == type).Select(l => l.Message);
 
-    public IEnumerable<string> Errors => _log.Where(l => IsError(l.Type)).Select(l => l.Message);
+    public IEnumerable<string> Errors => LogLines.Where(l => IsError(l.Type)).Select(l => l.Message);
 
     public IEnumerable<string> Warnings => Messages(LogType.Warning);
 
@@ -78,14 +85,26 @@ public sealed class TestWorld : IDisposable
         Assert.Fail("Condition not reached within " + maxFrames + " frames");
     }
 
+    /// <summary>
+    /// Starts the real game at the boot scene and steps until a level runs with the boot loading
+    /// screen gone (about seven seconds of frames: logo, fade, the gauge), as a player first sees it.
+    /// </summary>
+    public void StartGame(int maxFrames = 900)
+    {
+        SceneManager.LoadScene(0);
+        StepUntil(() => Norvane.Core.Loader.IsDone && SceneManager.GetActiveScene().Name.StartsWith("S_Level_", StringComparison.Ordinal), maxFrames);
+    }
+
     public SceneObject Create(string name = "Object") => new(name);
 
     public T Create<T>(string name = "Object") where T : Component, new() => new SceneObject(name).AddComponent<T>();
 
     private static bool IsError(LogType type) => type is LogType.Error or LogType.Exception or LogType.Assert;
 
-    private void OnLog(string message, string stackTrace, LogType type) =>
-        _log.Add((type, type == LogType.Exception ? message + "\n" + stackTrace : message));
+    private void OnLog(string message, string stackTrace, LogType type)
+    {
+        lock (_log) _log.Add((type, type == LogType.Exception ? message + "\n" + stackTrace : message));
+    }
 
     public void Dispose()
     {
@@ -98,7 +117,7 @@ public sealed class TestWorld : IDisposable
         catch (IOException)
         {
         }
-        var unexpected = _log.Where(l => IsError(l.Type) && !_expectAnyError && !_expected.Any(e => l.Message.Contains(e, StringComparison.Ordinal))).ToList();
+        var unexpected = LogLines.Where(l => IsError(l.Type) && !_expectAnyError && !_expected.Any(e => l.Message.Contains(e, StringComparison.Ordinal))).ToList();
         if (unexpected.Count > 0)
             Assert.Fail("Unexpected errors logged:\n" + string.Join("\n", unexpected.Select(u => u.Type + ": " + u.Message)));
     }

@@ -13,6 +13,14 @@ public sealed class DbConnection
     private readonly string _saveDataKey;
     private JsonObject _root = new();
     private bool _dirty;
+    // A member failed to convert: its owner now holds a default that its next upload writes over
+    // the stored value, so the stored text is kept aside before this database is rewritten.
+    private bool _keepTextBeforeRewrite;
+    // The last text this connection stored, as bytes and as the string the store holds; a store
+    // that holds another string (cleared, or written by someone else) is always written again.
+    private System.Buffers.ArrayBufferWriter<byte> _lastText = new(4096);
+    private System.Buffers.ArrayBufferWriter<byte> _nextText = new(4096);
+    private string? _lastStored;
 
     private DbConnection(string key) => _saveDataKey = key;
 
@@ -28,24 +36,30 @@ public sealed class DbConnection
 
     private void Load()
     {
-        string text = ReadFromStorage(_saveDataKey);
-        if (string.IsNullOrEmpty(text))
+        string stored = ReadFromStorage(_saveDataKey);
+        if (string.IsNullOrEmpty(stored))
         {
             _root = new JsonObject();
             return;
         }
+        string text = RepairLoneSurrogates(stored, out int repaired);
+        if (repaired > 0)
+            TaviLogger.LogWarning("Save database " + _saveDataKey + " held " + repaired + " unpaired surrogate escape(s); they read as U+FFFD, as the game writes such text itself");
         try
         {
             if (JsonModel.Parse(text) is JsonObject document)
             {
                 _root = document;
+                // A first save that finds the same text has nothing to write.
+                _lastStored = stored;
+                System.Buffers.BuffersExtensions.Write(_lastText, System.Text.Encoding.UTF8.GetBytes(stored).AsSpan());
                 return;
             }
-            SetAsideUnreadable(text, "it is not a JSON object");
+            SetAsideUnreadable(stored, "it is not a JSON object");
         }
         catch (JsonModelException e)
         {
-            SetAsideUnreadable(text, e.Message);
+            SetAsideUnreadable(stored, e.Message);
         }
         _root = new JsonObject();
     }
@@ -53,22 +67,89 @@ public sealed class DbConnection
     /// <summary>Keeps the unreadable text under a backup key beside the database and opens it empty.</summary>
     private void SetAsideUnreadable(string text, string reason)
     {
+        string backupKey = KeepUnderBackupKey(text, commit: true);
+        TaviLogger.LogError("Save database " + _saveDataKey + " could not be read (" + reason + "); its text was kept under " + backupKey + " and the database opens empty");
+    }
+
+    /// <returns>The backup key that holds the text.</returns>
+    private string KeepUnderBackupKey(string text, bool commit)
+    {
         // The text stays under its own key until an owner writes that database again, so the next
         // start finds it again: a backup that already holds it is reused rather than copied anew.
         string backupKey = _saveDataKey + UNREADABLE_SUFFIX;
-        bool kept = false;
         for (int n = 2; PlayerPrefs.HasKey(backupKey); n++)
         {
-            if (PlayerPrefs.GetString(backupKey, string.Empty) == text)
-            {
-                kept = true;
-                break;
-            }
+            if (PlayerPrefs.GetString(backupKey, string.Empty) == text) return backupKey;
             backupKey = _saveDataKey + UNREADABLE_SUFFIX + n;
         }
-        if (!kept) WriteToStorage(backupKey, text);
-        TaviLogger.LogError("Save database " + _saveDataKey + " could not be read (" + reason + "); its text was kept under " + backupKey + " and the database opens empty");
+        if (commit) WriteToStorage(backupKey, text);
+        else PlayerPrefs.SetString(backupKey, text);
+        return backupKey;
     }
+
+    /// <summary>
+    /// Replaces each \u escape of an unpaired surrogate with \uFFFD. Such text parses, but no JSON
+    /// writer can write it back, so one of them would make every later save of the database fail.
+    /// </summary>
+    internal static string RepairLoneSurrogates(string text, out int repaired)
+    {
+        repaired = 0;
+        if (!text.Contains("\\u", StringComparison.Ordinal)) return text;
+        System.Text.StringBuilder? result = null;
+        int copied = 0;
+        for (int i = 0; i < text.Length - 1; i++)
+        {
+            if (text[i] != '\\') continue;
+            if (text[i + 1] != 'u' || !TryHex(text, i + 2, out int unit))
+            {
+                i++; // an escaped character, a backslash included: never the start of another escape
+                continue;
+            }
+            bool paired = false;
+            if (char.IsHighSurrogate((char)unit) && i + 11 < text.Length && text[i + 6] == '\\' && text[i + 7] == 'u'
+                && TryHex(text, i + 8, out int low) && char.IsLowSurrogate((char)low))
+            {
+                paired = true;
+            }
+            if (paired)
+            {
+                i += 11;
+                continue;
+            }
+            if (char.IsSurrogate((char)unit))
+            {
+                result ??= new System.Text.StringBuilder(text.Length);
+                result.Append(text, copied, i - copied).Append("\\uFFFD");
+                copied = i + 6;
+                repaired++;
+            }
+            i += 5;
+        }
+        if (result is null) return text;
+        result.Append(text, copied, text.Length - copied);
+        return result.ToString();
+    }
+
+    private static bool TryHex(string text, int start, out int value)
+    {
+        value = 0;
+        if (start + 4 > text.Length) return false;
+        for (int k = start; k < start + 4; k++)
+        {
+            int digit = HexDigit(text[k]);
+            if (digit < 0) return false;
+            value = value * 16 + digit;
+        }
+        return true;
+    }
+
+    private static int HexDigit(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
 
     public void Upload(string key, object? saveObject)
     {
@@ -82,7 +163,11 @@ public sealed class DbConnection
             TaviLogger.LogError("You are trying to save a null object for database key " + key);
             return;
         }
-        _root[key] = JsonModel.FromObject(saveObject);
+        // The member's old tree is reused where the value did not change: owners upload their whole
+        // state at every save, and building it anew each time was most of a save's garbage.
+        _root.TryGetPropertyValue(key, out var previous);
+        var node = JsonModel.FromObject(saveObject, previous);
+        if (!ReferenceEquals(node, previous)) _root[key] = node;
         _dirty = true;
     }
 
@@ -104,6 +189,7 @@ public sealed class DbConnection
         {
             // A member the caller cannot read stays as it is; the caller gets its default.
             TaviLogger.LogError("Save key " + key + " in " + _saveDataKey + " could not be read as " + typeof(T).Name + ": " + e.Message);
+            _keepTextBeforeRewrite = true;
             savedObject = default;
             return false;
         }
@@ -119,7 +205,7 @@ public sealed class DbConnection
     /// <summary>Writes the document when it changed, and commits the preferences store.</summary>
     public void SaveToStorage()
     {
-        if (WriteIfDirty()) PlayerPrefs.Save();
+        if (WriteIfDirty()) PlayerPrefs.SaveInBackground();
     }
 
     public Task SaveToStorageAsync()
@@ -133,7 +219,26 @@ public sealed class DbConnection
     {
         if (!_dirty) return false;
         ClearDirty();
-        PlayerPrefs.SetString(_saveDataKey, JsonModel.ToIndentedString(_root));
+        if (_keepTextBeforeRewrite)
+        {
+            _keepTextBeforeRewrite = false;
+            string before = ReadFromStorage(_saveDataKey);
+            if (before.Length > 0)
+            {
+                string backupKey = KeepUnderBackupKey(before, commit: false);
+                TaviLogger.LogError("Save database " + _saveDataKey + " had a member that could not be read; its text before this save was kept under " + backupKey);
+            }
+        }
+        // Every owner re-uploads at every save, so most saves leave most databases as they were:
+        // the bytes are compared first, and only a changed text costs a string and a store write.
+        var text = _nextText;
+        text.ResetWrittenCount();
+        JsonModel.WriteIndented(_root, text);
+        var stored = ReadFromStorage(_saveDataKey);
+        if (_lastStored is not null && ReferenceEquals(stored, _lastStored) && text.WrittenSpan.SequenceEqual(_lastText.WrittenSpan)) return true;
+        _lastStored = System.Text.Encoding.UTF8.GetString(text.WrittenSpan);
+        PlayerPrefs.SetString(_saveDataKey, _lastStored);
+        (_nextText, _lastText) = (_lastText, _nextText);
         return true;
     }
 
@@ -151,7 +256,7 @@ public sealed class DbConnection
     public static void WriteToStorage(string key, string data)
     {
         PlayerPrefs.SetString(key, data);
-        PlayerPrefs.Save();
+        PlayerPrefs.SaveInBackground();
     }
 
     public void ClearSaveData() => DeleteSaveData(_saveDataKey);
@@ -159,6 +264,6 @@ public sealed class DbConnection
     public static void DeleteSaveData(string key)
     {
         PlayerPrefs.DeleteKey(key);
-        PlayerPrefs.Save();
+        PlayerPrefs.SaveInBackground();
     }
 }

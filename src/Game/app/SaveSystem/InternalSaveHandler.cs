@@ -83,6 +83,8 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
     /// <summary>
     /// Writes every changed database, then commits the preferences store once: one atomic file
     /// write covers them all, so databases are never left half from one save and half from another.
+    /// The texts are built here; the file is written by the store's background writer (the pause
+    /// and quit wait for it).
     /// </summary>
     public static void SaveToStorage()
     {
@@ -90,7 +92,7 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         if (connections is null) return;
         bool any = false;
         foreach (var connection in connections) any |= connection.WriteIfDirty();
-        if (any) PlayerPrefs.Save();
+        if (any) PlayerPrefs.SaveInBackground();
     }
 
     public static Task SaveToStorageAsync()
@@ -103,6 +105,6 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
     public static void ClearSaveData()
     {
         PlayerPrefs.DeleteAll();
-        PlayerPrefs.Save();
+        PlayerPrefs.SaveInBackground();
     }
 }

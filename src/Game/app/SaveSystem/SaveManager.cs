@@ -120,7 +120,10 @@ public sealed class SaveManager : Singleton<SaveManager>
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) UploadDataAndSaveToStorage();
+        if (!paused) return;
+        UploadDataAndSaveToStorage();
+        // A paused app may be killed without another word: the save must be on disk first.
+        PlayerPrefs.WaitForPendingSave();
     }
 
     private IEnumerator AutoSaveLoop()

@@ -1,0 +1,209 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Fellwright.Engine.Persistence;
+
+/// <summary>
+/// Writes the preferences file on a pool thread, one write at a time, so a save costs the main
+/// thread a copy of the entry list instead of JSON encoding, an fsync, a rename and a folder fsync.
+/// A snapshot handed in while another waits unwritten replaces it (it holds everything the older one
+/// did); writes happen in hand-in order, and each is durable, so a crash leaves the last completed
+/// one whole. Snapshots and the encoding buffer are reused: steady saving allocates nothing here.
+/// </summary>
+internal sealed class PreferencesWriter : IThreadPoolWorkItem
+{
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly object _gate = new();
+    private readonly string _path;
+    private readonly string _backupPath;
+    private readonly Stack<Snapshot> _free = new();
+    private Snapshot? _pending;
+    private bool _running;
+    private bool _failed;
+    private long _written;
+    private volatile int _writingThread = -1;
+
+    // Touched by the writing thread only (one runs at a time).
+    private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
+    private Utf8JsonWriter? _json;
+    private bool _currentIsGood;
+
+    public PreferencesWriter(string path, string backupPath, bool currentIsGood)
+    {
+        _path = path;
+        _backupPath = backupPath;
+        _currentIsGood = currentIsGood;
+    }
+
+    /// <summary>Runs on the writing thread once the temporary file is complete, before the rename (fault injection in tests).</summary>
+    internal Action<string>? BeforeRename { get; set; }
+
+    /// <summary>Size of the last file written.</summary>
+    public int LastWrittenBytes { get; private set; }
+
+    /// <summary>How many writes completed (or failed); replaced snapshots are never written.</summary>
+    public long WritesDone
+    {
+        get
+        {
+            lock (_gate) return _written;
+        }
+    }
+
+    public sealed class Snapshot
+    {
+        public (string Key, PrefValue Value)[] Entries = new (string, PrefValue)[32];
+        public int Count;
+
+        public void Fill(OrderedDictionary<string, PrefValue> values)
+        {
+            if (Entries.Length < values.Count) Entries = new (string, PrefValue)[Math.Max(values.Count, Entries.Length * 2)];
+            int i = 0;
+            foreach (var (key, value) in values) Entries[i++] = (key, value);
+            Count = i;
+        }
+    }
+
+    /// <summary>A snapshot to fill on the calling thread and hand back through <see cref="Submit"/>.</summary>
+    public Snapshot Rent()
+    {
+        lock (_gate) return _free.Count > 0 ? _free.Pop() : new Snapshot();
+    }
+
+    /// <summary>Queues a snapshot for writing; an older one still waiting is dropped in its favour.</summary>
+    public void Submit(Snapshot snapshot)
+    {
+        lock (_gate)
+        {
+            if (_pending is not null) Recycle(_pending);
+            _pending = snapshot;
+            if (_running) return;
+            _running = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    /// <summary>True once, after a write failed: the caller's next save must write again even with nothing changed.</summary>
+    public bool TakeFailure()
+    {
+        lock (_gate)
+        {
+            bool failed = _failed;
+            _failed = false;
+            return failed;
+        }
+    }
+
+    /// <summary>Blocks until nothing is waiting or being written.</summary>
+    public void WaitUntilIdle()
+    {
+        // A log handler that saves from inside a failed write would otherwise wait for itself.
+        if (Environment.CurrentManagedThreadId == _writingThread) return;
+        lock (_gate)
+        {
+            while (_running) Monitor.Wait(_gate);
+        }
+    }
+
+    public bool IsIdle
+    {
+        get
+        {
+            lock (_gate) return !_running;
+        }
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        _writingThread = Environment.CurrentManagedThreadId;
+        while (true)
+        {
+            Snapshot? snapshot;
+            lock (_gate)
+            {
+                snapshot = _pending;
+                _pending = null;
+                if (snapshot is null)
+                {
+                    _writingThread = -1;
+                    _running = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+            }
+            bool ok = Write(snapshot);
+            lock (_gate)
+            {
+                Recycle(snapshot);
+                if (!ok) _failed = true;
+                _written++;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private void Recycle(Snapshot snapshot)
+    {
+        // Drop the references so a recycled snapshot keeps no old save text alive.
+        Array.Clear(snapshot.Entries, 0, snapshot.Count);
+        snapshot.Count = 0;
+        _free.Push(snapshot);
+    }
+
+    private bool Write(Snapshot snapshot)
+    {
+        try
+        {
+            var bytes = Serialize(snapshot);
+            string target = DurableFile.WriteTargetOf(_path);
+            // The old file becomes the previous good one only when it is good: a damaged file that
+            // was just set aside, or one that failed to load, must not push out the last good copy.
+            DurableFile.Replace(target, bytes, _currentIsGood ? _backupPath : null, BeforeRename);
+            _currentIsGood = true;
+            LastWrittenBytes = bytes.Length;
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Never lost silently, never thrown at the game: the last saved file stays as it was.
+            Log.Error("Preferences could not be saved to " + _path + " (" + e.Message + "); the last saved file is kept and the next save tries again");
+            return false;
+        }
+    }
+
+    private ReadOnlySpan<byte> Serialize(Snapshot snapshot)
+    {
+        _buffer.ResetWrittenCount();
+        if (_json is null) _json = new Utf8JsonWriter(_buffer, WriterOptions);
+        else _json.Reset(_buffer);
+        var writer = _json;
+        writer.WriteStartObject();
+        for (int i = 0; i < snapshot.Count; i++)
+        {
+            var (key, value) = snapshot.Entries[i];
+            writer.WriteStartObject(key);
+            switch (value.Kind)
+            {
+                case PrefKind.String:
+                    writer.WriteString("t", "s");
+                    writer.WriteString("v", value.Text);
+                    break;
+                case PrefKind.Int:
+                    writer.WriteString("t", "i");
+                    writer.WriteNumber("v", value.Int);
+                    break;
+                default:
+                    writer.WriteString("t", "f");
+                    if (float.IsFinite(value.Float)) writer.WriteNumber("v", value.Float);
+                    else writer.WriteString("v", float.IsNaN(value.Float) ? "NaN" : value.Float > 0 ? "Infinity" : "-Infinity");
+                    break;
+            }
+            writer.WriteEndObject();
+        }
+        writer.WriteEndObject();
+        writer.Flush();
+        return _buffer.WrittenSpan;
+    }
+}

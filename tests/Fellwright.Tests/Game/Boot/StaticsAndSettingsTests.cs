@@ -1,0 +1,109 @@
+using Fellwright.Content.App;
+using Fellwright.Engine;
+using Fellwright.Platform.RemoteConfig;
+using Norvane.BuildTools;
+using Norvane.Core;
+using Norvane.Statics;
+
+namespace Fellwright.Tests.Game.Boot;
+
+/// <summary>The static tables, the remote-configuration refresh of their rows, and the build settings.</summary>
+public class StaticsAndSettingsTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private static bool LoadTables()
+    {
+        bool? ok = null;
+        Helper.Init(new Parser());
+        Helper.Load(success => ok = success);
+        return ok!.Value;
+    }
+
+    [Fact]
+    public void TheShippedTableHoldsEveryKeyTheGameReadsWithValuesItCanParse()
+    {
+        Assert.True(LoadTables());
+        Assert.Equal("{\"RemoteConfig\":1}", Helper.staticVersions);
+        foreach (var key in new[] { RemoteConfig.IS_ON, RemoteConfig.IS_START_LV, RemoteConfig.IS_INTERVAL, RemoteConfig.IS_ITV_A_ON, RemoteConfig.IS_ITV_A, RemoteConfig.PD_ON, RemoteConfig.PD_INTERVAL, RemoteConfig.SNS_A_ON, RemoteConfig.SNS_A_I_RA, RemoteConfig.SNS_A_Y_RA, RemoteConfig.SNS_A_T_RA })
+            Assert.True(int.TryParse(DataBase.Get<RemoteConfig>(key)?.value, out _), key);
+        var window = DataBase.Get<RemoteConfig>(RemoteConfig.IS_N_SECSHOW)!.value.Split(';');
+        Assert.True(window.Length == 2 && window.All(p => int.TryParse(p, out _)));
+        foreach (var key in new[] { RemoteConfig.SNS_A_I, RemoteConfig.SNS_A_Y, RemoteConfig.SNS_A_T })
+            Assert.True(SNSLinker.IsWebAddress(DataBase.Get<RemoteConfig>(key)!.value), key);
+        Assert.Empty(DataBase.GetIds<RemoteConfig>()); // found by key only
+    }
+
+    [Fact]
+    public void TablesLoadByTheirListedVersionAndTheLaterOfTwoRowsWins()
+    {
+        _world.ExpectErrors("Static - RemoteConfig이 비어있습니다.");
+        Resources.Register(Helper.VersionsPath, new TextAsset("{\"RemoteConfig\": 3, \"Missing\": 2, \"Other\": \"x\"}"));
+        Resources.Register("text/statics/RemoteConfig_3", new TextAsset("[{\"key\":\"\"},{\"key\":\"A\",\"value\":\"1\"},5,{\"key\":\"A\",\"value\":\"2\"},{\"key\":\"\",\"value\":\"lost\"}]"));
+        Resources.Register("text/statics/Other_0", new TextAsset("[]"));
+        Assert.True(LoadTables());
+        Assert.Equal("2", DataBase.Get<RemoteConfig>("A")!.value);
+        Assert.Single(DataBase.GetKeys<RemoteConfig>());
+
+        DataBase.Parse<RemoteConfig>("[{\"key\":\"\"}]");
+        DataBase.Parse<RemoteConfig>("{ not json");
+        Assert.Equal(2, _world.Errors.Count());
+        Assert.Equal("missing-key", "missing-key".Locale()); // no text table in this game
+    }
+
+    [Fact]
+    public void WithoutAVersionListTheLoadFails()
+    {
+        // Something else under that path: no text resource to read.
+        Resources.Register(Helper.VersionsPath, DataAsset.Create<Fellwright.App.GameSettings>());
+        Helper.Init(new Parser());
+        bool? ok = null;
+        Helper.Load(success => ok = success);
+        Assert.False(ok);
+    }
+
+    [Theory]
+    [InlineData(" 30 ", "30", true)]
+    [InlineData("\t\"[]\" ", "90", false)] // nothing left after cleaning: the default stays
+    [InlineData("60;2", "60;2", true)]
+    [InlineData("9０", "9", true)] // a full-width digit is not ASCII
+    public void ARemoteValueIsCleanedBeforeItReplacesTheRow(string remote, string expected, bool changed)
+    {
+        Assert.True(LoadTables());
+        var backend = new ScriptedRemoteConfig { Values = { [RemoteConfig.IS_INTERVAL] = remote } };
+        RemoteConfigSdk.Backend = backend;
+        RemoteConfigSdk.Initialize();
+        _world.Step();
+        bool? answer = null;
+        ByteBrewABTestHelper.UpdateRemoveConfig(c => answer = c);
+        _world.Step();
+        Assert.Equal(changed, answer);
+        Assert.Equal(expected, DataBase.Get<RemoteConfig>(RemoteConfig.IS_INTERVAL)!.value);
+        Assert.Equal("1", DataBase.Get<RemoteConfig>(RemoteConfig.IS_ON)!.value); // unknown to the service: kept
+    }
+
+    [Fact]
+    public void BuildSettingsLoadOnFirstUseAndRereadAfterAFailedLoad()
+    {
+        _world.ExpectErrors("Norvane/BuildSetting did not load");
+        Assert.False(BuildSetting.IS_DEV); // nothing registered: a release build without keys, logged once
+        Assert.Equal("", BuildSetting.ADJUST_KEY);
+        Assert.Single(_world.Errors);
+
+        var asset = BuildSettings.Create(development: false);
+        asset._isOnDebugLogAtReleaseMode = true;
+        asset._isDeployAll = true;
+        asset._slack = "";
+        Resources.Register(BuildSetting.ResourcePath, asset);
+        Assert.False(BuildSetting.IS_ON_DEBUGLOG_AT_RELEASEMODE); // this one never loads the asset
+        Assert.Equal("attribution-app-token-placeholder", BuildSetting.ADJUST_KEY);
+        Assert.True(BuildSetting.IS_ON_DEBUGLOG_AT_RELEASEMODE);
+        Assert.Equal(asset._defaultSlackDeployAll, BuildSetting.SLACK);
+
+        Application.Platform = RuntimePlatform.Android;
+        Assert.Equal(asset._interstitial_aos, BuildSetting.INTERSTITIAL_AD_ID);
+        Assert.Equal(asset._high_interstitial_ios, BuildSetting.HIGH_INTERSTITIAL_AD_ID);
+    }
+}
