@@ -6,7 +6,8 @@ namespace Fellwright.Desktop.Rendering;
 
 /// <summary>
 /// Sets how the renderer draws (--unbatched, --screenshot-unbatched), and with --report-fps
-/// measures whole frames (step, draw and present) from frame start to frame start and prints, at
+/// measures whole frames (step, draw and present) from frame start to frame start, from 30 frames
+/// after the first one with a 3D picture (a loading screen is not what is measured), and prints, at
 /// exit, the rate beside the mean draw calls and the mean CPU time of the 3D pass, the UI pass and
 /// the game's logic, and the bytes the loop allocated. With --compare-batching it switches between
 /// merged and one-call-a-part drawing every few frames and reports both, with their ratio.
@@ -42,6 +43,7 @@ internal sealed class FpsReporter : IDesktopBackendPart
     private bool _enabled;
     private bool _compare;
     private int _frames;
+    private int _firstScene = -1;
     private long _frameStart;
     private long _bytesAtStart;
     private long _bytesAtLast;
@@ -62,7 +64,13 @@ internal sealed class FpsReporter : IDesktopBackendPart
         if (!_enabled || _renderer is null) return;
         long now = Stopwatch.GetTimestamp();
         _frames++;
-        int measuredFrame = _frames - WarmupFrames;
+        if (_firstScene < 0)
+        {
+            if (_renderer.DrawCalls > 0) _firstScene = _frames;
+            _frameStart = Stopwatch.GetTimestamp();
+            return;
+        }
+        int measuredFrame = _frames - _firstScene - WarmupFrames;
         if (measuredFrame == 0) _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         if (measuredFrame > 0)
         {
@@ -87,7 +95,7 @@ internal sealed class FpsReporter : IDesktopBackendPart
     public void Shutdown()
     {
         if (!_enabled) return;
-        int measured = _frames - WarmupFrames;
+        int measured = _firstScene < 0 ? 0 : _frames - _firstScene - WarmupFrames;
         if (_batched.Frames + _unbatched.Frames == 0)
         {
             Console.WriteLine("fps: not enough frames to measure (" + _frames + ")");

@@ -288,6 +288,62 @@ public sealed class RenderBatchingTests
         Assert.Equal(24, PrimitiveGeometry.CreateBoxes().VertexCount(0));
     }
 
+    /// <summary>A cylinder side of 8 slices in 4 stacks; the end rings' normals lean (as a generator's averaging leaves them), the inner ones are radial.</summary>
+    private static (Vector3[] Positions, Vector3[] Normals) StackedSide(bool leaningEnds)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        (Vector3 P, Vector3 N) Corner(int slice, int ring)
+        {
+            float a = slice % 8 * MathF.Tau / 8f;
+            var radial = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            bool end = ring == 0 || ring == 4;
+            float lean = leaningEnds && end ? 0.1f : 0f;
+            var n = Vector3.Normalize(new Vector3(MathF.Cos(a + lean), 0f, MathF.Sin(a + lean)));
+            return (radial * 0.5f + Vector3.UnitY * (ring / 4f), n);
+        }
+        for (int slice = 0; slice < 8; slice++)
+        {
+            for (int ring = 0; ring < 4; ring++)
+            {
+                var quad = new[] { Corner(slice, ring), Corner(slice, ring + 1), Corner(slice + 1, ring + 1), Corner(slice, ring), Corner(slice + 1, ring + 1), Corner(slice + 1, ring) };
+                foreach (var (p, n) in quad)
+                {
+                    positions.Add(p);
+                    normals.Add(n);
+                }
+            }
+        }
+        return (positions.ToArray(), normals.ToArray());
+    }
+
+    [Theory]
+    [InlineData(false, 8 * 2)]         // every ring alike: one quad a slice
+    [InlineData(true, 8 * (2 + 2 + 2))] // leaning end rings: the end stacks stay, the two inner ones become one
+    public void StraightStripsOfStackedRingsBecomeOneQuadWithTheSameSurface(bool leaningEnds, int triangles)
+    {
+        var (positions, normals) = StackedSide(leaningEnds);
+        var geometry = new PrimitiveGeometry(Matrix4x4.Identity);
+        int side = geometry.AddMesh(positions, normals);
+        var merged = geometry.Positions(side).ToArray();
+        var mergedNormals = geometry.Normals(side).ToArray();
+        var indices = geometry.Indices(side).ToArray();
+        Assert.Equal(triangles, indices.Length / 3);
+
+        // The same area, facing the same way (out, along the normals), and only the original corners.
+        float area = 0f;
+        for (int i = 0; i < indices.Length; i += 3)
+        {
+            var face = Vector3.Cross(merged[indices[i + 1]] - merged[indices[i]], merged[indices[i + 2]] - merged[indices[i]]);
+            area += face.Length() / 2f;
+            Assert.True(Vector3.Dot(face, mergedNormals[indices[i]] + mergedNormals[indices[i + 1]] + mergedNormals[indices[i + 2]]) < 0f
+                == Vector3.Dot(Vector3.Cross(positions[1] - positions[0], positions[2] - positions[0]), normals[0]) < 0f);
+        }
+        Assert.Equal(8 * 2f * 0.5f * MathF.Sin(MathF.PI / 8f), area, 3);
+        var corners = positions.Zip(normals).ToHashSet();
+        Assert.All(Enumerable.Range(0, merged.Length), v => Assert.Contains((merged[v], mergedNormals[v]), corners));
+    }
+
     [Fact]
     public void AClonedTemplateKeepsItsStaticMark()
     {
