@@ -151,7 +151,12 @@ internal sealed unsafe class BatchDrawer
             gpu.Version = batch.Version;
             int bytes = batch.VertexCount * BatchVertex.Size;
             int indexBytes = batch.IndexCount * sizeof(ushort);
-            if (bytes == 0) continue;
+            if (bytes == 0)
+            {
+                // An emptied area (its scene unloaded, its trees felled) gives its buffers back.
+                Free(gpu);
+                continue;
+            }
             fixed (BatchVertex* data = batch.Vertices)
             fixed (ushort* indices = batch.Indices)
             {
