@@ -5,6 +5,7 @@ using Fellwright.Platform.Controls;
 using Fellwright.Game.Framework;
 using Fellwright.Platform.Tweening;
 using SaveSystem;
+using TaviGames.CombatSystem;
 using TaviGames.ObjectPool;
 using TaviGames.TweenExtensions;
 
@@ -14,17 +15,38 @@ namespace Fellwright.Content.Demo;
 // tap a tree and it throws logs, tap the ground and the lumberjack walks there, steer the
 // player with the joystick or WASD, and switch between two cameras.
 
-/// <summary>A tree that shakes and throws logs when tapped.</summary>
+/// <summary>
+/// A tree that shakes and throws logs when tapped. With a health beside it a tap also cuts it:
+/// every loss shakes it, at 0 it drops to a stump and it grows back once it can be cut again.
+/// </summary>
 internal sealed class DemoChoppable : Component
 {
     public int PiecesPerChop = 4;
+    public int TapDamage = 25; // four taps fell a tree of 100
+
+    /// <summary>The part that shakes and sinks; the tree itself (with its collider) when none.</summary>
+    public Transform? Model;
 
     [RuntimeOnly] private Tween _shake;
+    [RuntimeOnly] private Tween _grow;
+    [RuntimeOnly] private UnitHealth? _health;
+    [RuntimeOnly] private Vector3 _scale;
+    [RuntimeOnly] private bool _felled;
+
+    // Moving the collider's own object would move it in the physics world on every hit.
+    private Transform Moved => Model ?? Transform;
+
+    protected override void Awake()
+    {
+        _scale = Moved.LocalScale;
+        _health = GetComponent<UnitHealth>();
+        if (_health is not null) _health.HealthChanged += OnHealthChanged;
+    }
 
     public void Chop()
     {
-        _shake.Kill(complete: true);
-        _shake = Transform.TweenShakePosition(0.3f, new Vector3(0.18f, 0f, 0.18f), vibrato: 18);
+        // A felled tree is growing back and gives nothing.
+        if (_health is not null && !_health.IsDamageable) return;
         for (int i = 0; i < PiecesPerChop; i++)
         {
             var piece = DemoLogPool.Get();
@@ -37,9 +59,39 @@ internal sealed class DemoChoppable : Component
         }
         DemoLogCounter.Add(PiecesPerChop);
         PlayableSounds.PlayAtPosition(Audio.GameAudio.Chop, Transform.Position);
+        if (_health is null) Shake();
+        else _health.Damage(TapDamage);
     }
 
-    protected override void OnDestroy() => _shake.Kill();
+    private void OnHealthChanged(UnitHealthChangedEventData change)
+    {
+        if (change.Decreased) Shake();
+        if (change.CurrentHealth == 0 && !_felled)
+        {
+            _felled = true;
+            _grow.Kill();
+            _grow = Moved.TweenScale(new Vector3(_scale.X, _scale.Y * 0.25f, _scale.Z), 0.4f).SetEase(Ease.InBack);
+        }
+        else if (_felled && _health!.IsDamageable)
+        {
+            _felled = false;
+            _grow.Kill();
+            _grow = Moved.TweenScale(_scale, 0.6f).SetEase(Ease.OutBack);
+        }
+    }
+
+    private void Shake()
+    {
+        _shake.Kill(complete: true);
+        _shake = Moved.TweenShakePosition(0.3f, new Vector3(0.18f, 0f, 0.18f), vibrato: 18);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_health is not null) _health.HealthChanged -= OnHealthChanged;
+        _shake.Kill();
+        _grow.Kill();
+    }
 }
 
 /// <summary>A thrown log from the scene's pool: lies on the ground a while, then shrinks back into the pool.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fellwright.Content.Placeholder;
 using Fellwright.Content.UiKit;
+using Fellwright.Content.Units;
 using Fellwright.Engine;
 using Fellwright.Game.Framework;
 using Fellwright.Platform;
@@ -28,13 +29,16 @@ public static class ForestDemo
         pool._pooledObject = LogTemplate().GetComponent<DemoPiece>();
         pool._startSize = 16;
         pool._maxSize = 64;
+        var units = ChoppableUnits.CreateAssets();
+        ChoppableUnits.BuildEffects().SceneObject.AddComponent<DemoEffectWarmup>();
         foreach (var tree in field.Trees)
         {
             var trunk = tree.SceneObject.AddComponent<CapsuleCollider>();
             trunk.Radius = 0.45f;
             trunk.Height = 3.2f;
             trunk.Center = new Vector3(0f, 1.6f, 0f);
-            tree.SceneObject.AddComponent<DemoChoppable>();
+            ChoppableUnits.AddTreeHealth(tree.SceneObject, units);
+            tree.SceneObject.AddComponent<DemoChoppable>().Model = ModelAsChild(tree);
             var obstacle = tree.SceneObject.AddComponent<NavMeshObstacle>();
             obstacle.Shape = NavMeshObstacleShape.Capsule;
             obstacle.Radius = 0.6f;
@@ -70,11 +74,39 @@ public static class ForestDemo
         zone.AddComponent<DemoTruckZone>().Truck = field.Truck;
         BuildShed(new Vector3(-11.2f, 0f, 2f));
 
+        BuildSaw(field.Tractor.SceneObject);
+
         var router = new SceneObject("Tap Router").AddComponent<DemoTapRouter>();
         router.Walker = agent;
 
         var overview = BuildCameras(field.Tractor);
         BuildUi(mover, overview);
+    }
+
+    /// <summary>Moves the tree's look to a child, which can shake and sink while the trunk's collider stays put.</summary>
+    private static Transform ModelAsChild(Transform tree)
+    {
+        var look = tree.SceneObject.GetComponent<MeshRenderer>()!;
+        var model = Primitives.CreateModel(tree.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!, "Model", parent: tree);
+        model.SharedMaterial = look.SharedMaterial;
+        look.Enabled = false;
+        return model.Transform;
+    }
+
+    /// <summary>The tractor cuts the trees it passes: a spinning blade on its front shows while it saws.</summary>
+    private static void BuildSaw(SceneObject tractor)
+    {
+        tractor.AddComponent<DemoDriverMotion>();
+        var blade = Primitives.Create(PrimitiveType.Cylinder, "Saw Blade", new Color(0.78f, 0.8f, 0.84f), tractor.Transform);
+        var axle = blade.SceneObject.Transform;
+        axle.LocalPosition = new Vector3(0f, 0.7f, 2.1f);
+        axle.LocalRotation = Rot.Euler(0f, 0f, 90f);
+        axle.LocalScale = new Vector3(1.2f, 0.05f, 1.2f);
+        blade.SceneObject.AddComponent<DemoSpin>();
+        ChoppableUnits.AddSaw(tractor, blade.SceneObject);
+        // The real saw strikes every 0.1 s; the stand-in strikes less often, at the same 20 a second,
+        // so that each floating number can be read.
+        tractor.AddComponent<DemoSaw>().AttackInterval = 0.5f;
     }
 
     /// <summary>A small shed whose door swings open when the player comes near and shuts 2 s after they leave.</summary>
