@@ -89,6 +89,7 @@ public static class ForestDemo
         var look = tree.SceneObject.GetComponent<MeshRenderer>()!;
         var model = Primitives.CreateModel(tree.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!, "Model", parent: tree);
         model.SharedMaterial = look.SharedMaterial;
+        model.IsStatic = look.IsStatic; // still scenery: a shake or a fall only rebuilds its area
         look.Enabled = false;
         return model.Transform;
     }
