@@ -41,13 +41,24 @@ public static class Measure
         return new Timing(samples[batches / 2], samples[0], samples[^1], batches, n, warm);
     }
 
-    /// <summary>Bytes allocated on this thread per call; warm the action up first (time it).</summary>
+    /// <summary>
+    /// Bytes allocated on this thread per call; warm the action up first (time it). A count during
+    /// which the runtime compiled something is taken again: the switch to optimised code allocates
+    /// once, and that is the warm-up's, not the steady state's.
+    /// </summary>
     public static double Bytes(Action action, int iterations)
     {
         for (int i = 0; i < Math.Min(iterations, 10); i++) action();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < iterations; i++) action();
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)iterations;
+        double bytes = 0;
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < iterations; i++) action();
+            bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)iterations;
+            if (bytes == 0 || System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) == compiled) break;
+        }
+        return bytes;
     }
 
     /// <summary>How many calls make a batch of about <see cref="BatchSeconds"/>.</summary>
