@@ -98,8 +98,21 @@ public sealed class RenderBench : IBenchmark
                 for (int i = 0; i < toggles; i++) renderers[i].Enabled = true;
             }
 
+            // The least a drawn list can do: swap-remove and append the same entries in a bare list.
+            var bareList = new List<MeshRenderer>(renderers);
+            void BareToggle()
+            {
+                for (int i = 0; i < toggles; i++)
+                {
+                    bareList[i % bareList.Count] = bareList[^1];
+                    bareList.RemoveAt(bareList.Count - 1);
+                }
+                for (int i = 0; i < toggles; i++) bareList.Add(renderers[i]);
+            }
+
             var toggle = Measure.Time(Toggle, 5, quick ? 3 : 20);
-            results.Add(BenchResult.Timed(Name, $"disable and enable {toggles} renderers", toggle));
+            var bareToggle = Measure.Time(BareToggle, 5, quick ? 3 : 20);
+            results.Add(BenchResult.Timed(Name, $"disable and enable {toggles} renderers", toggle, null, "as many removals and appends in a bare list", bareToggle));
             results.Add(new BenchResult(Name, "allocated per disable and enable round", Measure.Bytes(Toggle, quick ? 3 : 20), "bytes", 0));
             if (visible == 0 && !quick) results.Add(new BenchResult(Name, "visible renderers (sanity)", visible, "count"));
         }
