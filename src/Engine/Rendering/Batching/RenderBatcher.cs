@@ -341,6 +341,8 @@ public sealed class RenderBatcher
     private readonly List<Cell> _dirty = new();
     private readonly List<StaticBatch> _batches = new();
     private readonly List<MeshRenderer> _moving = new(256);
+    private MeshRenderer[] _order = new MeshRenderer[256];
+    private float[] _keys = new float[256];
     private readonly float _cellSize;
     private int _frame;
 
@@ -446,11 +448,27 @@ public sealed class RenderBatcher
                 view.ShadowCasters.Add(batch);
             }
         }
+        // Nearest first: software GL skips shading what the depth test already hides.
+        var eye = volume.Position;
+        SortByDistance(view.Opaque, eye);
+
+        int count = _moving.Count;
+        if (_order.Length < count)
+        {
+            _order = new MeshRenderer[count * 2];
+            _keys = new float[count * 2];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            _order[i] = _moving[i];
+            _keys[i] = Vector3.DistanceSquared(_moving[i].Bounds.Center, eye);
+        }
+        _keys.AsSpan(0, count).Sort(_order.AsSpan(0, count));
 
         var space = Geometry.Space;
-        for (int i = 0; i < _moving.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var mr = _moving[i];
+            var mr = _order[i];
             if ((cullingMask & (1 << mr.SceneObject.Layer)) == 0) continue;
             var mesh = mr.CurrentMesh;
             if (mesh is null) continue;
@@ -485,6 +503,35 @@ public sealed class RenderBatcher
                 }
             }
             if (inView && transparent) view.Transparent.Add(mr);
+        }
+        // See-through parts blend in the world's order, as they always have.
+        var blended = view.Transparent;
+        for (int i = 1; i < blended.Count; i++)
+        {
+            var r = blended[i];
+            int j = i - 1;
+            while (j >= 0 && blended[j].RegistryIndex > r.RegistryIndex)
+            {
+                blended[j + 1] = blended[j];
+                j--;
+            }
+            blended[j + 1] = r;
+        }
+    }
+
+    private static void SortByDistance(List<StaticBatch> batches, Vector3 eye)
+    {
+        for (int i = 1; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            float d = DistanceSquared(b.Bounds, eye);
+            int j = i - 1;
+            while (j >= 0 && DistanceSquared(batches[j].Bounds, eye) > d)
+            {
+                batches[j + 1] = batches[j];
+                j--;
+            }
+            batches[j + 1] = b;
         }
     }
 
