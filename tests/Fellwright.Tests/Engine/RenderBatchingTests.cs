@@ -232,6 +232,25 @@ public sealed class RenderBatchingTests
     }
 
     [Fact]
+    public void OpaqueCopiesAreListedNearestFirstAndSeeThroughOnesInTheWorldsOrder()
+    {
+        using var f = new Fixture();
+        f.Camera.Transform.Position = new Vector3(0f, 5f, 0f);
+        f.Camera.Transform.LookAt(new Vector3(0f, 0f, 20f));
+        var glass = new Color(1f, 1f, 1f, 0.5f);
+        var far = Primitives.Create(PrimitiveType.Cube, "far", new Color(1f, 0f, 0f)).At(new Vector3(0f, 0.5f, 30f));
+        var farGlass = Primitives.Create(PrimitiveType.Cube, "far glass", glass).At(new Vector3(1f, 0.5f, 28f));
+        var near = Primitives.Create(PrimitiveType.Cube, "near", new Color(0f, 1f, 0f)).At(new Vector3(0f, 0.5f, 8f));
+        var nearGlass = Primitives.Create(PrimitiveType.Cube, "near glass", glass).At(new Vector3(1f, 0.5f, 9f));
+        var mid = Primitives.Create(PrimitiveType.Cube, "mid", new Color(0f, 0f, 1f)).At(new Vector3(0f, 0.5f, 18f));
+        f.Frame();
+
+        var drawn = f.View.OpaqueInstances[0];
+        Assert.Equal(new[] { near, mid, far }.Select(r => ColorBytes.Pack(r.SharedMaterial!.Color)), drawn.Instances.Take(drawn.Count).Select(d => d.Color));
+        Assert.Equal(new[] { farGlass, nearGlass }, f.View.Transparent);
+    }
+
+    [Fact]
     public void SeeThroughRenderersAreNeverMergedAndAreListedForTheBlendedPass()
     {
         using var f = new Fixture();
