@@ -4,6 +4,8 @@ using Fellwright.Platform;
 using Fellwright.Platform.Controls;
 using Fellwright.Game.Framework;
 using Fellwright.Platform.Tweening;
+using Fellwright.Logistics;
+using Fellwright.Model;
 using SaveSystem;
 using TaviGames.CombatSystem;
 using TaviGames.ObjectPool;
@@ -151,12 +153,17 @@ internal sealed class DemoTapRouter : Component
 }
 
 /// <summary>Walks its character controller along the joystick's direction, turned by the camera's heading.</summary>
-internal sealed class DemoJoystickMover : Component
+internal sealed class DemoJoystickMover : Component, IMovingObject
 {
     public Joystick? Joystick;
     public float Speed = 5f;
 
     [RuntimeOnly] private CharacterController? _controller;
+    [RuntimeOnly] private float _intensity;
+
+    public float MoveIntensity => _intensity;
+    public float CurrentMoveSpeed => _intensity * Speed;
+    public float BaseMoveSpeed => Speed;
 
     protected override void Awake() => _controller = GetComponent<CharacterController>();
 
@@ -165,6 +172,8 @@ internal sealed class DemoJoystickMover : Component
         if (_controller is null) return;
         var input = Joystick is not null ? Joystick.Direction : Joystick.KeyDirection();
         var move = Vector3.Zero;
+        _intensity = Math.Min(1f, input.Length());
+        if (input.LengthSquared() <= 0.0001f) _intensity = 0f;
         if (input.LengthSquared() > 0.0001f)
         {
             var camera = Camera.Main;
