@@ -14,13 +14,17 @@ public sealed class StackPhysicsBench : IBenchmark
 
     private const int PieceLayer = 11, CarrierLayer = 6;
     private const float Dt = 1f / 50f;
+    private const string BaselineFigure = "carrier walking through zones, no stack";
+
+    // The same walk without a stack, timed in the same run: what the stack adds is the ratio.
+    private Timing? _baseline;
 
     public IEnumerable<BenchResult> Run(bool quick)
     {
         var results = new List<BenchResult>();
         int steps = quick ? 30 : 3000;
         int batches = quick ? 3 : 9;
-        if (!quick) Run(quick, 50, false, steps, batches, new List<BenchResult>()); // compiles the step's code before anything is timed
+        _baseline = null;
         foreach (var (pieces, bodies) in new[] { (0, false), (50, false), (200, false), (400, false), (200, true), (400, true) })
         {
             if (quick && pieces > 200) continue;
@@ -62,11 +66,19 @@ public sealed class StackPhysicsBench : IBenchmark
             }
             // One whole lap first: the grid makes the cells of the way once, then reuses them.
             for (int i = 0; i < 720; i++) Walk();
-            double us = Measure.MedianMicroseconds(batches, steps / batches + 1, Walk, warmup: quick ? 5 : 300);
-            string what = pieces == 0 ? "carrier walking through zones, no stack" : $"carrier with a {pieces}-piece stack ({(bodies ? "kinematic bodies" : "colliders")})";
+            var timing = Measure.Time(Walk, batches);
             double? goal = !quick && pieces == 200 ? 300 : null;
-            results.Add(new BenchResult(Name, what, us, "us", goal));
-            if (pieces == 200 && !bodies) results.Add(new BenchResult(Name, "allocated per step of that walk", Measure.BytesPer(steps, Walk, warmup: 10), "bytes", 0));
+            if (pieces == 0)
+            {
+                _baseline = timing;
+                results.Add(BenchResult.Timed(Name, BaselineFigure, timing));
+            }
+            else
+            {
+                string what = $"carrier with a {pieces}-piece stack ({(bodies ? "kinematic bodies" : "colliders")})";
+                results.Add(BenchResult.Timed(Name, what, timing, goal, BaselineFigure, _baseline));
+            }
+            if (pieces == 200 && !bodies) results.Add(new BenchResult(Name, "allocated per step of that walk", Measure.Bytes(Walk, steps), "bytes", 0));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
@@ -97,8 +109,9 @@ public sealed class StackPhysicsBench : IBenchmark
                 count++;
             }
             world.FixedStep();
-            double parked = Measure.MedianMicroseconds(batches, steps / batches + 1, () => world.FixedStep(), warmup: quick ? 5 : 300);
-            results.Add(new BenchResult(Name, $"full truck parked ({count} pieces)", parked, "us"));
+            var parked = Measure.Time(() => world.FixedStep(), batches);
+            string parkedFigure = $"full truck parked ({count} pieces)";
+            results.Add(BenchResult.Timed(Name, parkedFigure, parked));
             float x = -5f;
             void Drive()
             {
@@ -107,8 +120,8 @@ public sealed class StackPhysicsBench : IBenchmark
                 truck.Transform.Position = new Vector3(x, 1f, 6f);
                 world.FixedStep();
             }
-            double driving = Measure.MedianMicroseconds(batches, steps / batches + 1, Drive, warmup: quick ? 5 : 300);
-            results.Add(new BenchResult(Name, $"full truck driving through zones ({count} pieces)", driving, "us", quick ? null : 300));
+            var driving = Measure.Time(Drive, batches);
+            results.Add(BenchResult.Timed(Name, $"full truck driving through zones ({count} pieces)", driving, quick ? null : 300, parkedFigure, parked));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
