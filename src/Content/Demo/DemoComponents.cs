@@ -4,7 +4,10 @@ using Fellwright.Platform;
 using Fellwright.Platform.Controls;
 using Fellwright.Game.Framework;
 using Fellwright.Platform.Tweening;
+using Fellwright.Logistics;
+using Fellwright.Model;
 using SaveSystem;
+using TaviGames.CombatSystem;
 using TaviGames.ObjectPool;
 using TaviGames.TweenExtensions;
 
@@ -14,17 +17,32 @@ namespace Fellwright.Content.Demo;
 // tap a tree and it throws logs, tap the ground and the lumberjack walks there, steer the
 // player with the joystick or WASD, and switch between two cameras.
 
-/// <summary>A tree that shakes and throws logs when tapped.</summary>
+/// <summary>
+/// A tree that shakes and throws logs when tapped. With a health beside it a tap also cuts it:
+/// every loss shakes it, at 0 it drops to a stump and it grows back once it can be cut again.
+/// </summary>
 internal sealed class DemoChoppable : Component
 {
     public int PiecesPerChop = 4;
+    public int TapDamage = 25; // four taps fell a tree of 100
 
     [RuntimeOnly] private Tween _shake;
+    [RuntimeOnly] private Tween _grow;
+    [RuntimeOnly] private UnitHealth? _health;
+    [RuntimeOnly] private Vector3 _scale;
+    [RuntimeOnly] private bool _felled;
+
+    protected override void Awake()
+    {
+        _scale = Transform.LocalScale;
+        _health = GetComponent<UnitHealth>();
+        if (_health is not null) _health.HealthChanged += OnHealthChanged;
+    }
 
     public void Chop()
     {
-        _shake.Kill(complete: true);
-        _shake = Transform.TweenShakePosition(0.3f, new Vector3(0.18f, 0f, 0.18f), vibrato: 18);
+        // A felled tree is growing back and gives nothing.
+        if (_health is not null && !_health.IsDamageable) return;
         for (int i = 0; i < PiecesPerChop; i++)
         {
             var piece = DemoLogPool.Get();
@@ -37,9 +55,39 @@ internal sealed class DemoChoppable : Component
         }
         DemoLogCounter.Add(PiecesPerChop);
         PlayableSounds.PlayAtPosition(Audio.GameAudio.Chop, Transform.Position);
+        if (_health is null) Shake();
+        else _health.Damage(TapDamage);
     }
 
-    protected override void OnDestroy() => _shake.Kill();
+    private void OnHealthChanged(UnitHealthChangedEventData change)
+    {
+        if (change.Decreased) Shake();
+        if (change.CurrentHealth == 0 && !_felled)
+        {
+            _felled = true;
+            _grow.Kill();
+            _grow = Transform.TweenScale(new Vector3(_scale.X, _scale.Y * 0.25f, _scale.Z), 0.4f).SetEase(Ease.InBack);
+        }
+        else if (_felled && _health!.IsDamageable)
+        {
+            _felled = false;
+            _grow.Kill();
+            _grow = Transform.TweenScale(_scale, 0.6f).SetEase(Ease.OutBack);
+        }
+    }
+
+    private void Shake()
+    {
+        _shake.Kill(complete: true);
+        _shake = Transform.TweenShakePosition(0.3f, new Vector3(0.18f, 0f, 0.18f), vibrato: 18);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_health is not null) _health.HealthChanged -= OnHealthChanged;
+        _shake.Kill();
+        _grow.Kill();
+    }
 }
 
 /// <summary>A thrown log from the scene's pool: lies on the ground a while, then shrinks back into the pool.</summary>
@@ -99,12 +147,17 @@ internal sealed class DemoTapRouter : Component
 }
 
 /// <summary>Walks its character controller along the joystick's direction, turned by the camera's heading.</summary>
-internal sealed class DemoJoystickMover : Component
+internal sealed class DemoJoystickMover : Component, IMovingObject
 {
     public Joystick? Joystick;
     public float Speed = 5f;
 
     [RuntimeOnly] private CharacterController? _controller;
+    [RuntimeOnly] private float _intensity;
+
+    public float MoveIntensity => _intensity;
+    public float CurrentMoveSpeed => _intensity * Speed;
+    public float BaseMoveSpeed => Speed;
 
     protected override void Awake() => _controller = GetComponent<CharacterController>();
 
@@ -113,6 +166,8 @@ internal sealed class DemoJoystickMover : Component
         if (_controller is null) return;
         var input = Joystick is not null ? Joystick.Direction : Joystick.KeyDirection();
         var move = Vector3.Zero;
+        _intensity = Math.Min(1f, input.Length());
+        if (input.LengthSquared() <= 0.0001f) _intensity = 0f;
         if (input.LengthSquared() > 0.0001f)
         {
             var camera = Camera.Main;
@@ -168,42 +223,35 @@ internal sealed class DemoCameraSwitch : Component
     }
 }
 
-/// <summary>The logs thrown so far in this level, kept in the level's save.</summary>
+/// <summary>
+/// The logs of this level: the level's logs resource, which its resource system saves. Saves of
+/// the earlier counter ("demo_logs") are added to it once and then removed.
+/// </summary>
 internal sealed class DemoLogCounter : Component
 {
     public const string SaveKey = "demo_logs";
-    public TextLabel? Label;
+    public Resource? Logs;
 
-    // 64-bit: an idle game's counters outgrow an int, and a saved count too big for one would read as 0.
-    [RuntimeOnly] private long _count;
     private static DemoLogCounter? _current;
 
     static DemoLogCounter() => EngineStatics.RegisterReset(() => _current = null);
 
-    public long Count => _count;
+    public int Count => Logs?.Amount ?? 0;
 
     public static void Add(int logs)
     {
-        if (!_current.IsAlive()) return;
-        _current._count += logs;
-        _current.Refresh();
-        SaveManager.MarkDirty();
+        if (!_current.IsAlive() || _current.Logs is null) return;
+        _current.Logs.IncreaseAmount(logs);
     }
 
     protected override void Awake()
     {
         _current = this;
-        SaveManager.TryDownload(SaveKey, out _count);
-        SaveManager.OnUpload += Upload;
-        Refresh();
-    }
-
-    protected override void OnDestroy() => SaveManager.OnUpload -= Upload;
-
-    private void Upload() => SaveManager.Upload(SaveKey, _count);
-
-    private void Refresh()
-    {
-        if (Label is not null) Label.Text = "Logs " + _count;
+        // Runs after the level's loader has downloaded the resource.
+        if (Logs is not null && SaveManager.TryDownload(SaveKey, out int earlier) && earlier > 0)
+        {
+            Logs.IncreaseAmount(earlier);
+            SaveManager.Delete(SaveKey);
+        }
     }
 }

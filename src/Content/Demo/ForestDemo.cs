@@ -1,10 +1,17 @@
 using System.Numerics;
 using Fellwright.Content.Placeholder;
 using Fellwright.Content.UiKit;
+using Fellwright.Content.Units;
 using Fellwright.Engine;
+using Fellwright.Forest;
 using Fellwright.Game.Framework;
+using Fellwright.Logistics;
+using Fellwright.Model;
 using Fellwright.Platform;
 using Fellwright.Platform.Controls;
+using Fellwright.Platform.Tweening;
+using TaviGames.CombatSystem;
+using TaviGames.CombatSystem.Stats;
 
 namespace Fellwright.Content.Demo;
 
@@ -12,10 +19,43 @@ namespace Fellwright.Content.Demo;
 public static class ForestDemo
 {
     public const int GroundLayer = 8;
+    public const int PickupLayer = 12;
+    public const string LogsId = "logs";
+    public const string ResourcesSaveKey = "resources";
+    public const string CarriedLogsSaveKey = "player_logs";
 
-    public static void Build(PlaceholderScene.Field field)
+    /// <summary>The level's logs: its currency until trucks pay money.</summary>
+    public static Resource CreateLogs()
+    {
+        var logs = DataAsset.Create<Resource>("Logs");
+        logs._id = LogsId;
+        logs._displayName = "Logs";
+        logs._icon = Sprite.CreateIcon("Log", SpriteShape.Circle, new Color(0.70f, 0.48f, 0.26f));
+        var model = SceneObject.CreateTemplate("Log Model");
+        var mesh = Primitives.Create(PrimitiveType.Cylinder, "Log", new Color(0.78f, 0.55f, 0.30f), model.Transform);
+        mesh.Transform.LocalRotation = Rot.Euler(0f, 0f, 90f); // lying, its length across the carrier's back
+        mesh.Transform.LocalScale = new Vector3(0.26f, 0.36f, 0.26f);
+        logs._modelTemplate = model;
+        return logs;
+    }
+
+    /// <summary>The saved home of the level's resources, in the level's own database.</summary>
+    public static ResourceSystem CreateResourceSystem(Resource logs, int databaseId)
+    {
+        var system = DataAsset.Create<ResourceSystem>("Level Resources");
+        system._databaseId = databaseId;
+        system._saveSystemKey = ResourcesSaveKey;
+        system._resources = new Resource?[] { logs };
+        return system;
+    }
+
+    public static void Build(PlaceholderScene.Field field, Resource logs)
     {
         LayerNames.Set(GroundLayer, "Ground");
+        LayerNames.Set(PickupLayer, "Pickup");
+        // Logs on the ground are found by the gatherer's overlap query; they need no contacts of their own.
+        for (int layer = 0; layer < 32; layer++) Physics.IgnoreLayerCollision(PickupLayer, layer);
+        BuildResourcePool(logs);
 
         // A thick slab under the plane, so fast logs cannot fall through it.
         var ground = field.Ground.SceneObject;
@@ -28,13 +68,17 @@ public static class ForestDemo
         pool._pooledObject = LogTemplate().GetComponent<DemoPiece>();
         pool._startSize = 16;
         pool._maxSize = 64;
+        var units = ChoppableUnits.CreateAssets();
+        ChoppableUnits.BuildEffects();
         foreach (var tree in field.Trees)
         {
             var trunk = tree.SceneObject.AddComponent<CapsuleCollider>();
             trunk.Radius = 0.45f;
             trunk.Height = 3.2f;
             trunk.Center = new Vector3(0f, 1.6f, 0f);
+            ChoppableUnits.AddTreeHealth(tree.SceneObject, units);
             tree.SceneObject.AddComponent<DemoChoppable>();
+            if (!WithinSawReach(tree.Position)) AddLogDrops(tree.SceneObject, logs);
             var obstacle = tree.SceneObject.AddComponent<NavMeshObstacle>();
             obstacle.Shape = NavMeshObstacleShape.Capsule;
             obstacle.Radius = 0.6f;
@@ -58,6 +102,7 @@ public static class ForestDemo
         controller.Height = 1.8f;
         controller.Center = new Vector3(0f, 0.9f, 0f);
         var mover = player.AddComponent<DemoJoystickMover>();
+        var column = BuildCarriedColumn(player, logs);
 
         var zone = field.Truck.SceneObject.CreateChild("Truck Zone");
         var zoneBox = zone.AddComponent<BoxCollider>();
@@ -68,13 +113,109 @@ public static class ForestDemo
         counter._triggerType = TriggerType.Tag;
         counter._stringValue = "Player";
         zone.AddComponent<DemoTruckZone>().Truck = field.Truck;
+        var unloader = player.AddComponent<DemoStackUnloader>();
+        unloader.Zone = counter;
+        unloader.Truck = field.Truck;
+        unloader.Column = column;
         BuildShed(new Vector3(-11.2f, 0f, 2f));
+
+        BuildSaw(field.Tractor.SceneObject);
 
         var router = new SceneObject("Tap Router").AddComponent<DemoTapRouter>();
         router.Walker = agent;
 
         var overview = BuildCameras(field.Tractor);
-        BuildUi(mover, overview);
+        BuildUi(mover, overview, logs);
+    }
+
+    /// <summary>The pooled logs a chopped tree drops: a pick-up trigger on its own layer, the model from the resource.</summary>
+    private static void BuildResourcePool(Resource logs)
+    {
+        var template = SceneObject.CreateTemplate("Log Pickup");
+        template.Layer = PickupLayer;
+        var trigger = template.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 0.45f;
+        var log = template.AddComponent<ResourceObject>();
+        log._collider = trigger;
+        template.AddComponent<DemoPickupLifetime>();
+        var pool = new SceneObject("Resource Pools").AddComponent<ResourceObjectPool>();
+        pool._pooledObject = log;
+        pool._keys = new[] { logs };
+        pool._startSize = 24;
+        pool._maxSize = 200;
+    }
+
+    /// <summary>
+    /// Whether the tractor's saw reaches a tree from its loop (4 m from the tractor, plus the trunk
+    /// and a margin). Those trees drop no logs: at a log a strike the saw would bury its track, and
+    /// gathering them is the vacuum's job once the forest lands.
+    /// </summary>
+    private static bool WithinSawReach(Vector3 tree)
+    {
+        float fromTrack = MathF.Abs(new Vector2(tree.X, tree.Z).Length() - CircleDriver.DefaultRadius);
+        return fromTrack < 5.5f;
+    }
+
+    /// <summary>Every chop that costs the tree health drops a log to gather, jumping out around it.</summary>
+    private static void AddLogDrops(SceneObject tree, Resource logs)
+    {
+        var dropper = tree.AddComponent<UnitDamageResourceDropper>();
+        dropper._resource = logs;
+        dropper._resourceValue = new IntReference { _value = 1 };
+        // A tap takes 25 health: one log a tap, four a tree before it regrows.
+        dropper._resourceAmountPerHitPoint = new FloatReference { _value = 0.04f };
+        dropper._resourceDropRadius = 2.2f;
+        dropper._jumpTweenSettings = new ObjectJumpTweenSettings { Duration = 0.55f, JumpPower = 1.6f, Ease = Ease.Linear };
+        dropper._downScaleTweenSettings = new ObjectScaleTweenSettings { Duration = 0.55f, EndScale = Vector3.One, Ease = Ease.OutBack };
+        var drops = tree.CreateChild("Drops").Transform;
+        drops.LocalPosition = new Vector3(0f, 1.4f, 0f);
+        dropper._resourceDropsOrigin = drops;
+    }
+
+    /// <summary>The swaying column of logs on the player's back, saved with the level.</summary>
+    private static ShiftedSingleColumnResourceStack BuildCarriedColumn(SceneObject player, Resource logs)
+    {
+        var tracker = player.AddComponent<CharacterMoveIntensityTracker>();
+        var back = player.CreateChild("Back");
+        back.Transform.LocalPosition = new Vector3(0f, 1.25f, -0.42f);
+        var joint = back.CreateChild("Sway Joint");
+        joint.AddComponent<DemoSwayJoint>();
+        var sway = back.AddComponent<ObjectStackShiftSource>();
+        sway._shiftIntensitySource = tracker;
+        sway._shiftJoint = joint.Transform;
+        // Twenty logs high at most: the top one leans back half a metre at full sway, the bottom not at all.
+        sway._maxHeight = 20f;
+        sway._multiplier = 0.5f;
+        sway._shiftSpeed = 1.5f;
+        sway._heightCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+        var column = back.AddComponent<ShiftedSingleColumnResourceStack>();
+        column._objectOffset = new Vector3(0f, 0.27f, 0f);
+        column._receiveAnimationSettings = new ObjectTravelTweenSettings { TravelType = TravelType.Jump, Duration = 0.35f, RotationDuration = 0.35f, AnimPower = 1.2f };
+        column._animateAdjustment = true;
+        column._adjustAnimationSettings = new ObjectTravelTweenSettings { TravelType = TravelType.Move, Duration = 0.15f, RotationDuration = 0.15f };
+        var saver = back.AddComponent<ResourceObjectStackValueOnlySaveHandler>();
+        saver._saveSystemKey = CarriedLogsSaveKey;
+        saver._resource = logs;
+        saver._resourceStack = column;
+        var gatherer = player.AddComponent<DemoLogGatherer>();
+        gatherer.Column = column;
+        gatherer.Logs = logs;
+        return column;
+    }
+
+    /// <summary>The tractor cuts the trees it passes: a spinning blade on its front shows while it saws.</summary>
+    private static void BuildSaw(SceneObject tractor)
+    {
+        tractor.AddComponent<DemoDriverMotion>();
+        var blade = Primitives.Create(PrimitiveType.Cylinder, "Saw Blade", new Color(0.78f, 0.8f, 0.84f), tractor.Transform);
+        var axle = blade.SceneObject.Transform;
+        axle.LocalPosition = new Vector3(0f, 0.7f, 2.1f);
+        axle.LocalRotation = Rot.Euler(0f, 0f, 90f);
+        axle.LocalScale = new Vector3(1.2f, 0.05f, 1.2f);
+        blade.SceneObject.AddComponent<DemoSpin>();
+        ChoppableUnits.AddSaw(tractor, blade.SceneObject);
+        tractor.AddComponent<DemoSaw>();
     }
 
     /// <summary>A small shed whose door swings open when the player comes near and shuts 2 s after they leave.</summary>
@@ -155,7 +296,7 @@ public static class ForestDemo
         return overview;
     }
 
-    private static void BuildUi(DemoJoystickMover mover, VirtualCamera overview)
+    private static void BuildUi(DemoJoystickMover mover, VirtualCamera overview, Resource logs)
     {
         var canvas = UiDemo.Build();
 
@@ -167,8 +308,13 @@ public static class ForestDemo
 
         var counter = UiBuilder.CreateRect(canvas.Transform, "Log Counter", new Vector2(0f, 1f), new Vector2(170f, -270f), new Vector2(300f, 90f));
         UiBuilder.AddImage(counter, new Color(0.10f, 0.16f, 0.12f, 0.72f), Sprite.CreateIcon("Counter", SpriteShape.RoundedRectangle, Color.White));
-        var counterLabel = UiBuilder.AddLabel(UiBuilder.CreateStretched(counter, "Text", 8f), "Logs 0", 48f, Color.White);
-        canvas.SceneObject.AddComponent<DemoLogCounter>().Label = counterLabel;
+        var icon = UiBuilder.AddImage(UiBuilder.CreateRect(counter, "Icon", new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(64f, 64f)), Color.White);
+        var amount = UiBuilder.AddLabel(UiBuilder.CreateRect(counter, "Amount", new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(200f, 80f)), "0", 48f, Color.White);
+        var display = counter.SceneObject.AddComponent<UI_ResourceDisplay>();
+        display._resourceType = ResourceType.Money;
+        display._iconImage = icon;
+        display._amountText = amount;
+        canvas.SceneObject.AddComponent<DemoLogCounter>().Logs = logs;
 
         var pad = UiBuilder.CreateRect(canvas.Transform, "Joystick", new Vector2(0f, 0f), new Vector2(190f, 420f), new Vector2(300f, 300f));
         UiBuilder.AddImage(pad, new Color(1f, 1f, 1f, 0.18f), Sprite.CreateIcon("Pad", SpriteShape.Circle, Color.White));

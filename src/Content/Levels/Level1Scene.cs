@@ -14,13 +14,17 @@ public static class Level1Scene
 
     public static void Build(Scene scene)
     {
+        var logs = ForestDemo.CreateLogs();
         var managers = new SceneObject("Level Managers");
-        managers.AddComponent<SceneDatabaseSubsystemsLoader>();
+        managers.AddComponent<SceneDatabaseSubsystemsLoader>()._databaseSubsystemObjects = new EngineObject?[] { ForestDemo.CreateResourceSystem(logs, DatabaseId) };
         managers.AddComponent<SceneObjectsLoader>();
-        managers.AddComponent<ForestManager>()._dataBaseId = DatabaseId;
+        var forest = managers.AddComponent<ForestManager>();
+        forest._dataBaseId = DatabaseId;
+        // Until trucks pay money, the level's currency is its logs.
+        forest._resources = new[] { new ResourceTypeEntry { Type = Fellwright.Model.ResourceType.Money, Resource = logs } };
         managers.AddComponent<GlobalDatabaseSubsystemsLoader>();
 
-        ForestDemo.Build(PlaceholderScene.BuildField(scene));
+        ForestDemo.Build(PlaceholderScene.BuildField(scene), logs);
         Settings.SettingsContent.Build(scene);
     }
 }

@@ -1,29 +1,27 @@
 using System.Numerics;
 using Fellwright.Engine;
+using Fellwright.Model;
 
 namespace TaviGames.InGameRewards;
 
-/// <summary>
-/// One granted resource reward to animate. The resource is typed as a data asset until the
-/// resource kind exists in the game model; raisers pass their <c>Resource</c> asset.
-/// </summary>
+/// <summary>One granted resource reward to animate.</summary>
 public sealed class ResourceRewardEventData
 {
-    public ResourceRewardEventData(DataAsset resource, int amount, Vector3 worldPosition)
+    public ResourceRewardEventData(Resource resource, int amount, Vector3 worldPosition)
     {
         Resource = resource;
         Amount = amount;
         ScreenPosition = worldPosition;
     }
 
-    public DataAsset Resource { get; }
+    public Resource Resource { get; }
 
     public int Amount { get; }
 
     /// <summary>Where the animation starts on screen; raisers convert world points themselves.</summary>
     public Vector3 ScreenPosition { get; }
 
-    public void Deconstruct(out DataAsset resource, out int amount, out Vector3 screenPosition)
+    public void Deconstruct(out Resource resource, out int amount, out Vector3 screenPosition)
     {
         resource = Resource;
         amount = Amount;

@@ -17,6 +17,7 @@ public class ObjectAnimationHandler
     private Tween _tween;
     private readonly Action _onTweenComplete;
     private readonly Action _onTweenKill;
+    private Action<IAnimatedObject>? _onCompleteWithObject;
 
     public event Action? OnAnimationComplete;
     public event Action? OnAnimationKill;
@@ -39,9 +40,20 @@ public class ObjectAnimationHandler
     {
         _tween = tween;
         OnAnimationComplete = onComplete;
+        _onCompleteWithObject = null;
         OnAnimationBegin?.Invoke();
         tween.AddOnComplete(_onTweenComplete);
         tween.AddOnKill(_onTweenKill);
+    }
+
+    /// <summary>
+    /// The same with a completion that receives the object, so a caller that animates many objects
+    /// can pass one cached delegate instead of a closure per object.
+    /// </summary>
+    public void BeginAnimationWithObject(Tween tween, Action<IAnimatedObject> onComplete)
+    {
+        BeginAnimation(tween, (Action?)null);
+        _onCompleteWithObject = onComplete;
     }
 
     public virtual bool IsAnimating() => _tween.IsActive() && _tween.IsPlaying();
@@ -59,6 +71,7 @@ public class ObjectAnimationHandler
         // The current tween is marked complete before its completion callbacks run.
         if (!_tween.IsComplete()) return;
         OnAnimationComplete?.Invoke();
+        _onCompleteWithObject?.Invoke(_animatedObject);
     }
 
     public virtual void CancelAnimation(bool complete)

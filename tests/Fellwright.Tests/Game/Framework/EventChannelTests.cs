@@ -277,7 +277,7 @@ public class EventChannelTests : IDisposable
     [InlineData(25)]
     public void RewardChannelPassesEveryAnnouncementThroughUnfiltered(int amount)
     {
-        var resource = DataAsset.Create<IntAsset>("Money");
+        var resource = DataAsset.Create<Fellwright.Model.Resource>("Money");
         RewardEventsChannel.RaiseResourceRewardReceivedEvent(new ResourceRewardEventData(resource, amount, Vector3.One)); // nobody listens
         var received = new List<ResourceRewardEventData>();
         RewardEventsChannel.ResourceRewardReceived += received.Add;
@@ -294,7 +294,7 @@ public class EventChannelTests : IDisposable
         RewardEventsChannel.ResourceRewardReceived += _ => _heard.Add("stale");
         _world.Dispose();
         _world = new TestWorld();
-        RewardEventsChannel.RaiseResourceRewardReceivedEvent(new ResourceRewardEventData(DataAsset.Create<IntAsset>(), 1, Vector3.Zero));
+        RewardEventsChannel.RaiseResourceRewardReceivedEvent(new ResourceRewardEventData(DataAsset.Create<Fellwright.Model.Resource>(), 1, Vector3.Zero));
         Assert.Empty(_heard);
     }
 }

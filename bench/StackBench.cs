@@ -1,0 +1,147 @@
+using System.Numerics;
+using Fellwright.Engine;
+using Fellwright.Forest;
+using Fellwright.Game.Framework;
+using Fellwright.Model;
+using Fellwright.Platform.Tweening;
+using TaviGames.CombatSystem;
+using TaviGames.CombatSystem.Stats;
+
+namespace Fellwright.Bench;
+
+/// <summary>
+/// Three carriers walking in circles with 200-piece columns on their backs while a piece flies
+/// into each every frame and the top one goes back to the pool: the cost of a frame and what it
+/// allocates once the pools are warm, beside the same walk with no flights.
+/// </summary>
+public sealed class StackBench : IBenchmark
+{
+    public string Name => "Stack";
+
+    private sealed class Carrier : StaffBase;
+
+    public IEnumerable<BenchResult> Run(bool quick)
+    {
+        int pieces = quick ? 40 : 200;
+        string data = Path.Combine(Path.GetTempPath(), "fellwright-bench-stack-" + Environment.ProcessId);
+        var results = new List<BenchResult>();
+        using (var host = new EngineHost(new EngineOptions { DataPath = data, Headless = true, LogToFile = false }))
+        {
+            Log.WriteToConsole = false;
+            Tweens.SetCapacity(512, 128);
+            var kind = DataAsset.Create<ChoppableResourceType>("Logs");
+            kind.Id = "logs";
+            kind.Models = new[] { new ModelsNames { Mesh = Mesh.GetPrimitive(PrimitiveType.Cylinder), Materials = new[] { new Material(new Color(0.62f, 0.42f, 0.24f)) }, Name = "Log" } };
+
+            var template = SceneObject.CreateTemplate("Piece");
+            var piece = template.AddComponent<ChoppableResourceAnimated>();
+            piece._meshFilter = template.AddComponent<MeshFilter>();
+            piece._meshRenderer = template.AddComponent<MeshRenderer>();
+            var poolHolder = new SceneObject("Pieces");
+            poolHolder.SetActive(false);
+            var pool = poolHolder.AddComponent<ChoppableResourceObjectPool>();
+            pool._pooledObject = piece;
+            pool._maxSize = 2000;
+            poolHolder.SetActive(true);
+
+            var carriers = new Carrier[3];
+            for (int c = 0; c < carriers.Length; c++)
+            {
+                var obj = new SceneObject("Carrier " + c);
+                obj.SetActive(false);
+                var unit = obj.AddComponent<Unit>();
+                unit._statsByType = new[] { new Unit.TypedStat(UnitStatType.StackCapacity, new UnitStatInt { BaseValue = new IntReference { _value = 10_000 } }) };
+                var stack = obj.CreateChild("Stack").AddComponent<ChoppableResourceStack_Single>();
+                stack._receiveAnimationSettings = new ObjectTravelTweenSettings { Duration = 0.3f, RotationDuration = 0.3f };
+                var carrier = obj.AddComponent<Carrier>();
+                carrier._unit = unit;
+                carrier._stack = stack;
+                obj.SetActive(true);
+                carriers[c] = carrier;
+            }
+            host.Step(1f / 60f);
+
+            var source = new Vector3(0f, 1f, 0f);
+            float angle = 0f;
+            void Walk()
+            {
+                angle += 0.02f;
+                for (int c = 0; c < carriers.Length; c++)
+                {
+                    float a = angle + c * 2.1f;
+                    carriers[c].Transform.SetPositionAndRotation(new Vector3(MathF.Cos(a) * 8f, 0f, MathF.Sin(a) * 8f), Rot.Euler(0f, -a * 57.3f, 0f));
+                }
+            }
+            void Give(Carrier carrier)
+            {
+                var p = ChoppableResourceObjectPool.Get();
+                p.Initialize(kind, ChoppableResourceState.FirstState);
+                p.Transform.Position = source;
+                carrier.ReceiveObject(p);
+            }
+            void WalkFrame()
+            {
+                Walk();
+                host.Step(1f / 60f);
+            }
+            foreach (var carrier in carriers)
+                for (int i = 0; i < pieces; i++) Give(carrier);
+            for (int i = 0; i < 40; i++) WalkFrame();
+            void StreamFrame()
+            {
+                Walk();
+                foreach (var carrier in carriers) Give(carrier);
+                host.Step(1f / 60f);
+            }
+            // A run of frames in which a piece flies into each column every frame (about 18 in
+            // the air per carrier with 0.3 s flights); between runs, untimed, the columns land and
+            // hand their new top pieces back to the pool, so every run starts from the same piles.
+            const int run = 60;
+            void Settle()
+            {
+                for (int i = 0; i < 20; i++) WalkFrame();
+                foreach (var carrier in carriers)
+                    for (int i = 0; i < run; i++) carrier.GetObject()?.ReturnToPool();
+                WalkFrame();
+            }
+            (double Us, double Bytes) Stream(int runs)
+            {
+                var samples = new double[runs];
+                long bytes = 0;
+                for (int r = 0; r < runs; r++)
+                {
+                    Settle();
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    for (int i = 0; i < run; i++) StreamFrame();
+                    samples[r] = (System.Diagnostics.Stopwatch.GetTimestamp() - start) * 1e6 / System.Diagnostics.Stopwatch.Frequency / run;
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+                Array.Sort(samples);
+                return (samples[runs / 2], bytes / (double)(runs * run));
+            }
+
+            int frames = quick ? 60 : 3000;
+            int batches = quick ? 3 : 9;
+            int warm = quick ? 60 : 600;
+            double walkUs = Measure.MedianMicroseconds(batches, frames / batches + 1, WalkFrame, warmup: warm);
+            Stream(quick ? 2 : 10); // warms the pools and the JIT
+            var (streamUs, bytes) = Stream(quick ? 3 : 25);
+            var physics = EngineHost.System<PhysicsWorld>();
+            double stepUs = Measure.MedianMicroseconds(batches, frames / batches + 1, () => physics.FixedStep(), warmup: 20);
+            int flying = 0;
+            foreach (var carrier in carriers) flying += carrier.Stack!.GetObjectList().Count(p => p.AnimationHandler.IsAnimating());
+
+            results.Add(new BenchResult(Name, $"frame, 3 carriers walking {pieces}-piece stacks", walkUs, "us"));
+            results.Add(new BenchResult(Name, "the same with a piece flying into each a frame", streamUs, "us", quick ? null : 250));
+            results.Add(new BenchResult(Name, "allocated per frame of that stream, warm", bytes, "bytes", 0));
+            results.Add(new BenchResult(Name, "physics step beside the stacks", stepUs, "us", quick ? null : 50));
+            results.Add(new BenchResult(Name, "pieces in the air at the end of a run", flying, "pieces"));
+            results.Add(new BenchResult(Name, "pieces made by the pool", CountPieces(), "pieces"));
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return results;
+    }
+
+    private static int CountPieces() => EngineObject.FindObjectsByType<ChoppableResourceAnimated>(includeInactive: true).Count;
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Fellwright.Engine;
+using Fellwright.Game.Framework;
+
+namespace Fellwright.Forest;
+
+/// <summary>A piece's refinement state: the first four in order, <c>ZeroState</c> apart.</summary>
+public enum ChoppableResourceState
+{
+    FirstState = 0,
+    SecondState = 1,
+    ThirdState = 2,
+    FourthState = 3,
+    ZeroState = 4,
+}
+
+/// <summary>The look and price of a kind in one state.</summary>
+public sealed class ModelsNames
+{
+    public Mesh? Mesh;
+    public Material[] Materials = Array.Empty<Material>();
+    public string Name = string.Empty;
+    public int Price = 20;
+}
+
+/// <summary>A kind of cut piece (logs, stones...), one model per refinement state.</summary>
+public class ChoppableResourceType : DataAsset
+{
+    public Sprite? Icon;
+    public string Id = string.Empty;
+    public new string Name = string.Empty;
+    public ModelsNames[] Models = Array.Empty<ModelsNames>();
+
+    public void ChangeModel(int stateIndex, MeshFilter? meshFilter, MeshRenderer? meshRenderer)
+    {
+        if (stateIndex < 0 || stateIndex >= Models.Length || Models[stateIndex] is not { } model) return;
+        if (meshFilter is not null) meshFilter.SharedMesh = model.Mesh;
+        // Setting materials copies the array; a piece that already wears the kind's one material skips it.
+        if (meshRenderer is null) return;
+        if (model.Materials.Length == 1 && meshRenderer.SharedMaterial == model.Materials[0]) return;
+        meshRenderer.SharedMaterials = model.Materials;
+    }
+
+    public string GetStateName(int stateIndex) =>
+        stateIndex >= 0 && stateIndex < Models.Length ? Models[stateIndex]?.Name ?? string.Empty : string.Empty;
+
+    public int GetPrice(string name)
+    {
+        foreach (var model in Models)
+        {
+            if (model is not null && model.Name == name) return model.Price;
+        }
+        return 0;
+    }
+}
+
+/// <summary>A pooled piece that knows its kind and state and wears the kind's model for that state.</summary>
+public abstract class ChoppableResource : AnimatedPooledObject
+{
+    internal MeshFilter? _meshFilter;
+    internal MeshRenderer? _meshRenderer;
+    [RuntimeOnly] private ChoppableResourceType? _type;
+    [RuntimeOnly] private ChoppableResourceState _state;
+
+    public event Action? Initialized;
+
+    public ChoppableResourceType? Type => _type;
+    public ChoppableResourceState State => _state;
+    public bool IsFirstState => _state == ChoppableResourceState.FirstState;
+    public bool IsSecondState => _state == ChoppableResourceState.SecondState;
+    public bool IsThirdState => _state == ChoppableResourceState.ThirdState;
+    public bool IsFourthState => _state == ChoppableResourceState.FourthState;
+
+    public void Initialize(ChoppableResourceType type, ChoppableResourceState state)
+    {
+        _type = type;
+        _state = state;
+        type.ChangeModel((int)state, _meshFilter, _meshRenderer);
+        Initialized?.Invoke();
+    }
+
+    public override void Spawn()
+    {
+        base.Transform.LocalScale = Vector3.One;
+        base.Spawn();
+    }
+
+    public override void Despawn()
+    {
+        base.Despawn();
+        _state = ChoppableResourceState.FirstState;
+        var own = base.Transform;
+        own.SetParent(null, true);
+        own.LocalScale = Vector3.One;
+        own.LocalRotation = Quaternion.Identity;
+    }
+}
+
+/// <summary>The piece that stacks, carriers, converters and trucks hold; it has no collider of its own.</summary>
+public class ChoppableResourceAnimated : ChoppableResource;
+
+/// <summary>The scene's pool of animated pieces.</summary>
+public class ChoppableResourceObjectPool : TaviGames.ObjectPool.GlobalObjectPool<ChoppableResourceAnimated>;

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Fellwright.Engine;
+using Fellwright.Forest;
+using Fellwright.Game.Framework;
+using Fellwright.Logistics;
+using Fellwright.Platform.Tweening;
+
+namespace Fellwright.Model;
+
+/// <summary>
+/// The corner counter of one of the level's currencies: it counts up over a second when the
+/// amount grows, jumps down when it falls, and punches on every change.
+/// </summary>
+public class UI_ResourceDisplay : Component
+{
+    internal ResourceType _resourceType;
+    internal Image? _iconImage;
+    internal TextLabel? _amountText;
+    internal string _numberFormat = "#.##";
+    internal float _force = 0.2f;
+    internal float _duration = 0.1f;
+    internal bool _registerAsResourceIconPoint = true;
+    [RuntimeOnly] private Resource? _resource;
+    [RuntimeOnly] private Tween _scaleTween;
+    [RuntimeOnly] private int _cachedAmount;
+    [RuntimeOnly] private bool _subscribed;
+    [RuntimeOnly] private readonly Action<int> _onAmountChanged;
+
+    public UI_ResourceDisplay() => _onAmountChanged = DisplayResourceAmount;
+
+    public Resource? Resource => _resource;
+
+    public int CachedAmount => _cachedAmount;
+
+    protected override void Awake()
+    {
+        _resource = ForestManager.GetResource(_resourceType);
+        if (_resource is null) TaviLogger.LogError("UI_ResourceDisplay on " + Name + ": the level has no resource for " + _resourceType, this);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_registerAsResourceIconPoint && _resource is not null && _iconImage is not null)
+            UI_ResourceRewardReceiveAnimation.RegisterResourceIconPoint(_resource, _iconImage.RectTransform);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_registerAsResourceIconPoint && _resource is not null && _iconImage is not null)
+            UI_ResourceRewardReceiveAnimation.UnregisterResourceIconPoint(_resource, _iconImage.RectTransform);
+    }
+
+    protected override void Start()
+    {
+        if (_amountText is not null)
+        {
+            _scaleTween = _amountText.Transform.TweenPunchScale(new Vector3(_force, _force, _force), _duration, 10, 1f)
+                .SetAutoKill(false).Pause();
+        }
+        if (_resource is null) return;
+        // Subscribed at start: the resource system's download, which drops every handler, has run by now.
+        _resource.AmountChanged += _onAmountChanged;
+        _subscribed = true;
+        _cachedAmount = _resource.Amount;
+        UpdateResourceText();
+        UpdateResourceIcon();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed && _resource is not null) _resource.AmountChanged -= _onAmountChanged;
+        _scaleTween.Kill();
+    }
+
+    public void DisplayResourceAmount(int ignored)
+    {
+        UpdateResourceText();
+        PlayScaleAnimation();
+    }
+
+    public void DisplayResourceAmount(bool animate)
+    {
+        UpdateResourceText();
+        if (animate) PlayScaleAnimation();
+    }
+
+    public void UpdateResourceIcon()
+    {
+        if (_iconImage is not null && _resource is not null) _iconImage.Sprite = _resource.Icon;
+    }
+
+    public void PlayScaleAnimation() => _scaleTween.Restart();
+
+    private void UpdateResourceText()
+    {
+        if (_resource is null) return;
+        int amount = _resource.Amount;
+        int shown = _cachedAmount;
+        // A count to the amount already shown would only write the same text for a second.
+        if (amount <= shown)
+        {
+            SetText(amount);
+            _cachedAmount = amount;
+            return;
+        }
+        // Every rise counts on its own; a running count is not stopped, so the last to finish writes last.
+        int current = shown;
+        Tweens.To(() => current, v =>
+            {
+                current = v;
+                SetText(v);
+            }, amount, 1f)
+            .SetEase(Ease.Linear)
+            .SetTarget(this)
+            .OnComplete(() =>
+            {
+                if (_resource is null) return;
+                _cachedAmount = _resource.Amount;
+                SetText(_cachedAmount);
+            });
+    }
+
+    private void SetText(int amount)
+    {
+        if (_amountText is not null) _amountText.Text = NumberFormatter.Format(amount, _numberFormat);
+    }
+}

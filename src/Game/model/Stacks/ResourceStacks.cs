@@ -1,0 +1,376 @@
+using System.Text.Json.Nodes;
+using Fellwright.Engine;
+using Fellwright.Engine.Json;
+using Fellwright.Forest;
+using Fellwright.Game.Framework;
+using SaveSystem;
+using TaviGames.CombatSystem;
+
+namespace Fellwright.Model;
+
+public class SingleColumnResourceStack : SingleColumnStack<ResourceObject>;
+
+public class ShiftedSingleColumnResourceStack : ShiftedSingleColumnStack<ResourceObject>;
+
+public class ShiftedMultiColumnResourceStack : ShiftedMultiColumnStack<ResourceObject>;
+
+/// <summary>
+/// A pile that never shows more than its visible capacity: beyond it an arrival adds its value to
+/// the bottom object, flies onto one of the top layer's slots and goes back to its pool on landing.
+/// </summary>
+public class MultiColumnResourceStack : MultiColumnStack<ResourceObject>
+{
+    internal bool _limitVisibleCapacity = true;
+    internal int _visibleCapacity;
+    [RuntimeOnly] private int _indexOffset;
+    [RuntimeOnly] private int _baseCount = 1;
+    [RuntimeOnly] private readonly Action<IAnimatedObject> _onMergedLanding;
+
+    public MultiColumnResourceStack() => _onMergedLanding = OnMergedLanding;
+
+    protected override void Awake()
+    {
+        _baseCount = Math.Max(1, _xRows) * Math.Max(1, _zRows);
+        _indexOffset = 0;
+        base.Awake();
+    }
+
+    public override void ReceiveObject(ResourceObject? obj)
+    {
+        if (obj is null) return;
+        int count = _objectList.Count;
+        if (!_limitVisibleCapacity || _visibleCapacity <= 0 || count < _visibleCapacity || count < 1)
+        {
+            base.ReceiveObject(obj);
+            return;
+        }
+        _objectList[0].Value += obj.Value;
+        RaiseObjectReceiveBeginEvent(obj);
+        obj.AnimationHandler.Reparent(Transform);
+        int slot = count + _indexOffset - _baseCount;
+        var flight = _receiveAnimationSettings.CreateLocalMoveSequence(obj.Transform, GetObjectPosition(slot), GetObjectRotation(slot));
+        obj.AnimationHandler.BeginAnimationWithObject(flight, _onMergedLanding);
+        _indexOffset = (_indexOffset + 1) % _baseCount;
+    }
+
+    private void OnMergedLanding(IAnimatedObject landed)
+    {
+        var obj = (ResourceObject)landed;
+        RaiseObjectReceiveCompleteEvent(obj);
+        obj.ReturnToPool();
+    }
+}
+
+/// <summary>The carry column of every carrier.</summary>
+public class ChoppableResourceStack_Single : SingleColumnStack<ChoppableResourceAnimated>;
+
+/// <summary>The piece grid of the entrance, converters, trucks and parkings; pieces beyond a count fly in hidden.</summary>
+public class ChoppableResourceStack_Multi : MultiColumnStack<ChoppableResourceAnimated>
+{
+    internal int _afterAmountHide = -1;
+
+    public override void ReceiveObject(ChoppableResourceAnimated? piece)
+    {
+        base.ReceiveObject(piece);
+        if (piece is not null && _afterAmountHide >= 0 && _afterAmountHide < _objectList.Count) piece.SceneObject.SetActive(false);
+    }
+
+    public override ChoppableResourceAnimated? GetObject() => Shown(base.GetObject());
+
+    public override ChoppableResourceAnimated? GetObject(int index) => Shown(base.GetObject(index));
+
+    private static ChoppableResourceAnimated? Shown(ChoppableResourceAnimated? piece)
+    {
+        if (piece is not null && !piece.SceneObject.ActiveSelf) piece.SceneObject.SetActive(true);
+        return piece;
+    }
+}
+
+/// <summary>Fills the resource pile beside it when it starts, placed at once.</summary>
+public class ResourceObjectStackInitializer : Component
+{
+    internal Resource? _resource;
+    internal int _valuePerObject;
+    internal int _startingAmount = 10;
+
+    protected override void Start() => InitializeStack();
+
+    public virtual void InitializeStack()
+    {
+        var stack = GetComponent<ObjectStackBase<ResourceObject>>();
+        if (stack is null || _resource is null)
+        {
+            TaviLogger.LogError("ResourceObjectStackInitializer on " + Name + " needs a resource and a resource stack beside it", this);
+            return;
+        }
+        var objects = new List<ResourceObject>(_startingAmount);
+        for (int i = 0; i < _startingAmount; i++) objects.Add(ResourceObjectPool.Get(_resource, _valuePerObject));
+        stack.InitializeWithObjects(objects);
+    }
+}
+
+/// <summary>Limits a resource pile by its unit's stack capacity and reports when it is full.</summary>
+public class ResourceStackHolder : Component
+{
+    internal Unit? _unit;
+    internal ObjectStackBase<ResourceObject>? _stack;
+    internal bool _allowOnlyOneType;
+    [RuntimeOnly] private UnitStat<int>? _capacityCached;
+    [RuntimeOnly] private bool _isMaxCapacity;
+    [RuntimeOnly] private readonly Action<ResourceObject> _onObject;
+    [RuntimeOnly] private readonly Action<IReadOnlyList<ResourceObject>> _onObjects;
+    [RuntimeOnly] private readonly Action<int> _onCapacityChanged;
+    [RuntimeOnly] private bool _subscribed;
+
+    public ResourceStackHolder()
+    {
+        _onObject = _ => OnCountChanged();
+        _onObjects = _ => OnCountChanged();
+        _onCapacityChanged = _ => OnCountChanged();
+    }
+
+    public event Action? CapacityReachedChanged;
+    public event Action? ObjectCountChanged;
+
+    public UnitStat<int>? CapacityStat => _capacityCached ??= _unit?.GetStat<int>(UnitStatType.StackCapacity);
+
+    public int Capacity => CapacityStat?.Value ?? 0;
+
+    public int ObjectCount => _stack?.ObjectCount() ?? 0;
+
+    public System.Numerics.Vector3 TopObjectPosition => _stack?.TopObjectPosition ?? default;
+
+    public bool IsMaxCapacity
+    {
+        get => _isMaxCapacity;
+        set
+        {
+            if (_isMaxCapacity == value) return;
+            _isMaxCapacity = value;
+            CapacityReachedChanged?.Invoke();
+        }
+    }
+
+    protected override void Start()
+    {
+        if (_stack is null) return;
+        _stack.OnGiveObject += _onObject;
+        _stack.ObjectReceived += _onObject;
+        _stack.OnGiveObjects += _onObjects;
+        if (CapacityStat is { } stat) stat.ValueChanged += _onCapacityChanged;
+        _subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_subscribed || _stack is null) return;
+        _stack.OnGiveObject -= _onObject;
+        _stack.ObjectReceived -= _onObject;
+        _stack.OnGiveObjects -= _onObjects;
+        if (_capacityCached is { } stat) stat.ValueChanged -= _onCapacityChanged;
+    }
+
+    private void OnCountChanged()
+    {
+        CheckCapacity();
+        ObjectCountChanged?.Invoke();
+    }
+
+    public void CheckCapacity() => IsMaxCapacity = ObjectCount >= Capacity;
+
+    public virtual bool CanReceiveType(Resource resource)
+    {
+        if (_stack is null || ObjectCount >= Capacity) return false;
+        if (!_allowOnlyOneType) return true;
+        var list = _stack.GetObjectList();
+        // An empty pile takes any kind.
+        return list.Count == 0 || list[0].Resource == resource;
+    }
+
+    public void ReceiveObject(ResourceObject resourceObject) => _stack?.ReceiveObject(resourceObject);
+
+    public bool HasObject(Resource resource) => _stack is not null && _stack.FindLastIndex(o => o.Resource == resource) >= 0;
+
+    public ResourceObject? GetObject(Resource resource)
+    {
+        if (_stack is null) return null;
+        int index = _stack.FindLastIndex(o => o.Resource == resource);
+        return index < 0 ? null : _stack.GetObject(index);
+    }
+
+    public bool TryGetObject(Resource resource, out ResourceObject? resourceObject) => (resourceObject = GetObject(resource)) is not null;
+
+    public ResourceObject? GetObject() => _stack?.GetObject();
+
+    public bool TryGetObject(out ResourceObject? resourceObject) => (resourceObject = GetObject()) is not null;
+
+    public void ClearStack()
+    {
+        if (_stack is null) return;
+        foreach (var obj in _stack.GetEveryObject()) obj.ReturnToPool();
+    }
+}
+
+/// <summary>One saved piece: its kind's id and its refinement state.</summary>
+public sealed class StackObjectData
+{
+    public string TypeId = string.Empty;
+    public ChoppableResourceState State;
+
+    public StackObjectData()
+    {
+    }
+
+    public StackObjectData(string typeId, ChoppableResourceState state)
+    {
+        TypeId = typeId;
+        State = state;
+    }
+}
+
+/// <summary>Saves a piece stack as its kinds and states, bottom first; restored pieces fly in from the saver.</summary>
+public class ChoppableResourceStackSaver : Component
+{
+    internal string _saveSystemKey = string.Empty;
+    internal ObjectStackBase<ChoppableResourceAnimated>? _resourceStack;
+    [RuntimeOnly] private Action? _saveStack;
+
+    protected override void Start()
+    {
+        if (SaveManager.TryDownload(_saveSystemKey, out StackObjectData[]? saved, ForestManager.DataBaseId) && saved is not null)
+            SetupStack(saved);
+        _saveStack = SaveStack;
+        SaveManager.OnUpload += _saveStack;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_saveStack is not null) SaveManager.OnUpload -= _saveStack;
+    }
+
+    public void SetupStack(StackObjectData[] entries)
+    {
+        if (_resourceStack is null) return;
+        foreach (var entry in entries)
+        {
+            if (entry is null) continue;
+            var type = ForestManager.GetTypeWithId(entry.TypeId);
+            if (type is null) continue; // a kind this level no longer has
+            var piece = ChoppableResourceObjectPool.Get();
+            piece.Initialize(type, entry.State);
+            piece.Transform.Position = Transform.Position;
+            _resourceStack.ReceiveObject(piece);
+        }
+    }
+
+    public void SaveStack()
+    {
+        if (_resourceStack is null) return;
+        int databaseId = ForestManager.DataBaseId;
+        var pieces = _resourceStack.GetObjectList();
+        if (pieces.Count == 0)
+        {
+            SaveManager.Delete(_saveSystemKey, databaseId);
+            return;
+        }
+        var entries = new StackObjectData[pieces.Count];
+        for (int i = 0; i < entries.Length; i++) entries[i] = new StackObjectData(pieces[i].Type?.Id ?? string.Empty, pieces[i].State);
+        SaveManager.Upload(_saveSystemKey, entries, databaseId);
+    }
+}
+
+/// <summary>
+/// Saves a resource pile as the value of each object, bottom first: as bytes (one Base64 string)
+/// while every value fits a byte, as whole integers once one does not, since a merged bottom
+/// object can hold more than 255 and cutting it would lose money. Both forms read back.
+/// </summary>
+public class ResourceObjectStackValueOnlySaveHandler : Component
+{
+    internal string _saveSystemKey = string.Empty;
+    internal Resource? _resource;
+    internal ObjectStackBase<ResourceObject>? _resourceStack;
+    [RuntimeOnly] private Action? _saveStack;
+
+    protected override void Start()
+    {
+        if (SaveManager.TryDownload(_saveSystemKey, out JsonNode? saved, ForestManager.DataBaseId) && saved is not null)
+        {
+            var values = ReadValues(saved);
+            if (values is not null) PopulateStack(values);
+        }
+        _saveStack = SaveStack;
+        SaveManager.OnUpload += _saveStack;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_saveStack is not null) SaveManager.OnUpload -= _saveStack;
+    }
+
+    private int[]? ReadValues(JsonNode saved)
+    {
+        try
+        {
+            if (saved is JsonArray) return JsonModel.ToObject<int[]>(saved);
+            var bytes = JsonModel.ToObject<byte[]>(saved);
+            if (bytes is null) return null;
+            var values = new int[bytes.Length];
+            for (int i = 0; i < bytes.Length; i++) values[i] = bytes[i];
+            return values;
+        }
+        catch (JsonModelException e)
+        {
+            // The member stays as it is until the next save; the pile starts as its scene made it.
+            TaviLogger.LogError("Saved pile " + _saveSystemKey + " of " + Name + " could not be read: " + e.Message, this);
+            return null;
+        }
+    }
+
+    public void PopulateStack(int[] values)
+    {
+        if (values.Length == 0 || _resourceStack is null || _resource is null) return;
+        var objects = new List<ResourceObject>(values.Length);
+        foreach (int value in values) objects.Add(ResourceObjectPool.Get(_resource, value));
+        _resourceStack.InitializeWithObjects(objects);
+    }
+
+    public void PopulateStack(byte[] values)
+    {
+        var ints = new int[values.Length];
+        for (int i = 0; i < values.Length; i++) ints[i] = values[i];
+        PopulateStack(ints);
+    }
+
+    public void SaveStack()
+    {
+        if (_resourceStack is null) return;
+        int databaseId = ForestManager.DataBaseId;
+        var objects = _resourceStack.GetObjectList();
+        if (objects.Count == 0)
+        {
+            SaveManager.Delete(_saveSystemKey, databaseId);
+            return;
+        }
+        bool fitsBytes = true;
+        foreach (var obj in objects)
+        {
+            if (obj.Value is < 0 or > byte.MaxValue)
+            {
+                fitsBytes = false;
+                break;
+            }
+        }
+        if (fitsBytes)
+        {
+            var bytes = new byte[objects.Count];
+            for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)objects[i].Value;
+            SaveManager.Upload(_saveSystemKey, bytes, databaseId);
+        }
+        else
+        {
+            var values = new int[objects.Count];
+            for (int i = 0; i < values.Length; i++) values[i] = objects[i].Value;
+            SaveManager.Upload(_saveSystemKey, values, databaseId);
+        }
+    }
+}
