@@ -26,15 +26,21 @@ internal sealed class DemoChoppable : Component
     public int PiecesPerChop = 4;
     public int TapDamage = 25; // four taps fell a tree of 100
 
+    /// <summary>The part that shakes and sinks; the tree itself (with its collider) when none.</summary>
+    public Transform? Model;
+
     [RuntimeOnly] private Tween _shake;
     [RuntimeOnly] private Tween _grow;
     [RuntimeOnly] private UnitHealth? _health;
     [RuntimeOnly] private Vector3 _scale;
     [RuntimeOnly] private bool _felled;
 
+    // Moving the collider's own object would move it in the physics world on every hit.
+    private Transform Moved => Model ?? Transform;
+
     protected override void Awake()
     {
-        _scale = Transform.LocalScale;
+        _scale = Moved.LocalScale;
         _health = GetComponent<UnitHealth>();
         if (_health is not null) _health.HealthChanged += OnHealthChanged;
     }
@@ -66,20 +72,20 @@ internal sealed class DemoChoppable : Component
         {
             _felled = true;
             _grow.Kill();
-            _grow = Transform.TweenScale(new Vector3(_scale.X, _scale.Y * 0.25f, _scale.Z), 0.4f).SetEase(Ease.InBack);
+            _grow = Moved.TweenScale(new Vector3(_scale.X, _scale.Y * 0.25f, _scale.Z), 0.4f).SetEase(Ease.InBack);
         }
         else if (_felled && _health!.IsDamageable)
         {
             _felled = false;
             _grow.Kill();
-            _grow = Transform.TweenScale(_scale, 0.6f).SetEase(Ease.OutBack);
+            _grow = Moved.TweenScale(_scale, 0.6f).SetEase(Ease.OutBack);
         }
     }
 
     private void Shake()
     {
         _shake.Kill(complete: true);
-        _shake = Transform.TweenShakePosition(0.3f, new Vector3(0.18f, 0f, 0.18f), vibrato: 18);
+        _shake = Moved.TweenShakePosition(0.3f, new Vector3(0.18f, 0f, 0.18f), vibrato: 18);
     }
 
     protected override void OnDestroy()

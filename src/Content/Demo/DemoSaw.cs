@@ -2,6 +2,8 @@ using System.Numerics;
 using Fellwright.Content.Placeholder;
 using Fellwright.Engine;
 using Fellwright.Logistics;
+using Fellwright.Game.Framework;
+using Fellwright.Platform.Tweening;
 using TaviGames.CombatSystem;
 
 namespace Fellwright.Content.Demo;
@@ -50,4 +52,36 @@ internal sealed class DemoSpin : Component
     public float DegreesPerSecond = 900f;
 
     protected override void Update() => Transform.LocalRotation *= Rot.Euler(0f, DegreesPerSecond * Time.DeltaTime, 0f);
+}
+
+/// <summary>
+/// Plays a level's worth of floating numbers and bar slides once, out of sight, while the level
+/// starts, so the effect pools and tweens that chopping needs exist before play and chopping
+/// allocates nothing later.
+/// </summary>
+internal sealed class DemoEffectWarmup : Component
+{
+    public int LoseTexts = 24;
+    public int GainTexts = 16;
+    public int FillTweens = 48;
+    public int Shakes = 16;
+
+    protected override void Start()
+    {
+        var hidden = new Vector3(0f, -100f, 0f);
+        // As long a text as a tree's change can show, so each copy's text buffers are grown now.
+        Warm(Units.ChoppableUnits.HealthLoseText, LoseTexts, hidden, "-100");
+        Warm(Units.ChoppableUnits.HealthGainText, GainTexts, hidden, "+100");
+        var image = SceneObject.CreateChild("Warm-up Fill", rect: true).AddComponent<Image>();
+        image.Color = Color.White with { A = 0f };
+        for (int i = 0; i < FillTweens; i++) image.TweenFill(1f, 0.6f);
+        for (int i = 0; i < Shakes; i++) Transform.TweenShakePosition(0.3f, Vector3.Zero, vibrato: 18);
+    }
+
+    private static void Warm(string key, int count, Vector3 at, string text)
+    {
+        var pool = PlayableManager.GetPool(key);
+        if (pool is null) return;
+        for (int i = 0; i < count; i++) pool.GetObject<PlayableTextFadeAway>()?.Play(at, text, Color.White);
+    }
 }

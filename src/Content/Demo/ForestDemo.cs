@@ -69,7 +69,7 @@ public static class ForestDemo
         pool._startSize = 16;
         pool._maxSize = 64;
         var units = ChoppableUnits.CreateAssets();
-        ChoppableUnits.BuildEffects();
+        ChoppableUnits.BuildEffects().SceneObject.AddComponent<DemoEffectWarmup>();
         foreach (var tree in field.Trees)
         {
             var trunk = tree.SceneObject.AddComponent<CapsuleCollider>();
@@ -77,7 +77,7 @@ public static class ForestDemo
             trunk.Height = 3.2f;
             trunk.Center = new Vector3(0f, 1.6f, 0f);
             ChoppableUnits.AddTreeHealth(tree.SceneObject, units);
-            tree.SceneObject.AddComponent<DemoChoppable>();
+            tree.SceneObject.AddComponent<DemoChoppable>().Model = ModelAsChild(tree);
             if (!WithinSawReach(tree.Position)) AddLogDrops(tree.SceneObject, logs);
             var obstacle = tree.SceneObject.AddComponent<NavMeshObstacle>();
             obstacle.Shape = NavMeshObstacleShape.Capsule;
@@ -204,6 +204,16 @@ public static class ForestDemo
         return column;
     }
 
+    /// <summary>Moves the tree's look to a child, which can shake and sink while the trunk's collider stays put.</summary>
+    private static Transform ModelAsChild(Transform tree)
+    {
+        var look = tree.SceneObject.GetComponent<MeshRenderer>()!;
+        var model = Primitives.CreateModel(tree.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!, "Model", parent: tree);
+        model.SharedMaterial = look.SharedMaterial;
+        look.Enabled = false;
+        return model.Transform;
+    }
+
     /// <summary>The tractor cuts the trees it passes: a spinning blade on its front shows while it saws.</summary>
     private static void BuildSaw(SceneObject tractor)
     {
@@ -215,7 +225,9 @@ public static class ForestDemo
         axle.LocalScale = new Vector3(1.2f, 0.05f, 1.2f);
         blade.SceneObject.AddComponent<DemoSpin>();
         ChoppableUnits.AddSaw(tractor, blade.SceneObject);
-        tractor.AddComponent<DemoSaw>();
+        // The real saw strikes every 0.1 s; the stand-in strikes less often, at the same 20 a second,
+        // so that each floating number can be read.
+        tractor.AddComponent<DemoSaw>().AttackInterval = 0.5f;
     }
 
     /// <summary>A small shed whose door swings open when the player comes near and shuts 2 s after they leave.</summary>

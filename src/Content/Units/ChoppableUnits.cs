@@ -159,7 +159,7 @@ public static class ChoppableUnits
 
     /// <summary>
     /// The tractor's saw: a weapon vision that seeks trees within 4 m of the tractor and, on each
-    /// strike, takes a fifth of its attack damage from every tree within 4 m; the blade shows while
+    /// strike, takes its attack damage from every tree within 4 m; the blade shows while
     /// it cuts and the tractor moves (the tractor carries the movement controller the tracker reads).
     /// </summary>
     public static UnitWeaponVisionManager AddSaw(SceneObject tractor, SceneObject blade)
@@ -178,7 +178,7 @@ public static class ChoppableUnits
         {
             _attackLayer = LayerMask.FromLayers(ChoppableLayer),
             _statType = UnitStatType.AttackDamage,
-            _attackDamageMultiplier = new FloatReference { _value = 0.2f }, // 2 a strike, 20 a second
+            _attackDamageMultiplier = new FloatReference { _value = 1f },
             _attackRange = 4f,
             _attackSpreadRadius = 4f,
             _objectsToActivate = new SceneObject?[] { blade },

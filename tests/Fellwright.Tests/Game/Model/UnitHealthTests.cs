@@ -201,4 +201,35 @@ public class UnitHealthTests : IDisposable
         health.Unit!.GetStat<int>(UnitStatType.MaxHealth)!.Value = 60;
         Assert.Equal((0, false), (health.CurrentHealth, health.Unit.IsAlive));
     }
+
+    [Fact]
+    public void ClonesOfATreeTemplateEachKeepTheirOwnHealthAndRegeneration()
+    {
+        var template = SceneObject.CreateTemplate("Tree");
+        var unit = template.AddComponent<Unit>();
+        unit._statsByType = new[]
+        {
+            new Unit.TypedStat(UnitStatType.MaxHealth, Int(IntAsset(100))),
+            new Unit.TypedStat(UnitStatType.HealthRegen, Float(10f)),
+        };
+        var health = template.AddComponent<UnitHealth>();
+        health.Unit = unit;
+        health._isMortal = true;
+        health._healthRegenHandler = new UnitHealthRegenHandler_ConstantPassive { _regenInterval = 0.5f, _regenInterruptionTime = 1f };
+
+        var a = EngineObject.Instantiate(template).GetComponent<UnitHealth>()!;
+        var b = EngineObject.Instantiate(template).GetComponent<UnitHealth>()!;
+        _world.Step();
+        Assert.NotSame(a.Unit, b.Unit);
+        Assert.Same(a.SceneObject, a.Unit!.SceneObject);
+        Assert.NotSame(a._healthRegenHandler, b._healthRegenHandler);
+        Assert.Equal((100, 100), (a.CurrentHealth, b.CurrentHealth));
+
+        a.Damage(40);
+        Assert.Equal((60, 100), (a.CurrentHealth, b.CurrentHealth));
+        _world.StepSeconds(2.1);
+        Assert.InRange(a.CurrentHealth, 65, 80); // regenerating on its own
+        Assert.Equal(100, b.CurrentHealth);
+        Assert.Equal(0, health.CurrentHealth); // the template never wakes
+    }
 }

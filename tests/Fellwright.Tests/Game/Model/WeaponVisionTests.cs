@@ -128,6 +128,27 @@ public class WeaponVisionTests : IDisposable
     }
 
     [Fact]
+    public void AnObjectWithTwoCollidersInTheSpreadIsStruckOncePerColliderWhileItIsDamageable()
+    {
+        var saw = Vision<BaseUnitWeaponVisionProbe>(UnitStatType.AttackDamage, spread: 1f);
+        var tractor = Tractor(10, 1, saw);
+        var tree = Tree(new Vector3(0.2f, 0f, 0f), max: 100);
+        var branch = tree.SceneObject.AddComponent<BoxCollider>();
+        branch.Size = new Vector3(0.1f, 0.1f, 0.1f);
+        _world.Step();
+        PhysicsStep();
+        saw.Enable();
+        tractor.AttackNearbyEnemyUnits();
+        Assert.Equal(80, tree.CurrentHealth);
+
+        tree.CurrentHealth = 10; // the first collider's hit kills it; the second finds it no longer damageable
+        int changes = 0;
+        tree.HealthChanged += _ => changes++;
+        tractor.AttackNearbyEnemyUnits();
+        Assert.Equal((0, 1), (tree.CurrentHealth, changes));
+    }
+
+    [Fact]
     public void TheFirstVisionWithATargetIsCurrentWhileTheLastOneWritesTheNearest()
     {
         var saw = Vision<BaseUnitWeaponVisionProbe>(UnitStatType.AttackDamage, range: 5f);

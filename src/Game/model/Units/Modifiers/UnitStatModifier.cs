@@ -43,7 +43,7 @@ public abstract class UnitStatModifier<TValue> : IUnitStatModifier
     internal Sprite? _icon;
     internal bool _hasDuration = true;
     internal float _duration = 2f;
-    protected float _time;
+    [RuntimeOnly] protected float _time;
     [RuntimeOnly] private Unit? _unit;
     [RuntimeOnly] private IUnitStatModifier? _original;
 

@@ -18,7 +18,9 @@ public class UnitStatModifierManager : Component
 
     protected override void Update()
     {
-        if (_unit is null) return;
-        foreach (var stat in _unit.EnumerateStats()) stat.Update();
+        // A unit added after this manager woke is found here once.
+        var unit = _unit ??= GetComponent<Unit>();
+        if (unit is null) return;
+        foreach (var stat in unit.EnumerateStats()) stat.Update();
     }
 }
