@@ -1,12 +1,11 @@
 using Fellwright.App;
-using Fellwright.Content.Demo;
-using Fellwright.Content.Placeholder;
+using Fellwright.Content.Forest;
 using Fellwright.Engine;
 using Fellwright.Forest;
 
 namespace Fellwright.Content.Levels;
 
-/// <summary>Level 1: its start-up managers and the forest field.</summary>
+/// <summary>Level 1: its start-up managers and the forest.</summary>
 public static class Level1Scene
 {
     public const string Name = "S_Level_1";
@@ -14,17 +13,16 @@ public static class Level1Scene
 
     public static void Build(Scene scene)
     {
-        var logs = ForestDemo.CreateLogs();
+        var money = Level1Forest.CreateMoney();
         var managers = new SceneObject("Level Managers");
-        managers.AddComponent<SceneDatabaseSubsystemsLoader>()._databaseSubsystemObjects = new EngineObject?[] { ForestDemo.CreateResourceSystem(logs, DatabaseId) };
+        managers.AddComponent<SceneDatabaseSubsystemsLoader>()._databaseSubsystemObjects = new EngineObject?[] { Level1Forest.CreateResourceSystem(money, DatabaseId) };
         managers.AddComponent<SceneObjectsLoader>();
         var forest = managers.AddComponent<ForestManager>();
         forest._dataBaseId = DatabaseId;
-        // Until trucks pay money, the level's currency is its logs.
-        forest._resources = new[] { new ResourceTypeEntry { Type = Fellwright.Model.ResourceType.Money, Resource = logs } };
+        forest._resources = new[] { new ResourceTypeEntry { Type = Fellwright.Model.ResourceType.Money, Resource = money } };
         managers.AddComponent<GlobalDatabaseSubsystemsLoader>();
 
-        ForestDemo.Build(PlaceholderScene.BuildField(scene), logs);
+        Level1Forest.Build(forest, money);
         Settings.SettingsContent.Build(scene);
     }
 }
