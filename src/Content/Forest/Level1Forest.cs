@@ -163,10 +163,10 @@ public static class Level1Forest
         // The fence between base and forest, open at the gate (x from -3 to 3), and the edges of the map.
         Wall("Fence West", new Vector3(-17.5f, 0.6f, 0.6f), new Vector3(29f, 1.2f, 0.3f), new Color(0.55f, 0.38f, 0.22f));
         Wall("Fence East", new Vector3(17.5f, 0.6f, 0.6f), new Vector3(29f, 1.2f, 0.3f), new Color(0.55f, 0.38f, 0.22f));
-        Wall("Map North", new Vector3(0f, 1f, 52f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f));
-        Wall("Map West", new Vector3(-32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f));
-        Wall("Map East", new Vector3(32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f));
-        Wall("Map South", new Vector3(0f, 1f, -20f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f));
+        Wall("Map North", new Vector3(0f, 1f, 52f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map West", new Vector3(-32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map East", new Vector3(32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map South", new Vector3(0f, 1f, -20f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
     }
 
     private static SceneObject Wall(string name, Vector3 at, Vector3 size, Color color, bool visible = true)
@@ -345,8 +345,8 @@ public static class Level1Forest
         var front = tractor.CreateChild("Tool Point");
         front.Transform.LocalPosition = new Vector3(0f, 0.7f, 2.2f);
         var sawModel = Primitives.Create(PrimitiveType.Cylinder, "Saw Blade", new Color(0.80f, 0.82f, 0.86f), front.Transform);
-        sawModel.Transform.LocalRotation = Rot.Euler(0f, 0f, 90f);
-        sawModel.Transform.LocalScale = new Vector3(1.5f, 0.06f, 1.5f);
+        // A flat circular blade, seen whole from the camera above.
+        sawModel.Transform.LocalScale = new Vector3(1.6f, 0.06f, 1.6f);
         sawModel.SceneObject.AddComponent<ForestSpin>().Axis = new Vector3(0f, 1f, 0f);
         var drillModel = Primitives.Create(PrimitiveType.Cone, "Drill Bit", new Color(0.95f, 0.70f, 0.15f), front.Transform);
         drillModel.Transform.LocalRotation = Rot.Euler(90f, 0f, 0f);
@@ -474,14 +474,16 @@ public static class Level1Forest
     private static List<Vector3> TreeSpots()
     {
         var rng = new RandomSource(1919);
-        var spots = new List<Vector3>();
+        // The first tree stands straight ahead of the parked tractor: a new player's first push of
+        // the stick saws it.
+        var spots = new List<Vector3> { new(0f, 0f, 13f) };
         for (int row = 0; row < 6 && spots.Count < TreeCount; row++)
         {
             for (int col = 0; col < 8 && spots.Count < TreeCount; col++)
             {
                 float x = -21f + col * 6f + rng.Range(-1.4f, 1.4f);
                 float z = 11f + row * 6.5f + rng.Range(-1.4f, 1.4f);
-                if (MathF.Abs(x) < 3.5f && z < 16f) continue;
+                if (MathF.Abs(x) < 4.5f && z < 17f) continue;
                 spots.Add(new Vector3(x, 0f, z));
             }
         }
