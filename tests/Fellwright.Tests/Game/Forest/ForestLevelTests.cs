@@ -1,0 +1,362 @@
+using System.Numerics;
+using Fellwright.Content;
+using Fellwright.Content.Forest;
+using Fellwright.Engine;
+using Fellwright.Forest;
+using Fellwright.Logistics;
+using Fellwright.Model;
+using Fellwright.Tests.Content;
+using SaveSystem;
+using TaviGames.CombatSystem;
+using TaviGames.CombatSystem.Stats;
+using Fellwright.Game.Framework;
+
+namespace Fellwright.Tests.Game.Forest;
+
+/// <summary>The forest's rules on level 1's own objects: bursts by thresholds, the registry, the vacuum, the entrance, the tools and the input.</summary>
+public class ForestLevelTests
+{
+    private static Level1Forest.Level Start(TestWorld world) => ForestPathTests.Start(world);
+
+    private static ChoppableNormal FirstTree(Level1Forest.Level level) => (ChoppableNormal)level.Trees.First(t => t.IsAlive());
+
+    [Theory]
+    [InlineData(new[] { 60, 20, 0 }, 3)] // every look steps once and the death bursts from the first entry
+    [InlineData(new[] { 10, 0 }, 2)] // a hit past two thresholds fires only the drop of the look that showed
+    [InlineData(new[] { 70, 50 }, 1)]
+    public void AChoppableBurstsAQuarterOfItsDropPerStepAndAtItsDeath(int[] healthPercents, int bursts)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var tree = FirstTree(level);
+        int chops = 0;
+        ChoppablesManager.Instance!.ChoppableChopped += () => chops++;
+        foreach (int percent in healthPercents) tree.Health!.CurrentHealth = tree.Health.MaxHealth * percent / 100;
+        world.Step(2);
+        Assert.Equal(bursts * (tree._amountToDrop / 4), ChoppablesManager.Instance.ChoppedResources.Count);
+        bool dead = healthPercents[^1] == 0;
+        Assert.Equal(dead, !tree.IsAlive());
+        Assert.Equal(dead ? 1 : 0, chops);
+        var looks = tree._visiualManager!.PercentModels;
+        if (!dead) Assert.Single(looks, l => l.Visual!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheFloorIsSavedAndRestoredAndARecordOfAKindThatNoLongerExistsIsSkippedWithAWarning()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = Start(world);
+                var tree = FirstTree(level);
+                tree.Health!.CurrentHealth = tree.Health.MaxHealth / 2;
+                tree.Health.CurrentHealth = 1; // two bursts: six logs
+                world.StepSeconds(4);
+                Assert.Equal(6, ChoppablesManager.Instance!.ChoppedResources.Count);
+                SaveManager.ForceSave();
+                var saved = SaveManager.Download<List<ChoppedResourcePositionStates>>(ChoppablesManager.CHOPPED_RESOURCES_SAVE_KEY, Level1Forest.Last!.Hub._dataBaseId)!;
+                Assert.Equal(6, saved.Count);
+                Assert.All(saved, r => Assert.Equal(ForestKinds.LogId, r.Type));
+                saved.Add(new ChoppedResourcePositionStates(new Vector3(1f, 0.25f, 20f), "gold", ChoppableResourceState.FirstState));
+                SaveManager.Upload(ChoppablesManager.CHOPPED_RESOURCES_SAVE_KEY, saved, Level1Forest.Last!.Hub._dataBaseId);
+                // The manager writes the floor on every save: it goes away first so the test's record stays.
+                EngineObject.Destroy(ChoppablesManager.Instance.SceneObject);
+                world.Step();
+                SaveManager.ForceSave();
+                world.Host.Quit();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, development: true, dataPath: data))
+            {
+                Start(world);
+                Assert.Equal(6, ChoppablesManager.Instance!.ChoppedResources.Count);
+                Assert.Contains(world.Warnings, w => w.Contains("\"gold\"", StringComparison.Ordinal));
+                world.StepSeconds(3);
+                Assert.All(ChoppablesManager.Instance.ChoppedResources, p => Assert.True(p.GetComponent<ChoppableRigidbodyRemover>()!.IsFrozen));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 6)]
+    [InlineData(3, 2)]
+    public void EveryNthArrivalAtTheMouthPutsAPieceOnThePile(int ratio, int onPile)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var vacuumer = level.Tractor.Vacuumer!;
+        vacuumer._suckResourceRation = ratio;
+        var pieces = new List<ChoppableResourceRigidbody>();
+        for (int i = 0; i < 6; i++)
+        {
+            var piece = ChoppableRigidbodyResourceObjectPool.Get();
+            piece.Initialize(i == 5 ? level.Kinds.Stone : level.Kinds.Log, ChoppableResourceState.FirstState);
+            ChoppablesManager.Instance!.RegisterChoppedResource(piece);
+            pieces.Add(piece);
+        }
+        var sucked = new List<ChoppableResourceType?>();
+        vacuumer.SuckedResource += p => sucked.Add(p.Type);
+        foreach (var piece in pieces) vacuumer.ResourceSucked(piece.SceneObject);
+        world.StepSeconds(1);
+        Assert.Equal(onPile, level.Entrance.Stack!.ObjectCount());
+        Assert.Equal(onPile, sucked.Count);
+        Assert.Same(level.Kinds.Stone, sucked[^1]); // the piece that made up the count, read before it went back to its pool
+        Assert.Empty(ChoppablesManager.Instance!.ChoppedResources);
+        Assert.All(pieces, p => Assert.False(p.SceneObject.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(20f, true)]
+    [InlineData(30f, false)]
+    public void TheVacuumPullsOnlyPiecesWithinItsConeAndEachOnlyOnce(float degreesOffAxis, bool pulled)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        level.Modes.ToggleState((int)TreskelState.Collecting);
+        world.Step();
+        var vacuumer = level.Tractor.Vacuumer!;
+        var apex = vacuumer._center!.Position;
+        var forward = vacuumer.Transform.Forward;
+        var off = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesOffAxis * MathF.PI / 180f));
+        var piece = ChoppableRigidbodyResourceObjectPool.Get();
+        piece.Initialize(level.Kinds.Log, ChoppableResourceState.FirstState);
+        piece.Transform.Position = new Vector3(apex.X, 0.25f, apex.Z) + off * 7f;
+        piece.GetComponent<ChoppableRigidbodyRemover>()!.ToggleRigidbody(false);
+        ChoppablesManager.Instance!.RegisterChoppedResource(piece);
+        world.Step(2);
+        Assert.Equal(pulled, piece.IsSucking);
+        if (!pulled) return;
+        int tweens = Fellwright.Platform.Tweening.Tweens.ActiveCount;
+        piece.GetSucked(5f);
+        Assert.Equal(tweens, Fellwright.Platform.Tweening.Tweens.ActiveCount);
+        world.StepSeconds(1);
+        Assert.Equal(1, level.Entrance.Stack!.ObjectCount());
+    }
+
+    private static Staff_Player Carrier(Level1Forest.Level level, string name, int priority, CanPickStateFlags pick, int capacity)
+    {
+        var obj = new SceneObject(name);
+        obj.SetActive(false);
+        var unit = obj.AddComponent<Unit>();
+        unit._statsByType = new[] { new Unit.TypedStat(UnitStatType.StackCapacity, new UnitStatInt { BaseValue = new IntReference { _value = capacity } }) };
+        var stack = obj.AddComponent<ChoppableResourceStack_Single>();
+        var staff = obj.AddComponent<Staff_Player>();
+        staff._unit = unit;
+        staff._stack = stack;
+        staff._priority = priority;
+        staff._canPick = pick;
+        obj.SetActive(true);
+        return staff;
+    }
+
+    [Fact]
+    public void TheEntranceHandsItsTopPieceOncePerIntervalToTheBestCarrierInItsZone()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var entrance = level.Entrance;
+        entrance.TutorialHelperAutoSpawner(7);
+        world.StepSeconds(1);
+        Assert.Equal(7, entrance.Stack!.ObjectCount());
+        entrance.TutorialHelperAutoSpawner(5); // more than six on the pile: no top-up
+        world.StepSeconds(1);
+        Assert.Equal(7, entrance.Stack.ObjectCount());
+
+        var low = Carrier(level, "Low", 1, CanPickStateFlags.Everything, 10);
+        var high = Carrier(level, "High", 2, CanPickStateFlags.Everything, 2);
+        var early = Carrier(level, "Early", 2, CanPickStateFlags.Everything, 10);
+        var refused = Carrier(level, "No First State", 5, CanPickStateFlags.None, 10);
+        world.Step();
+        entrance.StaffEntered(low.SceneObject);
+        entrance.StaffEntered(refused.SceneObject);
+        entrance.StaffEntered(high.SceneObject);
+        entrance.StaffEntered(early.SceneObject);
+        Assert.True(entrance.IsAvailable(refused)); // the job reads space only, not the pick flags
+        float interval = entrance._giveInterval;
+        world.StepSeconds(interval * 0.9);
+        Assert.Equal(7, entrance.Stack.ObjectCount());
+        world.StepSeconds(interval * 0.2);
+        Assert.Equal(6, entrance.Stack.ObjectCount());
+        world.StepSeconds(interval * 6);
+        Assert.Equal(2, high.Stack!.ObjectCount()); // full first, though Early has the same priority: High came first
+        Assert.True(early.Stack!.ObjectCount() >= 4);
+        Assert.Equal(0, low.Stack!.ObjectCount());
+        Assert.Equal(0, refused.Stack!.ObjectCount());
+
+        // Leaving and coming back puts a carrier at the end of the order; nobody in the zone stops the hand-out.
+        entrance.StaffExited(high.SceneObject);
+        entrance.StaffExited(early.SceneObject);
+        int left = entrance.Stack.ObjectCount();
+        world.StepSeconds(interval * 4);
+        Assert.Equal(left - Math.Min(left, 4), entrance.Stack.ObjectCount());
+        Assert.Equal(Math.Min(left, 4), low.Stack.ObjectCount());
+    }
+
+    [Fact]
+    public void ModesSwitchTheToolsAndTheSawStrikesOnlyWhileDriven()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var car = level.Tractor;
+        var saw = car.GetComponent<Treskel>()!;
+        var drill = car.GetComponent<Drill>()!;
+        int activity = 0;
+        car.ActivityChanged += _ => activity++;
+        Assert.True(saw.Enabled && !drill.Enabled && !car.Vacuumer!.Enabled);
+        level.Modes.ToggleState((int)TreskelState.Drilling);
+        Assert.True(!saw.Enabled && drill.Enabled && !car.Vacuumer.Enabled);
+        Assert.Equal(TreskelState.Drilling, car.State);
+        level.Modes.ToggleState((int)TreskelState.Collecting);
+        Assert.True(!saw.Enabled && !drill.Enabled && car.Vacuumer.Enabled);
+        level.Modes.ToggleState((int)TreskelState.Chopping);
+
+        // Parked next to a tree: the saw does not strike while the tractor is not driven.
+        var tree = FirstTree(level);
+        car.Transform.Position = tree.Transform.Position - car.Transform.Forward * 2.3f;
+        world.StepSeconds(1);
+        Assert.Equal(tree.Health!.MaxHealth, tree.Health.CurrentHealth);
+        car.IsActive = true;
+        car.IsActive = true;
+        Assert.Equal(2, activity);
+        world.StepSeconds(1); // the saw's vision takes over the strike only once the tractor has moved in this mode
+        Assert.Equal(tree.Health.MaxHealth, tree.Health.CurrentHealth);
+        EngineObject.FindFirstObjectByType<JoystickInputBinder>()!.Enabled = false;
+        car.GetComponent<DirectionalMovementInputProvider>()!.Enabled = true;
+        level.Input.UpdateInput(new Vector2(0f, 1f));
+        world.StepSeconds(1); // pushing into the trunk: ten strikes of 10
+        Assert.InRange(tree.Health.MaxHealth - tree.Health.CurrentHealth, 80, 110);
+    }
+
+    [Fact]
+    public void AStrikeRoundsTheDamageTimesTheMultiplierHalfToEven()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var car = level.Tractor;
+        var vision = (BaseUnitWeaponVision)car.GetComponent<UnitWeaponVisionManager>()!.WeaponVisions[0];
+        vision._attackDamageMultiplier = new Fellwright.Game.Framework.FloatReference { _value = 1.5f };
+        car.GetComponent<Unit>()!.GetStat<int>(UnitStatType.AttackDamage)!.Value = 3;
+        var tree = FirstTree(level);
+        car.Transform.Position = tree.Transform.Position - car.Transform.Forward * 2.3f;
+        world.Step(3);
+        vision.Enable();
+        int before = tree.Health!.CurrentHealth;
+        car.GetComponent<UnitWeaponVisionManager>()!.AttackNearbyEnemyUnits();
+        Assert.Equal(4, before - tree.Health.CurrentHealth); // 4.5 goes to the even 4
+    }
+
+    [Theory]
+    [InlineData(0.1f, 1f, 1f)]
+    [InlineData(0.099f, 1f, 0f)]
+    [InlineData(0.2f, 0.3f, 0.3f)]
+    [InlineData(0.5f, 0.3f, 0.5f)]
+    public void TheInputMovesFromItsThresholdWithAtLeastTheMinimumIntensity(float length, float minimum, float intensity)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var provider = level.Player.GetComponent<DirectionalMovementInputProvider>()!;
+        provider._minMoveIntensity = minimum;
+        EngineObject.FindFirstObjectByType<JoystickInputBinder>()!.Enabled = false;
+        level.Input.UpdateInput(new Vector2(0f, length));
+        world.Step();
+        Assert.Equal(intensity, level.Player.GetComponent<UnitMovementDirection>()!.MoveIntensity, 4);
+    }
+
+    [Fact]
+    public void PushingUpWalksAwayFromTheCameraWhateverItsHeading()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var brain = Camera.Main!.GetComponent<Fellwright.Platform.CameraBrain>()!;
+        brain.Enabled = false;
+        Camera.Main.Transform.Rotation = Rot.Euler(40f, 90f, 0f);
+        EngineObject.FindFirstObjectByType<JoystickInputBinder>()!.Enabled = false;
+        level.Input.UpdateInput(new Vector2(0f, 1f));
+        var from = level.Player.Transform.Position;
+        world.StepSeconds(0.5);
+        var moved = level.Player.Transform.Position - from;
+        Assert.True(moved.X > 2f && MathF.Abs(moved.Z) < 0.2f, moved.ToString());
+    }
+
+    [Fact]
+    public void TheSawsWeakStrikeLineIsWrittenOnceEachTimeItBegins()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development: true);
+        var level = Start(world);
+        var car = level.Tractor;
+        // The manager's nearest target is the last vision's find: the drill's (no rock near) would hide the tree.
+        var visions = car.GetComponent<UnitWeaponVisionManager>()!;
+        visions._weaponVisions = new[] { visions._weaponVisions[0] };
+        var flash = car.SceneObject.AddComponent<SawRedFlashEffect>();
+        flash._unit = car.GetComponent<Unit>();
+        flash._treskel = car.GetComponent<Treskel>();
+        var tree = FirstTree(level);
+        car.Transform.Position = tree.Transform.Position - car.Transform.Forward * 2.3f;
+        world.StepSeconds(1);
+        Assert.NotNull(flash._treskel!.NearestHealth);
+        Assert.Single(world.LogLines, l => l.Message == SawRedFlashEffect.RedLine);
+        car.Transform.Position += new Vector3(0f, 0f, -30f);
+        world.StepSeconds(0.5);
+        car.Transform.Position -= new Vector3(0f, 0f, -30f);
+        world.StepSeconds(0.5);
+        Assert.Equal(2, world.LogLines.Count(l => l.Message == SawRedFlashEffect.RedLine));
+    }
+
+    [Fact]
+    public void SavedPositionsAreThreeNamedFloatsAndTheRecallParksTheTractorThere()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            Vector3 parked;
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = Start(world);
+                level.Tractor.Transform.Position = new Vector3(6f, 0f, 20f);
+                parked = level.Tractor.Transform.Position;
+                level.Gate._recallEvent!.Raise();
+                Assert.False(level.Tractor.IsActive);
+                var record = Fellwright.Engine.Json.JsonModel.FromObject(new SaveablePosition(1f, 2f, 3f))!.AsObject();
+                Assert.Equal(new[] { "PositionX", "PositionY", "PositionZ" }, record.Select(m => m.Key).ToArray());
+                SaveManager.ForceSave();
+                world.Host.Quit();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = Start(world);
+                Assert.Equal(parked, level.Tractor.Transform.Position);
+                var stored = SaveManager.Download<SaveablePosition>(ForestEntrance_Trigger.SAVE_KEY, level.Hub._dataBaseId);
+                Assert.Equal(parked, Fellwright.Game.Framework.VectorUtils.GetSaveableVector(stored));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void AnAssistantsJobIsDrawnAmongTheAvailableJobsOfItsKind()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var manager = AssistantManager.Instance!;
+        Assert.Contains(level.Entrance, manager.Jobs);
+        var carrier = Carrier(level, "Assistant", 0, CanPickStateFlags.Everything, 4);
+        manager.SetBestJob(carrier, JobType.Receive);
+        Assert.Null(manager.BestJob); // the pile is empty
+        level.Entrance.TutorialHelperAutoSpawner(1);
+        world.StepSeconds(1);
+        manager.SetBestJob(carrier, JobType.Receive);
+        Assert.Same(level.Entrance, manager.BestJob);
+        manager.SetBestJob(carrier, JobType.Give);
+        Assert.Null(manager.BestJob);
+        level.Entrance.Enabled = false;
+        Assert.DoesNotContain(level.Entrance, manager.Jobs);
+    }
+}
