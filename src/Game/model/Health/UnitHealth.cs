@@ -9,10 +9,10 @@ namespace TaviGames.CombatSystem;
 /// </summary>
 /// <remarks>
 /// When the maximum changes (a tree that changes its kind, an upgrade, a boost) an unhurt unit
-/// stays unhurt: its health follows to the new maximum. A hurt unit keeps its health, only
-/// lowered when it would stand above the new maximum. So a pooled tree that is reset to full
-/// when it is enabled and then given its kind starts at its kind's full health, while a kind
-/// change in the middle of a chop heals nothing.
+/// stays unhurt: its health follows to the new maximum without an event. A hurt unit keeps its
+/// health, only lowered (with an event) when it would stand above the new maximum. So a pooled
+/// tree that is reset to full when it is enabled and then given its kind starts at its kind's
+/// full health, while a kind change in the middle of a chop heals nothing.
 /// </remarks>
 public class UnitHealth : Component, IDamageable
 {
@@ -148,6 +148,13 @@ public class UnitHealth : Component, IDamageable
         _knownMaxHealth = max;
         if (previous == max) return;
         bool wasFull = _currentHealth > 0 && _currentHealth >= previous;
-        if (wasFull || _currentHealth > max) CurrentHealth = max;
+        if (wasFull && max > 0)
+        {
+            // Still full: nothing the unit shows changes, so nothing is announced (a tree given
+            // its kind must not shake, drop pieces or float a number).
+            _currentHealth = max;
+            return;
+        }
+        if (_currentHealth > max) CurrentHealth = max;
     }
 }

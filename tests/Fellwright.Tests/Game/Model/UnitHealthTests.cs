@@ -43,6 +43,23 @@ public class UnitHealthTests : IDisposable
     }
 
     [Fact]
+    public void AHandlerThatWritesTheHealthLeavesTheOuterChangeIntactForLaterHandlers()
+    {
+        var health = Health(100);
+        _world.Step();
+        var seen = new List<string>();
+        health.HealthChanged += c =>
+        {
+            if (c.CurrentHealth == 50) health.CurrentHealth = 45; // a handler reacting with a write of its own
+        };
+        health.HealthChanged += c => seen.Add($"{c.PreviousHealth}->{c.CurrentHealth}");
+        health.Damage(50);
+        // The inner change is heard first, then the outer one with its own numbers.
+        Assert.Equal(new[] { "50->45", "100->50" }, seen);
+        Assert.Equal(45, health.CurrentHealth);
+    }
+
+    [Fact]
     public void WritesThatChangeNothingRaiseNothingAndHealingIsClamped()
     {
         var health = Health(100);
@@ -159,9 +176,12 @@ public class UnitHealthTests : IDisposable
         var maxHealth = health.Unit!.GetStat<int>(UnitStatType.MaxHealth)!;
         var journal = Journal(health);
 
-        maxHealth.Value = 200; // full: stays full
+        maxHealth.Value = 200; // full: stays full, and nothing it shows changed
         Assert.Equal((200, 200), (health.CurrentHealth, health.MaxHealth));
-        Assert.Equal(new[] { "changed 100->200" }, journal);
+        maxHealth.Value = 150;
+        Assert.Equal((150, 150), (health.CurrentHealth, health.MaxHealth));
+        Assert.Empty(journal);
+        maxHealth.Value = 200;
 
         health.Damage(50);
         journal.Clear();
@@ -185,8 +205,10 @@ public class UnitHealthTests : IDisposable
 
         health.SceneObject.SetActive(true);
         health.CurrentHealth = health.MaxHealth;
+        var journal = Journal(health);
         health.Unit!.GetStat<int>(UnitStatType.MaxHealth)!.Value = 40;
         Assert.Equal((40, 40, true), (health.CurrentHealth, health.MaxHealth, health.IsDamageable));
+        Assert.Empty(journal); // no loss of 60 to shake the tree or drop its pieces
         health.Unit.GetStat<int>(UnitStatType.MaxHealth)!.Value = 40; // the kind given a second time
         Assert.Equal(40, health.CurrentHealth);
         Assert.Equal(100f, health.CurrentHealthPercentage);

@@ -52,9 +52,9 @@ public class WeaponVisionTests : IDisposable
         return manager;
     }
 
-    private UnitHealth Tree(Vector3 at, int max = 100, bool mortal = true, string name = "Tree")
+    private UnitHealth Tree(Vector3 at, int max = 100, bool mortal = true, string name = "Tree", UnitHealthRegenHandler? regen = null, float regenRate = 0f)
     {
-        var health = Health(max, mortal, name: name);
+        var health = Health(max, mortal, regen: regen, regenRate: regenRate, name: name);
         health.SceneObject.Layer = TreeLayer;
         health.Transform.Position = at;
         health.SceneObject.AddComponent<SphereCollider>().Radius = 0.05f;
@@ -253,7 +253,40 @@ public class WeaponVisionTests : IDisposable
         tractor.Unit.GetStat<float>(UnitStatType.AttackSpeed)!.Value = 2f;
         Assert.Equal(1.6f, animator.GetFloat("Attack Speed")); // no longer listening
     }
+
+    [Fact]
+    public void SearchingStrikingRegeneratingAndBoostsAllocateNothingOnceWarm()
+    {
+        var saw = Vision<BaseUnitWeaponVisionProbe>(UnitStatType.AttackDamage, spread: 1f);
+        var tractor = Tractor(2, 1, saw);
+        var trees = Enumerable.Range(0, 3).Select(i => Tree(new Vector3(0.2f * i, 0f, 0.3f), max: 1000, name: "Tree " + i,
+            regen: new UnitHealthRegenHandler_ConstantPassive { _regenInterval = 0.2f, _regenInterruptionTime = 0.05f }, regenRate: 30f)).ToList();
+        int gains = 0, losses = 0;
+        foreach (var tree in trees) tree.HealthChanged += c => { if (c.Increased) gains++; else losses++; };
+        var boost = FloatModifier(UnitStatType.AttackSpeed, UnitStatModifierType.Multiplicative, 1.5f, duration: 0.5f);
+        _world.Step();
+        saw.Enable();
+
+        void Play(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                if (i % 30 == 0) tractor.AttackNearbyEnemyUnits();
+                if (i % 60 == 0) tractor.Unit!.AddStatModifier(boost);
+                _world.Step();
+            }
+        }
+        Play(600); // warm: every list, record and delegate made once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(gains > 30 && losses > 30, gains + " gains, " + losses + " losses"); // cut and regrowing all along
+        // Each boost is a fresh copy by design; nothing else may allocate.
+        long copies = 10 * 64;
+        Assert.InRange(allocated, 0, copies);
+    }
 }
+
 
 /// <summary>The plain vision, as the tools use it.</summary>
 public sealed class BaseUnitWeaponVisionProbe : BaseUnitWeaponVision;
