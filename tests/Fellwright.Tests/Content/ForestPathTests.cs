@@ -138,6 +138,8 @@ public class ForestPathTests
         var steering = Make(kind);
         int pileCount;
         int treesLeft;
+        int carriedAfter;
+        int money;
         Vector3 felledAt;
         try
         {
@@ -194,6 +196,23 @@ public class ForestPathTests
                 world.StepSeconds(1);
                 Assert.False(level.Tractor.IsActive);
                 Assert.True(level.Player.VisualObject!.ActiveSelf);
+
+                // By the pile the player takes pieces onto its back; the truck's bay buys them.
+                DriveTo(world, level, steering, level.Player.Transform, () => Level1Forest.PilePosition + new Vector3(-1.5f, 0f, 0f), 0.3f, 6);
+                steering.Release(world, level);
+                world.StepSeconds(1.1);
+                int carried = level.Player.Stack!.ObjectCount();
+                Assert.InRange(carried, 3, 5);
+                Assert.Equal(pileCount - carried, level.Entrance.Stack!.ObjectCount());
+                DriveTo(world, level, steering, level.Player.Transform, () => Level1Forest.TruckPosition + new Vector3(0f, 0f, -3.2f), 0.5f, 8);
+                steering.Release(world, level);
+                world.StepSeconds(2);
+                Assert.Equal(0, level.Player.Stack.ObjectCount());
+                Assert.Equal((pileCount - level.Entrance.Stack.ObjectCount()) * level.Kinds.Log.Models[0].Price, level.Money.Amount);
+                pileCount = level.Entrance.Stack.ObjectCount();
+                carried = level.Player.Stack.ObjectCount();
+                carriedAfter = carried;
+                money = level.Money.Amount;
                 world.Host.Quit();
             }
 
@@ -202,7 +221,10 @@ public class ForestPathTests
                 var level = Start(world);
                 Assert.Equal(treesLeft - 1, level.Trees.Count(t => t.IsAlive()));
                 Assert.DoesNotContain(level.Trees.Where(t => t.IsAlive()), t => t.Transform.Position == felledAt);
+                world.StepSeconds(1);
                 Assert.Equal(pileCount, level.Entrance.Stack!.ObjectCount());
+                Assert.Equal(carriedAfter, level.Player.Stack!.ObjectCount());
+                Assert.Equal(money, level.Money.Amount);
                 Assert.Empty(ChoppablesManager.Instance!.ChoppedResources);
             }
         }

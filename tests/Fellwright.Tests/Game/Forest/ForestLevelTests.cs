@@ -233,6 +233,25 @@ public class ForestLevelTests
     }
 
     [Fact]
+    public void TheDrillWearsDownARockInTheDrillingModeAndItBurstsIntoStones()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var car = level.Tractor;
+        level.Modes.ToggleState((int)TreskelState.Drilling);
+        var rock = level.Rocks[0];
+        car.Transform.Position = rock.Transform.Position - car.Transform.Forward * 2.9f;
+        car.IsActive = true;
+        world.StepSeconds(2); // the drill strikes a target in reach even while the tractor stands
+        Assert.InRange(rock.Health!.MaxHealth - rock.Health.CurrentHealth, 150, 210);
+        world.StepSeconds(5);
+        Assert.False(rock.IsAlive());
+        var floor = ChoppablesManager.Instance!.ChoppedResources;
+        Assert.Equal(2 * (16 / 4), floor.Count);
+        Assert.All(floor, p => Assert.Same(level.Kinds.Stone, p.Type));
+    }
+
+    [Fact]
     public void AStrikeRoundsTheDamageTimesTheMultiplierHalfToEven()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
