@@ -20,6 +20,12 @@ public sealed class StackBench : IBenchmark
 
     private sealed class Carrier : StaffBase;
 
+    private sealed class Walking : Fellwright.Logistics.MoveIntensitySource
+    {
+        public float Intensity = 1f;
+        public override float MoveIntensity => Intensity;
+    }
+
     public IEnumerable<BenchResult> Run(bool quick)
     {
         int pieces = quick ? 40 : 200;
@@ -138,6 +144,69 @@ public sealed class StackBench : IBenchmark
             results.Add(new BenchResult(Name, "physics step beside the stacks", stepUs, "us", quick ? null : 50));
             results.Add(new BenchResult(Name, "pieces in the air at the end of a run", flying, "pieces"));
             results.Add(new BenchResult(Name, "pieces made by the pool", CountPieces(), "pieces"));
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        results.AddRange(RunSwaying(quick, pieces));
+        return results;
+    }
+
+    /// <summary>Three swaying columns of resource objects: every resting object is re-placed with the sway each frame.</summary>
+    private IEnumerable<BenchResult> RunSwaying(bool quick, int pieces)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "fellwright-bench-sway-" + Environment.ProcessId);
+        var results = new List<BenchResult>();
+        using (var host = new EngineHost(new EngineOptions { DataPath = data, Headless = true, LogToFile = false }))
+        {
+            Log.WriteToConsole = false;
+            var logs = DataAsset.Create<Resource>("Logs");
+            logs._id = "logs";
+            var template = SceneObject.CreateTemplate("Log");
+            template.AddComponent<ResourceObject>();
+            var poolHolder = new SceneObject("Pools");
+            poolHolder.SetActive(false);
+            var pool = poolHolder.AddComponent<ResourceObjectPool>();
+            pool._pooledObject = template.GetComponent<ResourceObject>();
+            pool._keys = new[] { logs };
+            pool._maxSize = 2000;
+            poolHolder.SetActive(true);
+
+            var walkers = new Walking[3];
+            var columns = new ShiftedSingleColumnResourceStack[3];
+            for (int c = 0; c < 3; c++)
+            {
+                var obj = new SceneObject("Carrier " + c);
+                obj.SetActive(false);
+                walkers[c] = obj.AddComponent<Walking>();
+                var joint = obj.CreateChild("Joint").Transform;
+                var sway = obj.AddComponent<ObjectStackShiftSource>();
+                sway._shiftIntensitySource = walkers[c];
+                sway._shiftJoint = joint;
+                sway._maxHeight = pieces;
+                sway._heightCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+                columns[c] = obj.AddComponent<ShiftedSingleColumnResourceStack>();
+                obj.SetActive(true);
+            }
+            host.Step(1f / 60f);
+            foreach (var column in columns)
+            {
+                var objects = new List<ResourceObject>(pieces);
+                for (int i = 0; i < pieces; i++) objects.Add(ResourceObjectPool.Get(logs, 1));
+                column.InitializeWithObjects(objects);
+            }
+            int frame = 0;
+            void Frame()
+            {
+                // walk a second, stand half a second: the sway builds, hands over to the joint and builds again
+                float intensity = frame++ % 90 < 60 ? 1f : 0f;
+                foreach (var w in walkers) w.Intensity = intensity;
+                host.Step(1f / 60f);
+            }
+            int frames = quick ? 60 : 3000;
+            int batches = quick ? 3 : 9;
+            double us = Measure.MedianMicroseconds(batches, frames / batches + 1, Frame, warmup: quick ? 30 : 300);
+            double bytes = Measure.BytesPer(frames, Frame, warmup: 30);
+            results.Add(new BenchResult(Name, $"frame, 3 swaying {pieces}-object columns", us, "us", quick ? null : 250));
+            results.Add(new BenchResult(Name, "allocated per swaying frame", bytes, "bytes", 0));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         return results;

@@ -83,7 +83,7 @@ public static class Level1Forest
     }
 
     /// <summary>Builds the level's forest on the hub, whose database id and resources the scene has set.</summary>
-    public static Level Build(ForestManager hub, Resource money)
+    public static Level Build(ForestManager hub, Resource money, Fellwright.Model.FloatStatAsset? walkSpeed = null)
     {
         ForestLayers.Set();
         var kinds = ForestKinds.Create();
@@ -107,7 +107,7 @@ public static class Level1Forest
         BuildPools(kinds);
         BuildEffects();
         var input = DataAsset.Create<JoystickInputSO>("Joystick Input");
-        var player = BuildPlayer(input);
+        var player = BuildPlayer(input, walkSpeed);
         var modeChannel = DataAsset.Create<TreskelStateEventSO>("Tool Mode");
         var tractor = BuildTractor(input, modeChannel);
         hub._player = player;
@@ -256,7 +256,7 @@ public static class Level1Forest
         return effect;
     }
 
-    private static Staff_Player BuildPlayer(JoystickInputSO input)
+    private static Staff_Player BuildPlayer(JoystickInputSO input, Fellwright.Model.FloatStatAsset? walkSpeed)
     {
         var player = Primitives.CreateModel(Models.Person(), "Player", new Color(0.55f, 0.75f, 1f)).At(PlayerStart, 0f).SceneObject;
         player.Tag = "Player";
@@ -273,7 +273,10 @@ public static class Level1Forest
         unit._statsByType = new[]
         {
             // A brisk walk: the base is crossed in about three seconds.
-            new Unit.TypedStat(UnitStatType.MoveSpeed, new UnitStatFloat { BaseValue = new FloatReference { _value = 6f } }),
+            new Unit.TypedStat(UnitStatType.MoveSpeed, new UnitStatFloat
+            {
+                BaseValue = walkSpeed is null ? new FloatReference { _value = 6f } : new FloatReference { _useValue = false, _assetReference = walkSpeed },
+            }),
             new Unit.TypedStat(UnitStatType.StackCapacity, new UnitStatInt { BaseValue = new IntReference { _value = 12 } }),
         };
         var mover = player.AddComponent<UnitMovementDirection>();

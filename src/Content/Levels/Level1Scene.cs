@@ -1,11 +1,12 @@
 using Fellwright.App;
 using Fellwright.Content.Forest;
+using Fellwright.Content.Progression;
 using Fellwright.Engine;
 using Fellwright.Forest;
 
 namespace Fellwright.Content.Levels;
 
-/// <summary>Level 1: its start-up managers and the forest.</summary>
+/// <summary>Level 1: its start-up managers, the forest and the progression around it.</summary>
 public static class Level1Scene
 {
     public const string Name = "S_Level_1";
@@ -14,15 +15,22 @@ public static class Level1Scene
     public static void Build(Scene scene)
     {
         var money = Level1Forest.CreateMoney();
+        var progression = ProgressionContent.Create(money, DatabaseId);
         var managers = new SceneObject("Level Managers");
-        managers.AddComponent<SceneDatabaseSubsystemsLoader>()._databaseSubsystemObjects = new EngineObject?[] { Level1Forest.CreateResourceSystem(money, DatabaseId) };
+        managers.AddComponent<SceneDatabaseSubsystemsLoader>()._databaseSubsystemObjects = new EngineObject?[]
+        {
+            Level1Forest.CreateResourceSystem(money, DatabaseId), progression.Experience, progression.Upgrades,
+        };
         managers.AddComponent<SceneObjectsLoader>();
         var forest = managers.AddComponent<ForestManager>();
         forest._dataBaseId = DatabaseId;
         forest._resources = new[] { new ResourceTypeEntry { Type = Fellwright.Model.ResourceType.Money, Resource = money } };
         managers.AddComponent<GlobalDatabaseSubsystemsLoader>();
+        ProgressionContent.AddManagers(managers, progression);
 
-        Level1Forest.Build(forest, money);
+        Level1Forest.Build(forest, money, progression.WalkSpeed);
         Settings.SettingsContent.Build(scene);
+        // Last: it finds the player, the rating panel and the effect registry built above.
+        ProgressionContent.Build(scene, progression, money);
     }
 }

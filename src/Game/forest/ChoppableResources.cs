@@ -15,6 +15,7 @@ public enum ChoppableResourceState
 }
 
 /// <summary>The look and price of a kind in one state.</summary>
+[Serializable]
 public sealed class ModelsNames
 {
     public Mesh? Mesh;
@@ -38,6 +39,11 @@ public class ChoppableResourceType : DataAsset
     internal int _xpAmount;
 
     public int XpAmount => _xpAmount;
+
+    public void IncreaseXP()
+    {
+        if (CanIncreaseXp) Fellwright.Model.XPManager.AddXp(_xpAmount, false);
+    }
 
     public void ChangeModel(int stateIndex, MeshFilter? meshFilter, MeshRenderer? meshRenderer)
     {

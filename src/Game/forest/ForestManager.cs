@@ -5,6 +5,7 @@ using Fellwright.Model;
 namespace Fellwright.Forest;
 
 /// <summary>Which of the level's resources stands for one of its main currencies.</summary>
+[Serializable]
 public sealed class ResourceTypeEntry
 {
     public ResourceType Type;

@@ -12,5 +12,6 @@ public class StackBenchTests
         Assert.All(results, r => Assert.True(double.IsFinite(r.Value), r.ToString()));
         Assert.True(results.Single(r => r.Figure.StartsWith("pieces in the air", StringComparison.Ordinal)).Value >= 30);
         Assert.Equal(0, results.Single(r => r.Figure.StartsWith("allocated per frame of that stream", StringComparison.Ordinal)).Value);
+        Assert.Equal(0, results.Single(r => r.Figure == "allocated per swaying frame").Value);
     }
 }

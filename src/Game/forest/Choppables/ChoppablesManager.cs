@@ -43,6 +43,7 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
     [RuntimeOnly] private readonly List<ChoppableResourceRigidbody> _choppedResources = new();
     [RuntimeOnly] private ChoppableBase? _closestChoppable;
     [RuntimeOnly] private Action? _raiseChopped;
+    [RuntimeOnly] private Action<ChoppableResourceType>? _increaseXp;
     [RuntimeOnly] private Action? _save;
 
     public event Action? ChoppableChopped;
@@ -88,13 +89,18 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
     {
         _choppables.Add(choppable);
         choppable.Chopped += _raiseChopped ??= RaiseChoppedEvent;
+        if (choppable is ChoppableNormal normal) normal.ChoppedWithType += _increaseXp ??= IncreaseXpOnChop;
     }
 
     public void UnregisterChoppable(ChoppableBase choppable)
     {
         _choppables.Remove(choppable);
         if (_raiseChopped is not null) choppable.Chopped -= _raiseChopped;
+        if (choppable is ChoppableNormal normal && _increaseXp is not null) normal.ChoppedWithType -= _increaseXp;
     }
+
+    /// <summary>A felled choppable's kind grants its experience, without the reward fly-in.</summary>
+    public void IncreaseXpOnChop(ChoppableResourceType kind) => kind.IncreaseXP();
 
     public void RegisterChoppedResource(ChoppableResourceRigidbody piece) => _choppedResources.Add(piece);
 

@@ -7,6 +7,7 @@ namespace Fellwright.Game.Framework;
 // Presets are tuned in the editor and never change at run time; each builds one tween and sets
 // nothing else on it (no kill of a running tween, no callbacks): callers do that on the handle.
 
+[Serializable]
 public sealed class ObjectJumpTweenSettings
 {
     public float Duration = 0.4f;
@@ -115,6 +116,7 @@ public enum TravelType
 }
 
 /// <summary>How a piece travels onto its slot: a position part and a rotation part that start together.</summary>
+[Serializable]
 public sealed class ObjectTravelTweenSettings
 {
     public TravelType TravelType = TravelType.Jump;

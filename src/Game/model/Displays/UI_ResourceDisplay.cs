@@ -25,6 +25,7 @@ public class UI_ResourceDisplay : Component
     [RuntimeOnly] private int _cachedAmount;
     [RuntimeOnly] private bool _subscribed;
     [RuntimeOnly] private readonly Action<int> _onAmountChanged;
+    [RuntimeOnly] private readonly Stack<Count> _idleCounts = new();
 
     public UI_ResourceDisplay() => _onAmountChanged = DisplayResourceAmount;
 
@@ -104,24 +105,51 @@ public class UI_ResourceDisplay : Component
             return;
         }
         // Every rise counts on its own; a running count is not stopped, so the last to finish writes last.
-        int current = shown;
-        Tweens.To(() => current, v =>
-            {
-                current = v;
-                SetText(v);
-            }, amount, 1f)
-            .SetEase(Ease.Linear)
-            .SetTarget(this)
-            .OnComplete(() =>
-            {
-                if (_resource is null) return;
-                _cachedAmount = _resource.Amount;
-                SetText(_cachedAmount);
-            });
+        var count = _idleCounts.Count > 0 ? _idleCounts.Pop() : new Count(this);
+        count.Start(shown, amount);
     }
 
     private void SetText(int amount)
     {
         if (_amountText is not null) _amountText.Text = NumberFormatter.Format(amount, _numberFormat);
+    }
+
+    /// <summary>
+    /// One running count with its delegates made once: finished counts are kept for the next rise,
+    /// so a counter that climbs all game long allocates nothing once it has a few.
+    /// </summary>
+    private sealed class Count
+    {
+        private readonly UI_ResourceDisplay _display;
+        private readonly Func<int> _get;
+        private readonly Action<int> _set;
+        private readonly Action _complete;
+        private int _current;
+
+        public Count(UI_ResourceDisplay display)
+        {
+            _display = display;
+            _get = () => _current;
+            _set = v =>
+            {
+                _current = v;
+                _display.SetText(v);
+            };
+            _complete = Complete;
+        }
+
+        public void Start(int from, int to)
+        {
+            _current = from;
+            Tweens.To(_get, _set, to, 1f).SetEase(Ease.Linear).SetTarget(_display).OnComplete(_complete);
+        }
+
+        private void Complete()
+        {
+            _display._idleCounts.Push(this);
+            if (_display._resource is null) return;
+            _display._cachedAmount = _display._resource.Amount;
+            _display.SetText(_display._cachedAmount);
+        }
     }
 }

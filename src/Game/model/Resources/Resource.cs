@@ -103,6 +103,7 @@ public struct Price
 }
 
 /// <summary>A fresh-game amount that differs from the kind's own starting amount.</summary>
+[Serializable]
 public sealed class ResourceDefaultValueHolder
 {
     public Resource? Resource;

@@ -212,6 +212,7 @@ public class ResourceStackHolder : Component
 }
 
 /// <summary>One saved piece: its kind's id and its refinement state.</summary>
+[Serializable]
 public sealed class StackObjectData
 {
     public string TypeId = string.Empty;

@@ -175,3 +175,43 @@ public class CarrierTests : IDisposable
         Assert.Null(StaffBase.ChooseCarrier(new List<Carrier>(), false));
     }
 }
+
+public class PlayerStackFeedbackTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+    private readonly List<string> _journal = new();
+
+    private sealed class Device(List<string> journal) : Fellwright.Platform.Haptics.IHapticsDevice
+    {
+        public bool IsSupported => true;
+        public void Play(Fellwright.Platform.Haptics.HapticPattern pattern) => journal.Add("haptic " + pattern);
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void ALandingPlaysTheHapticThenThePickSoundAndAGiveTheHapticThenTheGiveSound()
+    {
+        Fellwright.Platform.Haptics.Haptics.Device = new Device(_journal);
+        Fellwright.Platform.Haptics.Haptics.Enabled = true;
+        PlayableSounds.Player = (id, _) => _journal.Add("sound " + id);
+        var obj = new SceneObject("Player");
+        obj.SetActive(false);
+        var stack = obj.AddComponent<ChoppableResourceStack_Single>();
+        stack._receiveAnimationSettings = new ObjectTravelTweenSettings { TravelType = TravelType.Move, Duration = 0.1f, RotationDuration = 0.1f };
+        var feedback = obj.AddComponent<PlayerStackFeedback>();
+        feedback._stack = stack;
+        feedback._pickAudio = "pick";
+        feedback._giveAudio = "give";
+        feedback._hapticType = Fellwright.Platform.Haptics.HapticPattern.SoftImpact;
+        obj.SetActive(true);
+        _world.Step();
+
+        stack.ReceiveObject(new SceneObject("piece").AddComponent<ChoppableResourceAnimated>());
+        Assert.Empty(_journal); // only the landing counts
+        _world.StepSeconds(0.2);
+        Assert.Equal(new[] { "haptic SoftImpact", "sound pick" }, _journal);
+        stack.GetObject();
+        Assert.Equal(new[] { "haptic SoftImpact", "sound pick", "haptic SoftImpact", "sound give" }, _journal);
+    }
+}

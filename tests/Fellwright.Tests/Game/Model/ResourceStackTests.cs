@@ -66,6 +66,29 @@ public class ResourceStackTests
     }
 
     [Fact]
+    public void AnInitialiserFillsItsPileAtOnceWithoutEvents()
+    {
+        using var world = new TestWorld();
+        var money = ResourceTests.MakeResource("money");
+        ResourceTests.MakePool(money);
+        var obj = new SceneObject("Parking");
+        obj.SetActive(false);
+        var pile = obj.AddComponent<MultiColumnResourceStack>();
+        var initializer = obj.AddComponent<ResourceObjectStackInitializer>();
+        initializer._resource = money;
+        initializer._valuePerObject = 7;
+        obj.SetActive(true);
+        int events = 0;
+        pile.ObjectReceived += _ => events++;
+        pile.ObjectReceiveBegan += _ => events++;
+        world.Step();
+        Assert.Equal(10, pile.ObjectCount());
+        Assert.Equal(0, events);
+        Assert.All(pile.GetObjectList(), o => Assert.Equal(7, o.Value));
+        Assert.Equal(pile.GetObjectPosition(9), pile.GetObjectList()[9].Transform.LocalPosition);
+    }
+
+    [Fact]
     public void WithoutTheLimitTheTenthObjectStartsTheNextLayer()
     {
         using var world = new TestWorld();

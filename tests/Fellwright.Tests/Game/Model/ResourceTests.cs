@@ -50,6 +50,13 @@ public class ResourceTests
         money.Amount = 90; // the amount it already has: nothing
         money.IncreaseAmount(-15);
         Assert.Equal(new[] { "amount 130", "diff 30", "amount 90", "diff -40", "amount 75", "diff -15" }, heard);
+
+        // A direct write raises nothing, drops the amount handlers and moves the difference base.
+        heard.Clear();
+        money.InitializeValue(500);
+        money.IncreaseAmount(10);
+        Assert.Equal(new[] { "diff 10" }, heard);
+        Assert.Equal(510, money.Amount);
     }
 
     [Theory]
