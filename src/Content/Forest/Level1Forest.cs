@@ -29,6 +29,8 @@ public static class Level1Forest
     public const string SawdustParticle = "sawdust_level_1";
     public const string SuckedParticle = "sucked_piece";
     public const int TreeCount = 40;
+    // Long enough to drive a load out and come back; short enough that the grove is never bare for long.
+    public const float RegrowthInterval = 20f;
     public const string EntrancePileSaveKey = "entrance_pile";
     public const string PlayerStackSaveKey = "player_stack";
 
@@ -118,6 +120,7 @@ public static class Level1Forest
         var healthAssets = ChoppableUnits.CreateAssets();
         var trees = BuildTrees(kinds, healthAssets);
         var rocks = BuildRocks(kinds, healthAssets);
+        BuildRegrowth(kinds, healthAssets);
         var camera = BuildCameras(player.Transform);
         var (entrance, gate) = BuildGate(player, tractor, enter, exit, recall, camera);
         BuildControlSwitch(enter, exit, player, tractor);
@@ -520,6 +523,30 @@ public static class Level1Forest
             index++;
         }
         return trees;
+    }
+
+    /// <summary>A grove east of the gate that replants itself: felled, its three trees grow back twenty seconds later.</summary>
+    private static void BuildRegrowth(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)
+    {
+        var template = SceneObject.CreateTemplate("Regrowing Tree");
+        template.SetActive(false);
+        template.Layer = ForestLayers.Choppable;
+        var full = Look(template, Models.Tree(), "Full", 1f);
+        var cut = Look(template, CutTreeMesh(false), "Cut", 1f);
+        var stump = Look(template, StumpMesh(), "Stump", 1f);
+        var tree = Choppable(template, kinds.Log, healthAssets, new[] { (full, 100), (cut, 66), (stump, 33) }, string.Empty, amountToDrop: 12, trunkRadius: 0.5f);
+        var grove = new SceneObject("Regrowing Grove");
+        var a = grove.CreateChild("Corner A");
+        a.Transform.Position = new Vector3(12f, 0f, 4f);
+        var b = grove.CreateChild("Corner B");
+        b.Transform.Position = new Vector3(20f, 0f, 7f);
+        var spawner = grove.AddComponent<AdditionalChoppableSpawner>();
+        spawner._choppableTemplate = tree;
+        spawner._pointA = a.Transform;
+        spawner._pointB = b.Transform;
+        spawner._amountToSpawn = 3;
+        spawner._spawnInterval = RegrowthInterval;
+        spawner.IsActive = true;
     }
 
     private static List<ChoppableBase> BuildRocks(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)

@@ -372,3 +372,53 @@ public class Vacuum : Component
         _currentVacuum = _cachedVacuum;
     }
 }
+
+/// <summary>Slows the tractor once more for every loose piece in its way, down to a floor; a piece that leaves or goes back to its pool lifts its slowdown.</summary>
+public class TruckSlower : Component
+{
+    internal Unit? _unit;
+    internal Staff_Car? _car;
+    internal int _limitPercent = 50;
+    internal int _particlePercent = 80;
+    internal UnitStatModifierFloat? _modifier;
+    [RuntimeOnly] private readonly List<ChoppableResourceRigidbody> _logs = new();
+    [RuntimeOnly] private int _modifiedCount;
+    [RuntimeOnly] private Action? _removeModifier;
+    [RuntimeOnly] private UnitStat<float>? _moveSpeed;
+
+    private UnitStat<float>? MoveSpeed => _moveSpeed ??= _unit?.GetStat<float>(UnitStatType.MoveSpeed);
+
+    public int ModifiedCount => _modifiedCount;
+
+    public void LogEntered(SceneObject obj)
+    {
+        var piece = obj.GetComponent<ChoppableResourceRigidbody>();
+        var stat = MoveSpeed;
+        if (piece is null || stat is null) return;
+        float current = stat.GetCachedValue();
+        float baseValue = stat.GetBaseValue();
+        _logs.Add(piece);
+        piece.Despawned += _removeModifier ??= RemoveModifier;
+        float percent = baseValue > 0f ? current / baseValue * 100f : 100f;
+        if (percent < _particlePercent) _car?.PlayMudParticle();
+        else _car?.StopMudParticle();
+        if (percent < _limitPercent || _modifier is null) return;
+        stat.AddModifier(_modifier);
+        _modifiedCount++;
+    }
+
+    public void LogExited(SceneObject obj)
+    {
+        var piece = obj.GetComponent<ChoppableResourceRigidbody>();
+        if (piece is null) return;
+        if (_removeModifier is not null) piece.Despawned -= _removeModifier;
+        _logs.Remove(piece);
+        RemoveModifier();
+    }
+
+    public void RemoveModifier()
+    {
+        if (_modifier is not null) MoveSpeed?.RemoveModifier(_modifier);
+        _modifiedCount--;
+    }
+}

@@ -379,3 +379,31 @@ public class ForestLevelTests
         Assert.DoesNotContain(level.Entrance, manager.Jobs);
     }
 }
+
+/// <summary>The grove east of the gate: three trees rise after the interval, and a felled one grows back.</summary>
+public class ForestRegrowthTests
+{
+    [Fact]
+    public void TheGroveGrowsItsThreeTreesOutOfTheGroundAndReplantsAFelledOne()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        ForestPathTests.Start(world);
+        var spawner = EngineObject.FindFirstObjectByType<AdditionalChoppableSpawner>()!;
+        // The level ran behind the loading screen for a while: the grove comes up within one interval.
+        world.StepUntil(() => spawner.SpawnedChoppables.Count > 0, (int)(Level1Forest.RegrowthInterval * 60) + 10);
+        Assert.Equal(3, spawner.SpawnedChoppables.Count);
+        var tree = spawner.SpawnedChoppables[0];
+        Assert.True(tree.Transform.Position.Y < -4f);
+        world.StepSeconds(2.1);
+        Assert.Equal(0f, tree.Transform.Position.Y, 3);
+        int before = ChoppablesManager.Instance!.Choppables.Count;
+        tree.Health!.CurrentHealth = 0;
+        world.Step(2);
+        Assert.False(tree.IsAlive());
+        Assert.Equal(2, spawner.SpawnedChoppables.Count);
+        Assert.Equal(before - 1, ChoppablesManager.Instance.Choppables.Count);
+        world.StepSeconds(Level1Forest.RegrowthInterval + 0.1);
+        Assert.Equal(3, spawner.SpawnedChoppables.Count);
+        Assert.Equal(before, ChoppablesManager.Instance.Choppables.Count);
+    }
+}
