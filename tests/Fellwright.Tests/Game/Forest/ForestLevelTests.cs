@@ -407,3 +407,59 @@ public class ForestRegrowthTests
         Assert.Equal(before, ChoppablesManager.Instance.Choppables.Count);
     }
 }
+
+/// <summary>Generated trees from the pool: planted from their records, felled back into the pool once, a vanished kind skipped.</summary>
+public class PooledTreeTests
+{
+    private static ChoppableObjectPool MakePool(Level1Forest.Level level)
+    {
+        var template = SceneObject.CreateTemplate("Pooled Tree");
+        template.Layer = ForestLayers.Choppable;
+        var unit = template.AddComponent<Unit>();
+        unit._statsByType = new[] { new Unit.TypedStat(UnitStatType.MaxHealth, new UnitStatInt { BaseValue = new IntReference { _value = 50 } }) };
+        var health = template.AddComponent<UnitHealth>();
+        health.Unit = unit;
+        var choppable = template.AddComponent<ChoppableNormal>();
+        choppable._unit = unit;
+        choppable._health = health;
+        var pooled = template.AddComponent<ChoppablePooledObject>();
+        pooled._choppable = choppable;
+        pooled._choppableResourceModels = new[] { new ChoppableResourceModel(level.Kinds.Log, Array.Empty<MeshMaterials>(), Color.White) };
+        template.AddComponent<ChoppablePooledObjectChopSaver>()._choppablePooledObject = pooled;
+        var obj = new SceneObject("Tree Pool");
+        obj.SetActive(false);
+        var pool = obj.AddComponent<ChoppableObjectPool>();
+        pool._pooledObject = pooled;
+        obj.SetActive(true);
+        return pool;
+    }
+
+    [Fact]
+    public void APlantedTreeTakesItsKindsHealthAndGoesBackToThePoolOnceWhenFelled()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development: true);
+        var level = ForestPathTests.Start(world);
+        var pool = MakePool(level);
+        world.Step();
+        var tree = pool.GetObject();
+        var data = new ChoppableData(ForestKinds.LogId, 3f, 0f, 30f, false);
+        tree.Initialize(data);
+        world.Step();
+        Assert.Equal(ForestKinds.LogId, tree.ActiveChoppableTypeId);
+        Assert.Equal(level.Kinds.Log.Health!.Value, tree.ActiveChoppable!.Health!.MaxHealth);
+        Assert.Equal(new Vector3(3f, 0f, 30f), tree.Transform.Position);
+        int chops = 0;
+        ChoppablesManager.Instance!.ChoppableChopped += () => chops++;
+        tree.ActiveChoppable.Health.CurrentHealth = 0;
+        world.Step();
+        Assert.False(tree.SceneObject.ActiveSelf);
+        Assert.True(data.IsChopped);
+        Assert.Equal(1, chops);
+        Assert.Same(tree, pool.GetObject()); // kept once, not twice
+
+        var gone = pool.GetObject();
+        gone.Initialize(new ChoppableData("gold", 0f, 0f, 0f, false));
+        Assert.False(gone.SceneObject.ActiveSelf);
+        Assert.Contains(world.Warnings, w => w.Contains("\"gold\"", StringComparison.Ordinal));
+    }
+}
