@@ -463,3 +463,41 @@ public class PooledTreeTests
         Assert.Contains(world.Warnings, w => w.Contains("\"gold\"", StringComparison.Ordinal));
     }
 }
+
+/// <summary>A walker on the navigation mesh: it reports each arrival once and forgets a replaced callback.</summary>
+public class DestinationMovementTests
+{
+    [Fact]
+    public void AWalkerReachesItsDestinationAtItsUnitsSpeedAndReportsItOnce()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        ForestPathTests.Start(world);
+        var walker = new SceneObject("Walker");
+        walker.SetActive(false);
+        walker.Transform.Position = new Vector3(0f, 0f, -12f);
+        var unit = walker.AddComponent<Unit>();
+        unit._statsByType = new[] { new Unit.TypedStat(UnitStatType.MoveSpeed, new UnitStatFloat { BaseValue = new FloatReference { _value = 4f } }) };
+        var agent = walker.AddComponent<NavMeshAgent>();
+        agent.StoppingDistance = 0.2f;
+        var mover = walker.AddComponent<UnitMovementDestination>();
+        mover._agent = agent;
+        mover._unit = unit;
+        mover._rotationUpdater = RotationUpdater.Controller;
+        var tracker = walker.AddComponent<CharacterMoveIntensityTracker>();
+        walker.SetActive(true);
+        world.Step();
+        Assert.Equal(4f, agent.Speed);
+        int reached = 0, first = 0, second = 0;
+        mover.DestinationReached += () => reached++;
+        mover.SetDestination(new Vector3(6f, 0f, -12f), () => first++);
+        mover.SetDestination(new Vector3(6f, 0f, -12f), () => second++);
+        world.Step(20);
+        Assert.True(tracker.IsMoving);
+        world.StepSeconds(3);
+        Assert.Equal((1, 0, 1), (reached, first, second));
+        Assert.InRange(walker.Transform.Position.X, 5.5f, 6.3f);
+        Assert.True(walker.Transform.Forward.X > 0.9f);
+        world.StepSeconds(1);
+        Assert.Equal(1, reached);
+    }
+}
