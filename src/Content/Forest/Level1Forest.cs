@@ -662,6 +662,20 @@ public static class Level1Forest
         follow.Body.BindingMode = BindingMode.WorldSpace;
         follow.Body.FollowOffset = new Vector3(0f, 16f, -13f);
         follow.Aim.TrackedObjectOffset = new Vector3(0f, 1f, 0f);
+
+        // The attention camera's two focus cameras, above the gameplay camera while one is on.
+        var attention = new SceneObject("Attention Camera").AddComponent<Fellwright.Progression.AttentionCamera>();
+        VirtualCamera Focus(string name)
+        {
+            var focus = new SceneObject(name).AddComponent<VirtualCamera>();
+            focus.Priority = 20;
+            focus.Lens.FieldOfView = 45f;
+            focus.Body.BindingMode = BindingMode.WorldSpace;
+            focus.SceneObject.SetActive(false);
+            return focus;
+        }
+        attention._camera1 = Focus("Focus Camera 1");
+        attention._camera2 = Focus("Focus Camera 2");
         return follow;
     }
 

@@ -501,3 +501,36 @@ public class DestinationMovementTests
         Assert.Equal(1, reached);
     }
 }
+
+/// <summary>The attention camera's queue: one focus after the other, each for its time, then back to play.</summary>
+public class AttentionCameraTests
+{
+    [Fact]
+    public void QueuedFocusesShowOneAfterTheOtherAndTheEndSwitchesBothCamerasOff()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development: true);
+        var level = ForestPathTests.Start(world);
+        var camera = Fellwright.Progression.AttentionCamera.Instance!;
+        int begins = 0, ends = 0, focused = 0;
+        Fellwright.Progression.AttentionCamera.AddAttentionBeginListener(() => begins++);
+        Fellwright.Progression.AttentionCamera.AddAttentionEndListener(() => ends++);
+        var pile = new Fellwright.Progression.AttentionCameraSettings { TargetTransform = level.Entrance.Transform, FollowOffset = new Vector3(0f, 10f, -10f), AttentionTime = 2f };
+        var tree = new Fellwright.Progression.AttentionCameraSettings { TargetTransform = level.Trees[0].Transform, FollowOffset = new Vector3(0f, 10f, -10f), AttentionTime = 1f };
+        Fellwright.Progression.AttentionCamera.EnqueueAttentionTarget(pile, () => focused++);
+        Fellwright.Progression.AttentionCamera.EnqueueAttentionTarget(pile, null);
+        Assert.Contains(world.Warnings, w => w.Contains(Fellwright.Progression.AttentionCamera.AlreadyQueuedWarning, StringComparison.Ordinal));
+        Fellwright.Progression.AttentionCamera.EnqueueAttentionTarget(tree, null);
+        world.Step();
+        Assert.Equal((1, 1), (begins, focused));
+        Assert.True(camera._camera2!.SceneObject.ActiveSelf);
+        Assert.Same(level.Entrance.Transform, camera._camera2.Follow);
+        world.StepSeconds(2.05);
+        Assert.True(camera._camera1!.SceneObject.ActiveSelf);
+        Assert.False(camera._camera2.SceneObject.ActiveSelf);
+        Assert.Equal(1, begins);
+        world.StepSeconds(1.05);
+        Assert.Equal(1, ends);
+        Assert.False(camera._camera1.SceneObject.ActiveSelf || camera._camera2.SceneObject.ActiveSelf);
+        Assert.False(Fellwright.Progression.AttentionCamera.HasAttention);
+    }
+}
