@@ -57,6 +57,7 @@ public static class Level1Forest
         public required Resource Money;
         public required List<ChoppableBase> Trees;
         public required List<ChoppableBase> Rocks;
+        public required List<ChoppableBase> Chests;
     }
 
     private static Level? _last;
@@ -121,6 +122,7 @@ public static class Level1Forest
         var trees = BuildTrees(kinds, healthAssets);
         var rocks = BuildRocks(kinds, healthAssets);
         BuildRegrowth(kinds, healthAssets);
+        var chests = BuildChests(money, healthAssets);
         var camera = BuildCameras(player.Transform);
         var (entrance, gate) = BuildGate(player, tractor, enter, exit, recall, camera);
         BuildControlSwitch(enter, exit, player, tractor);
@@ -129,7 +131,7 @@ public static class Level1Forest
         _last = new Level
         {
             Hub = hub, Player = player, Tractor = tractor, Entrance = entrance, Gate = gate, Input = input, Joystick = joystick, Modes = modes,
-            Kinds = kinds, Money = money, Trees = trees, Rocks = rocks,
+            Kinds = kinds, Money = money, Trees = trees, Rocks = rocks, Chests = chests,
         };
         return _last;
     }
@@ -523,6 +525,59 @@ public static class Level1Forest
             index++;
         }
         return trees;
+    }
+
+    /// <summary>Two chests in the forest: the saw breaks them open, every hit throws a coin to the tractor and the last one a handful.</summary>
+    private static List<ChoppableBase> BuildChests(Resource money, ChoppableUnits.Assets healthAssets)
+    {
+        var coin = SceneObject.CreateTemplate("Coin");
+        var look = Primitives.Create(PrimitiveType.Cylinder, "Coin Look", new Color(0.98f, 0.80f, 0.20f), coin.Transform);
+        look.Transform.LocalScale = new Vector3(0.45f, 0.05f, 0.45f);
+        var coinObject = coin.AddComponent<ResourceObject>();
+        var pool = new SceneObject("Coin Pool").AddComponent<ResourceObjectPool>();
+        pool._pooledObject = coinObject;
+        pool._keys = new[] { money };
+        pool._startSize = 20;
+        var chestHealth = DataAsset.Create<IntAsset>("Chest Health");
+        chestHealth._value = 100; // a second of the saw: ten coins, then the handful
+        var chests = new List<ChoppableBase>();
+        foreach (var at in new[] { new Vector3(-14f, 0f, 8f), new Vector3(16f, 0f, 36f) })
+        {
+            var chest = new SceneObject("Chest");
+            chest.SetActive(false);
+            chest.Layer = ForestLayers.Choppable;
+            chest.Transform.Position = at;
+            var box = Primitives.Create(PrimitiveType.Cube, "Chest Box", new Color(0.55f, 0.33f, 0.16f), chest.Transform);
+            box.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+            box.Transform.LocalScale = new Vector3(1.4f, 1f, 1f);
+            var band = Primitives.Create(PrimitiveType.Cube, "Chest Band", new Color(0.98f, 0.80f, 0.20f), chest.Transform);
+            band.Transform.LocalPosition = new Vector3(0f, 0.75f, 0f);
+            band.Transform.LocalScale = new Vector3(1.45f, 0.15f, 1.05f);
+            var collider = chest.AddComponent<BoxCollider>();
+            collider.Center = new Vector3(0f, 0.5f, 0f);
+            collider.Size = new Vector3(1.4f, 1f, 1f);
+            var unit = chest.AddComponent<Unit>();
+            unit._statsByType = new[] { new Unit.TypedStat(UnitStatType.MaxHealth, new UnitStatInt { BaseValue = new IntReference { _useValue = false, _assetReference = chestHealth } }) };
+            var health = chest.AddComponent<UnitHealth>();
+            health.Unit = unit;
+            var currency = chest.AddComponent<ChoppableCurrencyResource>();
+            currency._unit = unit;
+            currency._health = health;
+            currency._resourceToDrop = money;
+            currency._amountToDrop = 1;
+            currency._valuePerResource = 2;
+            currency._amountToDropAfterChop = 10;
+            currency._dropRadius = 1.5f;
+            currency._audioToPlayOnCollect = GameAudio.Coin;
+            currency._onChoppedParticle = LeavesParticle;
+            var saver = chest.AddComponent<ChoppableChopSaver>();
+            saver._guid = "tree_" + (0x0C4E570 + chests.Count).ToString("x7");
+            saver._health = health;
+            ChoppableUnits.AddHealthBar(health, healthAssets, 1.8f);
+            chest.SetActive(true);
+            chests.Add(currency);
+        }
+        return chests;
     }
 
     /// <summary>A grove east of the gate that replants itself: felled, its three trees grow back twenty seconds later.</summary>

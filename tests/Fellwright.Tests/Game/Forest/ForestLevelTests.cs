@@ -534,3 +534,41 @@ public class AttentionCameraTests
         Assert.False(Fellwright.Progression.AttentionCamera.HasAttention);
     }
 }
+
+/// <summary>A chest pays a coin for every hit and a handful when it breaks, each flying to the tractor first.</summary>
+public class ChestTests
+{
+    [Fact]
+    public void EveryHitAndTheBreakPayTheirCoinsOnceTheyReachTheTractor()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = ForestPathTests.Start(world);
+        var chest = (ChoppableCurrencyResource)level.Chests[0];
+        int start = level.Money.Amount;
+        chest.Health!.CurrentHealth -= 10;
+        world.Step(30);
+        Assert.Equal(start, level.Money.Amount); // still in flight
+        for (int i = 1; i < 9; i++)
+        {
+            chest.Health.CurrentHealth -= 10;
+            world.Step(6);
+        }
+        world.StepSeconds(1);
+        Assert.Equal(start + 9 * chest._valuePerResource, level.Money.Amount);
+        chest.Health!.CurrentHealth = 0;
+        world.StepSeconds(2);
+        Assert.False(chest.IsAlive());
+        Assert.Equal(start + (10 + chest._amountToDropAfterChop) * chest._valuePerResource, level.Money.Amount);
+    }
+
+    [Fact]
+    public void AChestDisabledWhileWholePaysNothing()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = ForestPathTests.Start(world);
+        int start = level.Money.Amount;
+        level.Chests[0].SceneObject.SetActive(false);
+        world.StepSeconds(2);
+        Assert.Equal(start, level.Money.Amount);
+    }
+}
