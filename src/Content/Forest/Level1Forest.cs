@@ -36,7 +36,7 @@ public static class Level1Forest
 
     public static readonly Vector3 PlayerStart = new(-2f, 0f, -9f);
     public static readonly Vector3 TractorStart = new(0f, 0f, 5.5f);
-    public static readonly Vector3 PilePosition = new(5f, 0f, -3.5f);
+    public static readonly Vector3 PilePosition = new(3.8f, 0f, -4f);
     public static readonly Vector3 GateEnterZone = new(0f, 1f, -1.6f);
     public static readonly Vector3 GateExitZone = new(0f, 1f, 2.4f);
     public static readonly Vector3 PlayerJumpPoint = new(-2.5f, 0f, -4.5f);
@@ -353,10 +353,10 @@ public static class Level1Forest
 
         // The tools sit at the front; the vision centre is the saw's blade.
         var front = tractor.CreateChild("Tool Point");
-        front.Transform.LocalPosition = new Vector3(0f, 0.7f, 2.2f);
+        front.Transform.LocalPosition = new Vector3(0f, 0.9f, 2.4f);
         var sawModel = Primitives.Create(PrimitiveType.Cylinder, "Saw Blade", new Color(0.80f, 0.82f, 0.86f), front.Transform);
         // A flat circular blade, seen whole from the camera above.
-        sawModel.Transform.LocalScale = new Vector3(1.6f, 0.06f, 1.6f);
+        sawModel.Transform.LocalScale = new Vector3(2f, 0.06f, 2f);
         sawModel.SceneObject.AddComponent<ForestSpin>().Axis = new Vector3(0f, 1f, 0f);
         var drillModel = Primitives.Create(PrimitiveType.Cone, "Drill Bit", new Color(0.95f, 0.70f, 0.15f), front.Transform);
         drillModel.Transform.LocalRotation = Rot.Euler(90f, 0f, 0f);
@@ -367,9 +367,14 @@ public static class Level1Forest
         var nozzle = Primitives.Create(PrimitiveType.Cylinder, "Nozzle", new Color(0.20f, 0.55f, 0.85f), vacuumModel.Transform);
         nozzle.Transform.LocalRotation = Rot.Euler(90f, 0f, 0f);
         nozzle.Transform.LocalScale = new Vector3(1.1f, 0.5f, 1.1f);
-        var pulse = Primitives.Create(PrimitiveType.Cube, "Vacuum Tank", new Color(0.25f, 0.65f, 0.95f), tractor.Transform);
-        pulse.Transform.LocalPosition = new Vector3(0f, 2.4f, -1.4f);
-        pulse.Transform.LocalScale = new Vector3(0.3f, 0.3f, 0.3f);
+        // The vacuum's pulse works on a rest scale of (2.98, 2.47, 2.47): the tank's pivot has it, and
+        // the tank itself is sized inside it, so each arrival makes it bulge upwards for a moment.
+        var pulse = tractor.CreateChild("Vacuum Tank Pivot");
+        pulse.Transform.LocalPosition = new Vector3(0f, 2.3f, -1.2f);
+        pulse.Transform.LocalScale = new Vector3(2.98f, 2.47f, 2.47f);
+        var tank = Primitives.Create(PrimitiveType.Cylinder, "Vacuum Tank", new Color(0.25f, 0.65f, 0.95f), pulse.Transform);
+        tank.Transform.LocalScale = new Vector3(0.16f, 0.08f, 0.16f);
+        tank.Transform.LocalPosition = new Vector3(0f, 0.08f, 0f);
 
         var sawVision = new UnitWeaponVision_SimpleAnimated
         {
@@ -887,7 +892,7 @@ public static class Level1Forest
             UiBuilder.AddImage(shadow, new Color(0f, 0f, 0f, 0.3f), Sprite.CreateIcon("Shadow", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
             shadows[i] = shadow.SceneObject;
             var button = UiBuilder.CreateButton(row, captions[i] + " Button", captions[i], new Vector2(0.5f, 0.5f), new Vector2(-180f + i * 180f, 0f), new Vector2(160f, 120f),
-                colors[i], Color.White, 36f);
+                colors[i], new Color(0.12f, 0.12f, 0.12f), 36f);
             buttons[i] = button;
         }
         var toggler = row.SceneObject.AddComponent<TreskelStateToggler>();
