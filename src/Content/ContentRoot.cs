@@ -1,3 +1,4 @@
+using Fellwright.Content.Analytics;
 using Fellwright.Content.App;
 using Fellwright.Content.Gallery;
 using Fellwright.Content.Levels;
@@ -25,5 +26,6 @@ public static class ContentRoot
     public static void RegisterAssets()
     {
         AppScenes.RegisterAssets();
+        TelemetryContent.RegisterAssets();
     }
 }

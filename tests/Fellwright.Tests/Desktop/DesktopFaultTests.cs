@@ -71,14 +71,25 @@ public sealed class DesktopFaultTests : IDisposable
 
     [Theory]
     [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
-    [InlineData(":97", null, "cannot be opened")]
+    [InlineData("unused", null, "cannot be opened")]
     [InlineData("", "wayland-0", null)]
     public void TheDisplayIsCheckedBeforeTheWindow(string? display, string? wayland, string? problem)
     {
         if (!OperatingSystem.IsLinux()) return;
+        if (display == "unused") display = UnusedDisplay();
         string? found = DisplayCheck.LinuxProblem(display, wayland);
         if (problem is null) Assert.Null(found);
         else Assert.Contains(problem, found, StringComparison.Ordinal);
+    }
+
+    // Virtual screens of other runs on this machine may hold any low number.
+    private static string UnusedDisplay()
+    {
+        for (int n = 4000; n < 5000; n++)
+        {
+            if (!File.Exists("/tmp/.X11-unix/X" + n) && !File.Exists("/tmp/.X" + n + "-lock")) return ":" + n;
+        }
+        throw new InvalidOperationException("no free display number");
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed class TestWorld : IDisposable
 
     public string DataPath { get; }
 
-    // The save's writer logs from its own thread: every read takes a copy under the lock.
+    // The save's writer and the telemetry log from their own threads: every read takes a copy under the lock.
     public IReadOnlyList<(LogType Type, string Message)> LogLines
     {
         get

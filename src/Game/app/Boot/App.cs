@@ -549,7 +549,11 @@ public sealed class App : Component
         Log.Info("[Norvane.App.OnApplicationPause] End | pauseStatus: " + pauseStatus);
     }
 
-    protected override void OnApplicationQuit() => SessionTimeTracker.Quit();
+    protected override void OnApplicationQuit()
+    {
+        SessionTimeTracker.Quit();
+        Norvane.Analytics.Server.Logger.Quit();
+    }
 
     protected override void OnDestroy()
     {

@@ -44,7 +44,7 @@ public class AppStartSequenceTests
         Assert.Equal(AttributionEnvironment.Production, AttributionSdk.Config!.Environment);
         Assert.Equal(AttributionLogLevel.Error, AttributionSdk.Config.LogLevel);
         Assert.Equal(new long[] { 0, 0, 0, 0 }, AttributionSdk.Config.SecretInfo);
-        Assert.Equal(1, DeviceInstallationInfo.GetActiveDaysCount());
+        Assert.Equal(0, DeviceInstallationInfo.GetActiveDaysCount()); // days played besides the first
         Assert.True(App.IsInitedFirebase);
         Assert.False(FirebasePerformance.IsTraceRunning(RemoteConfigTrace));
 

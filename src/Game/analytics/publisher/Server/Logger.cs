@@ -1,0 +1,296 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net.Http;
+using System.Text;
+using System.Text.Json.Nodes;
+using Fellwright.Engine;
+using Fellwright.Engine.Json;
+using Norvane.Analytics.Server.Model;
+using Norvane.BuildTools;
+using EngineLog = Fellwright.Engine.Log;
+
+namespace Norvane.Analytics.Server;
+
+/// <summary>
+/// Delivers the publisher's own rows to its collection endpoint: each row is wrapped in a small
+/// envelope naming its kind and queued; one background sender, started with the first row, posts
+/// them one at a time, trying each up to three times a second apart. Nothing is kept on disk.
+/// </summary>
+/// <remarks>
+/// Rows hold the device, advertising and user ids: only development builds write a row to the log;
+/// a dropped row is logged by its kind alone.
+/// </remarks>
+public static class Logger
+{
+    public const string EndpointPath = "/write_to_bigquery";
+    public const string EventKind = "_ga";
+    public const string AdRevenueKind = "_iaa";
+    public const int MaxAttempts = 3;
+
+    private const string Tag = "[Norvane.Analytics.Server.Logger]";
+
+    private static readonly TimeSpan IdlePoll = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan FailedTakePause = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan DefaultRetryDelay = TimeSpan.FromSeconds(1);
+
+    private readonly record struct Pending(string Kind, string Body);
+
+    private static readonly ConcurrentQueue<Pending> _logPool = new();
+    // Wakes the idle sender at once instead of at its next poll.
+    private static readonly SemaphoreSlim Arrived = new(0);
+    private static readonly object Gate = new();
+    private static TelemetryWorker? _sender;
+    private static Pending? _inFlight;
+    private static bool _offLogged;
+    private static bool _quit;
+    private static TimeSpan _retryDelay = DefaultRetryDelay;
+
+    static Logger() => EngineStatics.RegisterReset(ResetStatics);
+
+    /// <summary>The collection endpoint, or the empty text when none is set (uploading is then off).</summary>
+    public static string URL => TelemetrySettings.Endpoint(TelemetrySettings.ServerLogHost, EndpointPath)?.AbsoluteUri ?? "";
+
+    /// <summary>The pause after a failed attempt.</summary>
+    internal static TimeSpan RetryDelay
+    {
+        get => _retryDelay;
+        set => _retryDelay = value;
+    }
+
+    internal static Thread? SenderThread
+    {
+        get { lock (Gate) return _sender?.Thread; }
+    }
+
+    /// <summary>Rows waiting, the one being sent included.</summary>
+    internal static int PendingCount
+    {
+        get { lock (Gate) return _logPool.Count + (_inFlight is null ? 0 : 1); }
+    }
+
+    /// <summary>An ad-revenue row: every field of the record by name, the basic fields first.</summary>
+    public static void Log(IaaData data) =>
+        Enqueue(AdRevenueKind, Envelope(AdRevenueKind, JsonModel.ToCompactString(JsonModel.FromObject(data))));
+
+    /// <summary>An event row, in the map's order.</summary>
+    public static void Log(IEnumerable<KeyValuePair<string, object?>> map) => Enqueue(EventKind, Envelope(EventKind, DictionaryToJson(map)));
+
+    /// <summary>A whole envelope; its kind is read back from it for the drop report.</summary>
+    public static void Log(string record) => Enqueue(KindOf(record), record);
+
+    public static string Envelope(string kind, string rowJson) => "{\"t_id\":" + JsonString(kind) + ",\"data\":" + rowJson + "}";
+
+    /// <summary>
+    /// One flat object: texts as strings, 32-bit ints, floats and doubles as bare numbers, booleans,
+    /// the basic fields' JSON values as strings of their text, anything else as its text; absent values left out.
+    /// </summary>
+    public static string DictionaryToJson(IEnumerable<KeyValuePair<string, object?>> map)
+    {
+        var builder = new StringBuilder(512).Append('{');
+        bool first = true;
+        foreach (var (name, value) in map)
+        {
+            if (value is null) continue;
+            if (!first) builder.Append(',');
+            first = false;
+            builder.Append(JsonString(name ?? "")).Append(':');
+            switch (value)
+            {
+                case string text: builder.Append(JsonString(text)); break;
+                case int i: builder.Append(i.ToString(CultureInfo.InvariantCulture)); break;
+                case float f: AppendNumber(builder, f, f.ToString(CultureInfo.InvariantCulture)); break;
+                case double d: AppendNumber(builder, d, d.ToString(CultureInfo.InvariantCulture)); break;
+                case bool b: builder.Append(b ? "true" : "false"); break;
+                case JsonValue node: builder.Append(JsonString(NodeText(node))); break;
+                case JsonNode node: builder.Append(JsonString(node.ToJsonString())); break;
+                case IFormattable formattable: builder.Append(JsonString(formattable.ToString(null, CultureInfo.InvariantCulture))); break;
+                default: builder.Append(JsonString(value.ToString() ?? "")); break;
+            }
+        }
+        return builder.Append('}').ToString();
+    }
+
+    /// <summary>
+    /// At quit: stops the sender and gives every row still waiting one short attempt within one
+    /// budget; what does not go out is reported by kind. Nothing to do when uploading is off.
+    /// </summary>
+    public static void Quit()
+    {
+        TelemetryWorker? sender;
+        lock (Gate)
+        {
+            if (_quit) return;
+            _quit = true;
+            sender = _sender;
+        }
+        string url = URL;
+        if (url.Length == 0) return;
+        sender?.Stop();
+        var rows = new List<Pending>();
+        lock (Gate)
+        {
+            if (_inFlight is { } current) rows.Add(current);
+            _inFlight = null;
+            while (_logPool.TryDequeue(out var row)) rows.Add(row);
+        }
+        if (rows.Count == 0) return;
+
+        var budget = TelemetrySettings.QuitFlushBudget;
+        var dropped = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        using (var client = new HttpClient { Timeout = Timeout.InfiniteTimeSpan })
+        using (var deadline = new CancellationTokenSource(budget))
+        {
+            var uri = new Uri(url);
+            foreach (var row in rows)
+            {
+                if (deadline.IsCancellationRequested || !TrySend(client, uri, row.Body, deadline.Token))
+                    dropped[row.Kind] = dropped.GetValueOrDefault(row.Kind) + 1;
+            }
+        }
+        foreach (var (kind, count) in dropped)
+            EngineLog.Warning(Tag + " Quit: " + count + " " + kind + " record(s) not delivered in " + budget.TotalSeconds + " s, dropped");
+    }
+
+    private static void Enqueue(string kind, string record)
+    {
+        if (BuildSetting.IS_DEV) EngineLog.Info(Tag + " - " + record);
+        lock (Gate)
+        {
+            if (_quit) return;
+            string url = URL;
+            if (url.Length == 0)
+            {
+                if (!_offLogged) EngineLog.Info(Tag + " Server log off: no collection endpoint is set");
+                _offLogged = true;
+                return;
+            }
+            if (_sender is null)
+            {
+                var uri = new Uri(url);
+                _sender = new TelemetryWorker("Server log sender", stop => SendProc(uri, stop));
+                _sender.Start();
+            }
+            _logPool.Enqueue(new Pending(kind, record));
+        }
+        Arrived.Release();
+    }
+
+    private static void SendProc(Uri uri, CancellationToken stop)
+    {
+        // The platform's default timeouts apply; stopping cancels the request in flight.
+        using var client = new HttpClient();
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                if (_logPool.IsEmpty)
+                {
+                    Arrived.Wait(IdlePoll, stop);
+                    continue;
+                }
+                Pending row;
+                lock (Gate)
+                {
+                    if (!_logPool.TryDequeue(out row))
+                    {
+                        row = default;
+                    }
+                    else
+                    {
+                        _inFlight = row;
+                    }
+                }
+                if (row.Body is null)
+                {
+                    if (!TelemetryClock.Sleep(FailedTakePause, stop)) break;
+                    continue;
+                }
+                if (Deliver(client, uri, row, stop))
+                {
+                    lock (Gate) _inFlight = null;
+                }
+                else if (!stop.IsCancellationRequested)
+                {
+                    // Reported before it leaves the count, so whoever waits for an empty queue sees the report.
+                    EngineLog.Warning(Tag + " A " + row.Kind + " record was not delivered after " + MaxAttempts + " attempts, dropped");
+                    lock (Gate) _inFlight = null;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped while idle.
+        }
+    }
+
+    // Up to three attempts, a pause after each failure. False when all failed or the sender stopped.
+    private static bool Deliver(HttpClient client, Uri uri, Pending row, CancellationToken stop)
+    {
+        for (int attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            if (TrySend(client, uri, row.Body, stop)) return true;
+            if (!TelemetryClock.Sleep(_retryDelay, stop)) return false;
+        }
+        return false;
+    }
+
+    /// <summary>One POST; delivered only when the answer is a record with code 200 or 999.</summary>
+    private static bool TrySend(HttpClient client, Uri uri, string body, CancellationToken stop)
+    {
+        try
+        {
+            using var content = new StringContent(body, Encoding.UTF8, "application/json");
+            using var response = client.PostAsync(uri, content, stop).GetAwaiter().GetResult();
+            if (!response.IsSuccessStatusCode) return false;
+            string text = response.Content.ReadAsStringAsync(stop).GetAwaiter().GetResult();
+            var answer = JsonModel.ToObject<LogRespose>(JsonModel.ParseObject(text));
+            return answer is { code: 200 or 999 };
+        }
+        catch (Exception)
+        {
+            // Network, status, a body that is no such record: all one failed attempt.
+            return false;
+        }
+    }
+
+    private static string KindOf(string record)
+    {
+        try
+        {
+            return JsonModel.ParseObject(record)["t_id"]?.GetValue<string>() ?? "unknown";
+        }
+        catch (Exception e) when (e is JsonModelException or InvalidOperationException or FormatException)
+        {
+            return "unknown";
+        }
+    }
+
+    private static string NodeText(JsonValue node) =>
+        node.TryGetValue(out string? text) ? text : node.ToJsonString();
+
+    private static void AppendNumber(StringBuilder builder, double value, string text)
+    {
+        // JSON has no NaN or infinity: those go as their text.
+        if (!double.IsFinite(value)) builder.Append(JsonString(text));
+        else builder.Append(text.Replace('E', 'e'));
+    }
+
+    private static string JsonString(string text) => JsonModel.ToCompactString(JsonValue.Create(text));
+
+    private static void ResetStatics()
+    {
+        TelemetryWorker? sender;
+        lock (Gate) sender = _sender;
+        sender?.Stop();
+        lock (Gate)
+        {
+            while (_logPool.TryDequeue(out _)) { }
+            while (Arrived.CurrentCount > 0) Arrived.Wait(0);
+            _sender = null;
+            _inFlight = null;
+            _offLogged = false;
+            _quit = false;
+            _retryDelay = DefaultRetryDelay;
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace Norvane.Analytics.Session;
+
+/// <summary>
+/// The play-session record of "session_data.json", members by name in this order. Times are local
+/// with their offset ("o" form); durations are "[d.]hh:mm:ss[.fffffff]".
+/// </summary>
+[Serializable]
+public sealed class SessionData
+{
+    private const string Zero = "00:00:00";
+
+    public string sessionStartTime = "";
+    public string elapsedTime = Zero;
+    public int sessionCount;
+    public string sessionId = "";
+    public string todayPlayTime = Zero;
+    public string totalPlayTime = Zero;
+
+    /// <summary>Null until read: files written before it existed lack it.</summary>
+    public string? userTotalPlayTime;
+
+    public string currentDate = "";
+    public string lastSessionEndTime = "";
+
+    // Typed views are internal properties, so the file holds the text members only.
+    internal DateTimeOffset SessionStartTime
+    {
+        get => ReadTime(sessionStartTime);
+        set => sessionStartTime = WriteTime(value);
+    }
+
+    internal DateTimeOffset LastSessionEndTime
+    {
+        get => ReadTime(lastSessionEndTime);
+        set => lastSessionEndTime = WriteTime(value);
+    }
+
+    internal TimeSpan ElapsedTime
+    {
+        get => ReadDuration(elapsedTime, t => elapsedTime = t);
+        set => elapsedTime = WriteDuration(value);
+    }
+
+    internal TimeSpan TodayPlayTime
+    {
+        get => ReadDuration(todayPlayTime, t => todayPlayTime = t);
+        set => todayPlayTime = WriteDuration(value);
+    }
+
+    internal TimeSpan TotalPlayTime
+    {
+        get => ReadDuration(totalPlayTime, t => totalPlayTime = t);
+        set => totalPlayTime = WriteDuration(value);
+    }
+
+    /// <summary>Missing or unreadable text reads as zero and is rewritten as "00:00:00".</summary>
+    internal TimeSpan UserTotalPlayTime
+    {
+        get => ReadDuration(userTotalPlayTime, t => userTotalPlayTime = t);
+        set => userTotalPlayTime = WriteDuration(value);
+    }
+
+    internal Guid SessionId
+    {
+        get => Guid.TryParse(sessionId, out var id) ? id : Guid.Empty;
+        set => sessionId = value.ToString("D");
+    }
+
+    internal static SessionData CreateNew(DateTimeOffset now) => new()
+    {
+        SessionStartTime = now,
+        elapsedTime = Zero,
+        sessionCount = 0,
+        SessionId = Guid.NewGuid(),
+        todayPlayTime = Zero,
+        totalPlayTime = Zero,
+        userTotalPlayTime = Zero,
+        currentDate = DateKey(now),
+        LastSessionEndTime = now,
+    };
+
+    /// <summary>Puts every duration in its written form, so a record read from an older or damaged file writes cleanly.</summary>
+    internal void Normalize()
+    {
+        _ = ElapsedTime;
+        _ = TodayPlayTime;
+        _ = TotalPlayTime;
+        _ = UserTotalPlayTime;
+        sessionStartTime ??= "";
+        sessionId ??= "";
+        currentDate ??= "";
+        lastSessionEndTime ??= "";
+    }
+
+    internal static string DateKey(DateTimeOffset localTime) => localTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    internal static string WriteDuration(TimeSpan value) => value.ToString("c", CultureInfo.InvariantCulture);
+
+    internal static string WriteTime(DateTimeOffset value) => value.ToString("o", CultureInfo.InvariantCulture);
+
+    private static DateTimeOffset ReadTime(string? text) =>
+        DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var value) ? value : default;
+
+    // A duration that does not parse counts from zero and is written back as zero, so the count
+    // goes on from there instead of failing every tick. Only read under the tracker's lock.
+    private static TimeSpan ReadDuration(string? text, Action<string> rewrite)
+    {
+        if (TimeSpan.TryParseExact(text, "c", CultureInfo.InvariantCulture, out var value) && value >= TimeSpan.Zero) return value;
+        rewrite(Zero);
+        return TimeSpan.Zero;
+    }
+}
