@@ -37,6 +37,7 @@ public static class AppScenes
         Resources.Register(UpdateNotifySettings.SettingsPath, () => DataAsset.Create<UpdateNotifySettings>("UpdateNotifySettings"));
         Resources.Register(ByteBrewABTestHelper.TemplatePath, () => TemplateAsset.For(RemoteConfigSdk.CreateTemplate("ByteBrew")));
         Resources.Register(Norvane.Core.AppUpdateNotify.AppUpdateNotifyManager.ViewPath, () => TemplateAsset.For(AppUpdateNotifyTemplate.Build()));
+        AnalyticsAssets.Register();
     }
 
     public static void BuildStarter(Scene scene)

@@ -1,4 +1,5 @@
 using Fellwright.Engine;
+using Fellwright.Platform.Analytics;
 
 namespace Fellwright.Platform.Attribution;
 
@@ -85,6 +86,9 @@ public interface IAttributionBackend
 /// </summary>
 public static class AttributionSdk
 {
+    /// <summary>Its name in the analytics log, where its events and ad revenue are written too.</summary>
+    public const string ServiceName = "attribution";
+
     private static IAttributionBackend _backend = new DesktopAttributionBackend();
     private static readonly List<AttributionEvent> Events = new();
     private static readonly List<AdRevenue> Revenues = new();
@@ -153,6 +157,7 @@ public static class AttributionSdk
             return;
         }
         Events.Add(attributionEvent);
+        AnalyticsRecorder.Record(ServiceName, "TrackEvent", AnalyticsRecorder.Quote(attributionEvent.Token) + " " + AnalyticsRecorder.Object(attributionEvent.CallbackParameters));
         _backend.TrackEvent(attributionEvent);
     }
 
@@ -165,6 +170,8 @@ public static class AttributionSdk
         }
         var record = new AdRevenue(source, revenue, currency, network, adUnit, placement);
         Revenues.Add(record);
+        AnalyticsRecorder.Record(ServiceName, "TrackAdRevenue", AnalyticsRecorder.Quote(source) + " " + AnalyticsRecorder.Number(revenue) + " " + currency
+            + " network=" + AnalyticsRecorder.Quote(network) + " unit=" + AnalyticsRecorder.Quote(adUnit) + " placement=" + AnalyticsRecorder.Quote(placement));
         _backend.TrackAdRevenue(record);
     }
 }

@@ -84,7 +84,11 @@ public sealed class App : Component
     public static bool IsInitialized => singleton.IsAlive() && singleton._isInitialized;
 
     /// <summary>The analytics and crash-reporting SDK confirmed that its dependencies are available.</summary>
-    public static bool IsInitedFirebase => _isInitedFirebase;
+    public static bool IsInitedFirebase
+    {
+        get => _isInitedFirebase;
+        internal set => _isInitedFirebase = value;
+    }
 
     internal static App? Instance => singleton.IsAlive() ? singleton : null;
 

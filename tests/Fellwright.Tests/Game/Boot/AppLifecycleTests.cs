@@ -1,4 +1,5 @@
 using Fellwright.Engine;
+using Fellwright.Platform.Analytics;
 using Fellwright.Platform.Cloud;
 using Fellwright.Platform.Social;
 using Norvane.Ads;
@@ -97,7 +98,8 @@ public class AppLifecycleTests
         Assert.False(SessionTimeTracker.IsPaused);
         Assert.False(PerformanceManager.Instance.IsPaused);
         Assert.Equal(activations, SocialSdk.ActivationCount - before);
-        Assert.Equal(prompts, AnalyticsSender.AdsInterstitialEvent.Prompts.Count(p => p == "paused"));
+        // The prompt reaches every service; the live-ops one takes every ad step.
+        Assert.Equal(prompts, LiveOps.CustomEvents.Count(e => e.Name == "ad_is" && e["action"] == "Prompt" && e["placement"] == "paused"));
     }
 
     [Fact]

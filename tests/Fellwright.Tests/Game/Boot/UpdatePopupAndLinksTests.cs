@@ -1,5 +1,6 @@
 using Fellwright.Content.App;
 using Fellwright.Engine;
+using Fellwright.Platform.Analytics;
 using Fellwright.Game.Framework;
 using Norvane.Core;
 using Norvane.Core.AnalyticsV2;
@@ -119,7 +120,7 @@ public class UpdatePopupAndLinksTests : IDisposable
     public void TheReviewPromptIsAnAnalyticsEventOnly()
     {
         InappReview.Show();
-        Assert.Equal("prompt_ratings", AnalyticsSender.CustomEvent.Sent.Single().EventName);
+        Assert.Equal("prompt_ratings", LiveOps.CustomEvents.Single().Name);
         Assert.Empty(Application.OpenedUrls);
     }
 }

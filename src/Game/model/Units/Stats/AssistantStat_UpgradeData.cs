@@ -3,7 +3,7 @@ using Fellwright.Game.Framework;
 namespace TaviGames.CombatSystem;
 
 /// <summary>An assistant's upgradable pair: walking speed and how many pieces it carries.</summary>
-public struct AssistantStat_UpgradeData : IEquatable<AssistantStat_UpgradeData>
+public struct AssistantStat_UpgradeData : IEquatable<AssistantStat_UpgradeData>, Fellwright.Model.IMultiStatDataGetter
 {
     public float Speed;
     public int Capacity;
@@ -13,6 +13,10 @@ public struct AssistantStat_UpgradeData : IEquatable<AssistantStat_UpgradeData>
         Speed = speed;
         Capacity = capacity;
     }
+
+    public readonly float GetSpeed() => Speed;
+
+    public readonly int GetCapacity() => Capacity;
 
     public readonly bool Equals(AssistantStat_UpgradeData other) => Speed.Equals(other.Speed) && Capacity == other.Capacity;
 

@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Numerics;
+using Fellwright.App;
+using Fellwright.Content.Demo;
+using Fellwright.Engine;
+using Fellwright.Game.Framework;
+using Fellwright.Logistics;
+using Fellwright.Model;
+using SaveSystem;
+using StatSystem;
+using StatSystem.Interfaces;
+
+namespace Fellwright.Content.Progression;
+
+/// <summary>
+/// The HUD's upgrade button until the upgrade menus exist: it names the upgrade and its level,
+/// shows the next price or MAX, dims while the price cannot be paid and buys on a tap.
+/// </summary>
+internal sealed class DemoUpgradeButton : Component
+{
+    public StatUpgradeGroup? Group;
+    public string UpgradeId = string.Empty;
+    public string Caption = string.Empty;
+    public Button? Button;
+    public TextLabel? Title;
+    public TextLabel? Price;
+    public Color Affordable = new(0.36f, 0.72f, 0.34f);
+    public Color Unaffordable = new(0.40f, 0.40f, 0.40f);
+
+    [RuntimeOnly] private IStatUpgradeAgent? _agent;
+    [RuntimeOnly] private Action<bool>? _onAffordability;
+    [RuntimeOnly] private Action? _refresh;
+    [RuntimeOnly] private Action? _buy;
+
+    public IStatUpgradeAgent? Agent => _agent;
+
+    // At start: the group's download, which drops earlier agents, has run by now.
+    protected override void Start()
+    {
+        _agent = Group?.GetUpgradeById(UpgradeId)?.GetUpgradeAgent();
+        if (_agent is null)
+        {
+            TaviLogger.LogError("DemoUpgradeButton: no upgrade " + UpgradeId, this);
+            return;
+        }
+        _onAffordability = _ => Refresh();
+        _refresh = Refresh;
+        _buy = Buy;
+        _agent.AffordabilityChanged += _onAffordability;
+        _agent.Upgraded += _refresh;
+        Button?.OnClick.AddListener(_buy);
+        Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_agent is null) return;
+        _agent.AffordabilityChanged -= _onAffordability;
+        _agent.Upgraded -= _refresh;
+        if (_buy is not null) Button?.OnClick.RemoveListener(_buy);
+    }
+
+    private void Buy() => _agent?.Upgrade();
+
+    public void Refresh()
+    {
+        if (_agent is null) return;
+        if (Title is not null) Title.Text = Caption + " LV" + _agent.CurrentUpgradeLevel.ToString(CultureInfo.InvariantCulture) + "/" + _agent.MaxUpgradeLevel.ToString(CultureInfo.InvariantCulture);
+        if (Price is not null)
+        {
+            Price.Text = _agent.NextUpgradePrice is { } price
+                ? price.Amount.ToString(CultureInfo.InvariantCulture) + " " + (price.Resource?.DisplayName ?? "")
+                : "MAX";
+        }
+        bool canBuy = _agent.CanAffordUpgrade;
+        if (Button is not null)
+        {
+            Button.Interactable = canBuy;
+            if (Button.TargetGraphic is { } graphic) graphic.Color = canBuy ? Affordable : Unaffordable;
+        }
+    }
+}
+
+/// <summary>The player walks at the walking-speed stat, which the speed upgrade writes.</summary>
+internal sealed class DemoSpeedFollower : Component
+{
+    public FloatStatAsset? Stat;
+    [RuntimeOnly] private DemoJoystickMover? _mover;
+    [RuntimeOnly] private Action<float>? _apply;
+
+    protected override void Start()
+    {
+        _mover = GetComponent<DemoJoystickMover>();
+        if (Stat is null || _mover is null) return;
+        _apply = v => _mover.Speed = v;
+        Stat.ValueChanged += _apply;
+        _apply(Stat.Value);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Stat is not null && _apply is not null) Stat.ValueChanged -= _apply;
+    }
+}
+
+/// <summary>
+/// A payment pad on the ground, until the logistics' collectors exist: while the player stands on
+/// it, it takes one piece of its resource every interval until it holds what it needs. What it
+/// holds is saved with the level, so a half-paid pad stays half paid.
+/// </summary>
+internal sealed class DemoPaymentPad : Component, IValueCollector
+{
+    public TriggerCounter? Zone;
+    public Resource? Resource;
+    public int Needed = 10;
+    public float Interval = 0.12f;
+    public string SaveKey = string.Empty;
+    public Transform? Fill;
+    public EngineEvent OnCollected = new();
+
+    [RuntimeOnly] private int _collected;
+    [RuntimeOnly] private float _timer;
+    [RuntimeOnly] private bool _announced;
+    [RuntimeOnly] private Action? _save;
+
+    public event Action? OnCollectCompleted;
+
+    public bool IsCollected => _collected >= Needed;
+
+    public int Collected => _collected;
+
+    protected override void Awake()
+    {
+        if (SaveManager.TryDownload(SaveKey, out int saved, -1)) _collected = saved;
+        _announced = IsCollected;
+        _save = () => SaveManager.Upload(SaveKey, _collected, -1);
+        SaveManager.OnUpload += _save;
+        ShowFill();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_save is not null) SaveManager.OnUpload -= _save;
+    }
+
+    protected override void Update()
+    {
+        if (IsCollected || Zone is null || Zone.Count == 0 || Resource is null || Resource.Amount <= 0)
+        {
+            _timer = 0f;
+            return;
+        }
+        _timer += Time.DeltaTime;
+        if (_timer < Interval) return;
+        _timer = 0f;
+        Resource.Amount = Resource.Amount - 1;
+        _collected++;
+        ShowFill();
+        PlayableSounds.PlayAtPosition(Audio.GameAudio.Coin, Transform.Position);
+        if (!IsCollected || _announced) return;
+        _announced = true;
+        OnCollectCompleted?.Invoke();
+        OnCollected.Invoke();
+    }
+
+    private void ShowFill()
+    {
+        if (Fill is null) return;
+        float progress = Needed <= 0 ? 1f : Math.Clamp((float)_collected / Needed, 0f, 1f);
+        var scale = Fill.LocalScale;
+        Fill.LocalScale = new Vector3(MathF.Max(0.001f, progress), scale.Y, scale.Z);
+        Fill.LocalPosition = new Vector3((progress - 1f) * 0.5f, Fill.LocalPosition.Y, Fill.LocalPosition.Z);
+    }
+}
+
+/// <summary>Opens its level's panel on the map when its button is tapped.</summary>
+internal sealed class DemoMapLevelOpener : Component
+{
+    public UI_MapLevelPanel? Panel;
+    public int Level;
+
+    public void Open() => Panel?.Open(Level);
+}

@@ -1,0 +1,324 @@
+using Fellwright.App;
+using Fellwright.Engine;
+using Fellwright.Game.Framework;
+using SaveSystem;
+
+namespace Fellwright.Model;
+
+/// <summary>
+/// The level's unlock model: live objects made from the database, restored from the save, unlocked
+/// on request or when any one of their dependency groups is all unlocked. States only go from
+/// locked to unlocked; every state is saved on each upload.
+/// </summary>
+[ExecutionOrder(-285)]
+public sealed class UnlockableManager : Singleton<UnlockableManager>
+{
+    internal UnlockableDatabase? _unlockableDatabase;
+    [RuntimeOnly] private Dictionary<string, UnlockableLiveObject> _liveObjects = new();
+    [RuntimeOnly] private Dictionary<string, UnlockableObjectSaveData> _saveData = new();
+    private const string _saveSystemKey = "unlockableData";
+    private event Action<ObjectUnlockEventArgs>? _objectUnlocked;
+    [RuntimeOnly] private Action? _save;
+
+    private static Action? _staticObjectUnlocked;
+
+    static UnlockableManager() => EngineStatics.RegisterReset(() => _staticObjectUnlocked = null);
+
+    public const string SaveKey = _saveSystemKey;
+
+    public static UnlockableManager? Instance => _instance;
+
+    /// <summary>Raised by <see cref="UnlockObject"/> only, never by unlocks through dependencies.</summary>
+    public static event Action ObjectUnlocked
+    {
+        add => _staticObjectUnlocked += value;
+        remove => _staticObjectUnlocked -= value;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (_instance != this) return;
+        Load();
+        _save = Save;
+        SaveManager.OnUpload += _save;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_save is not null) SaveManager.OnUpload -= _save;
+    }
+
+    private void Load()
+    {
+        if (!SaveManager.TryDownload(_saveSystemKey, out Dictionary<string, UnlockableObjectSaveData>? saved, -1) || saved is null)
+            saved = new Dictionary<string, UnlockableObjectSaveData>();
+        _saveData = saved;
+        _liveObjects = new Dictionary<string, UnlockableLiveObject>();
+        var entries = _unlockableDatabase.IsAlive() ? _unlockableDatabase.Unlockables : Array.Empty<UnlockableDataObject>();
+        if (!_unlockableDatabase.IsAlive()) TaviLogger.LogError("UnlockableManager on " + Name + " has no unlockable database", this);
+        foreach (var entry in entries) _saveData.TryAdd(entry.Guid, new UnlockableObjectSaveData(entry.UnlockedByDefault));
+        var made = new List<(UnlockableDataObject Entry, UnlockableLiveObject Live)>(entries.Count);
+        foreach (var entry in entries)
+        {
+            // A default unlock always holds, whatever an older save says.
+            bool unlocked = _saveData[entry.Guid].Unlocked || entry.UnlockedByDefault;
+            var live = new UnlockableLiveObject(entry.Guid, entry.Name, entry.EventGroupId, unlocked);
+            if (_liveObjects.TryAdd(entry.Guid, live)) made.Add((entry, live));
+            else TaviLogger.LogError("Unlockable guid:[" + entry.Guid + "] is listed twice; the first entry is used", this);
+        }
+        foreach (var (entry, live) in made)
+        {
+            var groups = new UnlockableGroup[entry.Dependencies.Length];
+            for (int g = 0; g < groups.Length; g++)
+            {
+                var ids = entry.Dependencies[g]?.UnlockableIds ?? Array.Empty<UnlockableIdsDropDown>();
+                var members = new UnlockableLiveObject[ids.Length];
+                for (int m = 0; m < ids.Length; m++)
+                {
+                    string id = ids[m]?.Id ?? string.Empty;
+                    // A missing member stays locked for ever, so its group never unlocks.
+                    members[m] = _liveObjects.TryGetValue(id, out var member) ? member : Missing(id);
+                }
+                groups[g] = new UnlockableGroup(members);
+            }
+            live.SetDependencies(new UnlockableGroupCollection(groups));
+        }
+    }
+
+    private static UnlockableLiveObject Missing(string id)
+    {
+        LogNotFound(id);
+        return new UnlockableLiveObject(id, string.Empty, string.Empty, false);
+    }
+
+    private static void LogNotFound(string id) => TaviLogger.LogError("Unlockable with guid:[" + id + "] was not found!");
+
+    private void Save()
+    {
+        var data = new Dictionary<string, UnlockableObjectSaveData>(_liveObjects.Count);
+        foreach (var (guid, live) in _liveObjects) data[guid] = live.GetSaveData();
+        _saveData = data;
+        SaveManager.Upload(_saveSystemKey, _saveData, -1);
+    }
+
+    private static bool TryGetManager(out UnlockableManager manager)
+    {
+        manager = _instance!;
+        if (manager.IsAlive()) return true;
+        TaviLogger.LogError("UnlockableManager: the scene has no unlockable manager");
+        return false;
+    }
+
+    private bool TryGetLive(string id, out UnlockableLiveObject live)
+    {
+        if (_liveObjects.TryGetValue(id ?? string.Empty, out live!)) return true;
+        LogNotFound(id ?? string.Empty);
+        return false;
+    }
+
+    public static void UnlockObject(string id)
+    {
+        if (TryGetManager(out var manager)) manager.UnlockObject_Internal(id);
+    }
+
+    public static bool IsObjectUnlocked(string id) => TryGetManager(out var manager) && manager.IsObjectUnlocked_Internal(id);
+
+    public static void SubscribeToUnlockEvent(string id, Action action)
+    {
+        if (TryGetManager(out var manager)) manager.SubscribeToUnlockEvent_Internal(id, action);
+    }
+
+    public static void UnsubscribeToUnlockEvent(string id, Action action)
+    {
+        if (TryGetManager(out var manager)) manager.UnsubscribeToUnlockEvent_Internal(id, action);
+    }
+
+    public static void SubscribeToUnlockEvent(Action<ObjectUnlockEventArgs> action)
+    {
+        if (TryGetManager(out var manager)) manager.SubscribeToUnlockEvent_Internal(action);
+    }
+
+    public static void UnsubscribeToUnlockEvent(Action<ObjectUnlockEventArgs> action)
+    {
+        if (_instance.IsAlive()) _instance.UnsubscribeToUnlockEvent_Internal(action);
+    }
+
+    /// <summary>
+    /// Unlocks the object and announces the request. Only a request that changes the state is
+    /// announced: a repeat for an unlocked object would count one unlock twice in analytics and quests.
+    /// </summary>
+    public void UnlockObject_Internal(string id)
+    {
+        if (!TryGetLive(id, out var live) || live.IsUnlocked) return;
+        live.Unlock();
+        _objectUnlocked?.Invoke(new ObjectUnlockEventArgs(live));
+        _staticObjectUnlocked?.Invoke();
+    }
+
+    public bool IsObjectUnlocked_Internal(string id) => TryGetLive(id, out var live) && live.IsUnlocked;
+
+    public void SubscribeToUnlockEvent_Internal(string id, Action action)
+    {
+        if (TryGetLive(id, out var live)) live.Unlocked += action;
+    }
+
+    public void UnsubscribeToUnlockEvent_Internal(string id, Action action)
+    {
+        if (TryGetLive(id, out var live)) live.Unlocked -= action;
+    }
+
+    public void SubscribeToUnlockEvent_Internal(Action<ObjectUnlockEventArgs> action) => _objectUnlocked += action;
+
+    public void UnsubscribeToUnlockEvent_Internal(Action<ObjectUnlockEventArgs> action) => _objectUnlocked -= action;
+
+    /// <summary>One unlockable while the level is loaded.</summary>
+    public sealed class UnlockableLiveObject
+    {
+        private UnlockableGroupCollection? _dependencies;
+        private readonly Action _resolve;
+
+        public UnlockableLiveObject(string guid, string name, string eventGroupId, bool isUnlocked)
+        {
+            Guid = guid;
+            Name = name;
+            EventGroupId = eventGroupId;
+            IsUnlocked = isUnlocked;
+            _resolve = ResolveDependencies;
+        }
+
+        public string Guid { get; }
+        public string Name { get; }
+        public string EventGroupId { get; }
+        public UnlockableGroupCollection? Dependencies => _dependencies;
+        public bool IsUnlocked { get; private set; }
+
+        /// <summary>Raised once, however the object becomes unlocked.</summary>
+        public event Action? Unlocked;
+
+        public void Unlock()
+        {
+            if (IsUnlocked) return;
+            IsUnlocked = true;
+            Unlocked?.Invoke();
+        }
+
+        public void SetDependencies(UnlockableGroupCollection collection)
+        {
+            _dependencies = collection;
+            if (IsUnlocked) return;
+            ResolveDependencies();
+            if (!IsUnlocked) collection.UnlockEvent += _resolve;
+        }
+
+        public void ResolveDependencies()
+        {
+            if (_dependencies is null) return;
+            bool was = IsUnlocked;
+            // Only ever towards unlocked: a request may have unlocked it meanwhile.
+            IsUnlocked = was || _dependencies.Unlocked;
+            if (IsUnlocked == was) return;
+            Unlocked?.Invoke();
+            _dependencies.UnlockEvent -= _resolve;
+        }
+
+        public UnlockableObjectSaveData GetSaveData() => new(IsUnlocked);
+    }
+
+    /// <summary>An AND group: unlocked when it has members and all of them are unlocked.</summary>
+    public sealed class UnlockableGroup
+    {
+        private readonly Action _resolve;
+
+        public UnlockableGroup(UnlockableLiveObject[] dependencies)
+        {
+            Dependencies = dependencies;
+            _resolve = ResolveDependencies;
+            Unlocked = ResolveState();
+            if (!Unlocked) SubscribeToDependencies();
+        }
+
+        public UnlockableLiveObject[] Dependencies { get; }
+        public bool Unlocked { get; private set; }
+        public event Action? UnlockEvent;
+
+        public void InitializeState() => Unlocked = ResolveState();
+
+        public void SubscribeToDependencies()
+        {
+            foreach (var member in Dependencies) member.Unlocked += _resolve;
+        }
+
+        public void UnsubscribeToDependencies()
+        {
+            foreach (var member in Dependencies) member.Unlocked -= _resolve;
+        }
+
+        public bool ResolveState()
+        {
+            if (Dependencies.Length == 0) return false;
+            foreach (var member in Dependencies)
+            {
+                if (!member.IsUnlocked) return false;
+            }
+            return true;
+        }
+
+        public void ResolveDependencies()
+        {
+            bool was = Unlocked;
+            Unlocked = ResolveState();
+            if (Unlocked == was) return;
+            UnlockEvent?.Invoke();
+            UnsubscribeToDependencies();
+        }
+    }
+
+    /// <summary>An OR of groups: unlocked when any group is.</summary>
+    public sealed class UnlockableGroupCollection
+    {
+        private readonly Action _resolve;
+
+        public UnlockableGroupCollection(UnlockableGroup[] dependencies)
+        {
+            Dependencies = dependencies;
+            _resolve = ResolveDependencies;
+            Unlocked = ResolveState();
+            if (!Unlocked) SubscribeToDependencies();
+        }
+
+        public UnlockableGroup[] Dependencies { get; }
+        public bool Unlocked { get; private set; }
+        public event Action? UnlockEvent;
+
+        public void InitializeState() => Unlocked = ResolveState();
+
+        public void SubscribeToDependencies()
+        {
+            foreach (var group in Dependencies) group.UnlockEvent += _resolve;
+        }
+
+        public void UnsubscribeToDependencies()
+        {
+            foreach (var group in Dependencies) group.UnlockEvent -= _resolve;
+        }
+
+        public bool ResolveState()
+        {
+            foreach (var group in Dependencies)
+            {
+                if (group.Unlocked) return true;
+            }
+            return false;
+        }
+
+        public void ResolveDependencies()
+        {
+            bool was = Unlocked;
+            Unlocked = ResolveState();
+            if (Unlocked == was) return;
+            UnlockEvent?.Invoke();
+            UnsubscribeToDependencies();
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using Fellwright.App;
+using Fellwright.Content;
+using Fellwright.Content.Demo;
+using Fellwright.Content.Progression;
+using Fellwright.Engine;
+using Fellwright.Model;
+using SaveSystem;
+
+namespace Fellwright.Tests.Content;
+
+/// <summary>Level 1's progression as a player meets it: the speed upgrade, the experience bar, the sawmill pad and the log yard, the map, the rating panel.</summary>
+public class ProgressionContentTests
+{
+    private static void Boot(TestWorld world)
+    {
+        world.StartGame();
+        world.StepSeconds(1.5);
+    }
+
+    private static TextLabel Label(string name) => Object(name).GetComponent<TextLabel>()!;
+
+    private static SceneObject Object(string name)
+    {
+        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
+        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
+    }
+
+    [Fact]
+    public void BuyingSpeedWithLogsRaisesTheLevelAndTheBarAndTheRatingPanelComesAtTheFourthLevel()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        Boot(world);
+        var button = EngineObject.FindFirstObjectByType<DemoUpgradeButton>()!;
+        var player = EngineObject.FindFirstObjectByType<DemoJoystickMover>()!;
+        var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
+        Assert.Equal(("速度 Speed LV1/5", "5 Logs", false), (button.Title!.Text, button.Price!.Text, button.Button!.Interactable));
+        Assert.Equal(("LVL1", "0/60"), (Label("XP Level").Text, Label("XP Progress").Text));
+        Assert.Equal(5f, player.Speed);
+        // The bursts joined the level's one effect registry.
+        Assert.Single(EngineObject.FindObjectsByType<Fellwright.Game.Framework.PlayableManager>());
+        Assert.NotNull(Fellwright.Game.Framework.PlayableManager.GetPool(ProgressionContent.UpgradeBurstId));
+        Assert.NotNull(Fellwright.Game.Framework.PlayableManager.GetPool(ProgressionContent.GrowBurstId));
+
+        logs.Amount = 100;
+        Assert.True(button.Button.Interactable);
+        button.Button.OnClick.Invoke();
+        world.Step();
+        Assert.Equal(("速度 Speed LV2/5", "12 Logs"), (button.Title.Text, button.Price.Text));
+        Assert.Equal((6f, 95), (player.Speed, logs.Amount));
+        Assert.Equal("20/60", Label("XP Progress").Text);
+        Assert.True(Object("Container").ActiveSelf);
+
+        button.Button.OnClick.Invoke();
+        Assert.Equal("40/60", Label("XP Progress").Text);
+        var ratePanel = Object("Rate Us Panel");
+        Assert.False(ratePanel.ActiveSelf);
+        button.Button.OnClick.Invoke();
+        // Level 2 reached: this map holds no more, so the bar is full and gain stops.
+        Assert.Equal(("LVL2", "MAX"), (Label("XP Level").Text, Label("XP Progress").Text));
+        Assert.False(XPManager.CanIncreaseXP);
+        Assert.True(ratePanel.ActiveSelf);
+        Assert.Equal(8f, player.Speed);
+
+        logs.Amount = 10;
+        Assert.False(button.Button.Interactable);
+        logs.Amount = 40;
+        button.Button.OnClick.Invoke();
+        Assert.Equal(("速度 Speed LV5/5", "MAX", false), (button.Title.Text, button.Price.Text, button.Button.Interactable));
+        world.StepSeconds(5);
+        Assert.False(Object("Container").ActiveSelf);
+    }
+
+    [Fact]
+    public void PayingThePadBuildsTheSawmillWhoseYardGrowsInPaidStagesAndAllIsKept()
+    {
+        string data = TestWorld.NewDataPath();
+        int left, paid;
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                Boot(world);
+                var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
+                var player = EngineObject.FindFirstObjectByType<DemoJoystickMover>()!;
+                var sawmill = Object("Sawmill");
+                var yard = Object("Log Yard");
+                Assert.False(sawmill.ActiveSelf);
+                Assert.False(yard.ActiveSelf);
+                Assert.True(Object("Sawmill Site").ActiveSelf);
+
+                logs.Amount = 40;
+                var pad = Object("Sawmill Site").GetComponentInChildren<DemoPaymentPad>()!;
+                player.Transform.Position = pad.Transform.Position with { Y = 0.05f };
+                world.StepSeconds(1);
+                Assert.InRange(pad.Collected, 5, 10);
+                world.StepSeconds(1.5);
+                Assert.True(UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId));
+                Assert.True(sawmill.ActiveSelf);
+                Assert.True(yard.ActiveSelf);
+                Assert.False(Object("Sawmill Site").ActiveSelf);
+                Assert.Equal(25, logs.Amount);
+                // The sawmill's experience.
+                Assert.Equal("30/60", Label("XP Progress").Text);
+
+                var stages = yard.GetComponent<BasicUpgradableObject>()!;
+                Assert.Equal(0, stages.CurrentUpgradeIndex);
+                var stagePad = yard.GetComponentsInChildren<DemoPaymentPad>().Single();
+                player.Transform.Position = stagePad.Transform.Position with { Y = 0.05f };
+                world.StepSeconds(2);
+                Assert.Equal(1, stages.CurrentUpgradeIndex);
+                Assert.True(Object("Pile 2").ActiveSelf);
+                Assert.False(Object("Pile 1").ActiveSelf);
+                // The next stage's pad lies where the last one did, so the player is paying it now.
+                var next = yard.GetComponentsInChildren<DemoPaymentPad>().Single();
+                Assert.NotSame(stagePad, next);
+                SaveManager.ForceSave();
+                left = logs.Amount;
+                paid = next.Collected;
+                Assert.Equal(25 - 10 - paid, left);
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                Boot(world);
+                Assert.True(Object("Sawmill").ActiveSelf);
+                Assert.False(Object("Sawmill Site").ActiveSelf);
+                Assert.Equal(1, Object("Log Yard").GetComponent<BasicUpgradableObject>()!.CurrentUpgradeIndex);
+                Assert.True(Object("Pile 2").ActiveSelf);
+                Assert.Equal(left, Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!.Amount);
+                Assert.Equal(paid, Object("Log Yard").GetComponentsInChildren<DemoPaymentPad>().Single().Collected);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void TheMapShowsThisLevelAsHereAndTheNextAsComing()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        Boot(world);
+        Object("Map Button").GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(Object("Map Panel").ActiveSelf);
+        var buttons = EngineObject.FindObjectsByType<UI_MapLevelButton>();
+        string Shown(int level) => string.Join(" ", buttons.Single(b => b._level == level).SceneObject.Transform.Children
+            .Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name));
+        Assert.Equal(("Body Active", "Upcoming", ""), (Shown(1), Shown(2), Shown(3)));
+        buttons.Single(b => b._level == 1).GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal("关卡1", Label("Level Name").Text);
+        Assert.True(Object("Level Panel").ActiveSelf);
+        Assert.Equal(1, LevelManager.GetActiveLevel());
+    }
+}

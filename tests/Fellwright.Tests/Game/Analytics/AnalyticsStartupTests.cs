@@ -1,0 +1,40 @@
+using Fellwright.Content;
+using Fellwright.Platform.Analytics;
+
+namespace Fellwright.Tests.Game.Analytics;
+
+/// <summary>The real game's start, as the developer reads it in the analytics log of the data folder.</summary>
+public class AnalyticsStartupTests
+{
+    private static string[] LoggedCalls() =>
+        File.ReadAllLines(AnalyticsRecorder.FilePath).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]).ToArray();
+
+    [Fact]
+    public void TheStartUpEventsAreInTheAnalyticsLogAndTheFirstOpenOnlyOnTheFirstStart()
+    {
+        string data = TestWorld.NewDataPath();
+        string[] startUp =
+        {
+            "game-analytics Initialize build=\"1.0.0\" platform=Desktop",
+            "game-analytics SubscribeAdImpressions Interstitial,Rewarded,Banner,MRec",
+        };
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                world.StartGame();
+                Assert.Equal(startUp.Append("attribution TrackEvent \"fw0pen\" {}").Append("game-analytics SetCustomDimension01 \"NEW\""), LoggedCalls());
+                world.Host.Quit();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                world.StartGame();
+                Assert.Equal(startUp.Append("game-analytics SetCustomDimension01 \"NEW\""), LoggedCalls().Skip(4));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}
