@@ -161,7 +161,8 @@ public sealed class StackBench : IBenchmark
             var logs = DataAsset.Create<Resource>("Logs");
             logs._id = "logs";
             var template = SceneObject.CreateTemplate("Log");
-            template.AddComponent<ResourceObject>();
+            // A pick-up collider, as on the ground; a take switches it off, so a piled object costs the physics nothing.
+            template.AddComponent<ResourceObject>()._collider = template.AddComponent<SphereCollider>();
             var poolHolder = new SceneObject("Pools");
             poolHolder.SetActive(false);
             var pool = poolHolder.AddComponent<ResourceObjectPool>();
@@ -205,7 +206,10 @@ public sealed class StackBench : IBenchmark
             int batches = quick ? 3 : 9;
             double us = Measure.MedianMicroseconds(batches, frames / batches + 1, Frame, warmup: quick ? 30 : 300);
             double bytes = Measure.BytesPer(frames, Frame, warmup: 30);
+            var physics = EngineHost.System<PhysicsWorld>();
+            double stepUs = Measure.MedianMicroseconds(batches, frames / batches + 1, () => physics.FixedStep(), warmup: 20);
             results.Add(new BenchResult(Name, $"frame, 3 swaying {pieces}-object columns", us, "us", quick ? null : 250));
+            results.Add(new BenchResult(Name, "physics step beside them, colliders off in piles", stepUs, "us", quick ? null : 50));
             results.Add(new BenchResult(Name, "allocated per swaying frame", bytes, "bytes", 0));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }

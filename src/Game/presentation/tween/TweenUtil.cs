@@ -29,10 +29,11 @@ public static partial class TweenUtil
         static () => Time.RealtimeSinceStartup,
     };
 
-    public static readonly Exception Except_JobNull = new ArgumentNullException("job", "TweenUtil : job is null");
-    public static readonly Exception Except_ToNull = new ArgumentNullException("to", "TweenUtil : to is null");
-    public static readonly Exception Except_FromNull = new ArgumentNullException("from", "TweenUtil : form is null");
-    public static readonly Exception Except_InterpolateNull = new ArgumentNullException("interpolate", "TweenUtil : interpolate is null");
+    // No parameter name: it would be appended to the message, which callers match as it is.
+    public static readonly Exception Except_JobNull = new ArgumentNullException(paramName: null, message: "TweenUtil : job is null");
+    public static readonly Exception Except_ToNull = new ArgumentNullException(paramName: null, message: "TweenUtil : to is null");
+    public static readonly Exception Except_FromNull = new ArgumentNullException(paramName: null, message: "TweenUtil : form is null");
+    public static readonly Exception Except_InterpolateNull = new ArgumentNullException(paramName: null, message: "TweenUtil : interpolate is null");
 
     public static readonly Func<float, float> Linear = static t => t;
 

@@ -28,7 +28,8 @@ public sealed class UpdateService : Component
     /// <summary>Registers a routine after running its first step now; returns its key.</summary>
     public static int AddJob(IEnumerator job, Action<int>? callback)
     {
-        if (job is null) throw new ArgumentNullException(nameof(job), "UpdateService : job is null");
+        // No parameter name: it would be appended to the message.
+        if (job is null) throw new ArgumentNullException(paramName: null, message: "UpdateService : job is null");
         if (!instance.IsAlive())
         {
             var holder = new SceneObject("UpdateService");

@@ -184,7 +184,8 @@ namespace Norvane.UI.Util
 
         protected override void LateUpdate()
         {
-            if (particle is not null) particle.Simulate(Time.DeltaTime, withChildren, false);
+            // A system on unscaled time keeps playing while the game is paused (menus, pause screens).
+            if (particle is not null) particle.Simulate(particle.Main.UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime, withChildren, false);
             BuildMesh();
         }
 

@@ -50,8 +50,9 @@ public abstract class PoolBase<T> : IPoolBase where T : class
 
     protected PoolBase(T origin, Func<T, T?> generator, Action<T> terminator, int capacity)
     {
-        if (generator is null) throw new ArgumentNullException(nameof(generator), "PoolBase : generator is null");
-        if (terminator is null) throw new ArgumentNullException(nameof(terminator), "PoolBase : terminator is null");
+        // No parameter names: they would be appended to the messages.
+        if (generator is null) throw new ArgumentNullException(paramName: null, message: "PoolBase : generator is null");
+        if (terminator is null) throw new ArgumentNullException(paramName: null, message: "PoolBase : terminator is null");
         Origin = origin;
         this.generator = generator;
         this.terminator = terminator;

@@ -97,6 +97,15 @@ public class KitPoolTests
     [InlineData(1 << 30, 1 << 30)]
     [InlineData((1 << 30) + 1, PoolBase<Box>.Limit)]
     public void Storage_capacity_rule(int count, int expected) => Assert.Equal(expected, PoolBase<Box>.OptimalCapacity(count));
+
+    [Fact]
+    public void A_missing_generator_or_terminator_throws_with_the_pool_messages()
+    {
+        Assert.Equal("PoolBase : generator is null", Assert.Throws<ArgumentNullException>(() => new BoxPool(null!, 1)).Message);
+        Assert.Equal("PoolBase : terminator is null", Assert.Throws<ArgumentNullException>(() => new NoTerminatorPool()).Message);
+    }
+
+    private sealed class NoTerminatorPool() : PoolBase<Box>(new Box(), b => b, null!, 1);
 }
 
 public class PointTreeTests

@@ -270,10 +270,14 @@ public class TweenUtilTests
     {
         using var world = new TestWorld();
         var to = Target(Vector3.Zero);
-        Assert.Equal("TweenUtil : form is null (Parameter 'from')", Assert.Throws<ArgumentNullException>(() => TweenUtil.TweenPosition(to, (Component)null!, false, 1, null)).Message);
+        Assert.Equal("TweenUtil : form is null", Assert.Throws<ArgumentNullException>(() => TweenUtil.TweenPosition(to, (Component)null!, false, 1, null)).Message);
         Assert.Same(TweenUtil.Except_ToNull, Assert.Throws<ArgumentNullException>(() => TweenUtil.TweenScale(null!, Vector3.One, false, 1, null)));
         Assert.Same(TweenUtil.Except_InterpolateNull, Assert.Throws<ArgumentNullException>(() => TweenUtil.TweenManual<object>(new object(), false, 1f, null!)));
         Assert.Same(TweenUtil.Except_JobNull, Assert.Throws<ArgumentNullException>(() => TweenUtil.TweenManual(null!, false, 1f)));
+        Assert.Equal("TweenUtil : to is null", TweenUtil.Except_ToNull.Message);
+        Assert.Equal("TweenUtil : interpolate is null", TweenUtil.Except_InterpolateNull.Message);
+        Assert.Equal("TweenUtil : job is null", TweenUtil.Except_JobNull.Message);
+        Assert.Equal("UpdateService : job is null", Assert.Throws<ArgumentNullException>(() => UpdateService.AddJob(null!, null)).Message);
         Assert.Equal(0, UpdateService.JobCount);
     }
 

@@ -79,6 +79,22 @@ public class UiUtilityTests
         Assert.Equal(2f, quad[0].Position.Y, 4);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_ui_particle_on_unscaled_time_keeps_running_while_the_game_is_paused(bool unscaled, bool runs)
+    {
+        using var world = new TestWorld();
+        var canvas = UiTestKit.Canvas();
+        var holder = UiTestKit.Rect(canvas.Transform, "Sparks", new Vector2(100, 100), new Vector2(50, 50)).SceneObject;
+        var system = holder.AddComponent<ParticleSystem>();
+        system.Main.UseUnscaledTime = unscaled;
+        var graphic = holder.AddComponent<UIParticle>();
+        Time.TimeScale = 0f;
+        world.Step(30, 1f / 60f);
+        Assert.Equal(runs, graphic.Vertices.Count > 0);
+    }
+
     [Fact]
     public void A_flowing_image_shifts_by_its_speed_and_stands_still_at_time_scale_zero()
     {
