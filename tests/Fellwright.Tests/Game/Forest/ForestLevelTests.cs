@@ -572,3 +572,55 @@ public class ChestTests
         Assert.Equal(start, level.Money.Amount);
     }
 }
+
+/// <summary>The saw's look follows its upgrade on odd levels; beyond the last entry the last look takes its colours.</summary>
+public class SawLookTests
+{
+    [Fact]
+    public void TheSawsLookChangesOnOddUpgradeLevelsAndTheLastLookTakesItsColoursBeyond()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = ForestPathTests.Start(world);
+        var group = EngineObject.FindFirstObjectByType<Fellwright.Content.Progression.DemoUpgradeButton>()!.Group!;
+        var upgrade = group.GetUpgradeById(Fellwright.Content.Progression.ProgressionContent.WalkSpeedId)!;
+        var car = level.Tractor.SceneObject;
+        SceneObject Look(string name)
+        {
+            var look = car.CreateChild(name);
+            look.SetActive(false);
+            return look;
+        }
+        var saws = new[] { Look("Saw 1"), Look("Saw 3") };
+        var sawMaterial = new Material(Color.White);
+        var obj = car.CreateChild("Saw Looks");
+        obj.SetActive(false);
+        var changer = obj.AddComponent<SawUpgradeModelChanger>();
+        changer._upgradeId = Fellwright.Content.Progression.ProgressionContent.WalkSpeedId;
+        changer._sawUpgrade = group;
+        changer._saw = level.Tractor.GetComponent<Saw>();
+        changer._sawMaterial = sawMaterial;
+        changer._upgradeModels = new[]
+        {
+            new SawUpgradeModels { UpgradeIndex = 1, SawModel = saws[0] },
+            new SawUpgradeModels { UpgradeIndex = 3, SawModel = saws[1], SawColor = new Color(1f, 0f, 0f) },
+        };
+        obj.SetActive(true);
+        world.Step();
+        var agent = upgrade.GetUpgradeAgent();
+        agent.UpgradeFree(); // index 1
+        world.Step();
+        Assert.True(saws[0].ActiveSelf);
+        Assert.Same(saws[0], changer._saw!.CurrentSaw);
+        agent.UpgradeFree(); // index 2: the look of index 1 stays
+        world.Step();
+        Assert.True(saws[0].ActiveSelf && !saws[1].ActiveSelf);
+        agent.UpgradeFree(); // index 3
+        world.Step();
+        Assert.True(saws[1].ActiveSelf && !saws[0].ActiveSelf);
+        Assert.Same(saws[1], changer._saw.CurrentSaw);
+        agent.UpgradeFree(); // index 4, beyond the last entry
+        world.Step();
+        Assert.True(saws[1].ActiveSelf);
+        Assert.Equal(new Color(1f, 0f, 0f), sawMaterial.Color);
+    }
+}
