@@ -233,4 +233,20 @@ public class ForestPathTests
             Directory.Delete(data, true);
         }
     }
+
+    [Fact]
+    public void HoldingTheUpKeyWalksThePlayerIntoTheGateAndTheTractorThen()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var tractorFrom = level.Tractor.Transform.Position;
+        InputFeed.SetKey(KeyCode.W, true);
+        world.StepUntil(() => !level.Player.VisualObject!.ActiveSelf, 240);
+        world.StepSeconds(1.5);
+        InputFeed.SetKey(KeyCode.W, false);
+        world.Step();
+        Assert.True(level.Tractor.IsActive);
+        Assert.True(level.Tractor.Transform.Position.Z > tractorFrom.Z + 3f, "the tractor did not drive north");
+        Assert.Equal(Level1Forest.PlayerJumpPoint.Z, level.Player.Transform.Position.Z, 1);
+    }
 }
