@@ -146,6 +146,7 @@ public class ForestPathTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 var level = Start(world);
+                int firstFrame = Time.FrameCount;
                 Assert.False(level.Tractor.IsActive);
                 treesLeft = level.Trees.Count(t => t.IsAlive());
                 Assert.InRange(treesLeft, 36, 44);
@@ -189,6 +190,8 @@ public class ForestPathTests
                 world.StepSeconds(1);
                 pileCount = level.Entrance.Stack!.ObjectCount();
                 Assert.Equal(9, pileCount);
+                // A new player's first tree is on the pile well within the first minute.
+                Assert.True((Time.FrameCount - firstFrame) / 60f < 45f, "the first tree took " + (Time.FrameCount - firstFrame) / 60f + " s");
 
                 // Drive out through the gate: the player walks again beside it.
                 DriveTo(world, level, steering, level.Tractor.Transform, () => level.Tractor.IsActive ? Level1Forest.GateExitZone : null, 0.5f, 15);
