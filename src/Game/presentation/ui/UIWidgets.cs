@@ -89,9 +89,11 @@ public class SnapScrollView : ScrollRect
         float limit = w - _padding;
         if (limit <= 0f) return;
         float step = _itemWidth + _spacing;
+        // Content no wider than the view cannot scroll: every item sits at the start.
+        float range = w - v;
         for (float sum = 0f; sum < limit; sum += step)
         {
-            _itemNormlas.Add(sum / (w - v));
+            _itemNormlas.Add(range > 0f ? sum / range : 0f);
             if (step <= 0f) break;
         }
     }

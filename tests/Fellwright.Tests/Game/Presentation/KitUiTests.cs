@@ -118,13 +118,13 @@ public class UiWidgetKitTests
     }
 
     /// <summary>Viewport 400 wide, five items of 200 with spacing 20 between paddings of 100: content 1280.</summary>
-    private static (SnapScrollView View, RectTransform Content) Strip(TestWorld world, float snapDuration = 0.2f)
+    private static (SnapScrollView View, RectTransform Content) Strip(TestWorld world, float snapDuration = 0.2f, float contentWidth = 1280f)
     {
         var canvas = UiTestKit.Canvas();
         var viewRect = UiTestKit.Rect(canvas.Transform, "Strip", new Vector2(200, 100), new Vector2(400, 200));
         viewRect.SceneObject.SetActive(false);
         var view = viewRect.SceneObject.AddComponent<SnapScrollView>();
-        var content = UiTestKit.Rect(viewRect, "Content", Vector2.Zero, new Vector2(1280, 200));
+        var content = UiTestKit.Rect(viewRect, "Content", Vector2.Zero, new Vector2(contentWidth, 200));
         content.Pivot = Vector2.Zero;
         var group = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
         group.Spacing = 20f;
@@ -157,6 +157,15 @@ public class UiWidgetKitTests
         var (view, _) = Strip(world);
         Assert.Equal(new[] { 0f, 0.25f, 0.5f, 0.75f, 1f, 1.25f }, view.ItemNormals.Select(v => MathF.Round(v, 4)));
         Assert.Equal(6, view.TotalItemCount);
+    }
+
+    [Fact]
+    public void ContentNoWiderThanTheViewGivesEveryItemTheStartInsteadOfNaN()
+    {
+        using var world = new TestWorld();
+        var (view, _) = Strip(world, contentWidth: 400f);
+        Assert.NotEmpty(view.ItemNormals);
+        Assert.All(view.ItemNormals, v => Assert.Equal(0f, v));
     }
 
     [Fact]
