@@ -129,3 +129,24 @@ public class ObjectRandomTransformAndRotation : Component
         if (_rotate && _modelToRotate is not null) _modelToRotate.Rotation = Rot.Euler(0f, Rng.Range(0f, _rotationAmount), 0f);
     }
 }
+
+/// <summary>A designer's note of a choppable's variant; nothing in the running game reads it.</summary>
+public sealed class ChoppableVariationData
+{
+    public string ChoppableName = "[Choppable Name]";
+    public LayerMask Layer = LayerMask.FromLayers(11);
+    public bool IsSpecial;
+    public Sprite? ChoppableIcon;
+    public Color ChoppableParticleColor = Color.White;
+    public Material[] ChoppableMaterials = Array.Empty<Material>();
+    public Mesh[] ChoppableParts = Array.Empty<Mesh>();
+}
+
+/// <summary>A designer's note of a converted resource's variant; nothing in the running game reads it.</summary>
+public sealed class ConvertedChoppableVariation
+{
+    public string ResourceName = "[Converted Resource Name]";
+    public Sprite? ResourceIcon;
+    public Mesh? ResourceMesh;
+    public Material[] ResourceMaterials = Array.Empty<Material>();
+}

@@ -266,3 +266,6 @@ public class WheelRotator : Component
 
     public void RevertValues() => _isStopped = false;
 }
+
+/// <summary>Marks the object that holds the tool-mode switches in the scene; it has no behaviour.</summary>
+public class StateToggleHelper : Component;
