@@ -30,9 +30,9 @@ public sealed class ForestBench : IBenchmark
             for (int i = 0; i < 120; i++) host.Step(1f / 60f);
             var level = Level1Forest.Last!;
             int n = quick ? 30 : 1200;
-            int batches = quick ? 3 : 9;
-            double idle = Measure.MedianMicroseconds(batches, n / batches, () => host.Step(1f / 60f), warmup: 10);
-            results.Add(new BenchResult(Name, "idle level frame (baseline), logic", idle, "us"));
+            void Step() => host.Step(1f / 60f);
+            var idle = Measure.Time(Step);
+            results.Add(BenchResult.Timed(Name, "idle level frame (baseline), logic", idle));
 
             // Into the tractor, facing the first tree; the tree outlasts the measurement.
             level.Gate.SwitchPlayers(1);
@@ -58,11 +58,11 @@ public sealed class ForestBench : IBenchmark
             for (int i = 0; i < 240; i++) host.Step(1f / 60f);
             var saw = level.Tractor.GetComponent<Treskel>()!;
             int frozen = ChoppablesManager.Instance!.ChoppedResources.Count(p => p.GetComponent<ChoppableRigidbodyRemover>()!.IsFrozen);
-            double sawing = Measure.MedianMicroseconds(batches, n / batches, () => host.Step(1f / 60f), warmup: 10);
-            results.Add(new BenchResult(Name, $"sawing, {FloorPieces} pieces on the floor, logic", sawing / 1000.0, "ms", 1.0));
-            results.Add(new BenchResult(Name, "  ratio to the idle frame", sawing / Math.Max(1e-9, idle), "x"));
+            var sawing = Measure.Time(Step);
+            // The goal is 1 ms of logic: 1000 us.
+            results.Add(BenchResult.Timed(Name, $"sawing, {FloorPieces} pieces on the floor, logic", sawing, 1000, "an idle level frame", idle));
             results.Add(new BenchResult(Name, "  pieces frozen / saw striking", frozen + (saw.CanChop ? 0.5 : 0), "count"));
-            double bytes = Measure.BytesPer(n, () => host.Step(1f / 60f), warmup: 10);
+            double bytes = Measure.Bytes(Step, n);
             results.Add(new BenchResult(Name, "allocated per sawing frame", bytes, "bytes"));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }

@@ -155,6 +155,7 @@ public static class Level1Forest
         var ground = Primitives.Create(PrimitiveType.Plane, "Ground", new Color(0.40f, 0.62f, 0.28f));
         ground.Transform.LocalScale = new Vector3(12f, 1f, 12f);
         ground.ShadowCastingMode = ShadowCastingMode.Off;
+        ground.IsStatic = true;
         ground.SceneObject.Layer = ForestLayers.Ground;
         // A thick slab under the plane, so a fast piece cannot fall through it.
         var slab = ground.SceneObject.AddComponent<BoxCollider>();
@@ -166,6 +167,7 @@ public static class Level1Forest
         yard.Transform.LocalPosition = new Vector3(0f, 0.005f, -9f);
         yard.Transform.LocalScale = new Vector3(26f, 0.01f, 17f);
         yard.ShadowCastingMode = ShadowCastingMode.Off;
+        yard.IsStatic = true;
 
         // The fence between base and forest, open at the gate (x from -3 to 3), and the edges of the map.
         Wall("Fence West", new Vector3(-17.5f, 0.6f, 0.6f), new Vector3(29f, 1.2f, 0.3f), new Color(0.55f, 0.38f, 0.22f));
@@ -182,6 +184,7 @@ public static class Level1Forest
         wall.Transform.LocalPosition = at;
         wall.Transform.LocalScale = size;
         wall.Enabled = visible;
+        wall.IsStatic = true;
         wall.SceneObject.AddComponent<BoxCollider>();
         return wall.SceneObject;
     }
@@ -633,6 +636,8 @@ public static class Level1Forest
     {
         var look = Primitives.CreateModel(mesh, name, parent: parent.Transform);
         look.Transform.LocalScale = new Vector3(scale);
+        // Still scenery: a look that steps to the next only rebuilds its area of the merged mesh.
+        look.IsStatic = true;
         return look.SceneObject;
     }
 
@@ -749,10 +754,12 @@ public static class Level1Forest
             post.Transform.LocalPosition = new Vector3(side, 1.6f, 0.6f);
             post.Transform.LocalScale = new Vector3(0.5f, 3.2f, 0.5f);
             post.SceneObject.AddComponent<BoxCollider>();
+            post.IsStatic = true;
         }
         var beam = Primitives.Create(PrimitiveType.Cube, "Gate Beam", new Color(0.72f, 0.22f, 0.18f), gate.Transform);
         beam.Transform.LocalPosition = new Vector3(0f, 3.3f, 0.6f);
         beam.Transform.LocalScale = new Vector3(7f, 0.45f, 0.55f);
+        beam.IsStatic = true;
         // An unseen bar across the opening: the tractor stays in the forest, the walker in the base.
         Wall("Gate Bar", new Vector3(0f, 1f, 0.6f), new Vector3(6f, 2f, 0.3f), Color.White, visible: false).Transform.SetParent(gate.Transform, true);
 
@@ -789,6 +796,7 @@ public static class Level1Forest
         var pallet = Primitives.Create(PrimitiveType.Cube, "Pallet", new Color(0.62f, 0.46f, 0.28f), pileRoot.Transform);
         pallet.Transform.LocalPosition = new Vector3(0f, 0.08f, 0f);
         pallet.Transform.LocalScale = new Vector3(2.4f, 0.16f, 3.2f);
+        pallet.IsStatic = true;
         var pileObject = pileRoot.CreateChild("Pile");
         pileObject.Transform.LocalPosition = new Vector3(0f, 0.16f, 0f);
         var pile = pileObject.AddComponent<ChoppableResourceStack_Multi>();
@@ -835,6 +843,7 @@ public static class Level1Forest
     private static void BuildTruckBay(Staff_Player player, Resource money)
     {
         var truck = Primitives.CreateModel(Models.Truck(), "Truck").At(TruckPosition, 90f);
+        truck.IsStatic = true; // it only bounces now and then
         truck.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(2.2f, 3f, 5.6f);
         truck.SceneObject.GetComponent<BoxCollider>()!.Center = new Vector3(0f, 1.5f, 0f);
         var bay = Zone(truck.SceneObject, "Truck Bay", TruckPosition + new Vector3(0f, 1f, -3.2f), new Vector3(5f, 2f, 2.6f), "Player");
