@@ -34,6 +34,8 @@ public class ChoppableResourceType : DataAsset
     public LayerMask Layer;
     /// <summary>Max health of the choppable objects that drop this kind.</summary>
     public IntAsset? Health;
+    /// <summary>The kind's entries in the discovery library.</summary>
+    public Fellwright.Progression.ChoppableResourceDataSO? Data;
     public ModelsNames[] Models = Array.Empty<ModelsNames>();
     public bool CanIncreaseXp;
     internal int _xpAmount;

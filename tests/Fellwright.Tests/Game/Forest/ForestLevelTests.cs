@@ -581,7 +581,7 @@ public class SawLookTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var level = ForestPathTests.Start(world);
-        var group = EngineObject.FindFirstObjectByType<Fellwright.Content.Progression.DemoUpgradeButton>()!.Group!;
+        var group = EngineObject.FindFirstObjectByType<Fellwright.App.SceneDatabaseSubsystemsLoader>()!._databaseSubsystemObjects.OfType<StatSystem.StatUpgradeGroup>().First();
         var upgrade = group.GetUpgradeById(Fellwright.Content.Progression.ProgressionContent.WalkSpeedId)!;
         var car = level.Tractor.SceneObject;
         SceneObject Look(string name)
