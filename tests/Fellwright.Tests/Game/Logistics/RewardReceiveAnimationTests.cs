@@ -136,6 +136,7 @@ public class RewardReceiveAnimationTests : IDisposable
     public void The_spread_grows_with_the_canvas_scale()
     {
         _canvas.ScaleFactor = 3f;
+        _world.Step(); // the canvas takes its new scale before anything is placed on it
         Counter("Counter", CounterAt);
         Reward(_coins, 60);
         _world.Step(170); // none has flown yet

@@ -5,7 +5,8 @@ namespace BooleanExpressionParser;
 
 public static class Tokeniser
 {
-    private static readonly Regex TokenPattern = new(@"([([{]|[)\]}]|[\w]+|[.&+!¬|]|=>)\s*", RegexOptions.CultureInvariant);
+    // The negation sign is escaped: expressions are never drawn, so the UI font need not carry it.
+    private static readonly Regex TokenPattern = new("([([{]|[)\\]}]|[\\w]+|[.&+!\u00AC|]|=>)\\s*", RegexOptions.CultureInvariant);
 
     /// <summary>Lazy: each token, and each error, comes when the consumer asks for the next one.</summary>
     public static IEnumerable<Token> Tokenise(string input)
@@ -31,7 +32,7 @@ public static class Tokeniser
         "nor" => new NorOperatorToken(),
         "xor" => new XorOperatorToken(),
         "xnor" => new XnorOperatorToken(),
-        "not" or "!" or "¬" => new NotOperatorToken(),
+        "not" or "!" or "\u00AC" => new NotOperatorToken(),
         "implies" or "=>" => new ImplicationOperatorToken(),
         "(" or "[" or "{" => new OpenParenToken(),
         ")" or "]" or "}" => new CloseParenToken(),
