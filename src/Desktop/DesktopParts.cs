@@ -12,6 +12,7 @@ internal static class DesktopParts
     {
         new Input.DesktopInput(),
         new Ui.UiRenderer(),
+        new Ads.AdOverlay(),
         new Audio.DesktopAudio(),
         new Rendering.FpsReporter(),
     };

@@ -15,8 +15,12 @@ internal static class DisplayCheck
 
     internal static string? LinuxProblem(string? display, string? wayland)
     {
+        // The drawing library is built for X11 only: a Wayland session serves it through XWayland,
+        // which sets DISPLAY; without DISPLAY its window creation crashes even under Wayland.
         if (string.IsNullOrEmpty(display))
-            return string.IsNullOrEmpty(wayland) ? "neither DISPLAY nor WAYLAND_DISPLAY is set" : null;
+            return string.IsNullOrEmpty(wayland)
+                ? "neither DISPLAY nor WAYLAND_DISPLAY is set"
+                : "DISPLAY is not set and the window needs an X display (WAYLAND_DISPLAY is " + wayland + "; XWayland provides one)";
         return OpenX(display);
     }
 

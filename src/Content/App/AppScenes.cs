@@ -28,6 +28,7 @@ public static class AppScenes
         RegisterAssets();
         new SceneObject("App").AddComponent<Norvane.Core.App>();
         BootLoadingScreen.Build();
+        if (Application.IsDevelopmentBuild) AdContent.BuildLauncher();
     }
 
     /// <summary>The data assets and templates the boot code loads by resource path.</summary>
@@ -38,6 +39,7 @@ public static class AppScenes
         Resources.Register(ByteBrewABTestHelper.TemplatePath, () => TemplateAsset.For(RemoteConfigSdk.CreateTemplate("ByteBrew")));
         Resources.Register(Norvane.Core.AppUpdateNotify.AppUpdateNotifyManager.ViewPath, () => TemplateAsset.For(AppUpdateNotifyTemplate.Build()));
         AnalyticsAssets.Register();
+        AdContent.Register();
     }
 
     public static void BuildStarter(Scene scene)

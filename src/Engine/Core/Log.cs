@@ -246,6 +246,7 @@ public static class Log
             MessageReceived = null;
             FilterLogType = LogType.Log;
             Enabled = true;
+            WriteToConsole = true;
             ErrorCount = 0;
             WarningCount = 0;
             _inHandler = false;

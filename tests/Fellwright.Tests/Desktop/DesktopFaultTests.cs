@@ -72,7 +72,7 @@ public sealed class DesktopFaultTests : IDisposable
     [Theory]
     [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
     [InlineData("unused", null, "cannot be opened")]
-    [InlineData("", "wayland-0", null)]
+    [InlineData("", "wayland-0", "DISPLAY is not set")] // the drawing library speaks X11 only
     public void TheDisplayIsCheckedBeforeTheWindow(string? display, string? wayland, string? problem)
     {
         if (!OperatingSystem.IsLinux()) return;

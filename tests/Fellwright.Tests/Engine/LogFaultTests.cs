@@ -113,4 +113,34 @@ public class LogFaultTests
         for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + 1, StringComparison.Ordinal)) count++;
         return count;
     }
+
+    [Fact]
+    public void AFreshWorldWritesToTheConsoleAgainAfterOneThatTurnedItOff()
+    {
+        using (new TestWorld())
+        {
+            Assert.False(Log.WriteToConsole);
+        }
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            var original = Console.Out;
+            var captured = new StringWriter();
+            Console.SetOut(captured);
+            try
+            {
+                using var host = new EngineHost(new EngineOptions { DataPath = data, Headless = true, LogToFile = false });
+                Log.Info("heard on the console");
+            }
+            finally
+            {
+                Console.SetOut(original);
+            }
+            Assert.Contains("heard on the console", captured.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
 }

@@ -42,12 +42,27 @@ public static class FileSaveUtil
         {
             string path = GetFullPath(fileName, useEncodeFileName);
             if (useEncodeData) data = data.EncodeToBase64();
-            File.WriteAllText(path, data, Utf8NoBom);
+            WriteReplacing(path, Utf8NoBom.GetBytes(data));
         }
         catch (Exception e)
         {
             Log.Error("[FileSaveUtil - Save] " + e.Message + "\n\n" + e.StackTrace);
         }
+    }
+
+    /// <summary>Test hook: runs after the new bytes are written beside the file, before they replace it.</summary>
+    internal static Action<string>? BeforeReplace;
+
+    static FileSaveUtil() => EngineStatics.RegisterReset(() => BeforeReplace = null);
+
+    // The profile holds the player's coins: a crash mid-write must leave the old file whole, so the
+    // new bytes go to a file beside it that then takes its place in one rename.
+    private static void WriteReplacing(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        BeforeReplace?.Invoke(path);
+        File.Move(temp, path, overwrite: true);
     }
 
     public static string Load(string? fileName, bool useEncodeFileName = DEFAULT_ENCODE_OPTION, bool useEncodeData = DEFAULT_ENCODE_OPTION)
@@ -85,7 +100,7 @@ public static class FileSaveUtil
         }
         try
         {
-            File.WriteAllBytes(GetFullPath(fileName, useEncodeFileName), bytes);
+            WriteReplacing(GetFullPath(fileName, useEncodeFileName), bytes);
         }
         catch (Exception e)
         {

@@ -164,10 +164,26 @@ public abstract class NotificationSchedulerBase : Component
 
     protected void Track(int id) => _scheduledIds.Add(id);
 
+    /// <summary>Whether a notification the phone holds is one this scheduler posts (by its intent data).</summary>
+    protected abstract bool IsOwn(LocalNotification notification);
+
     private void CancelOwn()
     {
         foreach (int id in _scheduledIds) LocalNotifications.Cancel(id);
         _scheduledIds.Clear();
+        // The phone keeps notifications after the process is gone, and their ids with it: what an
+        // earlier run posted is recognised by content, or it would fire while the player plays.
+        CancelMatching(LocalNotifications.Scheduled);
+        CancelMatching(LocalNotifications.Shown);
+    }
+
+    private void CancelMatching(IReadOnlyList<ScheduledNotification> held)
+    {
+        // A copy: cancelling changes the service's lists (and may move due ones to the shown list).
+        foreach (var one in held.ToArray())
+        {
+            if (IsOwn(one.Notification)) LocalNotifications.Cancel(one.Id);
+        }
     }
 }
 
@@ -177,6 +193,16 @@ public sealed class NotificationController : NotificationSchedulerBase
     public const string NoEmoji = "NoEmoji";
 
     internal NotificationData[] _notifications = Array.Empty<NotificationData>();
+
+    protected override bool IsOwn(LocalNotification notification)
+    {
+        if (notification.IntentData is not { } key) return false;
+        foreach (var n in _notifications)
+        {
+            if (n is not null && n.eventKey == key) return true;
+        }
+        return false;
+    }
 
     protected override void ScheduleAll()
     {
@@ -232,6 +258,8 @@ public sealed class OfflineRewardNotification : NotificationSchedulerBase
     internal string _description = "{0}";
 
     protected override void ScheduleAll() => SendNotifications();
+
+    protected override bool IsOwn(LocalNotification notification) => notification.IntentData == IntentData;
 
     public void SendNotifications()
     {

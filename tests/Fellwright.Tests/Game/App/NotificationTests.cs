@@ -148,4 +148,31 @@ public class NotificationTests
         Assert.Empty(service.Scheduled);
         Assert.Contains(world.Warnings, w => w.Contains("no offline reward manager", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void ANewRunCancelsWhatTheLastRunScheduledInsteadOfLettingItFireDuringPlay()
+    {
+        // The phone keeps scheduled notifications after the game's process is gone.
+        DesktopNotificationService phone;
+        void Build(SceneObject o)
+        {
+            o.AddComponent<OfflineRewardNotification>()._description = "{0}";
+            o.AddComponent<NotificationController>()._notifications = new[] { Reminder("a", 30) };
+        }
+        var (first, _, service) = Boot(Build);
+        phone = service;
+        using (first) first.Host.SendApplicationFocus(false);
+        Assert.Equal(3, phone.Scheduled.Count);
+
+        var (second, _, _) = Boot(Build);
+        using (second)
+        {
+            LocalNotifications.Service = phone;
+            phone.Schedule(new LocalNotification { Title = "someone else's", IntentData = "other", FireTime = Start.AddDays(1) }, "default_channel");
+            second.Host.SendApplicationFocus(true);
+            Assert.Equal("someone else's", Assert.Single(phone.Scheduled).Notification.Title);
+            second.Host.SendApplicationFocus(false);
+            Assert.Equal(new[] { "a", "离线奖励", "离线奖励", "other" }, phone.Scheduled.Select(s => s.Notification.IntentData));
+        }
+    }
 }

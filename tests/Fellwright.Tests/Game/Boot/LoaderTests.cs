@@ -12,13 +12,6 @@ using App = Norvane.Core.App;
 /// <summary>The boot loading screen over the start: logo, fade, the 5 s gauge, the interstitial wait and the fast finish.</summary>
 public class LoaderTests
 {
-    private sealed class ReadyAdapter : IAdapter
-    {
-        public void OnApplicationPause(bool pauseStatus) { }
-        public void Init() { }
-        public bool IsInterstitialReady() => true;
-    }
-
     private static BootFixture NewBoot(bool holdApp) => new(holdDependencyCheck: holdApp, boot: static _ =>
     {
         new SceneObject("App").AddComponent<App>();
@@ -40,6 +33,8 @@ public class LoaderTests
     public void TheBarRunsOverTheGaugeAndFinishesFiveTimesFasterOnceTheWaitsAreOver(double appUpAfterBar, bool interstitialReady, double barToDone)
     {
         using var boot = NewBoot(holdApp: appUpAfterBar >= 0);
+        // Without an interstitial means the simulated network has none to give.
+        if (!interstitialReady) Fellwright.Platform.Ads.AdMediationSdk.Simulation.FillInterstitial = false;
         int loaded = 0;
         Loader.OnLoadComplete!.AddListener(() => loaded++);
         var loader = Boot(boot);
@@ -48,7 +43,7 @@ public class LoaderTests
         var bar = loader._bar!;
         Assert.Equal(1f, logo.Alpha);
         boot.FramesUntil(() => AdManager.Singleton is not null);
-        if (interstitialReady) AdManager.Singleton!._adapter = new ReadyAdapter();
+        if (interstitialReady) AdManager.Singleton!._adapter = new EditorAdapter();
         boot.World.StepSeconds(1.5 - (Time.FrameCount - start) * TestWorld.Frame);
         Assert.InRange(logo.Alpha, 0.3f, 0.7f); // half way through the one-second fade
         Assert.False(bar.ActiveSelf);

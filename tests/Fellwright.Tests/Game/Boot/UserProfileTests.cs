@@ -38,6 +38,21 @@ public class UserProfileTests : IDisposable
         Assert.Equal(3, _world.Errors.Count());
     }
 
+    [Fact]
+    public void AWriteCutShortLeavesTheOldFileWhole()
+    {
+        FileSaveUtil.Save("coins", "1200");
+        FileSaveUtil.BeforeReplace = _ => throw new IOException("the disk went away");
+        _world.ExpectErrors("[FileSaveUtil - Save]");
+        FileSaveUtil.Save("coins", "1300");
+        Assert.Equal("1200", FileSaveUtil.Load("coins"));
+
+        FileSaveUtil.BeforeReplace = null;
+        FileSaveUtil.Save("coins", "1400");
+        Assert.Equal("1400", FileSaveUtil.Load("coins"));
+        Assert.Empty(Directory.GetFiles(_world.DataPath, "*.tmp"));
+    }
+
     [Theory]
     [InlineData("{\"score\": ")] // valid Base64, not JSON
     [InlineData("[1, 2, 3]")] // JSON, but no record
