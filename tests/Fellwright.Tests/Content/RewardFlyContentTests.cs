@@ -3,6 +3,7 @@ using Fellwright.Content.Progression;
 using Fellwright.Engine;
 using Fellwright.Logistics;
 using Fellwright.Model;
+using Fellwright.Progression;
 
 namespace Fellwright.Tests.Content;
 
@@ -29,7 +30,9 @@ public class RewardFlyContentTests
 
         var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
         logs.Amount = 100;
-        EngineObject.FindFirstObjectByType<DemoUpgradeButton>()!.Button!.OnClick.Invoke();
+        // What the menu's speed row does when tapped.
+        EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true)
+            .Single(r => r.UpgradeAgent?.Id == ProgressionContent.WalkSpeedId).UpgradeAgent!.Upgrade();
         world.StepSeconds(0.35);
         var icons = Enumerable.Range(0, flying.ChildCount).Select(i => flying.GetChild(i).SceneObject).ToList();
         Assert.Equal(XPGainFeedback.RewardIcons, icons.Count(i => i.ActiveSelf));
