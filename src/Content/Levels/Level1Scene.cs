@@ -33,5 +33,6 @@ public static class Level1Scene
         // Last: it finds the player, the rating panel and the effect registry built above.
         ProgressionContent.Build(scene, progression, money);
         Menus.UpgradeMenuContent.Build(scene, progression);
+        Logistics.RewardFlyContent.Build(scene, progression.Xp);
     }
 }

@@ -53,6 +53,7 @@ public sealed class BetterObjectJumpTweenSettings
     }
 }
 
+[Serializable]
 public sealed class ObjectMoveTweenSettings
 {
     public float Duration = 0.25f;
