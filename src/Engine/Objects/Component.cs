@@ -236,7 +236,7 @@ internal sealed class ComponentTypeInfo
     private static readonly object Gate = new();
 
     public int ExecutionOrder;
-    public bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasApplicationEvents;
+    public bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasApplicationEvents, HasCollisionEnter, HasCollisionExit;
 
     public static ComponentTypeInfo Get(Type type)
     {
@@ -252,6 +252,8 @@ internal sealed class ComponentTypeInfo
                 HasApplicationEvents = Overrides(type, "OnApplicationPause", typeof(bool))
                     || Overrides(type, "OnApplicationFocus", typeof(bool))
                     || Overrides(type, "OnApplicationQuit"),
+                HasCollisionEnter = Overrides(type, "OnCollisionEnter", typeof(Collision)),
+                HasCollisionExit = Overrides(type, "OnCollisionExit", typeof(Collision)),
             };
             Cache[type] = info;
             return info;

@@ -5,9 +5,11 @@ namespace Fellwright.Engine;
 /// <summary>
 /// A uniform grid of cubes. Each collider sits in every cell its box touches; very large
 /// colliders (ground, walls of a level) go to a short list that every query reads, so a big
-/// floor does not fill thousands of cells. Cells are kept once made, so moving pieces allocate
-/// nothing. The grid sees height: a stack of pieces on a carrier's back spreads over cells one
-/// above the other, so a piece's query meets its neighbours, not the whole column.
+/// floor does not fill thousands of cells. A cell that empties goes to a free list and is reused
+/// for the next one entered, so pieces wandering over new ground allocate nothing once the grid
+/// holds as many cells as they spread over. The grid sees height: a stack of pieces on a
+/// carrier's back spreads over cells one above the other, so a piece's query meets its
+/// neighbours, not the whole column.
 /// </summary>
 internal sealed class BroadPhase
 {
@@ -39,6 +41,7 @@ internal sealed class BroadPhase
     private readonly float _cellSize;
     private readonly float _invCell;
     private readonly Dictionary<long, Cell> _cells = new();
+    private readonly Stack<Cell> _freeCells = new();
     private Collider[] _oversize = new Collider[8];
     private int _oversizeCount;
     private int _stamp;
@@ -93,7 +96,7 @@ internal sealed class BroadPhase
                     long key = Key(x, y, z);
                     if (!_cells.TryGetValue(key, out var cell))
                     {
-                        cell = new Cell();
+                        cell = _freeCells.Count > 0 ? _freeCells.Pop() : new Cell();
                         _cells.Add(key, cell);
                     }
                     cell.Add(c);
@@ -129,7 +132,12 @@ internal sealed class BroadPhase
             {
                 for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
                 {
-                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) cell.Remove(c);
+                    long key = Key(x, y, z);
+                    if (!_cells.TryGetValue(key, out var cell)) continue;
+                    cell.Remove(c);
+                    if (cell.Count > 0) continue;
+                    _cells.Remove(key);
+                    _freeCells.Push(cell);
                 }
             }
         }

@@ -672,32 +672,38 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void SendCollision(in PendingEvent e, bool enter)
     {
-        var own = e.A;
-        var other = e.B;
-        var forOwn = new Collision(other, own) { Point = e.Point, Normal = e.Normal, RelativeVelocity = e.RelativeVelocity };
-        SendCollisionTo(own, e.BodyA, enter, forOwn);
-        var forOther = new Collision(own, other) { Point = e.Point, Normal = -e.Normal, RelativeVelocity = -e.RelativeVelocity };
-        SendCollisionTo(other, e.BodyB, enter, forOther);
+        // Each side's record is made when the first component that listens meets it: most
+        // objects that touch (pieces on the floor, the player at a fence) have no listener.
+        Collision? forOwn = null;
+        SendCollisionTo(e.A, e.BodyA, enter, e, false, ref forOwn);
+        Collision? forOther = null;
+        SendCollisionTo(e.B, e.BodyB, enter, e, true, ref forOther);
     }
 
-    private void SendCollisionTo(Collider self, SceneObject? bodyObject, bool enter, Collision collision)
+    private void SendCollisionTo(Collider self, SceneObject? bodyObject, bool enter, in PendingEvent e, bool otherSide, ref Collision? collision)
     {
         var obj = self.CachedObject!;
-        SendCollisionToObject(obj, enter, collision);
-        if (bodyObject is not null && bodyObject != obj) SendCollisionToObject(bodyObject, enter, collision);
+        SendCollisionToObject(obj, enter, e, otherSide, ref collision);
+        if (bodyObject is not null && bodyObject != obj) SendCollisionToObject(bodyObject, enter, e, otherSide, ref collision);
     }
 
-    private void SendCollisionToObject(SceneObject obj, bool enter, Collision collision)
+    private void SendCollisionToObject(SceneObject obj, bool enter, in PendingEvent e, bool otherSide, ref Collision? collision)
     {
         if (obj.IsDestroyed) return;
         int s = SnapshotReceivers(obj);
-        int e = _deliver.Count;
-        for (int i = s; i < e; i++)
+        int end = _deliver.Count;
+        for (int i = s; i < end; i++)
         {
             var comp = _deliver[i];
-            if (!comp.IsDestroyed) comp.CallCollision(enter, collision);
+            if (comp.IsDestroyed) continue;
+            var info = comp.TypeInfo;
+            if (!(enter ? info.HasCollisionEnter : info.HasCollisionExit)) continue;
+            collision ??= otherSide
+                ? new Collision(e.A, e.B) { Point = e.Point, Normal = -e.Normal, RelativeVelocity = -e.RelativeVelocity }
+                : new Collision(e.B, e.A) { Point = e.Point, Normal = e.Normal, RelativeVelocity = e.RelativeVelocity };
+            comp.CallCollision(enter, collision);
         }
-        _deliver.RemoveRange(s, e - s);
+        _deliver.RemoveRange(s, end - s);
     }
 
     // ----- queries -----

@@ -14,7 +14,14 @@ public static class PlayableSounds
     /// <summary>Plays an audio id, at the position when one is given.</summary>
     public static Action<string, Vector3?>? Player { get; set; }
 
-    internal static void Play(string audioId) => Player?.Invoke(audioId, null);
+    // An effect without an audio id is a silent one: nothing to look up, nothing to warn about.
+    internal static void Play(string audioId)
+    {
+        if (!string.IsNullOrEmpty(audioId)) Player?.Invoke(audioId, null);
+    }
 
-    internal static void PlayAtPosition(string audioId, Vector3 position) => Player?.Invoke(audioId, position);
+    internal static void PlayAtPosition(string audioId, Vector3 position)
+    {
+        if (!string.IsNullOrEmpty(audioId)) Player?.Invoke(audioId, position);
+    }
 }

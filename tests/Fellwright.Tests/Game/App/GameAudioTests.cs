@@ -131,6 +131,18 @@ public class GameAudioTests
     }
 
     [Fact]
+    public void AnEffectWithoutASoundIdIsSilentAndWarnsNothing()
+    {
+        // The leaves burst of every tree hit has no sound of its own.
+        using var world = Boot(out var level, Entry("chop", spatial: true), Entry("click"));
+        PlayableSounds.Play(string.Empty);
+        PlayableSounds.PlayAtPosition(string.Empty, new Vector3(1, 2, 3));
+        Assert.Empty(world.Warnings);
+        Assert.False(level.Source2D.IsPlaying);
+        Assert.False(level.Source3D.IsPlaying);
+    }
+
+    [Fact]
     public void WithoutAManagerOrAnIdItWarnsAndPlaysNothing()
     {
         using (var world = new TestWorld())
