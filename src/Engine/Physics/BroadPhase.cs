@@ -15,16 +15,12 @@ internal sealed class BroadPhase
 {
     private const int MaxCellsPerCollider = 64;
 
+    private const int BaseCellItems = 4;
+
     private sealed class Cell
     {
-        public Collider[] Items = new Collider[4];
+        public Collider[] Items = new Collider[BaseCellItems];
         public int Count;
-
-        public void Add(Collider c)
-        {
-            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            Items[Count++] = c;
-        }
 
         public void Remove(Collider c)
         {
@@ -42,6 +38,10 @@ internal sealed class BroadPhase
     private readonly float _invCell;
     private readonly Dictionary<long, Cell> _cells = new();
     private readonly Stack<Cell> _freeCells = new();
+    // Spare item arrays by size (BaseCellItems << index): a crowded cell takes a larger one and
+    // gives its own back, an emptied cell gives back a large one, so crowds moving over the
+    // floor reuse arrays instead of growing new ones in every cell they cross.
+    private readonly List<Stack<Collider[]>> _spareItems = new();
     private Collider[] _oversize = new Collider[8];
     private int _oversizeCount;
     private int _stamp;
@@ -99,7 +99,7 @@ internal sealed class BroadPhase
                         cell = _freeCells.Count > 0 ? _freeCells.Pop() : new Cell();
                         _cells.Add(key, cell);
                     }
-                    cell.Add(c);
+                    AddTo(cell, c);
                 }
             }
         }
@@ -137,10 +137,45 @@ internal sealed class BroadPhase
                     cell.Remove(c);
                     if (cell.Count > 0) continue;
                     _cells.Remove(key);
+                    if (cell.Items.Length > BaseCellItems)
+                    {
+                        GiveItems(cell.Items);
+                        cell.Items = TakeItems(BaseCellItems);
+                    }
                     _freeCells.Push(cell);
                 }
             }
         }
+    }
+
+    private void AddTo(Cell cell, Collider c)
+    {
+        if (cell.Count == cell.Items.Length)
+        {
+            var old = cell.Items;
+            var larger = TakeItems(old.Length * 2);
+            Array.Copy(old, larger, old.Length);
+            Array.Clear(old);
+            GiveItems(old);
+            cell.Items = larger;
+        }
+        cell.Items[cell.Count++] = c;
+    }
+
+    private static int SpareIndex(int length) => BitOperations.Log2((uint)(length / BaseCellItems));
+
+    private Collider[] TakeItems(int length)
+    {
+        int k = SpareIndex(length);
+        if (k < _spareItems.Count && _spareItems[k].Count > 0) return _spareItems[k].Pop();
+        return new Collider[length];
+    }
+
+    private void GiveItems(Collider[] items)
+    {
+        int k = SpareIndex(items.Length);
+        while (_spareItems.Count <= k) _spareItems.Add(new Stack<Collider[]>());
+        _spareItems[k].Push(items);
     }
 
     /// <summary>Moves a collider whose shape changed; nothing happens when it stays in the same cells.</summary>
