@@ -3,6 +3,7 @@ using Fellwright.App;
 using Fellwright.Content.Audio;
 using Fellwright.Content.UiKit;
 using Fellwright.Engine;
+using Fellwright.Game.Framework;
 using Fellwright.Model;
 using Fellwright.Platform;
 using Fellwright.Platform.Tweening;
@@ -45,10 +46,13 @@ public static class AttentionContent
         if (Find<AttentionPointer>(scene) is null) BuildWorldPointer(player);
         if (Find<UI_AttentionPointer>(scene) is null) BuildScreenPointer();
 
+        // The yard's focus waits a frame through it.
+        if (Find<DelayedAction>(scene) is null) new SceneObject("Delayed Actions").AddComponent<DelayedAction>();
         var sawmill = FindUnlockable(scene, ProgressionContent.SawmillId);
-        // A short look at what was bought; the yard that follows it is shown right after.
-        AddUnlockFocus(sawmill, 3f);
-        AddUnlockFocus(FindUnlockable(scene, ProgressionContent.LogYardId), 2.5f);
+        // A short look at what was bought; the yard that follows it is shown right after. The yard
+        // opens within the mill's unlock, before the mill's own event: it waits a frame to come second.
+        AddUnlockFocus(sawmill, 3f, waitOneFrame: false);
+        AddUnlockFocus(FindUnlockable(scene, ProgressionContent.LogYardId), 2.5f, waitOneFrame: true);
 
         var guide = new SceneObject("Attention Guide").AddComponent<AttentionGuide>();
         guide.SawmillId = ProgressionContent.SawmillId;
@@ -74,13 +78,14 @@ public static class AttentionContent
         return camera;
     }
 
-    private static void AddUnlockFocus(UnlockableObject? building, float seconds)
+    private static void AddUnlockFocus(UnlockableObject? building, float seconds, bool waitOneFrame)
     {
         if (building is null || building.GetComponent<UnlockableObjectCameraAttention>() is not null) return;
         var focus = building.SceneObject.AddComponent<UnlockableObjectCameraAttention>();
         focus._attentionCameraSettings.TargetTransform = building.Transform;
         focus._attentionCameraSettings.AttentionTime = seconds;
         focus._attentionCameraSettings.TrackedObjectOffset = new Vector3(0f, 1f, 0f);
+        focus._waitOneFrame = waitOneFrame;
     }
 
     /// <summary>The arrow over the target and the strip on the ground from the player to it.</summary>
@@ -107,7 +112,7 @@ public static class AttentionContent
         rect.SizeDelta = new Vector2(320f, 90f);
         rect.LocalScale = new Vector3(0.012f);
         rect.LocalPosition = new Vector3(0f, 1.9f, 0f);
-        textObject.AddComponent<Fellwright.Game.Framework.LookAtCamera>();
+        textObject.AddComponent<LookAtCamera>();
         var label = textObject.AddComponent<TextLabel>();
         label.FontSize = 64f;
         label.Color = Color.White;
