@@ -52,7 +52,9 @@ public static class AttentionContent
         // A short look at what was bought; the yard that follows it is shown right after. The yard
         // opens within the mill's unlock, before the mill's own event: it waits a frame to come second.
         AddUnlockFocus(sawmill, 3f, waitOneFrame: false);
-        AddUnlockFocus(FindUnlockable(scene, ProgressionContent.LogYardId), 2.5f, waitOneFrame: true);
+        var yard = AddUnlockFocus(FindUnlockable(scene, ProgressionContent.LogYardId), 2.5f, waitOneFrame: true);
+        // Steeper over the yard: the usual offset puts the big tree south of it in the way.
+        if (yard is not null) yard._attentionCameraSettings.FollowOffset = new Vector3(0f, 13f, -6f);
 
         var guide = new SceneObject("Attention Guide").AddComponent<AttentionGuide>();
         guide.SawmillId = ProgressionContent.SawmillId;
@@ -78,14 +80,15 @@ public static class AttentionContent
         return camera;
     }
 
-    private static void AddUnlockFocus(UnlockableObject? building, float seconds, bool waitOneFrame)
+    private static UnlockableObjectCameraAttention? AddUnlockFocus(UnlockableObject? building, float seconds, bool waitOneFrame)
     {
-        if (building is null || building.GetComponent<UnlockableObjectCameraAttention>() is not null) return;
+        if (building is null || building.GetComponent<UnlockableObjectCameraAttention>() is not null) return null;
         var focus = building.SceneObject.AddComponent<UnlockableObjectCameraAttention>();
         focus._attentionCameraSettings.TargetTransform = building.Transform;
         focus._attentionCameraSettings.AttentionTime = seconds;
         focus._attentionCameraSettings.TrackedObjectOffset = new Vector3(0f, 1f, 0f);
         focus._waitOneFrame = waitOneFrame;
+        return focus;
     }
 
     /// <summary>The arrow over the target and the strip on the ground from the player to it.</summary>
