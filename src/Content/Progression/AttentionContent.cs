@@ -16,7 +16,7 @@ namespace Fellwright.Content.Progression;
 /// pointer (arrow and ground path from the player), the screen pointer, a camera visit to each
 /// building the moment it unlocks, and, until the quest chain and the tutorial point the way,
 /// a stand-in guide: the arrow on the sawmill's pad while the sawmill is for sale and the screen
-/// pointer on the speed upgrade while it can be paid.
+/// pointer on the upgrades button while an upgrade can be paid.
 /// </summary>
 public static class AttentionContent
 {
@@ -29,7 +29,7 @@ public static class AttentionContent
     private static readonly Color ArrowColor = new(1f, 0.78f, 0.18f);
 
     /// <summary>Run after the level and its progression are built: it finds what it points at.</summary>
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, ProgressionContent.Assets a)
     {
         var camera = Find<AttentionCamera>(scene) ?? BuildAttentionCamera();
         // No focus in the level's first second: the level's own camera settles first.
@@ -59,7 +59,9 @@ public static class AttentionContent
         var guide = new SceneObject("Attention Guide").AddComponent<AttentionGuide>();
         guide.SawmillId = ProgressionContent.SawmillId;
         guide.Pad = FindNamed(scene, "Sawmill Site") is { } site ? FindChild(site, "Pay Pad")?.Transform : null;
-        guide.UpgradeButton = Find<DemoUpgradeButton>(scene);
+        guide.Upgrades = a.Upgrades;
+        guide.UpgradeButton = FindNamed(scene, "Upgrades Button")?.RectTransform;
+        guide.UpgradeMenu = FindNamed(scene, "Upgrade Menu");
     }
 
     /// <summary>Two focus cameras above the gameplay camera; both off until a focus.</summary>
@@ -238,22 +240,27 @@ public static class AttentionContent
 
 /// <summary>
 /// Until the quest chain and the tutorial point the way: the arrow and path lead to the sawmill's
-/// pad while the sawmill is for sale, and the screen pointer marks the speed upgrade while it can
-/// be paid. Each is set once when its wish changes, so a frame costs two reads.
+/// pad while the sawmill is for sale, and the screen pointer marks the upgrades button while an
+/// upgrade can be paid and the menu is closed. Each is set once when its wish changes.
 /// </summary>
 internal sealed class AttentionGuide : Component
 {
     public string SawmillId = string.Empty;
     public Transform? Pad;
-    public DemoUpgradeButton? UpgradeButton;
+    public StatSystem.StatUpgradeGroup? Upgrades;
+    public RectTransform? UpgradeButton;
+    public SceneObject? UpgradeMenu;
 
     [RuntimeOnly] private AttentionPointerSettings _padPointer = new();
     [RuntimeOnly] private UI_AttentionPointerSettings _buttonPointer = new();
     [RuntimeOnly] private bool _pointsAtPad;
     [RuntimeOnly] private bool _pointsAtButton;
+    [RuntimeOnly] private StatSystem.Interfaces.IStatUpgradeAgent[] _agents = Array.Empty<StatSystem.Interfaces.IStatUpgradeAgent>();
 
     protected override void Start()
     {
+        // At start: the group's download, which replaces its agents, has run by now.
+        _agents = Upgrades?.GetUpgradeAgents().ToArray() ?? _agents;
         _padPointer = new AttentionPointerSettings
         {
             TargetTransform = Pad,
@@ -262,7 +269,7 @@ internal sealed class AttentionGuide : Component
             PointerOffset = new Vector3(0f, 2f, 0f),
             Text = AttentionContent.PadText,
         };
-        _buttonPointer = new UI_AttentionPointerSettings { TargetTransform = UpgradeButton?.SceneObject.RectTransform };
+        _buttonPointer = new UI_AttentionPointerSettings { TargetTransform = UpgradeButton };
     }
 
     protected override void Update()
@@ -274,13 +281,22 @@ internal sealed class AttentionGuide : Component
             if (pad) AttentionPointer.SetTarget(_padPointer);
             else AttentionPointer.ClearTarget();
         }
-        bool button = UpgradeButton?.Agent is { CanAffordUpgrade: true } && !AttentionCamera.HasAttention;
+        bool button = UpgradeButton is not null && CanAffordAny() && !AttentionCamera.HasAttention && UpgradeMenu is not { ActiveInHierarchy: true };
         if (button != _pointsAtButton)
         {
             _pointsAtButton = button;
             if (button) UI_AttentionPointer.SetTarget(_buttonPointer);
             else UI_AttentionPointer.ClearTarget();
         }
+    }
+
+    private bool CanAffordAny()
+    {
+        foreach (var agent in _agents)
+        {
+            if (agent.CanAffordUpgrade) return true;
+        }
+        return false;
     }
 }
 

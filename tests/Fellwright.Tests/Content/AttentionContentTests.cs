@@ -61,8 +61,14 @@ public class AttentionContentTests
         logs.Amount = 100;
         world.Step();
         Assert.True(uiPointer.ActiveSelf);
-        var button = EngineObject.FindFirstObjectByType<DemoUpgradeButton>()!;
-        Assert.Same(button.SceneObject.RectTransform, UI_AttentionPointer.Instance!.Target!.TargetTransform);
+        Assert.Same(Object("Upgrades Button").RectTransform, UI_AttentionPointer.Instance!.Target!.TargetTransform);
+        // Not over the open menu.
+        Object("Upgrade Menu").SetActive(true);
+        world.Step();
+        Assert.False(uiPointer.ActiveSelf);
+        Object("Upgrade Menu").SetActive(false);
+        world.Step();
+        Assert.True(uiPointer.ActiveSelf);
 
         // The sawmill bought: the arrow goes, the camera shows the mill, then the yard that follows it, then play again.
         UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
