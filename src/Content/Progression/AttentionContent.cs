@@ -31,9 +31,8 @@ public static class AttentionContent
     /// <summary>Run after the level and its progression are built: it finds what it points at.</summary>
     public static void Build(Scene scene, ProgressionContent.Assets a)
     {
-        var camera = Find<AttentionCamera>(scene) ?? BuildAttentionCamera();
-        // No focus in the level's first second: the level's own camera settles first.
-        if (camera._startTimer <= 0f) camera._startTimer = 1f;
+        // A level that brings its own focus cameras keeps its settings; this one waits a second, while the gameplay camera settles.
+        var camera = Find<AttentionCamera>(scene) ?? BuildAttentionCamera(startDelay: 1f);
         if (camera.GetComponent<AttentionCameraSFX>() is null)
         {
             var sfx = camera.SceneObject.AddComponent<AttentionCameraSFX>();
@@ -65,9 +64,10 @@ public static class AttentionContent
     }
 
     /// <summary>Two focus cameras above the gameplay camera; both off until a focus.</summary>
-    private static AttentionCamera BuildAttentionCamera()
+    private static AttentionCamera BuildAttentionCamera(float startDelay)
     {
         var camera = new SceneObject("Attention Camera").AddComponent<AttentionCamera>();
+        camera._startTimer = startDelay;
         VirtualCamera Focus(string name)
         {
             var focus = new SceneObject(name).AddComponent<VirtualCamera>();

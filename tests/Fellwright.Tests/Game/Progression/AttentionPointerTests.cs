@@ -136,6 +136,23 @@ public class AttentionPointerTests : IDisposable
     }
 
     [Fact]
+    public void AShownArrowAndPathAllocateNothingAFrameOnceWarm()
+    {
+        Build();
+        var target = Target(new Vector3(3f, 0f, 4f));
+        AttentionPointer.SetTarget(new AttentionPointerSettings { TargetTransform = target, Pointer = PointerFlags.Both, Follow = true });
+        _world.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            _player.Position = new Vector3(i * 0.1f, 0f, 0f);
+            target.Position = new Vector3(3f, 0f, 4f + i * 0.1f);
+            _world.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void APathWhoseTargetIsDestroyedStopsButStaysUntilCleared()
     {
         Build();
