@@ -162,8 +162,9 @@ public static class AttentionContent
         var bob = arrow.SceneObject.AddComponent<AttentionPointerBob>();
         bob.From = 140f;
         bob.To = 175f;
+        // Left on: its first showing, which sets up its drawing and its tween, happens while the level
+        // loads; the guide's first frame hides it before anything is drawn.
         pointer._pointerObject = place.SceneObject;
-        place.SceneObject.SetActive(false);
     }
 
     private static void AddWhooshes(AudioManager? audio)
@@ -254,7 +255,7 @@ internal sealed class AttentionGuide : Component
     [RuntimeOnly] private AttentionPointerSettings _padPointer = new();
     [RuntimeOnly] private UI_AttentionPointerSettings _buttonPointer = new();
     [RuntimeOnly] private bool _pointsAtPad;
-    [RuntimeOnly] private bool _pointsAtButton;
+    [RuntimeOnly] private bool _pointsAtButton = true; // so the first frame clears the pointer built showing
     [RuntimeOnly] private StatSystem.Interfaces.IStatUpgradeAgent[] _agents = Array.Empty<StatSystem.Interfaces.IStatUpgradeAgent>();
 
     protected override void Start()
