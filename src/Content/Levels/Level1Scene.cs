@@ -34,5 +34,6 @@ public static class Level1Scene
         Settings.SettingsContent.Build(scene);
         // Last: it finds the player, the rating panel and the effect registry built above.
         ProgressionContent.Build(scene, progression, logs);
+        LiveFeatures.LiveFeaturesContent.Build(scene, progression);
     }
 }
