@@ -43,9 +43,9 @@ public static class LiveFeaturesContent
         services.AddComponent<RewardedOnlyAdsService>();
         services.AddComponent<LevelUnlockSaver>();
 
-        // The HUD button sits under the progression HUD's menus; the live menus above everything of the level.
+        // The HUD button sits under the map's menu; the live menus cover the whole HUD, settings button included.
         var hud = UiBuilder.CreateCanvas("Live Features HUD", sortingOrder: 11);
-        var canvas = UiBuilder.CreateCanvas("Live Features Canvas", sortingOrder: 14);
+        var canvas = UiBuilder.CreateCanvas("Live Features Canvas", sortingOrder: 21);
         BuildBattlePass(hud, canvas, money);
         BuildLevelUpWindow(canvas, money);
     }
