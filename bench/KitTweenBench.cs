@@ -44,14 +44,12 @@ public sealed class KitTweenBench : IBenchmark
             for (int i = 0; i < count; i++) new SceneObject("p" + i).Transform.TweenMove(new Vector3(i, 0f, 0f), 1f).SetEase(Ease.OutBack).SetLoops(-1, LoopType.Yoyo);
 
             int frames = quick ? 30 : 3000;
-            int batches = quick ? 3 : 9;
-            for (int i = 0; i < (quick ? 5 : 2000); i++) host.Step(1f / 60f);
-            double kitUs = Measure.MedianMicroseconds(batches, frames / batches + 1, UpdateService.UpdateJob, warmup: quick ? 5 : 300);
-            double platformUs = Measure.MedianMicroseconds(batches, frames / batches + 1, Tweens.System.Update, warmup: quick ? 5 : 300);
-            double bytes = Measure.BytesPer(frames, UpdateService.UpdateJob, warmup: 10);
+            var kit = Measure.Time(UpdateService.UpdateJob);
+            var platform = Measure.Time(Tweens.System.Update);
+            double bytes = Measure.Bytes(UpdateService.UpdateJob, frames);
 
-            results.Add(new BenchResult(Name, $"{count} kit loops, update service step per frame", kitUs, "us", quick ? null : 100));
-            results.Add(new BenchResult(Name, $"{count} platform tweens, update per frame (baseline)", platformUs, "us"));
+            results.Add(BenchResult.Timed(Name, $"{count} kit loops, update service step per frame", kit, quick ? null : 100,
+                $"{count} platform tweens, update per frame", platform));
             results.Add(new BenchResult(Name, "allocated per frame by the update service", bytes, "bytes", 0));
             results.Add(new BenchResult(Name, "start one kit loop (mean, first use with JIT)", startUs, "us"));
             results.Add(new BenchResult(Name, "allocated to start one kit loop (mean)", startBytes, "bytes"));

@@ -1,12 +1,19 @@
 using System.Diagnostics;
 using Fellwright.Content;
+using Fellwright.Content.Demo;
 using Fellwright.Engine;
 
 namespace Fellwright.Bench;
 
-/// <summary>The real game, headless: time from start to the first frame of level 1, and the cost of a level frame.</summary>
+/// <summary>
+/// The real game, headless: time from start to the first frame of level 1, the cost of an idle
+/// level frame, and of a playing one (a tree cut every half second, the player walking, the
+/// thrown pieces landing) with the idle frame as its baseline.
+/// </summary>
 public sealed class LevelBench : IBenchmark
 {
+    private const float Dt = 1f / 60f;
+
     public string Name => "Level";
 
     public IEnumerable<BenchResult> Run(bool quick)
@@ -20,30 +27,77 @@ public sealed class LevelBench : IBenchmark
             ContentRoot.RegisterAssets();
             SceneManager.LoadScene(0);
             int frames = 0;
-            while (SceneManager.GetActiveScene().Name != "S_Level_1" && frames++ < 600) host.Step(1f / 60f);
-            host.Step(1f / 60f);
+            while (SceneManager.GetActiveScene().Name != "S_Level_1" && frames++ < 600) host.Step(Dt);
+            host.Step(Dt);
             results.Add(new BenchResult(Name, "start to the first level frame (headless)", sw.Elapsed.TotalMilliseconds, "ms"));
             results.Add(new BenchResult(Name, "frames from start to the level", frames, "frames"));
 
             // The boot loading screen stays over the level until its gauge is full, then removes itself.
-            for (int i = 0; i < 900 && !Norvane.Core.Loader.IsDone; i++) host.Step(1f / 60f);
-            for (int i = 0; i < 300; i++) host.Step(1f / 60f); // settle: pools, caches, first tweens
+            for (int i = 0; i < 900 && !Norvane.Core.Loader.IsDone; i++) host.Step(Dt);
+            for (int i = 0; i < 300; i++) host.Step(Dt); // settle: pools, caches, first tweens
+            void Idle() => host.Step(Dt);
+            var idle = Measure.Time(Idle);
             int n = quick ? 30 : 1200;
-            double us = Measure.MedianMicroseconds(quick ? 3 : 9, n / (quick ? 3 : 9), () => host.Step(1f / 60f), warmup: 10);
-            double bytes = Measure.BytesPer(n, () => host.Step(1f / 60f), warmup: 10);
-            results.Add(new BenchResult(Name, "one level frame, logic only", us, "us"));
-            results.Add(new BenchResult(Name, "allocated per level frame", bytes, "bytes", 0));
+            results.Add(BenchResult.Timed(Name, "one idle level frame, logic only", idle));
+            results.Add(new BenchResult(Name, "allocated per level frame", Measure.Bytes(Idle, n), "bytes", 0));
 
             // A desktop mouse hovering over the level (the UI is hit-tested every frame).
             var hover = new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
-            double hoverBytes = Measure.BytesPer(n, () =>
+            results.Add(new BenchResult(Name, "allocated per frame, mouse hovering", Measure.Bytes(() =>
             {
                 InputFeed.SetMouse(hover);
-                host.Step(1f / 60f);
-            }, warmup: 10);
-            results.Add(new BenchResult(Name, "allocated per frame, mouse hovering", hoverBytes, "bytes", 0));
+                host.Step(Dt);
+            }, n), "bytes", 0));
+            InputFeed.SetMouse(hover, present: false);
+
+            var play = new Playing(host);
+            var playing = Measure.Time(play.Frame);
+            results.Add(BenchResult.Timed(Name, "one playing level frame, logic only", playing, null, "an idle level frame", idle));
+            results.Add(new BenchResult(Name, "allocated per playing frame", Measure.Bytes(play.Frame, quick ? 60 : 1200), "bytes", 0));
+            results.Add(new BenchResult(Name, "trees cut while playing", play.Chops, "chops"));
+            play.Stop();
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         return results;
+    }
+
+    /// <summary>One frame of play: the player walks a square, and every half second the next tree is cut.</summary>
+    private sealed class Playing
+    {
+        private static readonly KeyCode[] Walk = { KeyCode.W, KeyCode.D, KeyCode.S, KeyCode.A };
+
+        private readonly EngineHost _host;
+        private readonly DemoChoppable[] _trees;
+        private int _frame;
+
+        public Playing(EngineHost host)
+        {
+            _host = host;
+            _trees = EngineObject.FindObjectsByType<DemoChoppable>().ToArray();
+        }
+
+        public int Chops { get; private set; }
+
+        public void Frame()
+        {
+            int side = _frame / 120 % 4;
+            if (_frame % 120 == 0)
+            {
+                InputFeed.SetKey(Walk[(side + 3) % 4], false);
+                InputFeed.SetKey(Walk[side], true);
+            }
+            if (_frame % 30 == 0 && _trees.Length > 0)
+            {
+                _trees[Chops % _trees.Length].Chop();
+                Chops++;
+            }
+            _frame++;
+            _host.Step(Dt);
+        }
+
+        public void Stop()
+        {
+            foreach (var key in Walk) InputFeed.SetKey(key, false);
+        }
     }
 }

@@ -1,41 +1,124 @@
 using System.Diagnostics;
+using System.Runtime;
 
 namespace Fellwright.Bench;
 
-/// <summary>Timing and allocation helpers shared by the benchmarks.</summary>
+/// <summary>A timing: the median and the spread of several batches, in microseconds per call.</summary>
+public readonly record struct Timing(double Median, double Low, double High, int Batches, int PerBatch, double WarmupSeconds)
+{
+    /// <summary>The spread of the batches around the median, in percent of it.</summary>
+    public double SpreadPercent => Median > 0 ? (High - Low) / Median * 100.0 : 0;
+}
+
+/// <summary>
+/// Timing and allocation helpers shared by the benchmarks. Warm-ups run by time, not by count:
+/// tiered compilation swaps hot code for its optimised form some 100 ms after the last new
+/// compilation, so a warm-up counted in iterations ends while slow code still runs and the figure
+/// mixes both. A warm-up here lasts at least a second and goes on until no method was compiled
+/// during the last batch and two batches in a row agree.
+/// </summary>
 public static class Measure
 {
-    /// <summary>Mean microseconds per call over the given iterations, after a warm-up.</summary>
-    public static double MicrosecondsPer(int iterations, Action action, int warmup = 50)
+    /// <summary>Tiny warm-ups and batches (the test suite's smoke runs); set by <see cref="Program.RunAll"/>.</summary>
+    public static bool Quick { get; set; }
+
+    private const double Agreement = 0.10;
+
+    private static double MinWarmupSeconds => Quick ? 0.01 : 1.0;
+    private static double MaxWarmupSeconds => Quick ? 0.1 : 8.0;
+    private static double BatchSeconds => Quick ? 0.002 : 0.05;
+
+    /// <summary>Warms the action up by time, then times <paramref name="batches"/> batches of it.</summary>
+    public static Timing Time(Action action, int batches = 9, int? perBatch = null)
     {
-        for (int i = 0; i < warmup; i++) action();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < iterations; i++) action();
-        sw.Stop();
-        return sw.Elapsed.TotalMilliseconds * 1000.0 / iterations;
+        batches = Math.Max(Quick ? 3 : batches, 3);
+        if (Quick) batches = 3;
+        int n = perBatch ?? Calibrate(action);
+        double warm = WarmUp(action, n);
+        var samples = new double[batches];
+        for (int b = 0; b < batches; b++) samples[b] = Batch(action, n);
+        Array.Sort(samples);
+        return new Timing(samples[batches / 2], samples[0], samples[^1], batches, n, warm);
     }
 
-    /// <summary>The median of several timed batches, in microseconds per call: steadier than one mean.</summary>
+    /// <summary>
+    /// Bytes allocated on this thread per call; warm the action up first (time it). A count during
+    /// which the runtime compiled something is taken again: the switch to optimised code allocates
+    /// once, and that is the warm-up's, not the steady state's.
+    /// </summary>
+    public static double Bytes(Action action, int iterations)
+    {
+        for (int i = 0; i < Math.Min(iterations, 10); i++) action();
+        double bytes = 0;
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < iterations; i++) action();
+            bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)iterations;
+            if (bytes == 0 || System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) == compiled) break;
+        }
+        return bytes;
+    }
+
+    /// <summary>How many calls make a batch of about <see cref="BatchSeconds"/>.</summary>
+    private static int Calibrate(Action action)
+    {
+        int n = 1;
+        while (true)
+        {
+            double us = Batch(action, n);
+            double seconds = us * n / 1e6;
+            if (seconds >= BatchSeconds * 0.5 || n >= 1 << 24)
+                return Math.Max(1, (int)Math.Min(1 << 24, n * BatchSeconds / Math.Max(seconds, 1e-9)));
+            n *= 4;
+        }
+    }
+
+    private static double WarmUp(Action action, int perBatch)
+    {
+        var clock = Stopwatch.StartNew();
+        double previous = double.NaN;
+        while (true)
+        {
+            long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
+            double us = Batch(action, perBatch);
+            bool noNewCode = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) == compiledBefore;
+            bool agrees = !double.IsNaN(previous) && Math.Abs(us - previous) <= Agreement * Math.Max(us, previous);
+            previous = us;
+            double elapsed = clock.Elapsed.TotalSeconds;
+            if ((elapsed >= MinWarmupSeconds && noNewCode && agrees) || elapsed >= MaxWarmupSeconds) return elapsed;
+        }
+    }
+
+    private static double Batch(Action action, int n)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++) action();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000.0 / n;
+    }
+
+    // ----- the older calls, kept for benchmarks written against them; the warm-up counts are now a floor -----
+
+    /// <summary>Median microseconds per call (batches of <paramref name="perBatch"/>), after a warm-up by time.</summary>
     public static double MedianMicroseconds(int batches, int perBatch, Action action, int warmup = 50)
     {
         for (int i = 0; i < warmup; i++) action();
-        var samples = new double[batches];
-        for (int b = 0; b < batches; b++)
-        {
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < perBatch; i++) action();
-            samples[b] = sw.Elapsed.TotalMilliseconds * 1000.0 / perBatch;
-        }
-        Array.Sort(samples);
-        return samples[batches / 2];
+        return Time(action, batches, Math.Max(1, perBatch)).Median;
+    }
+
+    /// <summary>Mean microseconds per call over the given iterations, after a warm-up by time.</summary>
+    public static double MicrosecondsPer(int iterations, Action action, int warmup = 50)
+    {
+        for (int i = 0; i < warmup; i++) action();
+        if (warmup > 0) WarmUp(action, Math.Max(1, iterations / 4));
+        return Batch(action, Math.Max(1, iterations));
     }
 
     /// <summary>Bytes allocated on this thread per call, after a warm-up.</summary>
     public static double BytesPer(int iterations, Action action, int warmup = 50)
     {
         for (int i = 0; i < warmup; i++) action();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < iterations; i++) action();
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)iterations;
+        return Bytes(action, iterations);
     }
 }

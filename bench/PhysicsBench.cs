@@ -50,47 +50,100 @@ public sealed class PhysicsBench : IBenchmark
             results.Add(new BenchResult(Name, "pieces still awake after settling", world.AwakeBodyCount, "bodies"));
 
             int steps = quick ? 30 : 3000;
-            double stepUs = Measure.MedianMicroseconds(quick ? 3 : 9, steps / (quick ? 3 : 9) + 1, () => world.FixedStep(), warmup: quick ? 5 : 200);
-            results.Add(new BenchResult(Name, $"step, {pieces} resting pieces, {zones} zones", stepUs, "us", quick ? null : 1000));
-            double stepBytes = Measure.BytesPer(steps, () => world.FixedStep(), warmup: 10);
+            var resting = Measure.Time(() => world.FixedStep());
+            results.Add(BenchResult.Timed(Name, $"step, {pieces} resting pieces, {zones} zones", resting, quick ? null : 1000));
+            double stepBytes = Measure.Bytes(() => world.FixedStep(), steps);
             results.Add(new BenchResult(Name, "allocated per steady step", stepBytes, "bytes", 0));
 
             var buffer = new Collider[1024];
             var centers = new Vector3[64];
             for (int i = 0; i < centers.Length; i++) centers[i] = new Vector3(rng.Next(-45, 45), 0.5f, rng.Next(-45, 45));
+            // The brute-force answer to the same questions: every collider's centre, tested one by one.
+            var all = EngineObject.FindObjectsByType<Collider>();
+            var positions = all.Select(c => c.Transform.Position).ToArray();
             int q = 0;
             int found = 0;
             int queries = quick ? 100 : 20000;
-            double overlapUs = Measure.MedianMicroseconds(quick ? 3 : 9, queries / (quick ? 3 : 9) + 1, () =>
+            var overlap = Measure.Time(() => found += Physics.OverlapSphereNonAlloc(centers[q++ & 63], 4f, buffer, 1 << 11));
+            var bruteOverlap = Measure.Time(() =>
             {
-                found += Physics.OverlapSphereNonAlloc(centers[q++ & 63], 4f, buffer, 1 << 11);
+                var c = centers[q++ & 63];
+                for (int i = 0; i < positions.Length; i++) if (Vector3.DistanceSquared(positions[i], c) <= 16f) found++;
             });
-            results.Add(new BenchResult(Name, $"sphere overlap r4 among {pieces + zones + 1} colliders", overlapUs, "us", quick ? null : 20));
+            results.Add(BenchResult.Timed(Name, $"sphere overlap r4 among {pieces + zones + 1} colliders", overlap, quick ? null : 20,
+                "a distance test on every collider's centre", bruteOverlap));
             Physics.AutoSyncTransforms = false;
-            double overlapNoSync = Measure.MedianMicroseconds(quick ? 3 : 9, queries / (quick ? 3 : 9) + 1, () =>
-            {
-                found += Physics.OverlapSphereNonAlloc(centers[q++ & 63], 4f, buffer, 1 << 11);
-            });
-            results.Add(new BenchResult(Name, "  the same without the transform sync", overlapNoSync, "us"));
+            var overlapNoSync = Measure.Time(() => found += Physics.OverlapSphereNonAlloc(centers[q++ & 63], 4f, buffer, 1 << 11));
+            results.Add(BenchResult.Timed(Name, "  the same without the transform sync", overlapNoSync, null, "with the sync", overlap));
             Physics.AutoSyncTransforms = true;
-            double overlapBytes = Measure.BytesPer(queries, () => found += Physics.OverlapSphereNonAlloc(centers[q++ & 63], 4f, buffer, 1 << 11), warmup: 10);
+            double overlapBytes = Measure.Bytes(() => found += Physics.OverlapSphereNonAlloc(centers[q++ & 63], 4f, buffer, 1 << 11), queries);
             results.Add(new BenchResult(Name, "allocated per overlap", overlapBytes, "bytes", 0));
 
-            double rayUs = Measure.MedianMicroseconds(quick ? 3 : 9, queries / (quick ? 3 : 9) + 1, () =>
+            var ray = Measure.Time(() =>
             {
                 var c = centers[q++ & 63];
                 Physics.Raycast(new Ray(c + new Vector3(-10f, 20f, -10f), new Vector3(10f, -20f, 10f)), out _);
             });
-            results.Add(new BenchResult(Name, "camera ray onto the floor", rayUs, "us"));
+            var bruteRay = Measure.Time(() =>
+            {
+                var c = centers[q++ & 63];
+                var r = new Ray(c + new Vector3(-10f, 20f, -10f), new Vector3(10f, -20f, 10f));
+                for (int i = 0; i < positions.Length; i++)
+                {
+                    var to = positions[i] - r.Origin;
+                    float along = Vector3.Dot(to, r.Direction);
+                    if (along > 0f && to.LengthSquared() - along * along < 0.25f) found++;
+                }
+            });
+            results.Add(BenchResult.Timed(Name, "camera ray onto the floor", ray, null, "a ray-sphere test on every collider", bruteRay));
+
+            // Every body awake and moving: half of them kicked up every half second, so landings never stop.
+            var bodies = new List<Rigidbody>();
+            for (int i = 0; i < pieces; i++) bodies.Add(SceneObject.Find("piece" + i)!.GetComponent<Rigidbody>()!);
+            int tick = 0;
+            void AwakeStep()
+            {
+                if (tick++ % 25 == 0)
+                {
+                    for (int i = tick / 25 % 2; i < bodies.Count; i += 2)
+                    {
+                        bodies[i].AddForce(new Vector3(0.3f, 1f, 0.2f) * 4f, ForceMode.Impulse);
+                        bodies[i].AddTorque(new Vector3(45f, 40f, 15f), ForceMode.Impulse);
+                    }
+                }
+                world.FixedStep();
+            }
+            var velocities = new Vector3[pieces];
+            var places = new Vector3[pieces];
+            void BareIntegration()
+            {
+                // The least any solver does for a body a step: gravity, velocity, position, the floor.
+                for (int i = 0; i < places.Length; i++)
+                {
+                    velocities[i] += Physics.Gravity * 0.02f;
+                    places[i] += velocities[i] * 0.02f;
+                    if (places[i].Y < 0f)
+                    {
+                        places[i].Y = 0f;
+                        velocities[i] = new Vector3(velocities[i].X, 4f, velocities[i].Z);
+                    }
+                }
+            }
+            var awake = Measure.Time(AwakeStep);
+            var bare = Measure.Time(BareIntegration);
+            results.Add(BenchResult.Timed(Name, $"step, {pieces} pieces awake and moving", awake, null, "a bare integration of as many bodies", bare));
+            results.Add(new BenchResult(Name, "bodies awake during that step", world.AwakeBodyCount, "bodies"));
+            results.Add(new BenchResult(Name, "allocated per awake step", Measure.Bytes(AwakeStep, quick ? 50 : 1000), "bytes", 0));
+            for (int i = 0; i < 2000 && world.AwakeBodyCount > 0; i++) world.FixedStep();
 
             // a chop: a hundred pieces thrown up at once, timed while they fly and land
-            var bodies = new List<Rigidbody>();
-            for (int i = 0; i < pieces; i += pieces / 100) bodies.Add(SceneObject.Find("piece" + i)!.GetComponent<Rigidbody>()!);
+            var burst = new List<Rigidbody>();
+            for (int i = 0; i < pieces; i += pieces / 100) burst.Add(bodies[i]);
             double burstUs = 0;
             int bursts = quick ? 1 : 5, burstSteps = 25;
             for (int b = 0; b < bursts; b++)
             {
-                foreach (var body in bodies)
+                foreach (var body in burst)
                 {
                     body.AddForce(new Vector3(0.3f, 1f, 0.2f) * 4f, ForceMode.Impulse);
                     body.AddTorque(new Vector3(45f, 40f, 15f), ForceMode.Impulse);
@@ -98,7 +151,7 @@ public sealed class PhysicsBench : IBenchmark
                 burstUs += Measure.MicrosecondsPer(burstSteps, () => world.FixedStep(), warmup: 0);
                 for (int i = 0; i < 600 && world.AwakeBodyCount > 0; i++) world.FixedStep();
             }
-            results.Add(new BenchResult(Name, $"step with {bodies.Count} pieces in flight", burstUs / bursts, "us"));
+            results.Add(new BenchResult(Name, $"step with {burst.Count} pieces in flight (cold, mean)", burstUs / bursts, "us"));
 
             // a walking character among the pieces (its layer ignores them, as the game's does)
             Physics.IgnoreLayerCollision(6, 11);
@@ -107,12 +160,12 @@ public sealed class PhysicsBench : IBenchmark
             player.Transform.Position = new Vector3(0f, 1f, 0f);
             var cc = player.AddComponent<CharacterController>();
             int frame = 0;
-            double moveUs = Measure.MedianMicroseconds(quick ? 3 : 9, queries / (quick ? 3 : 9) + 1, () =>
+            var move = Measure.Time(() =>
             {
                 float a = frame++ * 0.01f;
                 cc.Move(new Vector3(MathF.Cos(a) * 0.08f, cc.IsGrounded ? 0f : Physics.Gravity.Y, MathF.Sin(a) * 0.08f));
             });
-            results.Add(new BenchResult(Name, "character move", moveUs, "us"));
+            results.Add(BenchResult.Timed(Name, "character move", move, null, "one sphere overlap", overlap));
             if (found < 0) Console.WriteLine(found);
         }
         try { Directory.Delete(data, true); } catch (IOException) { }

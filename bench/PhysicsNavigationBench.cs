@@ -46,17 +46,29 @@ public sealed class PhysicsNavigationBench : IBenchmark
                 }
                 nav.Update();
             }
-            int frames = quick ? 30 : 3000;
-            double us = Measure.MedianMicroseconds(quick ? 3 : 9, frames / (quick ? 3 : 9) + 1, Frame, warmup: quick ? 5 : 100);
-            results.Add(new BenchResult(Name, $"{agents} agents among {obstacles} obstacles, per frame", us, "us"));
+            var frame = Measure.Time(Frame);
+            // The same walkers going straight at their goals with nothing to steer around.
+            var spots = walkers.Select(w => w.Transform.Position).ToArray();
+            var goals = spots.Select(_ => new Vector3(rng.Next(-50, 50), 0f, rng.Next(-50, 50))).ToArray();
+            var straight = Measure.Time(() =>
+            {
+                for (int i = 0; i < spots.Length; i++)
+                {
+                    var to = goals[i] - spots[i];
+                    float d = to.Length();
+                    if (d < 0.3f) goals[i] = new Vector3(-goals[i].Z, 0f, goals[i].X);
+                    else spots[i] += to / d * MathF.Min(d, 3.5f / 60f);
+                }
+            });
+            results.Add(BenchResult.Timed(Name, $"{agents} agents among {obstacles} obstacles, per frame", frame, null, "walking straight, no obstacles", straight));
             var sample = walkers[0];
-            double planUs = Measure.MedianMicroseconds(quick ? 3 : 9, quick ? 5 : 50, () =>
+            var plan = Measure.Time(() =>
             {
                 sample.Warp(new Vector3(-50f, 0f, -52f));
                 sample.SetDestination(new Vector3(50f, 0f, 52f));
                 nav.Update();
-            }, warmup: 3);
-            results.Add(new BenchResult(Name, "one path across the whole level", planUs, "us"));
+            }, 9, quick ? 2 : 20);
+            results.Add(BenchResult.Timed(Name, "one path across the whole level", plan, null, "a frame of all agents", frame));
             results.Add(new BenchResult(Name, "destinations handed out", replans, "paths"));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 
 namespace Fellwright.Bench;
@@ -20,6 +21,7 @@ public static class Program
 
     public static List<BenchResult> RunAll(bool quick, params string[] filters)
     {
+        Measure.Quick = quick;
         var results = new List<BenchResult>();
         foreach (var type in typeof(Program).Assembly.GetTypes().Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract).OrderBy(t => t.Name))
         {
@@ -38,11 +40,51 @@ public interface IBenchmark
     IEnumerable<BenchResult> Run(bool quick);
 }
 
-/// <summary>A measured figure with its goal, printed as one line.</summary>
+/// <summary>
+/// A measured figure with its goal, printed as one line. A timing also carries the spread of its
+/// batches and a baseline measured in the same run, with the ratio to it (and a goal for the ratio).
+/// </summary>
 public sealed record BenchResult(string Benchmark, string Figure, double Value, string Unit, double? Goal = null)
 {
-    public bool MeetsGoal => Goal is null || Value <= Goal.Value;
+    /// <summary>The spread of the timed batches, in percent of the median.</summary>
+    public double? SpreadPercent { get; init; }
 
-    public override string ToString() =>
-        $"{Benchmark,-28} {Figure,-44} {Value,12:0.000} {Unit,-8}" + (Goal is { } g ? $" goal <= {g} {(MeetsGoal ? "ok" : "MISSED")}" : string.Empty);
+    /// <summary>What the figure is compared with, measured in the same run (same unit).</summary>
+    public string? BaselineFigure { get; init; }
+
+    public double? Baseline { get; init; }
+
+    /// <summary>The most the figure may be, in multiples of its baseline.</summary>
+    public double? RatioGoal { get; init; }
+
+    public double? Ratio => Baseline is > 0 ? Value / Baseline.Value : null;
+
+    public bool MeetsGoal => (Goal is null || Value <= Goal.Value) && (RatioGoal is null || (Ratio is { } r && r <= RatioGoal.Value));
+
+    /// <summary>A timing with its spread, and its baseline when given.</summary>
+    public static BenchResult Timed(string benchmark, string figure, Timing timing, double? goal = null,
+        string? baselineFigure = null, Timing? baseline = null, double? ratioGoal = null) =>
+        new(benchmark, figure, timing.Median, "us", goal)
+        {
+            SpreadPercent = timing.SpreadPercent,
+            BaselineFigure = baselineFigure,
+            Baseline = baseline?.Median,
+            RatioGoal = ratioGoal,
+        };
+
+    public override string ToString()
+    {
+        var line = new System.Text.StringBuilder();
+        line.Append(CultureInfo.InvariantCulture, $"{Benchmark,-18} {Figure,-50} {Value,12:0.000} {Unit,-6}");
+        if (SpreadPercent is { } spread) line.Append(CultureInfo.InvariantCulture, $" ±{spread / 2,4:0}%");
+        if (Goal is { } g) line.Append(CultureInfo.InvariantCulture, $" goal <= {g}");
+        if (Baseline is { } b)
+        {
+            line.Append(CultureInfo.InvariantCulture, $" | baseline {b:0.000} {Unit} ({BaselineFigure})");
+            if (Ratio is { } r) line.Append(CultureInfo.InvariantCulture, $" ratio {r:0.00}x");
+            if (RatioGoal is { } rg) line.Append(CultureInfo.InvariantCulture, $" goal <= {rg}x");
+        }
+        if (Goal is not null || RatioGoal is not null) line.Append(MeetsGoal ? " ok" : " MISSED");
+        return line.ToString();
+    }
 }

@@ -105,8 +105,23 @@ public sealed class SaveBench : IBenchmark
                 return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             });
 
+            // The same bytes written to a file and flushed to the disk: the least a durable save costs.
+            var payload = new byte[bytes];
+            Random.Shared.NextBytes(payload);
+            string plain = Path.Combine(data, "baseline.bin");
+            var write = Measure.Time(() =>
+            {
+                using var stream = new FileStream(plain, FileMode.Create, FileAccess.Write, FileShare.None, 4096);
+                stream.Write(payload);
+                stream.Flush(true);
+            }, 5, quick ? 2 : 20);
+
             results.Add(new BenchResult(Name, "JSON written per save (2 databases)", bytes / 1024.0, "KB"));
-            results.Add(new BenchResult(Name, "full save, main thread, median", mainThread.Median, "ms", quick ? null : 0.7));
+            results.Add(new BenchResult(Name, "full save, main thread, median", mainThread.Median, "ms", quick ? null : 0.7)
+            {
+                BaselineFigure = "writing the same bytes to a file",
+                Baseline = write.Median / 1000.0,
+            });
             results.Add(new BenchResult(Name, "full save, main thread, 90th percentile", mainThread.Percentile(0.9), "ms"));
             results.Add(new BenchResult(Name, "allocated per save, main thread", mainBytes / 1024.0 / mainThread.Count, "KB"));
             results.Add(new BenchResult(Name, "allocated per save, all threads", allBytes / 1024.0 / mainThread.Count, "KB"));

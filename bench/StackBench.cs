@@ -130,18 +130,31 @@ public sealed class StackBench : IBenchmark
             int frames = quick ? 60 : 3000;
             int batches = quick ? 3 : 9;
             int warm = quick ? 60 : 600;
-            double walkUs = Measure.MedianMicroseconds(batches, frames / batches + 1, WalkFrame, warmup: warm);
-            Stream(quick ? 2 : 10); // warms the pools and the JIT
+            for (int i = 0; i < warm; i++) WalkFrame();
+            var walk = Measure.Time(WalkFrame, batches);
+            // Warms the pools and the JIT: by time, until a run compiles nothing new.
+            var warming = System.Diagnostics.Stopwatch.StartNew();
+            while (true)
+            {
+                long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
+                Stream(quick ? 2 : 10);
+                if (quick || (warming.Elapsed.TotalSeconds >= 1.0 && System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) == compiled)) break;
+                if (warming.Elapsed.TotalSeconds > 8.0) break;
+            }
             var (streamUs, bytes) = Stream(quick ? 3 : 25);
             var physics = EngineHost.System<PhysicsWorld>();
-            double stepUs = Measure.MedianMicroseconds(batches, frames / batches + 1, () => physics.FixedStep(), warmup: 20);
+            var step = Measure.Time(() => physics.FixedStep(), batches);
             int flying = 0;
             foreach (var carrier in carriers) flying += carrier.Stack!.GetObjectList().Count(p => p.AnimationHandler.IsAnimating());
 
-            results.Add(new BenchResult(Name, $"frame, 3 carriers walking {pieces}-piece stacks", walkUs, "us"));
-            results.Add(new BenchResult(Name, "the same with a piece flying into each a frame", streamUs, "us", quick ? null : 250));
+            results.Add(BenchResult.Timed(Name, $"frame, 3 carriers walking {pieces}-piece stacks", walk));
+            results.Add(new BenchResult(Name, "the same with a piece flying into each a frame", streamUs, "us", quick ? null : 250)
+            {
+                BaselineFigure = "the walk alone",
+                Baseline = walk.Median,
+            });
             results.Add(new BenchResult(Name, "allocated per frame of that stream, warm", bytes, "bytes", 0));
-            results.Add(new BenchResult(Name, "physics step beside the stacks", stepUs, "us", quick ? null : 50));
+            results.Add(BenchResult.Timed(Name, "physics step beside the stacks", step, quick ? null : 50, "a walking frame", walk));
             results.Add(new BenchResult(Name, "pieces in the air at the end of a run", flying, "pieces"));
             results.Add(new BenchResult(Name, "pieces made by the pool", CountPieces(), "pieces"));
         }
@@ -161,7 +174,8 @@ public sealed class StackBench : IBenchmark
             var logs = DataAsset.Create<Resource>("Logs");
             logs._id = "logs";
             var template = SceneObject.CreateTemplate("Log");
-            template.AddComponent<ResourceObject>();
+            // A pick-up collider, as on the ground; a take switches it off, so a piled object costs the physics nothing.
+            template.AddComponent<ResourceObject>()._collider = template.AddComponent<SphereCollider>();
             var poolHolder = new SceneObject("Pools");
             poolHolder.SetActive(false);
             var pool = poolHolder.AddComponent<ResourceObjectPool>();
@@ -203,9 +217,13 @@ public sealed class StackBench : IBenchmark
             }
             int frames = quick ? 60 : 3000;
             int batches = quick ? 3 : 9;
-            double us = Measure.MedianMicroseconds(batches, frames / batches + 1, Frame, warmup: quick ? 30 : 300);
-            double bytes = Measure.BytesPer(frames, Frame, warmup: 30);
-            results.Add(new BenchResult(Name, $"frame, 3 swaying {pieces}-object columns", us, "us", quick ? null : 250));
+            for (int i = 0; i < (quick ? 30 : 300); i++) Frame();
+            var swaying = Measure.Time(Frame, batches);
+            double bytes = Measure.Bytes(Frame, frames);
+            var physics = EngineHost.System<PhysicsWorld>();
+            var step = Measure.Time(() => physics.FixedStep(), batches);
+            results.Add(BenchResult.Timed(Name, $"frame, 3 swaying {pieces}-object columns", swaying, quick ? null : 250));
+            results.Add(BenchResult.Timed(Name, "physics step beside them, colliders off in piles", step, quick ? null : 50));
             results.Add(new BenchResult(Name, "allocated per swaying frame", bytes, "bytes", 0));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }

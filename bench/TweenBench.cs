@@ -23,12 +23,22 @@ public sealed class TweenBench : IBenchmark
 
             var system = Tweens.System;
             int frames = quick ? 30 : 3000;
-            int batches = quick ? 3 : 9;
-            // Let the JIT settle on the optimised code before anything is timed.
-            for (int i = 0; i < (quick ? 5 : 3000); i++) host.Step(1f / 60f);
-            double systemUs = Measure.MedianMicroseconds(batches, frames / batches + 1, system.Update, warmup: quick ? 5 : 300);
-            double frameUs = Measure.MedianMicroseconds(batches, frames / batches + 1, () => host.Step(1f / 60f), warmup: quick ? 5 : 300);
-            double bytes = Measure.BytesPer(frames, () => host.Step(1f / 60f), warmup: 10);
+            var update = Measure.Time(system.Update);
+            var frame = Measure.Time(() => host.Step(1f / 60f));
+            // The least a tween does a frame: an eased value written to a transform.
+            var targets = new Transform[count];
+            for (int i = 0; i < count; i++) targets[i] = new SceneObject("b" + i).Transform;
+            float clock = 0f;
+            var bare = Measure.Time(() =>
+            {
+                clock += 1f / 60f;
+                for (int i = 0; i < targets.Length; i++)
+                {
+                    float t = (clock + i * 0.01f) % 1f;
+                    targets[i].LocalPosition = new Vector3(t * t * (3f - 2f * t), 1f, 2f);
+                }
+            });
+            double bytes = Measure.Bytes(() => host.Step(1f / 60f), frames);
             int alive = Tweens.ActiveCount;
 
             // Starting again once the pools hold the cores: transform tweens allocate nothing.
@@ -48,8 +58,9 @@ public sealed class TweenBench : IBenchmark
                 host.Step(1f / 60f);
             }
 
-            results.Add(new BenchResult(Name, $"{alive} running tweens, tween update per frame", systemUs, "us", quick ? null : 100));
-            results.Add(new BenchResult(Name, $"{alive} running tweens, whole frame", frameUs, "us"));
+            results.Add(BenchResult.Timed(Name, $"{alive} running tweens, tween update per frame", update, quick ? null : 100,
+                "a bare loop easing as many positions", bare));
+            results.Add(BenchResult.Timed(Name, $"{alive} running tweens, whole frame", frame, null, "the tween update alone", update));
             results.Add(new BenchResult(Name, "allocated per frame once started", bytes, "bytes", 0));
             results.Add(new BenchResult(Name, "start one tween, first use with JIT (mean)", startUs, "us"));
             results.Add(new BenchResult(Name, "allocated to start one tween, first use (mean)", startBytes, "bytes"));

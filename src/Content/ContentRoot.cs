@@ -18,6 +18,8 @@ public static class ContentRoot
         new SceneDefinition(Level1Scene.Name, Level1Scene.Build),
         // The bare field, for looking at the renderer alone (--scene Placeholder).
         new SceneDefinition(PlaceholderScene.Name, PlaceholderScene.Build),
+        // A crowded field for measuring the renderer (--scene Crowd).
+        new SceneDefinition(CrowdScene.Name, CrowdScene.Build),
         // The presentation kit on one screen (--scene KitGallery).
         new SceneDefinition(KitGalleryScene.Name, KitGalleryScene.Build),
     };

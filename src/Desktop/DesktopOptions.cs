@@ -30,6 +30,15 @@ public sealed record DesktopOptions
     /// <summary>Run uncapped and print frames per second at exit.</summary>
     public bool ReportFps { get; init; }
 
+    /// <summary>Draw every part of every model with its own call, as before merging and instancing (for comparing).</summary>
+    public bool Unbatched { get; init; }
+
+    /// <summary>With --report-fps: switch between merged and one-call-a-part drawing every few frames and report both.</summary>
+    public bool CompareBatching { get; init; }
+
+    /// <summary>Also draw the last frame one call a part and save it here, beside --screenshot.</summary>
+    public string? UnbatchedScreenshotPath { get; init; }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
@@ -46,6 +55,9 @@ public sealed record DesktopOptions
         "  --scene NAME        start with this scene (name or build index)\n" +
         "  --size WxH          window size (540x960 by default)\n" +
         "  --report-fps        run uncapped and print the frame rate at exit\n" +
+        "  --unbatched         draw one call a part (no merged scenery, no instancing)\n" +
+        "  --compare-batching  with --report-fps, alternate batched and unbatched drawing and report both\n" +
+        "  --screenshot-unbatched PATH  also save the last frame drawn one call a part\n" +
         "  --help              this text";
 
     /// <summary>Parses the arguments; on failure returns false with a message naming the bad argument.</summary>
@@ -82,6 +94,19 @@ public sealed record DesktopOptions
                 case "--report-fps":
                     options = options with { ReportFps = true };
                     break;
+                case "--unbatched":
+                    options = options with { Unbatched = true };
+                    break;
+                case "--compare-batching":
+                    options = options with { CompareBatching = true };
+                    break;
+                case "--screenshot-unbatched":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--screenshot-unbatched needs a file path");
+                    options = options with { UnbatchedScreenshotPath = v };
+                    break;
+                }
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };
                     break;

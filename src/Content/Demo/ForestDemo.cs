@@ -210,6 +210,7 @@ public static class ForestDemo
         var look = tree.SceneObject.GetComponent<MeshRenderer>()!;
         var model = Primitives.CreateModel(tree.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!, "Model", parent: tree);
         model.SharedMaterial = look.SharedMaterial;
+        model.IsStatic = look.IsStatic; // still scenery: a shake or a fall only rebuilds its area
         look.Enabled = false;
         return model.Transform;
     }
@@ -252,6 +253,7 @@ public static class ForestDemo
         var door = Primitives.Create(PrimitiveType.Cube, "Door", new Color(0.35f, 0.24f, 0.15f), hinge.Transform);
         door.Transform.LocalPosition = new Vector3(0.5f, 0.85f, 0f);
         door.Transform.LocalScale = new Vector3(1f, 1.7f, 0.08f);
+        StaticBatchingUtility.Combine(shed); // the door swings now and then, which only rebuilds the shed's area
 
         var porch = shed.CreateChild("Porch");
         porch.Transform.LocalPosition = new Vector3(0f, 1f, -2.4f);

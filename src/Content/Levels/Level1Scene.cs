@@ -34,6 +34,7 @@ public static class Level1Scene
         Settings.SettingsContent.Build(scene);
         // Last: it finds the player, the rating panel and the effect registry built above.
         ProgressionContent.Build(scene, progression, logs);
+        Menus.UpgradeMenuContent.Build(scene, progression);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
     }
 }

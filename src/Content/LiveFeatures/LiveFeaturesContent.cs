@@ -43,7 +43,8 @@ public static class LiveFeaturesContent
         services.AddComponent<RewardedOnlyAdsService>();
         services.AddComponent<LevelUnlockSaver>();
 
-        // The HUD button sits under the map's menu; the live menus cover the whole HUD, settings button included.
+        // The HUD button (across from the map's, in the top band where nothing of the field is tapped) sits under the map's menu;
+        // the live menus cover the whole HUD, settings button included.
         var hud = UiBuilder.CreateCanvas("Live Features HUD", sortingOrder: 11);
         var canvas = UiBuilder.CreateCanvas("Live Features Canvas", sortingOrder: 21);
         BuildBattlePass(hud, canvas, money);
@@ -95,11 +96,11 @@ public static class LiveFeaturesContent
         var refresh = DataAsset.Create<GameEvent>("Battle Pass Refresh");
         var channel = DataAsset.Create<OpenCloseEventSO>("BattlePassPanelEvents");
 
-        var open = UiBuilder.CreateButton(hud.Transform, "Battle Pass Button", "通行证 Pass", new Vector2(1f, 1f), new Vector2(-110f, -570f), new Vector2(170f, 110f),
+        var open = UiBuilder.CreateButton(hud.Transform, "Battle Pass Button", "通行证 Pass", new Vector2(0f, 1f), new Vector2(110f, -440f), new Vector2(170f, 110f),
             new Color(0.62f, 0.38f, 0.80f), Color.White, 28f);
         open.OnClick.AddPersistentListener(channel.RaiseOnOpen);
         SettingsContent.AddClick(open);
-        var bubble = UiBuilder.CreateRect(open.Transform, "Claim Bubble", new Vector2(0f, 1f), new Vector2(8f, -8f), new Vector2(48f, 48f));
+        var bubble = UiBuilder.CreateRect(open.Transform, "Claim Bubble", new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(48f, 48f));
         UiBuilder.AddImage(bubble, Color.White, Sprite.CreateIcon("Claim Bubble", SpriteShape.Circle, new Color(0.92f, 0.25f, 0.22f), "!")).RaycastTarget = false;
         var notifier = open.SceneObject.AddComponent<BattlePass_ClaimNotifier>();
         notifier._configHolder = holder;

@@ -44,6 +44,43 @@ public static class PlaceholderScene
     /// <summary>The field without a camera: light, ground, trees, rocks, the truck, the fence and the driving tractor.</summary>
     public static Field BuildField(Scene scene)
     {
+        var ground = BuildLightAndGround();
+
+        // The dirt loop the tractor drives: a brown disc with a grass disc inside it.
+        var track = Primitives.Create(PrimitiveType.Cylinder, "Track", Track);
+        track.Transform.LocalPosition = new Vector3(0f, 0.004f, 0f);
+        track.Transform.LocalScale = new Vector3(2f * (CircleDriver.DefaultRadius + 1.1f), 0.003f, 2f * (CircleDriver.DefaultRadius + 1.1f));
+        track.ShadowCastingMode = ShadowCastingMode.Off;
+        var inner = Primitives.Create(PrimitiveType.Cylinder, "TrackInner", Grass);
+        inner.Transform.LocalPosition = new Vector3(0f, 0.008f, 0f);
+        inner.Transform.LocalScale = new Vector3(2f * (CircleDriver.DefaultRadius - 1.1f), 0.003f, 2f * (CircleDriver.DefaultRadius - 1.1f));
+        inner.ShadowCastingMode = ShadowCastingMode.Off;
+        track.IsStatic = inner.IsStatic = true;
+
+        var forest = new SceneObject("Forest");
+        var trees = new List<Transform>();
+        var rocks = new List<Transform>();
+        foreach (var t in Trees)
+            trees.Add(Primitives.CreateModel(t.Pine ? Models.PineTree() : Models.Tree(), t.Pine ? "Pine" : "Tree", parent: forest.Transform).At(new Vector3(t.X, 0f, t.Z), t.Yaw, t.Scale).Transform);
+        foreach (var r in Rocks)
+            rocks.Add(Primitives.CreateModel(Models.Rock(), "Rock", parent: forest.Transform).At(new Vector3(r.X, 0f, r.Z), r.Yaw, r.Scale).Transform);
+
+        StaticBatchingUtility.Combine(forest);
+
+        var truck = Primitives.CreateModel(Models.Truck(), "Truck").At(new Vector3(-12f, 0f, -7f), 125f);
+        truck.IsStatic = true; // it only bounces now and then
+        var lumberjack = Primitives.CreateModel(Models.Person(), "Lumberjack").At(new Vector3(-2.6f, 0f, -3.4f), 160f);
+        BuildFence(new Vector3(6f, 0f, 6.5f), new Vector3(10.5f, 0f, 1.5f), 5);
+
+        var tractor = Primitives.CreateModel(Models.Tractor(), "Tractor");
+        tractor.SceneObject.AddComponent<CircleDriver>();
+        AddExhaust(tractor.Transform);
+        return new Field(tractor.Transform, truck.Transform, lumberjack.Transform, trees, rocks, ground.Transform);
+    }
+
+    /// <summary>The sky, fog, sun and the grass under everything (merged scenery, like all that never moves).</summary>
+    public static MeshRenderer BuildLightAndGround()
+    {
         RenderSettings.AmbientSkyColor = new Color(0.52f, 0.58f, 0.66f);
         RenderSettings.AmbientGroundColor = new Color(0.34f, 0.32f, 0.27f);
         RenderSettings.SkyTopColor = new Color(0.36f, 0.60f, 0.88f);
@@ -62,33 +99,9 @@ public static class PlaceholderScene
         var ground = Primitives.Create(PrimitiveType.Plane, "Ground", Grass);
         ground.Transform.LocalScale = new Vector3(16f, 1f, 16f);
         ground.ShadowCastingMode = ShadowCastingMode.Off;
+        ground.IsStatic = true;
+        return ground;
 
-        // The dirt loop the tractor drives: a brown disc with a grass disc inside it.
-        var track = Primitives.Create(PrimitiveType.Cylinder, "Track", Track);
-        track.Transform.LocalPosition = new Vector3(0f, 0.004f, 0f);
-        track.Transform.LocalScale = new Vector3(2f * (CircleDriver.DefaultRadius + 1.1f), 0.003f, 2f * (CircleDriver.DefaultRadius + 1.1f));
-        track.ShadowCastingMode = ShadowCastingMode.Off;
-        var inner = Primitives.Create(PrimitiveType.Cylinder, "TrackInner", Grass);
-        inner.Transform.LocalPosition = new Vector3(0f, 0.008f, 0f);
-        inner.Transform.LocalScale = new Vector3(2f * (CircleDriver.DefaultRadius - 1.1f), 0.003f, 2f * (CircleDriver.DefaultRadius - 1.1f));
-        inner.ShadowCastingMode = ShadowCastingMode.Off;
-
-        var forest = new SceneObject("Forest");
-        var trees = new List<Transform>();
-        var rocks = new List<Transform>();
-        foreach (var t in Trees)
-            trees.Add(Primitives.CreateModel(t.Pine ? Models.PineTree() : Models.Tree(), t.Pine ? "Pine" : "Tree", parent: forest.Transform).At(new Vector3(t.X, 0f, t.Z), t.Yaw, t.Scale).Transform);
-        foreach (var r in Rocks)
-            rocks.Add(Primitives.CreateModel(Models.Rock(), "Rock", parent: forest.Transform).At(new Vector3(r.X, 0f, r.Z), r.Yaw, r.Scale).Transform);
-
-        var truck = Primitives.CreateModel(Models.Truck(), "Truck").At(new Vector3(-12f, 0f, -7f), 125f);
-        var lumberjack = Primitives.CreateModel(Models.Person(), "Lumberjack").At(new Vector3(-2.6f, 0f, -3.4f), 160f);
-        BuildFence(new Vector3(6f, 0f, 6.5f), new Vector3(10.5f, 0f, 1.5f), 5);
-
-        var tractor = Primitives.CreateModel(Models.Tractor(), "Tractor");
-        tractor.SceneObject.AddComponent<CircleDriver>();
-        AddExhaust(tractor.Transform);
-        return new Field(tractor.Transform, truck.Transform, lumberjack.Transform, trees, rocks, ground.Transform);
     }
 
     /// <summary>A puff of smoke from the tractor's exhaust pipe, left behind in the world as it drives.</summary>
@@ -130,5 +143,6 @@ public static class PlaceholderScene
             post.Transform.LocalScale = new Vector3(0.14f, 0.55f, 0.14f);
             rope.SetPosition(i, p + new Vector3(0f, 0.9f, 0f));
         }
+        StaticBatchingUtility.Combine(fence);
     }
 }

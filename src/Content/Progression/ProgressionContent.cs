@@ -146,7 +146,6 @@ public static class ProgressionContent
 
         var canvas = UiBuilder.CreateCanvas("Progression Canvas", sortingOrder: 12);
         BuildXpBar(canvas, a);
-        BuildUpgradeButton(canvas, a);
         BuildMap(canvas);
 
         if (Find<UI_RateGamePanel>(scene)?._openCloseEvent is { } rateChannel)
@@ -358,25 +357,6 @@ public static class ProgressionContent
         feedback._text = text;
         feedback._endY = -150f;
         feedback._duration = 0.8f;
-    }
-
-    private static void BuildUpgradeButton(Canvas canvas, Assets a)
-    {
-        var rect = UiBuilder.CreateRect(canvas.Transform, "Speed Upgrade", new Vector2(1f, 0f), new Vector2(-170f, 390f), new Vector2(300f, 170f));
-        var background = UiBuilder.AddImage(rect, new Color(0.40f, 0.40f, 0.40f), Sprite.CreateIcon("Upgrade Background", SpriteShape.RoundedRectangle, Color.White));
-        var button = rect.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = background;
-        button.Transition = SelectableTransition.None;
-        SettingsContent.AddClick(button);
-        var title = UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(290f, 70f)), "", 36f, Color.White);
-        var price = UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Price", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(290f, 70f)), "", 44f, Ink);
-        var demo = rect.SceneObject.AddComponent<DemoUpgradeButton>();
-        demo.Group = a.Upgrades;
-        demo.UpgradeId = WalkSpeedId;
-        demo.Caption = "速度 Speed";
-        demo.Button = button;
-        demo.Title = title;
-        demo.Price = price;
     }
 
     /// <summary>The level map lives with the live features.</summary>

@@ -4,43 +4,88 @@ using Fellwright.Engine;
 
 namespace Fellwright.Desktop.Rendering;
 
-/// <summary>With --report-fps: measures whole frames (step, draw and present) from frame start to frame start and prints the rate, and the bytes the loop allocated, at exit.</summary>
+/// <summary>
+/// Sets how the renderer draws (--unbatched, --screenshot-unbatched), and with --report-fps
+/// measures whole frames (step, draw and present) from frame start to frame start, from 30 frames
+/// after the first one with a 3D picture (a loading screen is not what is measured), and prints, at
+/// exit, the rate beside the mean draw calls and the mean CPU time of the 3D pass, the UI pass and
+/// the game's logic, and the bytes the loop allocated. With --compare-batching it switches between
+/// merged and one-call-a-part drawing every few frames and reports both, with their ratio.
+/// </summary>
 internal sealed class FpsReporter : IDesktopBackendPart
 {
     private const int WarmupFrames = 30;
+    private const int CompareBlock = 30;
+    private const int SettleFramesAfterSwitch = 3;
 
-    private readonly Stopwatch _clock = new();
+    private sealed class Stats
+    {
+        public int Frames;
+        public double FrameMs, WorstMs, SceneMs, UiMs, LogicMs;
+        public long Calls;
+        public int MostCalls;
+
+        public void Add(double frame, double scene, double ui, double logic, int calls)
+        {
+            Frames++;
+            FrameMs += frame;
+            WorstMs = Math.Max(WorstMs, frame);
+            SceneMs += scene;
+            UiMs += ui;
+            LogicMs += logic;
+            Calls += calls;
+            MostCalls = Math.Max(MostCalls, calls);
+        }
+    }
+
+    private readonly Stats _batched = new();
+    private readonly Stats _unbatched = new();
     private bool _enabled;
+    private bool _compare;
     private int _frames;
-    private double _worst;
-    private double _last;
+    private int _firstScene = -1;
+    private long _frameStart;
     private long _bytesAtStart;
     private long _bytesAtLast;
     private RaylibRenderer? _renderer;
 
     public void Start(DesktopContext context)
     {
-        _enabled = context.Options.ReportFps;
+        var options = context.Options;
         _renderer = context.Renderer;
+        _renderer.Batching = _renderer.CaptureBatched = !options.Unbatched;
+        if (options.UnbatchedScreenshotPath is { } twin) _renderer.SetUnbatchedTwin(Path.GetFullPath(twin));
+        _enabled = options.ReportFps;
+        _compare = options.ReportFps && options.CompareBatching;
     }
 
     public void BeginFrame()
     {
-        if (!_enabled) return;
+        if (!_enabled || _renderer is null) return;
+        long now = Stopwatch.GetTimestamp();
         _frames++;
-        if (_frames == WarmupFrames)
+        if (_firstScene < 0)
         {
-            _clock.Restart();
-            _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+            if (_renderer.DrawCalls > 0) _firstScene = _frames;
+            _frameStart = Stopwatch.GetTimestamp();
+            return;
         }
-        if (_frames > WarmupFrames)
+        int measuredFrame = _frames - _firstScene - WarmupFrames;
+        if (measuredFrame == 0) _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+        if (measuredFrame > 0)
         {
-            double now = _clock.Elapsed.TotalMilliseconds;
-            _worst = Math.Max(_worst, now - _last);
-            _last = now;
+            // The frame that just ended: its 3D and UI came from the renderer, the logic is what ran before the 3D.
+            bool settled = !_compare || (measuredFrame - 1) % CompareBlock >= SettleFramesAfterSwitch;
+            if (settled && _renderer.LastSceneStart > _frameStart)
+            {
+                var stats = _renderer.Batching ? _batched : _unbatched;
+                stats.Add(Ms(now - _frameStart), Ms(_renderer.LastSceneTicks), Ms(_renderer.LastOverlayTicks), Ms(_renderer.LastSceneStart - _frameStart), _renderer.DrawCalls);
+            }
             // Read at frame starts only, so the quit at the end (which allocates) is not counted.
             _bytesAtLast = GC.GetAllocatedBytesForCurrentThread();
         }
+        if (_compare && measuredFrame >= 0 && measuredFrame % CompareBlock == 0) _renderer.Batching = measuredFrame / CompareBlock % 2 == 0;
+        _frameStart = Stopwatch.GetTimestamp();
     }
 
     public void Draw()
@@ -50,17 +95,28 @@ internal sealed class FpsReporter : IDesktopBackendPart
     public void Shutdown()
     {
         if (!_enabled) return;
-        int measured = _frames - WarmupFrames;
-        if (measured <= 0)
+        int measured = _firstScene < 0 ? 0 : _frames - _firstScene - WarmupFrames;
+        if (_batched.Frames + _unbatched.Frames == 0)
         {
             Console.WriteLine("fps: not enough frames to measure (" + _frames + ")");
             return;
         }
-        double seconds = _last / 1000.0;
-        double bytes = (_bytesAtLast - _bytesAtStart) / (double)measured;
-        string line = string.Format(CultureInfo.InvariantCulture,
-            "fps: {0:0.0} over {1} frames at {2}x{3} (mean {4:0.00} ms, worst {5:0.00} ms, {6} draw calls and {7:0} bytes allocated a frame)",
-            measured / seconds, measured, Screen.Width, Screen.Height, seconds * 1000.0 / measured, _worst, _renderer?.DrawCalls ?? 0, bytes);
-        Console.WriteLine(line);
+        double bytes = measured > 0 ? (_bytesAtLast - _bytesAtStart) / (double)measured : 0;
+        if (_batched.Frames > 0) Console.WriteLine(Line(_compare ? "fps (batched)" : "fps", _batched, bytes));
+        if (_unbatched.Frames > 0) Console.WriteLine(Line(_compare ? "fps (one call a part)" : "fps (one call a part)", _unbatched, bytes));
+        if (_batched.Frames > 0 && _unbatched.Frames > 0)
+        {
+            double ratio = (_batched.FrameMs / _batched.Frames) / (_unbatched.FrameMs / _unbatched.Frames);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "fps: a batched frame takes {0:0.00} of a one-call-a-part frame ({1:0.00} ms against {2:0.00} ms, goal <= 0.5)",
+                ratio, _batched.FrameMs / _batched.Frames, _unbatched.FrameMs / _unbatched.Frames));
+        }
     }
+
+    private static string Line(string label, Stats s, double bytes) => string.Format(CultureInfo.InvariantCulture,
+        "{0}: {1:0.0} over {2} frames at {3}x{4} (mean {5:0.00} ms, worst {6:0.00} ms); a frame: {7:0.0} draw calls (most {8}), 3D {9:0.00} ms, UI {10:0.00} ms, logic {11:0.00} ms; {12:0} bytes allocated a frame",
+        label, s.Frames / (s.FrameMs / 1000.0), s.Frames, Screen.Width, Screen.Height, s.FrameMs / s.Frames, s.WorstMs,
+        s.Calls / (double)s.Frames, s.MostCalls, s.SceneMs / s.Frames, s.UiMs / s.Frames, s.LogicMs / s.Frames, bytes);
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }

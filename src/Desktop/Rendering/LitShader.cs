@@ -1,9 +1,12 @@
 namespace Fellwright.Desktop.Rendering;
 
 /// <summary>
-/// The one shader of the 3D pass: a directional sun, a sky/ground ambient and linear fog, shaded
-/// per pixel (cheap enough for software GL at phone resolutions). Positions and normals arrive in
-/// Raylib's world space; the sun direction is handed over in the same space.
+/// The shaders of the 3D pass: a directional sun, a sky/ground ambient and linear fog, shaded per
+/// pixel (cheap enough for software GL at phone resolutions). Positions and normals arrive in
+/// Raylib's world space; the sun direction is handed over in the same space. Three vertex stages
+/// share one lighting stage: one model a call (colour from the material), merged scenery (colour
+/// in the vertices, already in world space) and instanced models (transform and colour per copy),
+/// so the merged and instanced paths shade exactly as the one-by-one path does.
 /// </summary>
 internal static class LitShader
 {
@@ -16,11 +19,98 @@ internal static class LitShader
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        flat out vec4 fragColor;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = vec4(1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Merged scenery. matModel is the identity, or the shadow flattening; a caster farther than shadowCut.w from shadowCut.xyz is dropped.</summary>
+    public const string BatchVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 5) in vec3 vertexOrigin;
+        uniform mat4 viewProjection;
+        uniform mat4 matModel;
+        uniform vec4 shadowCut;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        flat out vec4 fragColor;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = vertexNormal;
+            fragColor = vertexColor;
+            gl_Position = viewProjection * world;
+            // Every vertex of a caster shares its origin, so the whole caster falls behind the far plane at once.
+            if (shadowCut.w > 0.0 && distance(vertexOrigin, shadowCut.xyz) > shadowCut.w) gl_Position = vec4(0.0, 0.0, 2.0, 1.0);
+        }
+        """;
+
+    /// <summary>Instanced models. matPost is the identity, or the shadow flattening applied after each copy's transform.</summary>
+    public const string InstancedVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        layout(location = 12) in vec4 instanceColor;
+        uniform mat4 viewProjection;
+        uniform mat4 matPost;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        flat out vec4 fragColor;
+        void main()
+        {
+            vec4 world = matPost * (instanceTransform * vec4(vertexPosition, 1.0));
+            fragPosition = world.xyz;
+            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            fragColor = instanceColor;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    /// <summary>The shadow pass of merged scenery: where the caster lands, nothing more (only the coverage is kept).</summary>
+    public const string ShadowBatchVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 5) in vec3 vertexOrigin;
+        uniform mat4 viewProjection;
+        uniform mat4 matModel;
+        uniform vec4 shadowCut;
+        void main()
+        {
+            gl_Position = viewProjection * (matModel * vec4(vertexPosition, 1.0));
+            if (shadowCut.w > 0.0 && distance(vertexOrigin, shadowCut.xyz) > shadowCut.w) gl_Position = vec4(0.0, 0.0, 2.0, 1.0);
+        }
+        """;
+
+    /// <summary>The shadow pass of instanced models.</summary>
+    public const string ShadowInstancedVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 viewProjection;
+        uniform mat4 matPost;
+        void main()
+        {
+            gl_Position = viewProjection * (matPost * (instanceTransform * vec4(vertexPosition, 1.0)));
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse;
         }
         """;
 
@@ -28,6 +118,7 @@ internal static class LitShader
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        flat in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -40,18 +131,19 @@ internal static class LitShader
         out vec4 finalColor;
         void main()
         {
+            vec4 base = fragColor * colDiffuse;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 rgb = colDiffuse.rgb * (ambient + lightColor * diffuse) + emission;
+            vec3 rgb = base.rgb * (ambient + lightColor * diffuse) + emission;
             if (fogColor.a > 0.5)
             {
                 float d = length(fragPosition - viewPos);
                 float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                 rgb = mix(rgb, fogColor.rgb, f);
             }
-            finalColor = vec4(rgb, colDiffuse.a);
+            finalColor = vec4(rgb, base.a);
         }
         """;
 }

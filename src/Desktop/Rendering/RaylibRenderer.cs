@@ -11,7 +11,10 @@ namespace Fellwright.Desktop.Rendering;
 /// cameras by depth into one off-screen image (sized by the render scale) that is put on the
 /// screen, then the backend parts (UI) on top. Per camera: ground-like receivers, planar sun
 /// shadows on them, the other opaque renderers, lines, particles, then transparent renderers.
-/// The walk reads the world's renderer list and allocates nothing per frame.
+/// Batched (the default), static scenery is drawn merged an area at a time and everything else
+/// instanced, one call a mesh and material (see <see cref="RenderBatcher"/>); unbatched, every part
+/// of every renderer is its own call, as a reference for the look and the cost. Either way both
+/// passes are culled against the camera's view, and a frame allocates nothing.
 /// </summary>
 public sealed unsafe class RaylibRenderer : EngineSystem
 {
@@ -65,14 +68,37 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     private Quaternion _cameraRotation;
     private float _cullTanX, _cullTanY, _cullNear, _cullFar;
     private bool _cullOrthographic;
+    private RenderBatcher? _batcher;
+    private readonly BatchDrawer _drawer = new();
+    private readonly RenderView _cull = new();
+    private string? _twinCapture;
 
     public override int Order => 100_000;
 
     /// <summary>Frames whose 3D pass ran (for reports).</summary>
     public long FramesDrawn { get; private set; }
 
-    /// <summary>Mesh draw calls in the last frame.</summary>
+    /// <summary>Draw calls of the last frame's 3D pass (meshes, batches, instance groups, and the sky, shadow, line and particle passes).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Draw static scenery merged and moving models instanced (true), or one call a part.</summary>
+    public bool Batching { get; set; } = true;
+
+    /// <summary>With an unbatched twin: the main capture shows the batched picture even when the frame was drawn the other way (while comparing).</summary>
+    public bool CaptureBatched { get; set; } = true;
+
+    private bool _lastFrameBatched;
+
+    /// <summary>When the 3D pass of the last frame started (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), and how long it and the overlays (UI) took, in ticks.</summary>
+    public long LastSceneStart { get; private set; }
+    public long LastSceneTicks { get; private set; }
+    public long LastOverlayTicks { get; private set; }
+
+    /// <summary>The merging and instancing state (null before <see cref="Load"/>).</summary>
+    public RenderBatcher? Batcher => _batcher;
+
+    /// <summary>With every capture, also draw the same frame one call a part and save it here (to compare the two looks).</summary>
+    public void SetUnbatchedTwin(string? fullPath) => _twinCapture = fullPath;
 
     /// <summary>Loads the shader and the primitive meshes; needs the window.</summary>
     public void Load()
@@ -116,6 +142,8 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         };
         _shapes[(int)PrimitiveType.Plane] = new[] { new Piece(plane, Matrix4x4.Identity) };
         _shapes[(int)PrimitiveType.Quad] = new[] { new Piece(quad, Matrix4x4.CreateFromQuaternion(Rot.FromToRotation(Vec.Up, Vec.Back))) };
+        _batcher = new RenderBatcher(BuildGeometry());
+        _drawer.Load(_batcher.Geometry);
         _loaded = true;
     }
 
@@ -144,11 +172,57 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         return false;
     }
 
+    /// <summary>Raylib's own meshes as the batcher's geometry, so merged and instanced models are made of the same triangles.</summary>
+    private PrimitiveGeometry BuildGeometry()
+    {
+        var geometry = new PrimitiveGeometry(Matrix4x4.CreateScale(1f, 1f, -1f));
+        var ids = new Dictionary<uint, int>();
+        for (int s = 0; s < _shapes.Length; s++)
+        {
+            var pieces = new GeometryPiece[_shapes[s].Length];
+            for (int i = 0; i < pieces.Length; i++)
+            {
+                var mesh = _shapes[s][i].Mesh;
+                if (!ids.TryGetValue(mesh.VaoId, out int id))
+                {
+                    var positions = new Vector3[mesh.VertexCount];
+                    var normals = new Vector3[mesh.VertexCount];
+                    for (int v = 0; v < mesh.VertexCount; v++)
+                    {
+                        positions[v] = new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]);
+                        normals[v] = new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]);
+                    }
+                    int[] indices = Array.Empty<int>();
+                    if (mesh.Indices != null)
+                    {
+                        indices = new int[mesh.TriangleCount * 3];
+                        for (int k = 0; k < indices.Length; k++) indices[k] = mesh.Indices[k];
+                    }
+                    var shape = (PrimitiveType)s;
+                    ids[mesh.VaoId] = id = geometry.AddMesh(positions, normals, indices, closed: shape is not (PrimitiveType.Plane or PrimitiveType.Quad));
+                }
+                pieces[i] = new GeometryPiece(id, _shapes[s][i].Placement);
+            }
+            geometry.SetShape((PrimitiveType)s, pieces);
+        }
+        return geometry;
+    }
+
+    private bool Batched => Batching && _batcher is not null && _drawer.Ready;
+
     protected internal override void Render()
     {
         if (!_loaded) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastSceneStart = start;
         DrawCalls = 0;
+        _lastFrameBatched = Batched;
         var world = EngineHost.Current?.FindSystem<RenderWorld>();
+        if (world is not null && Batched)
+        {
+            _batcher!.Update(world);
+            _drawer.Sync(_batcher);
+        }
         int cameraCount = 0;
         if (world is not null)
         {
@@ -189,6 +263,8 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         FramesDrawn++;
+        long sceneEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastSceneTicks = sceneEnd - start;
 
         for (int i = 0; i < _overlays.Count; i++)
         {
@@ -203,13 +279,42 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         }
         Rlgl.DrawRenderBatchActive();
         ReleaseDeadTargets();
+        LastOverlayTicks = System.Diagnostics.Stopwatch.GetTimestamp() - sceneEnd;
     }
 
     /// <summary>Writes the queued captures from the finished picture; call before presenting.</summary>
     public void FlushCaptures()
     {
         if (_captures.Count == 0) return;
+        if (_twinCapture is not null && CaptureBatched && !_lastFrameBatched) RenderAgain(batched: true);
         Rlgl.DrawRenderBatchActive();
+        WriteCaptures();
+        _captures.Clear();
+        if (_twinCapture is null) return;
+        // The same world state drawn again, one call a part, over the picture just saved.
+        RenderAgain(batched: false);
+        Rlgl.DrawRenderBatchActive();
+        _captures.Add(_twinCapture);
+        WriteCaptures();
+        _captures.Clear();
+    }
+
+    private void RenderAgain(bool batched)
+    {
+        bool batching = Batching;
+        Batching = batched;
+        try
+        {
+            Render();
+        }
+        finally
+        {
+            Batching = batching;
+        }
+    }
+
+    private void WriteCaptures()
+    {
         foreach (var path in _captures)
         {
             try
@@ -231,7 +336,6 @@ public sealed unsafe class RaylibRenderer : EngineSystem
                 Log.Error("Screenshot could not be written to " + path + ": " + e.Message);
             }
         }
-        _captures.Clear();
     }
 
     // ----- one camera -----
@@ -276,6 +380,13 @@ public sealed unsafe class RaylibRenderer : EngineSystem
 
         BeginCamera(camera, vx, vy, vw, vh);
         SetFrameUniforms(world, camera);
+        if (Batched)
+        {
+            DrawCameraBatched(world, camera, vx, vy, vw, vh, targetWidth, targetHeight, allowShadows);
+            EndCamera(targetWidth, targetHeight);
+            if (partial) Rlgl.DisableScissorTest();
+            return;
+        }
 
         int mask = camera.CullingMask;
         var renderers = world.RendererList;
@@ -329,6 +440,116 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     }
 
     /// <summary>
+    /// The batched camera: the batcher culls both passes against the view, then receivers (merged
+    /// ranges and instance groups), the shadows, the rest of the opaque scene, lines, particles and
+    /// the see-through parts, in the same order as the one-by-one path.
+    /// </summary>
+    private void DrawCameraBatched(RenderWorld world, Camera camera, int vx, int vy, int vw, int vh, int targetWidth, int targetHeight, bool allowShadows)
+    {
+        int mask = camera.CullingMask;
+        var sun = world.Sun;
+        bool shadows = allowShadows && RenderSettings.ShadowsEnabled && sun is not null && sun.Shadows != LightShadows.None;
+        Matrix4x4 flatten = default;
+        ShadowSetup? setup = null;
+        if (shadows)
+        {
+            flatten = RaylibSpace.ShadowProjection(Vector3.Normalize(sun!.Direction), RenderSettings.ShadowPlaneHeight + 0.02f);
+            setup = new ShadowSetup(flatten, camera.Transform.Position, RenderSettings.ShadowDistance);
+        }
+        var volume = new ViewVolume(_cameraPosition, _cameraRotation, _cullOrthographic, _cullTanY, _cullTanX / _cullTanY, _cullNear, _cullFar);
+        _batcher!.Cull(_cull, volume, mask, setup);
+        Rlgl.DrawRenderBatchActive();
+        _drawer.Upload(_cull);
+        var viewProjection = RaylibSpace.ToNative(_view * _projection);
+        var identity = Matrix4x4.Identity;
+        var white = Vector4.One;
+
+        for (int i = 0; i < _cull.Receivers.Count; i++) DrawBatchRange(_drawer.Static, _cull.Receivers[i], 0, _cull.Receivers[i].ReceiverCount, viewProjection, identity, white, 0f, Vector3.Zero);
+        DrawInstanceSet(_drawer.Instanced, _cull.ReceiverInstances, viewProjection, identity, white);
+        int receivers = _cull.Receivers.Count + _cull.ReceiverInstances.GroupCount;
+
+        if (shadows && receivers > 0)
+        {
+            var shadowColor = BeginShadows(sun!);
+            var native = new Vector4(shadowColor.R / 255f, shadowColor.G / 255f, shadowColor.B / 255f, shadowColor.A / 255f);
+            var flattenNative = RaylibSpace.ToNative(RaylibSpace.Transform(flatten));
+            // Seen from above, a closed caster's faces turned to the sun flatten into its whole
+            // shadow and the faces turned away land on the same pixels again: half the triangles.
+            bool oneSided = camera.Transform.Position.Y > RenderSettings.ShadowPlaneHeight + 0.02f;
+            for (int i = 0; i < _cull.ShadowCasters.Count; i++)
+            {
+                var b = _cull.ShadowCasters[i];
+                SetCulling(oneSided && !b.HasOpenCasters);
+                DrawBatchRange(_drawer.StaticShadow, b, b.ShadowStart, b.ShadowCount, viewProjection, flattenNative, native, RenderSettings.ShadowDistance, RaylibSpace.Point(camera.Transform.Position));
+            }
+            DrawInstanceSet(_drawer.InstancedShadow, _cull.ShadowInstances, viewProjection, flattenNative, native, oneSided);
+            SetCulling(false);
+            EndShadows(vx, vy, vw, vh, targetWidth, targetHeight);
+        }
+
+        for (int i = 0; i < _cull.Opaque.Count; i++)
+        {
+            var b = _cull.Opaque[i];
+            DrawBatchRange(_drawer.Static, b, b.MainStart, b.MainCount, viewProjection, identity, white, 0f, Vector3.Zero);
+        }
+        DrawInstanceSet(_drawer.Instanced, _cull.OpaqueInstances, viewProjection, identity, white);
+        Rlgl.DisableShader();
+
+        DrawLines(world, mask);
+        DrawParticles(camera, mask);
+
+        if (_cull.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _cull.Transparent.Count; i++) DrawMeshRenderer(_cull.Transparent[i], opaque: false);
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private void DrawBatchRange(BatchDrawer.Program p, StaticBatch batch, int start, int count, in Matrix4x4 viewProjection, in Matrix4x4 model, Vector4 diffuse, float shadowDistance, Vector3 cameraNative)
+    {
+        if (count <= 0) return;
+        Rlgl.EnableShader(p.Shader.Id);
+        Raylib.SetShaderValueMatrix(p.Shader, p.ViewProjection, viewProjection);
+        Raylib.SetShaderValueMatrix(p.Shader, p.Model, model);
+        Raylib.SetShaderValue(p.Shader, p.Diffuse, diffuse, RL.ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.Shader, p.ShadowCut, new Vector4(cameraNative, shadowDistance), RL.ShaderUniformDataType.Vec4);
+        SetProgramEmission(p, batch.HasEmission ? Rgb(batch.Emission) : Vector3.Zero);
+        if (_drawer.DrawRange(batch, start, count)) DrawCalls++;
+    }
+
+    private static void SetCulling(bool on)
+    {
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+    }
+
+    private void DrawInstanceSet(BatchDrawer.Program p, InstanceSet set, in Matrix4x4 viewProjection, in Matrix4x4 post, Vector4 diffuse, bool? shadowOneSided = null)
+    {
+        if (set.GroupCount == 0) return;
+        Rlgl.EnableShader(p.Shader.Id);
+        Raylib.SetShaderValueMatrix(p.Shader, p.ViewProjection, viewProjection);
+        Raylib.SetShaderValueMatrix(p.Shader, p.Model, post);
+        Raylib.SetShaderValue(p.Shader, p.Diffuse, diffuse, RL.ShaderUniformDataType.Vec4);
+        int slot = BatchDrawer.FirstSlot(_cull, set);
+        for (int g = 0; g < set.GroupCount; g++)
+        {
+            var group = set[g];
+            SetProgramEmission(p, group.HasEmission ? Rgb(group.Emission) : Vector3.Zero);
+            if (shadowOneSided is { } oneSided) SetCulling(oneSided && _batcher!.Geometry.IsClosed(group.Mesh));
+            _drawer.DrawGroup(p, group, slot + g);
+            DrawCalls++;
+        }
+    }
+
+    private static void SetProgramEmission(BatchDrawer.Program p, Vector3 emission)
+    {
+        if (p.LastEmission == emission) return;
+        p.LastEmission = emission;
+        Raylib.SetShaderValue(p.Shader, p.Emission, emission, RL.ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
     /// World particle systems as soft round billboards facing the camera, blended over the opaque
     /// pass without writing depth. UI emitters are the UI layer's to draw.
     /// </summary>
@@ -376,6 +597,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         }
         if (!begun) return;
         Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -390,6 +612,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
                 Rlgl.ClearScreenBuffers();
                 Raylib.DrawRectangleGradientV(x, yTop, w, h, ToNative(RenderSettings.SkyTopColor, 1f), ToNative(RenderSettings.SkyHorizonColor, 1f));
                 Rlgl.DrawRenderBatchActive();
+                DrawCalls++;
                 break;
             case CameraClearFlags.SolidColor:
             {
@@ -470,6 +693,18 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         Raylib.SetShaderValue(_shader, _locFogRange, new Vector2(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance), RL.ShaderUniformDataType.Vec2);
         _lastEmission = new Vector3(-1f);
         SetEmission(Vector3.Zero);
+        if (Batched)
+        {
+            var fogValue = new Vector4(fog.R, fog.G, fog.B, RenderSettings.Fog ? 1f : 0f);
+            var range = new Vector2(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance);
+            var dir = RaylibSpace.Direction(Vector3.Normalize(direction));
+            var sky = Rgb(RenderSettings.AmbientSkyColor) * ambient;
+            var ground = Rgb(RenderSettings.AmbientGroundColor) * ambient;
+            var eye = RaylibSpace.Point(camera.Transform.Position);
+            _drawer.Static.SetLighting(dir, lightColor, sky, ground, eye, fogValue, range);
+            _drawer.Instanced.SetLighting(dir, lightColor, sky, ground, eye, fogValue, range);
+            Rlgl.DisableShader();
+        }
     }
 
     // ----- renderers -----
@@ -550,19 +785,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     /// </summary>
     private void DrawShadows(RenderWorld world, Light sun, int mask, int vx, int vy, int vw, int vh, int targetWidth, int targetHeight, Camera camera)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(false, false, false, true);
-        Rlgl.DisableDepthMask();
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
-
-        Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlOne, GlFuncAdd, GlMin);
-        Rlgl.SetBlendMode(RL.BlendMode.CustomSeparate);
-        Rlgl.DisableBackfaceCulling();
-        SetEmission(Vector3.Zero);
-
-        float strength = Mathf.Clamp01(sun.ShadowStrength) * (sun.Shadows == LightShadows.Soft ? 0.42f : 0.5f);
-        var shadowColor = new RL.Color((byte)0, (byte)0, (byte)0, (byte)MathF.Round((1f - strength) * 255f));
+        var shadowColor = BeginShadows(sun);
         var flatten = RaylibSpace.ShadowProjection(Vector3.Normalize(sun.Direction), RenderSettings.ShadowPlaneHeight + 0.02f);
         float maxDistance = RenderSettings.ShadowDistance;
         var cameraPosition = camera.Transform.Position;
@@ -577,7 +800,30 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             if (Vector3.DistanceSquared(world4.Translation, cameraPosition) > maxDistance * maxDistance) continue;
             foreach (var part in mesh.PartArray) DrawShape(part.Shape, part.LocalMatrix * world4 * flatten, shadowColor);
         }
+        EndShadows(vx, vy, vw, vh, targetWidth, targetHeight);
+    }
 
+    /// <summary>Sets the state for laying casters into the alpha channel; returns the casters' colour.</summary>
+    private RL.Color BeginShadows(Light sun)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, true);
+        Rlgl.DisableDepthMask();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlOne, GlFuncAdd, GlMin);
+        Rlgl.SetBlendMode(RL.BlendMode.CustomSeparate);
+        Rlgl.DisableBackfaceCulling();
+        SetEmission(Vector3.Zero);
+
+        float strength = Mathf.Clamp01(sun.ShadowStrength) * (sun.Shadows == LightShadows.Soft ? 0.42f : 0.5f);
+        return new RL.Color((byte)0, (byte)0, (byte)0, (byte)MathF.Round((1f - strength) * 255f));
+    }
+
+    private void EndShadows(int vx, int vy, int vw, int vh, int targetWidth, int targetHeight)
+    {
+        Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.ColorMask(true, true, true, true);
@@ -588,6 +834,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         Set2DMatrices(targetWidth, targetHeight);
         Raylib.DrawRectangle(vx, targetHeight - (vy + vh), vw, vh, RL.Color.White);
         Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
         Rlgl.SetBlendMode(RL.BlendMode.Alpha);
         Set3DMatrices();
     }
@@ -612,6 +859,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         if (begun)
         {
             Rlgl.DrawRenderBatchActive();
+            DrawCalls++;
             Rlgl.EnableBackfaceCulling();
         }
     }
@@ -728,6 +976,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             }
         }
         _shapes = Array.Empty<Piece[]>();
+        _drawer.Unload();
         Raylib.UnloadMaterial(_material); // frees its maps and our shader with it
         Raylib.UnloadTexture(_dot);
     }

@@ -31,6 +31,12 @@ public abstract class Renderer : Component
 
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>
+    /// Scenery that stays where the scene put it (trees, rocks, ground, buildings): drawn merged with
+    /// its neighbours. Moving it is allowed but costs a rebuild of its area.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
     /// <summary>Drawn later within the same pass when higher (transparent things).</summary>
     public int SortingOrder { get; set; }
 

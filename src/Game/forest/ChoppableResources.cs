@@ -30,6 +30,8 @@ public class ChoppableResourceType : DataAsset
     public Sprite? Icon;
     public string Id = string.Empty;
     public new string Name = string.Empty;
+    /// <summary>The kind's entries in the discovery library.</summary>
+    public Fellwright.Progression.ChoppableResourceDataSO? Data;
     public ModelsNames[] Models = Array.Empty<ModelsNames>();
 
     public void ChangeModel(int stateIndex, MeshFilter? meshFilter, MeshRenderer? meshRenderer)

@@ -30,10 +30,10 @@ public class ProgressionContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         Boot(world);
-        var button = EngineObject.FindFirstObjectByType<DemoUpgradeButton>()!;
+        var row = SpeedRow();
         var player = EngineObject.FindFirstObjectByType<DemoJoystickMover>()!;
         var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
-        Assert.Equal(("速度 Speed LV1/5", "5 Logs", false), (button.Title!.Text, button.Price!.Text, button.Button!.Interactable));
+        Assert.Equal(("速度 Speed", "5 m/s", "5", false), (Text(row._upgradeLabelText), Text(row._upgradeLevelText), Text(row.ResourceCostText), row.Button!.Interactable));
         Assert.Equal(("LVL1", "0/60"), (Label("XP Level").Text, Label("XP Progress").Text));
         Assert.Equal(5f, player.Speed);
         // The bursts joined the level's one effect registry.
@@ -42,19 +42,19 @@ public class ProgressionContentTests
         Assert.NotNull(Fellwright.Game.Framework.PlayableManager.GetPool(ProgressionContent.GrowBurstId));
 
         logs.Amount = 100;
-        Assert.True(button.Button.Interactable);
-        button.Button.OnClick.Invoke();
+        Assert.True(row.Button.Interactable);
+        row.Button.OnClick.Invoke();
         world.Step();
-        Assert.Equal(("速度 Speed LV2/5", "12 Logs"), (button.Title.Text, button.Price.Text));
+        Assert.Equal(("6 m/s", "12"), (Text(row._upgradeLevelText), Text(row.ResourceCostText)));
         Assert.Equal((6f, 95), (player.Speed, logs.Amount));
         Assert.Equal("20/60", Label("XP Progress").Text);
         Assert.True(Object("Container").ActiveSelf);
 
-        button.Button.OnClick.Invoke();
+        row.Button.OnClick.Invoke();
         Assert.Equal("40/60", Label("XP Progress").Text);
         var ratePanel = Object("Rate Us Panel");
         Assert.False(ratePanel.ActiveSelf);
-        button.Button.OnClick.Invoke();
+        row.Button.OnClick.Invoke();
         // Level 2 reached: this map holds no more, so the bar is full and gain stops.
         Assert.Equal(("LVL2", "MAX"), (Label("XP Level").Text, Label("XP Progress").Text));
         Assert.False(XPManager.CanIncreaseXP);
@@ -62,13 +62,18 @@ public class ProgressionContentTests
         Assert.Equal(8f, player.Speed);
 
         logs.Amount = 10;
-        Assert.False(button.Button.Interactable);
+        Assert.False(row.Button.Interactable);
         logs.Amount = 40;
-        button.Button.OnClick.Invoke();
-        Assert.Equal(("速度 Speed LV5/5", "MAX", false), (button.Title.Text, button.Price.Text, button.Button.Interactable));
+        row.Button.OnClick.Invoke();
+        Assert.Equal(("速度 Speed", "9 m/s", "MAX", false), (Text(row._upgradeLabelText), Text(row._upgradeLevelText), Text(row.ResourceCostText), row.Button.Interactable));
         world.StepSeconds(5);
         Assert.False(Object("Container").ActiveSelf);
     }
+
+    private static Fellwright.Progression.UI_StatUpgradeItem SpeedRow() =>
+        EngineObject.FindObjectsByType<Fellwright.Progression.UI_StatUpgradeItem>(includeInactive: true).Single(r => r.UpgradeAgent?.Id == ProgressionContent.WalkSpeedId);
+
+    private static string? Text(TextLabel? label) => label?.Text;
 
     [Fact]
     public void PayingThePadBuildsTheSawmillWhoseYardGrowsInPaidStagesAndAllIsKept()

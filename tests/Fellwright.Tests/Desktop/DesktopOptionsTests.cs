@@ -22,6 +22,19 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void TheDrawingFlagsAreRead()
+    {
+        Assert.True(DesktopOptions.TryParse(new[] { "--unbatched", "--compare-batching", "--screenshot-unbatched", "out/one-by-one.png" }, out var o, out var error), error);
+        Assert.True(o.Unbatched);
+        Assert.True(o.CompareBatching);
+        Assert.Equal("out/one-by-one.png", o.UnbatchedScreenshotPath);
+        Assert.True(DesktopOptions.TryParse(Array.Empty<string>(), out var d, out _));
+        Assert.False(d.Unbatched || d.CompareBatching);
+        Assert.False(DesktopOptions.TryParse(new[] { "--screenshot-unbatched" }, out _, out var missing));
+        Assert.Contains("--screenshot-unbatched", missing);
+    }
+
+    [Fact]
     public void DefaultsAreAPortraitWindowOnTheWallClockAndHeadlessStepsAtSixtyHertz()
     {
         Assert.True(DesktopOptions.TryParse(Array.Empty<string>(), out var o, out _));

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Fellwright.Content;
+using Fellwright.Content.Demo;
+using Fellwright.Content.Menus;
+using Fellwright.Content.Progression;
+using Fellwright.Engine;
+using Fellwright.Model;
+using Fellwright.Progression;
+using SaveSystem;
+
+namespace Fellwright.Tests.Content;
+
+/// <summary>Level 1's upgrade menu as a player uses it: tap the HUD button, read the rows, buy, and be told what is missing.</summary>
+public class UpgradeMenuContentTests
+{
+    private static SceneObject Object(string name)
+    {
+        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
+        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
+    }
+
+    private static void Tap(TestWorld world, SceneObject target)
+    {
+        Canvas.ForceUpdateCanvases();
+        var r = RectTransformUtility.ScreenRect(target.RectTransform!);
+        var point = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        InputFeed.PointerDown(0, point);
+        world.Step();
+        InputFeed.PointerUp(0, point);
+        world.Step();
+    }
+
+    private static UI_StatUpgradeItem Row(string id) =>
+        EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).Single(r => r.UpgradeAgent?.Id == id);
+
+    private static string? Text(TextLabel? label) => label?.Text;
+
+    [Fact]
+    public void TheHudOpensTheMenuWhoseRowsBuySpeedAndCapacityAndNameWhatIsMissing()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                world.StartGame();
+                world.StepSeconds(1.5);
+                var panel = Object("Upgrade Menu");
+                Assert.False(panel.ActiveSelf);
+                Tap(world, Object("Upgrades Button"));
+                world.StepSeconds(0.5);
+                Assert.True(panel.ActiveSelf);
+
+                var speed = Row(ProgressionContent.WalkSpeedId);
+                var capacity = Row(UpgradeMenuContent.CapacityId);
+                var gatherer = EngineObject.FindFirstObjectByType<DemoLogGatherer>()!;
+                var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
+                Assert.Equal(("容量 Capacity", "20 logs", "8", "20 logs > 25 logs"),
+                    (Text(capacity._upgradeLabelText), Text(capacity._upgradeLevelText), Text(capacity.ResourceCostText), Text(capacity.SceneObject.Transform.Find("Effect")!.SceneObject.GetComponent<TextLabel>())));
+                Assert.Equal("5 m/s > 6 m/s", Text(speed.SceneObject.Transform.Find("Effect")!.SceneObject.GetComponent<TextLabel>()));
+                Assert.Equal(20, gatherer.Capacity);
+
+                // Nothing to pay with: the tap names the missing resource and buys nothing.
+                logs.Amount = 3;
+                var warning = Object("Not Enough");
+                Tap(world, capacity.Button!.SceneObject);
+                Assert.True(warning.ActiveSelf);
+                Assert.Equal("Not Enough Logs", Text(warning.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()));
+                Assert.Equal((1, 3), (capacity.UpgradeAgent!.CurrentUpgradeLevel, logs.Amount));
+                world.StepSeconds(UpgradeMenuContent.WarningSeconds + 0.5);
+                Assert.False(warning.ActiveSelf);
+
+                // Paid: the stat changes at once, and the purchase that leaves the next level unaffordable does not warn.
+                logs.Amount = 10;
+                Tap(world, capacity.Button.SceneObject);
+                Assert.Equal((2, 2, 25), (capacity.UpgradeAgent.CurrentUpgradeLevel, logs.Amount, gatherer.Capacity));
+                Assert.Equal(("25 logs", "18", false), (Text(capacity._upgradeLevelText), Text(capacity.ResourceCostText), capacity.Button.Interactable));
+                Assert.False(warning.ActiveSelf);
+
+                Tap(world, panel.Transform.Find("Window/Close")!.SceneObject);
+                world.StepSeconds(0.5);
+                Assert.False(panel.ActiveSelf);
+                SaveManager.ForceSave();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                world.StartGame();
+                world.StepSeconds(1.5);
+                Assert.Equal(2, Row(UpgradeMenuContent.CapacityId).UpgradeAgent!.CurrentUpgradeLevel);
+                Assert.Equal(25, EngineObject.FindFirstObjectByType<DemoLogGatherer>()!.Capacity);
+                Assert.Equal(2, Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!.Amount);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+}
