@@ -15,7 +15,7 @@ using TaviGames.LevelUpRewards;
 namespace Fellwright.Content.LiveFeatures;
 
 /// <summary>
-/// A level's live features: the rewarded-video service, the level's entered mark, the battle pass
+/// A level's live features: the rewarded-video service, the level's entered mark, the player profile, the battle pass
 /// (HUD button with its claim bubble, and the ladder menu) and the level-up reward window.
 /// </summary>
 public static class LiveFeaturesContent
@@ -37,7 +37,6 @@ public static class LiveFeaturesContent
     /// <summary>Run after the level's progression is built: it pays in the level's money.</summary>
     public static void Build(Scene scene, ProgressionContent.Assets progression)
     {
-        _ = progression;
         var money = FindMoney(scene);
         var services = new SceneObject("Live Features");
         services.AddComponent<RewardedOnlyAdsService>();
@@ -49,6 +48,7 @@ public static class LiveFeaturesContent
         var canvas = UiBuilder.CreateCanvas("Live Features Canvas", sortingOrder: 21);
         BuildBattlePass(hud, canvas, money);
         BuildLevelUpWindow(canvas, money);
+        BuildProfile(hud, canvas, progression, money);
     }
 
     private static Resource? FindMoney(Scene scene)
@@ -270,9 +270,88 @@ public static class LiveFeaturesContent
         item._text = UiBuilder.AddLabel(UiBuilder.CreateRect(row, "Text", new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(190f, 90f)), "", 46f, Color.White);
         return item;
     }
+
+    /// <summary>The player's balances and own upgrades, each with its step, price, buy and rewarded buttons.</summary>
+    private static void BuildProfile(Canvas hud, Canvas canvas, ProgressionContent.Assets progression, Resource? money)
+    {
+        var channel = DataAsset.Create<OpenCloseEventSO>("ProfilePanelEvents");
+        var open = UiBuilder.CreateButton(hud.Transform, "Profile Button", "玩家 Profile", new Vector2(0f, 1f), new Vector2(290f, -440f), new Vector2(170f, 110f),
+            new Color(0.85f, 0.45f, 0.30f), Color.White, 28f);
+        open.OnClick.AddPersistentListener(channel.RaiseOnOpen);
+        SettingsContent.AddClick(open);
+
+        var root = UiBuilder.CreateStretched(canvas.Transform, "Profile Panel");
+        UiBuilder.AddImage(root, new Color(0f, 0f, 0f, 0.6f));
+        var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1100f));
+        UiBuilder.AddImage(window, Dark, Sprite.CreateIcon("Profile Window", SpriteShape.RoundedRectangle, Color.White));
+        UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 90f)), "玩家 Profile", 58f, Ink);
+        var balances = Container(window, "Balances", -190f);
+        var upgrades = UiBuilder.CreateRect(window, "Upgrades", new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(840f, 600f), new Vector2(0.5f, 1f));
+        var layout = upgrades.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 16f;
+        layout.ChildControlHeight = false;
+        layout.ChildControlWidth = false;
+        layout.ChildForceExpandHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        var close = UiBuilder.CreateButton(window, "Close", "关闭 Close", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 110f),
+            new Color(0.40f, 0.40f, 0.40f), Color.White, 42f);
+        close.OnClick.AddPersistentListener(channel.RaiseOnClose);
+        SettingsContent.AddClick(close);
+
+        var panel = open.SceneObject.AddComponent<UI_PanelBase>();
+        panel._openCloseEvent = channel;
+        panel._panel = root.SceneObject;
+        // The spawners wake with the panel's first showing, after the upgrade group has loaded.
+        var displays = window.SceneObject.AddComponent<PlayerProfile_ResourceDisplaySpawner>();
+        displays._resources = new[] { money, progression.Xp };
+        displays._resourceDisplay = BalanceTemplate();
+        displays._resourceDisplayParent = balances;
+        var spawner = window.SceneObject.AddComponent<PlayerProfile_UpgradeSpawner>();
+        spawner._upgrade = progression.Upgrades;
+        spawner._upgradeButtonTemplate = UpgradeTemplate();
+        spawner._upgradeButtonsParent = upgrades;
+        root.SceneObject.SetActive(false);
+    }
+
+    private static PlayerProfile_ResourceDisplay BalanceTemplate()
+    {
+        var row = SceneObject.CreateTemplate("Balance", rect: true).RectTransform!;
+        row.SizeDelta = new Vector2(300f, 100f);
+        UiBuilder.AddImage(row, new Color(1f, 1f, 1f, 0.08f), Sprite.CreateIcon("Balance Back", SpriteShape.RoundedRectangle, Color.White));
+        var display = row.SceneObject.AddComponent<PlayerProfile_ResourceDisplay>();
+        display._icon = UiBuilder.AddImage(UiBuilder.CreateRect(row, "Icon", new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(76f, 76f)), Color.White);
+        display._amountText = UiBuilder.AddLabel(UiBuilder.CreateRect(row, "Amount", new Vector2(0f, 0.5f), new Vector2(195f, 0f), new Vector2(190f, 80f)), "", 44f, Color.White);
+        return display;
+    }
+
+    private static PlayerProfile_UpgradeButton UpgradeTemplate()
+    {
+        var row = SceneObject.CreateTemplate("Profile Upgrade", rect: true).RectTransform!;
+        row.SizeDelta = new Vector2(840f, 180f);
+        UiBuilder.AddImage(row, new Color(1f, 1f, 1f, 0.08f), Sprite.CreateIcon("Profile Upgrade Back", SpriteShape.RoundedRectangle, Color.White));
+        var button = row.SceneObject.AddComponent<PlayerProfile_UpgradeButton>();
+        button._playableId = ProgressionContent.UpgradeBurstId;
+        button._iconImage = UiBuilder.AddImage(UiBuilder.CreateRect(row, "Icon", new Vector2(0f, 0.5f), new Vector2(75f, 0f), new Vector2(110f, 110f)), Color.White);
+        button._upgradeLabelText = UiBuilder.AddLabel(UiBuilder.CreateRect(row, "Label", new Vector2(0f, 1f), new Vector2(290f, -45f), new Vector2(260f, 60f)), "", 36f, Ink, TextAnchor.MiddleLeft);
+        button._upgradeInfoText = UiBuilder.AddLabel(UiBuilder.CreateRect(row, "Step", new Vector2(0f, 0f), new Vector2(290f, 55f), new Vector2(260f, 80f)), "", 32f, Color.White, TextAnchor.MiddleLeft);
+        var buy = UiBuilder.CreateButton(row, "Buy", "", new Vector2(1f, 0.5f), new Vector2(-290f, 0f), new Vector2(200f, 120f), new Color(0.36f, 0.72f, 0.34f), Color.White, 36f);
+        buy.OnClick.AddPersistentListener(button.Upgrade);
+        SettingsContent.AddClick(buy);
+        button._upgradeButton = buy;
+        button._resourceIconImage = UiBuilder.AddImage(UiBuilder.CreateRect(buy.Transform, "Price Icon", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(50f, 50f)), Color.White);
+        button._resourceCostText = UiBuilder.AddLabel(UiBuilder.CreateRect(buy.Transform, "Price", new Vector2(0f, 0.5f), new Vector2(125f, 0f), new Vector2(120f, 60f)), "", 38f, Color.White);
+        var ad = UiBuilder.CreateButton(row, "Free Level", "Watch Ad", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(170f, 120f), new Color(0.95f, 0.55f, 0.15f), Color.White, 30f);
+        SettingsContent.AddClick(ad);
+        var rewarded = ad.SceneObject.AddComponent<UI_RewardedAdButton>();
+        rewarded._button = ad;
+        rewarded.OnAdSuccess.AddPersistentListener(button.UpgradeFree);
+        button._rvButton = rewarded;
+        return button;
+    }
 }
 
-/// <summary>Builds the ladder each time the battle pass opens and clears it on closing; the first refresh brings the claim bubble up to date.</summary>
+/// <summary>Builds the ladder each time/// <summary>Builds the ladder each time the battle pass opens and clears it on closing; the first refresh brings the claim bubble up to date.</summary>
 internal sealed class BattlePassMenuBinding : Component
 {
     public OpenCloseEventSO? Channel;
