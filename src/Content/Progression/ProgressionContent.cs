@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fellwright.App;
 using Fellwright.Content.Audio;
-using Fellwright.Content.Demo;
 using Fellwright.Content.Settings;
 using Fellwright.Content.UiKit;
 using Fellwright.Engine;
@@ -71,7 +70,7 @@ public static class ProgressionContent
         a.Levels._xpResource = a.Xp;
         a.Levels._levels = new[] { new XPLevelData.LevelData(60), new XPLevelData.LevelData(200, incrementLevel: true), new XPLevelData.LevelData(500) };
 
-        // The joystick walker's 5 m/s grows a metre a second per level; prices roughly double, so each level takes a bit longer.
+        // The walker's 5 m/s grows a metre a second per level; prices roughly double, so each level takes a bit longer.
         a.WalkSpeed = DataAsset.Create<FloatStatAsset>("Walk Speed");
         a.WalkSpeed._id = "player_walk_speed";
         a.WalkSpeed._value = 5f;
@@ -134,12 +133,9 @@ public static class ProgressionContent
     /// <summary>Run last while the level is built: it finds the player, the rating panel and the effect registry.</summary>
     public static void Build(Scene scene, Assets a, Resource logs)
     {
-        var player = Find<DemoJoystickMover>(scene)?.SceneObject;
-        if (player is not null)
-        {
-            player.AddComponent<DemoSpeedFollower>().Stat = a.WalkSpeed;
-            player.AddComponent<UpgradeSystemParticlePlayerOnUpgrade>()._statUpgradeGroup = a.Upgrades;
-        }
+        // The player's move-speed stat reads the walk-speed asset (the forest wires it when it builds the player).
+        var player = Find<Staff_Player>(scene)?.SceneObject;
+        if (player is not null) player.AddComponent<UpgradeSystemParticlePlayerOnUpgrade>()._statUpgradeGroup = a.Upgrades;
         AddEffects(scene);
         BuildSawmill(logs);
         BuildLogYard(logs);

@@ -1,10 +1,10 @@
 using Fellwright.App;
 using Fellwright.Content;
-using Fellwright.Content.Demo;
 using Fellwright.Content.Progression;
 using Fellwright.Engine;
 using Fellwright.Model;
 using SaveSystem;
+using TaviGames.CombatSystem;
 
 namespace Fellwright.Tests.Content;
 
@@ -26,16 +26,17 @@ public class ProgressionContentTests
     }
 
     [Fact]
-    public void BuyingSpeedWithLogsRaisesTheLevelAndTheBarAndTheRatingPanelComesAtTheFourthLevel()
+    public void BuyingSpeedWithMoneyRaisesTheLevelAndTheBarAndTheRatingPanelComesAtTheFourthLevel()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         Boot(world);
         var row = SpeedRow();
-        var player = EngineObject.FindFirstObjectByType<DemoJoystickMover>()!;
+        var player = Fellwright.Forest.ForestManager.Player!;
+        var speed = player.GetComponent<Unit>()!.GetStat<float>(UnitStatType.MoveSpeed)!;
         var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
         Assert.Equal(("速度 Speed", "5 m/s", "5", false), (Text(row._upgradeLabelText), Text(row._upgradeLevelText), Text(row.ResourceCostText), row.Button!.Interactable));
         Assert.Equal(("LVL1", "0/60"), (Label("XP Level").Text, Label("XP Progress").Text));
-        Assert.Equal(5f, player.Speed);
+        Assert.Equal(5f, speed.Value);
         // The bursts joined the level's one effect registry.
         Assert.Single(EngineObject.FindObjectsByType<Fellwright.Game.Framework.PlayableManager>());
         Assert.NotNull(Fellwright.Game.Framework.PlayableManager.GetPool(ProgressionContent.UpgradeBurstId));
@@ -46,7 +47,7 @@ public class ProgressionContentTests
         row.Button.OnClick.Invoke();
         world.Step();
         Assert.Equal(("6 m/s", "12"), (Text(row._upgradeLevelText), Text(row.ResourceCostText)));
-        Assert.Equal((6f, 95), (player.Speed, logs.Amount));
+        Assert.Equal((6f, 95), (speed.Value, logs.Amount));
         Assert.Equal("20/60", Label("XP Progress").Text);
         Assert.True(Object("Container").ActiveSelf);
 
@@ -59,7 +60,7 @@ public class ProgressionContentTests
         Assert.Equal(("LVL2", "MAX"), (Label("XP Level").Text, Label("XP Progress").Text));
         Assert.False(XPManager.CanIncreaseXP);
         Assert.True(ratePanel.ActiveSelf);
-        Assert.Equal(8f, player.Speed);
+        Assert.Equal(8f, speed.Value);
 
         logs.Amount = 10;
         Assert.False(row.Button.Interactable);
@@ -86,7 +87,7 @@ public class ProgressionContentTests
             {
                 Boot(world);
                 var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
-                var player = EngineObject.FindFirstObjectByType<DemoJoystickMover>()!;
+                var player = Fellwright.Forest.ForestManager.Player!;
                 var sawmill = Object("Sawmill");
                 var yard = Object("Log Yard");
                 Assert.False(sawmill.ActiveSelf);
