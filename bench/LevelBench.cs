@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Fellwright.Content;
-using Fellwright.Content.Demo;
+using Fellwright.Content.Forest;
+using Fellwright.Forest;
 using Fellwright.Engine;
 
 namespace Fellwright.Bench;
@@ -61,19 +62,20 @@ public sealed class LevelBench : IBenchmark
         return results;
     }
 
-    /// <summary>One frame of play: the player walks a square, and every half second the next tree is cut.</summary>
+    /// <summary>One frame of play: the player walks a square, and every half second the next tree is cut into.</summary>
     private sealed class Playing
     {
-        private static readonly KeyCode[] Walk = { KeyCode.W, KeyCode.D, KeyCode.S, KeyCode.A };
+        // South first: a square in the base, clear of the gate, the pile and the pads.
+        private static readonly KeyCode[] Walk = { KeyCode.S, KeyCode.D, KeyCode.W, KeyCode.A };
 
         private readonly EngineHost _host;
-        private readonly DemoChoppable[] _trees;
+        private readonly ChoppableBase[] _trees;
         private int _frame;
 
         public Playing(EngineHost host)
         {
             _host = host;
-            _trees = EngineObject.FindObjectsByType<DemoChoppable>().ToArray();
+            _trees = Level1Forest.Last!.Trees.ToArray();
         }
 
         public int Chops { get; private set; }
@@ -88,7 +90,14 @@ public sealed class LevelBench : IBenchmark
             }
             if (_frame % 30 == 0 && _trees.Length > 0)
             {
-                _trees[Chops % _trees.Length].Chop();
+                // A saw's worth of cutting, an eighth of the tree's health, kept above the first step
+                // (66 %) so the forest stands and the frame stays steady: back to full below 75 %.
+                var tree = _trees[Chops % _trees.Length];
+                if (tree.IsAlive() && tree.Health is { } health)
+                {
+                    int cut = health.CurrentHealth - Math.Max(1, health.MaxHealth / 8);
+                    health.CurrentHealth = cut * 4 < health.MaxHealth * 3 ? health.MaxHealth : cut;
+                }
                 Chops++;
             }
             _frame++;

@@ -49,16 +49,16 @@ public static class Measure
     public static double Bytes(Action action, int iterations)
     {
         for (int i = 0; i < Math.Min(iterations, 10); i++) action();
-        double bytes = 0;
-        for (int attempt = 0; attempt < 8; attempt++)
+        // The least of a few batches: a steady allocation shows in every batch, while a one-off
+        // (code being recompiled, a callback of another thread landing) shows in one only.
+        double least = double.MaxValue;
+        for (int attempt = 0; attempt < 8 && least > 0; attempt++)
         {
-            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < iterations; i++) action();
-            bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)iterations;
-            if (bytes == 0 || System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) == compiled) break;
+            least = Math.Min(least, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)iterations);
         }
-        return bytes;
+        return least;
     }
 
     /// <summary>How many calls make a batch of about <see cref="BatchSeconds"/>.</summary>

@@ -174,7 +174,8 @@ public sealed class StackBench : IBenchmark
             var logs = DataAsset.Create<Resource>("Logs");
             logs._id = "logs";
             var template = SceneObject.CreateTemplate("Log");
-            template.AddComponent<ResourceObject>();
+            // A pick-up collider, as on the ground; a take switches it off, so a piled object costs the physics nothing.
+            template.AddComponent<ResourceObject>()._collider = template.AddComponent<SphereCollider>();
             var poolHolder = new SceneObject("Pools");
             poolHolder.SetActive(false);
             var pool = poolHolder.AddComponent<ResourceObjectPool>();
@@ -219,7 +220,10 @@ public sealed class StackBench : IBenchmark
             for (int i = 0; i < (quick ? 30 : 300); i++) Frame();
             var swaying = Measure.Time(Frame, batches);
             double bytes = Measure.Bytes(Frame, frames);
+            var physics = EngineHost.System<PhysicsWorld>();
+            var step = Measure.Time(() => physics.FixedStep(), batches);
             results.Add(BenchResult.Timed(Name, $"frame, 3 swaying {pieces}-object columns", swaying, quick ? null : 250));
+            results.Add(BenchResult.Timed(Name, "physics step beside them, colliders off in piles", step, quick ? null : 50));
             results.Add(new BenchResult(Name, "allocated per swaying frame", bytes, "bytes", 0));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }

@@ -45,6 +45,9 @@ public static class MainThread
 
     internal sealed class Pump : EngineSystem
     {
+        // After input and the event system, so a posted callback sees this frame's pointer.
+        public override int Order => -1_000;
+
         protected internal override void EarlyUpdate()
         {
             if (!Queue.IsEmpty) Drain();

@@ -1,13 +1,12 @@
 using Fellwright.App;
-using Fellwright.Content.Demo;
-using Fellwright.Content.Placeholder;
+using Fellwright.Content.Forest;
 using Fellwright.Content.Progression;
 using Fellwright.Engine;
 using Fellwright.Forest;
 
 namespace Fellwright.Content.Levels;
 
-/// <summary>Level 1: its start-up managers and the forest field.</summary>
+/// <summary>Level 1: its start-up managers, the forest and the progression around it.</summary>
 public static class Level1Scene
 {
     public const string Name = "S_Level_1";
@@ -15,26 +14,27 @@ public static class Level1Scene
 
     public static void Build(Scene scene)
     {
-        var logs = ForestDemo.CreateLogs();
-        var progression = ProgressionContent.Create(logs, DatabaseId);
+        var money = Level1Forest.CreateMoney();
+        var progression = ProgressionContent.Create(money, DatabaseId);
         var managers = new SceneObject("Level Managers");
         managers.AddComponent<SceneDatabaseSubsystemsLoader>()._databaseSubsystemObjects = new EngineObject?[]
         {
-            ForestDemo.CreateResourceSystem(logs, DatabaseId), progression.Experience, progression.Upgrades,
+            Level1Forest.CreateResourceSystem(money, DatabaseId), progression.Experience, progression.Upgrades,
         };
         managers.AddComponent<SceneObjectsLoader>();
         var forest = managers.AddComponent<ForestManager>();
         forest._dataBaseId = DatabaseId;
-        // Until trucks pay money, the level's currency is its logs.
-        forest._resources = new[] { new ResourceTypeEntry { Type = Fellwright.Model.ResourceType.Money, Resource = logs } };
+        forest._resources = new[] { new ResourceTypeEntry { Type = Fellwright.Model.ResourceType.Money, Resource = money } };
         managers.AddComponent<GlobalDatabaseSubsystemsLoader>();
         ProgressionContent.AddManagers(managers, progression);
 
-        ForestDemo.Build(PlaceholderScene.BuildField(scene), logs);
+        Level1Forest.Build(forest, money, progression.WalkSpeed);
         Settings.SettingsContent.Build(scene);
         // Last: it finds the player, the rating panel and the effect registry built above.
-        ProgressionContent.Build(scene, progression, logs);
+        ProgressionContent.Build(scene, progression, money);
         Menus.UpgradeMenuContent.Build(scene, progression);
+        Logistics.RewardFlyContent.Build(scene, progression.Xp);
+        LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Fellwright.Content.Demo;
 using Fellwright.Content.Progression;
 using Fellwright.Content.Settings;
 using Fellwright.Content.UiKit;
@@ -35,7 +34,15 @@ public static class UpgradeMenuContent
             ? speed.UpgradeList[1].Price.Resource
             : null;
         var capacity = AddCapacityUpgrade(a.Upgrades, currency);
-        if (Find<DemoLogGatherer>(scene) is { } gatherer) gatherer.SceneObject.AddComponent<DemoCapacityFollower>().Stat = capacity;
+        // The player's stack-capacity stat reads the capacity asset (its unit has not woken yet).
+        if (Find<Fellwright.Model.Staff_Player>(scene)?.GetComponent<TaviGames.CombatSystem.Unit>() is { } unit)
+        {
+            foreach (var typed in unit._statsByType)
+            {
+                if (typed.Type == TaviGames.CombatSystem.UnitStatType.StackCapacity && typed.Stat is TaviGames.CombatSystem.Stats.UnitStatInt stat)
+                    stat.BaseValue = new Fellwright.Game.Framework.IntReference { _useValue = false, _assetReference = capacity };
+            }
+        }
         BuildMenu(a.Upgrades);
     }
 
@@ -253,26 +260,5 @@ internal sealed class DemoUpgradeEffectText : Component
     protected override void OnDestroy()
     {
         if (_agent is not null && _refresh is not null) _agent.Upgraded -= _refresh;
-    }
-}
-
-/// <summary>The demo carrier holds as many logs as the capacity stat allows.</summary>
-internal sealed class DemoCapacityFollower : Component
-{
-    public IntStatAsset? Stat;
-    [RuntimeOnly] private Action<int>? _apply;
-
-    protected override void Start()
-    {
-        var gatherer = GetComponent<DemoLogGatherer>();
-        if (Stat is null || gatherer is null) return;
-        _apply = v => gatherer.Capacity = v;
-        Stat.ValueChanged += _apply;
-        _apply(Stat.Value);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Stat is not null && _apply is not null) Stat.ValueChanged -= _apply;
     }
 }

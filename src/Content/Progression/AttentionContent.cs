@@ -24,7 +24,7 @@ public static class AttentionContent
     public const string WhooshOutId = "attention_whoosh_out";
 
     /// <summary>The sawmill's pad text.</summary>
-    public const string PadText = "开启 Open";
+    public const string PadText = "解锁 Unlock";
 
     private static readonly Color ArrowColor = new(1f, 0.78f, 0.18f);
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Fellwright.App;
-using Fellwright.Content.Demo;
 using Fellwright.Engine;
 using Fellwright.Game.Framework;
 using Fellwright.Logistics;
@@ -11,28 +10,6 @@ using StatSystem;
 using StatSystem.Interfaces;
 
 namespace Fellwright.Content.Progression;
-
-/// <summary>The player walks at the walking-speed stat, which the speed upgrade writes.</summary>
-internal sealed class DemoSpeedFollower : Component
-{
-    public FloatStatAsset? Stat;
-    [RuntimeOnly] private DemoJoystickMover? _mover;
-    [RuntimeOnly] private Action<float>? _apply;
-
-    protected override void Start()
-    {
-        _mover = GetComponent<DemoJoystickMover>();
-        if (Stat is null || _mover is null) return;
-        _apply = v => _mover.Speed = v;
-        Stat.ValueChanged += _apply;
-        _apply(Stat.Value);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Stat is not null && _apply is not null) Stat.ValueChanged -= _apply;
-    }
-}
 
 /// <summary>
 /// A payment pad on the ground, until the logistics' collectors exist: while the player stands on
@@ -102,13 +79,4 @@ internal sealed class DemoPaymentPad : Component, IValueCollector
         Fill.LocalScale = new Vector3(MathF.Max(0.001f, progress), scale.Y, scale.Z);
         Fill.LocalPosition = new Vector3((progress - 1f) * 0.5f, Fill.LocalPosition.Y, Fill.LocalPosition.Z);
     }
-}
-
-/// <summary>Opens its level's panel on the map when its button is tapped.</summary>
-internal sealed class DemoMapLevelOpener : Component
-{
-    public UI_MapLevelPanel? Panel;
-    public int Level;
-
-    public void Open() => Panel?.Open(Level);
 }

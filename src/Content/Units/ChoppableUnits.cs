@@ -42,14 +42,14 @@ public static class ChoppableUnits
     }
 
     /// <summary>The level's registry of one-shot effects with the two pools of floating health numbers.</summary>
-    public static PlayableManager BuildEffects()
+    public static PlayableManager BuildEffects(params PlayablePooledObjectEntry[] more)
     {
         var database = DataAsset.Create<PlayablePooledObjectDatabase>("Level Effects");
         database._entries = new[]
         {
             new PlayablePooledObjectEntry { Key = HealthLoseText, Value = FloatingText("Health Lose Text"), StartSize = 32, MaxSize = 32 },
             new PlayablePooledObjectEntry { Key = HealthGainText, Value = FloatingText("Health Gain Text"), StartSize = 16, MaxSize = 16 },
-        };
+        }.Concat(more).ToArray();
         var obj = new SceneObject("Effects");
         obj.SetActive(false);
         var manager = obj.AddComponent<PlayableManager>();

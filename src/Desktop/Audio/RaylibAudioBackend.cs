@@ -40,6 +40,13 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         if (_open) return _ready;
         _open = true;
+        // Opening with no device at all prints some thirty lines of the sound library's errors to
+        // the console; where we can tell beforehand, the one warning below is all that shows.
+        if (OperatingSystem.IsLinux() && !LinuxHasAudioOutput("/dev/snd", Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            Log.Warning("Audio: no audio device available; the game runs without sound");
+            return false;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -51,6 +58,27 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
         if (!_ready) Log.Warning("Audio: no audio device available; the game runs without sound");
         return _ready;
+    }
+
+    /// <summary>
+    /// Whether a Linux machine has anywhere to play to: a sound card's playback device, or a sound
+    /// server (PulseAudio, PipeWire) that the library would reach instead.
+    /// </summary>
+    internal static bool LinuxHasAudioOutput(string deviceFolder, string? runtimeFolder, string? pulseServer)
+    {
+        if (!string.IsNullOrEmpty(pulseServer)) return true;
+        try
+        {
+            if (Directory.Exists(deviceFolder) && Directory.EnumerateFileSystemEntries(deviceFolder, "pcm*p").Any()) return true;
+            if (!string.IsNullOrEmpty(runtimeFolder)
+                && (File.Exists(Path.Combine(runtimeFolder, "pulse", "native")) || File.Exists(Path.Combine(runtimeFolder, "pipewire-0"))))
+                return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true; // cannot tell: let the library try
+        }
+        return false;
     }
 
     public bool Load(AudioClip clip)

@@ -13,20 +13,29 @@ namespace Fellwright.Desktop.Input;
 internal sealed class DesktopInput : IDesktopBackendPart
 {
     private static readonly (KeyCode Key, RL.KeyboardKey Native)[] Keys = BuildKeyMap();
+    private static readonly int[] NativeToSlot = BuildNativeToSlot();
+    private readonly bool[] _keyWasHeld = new bool[Keys.Length];
+    private readonly bool[] _keyQueued = new bool[Keys.Length];
+    private bool _pointerWasDown;
     private bool _focused = true;
+    private X11ClickWatcher? _clicks;
 
-    public void Start(DesktopContext context)
-    {
-    }
+    public void Start(DesktopContext context) => _clicks = X11ClickWatcher.TryOpen();
 
     public void BeginFrame()
     {
+        // A click that went down and up since the last frame leaves no trace in the library's
+        // button state; the raw events still saw it.
+        bool rawClick = _clicks?.DrainClick() ?? false;
         bool focused = Raylib.IsWindowFocused();
         if (!focused)
         {
             // Keys and buttons released while the window was away would stay held forever.
             if (_focused) InputFeed.ReleaseAll();
             _focused = false;
+            _pointerWasDown = false;
+            Array.Clear(_keyWasHeld);
+            while (Raylib.GetKeyPressed() != 0) { }
             return;
         }
         _focused = true;
@@ -34,20 +43,22 @@ internal sealed class DesktopInput : IDesktopBackendPart
         int height = Raylib.GetScreenHeight();
         var m = Raylib.GetMousePosition();
         var position = new Vector2(m.X, height - m.Y);
-        bool down = Raylib.IsMouseButtonDown(RL.MouseButton.Left);
-        if (!down && Raylib.IsMouseButtonPressed(RL.MouseButton.Left)) InputFeed.PointerDown(0, position); // a click inside one frame
-        InputFeed.SetPointer(0, down, position);
-        InputFeed.SetMouse(position, Raylib.IsCursorOnScreen());
+        bool onScreen = Raylib.IsCursorOnScreen();
+        FeedPointer(Raylib.IsMouseButtonDown(RL.MouseButton.Left), Raylib.IsMouseButtonPressed(RL.MouseButton.Left) || (rawClick && onScreen),
+            Raylib.IsMouseButtonReleased(RL.MouseButton.Left), position);
+        InputFeed.SetMouse(position, onScreen);
 
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) InputFeed.AddScroll(wheel);
 
-        foreach (var (key, native) in Keys)
+        // The key-pressed queue keeps a key that went down and up again inside the frame, which
+        // the held state no longer shows.
+        Array.Clear(_keyQueued);
+        for (int native = Raylib.GetKeyPressed(); native != 0; native = Raylib.GetKeyPressed())
         {
-            bool held = Raylib.IsKeyDown(native);
-            if (!held && Raylib.IsKeyPressed(native)) InputFeed.TapKey(key);
-            else InputFeed.SetKey(key, held);
+            if (native > 0 && native < NativeToSlot.Length && NativeToSlot[native] >= 0) _keyQueued[NativeToSlot[native]] = true;
         }
+        for (int i = 0; i < Keys.Length; i++) FeedKey(i, Raylib.IsKeyDown(Keys[i].Native), _keyQueued[i]);
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -56,12 +67,45 @@ internal sealed class DesktopInput : IDesktopBackendPart
         }
     }
 
+    /// <summary>
+    /// One frame of the left button. A click shorter than the frame shows as up, with the
+    /// library's pressed or released flag set while we last saw the button up: it still makes a
+    /// whole tap, down this frame and up the next.
+    /// </summary>
+    internal void FeedPointer(bool down, bool pressed, bool released, Vector2 position)
+    {
+        if (!down && !_pointerWasDown && (pressed || released)) InputFeed.PointerDown(0, position);
+        InputFeed.SetPointer(0, down, position);
+        _pointerWasDown = down;
+    }
+
+    /// <summary>One frame of a key: a press queued by the library while the key is up again is a tap.</summary>
+    internal void FeedKey(int slot, bool held, bool queuedPress)
+    {
+        var key = Keys[slot].Key;
+        if (!held && queuedPress && !_keyWasHeld[slot]) InputFeed.TapKey(key);
+        else InputFeed.SetKey(key, held);
+        _keyWasHeld[slot] = held;
+    }
+
+    internal static int SlotOf(KeyCode key) => Array.FindIndex(Keys, k => k.Key == key);
+
     public void Draw()
     {
     }
 
     public void Shutdown()
     {
+        _clicks?.Dispose();
+        _clicks = null;
+    }
+
+    private static int[] BuildNativeToSlot()
+    {
+        var slots = new int[Keys.Max(k => (int)k.Native) + 1];
+        Array.Fill(slots, -1);
+        for (int i = 0; i < Keys.Length; i++) slots[(int)Keys[i].Native] = i;
+        return slots;
     }
 
     private static (KeyCode, RL.KeyboardKey)[] BuildKeyMap()

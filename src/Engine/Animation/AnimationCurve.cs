@@ -8,6 +8,7 @@ public readonly record struct Keyframe(float Time, float Value, float InTangent 
 /// (before the first key it holds the first value, after the last the last value). Equal curves
 /// are those with the same keys, so designer presets compare by content.
 /// </summary>
+[Serializable]
 public sealed class AnimationCurve : IEquatable<AnimationCurve>
 {
     private Keyframe[] _keys;

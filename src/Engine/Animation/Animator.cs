@@ -44,8 +44,8 @@ public readonly struct AnimatorStateInfo
 /// </summary>
 public sealed class Animator : Component, IRosterMember
 {
-    private RuntimeAnimatorController? _controller;
-    private float _speed = 1f;
+    [SerializeField] private RuntimeAnimatorController? _controller;
+    [SerializeField] private float _speed = 1f;
 
     public AnimatorUpdateMode UpdateMode = AnimatorUpdateMode.Normal;
 

@@ -33,8 +33,8 @@ public abstract class RuntimeAnimatorController : DataAsset
 /// </summary>
 public sealed class AnimatorController : RuntimeAnimatorController
 {
-    private readonly List<AnimatorControllerParameter> _parameters = new();
-    private readonly List<AnimatorControllerLayer> _layers = new();
+    [SerializeField] private readonly List<AnimatorControllerParameter> _parameters = new();
+    [SerializeField] private readonly List<AnimatorControllerLayer> _layers = new();
 
     public IReadOnlyList<AnimatorControllerParameter> Parameters => _parameters;
 
@@ -81,6 +81,8 @@ public sealed class AnimatorController : RuntimeAnimatorController
     internal void Touch() => Version++;
 }
 
+[Serializable]
+
 public sealed class AnimatorControllerParameter
 {
     internal AnimatorControllerParameter(string name, AnimatorControllerParameterType type)
@@ -97,6 +99,8 @@ public sealed class AnimatorControllerParameter
     public int DefaultInt { get; set; }
     public bool DefaultBool { get; set; }
 }
+
+[Serializable]
 
 public sealed class AnimatorControllerLayer
 {
@@ -172,6 +176,8 @@ public sealed class AnimatorControllerLayer
 
     internal void Touch() => _controller.Touch();
 }
+
+[Serializable]
 
 public sealed class AnimatorState
 {
@@ -261,6 +267,8 @@ public sealed class AnimatorState
     public override string ToString() => FullPath;
 }
 
+[Serializable]
+
 public sealed class AnimatorStateTransition
 {
     private readonly List<AnimatorCondition> _conditions = new();
@@ -296,6 +304,7 @@ public sealed class AnimatorStateTransition
     }
 }
 
+[Serializable]
 public sealed class AnimatorCondition
 {
     internal AnimatorCondition(AnimatorConditionMode mode, float threshold, string parameter)
@@ -317,6 +326,7 @@ public sealed class AnimatorCondition
 /// component of its object that has it, with no argument or the one argument the method takes
 /// (float, int, string, an engine object such as a data asset, or this event).
 /// </summary>
+[Serializable]
 public sealed class AnimationEvent
 {
     public float Time { get; set; }

@@ -33,30 +33,30 @@ public sealed class AudioClip : DataAsset
     }
 
     /// <summary>A file to load (absolute, or relative to the app folder); null for a generated tone.</summary>
-    public string? FilePath { get; private set; }
+    [field: SerializeField] public string? FilePath { get; private set; }
 
     public bool IsGenerated => FilePath is null;
 
     /// <summary>Seconds at pitch 1.</summary>
-    public float Length { get; private set; }
+    [field: SerializeField] public float Length { get; private set; }
 
     /// <summary>Samples per second.</summary>
-    public int Frequency { get; private set; } = DefaultSampleRate;
+    [field: SerializeField] public int Frequency { get; private set; } = DefaultSampleRate;
 
-    public int Channels { get; private set; } = 1;
+    [field: SerializeField] public int Channels { get; private set; } = 1;
 
     public int Samples => (int)(Length * Frequency);
 
-    public AudioWaveform Waveform { get; private set; }
+    [field: SerializeField] public AudioWaveform Waveform { get; private set; }
 
     /// <summary>Start pitch of the tone in Hz.</summary>
-    public float ToneFrequency { get; private set; }
+    [field: SerializeField] public float ToneFrequency { get; private set; }
 
     /// <summary>End pitch of the tone in Hz; the tone glides to it (a whoosh). Equal to the start for a steady tone.</summary>
-    public float ToneEndFrequency { get; private set; }
+    [field: SerializeField] public float ToneEndFrequency { get; private set; }
 
     /// <summary>Peak amplitude 0..1 of the tone.</summary>
-    public float ToneVolume { get; private set; }
+    [field: SerializeField] public float ToneVolume { get; private set; }
 
     /// <summary>Load the data as soon as the clip is first used by a source, rather than at the first play.</summary>
     public bool PreloadAudioData { get; set; } = true;

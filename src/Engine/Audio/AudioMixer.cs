@@ -10,10 +10,11 @@ public sealed class AudioMixer : DataAsset
     public const float MinDecibels = -80f;
     public const float MaxDecibels = 20f;
 
-    private readonly List<AudioMixerGroup> _groups = new();
-    private readonly Dictionary<string, Exposed> _exposed = new(StringComparer.Ordinal);
-    private AudioMixerGroup? _master;
+    [SerializeField] private readonly List<AudioMixerGroup> _groups = new();
+    [SerializeField] private readonly Dictionary<string, Exposed> _exposed = new(StringComparer.Ordinal);
+    [SerializeField] private AudioMixerGroup? _master;
 
+    [Serializable]
     private sealed class Exposed
     {
         public required AudioMixerGroup Group;
@@ -117,7 +118,7 @@ public sealed class AudioMixer : DataAsset
 /// <summary>One group of a mixer: a volume in dB, under a parent group.</summary>
 public sealed class AudioMixerGroup : DataAsset
 {
-    private float _volumeDb;
+    [SerializeField] private float _volumeDb;
 
     public AudioMixer? AudioMixer { get; internal set; }
 

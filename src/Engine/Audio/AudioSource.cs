@@ -15,15 +15,15 @@ public enum AudioRolloffMode
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private AudioClip? _clip;
-    private float _volume = 1f;
-    private float _pitch = 1f;
-    private float _spatialBlend;
-    private float _minDistance = 1f;
-    private float _maxDistance = 500f;
-    private int _priority = 128;
-    private float _dopplerLevel = 1f;
-    private float _spread;
+    [SerializeField] private AudioClip? _clip;
+    [SerializeField] private float _volume = 1f;
+    [SerializeField] private float _pitch = 1f;
+    [SerializeField] private float _spatialBlend;
+    [SerializeField] private float _minDistance = 1f;
+    [SerializeField] private float _maxDistance = 500f;
+    [SerializeField] private int _priority = 128;
+    [SerializeField] private float _dopplerLevel = 1f;
+    [SerializeField] private float _spread;
 
     [RuntimeOnly] internal AudioVoice? MainVoice;
     [RuntimeOnly] internal int MainSerial;

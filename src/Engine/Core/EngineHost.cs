@@ -107,8 +107,16 @@ public sealed class EngineHost : IDisposable
         return null;
     }
 
+    /// <summary>Adds a system; one whose order another system already has is refused.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
+        ArgumentNullException.ThrowIfNull(system);
+        foreach (var s in _systems)
+        {
+            if (ReferenceEquals(s, system)) return system;
+            if (s.Order == system.Order)
+                throw new InvalidOperationException("System " + system.GetType().Name + " has order " + system.Order + ", which " + s.GetType().Name + " already has");
+        }
         _systems.Add(system);
         _systemArray = _systems.OrderBy(s => s.Order).ToArray();
         return system;

@@ -2,11 +2,12 @@ namespace Fellwright.Engine;
 
 /// <summary>
 /// A world-wide service stepped by the frame loop (physics, tweens, the camera rig, input, ...).
-/// One instance per world; lower order runs first within a phase.
+/// One instance per world; lower order runs first within a phase. Every system has an order of
+/// its own, so which of two runs first never depends on which one a scene happened to add first.
 /// </summary>
 public abstract class EngineSystem
 {
-    public virtual int Order => 0;
+    public abstract int Order { get; }
 
     /// <summary>Before anything else in the frame (input).</summary>
     protected internal virtual void EarlyUpdate() { }

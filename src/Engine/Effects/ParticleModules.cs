@@ -126,6 +126,8 @@ public struct Burst
     public float Probability { get; set; }
 }
 
+[Serializable]
+
 public sealed class MainModule
 {
     private float _duration = 5f;
@@ -169,6 +171,8 @@ public sealed class MainModule
     public ParticleSystemStopAction StopAction { get; set; }
 }
 
+[Serializable]
+
 public sealed class EmissionModule
 {
     private Burst[] _bursts = Array.Empty<Burst>();
@@ -211,6 +215,8 @@ public sealed class EmissionModule
     internal int Version { get; private set; }
 }
 
+[Serializable]
+
 public sealed class ShapeModule
 {
     public bool Enabled { get; set; } = true;
@@ -228,6 +234,7 @@ public sealed class ShapeModule
 }
 
 /// <summary>Multiplies each particle's start colour from <see cref="Start"/> at birth to <see cref="End"/> at death.</summary>
+[Serializable]
 public sealed class ColorOverLifetimeModule
 {
     public bool Enabled { get; set; }
@@ -236,6 +243,7 @@ public sealed class ColorOverLifetimeModule
 }
 
 /// <summary>Multiplies each particle's start size by a curve over its normalized age.</summary>
+[Serializable]
 public sealed class SizeOverLifetimeModule
 {
     public bool Enabled { get; set; }

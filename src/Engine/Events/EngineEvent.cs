@@ -7,6 +7,7 @@ namespace Fellwright.Engine;
 /// Instantiate remaps the target into the copy (a template's button calls the copy's component).
 /// A lambda works too: its captured references are remapped like any other field.
 /// </summary>
+[Serializable]
 public sealed class PersistentCall
 {
     internal object? Target;
@@ -107,6 +108,7 @@ internal enum PersistentArgument : byte
 /// Shared machinery of the event lists: authored responses (kept by Instantiate) and run-time
 /// listeners (never copied). A throwing response ends that raise, as any event would.
 /// </summary>
+[Serializable]
 public abstract class EngineEventBase
 {
     private List<PersistentCall>? _persistent;

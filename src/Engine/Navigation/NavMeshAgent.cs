@@ -17,15 +17,15 @@ public enum NavMeshPathStatus
 /// </summary>
 public sealed class NavMeshAgent : Component
 {
-    private float _speed = 3.5f;
-    private float _angularSpeed = 120f;
-    private float _acceleration = 8f;
-    private float _stoppingDistance;
-    private bool _autoBraking = true;
-    private bool _updatePosition = true;
-    private bool _updateRotation = true;
-    private float _radius = 0.5f;
-    private float _height = 2f;
+    [SerializeField] private float _speed = 3.5f;
+    [SerializeField] private float _angularSpeed = 120f;
+    [SerializeField] private float _acceleration = 8f;
+    [SerializeField] private float _stoppingDistance;
+    [SerializeField] private bool _autoBraking = true;
+    [SerializeField] private bool _updatePosition = true;
+    [SerializeField] private bool _updateRotation = true;
+    [SerializeField] private float _radius = 0.5f;
+    [SerializeField] private float _height = 2f;
 
     [RuntimeOnly] internal NavigationSystem? System;
     [RuntimeOnly] private readonly List<Vector2> _path = new();

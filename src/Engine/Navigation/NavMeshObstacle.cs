@@ -14,12 +14,12 @@ public enum NavMeshObstacleShape
 /// </summary>
 public sealed class NavMeshObstacle : Component
 {
-    private NavMeshObstacleShape _shape = NavMeshObstacleShape.Box;
-    private Vector3 _center;
-    private Vector3 _size = Vector3.One;
-    private float _radius = 0.5f;
-    private float _height = 2f;
-    private bool _carving;
+    [SerializeField] private NavMeshObstacleShape _shape = NavMeshObstacleShape.Box;
+    [SerializeField] private Vector3 _center;
+    [SerializeField] private Vector3 _size = Vector3.One;
+    [SerializeField] private float _radius = 0.5f;
+    [SerializeField] private float _height = 2f;
+    [SerializeField] private bool _carving;
 
     [RuntimeOnly] internal NavigationSystem? System;
     [RuntimeOnly] internal int SeenVersion = int.MinValue;

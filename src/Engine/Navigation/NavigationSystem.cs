@@ -6,6 +6,9 @@ namespace Fellwright.Engine;
 /// </summary>
 public sealed class NavigationSystem : EngineSystem
 {
+    // After the tweens: an agent starts from where a tween put its object this frame.
+    public override int Order => 10;
+
     private readonly List<NavMeshAgent> _agents = new();
     private readonly List<NavMeshObstacle> _obstacles = new();
     private int _obstacleVersion;

@@ -8,7 +8,7 @@ namespace Fellwright.Engine.Persistence;
 /// flush the folder so the rename itself survives a power cut. The old content can be kept as a
 /// backup in the same step (a hard link, so nothing is copied).
 /// </summary>
-internal static class DurableFile
+public static class DurableFile
 {
     public const string TempSuffix = ".tmp";
 

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Fellwright.Engine;
 
 /// <summary>
-/// A uniform grid over the ground plane (XZ). Each collider sits in every cell its box touches;
-/// very large colliders (ground, walls of a level) go to a short list that every query reads,
-/// so a big floor does not fill thousands of cells. Cells are kept once made, so moving pieces
-/// allocate nothing.
+/// A uniform grid of cubes. Each collider sits in every cell its box touches; very large
+/// colliders (ground, walls of a level) go to a short list that every query reads, so a big
+/// floor does not fill thousands of cells. Cells are kept once made, so moving pieces allocate
+/// nothing. The grid sees height: a stack of pieces on a carrier's back spreads over cells one
+/// above the other, so a piece's query meets its neighbours, not the whole column.
 /// </summary>
 internal sealed class BroadPhase
 {
@@ -41,7 +42,7 @@ internal sealed class BroadPhase
     private Collider[] _oversize = new Collider[8];
     private int _oversizeCount;
     private int _stamp;
-    private int _minCx = int.MaxValue, _minCz = int.MaxValue, _maxCx = int.MinValue, _maxCz = int.MinValue;
+    private int _minCx = int.MaxValue, _minCy = int.MaxValue, _minCz = int.MaxValue, _maxCx = int.MinValue, _maxCy = int.MinValue, _maxCz = int.MinValue;
 
     public BroadPhase(float cellSize)
     {
@@ -54,19 +55,22 @@ internal sealed class BroadPhase
     /// <summary>Scratch results of the last query (valid until the next one).</summary>
     public Collider[] Results = new Collider[256];
 
-    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+    // 21 bits a coordinate: a million cells either way of the origin.
+    private const int CellLimit = (1 << 20) - 1;
 
-    private int CellOf(float v) => (int)MathF.Floor(v * _invCell);
+    private static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
 
-    private static int ClampCell(float v) => v < -1e9f ? -1_000_000_000 : v > 1e9f ? 1_000_000_000 : (int)MathF.Floor(v);
+    private int CellOf(float v) => ClampCell(v * _invCell);
+
+    private static int ClampCell(float v) => v < -CellLimit ? -CellLimit : v > CellLimit ? CellLimit : (int)MathF.Floor(v);
 
     public void Insert(Collider c)
     {
         ref var s = ref c.Shape;
-        int x0 = ClampCell(s.Min.X * _invCell), z0 = ClampCell(s.Min.Z * _invCell);
-        int x1 = ClampCell(s.Max.X * _invCell), z1 = ClampCell(s.Max.Z * _invCell);
+        int x0 = ClampCell(s.Min.X * _invCell), y0 = ClampCell(s.Min.Y * _invCell), z0 = ClampCell(s.Min.Z * _invCell);
+        int x1 = ClampCell(s.Max.X * _invCell), y1 = ClampCell(s.Max.Y * _invCell), z1 = ClampCell(s.Max.Z * _invCell);
         c.InGrid = true;
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
         {
             c.Oversize = true;
             if (_oversizeCount == _oversize.Length) Array.Resize(ref _oversize, _oversizeCount * 2);
@@ -75,24 +79,32 @@ internal sealed class BroadPhase
         }
         c.Oversize = false;
         c.CellMinX = x0;
+        c.CellMinY = y0;
         c.CellMinZ = z0;
         c.CellMaxX = x1;
+        c.CellMaxY = y1;
         c.CellMaxZ = z1;
         for (int x = x0; x <= x1; x++)
         {
-            for (int z = z0; z <= z1; z++)
+            for (int y = y0; y <= y1; y++)
             {
-                if (!_cells.TryGetValue(Key(x, z), out var cell))
+                for (int z = z0; z <= z1; z++)
                 {
-                    cell = new Cell();
-                    _cells.Add(Key(x, z), cell);
+                    long key = Key(x, y, z);
+                    if (!_cells.TryGetValue(key, out var cell))
+                    {
+                        cell = new Cell();
+                        _cells.Add(key, cell);
+                    }
+                    cell.Add(c);
                 }
-                cell.Add(c);
             }
         }
         if (x0 < _minCx) _minCx = x0;
+        if (y0 < _minCy) _minCy = y0;
         if (z0 < _minCz) _minCz = z0;
         if (x1 > _maxCx) _maxCx = x1;
+        if (y1 > _maxCy) _maxCy = y1;
         if (z1 > _maxCz) _maxCz = z1;
     }
 
@@ -113,9 +125,12 @@ internal sealed class BroadPhase
         }
         for (int x = c.CellMinX; x <= c.CellMaxX; x++)
         {
-            for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
+            for (int y = c.CellMinY; y <= c.CellMaxY; y++)
             {
-                if (_cells.TryGetValue(Key(x, z), out var cell)) cell.Remove(c);
+                for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
+                {
+                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) cell.Remove(c);
+                }
             }
         }
     }
@@ -129,9 +144,9 @@ internal sealed class BroadPhase
             return;
         }
         ref var s = ref c.Shape;
-        int x0 = ClampCell(s.Min.X * _invCell), z0 = ClampCell(s.Min.Z * _invCell);
-        int x1 = ClampCell(s.Max.X * _invCell), z1 = ClampCell(s.Max.Z * _invCell);
-        if (!c.Oversize && x0 == c.CellMinX && z0 == c.CellMinZ && x1 == c.CellMaxX && z1 == c.CellMaxZ) return;
+        int x0 = ClampCell(s.Min.X * _invCell), y0 = ClampCell(s.Min.Y * _invCell), z0 = ClampCell(s.Min.Z * _invCell);
+        int x1 = ClampCell(s.Max.X * _invCell), y1 = ClampCell(s.Max.Y * _invCell), z1 = ClampCell(s.Max.Z * _invCell);
+        if (!c.Oversize && x0 == c.CellMinX && y0 == c.CellMinY && z0 == c.CellMinZ && x1 == c.CellMaxX && y1 == c.CellMaxY && z1 == c.CellMaxZ) return;
         Remove(c);
         Insert(c);
     }
@@ -146,10 +161,10 @@ internal sealed class BroadPhase
             var c = _oversize[i];
             if (c.Shape.AabbOverlaps(min, max)) n = Push(c, n, stamp);
         }
-        int x0 = Math.Max(ClampCell(min.X * _invCell), _minCx), z0 = Math.Max(ClampCell(min.Z * _invCell), _minCz);
-        int x1 = Math.Min(ClampCell(max.X * _invCell), _maxCx), z1 = Math.Min(ClampCell(max.Z * _invCell), _maxCz);
-        if (x0 > x1 || z0 > z1) return n;
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _cells.Count)
+        int x0 = Math.Max(ClampCell(min.X * _invCell), _minCx), y0 = Math.Max(ClampCell(min.Y * _invCell), _minCy), z0 = Math.Max(ClampCell(min.Z * _invCell), _minCz);
+        int x1 = Math.Min(ClampCell(max.X * _invCell), _maxCx), y1 = Math.Min(ClampCell(max.Y * _invCell), _maxCy), z1 = Math.Min(ClampCell(max.Z * _invCell), _maxCz);
+        if (x0 > x1 || y0 > y1 || z0 > z1) return n;
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
         {
             // A query larger than the populated grid: walking the cells we have is cheaper.
             foreach (var cell in _cells.Values) n = ScanCell(cell, min, max, n, stamp);
@@ -157,9 +172,12 @@ internal sealed class BroadPhase
         }
         for (int x = x0; x <= x1; x++)
         {
-            for (int z = z0; z <= z1; z++)
+            for (int y = y0; y <= y1; y++)
             {
-                if (_cells.TryGetValue(Key(x, z), out var cell)) n = ScanCell(cell, min, max, n, stamp);
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) n = ScanCell(cell, min, max, n, stamp);
+                }
             }
         }
         return n;
@@ -186,7 +204,7 @@ internal sealed class BroadPhase
     }
 
     /// <summary>
-    /// Visits the colliders along a ray, cell by cell (2D walk over XZ), nearest cells first. The
+    /// Visits the colliders along a ray, cell by cell (a 3D walk), nearest cells first. The
     /// visitor returns the distance up to which hits still matter, so the walk can stop early.
     /// </summary>
     public void WalkRay<TVisitor>(Vector3 origin, Vector3 dir, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
@@ -202,24 +220,23 @@ internal sealed class BroadPhase
         if (_minCx > _maxCx) return;
 
         // Clip the ray to the populated part of the grid.
-        float gx0 = _minCx * _cellSize, gx1 = (_maxCx + 1) * _cellSize;
-        float gz0 = _minCz * _cellSize, gz1 = (_maxCz + 1) * _cellSize;
         float t0 = 0f, t1 = limit;
-        if (!Clip(origin.X, dir.X, gx0, gx1, ref t0, ref t1) || !Clip(origin.Z, dir.Z, gz0, gz1, ref t0, ref t1)) return;
+        if (!Clip(origin.X, dir.X, _minCx * _cellSize, (_maxCx + 1) * _cellSize, ref t0, ref t1)
+            || !Clip(origin.Y, dir.Y, _minCy * _cellSize, (_maxCy + 1) * _cellSize, ref t0, ref t1)
+            || !Clip(origin.Z, dir.Z, _minCz * _cellSize, (_maxCz + 1) * _cellSize, ref t0, ref t1)) return;
 
         var start = origin + dir * t0;
         int cx = Math.Clamp(CellOf(start.X), _minCx, _maxCx);
+        int cy = Math.Clamp(CellOf(start.Y), _minCy, _maxCy);
         int cz = Math.Clamp(CellOf(start.Z), _minCz, _maxCz);
-        int stepX = dir.X > 0f ? 1 : -1, stepZ = dir.Z > 0f ? 1 : -1;
-        float tDeltaX = MathF.Abs(dir.X) > 1e-12f ? _cellSize / MathF.Abs(dir.X) : float.PositiveInfinity;
-        float tDeltaZ = MathF.Abs(dir.Z) > 1e-12f ? _cellSize / MathF.Abs(dir.Z) : float.PositiveInfinity;
-        float tMaxX = MathF.Abs(dir.X) > 1e-12f ? (((stepX > 0 ? cx + 1 : cx) * _cellSize) - origin.X) / dir.X : float.PositiveInfinity;
-        float tMaxZ = MathF.Abs(dir.Z) > 1e-12f ? (((stepZ > 0 ? cz + 1 : cz) * _cellSize) - origin.Z) / dir.Z : float.PositiveInfinity;
+        int stepX = dir.X > 0f ? 1 : -1, stepY = dir.Y > 0f ? 1 : -1, stepZ = dir.Z > 0f ? 1 : -1;
+        float tDeltaX = DeltaOf(dir.X), tDeltaY = DeltaOf(dir.Y), tDeltaZ = DeltaOf(dir.Z);
+        float tMaxX = Boundary(origin.X, dir.X, cx, stepX), tMaxY = Boundary(origin.Y, dir.Y, cy, stepY), tMaxZ = Boundary(origin.Z, dir.Z, cz, stepZ);
         float tEnter = t0;
         while (true)
         {
             if (tEnter > limit) return;
-            if (_cells.TryGetValue(Key(cx, cz), out var cell))
+            if (_cells.TryGetValue(Key(cx, cy, cz), out var cell))
             {
                 var items = cell.Items;
                 for (int i = 0; i < cell.Count; i++)
@@ -230,16 +247,23 @@ internal sealed class BroadPhase
                     limit = visitor.Visit(c, limit);
                 }
             }
-            if (tMaxX < tMaxZ)
+            if (tMaxX <= tMaxY && tMaxX <= tMaxZ)
             {
+                if (float.IsPositiveInfinity(tMaxX)) return;
                 tEnter = tMaxX;
                 tMaxX += tDeltaX;
                 cx += stepX;
                 if (cx < _minCx || cx > _maxCx) return;
             }
+            else if (tMaxY <= tMaxZ)
+            {
+                tEnter = tMaxY;
+                tMaxY += tDeltaY;
+                cy += stepY;
+                if (cy < _minCy || cy > _maxCy) return;
+            }
             else
             {
-                if (float.IsPositiveInfinity(tMaxZ)) return;
                 tEnter = tMaxZ;
                 tMaxZ += tDeltaZ;
                 cz += stepZ;
@@ -248,6 +272,12 @@ internal sealed class BroadPhase
             if (tEnter > t1) return;
         }
     }
+
+    private float DeltaOf(float d) => MathF.Abs(d) > 1e-12f ? _cellSize / MathF.Abs(d) : float.PositiveInfinity;
+
+    /// <summary>The ray distance at which it leaves the current cell along one axis.</summary>
+    private float Boundary(float o, float d, int cell, int step) =>
+        MathF.Abs(d) > 1e-12f ? (((step > 0 ? cell + 1 : cell) * _cellSize) - o) / d : float.PositiveInfinity;
 
     private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
     {

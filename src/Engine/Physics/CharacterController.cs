@@ -10,12 +10,12 @@ namespace Fellwright.Engine;
 /// </summary>
 public sealed class CharacterController : Collider
 {
-    private float _radius = 0.5f;
-    private float _height = 2f;
-    private float _skinWidth = 0.08f;
-    private float _slopeLimit = 45f;
-    private float _stepOffset = 0.3f;
-    private float _minMoveDistance = 0.001f;
+    [SerializeField] private float _radius = 0.5f;
+    [SerializeField] private float _height = 2f;
+    [SerializeField] private float _skinWidth = 0.08f;
+    [SerializeField] private float _slopeLimit = 45f;
+    [SerializeField] private float _stepOffset = 0.3f;
+    [SerializeField] private float _minMoveDistance = 0.001f;
 
     [RuntimeOnly] private Vector3 _velocity;
     [RuntimeOnly] private bool _isGrounded;

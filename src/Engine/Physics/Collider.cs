@@ -9,10 +9,10 @@ namespace Fellwright.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
-    private Vector3 _center;
-    private bool _isTrigger;
-    private float _friction = 0.6f;
-    private float _bounciness;
+    [SerializeField] private Vector3 _center;
+    [SerializeField] private bool _isTrigger;
+    [SerializeField] private float _friction = 0.6f;
+    [SerializeField] private float _bounciness;
 
     // ----- world bookkeeping, never copied by Instantiate -----
     [RuntimeOnly] internal PhysicsWorld? World;
@@ -30,7 +30,7 @@ public abstract class Collider : Component
     [RuntimeOnly] internal int GridTransformVersion = int.MinValue;
     [RuntimeOnly] internal int GridParamVersion = -1;
     [RuntimeOnly] internal bool InGrid, Oversize;
-    [RuntimeOnly] internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
+    [RuntimeOnly] internal int CellMinX, CellMinY, CellMinZ, CellMaxX, CellMaxY, CellMaxZ;
     [RuntimeOnly] internal int QueryStamp;
     [RuntimeOnly] internal int PairCount;
     [RuntimeOnly] internal int BodyContactCount;
@@ -142,7 +142,7 @@ public abstract class Collider : Component
 /// <summary>A sphere around <see cref="Collider.Center"/>; the radius grows with the largest scale axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    private float _radius = 0.5f;
+    [SerializeField] private float _radius = 0.5f;
 
     public float Radius
     {
@@ -161,7 +161,7 @@ public sealed class SphereCollider : Collider
 /// <summary>An oriented box of <see cref="Size"/> around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _size = Vector3.One;
+    [SerializeField] private Vector3 _size = Vector3.One;
 
     public Vector3 Size
     {
@@ -180,9 +180,9 @@ public sealed class BoxCollider : Collider
 /// <summary>A capsule along a local axis (0 = X, 1 = Y, 2 = Z); the height includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    private float _radius = 0.5f;
-    private float _height = 2f;
-    private int _direction = 1;
+    [SerializeField] private float _radius = 0.5f;
+    [SerializeField] private float _height = 2f;
+    [SerializeField] private int _direction = 1;
 
     public float Radius
     {

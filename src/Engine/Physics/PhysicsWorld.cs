@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     private int _bodyCount;
     private readonly List<Rigidbody> _moveRequests = new();
     private readonly List<CharacterController> _controllers = new();
+    private readonly List<Rigidbody> _pendingWakes = new();
+    private bool _deferWakes;
     private int _nextId;
 
     private struct TriggerPair
@@ -417,11 +419,70 @@ public sealed partial class PhysicsWorld : EngineSystem
     public void SyncTransforms()
     {
         var colliders = _colliders;
-        for (int i = 0; i < _colliderCount; i++)
+        _deferWakes = true;
+        try
         {
-            var c = colliders[i];
-            if (c.CachedTransform!.Version != c.GridTransformVersion || c.ParamVersion != c.GridParamVersion) RefreshCollider(c);
+            for (int i = 0; i < _colliderCount; i++)
+            {
+                var c = colliders[i];
+                if (c.CachedTransform!.Version != c.GridTransformVersion || c.ParamVersion != c.GridParamVersion) RefreshCollider(c);
+            }
         }
+        finally
+        {
+            _deferWakes = false;
+        }
+        // The pieces of one carrier move together: one wake query over all of them instead of
+        // one a piece, each meeting every other piece of the stack.
+        for (int i = 0; i < _pendingWakes.Count; i++)
+        {
+            var b = _pendingWakes[i];
+            b.WakePending = false;
+            WakeSleepersIn(b.WakeMin, b.WakeMax);
+        }
+        _pendingWakes.Clear();
+    }
+
+    private void QueueWake(Collider c, Vector3 min, Vector3 max)
+    {
+        var b = c.Body;
+        if (!_deferWakes || b is null)
+        {
+            WakeSleepersIn(min, max);
+            return;
+        }
+        b = CarrierOf(b);
+        if (!b.WakePending)
+        {
+            b.WakePending = true;
+            b.WakeMin = min;
+            b.WakeMax = max;
+            _pendingWakes.Add(b);
+            return;
+        }
+        b.WakeMin = Vector3.Min(b.WakeMin, min);
+        b.WakeMax = Vector3.Max(b.WakeMax, max);
+    }
+
+    /// <summary>
+    /// The outermost kinematic body that carries this kinematic one (a piece with a body of its
+    /// own on a carrier's back): its pieces share one wake query. A dynamic body stands alone.
+    /// </summary>
+    private Rigidbody CarrierOf(Rigidbody b)
+    {
+        if (!b.IsKinematic) return b;
+        var carrier = b;
+        for (var t = b.CachedTransform?.Parent; t is not null; t = t.Parent)
+        {
+            foreach (var comp in t.SceneObject.ComponentList)
+            {
+                if (comp is not Rigidbody rb || rb.World != this) continue;
+                if (!rb.IsKinematic) return carrier;
+                carrier = rb;
+                break;
+            }
+        }
+        return carrier;
     }
 
     internal void ShapeParametersChanged(Collider c)
@@ -442,7 +503,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.GridParamVersion = c.ShapeParamVersion;
         // A pose written back unchanged (a follower, a finished tween) bumps the version but moves
         // nothing: the pieces resting on it may stay asleep.
-        if (IsSolid(c) && !old.SameAs(c.Shape)) WakeSleepersIn(Vector3.Min(old.Min, c.Shape.Min), Vector3.Max(old.Max, c.Shape.Max));
+        if (IsSolid(c) && !old.SameAs(c.Shape)) QueueWake(c, Vector3.Min(old.Min, c.Shape.Min), Vector3.Max(old.Max, c.Shape.Max));
     }
 
     // ----- trigger pairs -----

@@ -10,13 +10,13 @@ namespace Fellwright.Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    private float _mass = 1f;
-    private bool _isKinematic;
-    private bool _useGravity = true;
-    private float _drag;
-    private float _angularDrag = 0.05f;
-    private float _maxAngularVelocity = 7f;
-    private RigidbodyConstraints _constraints;
+    [SerializeField] private float _mass = 1f;
+    [SerializeField] private bool _isKinematic;
+    [SerializeField] private bool _useGravity = true;
+    [SerializeField] private float _drag;
+    [SerializeField] private float _angularDrag = 0.05f;
+    [SerializeField] private float _maxAngularVelocity = 7f;
+    [SerializeField] private RigidbodyConstraints _constraints;
 
     [RuntimeOnly] internal PhysicsWorld? World;
     [RuntimeOnly] internal int WorldIndex = -1;
@@ -38,6 +38,9 @@ public sealed class Rigidbody : Component
     [RuntimeOnly] internal Vector3 LocalCenterOfMass;
     [RuntimeOnly] internal Vector3 ComOffset;
     [RuntimeOnly] internal float MinExtent;
+    // Where this kinematic body's colliders moved during the current transform sync: one wake query for all of them.
+    [RuntimeOnly] internal bool WakePending;
+    [RuntimeOnly] internal Vector3 WakeMin, WakeMax;
     [RuntimeOnly] internal readonly List<BodyContact> Contacts = new(0);
     [RuntimeOnly] internal readonly List<BodyContact> ContactsNext = new(0);
 

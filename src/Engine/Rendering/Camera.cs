@@ -19,9 +19,9 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    private float _fieldOfView = 60f;
-    private float _nearClipPlane = 0.3f;
-    private float _farClipPlane = 1000f;
+    [SerializeField] private float _fieldOfView = 60f;
+    [SerializeField] private float _nearClipPlane = 0.3f;
+    [SerializeField] private float _farClipPlane = 1000f;
 
     [RuntimeOnly] internal bool Registered;
 

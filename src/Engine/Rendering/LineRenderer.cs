@@ -5,8 +5,8 @@ namespace Fellwright.Engine;
 /// <summary>A polyline drawn as a flat strip facing the camera (ropes, paths, aim lines).</summary>
 public sealed class LineRenderer : Renderer
 {
-    private Vector3[] _positions = { Vector3.Zero, Vec.Forward };
-    private int _count = 2;
+    [SerializeField] private Vector3[] _positions = { Vector3.Zero, Vec.Forward };
+    [SerializeField] private int _count = 2;
 
     public LineRenderer()
     {

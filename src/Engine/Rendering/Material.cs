@@ -12,12 +12,12 @@ public sealed class Material : DataAsset
     public const string EmissionColorProperty = "_EmissionColor";
     public const string EmissionKeyword = "_EMISSION";
 
-    private Color _color = Color.White;
-    private Color _emissionColor = Color.Black;
-    private bool _emissionOn;
-    private Dictionary<string, Color>? _colors;
-    private Dictionary<string, float>? _floats;
-    private List<string>? _keywords;
+    [SerializeField] private Color _color = Color.White;
+    [SerializeField] private Color _emissionColor = Color.Black;
+    [SerializeField] private bool _emissionOn;
+    [SerializeField] private Dictionary<string, Color>? _colors;
+    [SerializeField] private Dictionary<string, float>? _floats;
+    [SerializeField] private List<string>? _keywords;
 
     public Material()
     {

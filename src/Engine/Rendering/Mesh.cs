@@ -53,7 +53,7 @@ public sealed class Mesh : DataAsset
 
     static Mesh() => EngineStatics.RegisterReset(() => Array.Clear(PrimitiveCache));
 
-    private MeshPart[] _parts = Array.Empty<MeshPart>();
+    [SerializeField] private MeshPart[] _parts = Array.Empty<MeshPart>();
 
     private Mesh()
     {
@@ -65,13 +65,13 @@ public sealed class Mesh : DataAsset
     internal MeshPart[] PartArray => _parts;
 
     /// <summary>The box around every part, in the mesh's own space.</summary>
-    public Bounds Bounds { get; private set; }
+    [field: SerializeField] public Bounds Bounds { get; private set; }
 
     /// <summary>How many materials the mesh asks for (one more than the highest part slot).</summary>
-    public int SubMeshCount { get; private set; }
+    [field: SerializeField] public int SubMeshCount { get; private set; }
 
     /// <summary>The shape when the mesh is one untransformed primitive.</summary>
-    public PrimitiveType? Primitive { get; private set; }
+    [field: SerializeField] public PrimitiveType? Primitive { get; private set; }
 
     /// <summary>The shared mesh of a built-in shape.</summary>
     public static Mesh GetPrimitive(PrimitiveType type)

@@ -16,7 +16,7 @@ public enum ShadowCastingMode
 /// </summary>
 public abstract class Renderer : Component
 {
-    private Material[] _sharedMaterials = Array.Empty<Material>();
+    [SerializeField] private Material[] _sharedMaterials = Array.Empty<Material>();
 
     // Where this renderer sits in the world's list; -1 while not drawn.
     [RuntimeOnly] internal int RegistryIndex = -1;

@@ -42,10 +42,10 @@ public abstract class Texture : DataAsset
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    private int _width;
-    private int _height;
-    private int _depth;
-    private RenderTextureFormat _format;
+    [SerializeField] private int _width;
+    [SerializeField] private int _height;
+    [SerializeField] private int _depth;
+    [SerializeField] private RenderTextureFormat _format;
     private bool _created;
 
     private RenderTexture()

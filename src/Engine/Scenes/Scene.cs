@@ -65,7 +65,7 @@ public sealed class AsyncOperation
     {
         add
         {
-            if (IsDone) value?.Invoke(this);
+            if (IsDone) GuardedRaise.Raise(value, this, "AsyncOperation.Completed");
             else _completed += value;
         }
         remove => _completed -= value;
@@ -77,6 +77,6 @@ public sealed class AsyncOperation
         IsDone = true;
         var handlers = _completed;
         _completed = null;
-        handlers?.Invoke(this);
+        GuardedRaise.Raise(handlers, this, "AsyncOperation.Completed");
     }
 }

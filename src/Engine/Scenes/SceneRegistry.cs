@@ -96,8 +96,16 @@ internal sealed class SceneRegistry
         }
         if (!load.Operation.AllowSceneActivation) return;
         _pending.RemoveAt(0);
-        Activate(load.Built, load.Mode);
-        load.Operation.Complete();
+        // Out of the queue, the load completes whatever happens while it activates: its waiters
+        // would otherwise wait for ever.
+        try
+        {
+            Activate(load.Built, load.Mode);
+        }
+        finally
+        {
+            load.Operation.Complete();
+        }
     }
 
     private Scene Build(SceneDefinition definition, int buildIndex)
@@ -146,8 +154,8 @@ internal sealed class SceneRegistry
             root.KeepAliveOnActivation = false;
             root.MoveToScene(KeepAliveScene);
         }
-        SceneLoaded?.Invoke(scene, mode);
-        if (ActiveScene != previousActive) ActiveSceneChanged?.Invoke(previousActive, ActiveScene);
+        GuardedRaise.Raise(SceneLoaded, scene, mode, "SceneLoaded");
+        if (ActiveScene != previousActive) GuardedRaise.Raise(ActiveSceneChanged, previousActive, ActiveScene, "ActiveSceneChanged");
     }
 
     public void Unload(Scene scene)
@@ -184,7 +192,7 @@ internal sealed class SceneRegistry
                 _loaded.Insert(0, _standIn);
             }
         }
-        SceneUnloaded?.Invoke(scene);
+        GuardedRaise.Raise(SceneUnloaded, scene, "SceneUnloaded");
     }
 
     /// <summary>
@@ -205,7 +213,7 @@ internal sealed class SceneRegistry
         if (!scene.IsLoaded || scene == KeepAliveScene) return;
         var previous = ActiveScene;
         ActiveScene = scene;
-        if (previous != scene) ActiveSceneChanged?.Invoke(previous, scene);
+        if (previous != scene) GuardedRaise.Raise(ActiveSceneChanged, previous, scene, "ActiveSceneChanged");
     }
 
     public void DestroyAll()

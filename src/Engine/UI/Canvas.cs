@@ -22,10 +22,10 @@ public enum RenderMode
 /// </summary>
 public sealed class Canvas : Component
 {
-    private RenderMode _renderMode;
-    private int _sortingOrder;
-    private bool _overrideSorting;
-    private float _scaleFactor = 1f;
+    [SerializeField] private RenderMode _renderMode;
+    [SerializeField] private int _sortingOrder;
+    [SerializeField] private bool _overrideSorting;
+    [SerializeField] private float _scaleFactor = 1f;
 
     [RuntimeOnly] internal int RegistrationSequence;
     [RuntimeOnly] internal bool WarnedNotRect;
@@ -202,7 +202,7 @@ public sealed class CanvasScaler : Component
 /// <summary>Fades, disables or lets pointers through a whole branch of UI.</summary>
 public sealed class CanvasGroup : Component
 {
-    private float _alpha = 1f;
+    [SerializeField] private float _alpha = 1f;
 
     public float Alpha
     {

@@ -8,6 +8,7 @@ namespace Fellwright.Engine;
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler
 {
+    [Serializable]
     public sealed class OptionData
     {
         public OptionData()
@@ -30,9 +31,9 @@ public class Dropdown : Selectable, IPointerClickHandler
     {
     }
 
-    private List<OptionData> _options = new();
-    private int _value;
-    private DropdownEvent _onValueChanged = new();
+    [SerializeField] private List<OptionData> _options = new();
+    [SerializeField] private int _value;
+    [SerializeField] private DropdownEvent _onValueChanged = new();
 
     [RuntimeOnly] private SceneObject? _list;
     [RuntimeOnly] private SceneObject? _blocker;

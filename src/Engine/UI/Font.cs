@@ -23,7 +23,7 @@ public sealed class Font : DataAsset
 
     [RuntimeOnly] private FontMetrics? _metrics;
     [RuntimeOnly] private string? _resolvedPath;
-    private string? _path;
+    [SerializeField] private string? _path;
 
     /// <summary>The font file, relative to the app folder or absolute.</summary>
     public string? Path

@@ -8,7 +8,7 @@ namespace Fellwright.Engine;
 /// </summary>
 public abstract class Graphic : Component
 {
-    private Color _color = Color.White;
+    [SerializeField] private Color _color = Color.White;
     [RuntimeOnly] internal Color Tint = Color.White;
     [RuntimeOnly] internal float FadeAlpha = 1f;
 

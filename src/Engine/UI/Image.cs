@@ -25,8 +25,8 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>The most points <see cref="GetFillPolygon"/> writes.</summary>
     public const int MaxFillPoints = 8;
 
-    private Sprite? _sprite;
-    private float _fillAmount = 1f;
+    [SerializeField] private Sprite? _sprite;
+    [SerializeField] private float _fillAmount = 1f;
 
     public Sprite? Sprite
     {

@@ -34,10 +34,10 @@ public class InputField : Selectable, IPointerClickHandler
     {
     }
 
-    private string _text = string.Empty;
-    private OnChangeEvent _onValueChanged = new();
-    private SubmitEvent _onEndEdit = new();
-    private SubmitEvent _onSubmit = new();
+    [SerializeField] private string _text = string.Empty;
+    [SerializeField] private OnChangeEvent _onValueChanged = new();
+    [SerializeField] private SubmitEvent _onEndEdit = new();
+    [SerializeField] private SubmitEvent _onSubmit = new();
 
     [RuntimeOnly] private bool _focused;
     [RuntimeOnly] private string _textBeforeEdit = string.Empty;

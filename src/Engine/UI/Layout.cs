@@ -224,9 +224,9 @@ public static class LayoutRebuilder
 /// <summary>Overrides the layout sizes of its object, or takes it out of its parent's layout.</summary>
 public sealed class LayoutElement : Component, ILayoutElement, ILayoutIgnorer
 {
-    private bool _ignoreLayout;
-    private float _minWidth = -1f, _minHeight = -1f, _preferredWidth = -1f, _preferredHeight = -1f, _flexibleWidth = -1f, _flexibleHeight = -1f;
-    private int _layoutPriority = 1;
+    [SerializeField] private bool _ignoreLayout;
+    [SerializeField] private float _minWidth = -1f, _minHeight = -1f, _preferredWidth = -1f, _preferredHeight = -1f, _flexibleWidth = -1f, _flexibleHeight = -1f;
+    [SerializeField] private int _layoutPriority = 1;
 
     public bool IgnoreLayout { get => _ignoreLayout; set { _ignoreLayout = value; Dirty(); } }
     public float MinWidth { get => _minWidth; set { _minWidth = value; Dirty(); } }
@@ -268,8 +268,8 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
         PreferredSize,
     }
 
-    private FitMode _horizontalFit;
-    private FitMode _verticalFit;
+    [SerializeField] private FitMode _horizontalFit;
+    [SerializeField] private FitMode _verticalFit;
 
     public FitMode HorizontalFit { get => _horizontalFit; set { _horizontalFit = value; Dirty(); } }
     public FitMode VerticalFit { get => _verticalFit; set { _verticalFit = value; Dirty(); } }
@@ -304,8 +304,8 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
 /// </summary>
 public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 {
-    private RectOffset _padding = new();
-    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    [SerializeField] private RectOffset _padding = new();
+    [SerializeField] private TextAnchor _childAlignment = TextAnchor.UpperLeft;
     [RuntimeOnly] private readonly List<RectTransform> _rectChildren = new();
     [RuntimeOnly] private Vector2 _totalMin;
     [RuntimeOnly] private Vector2 _totalPreferred;
@@ -431,14 +431,14 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 /// <summary>Shared logic of the horizontal and vertical groups: children in a row or a column.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    private float _spacing;
-    private bool _childForceExpandWidth = true;
-    private bool _childForceExpandHeight = true;
-    private bool _childControlWidth = true;
-    private bool _childControlHeight = true;
-    private bool _childScaleWidth;
-    private bool _childScaleHeight;
-    private bool _reverseArrangement;
+    [SerializeField] private float _spacing;
+    [SerializeField] private bool _childForceExpandWidth = true;
+    [SerializeField] private bool _childForceExpandHeight = true;
+    [SerializeField] private bool _childControlWidth = true;
+    [SerializeField] private bool _childControlHeight = true;
+    [SerializeField] private bool _childScaleWidth;
+    [SerializeField] private bool _childScaleHeight;
+    [SerializeField] private bool _reverseArrangement;
 
     public float Spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
     public bool ChildForceExpandWidth { get => _childForceExpandWidth; set { _childForceExpandWidth = value; SetDirty(); } }
@@ -616,12 +616,12 @@ public sealed class GridLayoutGroup : LayoutGroup
         FixedRowCount,
     }
 
-    private Corner _startCorner;
-    private Axis _startAxis;
-    private Vector2 _cellSize = new(100f, 100f);
-    private Vector2 _spacing;
-    private ConstraintMode _constraint;
-    private int _constraintCount = 2;
+    [SerializeField] private Corner _startCorner;
+    [SerializeField] private Axis _startAxis;
+    [SerializeField] private Vector2 _cellSize = new(100f, 100f);
+    [SerializeField] private Vector2 _spacing;
+    [SerializeField] private ConstraintMode _constraint;
+    [SerializeField] private int _constraintCount = 2;
 
     public Corner StartCorner { get => _startCorner; set { _startCorner = value; SetDirty(); } }
     public Axis StartAxis { get => _startAxis; set { _startAxis = value; SetDirty(); } }

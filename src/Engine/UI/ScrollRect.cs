@@ -20,7 +20,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     {
     }
 
-    private ScrollRectEvent _onValueChanged = new();
+    [SerializeField] private ScrollRectEvent _onValueChanged = new();
 
     [RuntimeOnly] private bool _dragging;
     [RuntimeOnly] private Vector2 _pointerStart;

@@ -46,10 +46,10 @@ public struct ColorBlock
 /// </summary>
 public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
-    private bool _interactable = true;
-    private Graphic? _targetGraphic;
-    private ColorBlock _colors = ColorBlock.Default;
-    private SelectableTransition _transition = SelectableTransition.ColorTint;
+    [SerializeField] private bool _interactable = true;
+    [SerializeField] private Graphic? _targetGraphic;
+    [SerializeField] private ColorBlock _colors = ColorBlock.Default;
+    [SerializeField] private SelectableTransition _transition = SelectableTransition.ColorTint;
 
     [RuntimeOnly] private bool _pointerInside;
     [RuntimeOnly] private bool _pointerDown;
@@ -208,7 +208,7 @@ public class Button : Selectable, IPointerClickHandler
     {
     }
 
-    private ButtonClickedEvent _onClick = new();
+    [SerializeField] private ButtonClickedEvent _onClick = new();
 
     public ButtonClickedEvent OnClick
     {
@@ -230,10 +230,10 @@ public class Toggle : Selectable, IPointerClickHandler
     {
     }
 
-    private bool _isOn;
-    private Graphic? _graphic;
-    private ToggleGroup? _group;
-    private ToggleEvent _onValueChanged = new();
+    [SerializeField] private bool _isOn;
+    [SerializeField] private Graphic? _graphic;
+    [SerializeField] private ToggleGroup? _group;
+    [SerializeField] private ToggleEvent _onValueChanged = new();
 
     public bool IsOn
     {
@@ -391,14 +391,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     {
     }
 
-    private float _minValue;
-    private float _maxValue = 1f;
-    private bool _wholeNumbers;
-    private float _value;
-    private RectTransform? _fillRect;
-    private RectTransform? _handleRect;
-    private SliderDirection _direction;
-    private SliderEvent _onValueChanged = new();
+    [SerializeField] private float _minValue;
+    [SerializeField] private float _maxValue = 1f;
+    [SerializeField] private bool _wholeNumbers;
+    [SerializeField] private float _value;
+    [SerializeField] private RectTransform? _fillRect;
+    [SerializeField] private RectTransform? _handleRect;
+    [SerializeField] private SliderDirection _direction;
+    [SerializeField] private SliderEvent _onValueChanged = new();
 
     public float MinValue { get => _minValue; set { _minValue = value; Set(_value, false); UpdateVisuals(); } }
     public float MaxValue { get => _maxValue; set { _maxValue = value; Set(_value, false); UpdateVisuals(); } }

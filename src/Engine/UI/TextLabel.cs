@@ -95,18 +95,18 @@ public sealed class TextInfo
 /// </summary>
 public sealed class TextLabel : Graphic, ILayoutElement
 {
-    private string _text = string.Empty;
-    private Font? _font;
-    private float _fontSize = 14f;
-    private FontStyle _fontStyle;
-    private float _lineSpacing = 1f;
-    private bool _richText = true;
-    private TextAnchor _alignment = TextAnchor.UpperLeft;
-    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
-    private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
-    private bool _bestFit;
-    private float _bestFitMin = 10f;
-    private float _bestFitMax = 40f;
+    [SerializeField] private string _text = string.Empty;
+    [SerializeField] private Font? _font;
+    [SerializeField] private float _fontSize = 14f;
+    [SerializeField] private FontStyle _fontStyle;
+    [SerializeField] private float _lineSpacing = 1f;
+    [SerializeField] private bool _richText = true;
+    [SerializeField] private TextAnchor _alignment = TextAnchor.UpperLeft;
+    [SerializeField] private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    [SerializeField] private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    [SerializeField] private bool _bestFit;
+    [SerializeField] private float _bestFitMin = 10f;
+    [SerializeField] private float _bestFitMax = 40f;
 
     [RuntimeOnly] private TextInfo? _info;
     [RuntimeOnly] private bool _dirty = true;

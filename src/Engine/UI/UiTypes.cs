@@ -27,6 +27,7 @@ public record struct Color32(byte R, byte G, byte B, byte A)
 }
 
 /// <summary>Inner margins of a layout group, in UI units.</summary>
+[Serializable]
 public sealed class RectOffset
 {
     public RectOffset()

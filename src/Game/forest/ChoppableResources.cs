@@ -30,9 +30,22 @@ public class ChoppableResourceType : DataAsset
     public Sprite? Icon;
     public string Id = string.Empty;
     public new string Name = string.Empty;
+    /// <summary>The physics layer of pooled trees of this kind (one layer).</summary>
+    public LayerMask Layer;
+    /// <summary>Max health of the choppable objects that drop this kind.</summary>
+    public IntAsset? Health;
     /// <summary>The kind's entries in the discovery library.</summary>
     public Fellwright.Progression.ChoppableResourceDataSO? Data;
     public ModelsNames[] Models = Array.Empty<ModelsNames>();
+    public bool CanIncreaseXp;
+    internal int _xpAmount;
+
+    public int XpAmount => _xpAmount;
+
+    public void IncreaseXP()
+    {
+        if (CanIncreaseXp) Fellwright.Model.XPManager.AddXp(_xpAmount, false);
+    }
 
     public void ChangeModel(int stateIndex, MeshFilter? meshFilter, MeshRenderer? meshRenderer)
     {

@@ -12,22 +12,103 @@ public sealed class ResourceTypeEntry
     public Resource? Resource;
 }
 
-/// <summary>The level's hub: its save database, its currencies and its piece kinds. The forest fills in the rest.</summary>
+public enum TractorStatTypes
+{
+    SawDamage = 0,
+    SawSpeed = 1,
+    VacuumStrength = 2,
+    DrillDamage = 3,
+    VacuumRadius = 4,
+}
+
+/// <summary>One of the tractor's live stat assets by kind.</summary>
+[Serializable]
+public sealed class TractorStatType
+{
+    public DataAsset? StatAsset;
+    public TractorStatTypes Type;
+}
+
+/// <summary>A piece kind of the level with its rarity: a larger rarity makes the kind rarer.</summary>
+[Serializable]
+public sealed class TypesAndRarity
+{
+    public ChoppableResourceType? Type;
+    public IntReference Rarity = new() { _value = 1 };
+}
+
+/// <summary>
+/// The level's hub: its save database, the walking player and the tractor, its currencies and its
+/// piece kinds, and the shared flag that tells whether the player is in the base.
+/// </summary>
 [ExecutionOrder(-201)]
 public class ForestManager : Singleton<ForestManager>
 {
     internal int _dataBaseId;
-    internal ResourceTypeEntry[] _resources = Array.Empty<ResourceTypeEntry>();
-    internal ChoppableResourceType[] _choppableTypes = Array.Empty<ChoppableResourceType>();
     internal Staff_Player? _player;
+    internal Staff_Car? _tractor;
+    internal BoolAsset? _isInBaseAsset;
+    internal GameEvent? _forestEnterEvent;
+    internal GameEvent? _forestExitEvent;
+    internal ResourceSystem? _resourceSystem;
+    internal ResourceTypeEntry[] _resources = Array.Empty<ResourceTypeEntry>();
+    internal TractorStatType[] _tractorStats = Array.Empty<TractorStatType>();
+    internal TypesAndRarity[] _choppableResources = Array.Empty<TypesAndRarity>();
+    // Kinds listed without a rarity (older scenes and fixtures); looked up after the rarity list.
+    internal ChoppableResourceType[] _choppableTypes = Array.Empty<ChoppableResourceType>();
+    [RuntimeOnly] private Action? _setIsInBaseFalse;
+    [RuntimeOnly] private Action? _setIsInBaseTrue;
 
-    public static ForestManager? Instance => _instance;
+    public static ForestManager? Instance => _instance.IsAlive() ? _instance : null;
 
     /// <summary>The save-database id of the loaded level.</summary>
     public static int DataBaseId => _instance.IsAlive() ? _instance._dataBaseId : -1;
 
     /// <summary>The level's walking carrier.</summary>
     public static Staff_Player? Player => _instance.IsAlive() ? _instance._player : null;
+
+    /// <summary>The level's tractor.</summary>
+    public static Staff_Car? Tractor => _instance.IsAlive() ? _instance._tractor : null;
+
+    public TypesAndRarity[] ChoppableResources => _choppableResources;
+
+    public ResourceTypeEntry[] Resources => _resources;
+
+    public ResourceSystem? ResourceSystem
+    {
+        get => _resourceSystem;
+        set => _resourceSystem = value;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (_instance != this) return;
+        _setIsInBaseFalse = SetIsInBaseFalse;
+        _setIsInBaseTrue = SetIsInBaseTrue;
+        if (_forestEnterEvent is not null) _forestEnterEvent.Raised += _setIsInBaseFalse;
+        if (_forestExitEvent is not null) _forestExitEvent.Raised += _setIsInBaseTrue;
+        SetIsInBaseTrue();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_setIsInBaseFalse is null) return;
+        if (_forestEnterEvent is not null) _forestEnterEvent.Raised -= _setIsInBaseFalse;
+        if (_forestExitEvent is not null) _forestExitEvent.Raised -= _setIsInBaseTrue;
+        // The flag asset outlives the level: between levels it reads "in the base".
+        SetIsInBaseTrue();
+    }
+
+    public void SetIsInBaseFalse()
+    {
+        if (_isInBaseAsset is not null) _isInBaseAsset.Value = false;
+    }
+
+    public void SetIsInBaseTrue()
+    {
+        if (_isInBaseAsset is not null) _isInBaseAsset.Value = true;
+    }
 
     /// <summary>The level's resource of a currency; none when the level lists none.</summary>
     public static Resource? GetResource(ResourceType type)
@@ -41,13 +122,50 @@ public class ForestManager : Singleton<ForestManager>
     }
 
     /// <summary>The level's piece kind with exactly this id; none when it lists none.</summary>
-    public static ChoppableResourceType? GetTypeWithId(string id)
+    public static ChoppableResourceType? GetTypeWithId(string? id)
     {
-        if (!_instance.IsAlive()) return null;
+        if (!_instance.IsAlive() || id is null) return null;
+        foreach (var entry in _instance._choppableResources)
+        {
+            if (entry?.Type is { } type && type.Id == id) return type;
+        }
         foreach (var type in _instance._choppableTypes)
         {
             if (type is not null && type.Id == id) return type;
         }
         return null;
+    }
+
+    /// <summary>The tractor's stat asset of that kind when it holds values of that type; none otherwise.</summary>
+    public TAsset? GetTractorUpgrade<TAsset>(TractorStatTypes type) where TAsset : DataAsset
+    {
+        foreach (var entry in _tractorStats)
+        {
+            if (entry is not null && entry.Type == type) return entry.StatAsset as TAsset;
+        }
+        return null;
+    }
+}
+
+/// <summary>Saved record of a point or an Euler rotation.</summary>
+public sealed class SaveablePosition
+{
+    public float PositionX;
+    public float PositionY;
+    public float PositionZ;
+
+    public SaveablePosition()
+    {
+    }
+
+    public SaveablePosition(float x, float y, float z)
+    {
+        PositionX = x;
+        PositionY = y;
+        PositionZ = z;
+    }
+
+    public SaveablePosition(System.Numerics.Vector3 v) : this(v.X, v.Y, v.Z)
+    {
     }
 }

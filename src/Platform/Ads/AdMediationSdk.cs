@@ -532,6 +532,9 @@ public static class AdMediationSdk
 
     private sealed class Ticker : EngineSystem
     {
+        // After the game's tweens and agents; nothing there waits on the SDK within the frame.
+        public override int Order => 30;
+
         protected internal override void Update() => Tick(Time.UnscaledDeltaTime);
 
         protected internal override void Shutdown()

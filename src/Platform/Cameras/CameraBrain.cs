@@ -15,6 +15,7 @@ public enum CameraBlendStyle
 }
 
 /// <summary>How a change of live camera is shown: the shape of the move and its length in seconds.</summary>
+[Serializable]
 public sealed class CameraBlendDefinition
 {
     public CameraBlendDefinition()
@@ -52,6 +53,7 @@ public sealed class CameraBlendDefinition
 }
 
 /// <summary>A blend for one pair of cameras (by object name); an empty name matches any camera.</summary>
+[Serializable]
 public sealed class CustomCameraBlend
 {
     public string From { get; set; } = string.Empty;
@@ -220,7 +222,8 @@ public sealed class CameraRig : EngineSystem
     private readonly ComponentRoster<CameraBrain> _brains = new();
     private long _activations;
 
-    public override int Order => -100;
+    // Before particles, audio and the UI in LateUpdate (physics, at -100, only steps in FixedStep).
+    public override int Order => -90;
 
     public int ActiveCameraCount => _cameras.Count;
 

@@ -6,6 +6,8 @@ namespace Fellwright.Platform;
 /// <summary>Where a camera is and what it sees: what the brain blends between.</summary>
 public readonly record struct CameraState(Vector3 Position, Quaternion Rotation, float FieldOfView);
 
+[Serializable]
+
 public sealed class LensSettings
 {
     private float _fieldOfView = 60f;
@@ -31,6 +33,7 @@ public enum BindingMode
 }
 
 /// <summary>The body: keeps the camera at an offset from its follow target, each axis catching up over its damping time.</summary>
+[Serializable]
 public sealed class Transposer
 {
     private float _xDamping = 1f, _yDamping = 1f, _zDamping = 1f;
@@ -62,6 +65,7 @@ public sealed class Transposer
 }
 
 /// <summary>The aim: turns the camera to its look-at target, at an offset in the target's own space.</summary>
+[Serializable]
 public sealed class Composer
 {
     private float _damping;

@@ -9,6 +9,8 @@ namespace Fellwright.Platform.Tweening;
 /// </summary>
 internal sealed class TweenSystem : EngineSystem
 {
+    public override int Order => 0;
+
     private static int _kindCount;
 
     private static class Kind<T> where T : TweenCore

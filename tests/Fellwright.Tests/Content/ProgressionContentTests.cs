@@ -1,10 +1,10 @@
 using Fellwright.App;
 using Fellwright.Content;
-using Fellwright.Content.Demo;
 using Fellwright.Content.Progression;
 using Fellwright.Engine;
 using Fellwright.Model;
 using SaveSystem;
+using TaviGames.CombatSystem;
 
 namespace Fellwright.Tests.Content;
 
@@ -26,16 +26,17 @@ public class ProgressionContentTests
     }
 
     [Fact]
-    public void BuyingSpeedWithLogsRaisesTheLevelAndTheBarAndTheRatingPanelComesAtTheFourthLevel()
+    public void BuyingSpeedWithMoneyRaisesTheLevelAndTheBarAndTheRatingPanelComesAtTheFourthLevel()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         Boot(world);
         var row = SpeedRow();
-        var player = EngineObject.FindFirstObjectByType<DemoJoystickMover>()!;
+        var player = Fellwright.Forest.ForestManager.Player!;
+        var speed = player.GetComponent<Unit>()!.GetStat<float>(UnitStatType.MoveSpeed)!;
         var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
         Assert.Equal(("速度 Speed", "5 m/s", "5", false), (Text(row._upgradeLabelText), Text(row._upgradeLevelText), Text(row.ResourceCostText), row.Button!.Interactable));
         Assert.Equal(("LVL1", "0/60"), (Label("XP Level").Text, Label("XP Progress").Text));
-        Assert.Equal(5f, player.Speed);
+        Assert.Equal(5f, speed.Value);
         // The bursts joined the level's one effect registry.
         Assert.Single(EngineObject.FindObjectsByType<Fellwright.Game.Framework.PlayableManager>());
         Assert.NotNull(Fellwright.Game.Framework.PlayableManager.GetPool(ProgressionContent.UpgradeBurstId));
@@ -46,7 +47,7 @@ public class ProgressionContentTests
         row.Button.OnClick.Invoke();
         world.Step();
         Assert.Equal(("6 m/s", "12"), (Text(row._upgradeLevelText), Text(row.ResourceCostText)));
-        Assert.Equal((6f, 95), (player.Speed, logs.Amount));
+        Assert.Equal((6f, 95), (speed.Value, logs.Amount));
         Assert.Equal("20/60", Label("XP Progress").Text);
         Assert.True(Object("Container").ActiveSelf);
 
@@ -59,7 +60,7 @@ public class ProgressionContentTests
         Assert.Equal(("LVL2", "MAX"), (Label("XP Level").Text, Label("XP Progress").Text));
         Assert.False(XPManager.CanIncreaseXP);
         Assert.True(ratePanel.ActiveSelf);
-        Assert.Equal(8f, player.Speed);
+        Assert.Equal(8f, speed.Value);
 
         logs.Amount = 10;
         Assert.False(row.Button.Interactable);
@@ -86,7 +87,7 @@ public class ProgressionContentTests
             {
                 Boot(world);
                 var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
-                var player = EngineObject.FindFirstObjectByType<DemoJoystickMover>()!;
+                var player = Fellwright.Forest.ForestManager.Player!;
                 var sawmill = Object("Sawmill");
                 var yard = Object("Log Yard");
                 Assert.False(sawmill.ActiveSelf);
@@ -141,19 +142,23 @@ public class ProgressionContentTests
     }
 
     [Fact]
-    public void TheMapShowsThisLevelAsHereAndTheNextAsComing()
+    public void TheMapOffersThisLevelAndShowsTheNextAsComing()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         Boot(world);
         Object("Map Button").GetComponent<Button>()!.OnClick.Invoke();
         Assert.True(Object("Map Panel").ActiveSelf);
-        var buttons = EngineObject.FindObjectsByType<UI_MapLevelButton>();
-        string Shown(int level) => string.Join(" ", buttons.Single(b => b._level == level).SceneObject.Transform.Children
-            .Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name));
-        Assert.Equal(("Body Active", "Upcoming", ""), (Shown(1), Shown(2), Shown(3)));
-        buttons.Single(b => b._level == 1).GetComponent<Button>()!.OnClick.Invoke();
-        Assert.Equal("关卡1", Label("Level Name").Text);
-        Assert.True(Object("Level Panel").ActiveSelf);
-        Assert.Equal(1, LevelManager.GetActiveLevel());
+        var buttons = EngineObject.FindObjectsByType<Fellwright.Progression.MapButton>();
+        string Shown(int level)
+        {
+            var b = buttons.Single(m => m.LevelToLoad == level);
+            return b._levelName!.Text + (b._button!.Interactable ? " open" : " locked") + (b._blockedMask!.ActiveSelf ? " Soon" : "");
+        }
+        Assert.Equal(("关卡1 open", "关卡2 locked Soon"), (Shown(1), Shown(2)));
+        // This level's button just closes the map.
+        buttons.Single(b => b.LevelToLoad == 1)._button!.OnClick.Invoke();
+        world.Step(10);
+        Assert.False(Object("Map Panel").ActiveSelf);
+        Assert.Equal(("S_Level_1", 1), (SceneManager.GetActiveScene().Name, LevelManager.GetActiveLevel()));
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Fellwright.Content;
-using Fellwright.Content.Demo;
 using Fellwright.Content.Menus;
 using Fellwright.Content.Progression;
 using Fellwright.Engine;
@@ -53,19 +52,19 @@ public class UpgradeMenuContentTests
 
                 var speed = Row(ProgressionContent.WalkSpeedId);
                 var capacity = Row(UpgradeMenuContent.CapacityId);
-                var gatherer = EngineObject.FindFirstObjectByType<DemoLogGatherer>()!;
+                var carrier = Fellwright.Forest.ForestManager.Player!;
                 var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
                 Assert.Equal(("容量 Capacity", "20 logs", "8", "20 logs > 25 logs"),
                     (Text(capacity._upgradeLabelText), Text(capacity._upgradeLevelText), Text(capacity.ResourceCostText), Text(capacity.SceneObject.Transform.Find("Effect")!.SceneObject.GetComponent<TextLabel>())));
                 Assert.Equal("5 m/s > 6 m/s", Text(speed.SceneObject.Transform.Find("Effect")!.SceneObject.GetComponent<TextLabel>()));
-                Assert.Equal(20, gatherer.Capacity);
+                Assert.Equal(20, carrier.StackCapacity);
 
                 // Nothing to pay with: the tap names the missing resource and buys nothing.
                 logs.Amount = 3;
                 var warning = Object("Not Enough");
                 Tap(world, capacity.Button!.SceneObject);
                 Assert.True(warning.ActiveSelf);
-                Assert.Equal("Not Enough Logs", Text(warning.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()));
+                Assert.Equal("Not Enough Money", Text(warning.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()));
                 Assert.Equal((1, 3), (capacity.UpgradeAgent!.CurrentUpgradeLevel, logs.Amount));
                 world.StepSeconds(UpgradeMenuContent.WarningSeconds + 0.5);
                 Assert.False(warning.ActiveSelf);
@@ -73,7 +72,7 @@ public class UpgradeMenuContentTests
                 // Paid: the stat changes at once, and the purchase that leaves the next level unaffordable does not warn.
                 logs.Amount = 10;
                 Tap(world, capacity.Button.SceneObject);
-                Assert.Equal((2, 2, 25), (capacity.UpgradeAgent.CurrentUpgradeLevel, logs.Amount, gatherer.Capacity));
+                Assert.Equal((2, 2, 25), (capacity.UpgradeAgent.CurrentUpgradeLevel, logs.Amount, carrier.StackCapacity));
                 Assert.Equal(("25 logs", "18", false), (Text(capacity._upgradeLevelText), Text(capacity.ResourceCostText), capacity.Button.Interactable));
                 Assert.False(warning.ActiveSelf);
 
@@ -87,7 +86,7 @@ public class UpgradeMenuContentTests
                 world.StartGame();
                 world.StepSeconds(1.5);
                 Assert.Equal(2, Row(UpgradeMenuContent.CapacityId).UpgradeAgent!.CurrentUpgradeLevel);
-                Assert.Equal(25, EngineObject.FindFirstObjectByType<DemoLogGatherer>()!.Capacity);
+                Assert.Equal(25, Fellwright.Forest.ForestManager.Player!.StackCapacity);
                 Assert.Equal(2, Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!.Amount);
             }
         }

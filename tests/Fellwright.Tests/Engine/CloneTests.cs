@@ -14,6 +14,7 @@ public class CloneTests : IDisposable
         public int Value = 3;
     }
 
+    [Serializable]
     public sealed class StatBlock
     {
         public float Health = 10;
@@ -30,10 +31,15 @@ public class CloneTests : IDisposable
         public List<Transform> Points = new();
         public int[] Numbers = Array.Empty<int>();
         public HashSet<int> Seen = new();
+        private readonly HashSet<int> _visited = new();
         [RuntimeOnly] public int Counter;
         public int Awakes;
 
         protected override void Awake() => Awakes++;
+
+        public void Visit(int n) => _visited.Add(n);
+
+        public int Visited => _visited.Count;
     }
 
     [Fact]
@@ -55,6 +61,7 @@ public class CloneTests : IDisposable
         holder.Points.Add(outside.Transform);
         holder.Numbers = new[] { 1, 2 };
         holder.Seen.Add(5);
+        holder.Visit(3);
         holder.Counter = 9;
 
         var clone = EngineObject.Instantiate(template);
@@ -76,7 +83,9 @@ public class CloneTests : IDisposable
         Assert.Same(outside.Transform, h.Points[1]);
         Assert.NotSame(holder.Numbers, h.Numbers);
         Assert.Equal(new[] { 1, 2 }, h.Numbers);
-        Assert.Empty(h.Seen); // runtime sets are the clone's own
+        Assert.Equal(new[] { 5 }, h.Seen); // an authored set is copied like a list
+        Assert.NotSame(holder.Seen, h.Seen);
+        Assert.Equal(0, h.Visited); // private state is the clone's own, built by its initialiser
         Assert.Equal(0, h.Counter);
         Assert.Equal(new Vector3(1, 2, 3), h.ChildRef!.LocalPosition);
     }

@@ -12,4 +12,12 @@ public class PhysicsBenchTests
         Assert.Equal(0, results.Single(r => r.Figure == "allocated per steady step").Value);
         Assert.Equal(0, results.Single(r => r.Figure == "allocated per overlap").Value);
     }
+
+    [Fact]
+    public void TheStackBenchRunsAndItsWalkAllocatesNothing()
+    {
+        var results = Program.RunAll(true, "StackPhysics");
+        Assert.Equal(0, results.Single(r => r.Figure == "allocated per step of that walk").Value);
+        Assert.Contains(results, r => r.Figure.StartsWith("carrier with a 200-piece stack", StringComparison.Ordinal));
+    }
 }

@@ -91,6 +91,10 @@ public sealed class TestWorld : IDisposable
     /// </summary>
     public void StartGame(int maxFrames = 900)
     {
+        // The ad network answers on its own thread after real seconds; a ready interstitial would cut
+        // the boot short at a frame that depends on the machine's load, and with it everything the
+        // level has done by the time the test looks. Without fill the boot runs its whole gauge.
+        Fellwright.Platform.Ads.AdMediationSdk.Simulation.FillInterstitial = false;
         SceneManager.LoadScene(0);
         StepUntil(() => Norvane.Core.Loader.IsDone && SceneManager.GetActiveScene().Name.StartsWith("S_Level_", StringComparison.Ordinal), maxFrames);
     }

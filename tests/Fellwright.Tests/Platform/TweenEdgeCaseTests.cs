@@ -40,7 +40,6 @@ public class TweenEdgeCaseTests : IDisposable
             .Append(obj.TweenScale(0f, 0f))
             .AppendInterval(0.2f)
             .SetAutoKill(false);
-        _world.Step(1, 0f);
         _world.Step(2, Dt);
         Assert.Equal(Vector3.One, obj.LocalScale);
         _world.Step(4, Dt);
@@ -59,7 +58,6 @@ public class TweenEdgeCaseTests : IDisposable
             .SetLoops(2, LoopType.Yoyo);
         hop.Kill();
         obj.LocalScale = Vector3.One;
-        _world.Step(1, 0f);
         _world.Step(6, Dt); // 0.3 s: past the step
         Assert.Equal(new Vector3(3f), obj.LocalScale);
         _world.Step(4, Dt); // 0.5 s: on the way back, still past it
@@ -151,7 +149,6 @@ public class TweenEdgeCaseTests : IDisposable
     {
         float v = 0f;
         Tweens.To(() => v, x => v = x, 1f, 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
-        _world.Step(1, 0f);
         Time.MaximumDeltaTime = 1000f;
         _world.Step(100, 1000f); // 100 000 s: a whole number of back-and-forths, so at the start again
         Time.MaximumDeltaTime = 1f / 3f;

@@ -47,7 +47,6 @@ public class TweenSequenceTests : IDisposable
             .AppendInterval(0.5f)
             .PrependInterval(0.25f);
         Assert.Equal(1.55f, seq.Duration(), 5);
-        _world.Step(1, 0f);
         _world.Step(7, Dt); // 0.35 s: a and b both under way
         Assert.Equal(0.2f, a.Position.X, 3);
         Assert.Equal(0.5f, b.Position.X, 3);
@@ -61,7 +60,6 @@ public class TweenSequenceTests : IDisposable
     {
         var obj = _world.Create().Transform;
         Tweens.Sequence().Append(Linear(obj, 1f, 1f)).SetEase(Ease.InQuad);
-        _world.Step(1, 0f);
         _world.Step(10, Dt);
         Assert.Equal(0.25f, obj.Position.X, 3);
     }
@@ -76,7 +74,6 @@ public class TweenSequenceTests : IDisposable
             .Append(obj.TweenScale(2f, 0.2f).SetEase(Ease.Linear))
             .Append(obj.TweenScale(0f, 0.2f).SetEase(Ease.Linear))
             .SetAutoKill(false);
-        _world.Step(1, 0f);
         _world.Step(4, Dt);
         Assert.Equal(2.6f, obj.LocalScale.X, 3);
         _world.Step(2, Dt);
@@ -87,7 +84,6 @@ public class TweenSequenceTests : IDisposable
 
         seq.Restart();
         Assert.Equal(new Vector3(2f), obj.LocalScale);
-        _world.Step(1, 0f);
         _world.Step(2, Dt);
         Assert.Equal(2.3f, obj.LocalScale.X, 3);
     }
@@ -118,7 +114,6 @@ public class TweenSequenceTests : IDisposable
             .Append(obj.TweenMoveZ(1f, 0.5f).SetEase(Ease.Linear))
             .SetLoops(2, LoopType.Yoyo)
             .OnStepComplete(() => steps++);
-        _world.Step(1, 0f);
         _world.Step(20, Dt);
         Assert.Equal(1f, obj.Position.X);
         Assert.Equal(1f, obj.Position.Z, 4);
@@ -140,7 +135,6 @@ public class TweenSequenceTests : IDisposable
             .AppendCallback(() => calls++)
             .Append(Linear(obj, 1f, 0.2f))
             .SetLoops(3);
-        _world.Step(1, 0f);
         _world.Step(5, Dt);
         Assert.Equal(2, calls); // second loop began, its callback fired and x jumped back
         Assert.Equal(0.25f, obj.Position.X, 3);
@@ -172,7 +166,6 @@ public class TweenSequenceTests : IDisposable
         var obj = _world.Create().Transform;
         var seq = Tweens.Sequence().Append(Linear(obj, 1f, 0.2f).SetDelay(0.3f));
         Assert.Equal(0.5f, seq.Duration(), 5);
-        _world.Step(1, 0f);
         _world.Step(6, Dt);
         Assert.Equal(0f, obj.Position.X);
         _world.Step(2, Dt);
@@ -221,7 +214,6 @@ public class TweenSequenceTests : IDisposable
         _world.Step(10, Dt);
         Assert.Equal(Color.White, c);
         flash.Play();
-        _world.Step(1, 0f);
         _world.Step(15, Dt); // 0.75 s: on the way back
         Assert.Equal(0.5f, c.G, 3);
         flash.Pause();

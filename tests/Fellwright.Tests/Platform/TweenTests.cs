@@ -275,7 +275,6 @@ public class TweenTests : IDisposable
         float linear = 0f, quad = 0f;
         Tweens.To(() => linear, x => linear = x, 1f, 1f).SetEase(Ease.Linear);
         Tweens.To(() => quad, x => quad = x, 1f, 1f).SetEase(Ease.InQuad);
-        _world.Step(1, 0f); // tweens start on the first update
         _world.Step(2, 0.25f); // a frame's delta is capped at 1/3 s
         Assert.Equal(0.5f, linear, 5);
         Assert.Equal(0.25f, quad, 5);
@@ -292,7 +291,6 @@ public class TweenTests : IDisposable
         int steps = 0, completes = 0;
         Tweens.To(() => value, x => value = x, 1f, 1f).SetEase(Ease.Linear).SetLoops(loops, type)
             .OnStepComplete(() => steps++).OnComplete(() => completes++);
-        _world.Step(1, 0f);
         _world.Step(6, 0.25f);
         float mid = type == LoopType.Yoyo ? 0.5f : type == LoopType.Incremental ? 1.5f : 0.5f;
         Assert.Equal(mid, value, 4);
@@ -310,7 +308,6 @@ public class TweenTests : IDisposable
         int steps = 0;
         bool complete = false;
         var t = obj.TweenMoveY(2f, 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo).OnStepComplete(() => steps++).OnComplete(() => complete = true);
-        _world.Step(1, 0f);
         for (int i = 0; i < 41; i++) _world.Step(1, 0.25f);
         Assert.Equal(10, steps);
         Assert.False(complete);
@@ -336,7 +333,6 @@ public class TweenTests : IDisposable
         var order = new List<string>();
         float v = 0f;
         var t = Tweens.To(() => v, x => v = x, 1f, 1f).SetEase(Ease.Linear).OnComplete(() => order.Add("complete")).OnKill(() => order.Add("kill"));
-        _world.Step(1, 0f);
         _world.Step(2, 0.25f);
         t.Kill();
         t.Kill();
@@ -406,7 +402,6 @@ public class TweenTests : IDisposable
         var obj = _world.Create().Transform;
         obj.TweenJump(new Vector3(4f, 0f, 0f), 2f, 3, 1f).SetEase(Ease.Linear);
         var heights = new List<float>();
-        _world.Step(1, 0f);
         for (int i = 0; i < 120; i++)
         {
             _world.Step(1, 1f / 120f);
@@ -515,7 +510,6 @@ public class TweenTests : IDisposable
         Assert.False(t.IsPlaying());
         t.Play();
         Assert.True(t.IsPlaying());
-        _world.Step(1, 0f);
         _world.Step(1, 0.25f);
         Assert.Equal(0.25f, obj.Position.X, 4);
         Assert.Equal(0.25f, t.Elapsed(), 4);
@@ -638,7 +632,6 @@ public class TweenTests : IDisposable
         // the curve runs over 0..2 s of its own time: at half the tween it is at its middle key
         var curve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 0.8f), new Keyframe(2f, 1f));
         Tweens.To(() => v, x => v = x, 10f, 1f).SetEase(curve);
-        _world.Step(1, 0f);
         _world.Step(2, 0.25f);
         Assert.Equal(curve.Evaluate(1f) * 10f, v, 3);
     }
@@ -649,7 +642,6 @@ public class TweenTests : IDisposable
         var material = new Material(Color.White);
         material.TweenColor(Color.Red, Material.EmissionColorProperty, 1f).SetEase(Ease.Linear);
         material.TweenColor(Color.Black, 1f);
-        _world.Step(1, 0f);
         _world.Step(2, 0.25f);
         var emission = material.GetColor(Material.EmissionColorProperty);
         Assert.Equal(2, material.TweenKill());

@@ -78,7 +78,10 @@ internal static class TelemetryThreads
 
     private sealed class ThreadShutdown : EngineSystem
     {
-        protected internal override void Shutdown() => StopAll();
+        // It never steps; the order only has to be its own.
+        public override int Order => 20_000;
+
+        protected override void Shutdown() => StopAll();
     }
 }
 

@@ -11,6 +11,7 @@ public sealed class AudioClipDatabase : DataAsset
 }
 
 /// <summary>One sound effect: its clip, how it plays, whether repeats climb in pitch, and its haptic pulse.</summary>
+[Serializable]
 public sealed class AudioClipData
 {
     public string Key = "";

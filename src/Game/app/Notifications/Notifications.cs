@@ -24,6 +24,7 @@ public static class NotificationClock
 }
 
 /// <summary>The channel every notification of the game is posted on.</summary>
+[Serializable]
 public sealed class NotificationChannelData
 {
     public string id = "default_channel";
@@ -82,6 +83,7 @@ public enum NotificationEmoji
 }
 
 /// <summary>A time of day.</summary>
+[Serializable]
 public sealed class TimeData
 {
     public int hour;
@@ -99,6 +101,7 @@ public sealed class TimeData
 }
 
 /// <summary>One designer-made reminder: after some minutes away, or at a time of day.</summary>
+[Serializable]
 public sealed class NotificationData
 {
     public string eventKey = "";

@@ -155,6 +155,7 @@ public sealed class SettingsDatabase : Singleton<SettingsDatabase>
 }
 
 /// <summary>One default: a key and its text value.</summary>
+[Serializable]
 public sealed class StringToStringMapping
 {
     public string Key = "";

@@ -8,7 +8,7 @@ namespace Fellwright.Game.Framework;
 /// </summary>
 public sealed class TemplateAsset : DataAsset
 {
-    public SceneObject? Template { get; private set; }
+    [field: SerializeField] public SceneObject? Template { get; private set; }
 
     public static TemplateAsset For(SceneObject template)
     {

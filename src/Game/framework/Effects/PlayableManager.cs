@@ -4,6 +4,7 @@ using Fellwright.Engine;
 namespace Fellwright.Game.Framework;
 
 /// <summary>One effect of the registry: its id, its template and the sizes of its pool.</summary>
+[Serializable]
 public sealed class PlayablePooledObjectEntry
 {
     public string Key = string.Empty;
@@ -20,6 +21,7 @@ public sealed class PlayablePooledObjectDatabase : DataAsset
 }
 
 /// <summary>A parent under which the copies of one effect are made (user-interface effects live under a canvas).</summary>
+[Serializable]
 public sealed class PlayableIdToDefaultParent
 {
     public string PlayableId = string.Empty;

@@ -5,6 +5,8 @@ namespace Fellwright.Game.Framework;
 /// <summary>An id that animation events name; its identity is the key, its name goes to the log.</summary>
 public class AnimationTriggerId : DataAsset;
 
+[Serializable]
+
 public sealed class AnimationTriggerData
 {
     internal AnimationTriggerId? TriggerId;

@@ -50,6 +50,7 @@ public readonly struct PositionedQuery<T> : IEnumerable<Positioned<T>> where T :
     {
         private readonly PositionedQuery<T> _query;
         private Collider?[]? _buffer;
+        private int _lease;
         private int _count;
         private int _index;
         private bool _started;
@@ -59,6 +60,7 @@ public readonly struct PositionedQuery<T> : IEnumerable<Positioned<T>> where T :
         {
             _query = query;
             _buffer = null;
+            _lease = 0;
             _count = 0;
             _index = 0;
             _started = false;
@@ -74,7 +76,7 @@ public readonly struct PositionedQuery<T> : IEnumerable<Positioned<T>> where T :
             if (!_started)
             {
                 _started = true;
-                _buffer = TaviPhysicsUtility.RentBuffer();
+                _buffer = TaviPhysicsUtility.RentBuffer(out _lease);
                 _count = TaviPhysicsUtility.Overlap(_query._center, _query._radius, _query._layerMask, _buffer);
                 _index = 0;
             }
@@ -111,7 +113,7 @@ public readonly struct PositionedQuery<T> : IEnumerable<Positioned<T>> where T :
         private void Release()
         {
             if (_buffer is null) return;
-            TaviPhysicsUtility.ReturnBuffer(_buffer, _count);
+            TaviPhysicsUtility.ReturnBuffer(_buffer, _lease, _count);
             _buffer = null;
             _count = 0;
         }

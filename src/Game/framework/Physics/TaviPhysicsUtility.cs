@@ -31,11 +31,18 @@ public static class TaviPhysicsUtility
     private static readonly Stack<Collider?[]> _freeBuffers = new();
     private const int MaxFreeBuffers = 8;
 
+    // A lease number per rented buffer: a copied enumerator disposed twice hands its buffer back
+    // once, not again while another loop holds it.
+    private static readonly Dictionary<Collider?[], int> _leases = new(ReferenceEqualityComparer.Instance);
+    private static int _lastLease;
+
     static TaviPhysicsUtility() => EngineStatics.RegisterReset(() =>
     {
         Array.Clear(_results);
         _resultsCount = 0;
         _freeBuffers.Clear();
+        _leases.Clear();
+        _lastLease = 0;
     });
 
     /// <summary>The colliders overlapping the sphere, as a slice of one shared buffer (valid until the next call).</summary>
@@ -142,11 +149,24 @@ public static class TaviPhysicsUtility
         return Math.Min(hits, buffer.Length);
     }
 
-    internal static Collider?[] RentBuffer() => _freeBuffers.Count > 0 ? _freeBuffers.Pop() : new Collider?[BufferSize];
-
-    internal static void ReturnBuffer(Collider?[] buffer, int used)
+    internal static Collider?[] RentBuffer(out int lease)
     {
+        var buffer = _freeBuffers.Count > 0 ? _freeBuffers.Pop() : new Collider?[BufferSize];
+        lease = ++_lastLease;
+        _leases[buffer] = lease;
+        return buffer;
+    }
+
+    /// <summary>Takes the buffer back when the lease is the current one; a stale or repeated return does nothing.</summary>
+    internal static void ReturnBuffer(Collider?[] buffer, int lease, int used)
+    {
+        if (!_leases.TryGetValue(buffer, out int current) || current != lease) return;
         Array.Clear(buffer, 0, used);
-        if (_freeBuffers.Count < MaxFreeBuffers) _freeBuffers.Push(buffer);
+        if (_freeBuffers.Count < MaxFreeBuffers)
+        {
+            _leases[buffer] = 0;
+            _freeBuffers.Push(buffer);
+        }
+        else _leases.Remove(buffer);
     }
 }

@@ -13,12 +13,12 @@ public class LayerTrigger : Component, ITrigger<SceneObject>
 
     public bool CheckLayer(Collider collider) => _triggerLayerMask.Includes(collider.SceneObject.Layer);
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (CheckLayer(other)) OnEnter?.Invoke(other.SceneObject);
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (CheckLayer(other)) OnExit?.Invoke(other.SceneObject);
     }

@@ -83,13 +83,13 @@ public class SimpleTrigger : Component, ITrigger<SceneObject>
 
     private void RaiseExit(SceneObject obj) => OnExit?.Invoke(obj);
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (TriggerCheck is not null && TriggerCheck(other)) Entered(other.SceneObject);
     }
 
     // The filter runs again on exit: a body that changed layer or tag inside may leave unreported.
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (TriggerCheck is not null && TriggerCheck(other)) Exited(other.SceneObject);
     }

@@ -53,6 +53,7 @@ public sealed class BetterObjectJumpTweenSettings
     }
 }
 
+[Serializable]
 public sealed class ObjectMoveTweenSettings
 {
     public float Duration = 0.25f;
@@ -69,6 +70,8 @@ public sealed class ObjectMoveTweenSettings
     }
 }
 
+[Serializable]
+
 public sealed class ObjectPunchScaleTweenSettings
 {
     public float Duration = 0.25f;
@@ -81,6 +84,8 @@ public sealed class ObjectPunchScaleTweenSettings
     public Tween CreateTween(Transform transform) =>
         transform.TweenPunchScale(Punch, Duration, Vibrato, Elasticity).SetEase(Ease, EaseOvershoot);
 }
+
+[Serializable]
 
 public sealed class ObjectScaleTweenSettings
 {
@@ -149,6 +154,8 @@ public sealed class ObjectTravelTweenSettings
         return UseCurve ? sequence.SetEase(Curve) : sequence.SetEase(Ease);
     }
 }
+
+[Serializable]
 
 public sealed class ImageFillTweenSettings
 {

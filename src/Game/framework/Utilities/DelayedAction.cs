@@ -12,6 +12,8 @@ public sealed class DelayedAction : Singleton<DelayedAction>
 
     private const string NoManagerError = "DelayedAction: the scene has no DelayedAction manager; the action is dropped";
 
+    private const string InactiveManagerWarning = "DelayedAction: the DelayedAction manager is inactive; the action waits until it is active again";
+
     private readonly Queue<Action?> _nextUpdateActions = new();
 
     public static DelayedAction? Instance => _instance;
@@ -20,6 +22,8 @@ public sealed class DelayedAction : Singleton<DelayedAction>
     public static void ExecuteOnNextUpdate(Action? action)
     {
         if (!TryGetManager(out var manager)) return;
+        // An inactive manager does not update: the action would wait unseen for as long as it stays off.
+        if (!manager.Enabled || !manager.SceneObject.ActiveInHierarchy) TaviLogger.LogWarning(InactiveManagerWarning, manager);
         manager._nextUpdateActions.Enqueue(action);
     }
 

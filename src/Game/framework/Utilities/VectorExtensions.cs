@@ -56,4 +56,8 @@ public static class VectorUtils
     public static Vector2 RandomInsideCircle(float radius) => Rng.InsideUnitCircle * radius;
 
     public static Vector3 RandomInsideSphere(float radius) => Rng.InsideUnitSphere * radius;
+
+    /// <summary>The vector of a saved position record; zero for a missing record.</summary>
+    public static Vector3 GetSaveableVector(Fellwright.Forest.SaveablePosition? position) =>
+        position is null ? Vector3.Zero : new Vector3(position.PositionX, position.PositionY, position.PositionZ);
 }

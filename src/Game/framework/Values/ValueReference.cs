@@ -8,6 +8,7 @@ namespace Fellwright.Game.Framework;
 /// value asset (asset mode). Code reads <see cref="Value"/> the same way in both modes; writing
 /// through a reference in asset mode is refused, so only the asset's owners change it.
 /// </summary>
+[Serializable]
 public abstract class ValueReference<TValue>
 {
     internal const string WriteToAssetWarning = "You are trying to modify asset reference value!";

@@ -224,6 +224,7 @@ public sealed class XPIncreaser_Unlockable : XPIncreaserBase
         set => _unlockablesAmounts = value;
     }
 
+    [Serializable]
     public sealed class UnlockableXPAmount
     {
         public UnlockableIdsDropDown Unlockable = new();
@@ -254,6 +255,7 @@ public sealed class XPEventsListener : Component
     internal LevelUpEventData[] _levelUpEvents = Array.Empty<LevelUpEventData>();
     [RuntimeOnly] private Action? _onLevelChanged;
 
+    [Serializable]
     public sealed class LevelUpEventData
     {
         /// <summary>Counted from 1.</summary>

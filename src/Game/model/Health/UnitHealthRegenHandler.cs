@@ -4,6 +4,7 @@ using Fellwright.Game.Framework;
 namespace TaviGames.CombatSystem;
 
 /// <summary>A regeneration strategy, stored inline in its health's editor data.</summary>
+[Serializable]
 public abstract class UnitHealthRegenHandler
 {
     [RuntimeOnly] protected UnitHealth? _unitHealth;

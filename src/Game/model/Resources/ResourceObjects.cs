@@ -129,6 +129,7 @@ public abstract class GenericResourceObjectSource<TResource, TResourceObject> : 
     internal bool _disableWhenMoving;
     internal float _moveIntensityThreshold;
     [RuntimeOnly] private IMovingObject? _movementSource;
+    [RuntimeOnly] private bool _reportedNoMovement;
     internal TResource?[] _resources = Array.Empty<TResource?>();
 
     protected override void Awake()
@@ -145,7 +146,9 @@ public abstract class GenericResourceObjectSource<TResource, TResourceObject> : 
             if (!_disableWhenMoving) return true;
             if (_movementSource is null)
             {
-                TaviLogger.LogError(GetType().Name + " on " + Name + " gives only while still but has no movement controller", this);
+                // Asked on every collect tick: said once.
+                if (!_reportedNoMovement) TaviLogger.LogError(GetType().Name + " on " + Name + " gives only while still but has no movement controller", this);
+                _reportedNoMovement = true;
                 return false;
             }
             return _movementSource.MoveIntensity < _moveIntensityThreshold;

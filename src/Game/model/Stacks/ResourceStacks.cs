@@ -256,7 +256,12 @@ public class ChoppableResourceStackSaver : Component
         {
             if (entry is null) continue;
             var type = ForestManager.GetTypeWithId(entry.TypeId);
-            if (type is null) continue; // a kind this level no longer has
+            if (type is null)
+            {
+                // A kind this level no longer has: the rest of the stack still comes back.
+                TaviLogger.LogWarning("A saved piece of kind \"" + entry.TypeId + "\" in stack " + _saveSystemKey + " is skipped: this level has no such kind");
+                continue;
+            }
             var piece = ChoppableResourceObjectPool.Get();
             piece.Initialize(type, entry.State);
             piece.Transform.Position = Transform.Position;

@@ -3,6 +3,7 @@ using Fellwright.Engine;
 namespace Fellwright.Model;
 
 /// <summary>The inspector holder of one unlockable's guid.</summary>
+[Serializable]
 public sealed class UnlockableIdsDropDown
 {
     public string Id = string.Empty;
@@ -15,12 +16,14 @@ public sealed class UnlockableIdsDropDown
 }
 
 /// <summary>One AND group of a dependency list: every listed unlockable must be unlocked.</summary>
+[Serializable]
 public sealed class UnlockableDataObjectIdsArray
 {
     public UnlockableIdsDropDown[] UnlockableIds = Array.Empty<UnlockableIdsDropDown>();
 }
 
 /// <summary>One unlockable of a level: unlocked by request, or when any one of its groups is all unlocked.</summary>
+[Serializable]
 public sealed class UnlockableDataObject
 {
     public string Name = string.Empty;

@@ -51,6 +51,7 @@ namespace StatSystem
     }
 
     /// <summary>One upgradable stat: its level table and its current level.</summary>
+    [Serializable]
     public abstract class BaseStatUpgradeData : IStatHolder
     {
         public abstract string PlayableId { get; }
@@ -277,12 +278,16 @@ namespace Fellwright.Model
         where TStatAsset : StatAsset<TStatValue>
         where TStatUpgrade : StatUpgrade<TStatValue, TStatAsset>;
 
+    [Serializable]
     public class FloatStatUpgrade : StatUpgrade<float, FloatStatAsset>;
 
+    [Serializable]
     public class IntStatUpgrade : StatUpgrade<int, IntStatAsset>;
 
+    [Serializable]
     public class AssistantStatUpgrade : StatUpgrade<TaviGames.CombatSystem.AssistantStat_UpgradeData, AssistantStatAsset>;
 
+    [Serializable]
     public class ConverterStatUpgrade : StatUpgrade<ConverterStat_UpgradeData, ConverterStatAsset>;
 
     public class FloatStatUpgradeData : StatUpgradeData<FloatStatAsset, FloatStatUpgrade, float>;

@@ -7,6 +7,7 @@ using SaveSystem;
 namespace Fellwright.Model;
 
 /// <summary>One stage of an upgradable object: its payment point and what shows while it is current.</summary>
+[Serializable]
 public class UpgradableObjectIndexData
 {
     public SceneObject? CollectorObject;

@@ -21,6 +21,7 @@ public interface IUnitWeaponVision
 /// target within its attack range; a strike, permitted by that target, deals the damage stat
 /// times the multiplier to every damageable unit within the spread radius of the same centre.
 /// </summary>
+[Serializable]
 public abstract class BaseUnitWeaponVision : IUnitWeaponVision
 {
     // One delegate for every query, so a search or strike allocates nothing.

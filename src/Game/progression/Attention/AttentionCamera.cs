@@ -6,6 +6,7 @@ using Fellwright.Platform;
 namespace Fellwright.Progression;
 
 /// <summary>A request to show a place for a while; the queue keeps the owner's record, not a copy.</summary>
+[Serializable]
 public sealed class AttentionCameraSettings
 {
     public Transform? TargetTransform;

@@ -103,6 +103,7 @@ public enum AttentionFlags
 }
 
 /// <summary>How a quest points the player at its place: camera visits and a world or UI pointer.</summary>
+[Serializable]
 public sealed class QuestAttentionTargetData
 {
     public AttentionFlags CameraAttentionFlags = AttentionFlags.FirstTimeAndPreview;

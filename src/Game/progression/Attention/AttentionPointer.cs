@@ -15,6 +15,7 @@ public enum PointerFlags
 }
 
 /// <summary>A world place to mark; owned by the caller, the pointer keeps no copy.</summary>
+[Serializable]
 public sealed class AttentionPointerSettings
 {
     public Transform? TargetTransform;
@@ -37,6 +38,7 @@ public sealed class AttentionPointerSettings
 }
 
 /// <summary>A widget to mark on screen, with the pointer's offset and turn.</summary>
+[Serializable]
 public sealed class UI_AttentionPointerSettings
 {
     public RectTransform? TargetTransform;

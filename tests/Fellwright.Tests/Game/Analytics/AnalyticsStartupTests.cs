@@ -6,8 +6,14 @@ namespace Fellwright.Tests.Game.Analytics;
 /// <summary>The real game's start, as the developer reads it in the analytics log of the data folder.</summary>
 public class AnalyticsStartupTests
 {
+    // Ad events follow the simulated network's fill, not the start-up, so they are left out here.
     private static string[] LoggedCalls() =>
-        File.ReadAllLines(AnalyticsRecorder.FilePath).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]).ToArray();
+        File.ReadAllLines(AnalyticsRecorder.FilePath).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..])
+            .Where(l => !IsAdEvent(l)).ToArray();
+
+    private static bool IsAdEvent(string call) =>
+        call.Contains(" AdEvent ", StringComparison.Ordinal)
+        || call.Contains("\"ad_", StringComparison.Ordinal);
 
     [Fact]
     public void TheStartUpEventsAreInTheAnalyticsLogAndTheFirstOpenOnlyOnTheFirstStart()

@@ -1,5 +1,4 @@
 using Fellwright.App;
-using Fellwright.Content.Demo;
 using Fellwright.Engine;
 using Fellwright.Engine.Json;
 using SaveSystem;
@@ -73,21 +72,6 @@ public class SaveFaultTests
             Assert.False(PlayerPrefs.HasKey(SaveFixture.Key(1) + DbConnection.UNREADABLE_SUFFIX + "2"));
             Assert.Contains("\"counter\": 0", PlayerPrefs.GetString(SaveFixture.Key(1)), StringComparison.Ordinal);
         }, WithCounter(), (SaveFixture.Key(1), text));
-    }
-
-    [Fact]
-    public void TheLevelsLogCounterReadsSixtyFourBitCounts()
-    {
-        var scenes = SaveFixture.Scenes(level1: _ => new SceneObject("counter").AddComponent<DemoLogCounter>());
-        WithStored(world =>
-        {
-            SaveFixture.Boot(world);
-            var counter = EngineObject.FindFirstObjectByType<DemoLogCounter>()!;
-            Assert.Equal(99999999999999L, counter.Count);
-            DemoLogCounter.Add(1);
-            SaveManager.ForceSave();
-            Assert.Contains("100000000000000", PlayerPrefs.GetString(SaveFixture.Key(1)), StringComparison.Ordinal);
-        }, scenes, (SaveFixture.Key(1), "{\"demo_logs\": 99999999999999}"));
     }
 
     [Fact]

@@ -98,6 +98,22 @@ public class DelayedActionTests : IDisposable
         Assert.Equal(2, _world.Errors.Count());
     }
 
+    [Fact]
+    public void AnActionGivenToAnInactiveManagerIsReportedAndRunsOnceItIsActive()
+    {
+        var manager = CreateManager();
+        _world.Step();
+        manager.SceneObject.SetActive(false);
+        DelayedAction.ExecuteOnNextUpdate(() => _ran.Add("waited"));
+        Assert.Contains(_world.Warnings, w => w.Contains("manager is inactive"));
+        _world.Step(3);
+        Assert.Empty(_ran);
+
+        manager.SceneObject.SetActive(true);
+        _world.Step();
+        Assert.Equal(new[] { "waited" }, _ran);
+    }
+
     [Theory]
     [InlineData(1f, 0.1f, 1f)]   // scaled time at normal speed
     [InlineData(1f, 0.1f, 2f)]   // twice as fast: half the frames

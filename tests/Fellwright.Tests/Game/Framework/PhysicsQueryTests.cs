@@ -276,6 +276,31 @@ public class PhysicsQueryTests : IDisposable
         Assert.Empty(lines);
     }
 
+    [Fact]
+    public void ACopiedEnumeratorDisposedTwiceHandsItsBufferBackOnce()
+    {
+        Target("a", new Vector3(0.1f, 0f, 0f));
+        Target("b", new Vector3(0.2f, 0f, 0f));
+        Target("c", new Vector3(0.3f, 0f, 0f));
+        foreach (var far in new[] { "d", "e", "f" }) Target(far, new Vector3(5f, 0f, 0f));
+        var query = TaviPhysicsUtility.PositionedInsideOverlapSphereNonAlloc<QueryTarget>(Vector3.Zero, 1f, LayerMask.Everything);
+        var first = query.GetEnumerator();
+        Assert.True(first.MoveNext());
+        var copy = first;
+        first.Dispose();
+        copy.Dispose();
+        first.Dispose();
+
+        // Were the buffer on the free list twice, the inner loop would refill the outer loop's buffer.
+        var seen = new List<string>();
+        foreach (var outer in TaviPhysicsUtility.InsideOverlapSphereNonAlloc<QueryTarget>(Vector3.Zero, 1f, LayerMask.Everything))
+        {
+            seen.Add(outer.Name);
+            Assert.Equal(3, TaviPhysicsUtility.InsideOverlapSphereNonAlloc<QueryTarget>(new Vector3(5f, 0f, 0f), 1f, LayerMask.Everything).Count());
+        }
+        Assert.Equal(new[] { "a", "b", "c" }, seen.OrderBy(n => n, StringComparer.Ordinal));
+    }
+
     private static void Cube(SceneObject obj)
     {
         obj.AddComponent<MeshFilter>().Mesh = Mesh.GetPrimitive(PrimitiveType.Cube);

@@ -107,10 +107,10 @@ public class AttentionPointerTests : IDisposable
     {
         Build();
         var target = Target(Vector3.Zero);
-        var settings = new AttentionPointerSettings { TargetTransform = target, Pointer = PointerFlags.Arrow, PointerOffset = new Vector3(0f, 2f, 0f), Text = "开启" };
+        var settings = new AttentionPointerSettings { TargetTransform = target, Pointer = PointerFlags.Arrow, PointerOffset = new Vector3(0f, 2f, 0f), Text = "解锁" };
         AttentionPointer.SetTarget(settings);
         Assert.True(_text.SceneObject.ActiveSelf);
-        Assert.Equal("开启", _text.Text);
+        Assert.Equal("解锁", _text.Text);
         Assert.Equal(new Vector3(0f, 2f, 0f), _bobbing.LocalPosition);
         _world.Step(2, 0.25f);
         Assert.Equal(3f, _bobbing.LocalPosition.Y, 3);

@@ -102,6 +102,7 @@ public sealed class ObjectActivationChanger : StatsChangerScreenOrientationBase
 }
 
 /// <summary>The size, position, anchors and pivot of a UI rectangle in one layout.</summary>
+[Serializable]
 public sealed class RectTransformStats
 {
     public Vector2 sizeDelta;

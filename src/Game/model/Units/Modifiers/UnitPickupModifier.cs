@@ -8,7 +8,7 @@ public class UnitPickupModifier : Component
     internal IUnitStatModifier? _modifier;
     internal bool _destroySelf;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var unit = other.SceneObject.GetComponent<Unit>();
         if (unit is null || _modifier is null) return;

@@ -32,6 +32,7 @@ public interface IUnitStatModifier
 /// A change to one stat of a unit. The configured object is a template and never changes; each
 /// application puts a fresh copy into the target stat, which removes itself when its time is up.
 /// </summary>
+[Serializable]
 public abstract class UnitStatModifier<TValue> : IUnitStatModifier
 {
     internal const string NotOriginalError = "unable to add modifier that is not original";

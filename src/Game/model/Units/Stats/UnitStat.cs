@@ -4,6 +4,7 @@ using Fellwright.Game.Framework;
 namespace TaviGames.CombatSystem;
 
 /// <summary>A unit's stat of one value kind: its value and the event of its changes.</summary>
+[Serializable]
 public abstract class UnitStat<TValue> : IUnitStat<TValue>
 {
     [RuntimeOnly] private TValue _value = default!;

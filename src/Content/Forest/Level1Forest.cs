@@ -1,0 +1,1009 @@
+using System.Numerics;
+using Fellwright.Content.Audio;
+using Fellwright.Content.UiKit;
+using Fellwright.Content.Units;
+using Fellwright.Engine;
+using Fellwright.Forest;
+using Fellwright.Game.Framework;
+using Fellwright.Logistics;
+using Fellwright.Model;
+using Fellwright.Platform;
+using Fellwright.Platform.Controls;
+using Fellwright.Platform.Tweening;
+using TaviGames.CombatSystem;
+using TaviGames.CombatSystem.Stats;
+
+namespace Fellwright.Content.Forest;
+
+/// <summary>
+/// Level 1's forest: the base with the gate and its pile, about forty trees and a few rocks
+/// beyond it, the tractor with its saw, vacuum and drill, the walking player, the pools, the
+/// effects and the HUD. The base lies south of the fence (z below 0), the forest north of it.
+/// </summary>
+public static class Level1Forest
+{
+    public const string MoneyId = "money";
+    public const string ResourcesSaveKey = "resources";
+    public const string ChopParticle = ChoppableNormal.ChopParticle;
+    public const string LeavesParticle = "leaves_level_1";
+    public const string SawdustParticle = "sawdust_level_1";
+    public const string SuckedParticle = "sucked_piece";
+    public const int TreeCount = 40;
+    // Long enough to drive a load out and come back; short enough that the grove is never bare for long.
+    public const float RegrowthInterval = 20f;
+    public const string EntrancePileSaveKey = "entrance_pile";
+    public const string PlayerStackSaveKey = "player_stack";
+
+    public static readonly Vector3 PlayerStart = new(-2f, 0f, -9f);
+    public static readonly Vector3 TractorStart = new(0f, 0f, 5.5f);
+    public static readonly Vector3 PilePosition = new(3.8f, 0f, -4f);
+    public static readonly Vector3 GateEnterZone = new(0f, 1f, -1.6f);
+    public static readonly Vector3 GateExitZone = new(0f, 1f, 2.4f);
+    public static readonly Vector3 PlayerJumpPoint = new(-2.5f, 0f, -4.5f);
+    public static readonly Vector3 TruckPosition = new(-9f, 0f, -9f);
+
+    /// <summary>What a test or a benchmark reaches into.</summary>
+    public sealed class Level
+    {
+        public required ForestManager Hub;
+        public required Staff_Player Player;
+        public required Staff_Car Tractor;
+        public required ForestEntrance Entrance;
+        public required ForestEntrance_Trigger Gate;
+        public required JoystickInputSO Input;
+        public required Joystick Joystick;
+        public required TreskelStateToggler Modes;
+        public required ForestKinds.Kinds Kinds;
+        public required Resource Money;
+        public required List<ChoppableBase> Trees;
+        public required List<ChoppableBase> Rocks;
+        public required List<ChoppableBase> Chests;
+    }
+
+    private static Level? _last;
+
+    static Level1Forest() => EngineStatics.RegisterReset(() => _last = null);
+
+    /// <summary>The level built last (its objects may since have been unloaded).</summary>
+    public static Level? Last => _last;
+
+    public static Resource CreateMoney()
+    {
+        var money = DataAsset.Create<Resource>("Money");
+        money._id = MoneyId;
+        money._displayName = "Money";
+        money._icon = Sprite.CreateIcon("Coin", SpriteShape.Circle, new Color(0.98f, 0.80f, 0.20f), "$");
+        return money;
+    }
+
+    public static ResourceSystem CreateResourceSystem(Resource money, int databaseId)
+    {
+        var system = DataAsset.Create<ResourceSystem>("Level Resources");
+        system._databaseId = databaseId;
+        system._saveSystemKey = ResourcesSaveKey;
+        system._resources = new Resource?[] { money };
+        return system;
+    }
+
+    /// <summary>Builds the level's forest on the hub, whose database id and resources the scene has set.</summary>
+    public static Level Build(ForestManager hub, Resource money, Fellwright.Model.FloatStatAsset? walkSpeed = null)
+    {
+        ForestLayers.Set();
+        var kinds = ForestKinds.Create();
+        var enter = DataAsset.Create<GameEvent>("Forest Enter");
+        var exit = DataAsset.Create<GameEvent>("Forest Exit");
+        var recall = DataAsset.Create<GameEvent>("Forest Recall");
+        var inBase = DataAsset.Create<BoolAsset>("Is In Base");
+        hub._forestEnterEvent = enter;
+        hub._forestExitEvent = exit;
+        hub._isInBaseAsset = inBase;
+        // Logs are common, stones three times rarer (the entrance's random feed weighs 1 / rarity).
+        hub._choppableResources = new[]
+        {
+            new TypesAndRarity { Type = kinds.Log, Rarity = new IntReference { _value = 1 } },
+            new TypesAndRarity { Type = kinds.Stone, Rarity = new IntReference { _value = 3 } },
+        };
+
+        var managers = hub.SceneObject;
+        managers.AddComponent<AssistantManager>();
+        BuildGround();
+        BuildPools(kinds);
+        BuildEffects();
+        var input = DataAsset.Create<JoystickInputSO>("Joystick Input");
+        var player = BuildPlayer(input, walkSpeed);
+        var modeChannel = DataAsset.Create<TreskelStateEventSO>("Tool Mode");
+        var tractor = BuildTractor(input, modeChannel);
+        hub._player = player;
+        hub._tractor = tractor;
+        var registry = managers.AddComponent<ChoppablesManager>();
+        registry._truck = tractor.Transform;
+
+        var healthAssets = ChoppableUnits.CreateAssets();
+        var trees = BuildTrees(kinds, healthAssets);
+        var rocks = BuildRocks(kinds, healthAssets);
+        BuildRegrowth(kinds, healthAssets);
+        var chests = BuildChests(money, healthAssets);
+        var camera = BuildCameras(player.Transform);
+        var (entrance, gate) = BuildGate(player, tractor, enter, exit, recall, camera);
+        BuildControlSwitch(enter, exit, player, tractor);
+        BuildTruckBay(player, money);
+        var (joystick, modes) = BuildHud(input, modeChannel, tractor);
+        _last = new Level
+        {
+            Hub = hub, Player = player, Tractor = tractor, Entrance = entrance, Gate = gate, Input = input, Joystick = joystick, Modes = modes,
+            Kinds = kinds, Money = money, Trees = trees, Rocks = rocks, Chests = chests,
+        };
+        return _last;
+    }
+
+    private static void BuildGround()
+    {
+        RenderSettings.AmbientSkyColor = new Color(0.52f, 0.58f, 0.66f);
+        RenderSettings.AmbientGroundColor = new Color(0.34f, 0.32f, 0.27f);
+        RenderSettings.SkyTopColor = new Color(0.36f, 0.60f, 0.88f);
+        RenderSettings.SkyHorizonColor = new Color(0.80f, 0.88f, 0.94f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = RenderSettings.SkyHorizonColor;
+        RenderSettings.FogStartDistance = 40f;
+        RenderSettings.FogEndDistance = 110f;
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Rot.Euler(55f, -35f, 0f);
+        sun.Color = new Color(1f, 0.96f, 0.88f);
+        sun.Intensity = 0.85f;
+        sun.Shadows = LightShadows.Soft;
+
+        var ground = Primitives.Create(PrimitiveType.Plane, "Ground", new Color(0.40f, 0.62f, 0.28f));
+        ground.Transform.LocalScale = new Vector3(12f, 1f, 12f);
+        ground.ShadowCastingMode = ShadowCastingMode.Off;
+        ground.IsStatic = true;
+        ground.SceneObject.Layer = ForestLayers.Ground;
+        // A thick slab under the plane, so a fast piece cannot fall through it.
+        var slab = ground.SceneObject.AddComponent<BoxCollider>();
+        slab.Center = new Vector3(0f, -0.5f, 0f);
+        slab.Size = new Vector3(10f, 1f, 10f);
+
+        // The base: a packed-earth yard south of the fence.
+        var yard = Primitives.Create(PrimitiveType.Cube, "Base Yard", new Color(0.70f, 0.60f, 0.44f));
+        yard.Transform.LocalPosition = new Vector3(0f, 0.005f, -9f);
+        yard.Transform.LocalScale = new Vector3(26f, 0.01f, 17f);
+        yard.ShadowCastingMode = ShadowCastingMode.Off;
+        yard.IsStatic = true;
+
+        // The fence between base and forest, open at the gate (x from -3 to 3), and the edges of the map.
+        Wall("Fence West", new Vector3(-17.5f, 0.6f, 0.6f), new Vector3(29f, 1.2f, 0.3f), new Color(0.55f, 0.38f, 0.22f));
+        Wall("Fence East", new Vector3(17.5f, 0.6f, 0.6f), new Vector3(29f, 1.2f, 0.3f), new Color(0.55f, 0.38f, 0.22f));
+        Wall("Map North", new Vector3(0f, 1f, 52f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map West", new Vector3(-32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map East", new Vector3(32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map South", new Vector3(0f, 1f, -20f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+    }
+
+    private static SceneObject Wall(string name, Vector3 at, Vector3 size, Color color, bool visible = true)
+    {
+        var wall = Primitives.Create(PrimitiveType.Cube, name, color);
+        wall.Transform.LocalPosition = at;
+        wall.Transform.LocalScale = size;
+        wall.Enabled = visible;
+        wall.IsStatic = true;
+        wall.SceneObject.AddComponent<BoxCollider>();
+        return wall.SceneObject;
+    }
+
+    private static void BuildPools(ForestKinds.Kinds kinds)
+    {
+        var first = kinds.Log.Models[0];
+        var physical = SceneObject.CreateTemplate("Physical Piece");
+        physical.Layer = ForestLayers.Piece;
+        var filter = physical.AddComponent<MeshFilter>();
+        filter.SharedMesh = first.Mesh;
+        var renderer = physical.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = kinds.PieceMaterial;
+        var box = physical.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.42f, 0.36f, 0.84f);
+        var body = physical.AddComponent<Rigidbody>();
+        body.Mass = 0.5f;
+        var remover = physical.AddComponent<ChoppableRigidbodyRemover>();
+        remover._rigidbody = body;
+        remover._groundLayer = LayerMask.FromLayers(ForestLayers.Ground);
+        // A second on the ground is enough for a bounce to die out; then the piece costs no physics.
+        remover._duration = 1f;
+        var piece = physical.AddComponent<ChoppableResourceRigidbody>();
+        piece._meshFilter = filter;
+        piece._meshRenderer = renderer;
+        piece._rigidbody = body;
+        piece._rigidbodyRemover = remover;
+        var floorPool = new SceneObject("Physical Piece Pool").AddComponent<ChoppableRigidbodyResourceObjectPool>();
+        floorPool._pooledObject = piece;
+        floorPool._startSize = 40;
+
+        var animated = SceneObject.CreateTemplate("Animated Piece");
+        var animatedFilter = animated.AddComponent<MeshFilter>();
+        animatedFilter.SharedMesh = first.Mesh;
+        var animatedRenderer = animated.AddComponent<MeshRenderer>();
+        animatedRenderer.SharedMaterial = kinds.PieceMaterial;
+        var carried = animated.AddComponent<ChoppableResourceAnimated>();
+        carried._meshFilter = animatedFilter;
+        carried._meshRenderer = animatedRenderer;
+        var stackPool = new SceneObject("Animated Piece Pool").AddComponent<ChoppableResourceObjectPool>();
+        stackPool._pooledObject = carried;
+        stackPool._startSize = 40;
+    }
+
+    private static void BuildEffects()
+    {
+        var effects = ChoppableUnits.BuildEffects(
+            new PlayablePooledObjectEntry { Key = ChopParticle, Value = Burst("Chop Burst", new Color(0.78f, 0.58f, 0.34f), 14, GameAudio.Chop), StartSize = 6, MaxSize = 12 },
+            new PlayablePooledObjectEntry { Key = LeavesParticle, Value = Burst("Leaves Burst", new Color(0.36f, 0.70f, 0.28f), 18, string.Empty), StartSize = 4, MaxSize = 8 },
+            new PlayablePooledObjectEntry { Key = SawdustParticle, Value = Burst("Sawdust", new Color(0.92f, 0.80f, 0.58f), 5, string.Empty), StartSize = 8, MaxSize = 16 },
+            new PlayablePooledObjectEntry { Key = SuckedParticle, Value = Burst("Sucked Puff", new Color(0.9f, 0.9f, 0.85f), 6, string.Empty), StartSize = 4, MaxSize = 8 });
+        effects.SceneObject.Name = "Effects";
+    }
+
+    /// <summary>A one-shot burst of small cubes that returns to its pool after a second, with an optional sound.</summary>
+    private static PlayablePooledParticleWithAudio Burst(string name, Color color, int count, string audio)
+    {
+        var template = SceneObject.CreateTemplate(name);
+        var particles = template.AddComponent<ParticleSystem>();
+        particles.Main.Loop = false;
+        particles.Main.Duration = 0.2f;
+        particles.Main.StartLifetime = new MinMaxCurve(0.5f, 0.9f);
+        particles.Main.StartSpeed = new MinMaxCurve(2f, 4f);
+        particles.Main.StartSize = new MinMaxCurve(0.12f, 0.22f);
+        particles.Main.StartColor = color;
+        particles.Main.GravityModifier = 0.8f;
+        particles.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        particles.Main.PlayOnAwake = false;
+        particles.Emission.RateOverTime = 0f;
+        particles.Emission.SetBursts(new[] { new Burst(0f, count) });
+        particles.Shape.ShapeType = ParticleSystemShapeType.Sphere;
+        particles.Shape.Radius = 0.3f;
+        var effect = template.AddComponent<PlayablePooledParticleWithAudio>();
+        effect.particles = particles;
+        effect._playableAudioId = audio;
+        effect._lifeTime = 1f;
+        return effect;
+    }
+
+    private static Staff_Player BuildPlayer(JoystickInputSO input, Fellwright.Model.FloatStatAsset? walkSpeed)
+    {
+        var player = Primitives.CreateModel(Models.Person(), "Player", new Color(0.55f, 0.75f, 1f)).At(PlayerStart, 0f).SceneObject;
+        player.Tag = "Player";
+        player.Layer = ForestLayers.Character;
+        // The look moves to a child, so the gate can hide the figure while the carrier stays in place.
+        var look = player.GetComponent<MeshRenderer>()!;
+        look.Enabled = false;
+        var visual = Primitives.CreateModel(Models.Person(), "Player Visual", new Color(0.55f, 0.75f, 1f), player.Transform);
+        var controller = player.AddComponent<CharacterController>();
+        controller.Radius = 0.4f;
+        controller.Height = 1.8f;
+        controller.Center = new Vector3(0f, 0.9f, 0f);
+        var unit = player.AddComponent<Unit>();
+        unit._statsByType = new[]
+        {
+            // A brisk walk: the base is crossed in about three seconds.
+            new Unit.TypedStat(UnitStatType.MoveSpeed, new UnitStatFloat
+            {
+                BaseValue = walkSpeed is null ? new FloatReference { _value = 6f } : new FloatReference { _useValue = false, _assetReference = walkSpeed },
+            }),
+            new Unit.TypedStat(UnitStatType.StackCapacity, new UnitStatInt { BaseValue = new IntReference { _value = 12 } }),
+        };
+        var mover = player.AddComponent<UnitMovementDirection>();
+        mover._characterController = controller;
+        mover._rotationSpeed = 120f; // per unit of speed: about two turns a second at a walk
+        var provider = player.AddComponent<DirectionalMovementInputProvider>();
+        provider._input = input;
+        provider._target = mover;
+        var tracker = player.AddComponent<CharacterMoveIntensityTracker>();
+
+        var back = player.CreateChild("Back");
+        back.Transform.LocalPosition = new Vector3(0f, 1.0f, -0.45f);
+        var column = back.AddComponent<ChoppableResourceStack_Single>();
+        column._objectOffset = new Vector3(0f, 0.3f, 0f);
+        column._receiveAnimationSettings = new ObjectTravelTweenSettings { TravelType = TravelType.Jump, Duration = 0.3f, RotationDuration = 0.3f, AnimPower = 1.2f };
+        var columnSaver = back.AddComponent<ChoppableResourceStackSaver>();
+        columnSaver._saveSystemKey = PlayerStackSaveKey;
+        columnSaver._resourceStack = column;
+        var feedback = player.AddComponent<PlayerStackFeedback>();
+        feedback._stack = column;
+        feedback._pickAudio = GameAudio.Coin;
+        var staff = player.AddComponent<Staff_Player>();
+        staff._unit = unit;
+        staff._visualObject = visual.SceneObject;
+        staff._moveIntensityTracker = tracker;
+        staff._stack = column;
+        staff._canPick = CanPickStateFlags.Everything;
+        return staff;
+    }
+
+    private static Staff_Car BuildTractor(JoystickInputSO input, TreskelStateEventSO modeChannel)
+    {
+        var tractor = new SceneObject("Tractor") { Tag = "Tractor", Layer = ForestLayers.Character };
+        tractor.SetActive(false);
+        tractor.Transform.Position = TractorStart;
+        var body = Primitives.CreateModel(Models.Tractor(), "Tractor Model", parent: tractor.Transform);
+        body.Transform.LocalScale = new Vector3(1.3f);
+        var driver = Primitives.CreateModel(Models.Person(), "Driver", new Color(0.55f, 0.75f, 1f), tractor.Transform).SceneObject;
+        driver.Transform.LocalPosition = new Vector3(0f, 1.2f, -0.6f);
+        driver.Transform.LocalScale = new Vector3(0.8f);
+        var controller = tractor.AddComponent<CharacterController>();
+        controller.Radius = 1.1f;
+        controller.Height = 2.4f;
+        controller.Center = new Vector3(0f, 1.2f, 0f);
+
+        var unit = tractor.AddComponent<Unit>();
+        unit._statsByType = new[]
+        {
+            new Unit.TypedStat(UnitStatType.AttackDamage, new UnitStatInt { BaseValue = new IntReference { _value = 10 } }),
+            new Unit.TypedStat(UnitStatType.DrillDamage, new UnitStatInt { BaseValue = new IntReference { _value = 10 } }),
+            new Unit.TypedStat(UnitStatType.AttackSpeed, new UnitStatFloat { BaseValue = new FloatReference { _value = 1f } }),
+            // Faster than walking: the forest's far edge is eight seconds away.
+            new Unit.TypedStat(UnitStatType.MoveSpeed, new UnitStatFloat { BaseValue = new FloatReference { _value = 7f } }),
+            new Unit.TypedStat(UnitStatType.StackCapacity, new UnitStatInt { BaseValue = new IntReference { _value = 0 } }),
+            // A third of a second of flight into the mouth.
+            new Unit.TypedStat(UnitStatType.VacuumStrength, new UnitStatFloat { BaseValue = new FloatReference { _value = 0.35f } }),
+            // Measured from the apex behind the cab: six metres ahead of the bumper.
+            new Unit.TypedStat(UnitStatType.VacuumRadius, new UnitStatFloat { BaseValue = new FloatReference { _value = 9.5f } }),
+        };
+        tractor.AddComponent<UnitStatModifierManager>();
+        var mover = tractor.AddComponent<UnitMovementDirection>();
+        mover._characterController = controller;
+        mover._rotationSpeed = 30f; // per unit of speed: a wide but quick turn
+        var provider = tractor.AddComponent<DirectionalMovementInputProvider>();
+        provider._input = input;
+        provider._target = mover;
+        provider.Enabled = false; // the gate hands the joystick over
+        var tracker = tractor.AddComponent<CharacterMoveIntensityTracker>();
+
+        // The tools sit at the front; the vision centre is the saw's blade.
+        var front = tractor.CreateChild("Tool Point");
+        front.Transform.LocalPosition = new Vector3(0f, 0.9f, 2.4f);
+        var sawModel = Primitives.Create(PrimitiveType.Cylinder, "Saw Blade", new Color(0.80f, 0.82f, 0.86f), front.Transform);
+        // A flat circular blade, seen whole from the camera above.
+        sawModel.Transform.LocalScale = new Vector3(2f, 0.06f, 2f);
+        sawModel.SceneObject.AddComponent<ForestSpin>().Axis = new Vector3(0f, 1f, 0f);
+        var drillModel = Primitives.Create(PrimitiveType.Cone, "Drill Bit", new Color(0.95f, 0.70f, 0.15f), front.Transform);
+        drillModel.Transform.LocalRotation = Rot.Euler(90f, 0f, 0f);
+        drillModel.Transform.LocalScale = new Vector3(0.7f, 1.0f, 0.7f);
+        drillModel.SceneObject.AddComponent<ForestSpin>().Axis = new Vector3(0f, 1f, 0f);
+        var vacuumModel = tractor.CreateChild("Vacuum Model");
+        vacuumModel.Transform.LocalPosition = new Vector3(0f, 0.6f, 1.9f);
+        var nozzle = Primitives.Create(PrimitiveType.Cylinder, "Nozzle", new Color(0.20f, 0.55f, 0.85f), vacuumModel.Transform);
+        nozzle.Transform.LocalRotation = Rot.Euler(90f, 0f, 0f);
+        nozzle.Transform.LocalScale = new Vector3(1.1f, 0.5f, 1.1f);
+        // The vacuum's pulse works on a rest scale of (2.98, 2.47, 2.47): the tank's pivot has it, and
+        // the tank itself is sized inside it, so each arrival makes it bulge upwards for a moment.
+        var pulse = tractor.CreateChild("Vacuum Tank Pivot");
+        pulse.Transform.LocalPosition = new Vector3(0f, 2.3f, -1.2f);
+        pulse.Transform.LocalScale = new Vector3(2.98f, 2.47f, 2.47f);
+        var tank = Primitives.Create(PrimitiveType.Cylinder, "Vacuum Tank", new Color(0.25f, 0.65f, 0.95f), pulse.Transform);
+        tank.Transform.LocalScale = new Vector3(0.16f, 0.08f, 0.16f);
+        tank.Transform.LocalPosition = new Vector3(0f, 0.08f, 0f);
+
+        var sawVision = new UnitWeaponVision_SimpleAnimated
+        {
+            _attackLayer = LayerMask.FromLayers(ForestLayers.Choppable),
+            _statType = UnitStatType.AttackDamage,
+            _attackDamageMultiplier = new FloatReference { _value = 1f },
+            _attackRange = 5f,
+            // Wider than a trunk: the blade cuts whatever touches the tractor's front.
+            _attackSpreadRadius = 1.2f,
+        };
+        var drillVision = new UnitWeaponVision_SimpleAnimated
+        {
+            _attackLayer = LayerMask.FromLayers(ForestLayers.Drillable),
+            _statType = UnitStatType.DrillDamage,
+            _attackDamageMultiplier = new FloatReference { _value = 1f },
+            _attackRange = 5f,
+            _attackSpreadRadius = 1.4f,
+        };
+        var visions = tractor.AddComponent<UnitWeaponVisionManager>();
+        visions._weaponVisions = new IUnitWeaponVision[] { sawVision, drillVision };
+        visions._moveIntensityTracker = tracker;
+        visions._center = front.Transform;
+
+        var staff = tractor.AddComponent<Staff_Car>();
+        var saw = tractor.AddComponent<Treskel>();
+        saw._movementTracker = tracker;
+        saw._visionManager = visions;
+        saw._car = staff;
+        var drill = tractor.AddComponent<Drill>();
+        drill._movementTracker = tracker;
+        drill._visionManager = visions;
+        drill._staff = staff;
+        drill.Enabled = false;
+        tractor.AddComponent<Saw>()._currentSaw = sawModel.SceneObject;
+
+        var vacuumObject = tractor.CreateChild("Vacuum");
+        vacuumObject.Transform.LocalPosition = new Vector3(0f, 0.6f, 1.2f);
+        var vacuumer = vacuumObject.AddComponent<Vacuumer>();
+        vacuumer._layerToSuck = LayerMask.FromLayers(ForestLayers.Piece);
+        vacuumer._suckedParticle = SuckedParticle;
+        vacuumer._suckedAudio = GameAudio.Vacuum;
+        vacuumer._staff = staff;
+        vacuumer._unit = unit;
+        // The cone's apex sits behind the cab, so the 45° cone is already a few metres wide at the
+        // front bumper: pieces beside the nose are still pulled in.
+        var apex = tractor.CreateChild("Vacuum Apex");
+        apex.Transform.LocalPosition = new Vector3(0f, 0.6f, -2.5f);
+        vacuumer._center = apex.Transform;
+        vacuumer._target = pulse.Transform;
+        var mouth = vacuumModel.CreateChild("Mouth");
+        mouth.Layer = 0; // the default layer meets the pieces; the tractor's own layer does not
+        mouth.Transform.LocalPosition = new Vector3(0f, 0f, 0.3f);
+        vacuumer._suckPoint = mouth.Transform;
+        vacuumer._particlePoint = mouth.Transform;
+        vacuumer._particleInterval = 0.15f;
+        vacuumer._suckResourceRation = 1; // every piece vacuumed makes one on the pile
+        vacuumer.Enabled = false;
+        var mouthZone = mouth.AddComponent<SphereCollider>();
+        mouthZone.IsTrigger = true;
+        mouthZone.Radius = 0.7f;
+        var mouthTrigger = mouth.AddComponent<SimpleTrigger>();
+        mouthTrigger._triggerType = TriggerType.Layer;
+        mouthTrigger._triggerLayerMask = LayerMask.FromLayers(ForestLayers.Piece);
+        mouthTrigger.OnInspectorEnter.AddPersistentListener(vacuumer.ResourceSucked);
+        tractor.AddComponent<Vacuum>()._defaultVacuum = vacuumModel;
+
+        var smoke = tractor.CreateChild("Exhaust");
+        smoke.Transform.LocalPosition = new Vector3(0.3f, 2.6f, 1.5f);
+        smoke.Transform.LocalRotation = Rot.Euler(-90f, 0f, 0f);
+        var exhaust = smoke.AddComponent<ParticleSystem>();
+        exhaust.Main.StartLifetime = new MinMaxCurve(1.0f, 1.5f);
+        exhaust.Main.StartSpeed = new MinMaxCurve(0.6f, 1.1f);
+        exhaust.Main.StartSize = new MinMaxCurve(0.3f, 0.5f);
+        exhaust.Main.StartColor = new Color(0.85f, 0.85f, 0.85f, 0.75f);
+        exhaust.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        exhaust.Main.PlayOnAwake = false;
+        exhaust.Emission.RateOverTime = 9f;
+
+        staff._unit = unit;
+        staff._visualObject = body.SceneObject;
+        staff._moveIntensityTracker = tracker;
+        staff._movementTracker = tracker;
+        staff._vacuumer = vacuumer;
+        staff._driver = driver;
+        staff._carSmoke = exhaust;
+        staff._treskelStateChangeEvent = modeChannel;
+        staff._state = TreskelState.Chopping;
+        staff._canPick = CanPickStateFlags.None;
+        staff._stateVisuals = new[]
+        {
+            new TreskelStateVisual
+            {
+                State = TreskelState.Chopping, _objectsToActivate = new SceneObject?[] { sawModel.SceneObject },
+                _componentsToActivate = new Component?[] { saw }, _componentsToDeactivate = new Component?[] { drill, vacuumer },
+            },
+            new TreskelStateVisual
+            {
+                State = TreskelState.Collecting, _objectsToActivate = new SceneObject?[] { vacuumModel },
+                _componentsToActivate = new Component?[] { vacuumer }, _componentsToDeactivate = new Component?[] { saw, drill },
+            },
+            new TreskelStateVisual
+            {
+                State = TreskelState.Drilling, _objectsToActivate = new SceneObject?[] { drillModel.SceneObject },
+                _componentsToActivate = new Component?[] { drill }, _componentsToDeactivate = new Component?[] { saw, vacuumer },
+            },
+        };
+        tractor.SetActive(true);
+        return staff;
+    }
+
+    // Trees on a jittered grid north of the fence, leaving the lane in front of the gate clear.
+    private static List<Vector3> TreeSpots()
+    {
+        var rng = new RandomSource(1919);
+        // The first tree stands straight ahead of the parked tractor: a new player's first push of
+        // the stick saws it.
+        var spots = new List<Vector3> { new(0f, 0f, 13f) };
+        for (int row = 0; row < 6 && spots.Count < TreeCount; row++)
+        {
+            for (int col = 0; col < 8 && spots.Count < TreeCount; col++)
+            {
+                float x = -21f + col * 6f + rng.Range(-1.4f, 1.4f);
+                float z = 11f + row * 6.5f + rng.Range(-1.4f, 1.4f);
+                if (MathF.Abs(x) < 4.5f && z < 17f) continue;
+                spots.Add(new Vector3(x, 0f, z));
+            }
+        }
+        return spots;
+    }
+
+    private static List<ChoppableBase> BuildTrees(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)
+    {
+        var forest = new SceneObject("Forest");
+        var rng = new RandomSource(4711);
+        var trees = new List<ChoppableBase>();
+        int index = 0;
+        foreach (var spot in TreeSpots())
+        {
+            bool pine = index % 3 == 1;
+            var tree = new SceneObject(pine ? "Pine" : "Tree");
+            tree.Transform.SetParent(forest.Transform, false);
+            tree.SetActive(false);
+            tree.Layer = ForestLayers.Choppable;
+            tree.Transform.LocalPosition = spot;
+            tree.Transform.LocalRotation = Rot.Euler(0f, rng.Range(0f, 360f), 0f);
+            float scale = rng.Range(0.9f, 1.25f);
+            var full = Look(tree, pine ? Models.PineTree() : Models.Tree(), "Full", scale);
+            var cut = Look(tree, CutTreeMesh(pine), "Cut", scale);
+            var stump = Look(tree, StumpMesh(), "Stump", scale);
+            // The saver's key: "tree_" and seven hex digits, fixed per tree as an editor would have generated them.
+            string guid = "tree_" + rng.Range(0, 0x0FFFFFFF).ToString("x7");
+            trees.Add(Choppable(tree, kinds.Log, healthAssets, new[] { (full, 100), (cut, 66), (stump, 33) }, guid, amountToDrop: 12, trunkRadius: 0.5f));
+            index++;
+        }
+        return trees;
+    }
+
+    /// <summary>Two chests in the forest: the saw breaks them open, every hit throws a coin to the tractor and the last one a handful.</summary>
+    private static List<ChoppableBase> BuildChests(Resource money, ChoppableUnits.Assets healthAssets)
+    {
+        var coin = SceneObject.CreateTemplate("Coin");
+        var look = Primitives.Create(PrimitiveType.Cylinder, "Coin Look", new Color(0.98f, 0.80f, 0.20f), coin.Transform);
+        look.Transform.LocalScale = new Vector3(0.45f, 0.05f, 0.45f);
+        var coinObject = coin.AddComponent<ResourceObject>();
+        var pool = new SceneObject("Coin Pool").AddComponent<ResourceObjectPool>();
+        pool._pooledObject = coinObject;
+        pool._keys = new[] { money };
+        pool._startSize = 20;
+        var chestHealth = DataAsset.Create<IntAsset>("Chest Health");
+        chestHealth._value = 100; // a second of the saw: ten coins, then the handful
+        var chests = new List<ChoppableBase>();
+        foreach (var at in new[] { new Vector3(-14f, 0f, 8f), new Vector3(16f, 0f, 36f) })
+        {
+            var chest = new SceneObject("Chest");
+            chest.SetActive(false);
+            chest.Layer = ForestLayers.Choppable;
+            chest.Transform.Position = at;
+            var box = Primitives.Create(PrimitiveType.Cube, "Chest Box", new Color(0.55f, 0.33f, 0.16f), chest.Transform);
+            box.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+            box.Transform.LocalScale = new Vector3(1.4f, 1f, 1f);
+            var band = Primitives.Create(PrimitiveType.Cube, "Chest Band", new Color(0.98f, 0.80f, 0.20f), chest.Transform);
+            band.Transform.LocalPosition = new Vector3(0f, 0.75f, 0f);
+            band.Transform.LocalScale = new Vector3(1.45f, 0.15f, 1.05f);
+            var collider = chest.AddComponent<BoxCollider>();
+            collider.Center = new Vector3(0f, 0.5f, 0f);
+            collider.Size = new Vector3(1.4f, 1f, 1f);
+            var unit = chest.AddComponent<Unit>();
+            unit._statsByType = new[] { new Unit.TypedStat(UnitStatType.MaxHealth, new UnitStatInt { BaseValue = new IntReference { _useValue = false, _assetReference = chestHealth } }) };
+            var health = chest.AddComponent<UnitHealth>();
+            health.Unit = unit;
+            var currency = chest.AddComponent<ChoppableCurrencyResource>();
+            currency._unit = unit;
+            currency._health = health;
+            currency._resourceToDrop = money;
+            currency._amountToDrop = 1;
+            currency._valuePerResource = 2;
+            currency._amountToDropAfterChop = 10;
+            currency._dropRadius = 1.5f;
+            currency._audioToPlayOnCollect = GameAudio.Coin;
+            currency._onChoppedParticle = LeavesParticle;
+            var saver = chest.AddComponent<ChoppableChopSaver>();
+            saver._guid = "tree_" + (0x0C4E570 + chests.Count).ToString("x7");
+            saver._health = health;
+            ChoppableUnits.AddHealthBar(health, healthAssets, 1.8f);
+            chest.SetActive(true);
+            chests.Add(currency);
+        }
+        return chests;
+    }
+
+    /// <summary>A grove east of the gate that replants itself: felled, its three trees grow back twenty seconds later.</summary>
+    private static void BuildRegrowth(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)
+    {
+        var template = SceneObject.CreateTemplate("Regrowing Tree");
+        template.SetActive(false);
+        template.Layer = ForestLayers.Choppable;
+        var full = Look(template, Models.Tree(), "Full", 1f);
+        var cut = Look(template, CutTreeMesh(false), "Cut", 1f);
+        var stump = Look(template, StumpMesh(), "Stump", 1f);
+        var tree = Choppable(template, kinds.Log, healthAssets, new[] { (full, 100), (cut, 66), (stump, 33) }, string.Empty, amountToDrop: 12, trunkRadius: 0.5f);
+        var grove = new SceneObject("Regrowing Grove");
+        var a = grove.CreateChild("Corner A");
+        a.Transform.Position = new Vector3(12f, 0f, 4f);
+        var b = grove.CreateChild("Corner B");
+        b.Transform.Position = new Vector3(20f, 0f, 7f);
+        var spawner = grove.AddComponent<AdditionalChoppableSpawner>();
+        spawner._choppableTemplate = tree;
+        spawner._pointA = a.Transform;
+        spawner._pointB = b.Transform;
+        spawner._amountToSpawn = 3;
+        spawner._spawnInterval = RegrowthInterval;
+        spawner.IsActive = true;
+    }
+
+    private static List<ChoppableBase> BuildRocks(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)
+    {
+        var rocks = new List<ChoppableBase>();
+        var spots = new[] { new Vector3(-9f, 0f, 7f), new Vector3(10f, 0f, 8f), new Vector3(-24f, 0f, 30f), new Vector3(22f, 0f, 26f), new Vector3(3f, 0f, 44f) };
+        int index = 0;
+        foreach (var spot in spots)
+        {
+            var rock = new SceneObject("Rock");
+            rock.SetActive(false);
+            rock.Layer = ForestLayers.Drillable;
+            rock.Transform.Position = spot;
+            rock.Transform.Rotation = Rot.Euler(0f, index * 70f, 0f);
+            var whole = Look(rock, Models.Rock(), "Whole", 1.5f);
+            var cracked = Look(rock, CrackedRockMesh(), "Cracked", 1.5f);
+            rocks.Add(Choppable(rock, kinds.Stone, healthAssets, new[] { (whole, 100), (cracked, 50) }, "tree_" + (0x0A11CE0 + index).ToString("x7"), amountToDrop: 16, trunkRadius: 1.1f));
+            index++;
+        }
+        return rocks;
+    }
+
+    private static SceneObject Look(SceneObject parent, Mesh mesh, string name, float scale)
+    {
+        var look = Primitives.CreateModel(mesh, name, parent: parent.Transform);
+        look.Transform.LocalScale = new Vector3(scale);
+        // Still scenery: a look that steps to the next only rebuilds its area of the merged mesh.
+        look.IsStatic = true;
+        return look.SceneObject;
+    }
+
+    private static ChoppableBase Choppable(SceneObject obj, ChoppableResourceType kind, ChoppableUnits.Assets healthAssets, (SceneObject Look, int Percent)[] looks,
+        string guid, int amountToDrop, float trunkRadius)
+    {
+        var trunk = obj.AddComponent<CapsuleCollider>();
+        trunk.Radius = trunkRadius;
+        trunk.Height = 3f;
+        trunk.Center = new Vector3(0f, 1.5f, 0f);
+        var unit = obj.AddComponent<Unit>();
+        unit._statsByType = new[]
+        {
+            new Unit.TypedStat(UnitStatType.MaxHealth, new UnitStatInt { BaseValue = new IntReference { _useValue = false, _assetReference = kind.Health } }),
+        };
+        var health = obj.AddComponent<UnitHealth>();
+        health.Unit = unit;
+        health._isMortal = false;
+        health._attackableHealthPercentage = 0f;
+        var changer = obj.AddComponent<ChoppableVisualChanger>();
+        changer._health = health;
+        changer._damageParticle = LeavesParticle;
+        changer._leavesColor = kind == null ? Color.White : new Color(0.4f, 0.72f, 0.3f);
+        changer._percentModels = looks.Select(l => new PercentModel { Visual = l.Look, Percentage = l.Percent }).ToArray();
+        for (int i = 1; i < looks.Length; i++) looks[i].Look.SetActive(false);
+        var drop = obj.CreateChild("Drop Point");
+        drop.Transform.LocalPosition = new Vector3(0f, 1.4f, 0f);
+        var choppable = obj.AddComponent<ChoppableNormal>();
+        choppable._unit = unit;
+        choppable._health = health;
+        choppable._visiualManager = changer;
+        choppable._typeToDrop = kind;
+        choppable._stateToSpawn = ChoppableResourceState.FirstState;
+        // Three pieces a burst: nine logs a tree, the pile's first row from two trees.
+        choppable._amountToDrop = amountToDrop;
+        choppable._droppingPosition = drop.Transform;
+        choppable._explosionStrength = 2.2f;
+        choppable._burstStrengthMin = 0.8f;
+        choppable._burstStrengthMax = 1.3f;
+        var hits = obj.AddComponent<DamageParticlePlayer>();
+        hits._damageParticle = SawdustParticle;
+        hits._leavesParticlePosition = drop.Transform;
+        var saver = obj.AddComponent<ChoppableChopSaver>();
+        saver._guid = guid;
+        saver._health = health;
+        ChoppableUnits.AddHealthBar(health, healthAssets, 4.4f);
+        var obstacle = obj.AddComponent<NavMeshObstacle>();
+        obstacle.Shape = NavMeshObstacleShape.Capsule;
+        obstacle.Radius = trunkRadius + 0.1f;
+        obj.SetActive(true);
+        return choppable;
+    }
+
+    private static readonly Color Bark = new(0.42f, 0.29f, 0.18f);
+    private static readonly Color CutWood = new(0.86f, 0.70f, 0.46f);
+
+    private static Mesh CutTreeMesh(bool pine) => new MeshBuilder()
+        .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.8f, 0f), new Vector3(0.34f, 0.8f, 0.34f), Bark)
+        .Add(PrimitiveType.Cylinder, new Vector3(0f, 1.61f, 0f), new Vector3(0.3f, 0.01f, 0.3f), CutWood)
+        .Add(pine ? PrimitiveType.Cone : PrimitiveType.Sphere, new Vector3(0.3f, 1.3f, 0.2f), new Vector3(0.9f, 0.7f, 0.9f),
+            pine ? new Color(0.17f, 0.44f, 0.27f) : new Color(0.30f, 0.58f, 0.24f), materialSlot: 1)
+        .Build(pine ? "Cut Pine" : "Cut Tree");
+
+    private static Mesh StumpMesh() => new MeshBuilder()
+        .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.25f, 0f), new Vector3(0.4f, 0.25f, 0.4f), Bark)
+        .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.51f, 0f), new Vector3(0.36f, 0.01f, 0.36f), CutWood)
+        .Build("Stump");
+
+    private static Mesh CrackedRockMesh() => new MeshBuilder()
+        .Add(PrimitiveType.Sphere, new Vector3(-0.3f, 0.22f, 0f), new Vector3(0.8f, 0.55f, 0.8f), new Color(0.55f, 0.55f, 0.56f), new Vector3(0f, 20f, 0f))
+        .Add(PrimitiveType.Sphere, new Vector3(0.45f, 0.18f, 0.2f), new Vector3(0.6f, 0.4f, 0.55f), new Color(0.44f, 0.44f, 0.46f))
+        .Build("Cracked Rock");
+
+    private static VirtualCamera BuildCameras(Transform player)
+    {
+        var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = main.AddComponent<Camera>();
+        camera.FieldOfView = 45f;
+        camera.FarClipPlane = 200f;
+        main.AddComponent<MainCamera>();
+        main.AddComponent<CameraBrain>().DefaultBlend = new CameraBlendDefinition(CameraBlendStyle.EaseInOut, 1f);
+        var follow = new SceneObject("Follow Camera").AddComponent<VirtualCamera>();
+        follow.Priority = 10;
+        follow.Follow = player;
+        follow.LookAt = player;
+        follow.Lens.FieldOfView = 45f;
+        follow.Body.BindingMode = BindingMode.WorldSpace;
+        follow.Body.FollowOffset = new Vector3(0f, 16f, -13f);
+        follow.Aim.TrackedObjectOffset = new Vector3(0f, 1f, 0f);
+
+        // The attention camera's two focus cameras, above the gameplay camera while one is on.
+        var attention = new SceneObject("Attention Camera").AddComponent<Fellwright.Progression.AttentionCamera>();
+        VirtualCamera Focus(string name)
+        {
+            var focus = new SceneObject(name).AddComponent<VirtualCamera>();
+            focus.Priority = 20;
+            focus.Lens.FieldOfView = 45f;
+            focus.Body.BindingMode = BindingMode.WorldSpace;
+            focus.SceneObject.SetActive(false);
+            return focus;
+        }
+        attention._camera1 = Focus("Focus Camera 1");
+        attention._camera2 = Focus("Focus Camera 2");
+        return follow;
+    }
+
+    private static (ForestEntrance, ForestEntrance_Trigger) BuildGate(Staff_Player player, Staff_Car tractor, GameEvent enter, GameEvent exit, GameEvent recall, VirtualCamera camera)
+    {
+        var gate = new SceneObject("Forest Gate");
+        var wood = new Color(0.50f, 0.34f, 0.20f);
+        foreach (float side in new[] { -3.2f, 3.2f })
+        {
+            var post = Primitives.Create(PrimitiveType.Cube, "Gate Post", wood, gate.Transform);
+            post.Transform.LocalPosition = new Vector3(side, 1.6f, 0.6f);
+            post.Transform.LocalScale = new Vector3(0.5f, 3.2f, 0.5f);
+            post.SceneObject.AddComponent<BoxCollider>();
+            post.IsStatic = true;
+        }
+        var beam = Primitives.Create(PrimitiveType.Cube, "Gate Beam", new Color(0.72f, 0.22f, 0.18f), gate.Transform);
+        beam.Transform.LocalPosition = new Vector3(0f, 3.3f, 0.6f);
+        beam.Transform.LocalScale = new Vector3(7f, 0.45f, 0.55f);
+        beam.IsStatic = true;
+        // An unseen bar across the opening: the tractor stays in the forest, the walker in the base.
+        Wall("Gate Bar", new Vector3(0f, 1f, 0.6f), new Vector3(6f, 2f, 0.3f), Color.White, visible: false).Transform.SetParent(gate.Transform, true);
+
+        var trigger = gate.AddComponent<ForestEntrance_Trigger>();
+        trigger._enterForestEvent = enter;
+        trigger._exitForestEvent = exit;
+        trigger._recallEvent = recall;
+        trigger._mainCamera = camera;
+        var fake = Primitives.CreateModel(Models.Person(), "Fake Player", new Color(0.55f, 0.75f, 1f)).SceneObject;
+        fake.SetActive(false);
+        trigger._fakePlayer = fake;
+        var jumpPoint = gate.CreateChild("Player Jump Point");
+        jumpPoint.Transform.Position = PlayerJumpPoint;
+        trigger._playerJumpPoint = jumpPoint.Transform;
+        var carPoint = gate.CreateChild("Car Jump Point");
+        carPoint.Transform.Position = TractorStart;
+        carPoint.Transform.Rotation = Quaternion.Identity; // parked facing the forest
+        trigger._carJumpPoint = carPoint.Transform;
+
+        var enterZone = Zone(gate, "Gate Enter Zone", GateEnterZone, new Vector3(4f, 2f, 1.6f), "Player");
+        enterZone.OnInspectorEnter.AddPersistentListener<int>(trigger.SwitchPlayers, 1);
+        enterZone.SceneObject.AddComponent<ForestGateMarker>();
+        var exitZone = Zone(gate, "Gate Exit Zone", GateExitZone, new Vector3(5f, 2f, 1.4f), "Tractor");
+        exitZone.OnInspectorEnter.AddPersistentListener(_ => { if (tractor.IsActive) trigger.SwitchPlayers(0); });
+
+        var recaller = gate.AddComponent<PlayerRecaller>();
+        recaller._recallEvent = recall;
+        recaller._player = player.Transform;
+        recaller._recallPoint = jumpPoint.Transform;
+
+        // The pile beside the gate, on a wooden pallet.
+        var pileRoot = new SceneObject("Entrance Pile");
+        pileRoot.Transform.Position = PilePosition;
+        var pallet = Primitives.Create(PrimitiveType.Cube, "Pallet", new Color(0.62f, 0.46f, 0.28f), pileRoot.Transform);
+        pallet.Transform.LocalPosition = new Vector3(0f, 0.08f, 0f);
+        pallet.Transform.LocalScale = new Vector3(2.4f, 0.16f, 3.2f);
+        pallet.IsStatic = true;
+        var pileObject = pileRoot.CreateChild("Pile");
+        pileObject.Transform.LocalPosition = new Vector3(0f, 0.16f, 0f);
+        var pile = pileObject.AddComponent<ChoppableResourceStack_Multi>();
+        pile._xRows = 4;
+        pile._zRows = 3;
+        pile._objectSize = new Vector3(0.44f, 0.34f, 0.86f);
+        pile._objectMargin = new Vector3(0.06f, 0.02f, 0.08f);
+        pile._receiveAnimationSettings = new ObjectTravelTweenSettings { TravelType = TravelType.Jump, Duration = 0.35f, RotationDuration = 0.35f, AnimPower = 1.5f };
+        // The entrance does not keep its pile; the stack's saver does, so vacuumed pieces outlast a restart.
+        var pileSaver = pileObject.AddComponent<ChoppableResourceStackSaver>();
+        pileSaver._saveSystemKey = EntrancePileSaveKey;
+        pileSaver._resourceStack = pile;
+        var entrance = pileRoot.AddComponent<ForestEntrance>();
+        entrance._stack = pile;
+        entrance._stateToSpawn = ChoppableResourceState.FirstState;
+        // Four pieces a second onto the back of whoever stands by the pile.
+        entrance._giveInterval = 0.25f;
+        var assistantPoint = pileRoot.CreateChild("Assistant Point");
+        assistantPoint.Transform.LocalPosition = new Vector3(-2f, 0f, 0f);
+        entrance._assistantPoint = assistantPoint.Transform;
+        var pickZone = Zone(pileRoot, "Pile Zone", PilePosition + new Vector3(0f, 1f, 0f), new Vector3(5f, 2f, 5f), "Player");
+        pickZone.OnInspectorEnter.AddPersistentListener(entrance.StaffEntered);
+        pickZone.OnInspectorExit.AddPersistentListener(entrance.StaffExited);
+        return (entrance, trigger);
+    }
+
+    private static SimpleTrigger Zone(SceneObject parent, string name, Vector3 at, Vector3 size, string tag)
+    {
+        var zone = parent.CreateChild(name);
+        zone.Transform.Position = at;
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        var trigger = zone.AddComponent<SimpleTrigger>();
+        trigger._triggerType = TriggerType.Tag;
+        trigger._stringValue = tag;
+        return trigger;
+    }
+
+    /// <summary>
+    /// The truck's bay in the base: until trucks take orders, the truck buys what the player carries
+    /// into its bay, one piece at a time, at the price of the piece's first look.
+    /// </summary>
+    private static void BuildTruckBay(Staff_Player player, Resource money)
+    {
+        var truck = Primitives.CreateModel(Models.Truck(), "Truck").At(TruckPosition, 90f);
+        truck.IsStatic = true; // it only bounces now and then
+        truck.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(2.2f, 3f, 5.6f);
+        truck.SceneObject.GetComponent<BoxCollider>()!.Center = new Vector3(0f, 1.5f, 0f);
+        var bay = Zone(truck.SceneObject, "Truck Bay", TruckPosition + new Vector3(0f, 1f, -3.2f), new Vector3(5f, 2f, 2.6f), "Player");
+        var buyer = bay.SceneObject.AddComponent<ForestTruckBay>();
+        buyer.Money = money;
+        buyer.Truck = truck.Transform;
+        bay.OnInspectorEnter.AddPersistentListener(buyer.Entered);
+        bay.OnInspectorExit.AddPersistentListener(buyer.Exited);
+    }
+
+    /// <summary>The joystick steers the walker in the base and the tractor in the forest.</summary>
+    private static void BuildControlSwitch(GameEvent enter, GameEvent exit, Staff_Player player, Staff_Car tractor)
+    {
+        var playerInput = player.GetComponent<DirectionalMovementInputProvider>()!;
+        var tractorInput = tractor.GetComponent<DirectionalMovementInputProvider>()!;
+        var obj = new SceneObject("Control Switch");
+        var onEnter = obj.AddComponent<GameEventListener>();
+        onEnter.Event = enter;
+        onEnter.Response.AddPersistentListener(() =>
+        {
+            playerInput.Enabled = false;
+            tractorInput.Enabled = true;
+        });
+        var onExit = obj.AddComponent<GameEventListener>();
+        onExit.Event = exit;
+        onExit.Response.AddPersistentListener(() =>
+        {
+            tractorInput.Enabled = false;
+            playerInput.Enabled = true;
+        });
+    }
+
+    private static (Joystick, TreskelStateToggler) BuildHud(JoystickInputSO input, TreskelStateEventSO modeChannel, Staff_Car tractor)
+    {
+        var canvas = UiBuilder.CreateCanvas("Forest HUD", sortingOrder: 10);
+
+        var counter = UiBuilder.CreateRect(canvas.Transform, "Money Display", new Vector2(0f, 1f), new Vector2(190f, -120f), new Vector2(320f, 100f));
+        UiBuilder.AddImage(counter, new Color(0.10f, 0.16f, 0.12f, 0.72f), Sprite.CreateIcon("Counter", SpriteShape.RoundedRectangle, Color.White));
+        var icon = UiBuilder.AddImage(UiBuilder.CreateRect(counter, "Icon", new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(72f, 72f)), Color.White);
+        var amount = UiBuilder.AddLabel(UiBuilder.CreateRect(counter, "Amount", new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(220f, 86f)), "0", 52f, Color.White);
+        var display = counter.SceneObject.AddComponent<UI_ResourceDisplay>();
+        display._resourceType = ResourceType.Money;
+        display._iconImage = icon;
+        display._amountText = amount;
+
+        // The tool buttons, shown while the player drives: saw, vacuum and drill, in the modes' order.
+        var row = UiBuilder.CreateRect(canvas.Transform, "Tool Buttons", new Vector2(1f, 0f), new Vector2(-300f, 560f), new Vector2(540f, 200f));
+        var colors = new[] { new Color(0.85f, 0.30f, 0.22f), new Color(0.20f, 0.55f, 0.85f), new Color(0.90f, 0.65f, 0.15f) };
+        var captions = new[] { "Saw", "Vacuum", "Drill" };
+        var buttons = new Button?[3];
+        var shadows = new SceneObject?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var shadow = UiBuilder.CreateRect(row, captions[i] + " Shadow", new Vector2(0.5f, 0.5f), new Vector2(-180f + i * 180f, 0f), new Vector2(160f, 40f));
+            UiBuilder.AddImage(shadow, new Color(0f, 0f, 0f, 0.3f), Sprite.CreateIcon("Shadow", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
+            shadows[i] = shadow.SceneObject;
+            var button = UiBuilder.CreateButton(row, captions[i] + " Button", captions[i], new Vector2(0.5f, 0.5f), new Vector2(-180f + i * 180f, 0f), new Vector2(160f, 120f),
+                colors[i], new Color(0.12f, 0.12f, 0.12f), 36f);
+            buttons[i] = button;
+        }
+        var toggler = row.SceneObject.AddComponent<TreskelStateToggler>();
+        toggler._treskelStateEvent = modeChannel;
+        toggler._buttons = buttons;
+        toggler._buttonShadows = shadows;
+        toggler._pressedColor = new Color(1f, 0.92f, 0.55f);
+        var hider = canvas.SceneObject.AddComponent<ButtonHideOnMovement>();
+        hider._truckJoystickSO = input;
+        hider._buttonsParent = row.SceneObject;
+        var showWhileDriving = row.SceneObject.AddComponent<ForestToolRowVisibility>();
+        showWhileDriving.Tractor = tractor;
+
+        var pad = UiBuilder.CreateRect(canvas.Transform, "Joystick", new Vector2(0f, 0f), new Vector2(220f, 380f), new Vector2(320f, 320f));
+        UiBuilder.AddImage(pad, new Color(1f, 1f, 1f, 0.18f), Sprite.CreateIcon("Pad", SpriteShape.Circle, Color.White));
+        var knob = UiBuilder.CreateRect(pad, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130f, 130f));
+        UiBuilder.AddImage(knob, new Color(1f, 1f, 1f, 0.55f), Sprite.CreateIcon("Knob", SpriteShape.Circle, Color.White)).RaycastTarget = false;
+        var joystick = pad.SceneObject.AddComponent<Joystick>();
+        joystick._background = pad;
+        joystick._handle = knob;
+        joystick._handleRange = 120f;
+        joystick._mode = JoystickMode.Fixed;
+        var binder = canvas.SceneObject.AddComponent<JoystickInputBinder>();
+        binder._joystick = joystick;
+        binder._input = input;
+        return (joystick, toggler);
+    }
+}
+
+/// <summary>Turns a tool model about its own axis while it shows.</summary>
+internal sealed class ForestSpin : Component
+{
+    public Vector3 Axis = Vector3.UnitY;
+    public float DegreesPerSecond = 720f;
+
+    protected override void Update() => Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Axis, DegreesPerSecond * MathF.PI / 180f * Time.DeltaTime);
+}
+
+/// <summary>Marks the gate's entry zone for the level's guidance and tests.</summary>
+internal sealed class ForestGateMarker : Component;
+
+/// <summary>The tool buttons show only while the player sits in the tractor.</summary>
+internal sealed class ForestToolRowVisibility : Component
+{
+    public Staff_Car? Tractor;
+    [RuntimeOnly] private Action<bool>? _onActivity;
+    [RuntimeOnly] private CanvasGroup? _group;
+
+    protected override void Awake()
+    {
+        _group = SceneObject.GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+        if (Tractor is null) return;
+        _onActivity = Show;
+        Tractor.ActivityChanged += _onActivity;
+        Show(Tractor.IsActive);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Tractor is not null && _onActivity is not null) Tractor.ActivityChanged -= _onActivity;
+    }
+
+    private void Show(bool driving)
+    {
+        if (_group is null) return;
+        _group.Alpha = driving ? 1f : 0f;
+        _group.Interactable = driving;
+        _group.BlocksRaycasts = driving;
+    }
+}
+
+/// <summary>Buys the carried pieces of the player standing in the truck's bay, one every interval, for money.</summary>
+internal sealed class ForestTruckBay : Component
+{
+    public Resource? Money;
+    public Transform? Truck;
+    public float Interval = 0.15f; // a full back of twelve pieces sells in under two seconds
+
+    [RuntimeOnly] private StaffBase? _seller;
+    [RuntimeOnly] private float _timer;
+
+    public void Entered(SceneObject obj) => _seller = obj.GetComponent<StaffBase>() ?? _seller;
+
+    public void Exited(SceneObject obj)
+    {
+        if (obj.GetComponent<StaffBase>() == _seller) _seller = null;
+    }
+
+    protected override void Update()
+    {
+        if (_seller is null || !_seller.HasObject() || Money is null) return;
+        _timer += Time.DeltaTime;
+        if (_timer < Interval) return;
+        _timer = 0f;
+        var piece = _seller.GetObject();
+        if (piece is null) return;
+        int price = piece.Type is { Models.Length: > 0 } type ? type.GetPrice(type.Models[0].Name) : 0;
+        Money.IncreaseAmount(price);
+        PlayableSounds.Player?.Invoke(GameAudio.Coin, Truck?.Position);
+        piece.Transform.SetParent(null, true);
+        piece.ReturnToPool();
+        Truck?.TweenKill(complete: true);
+        Truck?.TweenPunchScale(new Vector3(0.05f, 0.08f, 0.05f), 0.2f, 4);
+    }
+}

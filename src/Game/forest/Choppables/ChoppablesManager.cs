@@ -1,0 +1,306 @@
+using System.Numerics;
+using Fellwright.Engine;
+using Fellwright.Game.Framework;
+using SaveSystem;
+using TaviGames.CombatSystem;
+
+namespace Fellwright.Forest;
+
+/// <summary>One physical piece lying on the floor, as saved.</summary>
+public sealed class ChoppedResourcePositionStates
+{
+    public float PositionX;
+    public float PositionY;
+    public float PositionZ;
+    public string Type = string.Empty;
+    public ChoppableResourceState State;
+
+    public ChoppedResourcePositionStates()
+    {
+    }
+
+    public ChoppedResourcePositionStates(Vector3 position, string type, ChoppableResourceState state)
+    {
+        PositionX = position.X;
+        PositionY = position.Y;
+        PositionZ = position.Z;
+        Type = type;
+        State = state;
+    }
+}
+
+/// <summary>
+/// The level's registry of living choppables and of the physical pieces on the floor: it tells
+/// which choppable is nearest the tractor, announces every chop and saves the floor.
+/// </summary>
+public class ChoppablesManager : Singleton<ChoppablesManager>
+{
+    public const string CHOPPED_RESOURCES_SAVE_KEY = "chopped_resources";
+    internal const string UnknownKindWarning = "A saved piece of kind \"{0}\" is skipped: this level has no such kind";
+
+    internal Transform? _truck;
+    [RuntimeOnly] private readonly List<ChoppableBase> _choppables = new();
+    [RuntimeOnly] private readonly List<ChoppableResourceRigidbody> _choppedResources = new();
+    [RuntimeOnly] private ChoppableBase? _closestChoppable;
+    [RuntimeOnly] private Action? _raiseChopped;
+    [RuntimeOnly] private Action<ChoppableResourceType>? _increaseXp;
+    [RuntimeOnly] private Action? _save;
+
+    public event Action? ChoppableChopped;
+    public event Action<ChoppableBase?>? ClosestChoppableUpdated;
+
+    public static ChoppablesManager? Instance => _instance.IsAlive() ? _instance : null;
+
+    public IReadOnlyList<ChoppableBase> Choppables => _choppables;
+    public IReadOnlyList<ChoppableResourceRigidbody> ChoppedResources => _choppedResources;
+
+    public ChoppableBase? ClosestChoppable
+    {
+        get => _closestChoppable.IsAlive() ? _closestChoppable : null;
+        set
+        {
+            var current = _closestChoppable.IsAlive() ? _closestChoppable : null;
+            var next = value.IsAlive() ? value : null;
+            _closestChoppable = next;
+            if (current == next) return;
+            ClosestChoppableUpdated?.Invoke(next);
+        }
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (_instance != this) return;
+        _raiseChopped = RaiseChoppedEvent;
+        _save = SaveChoppedResources;
+        SaveManager.OnUpload += _save;
+    }
+
+    protected override void Start() => SpawnChoppedResources();
+
+    protected override void OnDestroy()
+    {
+        if (_save is not null) SaveManager.OnUpload -= _save;
+    }
+
+    protected override void FixedUpdate() => ClosestChoppable = GetClosestChoppable();
+
+    public void RegisterChoppable(ChoppableBase choppable)
+    {
+        _choppables.Add(choppable);
+        choppable.Chopped += _raiseChopped ??= RaiseChoppedEvent;
+        if (choppable is ChoppableNormal normal) normal.ChoppedWithType += _increaseXp ??= IncreaseXpOnChop;
+    }
+
+    public void UnregisterChoppable(ChoppableBase choppable)
+    {
+        _choppables.Remove(choppable);
+        if (_raiseChopped is not null) choppable.Chopped -= _raiseChopped;
+        if (choppable is ChoppableNormal normal && _increaseXp is not null) normal.ChoppedWithType -= _increaseXp;
+    }
+
+    /// <summary>A felled choppable's kind grants its experience, without the reward fly-in.</summary>
+    public void IncreaseXpOnChop(ChoppableResourceType kind) => kind.IncreaseXP();
+
+    public void RegisterChoppedResource(ChoppableResourceRigidbody piece) => _choppedResources.Add(piece);
+
+    public void UnregisterChoppedResource(ChoppableResourceRigidbody piece) => _choppedResources.Remove(piece);
+
+    public void RaiseChoppedEvent() => ChoppableChopped?.Invoke();
+
+    public ChoppableBase? GetClosestChoppable()
+    {
+        if (_truck is null) return null;
+        var from = _truck.Position;
+        ChoppableBase? best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var choppable in _choppables)
+        {
+            if (!choppable.IsAlive()) continue;
+            float distance = Vector3.DistanceSquared(choppable.Transform.Position, from);
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = choppable;
+            }
+        }
+        return best;
+    }
+
+    public void SaveChoppedResources()
+    {
+        var records = new List<ChoppedResourcePositionStates>(_choppedResources.Count);
+        foreach (var piece in _choppedResources)
+        {
+            if (!piece.IsAlive()) continue;
+            records.Add(new ChoppedResourcePositionStates(piece.Transform.Position, piece.Type?.Id ?? string.Empty, piece.State));
+        }
+        SaveManager.Upload(CHOPPED_RESOURCES_SAVE_KEY, records, ForestManager.DataBaseId);
+    }
+
+    public void SpawnChoppedResources()
+    {
+        if (!SaveManager.TryDownload(CHOPPED_RESOURCES_SAVE_KEY, out List<ChoppedResourcePositionStates>? records, ForestManager.DataBaseId) || records is null) return;
+        foreach (var record in records)
+        {
+            if (record is null) continue;
+            var type = ForestManager.GetTypeWithId(record.Type);
+            if (type is null)
+            {
+                // A kind removed since the save: the rest of the floor still comes back.
+                TaviLogger.LogWarning(string.Format(UnknownKindWarning, record.Type));
+                continue;
+            }
+            var piece = ChoppableRigidbodyResourceObjectPool.Get();
+            float yaw = Rng.Range(0f, 360f);
+            piece.Initialize(type, record.State);
+            piece.Transform.SetPositionAndRotation(new Vector3(record.PositionX, record.PositionY, record.PositionZ), Rot.Euler(0f, yaw, 0f));
+            RegisterChoppedResource(piece);
+        }
+    }
+}
+
+/// <summary>Remembers that a hand-placed choppable was felled, so it stays felled after a restart.</summary>
+public class ChoppableChopSaver : Component
+{
+    internal string _guid = string.Empty;
+    internal UnitHealth? _health;
+    internal bool _ignoreSave;
+    [RuntimeOnly] private bool _chopped;
+    [RuntimeOnly] private Action<TaviGames.CombatSystem.UnitHealthChangedEventData>? _onDied;
+
+    public bool IgnoreSave
+    {
+        get => _ignoreSave;
+        set => _ignoreSave = value;
+    }
+
+    public string Guid => _guid;
+
+    public bool GuidGenerated => !string.IsNullOrEmpty(_guid);
+
+    /// <summary>"tree_" and seven hexadecimal digits of a new GUID.</summary>
+    public void GenerateGuid() => _guid = "tree_" + System.Guid.NewGuid().ToString()[..7];
+
+    public void ClearGuid() => _guid = string.Empty;
+
+    protected override void Start()
+    {
+        if (_ignoreSave)
+        {
+            Hook(_ => DestroyChoppable());
+            return;
+        }
+        if (SaveManager.TryDownload(_guid, out bool chopped, ForestManager.DataBaseId))
+        {
+            _chopped = chopped;
+            if (_chopped) Destroy(SceneObject);
+            return;
+        }
+        Hook(_ => Save());
+    }
+
+    protected override void OnDestroy() => Unhook();
+
+    private void Hook(Action<TaviGames.CombatSystem.UnitHealthChangedEventData> action)
+    {
+        if (_health is null) return;
+        _onDied = action;
+        _health.Died += _onDied;
+    }
+
+    private void Unhook()
+    {
+        if (_health is not null && _onDied is not null) _health.Died -= _onDied;
+        _onDied = null;
+    }
+
+    private void DestroyChoppable()
+    {
+        Unhook();
+        Destroy(SceneObject);
+    }
+
+    private void Save()
+    {
+        Unhook();
+        _chopped = true;
+        SaveManager.Upload(_guid, true, ForestManager.DataBaseId);
+        Destroy(SceneObject);
+    }
+}
+
+/// <summary>Shows the drill's button once the player has met a drillable obstacle.</summary>
+public class DrillableEncounteredChecker : Component
+{
+    public const string SAVE_KEY = "drillable_encountered";
+
+    internal Button? _drillButton;
+    internal SceneObject? _drillableButtonBG;
+    internal GameEvent? _drillableEncounteredEvent;
+    [RuntimeOnly] private Action? _reveal;
+
+    protected override void Start()
+    {
+        bool encountered = SaveManager.TryDownload(SAVE_KEY, out bool _, ForestManager.DataBaseId);
+        Show(encountered);
+        if (_drillableEncounteredEvent is null) return;
+        _reveal = () => Show(true);
+        _drillableEncounteredEvent.Raised += _reveal;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_drillableEncounteredEvent is not null && _reveal is not null) _drillableEncounteredEvent.Raised -= _reveal;
+    }
+
+    private void Show(bool shown)
+    {
+        if (_drillButton is not null)
+        {
+            _drillButton.SceneObject.SetActive(shown);
+            _drillButton.Interactable = shown;
+        }
+        _drillableButtonBG?.SetActive(shown);
+    }
+}
+
+/// <summary>On a drillable obstacle: the first touch by the player reveals the drill and saves that it did.</summary>
+public class DrillableEncounteredCheckerUpgradeBuilding : Component
+{
+    public const string SAVE_KEY = "drillable_encountered";
+
+    internal SceneObject? _upgrades;
+    internal GameEvent? _drillableEncounteredEvent;
+    [RuntimeOnly] private bool _drillableEncountered;
+    [RuntimeOnly] private int _raiseCounter;
+
+    protected override void Start()
+    {
+        if (SaveManager.TryDownload(SAVE_KEY, out bool stored, ForestManager.DataBaseId))
+        {
+            _drillableEncountered = stored;
+            LastUpgrade()?.SetActive(true);
+        }
+        else
+        {
+            _drillableEncountered = false;
+            LastUpgrade()?.SetActive(false);
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (_raiseCounter != 0 || _drillableEncountered || collision.SceneObject.Tag != "Player") return;
+        SaveManager.Upload(SAVE_KEY, true, ForestManager.DataBaseId);
+        _drillableEncounteredEvent?.Raise();
+        LastUpgrade()?.SetActive(true);
+        _raiseCounter = 1;
+    }
+
+    private SceneObject? LastUpgrade()
+    {
+        if (_upgrades is null || _upgrades.Transform.ChildCount == 0) return null;
+        return _upgrades.Transform.GetChild(_upgrades.Transform.ChildCount - 1).SceneObject;
+    }
+}

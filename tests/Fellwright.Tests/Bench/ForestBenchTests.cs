@@ -1,0 +1,16 @@
+using Fellwright.Bench;
+
+namespace Fellwright.Tests.Bench;
+
+/// <summary>The forest benchmark at a tiny size: the saw strikes, every floor piece has frozen, and a sawing frame allocates nothing.</summary>
+public class ForestBenchTests
+{
+    [Fact]
+    public void ASawingFrameOverAFullFloorKeepsRunningAndAllocatesNothing()
+    {
+        var results = Program.RunAll(true, "Forest");
+        Assert.All(results, r => Assert.True(double.IsFinite(r.Value), r.ToString()));
+        Assert.Equal(ForestBench.FloorPieces + 0.5, results.Single(r => r.Figure.Contains("pieces frozen", StringComparison.Ordinal)).Value);
+        Assert.Equal(0, results.Single(r => r.Figure.StartsWith("allocated per sawing frame", StringComparison.Ordinal)).Value);
+    }
+}
