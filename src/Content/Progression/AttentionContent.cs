@@ -114,12 +114,12 @@ public static class AttentionContent
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.SortingOrder = 6;
         var rect = textObject.RectTransform!;
-        rect.SizeDelta = new Vector2(320f, 90f);
+        rect.SizeDelta = new Vector2(520f, 90f);
         rect.LocalScale = new Vector3(0.012f);
         rect.LocalPosition = new Vector3(0f, 1.9f, 0f);
         textObject.AddComponent<LookAtCamera>();
         var label = textObject.AddComponent<TextLabel>();
-        label.FontSize = 64f;
+        label.FontSize = 58f;
         label.Color = Color.White;
         label.Alignment = TextAnchor.MiddleCenter;
         label.RaycastTarget = false;
@@ -163,7 +163,7 @@ public static class AttentionContent
         bob.From = 140f;
         bob.To = 175f;
         // Left on: its first showing, which sets up its drawing and its tween, happens while the level
-        // loads; the guide's first frame hides it before anything is drawn.
+        // loads; the guide hides it when it starts, before anything is drawn.
         pointer._pointerObject = place.SceneObject;
     }
 
@@ -255,7 +255,7 @@ internal sealed class AttentionGuide : Component
     [RuntimeOnly] private AttentionPointerSettings _padPointer = new();
     [RuntimeOnly] private UI_AttentionPointerSettings _buttonPointer = new();
     [RuntimeOnly] private bool _pointsAtPad;
-    [RuntimeOnly] private bool _pointsAtButton = true; // so the first frame clears the pointer built showing
+    [RuntimeOnly] private bool _pointsAtButton;
     [RuntimeOnly] private StatSystem.Interfaces.IStatUpgradeAgent[] _agents = Array.Empty<StatSystem.Interfaces.IStatUpgradeAgent>();
 
     protected override void Start()
@@ -271,6 +271,8 @@ internal sealed class AttentionGuide : Component
             Text = AttentionContent.PadText,
         };
         _buttonPointer = new UI_AttentionPointerSettings { TargetTransform = UpgradeButton };
+        // The pointer was built showing (its first showing costs the level's load, not a frame of play).
+        UI_AttentionPointer.ClearTarget();
     }
 
     protected override void Update()

@@ -35,6 +35,11 @@ public class AttentionContentTests
             Assert.Null(EngineObject.FindFirstObjectByType<WorldSpaceAttentionPointer>()!.Target);
             Assert.False(Object("Arrow").ActiveSelf);
             Assert.Null(Shown());
+            // The money kept pays an upgrade from the first frame: the pointer is on the button, not where it was built.
+            var marked = Object("Upgrades Button").RectTransform!;
+            Assert.True(Object("UI Pointer").ActiveSelf);
+            Assert.Same(marked, UI_AttentionPointer.Instance!.Target!.TargetTransform);
+            Assert.Equal(marked.Position, Object("UI Pointer").Transform.Position);
         }
         finally
         {
