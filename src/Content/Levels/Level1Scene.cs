@@ -34,5 +34,7 @@ public static class Level1Scene
         ProgressionContent.Build(scene, progression, money);
         Menus.UpgradeMenuContent.Build(scene, progression);
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
+        LiveFeatures.LiveFeaturesContent.Build(scene, progression);
+        AttentionContent.Build(scene, progression);
     }
 }

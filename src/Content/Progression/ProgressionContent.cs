@@ -355,75 +355,8 @@ public static class ProgressionContent
         feedback._duration = 0.8f;
     }
 
-    /// <summary>The map: a button per level (this one, the next, one later) and the enter panel of a tapped level.</summary>
-    private static void BuildMap(Canvas canvas)
-    {
-        var channel = DataAsset.Create<OpenCloseEventSO>("MapPanelEvents");
-        var open = UiBuilder.CreateButton(canvas.Transform, "Map Button", "地图 Map", new Vector2(1f, 1f), new Vector2(-110f, -440f), new Vector2(170f, 110f),
-            new Color(0.20f, 0.50f, 0.75f), Color.White, 36f);
-        open.OnClick.AddPersistentListener(channel.RaiseOnOpen);
-        SettingsContent.AddClick(open);
-
-        var root = UiBuilder.CreateStretched(canvas.Transform, "Map Panel");
-        UiBuilder.AddImage(root, new Color(0f, 0f, 0f, 0.6f));
-        var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 1200f));
-        UiBuilder.AddImage(window, new Color(0.14f, 0.22f, 0.16f, 0.98f), Sprite.CreateIcon("Map Window", SpriteShape.RoundedRectangle, Color.White));
-        UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(700f, 100f)), "地图 Map", 60f, Ink);
-
-        var levelPanel = window.SceneObject.AddComponent<UI_EnterableMapLevelPanel>();
-        var popup = UiBuilder.CreateRect(window, "Level Panel", new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(700f, 200f));
-        UiBuilder.AddImage(popup, new Color(0.22f, 0.32f, 0.24f), Sprite.CreateIcon("Level Popup", SpriteShape.RoundedRectangle, Color.White));
-        levelPanel._levelText = UiBuilder.AddLabel(UiBuilder.CreateRect(popup, "Level Name", new Vector2(0f, 0.5f), new Vector2(180f, 0f), new Vector2(320f, 100f)), "", 52f, Ink);
-        var enter = UiBuilder.CreateButton(popup, "Enter", "进入 Enter", new Vector2(1f, 0.5f), new Vector2(-170f, 0f), new Vector2(280f, 110f),
-            new Color(0.36f, 0.72f, 0.34f), Color.White, 40f);
-        enter.OnClick.AddPersistentListener(levelPanel.EnterLevel);
-        SettingsContent.AddClick(enter);
-        levelPanel._panel = popup.SceneObject;
-        popup.SceneObject.SetActive(false);
-
-        // On the always-shown button, so the menu hears its channel while hidden.
-        var panel = open.SceneObject.AddComponent<UI_MapPanel>();
-        panel._openCloseEvent = channel;
-        panel._panel = root.SceneObject;
-        // Only level 1 exists so far; the next shows as upcoming.
-        (int Level, bool Opened, bool Implemented)[] levels = { (1, true, true), (2, false, false), (3, false, false) };
-        for (int i = 0; i < levels.Length; i++)
-        {
-            var (level, opened, implemented) = levels[i];
-            var rect = UiBuilder.CreateRect(window, "Level " + level, new Vector2(0.5f, 1f), new Vector2(0f, -260f - i * 200f), new Vector2(560f, 160f));
-            var button = rect.SceneObject.AddComponent<Button>();
-            var body = UiBuilder.CreateStretched(rect, "Body");
-            button.TargetGraphic = UiBuilder.AddImage(body, new Color(0.36f, 0.55f, 0.95f), Sprite.CreateIcon("Level Body", SpriteShape.RoundedRectangle, Color.White));
-            UiBuilder.AddLabel(UiBuilder.CreateStretched(body, "Name", 8f), "关卡" + level, 52f, Color.White);
-            SceneObject Marker(string name, string text, Color color, float x)
-            {
-                var marker = UiBuilder.CreateRect(rect, name, new Vector2(1f, 0.5f), new Vector2(x, 0f), new Vector2(150f, 70f));
-                UiBuilder.AddImage(marker, color, Sprite.CreateIcon(name, SpriteShape.RoundedRectangle, Color.White));
-                UiBuilder.AddLabel(UiBuilder.CreateStretched(marker, "Text", 4f), text, 30f, Color.White);
-                return marker.SceneObject;
-            }
-            var mapButton = rect.SceneObject.AddComponent<UI_MapLevelButton>();
-            mapButton._level = level;
-            mapButton.t_isOpened = opened;
-            mapButton.t_isImplemented = implemented;
-            mapButton._stateShapeObject = body.SceneObject;
-            mapButton._activeLevelIndicator = Marker("Active", "当前 Here", new Color(0.95f, 0.62f, 0.18f), -90f);
-            mapButton._enterableLevelIndicator = Marker("Enterable", "进入 Go", new Color(0.36f, 0.72f, 0.34f), -90f);
-            mapButton._openableLevelIndicator = Marker("Openable", "开启 Open", new Color(0.55f, 0.45f, 0.85f), -90f);
-            mapButton._upcomingLevelIndicator = Marker("Upcoming", "即将 Soon", new Color(0.45f, 0.45f, 0.45f), -280f);
-            mapButton.Init(panel);
-            var opener = rect.SceneObject.AddComponent<DemoMapLevelOpener>();
-            opener.Panel = levelPanel;
-            opener.Level = level;
-            button.OnClick.AddPersistentListener(opener.Open);
-            SettingsContent.AddClick(button);
-        }
-        var close = UiBuilder.CreateButton(window, "Close", "关闭 Close", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(420f, 110f),
-            new Color(0.40f, 0.40f, 0.40f), Color.White, 42f);
-        close.OnClick.AddPersistentListener(channel.RaiseOnClose);
-        SettingsContent.AddClick(close);
-        root.SceneObject.SetActive(false);
-    }
+    /// <summary>The level map lives with the live features.</summary>
+    private static void BuildMap(Canvas canvas) => LiveFeatures.LevelMapContent.Build(canvas);
 
     private static T? Find<T>(Scene scene) where T : class
     {

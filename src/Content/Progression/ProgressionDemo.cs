@@ -80,12 +80,3 @@ internal sealed class DemoPaymentPad : Component, IValueCollector
         Fill.LocalPosition = new Vector3((progress - 1f) * 0.5f, Fill.LocalPosition.Y, Fill.LocalPosition.Z);
     }
 }
-
-/// <summary>Opens its level's panel on the map when its button is tapped.</summary>
-internal sealed class DemoMapLevelOpener : Component
-{
-    public UI_MapLevelPanel? Panel;
-    public int Level;
-
-    public void Open() => Panel?.Open(Level);
-}

@@ -1,16 +1,24 @@
 using Fellwright.Engine;
+using TaviGames.Ads;
+using TaviGames.Services;
 
 namespace Fellwright.Ads;
 
 /// <summary>
-/// The least form of the rewarded-video button that menus hold: its switch and caller id. It
-/// shows no video yet, so it stays non-interactable and raises nothing.
+/// A rewarded-video button: a tap asks the ad service for a video under the button's caller id and
+/// raises <see cref="OnAdSuccess"/> after a rewarded end, <see cref="OnAdFailure"/> otherwise. It is
+/// interactable only while switched on and a video is available.
 /// </summary>
 public class UI_RewardedAdButton : Component
 {
     internal Button? _button;
     internal string _callerId = string.Empty;
     [RuntimeOnly] private bool _enabled = true;
+    [RuntimeOnly] private IAdsService? _ads;
+    [RuntimeOnly] private Action? _click;
+    [RuntimeOnly] private Action? _refresh;
+    [RuntimeOnly] private Action? _success;
+    [RuntimeOnly] private Action? _failure;
 
     public EngineEvent OnAdSuccess = new();
     public EngineEvent OnAdFailure = new();
@@ -24,8 +32,7 @@ public class UI_RewardedAdButton : Component
         set
         {
             _enabled = value;
-            // No rewarded video is ever available without an ad service.
-            if (_button is not null) _button.Interactable = false;
+            Refresh();
         }
     }
 
@@ -34,4 +41,46 @@ public class UI_RewardedAdButton : Component
     {
         if (string.IsNullOrEmpty(_callerId)) _callerId = id;
     }
+
+    protected override void Awake()
+    {
+        _click = Click;
+        _refresh = Refresh;
+        _success = Succeeded;
+        _failure = Failed;
+        _button?.OnClick.AddListener(_click);
+    }
+
+    protected override void OnEnable()
+    {
+        _ads = ServiceLocator.Get<IAdsService>();
+        if (_ads is not null) _ads.RewardedAdAvailabilityChanged += _refresh;
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_ads is not null) _ads.RewardedAdAvailabilityChanged -= _refresh;
+        _ads = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_click is not null) _button?.OnClick.RemoveListener(_click);
+    }
+
+    private void Refresh()
+    {
+        if (_button is not null) _button.Interactable = _enabled && _ads is { IsRewardedAdAvailable: true };
+    }
+
+    public void Click()
+    {
+        if (!_enabled || _ads is not { IsRewardedAdAvailable: true } ads) return;
+        ads.ShowRewardedAd(_callerId, _success, _failure);
+    }
+
+    private void Succeeded() => OnAdSuccess.Invoke();
+
+    private void Failed() => OnAdFailure.Invoke();
 }

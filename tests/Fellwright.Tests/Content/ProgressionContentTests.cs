@@ -142,19 +142,23 @@ public class ProgressionContentTests
     }
 
     [Fact]
-    public void TheMapShowsThisLevelAsHereAndTheNextAsComing()
+    public void TheMapOffersThisLevelAndShowsTheNextAsComing()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         Boot(world);
         Object("Map Button").GetComponent<Button>()!.OnClick.Invoke();
         Assert.True(Object("Map Panel").ActiveSelf);
-        var buttons = EngineObject.FindObjectsByType<UI_MapLevelButton>();
-        string Shown(int level) => string.Join(" ", buttons.Single(b => b._level == level).SceneObject.Transform.Children
-            .Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name));
-        Assert.Equal(("Body Active", "Upcoming", ""), (Shown(1), Shown(2), Shown(3)));
-        buttons.Single(b => b._level == 1).GetComponent<Button>()!.OnClick.Invoke();
-        Assert.Equal("关卡1", Label("Level Name").Text);
-        Assert.True(Object("Level Panel").ActiveSelf);
-        Assert.Equal(1, LevelManager.GetActiveLevel());
+        var buttons = EngineObject.FindObjectsByType<Fellwright.Progression.MapButton>();
+        string Shown(int level)
+        {
+            var b = buttons.Single(m => m.LevelToLoad == level);
+            return b._levelName!.Text + (b._button!.Interactable ? " open" : " locked") + (b._blockedMask!.ActiveSelf ? " Soon" : "");
+        }
+        Assert.Equal(("关卡1 open", "关卡2 locked Soon"), (Shown(1), Shown(2)));
+        // This level's button just closes the map.
+        buttons.Single(b => b.LevelToLoad == 1)._button!.OnClick.Invoke();
+        world.Step(10);
+        Assert.False(Object("Map Panel").ActiveSelf);
+        Assert.Equal(("S_Level_1", 1), (SceneManager.GetActiveScene().Name, LevelManager.GetActiveLevel()));
     }
 }

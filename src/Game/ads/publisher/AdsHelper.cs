@@ -14,6 +14,9 @@ namespace Norvane.Pravine.Ads
     public enum ERewardedPlacement
     {
         Unknown = 0,
+
+        /// <summary>Every rewarded video the game asks for; the caller id follows as the extension.</summary>
+        Game = 1,
     }
 
     public enum EInterstitialPlacement

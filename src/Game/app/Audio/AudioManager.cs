@@ -220,48 +220,65 @@ public sealed class AudioManager : Singleton<AudioManager>
 /// </summary>
 public sealed class AudioListenerResetter : Component
 {
-    [RuntimeOnly] private IInterstitialAdEvents? _interstitials;
-    [RuntimeOnly] private IRewardedAdEvents? _rewardeds;
-    [RuntimeOnly] private Action? _reset;
+    [RuntimeOnly] private readonly AdBoundaryHook _hook = new();
 
-    protected override void Awake()
-    {
-        _reset = ResetAudioAfterAd;
-        _interstitials = EngineObject.FindFirstObjectByType<IInterstitialAdEvents>(includeInactive: true);
-        _rewardeds = EngineObject.FindFirstObjectByType<IRewardedAdEvents>(includeInactive: true);
-        if (_interstitials is not null)
-        {
-            _interstitials.InterstitialPresented += _reset;
-            _interstitials.InterstitialWatched += _reset;
-        }
-        if (_rewardeds is not null)
-        {
-            _rewardeds.StartedWatching += _reset;
-            _rewardeds.WatchedSuccessfully += _reset;
-            _rewardeds.WatchFailed += _reset;
-        }
-    }
+    protected override void Awake() => _hook.Attach(ResetAudioAfterAd);
 
-    protected override void OnDestroy()
-    {
-        if (_reset is null) return;
-        if (_interstitials is not null)
-        {
-            _interstitials.InterstitialPresented -= _reset;
-            _interstitials.InterstitialWatched -= _reset;
-        }
-        if (_rewardeds is not null)
-        {
-            _rewardeds.StartedWatching -= _reset;
-            _rewardeds.WatchedSuccessfully -= _reset;
-            _rewardeds.WatchFailed -= _reset;
-        }
-    }
+    protected override void OnDestroy() => _hook.Detach();
 
     public void ResetAudioAfterAd()
     {
         AudioListener.Pause = true;
         AudioListener.Pause = false;
+    }
+}
+
+/// <summary>
+/// One handler on every start and end of the scene's interstitials and rewarded videos: whatever a
+/// full-screen ad may leave behind (a paused listener, a held joystick) is cleared by it.
+/// </summary>
+public sealed class AdBoundaryHook
+{
+    private IInterstitialAdEvents? _interstitials;
+    private IRewardedAdEvents? _rewardeds;
+    private Action? _handler;
+
+    public void Attach(Action handler)
+    {
+        Detach();
+        _handler = handler;
+        _interstitials = EngineObject.FindFirstObjectByType<IInterstitialAdEvents>(includeInactive: true);
+        _rewardeds = EngineObject.FindFirstObjectByType<IRewardedAdEvents>(includeInactive: true);
+        if (_interstitials is not null)
+        {
+            _interstitials.InterstitialPresented += handler;
+            _interstitials.InterstitialWatched += handler;
+        }
+        if (_rewardeds is not null)
+        {
+            _rewardeds.StartedWatching += handler;
+            _rewardeds.WatchedSuccessfully += handler;
+            _rewardeds.WatchFailed += handler;
+        }
+    }
+
+    public void Detach()
+    {
+        if (_handler is null) return;
+        if (_interstitials is not null)
+        {
+            _interstitials.InterstitialPresented -= _handler;
+            _interstitials.InterstitialWatched -= _handler;
+        }
+        if (_rewardeds is not null)
+        {
+            _rewardeds.StartedWatching -= _handler;
+            _rewardeds.WatchedSuccessfully -= _handler;
+            _rewardeds.WatchFailed -= _handler;
+        }
+        _handler = null;
+        _interstitials = null;
+        _rewardeds = null;
     }
 }
 

@@ -24,43 +24,11 @@ public class JoystickInputBinder : Component
 {
     internal Joystick? _joystick;
     internal JoystickInputSO? _input;
-    [RuntimeOnly] private Action? _reset;
-    [RuntimeOnly] private IInterstitialAdEvents? _interstitials;
-    [RuntimeOnly] private IRewardedAdEvents? _rewardeds;
+    [RuntimeOnly] private readonly AdBoundaryHook _hook = new();
 
-    protected override void Awake()
-    {
-        _reset = ResetInput;
-        _interstitials = EngineObject.FindFirstObjectByType<IInterstitialAdEvents>(includeInactive: true);
-        _rewardeds = EngineObject.FindFirstObjectByType<IRewardedAdEvents>(includeInactive: true);
-        if (_interstitials is not null)
-        {
-            _interstitials.InterstitialPresented += _reset;
-            _interstitials.InterstitialWatched += _reset;
-        }
-        if (_rewardeds is not null)
-        {
-            _rewardeds.StartedWatching += _reset;
-            _rewardeds.WatchedSuccessfully += _reset;
-            _rewardeds.WatchFailed += _reset;
-        }
-    }
+    protected override void Awake() => _hook.Attach(ResetInput);
 
-    protected override void OnDestroy()
-    {
-        if (_reset is null) return;
-        if (_interstitials is not null)
-        {
-            _interstitials.InterstitialPresented -= _reset;
-            _interstitials.InterstitialWatched -= _reset;
-        }
-        if (_rewardeds is not null)
-        {
-            _rewardeds.StartedWatching -= _reset;
-            _rewardeds.WatchedSuccessfully -= _reset;
-            _rewardeds.WatchFailed -= _reset;
-        }
-    }
+    protected override void OnDestroy() => _hook.Detach();
 
     protected override void OnEnable() => ResetInput();
 

@@ -1,0 +1,321 @@
+using System.Numerics;
+using Fellwright.App;
+using Fellwright.Content.Audio;
+using Fellwright.Content.UiKit;
+using Fellwright.Engine;
+using Fellwright.Game.Framework;
+using Fellwright.Model;
+using Fellwright.Platform;
+using Fellwright.Platform.Tweening;
+using Fellwright.Progression;
+
+namespace Fellwright.Content.Progression;
+
+/// <summary>
+/// A level's guidance kit: the attention camera with its focus cameras and whooshes, the world
+/// pointer (arrow and ground path from the player), the screen pointer, a camera visit to each
+/// building the moment it unlocks, and, until the quest chain and the tutorial point the way,
+/// a stand-in guide: the arrow on the sawmill's pad while the sawmill is for sale and the screen
+/// pointer on the upgrades button while an upgrade can be paid.
+/// </summary>
+public static class AttentionContent
+{
+    public const string WhooshInId = "attention_whoosh_in";
+    public const string WhooshOutId = "attention_whoosh_out";
+
+    /// <summary>The sawmill's pad text.</summary>
+    public const string PadText = "解锁 Unlock";
+
+    private static readonly Color ArrowColor = new(1f, 0.78f, 0.18f);
+
+    /// <summary>Run after the level and its progression are built: it finds what it points at.</summary>
+    public static void Build(Scene scene, ProgressionContent.Assets a)
+    {
+        // A level that brings its own focus cameras keeps its settings; this one waits a second, while the gameplay camera settles.
+        var camera = Find<AttentionCamera>(scene) ?? BuildAttentionCamera(startDelay: 1f);
+        if (camera.GetComponent<AttentionCameraSFX>() is null)
+        {
+            var sfx = camera.SceneObject.AddComponent<AttentionCameraSFX>();
+            sfx._whooshInPlayableAudioId = WhooshInId;
+            sfx._whooshOutPlayableAudioId = WhooshOutId;
+        }
+        AddWhooshes(Find<AudioManager>(scene));
+
+        var player = FindTagged(scene, "Player");
+        if (Find<AttentionPointer>(scene) is null) BuildWorldPointer(player);
+        if (Find<UI_AttentionPointer>(scene) is null) BuildScreenPointer();
+
+        // The yard's focus waits a frame through it.
+        if (Find<DelayedAction>(scene) is null) new SceneObject("Delayed Actions").AddComponent<DelayedAction>();
+        var sawmill = FindUnlockable(scene, ProgressionContent.SawmillId);
+        // A short look at what was bought; the yard that follows it is shown right after. The yard
+        // opens within the mill's unlock, before the mill's own event: it waits a frame to come second.
+        AddUnlockFocus(sawmill, 3f, waitOneFrame: false);
+        var yard = AddUnlockFocus(FindUnlockable(scene, ProgressionContent.LogYardId), 2.5f, waitOneFrame: true);
+        // Steeper over the yard: the usual offset puts the big tree south of it in the way.
+        if (yard is not null) yard._attentionCameraSettings.FollowOffset = new Vector3(0f, 13f, -6f);
+
+        var guide = new SceneObject("Attention Guide").AddComponent<AttentionGuide>();
+        guide.SawmillId = ProgressionContent.SawmillId;
+        guide.Pad = FindNamed(scene, "Sawmill Site") is { } site ? FindChild(site, "Pay Pad")?.Transform : null;
+        guide.Upgrades = a.Upgrades;
+        guide.UpgradeButton = FindNamed(scene, "Upgrades Button")?.RectTransform;
+        guide.UpgradeMenu = FindNamed(scene, "Upgrade Menu");
+    }
+
+    /// <summary>Two focus cameras above the gameplay camera; both off until a focus.</summary>
+    private static AttentionCamera BuildAttentionCamera(float startDelay)
+    {
+        var camera = new SceneObject("Attention Camera").AddComponent<AttentionCamera>();
+        camera._startTimer = startDelay;
+        VirtualCamera Focus(string name)
+        {
+            var focus = new SceneObject(name).AddComponent<VirtualCamera>();
+            focus.Priority = 20;
+            focus.Lens.FieldOfView = 45f;
+            focus.Body.BindingMode = BindingMode.WorldSpace;
+            focus.SceneObject.SetActive(false);
+            return focus;
+        }
+        camera._camera1 = Focus("Focus Camera 1");
+        camera._camera2 = Focus("Focus Camera 2");
+        return camera;
+    }
+
+    private static UnlockableObjectCameraAttention? AddUnlockFocus(UnlockableObject? building, float seconds, bool waitOneFrame)
+    {
+        if (building is null || building.GetComponent<UnlockableObjectCameraAttention>() is not null) return null;
+        var focus = building.SceneObject.AddComponent<UnlockableObjectCameraAttention>();
+        focus._attentionCameraSettings.TargetTransform = building.Transform;
+        focus._attentionCameraSettings.AttentionTime = seconds;
+        focus._attentionCameraSettings.TrackedObjectOffset = new Vector3(0f, 1f, 0f);
+        focus._waitOneFrame = waitOneFrame;
+        return focus;
+    }
+
+    /// <summary>The arrow over the target and the strip on the ground from the player to it.</summary>
+    private static void BuildWorldPointer(SceneObject? player)
+    {
+        var root = new SceneObject("Attention Pointer");
+        var pointer = root.AddComponent<AttentionPointer>();
+
+        var holder = root.CreateChild("World Arrow");
+        var arrow = holder.AddComponent<WorldSpaceAttentionPointer>();
+        var bobbing = holder.CreateChild("Arrow");
+        var model = new MeshBuilder()
+            .Add(PrimitiveType.Cone, new Vector3(0f, 0.35f, 0f), new Vector3(0.9f, 0.7f, 0.9f), ArrowColor, new Vector3(180f, 0f, 0f))
+            .Add(PrimitiveType.Cylinder, new Vector3(0f, 1.05f, 0f), new Vector3(0.38f, 0.4f, 0.38f), ArrowColor)
+            .Build("Attention Arrow");
+        var shape = Primitives.CreateModel(model, "Arrow Model", parent: bobbing.Transform);
+        shape.ShadowCastingMode = ShadowCastingMode.Off;
+
+        var textObject = bobbing.CreateChild("Arrow Text", rect: true);
+        var canvas = textObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.SortingOrder = 6;
+        var rect = textObject.RectTransform!;
+        rect.SizeDelta = new Vector2(520f, 90f);
+        rect.LocalScale = new Vector3(0.012f);
+        rect.LocalPosition = new Vector3(0f, 1.9f, 0f);
+        textObject.AddComponent<LookAtCamera>();
+        var label = textObject.AddComponent<TextLabel>();
+        label.FontSize = 58f;
+        label.Color = Color.White;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.RaycastTarget = false;
+        arrow._animatedPointerTransform = bobbing.Transform;
+        arrow._attentionText = label;
+        bobbing.SetActive(false);
+        textObject.SetActive(false);
+
+        var pathRoot = root.CreateChild("Ground Path");
+        var path = pathRoot.AddComponent<WorldSpaceAttentionPath>();
+        // Its own root: the strip is stretched along its forward axis to the target's distance.
+        var strip = new SceneObject("Attention Path");
+        var mesh = Primitives.Create(PrimitiveType.Cube, "Path Mesh", ArrowColor.WithAlpha(0.55f), strip.Transform);
+        mesh.Transform.LocalPosition = new Vector3(0f, 0f, 0.5f);
+        mesh.Transform.LocalScale = new Vector3(0.6f, 0.02f, 1f);
+        mesh.ShadowCastingMode = ShadowCastingMode.Off;
+        mesh.ReceiveShadows = false;
+        path._sourceTransform = player?.Transform;
+        path._pathTransform = strip.Transform;
+        path._meshTransform = mesh.Transform;
+        path._pathRenderer = mesh;
+        // Above the level's dirt track, which lies a centimetre up.
+        path._groundOffsetY = 0.03f;
+        strip.SetActive(false);
+
+        pointer._attentionArrow = arrow;
+        pointer._attentionPath = path;
+    }
+
+    /// <summary>A bobbing triangle over the marked widget, on its own canvas above the HUD.</summary>
+    private static void BuildScreenPointer()
+    {
+        var canvas = UiBuilder.CreateCanvas("Attention Pointer Canvas", sortingOrder: 30);
+        var pointer = canvas.SceneObject.AddComponent<UI_AttentionPointer>();
+        var place = UiBuilder.CreateRect(canvas.Transform, "UI Pointer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
+        var arrow = UiBuilder.CreateRect(place, "Pointer Arrow", new Vector2(0.5f, 0.5f), new Vector2(0f, 140f), new Vector2(90f, 80f));
+        var image = UiBuilder.AddImage(arrow, ArrowColor, Sprite.CreateIcon("Pointer Arrow", SpriteShape.Triangle, Color.White));
+        image.RaycastTarget = false;
+        arrow.LocalEulerAngles = new Vector3(0f, 0f, 180f);
+        var bob = arrow.SceneObject.AddComponent<AttentionPointerBob>();
+        bob.From = 140f;
+        bob.To = 175f;
+        // Left on: its first showing, which sets up its drawing and its tween, happens while the level
+        // loads; the guide hides it when it starts, before anything is drawn.
+        pointer._pointerObject = place.SceneObject;
+    }
+
+    private static void AddWhooshes(AudioManager? audio)
+    {
+        if (audio?._database is not { } database) return;
+        if (database._entries.Any(e => e.Key == WhooshInId)) return;
+        database._entries = database._entries.Concat(new[]
+        {
+            new AudioClipData { Key = WhooshInId, Clip = AudioClip.Create("Whoosh In", Whoosh.In, SoundSynth.SampleRate), DefaultVolume = 0.5f },
+            new AudioClipData { Key = WhooshOutId, Clip = AudioClip.Create("Whoosh Out", Whoosh.Out, SoundSynth.SampleRate), DefaultVolume = 0.4f },
+        }).ToArray();
+    }
+
+    private static UnlockableObject? FindUnlockable(Scene scene, string id)
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            foreach (var u in root.GetComponentsInChildren<UnlockableObject>(includeInactive: true))
+            {
+                if (u.GetType() == typeof(UnlockableObject) && u.UnlockableId == id) return u;
+            }
+        }
+        return null;
+    }
+
+    private static T? Find<T>(Scene scene) where T : class
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            if (root.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindTagged(Scene scene, string tag) => Walk(scene).FirstOrDefault(o => o.Tag == tag);
+
+    private static SceneObject? FindNamed(Scene scene, string name) => Walk(scene).FirstOrDefault(o => o.Name == name);
+
+    private static SceneObject? FindChild(SceneObject parent, string name) => All(parent).FirstOrDefault(o => o.Name == name);
+
+    private static IEnumerable<SceneObject> Walk(Scene scene) => scene.RootObjects.SelectMany(All);
+
+    private static IEnumerable<SceneObject> All(SceneObject obj) => new[] { obj }.Concat(obj.Transform.Children.SelectMany(c => All(c.SceneObject)));
+
+    /// <summary>Two short air sweeps: a rising one as the view flies off, a falling one as it comes back.</summary>
+    private static class Whoosh
+    {
+        private static readonly Lazy<short[]> InSamples = new(() => Make(rising: true));
+        private static readonly Lazy<short[]> OutSamples = new(() => Make(rising: false));
+
+        public static short[] In => InSamples.Value;
+
+        public static short[] Out => OutSamples.Value;
+
+        private static short[] Make(bool rising)
+        {
+            var s = new short[(int)(SoundSynth.SampleRate * 0.45f)];
+            uint seed = rising ? 0x5EEDu : 0xF00Du;
+            float lp = 0f;
+            for (int i = 0; i < s.Length; i++)
+            {
+                float t = i / (float)s.Length;
+                float sweep = rising ? t : 1f - t;
+                seed = seed * 1664525u + 1013904223u;
+                float noise = (seed >> 8) / 8388608f - 1f;
+                lp += (0.02f + 0.25f * sweep) * (noise - lp);
+                float envelope = MathF.Sin(MathF.PI * t);
+                s[i] = (short)(Math.Clamp(lp * 2.5f * envelope * envelope, -1f, 1f) * 0.5f * short.MaxValue);
+            }
+            return s;
+        }
+    }
+}
+
+/// <summary>
+/// Until the quest chain and the tutorial point the way: the arrow and path lead to the sawmill's
+/// pad while the sawmill is for sale, and the screen pointer marks the upgrades button while an
+/// upgrade can be paid and the menu is closed. Each is set once when its wish changes.
+/// </summary>
+internal sealed class AttentionGuide : Component
+{
+    public string SawmillId = string.Empty;
+    public Transform? Pad;
+    public StatSystem.StatUpgradeGroup? Upgrades;
+    public RectTransform? UpgradeButton;
+    public SceneObject? UpgradeMenu;
+
+    [RuntimeOnly] private AttentionPointerSettings _padPointer = new();
+    [RuntimeOnly] private UI_AttentionPointerSettings _buttonPointer = new();
+    [RuntimeOnly] private bool _pointsAtPad;
+    [RuntimeOnly] private bool _pointsAtButton;
+    [RuntimeOnly] private StatSystem.Interfaces.IStatUpgradeAgent[] _agents = Array.Empty<StatSystem.Interfaces.IStatUpgradeAgent>();
+
+    protected override void Start()
+    {
+        // At start: the group's download, which replaces its agents, has run by now.
+        _agents = Upgrades?.GetUpgradeAgents().ToArray() ?? _agents;
+        _padPointer = new AttentionPointerSettings
+        {
+            TargetTransform = Pad,
+            Pointer = PointerFlags.Both,
+            Follow = true,
+            PointerOffset = new Vector3(0f, 2f, 0f),
+            Text = AttentionContent.PadText,
+        };
+        _buttonPointer = new UI_AttentionPointerSettings { TargetTransform = UpgradeButton };
+        // The pointer was built showing (its first showing costs the level's load, not a frame of play).
+        UI_AttentionPointer.ClearTarget();
+    }
+
+    protected override void Update()
+    {
+        bool pad = Pad is not null && UnlockableManager.Instance.IsAlive() && !UnlockableManager.IsObjectUnlocked(SawmillId);
+        if (pad != _pointsAtPad)
+        {
+            _pointsAtPad = pad;
+            if (pad) AttentionPointer.SetTarget(_padPointer);
+            else AttentionPointer.ClearTarget();
+        }
+        bool button = UpgradeButton is not null && CanAffordAny() && !AttentionCamera.HasAttention && UpgradeMenu is not { ActiveInHierarchy: true };
+        if (button != _pointsAtButton)
+        {
+            _pointsAtButton = button;
+            if (button) UI_AttentionPointer.SetTarget(_buttonPointer);
+            else UI_AttentionPointer.ClearTarget();
+        }
+    }
+
+    private bool CanAffordAny()
+    {
+        foreach (var agent in _agents)
+        {
+            if (agent.CanAffordUpgrade) return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>The screen pointer's arrow nods toward what it marks while shown.</summary>
+internal sealed class AttentionPointerBob : Component
+{
+    public float From;
+    public float To;
+    [RuntimeOnly] private Tween _tween;
+
+    protected override void OnEnable()
+    {
+        if (SceneObject.RectTransform is not { } rect) return;
+        rect.AnchoredPosition = rect.AnchoredPosition with { Y = To };
+        _tween = rect.TweenAnchorPosY(From, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    protected override void OnDisable() => _tween.Kill();
+}

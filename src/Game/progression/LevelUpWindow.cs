@@ -1,0 +1,188 @@
+using System.Collections;
+using System.Globalization;
+using Fellwright.Ads;
+using Fellwright.Engine;
+using Fellwright.Model;
+
+namespace TaviGames.LevelUpRewards;
+
+[Serializable]
+public sealed class LevelUpItemRewardData
+{
+    public Sprite? Icon;
+    public string Text = string.Empty;
+}
+
+[Serializable]
+public sealed class LevelUpResourceRewardData
+{
+    public Resource? Resource;
+    public int Amount;
+}
+
+/// <summary>What one level brings: items to show and resources to grant.</summary>
+[Serializable]
+public sealed class LevelUpRewardData
+{
+    public int Level;
+    public LevelUpItemRewardData?[]? ItemRewards;
+    public LevelUpResourceRewardData?[]? ResourceRewards;
+}
+
+/// <summary>The reward table by level.</summary>
+public sealed class LevelUpRewardDataHolderSO : DataAsset
+{
+    internal LevelUpRewardData?[] _levelUpRewardData = Array.Empty<LevelUpRewardData?>();
+
+    public IReadOnlyList<LevelUpRewardData?> LevelUpRewardData => _levelUpRewardData;
+
+    public LevelUpRewardData? GetRewardData(int level)
+    {
+        foreach (var entry in _levelUpRewardData)
+        {
+            if (entry is not null && entry.Level == level) return entry;
+        }
+        return null;
+    }
+}
+
+/// <summary>One row of the window: an icon and a text.</summary>
+public sealed class UI_LevelUpWindowRewardItem : Component
+{
+    internal Image? _icon;
+    internal TextLabel? _text;
+
+    public void SetData(Sprite? icon, string text)
+    {
+        if (_icon is not null) _icon.Sprite = icon;
+        if (_text is not null) _text.Text = text;
+    }
+}
+
+/// <summary>
+/// Opens two seconds after a level-up whose level has a table entry, lists its items and
+/// resources, and grants the resources once, or twice over after a rewarded video.
+/// </summary>
+public sealed class UI_LevelUpWindow : Component
+{
+    public const string DOUBLE_REWARDS_CALLER_FORMAT = "Level-Up-Double-Rewards;Level-{0}";
+    public const float SHOW_DELAY_SECONDS = 2f;
+
+    internal LevelUpRewardDataHolderSO? _levelUpRewards;
+    internal UI_RewardedAdButton? _doubleRewardsButton;
+    internal SceneObject? _panelObject;
+    internal TextLabel? _levelText;
+    internal RectTransform? _itemRewardsParent;
+    internal UI_LevelUpWindowRewardItem? _itemRewardTemplate;
+    internal RectTransform? _resourceRewardsParent;
+    internal UI_LevelUpWindowRewardItem? _resourceRewardTemplate;
+    [RuntimeOnly] private LevelUpRewardData? _currentRewardData;
+    [RuntimeOnly] private WaitForSeconds? _showDelay;
+    [RuntimeOnly] private Action? _onLevelChanged;
+
+    public LevelUpRewardData? CurrentRewardData => _currentRewardData;
+
+    protected override void Awake() => _showDelay = new WaitForSeconds(SHOW_DELAY_SECONDS);
+
+    protected override void OnEnable()
+    {
+        _onLevelChanged ??= OnLevelChanged;
+        XPManager.LevelChanged += _onLevelChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onLevelChanged is not null) XPManager.LevelChanged -= _onLevelChanged;
+    }
+
+    public void OnLevelChanged()
+    {
+        int level = XPManager.CurrentLevel;
+        if (_levelText is not null) _levelText.Text = level.ToString(CultureInfo.InvariantCulture);
+        _currentRewardData = _levelUpRewards?.GetRewardData(level);
+        _doubleRewardsButton?.SetCallerId(string.Format(CultureInfo.InvariantCulture, DOUBLE_REWARDS_CALLER_FORMAT, level));
+        if (_currentRewardData is null) return;
+        SetupItemRewards();
+        SetupResourceRewards();
+        Show();
+    }
+
+    public void SetupItemRewards()
+    {
+        var items = _currentRewardData?.ItemRewards;
+        if (!Prepare(_itemRewardsParent, items?.Length ?? 0) || items is null) return;
+        foreach (var item in items)
+        {
+            if (item is null) continue;
+            Row(_itemRewardTemplate, _itemRewardsParent!)?.SetData(item.Icon, item.Text);
+        }
+    }
+
+    public void SetupResourceRewards()
+    {
+        var resources = _currentRewardData?.ResourceRewards;
+        if (!Prepare(_resourceRewardsParent, resources?.Length ?? 0) || resources is null) return;
+        foreach (var reward in resources)
+        {
+            if (reward is null) continue;
+            Row(_resourceRewardTemplate, _resourceRewardsParent!)?.SetData(reward.Resource?.Icon, reward.Amount.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Hides an empty container; otherwise shows it emptied of earlier rows.</summary>
+    private static bool Prepare(RectTransform? parent, int count)
+    {
+        if (parent is null) return false;
+        if (count == 0)
+        {
+            parent.SceneObject.SetActive(false);
+            return false;
+        }
+        parent.SceneObject.SetActive(true);
+        foreach (var child in parent.Children.ToArray()) Destroy(child.SceneObject);
+        return true;
+    }
+
+    private static UI_LevelUpWindowRewardItem? Row(UI_LevelUpWindowRewardItem? template, RectTransform parent)
+    {
+        if (template is null)
+        {
+            TaviLogger.LogError("UI_LevelUpWindow has no row template for " + parent.SceneObject.Name);
+            return null;
+        }
+        return Instantiate(template, parent);
+    }
+
+    public void Show() => StartRoutine(ShowDelayed());
+
+    private IEnumerator ShowDelayed()
+    {
+        yield return _showDelay;
+        _panelObject?.SetActive(true);
+    }
+
+    public void ClaimRewards()
+    {
+        ClaimRewards(false);
+        Close();
+    }
+
+    public void ClaimDoubleRewards()
+    {
+        ClaimRewards(true);
+        Close();
+    }
+
+    public void ClaimRewards(bool isDouble)
+    {
+        var rewards = _currentRewardData?.ResourceRewards;
+        if (rewards is null || rewards.Length == 0) return;
+        int times = isDouble ? 2 : 1;
+        foreach (var reward in rewards)
+        {
+            if (reward?.Resource is { } resource) resource.Amount = resource.Amount + reward.Amount * times;
+        }
+    }
+
+    public void Close() => _panelObject?.SetActive(false);
+}
