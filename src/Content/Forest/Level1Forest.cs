@@ -138,19 +138,7 @@ public static class Level1Forest
 
     private static void BuildGround()
     {
-        RenderSettings.AmbientSkyColor = new Color(0.52f, 0.58f, 0.66f);
-        RenderSettings.AmbientGroundColor = new Color(0.34f, 0.32f, 0.27f);
-        RenderSettings.SkyTopColor = new Color(0.36f, 0.60f, 0.88f);
-        RenderSettings.SkyHorizonColor = new Color(0.80f, 0.88f, 0.94f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = RenderSettings.SkyHorizonColor;
-        RenderSettings.FogStartDistance = 40f;
-        RenderSettings.FogEndDistance = 110f;
-        var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Rot.Euler(55f, -35f, 0f);
-        sun.Color = new Color(1f, 0.96f, 0.88f);
-        sun.Intensity = 0.85f;
-        sun.Shadows = LightShadows.Soft;
+        Levels.Daylight.Apply(fogStart: 40f, fogEnd: 110f);
 
         var ground = Primitives.Create(PrimitiveType.Plane, "Ground", new Color(0.40f, 0.62f, 0.28f));
         ground.Transform.LocalScale = new Vector3(12f, 1f, 12f);

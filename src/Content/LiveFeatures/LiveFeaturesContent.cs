@@ -117,17 +117,8 @@ public static class LiveFeaturesContent
             UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Track " + track, new Vector2(0f, 1f), new Vector2(ItemX(track), -160f), new Vector2(240f, 60f)), Tracks[track].Caption, 32f, Tracks[track].Frame);
         }
         var content = UiBuilder.CreateRect(window, "Content", new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(940f, 1160f), new Vector2(0.5f, 1f));
-        var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 12f;
-        layout.ChildControlHeight = false;
-        layout.ChildControlWidth = false;
-        layout.ChildForceExpandHeight = false;
-        layout.ChildForceExpandWidth = false;
-        layout.ChildAlignment = TextAnchor.UpperCenter;
-        var close = UiBuilder.CreateButton(window, "Close", "关闭 Close", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 110f),
-            new Color(0.40f, 0.40f, 0.40f), Color.White, 42f);
-        close.OnClick.AddPersistentListener(channel.RaiseOnClose);
-        SettingsContent.AddClick(close);
+        StackRows(content, 12f);
+        AddCloseButton(window, channel);
         root.SceneObject.SetActive(false);
 
         var panel = open.SceneObject.AddComponent<UI_BattlePassPanel>();
@@ -247,6 +238,26 @@ public static class LiveFeaturesContent
         root.SceneObject.SetActive(false);
     }
 
+    /// <summary>Rows of fixed size stacked from the top, as both panels list theirs.</summary>
+    private static void StackRows(RectTransform content, float spacing)
+    {
+        var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = spacing;
+        layout.ChildControlHeight = false;
+        layout.ChildControlWidth = false;
+        layout.ChildForceExpandHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+    }
+
+    private static void AddCloseButton(RectTransform window, OpenCloseEventSO channel)
+    {
+        var close = UiBuilder.CreateButton(window, "Close", "关闭 Close", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 110f),
+            new Color(0.40f, 0.40f, 0.40f), Color.White, 42f);
+        close.OnClick.AddPersistentListener(channel.RaiseOnClose);
+        SettingsContent.AddClick(close);
+    }
+
     private static RectTransform Container(RectTransform card, string name, float y)
     {
         var rect = UiBuilder.CreateRect(card, name, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(760f, 120f));
@@ -287,17 +298,8 @@ public static class LiveFeaturesContent
         UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 90f)), "玩家 Profile", 58f, Ink);
         var balances = Container(window, "Balances", -190f);
         var upgrades = UiBuilder.CreateRect(window, "Upgrades", new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(840f, 600f), new Vector2(0.5f, 1f));
-        var layout = upgrades.SceneObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 16f;
-        layout.ChildControlHeight = false;
-        layout.ChildControlWidth = false;
-        layout.ChildForceExpandHeight = false;
-        layout.ChildForceExpandWidth = false;
-        layout.ChildAlignment = TextAnchor.UpperCenter;
-        var close = UiBuilder.CreateButton(window, "Close", "关闭 Close", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 110f),
-            new Color(0.40f, 0.40f, 0.40f), Color.White, 42f);
-        close.OnClick.AddPersistentListener(channel.RaiseOnClose);
-        SettingsContent.AddClick(close);
+        StackRows(upgrades, 16f);
+        AddCloseButton(window, channel);
 
         var panel = open.SceneObject.AddComponent<UI_PanelBase>();
         panel._openCloseEvent = channel;

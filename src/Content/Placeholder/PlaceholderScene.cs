@@ -81,20 +81,7 @@ public static class PlaceholderScene
     /// <summary>The sky, fog, sun and the grass under everything (merged scenery, like all that never moves).</summary>
     public static MeshRenderer BuildLightAndGround()
     {
-        RenderSettings.AmbientSkyColor = new Color(0.52f, 0.58f, 0.66f);
-        RenderSettings.AmbientGroundColor = new Color(0.34f, 0.32f, 0.27f);
-        RenderSettings.SkyTopColor = new Color(0.36f, 0.60f, 0.88f);
-        RenderSettings.SkyHorizonColor = new Color(0.80f, 0.88f, 0.94f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = RenderSettings.SkyHorizonColor;
-        RenderSettings.FogStartDistance = 35f;
-        RenderSettings.FogEndDistance = 95f;
-
-        var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Rot.Euler(55f, -35f, 0f);
-        sun.Color = new Color(1f, 0.96f, 0.88f);
-        sun.Intensity = 0.85f;
-        sun.Shadows = LightShadows.Soft;
+        Levels.Daylight.Apply(fogStart: 35f, fogEnd: 95f);
 
         var ground = Primitives.Create(PrimitiveType.Plane, "Ground", Grass);
         ground.Transform.LocalScale = new Vector3(16f, 1f, 16f);
