@@ -32,6 +32,19 @@ internal sealed class DemoPaymentPad : Component, IValueCollector
     [RuntimeOnly] private Action? _save;
 
     public event Action? OnCollectCompleted;
+    public event Action? OnCollectStarted { add { } remove { } }
+    public event Action? OnCollectEnded { add { } remove { } }
+    public event Action<int>? OnValueReceived { add { } remove { } }
+    public event Action<int>? OnCollectAmountChanged { add { } remove { } }
+
+    public void Initialize(int value, bool hasInvokedCollectCompletedEvent) => _collected = value;
+    public int RemainingValue => Needed - _collected;
+    public int PendingValue => 0;
+    public int NeededValue => Needed;
+    public int CurrentValue => _collected;
+    public int RemainingValueIncludingPending => RemainingValue;
+    public int CurrentValueIncludingPending => _collected;
+    public bool IsCollectedIncludingPending => IsCollected;
 
     public bool IsCollected => _collected >= Needed;
 
