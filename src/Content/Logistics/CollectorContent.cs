@@ -45,15 +45,15 @@ public static class CollectorContent
         var canvas = bubbleRoot.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         var rect = bubbleRoot.RectTransform!;
-        rect.SizeDelta = new Vector2(360f, 90f);
+        rect.SizeDelta = new Vector2(440f, 90f);
         rect.LocalScale = new Vector3(0.01f);
-        rect.LocalPosition = new Vector3(0f, 2.7f, 0f);
+        rect.LocalPosition = new Vector3(0f, 3.1f, 0f);
         bubbleRoot.AddComponent<LookAtCamera>();
         var bubble = UiBuilder.CreateStretched(rect, "Payer Warning");
         UiBuilder.AddImage(bubble, Warning, Sprite.CreateIcon("Warning Bubble", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
         var icon = UiBuilder.AddImage(UiBuilder.CreateRect(bubble, "Icon", new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(64f, 64f)), Color.White);
         icon.RaycastTarget = false;
-        var text = UiBuilder.AddLabel(UiBuilder.CreateRect(bubble, "Text", new Vector2(0.5f, 0.5f), new Vector2(35f, 0f), new Vector2(270f, 80f)), "Not Enough", 34f, Color.White);
+        var text = UiBuilder.AddLabel(UiBuilder.CreateRect(bubble, "Text", new Vector2(0.5f, 0.5f), new Vector2(35f, 0f), new Vector2(350f, 80f)), "Not Enough", 34f, Color.White);
         var display = bubble.SceneObject.AddComponent<UI_NotificationDisplay>();
         display._text = text;
         display._image = icon;
@@ -115,7 +115,8 @@ public static class CollectorContent
         var rect = root.RectTransform!;
         rect.SizeDelta = new Vector2(220f, 120f);
         rect.LocalScale = new Vector3(0.01f);
-        rect.LocalPosition = new Vector3(0f, 2.1f, 0f);
+        // Behind the pad as the camera sees it, so a player standing on the pad does not hide it.
+        rect.LocalPosition = new Vector3(0f, 1.5f, 1.3f);
         root.AddComponent<LookAtCamera>();
         var content = UiBuilder.CreateStretched(rect, "Sign Content");
         var outline = UiBuilder.AddImage(content, SignOutline, Sprite.CreateIcon("Sign Outline", SpriteShape.RoundedRectangle, Color.White));
