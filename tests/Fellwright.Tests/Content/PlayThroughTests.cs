@@ -83,4 +83,62 @@ public class PlayThroughTests
         InputFeed.PointerUp(0, point);
         world.Step();
     }
+
+    /// <summary>What a player would miss after a restart.</summary>
+    private static string Snapshot(LevelPilot pilot)
+    {
+        var pad = EngineObject.FindObjectsByType<Fellwright.Logistics.BasicResourceObjectCollector>(includeInactive: true)
+            .Single(c => c.SceneObject.Transform.Parent?.SceneObject.Name == "Sawmill Site");
+        var xp = ForestManager.Instance!.SceneObject.GetComponent<XPManager>();
+        return string.Join(" | ",
+            "money " + pilot.Money.Amount,
+            "carried " + pilot.Carried,
+            "pile " + pilot.Level.Entrance.Stack!.ObjectCount(),
+            "pad " + pad.CurrentValue,
+            "first tree felled " + (!pilot.Level.Trees[0].IsAlive() || pilot.Level.Trees[0].IsDead),
+            "floor " + ChoppablesManager.Instance!.ChoppedResources.Count,
+            "sawmill " + UnlockableManager.IsObjectUnlocked(Fellwright.Content.Progression.ProgressionContent.SawmillId));
+    }
+
+    [Fact]
+    public void APlayerWhoQuitsMidWayFindsEverythingAsTheyLeftItWithCoinsInFlightCountedAsPaid()
+    {
+        string data = TestWorld.NewDataPath();
+        string before;
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                world.StartGame();
+                var pilot = new LevelPilot(world);
+                CutAndVacuum(pilot, world);
+                pilot.GoTo(Level1Forest.PilePosition, 1.2f);
+                pilot.WaitUntil(() => pilot.Carried >= 3, 20);
+                pilot.GoTo(Level1Forest.TruckPosition + new Vector3(0f, 0f, -3.2f), 0.8f);
+                pilot.WaitUntil(() => pilot.Carried == 0, 20);
+                int earned = pilot.Money.Amount;
+                Assert.True(earned > 0);
+                // Back for a second load, and to the pad with the money, quitting while coins fly into it.
+                pilot.GoTo(Level1Forest.PilePosition, 1.2f);
+                pilot.WaitUntil(() => pilot.Carried >= 2, 20);
+                var pad = EngineObject.FindObjectsByType<Fellwright.Logistics.BasicResourceObjectCollector>()
+                    .Single(c => c.SceneObject.Transform.Parent?.SceneObject.Name == "Sawmill Site");
+                pilot.GoTo(pad.Transform.Position, 0.3f);
+                pilot.WaitUntil(() => pad.PendingValue > 0, 5);
+                Assert.True(pilot.Money.Amount < earned);
+                SaveSystem.SaveManager.ForceSave();
+                before = Snapshot(pilot).Replace("pad " + pad.CurrentValue, "pad " + pad.CurrentValueIncludingPending, StringComparison.Ordinal);
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                world.StartGame();
+                var pilot = new LevelPilot(world);
+                Assert.Equal(before, Snapshot(pilot));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
 }
