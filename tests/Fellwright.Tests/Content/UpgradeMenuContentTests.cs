@@ -61,7 +61,7 @@ public class UpgradeMenuContentTests
 
                 // Nothing to pay with: the tap names the missing resource and buys nothing.
                 logs.Amount = 3;
-                var warning = Object("Not Enough");
+                var warning = panel.Transform.Find("Window/Not Enough")!.SceneObject;
                 Tap(world, capacity.Button!.SceneObject);
                 Assert.True(warning.ActiveSelf);
                 Assert.Equal("Not Enough Money", Text(warning.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()));
