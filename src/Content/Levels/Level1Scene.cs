@@ -33,6 +33,7 @@ public static class Level1Scene
         Logistics.CollectorContent.Build(scene);
         // Last: it finds the player, the rating panel and the effect registry built above.
         ProgressionContent.Build(scene, progression, money);
+        Logistics.ConverterContent.Build(scene, progression, money, DatabaseId);
         Menus.UpgradeMenuContent.Build(scene, progression);
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
