@@ -43,6 +43,7 @@ public class MiniTruck : Component
     public bool Arrived => _arrived;
     public ChoppableResourceStack_Multi? Stack => _stack;
     public Vector3 ExitPoint => _exitPoint;
+    public MiniTruckParking? Parking => _parking;
 
     protected override void Awake()
     {
