@@ -197,7 +197,7 @@ public static class TruckContent
         loadSaver._saveSystemKey = TruckLoadSaveKey;
         parking._truck = truck;
 
-        var (sign, text) = Sign("Truck Order", new Vector3(-9f, 4.6f, -11.2f), "0 / 5");
+        var (sign, text) = Sign("Truck Order", new Vector3(-9f, 4.4f, -9f), "0 / 5");
         var canvas = truckObject.AddComponent<TruckOrderCanvas>();
         canvas._truck = truck;
         canvas._orderController = orders;
@@ -269,7 +269,7 @@ public static class TruckContent
         loadSaver._saveSystemKey = MiniLoadSaveKey;
         parking._truck = mini;
 
-        var (sign, text) = Sign("Mini Truck Order", new Vector3(-9f, 3.6f, -17.2f), "0 / 3");
+        var (sign, text) = Sign("Mini Truck Order", new Vector3(-9f, 3.4f, -15f), "0 / 3");
         sign.Transform.SetParent(root.Transform, true);
         var canvas = truckObject.AddComponent<MiniTruck_Canvas>();
         canvas._truck = mini;
@@ -346,13 +346,13 @@ public static class TruckContent
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.SortingOrder = 4;
         var rect = obj.RectTransform!;
-        rect.SizeDelta = new Vector2(260f, 110f);
-        rect.LocalScale = new Vector3(0.011f);
+        rect.SizeDelta = new Vector2(230f, 96f);
+        rect.LocalScale = new Vector3(0.008f);
         obj.Transform.Position = at;
         obj.AddComponent<LookAtCamera>();
         var plate = UiBuilder.AddImage(UiBuilder.CreateStretched(rect, "Plate"), new Color(0.10f, 0.14f, 0.12f, 0.8f), Sprite.CreateIcon("Order Plate", SpriteShape.RoundedRectangle, Color.White));
         plate.RaycastTarget = false;
-        var label = UiBuilder.AddLabel(UiBuilder.CreateStretched(rect, "Order", 6f), text, 72f, Color.White);
+        var label = UiBuilder.AddLabel(UiBuilder.CreateStretched(rect, "Order", 6f), text, 64f, Color.White);
         return (obj, label);
     }
 
