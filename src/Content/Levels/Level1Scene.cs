@@ -29,6 +29,7 @@ public static class Level1Scene
         ProgressionContent.AddManagers(managers, progression);
 
         Level1Forest.Build(forest, money, progression.WalkSpeed);
+        Logistics.TruckContent.Build(scene, Level1Forest.Last!);
         Settings.SettingsContent.Build(scene);
         Logistics.CollectorContent.Build(scene);
         // Last: it finds the player, the rating panel and the effect registry built above.
