@@ -33,6 +33,7 @@ public static class Level1Scene
         // Last: it finds the player, the rating panel and the effect registry built above.
         ProgressionContent.Build(scene, progression, money);
         Menus.UpgradeMenuContent.Build(scene, progression);
+        Logistics.AssistantContent.Build(scene, progression, money, DatabaseId);
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
