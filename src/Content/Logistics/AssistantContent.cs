@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Fellwright.Ads;
 using Fellwright.App;
 using Fellwright.Content.Forest;
 using Fellwright.Content.Progression;
@@ -12,6 +13,9 @@ using Fellwright.Progression;
 using StatSystem;
 using TaviGames.CombatSystem;
 using TaviGames.CombatSystem.Stats;
+using TaviGames.Monetization;
+using Fellwright.Content.UiKit;
+using Fellwright.Content.Settings;
 
 namespace Fellwright.Content.Logistics;
 
@@ -30,6 +34,14 @@ public static class AssistantContent
     public const string UpgradesSaveKey = "assistant_upgrades";
 
     public static readonly Vector3 IdlePoint = new(2f, 0f, -11f);
+    public static readonly Vector3 SuperAssistantPoint = new(-3f, 0f, -5f);
+    public const string SuperAssistantCallerId = "super_assistant";
+
+    // A new player learns the loop alone for a minute; then help drops in every 45 s, waits 30 s and works 60 s.
+    public const float SuperAssistantPlayTimeDelay = 60f;
+    public const float SuperAssistantInterval = 45f;
+    public const float SuperAssistantWait = 30f;
+    public const float SuperAssistantDuration = 60f;
 
     private static readonly Color Vest = new(1f, 0.55f, 0.1f);
 
@@ -39,6 +51,9 @@ public static class AssistantContent
         public StatUpgradeGroup Upgrades = null!;
         public readonly List<Staff_Assistant> Assistants = new();
         public SceneObject FirstAssistantHolder = null!;
+        public SuperAssistantPlace SuperPlace = null!;
+        public SuperAssistant_TimerDisplay SuperTimer = null!;
+        public Staff_Assistant SuperAssistant = null!;
     }
 
     private static Assets? _last;
@@ -62,7 +77,7 @@ public static class AssistantContent
         a.Stats._value = new AssistantStat_UpgradeData(3.5f, 4);
         AssistantStatUpgrade Level(float speed, int capacity, int price, int xp) => new()
         {
-            _upgradeName = string.Format(CultureInfo.InvariantCulture, "{0} m/s, {1} logs", speed, capacity),
+            _upgradeName = string.Format(CultureInfo.InvariantCulture, "{0}m/s ×{1}", speed, capacity),
             _upgradeValue = new AssistantStat_UpgradeData(speed, capacity),
             _price = new Price(money, price),
             _canIncreaseXp = xp > 0,
@@ -120,7 +135,8 @@ public static class AssistantContent
         ];
 
         var crew = new SceneObject("Assistants");
-        var idleMark = Primitives.Create(PrimitiveType.Cylinder, "Idle Point", new Color(0.95f, 0.75f, 0.25f), crew.Transform);
+        // A worn patch of ground, darker than the yard, so it does not read as a pay pad.
+        var idleMark = Primitives.Create(PrimitiveType.Cylinder, "Idle Point", new Color(0.58f, 0.48f, 0.34f), crew.Transform);
         idleMark.Transform.Position = IdlePoint + new Vector3(0f, 0.02f, 0f);
         idleMark.Transform.LocalScale = new Vector3(2.6f, 0.02f, 2.6f);
         idleMark.ShadowCastingMode = ShadowCastingMode.Off;
@@ -141,16 +157,23 @@ public static class AssistantContent
         second.SceneObject.SetActive(false);
         third.SceneObject.SetActive(false);
 
+        BuildSuperAssistant(a, crew);
+
+        // Until its collector stands in the yard, a development build hires the first one on H.
+        if (Application.IsDevelopmentBuild) crew.AddComponent<DevAssistantHire>();
+
         Menus.UpgradeMenuContent.BuildMenu(a.Upgrades, "Assistant Menu", "助手 Assistants", new Vector2(-170f, 560f));
         return a;
     }
 
+    /// <summary>The group loads and saves with the level's own; the play-time keeper sits with the managers.</summary>
     private static void AddToSceneLoader(Scene scene, StatUpgradeGroup group)
     {
         foreach (var root in scene.RootObjects)
         {
             if (root.GetComponentInChildren<SceneDatabaseSubsystemsLoader>(includeInactive: true) is not { } loader) continue;
             loader._databaseSubsystemObjects = [.. loader._databaseSubsystemObjects, group];
+            if (loader.GetComponent<MonetizationDataCenter>() is null) loader.SceneObject.AddComponent<MonetizationDataCenter>();
             return;
         }
         throw new InvalidOperationException("level 1 has no scene database loader for the assistants' upgrades");
@@ -229,6 +252,125 @@ public static class AssistantContent
         return staff;
     }
 
+    /// <summary>
+    /// The super assistant's place: a golden figure that drops in, an offer on screen while the
+    /// player stands by it, a golden assistant that works for a minute and its countdown badge.
+    /// </summary>
+    private static void BuildSuperAssistant(Assets a, SceneObject crew)
+    {
+        var gold = new Color(1f, 0.84f, 0.35f);
+        var root = crew.CreateChild("Super Assistant Place");
+        root.Transform.Position = SuperAssistantPoint;
+        var place = root.AddComponent<SuperAssistantPlace>();
+        place._assistantDuration = SuperAssistantDuration;
+        place._initialPlayTimeDelay = SuperAssistantPlayTimeDelay;
+        place._spawnInterval = SuperAssistantInterval;
+        place._spawnedDuration = SuperAssistantWait;
+        place._jumpDownDuration = 0.6f;
+
+        var holder = root.CreateChild("Holder");
+        holder.SetActive(false);
+        place._parentObject = holder;
+        var start = holder.CreateChild("Jump Start");
+        start.Transform.LocalPosition = new Vector3(0f, 7f, 0f);
+        var end = holder.CreateChild("Jump End");
+        place._jumpStartPoint = start.Transform;
+        place._jumpEndPoint = end.Transform;
+        var figure = Primitives.CreateModel(AssistantMesh(), "Super Assistant Figure", gold, holder.Transform);
+        figure.Transform.LocalScale = new Vector3(1.15f);
+        figure.SceneObject.SetActive(false);
+        place._superAssistantObject = figure.SceneObject;
+        var ring = Primitives.Create(PrimitiveType.Cylinder, "Take Zone", gold, holder.Transform);
+        ring.Transform.LocalScale = new Vector3(3f, 0.02f, 3f);
+        ring.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
+        ring.ShadowCastingMode = ShadowCastingMode.Off;
+        ring.SceneObject.SetActive(false);
+        place._triggerVisual = ring.SceneObject;
+        var dust = holder.CreateChild("Landing Dust");
+        var particles = dust.AddComponent<ParticleSystem>();
+        particles.Main.Loop = false;
+        particles.Main.Duration = 0.2f;
+        particles.Main.StartLifetime = new MinMaxCurve(0.4f, 0.8f);
+        particles.Main.StartSpeed = new MinMaxCurve(2f, 3.5f);
+        particles.Main.StartSize = new MinMaxCurve(0.15f, 0.3f);
+        particles.Main.StartColor = gold;
+        particles.Main.GravityModifier = 0.5f;
+        particles.Main.PlayOnAwake = false;
+        particles.Emission.RateOverTime = 0f;
+        particles.Emission.SetBursts(new[] { new Burst(0f, 24) });
+        particles.Shape.ShapeType = ParticleSystemShapeType.Sphere;
+        particles.Shape.Radius = 0.5f;
+        place._particles = new ParticleSystem?[] { particles };
+
+        // Faster and stronger than a hired hand, so the minute it works shows.
+        var superStats = DataAsset.Create<AssistantStatAsset>("Super Assistant Stats");
+        superStats._id = "super_assistant_stats";
+        superStats._value = new AssistantStat_UpgradeData(6f, 12);
+        var worker = CreateAssistant("Super Assistant", SuperAssistantPoint + new Vector3(0f, 0f, -1.2f), superStats, crew.Transform);
+        worker.GetComponent<MeshRenderer>()!.SharedMaterial!.Color = gold;
+        worker.SceneObject.SetActive(false);
+        place._assistant = worker;
+
+        var hud = UiBuilder.CreateCanvas("Super Assistant Canvas", sortingOrder: 12);
+        var boosters = UiBuilder.CreateRect(hud.Transform, "Active Boosters", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(420f, 120f));
+        var row = boosters.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 12f;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        hud.SceneObject.AddComponent<UI_DisplayableEffectService>()._activeBoostersCollector = boosters;
+
+        var timerHome = UiBuilder.CreateRect(hud.Transform, "Super Assistant Timer", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(10f, 10f));
+        var display = timerHome.SceneObject.AddComponent<SuperAssistant_TimerDisplay>();
+        display._superAssistantPlace = place;
+        var badge = UiBuilder.CreateRect(timerHome, "Super Assistant Badge", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 110f));
+        UiBuilder.AddImage(badge, new Color(0.12f, 0.12f, 0.16f, 0.85f), Sprite.CreateIcon("Booster Badge", SpriteShape.RoundedRectangle, Color.White));
+        var icon = UiBuilder.AddImage(UiBuilder.CreateRect(badge, "Icon", new Vector2(0f, 0.5f), new Vector2(58f, 0f), new Vector2(84f, 84f)), Color.White,
+            Sprite.CreateIcon("Super Assistant", SpriteShape.Circle, gold));
+        icon.RaycastTarget = false;
+        var fill = UiBuilder.AddImage(UiBuilder.CreateRect(badge, "Fill", new Vector2(0.5f, 0f), new Vector2(40f, 16f), new Vector2(180f, 14f)), gold);
+        fill.Type = Image.ImageType.Filled;
+        fill.FillMethod = Image.FillMethods.Horizontal;
+        display._timerFiller = fill;
+        display._timerText = UiBuilder.AddLabel(UiBuilder.CreateRect(badge, "Time", new Vector2(0.5f, 0.5f), new Vector2(40f, 8f), new Vector2(180f, 70f)), "01:00", 50f, Color.White);
+        badge.SceneObject.SetActive(false);
+        display._timerDisplay = badge.SceneObject;
+        a.SuperTimer = display;
+
+        var offer = UiBuilder.CreateRect(hud.Transform, "Super Assistant Offer", new Vector2(0.5f, 0f), new Vector2(0f, 620f), new Vector2(760f, 300f));
+        UiBuilder.AddImage(offer, new Color(0.16f, 0.14f, 0.08f, 0.92f), Sprite.CreateIcon("Offer", SpriteShape.RoundedRectangle, Color.White));
+        offer.SceneObject.AddComponent<SuperAssistant_Canvas>();
+        UiBuilder.AddLabel(UiBuilder.CreateRect(offer, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(700f, 80f)), "超级助手 Super Assistant", 52f, gold);
+        place._timerText = UiBuilder.AddLabel(UiBuilder.CreateRect(offer, "Duration", new Vector2(0f, 0f), new Vector2(190f, 95f), new Vector2(300f, 90f)), "", 56f, Color.White);
+        var watch = UiBuilder.CreateButton(offer, "Watch Ad", "Watch Ad", new Vector2(1f, 0f), new Vector2(-200f, 95f), new Vector2(320f, 120f), new Color(0.95f, 0.55f, 0.15f), Color.White, 44f);
+        SettingsContent.AddClick(watch);
+        var rewarded = watch.SceneObject.AddComponent<UI_RewardedAdButton>();
+        rewarded._button = watch;
+        rewarded._callerId = SuperAssistantCallerId;
+        var take = offer.SceneObject.AddComponent<SuperAssistantOffer>();
+        take.Place = place;
+        take.Timer = display;
+        rewarded.OnAdSuccess.AddPersistentListener(take.Take);
+        offer.SceneObject.SetActive(false);
+        place._canvas = offer.SceneObject;
+
+        var zone = holder.CreateChild("Take Trigger");
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(3f, 2f, 3f);
+        box.Center = new Vector3(0f, 1f, 0f);
+        var trigger = zone.AddComponent<SimpleTrigger>();
+        trigger._triggerType = TriggerType.Tag;
+        trigger._stringValue = "Player";
+        trigger.OnInspectorEnter.AddPersistentListener(_ => place.ToggleCanvas(true));
+        trigger.OnInspectorExit.AddPersistentListener(_ => place.ToggleCanvas(false));
+
+        a.SuperPlace = place;
+        a.SuperAssistant = worker;
+    }
+
     /// <summary>The tag of every assistant, beside the player's "Player".</summary>
     public const string AssistantTag = "Assistant";
 
@@ -274,5 +416,31 @@ public static class AssistantContent
         b.Add(PrimitiveType.Sphere, new Vector3(0f, 1.76f, 0f), new Vector3(0.34f, 0.2f, 0.34f), helmet);
         b.Add(PrimitiveType.Cylinder, new Vector3(0f, 1.72f, 0.04f), new Vector3(0.4f, 0.02f, 0.42f), helmet);
         return _mesh = b.Build("Assistant");
+    }
+}
+
+/// <summary>Development builds only: H unlocks the first assistant.</summary>
+internal sealed class DevAssistantHire : Component
+{
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.H)) UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
+    }
+}
+
+/// <summary>
+/// The offer's reward: takes the figure up and starts its badge, only while it is still on offer
+/// (it may have left while the video played).
+/// </summary>
+internal sealed class SuperAssistantOffer : Component
+{
+    public SuperAssistantPlace? Place;
+    public SuperAssistant_TimerDisplay? Timer;
+
+    public void Take()
+    {
+        if (Place is null || !Place.Interactable) return;
+        Place.ActivateSuperAssistant();
+        Timer?.SetUpBoosterDisplay();
     }
 }
