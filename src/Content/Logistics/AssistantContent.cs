@@ -62,6 +62,7 @@ public static class AssistantContent
     {
         _last = null;
         _mesh = null;
+        _superMesh = null;
     });
 
     /// <summary>The assets of the level built last.</summary>
@@ -276,16 +277,18 @@ public static class AssistantContent
         var end = holder.CreateChild("Jump End");
         place._jumpStartPoint = start.Transform;
         place._jumpEndPoint = end.Transform;
-        var figure = Primitives.CreateModel(AssistantMesh(), "Super Assistant Figure", gold, holder.Transform);
+        var figure = Primitives.CreateModel(SuperAssistantMesh(), "Super Assistant Figure", Color.White, holder.Transform);
         figure.Transform.LocalScale = new Vector3(1.15f);
         figure.SceneObject.SetActive(false);
         place._superAssistantObject = figure.SceneObject;
-        var ring = Primitives.Create(PrimitiveType.Cylinder, "Take Zone", gold, holder.Transform);
+        // The zone's trigger shows with its marking, so a player already standing there is offered the figure as it lands.
+        var takeZone = holder.CreateChild("Take Zone");
+        var ring = Primitives.Create(PrimitiveType.Cylinder, "Marking", gold, takeZone.Transform);
         ring.Transform.LocalScale = new Vector3(3f, 0.02f, 3f);
         ring.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
         ring.ShadowCastingMode = ShadowCastingMode.Off;
-        ring.SceneObject.SetActive(false);
-        place._triggerVisual = ring.SceneObject;
+        takeZone.SetActive(false);
+        place._triggerVisual = takeZone;
         var dust = holder.CreateChild("Landing Dust");
         var particles = dust.AddComponent<ParticleSystem>();
         particles.Main.Loop = false;
@@ -307,7 +310,7 @@ public static class AssistantContent
         superStats._id = "super_assistant_stats";
         superStats._value = new AssistantStat_UpgradeData(6f, 12);
         var worker = CreateAssistant("Super Assistant", SuperAssistantPoint + new Vector3(0f, 0f, -1.2f), superStats, crew.Transform);
-        worker.GetComponent<MeshRenderer>()!.SharedMaterial!.Color = gold;
+        worker.GetComponent<MeshFilter>()!.SharedMesh = SuperAssistantMesh();
         worker.SceneObject.SetActive(false);
         place._assistant = worker;
 
@@ -356,7 +359,7 @@ public static class AssistantContent
         offer.SceneObject.SetActive(false);
         place._canvas = offer.SceneObject;
 
-        var zone = holder.CreateChild("Take Trigger");
+        var zone = takeZone.CreateChild("Take Trigger");
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(3f, 2f, 3f);
@@ -393,16 +396,19 @@ public static class AssistantContent
     }
 
     private static Mesh? _mesh;
+    private static Mesh? _superMesh;
 
     /// <summary>A worker in an orange vest and a yellow hard hat, so no one takes it for the player.</summary>
-    public static Mesh AssistantMesh()
+    public static Mesh AssistantMesh() => _mesh ??= Worker("Assistant", new Color(0.30f, 0.42f, 0.30f), Vest, new Color(1f, 0.86f, 0.15f));
+
+    /// <summary>The super assistant: all in gold with a white vest, so it stands out from the hired hands.</summary>
+    public static Mesh SuperAssistantMesh() => _superMesh ??= Worker("Super Assistant", new Color(1f, 0.78f, 0.2f), Color.White, new Color(1f, 0.95f, 0.55f));
+
+    private static Mesh Worker(string name, Color shirt, Color vest, Color helmet)
     {
-        if (_mesh is not null) return _mesh;
         var skin = new Color(0.86f, 0.66f, 0.50f);
-        var shirt = new Color(0.30f, 0.42f, 0.30f);
         var trousers = new Color(0.35f, 0.30f, 0.22f);
         var boots = new Color(0.18f, 0.14f, 0.10f);
-        var helmet = new Color(1f, 0.86f, 0.15f);
         var b = new MeshBuilder();
         foreach (float side in new[] { -1f, 1f })
         {
@@ -411,11 +417,11 @@ public static class AssistantContent
             b.Add(PrimitiveType.Capsule, new Vector3(side * 0.34f, 1.15f, 0f), new Vector3(0.14f, 0.32f, 0.14f), shirt, new Vector3(0f, 0f, side * 8f));
         }
         b.Add(PrimitiveType.Capsule, new Vector3(0f, 1.15f, 0f), new Vector3(0.48f, 0.36f, 0.3f), shirt);
-        b.Add(PrimitiveType.Cube, new Vector3(0f, 1.16f, 0f), new Vector3(0.52f, 0.4f, 0.34f), Vest);
+        b.Add(PrimitiveType.Cube, new Vector3(0f, 1.16f, 0f), new Vector3(0.52f, 0.4f, 0.34f), vest);
         b.Add(PrimitiveType.Sphere, new Vector3(0f, 1.66f, 0f), new Vector3(0.3f), skin);
         b.Add(PrimitiveType.Sphere, new Vector3(0f, 1.76f, 0f), new Vector3(0.34f, 0.2f, 0.34f), helmet);
         b.Add(PrimitiveType.Cylinder, new Vector3(0f, 1.72f, 0.04f), new Vector3(0.4f, 0.02f, 0.42f), helmet);
-        return _mesh = b.Build("Assistant");
+        return b.Build(name);
     }
 }
 

@@ -168,12 +168,14 @@ public class SuperAssistantLevelTests
     public void InLevelOneTheOfferedFigureIsTakenByTheRewardedVideoAndItsBadgeShowsAmongTheBoosters()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
-        Fellwright.Tests.Content.ForestPathTests.Start(world);
+        var level = Fellwright.Tests.Content.ForestPathTests.Start(world);
         var a = AssistantContent.Last!;
         var place = a.SuperPlace;
+        // The player waits on the spot: the offer opens as the figure lands, with no step out and back in.
+        level.Player.GetComponent<CharacterController>()!.Transform.Position = AssistantContent.SuperAssistantPoint;
         world.StepUntil(() => place.IsOffered, 60 * (int)(AssistantContent.SuperAssistantPlayTimeDelay + AssistantContent.SuperAssistantInterval + 5));
         Assert.True(MonetizationDataCenter.TotalPlayTime >= AssistantContent.SuperAssistantPlayTimeDelay);
-        place.ToggleCanvas(true);
+        world.Step(3);
         var offer = place._canvas!;
         Assert.True(offer.ActiveSelf);
         var button = offer.GetComponentInChildren<Fellwright.Ads.UI_RewardedAdButton>()!;
