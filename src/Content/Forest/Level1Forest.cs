@@ -805,6 +805,9 @@ public static class Level1Forest
         assistantPoint.Transform.LocalPosition = new Vector3(-2f, 0f, 0f);
         entrance._assistantPoint = assistantPoint.Transform;
         var pickZone = Zone(pileRoot, "Pile Zone", PilePosition + new Vector3(0f, 1f, 0f), new Vector3(5f, 2f, 5f), "Player");
+        // Every carrier takes from the pile: the player and the assistants.
+        pickZone._triggerType = TriggerType.Component;
+        pickZone._stringValue = nameof(StaffBase);
         pickZone.OnInspectorEnter.AddPersistentListener(entrance.StaffEntered);
         pickZone.OnInspectorExit.AddPersistentListener(entrance.StaffExited);
         return (entrance, trigger);

@@ -36,6 +36,7 @@ public static class Level1Scene
         ProgressionContent.Build(scene, progression, money);
         Logistics.ConverterContent.Build(scene, progression, money, DatabaseId);
         Menus.UpgradeMenuContent.Build(scene, progression);
+        Logistics.AssistantContent.Build(scene, progression, money, DatabaseId);
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
