@@ -160,13 +160,17 @@ public static class Level1Forest
         // The fence between base and forest, open at the gate (x from -3 to 3), and the edges of the map.
         Wall("Fence West", new Vector3(-17.5f, 0.6f, 0.6f), new Vector3(29f, 1.2f, 0.3f), new Color(0.55f, 0.38f, 0.22f));
         Wall("Fence East", new Vector3(17.5f, 0.6f, 0.6f), new Vector3(29f, 1.2f, 0.3f), new Color(0.55f, 0.38f, 0.22f));
-        Wall("Map North", new Vector3(0f, 1f, 52f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        // The north edge opens onto the generated strip (x from -15 to 15); the east edge, between the
+        // fence and z 46, onto the fenced sections, whose barriers close it.
+        Wall("Map North West", new Vector3(-23.5f, 1f, 52f), new Vector3(17f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map North East", new Vector3(23.5f, 1f, 52f), new Vector3(17f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
         Wall("Map West", new Vector3(-32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        Wall("Map East", new Vector3(32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map East South", new Vector3(32f, 1f, -5.7f), new Vector3(1f, 2f, 12.6f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map East North", new Vector3(32f, 1f, 49.25f), new Vector3(1f, 2f, 6.5f), new Color(0.25f, 0.42f, 0.22f), visible: false);
         Wall("Map South", new Vector3(0f, 1f, -20f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
     }
 
-    private static SceneObject Wall(string name, Vector3 at, Vector3 size, Color color, bool visible = true)
+    internal static SceneObject Wall(string name, Vector3 at, Vector3 size, Color color, bool visible = true)
     {
         var wall = Primitives.Create(PrimitiveType.Cube, name, color);
         wall.Transform.LocalPosition = at;
@@ -576,8 +580,8 @@ public static class Level1Forest
         return chests;
     }
 
-    /// <summary>A grove east of the gate that replants itself: felled, its three trees grow back twenty seconds later.</summary>
-    private static void BuildRegrowth(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)
+    /// <summary>The tree a regrowth spawner plants.</summary>
+    internal static ChoppableBase RegrowthTemplate(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)
     {
         var template = SceneObject.CreateTemplate("Regrowing Tree");
         template.SetActive(false);
@@ -585,7 +589,13 @@ public static class Level1Forest
         var full = Look(template, Models.Tree(), "Full", 1f);
         var cut = Look(template, CutTreeMesh(false), "Cut", 1f);
         var stump = Look(template, StumpMesh(), "Stump", 1f);
-        var tree = Choppable(template, kinds.Log, healthAssets, new[] { (full, 100), (cut, 66), (stump, 33) }, string.Empty, amountToDrop: 12, trunkRadius: 0.5f);
+        return Choppable(template, kinds.Log, healthAssets, new[] { (full, 100), (cut, 66), (stump, 33) }, string.Empty, amountToDrop: 12, trunkRadius: 0.5f);
+    }
+
+    /// <summary>A grove east of the gate that replants itself: felled, its three trees grow back twenty seconds later.</summary>
+    private static void BuildRegrowth(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)
+    {
+        var tree = RegrowthTemplate(kinds, healthAssets);
         var grove = new SceneObject("Regrowing Grove");
         var a = grove.CreateChild("Corner A");
         a.Transform.Position = new Vector3(12f, 0f, 4f);
@@ -620,7 +630,7 @@ public static class Level1Forest
         return rocks;
     }
 
-    private static SceneObject Look(SceneObject parent, Mesh mesh, string name, float scale)
+    internal static SceneObject Look(SceneObject parent, Mesh mesh, string name, float scale)
     {
         var look = Primitives.CreateModel(mesh, name, parent: parent.Transform);
         look.Transform.LocalScale = new Vector3(scale);
@@ -629,8 +639,9 @@ public static class Level1Forest
         return look.SceneObject;
     }
 
-    private static ChoppableBase Choppable(SceneObject obj, ChoppableResourceType kind, ChoppableUnits.Assets healthAssets, (SceneObject Look, int Percent)[] looks,
-        string guid, int amountToDrop, float trunkRadius)
+    /// <summary>A choppable with its looks and health bar; a guid of none gives it no saver of its own (a pooled tree's tile saves it).</summary>
+    internal static ChoppableBase Choppable(SceneObject obj, ChoppableResourceType kind, ChoppableUnits.Assets healthAssets, (SceneObject Look, int Percent)[] looks,
+        string? guid, int amountToDrop, float trunkRadius)
     {
         var trunk = obj.AddComponent<CapsuleCollider>();
         trunk.Radius = trunkRadius;
@@ -668,9 +679,12 @@ public static class Level1Forest
         var hits = obj.AddComponent<DamageParticlePlayer>();
         hits._damageParticle = SawdustParticle;
         hits._leavesParticlePosition = drop.Transform;
-        var saver = obj.AddComponent<ChoppableChopSaver>();
-        saver._guid = guid;
-        saver._health = health;
+        if (guid is not null)
+        {
+            var saver = obj.AddComponent<ChoppableChopSaver>();
+            saver._guid = guid;
+            saver._health = health;
+        }
         ChoppableUnits.AddHealthBar(health, healthAssets, 4.4f);
         var obstacle = obj.AddComponent<NavMeshObstacle>();
         obstacle.Shape = NavMeshObstacleShape.Capsule;
@@ -682,14 +696,14 @@ public static class Level1Forest
     private static readonly Color Bark = new(0.42f, 0.29f, 0.18f);
     private static readonly Color CutWood = new(0.86f, 0.70f, 0.46f);
 
-    private static Mesh CutTreeMesh(bool pine) => new MeshBuilder()
+    internal static Mesh CutTreeMesh(bool pine) => new MeshBuilder()
         .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.8f, 0f), new Vector3(0.34f, 0.8f, 0.34f), Bark)
         .Add(PrimitiveType.Cylinder, new Vector3(0f, 1.61f, 0f), new Vector3(0.3f, 0.01f, 0.3f), CutWood)
         .Add(pine ? PrimitiveType.Cone : PrimitiveType.Sphere, new Vector3(0.3f, 1.3f, 0.2f), new Vector3(0.9f, 0.7f, 0.9f),
             pine ? new Color(0.17f, 0.44f, 0.27f) : new Color(0.30f, 0.58f, 0.24f), materialSlot: 1)
         .Build(pine ? "Cut Pine" : "Cut Tree");
 
-    private static Mesh StumpMesh() => new MeshBuilder()
+    internal static Mesh StumpMesh() => new MeshBuilder()
         .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.25f, 0f), new Vector3(0.4f, 0.25f, 0.4f), Bark)
         .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.51f, 0f), new Vector3(0.36f, 0.01f, 0.36f), CutWood)
         .Build("Stump");

@@ -32,6 +32,7 @@ public static class Level1Scene
         Settings.SettingsContent.Build(scene);
         // Last: it finds the player, the rating panel and the effect registry built above.
         ProgressionContent.Build(scene, progression, money);
+        ForestTilesContent.Build(scene, progression, money);
         Menus.UpgradeMenuContent.Build(scene, progression);
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
