@@ -9,7 +9,9 @@ using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Game.Framework;
 using Fellwright.Model;
+using Fellwright.Logistics;
 using StatSystem;
+using TaviGames.TileSystem;
 
 namespace Fellwright.Content.Forest;
 
@@ -50,6 +52,8 @@ public static class ForestTilesContent
         public required ForestTileUnlockerManager Purchases;
         public required ForestSectionUnlocker Sections;
         public required IntStatUpgradeData SectionUpgrade;
+        public required TileDatabase Land;
+        public required Dictionary<string, TileCollectorHandler> LandSellers;
     }
 
     private static Parts? _last;
@@ -70,7 +74,9 @@ public static class ForestTilesContent
         BuildTreePool(level.Kinds, health);
         var generator = BuildStrip(level.Kinds);
         var (sections, upgrade) = BuildSections(progression, money, level, health);
-        _last = new Parts { Generator = generator, Purchases = purchases, Sections = sections, SectionUpgrade = upgrade };
+        var gems = level.Hub._resources.FirstOrDefault(e => e?.Type == ResourceType.Gem)?.Resource;
+        var (land, sellers) = BuildLand(level, money, gems);
+        _last = new Parts { Generator = generator, Purchases = purchases, Sections = sections, SectionUpgrade = upgrade, Land = land, LandSellers = sellers };
         return _last;
     }
 
@@ -386,4 +392,215 @@ public static class ForestTilesContent
         }
         return trees;
     }
+
+    // The base's land south of the yard: three plots in a row, x from -13 to 13 and z from -18 to -27.5.
+    public const string BaseTileId = "base";
+    public static readonly string[] LandIds = { "south_w", "south_c", "south_e" };
+    public const float LandNorth = -18f;
+    public const float LandSouth = -27.5f;
+    public const float LandWidth = 26f / 3f;
+
+    /// <summary>Money and gems a plot: the first is cheap, the far one takes a few gem chests.</summary>
+    public static readonly (int Money, int Gems)[] LandPrices = { (30, 10), (60, 20), (100, 30) };
+
+    private static (TileDatabase, Dictionary<string, TileCollectorHandler>) BuildLand(Level1Forest.Level level, Resource money, Resource? gems)
+    {
+        var root = new SceneObject("Base Land");
+        root.SetActive(false);
+        var settings = DataAsset.Create<TileSettingsSO>("Land Settings");
+        settings.CollectorTriggerDistanceFromCenter = 4f; // a pad just inside the bought plot, before the next one
+        root.AddComponent<TileManager>()._tileSettings = settings;
+        // The player pays from a purse of their own.
+        if (level.Player.GetComponent<BasicResourceObjectSource>() is null)
+        {
+            var origin = level.Player.SceneObject.CreateChild("Pay Origin");
+            origin.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+            level.Player.SceneObject.AddComponent<BasicResourceObjectSource>()._resourceOrigin = origin.Transform;
+        }
+
+        var baseTile = root.CreateChild("Base Tile");
+        baseTile.Transform.Position = new Vector3(0f, 0f, -9f);
+        var yard = baseTile.AddComponent<Tile>();
+        yard._id = BaseTileId;
+        yard._code = "B0";
+        yard._defaultState = TileState.Bought;
+
+        // The first plot is offered from the start; the middle one once the first is bought; the last needs both.
+        string[] expressions = { string.Empty, LandIds[0], LandIds[0] + " & " + LandIds[1] };
+        var tiles = new Tile[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float x = -13f + LandWidth * (i + 0.5f);
+            var plot = root.CreateChild("Land " + LandIds[i]);
+            plot.Transform.Position = new Vector3(x, 0f, (LandNorth + LandSouth) / 2f);
+            var tile = plot.AddComponent<Tile>();
+            tile._id = LandIds[i];
+            tile._code = "S" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            tile._unlockExpression = expressions[i];
+            tile._defaultState = i == 0 ? TileState.Unlocked : TileState.Locked;
+            tile._tileObject = PlotContent(plot, i);
+            tile._tileAnimationDelay = 0.3f;
+            var edge = Level1Forest.Wall("Land Edge", new Vector3(x, 1f, LandNorth + 0.2f), new Vector3(LandWidth, 2f, 0.4f), Color.White, visible: false);
+            edge.Transform.SetParent(plot.Transform, true);
+            plot.AddComponent<LandEdge>().Bind(tile, edge);
+            tiles[i] = tile;
+        }
+        var database = root.AddComponent<TileDatabase>();
+        database._saveSystemKey = "base_land";
+        database._tiles = new Tile?[] { yard, tiles[0], tiles[1], tiles[2] };
+
+        var pads = new SceneObject("Land Pads");
+        var padTemplate = LandPad();
+        var sellers = new Dictionary<string, TileCollectorHandler>();
+        for (int i = 0; i < 3; i++)
+        {
+            var collector = LandCollector(tiles[i], i, money, gems);
+            // Beside the collector, which it switches on and off.
+            var seller = root.CreateChild("Land Seller " + LandIds[i]).AddComponent<TileCollectorHandler>();
+            seller._tile = tiles[i];
+            seller._neighbouringTiles = i == 0 ? new Tile?[] { yard } : new Tile?[] { tiles[i - 1], yard };
+            seller._collector = collector;
+            seller._collectorTrigger = padTemplate;
+            seller._triggersParent = pads.Transform;
+            seller._resourceCollectorCanvas = collector.Transform.Find("Land Board");
+            if (i == 0)
+            {
+                // From the yard, by the plot's edge.
+                var at = root.CreateChild("First Land Pad Point");
+                at.Transform.Position = new Vector3(tiles[0].Transform.Position.X, 0f, -15.5f);
+                seller._triggerCustomSpawnPoint = at.Transform;
+            }
+            sellers[LandIds[i]] = seller;
+        }
+        root.SetActive(true);
+        return (database, sellers);
+    }
+
+    private static SceneObject PlotContent(SceneObject plot, int index)
+    {
+        var content = plot.CreateChild("Plot");
+        var slab = Primitives.Create(PrimitiveType.Cube, "Plot Ground", new Color(0.70f, 0.60f, 0.44f), content.Transform);
+        slab.Transform.LocalPosition = new Vector3(0f, 0.005f, 0f);
+        slab.Transform.LocalScale = new Vector3(LandWidth - 0.1f, 0.01f, LandNorth - LandSouth);
+        slab.ShadowCastingMode = ShadowCastingMode.Off;
+        slab.IsStatic = true;
+        // Each plot shows what it is for at a glance.
+        var colors = new[] { new Color(0.85f, 0.35f, 0.45f), new Color(0.62f, 0.46f, 0.28f), new Color(0.40f, 0.55f, 0.80f) };
+        for (int k = 0; k < 3; k++)
+        {
+            var piece = Primitives.Create(index == 1 ? PrimitiveType.Cylinder : PrimitiveType.Cube, "Plot Piece", colors[index], content.Transform);
+            piece.Transform.LocalPosition = new Vector3(-2.5f + k * 2.5f, index == 2 ? 0.8f : 0.3f, 1.5f);
+            piece.Transform.LocalScale = index == 2 ? new Vector3(1.6f, 1.6f, 1.6f) : new Vector3(1.8f, 0.6f, 1.2f);
+            piece.IsStatic = true;
+        }
+        var fence = Primitives.Create(PrimitiveType.Cube, "Plot Fence", Wood, content.Transform);
+        fence.Transform.LocalPosition = new Vector3(0f, 0.6f, (LandSouth - LandNorth) / 2f + 0.2f);
+        fence.Transform.LocalScale = new Vector3(LandWidth, 1.2f, 0.3f);
+        fence.IsStatic = true;
+        content.SetActive(false);
+        return content;
+    }
+
+    private static MultiResourceCollectorTriggerDetector LandPad()
+    {
+        var template = SceneObject.CreateTemplate("Land Pad");
+        var zone = template.AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Center = new Vector3(0f, 1f, 0f);
+        zone.Size = new Vector3(2.6f, 2f, 2.6f);
+        var look = template.CreateChild("Pad Look");
+        var plate = Primitives.Create(PrimitiveType.Cylinder, "Pad Plate", new Color(0.45f, 0.80f, 0.95f), look.Transform);
+        plate.Transform.LocalScale = new Vector3(2.2f, 0.04f, 2.2f);
+        plate.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
+        var detector = template.AddComponent<MultiResourceCollectorTriggerDetector>();
+        detector._collectingScaledObject = look.Transform;
+        detector._scaleUpTweenSettings = new ObjectScaleTweenSettings { Duration = 0.2f, EndScale = new Vector3(1.15f, 1f, 1.15f) };
+        detector._scaleDownTweenSettings = new ObjectScaleTweenSettings { Duration = 0.2f };
+        detector._disappearTweenSettings = new ObjectScaleTweenSettings { Duration = 0.3f, EndScale = Vector3.Zero };
+        return detector;
+    }
+
+    private static MultiResourceCollector LandCollector(Tile tile, int index, Resource money, Resource? gems)
+    {
+        var obj = new SceneObject("Land Collector " + tile.Id);
+        obj.SetActive(false);
+        obj.Transform.Position = tile.Transform.Position;
+        var drop = obj.CreateChild("Drop Point");
+        drop.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+        var collector = obj.AddComponent<MultiResourceCollector>();
+        collector._saveSystemId = "land_" + tile.Id;
+        collector._resourceDropPoints = new Transform?[] { drop.Transform };
+        collector._jumpTweenSettings = new ObjectJumpTweenSettings { Duration = 0.35f, JumpPower = 1.5f };
+        collector._downscaleTweenSettings = new ObjectScaleTweenSettings { Duration = 0.35f, EndScale = new Vector3(0.3f) };
+        // A second of standing on the pad pays a few coins; five seconds in it pays in handfuls.
+        collector._desiredAmountBySecondsCurve = AnimationCurve.Linear(0f, 1f, 5f, 10f);
+        collector._disableDelay = 0.5f;
+        var entries = new List<ResourceToAmountMapping>
+        {
+            new() { Resource = money, Amount = LandPrices[index].Money, CollectInterval = 0.1f, CollectDelay = 0.5f },
+        };
+        if (gems is not null) entries.Add(new() { Resource = gems, Amount = LandPrices[index].Gems, CollectInterval = 0.15f, CollectDelay = 0.8f });
+        collector._resourceData = entries.ToArray();
+
+        var board = obj.CreateChild("Land Board", rect: true);
+        var canvas = board.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.SortingOrder = 6;
+        var rect = board.RectTransform!;
+        rect.SizeDelta = new Vector2(260f, 220f);
+        rect.LocalScale = new Vector3(0.01f);
+        board.AddComponent<LookAtCamera>();
+        var list = UiBuilder.CreateStretched(rect, "Prices");
+        UiBuilder.AddImage(list, new Color(0.10f, 0.16f, 0.12f, 0.85f), Sprite.CreateIcon("Board", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
+        // The board turns to the camera, so it stacks its lines itself rather than by a world offset.
+        var stack = list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        stack.Spacing = 10f;
+        stack.Padding = new RectOffset(10, 10, 10, 10);
+        var item = SceneObject.CreateTemplate("Price Line", rect: true);
+        item.RectTransform!.SizeDelta = new Vector2(240f, 90f);
+        var size = item.AddComponent<LayoutElement>();
+        size.PreferredHeight = 90f;
+        size.PreferredWidth = 240f;
+        var icon = UiBuilder.AddImage(UiBuilder.CreateRect(item.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(64f, 64f)), Color.White);
+        icon.RaycastTarget = false;
+        var text = UiBuilder.AddLabel(UiBuilder.CreateRect(item.Transform, "Amount", new Vector2(0.5f, 0.5f), new Vector2(35f, 0f), new Vector2(150f, 80f)), "0", 56f, Color.White);
+        var line = item.AddComponent<MultiResourceCollectorSingleResourceUI>();
+        line.Image = icon;
+        line.Text = text;
+        var ui = obj.AddComponent<MultiResourceCollectorUI>();
+        ui._resourceDisplayParent = list;
+        ui._resourceUiTemplate = line;
+        ui._resourceUiOffset = 0f;
+        obj.SetActive(true);
+        return collector;
+    }
+}
+
+/// <summary>The unseen edge of a plot keeps the walker out until the plot is bought.</summary>
+internal sealed class LandEdge : Component
+{
+    public Tile? Tile;
+    public SceneObject? Edge;
+    [RuntimeOnly] private Action? _apply;
+
+    public void Bind(Tile tile, SceneObject edge)
+    {
+        Tile = tile;
+        Edge = edge;
+    }
+
+    protected override void Start()
+    {
+        if (Tile is null) return;
+        _apply = Apply;
+        Tile.StateChanged += _apply;
+        Apply();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Tile is not null && _apply is not null) Tile.StateChanged -= _apply;
+    }
+
+    private void Apply() => Edge?.SetActive(Tile is not { IsBought: true });
 }

@@ -76,12 +76,24 @@ public static class Level1Forest
         return money;
     }
 
-    public static ResourceSystem CreateResourceSystem(Resource money, int databaseId)
+    public const string GemsId = "gems";
+
+    /// <summary>Gems: a chest in the forest drops them, and the base's land is bought with them beside money.</summary>
+    public static Resource CreateGems()
+    {
+        var gems = DataAsset.Create<Resource>("Gems");
+        gems._id = GemsId;
+        gems._displayName = "Gems";
+        gems._icon = Sprite.CreateIcon("Gem", SpriteShape.Diamond, new Color(0.45f, 0.80f, 0.95f));
+        return gems;
+    }
+
+    public static ResourceSystem CreateResourceSystem(Resource money, int databaseId, Resource? gems = null)
     {
         var system = DataAsset.Create<ResourceSystem>("Level Resources");
         system._databaseId = databaseId;
         system._saveSystemKey = ResourcesSaveKey;
-        system._resources = new Resource?[] { money };
+        system._resources = gems is null ? new Resource?[] { money } : new Resource?[] { money, gems };
         return system;
     }
 
@@ -122,7 +134,8 @@ public static class Level1Forest
         var trees = BuildTrees(kinds, healthAssets);
         var rocks = BuildRocks(kinds, healthAssets);
         BuildRegrowth(kinds, healthAssets);
-        var chests = BuildChests(money, healthAssets);
+        var gems = hub._resources.FirstOrDefault(e => e?.Type == ResourceType.Gem)?.Resource;
+        var chests = BuildChests(money, gems, healthAssets);
         var camera = BuildCameras(player.Transform);
         var (entrance, gate) = BuildGate(player, tractor, enter, exit, recall, camera);
         BuildControlSwitch(enter, exit, player, tractor);
@@ -167,7 +180,10 @@ public static class Level1Forest
         Wall("Map West", new Vector3(-32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
         Wall("Map East South", new Vector3(32f, 1f, -5.7f), new Vector3(1f, 2f, 12.6f), new Color(0.25f, 0.42f, 0.22f), visible: false);
         Wall("Map East North", new Vector3(32f, 1f, 49.25f), new Vector3(1f, 2f, 6.5f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        Wall("Map South", new Vector3(0f, 1f, -20f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        // South of the yard lie the base's plots of land (z to -27.5); each keeps the walker out until bought.
+        Wall("Map South", new Vector3(0f, 1f, -28f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Yard West Edge", new Vector3(-13.5f, 1f, -23f), new Vector3(1f, 2f, 10f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Yard East Edge", new Vector3(13.5f, 1f, -23f), new Vector3(1f, 2f, 10f), new Color(0.25f, 0.42f, 0.22f), visible: false);
     }
 
     internal static SceneObject Wall(string name, Vector3 at, Vector3 size, Color color, bool visible = true)
@@ -528,7 +544,7 @@ public static class Level1Forest
     }
 
     /// <summary>Two chests in the forest: the saw breaks them open, every hit throws a coin to the tractor and the last one a handful.</summary>
-    private static List<ChoppableBase> BuildChests(Resource money, ChoppableUnits.Assets healthAssets)
+    private static List<ChoppableBase> BuildChests(Resource money, Resource? gems, ChoppableUnits.Assets healthAssets)
     {
         var coin = SceneObject.CreateTemplate("Coin");
         var look = Primitives.Create(PrimitiveType.Cylinder, "Coin Look", new Color(0.98f, 0.80f, 0.20f), coin.Transform);
@@ -536,7 +552,7 @@ public static class Level1Forest
         var coinObject = coin.AddComponent<ResourceObject>();
         var pool = new SceneObject("Coin Pool").AddComponent<ResourceObjectPool>();
         pool._pooledObject = coinObject;
-        pool._keys = new[] { money };
+        pool._keys = gems is null ? new[] { money } : new[] { money, gems };
         pool._startSize = 20;
         var chestHealth = DataAsset.Create<IntAsset>("Chest Health");
         chestHealth._value = 100; // a second of the saw: ten coins, then the handful
@@ -563,7 +579,8 @@ public static class Level1Forest
             var currency = chest.AddComponent<ChoppableCurrencyResource>();
             currency._unit = unit;
             currency._health = health;
-            currency._resourceToDrop = money;
+            // The far chest holds gems.
+            currency._resourceToDrop = chests.Count == 1 && gems is not null ? gems : money;
             currency._amountToDrop = 1;
             currency._valuePerResource = 2;
             currency._amountToDropAfterChop = 10;
@@ -890,6 +907,16 @@ public static class Level1Forest
         display._resourceType = ResourceType.Money;
         display._iconImage = icon;
         display._amountText = amount;
+
+        // The gem purse under the money, smaller: gems are rarer and only buy land.
+        var gemCounter = UiBuilder.CreateRect(canvas.Transform, "Gem Display", new Vector2(0f, 1f), new Vector2(150f, -215f), new Vector2(240f, 76f));
+        UiBuilder.AddImage(gemCounter, new Color(0.10f, 0.16f, 0.12f, 0.72f), Sprite.CreateIcon("Counter", SpriteShape.RoundedRectangle, Color.White));
+        var gemIcon = UiBuilder.AddImage(UiBuilder.CreateRect(gemCounter, "Icon", new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(54f, 54f)), Color.White);
+        var gemAmount = UiBuilder.AddLabel(UiBuilder.CreateRect(gemCounter, "Amount", new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(160f, 66f)), "0", 40f, Color.White);
+        var gemDisplay = gemCounter.SceneObject.AddComponent<UI_ResourceDisplay>();
+        gemDisplay._resourceType = ResourceType.Gem;
+        gemDisplay._iconImage = gemIcon;
+        gemDisplay._amountText = gemAmount;
 
         // The tool buttons, shown while the player drives: saw, vacuum and drill, in the modes' order.
         var row = UiBuilder.CreateRect(canvas.Transform, "Tool Buttons", new Vector2(1f, 0f), new Vector2(-300f, 560f), new Vector2(540f, 200f));

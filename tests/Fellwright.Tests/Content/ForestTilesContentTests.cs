@@ -99,3 +99,37 @@ public class ForestTilesContentTests
         Assert.Contains(EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true), r => r.UpgradeAgent?.Id == ForestTilesContent.SectionUpgradeId);
     }
 }
+
+/// <summary>Level 1's plots south of the yard: the first is offered from the start and bought with money and gems; the next opens by its expression.</summary>
+public class BaseLandContentTests
+{
+    [Fact]
+    public void TheFirstPlotIsBoughtWithMoneyAndGemsAndTheNextOneOpens()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        var parts = ForestTilesContent.Last!;
+        var tiles = parts.Land.Tiles.ToDictionary(t => t!.Id, t => t!);
+        Assert.Equal(TaviGames.TileSystem.TileState.Unlocked, tiles["south_w"].State);
+        Assert.Equal(TaviGames.TileSystem.TileState.Locked, tiles["south_c"].State);
+        var seller = parts.LandSellers["south_w"];
+        var collector = seller._collector!;
+        world.StepSeconds(0.5);
+        Assert.True(collector.SceneObject.ActiveInHierarchy);
+        Assert.NotNull(seller.PlacedTrigger);
+
+        var money = ForestManager.GetResource(ResourceType.Money)!;
+        var gems = ForestManager.GetResource(ResourceType.Gem)!;
+        money.Amount = 100;
+        gems.Amount = 50;
+        // The player walks onto the pad.
+        ForestManager.Player!.Transform.Position = seller.PlacedTrigger!.Transform.Position;
+        world.StepSeconds(6.0);
+        Assert.True(tiles["south_w"].IsBought);
+        Assert.Equal(100 - ForestTilesContent.LandPrices[0].Money, money.Amount);
+        Assert.Equal(50 - ForestTilesContent.LandPrices[0].Gems, gems.Amount);
+        Assert.Equal(TaviGames.TileSystem.TileState.Unlocked, tiles["south_c"].State);
+        world.StepSeconds(2.0);
+        Assert.True(parts.LandSellers["south_c"]._collector!.SceneObject.ActiveInHierarchy);
+    }
+}
