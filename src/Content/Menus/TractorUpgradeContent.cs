@@ -32,7 +32,7 @@ public static class TractorUpgradeContent
     {
         var group = Create(money, databaseId);
         Wire(scene, group);
-        UpgradeMenuContent.BuildMenu(group, "Tractor Menu", "拖拉机 Tractor", new System.Numerics.Vector2(-170f, 1000f));
+        UpgradeMenuContent.BuildMenu(group, "Tractor Menu", "拖拉机 Tractor", new System.Numerics.Vector2(-170f, UpgradeMenuContent.HudButtonY(2)));
         return group;
     }
 
