@@ -24,11 +24,11 @@ public static class CollectorContent
     public const string AssistantPadKey = "assistant_1_pad";
     public const string SecondLinePadKey = "sawmill_line_2_pad";
 
-    /// <summary>The first assistant: a few loads of the first trucks after the first upgrades, about the tenth minute of a new player.</summary>
-    public const int AssistantPrice = 600;
+    /// <summary>The first assistant: a handful of truckloads after the first upgrade, near a new player's tenth minute (a scripted player who wastes no step gets there in under four).</summary>
+    public const int AssistantPrice = 1000;
 
     /// <summary>The sawmill's second line: the next big goal after the crew is working.</summary>
-    public const int SecondLinePrice = 1500;
+    public const int SecondLinePrice = 2500;
 
     public static readonly Vector3 AssistantPadAt = new(1f, 0f, -14f);
     public static readonly Vector3 SecondLinePadAt = new(11f, 0f, -14f);
