@@ -91,19 +91,25 @@ public sealed class LevelPilot
     /// <summary>Keeps pushing toward a moving goal (a tree, a piece) while the condition is false.</summary>
     public void PushUntil(Func<Vector3> goal, Func<bool> done, double maxSeconds = 30)
     {
+        if (!TryPushUntil(goal, done, maxSeconds)) throw new Xunit.Sdk.XunitException("Pushed for " + maxSeconds + " s without getting there");
+    }
+
+    /// <summary>As <see cref="PushUntil"/>, but says whether it got there instead of failing (a thumb gives up on a blocked tree).</summary>
+    public bool TryPushUntil(Func<Vector3> goal, Func<bool> done, double maxSeconds)
+    {
         int frames = (int)(maxSeconds * 60);
         for (int i = 0; i < frames; i++)
         {
             if (done())
             {
                 Release();
-                return;
+                return true;
             }
             Push(goal() - Driven.Position);
             _world.Step();
         }
         Release();
-        throw new Xunit.Sdk.XunitException("Pushed for " + maxSeconds + " s without getting there");
+        return done();
     }
 
     public int Carried => _level.Player.Stack?.ObjectCount() ?? 0;
