@@ -61,6 +61,20 @@ public static class CollectorContent
         Pad(line.Transform, Vector3.Zero, money, SecondLinePrice, SecondLinePadKey, ConverterContent.SecondLineUnlockableId, "Second Line Pad");
         Label(line.Transform, "第二条线 Line 2");
         line.SetActive(true);
+        KeepAssistantLoads();
+    }
+
+    /// <summary>What an assistant carries is saved like the player's back, so a restart does not drop a crew's loads.</summary>
+    private static void KeepAssistantLoads()
+    {
+        if (AssistantContent.Last is not { } crew) return;
+        for (int i = 0; i < crew.Assistants.Count; i++)
+        {
+            if (crew.Assistants[i].Stack is not { } stack || stack.GetComponent<ChoppableResourceStackSaver>() is not null) continue;
+            var saver = stack.SceneObject.AddComponent<ChoppableResourceStackSaver>();
+            saver._saveSystemKey = "assistant_" + (i + 1) + "_stack";
+            saver._resourceStack = stack;
+        }
     }
 
     /// <summary>A flat caption on the ground in front of a pad, saying what it buys.</summary>

@@ -545,8 +545,9 @@ public static class ConverterContent
         box.IsTrigger = true;
         box.Size = size;
         var trigger = zone.AddComponent<SimpleTrigger>();
-        trigger._triggerType = TriggerType.Tag;
-        trigger._stringValue = "Player";
+        // Every carrier: the assistants hand over here as well as the player.
+        trigger._triggerType = TriggerType.Component;
+        trigger._stringValue = nameof(StaffBase);
         return trigger;
     }
 }
