@@ -28,7 +28,7 @@ public static class Level1Scene
         managers.AddComponent<GlobalDatabaseSubsystemsLoader>();
         ProgressionContent.AddManagers(managers, progression);
 
-        Level1Forest.Build(forest, money, progression.WalkSpeed);
+        var level = Level1Forest.Build(forest, money, progression.WalkSpeed);
         Settings.SettingsContent.Build(scene);
         // Last: it finds the player, the rating panel and the effect registry built above.
         ProgressionContent.Build(scene, progression, money);
@@ -36,5 +36,6 @@ public static class Level1Scene
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
+        Logistics.ExtrasContent.Build(scene, level);
     }
 }
