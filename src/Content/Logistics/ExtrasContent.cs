@@ -259,7 +259,7 @@ public static class ExtrasContent
         limiter._lineRenderer = line;
         limiter._maxCanvas = limit.SceneObject;
         limiter._text = bubble.SceneObject;
-        limiter._yOffset = -60f; // above the hitch, clear of the tractor's cab
+        limiter._yOffset = -150f; // above the cab, clear of the tractor
         limiter._limitThreshHold = TetherWarning;
         limiter._stretchStrength = 0.8f; // a firm pull back that still lets the tractor turn along the arc
         return (limiter, rope, limit.SceneObject);
