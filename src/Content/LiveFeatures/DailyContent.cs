@@ -69,7 +69,7 @@ public static class DailyContent
         var channel = DataAsset.Create<OpenCloseEventSO>("DailyQuestsPanelEvents");
         var open = HudButton(hud, "Daily Quests Button", "每日 Daily", new Vector2(110f, -560f), new Color(0.20f, 0.62f, 0.58f));
         open.OnClick.AddPersistentListener(channel.RaiseOnOpen);
-        var bubble = UiBuilder.CreateRect(open.Transform, "Claim Bubble", new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(48f, 48f));
+        var bubble = UiBuilder.CreateRect(open.Transform, "Daily Claim Bubble", new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(48f, 48f));
         UiBuilder.AddImage(bubble, Color.White, Sprite.CreateIcon("Daily Claim Bubble", SpriteShape.Circle, new Color(0.92f, 0.25f, 0.22f), "!")).RaycastTarget = false;
         bubble.SceneObject.SetActive(false);
         open.SceneObject.AddComponent<DailyQuestClaimNotifier>()._bubbleObject = bubble.SceneObject;
