@@ -187,3 +187,33 @@ public sealed class DailyQuest_Upgrade : DailyQuestBase
 
     public IEnumerable<string> UpgradesQuery() => _upgrade?.GetUpgradeIds() ?? Array.Empty<string>();
 }
+
+/// <summary>One an unlock of anything; offered while some payment point is open, its goal no more than the open ones.</summary>
+[Serializable]
+public sealed class DailyQuest_UnlockBuildings : DailyQuestBase
+{
+    internal Fellwright.Logistics.ActiveCollectorsHolderSO? _activeCollectorsHolder;
+    [RuntimeOnly] private Action? _handler;
+
+    public override bool IsAvailable => _activeCollectorsHolder is not null && _activeCollectorsHolder.ActiveCollectorsCount > 0;
+
+    public override int GetProgressLimit() => Math.Min(_activeCollectorsHolder?.ActiveCollectorsCount ?? 0, ProgressCount);
+
+    public override void Activate()
+    {
+        Deactivate();
+        _handler = OnObjectUnlocked;
+        UnlockableManager.ObjectUnlocked += _handler;
+    }
+
+    public override void Deactivate()
+    {
+        if (_handler is null) return;
+        UnlockableManager.ObjectUnlocked -= _handler;
+        _handler = null;
+    }
+
+    public override void Completed() => Deactivate();
+
+    public void OnObjectUnlocked() => IncreaseCounter(1);
+}

@@ -18,6 +18,7 @@ public class DailyQuestsTests
         public DailyQuestsManager Manager = null!;
         public UI_DailyQuestsPanel Panel = null!;
         public SceneObject Bubble = null!;
+        public FakeAdsService Ads = null!;
         public readonly OpenCloseEventSO Channel = DataAsset.Create<OpenCloseEventSO>("Daily Channel");
 
         public Daily(Func<ProgressFixture, List<DailyQuestBase>> kinds)
@@ -26,6 +27,7 @@ public class DailyQuestsTests
             Fixture.Build = _ =>
             {
                 DailyClock.Set(() => Now);
+                Ads = new SceneObject("Ads").AddComponent<FakeAdsService>();
                 var managers = new SceneObject("Daily");
                 Manager = managers.AddComponent<DailyQuestsManager>();
                 Manager._quests = Kinds;
@@ -245,5 +247,39 @@ public class DailyQuestsTests
         Assert.True(SaveManager.TryDownload(DailyQuestsManager.DEFAULT_SAVE_KEY, out DailyQuestsSystemData? saved, 0));
         Assert.Equal(daily.Records.Select(r => r.Id), saved!.ActiveQuestsDataList.Select(r => r.Id));
         Assert.Equal(daily.Now, saved.QuestsStartDate);
+    }
+
+    [Theory]
+    [InlineData(2, 5, 2)]
+    [InlineData(3, 1, 1)]
+    [InlineData(0, 5, -1)]
+    public void TheUnlockQuestIsOfferedWhileCollectorsAreOpenWithAGoalNoLargerThanTheirCount(int open, int count, int expectedLimit)
+    {
+        var holder = DataAsset.Create<Fellwright.Logistics.ActiveCollectorsHolderSO>("Open Collectors");
+        for (int i = 0; i < open; i++) holder.RegisterCollector(SceneObject.CreateTemplate("Collector " + i).AddComponent<Fellwright.Logistics.BasicResourceObjectCollector>());
+        using var daily = new Daily(f =>
+        {
+            f.Unlockables._unlockables = new[] { ProgressFixture.Entry("A"), ProgressFixture.Entry("B") };
+            return new List<DailyQuestBase>
+            {
+                Kind<DailyQuest_LogInDaily>("login", 1, f.Gems, 5),
+                new DailyQuest_UnlockBuildings { QuestId = "unlock", ProgressCount = count, _activeCollectorsHolder = holder },
+            };
+        });
+        Assert.Equal(expectedLimit, daily.Records.SingleOrDefault(r => r.Id == "unlock")?.ProgressLimit ?? -1);
+        if (expectedLimit < 0) return;
+        UnlockableManager.UnlockObject("A");
+        Assert.Equal(1, daily.Record("unlock").CurrentProgress);
+    }
+
+    [Fact]
+    public void EveryRewardedVideoWatchedToTheEndCountsOnce()
+    {
+        using var daily = new Daily(f => new List<DailyQuestBase> { Kind<DailyQuest_RewardedVideo>("videos", 3, f.Gems, 5) });
+        daily.Ads.ShowRewardedAd("a", null);
+        daily.Ads.ShowRewardedAd("b", null);
+        daily.Ads.Rewards = false;
+        daily.Ads.ShowRewardedAd("c", null);
+        Assert.Equal(2, daily.Record("videos").CurrentProgress);
     }
 }
