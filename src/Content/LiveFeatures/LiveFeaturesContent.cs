@@ -51,6 +51,7 @@ public static class LiveFeaturesContent
         BuildProfile(hud, canvas, progression, money);
         DailyContent.Build(hud, canvas, progression, money);
         SkinsContent.Build(scene, hud, canvas, money);
+        UpgradeHooksContent.Build(scene, progression, money);
     }
 
     private static Resource? FindMoney(Scene scene)

@@ -97,4 +97,29 @@ public class DailyAndLevelsContentTests
         Assert.Equal(5, Money);
         Assert.True(LevelScenes.IsReached(2));
     }
+
+    [Fact]
+    public void BuyingCarryingCapacityShowsThePlayerThenReopensTheMenuAndTheButtonBreathesWhileAffordable()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        world.StepSeconds(0.5);
+        var notifier = Object("Upgrades Button").GetComponent<UpgradeTriggerUpgradeNotifier>()!;
+        ForestManager.GetResource(ResourceType.Money)!.Amount = 0;
+        Assert.False(notifier.IsPulsing);
+        ForestManager.GetResource(ResourceType.Money)!.Amount = 500;
+        Assert.True(notifier.IsPulsing);
+
+        Click("Upgrades Button");
+        world.StepSeconds(0.5);
+        var menu = Object("Upgrade Menu");
+        Assert.True(menu.ActiveSelf);
+        var capacity = EngineObject.FindObjectsByType<UI_StatUpgradeItem>().Single(i => i.UpgradeAgent!.Id == Fellwright.Content.Menus.UpgradeMenuContent.CapacityId);
+        capacity.UpgradeAgent!.Upgrade();
+        world.StepSeconds(0.5);
+        Assert.False(menu.ActiveSelf);
+        Assert.True(AttentionCamera.HasAttention);
+        world.StepSeconds(UpgradeHooksContent.FocusSeconds + 0.5);
+        Assert.True(menu.ActiveSelf);
+    }
 }
