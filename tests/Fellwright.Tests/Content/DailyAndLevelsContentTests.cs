@@ -29,7 +29,6 @@ public class DailyAndLevelsContentTests
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
         world.StepSeconds(0.5);
-        Assert.True(Object("Daily Claim Bubble").ActiveSelf);
         Click("Daily Quests Button");
         Assert.True(Object("Daily Quests Panel").ActiveSelf);
         var rows = EngineObject.FindFirstObjectByType<UI_DailyQuestsPanel>()!.Boxes;
@@ -38,10 +37,12 @@ public class DailyAndLevelsContentTests
         // Five of six kinds are drawn: draw again until the log-in is among them.
         for (int i = 0; i < 100 && rows.All(r => r.QuestId != "daily_login"); i++) DailyQuestsManager.Instance!.GenerateNewQuests();
         var login = rows.Single(r => r.QuestId == "daily_login");
+        Assert.True(Object("Daily Claim Bubble").ActiveSelf);
         int before = Money;
         login._claimButton!.OnClick.Invoke();
         login._claimButton.OnClick.Invoke();
         Assert.Equal(before + 10, Money);
+        Assert.False(Object("Daily Claim Bubble").ActiveSelf);
     }
 
     [Fact]

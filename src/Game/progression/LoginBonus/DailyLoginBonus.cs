@@ -193,6 +193,7 @@ public sealed class UI_DayBox : Component
     [RuntimeOnly] private UI_DailyLoginBonusPanel? _panel;
     [RuntimeOnly] private DailyLoginBonusSO? _rewardInfo;
     [RuntimeOnly] private bool _isActive;
+    [RuntimeOnly] private int _dayNumber;
     [RuntimeOnly] private Action? _onClick;
 
     public DailyLoginBonusSO? RewardInfo => _rewardInfo;
@@ -216,6 +217,7 @@ public sealed class UI_DayBox : Component
     {
         _rewardInfo = rewardInfo;
         _isActive = activate;
+        _dayNumber = dayNumber;
         _blockedMask?.SetActive(!activate);
         if (_rewardAmountText is not null)
         {
@@ -239,8 +241,8 @@ public sealed class UI_DayBox : Component
     internal void GrantReward()
     {
         if (!_isActive) return;
-        _isActive = false;
-        if (_rewardGetButton is not null) _rewardGetButton.Interactable = false;
+        // A taken day looks like every other day again, so reopening the row shows nothing left to take.
+        SetUpBox(_rewardInfo, false, _dayNumber);
         _rewardInfo?.ReceiveReward();
         _panel?.OnRewardGranted();
     }

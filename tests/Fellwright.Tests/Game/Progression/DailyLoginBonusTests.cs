@@ -113,6 +113,9 @@ public class DailyLoginBonusTests
         Assert.Equal(new[] { "???", "20", "???" }, bonus.Panel.DayBoxes.Select(b => b._rewardAmountText!.Text));
         Assert.Equal(new[] { true, false, true }, bonus.Panel.DayBoxes.Select(b => b._blockedMask!.ActiveSelf));
         Assert.Equal(new[] { false, true, false }, bonus.Panel.DayBoxes.Select(b => b._rewardGetButton!.Interactable));
+        bonus.Channel.RaiseOnClose();
+        Assert.Equal("DAY 1,DAY 2,DAY 3", bonus.Labels);
+        Assert.True(bonus.Panel.DayBoxes[1]._blockedMask!.ActiveSelf);
     }
 
     [Fact]
