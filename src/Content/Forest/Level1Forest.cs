@@ -97,11 +97,11 @@ public static class Level1Forest
         return system;
     }
 
-    /// <summary>Builds the level's forest on the hub, whose database id and resources the scene has set.</summary>
-    public static Level Build(ForestManager hub, Resource money, Fellwright.Model.FloatStatAsset? walkSpeed = null)
+    /// <summary>Builds the level's forest on the hub, whose database id and resources the scene has set; a later level brings its own kinds and ground.</summary>
+    public static Level Build(ForestManager hub, Resource money, Fellwright.Model.FloatStatAsset? walkSpeed = null, ForestKinds.Kinds? levelKinds = null, Color? groundColor = null)
     {
         ForestLayers.Set();
-        var kinds = ForestKinds.Create();
+        var kinds = levelKinds ?? ForestKinds.Create();
         var enter = DataAsset.Create<GameEvent>("Forest Enter");
         var exit = DataAsset.Create<GameEvent>("Forest Exit");
         var recall = DataAsset.Create<GameEvent>("Forest Recall");
@@ -118,7 +118,7 @@ public static class Level1Forest
 
         var managers = hub.SceneObject;
         managers.AddComponent<AssistantManager>();
-        BuildGround();
+        BuildGround(groundColor);
         BuildPools(kinds);
         BuildEffects();
         var input = DataAsset.Create<JoystickInputSO>("Joystick Input");
@@ -148,11 +148,11 @@ public static class Level1Forest
         return _last;
     }
 
-    private static void BuildGround()
+    private static void BuildGround(Color? groundColor)
     {
         Levels.Daylight.Apply(fogStart: 40f, fogEnd: 110f);
 
-        var ground = Primitives.Create(PrimitiveType.Plane, "Ground", new Color(0.40f, 0.62f, 0.28f));
+        var ground = Primitives.Create(PrimitiveType.Plane, "Ground", groundColor ?? new Color(0.40f, 0.62f, 0.28f));
         ground.Transform.LocalScale = new Vector3(12f, 1f, 12f);
         ground.ShadowCastingMode = ShadowCastingMode.Off;
         ground.IsStatic = true;
