@@ -30,6 +30,7 @@ public static class Level1Scene
 
         Level1Forest.Build(forest, money, progression.WalkSpeed);
         Settings.SettingsContent.Build(scene);
+        Logistics.CollectorContent.Build(scene);
         // Last: it finds the player, the rating panel and the effect registry built above.
         ProgressionContent.Build(scene, progression, money);
         Menus.UpgradeMenuContent.Build(scene, progression);
