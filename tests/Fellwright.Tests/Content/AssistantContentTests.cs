@@ -30,7 +30,7 @@ public class AssistantContentTests
                 world.StepUntil(() => first.Stack!.ObjectCount() == first.StackCapacity, 60 * 20);
                 Assert.Equal(4, first.StackCapacity);
 
-                level.Money.Amount = 1000;
+                level.Money.Amount = 5000;
                 var hire = a.Upgrades.GetUpgradeById(AssistantContent.SecondHireId)!.GetUpgradeAgent();
                 hire.Upgrade();
                 Assert.True(a.Assistants[1].SceneObject.ActiveSelf);
