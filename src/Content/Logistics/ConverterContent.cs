@@ -39,8 +39,8 @@ public static class ConverterContent
     public const ChoppableResourceState OutputState = ChoppableResourceState.ThirdState;
 
     public static readonly Vector3 SawmillAt = new(8f, 0f, -8f);
-    public static readonly Vector3 ReceiverZoneAt = new(5.4f, 0f, -6.1f);
-    public static readonly Vector3 GiverZoneAt = new(8f, 0f, -12.5f);
+    public static readonly Vector3 ReceiverZoneAt = new(5.8f, 0f, -6f);
+    public static readonly Vector3 GiverZoneAt = new(8f, 0f, -12.3f);
 
     /// <summary>What the level's other builders and the tests reach into.</summary>
     public sealed class Handle
@@ -218,7 +218,7 @@ public static class ConverterContent
         receiver._receiveInterval = 0.2f;
         receiver._assistantPoint = Point(receiverObject, "Assistant Point", ReceiverZoneAt + new Vector3(-0.6f, 0f, 0.5f));
         receiver._assistantJobData.Priority = 1f;
-        var receiverZone = Zone(receiverObject, "Receiver Zone", ReceiverZoneAt + new Vector3(0f, 1f, 0f), new Vector3(3f, 2f, 3f));
+        var receiverZone = Zone(receiverObject, "Receiver Zone", ReceiverZoneAt + new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 3.6f));
         receiverZone.OnInspectorEnter.AddPersistentListener(receiver.StaffEntered);
         receiverZone.OnInspectorExit.AddPersistentListener(receiver.StaffExited);
         Saver(inputStack, InputSaveKey);
@@ -231,7 +231,7 @@ public static class ConverterContent
         giver._giveInterval = 0.2f;
         giver._assistantPoint = Point(giverObject, "Assistant Point", GiverZoneAt + new Vector3(0.8f, 0f, -0.4f));
         giver._assistantJobData.Priority = 1f;
-        var giverZone = Zone(giverObject, "Giver Zone", GiverZoneAt + new Vector3(0f, 1f, 0f), new Vector3(3.6f, 2f, 2.2f));
+        var giverZone = Zone(giverObject, "Giver Zone", GiverZoneAt + new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 3f));
         giverZone.OnInspectorEnter.AddPersistentListener(giver.StaffEntered);
         giverZone.OnInspectorExit.AddPersistentListener(giver.StaffExited);
         Saver(outputStack, OutputSaveKey);
@@ -460,15 +460,17 @@ public static class ConverterContent
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.SortingOrder = 7;
         var rect = bubble.RectTransform!;
-        // Font size 1 at half a metre a unit: the message's own size tags (fractions of a unit) read right.
-        rect.SizeDelta = new Vector2(listens ? 9f : 4f, 1.3f);
-        rect.LocalScale = new Vector3(0.5f);
+        // Font size 1 at a third of a metre a unit: the message's own size tags (fractions of a unit) read right.
+        rect.SizeDelta = new Vector2(listens ? 16f : 4f, 1.4f);
+        rect.LocalScale = new Vector3(0.32f);
         bubble.AddComponent<LookAtCamera>();
         UiBuilder.AddImage(UiBuilder.CreateStretched(rect, "Back"), new Color(0.08f, 0.08f, 0.08f, 0.75f),
             Sprite.CreateIcon("Warning Back", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
         var text = UiBuilder.AddLabel(UiBuilder.CreateStretched(rect, "Text"), string.Empty, 0.8f, Color.White);
         text.SupportRichText = true;
         text.RaycastTarget = false;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
         var displayer = holder.AddComponent<WarningDisplayer>();
         displayer._converter = listens ? converter : null;
         displayer._warningText = text;
