@@ -126,7 +126,6 @@ public static class Level1Forest
         var camera = BuildCameras(player.Transform);
         var (entrance, gate) = BuildGate(player, tractor, enter, exit, recall, camera);
         BuildControlSwitch(enter, exit, player, tractor);
-        BuildTruckBay(player, money);
         var (joystick, modes) = BuildHud(input, modeChannel, tractor);
         _last = new Level
         {
@@ -824,24 +823,6 @@ public static class Level1Forest
         return trigger;
     }
 
-    /// <summary>
-    /// The truck's bay in the base: until trucks take orders, the truck buys what the player carries
-    /// into its bay, one piece at a time, at the price of the piece's first look.
-    /// </summary>
-    private static void BuildTruckBay(Staff_Player player, Resource money)
-    {
-        var truck = Primitives.CreateModel(Models.Truck(), "Truck").At(TruckPosition, 90f);
-        truck.IsStatic = true; // it only bounces now and then
-        truck.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(2.2f, 3f, 5.6f);
-        truck.SceneObject.GetComponent<BoxCollider>()!.Center = new Vector3(0f, 1.5f, 0f);
-        var bay = Zone(truck.SceneObject, "Truck Bay", TruckPosition + new Vector3(0f, 1f, -3.2f), new Vector3(5f, 2f, 2.6f), "Player");
-        var buyer = bay.SceneObject.AddComponent<ForestTruckBay>();
-        buyer.Money = money;
-        buyer.Truck = truck.Transform;
-        bay.OnInspectorEnter.AddPersistentListener(buyer.Entered);
-        bay.OnInspectorExit.AddPersistentListener(buyer.Exited);
-    }
-
     /// <summary>The joystick steers the walker in the base and the tractor in the forest.</summary>
     private static void BuildControlSwitch(GameEvent enter, GameEvent exit, Staff_Player player, Staff_Car tractor)
     {
@@ -958,40 +939,5 @@ internal sealed class ForestToolRowVisibility : Component
         _group.Alpha = driving ? 1f : 0f;
         _group.Interactable = driving;
         _group.BlocksRaycasts = driving;
-    }
-}
-
-/// <summary>Buys the carried pieces of the player standing in the truck's bay, one every interval, for money.</summary>
-internal sealed class ForestTruckBay : Component
-{
-    public Resource? Money;
-    public Transform? Truck;
-    public float Interval = 0.15f; // a full back of twelve pieces sells in under two seconds
-
-    [RuntimeOnly] private StaffBase? _seller;
-    [RuntimeOnly] private float _timer;
-
-    public void Entered(SceneObject obj) => _seller = obj.GetComponent<StaffBase>() ?? _seller;
-
-    public void Exited(SceneObject obj)
-    {
-        if (obj.GetComponent<StaffBase>() == _seller) _seller = null;
-    }
-
-    protected override void Update()
-    {
-        if (_seller is null || !_seller.HasObject() || Money is null) return;
-        _timer += Time.DeltaTime;
-        if (_timer < Interval) return;
-        _timer = 0f;
-        var piece = _seller.GetObject();
-        if (piece is null) return;
-        int price = piece.Type is { Models.Length: > 0 } type ? type.GetPrice(type.Models[0].Name) : 0;
-        Money.IncreaseAmount(price);
-        PlayableSounds.Player?.Invoke(GameAudio.Coin, Truck?.Position);
-        piece.Transform.SetParent(null, true);
-        piece.ReturnToPool();
-        Truck?.TweenKill(complete: true);
-        Truck?.TweenPunchScale(new Vector3(0.05f, 0.08f, 0.05f), 0.2f, 4);
     }
 }

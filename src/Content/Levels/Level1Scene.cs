@@ -29,7 +29,9 @@ public static class Level1Scene
         ProgressionContent.AddManagers(managers, progression);
 
         Level1Forest.Build(forest, money, progression.WalkSpeed);
+        Logistics.TruckContent.Build(scene, Level1Forest.Last!);
         Settings.SettingsContent.Build(scene);
+        Logistics.CollectorContent.Build(scene);
         // Last: it finds the player, the rating panel and the effect registry built above.
         ProgressionContent.Build(scene, progression, money);
         Logistics.ConverterContent.Build(scene, progression, money, DatabaseId);
