@@ -15,16 +15,21 @@ public static class Level1Scene
     public static void Build(Scene scene)
     {
         var money = Level1Forest.CreateMoney();
+        var gems = Level1Forest.CreateGems();
         var progression = ProgressionContent.Create(money, DatabaseId);
         var managers = new SceneObject("Level Managers");
         managers.AddComponent<SceneDatabaseSubsystemsLoader>()._databaseSubsystemObjects = new EngineObject?[]
         {
-            Level1Forest.CreateResourceSystem(money, DatabaseId), progression.Experience, progression.Upgrades,
+            Level1Forest.CreateResourceSystem(money, DatabaseId, gems), progression.Experience, progression.Upgrades,
         };
         managers.AddComponent<SceneObjectsLoader>();
         var forest = managers.AddComponent<ForestManager>();
         forest._dataBaseId = DatabaseId;
-        forest._resources = new[] { new ResourceTypeEntry { Type = Fellwright.Model.ResourceType.Money, Resource = money } };
+        forest._resources = new[]
+        {
+            new ResourceTypeEntry { Type = Fellwright.Model.ResourceType.Money, Resource = money },
+            new ResourceTypeEntry { Type = Fellwright.Model.ResourceType.Gem, Resource = gems },
+        };
         managers.AddComponent<GlobalDatabaseSubsystemsLoader>();
         ProgressionContent.AddManagers(managers, progression);
 
@@ -35,7 +40,9 @@ public static class Level1Scene
         // Last: it finds the player, the rating panel and the effect registry built above.
         ProgressionContent.Build(scene, progression, money);
         Logistics.ConverterContent.Build(scene, progression, money, DatabaseId);
+        ForestTilesContent.Build(scene, progression, money);
         Menus.UpgradeMenuContent.Build(scene, progression);
+        Logistics.AssistantContent.Build(scene, progression, money, DatabaseId);
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
