@@ -598,6 +598,7 @@ internal sealed class ConverterMenuRows : Component, ILoadable
     public UI_StatUpgradeItem? Template;
     public StatUpgradeGroup? Group;
     public string[] Ids = Array.Empty<string>();
+    public string BlockedText = "先找到木头";
     [RuntimeOnly] private bool _built;
 
     public int LoadOrder => 0;
@@ -611,6 +612,14 @@ internal sealed class ConverterMenuRows : Component, ILoadable
             if (Group.GetUpgradeById(id) is not { } upgrade) continue;
             var row = Instantiate(Template, Transform);
             row.SceneObject.SetActive(true);
+            // What the blocked buy button says instead of a price.
+            if (row.Button?.SceneObject.RectTransform is { } button)
+            {
+                var blocked = UiBuilder.AddLabel(UiBuilder.CreateStretched(button, "Blocked", 8f), BlockedText, 36f, Color.White);
+                blocked.RaycastTarget = false;
+                blocked.SceneObject.SetActive(false);
+                row._blockedButtonText = blocked;
+            }
             row.Initialize(upgrade.GetUpgradeAgent());
         }
     }
