@@ -101,6 +101,17 @@ public class SawmillContentTests
     }
 
     [Fact]
+    public void QuittingAfterTheSawmillWasBoughtLogsNoError()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        Boot(world);
+        UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
+        world.Step(5);
+        world.Host.Quit();
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
     public void TheStoneLinesUnlockableOpensTheSecondLineForStones()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
