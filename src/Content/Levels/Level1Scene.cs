@@ -33,7 +33,7 @@ public static class Level1Scene
         managers.AddComponent<GlobalDatabaseSubsystemsLoader>();
         ProgressionContent.AddManagers(managers, progression);
 
-        Level1Forest.Build(forest, money, progression.WalkSpeed);
+        var level = Level1Forest.Build(forest, money, progression.WalkSpeed);
         Logistics.TruckContent.Build(scene, Level1Forest.Last!);
         Settings.SettingsContent.Build(scene);
         Logistics.CollectorContent.Build(scene);
@@ -46,5 +46,6 @@ public static class Level1Scene
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
+        Logistics.ExtrasContent.Build(scene, level);
     }
 }
