@@ -50,8 +50,7 @@ public class PlayThroughTests
         int carried = pilot.Carried;
         Assert.True(carried > 0);
 
-        pilot.GoTo(Level1Forest.TruckPosition + new Vector3(0f, 0f, -3.2f), 0.8f);
-        pilot.WaitUntil(() => pilot.Carried == 0, 20);
+        SellToTruck(pilot);
         Assert.True(pilot.Money.Amount > 0);
 
         // The menu from its HUD button; the first row the money covers is bought with its own button.
@@ -65,6 +64,17 @@ public class PlayThroughTests
         Assert.Equal(money - price, pilot.Money.Amount);
         // A new player gets here well within three minutes of play.
         Assert.InRange(Time.ElapsedTime, 0, 180);
+    }
+
+    /// <summary>Into the truck's parking until the back is empty, then onto the money pile the truck paid onto.</summary>
+    private static void SellToTruck(LevelPilot pilot)
+    {
+        pilot.GoTo(Fellwright.Content.Logistics.TruckContent.ParkingZone with { Y = 0f }, 0.8f);
+        pilot.WaitUntil(() => pilot.Carried == 0, 20);
+        var money = Fellwright.Content.Logistics.TruckContent.Last!.Money.ResourceStack!;
+        pilot.WaitUntil(() => money.HasObject(), 5);
+        pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
+        pilot.WaitUntil(() => !money.HasObject(), 5);
     }
 
     private static SceneObject Object(string name)
@@ -113,9 +123,9 @@ public class PlayThroughTests
                 var pilot = new LevelPilot(world);
                 CutAndVacuum(pilot, world);
                 pilot.GoTo(Level1Forest.PilePosition, 1.2f);
-                pilot.WaitUntil(() => pilot.Carried >= 3, 20);
-                pilot.GoTo(Level1Forest.TruckPosition + new Vector3(0f, 0f, -3.2f), 0.8f);
-                pilot.WaitUntil(() => pilot.Carried == 0, 20);
+                // The first truck orders five.
+                pilot.WaitUntil(() => pilot.Carried >= 5, 20);
+                SellToTruck(pilot);
                 int earned = pilot.Money.Amount;
                 Assert.True(earned > 0);
                 // Back for a second load, and to the pad with the money, quitting while coins fly into it.
