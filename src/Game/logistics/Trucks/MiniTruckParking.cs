@@ -44,8 +44,9 @@ public class MiniTruckParking : Component, IAssistantJob
     protected override void Awake()
     {
         _assistantJobData.AssistantPoint ??= _assistantPoint;
-        _holdsState = s => s.HasStateResource(_stateToReceive);
-        _holdsPieceInState = s => s.HasObject() && s.HasStateResource(_stateToReceive);
+        // Made once: the zone asks these every interval while carriers stand in it.
+        _holdsState = HoldsState;
+        _holdsPieceInState = s => s.HasObject() && HoldsState(s);
         _inState = p => p.State == _stateToReceive;
         _higherPriority = (candidate, best) => candidate.Priority > best.Priority;
     }
@@ -69,7 +70,7 @@ public class MiniTruckParking : Component, IAssistantJob
         var staff = obj.GetComponent<StaffBase>();
         if (staff is null) return;
         _enteredStaffs.Add(staff);
-        if (staff is Staff_Player && staff.HasObject() && !staff.HasStateResource(_stateToReceive)) PlayerWithWrongResourceEntered?.Invoke();
+        if (staff is Staff_Player && staff.HasObject() && !HoldsState(staff)) PlayerWithWrongResourceEntered?.Invoke();
         SetBestStaffStack();
     }
 
@@ -78,13 +79,13 @@ public class MiniTruckParking : Component, IAssistantJob
         var staff = obj.GetComponent<StaffBase>();
         if (staff is null) return;
         _enteredStaffs.Remove(staff);
-        if (staff is Staff_Player && staff.HasObject() && !staff.HasStateResource(_stateToReceive)) PlayerExited?.Invoke();
+        if (staff is Staff_Player && staff.HasObject() && !HoldsState(staff)) PlayerExited?.Invoke();
         SetBestStaffStack();
     }
 
     public void SetBestStaffStack()
     {
-        _enteredStaffs.RemoveAll(s => !s.IsAlive() || !s.SceneObject.ActiveInHierarchy);
+        _enteredStaffs.RemoveAll(static s => !s.IsAlive() || !s.SceneObject.ActiveInHierarchy);
         _staffStack = _enteredStaffs.Count == 0 ? null : _enteredStaffs.ChooseBest(_holdsState!, _higherPriority!)?.Stack;
     }
 
@@ -109,7 +110,25 @@ public class MiniTruckParking : Component, IAssistantJob
     }
 
     /// <summary>Worth a visit: some piece of a listed kind, and some piece in the state (not necessarily the same one).</summary>
-    public bool CanReceiveAnyResource(StaffBase staff) => staff.HasTypeResource(_typesToReceive) && staff.HasStateResource(_stateToReceive);
+    public bool CanReceiveAnyResource(StaffBase staff)
+    {
+        var pieces = staff.Stack?.GetObjectList();
+        if (pieces is null) return false;
+        bool kind = false;
+        for (int i = 0; i < pieces.Count && !kind; i++) kind = pieces[i].Type is { } type && Array.IndexOf(_typesToReceive, type) >= 0;
+        return kind && HoldsState(staff);
+    }
+
+    private bool HoldsState(StaffBase staff)
+    {
+        var pieces = staff.Stack?.GetObjectList();
+        if (pieces is null) return false;
+        for (int i = pieces.Count - 1; i >= 0; i--)
+        {
+            if (pieces[i].State == _stateToReceive) return true;
+        }
+        return false;
+    }
 
     protected override void Update()
     {
