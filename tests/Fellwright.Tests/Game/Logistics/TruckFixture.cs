@@ -95,6 +95,9 @@ internal sealed class TruckFixture
         Orders._truck = Truck;
         Orders._minMaxOrderAmount = new Vector2(10f, 20f);
         Parking._truck = Truck;
+        var loadSaver = truckObject.AddComponent<TruckLoadSaver>();
+        loadSaver._truck = Truck;
+        loadSaver._saveSystemKey = "truck_load";
 
         var canvasObject = new SceneObject("Order Canvas", rect: true);
         OrderText = canvasObject.AddComponent<TextLabel>();
