@@ -49,8 +49,7 @@ public class TruckParking : Component, IAssistantJob
         _holdsAcceptedPiece = CanReceiveAnyResource;
         _canGiveIntoPile = s => s.HasObject() && HoldsAcceptedState(s) && HoldsAcceptedKind(s);
         _isAccepted = IsAccepted;
-        // Only the player and the tractor are carriers that are not assistants.
-        _isAssistant = s => s is not Staff_Player and not Staff_Car;
+        _isAssistant = s => s is Staff_Assistant;
         _higherPriority = (candidate, best) => candidate.Priority > best.Priority;
         _checkAvailability = _ => CheckAvailabilityChanged();
         if (_truck?.TruckStack is { } load)
