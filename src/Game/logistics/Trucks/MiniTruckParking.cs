@@ -41,15 +41,16 @@ public class MiniTruckParking : Component, IAssistantJob
     public bool HasObject => _stack is not null && _stack.HasObject();
     public MiniTruck? Truck => _truck;
 
-    protected override void Awake()
+    // Made with the component, so a zone reported before it wakes still works; asked every interval.
+    public MiniTruckParking()
     {
-        _assistantJobData.AssistantPoint ??= _assistantPoint;
-        // Made once: the zone asks these every interval while carriers stand in it.
         _holdsState = HoldsState;
         _holdsPieceInState = s => s.HasObject() && HoldsState(s);
         _inState = p => p.State == _stateToReceive;
         _higherPriority = (candidate, best) => candidate.Priority > best.Priority;
     }
+
+    protected override void Awake() => _assistantJobData.AssistantPoint ??= _assistantPoint;
 
     protected override void OnEnable()
     {

@@ -41,10 +41,9 @@ public class TruckParking : Component, IAssistantJob
     public Truck? Truck => _truck;
     public IReadOnlyList<StaffBase> EnteredStaffs => _enteredStaffs;
 
-    protected override void Awake()
+    // Made with the component, so a zone reported before it wakes still works; asked every interval.
+    public TruckParking()
     {
-        _assistantJobData.AssistantPoint ??= _assistantPoint;
-        // Made once: the zone asks these every interval while carriers stand in it.
         _holdsAcceptedState = HoldsAcceptedState;
         _holdsAcceptedPiece = CanReceiveAnyResource;
         _canGiveIntoPile = s => s.HasObject() && HoldsAcceptedState(s) && HoldsAcceptedKind(s);
@@ -52,6 +51,11 @@ public class TruckParking : Component, IAssistantJob
         _isAssistant = s => s is Staff_Assistant;
         _higherPriority = (candidate, best) => candidate.Priority > best.Priority;
         _checkAvailability = _ => CheckAvailabilityChanged();
+    }
+
+    protected override void Awake()
+    {
+        _assistantJobData.AssistantPoint ??= _assistantPoint;
         if (_truck?.TruckStack is { } load)
         {
             _subscribedTruck = _truck;
