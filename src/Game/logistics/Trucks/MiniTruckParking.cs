@@ -27,6 +27,9 @@ public class MiniTruckParking : Component, IAssistantJob
     [RuntimeOnly] private Func<StaffBase, bool>? _holdsPieceInState;
     [RuntimeOnly] private Func<ChoppableResourceAnimated, bool>? _inState;
     [RuntimeOnly] private Func<StaffBase, StaffBase, bool>? _higherPriority;
+    [RuntimeOnly] private Func<StaffBase, bool>? _isAssistant;
+    [RuntimeOnly] private Action<ChoppableResourceAnimated>? _checkAvailability;
+    [RuntimeOnly] private ChoppableResourceStack_Multi? _subscribedLoad;
 
     public event Action? PlayerWithWrongResourceEntered;
     public event Action? PlayerExited;
@@ -48,9 +51,27 @@ public class MiniTruckParking : Component, IAssistantJob
         _holdsPieceInState = s => s.HasObject() && HoldsState(s);
         _inState = p => p.State == _stateToReceive;
         _higherPriority = (candidate, best) => candidate.Priority > best.Priority;
+        _isAssistant = s => s is Staff_Assistant;
+        _checkAvailability = _ => CheckAvailabilityChanged();
     }
 
-    protected override void Awake() => _assistantJobData.AssistantPoint ??= _assistantPoint;
+    protected override void Awake()
+    {
+        _assistantJobData.AssistantPoint ??= _assistantPoint;
+        _subscribedLoad = _truck?.Stack;
+        if (_subscribedLoad is not null) _subscribedLoad.ObjectReceiveCompleted += _checkAvailability;
+        if (_stack is null) return;
+        _stack.OnGiveObject += _checkAvailability;
+        _stack.ObjectReceiveCompleted += _checkAvailability;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribedLoad is not null) _subscribedLoad.ObjectReceiveCompleted -= _checkAvailability;
+        if (_stack is null) return;
+        _stack.OnGiveObject -= _checkAvailability;
+        _stack.ObjectReceiveCompleted -= _checkAvailability;
+    }
 
     protected override void OnEnable()
     {
@@ -156,9 +177,17 @@ public class MiniTruckParking : Component, IAssistantJob
 
     public bool IsAvailable(StaffBase staff) => CanReceiveAnyResource(staff);
 
-    /// <summary>Reports nothing: an assistant giving here leaves when its own stack is empty.</summary>
+    /// <summary>
+    /// Tells the highest-priority assistant in the zone whether it still holds a piece in the state.
+    /// An assistant that came with planks and logs would otherwise wait here for ever once its planks
+    /// are given, since it leaves a give job only when its stack is empty.
+    /// </summary>
     public void CheckAvailabilityChanged()
     {
+        if (_enteredStaffs.Count == 0) return;
+        var assistant = _enteredStaffs.ChooseBest(_isAssistant!, _higherPriority!);
+        if (assistant is null) return;
+        _assistantJobData.RaiseAvailabilityChanged(HoldsState(assistant));
     }
 }
 

@@ -172,4 +172,24 @@ public class MiniTruckTests
         level.MiniParking.Enabled = false;
         Assert.Null(manager.GetInteractableParking());
     }
+
+    [Fact]
+    public void AnAssistantLeftWithOnlyOtherStatesIsToldItHasNothingMoreForTheMiniTruck()
+    {
+        var (world, level) = Start();
+        using var _ = world;
+        var reports = new List<bool>();
+        level.MiniParking.Data.AvailabilityChanged += reports.Add;
+        var assistant = Carrier<HiredCarrier>("Assistant");
+        Give(assistant, level.Logs, First, 2);
+        Give(assistant, level.Logs, Second, 2);
+        world.StepSeconds(0.1);
+        level.MiniParking.StaffEntered(assistant.SceneObject);
+        world.StepUntil(() => level.MiniTruck.Stack!.ObjectCount() == 1, 60);
+        world.StepSeconds(0.1); // the first plank lands: one more to give
+        Assert.Equal(new[] { true }, reports);
+        world.StepSeconds(Load + 0.1);
+        Assert.Equal(new[] { true, false }, reports);
+        Assert.Equal(2, assistant.Stack!.ObjectCount()); // its logs are for someone else
+    }
 }
