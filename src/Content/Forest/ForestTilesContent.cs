@@ -465,9 +465,9 @@ public static class ForestTilesContent
             seller._resourceCollectorCanvas = collector.Transform.Find("Land Board");
             if (i == 0)
             {
-                // From the yard, by the plot's edge.
+                // From the yard, by the plot's edge, east of the mini-truck's stop at x = -9.
                 var at = root.CreateChild("First Land Pad Point");
-                at.Transform.Position = new Vector3(tiles[0].Transform.Position.X, 0f, -15.5f);
+                at.Transform.Position = new Vector3(-5.4f, 0f, -16.4f);
                 seller._triggerCustomSpawnPoint = at.Transform;
             }
             sellers[LandIds[i]] = seller;
