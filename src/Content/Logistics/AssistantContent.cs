@@ -37,10 +37,11 @@ public static class AssistantContent
     public static readonly Vector3 SuperAssistantPoint = new(-3f, 0f, -5f);
     public const string SuperAssistantCallerId = "super_assistant";
 
-    // A new player learns the loop alone for a minute; then help drops in every 45 s, waits 30 s and works 60 s.
+    // A new player learns the loop alone for a minute; then help drops in every 45 s and works 60 s. It
+    // waits a minute, long enough to walk over and watch the whole video that hires it.
     public const float SuperAssistantPlayTimeDelay = 60f;
     public const float SuperAssistantInterval = 45f;
-    public const float SuperAssistantWait = 30f;
+    public const float SuperAssistantWait = 60f;
     public const float SuperAssistantDuration = 60f;
 
     private static readonly Color Vest = new(1f, 0.55f, 0.1f);
@@ -147,9 +148,9 @@ public static class AssistantContent
         a.FirstAssistantHolder = crew.CreateChild("First Assistant");
         var unlockable = a.FirstAssistantHolder.AddComponent<UnlockableObject>();
         unlockable._unlockableId = FirstAssistantId;
-        var first = CreateAssistant("Assistant 1", IdlePoint + new Vector3(-0.8f, 0f, 0f), a.Stats, a.FirstAssistantHolder.Transform);
-        var second = CreateAssistant("Assistant 2", IdlePoint + new Vector3(0.8f, 0f, 0f), a.Stats, crew.Transform);
-        var third = CreateAssistant("Assistant 3", IdlePoint + new Vector3(0f, 0f, -0.9f), a.Stats, crew.Transform);
+        var first = CreateAssistant("Assistant 1", IdlePoint + new Vector3(-0.8f, 0f, 0f), a.Stats, a.FirstAssistantHolder.Transform, stackSaveKey: "assistant_1_stack");
+        var second = CreateAssistant("Assistant 2", IdlePoint + new Vector3(0.8f, 0f, 0f), a.Stats, crew.Transform, stackSaveKey: "assistant_2_stack");
+        var third = CreateAssistant("Assistant 3", IdlePoint + new Vector3(0f, 0f, -0.9f), a.Stats, crew.Transform, stackSaveKey: "assistant_3_stack");
         a.Assistants.AddRange(new[] { first, second, third });
 
         var unlocker = crew.AddComponent<AssistantUnlocker>();
@@ -184,7 +185,7 @@ public static class AssistantContent
     /// One assistant: a carrier whose speed and capacity follow the shared upgrade record, walked by
     /// a navigation agent, with its bubble over the head while it finds no work.
     /// </summary>
-    public static Staff_Assistant CreateAssistant(string name, Vector3 at, AssistantStatAsset? stats, Transform? parent = null, int priority = -1)
+    public static Staff_Assistant CreateAssistant(string name, Vector3 at, AssistantStatAsset? stats, Transform? parent = null, int priority = -1, string? stackSaveKey = null)
     {
         var look = Primitives.CreateModel(AssistantMesh(), name, Color.White, parent);
         look.Transform.Position = at;
@@ -229,6 +230,13 @@ public static class AssistantContent
         var column = back.AddComponent<ChoppableResourceStack_Single>();
         column._objectOffset = new Vector3(0f, 0.3f, 0f);
         column._receiveAnimationSettings = new ObjectTravelTweenSettings { TravelType = TravelType.Jump, Duration = 0.3f, RotationDuration = 0.3f, AnimPower = 1.2f };
+        if (stackSaveKey is not null)
+        {
+            // What a hired hand carries outlasts a restart, as the player's load does.
+            var saver = back.AddComponent<ChoppableResourceStackSaver>();
+            saver._saveSystemKey = stackSaveKey;
+            saver._resourceStack = column;
+        }
 
         var staff = obj.AddComponent<Staff_Assistant>();
         staff._unit = unit;
@@ -342,7 +350,8 @@ public static class AssistantContent
         display._timerDisplay = badge.SceneObject;
         a.SuperTimer = display;
 
-        var offer = UiBuilder.CreateRect(hud.Transform, "Super Assistant Offer", new Vector2(0.5f, 0f), new Vector2(0f, 620f), new Vector2(760f, 300f));
+        // Below the top buttons, clear of the menu buttons and the joystick at the bottom.
+        var offer = UiBuilder.CreateRect(hud.Transform, "Super Assistant Offer", new Vector2(0.5f, 1f), new Vector2(0f, -660f), new Vector2(760f, 300f));
         UiBuilder.AddImage(offer, new Color(0.16f, 0.14f, 0.08f, 0.92f), Sprite.CreateIcon("Offer", SpriteShape.RoundedRectangle, Color.White));
         offer.SceneObject.AddComponent<SuperAssistant_Canvas>();
         UiBuilder.AddLabel(UiBuilder.CreateRect(offer, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(700f, 80f)), "超级助手 Super Assistant", 52f, gold);

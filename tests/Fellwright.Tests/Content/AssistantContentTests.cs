@@ -12,7 +12,7 @@ namespace Fellwright.Tests.Content;
 public class AssistantContentTests
 {
     [Fact]
-    public void TheFirstAssistantWaitsForItsUnlockThenFillsUpAtThePileAndAHireRowOutlastsARestart()
+    public void TheFirstAssistantWaitsForItsUnlockThenFillsUpAtThePileAndItsLoadAndAHireRowOutlastARestart()
     {
         string data = TestWorld.NewDataPath();
         try
@@ -29,6 +29,7 @@ public class AssistantContentTests
                 Assert.True(first.SceneObject.ActiveInHierarchy);
                 world.StepUntil(() => first.Stack!.ObjectCount() == first.StackCapacity, 60 * 20);
                 Assert.Equal(4, first.StackCapacity);
+                world.StepSeconds(1); // the last piece lands on its back
 
                 level.Money.Amount = 1000;
                 var hire = a.Upgrades.GetUpgradeById(AssistantContent.SecondHireId)!.GetUpgradeAgent();
@@ -43,6 +44,8 @@ public class AssistantContentTests
                 ForestPathTests.Start(world);
                 var a = AssistantContent.Last!;
                 Assert.True(a.Assistants[0].SceneObject.ActiveInHierarchy);
+                world.StepSeconds(1);
+                Assert.Equal(4, a.Assistants[0].Stack!.ObjectCount()); // its load came back with it
                 Assert.True(a.Assistants[1].SceneObject.ActiveSelf);
                 Assert.False(a.Assistants[2].SceneObject.ActiveSelf);
             }
