@@ -455,6 +455,9 @@ internal sealed class SuperAssistantOffer : Component
     public void Take()
     {
         if (Place is null || !Place.Interactable) return;
+        // The worker starts where the figure stands, not where it stopped working last time.
+        if (Place._assistant is { } worker && Place._superAssistantObject is { } figure)
+            worker.GetComponent<NavMeshAgent>()?.Warp(figure.Transform.Position with { Y = 0f });
         Place.ActivateSuperAssistant();
         Timer?.SetUpBoosterDisplay();
     }
