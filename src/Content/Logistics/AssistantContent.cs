@@ -350,13 +350,13 @@ public static class AssistantContent
         display._timerDisplay = badge.SceneObject;
         a.SuperTimer = display;
 
-        // Below the top buttons, clear of the menu buttons and the joystick at the bottom.
-        var offer = UiBuilder.CreateRect(hud.Transform, "Super Assistant Offer", new Vector2(0.5f, 1f), new Vector2(0f, -660f), new Vector2(760f, 300f));
+        // Below the top buttons and between the HUD's two columns, clear of the joystick at the bottom.
+        var offer = UiBuilder.CreateRect(hud.Transform, "Super Assistant Offer", new Vector2(0.5f, 1f), new Vector2(0f, -750f), new Vector2(560f, 280f));
         UiBuilder.AddImage(offer, new Color(0.16f, 0.14f, 0.08f, 0.92f), Sprite.CreateIcon("Offer", SpriteShape.RoundedRectangle, Color.White));
         offer.SceneObject.AddComponent<SuperAssistant_Canvas>();
-        UiBuilder.AddLabel(UiBuilder.CreateRect(offer, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(700f, 80f)), "超级助手 Super Assistant", 52f, gold);
-        place._timerText = UiBuilder.AddLabel(UiBuilder.CreateRect(offer, "Duration", new Vector2(0f, 0f), new Vector2(190f, 95f), new Vector2(300f, 90f)), "", 56f, Color.White);
-        var watch = UiBuilder.CreateButton(offer, "Watch Ad", "Watch Ad", new Vector2(1f, 0f), new Vector2(-200f, 95f), new Vector2(320f, 120f), new Color(0.95f, 0.55f, 0.15f), Color.White, 44f);
+        UiBuilder.AddLabel(UiBuilder.CreateRect(offer, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(520f, 80f)), "超级助手 Super Assistant", 42f, gold);
+        place._timerText = UiBuilder.AddLabel(UiBuilder.CreateRect(offer, "Duration", new Vector2(0f, 0f), new Vector2(110f, 90f), new Vector2(180f, 90f)), "", 52f, Color.White);
+        var watch = UiBuilder.CreateButton(offer, "Watch Ad", "Watch Ad", new Vector2(1f, 0f), new Vector2(-165f, 90f), new Vector2(290f, 110f), new Color(0.95f, 0.55f, 0.15f), Color.White, 40f);
         SettingsContent.AddClick(watch);
         var rewarded = watch.SceneObject.AddComponent<UI_RewardedAdButton>();
         rewarded._button = watch;
