@@ -467,7 +467,7 @@ public static class ForestTilesContent
             {
                 // From the yard, by the plot's edge.
                 var at = root.CreateChild("First Land Pad Point");
-                at.Transform.Position = new Vector3(tiles[0].Transform.Position.X, 0f, -15.5f);
+                at.Transform.Position = new Vector3(-4.5f, 0f, -16.6f); // east of the mini-truck stop, by the yard's south edge
                 seller._triggerCustomSpawnPoint = at.Transform;
             }
             sellers[LandIds[i]] = seller;

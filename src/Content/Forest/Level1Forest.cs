@@ -97,11 +97,11 @@ public static class Level1Forest
         return system;
     }
 
-    /// <summary>Builds the level's forest on the hub, whose database id and resources the scene has set.</summary>
-    public static Level Build(ForestManager hub, Resource money, Fellwright.Model.FloatStatAsset? walkSpeed = null)
+    /// <summary>Builds the level's forest on the hub, whose database id and resources the scene has set; a later level brings its own kinds and ground.</summary>
+    public static Level Build(ForestManager hub, Resource money, Fellwright.Model.FloatStatAsset? walkSpeed = null, ForestKinds.Kinds? levelKinds = null, Color? groundColor = null)
     {
         ForestLayers.Set();
-        var kinds = ForestKinds.Create();
+        var kinds = levelKinds ?? ForestKinds.Create();
         var enter = DataAsset.Create<GameEvent>("Forest Enter");
         var exit = DataAsset.Create<GameEvent>("Forest Exit");
         var recall = DataAsset.Create<GameEvent>("Forest Recall");
@@ -118,7 +118,7 @@ public static class Level1Forest
 
         var managers = hub.SceneObject;
         managers.AddComponent<AssistantManager>();
-        BuildGround();
+        BuildGround(groundColor);
         BuildPools(kinds);
         BuildEffects();
         var input = DataAsset.Create<JoystickInputSO>("Joystick Input");
@@ -139,8 +139,7 @@ public static class Level1Forest
         var camera = BuildCameras(player.Transform);
         var (entrance, gate) = BuildGate(player, tractor, enter, exit, recall, camera);
         BuildControlSwitch(enter, exit, player, tractor);
-        BuildTruckBay(player, money);
-        var (joystick, modes) = BuildHud(input, modeChannel, tractor);
+        var (joystick, modes) = BuildHud(input, modeChannel, tractor, withGems: gems is not null);
         _last = new Level
         {
             Hub = hub, Player = player, Tractor = tractor, Entrance = entrance, Gate = gate, Input = input, Joystick = joystick, Modes = modes,
@@ -149,11 +148,11 @@ public static class Level1Forest
         return _last;
     }
 
-    private static void BuildGround()
+    private static void BuildGround(Color? groundColor)
     {
         Levels.Daylight.Apply(fogStart: 40f, fogEnd: 110f);
 
-        var ground = Primitives.Create(PrimitiveType.Plane, "Ground", new Color(0.40f, 0.62f, 0.28f));
+        var ground = Primitives.Create(PrimitiveType.Plane, "Ground", groundColor ?? new Color(0.40f, 0.62f, 0.28f));
         ground.Transform.LocalScale = new Vector3(12f, 1f, 12f);
         ground.ShadowCastingMode = ShadowCastingMode.Off;
         ground.IsStatic = true;
@@ -837,6 +836,9 @@ public static class Level1Forest
         assistantPoint.Transform.LocalPosition = new Vector3(-2f, 0f, 0f);
         entrance._assistantPoint = assistantPoint.Transform;
         var pickZone = Zone(pileRoot, "Pile Zone", PilePosition + new Vector3(0f, 1f, 0f), new Vector3(5f, 2f, 5f), "Player");
+        // Every carrier takes from the pile: the player and the assistants.
+        pickZone._triggerType = TriggerType.Component;
+        pickZone._stringValue = nameof(StaffBase);
         pickZone.OnInspectorEnter.AddPersistentListener(entrance.StaffEntered);
         pickZone.OnInspectorExit.AddPersistentListener(entrance.StaffExited);
         return (entrance, trigger);
@@ -853,24 +855,6 @@ public static class Level1Forest
         trigger._triggerType = TriggerType.Tag;
         trigger._stringValue = tag;
         return trigger;
-    }
-
-    /// <summary>
-    /// The truck's bay in the base: until trucks take orders, the truck buys what the player carries
-    /// into its bay, one piece at a time, at the price of the piece's first look.
-    /// </summary>
-    private static void BuildTruckBay(Staff_Player player, Resource money)
-    {
-        var truck = Primitives.CreateModel(Models.Truck(), "Truck").At(TruckPosition, 90f);
-        truck.IsStatic = true; // it only bounces now and then
-        truck.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(2.2f, 3f, 5.6f);
-        truck.SceneObject.GetComponent<BoxCollider>()!.Center = new Vector3(0f, 1.5f, 0f);
-        var bay = Zone(truck.SceneObject, "Truck Bay", TruckPosition + new Vector3(0f, 1f, -3.2f), new Vector3(5f, 2f, 2.6f), "Player");
-        var buyer = bay.SceneObject.AddComponent<ForestTruckBay>();
-        buyer.Money = money;
-        buyer.Truck = truck.Transform;
-        bay.OnInspectorEnter.AddPersistentListener(buyer.Entered);
-        bay.OnInspectorExit.AddPersistentListener(buyer.Exited);
     }
 
     /// <summary>The joystick steers the walker in the base and the tractor in the forest.</summary>
@@ -895,7 +879,7 @@ public static class Level1Forest
         });
     }
 
-    private static (Joystick, TreskelStateToggler) BuildHud(JoystickInputSO input, TreskelStateEventSO modeChannel, Staff_Car tractor)
+    private static (Joystick, TreskelStateToggler) BuildHud(JoystickInputSO input, TreskelStateEventSO modeChannel, Staff_Car tractor, bool withGems)
     {
         var canvas = UiBuilder.CreateCanvas("Forest HUD", sortingOrder: 10);
 
@@ -909,14 +893,7 @@ public static class Level1Forest
         display._amountText = amount;
 
         // The gem purse under the money, smaller: gems are rarer and only buy land.
-        var gemCounter = UiBuilder.CreateRect(canvas.Transform, "Gem Display", new Vector2(0f, 1f), new Vector2(150f, -215f), new Vector2(240f, 76f));
-        UiBuilder.AddImage(gemCounter, new Color(0.10f, 0.16f, 0.12f, 0.72f), Sprite.CreateIcon("Counter", SpriteShape.RoundedRectangle, Color.White));
-        var gemIcon = UiBuilder.AddImage(UiBuilder.CreateRect(gemCounter, "Icon", new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(54f, 54f)), Color.White);
-        var gemAmount = UiBuilder.AddLabel(UiBuilder.CreateRect(gemCounter, "Amount", new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(160f, 66f)), "0", 40f, Color.White);
-        var gemDisplay = gemCounter.SceneObject.AddComponent<UI_ResourceDisplay>();
-        gemDisplay._resourceType = ResourceType.Gem;
-        gemDisplay._iconImage = gemIcon;
-        gemDisplay._amountText = gemAmount;
+        if (withGems) BuildGemCounter(canvas);
 
         // The tool buttons, shown while the player drives: saw, vacuum and drill, in the modes' order.
         var row = UiBuilder.CreateRect(canvas.Transform, "Tool Buttons", new Vector2(1f, 0f), new Vector2(-300f, 560f), new Vector2(540f, 200f));
@@ -958,6 +935,18 @@ public static class Level1Forest
         binder._input = input;
         return (joystick, toggler);
     }
+    private static void BuildGemCounter(Canvas canvas)
+    {
+        var gemCounter = UiBuilder.CreateRect(canvas.Transform, "Gem Display", new Vector2(0f, 1f), new Vector2(150f, -215f), new Vector2(240f, 76f));
+        UiBuilder.AddImage(gemCounter, new Color(0.10f, 0.16f, 0.12f, 0.72f), Sprite.CreateIcon("Counter", SpriteShape.RoundedRectangle, Color.White));
+        var gemIcon = UiBuilder.AddImage(UiBuilder.CreateRect(gemCounter, "Icon", new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(54f, 54f)), Color.White);
+        var gemAmount = UiBuilder.AddLabel(UiBuilder.CreateRect(gemCounter, "Amount", new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(160f, 66f)), "0", 40f, Color.White);
+        var gemDisplay = gemCounter.SceneObject.AddComponent<UI_ResourceDisplay>();
+        gemDisplay._resourceType = ResourceType.Gem;
+        gemDisplay._iconImage = gemIcon;
+        gemDisplay._amountText = gemAmount;
+    }
+
 }
 
 /// <summary>Turns a tool model about its own axis while it shows.</summary>
@@ -999,40 +988,5 @@ internal sealed class ForestToolRowVisibility : Component
         _group.Alpha = driving ? 1f : 0f;
         _group.Interactable = driving;
         _group.BlocksRaycasts = driving;
-    }
-}
-
-/// <summary>Buys the carried pieces of the player standing in the truck's bay, one every interval, for money.</summary>
-internal sealed class ForestTruckBay : Component
-{
-    public Resource? Money;
-    public Transform? Truck;
-    public float Interval = 0.15f; // a full back of twelve pieces sells in under two seconds
-
-    [RuntimeOnly] private StaffBase? _seller;
-    [RuntimeOnly] private float _timer;
-
-    public void Entered(SceneObject obj) => _seller = obj.GetComponent<StaffBase>() ?? _seller;
-
-    public void Exited(SceneObject obj)
-    {
-        if (obj.GetComponent<StaffBase>() == _seller) _seller = null;
-    }
-
-    protected override void Update()
-    {
-        if (_seller is null || !_seller.HasObject() || Money is null) return;
-        _timer += Time.DeltaTime;
-        if (_timer < Interval) return;
-        _timer = 0f;
-        var piece = _seller.GetObject();
-        if (piece is null) return;
-        int price = piece.Type is { Models.Length: > 0 } type ? type.GetPrice(type.Models[0].Name) : 0;
-        Money.IncreaseAmount(price);
-        PlayableSounds.Player?.Invoke(GameAudio.Coin, Truck?.Position);
-        piece.Transform.SetParent(null, true);
-        piece.ReturnToPool();
-        Truck?.TweenKill(complete: true);
-        Truck?.TweenPunchScale(new Vector3(0.05f, 0.08f, 0.05f), 0.2f, 4);
     }
 }

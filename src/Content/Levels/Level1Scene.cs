@@ -33,14 +33,19 @@ public static class Level1Scene
         managers.AddComponent<GlobalDatabaseSubsystemsLoader>();
         ProgressionContent.AddManagers(managers, progression);
 
-        Level1Forest.Build(forest, money, progression.WalkSpeed);
+        var level = Level1Forest.Build(forest, money, progression.WalkSpeed);
+        Logistics.TruckContent.Build(scene, Level1Forest.Last!);
         Settings.SettingsContent.Build(scene);
+        Logistics.CollectorContent.Build(scene);
         // Last: it finds the player, the rating panel and the effect registry built above.
         ProgressionContent.Build(scene, progression, money);
+        Logistics.ConverterContent.Build(scene, progression, money, DatabaseId);
         ForestTilesContent.Build(scene, progression, money);
         Menus.UpgradeMenuContent.Build(scene, progression);
+        Logistics.AssistantContent.Build(scene, progression, money, DatabaseId);
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
+        Logistics.ExtrasContent.Build(scene, level);
     }
 }

@@ -39,7 +39,7 @@ public static class ProgressionContent
     /// <summary>The log yard's three paid stages; the fourth is the full yard.</summary>
     public static readonly int[] LogYardPrices = { 10, 20, 30 };
 
-    private static readonly Vector3 SawmillAt = new(-1f, 0f, -11.5f);
+    private static readonly Vector3 SawmillAt = new(8f, 0f, -8f);
     private static readonly Vector3 LogYardAt = new(4.5f, 0f, -10.5f);
     private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
 
@@ -199,60 +199,13 @@ public static class ProgressionContent
         return burst;
     }
 
-    private static DemoPaymentPad Pad(Transform parent, Vector3 localPosition, Resource logs, int needed, string saveKey)
-    {
-        var pad = parent.SceneObject.CreateChild("Pay Pad");
-        pad.Transform.LocalPosition = localPosition;
-        var plate = Primitives.Create(PrimitiveType.Cylinder, "Plate", new Color(0.95f, 0.78f, 0.25f), pad.Transform);
-        plate.Transform.LocalScale = new Vector3(1.8f, 0.04f, 1.8f);
-        plate.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
-        var back = Primitives.Create(PrimitiveType.Cube, "Bar Back", new Color(0.2f, 0.16f, 0.1f), pad.Transform);
-        back.Transform.LocalPosition = new Vector3(0f, 0.12f, -1.15f);
-        back.Transform.LocalScale = new Vector3(1.8f, 0.08f, 0.22f);
-        var bar = pad.CreateChild("Bar");
-        bar.Transform.LocalPosition = new Vector3(0f, 0.14f, -1.15f);
-        bar.Transform.LocalScale = new Vector3(1.8f, 1f, 1f);
-        var fill = Primitives.Create(PrimitiveType.Cube, "Fill", new Color(0.45f, 0.9f, 0.35f), bar.Transform);
-        fill.Transform.LocalScale = new Vector3(0f, 0.1f, 0.24f);
-        var zone = pad.AddComponent<BoxCollider>();
-        zone.IsTrigger = true;
-        zone.Size = new Vector3(1.8f, 2f, 1.8f);
-        zone.Center = new Vector3(0f, 1f, 0f);
-        var counter = pad.AddComponent<TriggerCounter>();
-        counter._triggerType = TriggerType.Tag;
-        counter._stringValue = "Player";
-        var payment = pad.AddComponent<DemoPaymentPad>();
-        payment.Zone = counter;
-        payment.Resource = logs;
-        payment.Needed = needed;
-        payment.SaveKey = saveKey;
-        payment.Fill = fill.Transform;
-        return payment;
-    }
+    private static Fellwright.Logistics.BasicResourceObjectCollector Pad(Transform parent, Vector3 localPosition, Resource logs, int needed, string saveKey, string? unlockableId = null) =>
+        Logistics.CollectorContent.Pad(parent, localPosition, logs, needed, saveKey, unlockableId);
 
-    /// <summary>A sign and a pad while the site is for sale; the sawmill itself once paid.</summary>
+    /// <summary>A sign and a pad while the site is for sale; the sawmill itself (the level's converter) is built with the logistics.</summary>
     private static void BuildSawmill(Resource logs)
     {
         var wood = new Color(0.62f, 0.42f, 0.26f);
-        var mill = new SceneObject("Sawmill");
-        mill.Transform.Position = SawmillAt;
-        var walls = Primitives.Create(PrimitiveType.Cube, "Walls", wood, mill.Transform);
-        walls.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-        walls.Transform.LocalScale = new Vector3(3.2f, 2f, 2.4f);
-        var roof = Primitives.Create(PrimitiveType.Cube, "Roof", new Color(0.25f, 0.45f, 0.30f), mill.Transform);
-        roof.Transform.LocalPosition = new Vector3(0f, 2.15f, 0f);
-        roof.Transform.LocalScale = new Vector3(3.6f, 0.3f, 2.8f);
-        var blade = Primitives.Create(PrimitiveType.Cylinder, "Saw Blade", new Color(0.8f, 0.82f, 0.85f), mill.Transform);
-        blade.Transform.LocalPosition = new Vector3(1.9f, 1.1f, 0f);
-        blade.Transform.LocalRotation = Rot.Euler(0f, 0f, 90f);
-        blade.Transform.LocalScale = new Vector3(1.2f, 0.05f, 1.2f);
-        mill.AddComponent<BoxCollider>().Size = new Vector3(3.2f, 4f, 2.4f);
-        var building = mill.AddComponent<UnlockableObject>();
-        building._unlockableId = SawmillId;
-        var growth = new SceneObject("Sawmill Unlock Punch").AddComponent<DemoUnlockPunch>();
-        growth.Target = mill.Transform;
-        building.OnUnlocked_Runtime.AddPersistentListener(growth.Play);
-
         var site = new SceneObject("Sawmill Site");
         site.Transform.Position = SawmillAt;
         var post = Primitives.Create(PrimitiveType.Cube, "Sign Post", wood, site.Transform);
@@ -261,8 +214,7 @@ public static class ProgressionContent
         var board = Primitives.Create(PrimitiveType.Cube, "Sign Board", new Color(0.95f, 0.62f, 0.18f), site.Transform);
         board.Transform.LocalPosition = new Vector3(-1.2f, 1.25f, 0.4f);
         board.Transform.LocalScale = new Vector3(1.1f, 0.55f, 0.08f);
-        var pad = Pad(site.Transform, new Vector3(0.6f, 0f, 0f), logs, SawmillPrice, SawmillPadKey);
-        pad.OnCollected.AddPersistentListener(building.Unlock);
+        Pad(site.Transform, new Vector3(0.6f, 0f, 0f), logs, SawmillPrice, SawmillPadKey, SawmillId);
         // The site shows from the start until the sawmill is bought.
         var lockObject = site.AddComponent<UnlockableLockObject>();
         lockObject._unlockableId = StartId;
@@ -284,7 +236,7 @@ public static class ProgressionContent
         for (int i = 0; i < stages.Length; i++)
         {
             var look = Pile(yard.Transform, i + 1);
-            DemoPaymentPad? pad = i < LogYardPrices.Length ? Pad(yard.Transform, new Vector3(-2.4f, 0f, -0.6f), logs, LogYardPrices[i], LogYardStagesKey + "_pad_" + i) : null;
+            Fellwright.Logistics.BasicResourceObjectCollector? pad = i < LogYardPrices.Length ? Pad(yard.Transform, new Vector3(-2.4f, 0f, -0.6f), logs, LogYardPrices[i], LogYardStagesKey + "_pad_" + i) : null;
             stages[i] = new UpgradableObjectIndexData { CollectorObject = pad?.SceneObject, ObjectsToActivate = new SceneObject?[] { look } };
         }
         var upgradable = yard.AddComponent<BasicUpgradableObject>();

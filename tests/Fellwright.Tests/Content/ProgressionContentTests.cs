@@ -1,3 +1,4 @@
+using Fellwright.Logistics;
 using Fellwright.App;
 using Fellwright.Content;
 using Fellwright.Content.Progression;
@@ -95,11 +96,13 @@ public class ProgressionContentTests
                 Assert.True(Object("Sawmill Site").ActiveSelf);
 
                 logs.Amount = 40;
-                var pad = Object("Sawmill Site").GetComponentInChildren<DemoPaymentPad>()!;
+                var pad = Object("Sawmill Site").GetComponentInChildren<BasicResourceObjectCollector>()!;
                 player.Transform.Position = pad.Transform.Position with { Y = 0.05f };
-                world.StepSeconds(1);
-                Assert.InRange(pad.Collected, 5, 10);
-                world.StepSeconds(1.5);
+                world.StepSeconds(1.3);
+                // Paid at the pull, credited as the coins land.
+                Assert.Equal(25, logs.Amount);
+                Assert.InRange(pad.PendingValue, 5, 15);
+                world.StepSeconds(1.2);
                 Assert.True(UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId));
                 Assert.True(sawmill.ActiveSelf);
                 Assert.True(yard.ActiveSelf);
@@ -110,18 +113,20 @@ public class ProgressionContentTests
 
                 var stages = yard.GetComponent<BasicUpgradableObject>()!;
                 Assert.Equal(0, stages.CurrentUpgradeIndex);
-                var stagePad = yard.GetComponentsInChildren<DemoPaymentPad>().Single();
+                var stagePad = yard.GetComponentsInChildren<BasicResourceObjectCollector>().Single();
                 player.Transform.Position = stagePad.Transform.Position with { Y = 0.05f };
                 world.StepSeconds(2);
                 Assert.Equal(1, stages.CurrentUpgradeIndex);
                 Assert.True(Object("Pile 2").ActiveSelf);
                 Assert.False(Object("Pile 1").ActiveSelf);
                 // The next stage's pad lies where the last one did, so the player is paying it now.
-                var next = yard.GetComponentsInChildren<DemoPaymentPad>().Single();
+                var next = yard.GetComponentsInChildren<BasicResourceObjectCollector>().Single();
                 Assert.NotSame(stagePad, next);
+                world.StepUntil(() => next.PendingValue > 0);
                 SaveManager.ForceSave();
                 left = logs.Amount;
-                paid = next.Collected;
+                // What flies at the save counts as paid.
+                paid = next.CurrentValueIncludingPending;
                 Assert.Equal(25 - 10 - paid, left);
             }
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
@@ -132,7 +137,7 @@ public class ProgressionContentTests
                 Assert.Equal(1, Object("Log Yard").GetComponent<BasicUpgradableObject>()!.CurrentUpgradeIndex);
                 Assert.True(Object("Pile 2").ActiveSelf);
                 Assert.Equal(left, Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!.Amount);
-                Assert.Equal(paid, Object("Log Yard").GetComponentsInChildren<DemoPaymentPad>().Single().Collected);
+                Assert.Equal(paid, Object("Log Yard").GetComponentsInChildren<BasicResourceObjectCollector>().Single().CurrentValue);
             }
         }
         finally

@@ -98,6 +98,7 @@ public sealed class ObjectScaleTweenSettings
         transform.TweenScale(EndScale, Duration).SetEase(Ease, EaseOvershoot);
 }
 
+[Serializable]
 public sealed class ObjectShakeTweenSettings
 {
     public float Duration = 0.25f;

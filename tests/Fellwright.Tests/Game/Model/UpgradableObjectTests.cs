@@ -14,6 +14,19 @@ public class UpgradableObjectTests
         public bool IsCollected { get; set; }
 
         public event Action? OnCollectCompleted;
+        public event Action? OnCollectStarted { add { } remove { } }
+        public event Action? OnCollectEnded { add { } remove { } }
+        public event Action<int>? OnValueReceived { add { } remove { } }
+        public event Action<int>? OnCollectAmountChanged { add { } remove { } }
+
+        public void Initialize(int value, bool hasInvokedCollectCompletedEvent) => IsCollected = value > 0;
+        public int RemainingValue => IsCollected ? 0 : 1;
+        public int PendingValue => 0;
+        public int NeededValue => 1;
+        public int CurrentValue => IsCollected ? 1 : 0;
+        public int RemainingValueIncludingPending => RemainingValue;
+        public int CurrentValueIncludingPending => CurrentValue;
+        public bool IsCollectedIncludingPending => IsCollected;
 
         public void Complete()
         {

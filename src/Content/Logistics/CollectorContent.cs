@@ -1,0 +1,164 @@
+using System.Numerics;
+using Fellwright.Content.UiKit;
+using Fellwright.Engine;
+using Fellwright.Game.Framework;
+using Fellwright.Logistics;
+using Fellwright.Model;
+using Fellwright.Platform.Tweening;
+using Fellwright.Progression;
+
+namespace Fellwright.Content.Logistics;
+
+/// <summary>
+/// Payment points: a pad on the ground with a sign over it (the resource's icon, what is still
+/// missing, a fill bar). The player pays from their balance while standing still on it; the
+/// coins jump onto the pad, and a player who runs dry is told over their head.
+/// </summary>
+public static class CollectorContent
+{
+    private static readonly Color PadGold = new(0.95f, 0.78f, 0.25f);
+    private static readonly Color SignBack = new(0.10f, 0.16f, 0.12f, 0.85f);
+    private static readonly Color SignOutline = new(0.98f, 0.93f, 0.80f);
+    private static readonly Color Warning = new(0.90f, 0.22f, 0.18f);
+
+    /// <summary>The level's part: the player pays at pads and hears when they cannot.</summary>
+    public static void Build(Scene scene)
+    {
+        if (Find<DelayedAction>(scene) is null) new SceneObject("Delayed Actions").AddComponent<DelayedAction>();
+        var player = Find<Staff_Player>(scene);
+        if (player is null) return;
+        AddPayer(player.SceneObject);
+    }
+
+    /// <summary>A carrier's purse and its warning bubble.</summary>
+    public static BasicResourceObjectSource AddPayer(SceneObject carrier)
+    {
+        var origin = carrier.CreateChild("Pay Origin");
+        origin.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        var source = carrier.AddComponent<BasicResourceObjectSource>();
+        source._resourceOrigin = origin.Transform;
+        // Paying while walking past would empty the purse on every pad crossed: only a player who stops pays.
+        source._disableWhenMoving = true;
+        source._moveIntensityThreshold = 0.1f;
+
+        var bubbleRoot = carrier.CreateChild("Warning Sign", rect: true);
+        var canvas = bubbleRoot.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        var rect = bubbleRoot.RectTransform!;
+        rect.SizeDelta = new Vector2(440f, 90f);
+        rect.LocalScale = new Vector3(0.01f);
+        rect.LocalPosition = new Vector3(0f, 3.1f, 0f);
+        bubbleRoot.AddComponent<LookAtCamera>();
+        var bubble = UiBuilder.CreateStretched(rect, "Payer Warning");
+        UiBuilder.AddImage(bubble, Warning, Sprite.CreateIcon("Warning Bubble", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
+        var icon = UiBuilder.AddImage(UiBuilder.CreateRect(bubble, "Icon", new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(64f, 64f)), Color.White);
+        icon.RaycastTarget = false;
+        var text = UiBuilder.AddLabel(UiBuilder.CreateRect(bubble, "Text", new Vector2(0.5f, 0.5f), new Vector2(35f, 0f), new Vector2(350f, 80f)), "Not Enough", 34f, Color.White);
+        var display = bubble.SceneObject.AddComponent<UI_NotificationDisplay>();
+        display._text = text;
+        display._image = icon;
+        bubble.SceneObject.SetActive(false);
+        var handler = carrier.AddComponent<UI_NotificationDisplayHandler>();
+        handler._resourceMissingNotification = display;
+        return source;
+    }
+
+    /// <summary>
+    /// A pad that takes <paramref name="needed"/> of the resource and keeps what it took under
+    /// <paramref name="saveKey"/>; once paid it unlocks <paramref name="unlockableId"/> when one is given.
+    /// </summary>
+    public static BasicResourceObjectCollector Pad(Transform parent, Vector3 localPosition, Resource resource, int needed, string saveKey, string? unlockableId = null,
+        string name = "Pay Pad")
+    {
+        var pad = parent.SceneObject.CreateChild(name);
+        bool wasActive = pad.ActiveSelf;
+        pad.SetActive(false);
+        pad.Transform.LocalPosition = localPosition;
+        var plate = Primitives.Create(PrimitiveType.Cylinder, "Plate", PadGold, pad.Transform);
+        plate.Transform.LocalScale = new Vector3(1.8f, 0.04f, 1.8f);
+        plate.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
+        var receive = pad.CreateChild("Receive Point");
+        receive.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
+        var zone = pad.AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Size = new Vector3(1.8f, 2f, 1.8f);
+        zone.Center = new Vector3(0f, 1f, 0f);
+
+        var collector = pad.AddComponent<BasicResourceObjectCollector>();
+        collector._resource = resource;
+        collector._neededValue = new IntReference { _value = needed };
+        collector._receivePoint = receive.Transform;
+        collector._receiveRadius = 0.4f;
+        // Quick, high hops that shrink into the pad: a coin's flight reads at a glance and a purchase takes a second or two.
+        collector._duration = 0.45f;
+        collector._jumpPower = 1.4f;
+        collector._ease = Ease.Linear;
+        collector._downscale = true;
+        collector._downscaleEase = Ease.InQuad;
+        collector._scale = new Vector3(0.3f);
+        collector._endRotation = new Vector3(0f, 360f, 0f);
+        collector._rotationDuration = 0.45f;
+        pad.AddComponent<ResourceObjectCollectorTrigger>();
+        pad.AddComponent<ResourceCollectorSaveHandler>()._databaseKey = saveKey;
+        if (!string.IsNullOrEmpty(unlockableId)) pad.AddComponent<ResourceCollectorObjectUnlocker>()._unlockableId = unlockableId;
+        BuildSign(pad);
+        pad.SetActive(wasActive);
+        return collector;
+    }
+
+    /// <summary>The sign over a pad: outline (the warning colours it), icon, remaining amount and fill.</summary>
+    private static void BuildSign(SceneObject pad)
+    {
+        var root = pad.CreateChild("Pad Sign", rect: true);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        var rect = root.RectTransform!;
+        rect.SizeDelta = new Vector2(220f, 120f);
+        rect.LocalScale = new Vector3(0.01f);
+        // Behind the pad as the camera sees it, so a player standing on the pad does not hide it.
+        rect.LocalPosition = new Vector3(0f, 1.5f, 1.3f);
+        root.AddComponent<LookAtCamera>();
+        var content = UiBuilder.CreateStretched(rect, "Sign Content");
+        var outline = UiBuilder.AddImage(content, SignOutline, Sprite.CreateIcon("Sign Outline", SpriteShape.RoundedRectangle, Color.White));
+        outline.RaycastTarget = false;
+        var back = UiBuilder.AddImage(UiBuilder.CreateStretched(content, "Sign Back", 6f), SignBack, Sprite.CreateIcon("Sign Back", SpriteShape.RoundedRectangle, Color.White));
+        back.RaycastTarget = false;
+        var icon = UiBuilder.AddImage(UiBuilder.CreateRect(content, "Icon", new Vector2(0f, 0.5f), new Vector2(48f, 12f), new Vector2(64f, 64f)), Color.White);
+        icon.RaycastTarget = false;
+        var text = UiBuilder.AddLabel(UiBuilder.CreateRect(content, "Remaining", new Vector2(0.5f, 0.5f), new Vector2(34f, 12f), new Vector2(140f, 70f)), "0", 50f, Color.White);
+        var track = UiBuilder.CreateRect(content, "Track", new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(190f, 22f));
+        UiBuilder.AddImage(track, new Color(0f, 0f, 0f, 0.5f)).RaycastTarget = false;
+        var fill = UiBuilder.AddImage(UiBuilder.CreateStretched(track, "Fill", 3f), new Color(0.45f, 0.9f, 0.35f));
+        fill.RaycastTarget = false;
+        fill.Type = Image.ImageType.Filled;
+        fill.FillMethod = Image.FillMethods.Horizontal;
+        fill.FillAmount = 0f;
+
+        var display = root.AddComponent<ResourceObjectCollectorUI>();
+        display._fillImage = fill;
+        display._resourceIcon = icon;
+        display._remainingAmountText = text;
+        display._collectingScaledObject = content;
+        display._fillDuration = 0.15f;
+        display._scale = 1.15f;
+        display._scaleUpDuration = 0.2f;
+        display._scaleUpEase = Ease.OutBack;
+        display._scaleDownDuration = 0.2f;
+        display._disappearDuration = 0.3f;
+        display._disappearEase = Ease.InBack;
+        var warning = root.AddComponent<ResourceObjectCollectorUI_NoResourceWarning>();
+        warning._shakeTransform = content;
+        warning._shakeSettings = new ObjectShakeTweenSettings { Duration = 0.3f, Strength = new Vector3(12f, 0f, 0f), Vibrato = 20, FadeOut = true };
+        warning._warningColoredImage = outline;
+        warning._warningOutlineColor = Warning;
+    }
+
+    private static T? Find<T>(Scene scene) where T : class
+    {
+        foreach (var obj in scene.RootObjects)
+        {
+            if (obj.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
+        }
+        return null;
+    }
+}
