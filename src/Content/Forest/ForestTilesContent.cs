@@ -67,6 +67,7 @@ public static class ForestTilesContent
     {
         var level = Level1Forest.Last ?? throw new InvalidOperationException("the forest is built first");
         var health = ChoppableUnits.CreateAssets();
+        OpenMapEdges(scene);
         var managers = new SceneObject("Forest Tiles");
         var purchases = managers.AddComponent<ForestTileUnlockerManager>();
         purchases._priceData = TilePrices.Select((p, i) => new CollectedBasedPriceData(i + 1, p)).ToList();
@@ -78,6 +79,30 @@ public static class ForestTilesContent
         var (land, sellers) = BuildLand(level, money, gems);
         _last = new Parts { Generator = generator, Purchases = purchases, Sections = sections, SectionUpgrade = upgrade, Land = land, LandSellers = sellers };
         return _last;
+    }
+
+    /// <summary>
+    /// The forest's north edge opens onto the strip (x from -15 to 15), its east edge between the
+    /// fence and z 46 onto the sections, whose barriers close it, and the map's south edge moves past
+    /// the plots of land, whose own edges keep the walker out until they are bought.
+    /// </summary>
+    private static void OpenMapEdges(Scene scene)
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            if (root.Name is "Map North" or "Map East" or "Map South") root.SetActive(false);
+        }
+        var edge = new Color(0.25f, 0.42f, 0.22f);
+        Level1Forest.Wall("Map North West", new Vector3(-23.5f, 1f, 52f), new Vector3(17f, 2f, 1f), edge, visible: false);
+        Level1Forest.Wall("Map North East", new Vector3(23.5f, 1f, 52f), new Vector3(17f, 2f, 1f), edge, visible: false);
+        Level1Forest.Wall("Map East South", new Vector3(32f, 1f, -5.7f), new Vector3(1f, 2f, 12.6f), edge, visible: false);
+        Level1Forest.Wall("Map East North", new Vector3(32f, 1f, 49.25f), new Vector3(1f, 2f, 6.5f), edge, visible: false);
+        Level1Forest.Wall("Map South Of The Land", new Vector3(0f, 1f, -28f), new Vector3(64f, 2f, 1f), edge, visible: false);
+        Level1Forest.Wall("Land West Edge", new Vector3(-13.5f, 1f, -24f), new Vector3(1f, 2f, 8f), edge, visible: false);
+        Level1Forest.Wall("Land East Edge", new Vector3(13.5f, 1f, -24f), new Vector3(1f, 2f, 8f), edge, visible: false);
+        // Beside the plots the old south edge still holds.
+        Level1Forest.Wall("Map South West", new Vector3(-23f, 1f, -20f), new Vector3(18f, 2f, 1f), edge, visible: false);
+        Level1Forest.Wall("Map South East", new Vector3(23f, 1f, -20f), new Vector3(18f, 2f, 1f), edge, visible: false);
     }
 
     private static void BuildTreePool(ForestKinds.Kinds kinds, ChoppableUnits.Assets health)
