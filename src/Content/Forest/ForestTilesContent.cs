@@ -137,8 +137,8 @@ public static class ForestTilesContent
         // Two layouts that take turns: a straight wide lane and a narrower, winding one.
         tile._tiles = new ForestTile?[]
         {
-            Layout(root, "Wide Layout", 0, rock, left: -11f, right: 11f, bend: 2f, next: new[] { 1, 0 }),
-            Layout(root, "Winding Layout", 1, rock, left: -9f, right: 9f, bend: 3.5f, next: new[] { 0 }),
+            Layout(root, "Wide Layout", rock, left: -11f, right: 11f, bend: 2f, next: new[] { 1, 0 }),
+            Layout(root, "Winding Layout", rock, left: -9f, right: 9f, bend: 3.5f, next: new[] { 0 }),
         };
         // Unseen side walls keep the tractor on the tile, whatever the rocks leave open.
         foreach (float side in new[] { -1f, 1f })
@@ -178,7 +178,7 @@ public static class ForestTilesContent
         return rock;
     }
 
-    private static ForestTile Layout(SceneObject root, string name, int index, SceneObject rock, float left, float right, float bend, int[] next)
+    private static ForestTile Layout(SceneObject root, string name, SceneObject rock, float left, float right, float bend, int[] next)
     {
         var obj = root.CreateChild(name);
         obj.SetActive(false);
@@ -209,7 +209,6 @@ public static class ForestTilesContent
         // The paths run the tile's length; the lane in front of the barrier stays clear.
         layout._startPoints = new Transform?[] { Point("Left Start", left, 3f), Point("Right Start", right, 3f) };
         layout._endPoints = new Transform?[] { Point("Left End", left, ForestGenerator.TileSpacing - 1f), Point("Right End", right, ForestGenerator.TileSpacing - 1f) };
-        _ = index;
         return layout;
     }
 
@@ -302,7 +301,6 @@ public static class ForestTilesContent
         var slab = floor.SceneObject.AddComponent<BoxCollider>();
         slab.Center = new Vector3(0f, -0.5f, 0f);
         slab.Size = new Vector3(10f, 1f, 10f);
-        float east = SectionsWest + 2f * SectionWidth;
         Level1Forest.Wall("Sections South Fence", new Vector3(SectionsWest + SectionWidth, 0.6f, SectionsSouth), new Vector3(2f * SectionWidth, 1.2f, 0.3f), Wood);
         Level1Forest.Wall("Sections North Edge", new Vector3(SectionsWest + SectionWidth, 1f, SectionsNorth + 0.5f), new Vector3(2f * SectionWidth, 2f, 1f), Wood, visible: false);
 
