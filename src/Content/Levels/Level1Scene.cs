@@ -37,5 +37,7 @@ public static class Level1Scene
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
+        QuestContent.Build(scene, progression);
+        TutorialContent.Build(scene, progression);
     }
 }

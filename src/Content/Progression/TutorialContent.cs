@@ -1,0 +1,157 @@
+using System.Numerics;
+using Fellwright.Content.Forest;
+using Fellwright.Engine;
+using Fellwright.Forest;
+using Fellwright.Game.Framework;
+using Fellwright.Model;
+using Fellwright.Progression;
+
+namespace Fellwright.Content.Progression;
+
+/// <summary>
+/// Level 1's tutorial: short lessons that lead a new player from the first second to the first
+/// upgrade and the sawmill, one after the other, each step pointing at what to do next.
+/// </summary>
+public static class TutorialContent
+{
+    public const string FirstCutId = "first_cut";
+    public const string VacuumingId = "vacuuming";
+    public const string EntranceId = "entrance";
+    public const string FirstTruckId = "first_truck";
+    public const string FirstUpgradeId = "first_upgrade";
+    public const string ConverterId = "converter";
+
+    public const string EnterText = "进入森林 Enter";
+    public const string CutText = "砍树 Cut";
+    public const string VacuumText = "吸木头 Vacuum";
+    public const string LeaveText = "回基地 Back";
+    public const string PickUpText = "拿木头 Pick up";
+    public const string SellText = "卖给卡车 Sell";
+    public const string UnlockText = "解锁 Unlock";
+
+    /// <summary>Run after the level's forest, menus and attention kit are built: it finds what it points at.</summary>
+    public static TutorialSystem? Build(Scene scene, ProgressionContent.Assets a)
+    {
+        if (Level1Forest.Last is not { } level) return null;
+        var root = new SceneObject("Tutorial");
+        root.SetActive(false);
+        var system = root.AddComponent<TutorialSystem>();
+        // The screen pointer is built showing; it goes before any lesson may point with it.
+        root.AddComponent<ScreenPointerStartHider>();
+
+        var gate = Marker("Gate Marker", new Vector3(0f, 0f, -0.8f));
+        var gateOut = Marker("Gate Exit Marker", new Vector3(0f, 0f, 1.6f));
+        var hub = level.Hub;
+        var modes = level.Modes._treskelStateEvent;
+        var vacuumer = level.Tractor.GetComponentInChildren<Vacuumer>(includeInactive: true);
+        var firstTree = level.Trees.Count > 0 ? level.Trees[0].Transform : null;
+
+        Group(root, FirstCutId,
+            World(new GameEventStep { _stepId = "enter_forest", _enterExitState = hub._forestEnterEvent }, gate, EnterText),
+            Screen(new TreskelStateChangeStep { _stepId = "choose_saw", _event = modes, _stateToChangeTo = TreskelState.Chopping }, Find(scene, "Saw Button")),
+            World(new ChoppableChopStep { _stepId = "cut_tree" }, firstTree, CutText));
+        Group(root, VacuumingId,
+            Screen(new TreskelStateChangeStep { _stepId = "choose_vacuum", _event = modes, _stateToChangeTo = TreskelState.Collecting }, Find(scene, "Vacuum Button")),
+            // A few pieces: enough to feel the vacuum's pull, not all of them.
+            World(new ChoppableSuckStep { _stepId = "vacuum_pieces", _vacuumer = vacuumer, _maxCount = 3 }, firstTree, VacuumText));
+        Group(root, EntranceId,
+            World(new GameEventStep { _stepId = "leave_forest", _enterExitState = hub._forestExitEvent }, gateOut, LeaveText),
+            World(new StaffStacksGiveReceiveStep { _stepId = "pick_up", _stack = level.Player.Stack, _stackBehavior = StackBehavior.Receive }, level.Entrance.Transform, PickUpText));
+        var truck = Find(scene, "Truck Bay")?.Transform ?? Find(scene, "Truck")?.Transform;
+        Group(root, FirstTruckId,
+            World(new StaffStacksGiveReceiveStep { _stepId = "sell_logs", _stack = level.Player.Stack, _stackBehavior = StackBehavior.Give }, truck, SellText));
+
+        var menu = Find(scene, "Upgrade Menu");
+        var relay = menu is null ? null : menu.GetComponent<EnableDisableEventRelay>() ?? menu.AddComponent<EnableDisableEventRelay>();
+        var upgrade = new TutorialStep_PlayerUpgrade
+        {
+            _stepId = "upgrade_speed",
+            _upgradeGroup = a.Upgrades,
+            _upgradeId = ProgressionContent.WalkSpeedId,
+            // Its second level: the first one the player buys.
+            _maxUpgradeIndex = 1,
+            _buttonsParent = Find(scene, "Rows")?.Transform,
+            _upgradePanelEvents = relay,
+        };
+        upgrade._clickUpgradeSettings.PointerOffset = Vector3.Zero;
+        Group(root, FirstUpgradeId, Screen(upgrade, Find(scene, "Upgrades Button")));
+
+        var site = Find(scene, "Sawmill Site");
+        var pad = site is null ? null : FindIn(site, "Pay Pad");
+        var buy = World(new TutorialStep_UnlockObject { _stepId = "buy_sawmill", _unlockable = ProgressionContent.SawmillId }, pad?.Transform ?? site?.Transform, UnlockText);
+        Look(buy, site?.Transform, delay: 0.3f);
+        Group(root, ConverterId, buy);
+
+        root.SetActive(true);
+        return system;
+    }
+
+    private static TutorialGroup Group(SceneObject root, string id, params TutorialStepBase[] steps)
+    {
+        var group = root.CreateChild(id).AddComponent<TutorialGroup>();
+        group._groupId = id;
+        group._startAutomatically = true;
+        group._steps = steps;
+        return group;
+    }
+
+    private static T World<T>(T step, Transform? target, string text) where T : TutorialStepBase
+    {
+        var pointer = step._attentionTargetData.PointerSettings;
+        pointer.TargetTransform = target;
+        pointer.Text = text;
+        // Above a tree's crown or a building's roof.
+        pointer.PointerOffset = new Vector3(0f, 3f, 0f);
+        return step;
+    }
+
+    private static T Screen<T>(T step, SceneObject? widget) where T : TutorialStepBase
+    {
+        step._attentionTargetData.IsUI = true;
+        step._attentionTargetData.UIPointerSettings.TargetTransform = widget?.RectTransform;
+        return step;
+    }
+
+    /// <summary>A camera visit of the place when the step begins.</summary>
+    private static void Look(TutorialStepBase step, Transform? target, float delay)
+    {
+        if (target is null) return;
+        var data = step._attentionTargetData;
+        data.HasCameraAttention = true;
+        data.TransitionDelay = delay;
+        data.CameraSettings = new[] { new AttentionCameraSettings { TargetTransform = target, AttentionTime = 2.5f, FollowOffset = new Vector3(0f, 11f, -9f) } };
+    }
+
+    private static Transform Marker(string name, Vector3 at)
+    {
+        var marker = new SceneObject(name);
+        marker.Transform.Position = at;
+        return marker.Transform;
+    }
+
+    internal static SceneObject? Find(Scene scene, string name)
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            if (FindIn(root, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    internal static SceneObject? FindIn(SceneObject obj, string name)
+    {
+        if (obj.Name == name) return obj;
+        foreach (var child in obj.Transform.Children)
+        {
+            if (FindIn(child.SceneObject, name) is { } found) return found;
+        }
+        return null;
+    }
+}
+
+/// <summary>Hides the screen pointer, built showing, before the lessons start.</summary>
+[ExecutionOrder(-250)]
+internal sealed class ScreenPointerStartHider : Component
+{
+    protected override void Start() => UI_AttentionPointer.ClearTarget();
+}
