@@ -48,6 +48,13 @@ public static class QuestContent
             Shows(Quest(new Quest_UnlockObject { _unlockableId = ProgressionContent.SawmillId },
                 "unlock_sawmill", "解锁锯木厂 Unlock sawmill", Icon("Sawmill", new Color(0.80f, 0.55f, 0.30f)), money, 10), site?.Transform),
         };
+        if (Logistics.ConverterContent.Last is { } mill)
+        {
+            system._quests = system._quests.Append(Shows(Quest(new Quest_PutObjectsOnStack<ChoppableResourceAnimated> { _stack = mill.Receiver._stack, _interaction = StackInteractionFlags.Receive, _maxCount = 5 },
+                "saw_logs", "锯木头 Saw logs", Icon("Plank", new Color(0.90f, 0.75f, 0.50f)), money, 10), mill.Building.Transform)).ToArray();
+        }
+        system._quests = system._quests.Append(Quest(new Quest_UnlockObject { _unlockableId = Logistics.AssistantContent.FirstAssistantId },
+            "hire_assistant", "雇助手 Hire an assistant", Icon("Assistant", new Color(0.30f, 0.55f, 0.85f)), money, 20)).ToArray();
         BuildPanel();
         return system;
     }

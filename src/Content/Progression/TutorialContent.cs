@@ -10,7 +10,8 @@ namespace Fellwright.Content.Progression;
 
 /// <summary>
 /// Level 1's tutorial: short lessons that lead a new player from the first second to the first
-/// upgrade and the sawmill, one after the other, each step pointing at what to do next.
+/// truck, the first upgrade, the sawmill and the first assistant, one lesson after the other, each
+/// step pointing at what to do next.
 /// </summary>
 public static class TutorialContent
 {
@@ -20,6 +21,10 @@ public static class TutorialContent
     public const string FirstTruckId = "first_truck";
     public const string FirstUpgradeId = "first_upgrade";
     public const string ConverterId = "converter";
+    public const string FirstAssistantId = "first_assistant";
+
+    /// <summary>Where the hiring pad of the first assistant stands in the yard.</summary>
+    public static readonly Vector3 HireSiteAt = new(1f, 0f, -14f);
 
     public const string EnterText = "进入森林 Enter";
     public const string CutText = "砍树 Cut";
@@ -28,6 +33,10 @@ public static class TutorialContent
     public const string PickUpText = "拿木头 Pick up";
     public const string SellText = "卖给卡车 Sell";
     public const string UnlockText = "解锁 Unlock";
+    public const string TakeMoneyText = "拿钱 Take money";
+    public const string FeedText = "放木头 Drop logs";
+    public const string TakePlanksText = "拿木板 Take planks";
+    public const string HireText = "雇助手 Hire";
 
     /// <summary>Run after the level's forest, menus and attention kit are built: it finds what it points at.</summary>
     public static TutorialSystem? Build(Scene scene, ProgressionContent.Assets a)
@@ -57,9 +66,12 @@ public static class TutorialContent
         Group(root, EntranceId,
             World(new GameEventStep { _stepId = "leave_forest", _enterExitState = hub._forestExitEvent }, gateOut, LeaveText),
             World(new StaffStacksGiveReceiveStep { _stepId = "pick_up", _stack = level.Player.Stack, _stackBehavior = StackBehavior.Receive }, level.Entrance.Transform, PickUpText));
-        var truck = Find(scene, "Truck Bay")?.Transform ?? Find(scene, "Truck")?.Transform;
+        // The truck buys at its parking and pays onto its money pile.
+        var parking = Marker("Truck Parking Marker", Logistics.TruckContent.ParkingZone with { Y = 0f });
+        var coins = Marker("Money Pile Marker", Logistics.TruckContent.MoneyPile);
         Group(root, FirstTruckId,
-            World(new StaffStacksGiveReceiveStep { _stepId = "sell_logs", _stack = level.Player.Stack, _stackBehavior = StackBehavior.Give }, truck, SellText));
+            World(new StaffStacksGiveReceiveStep { _stepId = "sell_logs", _stack = level.Player.Stack, _stackBehavior = StackBehavior.Give }, parking, SellText),
+            World(new TutorialStep_CollectorGiveResource { _stepId = "take_money", _resource = level.Money }, coins, TakeMoneyText));
 
         var menu = Find(scene, "Upgrade Menu");
         var relay = menu is null ? null : menu.GetComponent<EnableDisableEventRelay>() ?? menu.AddComponent<EnableDisableEventRelay>();
@@ -80,7 +92,24 @@ public static class TutorialContent
         var pad = site is null ? null : FindIn(site, "Pay Pad");
         var buy = World(new TutorialStep_UnlockObject { _stepId = "buy_sawmill", _unlockable = ProgressionContent.SawmillId }, pad?.Transform ?? site?.Transform, UnlockText);
         Look(buy, site?.Transform, delay: 0.3f);
-        Group(root, ConverterId, buy);
+        var mill = Logistics.ConverterContent.Last;
+        if (mill is null)
+        {
+            Group(root, ConverterId, buy);
+        }
+        else
+        {
+            Group(root, ConverterId, buy,
+                World(new StaffStacksGiveReceiveStep { _stepId = "feed_sawmill", _stack = mill.Receiver._stack, _stackBehavior = StackBehavior.Receive },
+                    Marker("Sawmill Receiver Marker", Logistics.ConverterContent.ReceiverZoneAt), FeedText),
+                World(new StaffStacksGiveReceiveStep { _stepId = "take_planks", _stack = mill.Giver._stack, _stackBehavior = StackBehavior.Give },
+                    Marker("Sawmill Giver Marker", Logistics.ConverterContent.GiverZoneAt), TakePlanksText));
+        }
+
+        var hire = World(new TutorialStep_UnlockObject { _stepId = "hire_assistant", _unlockable = Logistics.AssistantContent.FirstAssistantId },
+            Marker("Hire Site Marker", HireSiteAt), HireText);
+        Look(hire, hire._attentionTargetData.PointerSettings.TargetTransform, delay: 0.3f);
+        Group(root, FirstAssistantId, hire);
 
         root.SetActive(true);
         return system;
