@@ -12,7 +12,7 @@ using Fellwright.Progression;
 namespace Fellwright.Content.Progression;
 
 /// <summary>
-/// Level 1's quest chain and its panel at the top of the screen: what to aim for next, counted as
+/// Level 1's quest chain and its panel at the bottom of the screen: what to aim for next, counted as
 /// the player plays, each claim paying a little money that flies from the panel.
 /// </summary>
 public static class QuestContent
@@ -83,12 +83,12 @@ public static class QuestContent
 
     private static Sprite Icon(string name, Color color) => Sprite.CreateIcon(name, SpriteShape.RoundedRectangle, color);
 
-    /// <summary>Below the top buttons, centred: icon, text, progress bar and count; a claim button once complete.</summary>
+    /// <summary>At the bottom, below the joystick and the menu buttons: icon, text, progress bar and count; a claim button once complete.</summary>
     private static void BuildPanel()
     {
         var canvas = UiBuilder.CreateCanvas("Quest Canvas", sortingOrder: 11);
         var display = canvas.SceneObject.AddComponent<UI_QuestDisplay>();
-        var holder = UiBuilder.CreateRect(canvas.Transform, "Quest Panel", new Vector2(0.5f, 1f), new Vector2(0f, -600f), new Vector2(760f, 150f));
+        var holder = UiBuilder.CreateRect(canvas.Transform, "Quest Panel", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(760f, 150f));
         var panel = UiBuilder.CreateStretched(holder, "Panel");
         UiBuilder.AddImage(panel, Panel, Sprite.CreateIcon("Quest Panel", SpriteShape.RoundedRectangle, Color.White));
         var icon = UiBuilder.AddImage(UiBuilder.CreateRect(panel, "Icon", new Vector2(0f, 0.5f), new Vector2(75f, 0f), new Vector2(100f, 100f)), Color.White);
@@ -131,11 +131,11 @@ public static class QuestContent
         animator._scaleDownSettings = new ObjectScaleTweenSettings { Duration = 0.2f, EndScale = Vector3.Zero, Ease = Ease.InBack };
         holder.LocalScale = Vector3.Zero;
 
-        // A claimable quest nods down a little to catch the eye.
+        // A claimable quest lifts a little to catch the eye.
         var nod = canvas.SceneObject.AddComponent<UI_QuestDisplayAttentionAnimation>();
         nod._questDisplay = display;
         nod._animatedTransform = panel;
-        var low = UiBuilder.CreateRect(holder, "Nod Point", new Vector2(0.5f, 0.5f), new Vector2(0f, -25f), Vector2.One);
+        var low = UiBuilder.CreateRect(holder, "Nod Point", new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), Vector2.One);
         nod._targetPoint = low;
         nod._delay = 0.2f;
         nod._moveDuration = 0.35f;
