@@ -22,6 +22,12 @@ public static class TutorialContent
     public const string FirstUpgradeId = "first_upgrade";
     public const string ConverterId = "converter";
     public const string FirstAssistantId = "first_assistant";
+    public const string StoneLineId = "stone_line";
+    public const string DiscoveryText = "发现新木材! New Tree Discovered";
+    public const string StoneLineText = "石头线 Stone line";
+
+    /// <summary>Where the stone line of the sawmill is bought, beside the first line.</summary>
+    public static readonly Vector3 StoneLineSiteAt = new(11f, 0f, -14f);
 
     /// <summary>Where the hiring pad of the first assistant stands in the yard.</summary>
     public static readonly Vector3 HireSiteAt = new(1f, 0f, -14f);
@@ -111,8 +117,34 @@ public static class TutorialContent
         Look(hire, hire._attentionTargetData.PointerSettings.TargetTransform, delay: 0.3f);
         Group(root, FirstAssistantId, hire);
 
+        // The first stone found is announced; then a lesson shows where the sawmill's stone line is bought.
+        if (mill is not null)
+        {
+            var stone = World(new TutorialStep_UnlockObject { _stepId = "open_stone_line", _unlockable = Logistics.ConverterContent.SecondLineUnlockableId },
+                Marker("Stone Line Marker", StoneLineSiteAt), StoneLineText);
+            Look(stone, mill.SecondLine.Transform, delay: 0.2f);
+            var lesson = Group(root, StoneLineId, stone);
+            lesson._startAutomatically = false;
+            BuildDiscoveryPop(mill.StoneDiscoveries, lesson);
+        }
+
         root.SetActive(true);
         return system;
+    }
+
+    /// <summary>A line of text in the middle of the screen that pops in and out, then starts the lesson.</summary>
+    private static void BuildDiscoveryPop(ChoppableResourceDataSO line, TutorialGroup lesson)
+    {
+        var canvas = UiKit.UiBuilder.CreateCanvas("Discovery Pop Canvas", sortingOrder: 14);
+        var text = UiKit.UiBuilder.AddLabel(UiKit.UiBuilder.CreateRect(canvas.Transform, "Discovery Pop", new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(900f, 140f)),
+            DiscoveryText, 64f, new Color(1f, 0.86f, 0.35f));
+        text.SceneObject.SetActive(false);
+        var starter = canvas.SceneObject.AddComponent<ConverterLineTutorialStarter>();
+        starter._newConverterLineTutorialGroup = lesson;
+        var pop = canvas.SceneObject.AddComponent<PopText>();
+        pop._discoverablesToUnlockUpgrades = line;
+        pop.popText = text;
+        pop.tutorial = starter;
     }
 
     private static TutorialGroup Group(SceneObject root, string id, params TutorialStepBase[] steps)
