@@ -132,6 +132,55 @@ public static class TutorialContent
         return system;
     }
 
+    public const string NewAreaId = "new_area";
+    public const string NewAreaTitle = "新区域 New Area";
+    public const string NewForestText = "新森林 New forest";
+
+    /// <summary>
+    /// A level that opens a new area: on the first visit the camera flies over its forest, gate and
+    /// base while the title pops in, the base's buildings grow out of the ground, and then a short
+    /// lesson points into the new forest.
+    /// </summary>
+    public static NewAreaTour? BuildNewAreaTour(Scene scene)
+    {
+        if (Level1Forest.Last is not { } level) return null;
+        var root = new SceneObject("New Area Tour");
+        root.SetActive(false);
+        var tour = root.AddComponent<NewAreaTour>();
+        var trees = level.Trees;
+        var far = trees.Count > 0 ? trees[trees.Count / 2].Transform : null;
+        // High and wide over the forest, lower over the gate and the yard.
+        tour._target1 = Visit(far, new Vector3(0f, 16f, -12f), 2.5f);
+        tour._target2 = Visit(Find(scene, "Forest Gate")?.Transform, new Vector3(0f, 9f, -9f), 2f);
+        tour._target3 = Visit(Find(scene, "Sawmill Site")?.Transform ?? level.Entrance.Transform, new Vector3(0f, 10f, -8f), 2f);
+        tour._buildings = new[] { Find(scene, "Forest Gate"), Find(scene, "Entrance Pile"), Find(scene, "Sawmill Site") }
+            .Where(b => b is not null).ToArray();
+
+        var canvas = UiKit.UiBuilder.CreateCanvas("New Area Canvas", sortingOrder: 14);
+        var title = UiKit.UiBuilder.AddLabel(UiKit.UiBuilder.CreateRect(canvas.Transform, "New Area Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(960f, 160f)),
+            NewAreaTitle, 96f, new Color(1f, 0.95f, 0.75f));
+        title.SceneObject.SetActive(false);
+        tour._text = title;
+
+        // The lesson the tour ends with, under the level's own tutorial system.
+        var lessons = new SceneObject("Tutorial");
+        lessons.SetActive(false);
+        lessons.AddComponent<TutorialSystem>();
+        lessons.AddComponent<ScreenPointerStartHider>();
+        var group = Group(lessons, NewAreaId,
+            World(new GameEventStep { _stepId = "enter_new_forest", _enterExitState = level.Hub._forestEnterEvent }, Marker("Gate Marker", new Vector3(0f, 0f, -0.8f)), NewForestText));
+        group._startAutomatically = false;
+        var starter = root.AddComponent<NewAreaTutorialStarter>();
+        starter._newAreaTour = tour;
+        starter._newAreaTutorial = group;
+        lessons.SetActive(true);
+        root.SetActive(true);
+        return tour;
+    }
+
+    private static AttentionCameraSettings Visit(Transform? target, Vector3 offset, float seconds) =>
+        new() { TargetTransform = target, FollowOffset = offset, AttentionTime = seconds, TrackedObjectOffset = new Vector3(0f, 1f, 0f) };
+
     /// <summary>A line of text in the middle of the screen that pops in and out, then starts the lesson.</summary>
     private static void BuildDiscoveryPop(ChoppableResourceDataSO line, TutorialGroup lesson)
     {
