@@ -50,5 +50,7 @@ public static class Level1Scene
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
         Logistics.ExtrasContent.Build(scene, level);
+        QuestContent.Build(scene, progression);
+        TutorialContent.Build(scene, progression);
     }
 }

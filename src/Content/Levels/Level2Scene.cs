@@ -38,5 +38,6 @@ public static class Level2Scene
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
+        TutorialContent.BuildNewAreaTour(scene);
     }
 }
