@@ -76,12 +76,24 @@ public static class Level1Forest
         return money;
     }
 
-    public static ResourceSystem CreateResourceSystem(Resource money, int databaseId)
+    public const string GemsId = "gems";
+
+    /// <summary>Gems: a chest in the forest drops them, and the base's land is bought with them beside money.</summary>
+    public static Resource CreateGems()
+    {
+        var gems = DataAsset.Create<Resource>("Gems");
+        gems._id = GemsId;
+        gems._displayName = "Gems";
+        gems._icon = Sprite.CreateIcon("Gem", SpriteShape.Diamond, new Color(0.45f, 0.80f, 0.95f));
+        return gems;
+    }
+
+    public static ResourceSystem CreateResourceSystem(Resource money, int databaseId, Resource? gems = null)
     {
         var system = DataAsset.Create<ResourceSystem>("Level Resources");
         system._databaseId = databaseId;
         system._saveSystemKey = ResourcesSaveKey;
-        system._resources = new Resource?[] { money };
+        system._resources = gems is null ? new Resource?[] { money } : new Resource?[] { money, gems };
         return system;
     }
 
@@ -122,12 +134,12 @@ public static class Level1Forest
         var trees = BuildTrees(kinds, healthAssets);
         var rocks = BuildRocks(kinds, healthAssets);
         BuildRegrowth(kinds, healthAssets);
-        var chests = BuildChests(money, healthAssets);
+        var gems = hub._resources.FirstOrDefault(e => e?.Type == ResourceType.Gem)?.Resource;
+        var chests = BuildChests(money, gems, healthAssets);
         var camera = BuildCameras(player.Transform);
         var (entrance, gate) = BuildGate(player, tractor, enter, exit, recall, camera);
         BuildControlSwitch(enter, exit, player, tractor);
-        BuildTruckBay(player, money);
-        var (joystick, modes) = BuildHud(input, modeChannel, tractor);
+        var (joystick, modes) = BuildHud(input, modeChannel, tractor, withGems: gems is not null);
         _last = new Level
         {
             Hub = hub, Player = player, Tractor = tractor, Entrance = entrance, Gate = gate, Input = input, Joystick = joystick, Modes = modes,
@@ -160,13 +172,20 @@ public static class Level1Forest
         // The fence between base and forest, open at the gate (x from -3 to 3), and the edges of the map.
         Wall("Fence West", new Vector3(-17.5f, 0.6f, 0.6f), new Vector3(29f, 1.2f, 0.3f), new Color(0.55f, 0.38f, 0.22f));
         Wall("Fence East", new Vector3(17.5f, 0.6f, 0.6f), new Vector3(29f, 1.2f, 0.3f), new Color(0.55f, 0.38f, 0.22f));
-        Wall("Map North", new Vector3(0f, 1f, 52f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        // The north edge opens onto the generated strip (x from -15 to 15); the east edge, between the
+        // fence and z 46, onto the fenced sections, whose barriers close it.
+        Wall("Map North West", new Vector3(-23.5f, 1f, 52f), new Vector3(17f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map North East", new Vector3(23.5f, 1f, 52f), new Vector3(17f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
         Wall("Map West", new Vector3(-32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        Wall("Map East", new Vector3(32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        Wall("Map South", new Vector3(0f, 1f, -20f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map East South", new Vector3(32f, 1f, -5.7f), new Vector3(1f, 2f, 12.6f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map East North", new Vector3(32f, 1f, 49.25f), new Vector3(1f, 2f, 6.5f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        // South of the yard lie the base's plots of land (z to -27.5); each keeps the walker out until bought.
+        Wall("Map South", new Vector3(0f, 1f, -28f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Yard West Edge", new Vector3(-13.5f, 1f, -23f), new Vector3(1f, 2f, 10f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Yard East Edge", new Vector3(13.5f, 1f, -23f), new Vector3(1f, 2f, 10f), new Color(0.25f, 0.42f, 0.22f), visible: false);
     }
 
-    private static SceneObject Wall(string name, Vector3 at, Vector3 size, Color color, bool visible = true)
+    internal static SceneObject Wall(string name, Vector3 at, Vector3 size, Color color, bool visible = true)
     {
         var wall = Primitives.Create(PrimitiveType.Cube, name, color);
         wall.Transform.LocalPosition = at;
@@ -524,7 +543,7 @@ public static class Level1Forest
     }
 
     /// <summary>Two chests in the forest: the saw breaks them open, every hit throws a coin to the tractor and the last one a handful.</summary>
-    private static List<ChoppableBase> BuildChests(Resource money, ChoppableUnits.Assets healthAssets)
+    private static List<ChoppableBase> BuildChests(Resource money, Resource? gems, ChoppableUnits.Assets healthAssets)
     {
         var coin = SceneObject.CreateTemplate("Coin");
         var look = Primitives.Create(PrimitiveType.Cylinder, "Coin Look", new Color(0.98f, 0.80f, 0.20f), coin.Transform);
@@ -532,7 +551,7 @@ public static class Level1Forest
         var coinObject = coin.AddComponent<ResourceObject>();
         var pool = new SceneObject("Coin Pool").AddComponent<ResourceObjectPool>();
         pool._pooledObject = coinObject;
-        pool._keys = new[] { money };
+        pool._keys = gems is null ? new[] { money } : new[] { money, gems };
         pool._startSize = 20;
         var chestHealth = DataAsset.Create<IntAsset>("Chest Health");
         chestHealth._value = 100; // a second of the saw: ten coins, then the handful
@@ -559,7 +578,8 @@ public static class Level1Forest
             var currency = chest.AddComponent<ChoppableCurrencyResource>();
             currency._unit = unit;
             currency._health = health;
-            currency._resourceToDrop = money;
+            // The far chest holds gems.
+            currency._resourceToDrop = chests.Count == 1 && gems is not null ? gems : money;
             currency._amountToDrop = 1;
             currency._valuePerResource = 2;
             currency._amountToDropAfterChop = 10;
@@ -576,8 +596,8 @@ public static class Level1Forest
         return chests;
     }
 
-    /// <summary>A grove east of the gate that replants itself: felled, its three trees grow back twenty seconds later.</summary>
-    private static void BuildRegrowth(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)
+    /// <summary>The tree a regrowth spawner plants.</summary>
+    internal static ChoppableBase RegrowthTemplate(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)
     {
         var template = SceneObject.CreateTemplate("Regrowing Tree");
         template.SetActive(false);
@@ -585,7 +605,13 @@ public static class Level1Forest
         var full = Look(template, Models.Tree(), "Full", 1f);
         var cut = Look(template, CutTreeMesh(false), "Cut", 1f);
         var stump = Look(template, StumpMesh(), "Stump", 1f);
-        var tree = Choppable(template, kinds.Log, healthAssets, new[] { (full, 100), (cut, 66), (stump, 33) }, string.Empty, amountToDrop: 12, trunkRadius: 0.5f);
+        return Choppable(template, kinds.Log, healthAssets, new[] { (full, 100), (cut, 66), (stump, 33) }, string.Empty, amountToDrop: 12, trunkRadius: 0.5f);
+    }
+
+    /// <summary>A grove east of the gate that replants itself: felled, its three trees grow back twenty seconds later.</summary>
+    private static void BuildRegrowth(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)
+    {
+        var tree = RegrowthTemplate(kinds, healthAssets);
         var grove = new SceneObject("Regrowing Grove");
         var a = grove.CreateChild("Corner A");
         a.Transform.Position = new Vector3(12f, 0f, 4f);
@@ -620,7 +646,7 @@ public static class Level1Forest
         return rocks;
     }
 
-    private static SceneObject Look(SceneObject parent, Mesh mesh, string name, float scale)
+    internal static SceneObject Look(SceneObject parent, Mesh mesh, string name, float scale)
     {
         var look = Primitives.CreateModel(mesh, name, parent: parent.Transform);
         look.Transform.LocalScale = new Vector3(scale);
@@ -629,8 +655,9 @@ public static class Level1Forest
         return look.SceneObject;
     }
 
-    private static ChoppableBase Choppable(SceneObject obj, ChoppableResourceType kind, ChoppableUnits.Assets healthAssets, (SceneObject Look, int Percent)[] looks,
-        string guid, int amountToDrop, float trunkRadius)
+    /// <summary>A choppable with its looks and health bar; a guid of none gives it no saver of its own (a pooled tree's tile saves it).</summary>
+    internal static ChoppableBase Choppable(SceneObject obj, ChoppableResourceType kind, ChoppableUnits.Assets healthAssets, (SceneObject Look, int Percent)[] looks,
+        string? guid, int amountToDrop, float trunkRadius)
     {
         var trunk = obj.AddComponent<CapsuleCollider>();
         trunk.Radius = trunkRadius;
@@ -668,9 +695,12 @@ public static class Level1Forest
         var hits = obj.AddComponent<DamageParticlePlayer>();
         hits._damageParticle = SawdustParticle;
         hits._leavesParticlePosition = drop.Transform;
-        var saver = obj.AddComponent<ChoppableChopSaver>();
-        saver._guid = guid;
-        saver._health = health;
+        if (guid is not null)
+        {
+            var saver = obj.AddComponent<ChoppableChopSaver>();
+            saver._guid = guid;
+            saver._health = health;
+        }
         ChoppableUnits.AddHealthBar(health, healthAssets, 4.4f);
         var obstacle = obj.AddComponent<NavMeshObstacle>();
         obstacle.Shape = NavMeshObstacleShape.Capsule;
@@ -682,14 +712,14 @@ public static class Level1Forest
     private static readonly Color Bark = new(0.42f, 0.29f, 0.18f);
     private static readonly Color CutWood = new(0.86f, 0.70f, 0.46f);
 
-    private static Mesh CutTreeMesh(bool pine) => new MeshBuilder()
+    internal static Mesh CutTreeMesh(bool pine) => new MeshBuilder()
         .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.8f, 0f), new Vector3(0.34f, 0.8f, 0.34f), Bark)
         .Add(PrimitiveType.Cylinder, new Vector3(0f, 1.61f, 0f), new Vector3(0.3f, 0.01f, 0.3f), CutWood)
         .Add(pine ? PrimitiveType.Cone : PrimitiveType.Sphere, new Vector3(0.3f, 1.3f, 0.2f), new Vector3(0.9f, 0.7f, 0.9f),
             pine ? new Color(0.17f, 0.44f, 0.27f) : new Color(0.30f, 0.58f, 0.24f), materialSlot: 1)
         .Build(pine ? "Cut Pine" : "Cut Tree");
 
-    private static Mesh StumpMesh() => new MeshBuilder()
+    internal static Mesh StumpMesh() => new MeshBuilder()
         .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.25f, 0f), new Vector3(0.4f, 0.25f, 0.4f), Bark)
         .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.51f, 0f), new Vector3(0.36f, 0.01f, 0.36f), CutWood)
         .Build("Stump");
@@ -806,6 +836,9 @@ public static class Level1Forest
         assistantPoint.Transform.LocalPosition = new Vector3(-2f, 0f, 0f);
         entrance._assistantPoint = assistantPoint.Transform;
         var pickZone = Zone(pileRoot, "Pile Zone", PilePosition + new Vector3(0f, 1f, 0f), new Vector3(5f, 2f, 5f), "Player");
+        // Every carrier takes from the pile: the player and the assistants.
+        pickZone._triggerType = TriggerType.Component;
+        pickZone._stringValue = nameof(StaffBase);
         pickZone.OnInspectorEnter.AddPersistentListener(entrance.StaffEntered);
         pickZone.OnInspectorExit.AddPersistentListener(entrance.StaffExited);
         return (entrance, trigger);
@@ -822,24 +855,6 @@ public static class Level1Forest
         trigger._triggerType = TriggerType.Tag;
         trigger._stringValue = tag;
         return trigger;
-    }
-
-    /// <summary>
-    /// The truck's bay in the base: until trucks take orders, the truck buys what the player carries
-    /// into its bay, one piece at a time, at the price of the piece's first look.
-    /// </summary>
-    private static void BuildTruckBay(Staff_Player player, Resource money)
-    {
-        var truck = Primitives.CreateModel(Models.Truck(), "Truck").At(TruckPosition, 90f);
-        truck.IsStatic = true; // it only bounces now and then
-        truck.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(2.2f, 3f, 5.6f);
-        truck.SceneObject.GetComponent<BoxCollider>()!.Center = new Vector3(0f, 1.5f, 0f);
-        var bay = Zone(truck.SceneObject, "Truck Bay", TruckPosition + new Vector3(0f, 1f, -3.2f), new Vector3(5f, 2f, 2.6f), "Player");
-        var buyer = bay.SceneObject.AddComponent<ForestTruckBay>();
-        buyer.Money = money;
-        buyer.Truck = truck.Transform;
-        bay.OnInspectorEnter.AddPersistentListener(buyer.Entered);
-        bay.OnInspectorExit.AddPersistentListener(buyer.Exited);
     }
 
     /// <summary>The joystick steers the walker in the base and the tractor in the forest.</summary>
@@ -864,7 +879,19 @@ public static class Level1Forest
         });
     }
 
-    private static (Joystick, TreskelStateToggler) BuildHud(JoystickInputSO input, TreskelStateEventSO modeChannel, Staff_Car tractor)
+    private static void BuildGemDisplay(Canvas canvas)
+    {
+        var gemCounter = UiBuilder.CreateRect(canvas.Transform, "Gem Display", new Vector2(0f, 1f), new Vector2(150f, -215f), new Vector2(240f, 76f));
+        UiBuilder.AddImage(gemCounter, new Color(0.10f, 0.16f, 0.12f, 0.72f), Sprite.CreateIcon("Counter", SpriteShape.RoundedRectangle, Color.White));
+        var gemIcon = UiBuilder.AddImage(UiBuilder.CreateRect(gemCounter, "Icon", new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(54f, 54f)), Color.White);
+        var gemAmount = UiBuilder.AddLabel(UiBuilder.CreateRect(gemCounter, "Amount", new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(160f, 66f)), "0", 40f, Color.White);
+        var gemDisplay = gemCounter.SceneObject.AddComponent<UI_ResourceDisplay>();
+        gemDisplay._resourceType = ResourceType.Gem;
+        gemDisplay._iconImage = gemIcon;
+        gemDisplay._amountText = gemAmount;
+    }
+
+    private static (Joystick, TreskelStateToggler) BuildHud(JoystickInputSO input, TreskelStateEventSO modeChannel, Staff_Car tractor, bool withGems)
     {
         var canvas = UiBuilder.CreateCanvas("Forest HUD", sortingOrder: 10);
 
@@ -876,6 +903,9 @@ public static class Level1Forest
         display._resourceType = ResourceType.Money;
         display._iconImage = icon;
         display._amountText = amount;
+
+        // The gem purse under the money, smaller: gems are rarer and only buy land (a level without gems shows none).
+        if (withGems) BuildGemDisplay(canvas);
 
         // The tool buttons, shown while the player drives: saw, vacuum and drill, in the modes' order.
         var row = UiBuilder.CreateRect(canvas.Transform, "Tool Buttons", new Vector2(1f, 0f), new Vector2(-300f, 560f), new Vector2(540f, 200f));
@@ -958,40 +988,5 @@ internal sealed class ForestToolRowVisibility : Component
         _group.Alpha = driving ? 1f : 0f;
         _group.Interactable = driving;
         _group.BlocksRaycasts = driving;
-    }
-}
-
-/// <summary>Buys the carried pieces of the player standing in the truck's bay, one every interval, for money.</summary>
-internal sealed class ForestTruckBay : Component
-{
-    public Resource? Money;
-    public Transform? Truck;
-    public float Interval = 0.15f; // a full back of twelve pieces sells in under two seconds
-
-    [RuntimeOnly] private StaffBase? _seller;
-    [RuntimeOnly] private float _timer;
-
-    public void Entered(SceneObject obj) => _seller = obj.GetComponent<StaffBase>() ?? _seller;
-
-    public void Exited(SceneObject obj)
-    {
-        if (obj.GetComponent<StaffBase>() == _seller) _seller = null;
-    }
-
-    protected override void Update()
-    {
-        if (_seller is null || !_seller.HasObject() || Money is null) return;
-        _timer += Time.DeltaTime;
-        if (_timer < Interval) return;
-        _timer = 0f;
-        var piece = _seller.GetObject();
-        if (piece is null) return;
-        int price = piece.Type is { Models.Length: > 0 } type ? type.GetPrice(type.Models[0].Name) : 0;
-        Money.IncreaseAmount(price);
-        PlayableSounds.Player?.Invoke(GameAudio.Coin, Truck?.Position);
-        piece.Transform.SetParent(null, true);
-        piece.ReturnToPool();
-        Truck?.TweenKill(complete: true);
-        Truck?.TweenPunchScale(new Vector3(0.05f, 0.08f, 0.05f), 0.2f, 4);
     }
 }

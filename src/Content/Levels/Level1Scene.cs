@@ -15,27 +15,37 @@ public static class Level1Scene
     public static void Build(Scene scene)
     {
         var money = Level1Forest.CreateMoney();
+        var gems = Level1Forest.CreateGems();
         var progression = ProgressionContent.Create(money, DatabaseId);
         var managers = new SceneObject("Level Managers");
         managers.AddComponent<SceneDatabaseSubsystemsLoader>()._databaseSubsystemObjects = new EngineObject?[]
         {
-            Level1Forest.CreateResourceSystem(money, DatabaseId), progression.Experience, progression.Upgrades,
+            Level1Forest.CreateResourceSystem(money, DatabaseId, gems), progression.Experience, progression.Upgrades,
         };
         managers.AddComponent<SceneObjectsLoader>();
         var forest = managers.AddComponent<ForestManager>();
         forest._dataBaseId = DatabaseId;
-        forest._resources = new[] { new ResourceTypeEntry { Type = Fellwright.Model.ResourceType.Money, Resource = money } };
+        forest._resources = new[]
+        {
+            new ResourceTypeEntry { Type = Fellwright.Model.ResourceType.Money, Resource = money },
+            new ResourceTypeEntry { Type = Fellwright.Model.ResourceType.Gem, Resource = gems },
+        };
         managers.AddComponent<GlobalDatabaseSubsystemsLoader>();
         ProgressionContent.AddManagers(managers, progression);
 
-        Level1Forest.Build(forest, money, progression.WalkSpeed);
+        var level = Level1Forest.Build(forest, money, progression.WalkSpeed);
+        Logistics.TruckContent.Build(scene, Level1Forest.Last!);
         Settings.SettingsContent.Build(scene);
         Logistics.CollectorContent.Build(scene);
         // Last: it finds the player, the rating panel and the effect registry built above.
         ProgressionContent.Build(scene, progression, money);
+        Logistics.ConverterContent.Build(scene, progression, money, DatabaseId);
+        ForestTilesContent.Build(scene, progression, money);
         Menus.UpgradeMenuContent.Build(scene, progression);
+        Logistics.AssistantContent.Build(scene, progression, money, DatabaseId);
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
+        Logistics.ExtrasContent.Build(scene, level);
     }
 }

@@ -72,20 +72,21 @@ public static class UpgradeMenuContent
         return stat;
     }
 
-    private static void BuildMenu(StatUpgradeGroup group)
+    /// <summary>A menu of one group's rows, opened by its own HUD button (by default the player's menu, above the joystick's reach).</summary>
+    public static void BuildMenu(StatUpgradeGroup group, string name = "Upgrade Menu", string title = "升级 Upgrades", Vector2? openButtonAt = null)
     {
-        var canvas = UiBuilder.CreateCanvas("Upgrade Menu Canvas", sortingOrder: 13);
+        var canvas = UiBuilder.CreateCanvas(name + " Canvas", sortingOrder: 13);
 
-        // Where the stand-in speed button stood, above the joystick's reach; built first, so the open panel covers it.
-        var open = UiBuilder.CreateButton(canvas.Transform, "Upgrades Button", "升级 Upgrades", new Vector2(1f, 0f), new Vector2(-170f, 390f), new Vector2(300f, 150f),
-            Buy, Color.White, 40f);
+        // Built first, so the open panel covers it.
+        var open = UiBuilder.CreateButton(canvas.Transform, name == "Upgrade Menu" ? "Upgrades Button" : name + " Button", title, new Vector2(1f, 0f),
+            openButtonAt ?? new Vector2(-170f, 390f), new Vector2(300f, 150f), Buy, Color.White, 40f);
         SettingsContent.AddClick(open);
 
-        var root = UiBuilder.CreateStretched(canvas.Transform, "Upgrade Menu");
+        var root = UiBuilder.CreateStretched(canvas.Transform, name);
         UiBuilder.AddImage(root, new Color(0f, 0f, 0f, 0.55f));
         var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1100f));
         UiBuilder.AddImage(window, new Color(0.14f, 0.22f, 0.16f, 0.98f), Sprite.CreateIcon("Upgrade Window", SpriteShape.RoundedRectangle, Color.White));
-        UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 100f)), "升级 Upgrades", 60f, Ink);
+        UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 100f)), title, 60f, Ink);
 
         var slide = root.SceneObject.AddComponent<UI_UpgradeMenuOpenCloseAnimation>();
         slide._animatedRectTransform = window;

@@ -39,7 +39,7 @@ public static class ProgressionContent
     /// <summary>The log yard's three paid stages; the fourth is the full yard.</summary>
     public static readonly int[] LogYardPrices = { 10, 20, 30 };
 
-    private static readonly Vector3 SawmillAt = new(-1f, 0f, -11.5f);
+    private static readonly Vector3 SawmillAt = new(8f, 0f, -8f);
     private static readonly Vector3 LogYardAt = new(4.5f, 0f, -10.5f);
     private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
 
@@ -202,29 +202,10 @@ public static class ProgressionContent
     private static Fellwright.Logistics.BasicResourceObjectCollector Pad(Transform parent, Vector3 localPosition, Resource logs, int needed, string saveKey, string? unlockableId = null) =>
         Logistics.CollectorContent.Pad(parent, localPosition, logs, needed, saveKey, unlockableId);
 
-    /// <summary>A sign and a pad while the site is for sale; the sawmill itself once paid.</summary>
+    /// <summary>A sign and a pad while the site is for sale; the sawmill itself (the level's converter) is built with the logistics.</summary>
     private static void BuildSawmill(Resource logs)
     {
         var wood = new Color(0.62f, 0.42f, 0.26f);
-        var mill = new SceneObject("Sawmill");
-        mill.Transform.Position = SawmillAt;
-        var walls = Primitives.Create(PrimitiveType.Cube, "Walls", wood, mill.Transform);
-        walls.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-        walls.Transform.LocalScale = new Vector3(3.2f, 2f, 2.4f);
-        var roof = Primitives.Create(PrimitiveType.Cube, "Roof", new Color(0.25f, 0.45f, 0.30f), mill.Transform);
-        roof.Transform.LocalPosition = new Vector3(0f, 2.15f, 0f);
-        roof.Transform.LocalScale = new Vector3(3.6f, 0.3f, 2.8f);
-        var blade = Primitives.Create(PrimitiveType.Cylinder, "Saw Blade", new Color(0.8f, 0.82f, 0.85f), mill.Transform);
-        blade.Transform.LocalPosition = new Vector3(1.9f, 1.1f, 0f);
-        blade.Transform.LocalRotation = Rot.Euler(0f, 0f, 90f);
-        blade.Transform.LocalScale = new Vector3(1.2f, 0.05f, 1.2f);
-        mill.AddComponent<BoxCollider>().Size = new Vector3(3.2f, 4f, 2.4f);
-        var building = mill.AddComponent<UnlockableObject>();
-        building._unlockableId = SawmillId;
-        var growth = new SceneObject("Sawmill Unlock Punch").AddComponent<DemoUnlockPunch>();
-        growth.Target = mill.Transform;
-        building.OnUnlocked_Runtime.AddPersistentListener(growth.Play);
-
         var site = new SceneObject("Sawmill Site");
         site.Transform.Position = SawmillAt;
         var post = Primitives.Create(PrimitiveType.Cube, "Sign Post", wood, site.Transform);

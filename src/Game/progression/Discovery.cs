@@ -152,3 +152,32 @@ public class Discoverable_ChoppableResource : DiscoverableBase
         if (_choppableResource is not null && _onInitialized is not null) _choppableResource.Initialized -= _onInitialized;
     }
 }
+
+/// <summary>A tree or rock discovers the kind it drops, in its own state, when it is cut; only its first cut reports.</summary>
+public class Discoverable_Choppable : DiscoverableBase
+{
+    [RuntimeOnly] private ChoppableNormal? _choppable;
+    [RuntimeOnly] private Action? _onChopped;
+
+    protected override void Awake()
+    {
+        _choppable = GetComponent<ChoppableNormal>();
+        if (_choppable is null) return;
+        _onChopped = HandleChopped;
+        _choppable.Chopped += _onChopped;
+    }
+
+    private void HandleChopped()
+    {
+        if (_choppable is null) return;
+        if (_onChopped is not null) _choppable.Chopped -= _onChopped;
+        _type = _choppable.Type;
+        _state = _choppable.State;
+        Discover();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_choppable is not null && _onChopped is not null) _choppable.Chopped -= _onChopped;
+    }
+}

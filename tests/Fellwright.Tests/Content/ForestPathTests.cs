@@ -139,6 +139,7 @@ public class ForestPathTests
         int pileCount;
         int treesLeft;
         int carriedAfter;
+        int parkingPile;
         int money;
         Vector3 felledAt;
         try
@@ -200,21 +201,35 @@ public class ForestPathTests
                 Assert.False(level.Tractor.IsActive);
                 Assert.True(level.Player.VisualObject!.ActiveSelf);
 
-                // By the pile the player takes pieces onto its back; the truck's bay buys them.
+                // By the pile the player takes pieces onto its back; the truck at its parking loads its first order of five.
                 DriveTo(world, level, steering, level.Player.Transform, () => Level1Forest.PilePosition + new Vector3(-1.5f, 0f, 0f), 0.3f, 6);
                 steering.Release(world, level);
-                world.StepSeconds(1.1);
+                world.StepSeconds(1.6);
                 int carried = level.Player.Stack!.ObjectCount();
-                Assert.InRange(carried, 3, 5);
+                Assert.InRange(carried, 5, 8);
                 Assert.Equal(pileCount - carried, level.Entrance.Stack!.ObjectCount());
-                DriveTo(world, level, steering, level.Player.Transform, () => Level1Forest.TruckPosition + new Vector3(0f, 0f, -3.2f), 0.5f, 8);
+                var buyers = Fellwright.Content.Logistics.TruckContent.Last!;
+                Assert.True(buyers.Truck.IsReady, "the truck is not at its parking");
+                Assert.Equal(5, buyers.Truck.OrderAmount);
+                DriveTo(world, level, steering, level.Player.Transform, () => Fellwright.Content.Logistics.TruckContent.ParkingZone, 0.5f, 8);
                 steering.Release(world, level);
+                world.StepSeconds(1.5);
+                Assert.False(buyers.Truck.IsReady, "the truck did not fill its order");
+                int price = level.Kinds.Log.Models[0].Price;
+                Assert.Equal(5 * price, buyers.Money.ResourceStack!.GetObjectList().Sum(m => m.Value));
+                // While the truck is away the parking takes the rest into its pile.
                 world.StepSeconds(2);
                 Assert.Equal(0, level.Player.Stack.ObjectCount());
-                Assert.Equal((pileCount - level.Entrance.Stack.ObjectCount()) * level.Kinds.Log.Models[0].Price, level.Money.Amount);
+                Assert.Equal(pileCount - level.Entrance.Stack.ObjectCount() - 5, buyers.Parking.Stack!.ObjectCount());
+                // Walking onto the money pile takes it whole.
+                DriveTo(world, level, steering, level.Player.Transform, () => Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.4f, 6);
+                steering.Release(world, level);
+                world.StepSeconds(0.2);
+                Assert.Equal(5 * price, level.Money.Amount);
+                Assert.False(buyers.Money.ResourceStack.HasObject());
                 pileCount = level.Entrance.Stack.ObjectCount();
-                carried = level.Player.Stack.ObjectCount();
-                carriedAfter = carried;
+                carriedAfter = level.Player.Stack.ObjectCount();
+                parkingPile = buyers.Parking.Stack.ObjectCount();
                 money = level.Money.Amount;
                 world.Host.Quit();
             }
@@ -228,6 +243,9 @@ public class ForestPathTests
                 Assert.Equal(pileCount, level.Entrance.Stack!.ObjectCount());
                 Assert.Equal(carriedAfter, level.Player.Stack!.ObjectCount());
                 Assert.Equal(money, level.Money.Amount);
+                // The parking's pile is back; a truck that parked meanwhile may have loaded some of it.
+                var buyersAgain = Fellwright.Content.Logistics.TruckContent.Last!;
+                Assert.Equal(parkingPile, buyersAgain.Parking.Stack!.ObjectCount() + buyersAgain.Truck.TruckStack!.ObjectCount());
                 Assert.Empty(ChoppablesManager.Instance!.ChoppedResources);
             }
         }

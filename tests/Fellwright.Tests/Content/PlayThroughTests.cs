@@ -50,8 +50,7 @@ public class PlayThroughTests
         int carried = pilot.Carried;
         Assert.True(carried > 0);
 
-        pilot.GoTo(Level1Forest.TruckPosition + new Vector3(0f, 0f, -3.2f), 0.8f);
-        pilot.WaitUntil(() => pilot.Carried == 0, 20);
+        Sell(pilot);
         Assert.True(pilot.Money.Amount > 0);
 
         // The menu from its HUD button; the first row the money covers is bought with its own button.
@@ -65,6 +64,16 @@ public class PlayThroughTests
         Assert.Equal(money - price, pilot.Money.Amount);
         // A new player gets here well within three minutes of play.
         Assert.InRange(Time.ElapsedTime, 0, 180);
+    }
+
+    /// <summary>Unloads at the truck's parking, then walks onto the money pile the truck pays onto.</summary>
+    private static void Sell(LevelPilot pilot)
+    {
+        pilot.GoTo(Fellwright.Content.Logistics.TruckContent.ParkingZone with { Y = 0f }, 0.8f);
+        pilot.WaitUntil(() => pilot.Carried == 0, 40);
+        int before = pilot.Money.Amount;
+        pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
+        pilot.WaitUntil(() => pilot.Money.Amount > before, 40);
     }
 
     private static SceneObject Object(string name)
@@ -113,9 +122,8 @@ public class PlayThroughTests
                 var pilot = new LevelPilot(world);
                 CutAndVacuum(pilot, world);
                 pilot.GoTo(Level1Forest.PilePosition, 1.2f);
-                pilot.WaitUntil(() => pilot.Carried >= 3, 20);
-                pilot.GoTo(Level1Forest.TruckPosition + new Vector3(0f, 0f, -3.2f), 0.8f);
-                pilot.WaitUntil(() => pilot.Carried == 0, 20);
+                pilot.WaitUntil(() => pilot.Carried >= 5, 20); // the first order is five pieces
+                Sell(pilot);
                 int earned = pilot.Money.Amount;
                 Assert.True(earned > 0);
                 // Back for a second load, and to the pad with the money, quitting while coins fly into it.

@@ -1,6 +1,7 @@
 namespace Fellwright.Game.Framework;
 
 /// <summary>A leaf state of a hierarchical machine; it hands control on through its parent.</summary>
+[Serializable]
 public class AdvancedStateBase : IAdvancedState
 {
     [field: NonSerialized]

@@ -8,6 +8,7 @@ namespace Fellwright.Game.Framework;
 /// stand in another machine's array; a finished nested machine hands control back via <see cref="Return"/>.
 /// </summary>
 /// <typeparam name="TValidState">The marker interface the states of this machine implement.</typeparam>
+[Serializable]
 public abstract class AdvancedStateMachineBase<TValidState> : IAdvancedStateMachine where TValidState : IAdvancedState
 {
     [TaviSerializeReference]

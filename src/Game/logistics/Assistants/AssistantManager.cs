@@ -49,6 +49,7 @@ public class AssistantManager : Singleton<AssistantManager>
 
     public IReadOnlyList<IAssistantJob> Jobs => _jobs;
 
+    /// <summary>The last job drawn for any assistant; each assistant keeps its own draw as well.</summary>
     public IAssistantJob? BestJob => _bestJob;
 
     /// <summary>Appends without a duplicate check: a job registered twice is drawn twice as often.</summary>
@@ -56,7 +57,11 @@ public class AssistantManager : Singleton<AssistantManager>
 
     public void UnregisterJob(IAssistantJob job) => _jobs.Remove(job);
 
-    public void SetBestJob(StaffBase staff, JobType jobType)
+    /// <summary>
+    /// Draws uniformly among the jobs of that type this carrier could do now (every job is asked,
+    /// in list order; priority plays no part) and returns the draw, none when nothing fits.
+    /// </summary>
+    public IAssistantJob? SetBestJob(StaffBase staff, JobType jobType)
     {
         _candidates.Clear();
         foreach (var job in _jobs)
@@ -64,5 +69,7 @@ public class AssistantManager : Singleton<AssistantManager>
             if (job.IsAvailable(staff) && job.Data.JobType == jobType) _candidates.Add(job);
         }
         _bestJob = _candidates.Count == 0 ? null : _candidates[Rng.Range(0, _candidates.Count)];
+        _candidates.Clear();
+        return _bestJob;
     }
 }

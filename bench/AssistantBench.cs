@@ -1,0 +1,101 @@
+using System.Numerics;
+using Fellwright.Content;
+using Fellwright.Content.Forest;
+using Fellwright.Content.Logistics;
+using Fellwright.Engine;
+using Fellwright.Logistics;
+using Fellwright.Model;
+
+namespace Fellwright.Bench;
+
+/// <summary>
+/// Level 1 with its three assistants hired and at work: the pile is fed a piece every 0.2 s, and
+/// where the level has no give point yet a bench sink takes their loads, so every frame has
+/// assistants choosing, walking, filling up and emptying. The idle level frame is the baseline.
+/// </summary>
+public sealed class AssistantBench : IBenchmark
+{
+    private const float Dt = 1f / 60f;
+
+    public string Name => "Assistants";
+
+    /// <summary>A give point that takes one piece a frame from an assistant standing by it.</summary>
+    private sealed class Sink : Component, IAssistantJob
+    {
+        public AssistantJobData JobData = new() { JobType = JobType.Give };
+        public AssistantJobData Data => JobData;
+
+        protected override void OnEnable() => RegisterJob();
+
+        protected override void OnDisable() => UnregisterJob();
+
+        public void RegisterJob() => AssistantManager.Instance?.RegisterJob(this);
+
+        public void UnregisterJob() => AssistantManager.Instance?.UnregisterJob(this);
+
+        public bool IsAvailable(StaffBase staff) => staff.HasObject();
+
+        public void CheckAvailabilityChanged()
+        {
+        }
+
+        protected override void Update()
+        {
+            foreach (var assistant in AssistantContent.Last!.Assistants)
+            {
+                if (!assistant.SceneObject.ActiveInHierarchy || !assistant.HasObject()) continue;
+                if (Vector3.DistanceSquared(assistant.Transform.Position, Transform.Position) > 1.5f) continue;
+                var piece = assistant.GetObject();
+                piece?.Transform.SetParent(null, true);
+                piece?.ReturnToPool();
+            }
+        }
+    }
+
+    public IEnumerable<BenchResult> Run(bool quick)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "fellwright-bench-assistants-" + Environment.ProcessId);
+        var results = new List<BenchResult>();
+        using (var host = new EngineHost(new EngineOptions { DataPath = data, Headless = true, LogToFile = false, BuildList = ContentRoot.BuildList }))
+        {
+            Log.WriteToConsole = false;
+            ContentRoot.RegisterAssets();
+            SceneManager.LoadScene(0);
+            for (int i = 0; i < 900 && !(Norvane.Core.Loader.IsDone && SceneManager.GetActiveScene().Name == "S_Level_1"); i++) host.Step(Dt);
+            for (int i = 0; i < 300; i++) host.Step(Dt);
+            void Frame() => host.Step(Dt);
+            var idle = Measure.Time(Frame);
+
+            var a = AssistantContent.Last!;
+            UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
+            a.Upgrades.GetUpgradeById(AssistantContent.SecondHireId)!.GetUpgradeAgent().UpgradeFree();
+            a.Upgrades.GetUpgradeById(AssistantContent.ThirdHireId)!.GetUpgradeAgent().UpgradeFree();
+            for (int i = 0; i < 300; i++) host.Step(Dt);
+            // Nothing to carry yet: the three choose again every frame and find nothing.
+            results.Add(new BenchResult(Name, "allocated per frame, three assistants finding no work", Measure.Bytes(Frame, quick ? 60 : 1200), "bytes", 0));
+            var empty = Measure.Time(Frame);
+            results.Add(BenchResult.Timed(Name, "one level frame, three assistants finding no work", empty, 1000, "an idle level frame", idle));
+
+            Level1Forest.Last!.Entrance.ReceiveRandomResources(0.2f);
+            bool hasGivePoint = AssistantManager.Instance!.Jobs.Any(j => j.Data.JobType == JobType.Give);
+            if (!hasGivePoint)
+            {
+                var sink = new SceneObject("Bench Sink");
+                sink.Transform.Position = new Vector3(-6f, 0f, -8f);
+                var point = sink.CreateChild("Point");
+                point.Transform.Position = sink.Transform.Position;
+                sink.AddComponent<Sink>().JobData.AssistantPoint = point.Transform;
+            }
+            for (int i = 0; i < 600; i++) host.Step(Dt); // the crew walks its first rounds
+
+            var working = Measure.Time(Frame);
+            results.Add(BenchResult.Timed(Name, "one level frame, three assistants working, logic only", working, 1000, "an idle level frame", idle));
+            // Every piece handed over flies with its own tween, so a working frame carries the hand-overs' share.
+            results.Add(new BenchResult(Name, "allocated per frame, three assistants working (hand-overs included)", Measure.Bytes(Frame, quick ? 60 : 1200), "bytes"));
+            int carried = a.Assistants.Sum(s => s.Stack?.ObjectCount() ?? 0);
+            results.Add(new BenchResult(Name, hasGivePoint ? "pieces on the assistants' backs (level give points)" : "pieces on the assistants' backs (bench sink)", carried, "pieces"));
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return results;
+    }
+}

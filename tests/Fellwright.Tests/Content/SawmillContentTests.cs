@@ -1,0 +1,151 @@
+using Fellwright.Content;
+using Fellwright.Content.Forest;
+using Fellwright.Content.Logistics;
+using Fellwright.Content.Progression;
+using Fellwright.Engine;
+using Fellwright.Forest;
+using Fellwright.Logistics;
+using Fellwright.Model;
+using Fellwright.Progression;
+using SaveSystem;
+
+namespace Fellwright.Tests.Content;
+
+/// <summary>Level 1's sawmill as a player meets it: bought, fed logs, refining them twice, handing planks back, and all of it kept.</summary>
+public class SawmillContentTests
+{
+    private static ConverterContent.Handle Boot(TestWorld world)
+    {
+        ForestPathTests.Start(world);
+        return ConverterContent.Last!;
+    }
+
+    private static void Carry(Staff_Player player, ChoppableResourceType kind, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var piece = ChoppableResourceObjectPool.Get();
+            piece.Initialize(kind, ChoppableResourceState.FirstState);
+            piece.Transform.Position = player.Transform.Position;
+            player.ReceiveObject(piece);
+        }
+    }
+
+    [Fact]
+    public void TheBoughtSawmillTurnsCarriedLogsIntoFinePlanksHandsThemBackAndKeepsItsPilesAndLevel()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var sawmill = Boot(world);
+                var level = Level1Forest.Last!;
+                var player = level.Player;
+                Assert.False(sawmill.Building.ActiveSelf);
+                UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
+                world.Step();
+                Assert.True(sawmill.Building.ActiveSelf);
+                Assert.True(sawmill.FirstLine.Converting);
+                Assert.False(sawmill.SecondLine.SceneObject.ActiveSelf);
+                Assert.Equal(1, sawmill.Upgrades.GetUpgradeById(ConverterContent.FirstLineUpgradeId)!.CurrentUpgradeIndex);
+
+                Carry(player, level.Kinds.Log, 3);
+                Carry(player, level.Kinds.Stone, 1);
+                player.Transform.Position = ConverterContent.ReceiverZoneAt with { Y = 0.05f };
+                world.StepSeconds(1.5);
+                // The stone's line is not built: it stays on the player's back, with the warning.
+                Assert.Equal(level.Kinds.Stone, player.Stack!.GetObjectList().Single().Type);
+                Assert.Equal(string.Format(Converter.LockedLineWarningFormat, level.Kinds.Stone.Name),
+                    sawmill.Building.Transform.Find("Line Warning")!.SceneObject.GetComponentInChildren<TextLabel>(includeInactive: true)!.Text);
+                world.StepSeconds(3 * (sawmill.Converter.ConvertSpeed + 0.35f) + 1);
+                var planks = sawmill.Giver.Stack!.GetObjectList();
+                Assert.Equal(3, planks.Count);
+                Assert.All(planks, p => Assert.Equal((level.Kinds.Log, ConverterContent.OutputState), (p.Type, p.State)));
+
+                player.Transform.Position = ConverterContent.GiverZoneAt with { Y = 0.05f };
+                world.StepSeconds(1);
+                Assert.Equal(0, sawmill.Giver.ObjectCount);
+                Assert.Equal(3, player.Stack.GetObjectList().Count(p => p.State == ConverterContent.OutputState));
+                player.Transform.Position = Level1Forest.PlayerStart with { Y = 0.05f };
+                world.Step(5);
+                sawmill.Giver.ReceiveResource(player.GetObject()!);
+                sawmill.Receiver.Stack!.ReceiveObject(Make(level.Kinds.Log));
+                world.Step(5);
+                Assert.Single(sawmill.FirstLine.ConvertingResources);
+                SaveManager.ForceSave();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var sawmill = Boot(world);
+                Assert.True(sawmill.Building.ActiveSelf);
+                Assert.True(sawmill.FirstLine.Converting);
+                Assert.Equal(1, sawmill.Upgrades.GetUpgradeById(ConverterContent.FirstLineUpgradeId)!.CurrentUpgradeIndex);
+                // The plank left on the pallet and the log (on the input or already riding the line) both come back.
+                Assert.Equal(2, sawmill.Giver.ObjectCount + sawmill.Receiver.ObjectCount + sawmill.FirstLine.ConvertingResources.Count);
+                world.StepSeconds(sawmill.Converter.ConvertSpeed + 1);
+                Assert.Equal(2, sawmill.Giver.ObjectCount);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static ChoppableResourceAnimated Make(ChoppableResourceType kind)
+    {
+        var piece = ChoppableResourceObjectPool.Get();
+        piece.Initialize(kind, ChoppableResourceState.FirstState);
+        return piece;
+    }
+
+    [Fact]
+    public void TheStoneLinesUnlockableOpensTheSecondLineForStones()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var sawmill = Boot(world);
+        var level = Level1Forest.Last!;
+        UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
+        UnlockableManager.UnlockObject(ConverterContent.SecondLineUnlockableId);
+        world.Step();
+        Assert.True(sawmill.SecondLine.SceneObject.ActiveSelf && sawmill.SecondLine.Converting);
+        Assert.True(sawmill.Converter.CanConvertResourceOfType(level.Kinds.Stone));
+        Carry(level.Player, level.Kinds.Stone, 2);
+        level.Player.Transform.Position = ConverterContent.ReceiverZoneAt with { Y = 0.05f };
+        world.StepSeconds(1.5);
+        Assert.Equal(0, level.Player.Stack!.ObjectCount());
+    }
+
+    [Fact]
+    public void CuttingATreeDiscoversTheLogOnceAndTheDiscoveryOutlivesARestart()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var sawmill = Boot(world);
+                var level = Level1Forest.Last!;
+                var raised = new List<string>();
+                DiscoveryManager.Instance!.ItemDiscovered += e => raised.Add(e.Name);
+                Assert.False(sawmill.LogDiscoveries.Data[0].Discovered);
+                foreach (var tree in level.Trees.Take(2).Cast<ChoppableNormal>()) tree.Health!.CurrentHealth = 0;
+                world.Step(2);
+                Assert.True(sawmill.LogDiscoveries.Data[0].Discovered);
+                Assert.Equal(new[] { level.Kinds.Log.Models[0].Name }, raised);
+                SaveManager.ForceSave();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var sawmill = Boot(world);
+                Assert.True(sawmill.LogDiscoveries.Data[0].Discovered);
+                Assert.False(sawmill.StoneDiscoveries.Data[0].Discovered);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}
