@@ -98,6 +98,8 @@ public sealed class PhysicsBench : IBenchmark
             results.Add(BenchResult.Timed(Name, "camera ray onto the floor", ray, null, "a ray-sphere test on every collider", bruteRay));
 
             // Every body awake and moving: half of them kicked up every half second, so landings never stop.
+            // A body's kicks alternate sideways, so the crowd hops in place instead of drifting off the
+            // floor's edge and falling for ever (which would measure a grid growing without bound).
             var bodies = new List<Rigidbody>();
             for (int i = 0; i < pieces; i++) bodies.Add(SceneObject.Find("piece" + i)!.GetComponent<Rigidbody>()!);
             int tick = 0;
@@ -105,10 +107,12 @@ public sealed class PhysicsBench : IBenchmark
             {
                 if (tick++ % 25 == 0)
                 {
-                    for (int i = tick / 25 % 2; i < bodies.Count; i += 2)
+                    int round = tick / 25;
+                    float side = round / 2 % 2 == 0 ? 1f : -1f;
+                    for (int i = round % 2; i < bodies.Count; i += 2)
                     {
-                        bodies[i].AddForce(new Vector3(0.3f, 1f, 0.2f) * 4f, ForceMode.Impulse);
-                        bodies[i].AddTorque(new Vector3(45f, 40f, 15f), ForceMode.Impulse);
+                        bodies[i].AddForce(new Vector3(0.3f * side, 1f, 0.2f * side) * 4f, ForceMode.Impulse);
+                        bodies[i].AddTorque(new Vector3(45f, 40f, 15f) * side, ForceMode.Impulse);
                     }
                 }
                 world.FixedStep();
@@ -134,6 +138,9 @@ public sealed class PhysicsBench : IBenchmark
             results.Add(BenchResult.Timed(Name, $"step, {pieces} pieces awake and moving", awake, null, "a bare integration of as many bodies", bare));
             results.Add(new BenchResult(Name, "bodies awake during that step", world.AwakeBodyCount, "bodies"));
             results.Add(new BenchResult(Name, "allocated per awake step", Measure.Bytes(AwakeStep, quick ? 50 : 1000), "bytes", 0));
+            float lowest = 0f;
+            foreach (var body in bodies) lowest = MathF.Min(lowest, body.Transform.Position.Y);
+            results.Add(new BenchResult(Name, "lowest piece after the awake steps (the floor is at 0)", lowest, "m"));
             for (int i = 0; i < 2000 && world.AwakeBodyCount > 0; i++) world.FixedStep();
 
             // a chop: a hundred pieces thrown up at once, timed while they fly and land

@@ -16,6 +16,7 @@ public static class ContentRoot
         new SceneDefinition(AppScenes.BootName, AppScenes.BuildBoot),
         new SceneDefinition(AppScenes.StarterName, AppScenes.BuildStarter),
         new SceneDefinition(Level1Scene.Name, Level1Scene.Build),
+        new SceneDefinition(Level2Scene.Name, Level2Scene.Build),
         // The bare field, for looking at the renderer alone (--scene Placeholder).
         new SceneDefinition(PlaceholderScene.Name, PlaceholderScene.Build),
         // A crowded field for measuring the renderer (--scene Crowd).

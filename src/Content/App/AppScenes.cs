@@ -19,7 +19,7 @@ public static class AppScenes
     public const string StarterName = "Starter";
 
     /// <summary>The save databases: 0 is shared by every level, N belongs to level N.</summary>
-    public static readonly string[] DatabaseNames = { "Global", "Level_1" };
+    public static readonly string[] DatabaseNames = { "Global", "Level_1", "Level_2" };
 
     /// <summary>The boot scene: the app object and the loading screen, which loads the starter scene once the app is up.</summary>
     public static void BuildBoot(Scene scene)

@@ -97,11 +97,11 @@ public static class Level1Forest
         return system;
     }
 
-    /// <summary>Builds the level's forest on the hub, whose database id and resources the scene has set.</summary>
-    public static Level Build(ForestManager hub, Resource money, Fellwright.Model.FloatStatAsset? walkSpeed = null)
+    /// <summary>Builds the level's forest on the hub, whose database id and resources the scene has set; a later level brings its own kinds and ground.</summary>
+    public static Level Build(ForestManager hub, Resource money, Fellwright.Model.FloatStatAsset? walkSpeed = null, ForestKinds.Kinds? levelKinds = null, Color? groundColor = null)
     {
         ForestLayers.Set();
-        var kinds = ForestKinds.Create();
+        var kinds = levelKinds ?? ForestKinds.Create();
         var enter = DataAsset.Create<GameEvent>("Forest Enter");
         var exit = DataAsset.Create<GameEvent>("Forest Exit");
         var recall = DataAsset.Create<GameEvent>("Forest Recall");
@@ -118,7 +118,7 @@ public static class Level1Forest
 
         var managers = hub.SceneObject;
         managers.AddComponent<AssistantManager>();
-        BuildGround();
+        BuildGround(groundColor);
         BuildPools(kinds);
         BuildEffects();
         var input = DataAsset.Create<JoystickInputSO>("Joystick Input");
@@ -139,7 +139,7 @@ public static class Level1Forest
         var camera = BuildCameras(player.Transform);
         var (entrance, gate) = BuildGate(player, tractor, enter, exit, recall, camera);
         BuildControlSwitch(enter, exit, player, tractor);
-        var (joystick, modes) = BuildHud(input, modeChannel, tractor);
+        var (joystick, modes) = BuildHud(input, modeChannel, tractor, withGems: gems is not null);
         _last = new Level
         {
             Hub = hub, Player = player, Tractor = tractor, Entrance = entrance, Gate = gate, Input = input, Joystick = joystick, Modes = modes,
@@ -148,11 +148,11 @@ public static class Level1Forest
         return _last;
     }
 
-    private static void BuildGround()
+    private static void BuildGround(Color? groundColor)
     {
         Levels.Daylight.Apply(fogStart: 40f, fogEnd: 110f);
 
-        var ground = Primitives.Create(PrimitiveType.Plane, "Ground", new Color(0.40f, 0.62f, 0.28f));
+        var ground = Primitives.Create(PrimitiveType.Plane, "Ground", groundColor ?? new Color(0.40f, 0.62f, 0.28f));
         ground.Transform.LocalScale = new Vector3(12f, 1f, 12f);
         ground.ShadowCastingMode = ShadowCastingMode.Off;
         ground.IsStatic = true;
@@ -172,17 +172,10 @@ public static class Level1Forest
         // The fence between base and forest, open at the gate (x from -3 to 3), and the edges of the map.
         Wall("Fence West", new Vector3(-17.5f, 0.6f, 0.6f), new Vector3(29f, 1.2f, 0.3f), new Color(0.55f, 0.38f, 0.22f));
         Wall("Fence East", new Vector3(17.5f, 0.6f, 0.6f), new Vector3(29f, 1.2f, 0.3f), new Color(0.55f, 0.38f, 0.22f));
-        // The north edge opens onto the generated strip (x from -15 to 15); the east edge, between the
-        // fence and z 46, onto the fenced sections, whose barriers close it.
-        Wall("Map North West", new Vector3(-23.5f, 1f, 52f), new Vector3(17f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        Wall("Map North East", new Vector3(23.5f, 1f, 52f), new Vector3(17f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map North", new Vector3(0f, 1f, 52f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
         Wall("Map West", new Vector3(-32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        Wall("Map East South", new Vector3(32f, 1f, -5.7f), new Vector3(1f, 2f, 12.6f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        Wall("Map East North", new Vector3(32f, 1f, 49.25f), new Vector3(1f, 2f, 6.5f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        // South of the yard lie the base's plots of land (z to -27.5); each keeps the walker out until bought.
-        Wall("Map South", new Vector3(0f, 1f, -28f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        Wall("Yard West Edge", new Vector3(-13.5f, 1f, -23f), new Vector3(1f, 2f, 10f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        Wall("Yard East Edge", new Vector3(13.5f, 1f, -23f), new Vector3(1f, 2f, 10f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map East", new Vector3(32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map South", new Vector3(0f, 1f, -20f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
     }
 
     internal static SceneObject Wall(string name, Vector3 at, Vector3 size, Color color, bool visible = true)
@@ -879,7 +872,19 @@ public static class Level1Forest
         });
     }
 
-    private static (Joystick, TreskelStateToggler) BuildHud(JoystickInputSO input, TreskelStateEventSO modeChannel, Staff_Car tractor)
+    private static void BuildGemDisplay(Canvas canvas)
+    {
+        var gemCounter = UiBuilder.CreateRect(canvas.Transform, "Gem Display", new Vector2(0f, 1f), new Vector2(150f, -215f), new Vector2(240f, 76f));
+        UiBuilder.AddImage(gemCounter, new Color(0.10f, 0.16f, 0.12f, 0.72f), Sprite.CreateIcon("Counter", SpriteShape.RoundedRectangle, Color.White));
+        var gemIcon = UiBuilder.AddImage(UiBuilder.CreateRect(gemCounter, "Icon", new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(54f, 54f)), Color.White);
+        var gemAmount = UiBuilder.AddLabel(UiBuilder.CreateRect(gemCounter, "Amount", new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(160f, 66f)), "0", 40f, Color.White);
+        var gemDisplay = gemCounter.SceneObject.AddComponent<UI_ResourceDisplay>();
+        gemDisplay._resourceType = ResourceType.Gem;
+        gemDisplay._iconImage = gemIcon;
+        gemDisplay._amountText = gemAmount;
+    }
+
+    private static (Joystick, TreskelStateToggler) BuildHud(JoystickInputSO input, TreskelStateEventSO modeChannel, Staff_Car tractor, bool withGems)
     {
         var canvas = UiBuilder.CreateCanvas("Forest HUD", sortingOrder: 10);
 
@@ -892,15 +897,8 @@ public static class Level1Forest
         display._iconImage = icon;
         display._amountText = amount;
 
-        // The gem purse under the money, smaller: gems are rarer and only buy land.
-        var gemCounter = UiBuilder.CreateRect(canvas.Transform, "Gem Display", new Vector2(0f, 1f), new Vector2(150f, -215f), new Vector2(240f, 76f));
-        UiBuilder.AddImage(gemCounter, new Color(0.10f, 0.16f, 0.12f, 0.72f), Sprite.CreateIcon("Counter", SpriteShape.RoundedRectangle, Color.White));
-        var gemIcon = UiBuilder.AddImage(UiBuilder.CreateRect(gemCounter, "Icon", new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(54f, 54f)), Color.White);
-        var gemAmount = UiBuilder.AddLabel(UiBuilder.CreateRect(gemCounter, "Amount", new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(160f, 66f)), "0", 40f, Color.White);
-        var gemDisplay = gemCounter.SceneObject.AddComponent<UI_ResourceDisplay>();
-        gemDisplay._resourceType = ResourceType.Gem;
-        gemDisplay._iconImage = gemIcon;
-        gemDisplay._amountText = gemAmount;
+        // The gem purse under the money, smaller: gems are rarer and only buy land (a level without gems shows none).
+        if (withGems) BuildGemDisplay(canvas);
 
         // The tool buttons, shown while the player drives: saw, vacuum and drill, in the modes' order.
         var row = UiBuilder.CreateRect(canvas.Transform, "Tool Buttons", new Vector2(1f, 0f), new Vector2(-300f, 560f), new Vector2(540f, 200f));

@@ -33,7 +33,7 @@ public static class Level1Scene
         managers.AddComponent<GlobalDatabaseSubsystemsLoader>();
         ProgressionContent.AddManagers(managers, progression);
 
-        Level1Forest.Build(forest, money, progression.WalkSpeed);
+        var level = Level1Forest.Build(forest, money, progression.WalkSpeed);
         Logistics.TruckContent.Build(scene, Level1Forest.Last!);
         Settings.SettingsContent.Build(scene);
         Logistics.CollectorContent.Build(scene);
@@ -45,9 +45,11 @@ public static class Level1Scene
         Menus.TractorUpgradeContent.Build(scene, money, DatabaseId);
         Logistics.AssistantContent.Build(scene, progression, money, DatabaseId);
         Logistics.CollectorContent.BuildBase(money);
-        Menus.ConverterMenuContent.Build();
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
+        Logistics.ExtrasContent.Build(scene, level);
+        QuestContent.Build(scene, progression);
+        TutorialContent.Build(scene, progression);
     }
 }

@@ -11,7 +11,7 @@ namespace Fellwright.Content.LiveFeatures;
 /// <summary>The level map opened from the HUD: a button a level, locked until the level has been entered.</summary>
 public static class LevelMapContent
 {
-    /// <summary>Level 1 is built; the second shows locked until its scene exists and is entered.</summary>
+    /// <summary>Both levels are built; the second opens on the map once the first's experience ladder has raised the last unlocked level.</summary>
     public const int MapLevels = 2;
 
     private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
@@ -55,10 +55,45 @@ public static class LevelMapContent
             buttons[i] = mapButton;
         }
         controller._mapButtons = buttons;
+        open.SceneObject.AddComponent<LevelMapProgressGate>()._levels = MapLevels;
         var close = UiBuilder.CreateButton(window, "Close", "关闭 Close", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(420f, 110f),
             new Color(0.40f, 0.40f, 0.40f), Color.White, 42f);
         close.OnClick.AddPersistentListener(channel.RaiseOnClose);
         SettingsContent.AddClick(close);
         root.SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Opens the map's next levels as the player earns them: every level up to the last unlocked one
+/// gets its reached mark, so the map offers it from then on, on every level.
+/// </summary>
+internal sealed class LevelMapProgressGate : Component
+{
+    internal int _levels;
+    [RuntimeOnly] private Action? _onLevelChanged;
+    [RuntimeOnly] private bool _listening;
+
+    protected override void Start()
+    {
+        if (!Fellwright.App.LevelManager.Instance.IsAlive()) return;
+        _onLevelChanged = MarkEarnedLevels;
+        Fellwright.App.LevelManager.LevelChanged += _onLevelChanged;
+        _listening = true;
+        MarkEarnedLevels();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listening && Fellwright.App.LevelManager.Instance.IsAlive()) Fellwright.App.LevelManager.LevelChanged -= _onLevelChanged;
+    }
+
+    private void MarkEarnedLevels()
+    {
+        int last = Math.Min(_levels, Fellwright.App.LevelManager.GetLastLevel());
+        for (int level = 1; level <= last; level++)
+        {
+            if (!LevelScenes.IsReached(level)) SaveSystem.SaveManager.Upload(LevelScenes.UnlockedKey(level), true, LevelScenes.SHARED_DATABASE);
+        }
     }
 }

@@ -25,8 +25,8 @@ public static class LiveFeaturesContent
     /// <summary>Ladder rungs: the first two are reachable on level 1, the rest show what comes.</summary>
     public static readonly int[] BattlePassLevels = { 1, 2, 3, 4, 5 };
 
-    private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
-    private static readonly Color Dark = new(0.12f, 0.16f, 0.13f, 0.98f);
+    internal static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
+    internal static readonly Color Dark = new(0.12f, 0.16f, 0.13f, 0.98f);
     private static readonly (string Caption, Color Frame)[] Tracks =
     {
         ("免费 Free", new Color(0.36f, 0.72f, 0.34f)),
@@ -49,6 +49,9 @@ public static class LiveFeaturesContent
         BuildBattlePass(hud, canvas, money);
         BuildLevelUpWindow(canvas, money);
         BuildProfile(hud, canvas, progression, money);
+        DailyContent.Build(scene, hud, canvas, progression, money);
+        SkinsContent.Build(scene, hud, canvas, money);
+        UpgradeHooksContent.Build(scene, progression, money);
     }
 
     private static Resource? FindMoney(Scene scene)
@@ -239,7 +242,7 @@ public static class LiveFeaturesContent
     }
 
     /// <summary>Rows of fixed size stacked from the top, as both panels list theirs.</summary>
-    private static void StackRows(RectTransform content, float spacing)
+    internal static void StackRows(RectTransform content, float spacing)
     {
         var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = spacing;
@@ -250,7 +253,7 @@ public static class LiveFeaturesContent
         layout.ChildAlignment = TextAnchor.UpperCenter;
     }
 
-    private static void AddCloseButton(RectTransform window, OpenCloseEventSO channel)
+    internal static void AddCloseButton(RectTransform window, OpenCloseEventSO channel)
     {
         var close = UiBuilder.CreateButton(window, "Close", "关闭 Close", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 110f),
             new Color(0.40f, 0.40f, 0.40f), Color.White, 42f);

@@ -90,7 +90,7 @@ public static class UpgradeMenuContent
 
         var root = UiBuilder.CreateStretched(canvas.Transform, name);
         UiBuilder.AddImage(root, new Color(0f, 0f, 0f, 0.55f));
-        var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1100f));
+        var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1320f));
         UiBuilder.AddImage(window, new Color(0.14f, 0.22f, 0.16f, 0.98f), Sprite.CreateIcon("Upgrade Window", SpriteShape.RoundedRectangle, Color.White));
         UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 100f)), title, 60f, Ink);
 
@@ -103,7 +103,7 @@ public static class UpgradeMenuContent
         slide._disappearEase = Ease.InCubic;
         slide._disappearDuration = 0.25f;
 
-        var rows = UiBuilder.CreateRect(window, "Rows", new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(860f, 760f), new Vector2(0.5f, 1f));
+        var rows = UiBuilder.CreateRect(window, "Rows", new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(860f, 960f), new Vector2(0.5f, 1f));
         var layout = rows.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 24f;
         layout.ChildAlignment = TextAnchor.UpperCenter;
@@ -120,6 +120,7 @@ public static class UpgradeMenuContent
         menu._tabsParent = rows;
         menu._upgradeSystems = new StatUpgradeGroup?[] { group };
         menu._item = BuildRowTemplate();
+        if (name == "Upgrade Menu") Logistics.ConverterContent.AddMenuRows(rows, menu._item);
 
         var close = UiBuilder.CreateButton(window, "Close", "关闭 Close", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 110f),
             new Color(0.40f, 0.40f, 0.40f), Color.White, 42f);

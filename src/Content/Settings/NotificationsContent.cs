@@ -12,8 +12,8 @@ public static class NotificationsContent
 
     public static void Build()
     {
-        // What an hour of absence pays at the start of level 1; the offline reward itself reads it.
-        new SceneObject("Offline Reward").AddComponent<OfflineRewardManager>()._amountPerInterval = 25;
+        // The level's offline reward, whose rate the reminders quote.
+        Logistics.ExtrasContent.CreateOfflineRewardManager();
 
         // One notification object for the whole run: a second level load finds the first one alive.
         if (EngineObject.FindFirstObjectByType<NotificationController>(includeInactive: true) is not null) return;

@@ -8,6 +8,7 @@ public class BenchSmokeTests
     [Theory]
     [InlineData("FrameLoop", "allocated per steady-state frame")]
     [InlineData("Level", "allocated per level frame")]
+    [InlineData("Truck", "allocated per frame, the player empty-handed at the parkings")]
     public void RunsAndTheSteadyFrameAllocatesNothing(string bench, string allocationFigure)
     {
         var results = Program.RunAll(true, bench);

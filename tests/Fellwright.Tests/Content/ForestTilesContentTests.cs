@@ -74,6 +74,21 @@ public class ForestTilesContentTests
         }
     }
 
+    /// <summary>The sign's rewarded video opens the tile it stands on, not the template's.</summary>
+    [Fact]
+    public void AWatchedVideoAtTheBarrierOpensItsOwnTileForFree()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        var strip = ForestTilesContent.Last!.Generator.SpawnedTiles;
+        var ad = strip[0].GetComponentInChildren<Fellwright.Ads.UI_RewardedAdButton>(true)!;
+        ad.OnAdSuccess.Invoke();
+        world.Step();
+        Assert.True(strip[0].IsUnlocked);
+        Assert.Equal(2, strip.Count);
+        Assert.Equal(2, ForestTileUnlockerManager.Instance!.Count);
+    }
+
     /// <summary>Buying the forest upgrade takes the first section barrier away and shows the second section's trees; the next barrier stands.</summary>
     [Fact]
     public void TheForestUpgradeOpensTheNextSection()

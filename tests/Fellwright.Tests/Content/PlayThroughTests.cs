@@ -71,14 +71,17 @@ public class PlayThroughTests
         double start = Time.ElapsedTime;
         Assert.Equal(0, pilot.Money.Amount);
         var menu = Object("Upgrade Menu");
-        var rows = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).Where(r => r.Transform.IsChildOf(menu.Transform)).ToArray();
+        // The walker's own rows: speed and capacity.
+        var rows = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true)
+            .Where(r => r.Transform.IsChildOf(menu.Transform) && r.UpgradeAgent?.Id is Fellwright.Content.Progression.ProgressionContent.WalkSpeedId or Fellwright.Content.Menus.UpgradeMenuContent.CapacityId)
+            .ToArray();
         while (!rows.Any(r => r.UpgradeAgent is { IsMaxLevel: false, CanAffordUpgrade: true })) Trip(pilot, world);
         Assert.True(pilot.Money.Amount > 0);
 
         // The menu from its HUD button; the first row the money covers is bought with its own button.
         Tap(world, Object("Upgrades Button"));
         world.StepSeconds(0.5);
-        var row = EngineObject.FindObjectsByType<UI_StatUpgradeItem>().First(r => r.Button!.Interactable);
+        var row = rows.First(r => r.Button!.Interactable);
         var agent = row.UpgradeAgent!;
         int level = agent.CurrentUpgradeLevel, money = pilot.Money.Amount, price = agent.NextUpgradePrice!.Value.Amount;
         Tap(world, row.Button!.SceneObject);

@@ -88,6 +88,14 @@ public sealed class LevelPilot
         _world.StepUntil(condition, (int)(maxSeconds * 60));
     }
 
+    /// <summary>Stands still until the condition holds or the time is up; says which.</summary>
+    public bool TryWaitUntil(Func<bool> condition, double maxSeconds)
+    {
+        Release();
+        for (int i = 0; i < (int)(maxSeconds * 60) && !condition(); i++) _world.Step();
+        return condition();
+    }
+
     /// <summary>Keeps pushing toward a moving goal (a tree, a piece) while the condition is false.</summary>
     public void PushUntil(Func<Vector3> goal, Func<bool> done, double maxSeconds = 30)
     {

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Fellwright.Engine;
+using Fellwright.Forest;
+using Fellwright.Game.Framework;
+using SaveSystem;
+
+namespace Fellwright.Progression;
+
+/// <summary>The face of every tutorial step.</summary>
+public interface ITutorialStep
+{
+    void Complete();
+    void Active();
+    bool IsCompleted();
+}
+
+/// <summary>How a step points at its target: an optional camera visit and a world or UI pointer.</summary>
+[Serializable]
+public sealed class TutorialAttentionTargetData
+{
+    public bool HasCameraAttention;
+    public float TransitionDelay;
+    public AttentionCameraSettings[] CameraSettings = { AttentionCameraSettings.OwnerDefault() };
+    public bool HasPointerAttention = true;
+    public bool IsUI;
+    public AttentionPointerSettings PointerSettings = new()
+    {
+        Pointer = PointerFlags.Both,
+        Follow = true,
+        PointerOffset = new Vector3(0f, 2f, 0f),
+    };
+    public UI_AttentionPointerSettings UIPointerSettings = new();
+}
+
+/// <summary>
+/// A step of a tutorial group: waits for one kind of event, points at its target while it runs,
+/// and stores its completion in the level's database.
+/// </summary>
+[Serializable]
+public abstract class TutorialStepBase : ITutorialStep
+{
+    public const string SAVE_KEY = "{0}-step_completed";
+
+    internal string _stepId = string.Empty;
+    internal bool _saveOnComplete = true;
+    internal EngineEvent _onActive = new();
+    internal EngineEvent _onComplete = new();
+    internal TutorialAttentionTargetData _attentionTargetData = new();
+    [RuntimeOnly] private TutorialGroup? _group;
+    [RuntimeOnly] protected bool _isCompleted;
+    [RuntimeOnly] private bool _isActive;
+    [RuntimeOnly] private bool _cameraPreviewAllowed = true;
+    [RuntimeOnly] private bool _listening;
+    [RuntimeOnly] private Action? _previewForDelay;
+    [RuntimeOnly] private Action? _allowPreview;
+
+    public event Action? Started;
+    public event Action? Completed;
+
+    public TutorialGroup? Group => _group;
+
+    public string Id => _stepId;
+
+    public bool IsActive => _isActive;
+
+    public TutorialAttentionTargetData AttentionTargetData => _attentionTargetData;
+
+    public EngineEvent OnActiveEvent => _onActive;
+
+    public EngineEvent OnCompleteEvent => _onComplete;
+
+    void ITutorialStep.Complete() => Complete();
+
+    void ITutorialStep.Active() => Activate();
+
+    public virtual void Activate()
+    {
+        // A step activated again while it runs (its group resumed or started twice) keeps its
+        // one subscription and only shows its pointer again.
+        if (_isActive)
+        {
+            SetPointer();
+            return;
+        }
+        PrepareActivation();
+        Download();
+        _onActive.Invoke();
+        SetPointer();
+        CameraPreview();
+        _isActive = true;
+        Started?.Invoke();
+        if (_isCompleted || IsCompleted())
+        {
+            Complete();
+            return;
+        }
+        if (!_listening)
+        {
+            _listening = true;
+            Subscribe();
+        }
+    }
+
+    public virtual void Complete()
+    {
+        ReleaseSource();
+        ClearPointer();
+        _onComplete.Invoke();
+        _isCompleted = true;
+        _isActive = false;
+        Save();
+        Completed?.Invoke();
+    }
+
+    /// <summary>Stops listening and hides its pointer without completing (its group was pushed aside).</summary>
+    public virtual void Deactivate()
+    {
+        if (!_isActive) return;
+        ReleaseSource();
+        ClearPointer();
+        _isActive = false;
+    }
+
+    public virtual bool IsCompleted() => StoredFlag();
+
+    /// <summary>Runs before the stored flag is read (resolves what the completion test needs).</summary>
+    protected virtual void PrepareActivation()
+    {
+    }
+
+    /// <summary>The step's source, listened to from activation to completion.</summary>
+    protected virtual void Subscribe()
+    {
+    }
+
+    protected virtual void Unsubscribe()
+    {
+    }
+
+    private void ReleaseSource()
+    {
+        if (!_listening) return;
+        _listening = false;
+        Unsubscribe();
+    }
+
+    public virtual void CameraPreview() => DelayedAction.ExecuteInSeconds(_attentionTargetData.TransitionDelay, _previewForDelay ??= CameraPreviewForDelay);
+
+    public virtual void SetPointer()
+    {
+        var data = _attentionTargetData;
+        if (!data.HasPointerAttention) return;
+        if (data.IsUI) UI_AttentionPointer.SetTarget(data.UIPointerSettings);
+        else AttentionPointer.SetTarget(data.PointerSettings);
+    }
+
+    public virtual void ClearPointer()
+    {
+        var data = _attentionTargetData;
+        if (!data.HasPointerAttention) return;
+        if (data.IsUI) UI_AttentionPointer.ClearTarget();
+        else AttentionPointer.ClearTarget();
+    }
+
+    public virtual void AllowCameraPreview() => _cameraPreviewAllowed = true;
+
+    public virtual void DisallowCameraPreview() => _cameraPreviewAllowed = false;
+
+    public void ActivateStep() => Activate();
+
+    public void SetTutorialGroup(TutorialGroup group) => _group = group;
+
+    public void Download() => _isCompleted = StoredFlag();
+
+    public void Save()
+    {
+        if (_saveOnComplete) SaveManager.Upload(string.Format(SAVE_KEY, _stepId), true, ForestManager.DataBaseId);
+    }
+
+    public void CameraPreviewForDelay()
+    {
+        if (!_attentionTargetData.HasCameraAttention || !_cameraPreviewAllowed) return;
+        if (AttentionQueueing.EnqueueWithTargets(_attentionTargetData.CameraSettings, _allowPreview ??= AllowCameraPreview)) DisallowCameraPreview();
+    }
+
+    protected bool StoredFlag() => SaveManager.TryDownload(string.Format(SAVE_KEY, _stepId), out bool done, ForestManager.DataBaseId) && done;
+}
+
+/// <summary>A step that completes after its event has been counted often enough.</summary>
+[Serializable]
+public abstract class TutorialStepCounterBase : TutorialStepBase
+{
+    internal int _maxCount = 1;
+    [RuntimeOnly] private int _counter;
+
+    public int MaxCount => _maxCount;
+
+    public int Counter
+    {
+        get => _counter;
+        set
+        {
+            _counter = value;
+            if (IsActive && IsCompleted()) Complete();
+        }
+    }
+
+    public void IncreaseCounter() => Counter = _counter + 1;
+
+    public override bool IsCompleted() => base.IsCompleted() || _counter >= _maxCount;
+}

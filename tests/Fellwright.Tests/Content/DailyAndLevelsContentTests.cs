@@ -1,0 +1,142 @@
+using Fellwright.App;
+using Fellwright.Content;
+using Fellwright.Content.Levels;
+using Fellwright.Content.LiveFeatures;
+using Fellwright.Engine;
+using Fellwright.Forest;
+using Fellwright.Model;
+using Fellwright.Progression;
+using SaveSystem;
+
+namespace Fellwright.Tests.Content;
+
+/// <summary>The daily features and the second level as a player meets them in the built game.</summary>
+public class DailyAndLevelsContentTests
+{
+    private static SceneObject Object(string name)
+    {
+        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
+        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
+    }
+
+    private static void Click(string name) => Object(name).GetComponent<Button>()!.OnClick.Invoke();
+
+    private static int Money => ForestManager.GetResource(ResourceType.Money)!.Amount;
+
+    [Fact]
+    public void TheDailyPanelListsFiveQuestsAndItsLoginQuestPaysOnce()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        world.StepSeconds(0.5);
+        Click("Daily Quests Button");
+        Assert.True(Object("Daily Quests Panel").ActiveSelf);
+        var rows = EngineObject.FindFirstObjectByType<UI_DailyQuestsPanel>()!.Boxes;
+        Assert.Equal(DailyContent.QuestRows, rows.Count(r => r.SceneObject.ActiveSelf));
+        Assert.Equal("新任务刷新23时59分", Object("Timer").GetComponent<TextLabel>()!.Text);
+        // Five of six kinds are drawn: draw again until the log-in is among them.
+        for (int i = 0; i < 100 && rows.All(r => r.QuestId != "daily_login"); i++) DailyQuestsManager.Instance!.GenerateNewQuests();
+        var login = rows.Single(r => r.QuestId == "daily_login");
+        Assert.True(Object("Daily Claim Bubble").ActiveSelf);
+        int before = Money;
+        login._claimButton!.OnClick.Invoke();
+        login._claimButton.OnClick.Invoke();
+        Assert.Equal(before + 10, Money);
+        Assert.False(Object("Daily Claim Bubble").ActiveSelf);
+    }
+
+    [Fact]
+    public void TheSkinMenuBuysAFreeSkinAndDressesThePlayer()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        world.StepSeconds(0.5);
+        Click("Skins Button");
+        var action = EngineObject.FindFirstObjectByType<SkinSelectorMenu_EquipButton>()!;
+        Assert.Equal("免费", action._text!.Text);
+        action._button!.OnClick.Invoke();
+        action._button.OnClick.Invoke();
+        Assert.Equal("Equipped", action._text.Text);
+        var renderer = EngineObject.FindFirstObjectByType<UI3DRenderer>()!;
+        Assert.Equal(SkinsContent.PreviewLayer, renderer.ActiveObject!.Layer);
+        Assert.Equal(0, Camera.Main!.CullingMask & (1 << SkinsContent.PreviewLayer));
+        var figure = Object("Player Visual").GetComponent<MeshRenderer>()!;
+        Assert.Equal(SkinsContent.DefaultTint, figure.SharedMaterial!.Color);
+    }
+
+    [Fact]
+    public void TheMapOpensLevelTwoOnceEarnedAndEachLevelKeepsItsOwnMoneyAndKinds()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        world.StepSeconds(0.5);
+        ForestManager.GetResource(ResourceType.Money)!.Amount = 77;
+        LevelManager.LevelUp();
+        Click("Map Button");
+        var two = EngineObject.FindObjectsByType<MapButton>().Single(b => b.LevelToLoad == 2);
+        Assert.True(two._button!.Interactable);
+
+        two._button.OnClick.Invoke();
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == Level2Scene.Name, 600);
+        world.StepSeconds(1.5);
+        Assert.Equal(0, Money);
+        Assert.Equal(Level2Kinds.BirchId, ForestManager.GetTypeWithId(Level2Kinds.BirchId)!.Id);
+        Assert.Null(ForestManager.GetTypeWithId("log"));
+        ForestManager.GetResource(ResourceType.Money)!.Amount = 5;
+
+        Click("Map Button");
+        EngineObject.FindObjectsByType<MapButton>().Single(b => b.LevelToLoad == 1)._button!.OnClick.Invoke();
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == Level1Scene.Name, 600);
+        world.StepSeconds(1.5);
+        Assert.Equal(77, Money);
+        Assert.Equal(1, LevelManager.GetActiveLevel());
+
+        Click("Map Button");
+        EngineObject.FindObjectsByType<MapButton>().Single(b => b.LevelToLoad == 2)._button!.OnClick.Invoke();
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == Level2Scene.Name, 600);
+        world.StepSeconds(1.5);
+        Assert.Equal(5, Money);
+        Assert.True(LevelScenes.IsReached(2));
+    }
+
+    [Fact]
+    public void BuyingCarryingCapacityShowsThePlayerThenReopensTheMenuAndTheButtonBreathesWhileAffordable()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        world.StepSeconds(0.5);
+        var notifier = Object("Upgrades Button").GetComponent<UpgradeTriggerUpgradeNotifier>()!;
+        ForestManager.GetResource(ResourceType.Money)!.Amount = 0;
+        Assert.False(notifier.IsPulsing);
+        ForestManager.GetResource(ResourceType.Money)!.Amount = 500;
+        Assert.True(notifier.IsPulsing);
+
+        Click("Upgrades Button");
+        world.StepSeconds(0.5);
+        var menu = Object("Upgrade Menu");
+        Assert.True(menu.ActiveSelf);
+        var capacity = EngineObject.FindObjectsByType<UI_StatUpgradeItem>().Single(i => i.UpgradeAgent!.Id == Fellwright.Content.Menus.UpgradeMenuContent.CapacityId);
+        capacity.UpgradeAgent!.Upgrade();
+        world.StepSeconds(0.5);
+        Assert.False(menu.ActiveSelf);
+        Assert.True(AttentionCamera.HasAttention);
+        world.StepSeconds(UpgradeHooksContent.FocusSeconds + 0.5);
+        Assert.True(menu.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheLevelsTrucksAndPaymentPointsFeedTheSellAndUnlockQuests()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        world.StepSeconds(0.5);
+        var manager = DailyQuestsManager.Instance!;
+        var unlock = (DailyQuest_UnlockBuildings)manager._quests.Single(q => q.QuestId == "daily_unlock");
+        Assert.True(unlock.IsAvailable);
+        var sell = (DailyQuest_SellLogs)manager._quests.Single(q => q.QuestId == "daily_sell_pieces");
+        var truck = EngineObject.FindObjectsByType<Fellwright.Logistics.Truck>(includeInactive: true).Single();
+        var tracker = truck.SceneObject.GetComponent<LogSellTracker>()!;
+        Assert.Same(sell._logSellEvent, tracker._logSellEvent);
+        Assert.Same(truck.TruckStack, tracker._stack);
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Fellwright.Content;
+using Fellwright.Content.Forest;
+using Fellwright.Content.Logistics;
+using Fellwright.Engine;
+using Fellwright.Forest;
+using Fellwright.Logistics;
+using Fellwright.Model;
+using Fellwright.Tests.Engine;
+using SaveSystem;
+using TaviGames.CombatSystem;
+
+namespace Fellwright.Tests.Content;
+
+/// <summary>Level 1's boosts with their looks, the hose tether, the drag hint and the offline reward on return.</summary>
+public class ExtrasContentTests
+{
+    private static readonly DateTime Left = new(2026, 3, 14, 18, 0, 0, DateTimeKind.Local);
+
+    private static Level1Forest.Level Start(TestWorld world) => ForestPathTests.Start(world);
+
+    private static TextLabel Label(SceneObject panel, string path) => panel.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!;
+
+    [Theory]
+    [InlineData(-5.0, false, 0)] // the clock was set back: nothing is due
+    [InlineData(1.0, false, 0)] // half an interval: no panel
+    [InlineData(3.0, false, 37)] // one and a half intervals of 25, cut to whole money
+    [InlineData(3.0, true, 74)] // the rewarded video doubles it
+    [InlineData(100.0, false, 150)] // the cap
+    public void ComingBackAfterAWhileOffersTheOfflineMoneyOnceOrDoubled(double hoursAway, bool watchVideo, int paid)
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                OfflineRewardManager.Clock = () => Left;
+                Start(world);
+                // A first visit has no time away.
+                Assert.False(ExtrasContent.Last!.OfflinePanel.ActiveSelf);
+                SaveManager.ForceSave();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                OfflineRewardManager.Clock = () => Left.AddHours(hoursAway);
+                var level = Start(world);
+                var extras = ExtrasContent.Last!;
+                var money = level.Money;
+                int before = money.Amount;
+                Assert.Equal(paid > 0, extras.OfflinePanel.ActiveSelf);
+                if (paid == 0) return;
+
+                int single = watchVideo ? paid / 2 : paid;
+                Assert.Equal(single + "$", Label(extras.OfflinePanel, "Window/Amount").Text);
+                Assert.Equal(single + "$", Label(extras.OfflinePanel, "Window/Claim/Amount").Text);
+                Assert.Equal(2 * single + "$", Label(extras.OfflinePanel, "Window/Double/Amount").Text);
+                if (watchVideo) extras.OfflinePanel.Transform.Find("Window/Double")!.SceneObject.GetComponent<Fellwright.Ads.UI_RewardedAdButton>()!.OnAdSuccess.Invoke();
+                else extras.Offline.ClaimReward();
+                Assert.Equal(before + paid, money.Amount);
+                Assert.False(extras.OfflinePanel.ActiveSelf);
+                // One payout a visit, whichever way it was claimed.
+                extras.Offline.ClaimReward();
+                extras.Offline.AdClaimReward();
+                Assert.Equal(before + paid, money.Amount);
+
+                // The next visit counts from this one's last save.
+                SaveManager.ForceSave();
+                Assert.Equal(Left.AddHours(hoursAway).Ticks, SaveManager.Download<long>(OfflineRewardManager.QUIT_TIME_KEY, level.Hub._dataBaseId));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void TheMegaSawBoostShowsItsBladeDoublesTheSawUntilItRunsOutAndThenTheOldBladeIsBack()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var extras = ExtrasContent.Last!;
+        var tractor = level.Tractor.GetComponent<Unit>()!;
+        var plain = level.Tractor.GetComponent<Saw>()!.CurrentSaw!;
+        Assert.Equal(10, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
+
+        extras.SawButton.OnAdSuccess.Invoke();
+        Assert.True(extras.MegaSaw.ActiveSelf);
+        Assert.False(plain.ActiveSelf);
+        Assert.Equal(20, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
+        Assert.Equal(20, extras.DrillDamage.Value);
+        Assert.False(extras.SawButton.Enabled);
+
+        world.StepSeconds(ExtrasContent.MegaSawSeconds + 0.5);
+        Assert.False(extras.MegaSaw.ActiveSelf);
+        Assert.True(plain.ActiveSelf);
+        Assert.Same(plain, level.Tractor.GetComponent<Saw>()!.CurrentSaw);
+        Assert.Equal(10, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
+        Assert.Equal(10, extras.DrillDamage.Value);
+        Assert.True(extras.SawButton.Enabled);
+    }
+
+    [Fact]
+    public void TheCartBoostCarriesMoreOnACartForItsTime()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var extras = ExtrasContent.Last!;
+        var player = level.Player.GetComponent<Unit>()!;
+        int capacity = player.GetStat<int>(UnitStatType.StackCapacity)!.Value;
+        var stack = level.Player.Stack!.Transform;
+        var home = stack.Parent;
+
+        extras.CartButton.OnAdSuccess.Invoke();
+        world.Step(2);
+        Assert.True(extras.Cart.ActiveSelf);
+        Assert.Equal(capacity + ExtrasContent.CartExtraCapacity, player.GetStat<int>(UnitStatType.StackCapacity)!.Value);
+        Assert.Same(extras.Cart.Transform.Find("Cart Load"), stack.Parent);
+
+        world.StepSeconds(ExtrasContent.CartSeconds + 0.5);
+        Assert.False(extras.Cart.ActiveSelf);
+        Assert.Equal(capacity, player.GetStat<int>(UnitStatType.StackCapacity)!.Value);
+        Assert.Same(home, stack.Parent);
+    }
+
+    [Fact]
+    public void TheHoseFollowsTheTractorAndNearItsLengthTheLimitBubbleShowsAndThePullBegins()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var extras = ExtrasContent.Last!;
+        var mover = level.Tractor.GetComponent<UnitMovementDirection>()!;
+        Assert.True(level.Tractor.SceneObject.ActiveInHierarchy);
+        Assert.False(extras.LimitBubble.ActiveSelf);
+        var hitch = level.Tractor.Transform.Find("Hose Hitch")!;
+        Assert.True(Vector3.Distance(hitch.Position, extras.Hose.Points[^1]) < 1e-3f);
+
+        var far = ExtrasContent.AnchorPosition + new Vector3(0f, 0f, ExtrasContent.TetherLength + 1f);
+        level.Tractor.Transform.Position = far;
+        mover.MoveDirection = new Vector3(0f, 0f, 1f);
+        world.Step();
+        Assert.True(extras.LimitBubble.ActiveSelf);
+        // Sent back toward the anchor, more than halfway.
+        Assert.True(mover.MoveDirection.Z < 0f, "direction " + mover.MoveDirection);
+
+        level.Tractor.Transform.Position = ExtrasContent.AnchorPosition + new Vector3(0f, 0f, 10f);
+        world.Step();
+        Assert.False(extras.LimitBubble.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheDragHintShowsUntilTheFirstTouchEverAndNeverAgainAfterARestart()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                Start(world);
+                var hint = ExtrasContent.Last!.DragHint.SceneObject;
+                Assert.True(hint.ActiveSelf);
+                world.Touch(0, new Vector2(270f, 200f));
+                world.Step();
+                world.Release();
+                world.Step();
+                Assert.False(hint.ActiveSelf);
+                Assert.True(DragToMoveCanvas.TrySetActive);
+                SaveManager.ForceSave();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                Start(world);
+                Assert.False(ExtrasContent.Last!.DragHint.SceneObject.ActiveSelf);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}
