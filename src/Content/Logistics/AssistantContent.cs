@@ -92,15 +92,15 @@ public static class AssistantContent
             _icon = Sprite.CreateIcon("Assistant Stats", SpriteShape.Circle, Vest),
             _stat = a.Stats,
             _playableId = ProgressionContent.UpgradeBurstId,
-            _upgrades = new[] { Level(3.5f, 4, 0, 0), Level(4f, 6, 30, 20), Level(4.5f, 8, 60, 25), Level(5f, 10, 100, 30), Level(5.5f, 12, 160, 40) },
+            _upgrades = new[] { Level(3.5f, 4, 0, 0), Level(4f, 6, 250, 20), Level(4.5f, 8, 500, 25), Level(5f, 10, 900, 30), Level(5.5f, 12, 1500, 40) },
         };
         a.Upgrades = DataAsset.Create<StatUpgradeGroup>("Assistant Upgrades");
         a.Upgrades._databaseId = databaseId;
         a.Upgrades._saveSystemKey = UpgradesSaveKey;
         a.Upgrades._eventGroupId = "assistants";
         // The later hands cost more than the first one's collector, so the first is hired first.
-        a.Upgrades._upgrades.Add(Hire(SecondHireId, "助手二 Assistant 2", money, 80));
-        a.Upgrades._upgrades.Add(Hire(ThirdHireId, "助手三 Assistant 3", money, 150));
+        a.Upgrades._upgrades.Add(Hire(SecondHireId, "助手二 Assistant 2", money, 1200));
+        a.Upgrades._upgrades.Add(Hire(ThirdHireId, "助手三 Assistant 3", money, 2000));
         a.Upgrades._upgrades.Add(stats);
         return a;
     }
@@ -164,7 +164,7 @@ public static class AssistantContent
         // Until its collector stands in the yard, a development build hires the first one on H.
         if (Application.IsDevelopmentBuild) crew.AddComponent<DevAssistantHire>();
 
-        Menus.UpgradeMenuContent.BuildMenu(a.Upgrades, "Assistant Menu", "助手 Assistants", new Vector2(-170f, 560f));
+        Menus.UpgradeMenuContent.BuildMenu(a.Upgrades, "Assistant Menu", "助手 Assistants", new Vector2(-170f, Menus.UpgradeMenuContent.HudButtonY(1)));
         return a;
     }
 

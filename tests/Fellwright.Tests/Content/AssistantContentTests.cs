@@ -32,7 +32,7 @@ public class AssistantContentTests
                 Assert.Equal(4, first.StackCapacity);
                 world.StepSeconds(1); // the last piece lands on its back
 
-                level.Money.Amount = 1000;
+                level.Money.Amount = 5000;
                 var hire = a.Upgrades.GetUpgradeById(AssistantContent.SecondHireId)!.GetUpgradeAgent();
                 hire.Upgrade();
                 Assert.True(a.Assistants[1].SceneObject.ActiveSelf);

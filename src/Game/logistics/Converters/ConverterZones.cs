@@ -161,8 +161,8 @@ public class Converter_Receiver : Component, IAssistantJob
     {
         if (_converter is null || staff.Stack is not { } stack) return false;
         bool kind = false, state = false;
-        // Indexed: a foreach over the read-only list would box its enumerator on every ask.
         var pieces = stack.GetObjectList();
+        // Indexed: assistants ask this every frame, and an interface foreach would box its enumerator.
         for (int i = 0; i < pieces.Count; i++)
         {
             var piece = pieces[i];
