@@ -31,16 +31,16 @@ public static class ForestTilesContent
     /// <summary>Out of every camera's sight, where the next tile waits filled.</summary>
     public static readonly Vector3 WaitingPlace = new(-400f, 0f, 400f);
 
-    // The first tiles cost a few truckloads; later ones climb steadily.
-    public static readonly int[] TilePrices = { 40, 90, 160, 250 };
-    public const int TilePriceStep = 120;
+    // The first tiles cost a few truckloads (a log sells for 10, an order is 15 or more); later ones climb steadily.
+    public static readonly int[] TilePrices = { 400, 900, 1600, 2500 };
+    public const int TilePriceStep = 1200;
 
     // Sections east of the forest: x from 32 to 50 and 50 to 68, between the fence line and z 46.
     public const float SectionWidth = 18f;
     public const float SectionsWest = 32f;
     public const float SectionsSouth = 0.6f;
     public const float SectionsNorth = 46f;
-    public static readonly int[] SectionPrices = { 0, 30, 80 };
+    public static readonly int[] SectionPrices = { 0, 400, 1000 };
 
     private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
     private static readonly Color Wood = new(0.55f, 0.38f, 0.22f);
@@ -425,7 +425,7 @@ public static class ForestTilesContent
     public const float LandWidth = 26f / 3f;
 
     /// <summary>Money and gems a plot: the first is cheap, the far one takes a few gem chests.</summary>
-    public static readonly (int Money, int Gems)[] LandPrices = { (30, 10), (60, 20), (100, 30) };
+    public static readonly (int Money, int Gems)[] LandPrices = { (300, 10), (600, 20), (1000, 30) };
 
     private static (TileDatabase, Dictionary<string, TileCollectorHandler>) BuildLand(Level1Forest.Level level, Resource money, Resource? gems)
     {

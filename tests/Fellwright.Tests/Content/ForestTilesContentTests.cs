@@ -135,13 +135,13 @@ public class BaseLandContentTests
 
         var money = ForestManager.GetResource(ResourceType.Money)!;
         var gems = ForestManager.GetResource(ResourceType.Gem)!;
-        money.Amount = 100;
+        money.Amount = 1000;
         gems.Amount = 50;
         // The player walks onto the pad.
         ForestManager.Player!.Transform.Position = seller.PlacedTrigger!.Transform.Position;
         world.StepSeconds(6.0);
         Assert.True(tiles["south_w"].IsBought);
-        Assert.Equal(100 - ForestTilesContent.LandPrices[0].Money, money.Amount);
+        Assert.Equal(1000 - ForestTilesContent.LandPrices[0].Money, money.Amount);
         Assert.Equal(50 - ForestTilesContent.LandPrices[0].Gems, gems.Amount);
         Assert.Equal(TaviGames.TileSystem.TileState.Unlocked, tiles["south_c"].State);
         world.StepSeconds(2.0);
