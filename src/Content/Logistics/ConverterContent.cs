@@ -170,7 +170,7 @@ public static class ConverterContent
             _playableId = ProgressionContent.UpgradeBurstId,
             _upgrades = new[]
             {
-                Level(1.6f, 20, 0, 0), Level(1.6f, 20, 0, 0), Level(1.3f, 24, 60, 20), Level(1.0f, 30, 150, 25), Level(0.8f, 36, 300, 30), Level(0.6f, 45, 500, 40),
+                Level(1.6f, 20, 0, 0), Level(1.6f, 20, 0, 0), Level(1.3f, 24, 300, 20), Level(1.0f, 30, 700, 25), Level(0.8f, 36, 1400, 30), Level(0.6f, 45, 2500, 40),
             },
         };
         var linesStat = DataAsset.Create<IntStatAsset>("Sawmill Lines");
