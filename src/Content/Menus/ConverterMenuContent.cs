@@ -11,24 +11,32 @@ namespace Fellwright.Content.Menus;
 /// </summary>
 public static class ConverterMenuContent
 {
-    public static void Build()
+    public static void Build(Scene scene)
     {
         var sawmill = ConverterContent.Last;
         if (sawmill is null) return;
         UpgradeMenuContent.BuildMenu(sawmill.Upgrades, "Sawmill Menu", "锯木厂 Sawmill", new Vector2(-170f, UpgradeMenuContent.HudButtonY(3)));
         // The button shows once the sawmill stands.
-        var button = EngineObject.FindObjectsByType<Button>(includeInactive: true).FirstOrDefault(b => b.Name == "Sawmill Menu Button");
+        // The scene is still being built, so it is searched through its roots (it is not loaded yet).
+        var button = All<Button>(scene).FirstOrDefault(b => b.Name == "Sawmill Menu Button");
         if (button is not null)
         {
             button.SceneObject.SetActive(false);
             button.SceneObject.AddComponent<Fellwright.Model.UnlockableObject>()._unlockableId = Fellwright.Content.Progression.ProgressionContent.SawmillId;
             button.SceneObject.SetActive(true);
         }
-        var menu = EngineObject.FindObjectsByType<UI_StatUpgradeMenu>(includeInactive: true)
-            .FirstOrDefault(m => m.SceneObject.Transform.Parent?.SceneObject.Name == "Sawmill Menu");
+        var menu = All<UI_StatUpgradeMenu>(scene).FirstOrDefault(m => m.SceneObject.Transform.Parent?.SceneObject.Name == "Sawmill Menu");
         if (menu is null) return;
         var filter = menu.SceneObject.AddComponent<UpgradeRowFilter>();
         filter.HiddenUpgradeIds = new[] { ConverterContent.SecondLineUpgradeId };
+    }
+
+    private static IEnumerable<T> All<T>(Scene scene) where T : class
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            foreach (var found in root.GetComponentsInChildren<T>(includeInactive: true)) yield return found;
+        }
     }
 }
 

@@ -138,14 +138,19 @@ public class SawmillContentTests
         var sawmill = Boot(world);
         var level = Level1Forest.Last!;
         var row = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).Single(r => r.UpgradeAgent?.Id == ConverterContent.FirstLineUpgradeId);
-        var holder = row.Transform.Parent!.SceneObject;
-        Assert.False(holder.ActiveSelf);
+        var button = EngineObject.FindObjectsByType<Button>(includeInactive: true).Single(b => b.SceneObject.Name == "Sawmill Menu Button").SceneObject;
+        Assert.False(button.ActiveSelf);
         UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
         level.Money.Amount = 1000;
-        ((ChoppableNormal)level.Trees[0]).Health!.CurrentHealth = 0;
         world.Step(2);
-        Assert.True(holder.ActiveSelf);
+        Assert.True(button.ActiveSelf);
         Assert.Equal("锯木厂 Sawmill", row._upgradeLabelText!.Text);
+        // The stone line is bought at its pad, not in the menu.
+        button.GetComponent<Button>()!.OnClick.Invoke();
+        world.StepSeconds(0.5);
+        var stoneRow = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).Single(r => r.UpgradeAgent?.Id == ConverterContent.SecondLineUpgradeId);
+        Assert.False(stoneRow.SceneObject.ActiveSelf);
+        Assert.True(row.SceneObject.ActiveInHierarchy);
         float speed = sawmill.Converter.ConvertSpeed;
         row.Upgrade();
         Assert.True(sawmill.Converter.ConvertSpeed < speed);
