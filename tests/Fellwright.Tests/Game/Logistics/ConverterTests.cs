@@ -465,4 +465,22 @@ public class ConverterTests : IDisposable
         Assert.True(row.ResourceCostText.SceneObject.ActiveSelf);
         Assert.True(row.Button.Interactable);
     }
+
+    [Fact]
+    public void AZoneForgetsACarrierThatLeftTheSceneWithoutAnExitAtTheNextEntryOrExit()
+    {
+        var rig = new ConverterRig();
+        var gone = rig.Carrier("Gone");
+        var next = rig.Carrier("Next");
+        rig.Receiver.StaffEntered(gone.SceneObject);
+        rig.Giver.StaffEntered(gone.SceneObject);
+        gone.SceneObject.SetActive(false);
+        rig.Receiver.StaffEntered(next.SceneObject);
+        rig.Giver.StaffExited(next.SceneObject);
+        Assert.Equal(new StaffBase[] { next }, rig.Receiver.EnteredStaffs);
+        Assert.Empty(rig.Giver.EnteredStaffs);
+        // An object without a carrier is not added.
+        rig.Receiver.StaffEntered(new SceneObject("Rock"));
+        Assert.Single(rig.Receiver.EnteredStaffs);
+    }
 }
