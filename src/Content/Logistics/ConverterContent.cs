@@ -507,6 +507,26 @@ public static class ConverterContent
     }
 
     /// <summary>
+    /// The upgrade menu's sawmill row (line 1's speed and capacity), shown once the sawmill stands
+    /// and held blocked until a log has been discovered. The stone line is opened by its own
+    /// unlockable, not bought here.
+    /// </summary>
+    public static void AddMenuRows(RectTransform rows, UI_StatUpgradeItem template)
+    {
+        if (_last is null) return;
+        var holder = UiBuilder.CreateRect(rows, "Sawmill Rows", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 220f));
+        var unlockable = holder.SceneObject.AddComponent<UnlockableObject>();
+        unlockable._unlockableId = ProgressionContent.SawmillId;
+        var builder = holder.SceneObject.AddComponent<ConverterMenuRows>();
+        builder.Template = template;
+        builder.Group = _last.Upgrades;
+        builder.Ids = new[] { FirstLineUpgradeId };
+        var unlocker = holder.SceneObject.AddComponent<ConverterLineUpgradeUnlocker>();
+        unlocker._discoverablesToUnlockUpgrades = new ChoppableResourceDataSO?[] { _last.LogDiscoveries };
+        unlocker._upgradeTabsParent = holder.SceneObject;
+    }
+
+    /// <summary>
     /// The sawmill's purchase opens line 1 and the stone line's unlockable opens line 2, also for a
     /// save in which the building was bought before its lines existed.
     /// </summary>
@@ -577,6 +597,42 @@ internal sealed class ConverterLineOpener : Component
         if (LineIndex == 0) upgrade.GetUpgradeAgent().Upgrade();
         else upgrade.GetUpgradeAgent().UpgradeFree();
     }
+}
+
+/// <summary>Builds the rows of chosen upgrades of a group when the level loads, as the menu builds its own.</summary>
+internal sealed class ConverterMenuRows : Component, ILoadable
+{
+    public UI_StatUpgradeItem? Template;
+    public StatUpgradeGroup? Group;
+    public string[] Ids = Array.Empty<string>();
+    public string BlockedText = "先找到木头";
+    [RuntimeOnly] private bool _built;
+
+    public int LoadOrder => 0;
+
+    public void Load()
+    {
+        if (_built || Template is null || Group is null) return;
+        _built = true;
+        foreach (var id in Ids)
+        {
+            if (Group.GetUpgradeById(id) is not { } upgrade) continue;
+            var row = Instantiate(Template, Transform);
+            row.SceneObject.SetActive(true);
+            // What the blocked buy button says instead of a price.
+            if (row.Button?.SceneObject.RectTransform is { } button)
+            {
+                var blocked = UiBuilder.AddLabel(UiBuilder.CreateStretched(button, "Blocked", 8f), BlockedText, 36f, Color.White);
+                blocked.RaycastTarget = false;
+                blocked.SceneObject.SetActive(false);
+                row._blockedButtonText = blocked;
+            }
+            row.Initialize(upgrade.GetUpgradeAgent());
+        }
+    }
+
+    // Below the menu's own rows, which it builds while the level loads.
+    protected override void Start() => Transform.SetAsLastSibling();
 }
 
 /// <summary>A saw disc turns while its line is cutting.</summary>

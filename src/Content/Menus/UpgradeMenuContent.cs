@@ -120,6 +120,7 @@ public static class UpgradeMenuContent
         menu._tabsParent = rows;
         menu._upgradeSystems = new StatUpgradeGroup?[] { group };
         menu._item = BuildRowTemplate();
+        if (name == "Upgrade Menu") Logistics.ConverterContent.AddMenuRows(rows, menu._item);
 
         var close = UiBuilder.CreateButton(window, "Close", "关闭 Close", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 110f),
             new Color(0.40f, 0.40f, 0.40f), Color.White, 42f);

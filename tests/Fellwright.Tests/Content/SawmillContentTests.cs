@@ -138,19 +138,16 @@ public class SawmillContentTests
         var sawmill = Boot(world);
         var level = Level1Forest.Last!;
         var row = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).Single(r => r.UpgradeAgent?.Id == ConverterContent.FirstLineUpgradeId);
-        var button = EngineObject.FindObjectsByType<Button>(includeInactive: true).Single(b => b.SceneObject.Name == "Sawmill Menu Button").SceneObject;
-        Assert.False(button.ActiveSelf);
+        var holder = row.Transform.Parent!.SceneObject;
+        Assert.False(holder.ActiveSelf);
         UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
         level.Money.Amount = 1000;
+        ((ChoppableNormal)level.Trees[0]).Health!.CurrentHealth = 0;
         world.Step(2);
-        Assert.True(button.ActiveSelf);
+        Assert.True(holder.ActiveSelf);
         Assert.Equal("锯木厂 Sawmill", row._upgradeLabelText!.Text);
-        // The stone line is bought at its pad, not in the menu.
-        button.GetComponent<Button>()!.OnClick.Invoke();
-        world.StepSeconds(0.5);
-        var stoneRow = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).Single(r => r.UpgradeAgent?.Id == ConverterContent.SecondLineUpgradeId);
-        Assert.False(stoneRow.SceneObject.ActiveSelf);
-        Assert.True(row.SceneObject.ActiveInHierarchy);
+        // The stone line is opened at its pad, so it has no row.
+        Assert.DoesNotContain(EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true), r => r.UpgradeAgent?.Id == ConverterContent.SecondLineUpgradeId);
         float speed = sawmill.Converter.ConvertSpeed;
         row.Upgrade();
         Assert.True(sawmill.Converter.ConvertSpeed < speed);
