@@ -465,9 +465,9 @@ public static class ForestTilesContent
             seller._resourceCollectorCanvas = collector.Transform.Find("Land Board");
             if (i == 0)
             {
-                // From the yard, by the plot's edge, east of the mini-truck's stop at x = -9.
+                // From the yard, at the plot's east corner: clear of the mini-truck's stop and of the money pallet.
                 var at = root.CreateChild("First Land Pad Point");
-                at.Transform.Position = new Vector3(-5.4f, 0f, -16.4f);
+                at.Transform.Position = new Vector3(-3.8f, 0f, -16.4f);
                 seller._triggerCustomSpawnPoint = at.Transform;
             }
             sellers[LandIds[i]] = seller;
