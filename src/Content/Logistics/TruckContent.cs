@@ -282,7 +282,8 @@ public static class TruckContent
         var parking = parkingRoot.AddComponent<MiniTruckParking>();
         parking._stack = pile;
         parking._moneyStack = money.ResourceStack;
-        parking._stateToReceive = ChoppableResourceState.SecondState;
+        // What the sawmill hands out (a log past both saws).
+        parking._stateToReceive = ConverterContent.OutputState;
         parking._typesToReceive = kinds;
         parking._receiveInterval = 0.25f;
         parking._parkingPoint = Point("Mini Truck Parking Point", MiniTruckParkingPoint, parkingRoot);

@@ -13,18 +13,13 @@ namespace Fellwright.Content.Progression;
 
 /// <summary>
 /// A level's guidance kit: the attention camera with its focus cameras and whooshes, the world
-/// pointer (arrow and ground path from the player), the screen pointer, a camera visit to each
-/// building the moment it unlocks, and, until the quest chain and the tutorial point the way,
-/// a stand-in guide: the arrow on the sawmill's pad while the sawmill is for sale and the screen
-/// pointer on the upgrades button while an upgrade can be paid.
+/// pointer (arrow and ground path from the player), the screen pointer and a camera visit to each
+/// building the moment it unlocks. The quest chain and the tutorial say where they point.
 /// </summary>
 public static class AttentionContent
 {
     public const string WhooshInId = "attention_whoosh_in";
     public const string WhooshOutId = "attention_whoosh_out";
-
-    /// <summary>The sawmill's pad text.</summary>
-    public const string PadText = "解锁 Unlock";
 
     private static readonly Color ArrowColor = new(1f, 0.78f, 0.18f);
 
@@ -54,13 +49,6 @@ public static class AttentionContent
         var yard = AddUnlockFocus(FindUnlockable(scene, ProgressionContent.LogYardId), 2.5f, waitOneFrame: true);
         // Steeper over the yard: the usual offset puts the big tree south of it in the way.
         if (yard is not null) yard._attentionCameraSettings.FollowOffset = new Vector3(0f, 13f, -6f);
-
-        var guide = new SceneObject("Attention Guide").AddComponent<AttentionGuide>();
-        guide.SawmillId = ProgressionContent.SawmillId;
-        guide.Pad = FindNamed(scene, "Sawmill Site") is { } site ? FindChild(site, "Pay Pad")?.Transform : null;
-        guide.Upgrades = a.Upgrades;
-        guide.UpgradeButton = FindNamed(scene, "Upgrades Button")?.RectTransform;
-        guide.UpgradeMenu = FindNamed(scene, "Upgrade Menu");
     }
 
     /// <summary>Two focus cameras above the gameplay camera; both off until a focus.</summary>
@@ -163,7 +151,7 @@ public static class AttentionContent
         bob.From = 140f;
         bob.To = 175f;
         // Left on: its first showing, which sets up its drawing and its tween, happens while the level
-        // loads; the guide hides it when it starts, before anything is drawn.
+        // loads; the tutorial hides it when it starts, before anything is drawn.
         pointer._pointerObject = place.SceneObject;
     }
 
@@ -236,70 +224,6 @@ public static class AttentionContent
             }
             return s;
         }
-    }
-}
-
-/// <summary>
-/// Until the quest chain and the tutorial point the way: the arrow and path lead to the sawmill's
-/// pad while the sawmill is for sale, and the screen pointer marks the upgrades button while an
-/// upgrade can be paid and the menu is closed. Each is set once when its wish changes.
-/// </summary>
-internal sealed class AttentionGuide : Component
-{
-    public string SawmillId = string.Empty;
-    public Transform? Pad;
-    public StatSystem.StatUpgradeGroup? Upgrades;
-    public RectTransform? UpgradeButton;
-    public SceneObject? UpgradeMenu;
-
-    [RuntimeOnly] private AttentionPointerSettings _padPointer = new();
-    [RuntimeOnly] private UI_AttentionPointerSettings _buttonPointer = new();
-    [RuntimeOnly] private bool _pointsAtPad;
-    [RuntimeOnly] private bool _pointsAtButton;
-    [RuntimeOnly] private StatSystem.Interfaces.IStatUpgradeAgent[] _agents = Array.Empty<StatSystem.Interfaces.IStatUpgradeAgent>();
-
-    protected override void Start()
-    {
-        // At start: the group's download, which replaces its agents, has run by now.
-        _agents = Upgrades?.GetUpgradeAgents().ToArray() ?? _agents;
-        _padPointer = new AttentionPointerSettings
-        {
-            TargetTransform = Pad,
-            Pointer = PointerFlags.Both,
-            Follow = true,
-            PointerOffset = new Vector3(0f, 2f, 0f),
-            Text = AttentionContent.PadText,
-        };
-        _buttonPointer = new UI_AttentionPointerSettings { TargetTransform = UpgradeButton };
-        // The pointer was built showing (its first showing costs the level's load, not a frame of play).
-        UI_AttentionPointer.ClearTarget();
-    }
-
-    protected override void Update()
-    {
-        bool pad = Pad is not null && UnlockableManager.Instance.IsAlive() && !UnlockableManager.IsObjectUnlocked(SawmillId);
-        if (pad != _pointsAtPad)
-        {
-            _pointsAtPad = pad;
-            if (pad) AttentionPointer.SetTarget(_padPointer);
-            else AttentionPointer.ClearTarget();
-        }
-        bool button = UpgradeButton is not null && CanAffordAny() && !AttentionCamera.HasAttention && UpgradeMenu is not { ActiveInHierarchy: true };
-        if (button != _pointsAtButton)
-        {
-            _pointsAtButton = button;
-            if (button) UI_AttentionPointer.SetTarget(_buttonPointer);
-            else UI_AttentionPointer.ClearTarget();
-        }
-    }
-
-    private bool CanAffordAny()
-    {
-        foreach (var agent in _agents)
-        {
-            if (agent.CanAffordUpgrade) return true;
-        }
-        return false;
     }
 }
 

@@ -27,3 +27,17 @@ public class BenchSmokeTests
             figure => Assert.True(double.IsFinite(results.Single(r => r.Figure == figure).Value), figure));
     }
 }
+
+/// <summary>Level 1's base at work at a tiny size: the crew really carries, and the level's save stays small.</summary>
+public class BaseBenchSmokeTests
+{
+    [Fact]
+    public void TheCrewServesTheSawmillAndTheTruckAndTheLevelsSaveStaysUnder64KB()
+    {
+        var results = Program.RunAll(true, "Base");
+        Assert.All(results, r => Assert.True(double.IsFinite(r.Value), r.ToString()));
+        Assert.True(results.Single(r => r.Figure.StartsWith("pieces on the assistants", StringComparison.Ordinal)).Value
+            + results.Single(r => r.Figure == "pieces loaded on the truck").Value > 0);
+        Assert.InRange(results.Single(r => r.Figure.StartsWith("save of level 1", StringComparison.Ordinal)).Value, 1, 64);
+    }
+}

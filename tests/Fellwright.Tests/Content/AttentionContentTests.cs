@@ -6,7 +6,7 @@ using Fellwright.Progression;
 
 namespace Fellwright.Tests.Content;
 
-/// <summary>Level 1's guidance as a new player meets it, before the quests and the tutorial exist.</summary>
+/// <summary>Level 1's guidance kit as a new player meets it: the pointers the lessons use and the camera visits of new buildings.</summary>
 public class AttentionContentTests
 {
     private static SceneObject Object(string name)
@@ -22,7 +22,7 @@ public class AttentionContentTests
     }
 
     [Fact]
-    public void TheArrowLeadsToTheSawmillPadTheUpgradeIsMarkedWhenAffordableAndTheBuildingsAreShownAsTheyOpen()
+    public void TheArrowLeadsToTheFirstLessonsPlaceAfterEveryStartAndTheBuildingsAreShownAsTheyOpen()
     {
         string data = TestWorld.NewDataPath();
         try
@@ -31,15 +31,11 @@ public class AttentionContentTests
             using var again = new TestWorld(ContentRoot.BuildList, dataPath: data);
             again.StartGame();
             again.StepSeconds(2.0);
-            // Opened before: no arrow, no visit.
-            Assert.Null(EngineObject.FindFirstObjectByType<WorldSpaceAttentionPointer>()!.Target);
-            Assert.False(Object("Arrow").ActiveSelf);
+            // Opened before: no visit; the unfinished lesson points the way again.
             Assert.Null(Shown());
-            // The money kept pays an upgrade from the first frame: the pointer is on the button, not where it was built.
-            var marked = Object("Upgrades Button").RectTransform!;
-            Assert.True(Object("UI Pointer").ActiveSelf);
-            Assert.Same(marked, UI_AttentionPointer.Instance!.Target!.TargetTransform);
-            Assert.Equal(marked.Position, Object("UI Pointer").Transform.Position);
+            Assert.Equal("Gate Marker", EngineObject.FindFirstObjectByType<WorldSpaceAttentionPointer>()!.Target?.SceneObject.Name);
+            Assert.True(Object("Arrow").ActiveSelf);
+            Assert.False(Object("UI Pointer").ActiveSelf);
         }
         finally
         {
@@ -53,41 +49,23 @@ public class AttentionContentTests
         world.StartGame();
         world.Step();
         var arrow = EngineObject.FindFirstObjectByType<WorldSpaceAttentionPointer>()!;
-        var pad = Object("Sawmill Site").Transform.Children.First(c => c.SceneObject.Name == "Pay Pad");
-        Assert.Same(pad, arrow.Target);
+        Assert.Equal("Gate Marker", arrow.Target?.SceneObject.Name);
         Assert.True(Object("Arrow").ActiveSelf);
-        Assert.Equal(AttentionContent.PadText, Object("Arrow Text").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(TutorialContent.EnterText, Object("Arrow Text").GetComponent<TextLabel>()!.Text);
         Assert.True(Object("Attention Path").ActiveSelf);
-        var uiPointer = Object("UI Pointer");
-        Assert.False(uiPointer.ActiveSelf);
+        // Built showing, hidden before the first frame is drawn.
+        Assert.False(Object("UI Pointer").ActiveSelf);
         Assert.Null(Shown());
 
-        var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
-        logs.Amount = 100;
-        world.Step();
-        Assert.True(uiPointer.ActiveSelf);
-        Assert.Same(Object("Upgrades Button").RectTransform, UI_AttentionPointer.Instance!.Target!.TargetTransform);
-        // Not over the open menu.
-        Object("Upgrade Menu").SetActive(true);
-        world.Step();
-        Assert.False(uiPointer.ActiveSelf);
-        Object("Upgrade Menu").SetActive(false);
-        world.Step();
-        Assert.True(uiPointer.ActiveSelf);
-
-        // The sawmill bought: the arrow goes, the camera shows the mill, then the yard that follows it, then play again.
+        // The sawmill bought: the camera shows the mill, then the yard that follows it, then play again.
         UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
         world.Step();
-        Assert.False(Object("Arrow").ActiveSelf || Object("Attention Path").ActiveSelf);
         Assert.Equal("Sawmill", Shown()?.SceneObject.Name);
-        Assert.False(uiPointer.ActiveSelf);
         world.StepSeconds(3.05);
         Assert.Equal("Log Yard", Shown()?.SceneObject.Name);
         world.StepSeconds(2.55);
         Assert.Null(Shown());
         Assert.False(AttentionCamera.HasAttention);
-        world.Step();
-        Assert.True(uiPointer.ActiveSelf);
         SaveSystem.SaveManager.ForceSave();
     }
 }

@@ -222,3 +222,43 @@ public class TutorialHelper_LogAutoSpawn : Component
     {
     }
 }
+
+/// <summary>Shows a forest barrier being taken away during the forest-upgrade lesson.</summary>
+public class TutorialHelper_ForestUpgrade : Component
+{
+    internal Transform? _attentionTarget;
+    internal SceneObject? _locker;
+    internal AttentionCameraSettings attentionSettings = AttentionCameraSettings.OwnerDefault();
+    [RuntimeOnly] private Sequence _removal;
+
+    public void GetCameraAttention()
+    {
+        AttentionCamera.EnqueueAttentionTarget(attentionSettings, null);
+        StartRoutine(RemoveLocker());
+    }
+
+    private IEnumerator RemoveLocker()
+    {
+        yield return new WaitForSeconds(0.5f);
+        DeactivateBlocker(_locker);
+        yield return new WaitForSeconds(2f);
+    }
+
+    public void DeactivateBlocker(SceneObject? blocker)
+    {
+        if (blocker?.GetComponent<Fellwright.Forest.ForestBlocker>() is not { } forestBlocker) return;
+        forestBlocker.Trigger?.SetActive(false);
+        var t = blocker.Transform;
+        var at = t.Position;
+        var scale = forestBlocker.OriginalScale;
+        _removal.Kill();
+        _removal = Tweens.Sequence()
+            .Append(t.TweenScale(scale * 1.3f, 0.1f))
+            .Append(t.TweenScale(scale, 0.1f))
+            .Insert(0f, t.TweenMove(at with { Y = at.Y + 5f }, 0.4f))
+            .Insert(0.4f, t.TweenMove(at with { Y = -7f }, 0.4f))
+            .OnComplete(() => blocker.SetActive(false));
+    }
+
+    protected override void OnDestroy() => _removal.Kill();
+}

@@ -236,6 +236,20 @@ public class ForestStripTests
         Assert.Equal(new[] { 0, 3 }, tile.ActiveTile!.ChoppableRecords.Select((r, i) => (r, i)).Where(p => p.r.IsChopped).Select(p => p.i));
     }
 
+    /// <summary>A tile felled bare comes back bare and leaves its tree record as it was.</summary>
+    [Fact]
+    public void ATileFelledBareStaysBareAndKeepsItsRecord()
+    {
+        using var f = new StripFixture().Start();
+        foreach (var tree in f.First.SpawnedTiles[0].ActiveTile!.Choppables.ToList()) tree.ActiveChoppable!.Health!.CurrentHealth = 0;
+        f.World.Step();
+        f.Restart();
+        Assert.Empty(f.First.SpawnedTiles[0].ActiveTile!.Choppables);
+        SaveManager.Delete("tile1_1", 1);
+        SaveManager.ForceSave();
+        Assert.False(SaveManager.TryDownload("tile1_1", out List<ChoppableData>? _, 1)); // nothing wrote it back
+    }
+
     /// <summary>A restored tile whose tree record is missing grows trees of its place's kind instead of none.</summary>
     [Fact]
     public void ARestoredTileWithoutItsTreeRecordGrowsTheTreesOfItsPlace()
@@ -447,5 +461,46 @@ public class ForestTilePurchaseTests
         Assert.False(next._buyButton!.Interactable);
         f.Progress.Money.Amount = 250;
         Assert.True(next._buyButton.Interactable);
+    }
+}
+
+public class SecondForestGeneratorTests
+{
+    /// <summary>
+    /// The second strip is switched on when its unlockable opens, the first switched off, and the
+    /// first-tile request is served even when it comes before the strip is ready (it used to be
+    /// dropped with an error, leaving the strip empty for good); the second strip keeps its own records.
+    /// </summary>
+    [Fact]
+    public void TheSecondStripTakesOverAndGetsItsFirstTileEvenWhenAskedBeforeItIsReady()
+    {
+        using var f = new StripFixture { SecondGenerator = true, SecondOwnKeys = false };
+        f.Progress.Unlockables._unlockables = new[] { ProgressFixture.Entry("second_forest"), ProgressFixture.Entry("second_tile") };
+        f.Progress.Build += scene =>
+        {
+            f.Second!.SceneObject.SetActive(false);
+            var activator = new SceneObject("Second Activator").AddComponent<SecondForestGeneratorActivator>();
+            activator._forestGenerator = f.Second;
+            activator._firstForestGenerator = f.First;
+            activator._unlockableToActivate = "second_forest";
+            activator._unlockableToSpawn = "second_tile";
+        };
+        f.Start();
+        Assert.Empty(f.Second!.SpawnedTiles);
+        UnlockableManager.UnlockObject("second_tile"); // before the strip is on
+        UnlockableManager.UnlockObject("second_forest");
+        f.World.Step(2);
+        Assert.False(f.First.SceneObject.ActiveSelf);
+        Assert.Single(f.Second.SpawnedTiles);
+        Assert.Equal(f.Second._initialPosition, f.Second.SpawnedTiles[0].Transform.Position);
+        f.Progress.Money.Amount = 1000;
+        f.Manager.Unlock();
+        Assert.Equal(2, f.Second.SpawnedTiles.Count);
+        Assert.Single(f.First.SpawnedTiles);
+
+        f.Restart();
+        Assert.False(f.First.SceneObject.ActiveSelf);
+        Assert.Equal(2, f.Second!.SpawnedTiles.Count);
+        Assert.Single(SaveManager.Download<List<ForestTileData>>(ForestGenerator.SAVE_KEY, 1)!);
     }
 }

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Fellwright.Content.Forest;
+using Fellwright.Content.Settings;
+using Fellwright.Content.UiKit;
+using Fellwright.Engine;
+using Fellwright.Forest;
+using Fellwright.Game.Framework;
+using Fellwright.Model;
+using Fellwright.Platform.Tweening;
+using Fellwright.Progression;
+
+namespace Fellwright.Content.Progression;
+
+/// <summary>
+/// Level 1's quest chain and its panel at the bottom of the screen: what to aim for next, counted as
+/// the player plays, each claim paying a little money that flies from the panel.
+/// </summary>
+public static class QuestContent
+{
+    public const string ClaimText = "领取 Claim";
+    public const string PreviewText = "查看";
+    public const string HintText = "点击领取!";
+
+    private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
+    private static readonly Color Panel = new(0.12f, 0.18f, 0.14f, 0.9f);
+    private static readonly Color Fill = new(0.55f, 0.85f, 0.35f);
+    private static readonly Color Gold = new(0.98f, 0.78f, 0.22f);
+
+    public static QuestSystem? Build(Scene scene, ProgressionContent.Assets a)
+    {
+        if (Level1Forest.Last is not { } level) return null;
+        var money = level.Money;
+        var system = new SceneObject("Quests").AddComponent<QuestSystem>();
+        var site = TutorialContent.Find(scene, "Sawmill Site");
+        var rows = TutorialContent.Find(scene, "Rows")?.Transform;
+        var menu = TutorialContent.Find(scene, "Upgrade Menu");
+        var relay = menu is null ? null : menu.GetComponent<EnableDisableEventRelay>() ?? menu.AddComponent<EnableDisableEventRelay>();
+
+        // Small goals at first, each a minute or two of play; the rewards top up the purse for the next one.
+        system._quests = new QuestBase?[]
+        {
+            Quest(new Quest_PutObjectsOnStack<ChoppableResourceAnimated> { _stack = level.Entrance.Stack, _interaction = StackInteractionFlags.Receive, _maxCount = 5 },
+                "pile_logs", "运送木头 Bring logs", Icon("Log", new Color(0.62f, 0.42f, 0.24f)), money, 3),
+            Quest(new Quest_CollectOrConsumeResource { _resource = money, _questType = ResourceQuestType.Collect, _maxCount = 10 },
+                "earn_money", "赚金币 Earn money", money.Icon, money, 5),
+            Quest(new Quest_UpgradePlayer { _upgradeGroup = a.Upgrades, _upgradeId = ProgressionContent.WalkSpeedId, _maxUpgradeIndex = 1, _buttonsParent = rows, _upgradePanelEvents = relay },
+                "upgrade_speed", "升级速度 Upgrade speed", Icon("Speed", new Color(0.36f, 0.72f, 0.34f)), money, 5),
+            Shows(Quest(new Quest_UnlockObject { _unlockableId = ProgressionContent.SawmillId },
+                "unlock_sawmill", "解锁锯木厂 Unlock sawmill", Icon("Sawmill", new Color(0.80f, 0.55f, 0.30f)), money, 10), site?.Transform),
+        };
+        if (Logistics.ConverterContent.Last is { } mill)
+        {
+            system._quests = system._quests.Append(Shows(Quest(new Quest_PutObjectsOnStack<ChoppableResourceAnimated> { _stack = mill.Receiver._stack, _interaction = StackInteractionFlags.Receive, _maxCount = 5 },
+                "saw_logs", "锯木头 Saw logs", Icon("Plank", new Color(0.90f, 0.75f, 0.50f)), money, 10), mill.Building.Transform)).ToArray();
+        }
+        system._quests = system._quests.Append(Quest(new Quest_UnlockObject { _unlockableId = Logistics.AssistantContent.FirstAssistantId },
+            "hire_assistant", "雇助手 Hire an assistant", Icon("Assistant", new Color(0.30f, 0.55f, 0.85f)), money, 20)).ToArray();
+        BuildPanel();
+        return system;
+    }
+
+    private static T Quest<T>(T quest, string id, string text, Sprite? icon, Resource reward, int amount) where T : QuestBase
+    {
+        quest.QuestId = id;
+        quest.EventGroupId = "level_1";
+        quest.QuestText = text;
+        quest.Sprite = icon;
+        quest._claimHandler = new QuestClaimHandler_ResourceReward { _resource = reward, _amount = amount };
+        // The tutorial's lessons point the way; the quests count and pay.
+        quest._attentionTargetData.HasPointerAttention = false;
+        quest._attentionTargetData.CameraSettings = Array.Empty<AttentionCameraSettings>();
+        return quest;
+    }
+
+    /// <summary>A quest about a place: the preview button flies the camera there.</summary>
+    private static QuestBase Shows(QuestBase quest, Transform? place)
+    {
+        if (place is null) return quest;
+        quest._attentionTargetData.CameraAttentionFlags = AttentionFlags.Preview;
+        quest._attentionTargetData.CameraSettings = new[] { new AttentionCameraSettings { TargetTransform = place, AttentionTime = 2f, FollowOffset = new Vector3(0f, 11f, -9f) } };
+        return quest;
+    }
+
+    private static Sprite Icon(string name, Color color) => Sprite.CreateIcon(name, SpriteShape.RoundedRectangle, color);
+
+    /// <summary>At the bottom, below the joystick and the menu buttons: icon, text, progress bar and count; a claim button once complete.</summary>
+    private static void BuildPanel()
+    {
+        var canvas = UiBuilder.CreateCanvas("Quest Canvas", sortingOrder: 11);
+        var display = canvas.SceneObject.AddComponent<UI_QuestDisplay>();
+        var holder = UiBuilder.CreateRect(canvas.Transform, "Quest Panel", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(760f, 150f));
+        var panel = UiBuilder.CreateStretched(holder, "Panel");
+        UiBuilder.AddImage(panel, Panel, Sprite.CreateIcon("Quest Panel", SpriteShape.RoundedRectangle, Color.White));
+        var icon = UiBuilder.AddImage(UiBuilder.CreateRect(panel, "Icon", new Vector2(0f, 0.5f), new Vector2(75f, 0f), new Vector2(100f, 100f)), Color.White);
+        icon.RaycastTarget = false;
+        var text = UiBuilder.AddLabel(UiBuilder.CreateRect(panel, "Quest Text", new Vector2(0f, 1f), new Vector2(375f, -45f), new Vector2(500f, 60f)), "", 36f, Ink, TextAnchor.MiddleLeft);
+
+        var progressView = UiBuilder.CreateRect(panel, "Progress View", new Vector2(0f, 0f), new Vector2(375f, 45f), new Vector2(500f, 50f));
+        var bar = UiBuilder.CreateRect(progressView, "Bar", new Vector2(0f, 0.5f), new Vector2(170f, 0f), new Vector2(340f, 30f));
+        UiBuilder.AddImage(bar, new Color(0f, 0f, 0f, 0.45f), Sprite.CreateIcon("Quest Bar", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
+        var fill = UiBuilder.AddImage(UiBuilder.CreateStretched(bar, "Fill", 3f), Fill);
+        fill.Type = Image.ImageType.Filled;
+        fill.FillMethod = Image.FillMethods.Horizontal;
+        fill.FillAmount = 0f;
+        fill.RaycastTarget = false;
+        var count = UiBuilder.AddLabel(UiBuilder.CreateRect(progressView, "Quest Count", new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(140f, 50f)), "", 34f, Ink);
+
+        var preview = UiBuilder.CreateButton(panel, "Quest Preview", PreviewText, new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(90f, 90f), new Color(0.25f, 0.45f, 0.65f), Color.White, 30f);
+        SettingsContent.AddClick(preview);
+
+        var claimView = UiBuilder.CreateRect(panel, "Claim View", new Vector2(0f, 0f), new Vector2(375f, 45f), new Vector2(500f, 70f));
+        var claim = UiBuilder.CreateButton(claimView, "Quest Claim", ClaimText, new Vector2(0f, 0.5f), new Vector2(130f, 5f), new Vector2(240f, 70f), Gold, new Color(0.2f, 0.15f, 0.05f), 34f);
+        SettingsContent.AddClick(claim);
+        var hint = UiBuilder.AddLabel(UiBuilder.CreateRect(claimView, "Hint", new Vector2(0f, 0.5f), new Vector2(380f, 5f), new Vector2(240f, 60f)), HintText, 30f, Gold);
+        claimView.SceneObject.SetActive(false);
+
+        display._questImages = new Image?[] { icon };
+        display._progressFill = fill;
+        display._displayText = text;
+        display._progressText = count;
+        display._displayObject = progressView.SceneObject;
+        display._claimObject = claimView.SceneObject;
+        display._claimButton = claim;
+        display._previewButton = preview;
+
+        var animator = canvas.SceneObject.AddComponent<UI_QuestDisplayAnimator>();
+        animator._questDisplay = display;
+        animator._questParentObject = holder.SceneObject;
+        animator._animatedTransform = holder;
+        animator._scaleUpSettings = new ObjectScaleTweenSettings { Duration = 0.3f, EndScale = Vector3.One, Ease = Ease.OutBack };
+        animator._scaleDownSettings = new ObjectScaleTweenSettings { Duration = 0.2f, EndScale = Vector3.Zero, Ease = Ease.InBack };
+        holder.LocalScale = Vector3.Zero;
+
+        // A claimable quest lifts a little to catch the eye.
+        var nod = canvas.SceneObject.AddComponent<UI_QuestDisplayAttentionAnimation>();
+        nod._questDisplay = display;
+        nod._animatedTransform = panel;
+        var low = UiBuilder.CreateRect(holder, "Nod Point", new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), Vector2.One);
+        nod._targetPoint = low;
+        nod._delay = 0.2f;
+        nod._moveDuration = 0.35f;
+
+        var hints = canvas.SceneObject.AddComponent<UI_QuestHintDisplay>();
+        hints._hintShowDelay = 4f;
+        hints._hintObject = hint.SceneObject;
+    }
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Fellwright.Content.Forest;
+using Fellwright.Engine;
+using Fellwright.Forest;
+using Fellwright.Game.Framework;
+using Fellwright.Model;
+using Fellwright.Progression;
+
+namespace Fellwright.Content.Progression;
+
+/// <summary>
+/// Level 1's tutorial: short lessons that lead a new player from the first second to the first
+/// truck, the first upgrade, the sawmill and the first assistant, one lesson after the other, each
+/// step pointing at what to do next.
+/// </summary>
+public static class TutorialContent
+{
+    public const string FirstCutId = "first_cut";
+    public const string VacuumingId = "vacuuming";
+    public const string EntranceId = "entrance";
+    public const string FirstTruckId = "first_truck";
+    public const string FirstUpgradeId = "first_upgrade";
+    public const string ConverterId = "converter";
+    public const string FirstAssistantId = "first_assistant";
+    public const string StoneLineId = "stone_line";
+    public const string DiscoveryText = "发现新木材! New Tree Discovered";
+    public const string StoneLineText = "石头线 Stone line";
+
+    /// <summary>Where the stone line of the sawmill is bought, beside the first line.</summary>
+    public static readonly Vector3 StoneLineSiteAt = new(11f, 0f, -14f);
+
+    /// <summary>Where the hiring pad of the first assistant stands in the yard.</summary>
+    public static readonly Vector3 HireSiteAt = new(1f, 0f, -14f);
+
+    public const string EnterText = "进入森林 Enter";
+    public const string CutText = "砍树 Cut";
+    public const string VacuumText = "吸木头 Vacuum";
+    public const string LeaveText = "回基地 Back";
+    public const string PickUpText = "拿木头 Pick up";
+    public const string SellText = "卖给卡车 Sell";
+    public const string UnlockText = "解锁 Unlock";
+    public const string TakeMoneyText = "拿钱 Take money";
+    public const string FeedText = "放木头 Drop logs";
+    public const string TakePlanksText = "拿木板 Take planks";
+    public const string HireText = "雇助手 Hire";
+
+    /// <summary>Run after the level's forest, menus and attention kit are built: it finds what it points at.</summary>
+    public static TutorialSystem? Build(Scene scene, ProgressionContent.Assets a)
+    {
+        if (Level1Forest.Last is not { } level) return null;
+        var root = new SceneObject("Tutorial");
+        root.SetActive(false);
+        var system = root.AddComponent<TutorialSystem>();
+        // The screen pointer is built showing; it goes before any lesson may point with it.
+        root.AddComponent<ScreenPointerStartHider>();
+
+        var gate = Marker("Gate Marker", new Vector3(0f, 0f, -0.8f));
+        var gateOut = Marker("Gate Exit Marker", new Vector3(0f, 0f, 1.6f));
+        var hub = level.Hub;
+        var modes = level.Modes._treskelStateEvent;
+        var vacuumer = level.Tractor.GetComponentInChildren<Vacuumer>(includeInactive: true);
+        var firstTree = level.Trees.Count > 0 ? level.Trees[0].Transform : null;
+
+        Group(root, FirstCutId,
+            World(new GameEventStep { _stepId = "enter_forest", _enterExitState = hub._forestEnterEvent }, gate, EnterText),
+            Screen(new TreskelStateChangeStep { _stepId = "choose_saw", _event = modes, _stateToChangeTo = TreskelState.Chopping }, Find(scene, "Saw Button")),
+            World(new ChoppableChopStep { _stepId = "cut_tree" }, firstTree, CutText));
+        Group(root, VacuumingId,
+            Screen(new TreskelStateChangeStep { _stepId = "choose_vacuum", _event = modes, _stateToChangeTo = TreskelState.Collecting }, Find(scene, "Vacuum Button")),
+            // A few pieces: enough to feel the vacuum's pull, not all of them.
+            World(new ChoppableSuckStep { _stepId = "vacuum_pieces", _vacuumer = vacuumer, _maxCount = 3 }, firstTree, VacuumText));
+        Group(root, EntranceId,
+            World(new GameEventStep { _stepId = "leave_forest", _enterExitState = hub._forestExitEvent }, gateOut, LeaveText),
+            World(new StaffStacksGiveReceiveStep { _stepId = "pick_up", _stack = level.Player.Stack, _stackBehavior = StackBehavior.Receive }, level.Entrance.Transform, PickUpText));
+        // The truck buys at its parking and pays onto its money pile.
+        var parking = Marker("Truck Parking Marker", Logistics.TruckContent.ParkingZone with { Y = 0f });
+        var coins = Marker("Money Pile Marker", Logistics.TruckContent.MoneyPile);
+        Group(root, FirstTruckId,
+            World(new StaffStacksGiveReceiveStep { _stepId = "sell_logs", _stack = level.Player.Stack, _stackBehavior = StackBehavior.Give }, parking, SellText),
+            World(new TutorialStep_CollectorGiveResource { _stepId = "take_money", _resource = level.Money }, coins, TakeMoneyText));
+
+        var menu = Find(scene, "Upgrade Menu");
+        var relay = menu is null ? null : menu.GetComponent<EnableDisableEventRelay>() ?? menu.AddComponent<EnableDisableEventRelay>();
+        var upgrade = new TutorialStep_PlayerUpgrade
+        {
+            _stepId = "upgrade_speed",
+            _upgradeGroup = a.Upgrades,
+            _upgradeId = ProgressionContent.WalkSpeedId,
+            // Its second level: the first one the player buys.
+            _maxUpgradeIndex = 1,
+            _buttonsParent = Find(scene, "Rows")?.Transform,
+            _upgradePanelEvents = relay,
+        };
+        upgrade._clickUpgradeSettings.PointerOffset = Vector3.Zero;
+        Group(root, FirstUpgradeId, Screen(upgrade, Find(scene, "Upgrades Button")));
+
+        var site = Find(scene, "Sawmill Site");
+        var pad = site is null ? null : FindIn(site, "Pay Pad");
+        var buy = World(new TutorialStep_UnlockObject { _stepId = "buy_sawmill", _unlockable = ProgressionContent.SawmillId }, pad?.Transform ?? site?.Transform, UnlockText);
+        Look(buy, site?.Transform, delay: 0.3f);
+        var mill = Logistics.ConverterContent.Last;
+        if (mill is null)
+        {
+            Group(root, ConverterId, buy);
+        }
+        else
+        {
+            Group(root, ConverterId, buy,
+                World(new StaffStacksGiveReceiveStep { _stepId = "feed_sawmill", _stack = mill.Receiver._stack, _stackBehavior = StackBehavior.Receive },
+                    Marker("Sawmill Receiver Marker", Logistics.ConverterContent.ReceiverZoneAt), FeedText),
+                World(new StaffStacksGiveReceiveStep { _stepId = "take_planks", _stack = mill.Giver._stack, _stackBehavior = StackBehavior.Give },
+                    Marker("Sawmill Giver Marker", Logistics.ConverterContent.GiverZoneAt), TakePlanksText));
+        }
+
+        var hire = World(new TutorialStep_UnlockObject { _stepId = "hire_assistant", _unlockable = Logistics.AssistantContent.FirstAssistantId },
+            Marker("Hire Site Marker", HireSiteAt), HireText);
+        Look(hire, hire._attentionTargetData.PointerSettings.TargetTransform, delay: 0.3f);
+        Group(root, FirstAssistantId, hire);
+
+        // The first stone found is announced; then a lesson shows where the sawmill's stone line is bought.
+        if (mill is not null)
+        {
+            var stone = World(new TutorialStep_UnlockObject { _stepId = "open_stone_line", _unlockable = Logistics.ConverterContent.SecondLineUnlockableId },
+                Marker("Stone Line Marker", StoneLineSiteAt), StoneLineText);
+            Look(stone, mill.SecondLine.Transform, delay: 0.2f);
+            var lesson = Group(root, StoneLineId, stone);
+            lesson._startAutomatically = false;
+            BuildDiscoveryPop(mill.StoneDiscoveries, lesson);
+        }
+
+        root.SetActive(true);
+        return system;
+    }
+
+    public const string NewAreaId = "new_area";
+    public const string NewAreaTitle = "新区域 New Area";
+    public const string NewForestText = "新森林 New forest";
+
+    /// <summary>
+    /// A level that opens a new area: on the first visit the camera flies over its forest, gate and
+    /// base while the title pops in, the base's buildings grow out of the ground, and then a short
+    /// lesson points into the new forest.
+    /// </summary>
+    public static NewAreaTour? BuildNewAreaTour(Scene scene)
+    {
+        if (Level1Forest.Last is not { } level) return null;
+        var root = new SceneObject("New Area Tour");
+        root.SetActive(false);
+        var tour = root.AddComponent<NewAreaTour>();
+        var trees = level.Trees;
+        var far = trees.Count > 0 ? trees[trees.Count / 2].Transform : null;
+        // High and wide over the forest, lower over the gate and the yard.
+        tour._target1 = Visit(far, new Vector3(0f, 16f, -12f), 2.5f);
+        tour._target2 = Visit(Find(scene, "Forest Gate")?.Transform, new Vector3(0f, 9f, -9f), 2f);
+        tour._target3 = Visit(Find(scene, "Sawmill Site")?.Transform ?? level.Entrance.Transform, new Vector3(0f, 10f, -8f), 2f);
+        tour._buildings = new[] { Find(scene, "Forest Gate"), Find(scene, "Entrance Pile"), Find(scene, "Sawmill Site") }
+            .Where(b => b is not null).ToArray();
+
+        var canvas = UiKit.UiBuilder.CreateCanvas("New Area Canvas", sortingOrder: 14);
+        var title = UiKit.UiBuilder.AddLabel(UiKit.UiBuilder.CreateRect(canvas.Transform, "New Area Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(960f, 160f)),
+            NewAreaTitle, 96f, new Color(1f, 0.95f, 0.75f));
+        title.SceneObject.SetActive(false);
+        tour._text = title;
+
+        // The lesson the tour ends with, under the level's own tutorial system.
+        var lessons = new SceneObject("Tutorial");
+        lessons.SetActive(false);
+        lessons.AddComponent<TutorialSystem>();
+        lessons.AddComponent<ScreenPointerStartHider>();
+        var group = Group(lessons, NewAreaId,
+            World(new GameEventStep { _stepId = "enter_new_forest", _enterExitState = level.Hub._forestEnterEvent }, Marker("Gate Marker", new Vector3(0f, 0f, -0.8f)), NewForestText));
+        group._startAutomatically = false;
+        var starter = root.AddComponent<NewAreaTutorialStarter>();
+        starter._newAreaTour = tour;
+        starter._newAreaTutorial = group;
+        lessons.SetActive(true);
+        root.SetActive(true);
+        return tour;
+    }
+
+    private static AttentionCameraSettings Visit(Transform? target, Vector3 offset, float seconds) =>
+        new() { TargetTransform = target, FollowOffset = offset, AttentionTime = seconds, TrackedObjectOffset = new Vector3(0f, 1f, 0f) };
+
+    /// <summary>A line of text in the middle of the screen that pops in and out, then starts the lesson.</summary>
+    private static void BuildDiscoveryPop(ChoppableResourceDataSO line, TutorialGroup lesson)
+    {
+        var canvas = UiKit.UiBuilder.CreateCanvas("Discovery Pop Canvas", sortingOrder: 14);
+        var text = UiKit.UiBuilder.AddLabel(UiKit.UiBuilder.CreateRect(canvas.Transform, "Discovery Pop", new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(900f, 140f)),
+            DiscoveryText, 64f, new Color(1f, 0.86f, 0.35f));
+        text.SceneObject.SetActive(false);
+        var starter = canvas.SceneObject.AddComponent<ConverterLineTutorialStarter>();
+        starter._newConverterLineTutorialGroup = lesson;
+        var pop = canvas.SceneObject.AddComponent<PopText>();
+        pop._discoverablesToUnlockUpgrades = line;
+        pop.popText = text;
+        pop.tutorial = starter;
+    }
+
+    private static TutorialGroup Group(SceneObject root, string id, params TutorialStepBase[] steps)
+    {
+        var group = root.CreateChild(id).AddComponent<TutorialGroup>();
+        group._groupId = id;
+        group._startAutomatically = true;
+        group._steps = steps;
+        return group;
+    }
+
+    private static T World<T>(T step, Transform? target, string text) where T : TutorialStepBase
+    {
+        var pointer = step._attentionTargetData.PointerSettings;
+        pointer.TargetTransform = target;
+        pointer.Text = text;
+        // Above a tree's crown or a building's roof.
+        pointer.PointerOffset = new Vector3(0f, 3f, 0f);
+        return step;
+    }
+
+    private static T Screen<T>(T step, SceneObject? widget) where T : TutorialStepBase
+    {
+        step._attentionTargetData.IsUI = true;
+        step._attentionTargetData.UIPointerSettings.TargetTransform = widget?.RectTransform;
+        return step;
+    }
+
+    /// <summary>A camera visit of the place when the step begins.</summary>
+    private static void Look(TutorialStepBase step, Transform? target, float delay)
+    {
+        if (target is null) return;
+        var data = step._attentionTargetData;
+        data.HasCameraAttention = true;
+        data.TransitionDelay = delay;
+        data.CameraSettings = new[] { new AttentionCameraSettings { TargetTransform = target, AttentionTime = 2.5f, FollowOffset = new Vector3(0f, 11f, -9f) } };
+    }
+
+    private static Transform Marker(string name, Vector3 at)
+    {
+        var marker = new SceneObject(name);
+        marker.Transform.Position = at;
+        return marker.Transform;
+    }
+
+    internal static SceneObject? Find(Scene scene, string name)
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            if (FindIn(root, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    internal static SceneObject? FindIn(SceneObject obj, string name)
+    {
+        if (obj.Name == name) return obj;
+        foreach (var child in obj.Transform.Children)
+        {
+            if (FindIn(child.SceneObject, name) is { } found) return found;
+        }
+        return null;
+    }
+}
+
+/// <summary>Hides the screen pointer, built showing, before the lessons start.</summary>
+[ExecutionOrder(-250)]
+internal sealed class ScreenPointerStartHider : Component
+{
+    protected override void Start() => UI_AttentionPointer.ClearTarget();
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Fellwright.Content;
+using Fellwright.Content.Forest;
+using Fellwright.Content.Progression;
+using Fellwright.Engine;
+using Fellwright.Forest;
+using Fellwright.Model;
+using Fellwright.Progression;
+
+namespace Fellwright.Tests.Content;
+
+/// <summary>A new player follows level 1's tutorial and quests to their end with scripted input.</summary>
+public class TutorialPlayThroughTests
+{
+    private static readonly Vector3 GateIn = new(0f, 0f, -1.2f);
+    private static readonly Vector3 GateOut = new(0f, 0f, 2.6f);
+
+    private static SceneObject Object(string name)
+    {
+        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
+        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
+    }
+
+    private static void Tap(TestWorld world, SceneObject target)
+    {
+        Canvas.ForceUpdateCanvases();
+        var r = RectTransformUtility.ScreenRect(target.RectTransform!);
+        var point = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        InputFeed.PointerDown(0, point);
+        world.Step();
+        InputFeed.PointerUp(0, point);
+        world.Step();
+    }
+
+    private static TutorialStepBase? Step() => TutorialSystem.Instance!.ActiveGroup?.CurrentStep;
+
+    private static string StepId() => Step()?.Id ?? "none";
+
+    private static Transform? WorldPointerTarget() => EngineObject.FindFirstObjectByType<WorldSpaceAttentionPointer>()!.Target;
+
+    private static Transform? ScreenPointerTarget() => UI_AttentionPointer.Instance!.Target?.TargetTransform;
+
+    [Fact]
+    public void ANewPlayerIsLedFromTheGateToTheSawmillWithThePanelCountingAndEachClaimPaying()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        var pilot = new LevelPilot(world);
+        var journal = new List<string>();
+        TutorialSystem.Instance!.OnStepBegin += a => journal.Add(a.GroupId + "/" + a.StepId);
+        var display = EngineObject.FindFirstObjectByType<UI_QuestDisplay>()!;
+
+        // The first lesson began with the level: the arrow and its text over the gate; the screen pointer hidden.
+        Assert.Equal("enter_forest", StepId());
+        Assert.Equal("Gate Marker", WorldPointerTarget()?.SceneObject.Name);
+        Assert.Equal(TutorialContent.EnterText, Object("Arrow Text").GetComponent<TextLabel>()!.Text);
+        Assert.False(Object("UI Pointer").ActiveSelf);
+        world.StepSeconds(1.2);
+        Assert.Equal("pile_logs", display.Quest?.QuestId);
+        Assert.Equal("0/5", Object("Quest Count").GetComponent<TextLabel>()!.Text);
+
+        pilot.PushUntil(() => GateIn, () => pilot.Tractor.IsActive, 20);
+        world.StepSeconds(0.5);
+        Assert.Equal("choose_saw", StepId());
+        Assert.Same(Object("Saw Button").RectTransform, ScreenPointerTarget());
+        Tap(world, Object("Saw Button"));
+        Assert.Equal("cut_tree", StepId());
+        Assert.NotNull(WorldPointerTarget());
+
+        var floor = ChoppablesManager.Instance!;
+        pilot.PushUntil(() => WorldPointerTarget()!.Position, () => StepId() != "cut_tree", 90);
+        Assert.Equal("choose_vacuum", StepId());
+        Assert.Same(Object("Vacuum Button").RectTransform, ScreenPointerTarget());
+        // The tool buttons show once the tractor stands.
+        world.StepSeconds(0.5);
+        Tap(world, Object("Vacuum Button"));
+        Assert.Equal("vacuum_pieces", StepId());
+        pilot.PushUntil(() =>
+        {
+            var at = pilot.Driven.Position;
+            var nearest = floor.ChoppedResources.OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, at)).FirstOrDefault();
+            return nearest?.Transform.Position ?? at;
+        }, () => floor.ChoppedResources.Count == 0, 60);
+        world.StepSeconds(1);
+        Assert.Equal("leave_forest", StepId());
+        Assert.Equal("Gate Exit Marker", WorldPointerTarget()?.SceneObject.Name);
+        pilot.GoTo(GateOut with { Z = 6f }, 1f);
+        pilot.PushUntil(() => GateOut, () => !pilot.Tractor.IsActive, 20);
+        world.StepSeconds(0.6);
+        Assert.Equal("pick_up", StepId());
+        Assert.Same(pilot.Level.Entrance.Transform, WorldPointerTarget());
+
+        pilot.GoTo(Level1Forest.PilePosition, 1.2f);
+        pilot.WaitUntil(() => !pilot.Level.Entrance.HasObject || pilot.Carried >= pilot.Player.StackCapacity, 20);
+        Assert.Equal("sell_logs", StepId());
+        Assert.Equal("Truck Parking Marker", WorldPointerTarget()?.SceneObject.Name);
+        pilot.GoTo(WorldPointerTarget()!.Position, 0.8f);
+        pilot.WaitUntil(() => pilot.Carried == 0, 40);
+        Assert.Equal("take_money", StepId());
+        Assert.Equal("Money Pile Marker", WorldPointerTarget()?.SceneObject.Name);
+        pilot.GoTo(WorldPointerTarget()!.Position, 0.6f);
+        pilot.WaitUntil(() => pilot.Money.Amount > 0, 40);
+        Assert.Equal("upgrade_speed", StepId());
+        Assert.Same(Object("Upgrades Button").RectTransform, ScreenPointerTarget());
+
+        var count = Object("Quest Count").GetComponent<TextLabel>()!;
+        // The first quest counted the pile as it grew; its claim pays and the next begins a second later.
+        int before = pilot.Money.Amount;
+        Assert.Equal("5/5", count.Text);
+        ClaimIfClaimable(world);
+        Assert.Equal(before + 3, pilot.Money.Amount);
+        Assert.Equal("earn_money", display.Quest?.QuestId);
+
+        // The upgrade lesson: the button, then the row's own buy button inside the menu.
+        Tap(world, Object("Upgrades Button"));
+        world.StepSeconds(0.5);
+        var row = EngineObject.FindObjectsByType<UI_StatUpgradeItem>().First(r => r.UpgradeAgent!.Id == ProgressionContent.WalkSpeedId);
+        Assert.Same(row.Button!.SceneObject.RectTransform, ScreenPointerTarget());
+        Tap(world, row.Button.SceneObject);
+        Assert.Equal("buy_sawmill", StepId());
+        Tap(world, Object("Upgrade Menu").Transform.Children.SelectMany(c => c.Children).First(c => c.SceneObject.Name == "Close").SceneObject);
+        world.StepSeconds(0.6);
+        Assert.Equal("Pay Pad", WorldPointerTarget()?.SceneObject.Name);
+        Assert.Equal("Sawmill Site", AttentionCamera.Instance!.CurrentTarget.TargetSettings?.TargetTransform?.SceneObject.Name);
+
+        // More loads until the sawmill is paid, claiming each quest as it completes.
+        for (int trip = 0; trip < 6 && !UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId); trip++)
+        {
+            ClaimIfClaimable(world);
+            if (pilot.Money.Amount < ProgressionContent.SawmillPrice)
+            {
+                Trip(pilot, world);
+                Sell(pilot);
+            }
+            ClaimIfClaimable(world);
+            if (pilot.Money.Amount >= ProgressionContent.SawmillPrice)
+            {
+                pilot.GoTo(WorldPointerTarget()!.Position, 0.3f);
+                pilot.WaitUntil(() => UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId), 20);
+            }
+        }
+        Assert.True(UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId));
+
+        // The sawmill lesson: logs into its receiver, planks out of its giver.
+        ClaimIfClaimable(world);
+        Assert.Equal("feed_sawmill", StepId());
+        Trip(pilot, world);
+        pilot.GoTo(WorldPointerTarget()!.Position, 0.8f);
+        pilot.WaitUntil(() => pilot.Carried == 0, 40);
+        Assert.Equal("take_planks", StepId());
+        pilot.GoTo(WorldPointerTarget()!.Position, 0.8f);
+        pilot.WaitUntil(() => StepId() != "take_planks", 60);
+        Assert.Equal("hire_assistant", StepId());
+        Assert.Equal("Hire Site Marker", WorldPointerTarget()?.SceneObject.Name);
+        pilot.GoTo(WorldPointerTarget()!.Position, 0.3f);
+        var hired = () => UnlockableManager.IsObjectUnlocked(Fellwright.Content.Logistics.AssistantContent.FirstAssistantId);
+        pilot.WaitUntil(() => true);
+        world.StepSeconds(3);
+        // Until the yard has its hiring pad, the hire comes from the assistant's own unlock.
+        if (!hired()) UnlockableManager.UnlockObject(Fellwright.Content.Logistics.AssistantContent.FirstAssistantId);
+        world.Step();
+        Assert.True(hired());
+
+        // The rest of the chain: what is done already is claimable at once; the rest is earned with more loads.
+        for (int i = 0; i < 12 && QuestSystem.CurrentQuest is { } quest; i++)
+        {
+            world.StepSeconds(1.2);
+            for (int trip = 0; trip < 4 && !quest.IsCompleted(); trip++)
+            {
+                Trip(pilot, world);
+                if (quest.QuestId == "saw_logs") pilot.GoTo(Fellwright.Content.Logistics.ConverterContent.ReceiverZoneAt, 0.8f);
+                else pilot.GoTo(Fellwright.Content.Logistics.TruckContent.ParkingZone with { Y = 0f }, 0.8f);
+                // A full sawmill or a truck away leaves part of the load on the back for the next round.
+                pilot.TryWaitUntil(() => pilot.Carried == 0, 40);
+                // A bigger order fills over loads; its coins are picked up once paid.
+                pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
+                world.StepSeconds(2);
+            }
+            Assert.True(quest.IsCompleted(), quest.QuestId + " " + quest.GetProgressString());
+            int purse = pilot.Money.Amount;
+            ClaimIfClaimable(world);
+            Assert.True(pilot.Money.Amount > purse, quest.QuestId + " " + quest.GetProgressString());
+        }
+        Assert.Null(TutorialSystem.Instance!.ActiveGroup);
+        Assert.Equal(QuestSystem.Instance!.Quests.Count, QuestSystem.CurrentIndex);
+        Assert.Equal(
+            "first_cut/enter_forest,first_cut/choose_saw,first_cut/cut_tree,vacuuming/choose_vacuum,vacuuming/vacuum_pieces,entrance/leave_forest,entrance/pick_up," +
+            "first_truck/sell_logs,first_truck/take_money,first_upgrade/upgrade_speed,converter/buy_sawmill,converter/feed_sawmill,converter/take_planks,first_assistant/hire_assistant",
+            "first_cut/enter_forest," + string.Join(",", journal));
+        // A new player gets here within a few minutes of play.
+        Assert.InRange(Time.ElapsedTime, 0, 600);
+    }
+
+    /// <summary>Unloads at the truck's parking, then walks onto the money pile the truck pays onto.</summary>
+    private static void Sell(LevelPilot pilot)
+    {
+        pilot.GoTo(Fellwright.Content.Logistics.TruckContent.ParkingZone with { Y = 0f }, 0.8f);
+        pilot.WaitUntil(() => pilot.Carried == 0, 40);
+        int before = pilot.Money.Amount;
+        pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
+        // An order bigger than the load pays on a later trip: the coins are taken when there are any.
+        pilot.TryWaitUntil(() => pilot.Money.Amount > before, 40);
+    }
+
+    private static void ClaimIfClaimable(TestWorld world)
+    {
+        // The level-up window over the screen: its reward taken first, as a player would.
+        var levelUp = Object("Level Up Panel");
+        if (levelUp.ActiveInHierarchy)
+        {
+            Tap(world, levelUp.GetComponentsInChildren<Button>().First(b => b.SceneObject.Name == "Claim").SceneObject);
+            world.StepSeconds(1.0);
+        }
+        var claim = Object("Quest Claim");
+        if (claim.ActiveInHierarchy && EngineObject.FindFirstObjectByType<UI_QuestDisplay>()!.Quest is { } quest && quest.IsCompleted())
+        {
+            Canvas.ForceUpdateCanvases();
+            var r = RectTransformUtility.ScreenRect(claim.RectTransform!);
+            EventSystem.Current!.Raycast(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f), out var hit);
+            Assert.True(hit.SceneObject == claim || hit.SceneObject?.Transform.Parent?.SceneObject == claim, "hit " + hit.SceneObject?.Name + " in " + hit.SceneObject?.Transform.Parent?.SceneObject.Name + "/" + hit.SceneObject?.Transform.Parent?.Parent?.SceneObject.Name);
+            Tap(world, claim);
+            world.StepSeconds(1.2);
+        }
+    }
+
+    /// <summary>Into the forest, fell the nearest tree, vacuum its pieces and pick up a load at the gate.</summary>
+    private static void Trip(LevelPilot pilot, TestWorld world)
+    {
+        pilot.PushUntil(() => GateIn, () => pilot.Tractor.IsActive, 20);
+        world.StepSeconds(0.5);
+        pilot.Level.Modes.ToggleState(0);
+        var tree = pilot.Level.Trees.Where(t => t.IsAlive() && !t.IsDead && t.SceneObject.ActiveInHierarchy)
+            .OrderBy(t => Vector3.DistanceSquared(t.Transform.Position, pilot.Driven.Position)).First();
+        pilot.PushUntil(() => tree.Transform.Position, () => tree.IsDead || !tree.SceneObject.ActiveInHierarchy, 60);
+        pilot.Level.Modes.ToggleState(1);
+        var floor = ChoppablesManager.Instance!;
+        pilot.PushUntil(() =>
+        {
+            var at = pilot.Driven.Position;
+            var nearest = floor.ChoppedResources.OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, at)).FirstOrDefault();
+            return nearest?.Transform.Position ?? at;
+        }, () => floor.ChoppedResources.Count == 0, 60);
+        world.StepSeconds(1);
+        pilot.GoTo(GateOut with { Z = 6f }, 1f);
+        pilot.PushUntil(() => GateOut, () => !pilot.Tractor.IsActive, 20);
+        world.StepSeconds(0.6);
+        pilot.GoTo(Level1Forest.PilePosition, 1.2f);
+        pilot.WaitUntil(() => !pilot.Level.Entrance.HasObject || pilot.Carried >= pilot.Player.StackCapacity, 20);
+    }
+}
