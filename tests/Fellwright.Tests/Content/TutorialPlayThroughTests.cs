@@ -161,6 +161,21 @@ public class TutorialPlayThroughTests
         world.Step();
         Assert.True(hired());
 
+        // The pass lesson: its button, then the first free reward's claim button, which pulses until it is taken.
+        ClaimIfClaimable(world);
+        Assert.Equal("open_pass", StepId());
+        Assert.Same(Object("Battle Pass Button").RectTransform, ScreenPointerTarget());
+        Tap(world, Object("Battle Pass Button"));
+        world.StepSeconds(0.5);
+        Assert.Equal("claim_pass_reward", StepId());
+        var reward = EngineObject.FindObjectsByType<BattlePass_ItemSet>().OrderBy(r => r.Level).First().FreeItem!.ClaimButton!;
+        Assert.Same(reward.SceneObject.RectTransform, ScreenPointerTarget());
+        Assert.NotEqual(1f, reward.Transform.LocalScale.X);
+        Tap(world, reward.SceneObject);
+        Assert.Equal("none", StepId());
+        Tap(world, Object("Battle Pass Panel").GetComponentsInChildren<Button>().First(b => b.SceneObject.Name == "Close").SceneObject);
+        world.StepSeconds(0.5);
+
         // The rest of the chain: what is done already is claimable at once; the rest is earned with more loads.
         for (int i = 0; i < 12 && QuestSystem.CurrentQuest is { } quest; i++)
         {
@@ -170,7 +185,7 @@ public class TutorialPlayThroughTests
                 Trip(pilot, world);
                 if (quest.QuestId == "saw_logs") pilot.GoTo(Fellwright.Content.Logistics.ConverterContent.ReceiverZoneAt, 0.8f);
                 else pilot.GoTo(Fellwright.Content.Logistics.TruckContent.ParkingZone with { Y = 0f }, 0.8f);
-                pilot.WaitUntil(() => pilot.Carried == 0, 40);
+                for (int f = 0; f < 1200 && pilot.Carried > 0; f++) world.Step();
                 // A bigger order fills over loads; its coins are picked up once paid.
                 pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
                 world.StepSeconds(2);
@@ -184,7 +199,7 @@ public class TutorialPlayThroughTests
         Assert.Equal(QuestSystem.Instance!.Quests.Count, QuestSystem.CurrentIndex);
         Assert.Equal(
             "first_cut/enter_forest,first_cut/choose_saw,first_cut/cut_tree,vacuuming/choose_vacuum,vacuuming/vacuum_pieces,entrance/leave_forest,entrance/pick_up," +
-            "first_truck/sell_logs,first_truck/take_money,first_upgrade/upgrade_speed,converter/buy_sawmill,converter/feed_sawmill,converter/take_planks,first_assistant/hire_assistant",
+            "first_truck/sell_logs,first_truck/take_money,first_upgrade/upgrade_speed,converter/buy_sawmill,converter/feed_sawmill,converter/take_planks,first_assistant/hire_assistant,battle_pass/open_pass,battle_pass/claim_pass_reward",
             "first_cut/enter_forest," + string.Join(",", journal));
         // A new player gets here within a few minutes of play.
         Assert.InRange(Time.ElapsedTime, 0, 600);

@@ -391,7 +391,11 @@ public sealed class TutorialStep_BattlePassClaim : TutorialStepCounterBase
             _battlePassPanelEvents.EnableEvent.AddListener(_onShown ??= ActivateButtonPointer);
             _battlePassPanelEvents.DisableEvent.AddListener(_onHidden ??= DeactivateButtonPointer);
         }
-        if (_spawner is not null) _spawner.Initialized += _onInitialized ??= SetUpgradeButton;
+        if (_spawner is null) return;
+        _spawner.Initialized += _onInitialized ??= SetUpgradeButton;
+        // Rows built before this step began (the panel was opened to begin it) are used as they are.
+        if (_spawner.ItemSets.Count > 0) SetUpgradeButton();
+        if (_battlePassPanelEvents is { SceneObject.ActiveInHierarchy: true }) ActivateButtonPointer();
     }
 
     protected override void Unsubscribe()
