@@ -31,16 +31,16 @@ public static class ForestTilesContent
     /// <summary>Out of every camera's sight, where the next tile waits filled.</summary>
     public static readonly Vector3 WaitingPlace = new(-400f, 0f, 400f);
 
-    // The first tiles cost a few truckloads; later ones climb steadily.
-    public static readonly int[] TilePrices = { 40, 90, 160, 250 };
-    public const int TilePriceStep = 120;
+    // The first tiles cost a few truckloads (a log sells for 10, an order is 15 or more); later ones climb steadily.
+    public static readonly int[] TilePrices = { 400, 900, 1600, 2500 };
+    public const int TilePriceStep = 1200;
 
     // Sections east of the forest: x from 32 to 50 and 50 to 68, between the fence line and z 46.
     public const float SectionWidth = 18f;
     public const float SectionsWest = 32f;
     public const float SectionsSouth = 0.6f;
     public const float SectionsNorth = 46f;
-    public static readonly int[] SectionPrices = { 0, 30, 80 };
+    public static readonly int[] SectionPrices = { 0, 400, 1000 };
 
     private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
     private static readonly Color Wood = new(0.55f, 0.38f, 0.22f);
@@ -67,6 +67,7 @@ public static class ForestTilesContent
     {
         var level = Level1Forest.Last ?? throw new InvalidOperationException("the forest is built first");
         var health = ChoppableUnits.CreateAssets();
+        OpenMapEdges(scene);
         var managers = new SceneObject("Forest Tiles");
         var purchases = managers.AddComponent<ForestTileUnlockerManager>();
         purchases._priceData = TilePrices.Select((p, i) => new CollectedBasedPriceData(i + 1, p)).ToList();
@@ -78,6 +79,30 @@ public static class ForestTilesContent
         var (land, sellers) = BuildLand(level, money, gems);
         _last = new Parts { Generator = generator, Purchases = purchases, Sections = sections, SectionUpgrade = upgrade, Land = land, LandSellers = sellers };
         return _last;
+    }
+
+    /// <summary>
+    /// The forest's north edge opens onto the strip (x from -15 to 15), its east edge between the
+    /// fence and z 46 onto the sections, whose barriers close it, and the map's south edge moves past
+    /// the plots of land, whose own edges keep the walker out until they are bought.
+    /// </summary>
+    private static void OpenMapEdges(Scene scene)
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            if (root.Name is "Map North" or "Map East" or "Map South") root.SetActive(false);
+        }
+        var edge = new Color(0.25f, 0.42f, 0.22f);
+        Level1Forest.Wall("Map North West", new Vector3(-23.5f, 1f, 52f), new Vector3(17f, 2f, 1f), edge, visible: false);
+        Level1Forest.Wall("Map North East", new Vector3(23.5f, 1f, 52f), new Vector3(17f, 2f, 1f), edge, visible: false);
+        Level1Forest.Wall("Map East South", new Vector3(32f, 1f, -5.7f), new Vector3(1f, 2f, 12.6f), edge, visible: false);
+        Level1Forest.Wall("Map East North", new Vector3(32f, 1f, 49.25f), new Vector3(1f, 2f, 6.5f), edge, visible: false);
+        Level1Forest.Wall("Map South Of The Land", new Vector3(0f, 1f, -28f), new Vector3(64f, 2f, 1f), edge, visible: false);
+        Level1Forest.Wall("Land West Edge", new Vector3(-13.5f, 1f, -24f), new Vector3(1f, 2f, 8f), edge, visible: false);
+        Level1Forest.Wall("Land East Edge", new Vector3(13.5f, 1f, -24f), new Vector3(1f, 2f, 8f), edge, visible: false);
+        // Beside the plots the old south edge still holds.
+        Level1Forest.Wall("Map South West", new Vector3(-23f, 1f, -20f), new Vector3(18f, 2f, 1f), edge, visible: false);
+        Level1Forest.Wall("Map South East", new Vector3(23f, 1f, -20f), new Vector3(18f, 2f, 1f), edge, visible: false);
     }
 
     private static void BuildTreePool(ForestKinds.Kinds kinds, ChoppableUnits.Assets health)
@@ -112,8 +137,8 @@ public static class ForestTilesContent
         // Two layouts that take turns: a straight wide lane and a narrower, winding one.
         tile._tiles = new ForestTile?[]
         {
-            Layout(root, "Wide Layout", 0, rock, left: -11f, right: 11f, bend: 2f, next: new[] { 1, 0 }),
-            Layout(root, "Winding Layout", 1, rock, left: -9f, right: 9f, bend: 3.5f, next: new[] { 0 }),
+            Layout(root, "Wide Layout", rock, left: -11f, right: 11f, bend: 2f, next: new[] { 1, 0 }),
+            Layout(root, "Winding Layout", rock, left: -9f, right: 9f, bend: 3.5f, next: new[] { 0 }),
         };
         // Unseen side walls keep the tractor on the tile, whatever the rocks leave open.
         foreach (float side in new[] { -1f, 1f })
@@ -153,7 +178,7 @@ public static class ForestTilesContent
         return rock;
     }
 
-    private static ForestTile Layout(SceneObject root, string name, int index, SceneObject rock, float left, float right, float bend, int[] next)
+    private static ForestTile Layout(SceneObject root, string name, SceneObject rock, float left, float right, float bend, int[] next)
     {
         var obj = root.CreateChild(name);
         obj.SetActive(false);
@@ -184,7 +209,6 @@ public static class ForestTilesContent
         // The paths run the tile's length; the lane in front of the barrier stays clear.
         layout._startPoints = new Transform?[] { Point("Left Start", left, 3f), Point("Right Start", right, 3f) };
         layout._endPoints = new Transform?[] { Point("Left End", left, ForestGenerator.TileSpacing - 1f), Point("Right End", right, ForestGenerator.TileSpacing - 1f) };
-        _ = index;
         return layout;
     }
 
@@ -277,7 +301,6 @@ public static class ForestTilesContent
         var slab = floor.SceneObject.AddComponent<BoxCollider>();
         slab.Center = new Vector3(0f, -0.5f, 0f);
         slab.Size = new Vector3(10f, 1f, 10f);
-        float east = SectionsWest + 2f * SectionWidth;
         Level1Forest.Wall("Sections South Fence", new Vector3(SectionsWest + SectionWidth, 0.6f, SectionsSouth), new Vector3(2f * SectionWidth, 1.2f, 0.3f), Wood);
         Level1Forest.Wall("Sections North Edge", new Vector3(SectionsWest + SectionWidth, 1f, SectionsNorth + 0.5f), new Vector3(2f * SectionWidth, 2f, 1f), Wood, visible: false);
 
@@ -401,7 +424,7 @@ public static class ForestTilesContent
     public const float LandWidth = 26f / 3f;
 
     /// <summary>Money and gems a plot: the first is cheap, the far one takes a few gem chests.</summary>
-    public static readonly (int Money, int Gems)[] LandPrices = { (30, 10), (60, 20), (100, 30) };
+    public static readonly (int Money, int Gems)[] LandPrices = { (300, 10), (600, 20), (1000, 30) };
 
     private static (TileDatabase, Dictionary<string, TileCollectorHandler>) BuildLand(Level1Forest.Level level, Resource money, Resource? gems)
     {
@@ -467,7 +490,7 @@ public static class ForestTilesContent
             {
                 // From the yard, by the plot's edge.
                 var at = root.CreateChild("First Land Pad Point");
-                at.Transform.Position = new Vector3(tiles[0].Transform.Position.X, 0f, -15.5f);
+                at.Transform.Position = new Vector3(-4.5f, 0f, -16.6f); // east of the mini-truck stop, by the yard's south edge
                 seller._triggerCustomSpawnPoint = at.Transform;
             }
             sellers[LandIds[i]] = seller;

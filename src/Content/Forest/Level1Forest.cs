@@ -172,17 +172,10 @@ public static class Level1Forest
         // The fence between base and forest, open at the gate (x from -3 to 3), and the edges of the map.
         Wall("Fence West", new Vector3(-17.5f, 0.6f, 0.6f), new Vector3(29f, 1.2f, 0.3f), new Color(0.55f, 0.38f, 0.22f));
         Wall("Fence East", new Vector3(17.5f, 0.6f, 0.6f), new Vector3(29f, 1.2f, 0.3f), new Color(0.55f, 0.38f, 0.22f));
-        // The north edge opens onto the generated strip (x from -15 to 15); the east edge, between the
-        // fence and z 46, onto the fenced sections, whose barriers close it.
-        Wall("Map North West", new Vector3(-23.5f, 1f, 52f), new Vector3(17f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        Wall("Map North East", new Vector3(23.5f, 1f, 52f), new Vector3(17f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map North", new Vector3(0f, 1f, 52f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
         Wall("Map West", new Vector3(-32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        Wall("Map East South", new Vector3(32f, 1f, -5.7f), new Vector3(1f, 2f, 12.6f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        Wall("Map East North", new Vector3(32f, 1f, 49.25f), new Vector3(1f, 2f, 6.5f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        // South of the yard lie the base's plots of land (z to -27.5); each keeps the walker out until bought.
-        Wall("Map South", new Vector3(0f, 1f, -28f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        Wall("Yard West Edge", new Vector3(-13.5f, 1f, -23f), new Vector3(1f, 2f, 10f), new Color(0.25f, 0.42f, 0.22f), visible: false);
-        Wall("Yard East Edge", new Vector3(13.5f, 1f, -23f), new Vector3(1f, 2f, 10f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map East", new Vector3(32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+        Wall("Map South", new Vector3(0f, 1f, -20f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
     }
 
     internal static SceneObject Wall(string name, Vector3 at, Vector3 size, Color color, bool visible = true)

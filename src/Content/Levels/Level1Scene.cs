@@ -42,7 +42,10 @@ public static class Level1Scene
         Logistics.ConverterContent.Build(scene, progression, money, DatabaseId);
         ForestTilesContent.Build(scene, progression, money);
         Menus.UpgradeMenuContent.Build(scene, progression);
+        Menus.TractorUpgradeContent.Build(scene, money, DatabaseId);
         Logistics.AssistantContent.Build(scene, progression, money, DatabaseId);
+        Logistics.CollectorContent.BuildBase(money);
+        Menus.ConverterMenuContent.Build();
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);

@@ -6,7 +6,7 @@ using Fellwright.Forest;
 
 namespace Fellwright.Content.Levels;
 
-/// <summary>Level 2: level 1's base and services around a birch and copper forest, with its own save database.</summary>
+/// <summary>Level 2: level 1's base, trucks and services around a birch and copper forest, with its own save database.</summary>
 public static class Level2Scene
 {
     public const string Name = "S_Level_2";
@@ -32,6 +32,8 @@ public static class Level2Scene
         ProgressionContent.AddManagers(managers, progression);
 
         Level1Forest.Build(forest, money, progression.WalkSpeed, Level2Kinds.Create(), Ground);
+        // Level 1's trucks buy whatever the level's kinds are, at their own prices.
+        Logistics.TruckContent.Build(scene, Level1Forest.Last!);
         Settings.SettingsContent.Build(scene);
         ProgressionContent.Build(scene, progression, money);
         Menus.UpgradeMenuContent.Build(scene, progression);

@@ -3,6 +3,7 @@ using Fellwright.Content.Progression;
 using Fellwright.Content.Settings;
 using Fellwright.Content.UiKit;
 using Fellwright.Engine;
+using Fellwright.Forest;
 using Fellwright.Game.Framework;
 using Fellwright.Model;
 using Fellwright.Progression;
@@ -24,7 +25,7 @@ public static class DailyContent
     /// Six kinds, so a day's five vary. Goals are small enough for one short session of level 1:
     /// a few minutes of play, a truck or two of money, one upgrade.
     /// </summary>
-    public static List<DailyQuestBase> CreateQuests(Resource? money, StatUpgradeGroup? upgrades)
+    public static List<DailyQuestBase> CreateQuests(Resource? money, StatUpgradeGroup? upgrades, GameEvent? logSold = null, Fellwright.Logistics.ActiveCollectorsHolderSO? openCollectors = null)
     {
         DailyQuestRewardData Pay(int amount) => new() { Resource = money, Amount = amount };
         return new List<DailyQuestBase>
@@ -35,13 +36,43 @@ public static class DailyContent
             new DailyQuest_ResourceCollectSpend { QuestId = "daily_spend_money", QuestDescription = "花费50金币", ProgressCount = 50, _resource = money, _type = QuestType.Spend, RewardData = Pay(15) },
             new DailyQuest_RewardedVideo { QuestId = "daily_watch_ad", QuestDescription = "观看1个广告", ProgressCount = 1, RewardData = Pay(25) },
             new DailyQuest_Upgrade { QuestId = "daily_upgrade_speed", QuestDescription = "升级速度1次", ProgressCount = 1, _upgrade = upgrades, _upgradeId = ProgressionContent.WalkSpeedId, RewardData = Pay(20) },
+            // Two truck backs' worth.
+            new DailyQuest_SellLogs { QuestId = "daily_sell_pieces", QuestDescription = "卖出20个木材", ProgressCount = 20, _logSellEvent = logSold, RewardData = Pay(25) },
+            new DailyQuest_UnlockBuildings { QuestId = "daily_unlock", QuestDescription = "解锁1个建筑", ProgressCount = 1, _activeCollectorsHolder = openCollectors, RewardData = Pay(30) },
         };
     }
 
-    public static void Build(Canvas hud, Canvas canvas, ProgressionContent.Assets progression, Resource? money)
+    /// <summary>
+    /// Hooks the level's buyers and payment points up to the quests: every piece a truck takes counts
+    /// as sold, and every payment point that is open counts as something to unlock.
+    /// </summary>
+    private static (GameEvent Sold, Fellwright.Logistics.ActiveCollectorsHolderSO Open) WireSources(Scene scene)
     {
+        var sold = DataAsset.Create<GameEvent>("Log Sold");
+        var open = DataAsset.Create<Fellwright.Logistics.ActiveCollectorsHolderSO>("Active Collectors");
+        foreach (var root in scene.RootObjects)
+        {
+            foreach (var truck in root.GetComponentsInChildren<Fellwright.Logistics.Truck>(includeInactive: true))
+            {
+                if (truck._truckStack is null) continue;
+                var tracker = truck.SceneObject.AddComponent<LogSellTracker>();
+                tracker._logSellEvent = sold;
+                tracker._stack = truck._truckStack;
+            }
+            foreach (var collector in root.GetComponentsInChildren<Fellwright.Logistics.BasicResourceObjectCollector>(includeInactive: true))
+            {
+                collector._canRegisterInActiveCollectorsList = true;
+                collector._collectorsHolder = open;
+            }
+        }
+        return (sold, open);
+    }
+
+    public static void Build(Scene scene, Canvas hud, Canvas canvas, ProgressionContent.Assets progression, Resource? money)
+    {
+        var (sold, open) = WireSources(scene);
         var managers = new SceneObject("Daily Quests");
-        managers.AddComponent<DailyQuestsManager>()._quests = CreateQuests(money, progression.Upgrades);
+        managers.AddComponent<DailyQuestsManager>()._quests = CreateQuests(money, progression.Upgrades, sold, open);
         managers.AddComponent<PlayTimeCounter>();
         BuildQuestPanel(hud, canvas, money);
         BuildLoginBonus(hud, canvas, money);

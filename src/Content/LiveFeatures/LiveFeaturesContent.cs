@@ -49,7 +49,7 @@ public static class LiveFeaturesContent
         BuildBattlePass(hud, canvas, money);
         BuildLevelUpWindow(canvas, money);
         BuildProfile(hud, canvas, progression, money);
-        DailyContent.Build(hud, canvas, progression, money);
+        DailyContent.Build(scene, hud, canvas, progression, money);
         SkinsContent.Build(scene, hud, canvas, money);
         UpgradeHooksContent.Build(scene, progression, money);
     }

@@ -166,12 +166,43 @@ public static class SkinsContent
         menu._skinButton = ButtonTemplate();
         menu._equipButton = equip;
         equip._menu = menu;
+        // The sparkles play around the model, on the preview layer, so they show in the preview only.
+        var sparkles = window.SceneObject.AddComponent<CharacterSkin_ParticlePlayer>();
+        sparkles._menu = menu;
+        sparkles._selectParticle = Sparkle(models, "Select Sparkle", new Color(0.85f, 0.95f, 1f), 12);
+        sparkles._equipParticle = Sparkle(models, "Equip Sparkle", new Color(0.98f, 0.85f, 0.30f), 28);
+        sparkles._unlockParticle = Sparkle(models, "Unlock Sparkle", new Color(0.55f, 0.95f, 0.45f), 40);
         LiveFeaturesContent.AddCloseButton(window, channel);
         root.SceneObject.SetActive(false);
 
         var panel = open.SceneObject.AddComponent<UI_PanelBase>();
         panel._openCloseEvent = channel;
         panel._panel = root.SceneObject;
+    }
+
+    private static ParticleSystem Sparkle(SceneObject stage, string name, Color color, int count)
+    {
+        var obj = stage.CreateChild(name);
+        obj.Layer = PreviewLayer;
+        obj.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var particles = obj.AddComponent<ParticleSystem>();
+        particles.Main.Loop = false;
+        particles.Main.PlayOnAwake = false;
+        particles.Main.Duration = 0.4f;
+        particles.Main.StartLifetime = new MinMaxCurve(0.5f, 0.8f);
+        particles.Main.StartSpeed = new MinMaxCurve(1.5f, 3f);
+        particles.Main.StartSize = new MinMaxCurve(0.08f, 0.16f);
+        particles.Main.StartColor = color;
+        particles.Main.GravityModifier = 0.3f;
+        particles.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        particles.Emission.RateOverTime = 0f;
+        particles.Emission.AddBurst(new Burst(0f, count));
+        particles.Shape.ShapeType = ParticleSystemShapeType.Sphere;
+        particles.Shape.Radius = 0.6f;
+        particles.ColorOverLifetime.Enabled = true;
+        particles.ColorOverLifetime.Start = Color.White;
+        particles.ColorOverLifetime.End = Color.White.WithAlpha(0f);
+        return particles;
     }
 
     private static SkinSelectorMenu_Button ButtonTemplate()

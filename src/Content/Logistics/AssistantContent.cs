@@ -37,10 +37,11 @@ public static class AssistantContent
     public static readonly Vector3 SuperAssistantPoint = new(-3f, 0f, -5f);
     public const string SuperAssistantCallerId = "super_assistant";
 
-    // A new player learns the loop alone for a minute; then help drops in every 45 s, waits 30 s and works 60 s.
+    // A new player learns the loop alone for a minute; then help drops in every 45 s and works 60 s. It
+    // waits a minute, long enough to walk over and watch the whole video that hires it.
     public const float SuperAssistantPlayTimeDelay = 60f;
     public const float SuperAssistantInterval = 45f;
-    public const float SuperAssistantWait = 30f;
+    public const float SuperAssistantWait = 60f;
     public const float SuperAssistantDuration = 60f;
 
     private static readonly Color Vest = new(1f, 0.55f, 0.1f);
@@ -91,15 +92,15 @@ public static class AssistantContent
             _icon = Sprite.CreateIcon("Assistant Stats", SpriteShape.Circle, Vest),
             _stat = a.Stats,
             _playableId = ProgressionContent.UpgradeBurstId,
-            _upgrades = new[] { Level(3.5f, 4, 0, 0), Level(4f, 6, 30, 20), Level(4.5f, 8, 60, 25), Level(5f, 10, 100, 30), Level(5.5f, 12, 160, 40) },
+            _upgrades = new[] { Level(3.5f, 4, 0, 0), Level(4f, 6, 250, 20), Level(4.5f, 8, 500, 25), Level(5f, 10, 900, 30), Level(5.5f, 12, 1500, 40) },
         };
         a.Upgrades = DataAsset.Create<StatUpgradeGroup>("Assistant Upgrades");
         a.Upgrades._databaseId = databaseId;
         a.Upgrades._saveSystemKey = UpgradesSaveKey;
         a.Upgrades._eventGroupId = "assistants";
         // The later hands cost more than the first one's collector, so the first is hired first.
-        a.Upgrades._upgrades.Add(Hire(SecondHireId, "助手二 Assistant 2", money, 80));
-        a.Upgrades._upgrades.Add(Hire(ThirdHireId, "助手三 Assistant 3", money, 150));
+        a.Upgrades._upgrades.Add(Hire(SecondHireId, "助手二 Assistant 2", money, 1200));
+        a.Upgrades._upgrades.Add(Hire(ThirdHireId, "助手三 Assistant 3", money, 2000));
         a.Upgrades._upgrades.Add(stats);
         return a;
     }
@@ -147,9 +148,9 @@ public static class AssistantContent
         a.FirstAssistantHolder = crew.CreateChild("First Assistant");
         var unlockable = a.FirstAssistantHolder.AddComponent<UnlockableObject>();
         unlockable._unlockableId = FirstAssistantId;
-        var first = CreateAssistant("Assistant 1", IdlePoint + new Vector3(-0.8f, 0f, 0f), a.Stats, a.FirstAssistantHolder.Transform);
-        var second = CreateAssistant("Assistant 2", IdlePoint + new Vector3(0.8f, 0f, 0f), a.Stats, crew.Transform);
-        var third = CreateAssistant("Assistant 3", IdlePoint + new Vector3(0f, 0f, -0.9f), a.Stats, crew.Transform);
+        var first = CreateAssistant("Assistant 1", IdlePoint + new Vector3(-0.8f, 0f, 0f), a.Stats, a.FirstAssistantHolder.Transform, stackSaveKey: "assistant_1_stack");
+        var second = CreateAssistant("Assistant 2", IdlePoint + new Vector3(0.8f, 0f, 0f), a.Stats, crew.Transform, stackSaveKey: "assistant_2_stack");
+        var third = CreateAssistant("Assistant 3", IdlePoint + new Vector3(0f, 0f, -0.9f), a.Stats, crew.Transform, stackSaveKey: "assistant_3_stack");
         a.Assistants.AddRange(new[] { first, second, third });
 
         var unlocker = crew.AddComponent<AssistantUnlocker>();
@@ -163,7 +164,7 @@ public static class AssistantContent
         // Until its collector stands in the yard, a development build hires the first one on H.
         if (Application.IsDevelopmentBuild) crew.AddComponent<DevAssistantHire>();
 
-        Menus.UpgradeMenuContent.BuildMenu(a.Upgrades, "Assistant Menu", "助手 Assistants", new Vector2(-170f, 560f));
+        Menus.UpgradeMenuContent.BuildMenu(a.Upgrades, "Assistant Menu", "助手 Assistants", new Vector2(-170f, Menus.UpgradeMenuContent.HudButtonY(1)));
         return a;
     }
 
@@ -184,7 +185,7 @@ public static class AssistantContent
     /// One assistant: a carrier whose speed and capacity follow the shared upgrade record, walked by
     /// a navigation agent, with its bubble over the head while it finds no work.
     /// </summary>
-    public static Staff_Assistant CreateAssistant(string name, Vector3 at, AssistantStatAsset? stats, Transform? parent = null, int priority = -1)
+    public static Staff_Assistant CreateAssistant(string name, Vector3 at, AssistantStatAsset? stats, Transform? parent = null, int priority = -1, string? stackSaveKey = null)
     {
         var look = Primitives.CreateModel(AssistantMesh(), name, Color.White, parent);
         look.Transform.Position = at;
@@ -229,6 +230,13 @@ public static class AssistantContent
         var column = back.AddComponent<ChoppableResourceStack_Single>();
         column._objectOffset = new Vector3(0f, 0.3f, 0f);
         column._receiveAnimationSettings = new ObjectTravelTweenSettings { TravelType = TravelType.Jump, Duration = 0.3f, RotationDuration = 0.3f, AnimPower = 1.2f };
+        if (stackSaveKey is not null)
+        {
+            // What a hired hand carries outlasts a restart, as the player's load does.
+            var saver = back.AddComponent<ChoppableResourceStackSaver>();
+            saver._saveSystemKey = stackSaveKey;
+            saver._resourceStack = column;
+        }
 
         var staff = obj.AddComponent<Staff_Assistant>();
         staff._unit = unit;
@@ -342,12 +350,13 @@ public static class AssistantContent
         display._timerDisplay = badge.SceneObject;
         a.SuperTimer = display;
 
-        var offer = UiBuilder.CreateRect(hud.Transform, "Super Assistant Offer", new Vector2(0.5f, 0f), new Vector2(0f, 620f), new Vector2(760f, 300f));
+        // Below the top buttons and between the HUD's two columns, clear of the joystick at the bottom.
+        var offer = UiBuilder.CreateRect(hud.Transform, "Super Assistant Offer", new Vector2(0.5f, 1f), new Vector2(0f, -750f), new Vector2(560f, 280f));
         UiBuilder.AddImage(offer, new Color(0.16f, 0.14f, 0.08f, 0.92f), Sprite.CreateIcon("Offer", SpriteShape.RoundedRectangle, Color.White));
         offer.SceneObject.AddComponent<SuperAssistant_Canvas>();
-        UiBuilder.AddLabel(UiBuilder.CreateRect(offer, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(700f, 80f)), "超级助手 Super Assistant", 52f, gold);
-        place._timerText = UiBuilder.AddLabel(UiBuilder.CreateRect(offer, "Duration", new Vector2(0f, 0f), new Vector2(190f, 95f), new Vector2(300f, 90f)), "", 56f, Color.White);
-        var watch = UiBuilder.CreateButton(offer, "Watch Ad", "Watch Ad", new Vector2(1f, 0f), new Vector2(-200f, 95f), new Vector2(320f, 120f), new Color(0.95f, 0.55f, 0.15f), Color.White, 44f);
+        UiBuilder.AddLabel(UiBuilder.CreateRect(offer, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(520f, 80f)), "超级助手 Super Assistant", 42f, gold);
+        place._timerText = UiBuilder.AddLabel(UiBuilder.CreateRect(offer, "Duration", new Vector2(0f, 0f), new Vector2(110f, 90f), new Vector2(180f, 90f)), "", 52f, Color.White);
+        var watch = UiBuilder.CreateButton(offer, "Watch Ad", "Watch Ad", new Vector2(1f, 0f), new Vector2(-165f, 90f), new Vector2(290f, 110f), new Color(0.95f, 0.55f, 0.15f), Color.White, 40f);
         SettingsContent.AddClick(watch);
         var rewarded = watch.SceneObject.AddComponent<UI_RewardedAdButton>();
         rewarded._button = watch;
@@ -446,6 +455,9 @@ internal sealed class SuperAssistantOffer : Component
     public void Take()
     {
         if (Place is null || !Place.Interactable) return;
+        // The worker starts where the figure stands, not where it stopped working last time.
+        if (Place._assistant is { } worker && Place._superAssistantObject is { } figure)
+            worker.GetComponent<NavMeshAgent>()?.Warp(figure.Transform.Position with { Y = 0f });
         Place.ActivateSuperAssistant();
         Timer?.SetUpBoosterDisplay();
     }

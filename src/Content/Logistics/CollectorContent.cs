@@ -21,6 +21,18 @@ public static class CollectorContent
     private static readonly Color SignOutline = new(0.98f, 0.93f, 0.80f);
     private static readonly Color Warning = new(0.90f, 0.22f, 0.18f);
 
+    public const string AssistantPadKey = "assistant_1_pad";
+    public const string SecondLinePadKey = "sawmill_line_2_pad";
+
+    /// <summary>The first assistant: a handful of truckloads after the first upgrade, near a new player's tenth minute (a scripted player who wastes no step gets there in under four).</summary>
+    public const int AssistantPrice = 1000;
+
+    /// <summary>The sawmill's second line: the next big goal after the crew is working.</summary>
+    public const int SecondLinePrice = 2500;
+
+    public static readonly Vector3 AssistantPadAt = new(1f, 0f, -14f);
+    public static readonly Vector3 SecondLinePadAt = new(11f, 0f, -14f);
+
     /// <summary>The level's part: the player pays at pads and hears when they cannot.</summary>
     public static void Build(Scene scene)
     {
@@ -28,6 +40,41 @@ public static class CollectorContent
         var player = Find<Staff_Player>(scene);
         if (player is null) return;
         AddPayer(player.SceneObject);
+    }
+
+    /// <summary>
+    /// The base's building pads: one hires the first assistant, one opens the sawmill's second line
+    /// (shown once the sawmill stands). Run after the assistants and the sawmill added their unlockables.
+    /// </summary>
+    public static void BuildBase(Resource money)
+    {
+        var hire = new SceneObject("Assistant Hire Site");
+        hire.Transform.Position = AssistantPadAt;
+        Pad(hire.Transform, Vector3.Zero, money, AssistantPrice, AssistantPadKey, AssistantContent.FirstAssistantId, "Assistant Pad");
+        Label(hire.Transform, "雇用助手 Hire");
+
+        var line = new SceneObject("Second Line Site");
+        line.Transform.Position = SecondLinePadAt;
+        line.SetActive(false);
+        var shown = line.AddComponent<UnlockableObject>();
+        shown._unlockableId = Fellwright.Content.Progression.ProgressionContent.SawmillId;
+        Pad(line.Transform, Vector3.Zero, money, SecondLinePrice, SecondLinePadKey, ConverterContent.SecondLineUnlockableId, "Second Line Pad");
+        Label(line.Transform, "第二条线 Line 2");
+        line.SetActive(true);
+    }
+
+    /// <summary>A flat caption on the ground in front of a pad, saying what it buys.</summary>
+    private static void Label(Transform site, string text)
+    {
+        var root = site.SceneObject.CreateChild("Pad Caption", rect: true);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        var rect = root.RectTransform!;
+        rect.SizeDelta = new Vector2(300f, 60f);
+        rect.LocalScale = new Vector3(0.01f);
+        rect.LocalPosition = new Vector3(0f, 0.06f, -1.25f);
+        rect.LocalRotation = Rot.Euler(90f, 0f, 0f);
+        UiBuilder.AddLabel(UiBuilder.CreateStretched(rect, "Caption"), text, 40f, new Color(0.25f, 0.18f, 0.10f));
     }
 
     /// <summary>A carrier's purse and its warning bubble.</summary>

@@ -39,8 +39,8 @@ public static class ConverterContent
     public const ChoppableResourceState OutputState = ChoppableResourceState.ThirdState;
 
     public static readonly Vector3 SawmillAt = new(8f, 0f, -8f);
-    public static readonly Vector3 ReceiverZoneAt = new(5.4f, 0f, -6.1f);
-    public static readonly Vector3 GiverZoneAt = new(8f, 0f, -12.5f);
+    public static readonly Vector3 ReceiverZoneAt = new(5.8f, 0f, -6f);
+    public static readonly Vector3 GiverZoneAt = new(8f, 0f, -12.3f);
 
     /// <summary>What the level's other builders and the tests reach into.</summary>
     public sealed class Handle
@@ -163,7 +163,7 @@ public static class ConverterContent
             _playableId = ProgressionContent.UpgradeBurstId,
             _upgrades = new[]
             {
-                Level(1.6f, 20, 0, 0), Level(1.6f, 20, 0, 0), Level(1.3f, 24, 60, 20), Level(1.0f, 30, 150, 25), Level(0.8f, 36, 300, 30), Level(0.6f, 45, 500, 40),
+                Level(1.6f, 20, 0, 0), Level(1.6f, 20, 0, 0), Level(1.3f, 24, 300, 20), Level(1.0f, 30, 700, 25), Level(0.8f, 36, 1400, 30), Level(0.6f, 45, 2500, 40),
             },
         };
         var linesStat = DataAsset.Create<IntStatAsset>("Sawmill Lines");
@@ -218,7 +218,7 @@ public static class ConverterContent
         receiver._receiveInterval = 0.2f;
         receiver._assistantPoint = Point(receiverObject, "Assistant Point", ReceiverZoneAt + new Vector3(-0.6f, 0f, 0.5f));
         receiver._assistantJobData.Priority = 1f;
-        var receiverZone = Zone(receiverObject, "Receiver Zone", ReceiverZoneAt + new Vector3(0f, 1f, 0f), new Vector3(3f, 2f, 3f));
+        var receiverZone = Zone(receiverObject, "Receiver Zone", ReceiverZoneAt + new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 3.6f));
         receiverZone.OnInspectorEnter.AddPersistentListener(receiver.StaffEntered);
         receiverZone.OnInspectorExit.AddPersistentListener(receiver.StaffExited);
         Saver(inputStack, InputSaveKey);
@@ -231,7 +231,7 @@ public static class ConverterContent
         giver._giveInterval = 0.2f;
         giver._assistantPoint = Point(giverObject, "Assistant Point", GiverZoneAt + new Vector3(0.8f, 0f, -0.4f));
         giver._assistantJobData.Priority = 1f;
-        var giverZone = Zone(giverObject, "Giver Zone", GiverZoneAt + new Vector3(0f, 1f, 0f), new Vector3(3.6f, 2f, 2.2f));
+        var giverZone = Zone(giverObject, "Giver Zone", GiverZoneAt + new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 3f));
         giverZone.OnInspectorEnter.AddPersistentListener(giver.StaffEntered);
         giverZone.OnInspectorExit.AddPersistentListener(giver.StaffExited);
         Saver(outputStack, OutputSaveKey);
@@ -460,15 +460,17 @@ public static class ConverterContent
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.SortingOrder = 7;
         var rect = bubble.RectTransform!;
-        // Font size 1 at half a metre a unit: the message's own size tags (fractions of a unit) read right.
-        rect.SizeDelta = new Vector2(listens ? 9f : 4f, 1.3f);
-        rect.LocalScale = new Vector3(0.5f);
+        // Font size 1 at a third of a metre a unit: the message's own size tags (fractions of a unit) read right.
+        rect.SizeDelta = new Vector2(listens ? 16f : 4f, 1.4f);
+        rect.LocalScale = new Vector3(0.32f);
         bubble.AddComponent<LookAtCamera>();
         UiBuilder.AddImage(UiBuilder.CreateStretched(rect, "Back"), new Color(0.08f, 0.08f, 0.08f, 0.75f),
             Sprite.CreateIcon("Warning Back", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
         var text = UiBuilder.AddLabel(UiBuilder.CreateStretched(rect, "Text"), string.Empty, 0.8f, Color.White);
         text.SupportRichText = true;
         text.RaycastTarget = false;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
         var displayer = holder.AddComponent<WarningDisplayer>();
         displayer._converter = listens ? converter : null;
         displayer._warningText = text;
@@ -495,6 +497,26 @@ public static class ConverterContent
         label.Alignment = TextAnchor.MiddleCenter;
         label.RaycastTarget = false;
         return label;
+    }
+
+    /// <summary>
+    /// The upgrade menu's sawmill row (line 1's speed and capacity), shown once the sawmill stands
+    /// and held blocked until a log has been discovered. The stone line is opened by its own
+    /// unlockable, not bought here.
+    /// </summary>
+    public static void AddMenuRows(RectTransform rows, UI_StatUpgradeItem template)
+    {
+        if (_last is null) return;
+        var holder = UiBuilder.CreateRect(rows, "Sawmill Rows", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 220f));
+        var unlockable = holder.SceneObject.AddComponent<UnlockableObject>();
+        unlockable._unlockableId = ProgressionContent.SawmillId;
+        var builder = holder.SceneObject.AddComponent<ConverterMenuRows>();
+        builder.Template = template;
+        builder.Group = _last.Upgrades;
+        builder.Ids = new[] { FirstLineUpgradeId };
+        var unlocker = holder.SceneObject.AddComponent<ConverterLineUpgradeUnlocker>();
+        unlocker._discoverablesToUnlockUpgrades = new ChoppableResourceDataSO?[] { _last.LogDiscoveries };
+        unlocker._upgradeTabsParent = holder.SceneObject;
     }
 
     /// <summary>
@@ -544,9 +566,10 @@ public static class ConverterContent
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = size;
+        // Every carrier (the player and the assistants) is served, whatever its tag.
         var trigger = zone.AddComponent<SimpleTrigger>();
-        trigger._triggerType = TriggerType.Tag;
-        trigger._stringValue = "Player";
+        trigger._triggerType = TriggerType.Component;
+        trigger._stringValue = nameof(StaffBase);
         return trigger;
     }
 }
@@ -567,6 +590,42 @@ internal sealed class ConverterLineOpener : Component
         if (LineIndex == 0) upgrade.GetUpgradeAgent().Upgrade();
         else upgrade.GetUpgradeAgent().UpgradeFree();
     }
+}
+
+/// <summary>Builds the rows of chosen upgrades of a group when the level loads, as the menu builds its own.</summary>
+internal sealed class ConverterMenuRows : Component, ILoadable
+{
+    public UI_StatUpgradeItem? Template;
+    public StatUpgradeGroup? Group;
+    public string[] Ids = Array.Empty<string>();
+    public string BlockedText = "先找到木头";
+    [RuntimeOnly] private bool _built;
+
+    public int LoadOrder => 0;
+
+    public void Load()
+    {
+        if (_built || Template is null || Group is null) return;
+        _built = true;
+        foreach (var id in Ids)
+        {
+            if (Group.GetUpgradeById(id) is not { } upgrade) continue;
+            var row = Instantiate(Template, Transform);
+            row.SceneObject.SetActive(true);
+            // What the blocked buy button says instead of a price.
+            if (row.Button?.SceneObject.RectTransform is { } button)
+            {
+                var blocked = UiBuilder.AddLabel(UiBuilder.CreateStretched(button, "Blocked", 8f), BlockedText, 36f, Color.White);
+                blocked.RaycastTarget = false;
+                blocked.SceneObject.SetActive(false);
+                row._blockedButtonText = blocked;
+            }
+            row.Initialize(upgrade.GetUpgradeAgent());
+        }
+    }
+
+    // Below the menu's own rows, which it builds while the level loads.
+    protected override void Start() => Transform.SetAsLastSibling();
 }
 
 /// <summary>A saw disc turns while its line is cutting.</summary>

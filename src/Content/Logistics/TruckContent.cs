@@ -22,7 +22,6 @@ public static class TruckContent
     public const string MoneyPileSaveKey = "truck_money";
     public const string MiniPileSaveKey = "mini_truck_pile";
     public const string MiniLoadSaveKey = "mini_truck_load";
-    public const string MiniMoneyPileSaveKey = "mini_truck_money";
 
     public static readonly Vector3 TruckStart = new(-24f, 0f, -9f);
     public static readonly Vector3 TruckParkingPoint = new(-9f, 0f, -9f);
@@ -31,9 +30,9 @@ public static class TruckContent
     public static readonly Vector3 MoneyPile = new(-6f, 0f, -12f);
     public static readonly Vector3 MiniTruckStart = new(-24f, 0f, -15f);
     public static readonly Vector3 MiniTruckParkingPoint = new(-9f, 0f, -15f);
-    public static readonly Vector3 MiniParkingZone = new(-9.5f, 1f, -17.4f);
-    public static readonly Vector3 MiniParkingPile = new(-12.2f, 0f, -17.6f);
-    public static readonly Vector3 MiniMoneyPile = new(-6f, 0f, -17f);
+    // Along the mini-truck's south side, between it and the edge of the land beyond the yard.
+    public static readonly Vector3 MiniParkingZone = new(-9.5f, 1f, -16.9f);
+    public static readonly Vector3 MiniParkingPile = new(-12.3f, 0f, -16.9f);
 
     /// <summary>What tests reach into.</summary>
     public sealed class Buyers
@@ -46,7 +45,6 @@ public static class TruckContent
         public required MiniTruck MiniTruck;
         public required MiniTruckParking MiniParking;
         public required TextLabel MiniOrderText;
-        public required CollectableResourceObjectStack MiniMoney;
         public required CollectableResourceObjectPicker Picker;
     }
 
@@ -67,12 +65,12 @@ public static class TruckContent
 
         var money = MoneyStack("Truck Money Pile", MoneyPile, level.Money, MoneyPileSaveKey);
         var (truck, parking, orders, orderText) = BuildTruck(level, kinds, money);
-        var miniMoney = MoneyStack("Mini Truck Money Pile", MiniMoneyPile, level.Money, MiniMoneyPileSaveKey);
-        var (mini, miniParking, miniText) = BuildMiniTruck(kinds, miniMoney);
+        // Both buyers pay onto the one pallet between them: one place to collect in a crowded yard.
+        var (mini, miniParking, miniText) = BuildMiniTruck(kinds, money);
         _last = new Buyers
         {
             Truck = truck, Parking = parking, Orders = orders, OrderText = orderText, Money = money,
-            MiniTruck = mini, MiniParking = miniParking, MiniOrderText = miniText, MiniMoney = miniMoney, Picker = picker,
+            MiniTruck = mini, MiniParking = miniParking, MiniOrderText = miniText, Picker = picker,
         };
         return _last;
     }
@@ -219,17 +217,17 @@ public static class TruckContent
         root.SetActive(false);
         var unlock = root.AddComponent<MiniTruckStopUnlock>();
         unlock._unlockableId = Progression.ProgressionContent.SawmillId;
-        unlock._objectsToActivate = new SceneObject?[] { money.SceneObject };
 
         var parkingRoot = root.CreateChild("Mini Truck Parking");
         parkingRoot.Transform.Position = MiniParkingZone with { Y = 0f };
         parkingRoot.SetActive(false);
-        Marking(parkingRoot, "Mini Parking Marking", new Vector3(4f, 0.02f, 2f), new Color(0.45f, 0.85f, 0.95f));
+        Marking(parkingRoot, "Mini Parking Marking", new Vector3(3.6f, 0.02f, 1.4f), new Color(0.45f, 0.85f, 0.95f));
         var pile = Pile(parkingRoot, MiniParkingPile, MiniPileSaveKey);
         var parking = parkingRoot.AddComponent<MiniTruckParking>();
         parking._stack = pile;
         parking._moneyStack = money.ResourceStack;
-        parking._stateToReceive = ChoppableResourceState.SecondState;
+        // What the sawmill hands out (a log past both saws).
+        parking._stateToReceive = ConverterContent.OutputState;
         parking._typesToReceive = kinds;
         parking._receiveInterval = 0.25f;
         parking._parkingPoint = Point("Mini Truck Parking Point", MiniTruckParkingPoint, parkingRoot);
@@ -237,7 +235,7 @@ public static class TruckContent
         assistantPoint.Transform.Position = MiniParkingZone with { Y = 0f, X = MiniParkingZone.X + 0.8f };
         parking._assistantPoint = assistantPoint.Transform;
         parking._assistantJobData = new AssistantJobData { Priority = 1f, JobType = JobType.Give };
-        var zone = Zone(parkingRoot, "Mini Truck Parking Zone", MiniParkingZone, new Vector3(4f, 2f, 2f));
+        var zone = Zone(parkingRoot, "Mini Truck Parking Zone", MiniParkingZone, new Vector3(3.6f, 2f, 1.4f));
         zone.OnInspectorEnter.AddPersistentListener(parking.StaffEntered);
         zone.OnInspectorExit.AddPersistentListener(parking.StaffExited);
 
@@ -275,7 +273,7 @@ public static class TruckContent
         canvas._truck = mini;
         canvas._parent = sign;
         canvas._amountText = text;
-        var bubble = Bubble(parkingRoot, new Vector3(-10.8f, 3f, -17.4f));
+        var bubble = Bubble(parkingRoot, new Vector3(-10.8f, 3f, -16.9f));
         var feedback = parkingRoot.AddComponent<MiniTruckWrongResourceFeedback>();
         feedback._parking = parking;
         feedback._bubbleObject = bubble;

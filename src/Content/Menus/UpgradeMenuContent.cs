@@ -46,7 +46,7 @@ public static class UpgradeMenuContent
         BuildMenu(a.Upgrades);
     }
 
-    /// <summary>The carried column grows by a few logs a level; prices climb a little faster than the speed's.</summary>
+    /// <summary>The carried column grows by a few logs a level; its first level is the cheapest buy in the menus, a bigger back is the natural first purchase.</summary>
     private static IntStatAsset AddCapacityUpgrade(StatUpgradeGroup group, Resource? currency)
     {
         var stat = DataAsset.Create<IntStatAsset>("Carry Capacity");
@@ -67,24 +67,30 @@ public static class UpgradeMenuContent
             _icon = Sprite.CreateIcon("Capacity", SpriteShape.RoundedRectangle, new Color(0.85f, 0.55f, 0.25f)),
             _stat = stat,
             _playableId = ProgressionContent.UpgradeBurstId,
-            _upgrades = new[] { Level(20, 0, 0), Level(25, 8, 15), Level(30, 18, 15), Level(40, 30, 20), Level(50, 50, 20) },
+            _upgrades = new[] { Level(20, 0, 0), Level(25, 100, 15), Level(30, 250, 15), Level(40, 500, 20), Level(50, 900, 20) },
         });
         return stat;
     }
+
+    /// <summary>
+    /// The height of the n-th menu button in the HUD's right column (0 the player's). The column
+    /// skips the band of the tractor's tool buttons, which show there while driving.
+    /// </summary>
+    public static float HudButtonY(int index) => index == 0 ? 390f : 610f + index * 135f;
 
     /// <summary>A menu of one group's rows, opened by its own HUD button (by default the player's menu, above the joystick's reach).</summary>
     public static void BuildMenu(StatUpgradeGroup group, string name = "Upgrade Menu", string title = "升级 Upgrades", Vector2? openButtonAt = null)
     {
         var canvas = UiBuilder.CreateCanvas(name + " Canvas", sortingOrder: 13);
 
-        // Built first, so the open panel covers it.
-        var open = UiBuilder.CreateButton(canvas.Transform, name == "Upgrade Menu" ? "Upgrades Button" : name + " Button", title, new Vector2(1f, 0f),
-            openButtonAt ?? new Vector2(-170f, 390f), new Vector2(300f, 150f), Buy, Color.White, 40f);
+        // The HUD buttons share a canvas below every menu's, so an open panel covers all of them, not just its own.
+        var open = UiBuilder.CreateButton(HudButtons().Transform, name == "Upgrade Menu" ? "Upgrades Button" : name + " Button", title, new Vector2(1f, 0f),
+            openButtonAt ?? new Vector2(-170f, 390f), new Vector2(300f, 120f), Buy, Color.White, 38f);
         SettingsContent.AddClick(open);
 
         var root = UiBuilder.CreateStretched(canvas.Transform, name);
         UiBuilder.AddImage(root, new Color(0f, 0f, 0f, 0.55f));
-        var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1100f));
+        var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1320f));
         UiBuilder.AddImage(window, new Color(0.14f, 0.22f, 0.16f, 0.98f), Sprite.CreateIcon("Upgrade Window", SpriteShape.RoundedRectangle, Color.White));
         UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 100f)), title, 60f, Ink);
 
@@ -97,7 +103,7 @@ public static class UpgradeMenuContent
         slide._disappearEase = Ease.InCubic;
         slide._disappearDuration = 0.25f;
 
-        var rows = UiBuilder.CreateRect(window, "Rows", new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(860f, 760f), new Vector2(0.5f, 1f));
+        var rows = UiBuilder.CreateRect(window, "Rows", new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(860f, 960f), new Vector2(0.5f, 1f));
         var layout = rows.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 24f;
         layout.ChildAlignment = TextAnchor.UpperCenter;
@@ -114,6 +120,7 @@ public static class UpgradeMenuContent
         menu._tabsParent = rows;
         menu._upgradeSystems = new StatUpgradeGroup?[] { group };
         menu._item = BuildRowTemplate();
+        if (name == "Upgrade Menu") Logistics.ConverterContent.AddMenuRows(rows, menu._item);
 
         var close = UiBuilder.CreateButton(window, "Close", "关闭 Close", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 110f),
             new Color(0.40f, 0.40f, 0.40f), Color.White, 42f);
@@ -121,6 +128,12 @@ public static class UpgradeMenuContent
         SettingsContent.AddClick(close);
         root.SceneObject.SetActive(false);
         open.OnClick.AddPersistentListener(slide.Show);
+    }
+
+    private static Canvas HudButtons()
+    {
+        var existing = EngineObject.FindObjectsByType<Canvas>(includeInactive: true).FirstOrDefault(c => c.Name == "Menu Buttons Canvas");
+        return existing ?? UiBuilder.CreateCanvas("Menu Buttons Canvas", sortingOrder: 12);
     }
 
     private static UI_NotificationDisplay BuildWarning(RectTransform window)

@@ -33,14 +33,15 @@ public static class ProgressionContent
     /// <summary>The rating panel opens when the speed reaches this level index (its fourth level): by then the player has played a while.</summary>
     public const int RateUsUpgradeIndex = 3;
 
-    /// <summary>Sawmill price: a few trees' worth, the first thing worth saving for.</summary>
-    public const int SawmillPrice = 15;
+    /// <summary>Sawmill price: the first truck's order and a bit more (a log sells for 10), the first thing worth saving for.</summary>
+    public const int SawmillPrice = 100;
 
     /// <summary>The log yard's three paid stages; the fourth is the full yard.</summary>
-    public static readonly int[] LogYardPrices = { 10, 20, 30 };
+    public static readonly int[] LogYardPrices = { 60, 120, 200 };
 
     private static readonly Vector3 SawmillAt = new(8f, 0f, -8f);
-    private static readonly Vector3 LogYardAt = new(4.5f, 0f, -10.5f);
+    // The yard's south-east corner, clear of the sawmill's giver and the base's pads.
+    private static readonly Vector3 LogYardAt = new(6.5f, 0f, -16f);
     private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
 
     /// <summary>The progression assets of a level; they outlive the scene.</summary>
@@ -70,7 +71,7 @@ public static class ProgressionContent
         a.Levels._xpResource = a.Xp;
         a.Levels._levels = new[] { new XPLevelData.LevelData(60), new XPLevelData.LevelData(200, incrementLevel: true), new XPLevelData.LevelData(500) };
 
-        // The walker's 5 m/s grows a metre a second per level; prices roughly double, so each level takes a bit longer.
+        // The walker's 5 m/s grows a metre a second per level; the first costs a load of logs (about 200 a trip early on), later ones a few trips more each.
         a.WalkSpeed = DataAsset.Create<FloatStatAsset>("Walk Speed");
         a.WalkSpeed._id = "player_walk_speed";
         a.WalkSpeed._value = 5f;
@@ -89,7 +90,7 @@ public static class ProgressionContent
             _icon = Sprite.CreateIcon("Speed", SpriteShape.Triangle, new Color(0.36f, 0.72f, 0.34f)),
             _stat = a.WalkSpeed,
             _playableId = UpgradeBurstId,
-            _upgrades = new[] { Level(5f, 0, 0), Level(6f, 5, 20), Level(7f, 12, 20), Level(8f, 25, 30), Level(9f, 40, 30) },
+            _upgrades = new[] { Level(5f, 0, 0), Level(6f, 120, 20), Level(7f, 300, 20), Level(8f, 600, 30), Level(9f, 1000, 30) },
         };
         a.Upgrades = DataAsset.Create<StatUpgradeGroup>("Player Upgrades");
         a.Upgrades._databaseId = databaseId;

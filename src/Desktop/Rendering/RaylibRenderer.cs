@@ -84,6 +84,10 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     /// <summary>Draw static scenery merged and moving models instanced (true), or one call a part.</summary>
     public bool Batching { get; set; } = true;
 
+    // The sky of a camera that clears to it, waiting to be filled in behind the receivers.
+    private bool _skyPending;
+    private int _skyX, _skyY, _skyW, _skyH;
+
     /// <summary>With an unbatched twin: the main capture shows the batched picture even when the frame was drawn the other way (while comparing).</summary>
     public bool CaptureBatched { get; set; } = true;
 
@@ -402,6 +406,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             }
         }
 
+        DrawSkyBehind(targetWidth, targetHeight, vx, vy, vw, vh);
         var sun = world.Sun;
         if (allowShadows && receivers > 0 && RenderSettings.ShadowsEnabled && sun is not null && sun.Shadows != LightShadows.None)
             DrawShadows(world, sun, mask, vx, vy, vw, vh, targetWidth, targetHeight, camera);
@@ -466,6 +471,8 @@ public sealed unsafe class RaylibRenderer : EngineSystem
 
         for (int i = 0; i < _cull.Receivers.Count; i++) DrawBatchRange(_drawer.Static, _cull.Receivers[i], 0, _cull.Receivers[i].ReceiverCount, viewProjection, identity, white, 0f, Vector3.Zero);
         DrawInstanceSet(_drawer.Instanced, _cull.ReceiverInstances, viewProjection, identity, white);
+        Rlgl.DisableShader();
+        DrawSkyBehind(targetWidth, targetHeight, vx, vy, vw, vh);
         int receivers = _cull.Receivers.Count + _cull.ReceiverInstances.GroupCount;
 
         if (shadows && receivers > 0)
@@ -610,9 +617,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             case CameraClearFlags.Skybox:
                 Rlgl.ClearColor(0, 0, 0, 255);
                 Rlgl.ClearScreenBuffers();
-                Raylib.DrawRectangleGradientV(x, yTop, w, h, ToNative(RenderSettings.SkyTopColor, 1f), ToNative(RenderSettings.SkyHorizonColor, 1f));
-                Rlgl.DrawRenderBatchActive();
-                DrawCalls++;
+                (_skyPending, _skyX, _skyY, _skyW, _skyH) = (true, x, yTop, w, h);
                 break;
             case CameraClearFlags.SolidColor:
             {
@@ -627,6 +632,40 @@ public sealed unsafe class RaylibRenderer : EngineSystem
                 Rlgl.ColorMask(true, true, true, true);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The sky gradient, drawn after the receivers on the far plane with the depth test on, so
+    /// only the pixels the ground left open are shaded: the same picture without filling the whole
+    /// view twice (software GL pays per pixel).
+    /// </summary>
+    private void DrawSkyBehind(int targetWidth, int targetHeight, int vx, int vy, int vw, int vh)
+    {
+        if (!_skyPending) return;
+        _skyPending = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        Set2DMatrices(targetWidth, targetHeight);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        var top = ToNative(RenderSettings.SkyTopColor, 1f);
+        var bottom = ToNative(RenderSettings.SkyHorizonColor, 1f);
+        // z = -1 lands on the far plane of the 2D projection: behind everything drawn, level with the cleared depth.
+        float x0 = _skyX, y0 = _skyY, x1 = _skyX + _skyW, y1 = _skyY + _skyH;
+        Rlgl.Begin((int)RL.DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(x0, y0, -1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(x0, y1, -1f);
+        Rlgl.Vertex3f(x1, y1, -1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(x1, y0, -1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.EnableDepthMask();
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Set3DMatrices();
     }
 
     private void BeginCamera(Camera camera, int vx, int vy, int vw, int vh)

@@ -8,6 +8,7 @@ public class BenchSmokeTests
     [Theory]
     [InlineData("FrameLoop", "allocated per steady-state frame")]
     [InlineData("Level", "allocated per level frame")]
+    [InlineData("Truck", "allocated per frame, the player empty-handed at the parkings")]
     public void RunsAndTheSteadyFrameAllocatesNothing(string bench, string allocationFigure)
     {
         var results = Program.RunAll(true, bench);
@@ -24,5 +25,19 @@ public class BenchSmokeTests
         // The main thread's share of a save and its garbage are printed beside the synchronous baseline.
         Assert.All(new[] { "full save, main thread, median", "allocated per save, main thread", "baseline: the save written synchronously" },
             figure => Assert.True(double.IsFinite(results.Single(r => r.Figure == figure).Value), figure));
+    }
+}
+
+/// <summary>Level 1's base at work at a tiny size: the crew really carries, and the level's save stays small.</summary>
+public class BaseBenchSmokeTests
+{
+    [Fact]
+    public void TheCrewServesTheSawmillAndTheTruckAndTheLevelsSaveStaysUnder64KB()
+    {
+        var results = Program.RunAll(true, "Base");
+        Assert.All(results, r => Assert.True(double.IsFinite(r.Value), r.ToString()));
+        Assert.True(results.Single(r => r.Figure.StartsWith("pieces on the assistants", StringComparison.Ordinal)).Value
+            + results.Single(r => r.Figure == "pieces loaded on the truck").Value > 0);
+        Assert.InRange(results.Single(r => r.Figure.StartsWith("save of level 1", StringComparison.Ordinal)).Value, 1, 64);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fellwright.Content;
 using Fellwright.Content.Logistics;
 using Fellwright.Engine;
+using Fellwright.Forest;
 using Fellwright.Logistics;
 using Fellwright.Model;
 using SaveSystem;
@@ -12,7 +13,7 @@ namespace Fellwright.Tests.Content;
 public class AssistantContentTests
 {
     [Fact]
-    public void TheFirstAssistantWaitsForItsUnlockThenFillsUpAtThePileAndAHireRowOutlastsARestart()
+    public void TheFirstAssistantWaitsForItsUnlockThenFillsUpAtThePileAndItsLoadAndAHireRowOutlastARestart()
     {
         string data = TestWorld.NewDataPath();
         try
@@ -29,13 +30,16 @@ public class AssistantContentTests
                 Assert.True(first.SceneObject.ActiveInHierarchy);
                 world.StepUntil(() => first.Stack!.ObjectCount() == first.StackCapacity, 60 * 20);
                 Assert.Equal(4, first.StackCapacity);
+                world.StepSeconds(1); // the last piece lands on its back
 
-                level.Money.Amount = 1000;
+                level.Money.Amount = 5000;
                 var hire = a.Upgrades.GetUpgradeById(AssistantContent.SecondHireId)!.GetUpgradeAgent();
                 hire.Upgrade();
                 Assert.True(a.Assistants[1].SceneObject.ActiveSelf);
                 Assert.False(a.Assistants[2].SceneObject.ActiveSelf);
                 SaveManager.ForceSave();
+                var load = SaveManager.Download<StackObjectData[]>("assistant_1_stack", 1);
+                Assert.Equal(4, load!.Length); // its load is saved like the player's
                 world.Host.Quit();
             }
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
@@ -51,5 +55,24 @@ public class AssistantContentTests
         {
             Directory.Delete(data, true);
         }
+    }
+
+    [Fact]
+    public void AHiredAssistantWorksTheWholeChainFromThePileThroughTheSawmillToTheTruck()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = ForestPathTests.Start(world);
+        UnlockableManager.UnlockObject(Fellwright.Content.Progression.ProgressionContent.SawmillId);
+        UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
+        var assistant = AssistantContent.Last!.Assistants[0];
+        var taken = new List<ChoppableResourceState>();
+        var given = new List<ChoppableResourceState>();
+        assistant.Stack!.ObjectReceived += p => taken.Add(p.State);
+        assistant.Stack.OnGiveObject += p => given.Add(p.State);
+        level.Entrance.ReceiveRandomResources(0.4f);
+        var output = Fellwright.Content.Logistics.ConverterContent.OutputState;
+        world.StepUntil(() => given.Contains(output) && given.Contains(ChoppableResourceState.FirstState), 60 * 240);
+        Assert.Contains(ChoppableResourceState.FirstState, taken); // from the pile
+        Assert.Contains(output, taken); // from the sawmill's giver
     }
 }

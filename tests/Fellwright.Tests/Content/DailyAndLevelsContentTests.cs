@@ -123,4 +123,20 @@ public class DailyAndLevelsContentTests
         world.StepSeconds(UpgradeHooksContent.FocusSeconds + 0.5);
         Assert.True(menu.ActiveSelf);
     }
+
+    [Fact]
+    public void TheLevelsTrucksAndPaymentPointsFeedTheSellAndUnlockQuests()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        world.StepSeconds(0.5);
+        var manager = DailyQuestsManager.Instance!;
+        var unlock = (DailyQuest_UnlockBuildings)manager._quests.Single(q => q.QuestId == "daily_unlock");
+        Assert.True(unlock.IsAvailable);
+        var sell = (DailyQuest_SellLogs)manager._quests.Single(q => q.QuestId == "daily_sell_pieces");
+        var truck = EngineObject.FindObjectsByType<Fellwright.Logistics.Truck>(includeInactive: true).Single();
+        var tracker = truck.SceneObject.GetComponent<LogSellTracker>()!;
+        Assert.Same(sell._logSellEvent, tracker._logSellEvent);
+        Assert.Same(truck.TruckStack, tracker._stack);
+    }
 }

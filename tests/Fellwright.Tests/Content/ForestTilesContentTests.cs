@@ -74,6 +74,21 @@ public class ForestTilesContentTests
         }
     }
 
+    /// <summary>The sign's rewarded video opens the tile it stands on, not the template's.</summary>
+    [Fact]
+    public void AWatchedVideoAtTheBarrierOpensItsOwnTileForFree()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        var strip = ForestTilesContent.Last!.Generator.SpawnedTiles;
+        var ad = strip[0].GetComponentInChildren<Fellwright.Ads.UI_RewardedAdButton>(true)!;
+        ad.OnAdSuccess.Invoke();
+        world.Step();
+        Assert.True(strip[0].IsUnlocked);
+        Assert.Equal(2, strip.Count);
+        Assert.Equal(2, ForestTileUnlockerManager.Instance!.Count);
+    }
+
     /// <summary>Buying the forest upgrade takes the first section barrier away and shows the second section's trees; the next barrier stands.</summary>
     [Fact]
     public void TheForestUpgradeOpensTheNextSection()
@@ -120,13 +135,13 @@ public class BaseLandContentTests
 
         var money = ForestManager.GetResource(ResourceType.Money)!;
         var gems = ForestManager.GetResource(ResourceType.Gem)!;
-        money.Amount = 100;
+        money.Amount = 1000;
         gems.Amount = 50;
         // The player walks onto the pad.
         ForestManager.Player!.Transform.Position = seller.PlacedTrigger!.Transform.Position;
         world.StepSeconds(6.0);
         Assert.True(tiles["south_w"].IsBought);
-        Assert.Equal(100 - ForestTilesContent.LandPrices[0].Money, money.Amount);
+        Assert.Equal(1000 - ForestTilesContent.LandPrices[0].Money, money.Amount);
         Assert.Equal(50 - ForestTilesContent.LandPrices[0].Gems, gems.Amount);
         Assert.Equal(TaviGames.TileSystem.TileState.Unlocked, tiles["south_c"].State);
         world.StepSeconds(2.0);

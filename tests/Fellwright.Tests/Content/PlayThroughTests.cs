@@ -14,43 +14,59 @@ public class PlayThroughTests
     private static readonly Vector3 GateIn = new(0f, 0f, -1.2f);
     private static readonly Vector3 GateOut = new(0f, 0f, 2.6f);
 
-    /// <summary>Into the forest, fell the first tree and vacuum what it dropped, and back out to the base.</summary>
-    private static void CutAndVacuum(LevelPilot pilot, TestWorld world)
+    /// <summary>Into the forest, fell the nearest standing trees and vacuum what they dropped, and back out to the base.</summary>
+    private static void CutAndVacuum(LevelPilot pilot, TestWorld world, int trees = 1)
     {
         pilot.PushUntil(() => GateIn, () => pilot.Tractor.IsActive, 20);
-        pilot.Level.Modes.ToggleState(0);
-        var tree = pilot.Level.Trees[0];
-        pilot.PushUntil(() => tree.Transform.Position, () => tree.IsDead || !tree.SceneObject.ActiveInHierarchy, 60);
-        pilot.Level.Modes.ToggleState(1);
         var floor = ChoppablesManager.Instance!;
-        pilot.PushUntil(() =>
+        for (int i = 0; i < trees; i++)
         {
-            var at = pilot.Driven.Position;
-            var nearest = floor.ChoppedResources.OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, at)).FirstOrDefault();
-            return nearest?.Transform.Position ?? at;
-        }, () => floor.ChoppedResources.Count == 0, 60);
+            pilot.Level.Modes.ToggleState(0);
+            var tree = pilot.Level.Trees.Where(t => t.IsAlive() && !t.IsDead)
+                .OrderBy(t => Vector3.DistanceSquared(t.Transform.Position, pilot.Driven.Position)).First();
+            pilot.PushUntil(() => tree.Transform.Position, () => !tree.IsAlive() || tree.IsDead, 60);
+            pilot.Level.Modes.ToggleState(1);
+            pilot.PushUntil(() =>
+            {
+                var at = pilot.Driven.Position;
+                var nearest = floor.ChoppedResources.OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, at)).FirstOrDefault();
+                return nearest?.Transform.Position ?? at;
+            }, () => floor.ChoppedResources.Count == 0, 60);
+        }
         world.StepSeconds(1);
-        pilot.GoTo(GateOut with { Z = 6f }, 1f);
+        pilot.GoTo(GateOut with { Z = 6f }, 1f, 60);
         pilot.PushUntil(() => GateOut, () => !pilot.Tractor.IsActive, 20);
         world.StepSeconds(0.6);
     }
 
+    /// <summary>One round of a new player: two trees, the pile onto the back, the back onto the truck's parking, and the money pile.</summary>
+    private static void Trip(LevelPilot pilot, TestWorld world)
+    {
+        CutAndVacuum(pilot, world, trees: 2);
+        pilot.GoTo(Level1Forest.PilePosition, 1.2f);
+        pilot.WaitUntil(() => !pilot.Level.Entrance.HasObject || pilot.Carried >= pilot.Player.StackCapacity, 20);
+        pilot.GoTo(Fellwright.Content.Logistics.TruckContent.ParkingZone with { Y = 0f }, 0.8f);
+        pilot.WaitUntil(() => pilot.Carried == 0, 60);
+        pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
+        world.StepSeconds(1.5);
+    }
+
+    /// <summary>
+    /// From nothing: trips until the menu offers a purchase, which is bought with the menu's own
+    /// button; then trips until the first assistant's pad can be paid. A new player, slower than
+    /// this one, should get there within about three and ten minutes.
+    /// </summary>
     [Fact]
-    public void ANewPlayerEarnsMoneyFromNothingAndBuysAnUpgrade()
+    public void ANewPlayerEarnsMoneyFromNothingBuysAnUpgradeAndThenHiresTheFirstAssistant()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
         var pilot = new LevelPilot(world);
+        double start = Time.ElapsedTime;
         Assert.Equal(0, pilot.Money.Amount);
-        CutAndVacuum(pilot, world);
-        Assert.True(pilot.Level.Entrance.Stack!.ObjectCount() > 0);
-
-        pilot.GoTo(Level1Forest.PilePosition, 1.2f);
-        pilot.WaitUntil(() => !pilot.Level.Entrance.HasObject || pilot.Carried >= pilot.Player.StackCapacity, 20);
-        int carried = pilot.Carried;
-        Assert.True(carried > 0);
-
-        Sell(pilot);
+        var menu = Object("Upgrade Menu");
+        var rows = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).Where(r => r.Transform.IsChildOf(menu.Transform)).ToArray();
+        while (!rows.Any(r => r.UpgradeAgent is { IsMaxLevel: false, CanAffordUpgrade: true })) Trip(pilot, world);
         Assert.True(pilot.Money.Amount > 0);
 
         // The menu from its HUD button; the first row the money covers is bought with its own button.
@@ -62,8 +78,19 @@ public class PlayThroughTests
         Tap(world, row.Button!.SceneObject);
         Assert.Equal(level + 1, agent.CurrentUpgradeLevel);
         Assert.Equal(money - price, pilot.Money.Amount);
-        // A new player gets here well within three minutes of play.
-        Assert.InRange(Time.ElapsedTime, 0, 180);
+        double firstUpgrade = Time.ElapsedTime - start;
+        Assert.InRange(firstUpgrade, 0, 180);
+        Tap(world, menu.Transform.Find("Window/Close")!.SceneObject);
+        world.StepSeconds(0.5);
+
+        while (pilot.Money.Amount < Fellwright.Content.Logistics.CollectorContent.AssistantPrice) Trip(pilot, world);
+        pilot.GoTo(Fellwright.Content.Logistics.CollectorContent.AssistantPadAt, 0.3f);
+        pilot.WaitUntil(() => UnlockableManager.IsObjectUnlocked(Fellwright.Content.Logistics.AssistantContent.FirstAssistantId), 20);
+        double hired = Time.ElapsedTime - start;
+        Assert.InRange(hired, firstUpgrade, 600);
+        var assistant = Fellwright.Content.Logistics.AssistantContent.Last!.Assistants[0];
+        Assert.True(assistant.SceneObject.ActiveInHierarchy);
+        Console.WriteLine("first upgrade after " + firstUpgrade.ToString("0") + " s, first assistant after " + hired.ToString("0") + " s");
     }
 
     /// <summary>Unloads at the truck's parking, then walks onto the money pile the truck pays onto.</summary>

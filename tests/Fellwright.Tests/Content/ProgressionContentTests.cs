@@ -35,7 +35,7 @@ public class ProgressionContentTests
         var player = Fellwright.Forest.ForestManager.Player!;
         var speed = player.GetComponent<Unit>()!.GetStat<float>(UnitStatType.MoveSpeed)!;
         var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
-        Assert.Equal(("速度 Speed", "5 m/s", "5", false), (Text(row._upgradeLabelText), Text(row._upgradeLevelText), Text(row.ResourceCostText), row.Button!.Interactable));
+        Assert.Equal(("速度 Speed", "5 m/s", "120", false), (Text(row._upgradeLabelText), Text(row._upgradeLevelText), Text(row.ResourceCostText), row.Button!.Interactable));
         Assert.Equal(("LVL1", "0/60"), (Label("XP Level").Text, Label("XP Progress").Text));
         Assert.Equal(5f, speed.Value);
         // The bursts joined the level's one effect registry.
@@ -43,12 +43,12 @@ public class ProgressionContentTests
         Assert.NotNull(Fellwright.Game.Framework.PlayableManager.GetPool(ProgressionContent.UpgradeBurstId));
         Assert.NotNull(Fellwright.Game.Framework.PlayableManager.GetPool(ProgressionContent.GrowBurstId));
 
-        logs.Amount = 100;
+        logs.Amount = 2000;
         Assert.True(row.Button.Interactable);
         row.Button.OnClick.Invoke();
         world.Step();
-        Assert.Equal(("6 m/s", "12"), (Text(row._upgradeLevelText), Text(row.ResourceCostText)));
-        Assert.Equal((6f, 95), (speed.Value, logs.Amount));
+        Assert.Equal(("6 m/s", "300"), (Text(row._upgradeLevelText), Text(row.ResourceCostText)));
+        Assert.Equal((6f, 1880), (speed.Value, logs.Amount));
         Assert.Equal("20/60", Label("XP Progress").Text);
         Assert.True(Object("Container").ActiveSelf);
 
@@ -63,9 +63,9 @@ public class ProgressionContentTests
         Assert.True(ratePanel.ActiveSelf);
         Assert.Equal(8f, speed.Value);
 
-        logs.Amount = 10;
+        logs.Amount = 500;
         Assert.False(row.Button.Interactable);
-        logs.Amount = 40;
+        logs.Amount = 1000;
         row.Button.OnClick.Invoke();
         Assert.Equal(("速度 Speed", "9 m/s", "MAX", false), (Text(row._upgradeLabelText), Text(row._upgradeLevelText), Text(row.ResourceCostText), row.Button.Interactable));
         world.StepSeconds(5);
@@ -95,19 +95,20 @@ public class ProgressionContentTests
                 Assert.False(yard.ActiveSelf);
                 Assert.True(Object("Sawmill Site").ActiveSelf);
 
-                logs.Amount = 40;
+                int start = ProgressionContent.SawmillPrice + 150;
+                logs.Amount = start;
                 var pad = Object("Sawmill Site").GetComponentInChildren<BasicResourceObjectCollector>()!;
                 player.Transform.Position = pad.Transform.Position with { Y = 0.05f };
                 world.StepSeconds(1.3);
                 // Paid at the pull, credited as the coins land.
-                Assert.Equal(25, logs.Amount);
-                Assert.InRange(pad.PendingValue, 5, 15);
+                Assert.True(pad.PendingValue > 0);
+                Assert.Equal(start, logs.Amount + pad.CurrentValueIncludingPending);
                 world.StepSeconds(1.2);
                 Assert.True(UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId));
                 Assert.True(sawmill.ActiveSelf);
                 Assert.True(yard.ActiveSelf);
                 Assert.False(Object("Sawmill Site").ActiveSelf);
-                Assert.Equal(25, logs.Amount);
+                Assert.Equal(150, logs.Amount);
                 // The sawmill's experience.
                 Assert.Equal("30/60", Label("XP Progress").Text);
 
@@ -127,7 +128,7 @@ public class ProgressionContentTests
                 left = logs.Amount;
                 // What flies at the save counts as paid.
                 paid = next.CurrentValueIncludingPending;
-                Assert.Equal(25 - 10 - paid, left);
+                Assert.Equal(150 - ProgressionContent.LogYardPrices[0] - paid, left);
             }
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {

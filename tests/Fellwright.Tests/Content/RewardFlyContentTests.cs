@@ -29,7 +29,7 @@ public class RewardFlyContentTests
         Assert.Equal(0, flying.ChildCount);
 
         var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
-        logs.Amount = 100;
+        logs.Amount = 1000;
         // What the menu's speed row does when tapped.
         EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true)
             .Single(r => r.UpgradeAgent?.Id == ProgressionContent.WalkSpeedId).UpgradeAgent!.Upgrade();

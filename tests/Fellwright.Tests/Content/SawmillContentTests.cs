@@ -101,6 +101,17 @@ public class SawmillContentTests
     }
 
     [Fact]
+    public void QuittingAfterTheSawmillWasBoughtLogsNoError()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        Boot(world);
+        UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
+        world.Step(5);
+        world.Host.Quit();
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
     public void TheStoneLinesUnlockableOpensTheSecondLineForStones()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
@@ -115,6 +126,28 @@ public class SawmillContentTests
         level.Player.Transform.Position = ConverterContent.ReceiverZoneAt with { Y = 0.05f };
         world.StepSeconds(1.5);
         Assert.Equal(0, level.Player.Stack!.ObjectCount());
+    }
+
+    [Fact]
+    public void TheMenusSawmillRowShowsWithTheSawmillAndItsPurchaseSpeedsTheLineAndGrowsThePallet()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var sawmill = Boot(world);
+        var level = Level1Forest.Last!;
+        var row = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).Single(r => r.UpgradeAgent?.Id == ConverterContent.FirstLineUpgradeId);
+        var holder = row.Transform.Parent!.SceneObject;
+        Assert.False(holder.ActiveSelf);
+        UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
+        level.Money.Amount = 1000;
+        ((ChoppableNormal)level.Trees[0]).Health!.CurrentHealth = 0;
+        world.Step(2);
+        Assert.True(holder.ActiveSelf);
+        Assert.Equal("锯木厂 Sawmill", row._upgradeLabelText!.Text);
+        float speed = sawmill.Converter.ConvertSpeed;
+        row.Upgrade();
+        Assert.True(sawmill.Converter.ConvertSpeed < speed);
+        Assert.Equal(24, sawmill.Converter.ConvertableCapacity);
+        Assert.Equal("0 / 24", sawmill.Building.GetComponentsInChildren<Converter_CapacityDisplay>().Single()._capacityText!.Text);
     }
 
     [Fact]

@@ -51,4 +51,32 @@ public class TruckContentTests
             Directory.Delete(data, true);
         }
     }
+
+    [Fact]
+    public void TheTruckDrivesInFromTheWestToItsParkingAndTheMiniTruckStopOpensWithTheSawmill()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var (level, buyers) = Start(world);
+        Assert.True(buyers.Truck.IsReady);
+        Assert.Equal(TruckContent.TruckParkingPoint, buyers.Truck.Transform.Position);
+        Assert.Equal("0 / 5", buyers.OrderText.Text);
+        Assert.False(buyers.MiniTruck.SceneObject.ActiveInHierarchy);
+
+        Fellwright.Model.UnlockableManager.UnlockObject(Fellwright.Content.Progression.ProgressionContent.SawmillId);
+        world.Step();
+        Assert.True(buyers.MiniTruck.SceneObject.ActiveInHierarchy);
+        Assert.Equal(TruckContent.MiniTruckStart.Z, buyers.MiniTruck.Transform.Position.Z, 3);
+        world.StepSeconds(1);
+        Assert.True(buyers.MiniTruck.CanReceive);
+        Assert.Equal(TruckContent.MiniTruckParkingPoint, buyers.MiniTruck.Transform.Position);
+        Assert.Equal(string.Format("0 / {0}", buyers.MiniTruck.OrderAmount), buyers.MiniOrderText.Text);
+
+        // Planks carried into the mini-truck's zone are bought at the plank's price, onto the money pallet.
+        Carry(level, ChoppableResourceState.SecondState, buyers.MiniTruck.OrderAmount);
+        world.StepSeconds(0.5);
+        buyers.MiniParking.StaffEntered(level.Player.SceneObject);
+        world.StepSeconds(buyers.MiniTruck.OrderAmount * 1.0 + 0.5);
+        int plank = level.Kinds.Log.Models[1].Price;
+        Assert.Equal(buyers.MiniTruck.OrderAmount * plank, buyers.Money.ResourceStack!.GetObjectList().Sum(m => m.Value));
+    }
 }

@@ -54,14 +54,14 @@ public class UpgradeMenuContentTests
                 var capacity = Row(UpgradeMenuContent.CapacityId);
                 var carrier = Fellwright.Forest.ForestManager.Player!;
                 var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
-                Assert.Equal(("容量 Capacity", "20 logs", "8", "20 logs > 25 logs"),
+                Assert.Equal(("容量 Capacity", "20 logs", "100", "20 logs > 25 logs"),
                     (Text(capacity._upgradeLabelText), Text(capacity._upgradeLevelText), Text(capacity.ResourceCostText), Text(capacity.SceneObject.Transform.Find("Effect")!.SceneObject.GetComponent<TextLabel>())));
                 Assert.Equal("5 m/s > 6 m/s", Text(speed.SceneObject.Transform.Find("Effect")!.SceneObject.GetComponent<TextLabel>()));
                 Assert.Equal(20, carrier.StackCapacity);
 
                 // Nothing to pay with: the tap names the missing resource and buys nothing.
                 logs.Amount = 3;
-                var warning = Object("Not Enough");
+                var warning = panel.Transform.Find("Window/Not Enough")!.SceneObject;
                 Tap(world, capacity.Button!.SceneObject);
                 Assert.True(warning.ActiveSelf);
                 Assert.Equal("Not Enough Money", Text(warning.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()));
@@ -70,10 +70,10 @@ public class UpgradeMenuContentTests
                 Assert.False(warning.ActiveSelf);
 
                 // Paid: the stat changes at once, and the purchase that leaves the next level unaffordable does not warn.
-                logs.Amount = 10;
+                logs.Amount = 102;
                 Tap(world, capacity.Button.SceneObject);
                 Assert.Equal((2, 2, 25), (capacity.UpgradeAgent.CurrentUpgradeLevel, logs.Amount, carrier.StackCapacity));
-                Assert.Equal(("25 logs", "18", false), (Text(capacity._upgradeLevelText), Text(capacity.ResourceCostText), capacity.Button.Interactable));
+                Assert.Equal(("25 logs", "250", false), (Text(capacity._upgradeLevelText), Text(capacity.ResourceCostText), capacity.Button.Interactable));
                 Assert.False(warning.ActiveSelf);
 
                 Tap(world, panel.Transform.Find("Window/Close")!.SceneObject);

@@ -132,6 +132,7 @@ public class ForestGenerator : Component
     [RuntimeOnly] private Action? _spawnTile;
     [RuntimeOnly] private Action<int, bool>? _updateData;
     [RuntimeOnly] private bool _started;
+    [RuntimeOnly] private int _pendingSpawns;
     [RuntimeOnly] private ForestTileUnlockerManager? _subscribedTo;
 
     public IReadOnlyList<ForestGenerator_Tile> SpawnedTiles => _spawnedTiles;
@@ -186,6 +187,8 @@ public class ForestGenerator : Component
             SaveManager.Upload(SPAWNED_ONCE_SAVE_KEY, true, ForestManager.DataBaseId);
         }
         _started = true;
+        // A request that came before this strip was ready (its first tile, asked for as it was switched on) is served now.
+        for (; _pendingSpawns > 0; _pendingSpawns--) SpawnTile();
         Subscribe();
     }
 
@@ -239,6 +242,11 @@ public class ForestGenerator : Component
     /// <summary>Adds the future tile to the strip, opening the tile before it, and generates the next future tile.</summary>
     public void SpawnTile()
     {
+        if (_futureTile is null && !_started)
+        {
+            _pendingSpawns++;
+            return;
+        }
         if (_futureTile is null)
         {
             TaviLogger.LogError("Future tile is null :(");

@@ -161,8 +161,11 @@ public class Converter_Receiver : Component, IAssistantJob
     {
         if (_converter is null || staff.Stack is not { } stack) return false;
         bool kind = false, state = false;
-        foreach (var piece in stack.GetObjectList())
+        var pieces = stack.GetObjectList();
+        // Indexed: assistants ask this every frame, and an interface foreach would box its enumerator.
+        for (int i = 0; i < pieces.Count; i++)
         {
+            var piece = pieces[i];
             kind |= _converter.AcceptsType(piece.Type);
             state |= piece.State == _converter.StateToReceive;
             if (kind && state) return true;

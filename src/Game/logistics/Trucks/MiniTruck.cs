@@ -62,9 +62,11 @@ public class MiniTruck : Component
 
     protected override void OnEnable() => Arrive();
 
-    // A drive or a payment left running would steer a truck that is no longer there.
+    // A drive or a payment left running would steer a truck that is no longer there; a truck that is
+    // gone loads nothing, so its parking gathers the pieces meanwhile.
     protected override void OnDisable()
     {
+        _canReceive = false;
         _drive.Kill();
         StopAllRoutines();
     }

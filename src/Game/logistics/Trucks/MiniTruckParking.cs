@@ -27,6 +27,9 @@ public class MiniTruckParking : Component, IAssistantJob
     [RuntimeOnly] private Func<StaffBase, bool>? _holdsPieceInState;
     [RuntimeOnly] private Func<ChoppableResourceAnimated, bool>? _inState;
     [RuntimeOnly] private Func<StaffBase, StaffBase, bool>? _higherPriority;
+    [RuntimeOnly] private Func<StaffBase, bool>? _isAssistant;
+    [RuntimeOnly] private Action<ChoppableResourceAnimated>? _checkAvailability;
+    [RuntimeOnly] private ChoppableResourceStack_Multi? _subscribedLoad;
 
     public event Action? PlayerWithWrongResourceEntered;
     public event Action? PlayerExited;
@@ -41,13 +44,33 @@ public class MiniTruckParking : Component, IAssistantJob
     public bool HasObject => _stack is not null && _stack.HasObject();
     public MiniTruck? Truck => _truck;
 
+    // Made with the component, so a zone reported before it wakes still works; asked every interval.
+    public MiniTruckParking()
+    {
+        _holdsState = HoldsState;
+        _holdsPieceInState = s => s.HasObject() && HoldsState(s);
+        _inState = p => p.State == _stateToReceive;
+        _higherPriority = (candidate, best) => candidate.Priority > best.Priority;
+        _isAssistant = s => s is Staff_Assistant;
+        _checkAvailability = _ => CheckAvailabilityChanged();
+    }
+
     protected override void Awake()
     {
         _assistantJobData.AssistantPoint ??= _assistantPoint;
-        _holdsState = s => s.HasStateResource(_stateToReceive);
-        _holdsPieceInState = s => s.HasObject() && s.HasStateResource(_stateToReceive);
-        _inState = p => p.State == _stateToReceive;
-        _higherPriority = (candidate, best) => candidate.Priority > best.Priority;
+        _subscribedLoad = _truck?.Stack;
+        if (_subscribedLoad is not null) _subscribedLoad.ObjectReceiveCompleted += _checkAvailability;
+        if (_stack is null) return;
+        _stack.OnGiveObject += _checkAvailability;
+        _stack.ObjectReceiveCompleted += _checkAvailability;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribedLoad is not null) _subscribedLoad.ObjectReceiveCompleted -= _checkAvailability;
+        if (_stack is null) return;
+        _stack.OnGiveObject -= _checkAvailability;
+        _stack.ObjectReceiveCompleted -= _checkAvailability;
     }
 
     protected override void OnEnable()
@@ -69,7 +92,7 @@ public class MiniTruckParking : Component, IAssistantJob
         var staff = obj.GetComponent<StaffBase>();
         if (staff is null) return;
         _enteredStaffs.Add(staff);
-        if (staff is Staff_Player && staff.HasObject() && !staff.HasStateResource(_stateToReceive)) PlayerWithWrongResourceEntered?.Invoke();
+        if (staff is Staff_Player && staff.HasObject() && !HoldsState(staff)) PlayerWithWrongResourceEntered?.Invoke();
         SetBestStaffStack();
     }
 
@@ -78,13 +101,13 @@ public class MiniTruckParking : Component, IAssistantJob
         var staff = obj.GetComponent<StaffBase>();
         if (staff is null) return;
         _enteredStaffs.Remove(staff);
-        if (staff is Staff_Player && staff.HasObject() && !staff.HasStateResource(_stateToReceive)) PlayerExited?.Invoke();
+        if (staff is Staff_Player && staff.HasObject() && !HoldsState(staff)) PlayerExited?.Invoke();
         SetBestStaffStack();
     }
 
     public void SetBestStaffStack()
     {
-        _enteredStaffs.RemoveAll(s => !s.IsAlive() || !s.SceneObject.ActiveInHierarchy);
+        _enteredStaffs.RemoveAll(static s => !s.IsAlive() || !s.SceneObject.ActiveInHierarchy);
         _staffStack = _enteredStaffs.Count == 0 ? null : _enteredStaffs.ChooseBest(_holdsState!, _higherPriority!)?.Stack;
     }
 
@@ -109,7 +132,25 @@ public class MiniTruckParking : Component, IAssistantJob
     }
 
     /// <summary>Worth a visit: some piece of a listed kind, and some piece in the state (not necessarily the same one).</summary>
-    public bool CanReceiveAnyResource(StaffBase staff) => staff.HasTypeResource(_typesToReceive) && staff.HasStateResource(_stateToReceive);
+    public bool CanReceiveAnyResource(StaffBase staff)
+    {
+        var pieces = staff.Stack?.GetObjectList();
+        if (pieces is null) return false;
+        bool kind = false;
+        for (int i = 0; i < pieces.Count && !kind; i++) kind = pieces[i].Type is { } type && Array.IndexOf(_typesToReceive, type) >= 0;
+        return kind && HoldsState(staff);
+    }
+
+    private bool HoldsState(StaffBase staff)
+    {
+        var pieces = staff.Stack?.GetObjectList();
+        if (pieces is null) return false;
+        for (int i = pieces.Count - 1; i >= 0; i--)
+        {
+            if (pieces[i].State == _stateToReceive) return true;
+        }
+        return false;
+    }
 
     protected override void Update()
     {
@@ -136,9 +177,17 @@ public class MiniTruckParking : Component, IAssistantJob
 
     public bool IsAvailable(StaffBase staff) => CanReceiveAnyResource(staff);
 
-    /// <summary>Reports nothing: an assistant giving here leaves when its own stack is empty.</summary>
+    /// <summary>
+    /// Tells the highest-priority assistant in the zone whether it still holds a piece in the state.
+    /// An assistant that came with planks and logs would otherwise wait here for ever once its planks
+    /// are given, since it leaves a give job only when its stack is empty.
+    /// </summary>
     public void CheckAvailabilityChanged()
     {
+        if (_enteredStaffs.Count == 0) return;
+        var assistant = _enteredStaffs.ChooseBest(_isAssistant!, _higherPriority!);
+        if (assistant is null) return;
+        _assistantJobData.RaiseAvailabilityChanged(HoldsState(assistant));
     }
 }
 

@@ -26,6 +26,8 @@ public class TruckParking : Component, IAssistantJob
     [RuntimeOnly] private Func<StaffBase, bool>? _holdsAcceptedState;
     [RuntimeOnly] private Func<StaffBase, bool>? _holdsAcceptedPiece;
     [RuntimeOnly] private Func<StaffBase, bool>? _isAssistant;
+    [RuntimeOnly] private Func<StaffBase, bool>? _canGiveIntoPile;
+    [RuntimeOnly] private Func<ChoppableResourceAnimated, bool>? _isAccepted;
     [RuntimeOnly] private Func<StaffBase, StaffBase, bool>? _higherPriority;
     [RuntimeOnly] private Truck? _subscribedTruck;
 
@@ -39,15 +41,21 @@ public class TruckParking : Component, IAssistantJob
     public Truck? Truck => _truck;
     public IReadOnlyList<StaffBase> EnteredStaffs => _enteredStaffs;
 
+    // Made with the component, so a zone reported before it wakes still works; asked every interval.
+    public TruckParking()
+    {
+        _holdsAcceptedState = HoldsAcceptedState;
+        _holdsAcceptedPiece = CanReceiveAnyResource;
+        _canGiveIntoPile = s => s.HasObject() && HoldsAcceptedState(s) && HoldsAcceptedKind(s);
+        _isAccepted = IsAccepted;
+        _isAssistant = s => s is Staff_Assistant;
+        _higherPriority = (candidate, best) => candidate.Priority > best.Priority;
+        _checkAvailability = _ => CheckAvailabilityChanged();
+    }
+
     protected override void Awake()
     {
         _assistantJobData.AssistantPoint ??= _assistantPoint;
-        _holdsAcceptedState = s => s.HasStateResource(_statesToReceive);
-        _holdsAcceptedPiece = CanReceiveAnyResource;
-        // Only the player and the tractor are carriers that are not assistants.
-        _isAssistant = s => s is not Staff_Player and not Staff_Car;
-        _higherPriority = (candidate, best) => candidate.Priority > best.Priority;
-        _checkAvailability = _ => CheckAvailabilityChanged();
         if (_truck?.TruckStack is { } load)
         {
             _subscribedTruck = _truck;
@@ -97,7 +105,7 @@ public class TruckParking : Component, IAssistantJob
     /// <summary>The highest-priority carrier holding a piece in an accepted state (its kind is not looked at), earliest on ties.</summary>
     public void SetBestStaffStack()
     {
-        _enteredStaffs.RemoveAll(s => !s.IsAlive() || !s.SceneObject.ActiveInHierarchy);
+        _enteredStaffs.RemoveAll(Gone);
         _staffStack = _enteredStaffs.Count == 0 ? null : _enteredStaffs.ChooseBest(_holdsAcceptedState!, _higherPriority!)?.Stack;
     }
 
@@ -106,7 +114,7 @@ public class TruckParking : Component, IAssistantJob
     {
         var stack = StaffStack;
         if (stack is null || !stack.HasObject()) return null;
-        int index = stack.FindLastIndex(IsAccepted);
+        int index = stack.FindLastIndex(_isAccepted!);
         return index < 0 ? null : stack.GetObject(index);
     }
 
@@ -129,7 +137,41 @@ public class TruckParking : Component, IAssistantJob
     private StaffBase? BestCarrierWithAcceptedPiece() =>
         _enteredStaffs.Count == 0 ? null : _enteredStaffs.ChooseBest(_holdsAcceptedPiece!, _higherPriority!);
 
-    public bool CanReceiveAnyResource(StaffBase staff) => staff.HasTypeStateObject(_typesToReceive, _statesToReceive);
+    /// <summary>The carrier holds at least one accepted piece.</summary>
+    private static bool Gone(StaffBase staff) => !staff.IsAlive() || !staff.SceneObject.ActiveInHierarchy;
+
+    public bool CanReceiveAnyResource(StaffBase staff)
+    {
+        var pieces = staff.Stack?.GetObjectList();
+        if (pieces is null) return false;
+        for (int i = pieces.Count - 1; i >= 0; i--)
+        {
+            if (IsAccepted(pieces[i])) return true;
+        }
+        return false;
+    }
+
+    private bool HoldsAcceptedState(StaffBase staff)
+    {
+        var pieces = staff.Stack?.GetObjectList();
+        if (pieces is null) return false;
+        for (int i = pieces.Count - 1; i >= 0; i--)
+        {
+            if (_statesToReceive.Contains(pieces[i].State)) return true;
+        }
+        return false;
+    }
+
+    private bool HoldsAcceptedKind(StaffBase staff)
+    {
+        var pieces = staff.Stack?.GetObjectList();
+        if (pieces is null) return false;
+        for (int i = pieces.Count - 1; i >= 0; i--)
+        {
+            if (pieces[i].Type is { } type && Array.IndexOf(_typesToReceive, type) >= 0) return true;
+        }
+        return false;
+    }
 
     protected override void Update()
     {
@@ -143,10 +185,10 @@ public class TruckParking : Component, IAssistantJob
     private void ReceiveIntoPile()
     {
         if (_resourceStack is null) return;
-        var carrier = _enteredStaffs.ChooseBest(
-            s => s.HasObject() && s.HasStateResource(_statesToReceive) && s.HasTypeResource(_typesToReceive),
-            _higherPriority!);
-        var piece = carrier?.GetResourceWithTypeState(_statesToReceive, _typesToReceive);
+        var carrier = _enteredStaffs.ChooseBest(_canGiveIntoPile!, _higherPriority!);
+        if (carrier?.Stack is not { } stack) return;
+        int index = stack.FindLastIndex(_isAccepted!);
+        var piece = index < 0 ? null : carrier.GetObject(index);
         if (piece is not null) _resourceStack.ReceiveObject(piece);
     }
 

@@ -79,8 +79,9 @@ public class UnlockableObjectCameraAttention : Component, ILoadable
     protected override void OnDestroy()
     {
         if (!_subscribed || _onUnlocked is null) return;
-        UnlockableManager.UnsubscribeToUnlockEvent(UnlockableId, _onUnlocked);
         _subscribed = false;
+        // When the scene closes its manager may go first, and the subscription goes with it.
+        if (UnlockableManager.Instance.IsAlive()) UnlockableManager.UnsubscribeToUnlockEvent(UnlockableId, _onUnlocked);
     }
 
     /// <summary>For scene events: queues the focus without a callback.</summary>

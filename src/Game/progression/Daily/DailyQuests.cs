@@ -79,9 +79,9 @@ public abstract class DailyQuestBase
     public DailyQuestRewardData RewardData = new();
     [RuntimeOnly] protected int _counter;
     [RuntimeOnly] protected bool _completed;
-    [RuntimeOnly] private bool _isAvailable;
 
-    public virtual bool IsAvailable => _isAvailable;
+    /// <summary>The base offers nothing; each kind says when it may be drawn.</summary>
+    public virtual bool IsAvailable => false;
 
     public int Counter => _counter;
 

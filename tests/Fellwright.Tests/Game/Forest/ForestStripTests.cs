@@ -449,3 +449,44 @@ public class ForestTilePurchaseTests
         Assert.True(next._buyButton.Interactable);
     }
 }
+
+public class SecondForestGeneratorTests
+{
+    /// <summary>
+    /// The second strip is switched on when its unlockable opens, the first switched off, and the
+    /// first-tile request is served even when it comes before the strip is ready (it used to be
+    /// dropped with an error, leaving the strip empty for good); the second strip keeps its own records.
+    /// </summary>
+    [Fact]
+    public void TheSecondStripTakesOverAndGetsItsFirstTileEvenWhenAskedBeforeItIsReady()
+    {
+        using var f = new StripFixture { SecondGenerator = true, SecondOwnKeys = false };
+        f.Progress.Unlockables._unlockables = new[] { ProgressFixture.Entry("second_forest"), ProgressFixture.Entry("second_tile") };
+        f.Progress.Build += scene =>
+        {
+            f.Second!.SceneObject.SetActive(false);
+            var activator = new SceneObject("Second Activator").AddComponent<SecondForestGeneratorActivator>();
+            activator._forestGenerator = f.Second;
+            activator._firstForestGenerator = f.First;
+            activator._unlockableToActivate = "second_forest";
+            activator._unlockableToSpawn = "second_tile";
+        };
+        f.Start();
+        Assert.Empty(f.Second!.SpawnedTiles);
+        UnlockableManager.UnlockObject("second_tile"); // before the strip is on
+        UnlockableManager.UnlockObject("second_forest");
+        f.World.Step(2);
+        Assert.False(f.First.SceneObject.ActiveSelf);
+        Assert.Single(f.Second.SpawnedTiles);
+        Assert.Equal(f.Second._initialPosition, f.Second.SpawnedTiles[0].Transform.Position);
+        f.Progress.Money.Amount = 1000;
+        f.Manager.Unlock();
+        Assert.Equal(2, f.Second.SpawnedTiles.Count);
+        Assert.Single(f.First.SpawnedTiles);
+
+        f.Restart();
+        Assert.False(f.First.SceneObject.ActiveSelf);
+        Assert.Equal(2, f.Second!.SpawnedTiles.Count);
+        Assert.Single(SaveManager.Download<List<ForestTileData>>(ForestGenerator.SAVE_KEY, 1)!);
+    }
+}

@@ -429,4 +429,40 @@ public class ConverterTests : IDisposable
         _world.StepSeconds(ConverterRig.MoveTime + ConverterRig.Speed + 0.3);
         Assert.Single(Pieces(rig.Giver.Stack));
     }
+
+    [Fact]
+    public void ALineUpgradeTabStaysBlockedUntilTheFirstStateOfItsKindIsDiscovered()
+    {
+        var data = DataAsset.Create<ChoppableResourceDataSO>("Log Line");
+        data.Data = new[] { new ChoppableStateIconUnlock { Name = "Log", State = ChoppableResourceState.FirstState } };
+        var money = Fellwright.Tests.Game.Model.ResourceTests.MakeResource("money");
+        money.Amount = 50;
+        var stat = DataAsset.Create<ConverterStatAsset>("Stat");
+        var upgrade = new MultipleStatUpgradeData_Converter
+        {
+            _id = "line",
+            _stat = stat,
+            _upgrades = new[] { new ConverterStatUpgrade { _price = new Price(money, 0) }, new ConverterStatUpgrade { _price = new Price(money, 10) } },
+        };
+        var tabs = new SceneObject("Tabs", rect: true);
+        tabs.SetActive(false);
+        var tab = tabs.CreateChild("Tab", rect: true);
+        var row = tab.AddComponent<UI_StatUpgradeItem>();
+        row._upgradeButton = tab.CreateChild("Button", rect: true).AddComponent<Fellwright.Engine.Button>();
+        row._blockedIconImage = tab.CreateChild("Blocked", rect: true).AddComponent<Image>();
+        row._resourceCostText = tab.CreateChild("Cost", rect: true).AddComponent<TextLabel>();
+        row.Initialize(upgrade.GetUpgradeAgent());
+        var unlocker = tabs.AddComponent<ConverterLineUpgradeUnlocker>();
+        unlocker._discoverablesToUnlockUpgrades = new ChoppableResourceDataSO?[] { data };
+        unlocker._upgradeTabsParent = tabs;
+        tabs.SetActive(true);
+        _world.Step();
+        Assert.True(row.BlockedIconImage!.SceneObject.ActiveSelf);
+        Assert.False(row.ResourceCostText!.SceneObject.ActiveSelf);
+        Assert.False(row.Button!.Interactable);
+        data.Discover(0);
+        Assert.False(row.BlockedIconImage.SceneObject.ActiveSelf);
+        Assert.True(row.ResourceCostText.SceneObject.ActiveSelf);
+        Assert.True(row.Button.Interactable);
+    }
 }

@@ -182,6 +182,7 @@ public class SuperAssistantLevelTests
         button.OnAdSuccess.Invoke();
         Assert.True(place.IsActive);
         Assert.True(a.SuperAssistant.SceneObject.ActiveSelf);
+        Assert.True(System.Numerics.Vector3.Distance(AssistantContent.SuperAssistantPoint, a.SuperAssistant.Transform.Position) < 0.1f); // starts where the figure stood
         var badge = a.SuperTimer._timerDisplay!;
         Assert.True(badge.ActiveSelf);
         Assert.Equal("Active Boosters", badge.Transform.Parent!.Name);

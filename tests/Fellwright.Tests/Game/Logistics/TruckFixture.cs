@@ -11,8 +11,8 @@ using static Fellwright.Tests.Game.Model.UnitFixture;
 
 namespace Fellwright.Tests.Game.Logistics;
 
-/// <summary>An assistant as far as the job points can tell: a carrier that is neither the player nor the tractor.</summary>
-public sealed class HiredCarrier : StaffBase;
+/// <summary>A hired carrier without the assistant's walking: the job points see an assistant.</summary>
+public sealed class HiredCarrier : Staff_Assistant;
 
 /// <summary>
 /// A level with the pools, a truck at its parking beside a pile, its money pile and order canvas, and
@@ -95,6 +95,9 @@ internal sealed class TruckFixture
         Orders._truck = Truck;
         Orders._minMaxOrderAmount = new Vector2(10f, 20f);
         Parking._truck = Truck;
+        var loadSaver = truckObject.AddComponent<TruckLoadSaver>();
+        loadSaver._truck = Truck;
+        loadSaver._saveSystemKey = "truck_load";
 
         var canvasObject = new SceneObject("Order Canvas", rect: true);
         OrderText = canvasObject.AddComponent<TextLabel>();

@@ -216,4 +216,37 @@ public class TruckTests
         Assert.True(level.Truck.IsReady);
         Assert.Equal("6 / 25", level.OrderText.Text);
     }
+
+    [Theory]
+    [InlineData(3, 3)] // quit while loading: the unpaid load comes back onto the pile
+    [InlineData(5, 0)] // quit after paying: the load rides away and is never paid again
+    public void ALoadIsKeptAcrossARestartOnlyUntilItIsPaid(int loaded, int back)
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            var level = new TruckFixture();
+            using (var world = World(level, data))
+            {
+                Parked(world, level);
+                Give(level.Parking.Stack!, level.Logs, Second, loaded);
+                world.StepUntil(() => level.Truck.TruckStack!.ObjectCount() == loaded, 120);
+                world.StepSeconds(0.2);
+                Assert.Equal(loaded < 5, level.Truck.IsReady);
+                SaveManager.ForceSave();
+            }
+            var again = new TruckFixture();
+            using (var world = World(again, data))
+            {
+                world.StepSeconds(0.2);
+                Assert.Equal(back, again.Parking.Stack!.ObjectCount());
+                Assert.All(again.Parking.Stack.GetObjectList(), p => Assert.Equal(Second, p.State));
+                Assert.Equal(0, again.Truck.TruckStack!.ObjectCount());
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
 }

@@ -196,12 +196,15 @@ public class DailyQuestsTests
     [InlineData(0.9, "新任务刷新0时0分")]
     [InlineData(1439.99, "新任务刷新23时59分")]
     [InlineData(-3.5, "新任务刷新0时-3分")]
+    [InlineData(1500, "新任务刷新25时0分")]
     public void TheTimerShowsWholeHoursAndMinutesLeft(double minutesLeft, string expected)
     {
         using var daily = new Daily(f => Seven(f).Take(5).ToList());
         daily.Now = daily.Now.AddMinutes(1440 - minutesLeft);
         daily.Channel.RaiseOnOpen();
         Assert.Equal(expected, daily.Panel._resetTimerText!.Text);
+        // Expiry waits for a minute tick; a clock moved back never expires the set.
+        Assert.Equal(minutesLeft <= 0, daily.Manager.TimePassed);
     }
 
     [Fact]

@@ -1,0 +1,110 @@
+using System.Globalization;
+using Fellwright.App;
+using Fellwright.Content.Progression;
+using Fellwright.Engine;
+using Fellwright.Forest;
+using Fellwright.Game.Framework;
+using Fellwright.Model;
+using StatSystem;
+using TaviGames.CombatSystem;
+using TaviGames.CombatSystem.Stats;
+
+namespace Fellwright.Content.Menus;
+
+/// <summary>
+/// The tractor's upgrades: the saw's strike and the vacuum's reach, saved with the level. Their
+/// stats are assets the tractor's unit reads, so a purchase changes the next strike and the next pull.
+/// </summary>
+public static class TractorUpgradeContent
+{
+    public const string SaveKey = "tractor_upgrades";
+    public const string SawId = "saw_damage";
+    public const string VacuumId = "vacuum_radius";
+
+    /// <summary>Saw damage a level: a tree of 100 falls in ten strikes at first, in four at the top.</summary>
+    public static readonly (int Damage, int Price)[] SawLevels = { (10, 0), (14, 150), (19, 400), (25, 900), (32, 1800) };
+
+    /// <summary>Vacuum reach a level, from the apex behind the cab (9.5 m reaches six metres past the bumper).</summary>
+    public static readonly (float Radius, int Price)[] VacuumLevels = { (9.5f, 0), (11f, 200), (12.5f, 500), (14f, 1100), (16f, 2200) };
+
+    /// <summary>The group, its wiring into the tractor and the level's save, and its menu with a HUD button above the others.</summary>
+    public static StatUpgradeGroup Build(Scene scene, Resource money, int databaseId)
+    {
+        var group = Create(money, databaseId);
+        Wire(scene, group);
+        UpgradeMenuContent.BuildMenu(group, "Tractor Menu", "拖拉机 Tractor", new System.Numerics.Vector2(-170f, UpgradeMenuContent.HudButtonY(2)));
+        return group;
+    }
+
+    public static StatUpgradeGroup Create(Resource money, int databaseId)
+    {
+        var damage = DataAsset.Create<IntStatAsset>("Saw Damage");
+        damage._id = "tractor_saw_damage";
+        damage._value = SawLevels[0].Damage;
+        var radius = DataAsset.Create<FloatStatAsset>("Vacuum Radius");
+        radius._id = "tractor_vacuum_radius";
+        radius._value = VacuumLevels[0].Radius;
+        var group = DataAsset.Create<StatUpgradeGroup>("Tractor Upgrades");
+        group._databaseId = databaseId;
+        group._saveSystemKey = SaveKey;
+        group._eventGroupId = "tractor";
+        group._upgrades.Add(new IntStatUpgradeData
+        {
+            _id = SawId,
+            _label = "锯子 Saw",
+            _icon = Sprite.CreateIcon("Saw", SpriteShape.Star, new Color(0.85f, 0.30f, 0.22f)),
+            _stat = damage,
+            _playableId = ProgressionContent.UpgradeBurstId,
+            _upgrades = SawLevels.Select((l, i) => new IntStatUpgrade
+            {
+                _upgradeName = l.Damage.ToString(CultureInfo.InvariantCulture) + " dmg",
+                _upgradeValue = l.Damage,
+                _price = new Price(money, l.Price),
+                _canIncreaseXp = i > 0,
+                _amount = i > 0 ? 20 : 0,
+            }).ToArray(),
+        });
+        group._upgrades.Add(new FloatStatUpgradeData
+        {
+            _id = VacuumId,
+            _label = "吸尘 Vacuum",
+            _icon = Sprite.CreateIcon("Vacuum", SpriteShape.Circle, new Color(0.20f, 0.55f, 0.85f)),
+            _stat = radius,
+            _playableId = ProgressionContent.UpgradeBurstId,
+            _upgrades = VacuumLevels.Select((l, i) => new FloatStatUpgrade
+            {
+                _upgradeName = l.Radius.ToString("0.#", CultureInfo.InvariantCulture) + " m",
+                _upgradeValue = l.Radius,
+                _price = new Price(money, l.Price),
+                _canIncreaseXp = i > 0,
+                _amount = i > 0 ? 20 : 0,
+            }).ToArray(),
+        });
+        return group;
+    }
+
+    /// <summary>Joins the level's saved subsystems and points the tractor's saw and vacuum stats at the group's assets (its unit has not woken yet).</summary>
+    public static void Wire(Scene scene, StatUpgradeGroup group)
+    {
+        if (Find<SceneDatabaseSubsystemsLoader>(scene) is { } loader)
+            loader._databaseSubsystemObjects = loader._databaseSubsystemObjects.Append(group).ToArray();
+        var unit = Find<Staff_Car>(scene)?.GetComponent<Unit>();
+        if (unit is null) return;
+        foreach (var typed in unit._statsByType)
+        {
+            if (typed.Type == UnitStatType.AttackDamage && typed.Stat is UnitStatInt saw && group.GetUpgradeById(SawId) is IntStatUpgradeData sawData)
+                saw.BaseValue = new IntReference { _useValue = false, _assetReference = sawData._stat };
+            if (typed.Type == UnitStatType.VacuumRadius && typed.Stat is UnitStatFloat vacuum && group.GetUpgradeById(VacuumId) is FloatStatUpgradeData vacuumData)
+                vacuum.BaseValue = new FloatReference { _useValue = false, _assetReference = vacuumData._stat };
+        }
+    }
+
+    private static T? Find<T>(Scene scene) where T : class
+    {
+        foreach (var obj in scene.RootObjects)
+        {
+            if (obj.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
+        }
+        return null;
+    }
+}
