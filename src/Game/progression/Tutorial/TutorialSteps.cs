@@ -285,7 +285,8 @@ public sealed class TutorialStep_UnlockObject : TutorialStepBase
 
     protected override void Unsubscribe()
     {
-        if (_onUnlocked is not null) UnlockableManager.UnsubscribeToUnlockEvent(_unlockable, _onUnlocked);
+        // Gone with its scene: nothing is left to unsubscribe from.
+        if (_onUnlocked is not null && UnlockableManager.Instance.IsAlive()) UnlockableManager.UnsubscribeToUnlockEvent(_unlockable, _onUnlocked);
     }
 }
 
