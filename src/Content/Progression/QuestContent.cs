@@ -43,6 +43,8 @@ public static class QuestContent
                 "pile_logs", "运送木头 Bring logs", Icon("Log", new Color(0.62f, 0.42f, 0.24f)), money, 10),
             Quest(new Quest_CollectOrConsumeResource { _resource = money, _questType = ResourceQuestType.Collect, _maxCount = 50 },
                 "earn_money", "赚金币 Earn money", money.Icon, money, 20),
+            Quest(new Quest_UpgradePlayer { _upgradeGroup = a.Upgrades, _upgradeId = ProgressionContent.WalkSpeedId, _maxUpgradeIndex = 1, _buttonsParent = rows, _upgradePanelEvents = relay },
+                "upgrade_speed", "升级速度 Upgrade speed", Icon("Speed", new Color(0.36f, 0.72f, 0.34f)), money, 20),
             Shows(Quest(new Quest_UnlockObject { _unlockableId = ProgressionContent.SawmillId },
                 "unlock_sawmill", "解锁锯木厂 Unlock sawmill", Icon("Sawmill", new Color(0.80f, 0.55f, 0.30f)), money, 30), site?.Transform),
         };
@@ -51,8 +53,6 @@ public static class QuestContent
             system._quests = system._quests.Append(Shows(Quest(new Quest_PutObjectsOnStack<ChoppableResourceAnimated> { _stack = mill.Receiver._stack, _interaction = StackInteractionFlags.Receive, _maxCount = 5 },
                 "saw_logs", "锯木头 Saw logs", Icon("Plank", new Color(0.90f, 0.75f, 0.50f)), money, 40), mill.Building.Transform)).ToArray();
         }
-        system._quests = system._quests.Append(Quest(new Quest_UpgradePlayer { _upgradeGroup = a.Upgrades, _upgradeId = ProgressionContent.WalkSpeedId, _maxUpgradeIndex = 1, _buttonsParent = rows, _upgradePanelEvents = relay },
-                "upgrade_speed", "升级速度 Upgrade speed", Icon("Speed", new Color(0.36f, 0.72f, 0.34f)), money, 50)).ToArray();
         system._quests = system._quests.Append(Quest(new Quest_UnlockObject { _unlockableId = Logistics.AssistantContent.FirstAssistantId },
             "hire_assistant", "雇助手 Hire an assistant", Icon("Assistant", new Color(0.30f, 0.55f, 0.85f)), money, 100)).ToArray();
         BuildPanel();

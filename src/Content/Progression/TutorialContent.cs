@@ -10,7 +10,7 @@ namespace Fellwright.Content.Progression;
 
 /// <summary>
 /// Level 1's tutorial: short lessons that lead a new player from the first second to the first
-/// truck, the sawmill, the first upgrade and the first assistant, one lesson after the other, each
+/// truck, the first upgrade, the sawmill and the first assistant, one lesson after the other, each
 /// step pointing at what to do next.
 /// </summary>
 public static class TutorialContent
@@ -79,6 +79,21 @@ public static class TutorialContent
             World(new StaffStacksGiveReceiveStep { _stepId = "sell_logs", _stack = level.Player.Stack, _stackBehavior = StackBehavior.Give }, parking, SellText),
             World(new TutorialStep_CollectorGiveResource { _stepId = "take_money", _resource = level.Money }, coins, TakeMoneyText));
 
+        var menu = Find(scene, "Upgrade Menu");
+        var relay = menu is null ? null : menu.GetComponent<EnableDisableEventRelay>() ?? menu.AddComponent<EnableDisableEventRelay>();
+        var upgrade = new TutorialStep_PlayerUpgrade
+        {
+            _stepId = "upgrade_speed",
+            _upgradeGroup = a.Upgrades,
+            _upgradeId = ProgressionContent.WalkSpeedId,
+            // Its second level: the first one the player buys.
+            _maxUpgradeIndex = 1,
+            _buttonsParent = Find(scene, "Rows")?.Transform,
+            _upgradePanelEvents = relay,
+        };
+        upgrade._clickUpgradeSettings.PointerOffset = Vector3.Zero;
+        Group(root, FirstUpgradeId, Screen(upgrade, Find(scene, "Upgrades Button")));
+
         var site = Find(scene, "Sawmill Site");
         var pad = site is null ? null : FindIn(site, "Pay Pad");
         var buy = World(new TutorialStep_UnlockObject { _stepId = "buy_sawmill", _unlockable = ProgressionContent.SawmillId }, pad?.Transform ?? site?.Transform, UnlockText);
@@ -96,21 +111,6 @@ public static class TutorialContent
                 World(new StaffStacksGiveReceiveStep { _stepId = "take_planks", _stack = mill.Giver._stack, _stackBehavior = StackBehavior.Give },
                     Marker("Sawmill Giver Marker", Logistics.ConverterContent.GiverZoneAt), TakePlanksText));
         }
-
-        var menu = Find(scene, "Upgrade Menu");
-        var relay = menu is null ? null : menu.GetComponent<EnableDisableEventRelay>() ?? menu.AddComponent<EnableDisableEventRelay>();
-        var upgrade = new TutorialStep_PlayerUpgrade
-        {
-            _stepId = "upgrade_speed",
-            _upgradeGroup = a.Upgrades,
-            _upgradeId = ProgressionContent.WalkSpeedId,
-            // Its second level: the first one the player buys.
-            _maxUpgradeIndex = 1,
-            _buttonsParent = Find(scene, "Rows")?.Transform,
-            _upgradePanelEvents = relay,
-        };
-        upgrade._clickUpgradeSettings.PointerOffset = Vector3.Zero;
-        Group(root, FirstUpgradeId, Screen(upgrade, Find(scene, "Upgrades Button")));
 
         var hire = World(new TutorialStep_UnlockObject { _stepId = "hire_assistant", _unlockable = Logistics.AssistantContent.FirstAssistantId },
             Find(scene, "Assistant Hire Site")?.Transform ?? Marker("Hire Site Marker", HireSiteAt), HireText);

@@ -100,12 +100,6 @@ public class TutorialPlayThroughTests
         Assert.Equal("Money Pile Marker", WorldPointerTarget()?.SceneObject.Name);
         pilot.GoTo(WorldPointerTarget()!.Position, 0.6f);
         pilot.WaitUntil(() => pilot.Money.Amount > 0, 40);
-        Assert.Equal("buy_sawmill", StepId());
-        Assert.Equal("Pay Pad", WorldPointerTarget()?.SceneObject.Name);
-        // The camera visits the site a moment after the lesson began.
-        world.StepSeconds(0.6);
-        Assert.Equal("Sawmill Site", AttentionCamera.Instance!.CurrentTarget.TargetSettings?.TargetTransform?.SceneObject.Name);
-
         var count = Object("Quest Count").GetComponent<TextLabel>()!;
         // The first quest counted the pile as it grew; its claim pays and the next begins a second later.
         int before = pilot.Money.Amount;
@@ -113,6 +107,32 @@ public class TutorialPlayThroughTests
         ClaimIfClaimable(world);
         Assert.Equal(before + 10, pilot.Money.Amount);
         Assert.Equal("earn_money", display.Quest?.QuestId);
+
+        // The upgrade lesson once the money covers it: the button, then the row's own buy button inside the menu.
+        Assert.Equal("upgrade_speed", StepId());
+        Assert.Same(Object("Upgrades Button").RectTransform, ScreenPointerTarget());
+        var speed = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).First(r => r.UpgradeAgent?.Id == ProgressionContent.WalkSpeedId).UpgradeAgent!;
+        for (int trip = 0; trip < 8 && !speed.CanAffordUpgrade; trip++)
+        {
+            ClaimIfClaimable(world);
+            Trip(pilot, world);
+            Sell(pilot, world);
+        }
+        ClaimIfClaimable(world);
+        Tap(world, Object("Upgrades Button"));
+        world.StepSeconds(0.5);
+        var row = EngineObject.FindObjectsByType<UI_StatUpgradeItem>().First(r => r.UpgradeAgent!.Id == ProgressionContent.WalkSpeedId);
+        Assert.Same(row.Button!.SceneObject.RectTransform, ScreenPointerTarget());
+        Tap(world, row.Button.SceneObject);
+        Assert.Equal("buy_sawmill", StepId());
+        Tap(world, Object("Upgrade Menu").Transform.Children.SelectMany(c => c.Children).First(c => c.SceneObject.Name == "Close").SceneObject);
+        world.StepSeconds(0.6);
+
+        // The sawmill lesson: its pad, and a look at the site.
+        Assert.Equal("Pay Pad", WorldPointerTarget()?.SceneObject.Name);
+        // The camera visits the site a moment after the lesson began.
+        world.StepSeconds(0.6);
+        Assert.Equal("Sawmill Site", AttentionCamera.Instance!.CurrentTarget.TargetSettings?.TargetTransform?.SceneObject.Name);
 
         // More loads until the sawmill is paid, claiming each quest as it completes.
         for (int trip = 0; trip < 8 && !UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId); trip++)
@@ -132,7 +152,7 @@ public class TutorialPlayThroughTests
         }
         Assert.True(UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId));
 
-        // The sawmill lesson: logs into its receiver, planks out of its giver.
+        // Then logs into its receiver and planks out of its giver.
         ClaimIfClaimable(world);
         Assert.Equal("feed_sawmill", StepId());
         Trip(pilot, world);
@@ -141,26 +161,7 @@ public class TutorialPlayThroughTests
         Assert.Equal("take_planks", StepId());
         pilot.GoTo(WorldPointerTarget()!.Position, 0.8f);
         pilot.WaitUntil(() => StepId() != "take_planks", 60);
-
-        // The upgrade lesson once the money covers it: the button, then the row's own buy button inside the menu.
-        Assert.Equal("upgrade_speed", StepId());
-        Assert.Same(Object("Upgrades Button").RectTransform, ScreenPointerTarget());
-        var speed = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).First(r => r.UpgradeAgent?.Id == ProgressionContent.WalkSpeedId).UpgradeAgent!;
-        for (int trip = 0; trip < 8 && !speed.CanAffordUpgrade; trip++)
-        {
-            ClaimIfClaimable(world);
-            Trip(pilot, world);
-            Sell(pilot, world);
-        }
-        ClaimIfClaimable(world);
-        Tap(world, Object("Upgrades Button"));
-        world.StepSeconds(0.5);
-        var row = EngineObject.FindObjectsByType<UI_StatUpgradeItem>().First(r => r.UpgradeAgent!.Id == ProgressionContent.WalkSpeedId);
-        Assert.Same(row.Button!.SceneObject.RectTransform, ScreenPointerTarget());
-        Tap(world, row.Button.SceneObject);
         Assert.Equal("hire_assistant", StepId());
-        Tap(world, Object("Upgrade Menu").Transform.Children.SelectMany(c => c.Children).First(c => c.SceneObject.Name == "Close").SceneObject);
-        world.StepSeconds(0.6);
 
         // The hire: the pad by the sign. Its price is a long while of play; the purse is topped up to it here.
         Assert.Equal("Assistant Hire Site", WorldPointerTarget()?.SceneObject.Name);
@@ -209,7 +210,7 @@ public class TutorialPlayThroughTests
         Assert.Equal(QuestSystem.Instance!.Quests.Count, QuestSystem.CurrentIndex);
         Assert.Equal(
             "first_cut/enter_forest,first_cut/choose_saw,first_cut/cut_tree,vacuuming/choose_vacuum,vacuuming/vacuum_pieces,entrance/leave_forest,entrance/pick_up," +
-            "first_truck/sell_logs,first_truck/take_money,converter/buy_sawmill,converter/feed_sawmill,converter/take_planks,first_upgrade/upgrade_speed,first_assistant/hire_assistant,battle_pass/open_pass,battle_pass/claim_pass_reward",
+            "first_truck/sell_logs,first_truck/take_money,first_upgrade/upgrade_speed,converter/buy_sawmill,converter/feed_sawmill,converter/take_planks,first_assistant/hire_assistant,battle_pass/open_pass,battle_pass/claim_pass_reward",
             "first_cut/enter_forest," + string.Join(",", journal));
         // A new player gets here within a few minutes of play.
         Assert.InRange(Time.ElapsedTime, 0, 600);
