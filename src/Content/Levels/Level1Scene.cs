@@ -45,7 +45,6 @@ public static class Level1Scene
         Menus.TractorUpgradeContent.Build(scene, money, DatabaseId);
         Logistics.AssistantContent.Build(scene, progression, money, DatabaseId);
         Logistics.CollectorContent.BuildBase(money);
-        Menus.ConverterMenuContent.Build();
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);

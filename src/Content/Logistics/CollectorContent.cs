@@ -48,19 +48,38 @@ public static class CollectorContent
     /// </summary>
     public static void BuildBase(Resource money)
     {
+        // Each site stands while what it sells is still to be had: an assistant hired another way (a reward) takes its pad away.
         var hire = new SceneObject("Assistant Hire Site");
         hire.Transform.Position = AssistantPadAt;
+        var forHire = hire.AddComponent<UnlockableLockObject>();
+        forHire._unlockableId = Fellwright.Content.Progression.ProgressionContent.StartId;
+        forHire._lockedUnlockableId = AssistantContent.FirstAssistantId;
         Pad(hire.Transform, Vector3.Zero, money, AssistantPrice, AssistantPadKey, AssistantContent.FirstAssistantId, "Assistant Pad");
         Label(hire.Transform, "雇用助手 Hire");
 
         var line = new SceneObject("Second Line Site");
         line.Transform.Position = SecondLinePadAt;
         line.SetActive(false);
-        var shown = line.AddComponent<UnlockableObject>();
+        var shown = line.AddComponent<UnlockableLockObject>();
         shown._unlockableId = Fellwright.Content.Progression.ProgressionContent.SawmillId;
+        shown._lockedUnlockableId = ConverterContent.SecondLineUnlockableId;
         Pad(line.Transform, Vector3.Zero, money, SecondLinePrice, SecondLinePadKey, ConverterContent.SecondLineUnlockableId, "Second Line Pad");
         Label(line.Transform, "第二条线 Line 2");
         line.SetActive(true);
+        KeepAssistantLoads();
+    }
+
+    /// <summary>What an assistant carries is saved like the player's back, so a restart does not drop a crew's loads.</summary>
+    private static void KeepAssistantLoads()
+    {
+        if (AssistantContent.Last is not { } crew) return;
+        for (int i = 0; i < crew.Assistants.Count; i++)
+        {
+            if (crew.Assistants[i].Stack is not { } stack || stack.GetComponent<ChoppableResourceStackSaver>() is not null) continue;
+            var saver = stack.SceneObject.AddComponent<ChoppableResourceStackSaver>();
+            saver._saveSystemKey = "assistant_" + (i + 1) + "_stack";
+            saver._resourceStack = stack;
+        }
     }
 
     /// <summary>A flat caption on the ground in front of a pad, saying what it buys.</summary>

@@ -71,7 +71,7 @@ public static class ProgressionContent
         a.Levels._xpResource = a.Xp;
         a.Levels._levels = new[] { new XPLevelData.LevelData(60), new XPLevelData.LevelData(200, incrementLevel: true), new XPLevelData.LevelData(500) };
 
-        // The walker's 5 m/s grows a metre a second per level; the first costs a load of logs (about 200 a trip early on), later ones a few trips more each.
+        // The walker's 5 m/s grows a metre a second per level; the first is the tutorial's first purchase, paid by the first truck's order of five logs (50), later ones a few trips more each.
         a.WalkSpeed = DataAsset.Create<FloatStatAsset>("Walk Speed");
         a.WalkSpeed._id = "player_walk_speed";
         a.WalkSpeed._value = 5f;
@@ -90,7 +90,7 @@ public static class ProgressionContent
             _icon = Sprite.CreateIcon("Speed", SpriteShape.Triangle, new Color(0.36f, 0.72f, 0.34f)),
             _stat = a.WalkSpeed,
             _playableId = UpgradeBurstId,
-            _upgrades = new[] { Level(5f, 0, 0), Level(6f, 120, 20), Level(7f, 300, 20), Level(8f, 600, 30), Level(9f, 1000, 30) },
+            _upgrades = new[] { Level(5f, 0, 0), Level(6f, 40, 20), Level(7f, 300, 20), Level(8f, 600, 30), Level(9f, 1000, 30) },
         };
         a.Upgrades = DataAsset.Create<StatUpgradeGroup>("Player Upgrades");
         a.Upgrades._databaseId = databaseId;
@@ -282,6 +282,9 @@ public static class ProgressionContent
         fill.FillAmount = 0f;
         var progress = UiBuilder.AddLabel(UiBuilder.CreateStretched(track, "XP Progress", 2f), "0/60", 36f, Color.White);
 
+        // The bar only shows: taps go through it to what it pops over (the quest's claim button among them).
+        foreach (var graphic in holder.SceneObject.GetComponentsInChildren<Image>(includeInactive: true)) graphic.RaycastTarget = false;
+        foreach (var label in holder.SceneObject.GetComponentsInChildren<TextLabel>(includeInactive: true)) label.RaycastTarget = false;
         var display = holder.SceneObject.AddComponent<UI_XPDisplay>();
         display._levelText = levelText;
         display._progressText = progress;

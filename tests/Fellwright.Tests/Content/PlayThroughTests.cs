@@ -22,16 +22,22 @@ public class PlayThroughTests
         for (int i = 0; i < trees; i++)
         {
             pilot.Level.Modes.ToggleState(0);
-            var tree = pilot.Level.Trees.Where(t => t.IsAlive() && !t.IsDead)
-                .OrderBy(t => Vector3.DistanceSquared(t.Transform.Position, pilot.Driven.Position)).First();
-            pilot.PushUntil(() => tree.Transform.Position, () => !tree.IsAlive() || tree.IsDead, 60);
+            // The nearest standing tree; one the tractor cannot get at (another trunk or a rock in the way) is left for the next.
+            bool felled = false;
+            foreach (var tree in pilot.Level.Trees.Where(t => t.IsAlive() && !t.IsDead)
+                .OrderBy(t => Vector3.DistanceSquared(t.Transform.Position, pilot.Driven.Position)).Take(4).ToList())
+            {
+                if (felled = pilot.TryPushUntil(() => tree.Transform.Position, () => !tree.IsAlive() || tree.IsDead, 20)) break;
+            }
+            Assert.True(felled, "no reachable tree near the tractor at " + pilot.Driven.Position);
             pilot.Level.Modes.ToggleState(1);
-            pilot.PushUntil(() =>
+            // A piece rolled against a trunk may stay out of the cone; what the vacuum got is enough for the trip.
+            pilot.TryPushUntil(() =>
             {
                 var at = pilot.Driven.Position;
                 var nearest = floor.ChoppedResources.OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, at)).FirstOrDefault();
                 return nearest?.Transform.Position ?? at;
-            }, () => floor.ChoppedResources.Count == 0, 60);
+            }, () => floor.ChoppedResources.Count == 0, 40);
         }
         world.StepSeconds(1);
         pilot.GoTo(GateOut with { Z = 6f }, 1f, 60);
@@ -65,14 +71,17 @@ public class PlayThroughTests
         double start = Time.ElapsedTime;
         Assert.Equal(0, pilot.Money.Amount);
         var menu = Object("Upgrade Menu");
-        var rows = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).Where(r => r.Transform.IsChildOf(menu.Transform)).ToArray();
+        // The walker's own rows: speed and capacity.
+        var rows = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true)
+            .Where(r => r.Transform.IsChildOf(menu.Transform) && r.UpgradeAgent?.Id is Fellwright.Content.Progression.ProgressionContent.WalkSpeedId or Fellwright.Content.Menus.UpgradeMenuContent.CapacityId)
+            .ToArray();
         while (!rows.Any(r => r.UpgradeAgent is { IsMaxLevel: false, CanAffordUpgrade: true })) Trip(pilot, world);
         Assert.True(pilot.Money.Amount > 0);
 
         // The menu from its HUD button; the first row the money covers is bought with its own button.
         Tap(world, Object("Upgrades Button"));
         world.StepSeconds(0.5);
-        var row = EngineObject.FindObjectsByType<UI_StatUpgradeItem>().First(r => r.Button!.Interactable);
+        var row = rows.First(r => r.Button!.Interactable);
         var agent = row.UpgradeAgent!;
         int level = agent.CurrentUpgradeLevel, money = pilot.Money.Amount, price = agent.NextUpgradePrice!.Value.Amount;
         Tap(world, row.Button!.SceneObject);
@@ -169,6 +178,77 @@ public class PlayThroughTests
                 world.StartGame();
                 var pilot = new LevelPilot(world);
                 Assert.Equal(before, Snapshot(pilot));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>Every piece and coin of the base, where it lies, and what was bought.</summary>
+    private static string BaseSnapshot(LevelPilot pilot)
+    {
+        var sawmill = Fellwright.Content.Logistics.ConverterContent.Last!;
+        var crew = Fellwright.Content.Logistics.AssistantContent.Last!;
+        var buyers = Fellwright.Content.Logistics.TruckContent.Last!;
+        return string.Join(" | ",
+            "money " + pilot.Money.Amount,
+            "carried " + pilot.Carried,
+            "pile " + pilot.Level.Entrance.Stack!.ObjectCount(),
+            // A line picks up again where it stood, and a truck's unpaid load waits on its parking's pile: counted together.
+            "in the sawmill " + (sawmill.Receiver.ObjectCount + sawmill.FirstLine.ConvertingResources.Count + (sawmill.Giver.Stack?.ObjectCount() ?? 0)),
+            "crew " + string.Join(",", crew.Assistants.Select(a => a.SceneObject.ActiveInHierarchy ? (a.Stack?.ObjectCount() ?? 0).ToString() : "-")),
+            "at the truck " + ((buyers.Truck.TruckStack?.ObjectCount() ?? 0) + (buyers.Parking.Stack?.ObjectCount() ?? 0)),
+            "coins " + (buyers.Money.ResourceStack?.ObjectCount() ?? 0),
+            "bought " + UnlockableManager.IsObjectUnlocked(Fellwright.Content.Progression.ProgressionContent.SawmillId)
+                + "," + UnlockableManager.IsObjectUnlocked(Fellwright.Content.Logistics.AssistantContent.FirstAssistantId));
+    }
+
+    /// <summary>
+    /// A player some way in buys the sawmill and the first assistant at their pads, feeds the sawmill
+    /// and quits while the crew works: every log, plank and coin is where it was, nothing twice.
+    /// </summary>
+    [Fact]
+    public void TheBaseAtWorkComesBackAsItWasLeft()
+    {
+        string data = TestWorld.NewDataPath();
+        string before;
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                world.StartGame();
+                var pilot = new LevelPilot(world);
+                pilot.Money.Amount = 2000;
+                var site = EngineObject.FindObjectsByType<Fellwright.Logistics.BasicResourceObjectCollector>()
+                    .Single(c => c.SceneObject.Transform.Parent?.SceneObject.Name == "Sawmill Site");
+                pilot.GoTo(site.Transform.Position, 0.3f);
+                pilot.WaitUntil(() => UnlockableManager.IsObjectUnlocked(Fellwright.Content.Progression.ProgressionContent.SawmillId), 10);
+                pilot.GoTo(Fellwright.Content.Logistics.CollectorContent.AssistantPadAt, 0.3f);
+                pilot.WaitUntil(() => UnlockableManager.IsObjectUnlocked(Fellwright.Content.Logistics.AssistantContent.FirstAssistantId), 15);
+
+                CutAndVacuum(pilot, world, trees: 2);
+                pilot.GoTo(Level1Forest.PilePosition, 1.2f);
+                pilot.WaitUntil(() => pilot.Carried >= 8, 20);
+                pilot.GoTo(Fellwright.Content.Logistics.ConverterContent.ReceiverZoneAt, 0.5f);
+                pilot.WaitUntil(() => Fellwright.Content.Logistics.ConverterContent.Last!.FirstLine.ConvertingResources.Count > 0, 20);
+                // Long enough for the assistant to be carrying planks towards the truck.
+                var helper = Fellwright.Content.Logistics.AssistantContent.Last!.Assistants[0];
+                world.StepUntil(() => helper.HasObject(), 60 * 20);
+                SaveSystem.SaveManager.ForceSave();
+                before = BaseSnapshot(pilot);
+                Assert.Contains("bought True,True", before, StringComparison.Ordinal);
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                // Looked at on the level's first frames, before the crew has moved anything.
+                Fellwright.Platform.Ads.AdMediationSdk.Simulation.FillInterstitial = false;
+                SceneManager.LoadScene(0);
+                world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 900);
+                world.Step(2);
+                var pilot = new LevelPilot(world);
+                Assert.Equal(before, BaseSnapshot(pilot));
             }
         }
         finally

@@ -35,7 +35,7 @@ public class ProgressionContentTests
         var player = Fellwright.Forest.ForestManager.Player!;
         var speed = player.GetComponent<Unit>()!.GetStat<float>(UnitStatType.MoveSpeed)!;
         var logs = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
-        Assert.Equal(("速度 Speed", "5 m/s", "120", false), (Text(row._upgradeLabelText), Text(row._upgradeLevelText), Text(row.ResourceCostText), row.Button!.Interactable));
+        Assert.Equal(("速度 Speed", "5 m/s", "40", false), (Text(row._upgradeLabelText), Text(row._upgradeLevelText), Text(row.ResourceCostText), row.Button!.Interactable));
         Assert.Equal(("LVL1", "0/60"), (Label("XP Level").Text, Label("XP Progress").Text));
         Assert.Equal(5f, speed.Value);
         // The bursts joined the level's one effect registry.
@@ -48,7 +48,7 @@ public class ProgressionContentTests
         row.Button.OnClick.Invoke();
         world.Step();
         Assert.Equal(("6 m/s", "300"), (Text(row._upgradeLevelText), Text(row.ResourceCostText)));
-        Assert.Equal((6f, 1880), (speed.Value, logs.Amount));
+        Assert.Equal((6f, 1960), (speed.Value, logs.Amount));
         Assert.Equal("20/60", Label("XP Progress").Text);
         Assert.True(Object("Container").ActiveSelf);
 

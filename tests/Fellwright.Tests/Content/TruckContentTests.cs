@@ -71,8 +71,8 @@ public class TruckContentTests
         Assert.Equal(TruckContent.MiniTruckParkingPoint, buyers.MiniTruck.Transform.Position);
         Assert.Equal(string.Format("0 / {0}", buyers.MiniTruck.OrderAmount), buyers.MiniOrderText.Text);
 
-        // Planks carried into the mini-truck's zone are bought at the plank's price, onto the money pallet.
-        Carry(level, ChoppableResourceState.SecondState, buyers.MiniTruck.OrderAmount);
+        // The sawmill's planks carried into the mini-truck's zone are bought at the second model's price, onto the money pallet.
+        Carry(level, ConverterContent.OutputState, buyers.MiniTruck.OrderAmount);
         world.StepSeconds(0.5);
         buyers.MiniParking.StaffEntered(level.Player.SceneObject);
         world.StepSeconds(buyers.MiniTruck.OrderAmount * 1.0 + 0.5);

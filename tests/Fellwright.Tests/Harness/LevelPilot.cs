@@ -88,8 +88,22 @@ public sealed class LevelPilot
         _world.StepUntil(condition, (int)(maxSeconds * 60));
     }
 
+    /// <summary>Stands still until the condition holds or the time is up; says which.</summary>
+    public bool TryWaitUntil(Func<bool> condition, double maxSeconds)
+    {
+        Release();
+        for (int i = 0; i < (int)(maxSeconds * 60) && !condition(); i++) _world.Step();
+        return condition();
+    }
+
     /// <summary>Keeps pushing toward a moving goal (a tree, a piece) while the condition is false.</summary>
     public void PushUntil(Func<Vector3> goal, Func<bool> done, double maxSeconds = 30)
+    {
+        if (!TryPushUntil(goal, done, maxSeconds)) throw new Xunit.Sdk.XunitException("Pushed for " + maxSeconds + " s without getting there");
+    }
+
+    /// <summary>As <see cref="PushUntil"/>, but says whether it got there instead of failing (a thumb gives up on a blocked tree).</summary>
+    public bool TryPushUntil(Func<Vector3> goal, Func<bool> done, double maxSeconds)
     {
         int frames = (int)(maxSeconds * 60);
         for (int i = 0; i < frames; i++)
@@ -97,13 +111,13 @@ public sealed class LevelPilot
             if (done())
             {
                 Release();
-                return;
+                return true;
             }
             Push(goal() - Driven.Position);
             _world.Step();
         }
         Release();
-        throw new Xunit.Sdk.XunitException("Pushed for " + maxSeconds + " s without getting there");
+        return done();
     }
 
     public int Carried => _level.Player.Stack?.ObjectCount() ?? 0;
