@@ -275,7 +275,8 @@ public static class ForestTilesContent
         stat._id = "forest_sections_open";
         IntStatUpgrade Step(int open, int price) => new()
         {
-            _upgradeName = "区域" + (open + 1).ToString(CultureInfo.InvariantCulture),
+            // "Forest area n": told apart from the strip's "区域n" at its barriers.
+            _upgradeName = "林区" + (open + 1).ToString(CultureInfo.InvariantCulture),
             _upgradeValue = open,
             _price = new Price(money, price),
             _canIncreaseXp = price > 0,

@@ -75,4 +75,34 @@ public class AssistantContentTests
         Assert.Contains(ChoppableResourceState.FirstState, taken); // from the pile
         Assert.Contains(output, taken); // from the sawmill's giver
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void DrawingAJobAmongEveryJobPointOfLevelOneAllocatesNothing(int load)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = ForestPathTests.Start(world);
+        UnlockableManager.UnlockObject(Fellwright.Content.Progression.ProgressionContent.SawmillId);
+        UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
+        var assistant = AssistantContent.Last!.Assistants[0];
+        for (int i = 0; i < load; i++)
+        {
+            var piece = ChoppableResourceObjectPool.Get();
+            piece.Initialize(level.Kinds.Log, ChoppableResourceState.FirstState);
+            assistant.ReceiveObject(piece);
+        }
+        world.Step(5);
+        var manager = AssistantManager.Instance!;
+        Assert.True(manager.Jobs.Count >= 5); // the pile, the sawmill's two zones and the two parkings
+        void Draw()
+        {
+            manager.SetBestJob(assistant, JobType.Receive);
+            manager.SetBestJob(assistant, JobType.Give);
+        }
+        for (int i = 0; i < 50; i++) Draw();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Draw();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -34,8 +34,10 @@ public class DailyAndLevelsContentTests
         var rows = EngineObject.FindFirstObjectByType<UI_DailyQuestsPanel>()!.Boxes;
         Assert.Equal(DailyContent.QuestRows, rows.Count(r => r.SceneObject.ActiveSelf));
         Assert.Equal("新任务刷新23时59分", Object("Timer").GetComponent<TextLabel>()!.Text);
-        // Five of six kinds are drawn: draw again until the log-in is among them.
-        for (int i = 0; i < 100 && rows.All(r => r.QuestId != "daily_login"); i++) DailyQuestsManager.Instance!.GenerateNewQuests();
+        // Five of the kinds are drawn: keep five, so the log-in is surely among them.
+        var manager = DailyQuestsManager.Instance!;
+        manager._quests = manager._quests.Where(q => q.QuestId is not ("daily_watch_ad" or "daily_sell_pieces" or "daily_unlock")).ToList();
+        manager.GenerateNewQuests();
         var login = rows.Single(r => r.QuestId == "daily_login");
         Assert.True(Object("Daily Claim Bubble").ActiveSelf);
         int before = Money;

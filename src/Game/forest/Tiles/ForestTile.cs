@@ -103,9 +103,6 @@ public class ForestTile : Component
         if (_groundMesh is not null) _groundMesh.SharedMaterial = material;
     }
 
-    /// <summary>Whether this tile's tree record is stored: a restored tile without one needs kinds to grow new trees.</summary>
-    public bool HasSavedTrees() => SaveManager.TryDownload(TreesKey, out List<ChoppableData>? saved, ForestManager.DataBaseId) && saved is not null;
-
     /// <summary>Fills the tile from its saved records, or generates its rocks and trees.</summary>
     public void SpawnTrees(ChoppableResourceType? type, List<ChoppableResourceType> specialType, int specialTreesAmount)
     {

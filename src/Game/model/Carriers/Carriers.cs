@@ -121,36 +121,76 @@ public abstract class StaffBase : Component
 
     public ChoppableResourceAnimated? GetObject(int index) => _stack?.GetObject(index);
 
-    private bool Any(Func<ChoppableResourceAnimated, bool> predicate) => _stack is not null && _stack.FindLastIndex(predicate) >= 0;
-
-    private ChoppableResourceAnimated? TakeLast(Func<ChoppableResourceAnimated, bool> predicate)
+    /// <summary>
+    /// What a query asks of a piece; an unset part matches every piece. A plain value instead of a
+    /// lambda, so the zones that ask every frame make no closures.
+    /// </summary>
+    private readonly struct PieceFilter
     {
-        if (_stack is null) return null;
-        int index = _stack.FindLastIndex(predicate);
-        return index < 0 ? null : _stack.GetObject(index);
+        public readonly ChoppableResourceType? Type;
+        public readonly ChoppableResourceType[]? Types;
+        public readonly bool HasState;
+        public readonly ChoppableResourceState State;
+        public readonly List<ChoppableResourceState>? States;
+
+        public PieceFilter(ChoppableResourceType? type = null, ChoppableResourceType[]? types = null, ChoppableResourceState? state = null, List<ChoppableResourceState>? states = null)
+        {
+            Type = type;
+            Types = types;
+            HasState = state.HasValue;
+            State = state.GetValueOrDefault();
+            States = states;
+        }
+
+        public bool Matches(ChoppableResourceAnimated p)
+        {
+            if (Type is not null && p.Type != Type) return false;
+            if (Types is not null && (p.Type is null || Array.IndexOf(Types, p.Type) < 0)) return false;
+            if (HasState && p.State != State) return false;
+            return States is null || States.Contains(p.State);
+        }
     }
 
-    public bool HasTypeStateObject(ChoppableResourceType type, ChoppableResourceState state) => Any(p => p.Type == type && p.State == state);
+    /// <summary>The highest index whose piece passes, searching from the top down, or -1.</summary>
+    private int LastIndex(in PieceFilter filter)
+    {
+        if (_stack is null) return -1;
+        var list = _stack.GetObjectList();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (filter.Matches(list[i])) return i;
+        }
+        return -1;
+    }
 
-    public bool HasTypeStateObject(ChoppableResourceType[] types, List<ChoppableResourceState> states) =>
-        Any(p => p.Type is not null && Array.IndexOf(types, p.Type) >= 0 && states.Contains(p.State));
+    private bool Any(in PieceFilter filter) => LastIndex(filter) >= 0;
 
-    public bool HasStateResource(ChoppableResourceState state) => Any(p => p.State == state);
+    private ChoppableResourceAnimated? TakeLast(in PieceFilter filter)
+    {
+        int index = LastIndex(filter);
+        return index < 0 ? null : _stack!.GetObject(index);
+    }
 
-    public bool HasStateResource(List<ChoppableResourceState> states) => Any(p => states.Contains(p.State));
+    public bool HasTypeStateObject(ChoppableResourceType type, ChoppableResourceState state) => Any(new PieceFilter(type: type, state: state));
 
-    public bool HasTypeResource(ChoppableResourceType type) => Any(p => p.Type == type);
+    public bool HasTypeStateObject(ChoppableResourceType[] types, List<ChoppableResourceState> states) => Any(new PieceFilter(types: types, states: states));
 
-    public bool HasTypeResource(ChoppableResourceType[] types) => Any(p => p.Type is not null && Array.IndexOf(types, p.Type) >= 0);
+    public bool HasStateResource(ChoppableResourceState state) => Any(new PieceFilter(state: state));
 
-    public ChoppableResourceAnimated? GetResourceWithType(ChoppableResourceType type) => TakeLast(p => p.Type == type);
+    public bool HasStateResource(List<ChoppableResourceState> states) => Any(new PieceFilter(states: states));
 
-    public ChoppableResourceAnimated? GetResourceWithState(ChoppableResourceState state) => TakeLast(p => p.State == state);
+    public bool HasTypeResource(ChoppableResourceType type) => Any(new PieceFilter(type: type));
 
-    public ChoppableResourceAnimated? GetResourceWithState(List<ChoppableResourceState> states) => TakeLast(p => states.Contains(p.State));
+    public bool HasTypeResource(ChoppableResourceType[] types) => Any(new PieceFilter(types: types));
+
+    public ChoppableResourceAnimated? GetResourceWithType(ChoppableResourceType type) => TakeLast(new PieceFilter(type: type));
+
+    public ChoppableResourceAnimated? GetResourceWithState(ChoppableResourceState state) => TakeLast(new PieceFilter(state: state));
+
+    public ChoppableResourceAnimated? GetResourceWithState(List<ChoppableResourceState> states) => TakeLast(new PieceFilter(states: states));
 
     public ChoppableResourceAnimated? GetResourceWithTypeState(List<ChoppableResourceState> states, ChoppableResourceType[] types) =>
-        TakeLast(p => states.Contains(p.State) && p.Type is not null && Array.IndexOf(types, p.Type) >= 0);
+        TakeLast(new PieceFilter(types: types, states: states));
 
     /// <summary>Hands every piece back to its pool at once (one <c>OnGiveObjects</c>).</summary>
     public void ClearStack()

@@ -236,6 +236,20 @@ public class ForestStripTests
         Assert.Equal(new[] { 0, 3 }, tile.ActiveTile!.ChoppableRecords.Select((r, i) => (r, i)).Where(p => p.r.IsChopped).Select(p => p.i));
     }
 
+    /// <summary>A tile felled bare comes back bare and leaves its tree record as it was.</summary>
+    [Fact]
+    public void ATileFelledBareStaysBareAndKeepsItsRecord()
+    {
+        using var f = new StripFixture().Start();
+        foreach (var tree in f.First.SpawnedTiles[0].ActiveTile!.Choppables.ToList()) tree.ActiveChoppable!.Health!.CurrentHealth = 0;
+        f.World.Step();
+        f.Restart();
+        Assert.Empty(f.First.SpawnedTiles[0].ActiveTile!.Choppables);
+        SaveManager.Delete("tile1_1", 1);
+        SaveManager.ForceSave();
+        Assert.False(SaveManager.TryDownload("tile1_1", out List<ChoppableData>? _, 1)); // nothing wrote it back
+    }
+
     /// <summary>A restored tile whose tree record is missing grows trees of its place's kind instead of none.</summary>
     [Fact]
     public void ARestoredTileWithoutItsTreeRecordGrowsTheTreesOfItsPlace()
