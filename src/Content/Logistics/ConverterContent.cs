@@ -84,7 +84,10 @@ public static class ConverterContent
         var logData = Discoveries("Log Discoveries", kinds.Log);
         var stoneData = Discoveries("Stone Discoveries", kinds.Stone);
         managers.AddComponent<DiscoveryManager>()._datas = new ChoppableResourceDataSO?[] { logData, stoneData };
-        AddDiscoverables(forest, kinds);
+        AddDiscoverables(scene, forest);
+        DiscoveryContent.SetRewards(logData, money, 1f);
+        DiscoveryContent.SetRewards(stoneData, money, 1.5f);
+        DiscoveryContent.Build();
 
         var stat = DataAsset.Create<ConverterStatAsset>("Sawmill Stat");
         stat._id = "sawmill_speed_capacity";
@@ -112,7 +115,9 @@ public static class ConverterContent
             {
                 Name = kind.Models[i].Name,
                 State = (ChoppableResourceState)i,
-                UnlockedIcon = kind.Icon,
+                // The kind's colour, paler and squarer with each refinement, as the pieces themselves are.
+                UnlockedIcon = Sprite.CreateIcon(kind.Models[i].Name + " Icon", i == 0 ? SpriteShape.Circle : SpriteShape.RoundedRectangle,
+                    Color.Lerp(kind.Icon?.Color ?? Color.White, Color.White, 0.18f * i)),
             };
         }
         kind.Data = data;
@@ -120,16 +125,18 @@ public static class ConverterContent
     }
 
     /// <summary>Every felled tree and rock discovers its kind's first state; pooled pieces discover what they are first made as.</summary>
-    private static void AddDiscoverables(Level1Forest.Level forest, ForestKinds.Kinds kinds)
+    private static void AddDiscoverables(Scene scene, Level1Forest.Level forest)
     {
         foreach (var choppable in forest.Trees.Concat(forest.Rocks))
         {
             if (choppable is ChoppableNormal) choppable.SceneObject.AddComponent<Discoverable_Choppable>();
         }
-        foreach (var pool in EngineObject.FindObjectsByType<ChoppableResourceObjectPool>(includeInactive: true))
-            AddDiscoverable(pool._pooledObject);
-        foreach (var pool in EngineObject.FindObjectsByType<ChoppableRigidbodyResourceObjectPool>(includeInactive: true))
-            AddDiscoverable(pool._pooledObject);
+        // The scene is still being built: its objects are found through its roots.
+        foreach (var root in scene.RootObjects)
+        {
+            foreach (var pool in root.GetComponentsInChildren<ChoppableResourceObjectPool>(includeInactive: true)) AddDiscoverable(pool._pooledObject);
+            foreach (var pool in root.GetComponentsInChildren<ChoppableRigidbodyResourceObjectPool>(includeInactive: true)) AddDiscoverable(pool._pooledObject);
+        }
     }
 
     private static void AddDiscoverable(Component? template)

@@ -101,6 +101,14 @@ public class DiscoveryManager : Singleton<DiscoveryManager>
     {
         if (!IsDiscovered(data, state)) data.Discover((int)state);
     }
+
+    /// <summary>Discovers an entry not yet found and saves it, as a discoverable does, for a maker that is not one (a converter line).</summary>
+    public static void DiscoverAndSave(ChoppableResourceDataSO data, ChoppableResourceState state)
+    {
+        if (IsDiscovered(data, state)) return;
+        Discover(data, state);
+        if ((int)state >= 0 && (int)state < data.Data.Length && data.Data[(int)state] is { } entry) SaveManager.Upload(SaveKey(entry), true, 0);
+    }
 }
 
 /// <summary>Something in the world whose appearance discovers a kind in a state.</summary>

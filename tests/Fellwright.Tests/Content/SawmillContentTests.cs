@@ -62,6 +62,9 @@ public class SawmillContentTests
                 var planks = sawmill.Giver.Stack!.GetObjectList();
                 Assert.Equal(3, planks.Count);
                 Assert.All(planks, p => Assert.Equal((level.Kinds.Log, ConverterContent.OutputState), (p.Type, p.State)));
+                // What the saws made is in the library.
+                Assert.True(sawmill.LogDiscoveries.Data[1].Discovered && sawmill.LogDiscoveries.Data[2].Discovered);
+                Assert.False(sawmill.LogDiscoveries.Data[3].Discovered);
 
                 player.Transform.Position = ConverterContent.GiverZoneAt with { Y = 0.05f };
                 world.StepSeconds(1);
@@ -143,11 +146,36 @@ public class SawmillContentTests
         world.Step(2);
         Assert.True(holder.ActiveSelf);
         Assert.Equal("锯木厂 Sawmill", row._upgradeLabelText!.Text);
+        // The stone line is opened at its pad, so it has no row.
+        Assert.DoesNotContain(EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true), r => r.UpgradeAgent?.Id == ConverterContent.SecondLineUpgradeId);
         float speed = sawmill.Converter.ConvertSpeed;
         row.Upgrade();
         Assert.True(sawmill.Converter.ConvertSpeed < speed);
         Assert.Equal(24, sawmill.Converter.ConvertableCapacity);
         Assert.Equal("0 / 24", sawmill.Building.GetComponentsInChildren<Converter_CapacityDisplay>().Single()._capacityText!.Text);
+    }
+
+    [Fact]
+    public void TheLibraryShowsEveryStateOfBothKindsMaskedUntilFoundAndAFoundEntryPaysItsRewardOnce()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var sawmill = Boot(world);
+        var level = Level1Forest.Last!;
+        ((ChoppableNormal)level.Trees[0]).Health!.CurrentHealth = 0;
+        world.Step(2);
+        static SceneObject Named(string name) => EngineObject.FindObjectsByType<Button>(includeInactive: true).First(b => b.SceneObject.Name == name).SceneObject;
+        Named("Library Button").GetComponent<Button>()!.OnClick.Invoke();
+        world.Step();
+        var items = EngineObject.FindObjectsByType<DiscoveryLibraryMenuItem>().ToList();
+        Assert.Equal(8, items.Count);
+        var log = items.Single(i => i.Entry == sawmill.LogDiscoveries.Data[0]);
+        Assert.Equal(level.Kinds.Log.Models[0].Name, log._nameText!.Text);
+        Assert.All(items.Where(i => i != log), i => Assert.Equal("???", i._nameText!.Text));
+        int before = level.Money.Amount;
+        log._claimButton!.OnClick.Invoke();
+        Assert.Equal(before + sawmill.LogDiscoveries.Data[0].Rewards[0].RewardAmount, level.Money.Amount);
+        Assert.True(log.IsClaimed);
+        Assert.False(log._rewardParent!.ActiveSelf);
     }
 
     [Fact]
@@ -167,13 +195,17 @@ public class SawmillContentTests
                 world.Step(2);
                 Assert.True(sawmill.LogDiscoveries.Data[0].Discovered);
                 Assert.Equal(new[] { level.Kinds.Log.Models[0].Name }, raised);
+                // A pooled piece first made as a stone discovers the stone.
+                Make(level.Kinds.Stone);
+                Assert.True(sawmill.StoneDiscoveries.Data[0].Discovered);
                 SaveManager.ForceSave();
             }
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 var sawmill = Boot(world);
                 Assert.True(sawmill.LogDiscoveries.Data[0].Discovered);
-                Assert.False(sawmill.StoneDiscoveries.Data[0].Discovered);
+                Assert.True(sawmill.StoneDiscoveries.Data[0].Discovered);
+                Assert.False(sawmill.StoneDiscoveries.Data[1].Discovered);
             }
         }
         finally

@@ -232,6 +232,8 @@ public class ConverterLine : Component
         if (piece.Type is not { } type) return;
         int next = Math.Min((int)piece.State + 1, (int)ChoppableResourceState.FourthState);
         piece.Initialize(type, (ChoppableResourceState)next);
+        // A pooled piece reports only what it was first made as; the refined state is made here.
+        if (type.Data is { } library) Fellwright.Progression.DiscoveryManager.DiscoverAndSave(library, (ChoppableResourceState)next);
     }
 
     private void SetCutting(bool cutting)

@@ -465,4 +465,49 @@ public class ConverterTests : IDisposable
         Assert.True(row.ResourceCostText.SceneObject.ActiveSelf);
         Assert.True(row.Button.Interactable);
     }
+
+    [Fact]
+    public void AZoneForgetsACarrierThatLeftTheSceneWithoutAnExitAtTheNextEntryOrExit()
+    {
+        var rig = new ConverterRig();
+        var gone = rig.Carrier("Gone");
+        var next = rig.Carrier("Next");
+        rig.Receiver.StaffEntered(gone.SceneObject);
+        rig.Giver.StaffEntered(gone.SceneObject);
+        gone.SceneObject.SetActive(false);
+        rig.Receiver.StaffEntered(next.SceneObject);
+        rig.Giver.StaffExited(next.SceneObject);
+        Assert.Equal(new StaffBase[] { next }, rig.Receiver.EnteredStaffs);
+        Assert.Empty(rig.Giver.EnteredStaffs);
+        // An object without a carrier is not added.
+        rig.Receiver.StaffEntered(new SceneObject("Rock"));
+        Assert.Single(rig.Receiver.EnteredStaffs);
+    }
+
+    [Fact]
+    public void ASpeedUpgradeCountsFromTheNextPieceAndTheLineCutsWhilePiecesRide()
+    {
+        var rig = new ConverterRig();
+        var animator = rig.AllKinds.SceneObject.AddComponent<Animator>();
+        var controller = DataAsset.Create<AnimatorController>("Line");
+        controller.AddLayer("Base");
+        controller.AddParameter(ConverterLine.CuttingParameter, AnimatorControllerParameterType.Bool);
+        animator.RuntimeAnimatorController = controller;
+        rig.AllKinds._animator = animator;
+        rig.Open(rig.FirstUpgrade);
+        rig.Receiver.Stack!.ReceiveObject(rig.Piece(rig.A));
+        rig.Receiver.Stack.ReceiveObject(rig.Piece(rig.A));
+        _world.StepSeconds(0.1);
+        Assert.True(animator.GetBool(ConverterLine.ANIMATION_CUTTING));
+        // Twice as slow from now: the piece riding keeps the time it was taken with.
+        rig.Stat.Value = new ConverterStat_UpgradeData(ConverterRig.Speed * 2f, 12);
+        _world.StepSeconds(ConverterRig.MoveTime + ConverterRig.Speed);
+        Assert.Single(Pieces(rig.Giver.Stack));
+        _world.StepSeconds(ConverterRig.MoveTime + ConverterRig.Speed);
+        Assert.Single(Pieces(rig.Giver.Stack));
+        Assert.True(animator.GetBool(ConverterLine.ANIMATION_CUTTING));
+        _world.StepSeconds(ConverterRig.Speed + 0.2);
+        Assert.Equal(2, Pieces(rig.Giver.Stack).Count);
+        Assert.False(animator.GetBool(ConverterLine.ANIMATION_CUTTING));
+    }
 }
