@@ -66,6 +66,8 @@ public class PlayThroughTests
     public void ANewPlayerEarnsMoneyFromNothingBuysAnUpgradeAndThenHiresTheFirstAssistant()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
+        // One layout of the generated forest and one run of orders, so the scripted thumb meets the same level every time.
+        Rng.InitState(20);
         world.StartGame();
         var pilot = new LevelPilot(world);
         double start = Time.ElapsedTime;
@@ -154,6 +156,7 @@ public class PlayThroughTests
         {
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
+                Rng.InitState(20);
                 world.StartGame();
                 var pilot = new LevelPilot(world);
                 CutAndVacuum(pilot, world);
@@ -175,6 +178,7 @@ public class PlayThroughTests
             }
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
+                Rng.InitState(20);
                 world.StartGame();
                 var pilot = new LevelPilot(world);
                 Assert.Equal(before, Snapshot(pilot));
@@ -219,6 +223,7 @@ public class PlayThroughTests
         {
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
+                Rng.InitState(20);
                 world.StartGame();
                 var pilot = new LevelPilot(world);
                 pilot.Money.Amount = 2000;
