@@ -120,7 +120,7 @@ public static class Level1Forest
         managers.AddComponent<AssistantManager>();
         BuildGround(groundColor);
         BuildPools(kinds);
-        BuildEffects();
+        BuildEffects(money);
         var input = DataAsset.Create<JoystickInputSO>("Joystick Input");
         var player = BuildPlayer(input, walkSpeed);
         var modeChannel = DataAsset.Create<TreskelStateEventSO>("Tool Mode");
@@ -229,13 +229,15 @@ public static class Level1Forest
         stackPool._startSize = 40;
     }
 
-    private static void BuildEffects()
+    private static void BuildEffects(Resource money)
     {
-        var effects = ChoppableUnits.BuildEffects(
+        var effects = ChoppableUnits.BuildEffects(new[]
+        {
             new PlayablePooledObjectEntry { Key = ChopParticle, Value = Burst("Chop Burst", new Color(0.78f, 0.58f, 0.34f), 14, GameAudio.Chop), StartSize = 6, MaxSize = 12 },
             new PlayablePooledObjectEntry { Key = LeavesParticle, Value = Burst("Leaves Burst", new Color(0.36f, 0.70f, 0.28f), 18, string.Empty), StartSize = 4, MaxSize = 8 },
             new PlayablePooledObjectEntry { Key = SawdustParticle, Value = Burst("Sawdust", new Color(0.92f, 0.80f, 0.58f), 5, string.Empty), StartSize = 8, MaxSize = 16 },
-            new PlayablePooledObjectEntry { Key = SuckedParticle, Value = Burst("Sucked Puff", new Color(0.9f, 0.9f, 0.85f), 6, string.Empty), StartSize = 4, MaxSize = 8 });
+            new PlayablePooledObjectEntry { Key = SuckedParticle, Value = Burst("Sucked Puff", new Color(0.9f, 0.9f, 0.85f), 6, string.Empty), StartSize = 4, MaxSize = 8 },
+        }.Concat(Logistics.TruckContent.MoneyPickupEffects(money)).ToArray());
         effects.SceneObject.Name = "Effects";
     }
 

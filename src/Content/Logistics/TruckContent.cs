@@ -23,6 +23,9 @@ public static class TruckContent
     public const string MiniPileSaveKey = "mini_truck_pile";
     public const string MiniLoadSaveKey = "mini_truck_load";
 
+    public const string MoneyPickupId = "money_pickup";
+    public const string MoneyPickupTextId = "money_pickup_text";
+
     public static readonly Vector3 TruckStart = new(-24f, 0f, -9f);
     public static readonly Vector3 TruckParkingPoint = new(-9f, 0f, -9f);
     public static readonly Vector3 ParkingZone = new(-9.5f, 1f, -12f);
@@ -92,8 +95,61 @@ public static class TruckContent
         picker._jumpTweenSettings = new ObjectJumpTweenSettings { Duration = 0.35f, JumpPower = 1.2f, Ease = Fellwright.Platform.Tweening.Ease.Linear };
         picker._scaleTweenSettings = new ObjectScaleTweenSettings { Duration = 0.15f, EndScale = new Vector3(0.3f) };
         picker._scaleStartDelay = 0.2f;
+        // Halfway through the flights a burst of gold and the amount taken rise from the player.
+        picker._playParticlesMode = ParticlesPlayMode.PartialTime;
+        picker._particlesPlayTime = 0.5f;
         obj.SetActive(active);
         return picker;
+    }
+
+    /// <summary>The money's pickup effect: a burst of gold in two waves and a rising "+N" beside the coin icon.</summary>
+    public static PlayablePooledObjectEntry[] MoneyPickupEffects(Resource money)
+    {
+        money._collectPlayableId = MoneyPickupId;
+        var burst = SceneObject.CreateTemplate("Money Pickup Burst");
+        var particles = burst.AddComponent<ParticleSystem>();
+        particles.Main.Loop = false;
+        particles.Main.Duration = 0.3f;
+        particles.Main.StartLifetime = new MinMaxCurve(0.4f, 0.7f);
+        particles.Main.StartSpeed = new MinMaxCurve(2f, 3.5f);
+        particles.Main.StartSize = new MinMaxCurve(0.08f, 0.16f);
+        particles.Main.StartColor = new Color(0.98f, 0.80f, 0.20f);
+        particles.Main.GravityModifier = 0.6f;
+        particles.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        particles.Main.PlayOnAwake = false;
+        particles.Emission.RateOverTime = 0f;
+        particles.Emission.SetBursts(new[] { new Burst(0f, 2), new Burst(0.15f, 2) });
+        particles.Shape.ShapeType = ParticleSystemShapeType.Sphere;
+        particles.Shape.Radius = 0.2f;
+        var pickup = burst.AddComponent<PlayablePooledResourcePickup>();
+        pickup._particles = particles;
+        pickup._playableTextId = MoneyPickupTextId;
+        pickup._audioClipId = GameAudio.Coin;
+        pickup._resource = money;
+        pickup._lifeTime = 1f;
+
+        var text = SceneObject.CreateTemplate("Money Pickup Text", rect: true);
+        var canvas = text.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.SortingOrder = 7;
+        var rect = text.RectTransform!;
+        rect.SizeDelta = new Vector2(240f, 80f);
+        rect.LocalScale = new Vector3(0.012f);
+        text.AddComponent<LookAtCamera>();
+        var icon = UiBuilder.AddImage(UiBuilder.CreateRect(rect, "Icon", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(70f, 70f)), Color.White, money.Icon);
+        icon.RaycastTarget = false;
+        var label = UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Amount", new Vector2(0.5f, 0.5f), new Vector2(35f, 0f), new Vector2(160f, 80f)), "+0", 60f, new Color(1f, 0.92f, 0.45f));
+        var rise = text.AddComponent<PlayableTextWithImageAnimation>();
+        rise._text = label;
+        rise._icon = icon;
+        rise._movementY = 1.2f;
+        rise._duration = 1f;
+        rise._lifeTime = 1f;
+        return new[]
+        {
+            new PlayablePooledObjectEntry { Key = MoneyPickupId, Value = pickup, StartSize = 2, MaxSize = 4 },
+            new PlayablePooledObjectEntry { Key = MoneyPickupTextId, Value = rise, StartSize = 2, MaxSize = 4 },
+        };
     }
 
     /// <summary>A pallet of coins with a walk-on zone; beyond three layers the coins merge into the bottom one.</summary>

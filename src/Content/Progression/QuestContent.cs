@@ -36,25 +36,25 @@ public static class QuestContent
         var menu = TutorialContent.Find(scene, "Upgrade Menu");
         var relay = menu is null ? null : menu.GetComponent<EnableDisableEventRelay>() ?? menu.AddComponent<EnableDisableEventRelay>();
 
-        // Small goals at first, each a minute or two of play; the rewards top up the purse for the next one.
+        // Small goals at first, each a minute or two of play; each reward is a fair part of the next price.
         system._quests = new QuestBase?[]
         {
             Quest(new Quest_PutObjectsOnStack<ChoppableResourceAnimated> { _stack = level.Entrance.Stack, _interaction = StackInteractionFlags.Receive, _maxCount = 5 },
-                "pile_logs", "运送木头 Bring logs", Icon("Log", new Color(0.62f, 0.42f, 0.24f)), money, 3),
-            Quest(new Quest_CollectOrConsumeResource { _resource = money, _questType = ResourceQuestType.Collect, _maxCount = 10 },
-                "earn_money", "赚金币 Earn money", money.Icon, money, 5),
+                "pile_logs", "运送木头 Bring logs", Icon("Log", new Color(0.62f, 0.42f, 0.24f)), money, 10),
+            Quest(new Quest_CollectOrConsumeResource { _resource = money, _questType = ResourceQuestType.Collect, _maxCount = 50 },
+                "earn_money", "赚金币 Earn money", money.Icon, money, 20),
             Quest(new Quest_UpgradePlayer { _upgradeGroup = a.Upgrades, _upgradeId = ProgressionContent.WalkSpeedId, _maxUpgradeIndex = 1, _buttonsParent = rows, _upgradePanelEvents = relay },
-                "upgrade_speed", "升级速度 Upgrade speed", Icon("Speed", new Color(0.36f, 0.72f, 0.34f)), money, 5),
+                "upgrade_speed", "升级速度 Upgrade speed", Icon("Speed", new Color(0.36f, 0.72f, 0.34f)), money, 20),
             Shows(Quest(new Quest_UnlockObject { _unlockableId = ProgressionContent.SawmillId },
-                "unlock_sawmill", "解锁锯木厂 Unlock sawmill", Icon("Sawmill", new Color(0.80f, 0.55f, 0.30f)), money, 10), site?.Transform),
+                "unlock_sawmill", "解锁锯木厂 Unlock sawmill", Icon("Sawmill", new Color(0.80f, 0.55f, 0.30f)), money, 30), site?.Transform),
         };
         if (Logistics.ConverterContent.Last is { } mill)
         {
             system._quests = system._quests.Append(Shows(Quest(new Quest_PutObjectsOnStack<ChoppableResourceAnimated> { _stack = mill.Receiver._stack, _interaction = StackInteractionFlags.Receive, _maxCount = 5 },
-                "saw_logs", "锯木头 Saw logs", Icon("Plank", new Color(0.90f, 0.75f, 0.50f)), money, 10), mill.Building.Transform)).ToArray();
+                "saw_logs", "锯木头 Saw logs", Icon("Plank", new Color(0.90f, 0.75f, 0.50f)), money, 40), mill.Building.Transform)).ToArray();
         }
         system._quests = system._quests.Append(Quest(new Quest_UnlockObject { _unlockableId = Logistics.AssistantContent.FirstAssistantId },
-            "hire_assistant", "雇助手 Hire an assistant", Icon("Assistant", new Color(0.30f, 0.55f, 0.85f)), money, 20)).ToArray();
+            "hire_assistant", "雇助手 Hire an assistant", Icon("Assistant", new Color(0.30f, 0.55f, 0.85f)), money, 100)).ToArray();
         BuildPanel();
         return system;
     }

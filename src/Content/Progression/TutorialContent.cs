@@ -113,15 +113,16 @@ public static class TutorialContent
         }
 
         var hire = World(new TutorialStep_UnlockObject { _stepId = "hire_assistant", _unlockable = Logistics.AssistantContent.FirstAssistantId },
-            Marker("Hire Site Marker", HireSiteAt), HireText);
+            Find(scene, "Assistant Hire Site")?.Transform ?? Marker("Hire Site Marker", HireSiteAt), HireText);
         Look(hire, hire._attentionTargetData.PointerSettings.TargetTransform, delay: 0.3f);
         Group(root, FirstAssistantId, hire);
+        BuildPassLesson(root, scene);
 
         // The first stone found is announced; then a lesson shows where the sawmill's stone line is bought.
         if (mill is not null)
         {
             var stone = World(new TutorialStep_UnlockObject { _stepId = "open_stone_line", _unlockable = Logistics.ConverterContent.SecondLineUnlockableId },
-                Marker("Stone Line Marker", StoneLineSiteAt), StoneLineText);
+                Find(scene, "Second Line Site")?.Transform ?? Marker("Stone Line Marker", StoneLineSiteAt), StoneLineText);
             Look(stone, mill.SecondLine.Transform, delay: 0.2f);
             var lesson = Group(root, StoneLineId, stone);
             lesson._startAutomatically = false;
@@ -130,6 +131,29 @@ public static class TutorialContent
 
         root.SetActive(true);
         return system;
+    }
+
+    public const string BattlePassId = "battle_pass";
+
+    /// <summary>Opens the battle pass from its button, then claims the first free reward with its pulsing button.</summary>
+    private static void BuildPassLesson(SceneObject root, Scene scene)
+    {
+        var button = Find(scene, "Battle Pass Button");
+        if (button?.GetComponent<UI_BattlePassPanel>() is not { _openCloseEvent: { } channel } || button.GetComponent<BattlePassManager>() is not { } manager) return;
+        var panel = Find(scene, "Battle Pass Panel");
+        var relay = panel is null ? null : panel.GetComponent<EnableDisableEventRelay>() ?? panel.AddComponent<EnableDisableEventRelay>();
+        var claim = new TutorialStep_BattlePassClaim
+        {
+            _stepId = "claim_pass_reward",
+            _spawner = manager,
+            _buttonsParent = manager._content,
+            _tierType = BattlePassItemType.Free,
+            _buttonChildIndex = 0,
+            _battlePassPanelEvents = relay,
+        };
+        Group(root, BattlePassId,
+            Screen(new TutorialStep_OpenCloseEvent { _stepId = "open_pass", _openCloseEventSO = channel, _typeToListen = OpenCloseEnum.Open }, button),
+            Screen(claim, button));
     }
 
     public const string NewAreaId = "new_area";

@@ -86,6 +86,10 @@ public sealed unsafe class RaylibRenderer : EngineSystem
 
     // The sky of a camera that clears to it, waiting to be filled in behind the receivers.
     private bool _skyPending;
+
+    // The camera's clear left every pixel's alpha opaque, and receivers and sky keep it so: the
+    // shadow mask can start without clearing it (a mid-frame clear is a pass over every pixel in software GL).
+    private bool _alphaOpaque;
     private int _skyX, _skyY, _skyW, _skyH;
 
     /// <summary>With an unbatched twin: the main capture shows the batched picture even when the frame was drawn the other way (while comparing).</summary>
@@ -612,6 +616,8 @@ public sealed unsafe class RaylibRenderer : EngineSystem
 
     private void Clear(Camera camera, int x, int yTop, int w, int h)
     {
+        _alphaOpaque = camera.ClearFlags == CameraClearFlags.Skybox
+            || (camera.ClearFlags == CameraClearFlags.SolidColor && ToNative(camera.BackgroundColor).A == 255);
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox:
@@ -847,9 +853,13 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(false, false, false, true);
+        // Depth writes are off, so this clear only ever reset the alpha the mask is laid into.
         Rlgl.DisableDepthMask();
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
+        if (!_alphaOpaque)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
 
         Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlOne, GlFuncAdd, GlMin);
         Rlgl.SetBlendMode(RL.BlendMode.CustomSeparate);

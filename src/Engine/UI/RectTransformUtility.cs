@@ -11,6 +11,10 @@ public static class RectTransformUtility
     /// <summary>True when the screen point lies inside the rectangle (rotation and scale included).</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint)
     {
+        // Scaled to nothing (a panel shrunk away) it covers no point; the local point of any
+        // screen point would otherwise come out as its pivot.
+        var scale = rect.LossyScale;
+        if (MathF.Abs(scale.X) < 1e-6f || MathF.Abs(scale.Y) < 1e-6f) return false;
         if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, out var local)) return false;
         var r = rect.Rect;
         return local.X >= r.XMin && local.X <= r.XMax && local.Y >= r.YMin && local.Y <= r.YMax;

@@ -75,6 +75,36 @@ public class ExtrasContentTests
     }
 
     [Fact]
+    public void ASavedLeavingTimeThatIsNoClockTimeIsLoggedAndPaysNothing()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = Start(world);
+                // The manager gone, nothing writes the real time over the broken one.
+                EngineObject.Destroy(OfflineRewardManager.Instance!.SceneObject);
+                world.Step();
+                SaveManager.Upload(OfflineRewardManager.QUIT_TIME_KEY, long.MaxValue, level.Hub._dataBaseId);
+                SaveManager.ForceSave();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                world.ExpectErrors("is no clock time");
+                Start(world);
+                Assert.Contains(world.Errors, e => e.Contains("is no clock time", StringComparison.Ordinal));
+                Assert.Equal(TimeSpan.Zero, OfflineRewardManager.Instance!.TimeOffset);
+                Assert.False(ExtrasContent.Last!.OfflinePanel.ActiveSelf);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
     public void TheMegaSawBoostShowsItsBladeDoublesTheSawUntilItRunsOutAndThenTheOldBladeIsBack()
     {
         using var world = new TestWorld(ContentRoot.BuildList);

@@ -213,18 +213,18 @@ public class ForestPathTests
                 Assert.Equal(5, buyers.Truck.OrderAmount);
                 DriveTo(world, level, steering, level.Player.Transform, () => Fellwright.Content.Logistics.TruckContent.ParkingZone, 0.5f, 8);
                 steering.Release(world, level);
-                world.StepSeconds(1.5);
-                Assert.False(buyers.Truck.IsReady, "the truck did not fill its order");
+                world.StepUntil(() => !buyers.Truck.IsReady, 180); // five pieces, a fifth of a second each
                 int price = level.Kinds.Log.Models[0].Price;
+                world.StepUntil(() => buyers.Money.ResourceStack!.ObjectCount() == 5, 60);
                 Assert.Equal(5 * price, buyers.Money.ResourceStack!.GetObjectList().Sum(m => m.Value));
                 // While the truck is away the parking takes the rest into its pile.
-                world.StepSeconds(2);
-                Assert.Equal(0, level.Player.Stack.ObjectCount());
+                world.StepUntil(() => level.Player.Stack.ObjectCount() == 0, 180);
+                world.StepSeconds(0.5);
                 Assert.Equal(pileCount - level.Entrance.Stack.ObjectCount() - 5, buyers.Parking.Stack!.ObjectCount());
                 // Walking onto the money pile takes it whole.
                 DriveTo(world, level, steering, level.Player.Transform, () => Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.4f, 6);
                 steering.Release(world, level);
-                world.StepSeconds(0.2);
+                world.StepUntil(() => level.Money.Amount > 0, 60);
                 Assert.Equal(5 * price, level.Money.Amount);
                 Assert.False(buyers.Money.ResourceStack.HasObject());
                 pileCount = level.Entrance.Stack.ObjectCount();

@@ -100,18 +100,25 @@ public class TutorialPlayThroughTests
         Assert.Equal("Money Pile Marker", WorldPointerTarget()?.SceneObject.Name);
         pilot.GoTo(WorldPointerTarget()!.Position, 0.6f);
         pilot.WaitUntil(() => pilot.Money.Amount > 0, 40);
-        Assert.Equal("upgrade_speed", StepId());
-        Assert.Same(Object("Upgrades Button").RectTransform, ScreenPointerTarget());
-
         var count = Object("Quest Count").GetComponent<TextLabel>()!;
         // The first quest counted the pile as it grew; its claim pays and the next begins a second later.
         int before = pilot.Money.Amount;
         Assert.Equal("5/5", count.Text);
         ClaimIfClaimable(world);
-        Assert.Equal(before + 3, pilot.Money.Amount);
+        Assert.Equal(before + 10, pilot.Money.Amount);
         Assert.Equal("earn_money", display.Quest?.QuestId);
 
-        // The upgrade lesson: the button, then the row's own buy button inside the menu.
+        // The upgrade lesson once the money covers it: the button, then the row's own buy button inside the menu.
+        Assert.Equal("upgrade_speed", StepId());
+        Assert.Same(Object("Upgrades Button").RectTransform, ScreenPointerTarget());
+        var speed = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).First(r => r.UpgradeAgent?.Id == ProgressionContent.WalkSpeedId).UpgradeAgent!;
+        for (int trip = 0; trip < 8 && !speed.CanAffordUpgrade; trip++)
+        {
+            ClaimIfClaimable(world);
+            Trip(pilot, world);
+            Sell(pilot, world);
+        }
+        ClaimIfClaimable(world);
         Tap(world, Object("Upgrades Button"));
         world.StepSeconds(0.5);
         var row = EngineObject.FindObjectsByType<UI_StatUpgradeItem>().First(r => r.UpgradeAgent!.Id == ProgressionContent.WalkSpeedId);
@@ -120,28 +127,32 @@ public class TutorialPlayThroughTests
         Assert.Equal("buy_sawmill", StepId());
         Tap(world, Object("Upgrade Menu").Transform.Children.SelectMany(c => c.Children).First(c => c.SceneObject.Name == "Close").SceneObject);
         world.StepSeconds(0.6);
+
+        // The sawmill lesson: its pad, and a look at the site.
         Assert.Equal("Pay Pad", WorldPointerTarget()?.SceneObject.Name);
+        // The camera visits the site a moment after the lesson began.
+        world.StepSeconds(0.6);
         Assert.Equal("Sawmill Site", AttentionCamera.Instance!.CurrentTarget.TargetSettings?.TargetTransform?.SceneObject.Name);
 
         // More loads until the sawmill is paid, claiming each quest as it completes.
-        for (int trip = 0; trip < 6 && !UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId); trip++)
+        for (int trip = 0; trip < 8 && !UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId); trip++)
         {
             ClaimIfClaimable(world);
             if (pilot.Money.Amount < ProgressionContent.SawmillPrice)
             {
                 Trip(pilot, world);
-                Sell(pilot);
+                Sell(pilot, world);
             }
             ClaimIfClaimable(world);
             if (pilot.Money.Amount >= ProgressionContent.SawmillPrice)
             {
                 pilot.GoTo(WorldPointerTarget()!.Position, 0.3f);
-                pilot.WaitUntil(() => UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId), 20);
+                pilot.WaitUntil(() => UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId), 30);
             }
         }
         Assert.True(UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId));
 
-        // The sawmill lesson: logs into its receiver, planks out of its giver.
+        // Then logs into its receiver and planks out of its giver.
         ClaimIfClaimable(world);
         Assert.Equal("feed_sawmill", StepId());
         Trip(pilot, world);
@@ -151,15 +162,29 @@ public class TutorialPlayThroughTests
         pilot.GoTo(WorldPointerTarget()!.Position, 0.8f);
         pilot.WaitUntil(() => StepId() != "take_planks", 60);
         Assert.Equal("hire_assistant", StepId());
-        Assert.Equal("Hire Site Marker", WorldPointerTarget()?.SceneObject.Name);
-        pilot.GoTo(WorldPointerTarget()!.Position, 0.3f);
+
+        // The hire: the pad by the sign. Its price is a long while of play; the purse is topped up to it here.
+        Assert.Equal("Assistant Hire Site", WorldPointerTarget()?.SceneObject.Name);
         var hired = () => UnlockableManager.IsObjectUnlocked(Fellwright.Content.Logistics.AssistantContent.FirstAssistantId);
-        pilot.WaitUntil(() => true);
-        world.StepSeconds(3);
-        // Until the yard has its hiring pad, the hire comes from the assistant's own unlock.
-        if (!hired()) UnlockableManager.UnlockObject(Fellwright.Content.Logistics.AssistantContent.FirstAssistantId);
-        world.Step();
-        Assert.True(hired());
+        pilot.Money.Amount = Math.Max(pilot.Money.Amount, Fellwright.Content.Logistics.CollectorContent.AssistantPrice);
+        var hirePad = Object("Assistant Pad");
+        pilot.GoTo(hirePad.Transform.Position, 0.3f);
+        pilot.WaitUntil(hired, 60);
+
+        // The pass lesson: its button, then the first free reward's claim button, which pulses until it is taken.
+        ClaimIfClaimable(world);
+        Assert.Equal("open_pass", StepId());
+        Assert.Same(Object("Battle Pass Button").RectTransform, ScreenPointerTarget());
+        Tap(world, Object("Battle Pass Button"));
+        world.StepSeconds(0.5);
+        Assert.Equal("claim_pass_reward", StepId());
+        var reward = EngineObject.FindObjectsByType<BattlePass_ItemSet>().OrderBy(r => r.Level).First().FreeItem!.ClaimButton!;
+        Assert.Same(reward.SceneObject.RectTransform, ScreenPointerTarget());
+        Assert.NotEqual(1f, reward.Transform.LocalScale.X);
+        Tap(world, reward.SceneObject);
+        Assert.Equal("none", StepId());
+        Tap(world, Object("Battle Pass Panel").GetComponentsInChildren<Button>().First(b => b.SceneObject.Name == "Close").SceneObject);
+        world.StepSeconds(0.5);
 
         // The rest of the chain: what is done already is claimable at once; the rest is earned with more loads.
         for (int i = 0; i < 12 && QuestSystem.CurrentQuest is { } quest; i++)
@@ -185,14 +210,14 @@ public class TutorialPlayThroughTests
         Assert.Equal(QuestSystem.Instance!.Quests.Count, QuestSystem.CurrentIndex);
         Assert.Equal(
             "first_cut/enter_forest,first_cut/choose_saw,first_cut/cut_tree,vacuuming/choose_vacuum,vacuuming/vacuum_pieces,entrance/leave_forest,entrance/pick_up," +
-            "first_truck/sell_logs,first_truck/take_money,first_upgrade/upgrade_speed,converter/buy_sawmill,converter/feed_sawmill,converter/take_planks,first_assistant/hire_assistant",
+            "first_truck/sell_logs,first_truck/take_money,first_upgrade/upgrade_speed,converter/buy_sawmill,converter/feed_sawmill,converter/take_planks,first_assistant/hire_assistant,battle_pass/open_pass,battle_pass/claim_pass_reward",
             "first_cut/enter_forest," + string.Join(",", journal));
         // A new player gets here within a few minutes of play.
         Assert.InRange(Time.ElapsedTime, 0, 600);
     }
 
-    /// <summary>Unloads at the truck's parking, then walks onto the money pile the truck pays onto.</summary>
-    private static void Sell(LevelPilot pilot)
+    /// <summary>Unloads at the truck's parking, then waits on the money pile: an order paid in full is picked up.</summary>
+    private static void Sell(LevelPilot pilot, TestWorld world)
     {
         pilot.GoTo(Fellwright.Content.Logistics.TruckContent.ParkingZone with { Y = 0f }, 0.8f);
         pilot.WaitUntil(() => pilot.Carried == 0, 40);
@@ -217,7 +242,7 @@ public class TutorialPlayThroughTests
             Canvas.ForceUpdateCanvases();
             var r = RectTransformUtility.ScreenRect(claim.RectTransform!);
             EventSystem.Current!.Raycast(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f), out var hit);
-            Assert.True(hit.SceneObject == claim || hit.SceneObject?.Transform.Parent?.SceneObject == claim, "hit " + hit.SceneObject?.Name + " in " + hit.SceneObject?.Transform.Parent?.SceneObject.Name + "/" + hit.SceneObject?.Transform.Parent?.Parent?.SceneObject.Name);
+            Assert.True(hit.SceneObject == claim || hit.SceneObject?.Transform.Parent?.SceneObject == claim, r + " vs " + RectTransformUtility.ScreenRect(hit.SceneObject!.RectTransform!) + " hit " + hit.SceneObject?.Name + " in " + hit.SceneObject?.Transform.Parent?.SceneObject.Name + "/" + hit.SceneObject?.Transform.Parent?.Parent?.SceneObject.Name);
             Tap(world, claim);
             world.StepSeconds(1.2);
         }

@@ -39,6 +39,20 @@ public sealed class UiRoutingTests : IDisposable
         Assert.Equal(new[] { "Button" }, _clicks);
     }
 
+    [Fact]
+    public void An_image_scaled_to_nothing_on_a_higher_canvas_does_not_take_clicks_anywhere()
+    {
+        var below = UiTestKit.Canvas("Below", 0);
+        UiTestKit.Button(below.Transform, "Button", Centre, Size, _clicks);
+        var above = UiTestKit.Canvas("Above", 5);
+        var shrunk = UiTestKit.Image(above.Transform, "Shrunk", new Vector2(500, 900), Size);
+        shrunk.RectTransform.LocalScale = Vector3.Zero;
+
+        _world.Click(Centre);
+
+        Assert.Equal(new[] { "Button" }, _clicks);
+    }
+
     [Theory]
     [InlineData(5, 0, "First")]
     [InlineData(0, 5, "Second")]

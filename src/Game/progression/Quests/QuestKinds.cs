@@ -188,7 +188,8 @@ public sealed class Quest_UnlockObject : QuestBase
 
     protected override void Unsubscribe()
     {
-        if (_onUnlocked is not null) UnlockableManager.UnsubscribeToUnlockEvent(_unlockableId, _onUnlocked);
+        // Gone with its scene: nothing is left to unsubscribe from.
+        if (_onUnlocked is not null && UnlockableManager.Instance.IsAlive()) UnlockableManager.UnsubscribeToUnlockEvent(_unlockableId, _onUnlocked);
     }
 }
 

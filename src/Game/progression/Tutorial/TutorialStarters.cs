@@ -26,7 +26,7 @@ public class ConverterTutorialStarter : Component
     private void StopListening()
     {
         if (_onUnlocked is null) return;
-        UnlockableManager.UnsubscribeToUnlockEvent(_unlockableToListen, _onUnlocked);
+        if (UnlockableManager.Instance.IsAlive()) UnlockableManager.UnsubscribeToUnlockEvent(_unlockableToListen, _onUnlocked);
         _onUnlocked = null;
     }
 }

@@ -285,7 +285,8 @@ public sealed class TutorialStep_UnlockObject : TutorialStepBase
 
     protected override void Unsubscribe()
     {
-        if (_onUnlocked is not null) UnlockableManager.UnsubscribeToUnlockEvent(_unlockable, _onUnlocked);
+        // Gone with its scene: nothing is left to unsubscribe from.
+        if (_onUnlocked is not null && UnlockableManager.Instance.IsAlive()) UnlockableManager.UnsubscribeToUnlockEvent(_unlockable, _onUnlocked);
     }
 }
 
@@ -391,7 +392,11 @@ public sealed class TutorialStep_BattlePassClaim : TutorialStepCounterBase
             _battlePassPanelEvents.EnableEvent.AddListener(_onShown ??= ActivateButtonPointer);
             _battlePassPanelEvents.DisableEvent.AddListener(_onHidden ??= DeactivateButtonPointer);
         }
-        if (_spawner is not null) _spawner.Initialized += _onInitialized ??= SetUpgradeButton;
+        if (_spawner is null) return;
+        _spawner.Initialized += _onInitialized ??= SetUpgradeButton;
+        // Rows built before this step began (the panel was opened to begin it) are used as they are.
+        if (_spawner.ItemSets.Count > 0) SetUpgradeButton();
+        if (_battlePassPanelEvents is { SceneObject.ActiveInHierarchy: true }) ActivateButtonPointer();
     }
 
     protected override void Unsubscribe()

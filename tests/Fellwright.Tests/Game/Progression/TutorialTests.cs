@@ -121,6 +121,47 @@ public class TutorialTests
     }
 
     [Fact]
+    public void ARunningStepActivatedAgainPointsAtItsPlaceAgainAndAResumedGroupTakesThePointerBack()
+    {
+        using var f = new ProgressFixture();
+        var l = Build(f, ("a", true, 1), ("b", false, 1));
+        WorldSpaceAttentionPointer? arrow = null;
+        var places = new Dictionary<string, Transform>();
+        f.Build += _ =>
+        {
+            var root = new SceneObject("Attention Pointer");
+            root.SetActive(false);
+            var pointer = root.AddComponent<AttentionPointer>();
+            var holder = root.CreateChild("Arrow Holder");
+            arrow = holder.AddComponent<WorldSpaceAttentionPointer>();
+            arrow._animatedPointerTransform = holder.CreateChild("Arrow").Transform;
+            arrow._attentionText = holder.CreateChild("Text", rect: true).AddComponent<TextLabel>();
+            pointer._attentionArrow = arrow;
+            root.SetActive(true);
+            foreach (var id in new[] { "a", "b", "elsewhere" }) places[id] = new SceneObject(id + " place").Transform;
+            foreach (var id in new[] { "a", "b" })
+            {
+                var data = ((TutorialStepBase)l.Groups[id].Steps[0]!)._attentionTargetData;
+                data.HasPointerAttention = true;
+                data.PointerSettings.Pointer = PointerFlags.Arrow;
+                data.PointerSettings.TargetTransform = places[id];
+            }
+        };
+        f.Start();
+        Assert.Same(places["a"], arrow!.Target);
+        AttentionPointer.SetTarget(new AttentionPointerSettings { TargetTransform = places["elsewhere"], Pointer = PointerFlags.Arrow });
+        l.Groups["a"].Active();
+        Assert.Same(places["a"], arrow.Target);
+
+        l.System.ForceActivateTutorialGroup(l.Groups["b"]);
+        Assert.Same(places["b"], arrow.Target);
+        Raise(l, "b.1");
+        Assert.Same(places["a"], arrow.Target);
+        Raise(l, "a.1");
+        Assert.Null(arrow.Target);
+    }
+
+    [Fact]
     public void AStepWithoutSavingRunsAgainAfterARestartAndWithinTheRunStaysCompleted()
     {
         using var f = new ProgressFixture();
