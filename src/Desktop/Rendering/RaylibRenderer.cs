@@ -150,7 +150,9 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         };
         _shapes[(int)PrimitiveType.Plane] = new[] { new Piece(plane, Matrix4x4.Identity) };
         _shapes[(int)PrimitiveType.Quad] = new[] { new Piece(quad, Matrix4x4.CreateFromQuaternion(Rot.FromToRotation(Vec.Up, Vec.Back))) };
-        _batcher = new RenderBatcher(BuildGeometry());
+        // Areas centred on the origin, where levels build their base: the yard and the gate's fences fall in
+        // one area rather than the four that the axes would cut them into.
+        _batcher = new RenderBatcher(BuildGeometry(), SceneryCellSize, new Vector2(-SceneryCellSize / 2f, -SceneryCellSize / 2f));
         _drawer.Load(_batcher.Geometry);
         _loaded = true;
     }
@@ -215,6 +217,8 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         }
         return geometry;
     }
+
+    private const float SceneryCellSize = 36f;
 
     private bool Batched => Batching && _batcher is not null && _drawer.Ready;
 

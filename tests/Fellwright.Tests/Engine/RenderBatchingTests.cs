@@ -262,6 +262,23 @@ public sealed class RenderBatchingTests
         Assert.Equal(1, f.View.ShadowInstances.InstanceCount); // see-through parts still cast, as before
     }
 
+    [Theory]
+    [InlineData(0f, 2)]    // the axis cuts between them
+    [InlineData(-12f, 1)]  // one area around the origin
+    [InlineData(-2f, 2)]   // moved, the cut still falls between them
+    public void TheAreaGridStartsAtItsOrigin(float origin, int batches)
+    {
+        using var f = new Fixture();
+        var batcher = new RenderBatcher(PrimitiveGeometry.CreateBoxes(), 24f, new Vector2(origin, origin));
+        f.Scenery(Mesh.GetPrimitive(PrimitiveType.Cube), new Vector3(-3f, 0f, 5f));
+        f.Scenery(Mesh.GetPrimitive(PrimitiveType.Cube), new Vector3(3f, 0f, 5f));
+        f.World.Step();
+        batcher.Update(f.Render);
+
+        Assert.Equal(batches, batcher.Batches.Count(b => b.VertexCount > 0));
+        Assert.Equal(2 * CubeIndices, batcher.Batches.Sum(b => b.IndexCount));
+    }
+
     [Fact]
     public void TheBackendSpaceIsAppliedOnBothSidesOfEveryTransform()
     {

@@ -344,14 +344,18 @@ public sealed class RenderBatcher
     private MeshRenderer[] _order = new MeshRenderer[256];
     private float[] _keys = new float[256];
     private readonly float _cellSize;
+    private readonly Vector2 _cellOrigin;
     private int _frame;
 
-    public RenderBatcher(PrimitiveGeometry geometry, float cellSize = DefaultCellSize)
+    /// <param name="cellOrigin">A corner of the area grid (x, z): areas are cut from there, so a level can keep its busy middle in one area.</param>
+    public RenderBatcher(PrimitiveGeometry geometry, float cellSize = DefaultCellSize, Vector2 cellOrigin = default)
     {
         ArgumentNullException.ThrowIfNull(geometry);
         if (!(cellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(cellSize));
+        if (!float.IsFinite(cellOrigin.X) || !float.IsFinite(cellOrigin.Y)) throw new ArgumentOutOfRangeException(nameof(cellOrigin));
         Geometry = geometry;
         _cellSize = cellSize;
+        _cellOrigin = cellOrigin;
     }
 
     public PrimitiveGeometry Geometry { get; }
@@ -590,7 +594,7 @@ public sealed class RenderBatcher
     private void Join(Entry e)
     {
         var center = e.Renderer.Bounds.Center;
-        var key = ((int)MathF.Floor(center.X / _cellSize), (int)MathF.Floor(center.Z / _cellSize));
+        var key = ((int)MathF.Floor((center.X - _cellOrigin.X) / _cellSize), (int)MathF.Floor((center.Z - _cellOrigin.Y) / _cellSize));
         if (!_cells.TryGetValue(key, out var cell))
         {
             cell = new Cell(key.Item1, key.Item2);
