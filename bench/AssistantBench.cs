@@ -11,7 +11,7 @@ namespace Fellwright.Bench;
 /// <summary>
 /// Level 1 with its three assistants hired and at work: the pile is fed a piece every 0.2 s, and
 /// where the level has no give point yet a bench sink takes their loads, so every frame has
-/// assistants choosing, walking, filling up and emptying. The idle level frame is the baseline.
+/// assistants choosing, walking, filling up and emptying. The same level with its assistants off is the baseline.
 /// </summary>
 public sealed class AssistantBench : IBenchmark
 {
@@ -64,17 +64,28 @@ public sealed class AssistantBench : IBenchmark
             for (int i = 0; i < 900 && !(Norvane.Core.Loader.IsDone && SceneManager.GetActiveScene().Name == "S_Level_1"); i++) host.Step(Dt);
             for (int i = 0; i < 300; i++) host.Step(Dt);
             void Frame() => host.Step(Dt);
-            var idle = Measure.Time(Frame);
 
             var a = AssistantContent.Last!;
             UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
             a.Upgrades.GetUpgradeById(AssistantContent.SecondHireId)!.GetUpgradeAgent().UpgradeFree();
             a.Upgrades.GetUpgradeById(AssistantContent.ThirdHireId)!.GetUpgradeAgent().UpgradeFree();
             for (int i = 0; i < 300; i++) host.Step(Dt);
+            // The baseline: the same level, hired and settled, with the three switched off for a while (the
+            // hiring itself moves the level's guidance on, so a frame before it is not the same level).
+            // Timed twice, before and after, so neither side has the warm machine to itself.
+            foreach (var s in a.Assistants) s.SceneObject.SetActive(false);
+            var idleBefore = Measure.Time(Frame);
+            foreach (var s in a.Assistants) s.SceneObject.SetActive(true);
+            for (int i = 0; i < 60; i++) host.Step(Dt);
+            var empty = Measure.Time(Frame);
+            foreach (var s in a.Assistants) s.SceneObject.SetActive(false);
+            var idleAfter = Measure.Time(Frame);
+            foreach (var s in a.Assistants) s.SceneObject.SetActive(true);
+            for (int i = 0; i < 60; i++) host.Step(Dt);
+            var idle = idleBefore.Median <= idleAfter.Median ? idleBefore : idleAfter;
             // Nothing to carry yet: the three choose again every frame and find nothing.
             results.Add(new BenchResult(Name, "allocated per frame, three assistants finding no work", Measure.Bytes(Frame, quick ? 60 : 1200), "bytes", 0));
-            var empty = Measure.Time(Frame);
-            results.Add(BenchResult.Timed(Name, "one level frame, three assistants finding no work", empty, 1000, "an idle level frame", idle));
+            results.Add(BenchResult.Timed(Name, "one level frame, three assistants finding no work", empty, 1000, "the level with its assistants off", idle));
 
             Level1Forest.Last!.Entrance.ReceiveRandomResources(0.2f);
             bool hasGivePoint = AssistantManager.Instance!.Jobs.Any(j => j.Data.JobType == JobType.Give);
@@ -89,7 +100,7 @@ public sealed class AssistantBench : IBenchmark
             for (int i = 0; i < 600; i++) host.Step(Dt); // the crew walks its first rounds
 
             var working = Measure.Time(Frame);
-            results.Add(BenchResult.Timed(Name, "one level frame, three assistants working, logic only", working, 1000, "an idle level frame", idle));
+            results.Add(BenchResult.Timed(Name, "one level frame, three assistants working, logic only", working, 1000, "the level with its assistants off", idle));
             // Every piece handed over flies with its own tween, so a working frame carries the hand-overs' share.
             results.Add(new BenchResult(Name, "allocated per frame, three assistants working (hand-overs included)", Measure.Bytes(Frame, quick ? 60 : 1200), "bytes"));
             int carried = a.Assistants.Sum(s => s.Stack?.ObjectCount() ?? 0);

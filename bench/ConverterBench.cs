@@ -35,7 +35,8 @@ public sealed class ConverterBench : IBenchmark
                 piece.Transform.Position = input.Transform.Position;
                 input.ReceiveObject(piece);
             }
-            if (output.ObjectCount() > 8 && output.GetObject() is { } done)
+            // From the bottom: the top one may still be flying in.
+            if (output.ObjectCount() > 8 && output.GetObject(0) is { } done)
             {
                 done.Transform.SetParent(null, true);
                 done.ReturnToPool();
@@ -65,11 +66,15 @@ public sealed class ConverterBench : IBenchmark
             // Long enough for the pools, the pallets and the tweens to reach their steady sizes.
             for (int i = 0; i < 1200; i++) host.Step(Dt);
 
+            int arrived = 0;
+            sawmill.Giver.Stack!.ObjectReceiveCompleted += _ => arrived++;
+            int frames = Time.FrameCount;
             var working = Measure.Time(Frame);
             results.Add(BenchResult.Timed(Name, "one level frame, the sawmill converting, logic only", working, 1000, "an idle level frame", idle));
             // Each piece jumps onto the line and lands on the pallets with its own pooled tweens; the line itself adds nothing.
             results.Add(new BenchResult(Name, "allocated per frame, the sawmill converting (hand-overs included)", Measure.Bytes(Frame, quick ? 60 : 1200), "bytes"));
-            results.Add(new BenchResult(Name, "pieces through the line in the measured frames", sawmill.Giver.ObjectCount, "pieces"));
+            frames = Time.FrameCount - frames;
+            results.Add(new BenchResult(Name, "pieces off the line a minute of play while measured", frames > 0 ? arrived * 3600.0 / frames : 0, "pieces"));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         return results;

@@ -66,6 +66,8 @@ public class PlayThroughTests
     public void ANewPlayerEarnsMoneyFromNothingBuysAnUpgradeAndThenHiresTheFirstAssistant()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
+        // One layout of the generated forest and one run of orders, so the scripted thumb meets the same level every time.
+        Rng.InitState(20);
         world.StartGame();
         var pilot = new LevelPilot(world);
         double start = Time.ElapsedTime;
@@ -154,6 +156,7 @@ public class PlayThroughTests
         {
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
+                Rng.InitState(20);
                 world.StartGame();
                 var pilot = new LevelPilot(world);
                 CutAndVacuum(pilot, world);
@@ -175,6 +178,7 @@ public class PlayThroughTests
             }
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
+                Rng.InitState(20);
                 world.StartGame();
                 var pilot = new LevelPilot(world);
                 Assert.Equal(before, Snapshot(pilot));
@@ -199,7 +203,8 @@ public class PlayThroughTests
             // A line picks up again where it stood, and a truck's unpaid load waits on its parking's pile: counted together.
             "in the sawmill " + (sawmill.Receiver.ObjectCount + sawmill.FirstLine.ConvertingResources.Count + (sawmill.Giver.Stack?.ObjectCount() ?? 0)),
             "crew " + string.Join(",", crew.Assistants.Select(a => a.SceneObject.ActiveInHierarchy ? (a.Stack?.ObjectCount() ?? 0).ToString() : "-")),
-            "at the truck " + ((buyers.Truck.TruckStack?.ObjectCount() ?? 0) + (buyers.Parking.Stack?.ObjectCount() ?? 0)),
+            // A load already paid for rides away with the truck: only a loading truck's pieces are still the player's.
+            "at the truck " + ((buyers.Truck.IsReady ? buyers.Truck.TruckStack?.ObjectCount() ?? 0 : 0) + (buyers.Parking.Stack?.ObjectCount() ?? 0)),
             "coins " + (buyers.Money.ResourceStack?.ObjectCount() ?? 0),
             "bought " + UnlockableManager.IsObjectUnlocked(Fellwright.Content.Progression.ProgressionContent.SawmillId)
                 + "," + UnlockableManager.IsObjectUnlocked(Fellwright.Content.Logistics.AssistantContent.FirstAssistantId));
@@ -218,6 +223,7 @@ public class PlayThroughTests
         {
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
+                Rng.InitState(20);
                 world.StartGame();
                 var pilot = new LevelPilot(world);
                 pilot.Money.Amount = 2000;
@@ -230,7 +236,8 @@ public class PlayThroughTests
 
                 CutAndVacuum(pilot, world, trees: 2);
                 pilot.GoTo(Level1Forest.PilePosition, 1.2f);
-                pilot.WaitUntil(() => pilot.Carried >= 8, 20);
+                // The assistant shares the pile: a back of eight, or what it left.
+                pilot.WaitUntil(() => pilot.Carried >= 8 || pilot.Carried > 0 && !pilot.Level.Entrance.HasObject, 20);
                 pilot.GoTo(Fellwright.Content.Logistics.ConverterContent.ReceiverZoneAt, 0.5f);
                 pilot.WaitUntil(() => Fellwright.Content.Logistics.ConverterContent.Last!.FirstLine.ConvertingResources.Count > 0, 20);
                 // Long enough for the assistant to be carrying planks towards the truck.

@@ -31,6 +31,9 @@ public sealed class TestWorld : IDisposable
         });
         Log.WriteToConsole = false;
         Log.MessageReceived += OnLog;
+        // One seed for every world: a play-through that takes a scatter of pieces or a random order
+        // must play the same in every run.
+        Rng.InitState(20261229);
     }
 
     public EngineHost Host { get; }

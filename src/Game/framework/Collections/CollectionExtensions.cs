@@ -86,9 +86,9 @@ public static class CollectionExtensions
     public static List<T> Shuffle<T>(this IList<T>? list)
     {
         if (list is null || list.Count == 0) return new List<T>();
-        var random = new System.Random(Environment.TickCount);
+        // The shared generator, so a seeded run shuffles the same way every time.
         var keys = new int[list.Count];
-        for (int i = 0; i < keys.Length; i++) keys[i] = random.Next();
+        for (int i = 0; i < keys.Length; i++) keys[i] = Rng.Range(0, int.MaxValue);
         // OrderBy is stable: equal keys keep the list order.
         return Enumerable.Range(0, list.Count).OrderBy(i => keys[i]).Select(i => list[i]).ToList();
     }
