@@ -32,7 +32,8 @@ public sealed class InputSystem : EngineSystem
         InputFeed.Scroll = Vector2.Zero;
         if (InputFeed.Typed.Length > 0)
         {
-            _lastTyped = InputFeed.Typed.ToString();
+            // A held key repeats the same character frame after frame: the text of the last one is kept.
+            if (!InputFeed.Typed.Equals(_lastTyped.AsSpan())) _lastTyped = InputFeed.Typed.ToString();
             InputFeed.Typed.Clear();
             Input.InputString = _lastTyped;
         }

@@ -122,6 +122,20 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void A_repeated_character_is_read_again_without_a_new_text()
+    {
+        _world.Type("w");
+        var first = Input.InputString;
+        _world.Step();
+        InputFeed.Type('w');
+        _world.Step();
+        Assert.Same(first, Input.InputString);
+        InputFeed.Type('x');
+        _world.Step();
+        Assert.Equal("x", Input.InputString);
+    }
+
+    [Fact]
     public void A_fresh_world_starts_without_the_previous_worlds_fingers()
     {
         _world.Touch(0, new Vector2(1, 1));
