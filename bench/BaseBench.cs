@@ -51,6 +51,7 @@ public sealed class BaseBench : IBenchmark
             for (int i = 0; i < 300; i++) host.Step(Dt);
             void Frame() => host.Step(Dt);
             var idle = Measure.Time(Frame);
+            double idleBytes = Measure.Bytes(Frame, quick ? 60 : 1200);
 
             var level = Level1Forest.Last!;
             var crew = AssistantContent.Last!;
@@ -67,7 +68,11 @@ public sealed class BaseBench : IBenchmark
             int loaded = buyers.Truck.TruckStack?.ObjectCount() ?? 0;
             var working = Measure.Time(Frame);
             results.Add(BenchResult.Timed(Name, "one level frame: 3 assistants, sawmill, truck, logic only", working, 1000, "an idle level frame", idle));
-            results.Add(new BenchResult(Name, "allocated per working base frame (hand-overs included)", Measure.Bytes(Frame, quick ? 60 : 1200), "bytes"));
+            results.Add(new BenchResult(Name, "allocated per working base frame (hand-overs included)", Measure.Bytes(Frame, quick ? 60 : 1200), "bytes", 0)
+            {
+                BaselineFigure = "an idle level frame",
+                Baseline = idleBytes,
+            });
             results.Add(new BenchResult(Name, "the sawmill's line converting (1 yes, 0 no)", sawmill.FirstLine.Converting ? 1 : 0, "flag"));
             results.Add(new BenchResult(Name, "pieces on the assistants' backs", crew.Assistants.Sum(a => a.Stack?.ObjectCount() ?? 0), "pieces"));
             results.Add(new BenchResult(Name, "pieces loaded on the truck", loaded, "pieces"));
@@ -87,8 +92,10 @@ public sealed class BaseBench : IBenchmark
             }
             var warm = Stopwatch.StartNew();
             while (warm.Elapsed.TotalSeconds < (quick ? 0.01 : 1.5)) SaveOnce();
-            var samples = new List<double>();
-            for (int i = 0; i < (quick ? 5 : 300); i++) samples.Add(SaveOnce());
+            var samples = new List<double>(quick ? 5 : 300);
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < samples.Capacity; i++) samples.Add(SaveOnce());
+            double savedBytes = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)samples.Capacity;
             samples.Sort();
             double median = samples[samples.Count / 2];
 
@@ -111,6 +118,8 @@ public sealed class BaseBench : IBenchmark
             });
             results.Add(new BenchResult(Name, "full save of level 1, 90th percentile", samples[Math.Min(samples.Count - 1, (int)(samples.Count * 0.9))], "ms"));
             results.Add(new BenchResult(Name, "save of level 1 (both databases, UTF-8)", bytes / 1024.0, "KB", 64));
+            // The game saves a changed level once a second: this is most of what a working base allocates.
+            results.Add(new BenchResult(Name, "allocated by a full save of level 1, main thread", savedBytes / 1024.0, "KB"));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         return results;

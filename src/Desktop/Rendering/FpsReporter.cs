@@ -9,8 +9,9 @@ namespace Fellwright.Desktop.Rendering;
 /// measures whole frames (step, draw and present) from frame start to frame start, from 30 frames
 /// after the first one with a 3D picture (a loading screen is not what is measured), and prints, at
 /// exit, the rate beside the mean draw calls and the mean CPU time of the 3D pass, the UI pass and
-/// the game's logic, and the bytes the loop allocated. With --compare-batching it switches between
-/// merged and one-call-a-part drawing every few frames and reports both, with their ratio.
+/// the game's logic, and the bytes the loop allocated (over the run, and over its last frames).
+/// With --compare-batching it switches between merged and one-call-a-part drawing every few frames
+/// and reports both, with their ratio.
 /// </summary>
 internal sealed class FpsReporter : IDesktopBackendPart
 {
@@ -47,6 +48,11 @@ internal sealed class FpsReporter : IDesktopBackendPart
     private long _frameStart;
     private long _bytesAtStart;
     private long _bytesAtLast;
+    // The bytes at the last frame starts, so the report also shows the steady end of the run
+    // apart from one-offs such as the level's first save.
+    private const int SteadyFrames = 300;
+    private readonly long[] _recentBytes = new long[SteadyFrames + 1];
+    private int _recentCount;
     private RaylibRenderer? _renderer;
 
     public void Start(DesktopContext context)
@@ -83,6 +89,7 @@ internal sealed class FpsReporter : IDesktopBackendPart
             }
             // Read at frame starts only, so the quit at the end (which allocates) is not counted.
             _bytesAtLast = GC.GetAllocatedBytesForCurrentThread();
+            _recentBytes[_recentCount++ % _recentBytes.Length] = _bytesAtLast;
         }
         if (_compare && measuredFrame >= 0 && measuredFrame % CompareBlock == 0) _renderer.Batching = measuredFrame / CompareBlock % 2 == 0;
         _frameStart = Stopwatch.GetTimestamp();
@@ -102,8 +109,14 @@ internal sealed class FpsReporter : IDesktopBackendPart
             return;
         }
         double bytes = measured > 0 ? (_bytesAtLast - _bytesAtStart) / (double)measured : 0;
-        if (_batched.Frames > 0) Console.WriteLine(Line(_compare ? "fps (batched)" : "fps", _batched, bytes));
-        if (_unbatched.Frames > 0) Console.WriteLine(Line(_compare ? "fps (one call a part)" : "fps (one call a part)", _unbatched, bytes));
+        string steady = string.Empty;
+        if (_recentCount > SteadyFrames)
+        {
+            long oldest = _recentBytes[(_recentCount - 1 - SteadyFrames) % _recentBytes.Length];
+            steady = string.Format(CultureInfo.InvariantCulture, " ({0:0} over the last {1} frames)", (_bytesAtLast - oldest) / (double)SteadyFrames, SteadyFrames);
+        }
+        if (_batched.Frames > 0) Console.WriteLine(Line(_compare ? "fps (batched)" : "fps", _batched, bytes) + steady);
+        if (_unbatched.Frames > 0) Console.WriteLine(Line(_compare ? "fps (one call a part)" : "fps (one call a part)", _unbatched, bytes) + steady);
         if (_batched.Frames > 0 && _unbatched.Frames > 0)
         {
             double ratio = (_batched.FrameMs / _batched.Frames) / (_unbatched.FrameMs / _unbatched.Frames);

@@ -18,10 +18,53 @@ public sealed class AssistantJobData
     public Transform? AssistantPoint;
     public JobType JobType;
 
-    /// <summary>Whether the job still has work; false sends the assistants on it back to idle.</summary>
-    public event Action<bool>? AvailabilityChanged;
+    // Assistants join and leave a job's listeners at every trip: a list spares the delegate a
+    // multicast event builds at each join and each leave.
+    [RuntimeOnly] private List<Action<bool>>? _listeners;
+    [RuntimeOnly] private Action<bool>[] _raising = Array.Empty<Action<bool>>();
+    [RuntimeOnly] private bool _isRaising;
 
-    public void RaiseAvailabilityChanged(bool available) => AvailabilityChanged?.Invoke(available);
+    /// <summary>Whether the job still has work; false sends the assistants on it back to idle.</summary>
+    public event Action<bool>? AvailabilityChanged
+    {
+        add
+        {
+            if (value is not null) (_listeners ??= new List<Action<bool>>(4)).Add(value);
+        }
+        remove
+        {
+            if (value is null || _listeners is null) return;
+            int i = _listeners.LastIndexOf(value);
+            if (i >= 0) _listeners.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Tells the listeners present when it is raised, as an event does, though some leave while they are told.</summary>
+    public void RaiseAvailabilityChanged(bool available)
+    {
+        var listeners = _listeners;
+        if (listeners is null || listeners.Count == 0) return;
+        int n = listeners.Count;
+        bool outer = !_isRaising;
+        Action<bool>[] told;
+        if (!outer) told = new Action<bool>[n];
+        else if (_raising.Length >= n) told = _raising;
+        else told = _raising = new Action<bool>[Math.Max(n, 4)];
+        listeners.CopyTo(told);
+        _isRaising = true;
+        try
+        {
+            for (int i = 0; i < n; i++) told[i](available);
+        }
+        finally
+        {
+            if (outer)
+            {
+                _isRaising = false;
+                Array.Clear(told, 0, n);
+            }
+        }
+    }
 }
 
 /// <summary>A place where pieces change hands and assistants come to work.</summary>

@@ -257,7 +257,7 @@ public class Converter_CapacityDisplay : Component
         if (count == _shownCount && capacity == _shownCapacity) return;
         _shownCount = count;
         _shownCapacity = capacity;
-        _capacityText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Format, count, capacity);
+        _capacityText.Text = CountTexts.Format(Format, count, capacity);
     }
 }
 

@@ -244,12 +244,12 @@ public class MiniTruck_Canvas : Component
 
     public void ResetCanvas()
     {
-        if (_amountText is not null) _amountText.Text = string.Format("0 / {0}", _truck?.OrderAmount ?? 0);
+        if (_amountText is not null) _amountText.Text = CountTexts.Format("{0} / {1}", 0, _truck?.OrderAmount ?? 0);
     }
 
     public void UpdateCanvas(int count)
     {
-        if (_amountText is not null) _amountText.Text = string.Format("{0} / {1}", count, _truck?.OrderAmount ?? 0);
+        if (_amountText is not null) _amountText.Text = CountTexts.Format("{0} / {1}", count, _truck?.OrderAmount ?? 0);
     }
 
     public void ShowCanvas()

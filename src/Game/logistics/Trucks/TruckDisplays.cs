@@ -47,12 +47,12 @@ public class TruckOrderCanvas : Component
     public void SetupCanvas(int amount)
     {
         _orderAmount = amount;
-        if (_orderText is not null) _orderText.Text = string.Format("0 / {0}", amount);
+        if (_orderText is not null) _orderText.Text = CountTexts.Format("{0} / {1}", 0, amount);
     }
 
     public void UpdateCanvas(int count)
     {
-        if (_orderText is not null) _orderText.Text = string.Format("{0} / {1}", count, _orderAmount);
+        if (_orderText is not null) _orderText.Text = CountTexts.Format("{0} / {1}", count, _orderAmount);
     }
 
     public void ShowCanvas() => _canvas?.SetActive(true);

@@ -225,9 +225,15 @@ public abstract class StaffBase : Component
     /// flag, the highest priority; among equals, the one that came first.
     /// </summary>
     public static T? ChooseCarrier<T>(IList<T> carriersInZone, bool secondState) where T : StaffBase =>
-        carriersInZone.ChooseBest(
-            c => c.HasSpaceOnStack() && (secondState ? c.CanPick.CanPickSecondState() : c.CanPick.CanPickFirstState()),
-            (candidate, best) => candidate.Priority > best.Priority);
+        carriersInZone.ChooseBest(secondState ? CarrierChoice<T>.CanTakeSecondState : CarrierChoice<T>.CanTakeFirstState, CarrierChoice<T>.HigherPriority);
+
+    // Made once per carrier type: zones choose a carrier several times a second.
+    private static class CarrierChoice<T> where T : StaffBase
+    {
+        internal static readonly Func<T, bool> CanTakeFirstState = static c => c.HasSpaceOnStack() && c.CanPick.CanPickFirstState();
+        internal static readonly Func<T, bool> CanTakeSecondState = static c => c.HasSpaceOnStack() && c.CanPick.CanPickSecondState();
+        internal static readonly Func<T, T, bool> HigherPriority = static (candidate, best) => candidate.Priority > best.Priority;
+    }
 }
 
 /// <summary>The player's carrier: a warning shows while its column is full.</summary>

@@ -226,7 +226,7 @@ public abstract class SavedCounterQuestBase : SavedQuestBase<CounterSaveData>
 
     public override bool IsCompleted() => Count >= _maxCount;
 
-    public override string GetProgressString() => string.Format("{0}/{1}", Count, _maxCount);
+    public override string GetProgressString() => CountTexts.Format("{0}/{1}", Count, _maxCount);
 
     public override float GetProgress() => _maxCount == 0 ? 1f : Count / (float)_maxCount;
 
