@@ -324,15 +324,19 @@ public class SecondForestGeneratorActivator : Component
     {
         // The second strip keeps its records apart from the first's.
         _forestGenerator?.UseOwnSaveKeys();
+        // A restart may come between the switch-over and the first tile: that tile is still owed.
+        if (!UnlockableManager.IsObjectUnlocked(_unlockableToSpawn))
+        {
+            _requestFirstTile = RequestFirstTile;
+            UnlockableManager.SubscribeToUnlockEvent(_unlockableToSpawn, _requestFirstTile);
+        }
         if (UnlockableManager.IsObjectUnlocked(_unlockableToActivate))
         {
             SwitchOver();
             return;
         }
         _switchOver = SwitchOver;
-        _requestFirstTile = RequestFirstTile;
         UnlockableManager.SubscribeToUnlockEvent(_unlockableToActivate, _switchOver);
-        UnlockableManager.SubscribeToUnlockEvent(_unlockableToSpawn, _requestFirstTile);
     }
 
     private void SwitchOver()

@@ -8,6 +8,8 @@ public class UnitStatModifierFloatVisual : UnitStatModifierFloat
     protected override void OnApplyToUnit(Unit unit)
     {
         base.OnApplyToUnit(unit);
+        // Without the stat the boost joins nothing and is never removed: a look switched on here would stay for good.
+        if (GetTargetUnitStat(unit) is null) return;
         unit.GetComponent<BuffVisualManager>()?.Activate(TargetUnitStatType);
     }
 
@@ -24,6 +26,8 @@ public class UnitStatModifierIntVisual : UnitStatModifierInt
     protected override void OnApplyToUnit(Unit unit)
     {
         base.OnApplyToUnit(unit);
+        // Without the stat the boost joins nothing and is never removed: a look switched on here would stay for good.
+        if (GetTargetUnitStat(unit) is null) return;
         unit.GetComponent<BuffVisualManager>()?.Activate(TargetUnitStatType);
     }
 

@@ -209,6 +209,12 @@ public sealed class DailyQuestsManager : Singleton<DailyQuestsManager>
             GenerateNewQuests();
             return;
         }
+        if (saved.ActiveQuestsDataList is null)
+        {
+            TaviLogger.LogError("DailyQuestsManager: the saved daily set has no quest list; a new set is drawn");
+            GenerateNewQuests();
+            return;
+        }
         _data = saved;
         if (TimePassed)
         {

@@ -159,7 +159,8 @@ public sealed class UI_DailyLoginBonusPanel : UI_PanelBase
     {
         int day = _data.UnclaimedDay;
         if (day == 0) return;
-        if (day <= _rewardsByDaysList.Count && _rewardsByDaysList[day - 1] is { } reward)
+        if (day < 0) TaviLogger.LogError("Daily login bonus: the saved owed day " + day + " is not a day; nothing is paid for it");
+        else if (day <= _rewardsByDaysList.Count && _rewardsByDaysList[day - 1] is { } reward)
         {
             TaviLogger.LogMessage("Daily login bonus: day " + day + " was shown but not taken before the game closed; it is granted now");
             reward.ReceiveReward();

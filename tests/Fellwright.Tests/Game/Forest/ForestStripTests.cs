@@ -503,4 +503,36 @@ public class SecondForestGeneratorTests
         Assert.Equal(2, f.Second!.SpawnedTiles.Count);
         Assert.Single(SaveManager.Download<List<ForestTileData>>(ForestGenerator.SAVE_KEY, 1)!);
     }
+
+    /// <summary>
+    /// A restart between the switch-over and the first-tile unlockable still lays the second strip's
+    /// first tile when that unlockable opens (the first-tile request used to be left unsubscribed).
+    /// </summary>
+    [Fact]
+    public void ARestartBetweenTheSwitchOverAndTheFirstTileStillLaysTheFirstTile()
+    {
+        using var f = new StripFixture { SecondGenerator = true, SecondOwnKeys = false };
+        f.Progress.Unlockables._unlockables = new[] { ProgressFixture.Entry("second_forest"), ProgressFixture.Entry("second_tile") };
+        f.Progress.Build += scene =>
+        {
+            f.Second!.SceneObject.SetActive(false);
+            var activator = new SceneObject("Second Activator").AddComponent<SecondForestGeneratorActivator>();
+            activator._forestGenerator = f.Second;
+            activator._firstForestGenerator = f.First;
+            activator._unlockableToActivate = "second_forest";
+            activator._unlockableToSpawn = "second_tile";
+        };
+        f.Start();
+        UnlockableManager.UnlockObject("second_forest");
+        f.World.Step(2);
+        Assert.Empty(f.Second!.SpawnedTiles);
+
+        f.Restart();
+        Assert.Empty(f.Second!.SpawnedTiles);
+        UnlockableManager.UnlockObject("second_tile");
+        f.World.Step(2);
+        Assert.Single(f.Second.SpawnedTiles);
+        UnlockableManager.UnlockObject("second_tile");
+        Assert.Single(f.Second.SpawnedTiles);
+    }
 }

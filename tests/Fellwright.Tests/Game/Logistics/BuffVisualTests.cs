@@ -73,6 +73,28 @@ public class BuffVisualTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABoostOfAStatTheUnitLacksShowsNoLookSinceNothingWouldEverTakeItOff(bool intBoost)
+    {
+        using var world = new TestWorld();
+        var look = world.Create("Boots");
+        look.SetActive(false);
+        var type = intBoost ? UnitStatType.MaxHealth : UnitStatType.MoveSpeed;
+        var (unit, manager) = BoostedUnit(world, o => Visual<BuffVisual_ObjectEnabler>(o, type, v => v._newVacuumModel = look));
+        int events = 0;
+        manager.BuffActivated += _ => events++;
+        IUnitStatModifier boost = intBoost
+            ? new UnitStatModifierIntVisual { _targetUnitStatType = type, _modifierValue = 3, _duration = 0.5f }
+            : new UnitStatModifierFloatVisual { _targetUnitStatType = type, _type = UnitStatModifierType.Multiplicative, _modifierValue = 2f, _duration = 0.5f };
+
+        unit.AddStatModifier(boost);
+        world.StepSeconds(1);
+        Assert.False(look.ActiveSelf);
+        Assert.Equal(0, events);
+    }
+
+    [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 1)]
     [InlineData(false, 2)] // two overlapping boosts: the look from before the first comes back only after both

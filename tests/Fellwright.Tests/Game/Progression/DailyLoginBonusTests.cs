@@ -148,6 +148,19 @@ public class DailyLoginBonusTests
         Assert.Equal("获得*,DAY 2,DAY 3", bonus.Labels);
     }
 
+    /// <summary>A corrupt owed day (below 1) pays nothing and no longer stops the panel from opening on a new day.</summary>
+    [Fact]
+    public void ACorruptOwedDayPaysNothingAndTheNewDayStillOpens()
+    {
+        using var bonus = new Bonus();
+        bonus.Panel.Data.UnclaimedDay = -3;
+        bonus.Later(24);
+        bonus.Fixture.World.ExpectErrors("saved owed day -3");
+        Assert.True(bonus.Open);
+        Assert.Equal(0, bonus.Money);
+        Assert.Equal(1, bonus.Panel.Data.UnclaimedDay);
+    }
+
     [Fact]
     public void TheStateLivesInTheLevelsOwnDatabase()
     {

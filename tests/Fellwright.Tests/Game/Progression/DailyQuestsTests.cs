@@ -174,6 +174,20 @@ public class DailyQuestsTests
         Assert.Equal("1/1 cV 已获得 Incomplete", Daily.Look(daily.Box("login")));
     }
 
+    /// <summary>A saved set without its list (a damaged save) is logged and replaced by a new set instead of throwing on every start that day.</summary>
+    [Fact]
+    public void ASavedSetWithoutItsListIsReplacedByANewSet()
+    {
+        using var daily = new Daily(f => Seven(f).Take(5).ToList());
+        EngineObject.Destroy(daily.Manager.SceneObject);
+        daily.World.Step();
+        SaveManager.Upload(DailyQuestsManager.DEFAULT_SAVE_KEY, new DailyQuestsSystemData { QuestsStartDate = daily.Now, ActiveQuestsDataList = null! }, DailyQuestsManager.SHARED_DATABASE);
+        daily.Restart();
+        daily.World.ExpectErrors("has no quest list");
+        Assert.Equal(5, daily.Records.Count);
+        Assert.Equal(5, daily.Panel.Boxes.Count(b => b.SceneObject.ActiveSelf));
+    }
+
     [Fact]
     public void ADayLaterTheFirstMinuteTickBringsANewSet()
     {
