@@ -24,6 +24,11 @@ public abstract class Renderer : Component
     // A renderer's own material copies are made once, on first ask; a clone makes its own.
     [RuntimeOnly] private bool _materialsInstanced;
 
+    // Counts every change of the material list, so merged scenery notices a material written in place.
+    [RuntimeOnly] private int _materialsVersion;
+
+    internal int MaterialsVersion => _materialsVersion;
+
     [RuntimeOnly] private int _cachedVersion = -1;
     [RuntimeOnly] private Matrix4x4 _cachedLocalToWorld;
 
@@ -48,10 +53,14 @@ public abstract class Renderer : Component
         {
             _sharedMaterials = value is null ? Array.Empty<Material>() : (Material[])value.Clone();
             _materialsInstanced = false;
+            _materialsVersion++;
         }
     }
 
     internal Material[] SharedMaterialArray => _sharedMaterials;
+
+    /// <summary>How many materials are assigned, without copying the list.</summary>
+    public int SharedMaterialCount => _sharedMaterials.Length;
 
     public Material? SharedMaterial
     {
@@ -68,10 +77,12 @@ public abstract class Renderer : Component
             }
             else
             {
-                _sharedMaterials = (Material[])_sharedMaterials.Clone();
+                // The array is this renderer's own (the setters and a clone copy it): pooled pieces
+                // that change looks all the time swap their material without a new array.
                 _sharedMaterials[0] = value;
             }
             _materialsInstanced = false;
+            _materialsVersion++;
         }
     }
 
@@ -155,6 +166,7 @@ public abstract class Renderer : Component
             _sharedMaterials = copies;
         }
         _materialsInstanced = true;
+        _materialsVersion++;
     }
 
     protected sealed override void OnEnable()

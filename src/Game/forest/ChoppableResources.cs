@@ -51,9 +51,14 @@ public class ChoppableResourceType : DataAsset
     {
         if (stateIndex < 0 || stateIndex >= Models.Length || Models[stateIndex] is not { } model) return;
         if (meshFilter is not null) meshFilter.SharedMesh = model.Mesh;
-        // Setting materials copies the array; a piece that already wears the kind's one material skips it.
+        // Setting the list copies the array: a piece of one material (every state of every kind so
+        // far) only swaps it, so pieces changing state on a busy line allocate nothing.
         if (meshRenderer is null) return;
-        if (model.Materials.Length == 1 && meshRenderer.SharedMaterial == model.Materials[0]) return;
+        if (model.Materials.Length == 1 && meshRenderer.SharedMaterialCount == 1)
+        {
+            if (meshRenderer.SharedMaterial != model.Materials[0]) meshRenderer.SharedMaterial = model.Materials[0];
+            return;
+        }
         meshRenderer.SharedMaterials = model.Materials;
     }
 

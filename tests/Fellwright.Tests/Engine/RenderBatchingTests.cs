@@ -141,6 +141,32 @@ public sealed class RenderBatchingTests
     }
 
     [Fact]
+    public void SwappingTheMaterialOfMergedSceneryRebuildsItsAreaWithoutANewList()
+    {
+        using var f = new Fixture();
+        var rock = f.Scenery(Mesh.GetPrimitive(PrimitiveType.Cube), new Vector3(3f, 0f, 5f), new Color(0f, 1f, 0f));
+        var green = rock.SharedMaterial!;
+        var red = new Material { Color = new Color(1f, 0f, 0f) };
+        f.Frame();
+        var batch = f.BatchAt(rock.Transform.Position);
+        var greenColours = ColoursOf(batch);
+
+        // A changed renderer leaves its area and joins it again once it has stood still.
+        rock.SharedMaterial = red;
+        f.Frame(12);
+        Assert.NotEqual(greenColours, ColoursOf(batch));
+        int version = batch.Version;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rock.SharedMaterial = green;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        f.Frame(12);
+
+        Assert.True(batch.Version > version);
+        Assert.Equal(greenColours, ColoursOf(batch));
+    }
+
+    [Fact]
     public void AMovedStaticRendererIsDrawnWithTheMovingOnesUntilItHasStoodStill()
     {
         using var f = new Fixture();

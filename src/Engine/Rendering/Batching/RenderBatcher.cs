@@ -315,6 +315,7 @@ public sealed class RenderBatcher
         public int TransformVersion;
         public Mesh? Mesh;
         public Material[]? Materials;
+        public int MaterialsVersion;
         public int MaterialVersions;
         public int Layer;
         public ShadowCastingMode Casting;
@@ -561,6 +562,7 @@ public sealed class RenderBatcher
         e.TransformVersion = r.Transform.Version;
         e.Mesh = r.CurrentMesh;
         e.Materials = r.SharedMaterialArray;
+        e.MaterialsVersion = r.MaterialsVersion;
         e.MaterialVersions = MaterialVersions(e.Materials);
         e.Layer = r.SceneObject.Layer;
         e.Casting = r.ShadowCastingMode;
@@ -575,6 +577,7 @@ public sealed class RenderBatcher
         return r.Transform.Version != e.TransformVersion
             || !ReferenceEquals(r.CurrentMesh, e.Mesh)
             || !ReferenceEquals(r.SharedMaterialArray, e.Materials)
+            || r.MaterialsVersion != e.MaterialsVersion
             || MaterialVersions(e.Materials!) != e.MaterialVersions
             || r.SceneObject.Layer != e.Layer
             || r.ShadowCastingMode != e.Casting
