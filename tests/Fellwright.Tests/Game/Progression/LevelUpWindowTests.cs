@@ -11,47 +11,12 @@ namespace Fellwright.Tests.Game.Progression;
 /// <summary>The level-up window: two seconds after a level with an entry, its rows, and the single and doubled claims.</summary>
 public class LevelUpWindowTests
 {
-    /// <summary>An ad service whose video ends as the test says.</summary>
-    private sealed class FakeAds : Component, IAdsService
-    {
-        public bool Available = true;
-        public bool Rewards = true;
-        public readonly List<string> Callers = new();
-
-        public event Action? RewardedAdAvailabilityChanged;
-        public event Action<string>? RewardedAdShown;
-
-        public bool IsRewardedAdAvailable => Available;
-
-        protected override void Awake() => ServiceLocator.Register<IAdsService>(this);
-
-        protected override void OnDestroy() => ServiceLocator.Unregister<IAdsService>(this);
-
-        public void SetAvailable(bool available)
-        {
-            Available = available;
-            RewardedAdAvailabilityChanged?.Invoke();
-        }
-
-        public void ShowRewardedAd(string callerId, Action? onSuccess, Action? onFail = null)
-        {
-            Callers.Add(callerId);
-            if (!Rewards)
-            {
-                onFail?.Invoke();
-                return;
-            }
-            onSuccess?.Invoke();
-            RewardedAdShown?.Invoke(callerId);
-        }
-    }
-
     private sealed class Window : IDisposable
     {
         public readonly ProgressFixture Fixture = new();
         public readonly LevelUpRewardDataHolderSO Table = DataAsset.Create<LevelUpRewardDataHolderSO>("Rewards");
         public UI_LevelUpWindow Component = null!;
-        public FakeAds Ads = null!;
+        public FakeAdsService Ads = null!;
         public UI_RewardedAdButton Double = null!;
 
         public Window(params LevelUpRewardData[] entries)
@@ -59,7 +24,7 @@ public class LevelUpWindowTests
             Table._levelUpRewardData = entries;
             Fixture.Build = _ =>
             {
-                Ads = new SceneObject("Ads").AddComponent<FakeAds>();
+                Ads = new SceneObject("Ads").AddComponent<FakeAdsService>();
                 var obj = new SceneObject("Level Up", rect: true);
                 Component = obj.AddComponent<UI_LevelUpWindow>();
                 Component._levelUpRewards = Table;
