@@ -3,18 +3,13 @@ using Fellwright.Content.Progression;
 using Fellwright.Engine;
 using Fellwright.Model;
 using Fellwright.Progression;
+using static Fellwright.Tests.SceneUi;
 
 namespace Fellwright.Tests.Content;
 
 /// <summary>Level 1's guidance kit as a new player meets it: the pointers the lessons use and the camera visits of new buildings.</summary>
 public class AttentionContentTests
 {
-    private static SceneObject Object(string name)
-    {
-        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
-        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
-    }
-
     private static Transform? Shown()
     {
         var camera = AttentionCamera.Instance!;

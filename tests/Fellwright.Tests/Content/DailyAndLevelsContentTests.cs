@@ -7,18 +7,13 @@ using Fellwright.Forest;
 using Fellwright.Model;
 using Fellwright.Progression;
 using SaveSystem;
+using static Fellwright.Tests.SceneUi;
 
 namespace Fellwright.Tests.Content;
 
 /// <summary>The daily features and the second level as a player meets them in the built game.</summary>
 public class DailyAndLevelsContentTests
 {
-    private static SceneObject Object(string name)
-    {
-        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
-        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
-    }
-
     private static void Click(string name) => Object(name).GetComponent<Button>()!.OnClick.Invoke();
 
     private static int Money => ForestManager.GetResource(ResourceType.Money)!.Amount;

@@ -5,18 +5,13 @@ using Fellwright.Progression;
 using TaviGames.Ads;
 using TaviGames.LevelUpRewards;
 using TaviGames.Services;
+using static Fellwright.Tests.SceneUi;
 
 namespace Fellwright.Tests.Content;
 
 /// <summary>Level 1's live features as a player meets them: the battle pass from the HUD and the level-up window.</summary>
 public class LiveFeaturesContentTests
 {
-    private static SceneObject Object(string name)
-    {
-        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
-        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
-    }
-
     [Fact]
     public void TheBattlePassLadderFillsWithExperienceAndItsFirstRungPaysOnce()
     {

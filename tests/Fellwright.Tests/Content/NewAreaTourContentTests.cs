@@ -5,18 +5,13 @@ using Fellwright.Content.Levels;
 using Fellwright.Content.Progression;
 using Fellwright.Engine;
 using Fellwright.Progression;
+using static Fellwright.Tests.SceneUi;
 
 namespace Fellwright.Tests.Content;
 
 /// <summary>Level 2's first visit shows the new area, then points into its forest; later visits do not.</summary>
 public class NewAreaTourContentTests
 {
-    private static SceneObject Object(string name)
-    {
-        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
-        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
-    }
-
     private static void ToLevelTwo(TestWorld world)
     {
         LevelManager.LoadLevel(2);

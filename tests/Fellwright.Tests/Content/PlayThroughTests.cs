@@ -5,6 +5,7 @@ using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Model;
 using Fellwright.Progression;
+using static Fellwright.Tests.SceneUi;
 
 namespace Fellwright.Tests.Content;
 
@@ -112,23 +113,6 @@ public class PlayThroughTests
         int before = pilot.Money.Amount;
         pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
         pilot.WaitUntil(() => pilot.Money.Amount > before, 40);
-    }
-
-    private static SceneObject Object(string name)
-    {
-        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
-        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
-    }
-
-    private static void Tap(TestWorld world, SceneObject target)
-    {
-        Canvas.ForceUpdateCanvases();
-        var r = RectTransformUtility.ScreenRect(target.RectTransform!);
-        var point = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
-        InputFeed.PointerDown(0, point);
-        world.Step();
-        InputFeed.PointerUp(0, point);
-        world.Step();
     }
 
     /// <summary>What a player would miss after a restart.</summary>

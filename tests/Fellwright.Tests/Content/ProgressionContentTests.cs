@@ -6,6 +6,7 @@ using Fellwright.Engine;
 using Fellwright.Model;
 using SaveSystem;
 using TaviGames.CombatSystem;
+using static Fellwright.Tests.SceneUi;
 
 namespace Fellwright.Tests.Content;
 
@@ -19,12 +20,6 @@ public class ProgressionContentTests
     }
 
     private static TextLabel Label(string name) => Object(name).GetComponent<TextLabel>()!;
-
-    private static SceneObject Object(string name)
-    {
-        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
-        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
-    }
 
     [Fact]
     public void BuyingSpeedWithMoneyRaisesTheLevelAndTheBarAndTheRatingPanelComesAtTheFourthLevel()

@@ -4,18 +4,13 @@ using Fellwright.Engine;
 using Fellwright.Logistics;
 using Fellwright.Model;
 using Fellwright.Progression;
+using static Fellwright.Tests.SceneUi;
 
 namespace Fellwright.Tests.Content;
 
 /// <summary>Level 1's reward fly-in: experience from a bought upgrade flies as stars to the XP bar's badge.</summary>
 public class RewardFlyContentTests
 {
-    private static SceneObject Object(string name)
-    {
-        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
-        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
-    }
-
     [Fact]
     public void Buying_an_upgrade_flies_experience_stars_to_the_bar_badge_which_punches()
     {

@@ -6,6 +6,7 @@ using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Model;
 using Fellwright.Progression;
+using static Fellwright.Tests.SceneUi;
 
 namespace Fellwright.Tests.Content;
 
@@ -14,23 +15,6 @@ public class TutorialPlayThroughTests
 {
     private static readonly Vector3 GateIn = new(0f, 0f, -1.2f);
     private static readonly Vector3 GateOut = new(0f, 0f, 2.6f);
-
-    private static SceneObject Object(string name)
-    {
-        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
-        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
-    }
-
-    private static void Tap(TestWorld world, SceneObject target)
-    {
-        Canvas.ForceUpdateCanvases();
-        var r = RectTransformUtility.ScreenRect(target.RectTransform!);
-        var point = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
-        InputFeed.PointerDown(0, point);
-        world.Step();
-        InputFeed.PointerUp(0, point);
-        world.Step();
-    }
 
     private static TutorialStepBase? Step() => TutorialSystem.Instance!.ActiveGroup?.CurrentStep;
 

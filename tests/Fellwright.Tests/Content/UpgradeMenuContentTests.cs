@@ -6,29 +6,13 @@ using Fellwright.Engine;
 using Fellwright.Model;
 using Fellwright.Progression;
 using SaveSystem;
+using static Fellwright.Tests.SceneUi;
 
 namespace Fellwright.Tests.Content;
 
 /// <summary>Level 1's upgrade menu as a player uses it: tap the HUD button, read the rows, buy, and be told what is missing.</summary>
 public class UpgradeMenuContentTests
 {
-    private static SceneObject Object(string name)
-    {
-        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
-        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
-    }
-
-    private static void Tap(TestWorld world, SceneObject target)
-    {
-        Canvas.ForceUpdateCanvases();
-        var r = RectTransformUtility.ScreenRect(target.RectTransform!);
-        var point = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
-        InputFeed.PointerDown(0, point);
-        world.Step();
-        InputFeed.PointerUp(0, point);
-        world.Step();
-    }
-
     private static UI_StatUpgradeItem Row(string id) =>
         EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).Single(r => r.UpgradeAgent?.Id == id);
 

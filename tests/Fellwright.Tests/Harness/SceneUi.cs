@@ -1,0 +1,27 @@
+using System.Numerics;
+using Fellwright.Engine;
+
+namespace Fellwright.Tests;
+
+/// <summary>Finding scene objects by name and tapping them as a player would, shared by the content tests.</summary>
+public static class SceneUi
+{
+    /// <summary>The first object of the active scene with this name, searching every depth.</summary>
+    public static SceneObject Object(string name)
+    {
+        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
+        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
+    }
+
+    /// <summary>A press and release at the middle of the target, a frame each.</summary>
+    public static void Tap(TestWorld world, SceneObject target)
+    {
+        Canvas.ForceUpdateCanvases();
+        var r = RectTransformUtility.ScreenRect(target.RectTransform!);
+        var point = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        InputFeed.PointerDown(0, point);
+        world.Step();
+        InputFeed.PointerUp(0, point);
+        world.Step();
+    }
+}
