@@ -48,13 +48,8 @@ public sealed class ConverterBench : IBenchmark
     {
         string data = Path.Combine(Path.GetTempPath(), "fellwright-bench-converter-" + Environment.ProcessId);
         var results = new List<BenchResult>();
-        using (var host = new EngineHost(new EngineOptions { DataPath = data, Headless = true, LogToFile = false, BuildList = ContentRoot.BuildList }))
+        using (var host = Level1Host.Open(data))
         {
-            Log.WriteToConsole = false;
-            ContentRoot.RegisterAssets();
-            SceneManager.LoadScene(0);
-            for (int i = 0; i < 900 && !(Norvane.Core.Loader.IsDone && SceneManager.GetActiveScene().Name == "S_Level_1"); i++) host.Step(Dt);
-            for (int i = 0; i < 300; i++) host.Step(Dt);
             void Frame() => host.Step(Dt);
             var idle = Measure.Time(Frame);
 

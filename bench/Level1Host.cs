@@ -1,0 +1,30 @@
+using Fellwright.Content;
+using Fellwright.Engine;
+
+namespace Fellwright.Bench;
+
+/// <summary>The headless world the level benches share: level 1 loaded and settled before anything is measured.</summary>
+internal static class Level1Host
+{
+    private const float Dt = 1f / 60f;
+
+    public static EngineHost Open(string data)
+    {
+        var host = new EngineHost(new EngineOptions { DataPath = data, Headless = true, LogToFile = false, BuildList = ContentRoot.BuildList });
+        try
+        {
+            Log.WriteToConsole = false;
+            ContentRoot.RegisterAssets();
+            SceneManager.LoadScene(0);
+            for (int i = 0; i < 900 && !(Norvane.Core.Loader.IsDone && SceneManager.GetActiveScene().Name == "S_Level_1"); i++) host.Step(Dt);
+            for (int i = 0; i < 300; i++) host.Step(Dt);
+            return host;
+        }
+        catch
+        {
+            // The caller's using never got the host, so a failed load closes it here.
+            host.Dispose();
+            throw;
+        }
+    }
+}
