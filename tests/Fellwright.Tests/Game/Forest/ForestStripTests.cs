@@ -466,15 +466,10 @@ public class ForestTilePurchaseTests
 
 public class SecondForestGeneratorTests
 {
-    /// <summary>
-    /// The second strip is switched on when its unlockable opens, the first switched off, and the
-    /// first-tile request is served even when it comes before the strip is ready (it used to be
-    /// dropped with an error, leaving the strip empty for good); the second strip keeps its own records.
-    /// </summary>
-    [Fact]
-    public void TheSecondStripTakesOverAndGetsItsFirstTileEvenWhenAskedBeforeItIsReady()
+    /// <summary>A strip pair whose second strip starts off and is switched on by "second_forest", its first tile laid by "second_tile".</summary>
+    private static StripFixture WithActivator()
     {
-        using var f = new StripFixture { SecondGenerator = true, SecondOwnKeys = false };
+        var f = new StripFixture { SecondGenerator = true, SecondOwnKeys = false };
         f.Progress.Unlockables._unlockables = new[] { ProgressFixture.Entry("second_forest"), ProgressFixture.Entry("second_tile") };
         f.Progress.Build += scene =>
         {
@@ -485,6 +480,18 @@ public class SecondForestGeneratorTests
             activator._unlockableToActivate = "second_forest";
             activator._unlockableToSpawn = "second_tile";
         };
+        return f;
+    }
+
+    /// <summary>
+    /// The second strip is switched on when its unlockable opens, the first switched off, and the
+    /// first-tile request is served even when it comes before the strip is ready (it used to be
+    /// dropped with an error, leaving the strip empty for good); the second strip keeps its own records.
+    /// </summary>
+    [Fact]
+    public void TheSecondStripTakesOverAndGetsItsFirstTileEvenWhenAskedBeforeItIsReady()
+    {
+        using var f = WithActivator();
         f.Start();
         Assert.Empty(f.Second!.SpawnedTiles);
         UnlockableManager.UnlockObject("second_tile"); // before the strip is on
@@ -511,17 +518,7 @@ public class SecondForestGeneratorTests
     [Fact]
     public void ARestartBetweenTheSwitchOverAndTheFirstTileStillLaysTheFirstTile()
     {
-        using var f = new StripFixture { SecondGenerator = true, SecondOwnKeys = false };
-        f.Progress.Unlockables._unlockables = new[] { ProgressFixture.Entry("second_forest"), ProgressFixture.Entry("second_tile") };
-        f.Progress.Build += scene =>
-        {
-            f.Second!.SceneObject.SetActive(false);
-            var activator = new SceneObject("Second Activator").AddComponent<SecondForestGeneratorActivator>();
-            activator._forestGenerator = f.Second;
-            activator._firstForestGenerator = f.First;
-            activator._unlockableToActivate = "second_forest";
-            activator._unlockableToSpawn = "second_tile";
-        };
+        using var f = WithActivator();
         f.Start();
         UnlockableManager.UnlockObject("second_forest");
         f.World.Step(2);
