@@ -6,6 +6,7 @@ using Fellwright.Model;
 using Fellwright.Progression;
 using Fellwright.Tests.Game.Model;
 using SaveSystem;
+using static Fellwright.Tests.NotificationBubble;
 
 namespace Fellwright.Tests.Game.Logistics;
 
@@ -103,16 +104,6 @@ public class CollectorSavingTests
 
 public class CollectorDisplayTests
 {
-    private static UI_NotificationDisplay Bubble()
-    {
-        var obj = new SceneObject("Bubble", rect: true);
-        var display = obj.AddComponent<UI_NotificationDisplay>();
-        display._text = obj.CreateChild("Text", rect: true).AddComponent<TextLabel>();
-        display._image = obj.CreateChild("Icon", rect: true).AddComponent<Image>();
-        obj.SetActive(false);
-        return display;
-    }
-
     [Fact]
     public void TheDisplayShowsWhatIsMissingShortAndTheFillAndAPayerRunningDryIsWarnedOnceUntilItLeaves()
     {

@@ -4,21 +4,12 @@ using Fellwright.Game.Framework;
 using Fellwright.Model;
 using Fellwright.Progression;
 using Fellwright.Tests.Game.Model;
+using static Fellwright.Tests.NotificationBubble;
 
 namespace Fellwright.Tests.Game.Progression;
 
 public class NotificationAndWidgetTests
 {
-    private static UI_NotificationDisplay Bubble(string name = "Bubble")
-    {
-        var obj = new SceneObject(name, rect: true);
-        var display = obj.AddComponent<UI_NotificationDisplay>();
-        display._text = obj.CreateChild("Text", rect: true).AddComponent<TextLabel>();
-        display._image = obj.CreateChild("Icon", rect: true).AddComponent<Image>();
-        obj.SetActive(false);
-        return display;
-    }
-
     [Fact]
     public void ShowingTwiceRestartsThePopFromZeroAndAHideDuringThePopShrinksFromWhereItIs()
     {
