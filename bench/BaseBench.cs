@@ -97,15 +97,7 @@ public sealed class BaseBench : IBenchmark
             int bytes = 0;
             foreach (var name in new[] { "Global", "Level_1" })
                 bytes += Encoding.UTF8.GetByteCount(PlayerPrefs.GetString(InternalSaveHandler.GetDatabasePath(name)));
-            var payload = new byte[Math.Max(1, bytes)];
-            Random.Shared.NextBytes(payload);
-            string plain = Path.Combine(data, "baseline.bin");
-            var write = Measure.Time(() =>
-            {
-                using var stream = new FileStream(plain, FileMode.Create, FileAccess.Write, FileShare.None, 4096);
-                stream.Write(payload);
-                stream.Flush(true);
-            }, 5, quick ? 2 : 20);
+            var write = Measure.FileWrite(data, Math.Max(1, bytes), quick);
             results.Add(new BenchResult(Name, "full save of level 1, main thread, median", median, "ms", 2)
             {
                 BaselineFigure = "writing the same bytes to a file",

@@ -98,6 +98,20 @@ public static class Measure
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000.0 / n;
     }
 
+    /// <summary>Writing this many random bytes to a file in the folder and flushing them to the disk: the least a durable save costs.</summary>
+    public static Timing FileWrite(string folder, int size, bool quick)
+    {
+        var payload = new byte[size];
+        Random.Shared.NextBytes(payload);
+        string plain = Path.Combine(folder, "baseline.bin");
+        return Time(() =>
+        {
+            using var stream = new FileStream(plain, FileMode.Create, FileAccess.Write, FileShare.None, 4096);
+            stream.Write(payload);
+            stream.Flush(true);
+        }, 5, quick ? 2 : 20);
+    }
+
     // ----- the older calls, kept for benchmarks written against them; the warm-up counts are now a floor -----
 
     /// <summary>Median microseconds per call (batches of <paramref name="perBatch"/>), after a warm-up by time.</summary>

@@ -105,16 +105,7 @@ public sealed class SaveBench : IBenchmark
                 return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             });
 
-            // The same bytes written to a file and flushed to the disk: the least a durable save costs.
-            var payload = new byte[bytes];
-            Random.Shared.NextBytes(payload);
-            string plain = Path.Combine(data, "baseline.bin");
-            var write = Measure.Time(() =>
-            {
-                using var stream = new FileStream(plain, FileMode.Create, FileAccess.Write, FileShare.None, 4096);
-                stream.Write(payload);
-                stream.Flush(true);
-            }, 5, quick ? 2 : 20);
+            var write = Measure.FileWrite(data, bytes, quick);
 
             results.Add(new BenchResult(Name, "JSON written per save (2 databases)", bytes / 1024.0, "KB"));
             results.Add(new BenchResult(Name, "full save, main thread, median", mainThread.Median, "ms", quick ? null : 0.7)
