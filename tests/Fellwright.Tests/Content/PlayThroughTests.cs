@@ -33,12 +33,7 @@ public class PlayThroughTests
             Assert.True(felled, "no reachable tree near the tractor at " + pilot.Driven.Position);
             pilot.Level.Modes.ToggleState(1);
             // A piece rolled against a trunk may stay out of the cone; what the vacuum got is enough for the trip.
-            pilot.TryPushUntil(() =>
-            {
-                var at = pilot.Driven.Position;
-                var nearest = floor.ChoppedResources.OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, at)).FirstOrDefault();
-                return nearest?.Transform.Position ?? at;
-            }, () => floor.ChoppedResources.Count == 0, 40);
+            pilot.TryPushUntil(() => pilot.NearestPiece(floor), () => floor.ChoppedResources.Count == 0, 40);
         }
         world.StepSeconds(1);
         pilot.GoTo(GateOut with { Z = 6f }, 1f, 60);

@@ -59,12 +59,7 @@ public class TutorialPlayThroughTests
         world.StepSeconds(0.5);
         Tap(world, Object("Vacuum Button"));
         Assert.Equal("vacuum_pieces", StepId());
-        pilot.PushUntil(() =>
-        {
-            var at = pilot.Driven.Position;
-            var nearest = floor.ChoppedResources.OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, at)).FirstOrDefault();
-            return nearest?.Transform.Position ?? at;
-        }, () => floor.ChoppedResources.Count == 0, 60);
+        pilot.PushUntil(() => pilot.NearestPiece(floor), () => floor.ChoppedResources.Count == 0, 60);
         world.StepSeconds(1);
         Assert.Equal("leave_forest", StepId());
         Assert.Equal("Gate Exit Marker", WorldPointerTarget()?.SceneObject.Name);
@@ -243,12 +238,7 @@ public class TutorialPlayThroughTests
         pilot.PushUntil(() => tree.Transform.Position, () => tree.IsDead || !tree.SceneObject.ActiveInHierarchy, 60);
         pilot.Level.Modes.ToggleState(1);
         var floor = ChoppablesManager.Instance!;
-        pilot.PushUntil(() =>
-        {
-            var at = pilot.Driven.Position;
-            var nearest = floor.ChoppedResources.OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, at)).FirstOrDefault();
-            return nearest?.Transform.Position ?? at;
-        }, () => floor.ChoppedResources.Count == 0, 60);
+        pilot.PushUntil(() => pilot.NearestPiece(floor), () => floor.ChoppedResources.Count == 0, 60);
         world.StepSeconds(1);
         pilot.GoTo(GateOut with { Z = 6f }, 1f);
         pilot.PushUntil(() => GateOut, () => !pilot.Tractor.IsActive, 20);

@@ -120,6 +120,14 @@ public sealed class LevelPilot
         return done();
     }
 
+    /// <summary>The floor piece nearest the driven vehicle, or where it stands once the floor is clear: the goal while vacuuming.</summary>
+    public Vector3 NearestPiece(ChoppablesManager floor)
+    {
+        var at = Driven.Position;
+        var nearest = floor.ChoppedResources.OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, at)).FirstOrDefault();
+        return nearest?.Transform.Position ?? at;
+    }
+
     public int Carried => _level.Player.Stack?.ObjectCount() ?? 0;
 
     public Resource Money => _level.Money;
