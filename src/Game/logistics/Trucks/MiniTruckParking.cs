@@ -9,7 +9,7 @@ namespace Fellwright.Logistics;
 /// The mini-truck's loading zone: it names the carrier the mini-truck loads from and, while the
 /// mini-truck is not loading, gathers pieces in its one state from carriers into its pile.
 /// </summary>
-public class MiniTruckParking : Component, IAssistantJob
+public class MiniTruckParking : Component, IAssistantJob, IWrongResourceNotifier
 {
     internal MiniTruck? _truck;
     internal Transform? _parkingPoint;
@@ -262,30 +262,9 @@ public class MiniTruck_Canvas : Component
 }
 
 /// <summary>A bubble over the mini-truck's parking while the player carries nothing in its state.</summary>
-public class MiniTruckWrongResourceFeedback : Component
+public class MiniTruckWrongResourceFeedback : WrongResourceBubble
 {
     internal MiniTruckParking? _parking;
-    internal SceneObject? _bubbleObject;
-    [RuntimeOnly] private Action? _show;
-    [RuntimeOnly] private Action? _hide;
 
-    protected override void Awake()
-    {
-        if (_parking is null) return;
-        _show = ShowBubble;
-        _hide = HideBubble;
-        _parking.PlayerWithWrongResourceEntered += _show;
-        _parking.PlayerExited += _hide;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_parking is null || _show is null) return;
-        _parking.PlayerWithWrongResourceEntered -= _show;
-        _parking.PlayerExited -= _hide;
-    }
-
-    public void ShowBubble() => _bubbleObject?.SetActive(true);
-
-    public void HideBubble() => _bubbleObject?.SetActive(false);
+    protected override IWrongResourceNotifier? Parking => _parking;
 }

@@ -61,32 +61,11 @@ public class TruckOrderCanvas : Component
 }
 
 /// <summary>A bubble over the parking while the player stands there with only pieces the truck does not take.</summary>
-public class TruckWrongResourceFeedback : Component
+public class TruckWrongResourceFeedback : WrongResourceBubble
 {
     internal TruckParking? _parking;
-    internal SceneObject? _bubbleObject;
-    [RuntimeOnly] private Action? _show;
-    [RuntimeOnly] private Action? _hide;
 
-    protected override void Awake()
-    {
-        if (_parking is null) return;
-        _show = ShowBubble;
-        _hide = HideBubble;
-        _parking.PlayerWithWrongResourceEntered += _show;
-        _parking.PlayerExited += _hide;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_parking is null || _show is null) return;
-        _parking.PlayerWithWrongResourceEntered -= _show;
-        _parking.PlayerExited -= _hide;
-    }
-
-    public void ShowBubble() => _bubbleObject?.SetActive(true);
-
-    public void HideBubble() => _bubbleObject?.SetActive(false);
+    protected override IWrongResourceNotifier? Parking => _parking;
 }
 
 /// <summary>Shows a truck parking once an upgrade has been bought, and points the camera at it the first time.</summary>

@@ -10,7 +10,7 @@ namespace Fellwright.Logistics;
 /// from; while the truck is away it gathers accepted pieces from carriers into its pile, from which
 /// the next truck loads. Assistants come here to empty their stacks.
 /// </summary>
-public class TruckParking : Component, IAssistantJob
+public class TruckParking : Component, IAssistantJob, IWrongResourceNotifier
 {
     internal Truck? _truck;
     internal ChoppableResourceStack_Multi? _resourceStack;
