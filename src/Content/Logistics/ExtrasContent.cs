@@ -122,19 +122,24 @@ public static class ExtrasContent
         return _last;
     }
 
-    /// <summary>The saw's and drill's damage become shared assets the boost can raise and upgrades could write.</summary>
+    /// <summary>
+    /// The saw's and drill's damage as shared assets the boost can raise. A stat that already reads
+    /// an asset (the saw's upgrade writes one) keeps it, so the boost and the upgrade change the one
+    /// value the strike reads.
+    /// </summary>
     private static (IntStatAsset Saw, IntStatAsset Drill) UseDamageAssets(Level1Forest.Level level)
     {
-        var saw = DataAsset.Create<IntStatAsset>("Saw Damage");
-        var drill = DataAsset.Create<IntStatAsset>("Drill Damage");
+        IntStatAsset? saw = null, drill = null;
         var unit = level.Tractor.GetComponent<Unit>()!;
         foreach (var entry in unit._statsByType)
         {
-            var asset = entry.Type switch { UnitStatType.AttackDamage => saw, UnitStatType.DrillDamage => drill, _ => null };
-            if (asset is null || entry.Stat is not UnitStatInt stat) continue;
-            asset._value = stat.BaseValue.Value;
-            stat.BaseValue = new IntReference { _useValue = false, _assetReference = asset };
+            if (entry.Stat is not UnitStatInt stat || entry.Type is not (UnitStatType.AttackDamage or UnitStatType.DrillDamage)) continue;
+            var asset = SharedDamage(stat, entry.Type == UnitStatType.AttackDamage ? "Saw Damage" : "Drill Damage");
+            if (entry.Type == UnitStatType.AttackDamage) saw = asset;
+            else drill = asset;
         }
+        saw ??= DataAsset.Create<IntStatAsset>("Saw Damage");
+        drill ??= DataAsset.Create<IntStatAsset>("Drill Damage");
         var hub = level.Hub;
         hub._tractorStats = hub._tractorStats.Concat(new[]
         {
@@ -142,6 +147,15 @@ public static class ExtrasContent
             new TractorStatType { Type = TractorStatTypes.DrillDamage, StatAsset = drill },
         }).ToArray();
         return (saw, drill);
+    }
+
+    private static IntStatAsset SharedDamage(UnitStatInt stat, string name)
+    {
+        if (stat.BaseValue is { _useValue: false, _assetReference: IntStatAsset shared } && shared.IsAlive()) return shared;
+        var asset = DataAsset.Create<IntStatAsset>(name);
+        asset._value = stat.BaseValue.Value;
+        stat.BaseValue = new IntReference { _useValue = false, _assetReference = asset };
+        return asset;
     }
 
     private static RewardedAdUnitBoostSO Boost(string name, IUnitStatModifier modifier)

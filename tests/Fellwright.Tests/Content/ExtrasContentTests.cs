@@ -128,6 +128,16 @@ public class ExtrasContentTests
         Assert.Equal(10, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
         Assert.Equal(10, extras.DrillDamage.Value);
         Assert.True(extras.SawButton.Enabled);
+
+        // A bought saw level is what the next boost doubles, and what stays after it.
+        level.Money.Amount = 1000;
+        EngineObject.FindObjectsByType<Fellwright.Progression.UI_StatUpgradeItem>(includeInactive: true)
+            .Single(r => r.UpgradeAgent?.Id == Fellwright.Content.Menus.TractorUpgradeContent.SawId).UpgradeAgent!.Upgrade();
+        Assert.Equal(14, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
+        extras.SawButton.OnAdSuccess.Invoke();
+        Assert.Equal(28, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
+        world.StepSeconds(ExtrasContent.MegaSawSeconds + 0.5);
+        Assert.Equal(14, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
     }
 
     [Fact]
