@@ -359,7 +359,9 @@ public static class Level1Forest
         // The tools sit at the front; the vision centre is the saw's blade.
         var front = tractor.CreateChild("Tool Point");
         front.Transform.LocalPosition = new Vector3(0f, 0.9f, 2.4f);
-        var sawModel = Primitives.Create(PrimitiveType.Cylinder, "Saw Blade", new Color(0.80f, 0.82f, 0.86f), front.Transform);
+        // The saw mode shows the mount; which blade shows on it (plain or a boost's) is the saw's own choice.
+        var sawMount = front.CreateChild("Saw Mount");
+        var sawModel = Primitives.Create(PrimitiveType.Cylinder, "Saw Blade", new Color(0.80f, 0.82f, 0.86f), sawMount.Transform);
         // A flat circular blade, seen whole from the camera above.
         sawModel.Transform.LocalScale = new Vector3(2f, 0.06f, 2f);
         sawModel.SceneObject.AddComponent<ForestSpin>().Axis = new Vector3(0f, 1f, 0f);
@@ -472,7 +474,7 @@ public static class Level1Forest
         {
             new TreskelStateVisual
             {
-                State = TreskelState.Chopping, _objectsToActivate = new SceneObject?[] { sawModel.SceneObject },
+                State = TreskelState.Chopping, _objectsToActivate = new SceneObject?[] { sawMount },
                 _componentsToActivate = new Component?[] { saw }, _componentsToDeactivate = new Component?[] { drill, vacuumer },
             },
             new TreskelStateVisual

@@ -167,9 +167,10 @@ public static class ExtrasContent
 
     private static (BuffVisualManager, SceneObject) BuildMegaSaw(SceneObject tractor)
     {
-        var toolPoint = tractor.Transform.Find("Tool Point")!;
+        // On the saw's mount, so it hides with the plain blade in the other tool modes.
+        var mount = tractor.Transform.Find("Tool Point/Saw Mount")!;
         // Half again as wide as the plain blade and glowing orange, so the boost reads from the camera.
-        var blade = Primitives.Create(PrimitiveType.Cylinder, "Mega Saw Blade", new Color(1f, 0.45f, 0.10f), toolPoint);
+        var blade = Primitives.Create(PrimitiveType.Cylinder, "Mega Saw Blade", new Color(1f, 0.45f, 0.10f), mount);
         blade.Transform.LocalScale = new Vector3(3.0f, 0.10f, 3.0f);
         blade.SceneObject.AddComponent<ForestSpin>().Axis = new Vector3(0f, 1f, 0f);
         var teeth = Primitives.Create(PrimitiveType.Cylinder, "Mega Saw Hub", new Color(0.25f, 0.25f, 0.28f), blade.Transform);

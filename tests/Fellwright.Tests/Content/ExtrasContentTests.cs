@@ -140,6 +140,37 @@ public class ExtrasContentTests
         Assert.Equal(14, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
     }
 
+    [Theory]
+    [InlineData(TreskelState.Collecting, false)]
+    [InlineData(TreskelState.Drilling, false)]
+    [InlineData(TreskelState.Collecting, true)] // the boost runs out while another tool is out
+    public void TheMegaSawShowsOnlyWhileTheSawIsTheToolAndNeverBesideThePlainBlade(TreskelState other, bool endsAway)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var extras = ExtrasContent.Last!;
+        var plain = level.Tractor.GetComponent<Saw>()!.CurrentSaw!;
+        var mega = extras.MegaSaw;
+        (bool Plain, bool Mega) Shown() => (plain.ActiveInHierarchy, mega.ActiveInHierarchy);
+
+        extras.SawButton.OnAdSuccess.Invoke();
+        Assert.Equal((false, true), Shown());
+        level.Modes.ToggleState((int)other);
+        world.Step();
+        Assert.Equal((false, false), Shown());
+        if (endsAway)
+        {
+            world.StepSeconds(ExtrasContent.MegaSawSeconds + 0.5);
+            Assert.Equal((false, false), Shown());
+        }
+        level.Modes.ToggleState((int)TreskelState.Chopping);
+        world.Step();
+        Assert.Equal(endsAway ? (true, false) : (false, true), Shown());
+        if (endsAway) return;
+        world.StepSeconds(ExtrasContent.MegaSawSeconds + 0.5);
+        Assert.Equal((true, false), Shown());
+    }
+
     [Fact]
     public void TheCartBoostCarriesMoreOnACartForItsTime()
     {

@@ -218,6 +218,8 @@ public class Vacuumer : Component
     internal float _particleInterval = 0.1f;
     internal int _suckResourceRation = 1;
     [RuntimeOnly] private readonly List<ChoppableResourceRigidbody> _inRangeObjects = new();
+    // The pieces this vacuum set flying; a stop (tool switch, tractor hidden) drops those still on their way.
+    [RuntimeOnly] private readonly List<ChoppableResourceRigidbody> _inFlight = new();
     [RuntimeOnly] private int _suckCounter;
     [RuntimeOnly] private ChoppableResourceRigidbody? _closestResource;
     [RuntimeOnly] private Vector3 _originalScale;
@@ -252,6 +254,17 @@ public class Vacuumer : Component
         _staff.StateChanged -= _onState;
     }
 
+    protected override void OnDisable()
+    {
+        // The mouth's trigger goes with the vacuum: a piece left flying would hang at the mouth for good.
+        foreach (var piece in _inFlight)
+        {
+            if (piece.IsAlive() && piece.SceneObject.ActiveInHierarchy) piece.ReleaseSuck();
+        }
+        _inFlight.Clear();
+        _inRangeObjects.Clear();
+    }
+
     protected override void Update()
     {
         float radius = (_radius ??= _unit?.GetStat<float>(UnitStatType.VacuumRadius))?.Value ?? 0f;
@@ -273,7 +286,12 @@ public class Vacuumer : Component
                 }
             }
             float strength = (_strength ??= _unit?.GetStat<float>(UnitStatType.VacuumStrength))?.Value ?? 0.5f;
-            foreach (var piece in _inRangeObjects) piece.GetSucked(strength);
+            foreach (var piece in _inRangeObjects)
+            {
+                if (piece.IsSucking) continue;
+                piece.GetSucked(strength);
+                if (piece.IsSucking) _inFlight.Add(piece);
+            }
         }
         if (_canPlayParticle) return;
         _particleTimer += Time.DeltaTime;
@@ -310,6 +328,7 @@ public class Vacuumer : Component
         if (_target is not null) PulseEffect(_target, 0.3f, 1f);
         piece.ReturnToPool();
         _inRangeObjects.Remove(piece);
+        _inFlight.Remove(piece);
     }
 
     public void PulseEffect(Transform target, float duration, float shrinkAmount)

@@ -138,6 +138,45 @@ public class ForestLevelTests
         Assert.Equal(1, level.Entrance.Stack!.ObjectCount());
     }
 
+    [Theory]
+    [InlineData(TreskelState.Chopping)]
+    [InlineData(TreskelState.Drilling)]
+    public void SwitchingToolsMidPullDropsThePiecesInFlightAndALaterPullTakesThemAgain(TreskelState other)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        level.Modes.ToggleState((int)TreskelState.Collecting);
+        world.Step();
+        var vacuumer = level.Tractor.Vacuumer!;
+        var piece = ChoppableRigidbodyResourceObjectPool.Get();
+        piece.Initialize(level.Kinds.Log, ChoppableResourceState.FirstState);
+        var apex = vacuumer._center!.Position;
+        piece.Transform.Position = new Vector3(apex.X, 0.25f, apex.Z) + vacuumer.Transform.Forward * 8f;
+        var remover = piece.GetComponent<ChoppableRigidbodyRemover>()!;
+        remover.ToggleRigidbody(false);
+        ChoppablesManager.Instance!.RegisterChoppedResource(piece);
+        world.Step(3);
+        Assert.True(piece.IsSucking);
+
+        level.Modes.ToggleState((int)other);
+        world.Step();
+        // Let go where it was: full size, falling, no longer flying toward the hidden mouth.
+        Assert.False(piece.IsSucking);
+        Assert.False(remover.IsFrozen);
+        Assert.Equal(Vector3.One, piece.Transform.LocalScale);
+        var dropped = piece.Transform.Position;
+        world.StepSeconds(1);
+        Assert.True(piece.SceneObject.ActiveSelf);
+        Assert.Equal(dropped.X, piece.Transform.Position.X, 1);
+        Assert.Contains(piece, ChoppablesManager.Instance.ChoppedResources);
+        Assert.Equal(0, level.Entrance.Stack!.ObjectCount());
+
+        level.Modes.ToggleState((int)TreskelState.Collecting);
+        world.StepSeconds(2);
+        Assert.False(piece.SceneObject.ActiveSelf);
+        Assert.Equal(1, level.Entrance.Stack.ObjectCount());
+    }
+
     private static Staff_Player Carrier(Level1Forest.Level level, string name, int priority, CanPickStateFlags pick, int capacity)
     {
         var obj = new SceneObject(name);
