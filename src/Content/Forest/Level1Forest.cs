@@ -33,6 +33,7 @@ public static class Level1Forest
     public const float RegrowthInterval = 20f;
     public const string EntrancePileSaveKey = "entrance_pile";
     public const string PlayerStackSaveKey = "player_stack";
+    public const string StackFullText = "最大容量 MAX";
 
     public static readonly Vector3 PlayerStart = new(-2f, 0f, -9f);
     public static readonly Vector3 TractorStart = new(0f, 0f, 5.5f);
@@ -308,7 +309,10 @@ public static class Level1Forest
         var feedback = player.AddComponent<PlayerStackFeedback>();
         feedback._stack = column;
         feedback._pickAudio = GameAudio.Coin;
+        feedback._giveAudio = GameAudio.Give;
         var staff = player.AddComponent<Staff_Player>();
+        // Above the purse's warning, so a full back and an empty purse can both be read.
+        staff._maxCapacity = Logistics.CollectorContent.WarningBubble(player, "Full Sign", "Stack Full Warning", 4.1f, StackFullText);
         staff._unit = unit;
         staff._visualObject = visual.SceneObject;
         staff._moveIntensityTracker = tracker;

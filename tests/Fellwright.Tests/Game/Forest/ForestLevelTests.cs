@@ -177,6 +177,44 @@ public class ForestLevelTests
         Assert.Equal(1, level.Entrance.Stack.ObjectCount());
     }
 
+    [Fact]
+    public void ThePlayerIsToldWhenTheBackIsFullAtThePileAndHearsEveryPieceHandedOn()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var heard = new List<string>();
+        var audio = PlayableSounds.Player;
+        PlayableSounds.Player = (id, at) => { heard.Add(id); audio?.Invoke(id, at); };
+        var player = level.Player;
+        var warning = player._maxCapacity!;
+        int capacity = player.StackCapacity;
+        for (int i = 0; i < capacity - 2; i++)
+        {
+            var piece = ChoppableResourceObjectPool.Get();
+            piece.Initialize(level.Kinds.Log, ChoppableResourceState.FirstState);
+            player.ReceiveObject(piece);
+        }
+        world.StepSeconds(1);
+        Assert.False(warning.IsShown);
+
+        level.Entrance.TutorialHelperAutoSpawner(5);
+        world.StepSeconds(1);
+        level.Entrance.StaffEntered(player.SceneObject);
+        world.StepSeconds(level.Entrance._giveInterval * 6);
+        Assert.Equal(capacity, player.Stack!.ObjectCount());
+        Assert.True(warning.IsShown);
+        Assert.True(warning.SceneObject.ActiveInHierarchy);
+        level.Entrance.StaffExited(player.SceneObject);
+        world.StepSeconds(0.5);
+        Assert.False(warning.SceneObject.ActiveSelf);
+
+        heard.Clear();
+        player.GetObject()!.ReturnToPool();
+        player.GetObject()!.ReturnToPool();
+        Assert.Equal(new[] { Fellwright.Content.Audio.GameAudio.Give, Fellwright.Content.Audio.GameAudio.Give }, heard);
+        Assert.False(warning.IsShown);
+    }
+
     private static Staff_Player Carrier(Level1Forest.Level level, string name, int priority, CanPickStateFlags pick, int capacity)
     {
         var obj = new SceneObject(name);
