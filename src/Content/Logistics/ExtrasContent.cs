@@ -82,6 +82,14 @@ public static class ExtrasContent
         return manager;
     }
 
+    /// <summary>The level's offline pay with the panel that pays it out: a level that counts time away also lets the player claim it.</summary>
+    public static (OfflineRewardManager Manager, OfflineReward_Canvas Panel) BuildOfflineReward()
+    {
+        var manager = CreateOfflineRewardManager();
+        var (panel, _) = BuildOfflinePanel();
+        return (manager, panel);
+    }
+
     public static Extras Build(Scene scene, Level1Forest.Level level)
     {
         var (sawDamage, drillDamage) = UseDamageAssets(level);
@@ -111,7 +119,10 @@ public static class ExtrasContent
 
         var (tether, hose, bubble) = BuildTether(level.Tractor, canvas);
         var hint = BuildDragHint(canvas);
-        var (offline, panel) = BuildOfflinePanel();
+        // Built with the offline pay by the level's settings part.
+        var offline = scene.RootObjects.Select(o => o.GetComponentInChildren<OfflineReward_Canvas>(includeInactive: true)).FirstOrDefault(c => c is not null)
+            ?? BuildOfflinePanel().Item1;
+        var panel = offline._parentObject!;
 
         _last = new Extras
         {

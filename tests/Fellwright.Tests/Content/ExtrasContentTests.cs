@@ -75,6 +75,46 @@ public class ExtrasContentTests
     }
 
     [Fact]
+    public void LevelTwoCountsItsOwnTimeAwayAndOffersItOnItsOwnPanel()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                OfflineRewardManager.Clock = () => Left;
+                Start(world);
+                Fellwright.App.LevelManager.LoadLevel(2);
+                world.StepUntil(() => SceneManager.GetActiveScene().Name == Fellwright.Content.Levels.Level2Scene.Name, 600);
+                world.StepSeconds(1.5);
+                Assert.False(Panel().ActiveSelf);
+                SaveManager.ForceSave();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                OfflineRewardManager.Clock = () => Left.AddHours(3);
+                world.StartGame();
+                world.StepUntil(() => SceneManager.GetActiveScene().Name == Fellwright.Content.Levels.Level2Scene.Name, 600);
+                world.StepSeconds(1.5);
+                var panel = Panel();
+                Assert.True(panel.ActiveSelf);
+                Assert.Equal("37$", Label(panel, "Window/Amount").Text);
+                var money = ForestManager.GetResource(ResourceType.Money)!;
+                int before = money.Amount;
+                panel.Transform.Find("Window/Claim")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+                Assert.Equal(before + 37, money.Amount);
+                Assert.False(panel.ActiveSelf);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+
+        static SceneObject Panel() => EngineObject.FindObjectsByType<OfflineReward_Canvas>(includeInactive: true).Single()._parentObject!;
+    }
+
+    [Fact]
     public void ASavedLeavingTimeThatIsNoClockTimeIsLoggedAndPaysNothing()
     {
         string data = TestWorld.NewDataPath();
