@@ -402,7 +402,9 @@ public class TruckSlower : Component
     internal UnitStatModifierFloat? _modifier;
     [RuntimeOnly] private readonly List<ChoppableResourceRigidbody> _logs = new();
     [RuntimeOnly] private int _modifiedCount;
-    [RuntimeOnly] private Action? _removeModifier;
+    // One despawn hook a piece, made the first time it enters: pooled pieces come back, so the
+    // steady state allocates nothing, and a despawn lifts only the slowdown its own piece added.
+    [RuntimeOnly] private readonly Dictionary<ChoppableResourceRigidbody, Action> _despawnHooks = new();
     [RuntimeOnly] private UnitStat<float>? _moveSpeed;
 
     private UnitStat<float>? MoveSpeed => _moveSpeed ??= _unit?.GetStat<float>(UnitStatType.MoveSpeed);
@@ -417,7 +419,7 @@ public class TruckSlower : Component
         float current = stat.GetCachedValue();
         float baseValue = stat.GetBaseValue();
         _logs.Add(piece);
-        piece.Despawned += _removeModifier ??= RemoveModifier;
+        piece.Despawned += DespawnHook(piece);
         float percent = baseValue > 0f ? current / baseValue * 100f : 100f;
         if (percent < _particlePercent) _car?.PlayMudParticle();
         else _car?.StopMudParticle();
@@ -429,9 +431,36 @@ public class TruckSlower : Component
     public void LogExited(SceneObject obj)
     {
         var piece = obj.GetComponent<ChoppableResourceRigidbody>();
-        if (piece is null) return;
-        if (_removeModifier is not null) piece.Despawned -= _removeModifier;
-        _logs.Remove(piece);
+        if (piece is not null) Leave(piece);
+    }
+
+    public IReadOnlyList<ChoppableResourceRigidbody> Logs => _logs;
+
+    protected override void OnDestroy()
+    {
+        foreach (var piece in _logs)
+        {
+            if (_despawnHooks.TryGetValue(piece, out var hook)) piece.Despawned -= hook;
+        }
+        _logs.Clear();
+    }
+
+    private Action DespawnHook(ChoppableResourceRigidbody piece)
+    {
+        if (!_despawnHooks.TryGetValue(piece, out var hook))
+        {
+            hook = () => Leave(piece);
+            _despawnHooks.Add(piece, hook);
+        }
+        return hook;
+    }
+
+    /// <summary>The piece left the zone or went back to its pool: its hook and its entry go, and its one slowdown is lifted.</summary>
+    private void Leave(ChoppableResourceRigidbody piece)
+    {
+        // A piece that already left (a pool return before the zone's exit) lifts nothing twice.
+        if (!_logs.Remove(piece)) return;
+        if (_despawnHooks.TryGetValue(piece, out var hook)) piece.Despawned -= hook;
         RemoveModifier();
     }
 

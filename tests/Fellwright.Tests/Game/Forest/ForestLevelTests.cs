@@ -215,6 +215,72 @@ public class ForestLevelTests
         Assert.False(warning.IsShown);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, -1f)]
+    [InlineData(90f, -1f, 0f)]
+    [InlineData(180f, 0f, 1f)]
+    [InlineData(-90f, 1f, 0f)]
+    public void AHitTreeLeansAwayFromTheLevelsTractorFoundWhenItWakes(float yaw, float x, float z)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var tree = FirstTree(level);
+        // Nothing hands it the tractor: it finds the level's own.
+        var listener = tree.Health!.SceneObject.AddComponent<ChoppableTruckApproachListener>();
+        level.Tractor.Transform.Rotation = Rot.Euler(0f, yaw, 0f);
+        tree.Health.CurrentHealth -= 1;
+        var away = listener.OppositeAngleFromTruck;
+        Assert.Equal((x, 0f, z), (MathF.Round(away.X, 4), away.Y, MathF.Round(away.Z, 4)));
+    }
+
+    [Theory]
+    [InlineData(true)] // the first piece is vacuumed (back to its pool) inside the zone
+    [InlineData(false)] // the first piece rolls out of the zone
+    public void APieceThatLeavesTheBrakeZoneLiftsOnlyItsOwnSlowdownEvenWhenItsPooledObjectComesBack(bool pooled)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var unit = level.Tractor.GetComponent<Unit>()!;
+        var speed = unit.GetStat<float>(UnitStatType.MoveSpeed)!;
+        float full = speed.Value;
+        var slower = level.Tractor.SceneObject.AddComponent<TruckSlower>();
+        slower._unit = unit;
+        slower._car = level.Tractor;
+        slower._limitPercent = 50;
+        slower._modifier = new UnitStatModifierFloat { _targetUnitStatType = UnitStatType.MoveSpeed, _type = UnitStatModifierType.Multiplicative, _modifierValue = 0.8f };
+        ChoppableResourceRigidbody Piece()
+        {
+            var piece = ChoppableRigidbodyResourceObjectPool.Get();
+            piece.Initialize(level.Kinds.Log, ChoppableResourceState.FirstState);
+            return piece;
+        }
+
+        var first = Piece();
+        slower.LogEntered(first.SceneObject);
+        Assert.Equal(full * 0.8f, speed.Value, 3);
+        if (pooled) first.ReturnToPool();
+        else slower.LogExited(first.SceneObject);
+        // A late exit of a piece already gone lifts nothing more.
+        slower.LogExited(first.SceneObject);
+        Assert.Equal(full, speed.Value, 3);
+        Assert.Empty(slower.Logs);
+
+        // The first piece's object comes back from the pool to lie elsewhere while another piece is in the zone.
+        if (!pooled) first.ReturnToPool();
+        var again = Piece();
+        Assert.Same(first, again);
+        var second = Piece();
+        slower.LogEntered(second.SceneObject);
+        Assert.Equal(full * 0.8f, speed.Value, 3);
+        again.ReturnToPool(); // vacuumed far from the tractor: the second piece's slowdown stays
+        Assert.Equal(full * 0.8f, speed.Value, 3);
+        Assert.Equal(new[] { second }, slower.Logs);
+
+        second.ReturnToPool();
+        Assert.Equal(full, speed.Value, 3);
+        Assert.Empty(slower.Logs);
+    }
+
     private static Staff_Player Carrier(Level1Forest.Level level, string name, int priority, CanPickStateFlags pick, int capacity)
     {
         var obj = new SceneObject(name);
