@@ -312,7 +312,7 @@ public static class Level1Forest
         feedback._giveAudio = GameAudio.Give;
         var staff = player.AddComponent<Staff_Player>();
         // Above the purse's warning, so a full back and an empty purse can both be read.
-        staff._maxCapacity = Logistics.CollectorContent.WarningBubble(player, "Full Sign", "Stack Full Warning", 4.1f, StackFullText);
+        staff._maxCapacity = Logistics.CollectorContent.WarningBubble(player, "Full Sign", "Stack Full Warning", 4.1f, StackFullText, withIcon: false);
         staff._unit = unit;
         staff._visualObject = visual.SceneObject;
         staff._moveIntensityTracker = tracker;
