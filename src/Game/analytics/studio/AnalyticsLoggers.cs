@@ -38,6 +38,8 @@ public static class SafeExecute
 /// A scene component that listens to the analytics channel. It subscribes once, at start, only when
 /// its settings are enabled then; switched off later, its handlers drop each event.
 /// </summary>
+/// <remarks>Started before the level's managers, which raise their first events (a lesson's first step) from their own start.</remarks>
+[ExecutionOrder(-500)]
 public abstract class AnalyticsLoggerBase : Component
 {
     internal AnalyticsLoggerSettingsSO? _settings;

@@ -65,11 +65,12 @@ public sealed class AnalyticsInvoker_AverageFps : Component
     {
         IncrementCounters();
         if (_timer < _logIntervalSeconds) return;
-        // Halves to the even neighbour, as the engine's rounding does.
-        int average = (int)MathF.Round((float)(_frames / _timer), MidpointRounding.ToEven);
-        AnalyticsChannel.LogAverageFPS(average);
+        AnalyticsChannel.LogAverageFPS(RoundedAverage(_frames, _timer));
         ResetCounters();
     }
+
+    /// <summary>Frames over seconds as a 32-bit float, rounded with halves to the even neighbour.</summary>
+    internal static int RoundedAverage(int frames, double seconds) => (int)MathF.Round((float)(frames / seconds), MidpointRounding.ToEven);
 
     // Unscaled: a rate measured in game time is wrong at any time scale but 1, and infinite while paused.
     public void IncrementCounters()
