@@ -424,4 +424,26 @@ public class StudioAnalyticsPlayTests
         Assert.Matches("\"playtime\":100[,}]", fps);
         Assert.DoesNotContain(LoggedCalls(), l => l.StartsWith("server-log", StringComparison.Ordinal) && l.Contains("PF_FPS", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void EachLevelCountsItsOwnPlayTimeAndAReturnContinuesIt()
+    {
+        using var world = new TestWorld(Fellwright.Content.ContentRoot.BuildList);
+        world.StartGame();
+        world.StepSeconds(20);
+        float levelOne = AnalyticsDataCenter.TotalPlayTime;
+
+        LevelManager.LoadLevel(2);
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == Fellwright.Content.Levels.Level2Scene.Name, 600);
+        world.StepSeconds(5);
+        var started = DesignEvents().Where(e => e.Text.EndsWith(":Level-Started", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "Level-1:Level-Started", "Level-2:Level-Started" }, started.Select(e => e.Text));
+        Assert.Equal(0f, started[1].Value);
+        Assert.InRange(AnalyticsDataCenter.TotalPlayTime, 4f, 7f);
+
+        LevelManager.LoadLevel(1);
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == Fellwright.Content.Levels.Level1Scene.Name, 600);
+        world.Step();
+        Assert.InRange(AnalyticsDataCenter.TotalPlayTime, levelOne, levelOne + 3f);
+    }
 }

@@ -19,7 +19,8 @@ namespace Norvane.Analytics.Server;
 /// is also written to the analytics log, as the other services' stand-ins do, whether it is uploaded or not.
 /// </summary>
 /// <remarks>
-/// Rows hold the device, advertising and user ids: only development builds write a row to the log;
+/// Rows hold the device, advertising and user ids: only development builds write a row to the engine log
+/// (the analytics log in the data folder holds what would go out, as the other stand-ins' files do);
 /// a dropped row is logged by its kind alone.
 /// </remarks>
 public static class Logger
