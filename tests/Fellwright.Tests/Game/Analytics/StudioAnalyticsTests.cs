@@ -212,8 +212,8 @@ public class StudioAnalyticsTests
     {
         var (group, name, linear, order) = new AnalyticsObjectUnlockEventArgs(Unlock("g", "Gate", "buildings"), null);
         Assert.Equal(("buildings", "Gate", false, -1), (group, name, linear, order));
-        Assert.Equal(("buildings", "Gate", true, 3), new AnalyticsObjectUnlockEventArgs(Unlock("g", "Gate", "buildings"), 3) is var a
-            && a is var (g2, n2, l2, o2) ? (g2, n2, l2, o2) : default);
+        (group, name, linear, order) = new AnalyticsObjectUnlockEventArgs(Unlock("g", "Gate", "buildings"), 3);
+        Assert.Equal(("buildings", "Gate", true, 3), (group, name, linear, order));
     }
 
     // ----- the play-time records -----
