@@ -183,7 +183,8 @@ public static class Logger
             if (_sender is null)
             {
                 var uri = new Uri(url);
-                _sender = new TelemetryWorker("Server log sender", stop => SendProc(uri, stop));
+                var timeout = TelemetrySettings.ServerLogTimeout;
+                _sender = new TelemetryWorker("Server log sender", stop => SendProc(uri, timeout, stop));
                 _sender.Start();
             }
             // A peer that stays away must not grow the queue without end: the oldest rows make room.
@@ -199,11 +200,11 @@ public static class Logger
         Arrived.Release();
     }
 
-    private static void SendProc(Uri uri, CancellationToken stop)
+    private static void SendProc(Uri uri, TimeSpan timeout, CancellationToken stop)
     {
         // A short limit: the default 100 s would let a peer that never answers hold each row for minutes.
         // Stopping cancels the request in flight.
-        using var client = new HttpClient { Timeout = TelemetrySettings.ServerLogTimeout };
+        using var client = new HttpClient { Timeout = timeout };
         try
         {
             while (!stop.IsCancellationRequested)
