@@ -56,7 +56,10 @@ public class Resource : DataAsset
         }
     }
 
-    public void IncreaseAmount(int amount) => Amount = _amount + amount;
+    public void IncreaseAmount(int amount) => IncreaseAmount((long)amount);
+
+    /// <summary>Stops at the ends of the range: a rich player's balance must not wrap to a debt.</summary>
+    public void IncreaseAmount(long amount) => Amount = (int)Math.Clamp(_amount + amount, int.MinValue, int.MaxValue);
 
     /// <summary>Sets the amount without any event and drops every <see cref="AmountChanged"/> handler.</summary>
     public void InitializeValue(int amount)
