@@ -364,6 +364,9 @@ public sealed class PlayTimeCounter : Singleton<PlayTimeCounter>
 
     public float PlayTime => _playTime;
 
+    /// <summary>Whole minutes of play in this scene.</summary>
+    public int WholeMinutes => (int)_playTime / 60;
+
     protected override void Update()
     {
         _playTime += Time.DeltaTime;
