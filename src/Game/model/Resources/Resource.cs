@@ -13,7 +13,8 @@ public enum ResourceType
 
 /// <summary>
 /// A countable kind the player owns, with its live amount. The asset outlives scenes, so every
-/// holder shares the amount. Nothing clamps it: payers test a <see cref="Price"/> first.
+/// holder shares the amount. Nothing clamps a written amount: payers test a <see cref="Price"/>
+/// first, and earnings go through <see cref="IncreaseAmount(long)"/>, which stops at the range's ends.
 /// </summary>
 public class Resource : DataAsset
 {

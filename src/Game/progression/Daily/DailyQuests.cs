@@ -128,7 +128,7 @@ public abstract class DailyQuestBase
     public void ClaimReward(Vector3 effectPosition)
     {
         if (RewardData.Resource is not { } resource) return;
-        resource.Amount += RewardData.Amount;
+        resource.IncreaseAmount(RewardData.Amount);
         RewardEventsChannel.RaiseResourceRewardReceivedEvent(new ResourceRewardEventData(resource, RewardData.Amount, effectPosition));
     }
 }
