@@ -252,7 +252,7 @@ public sealed class UISimpleRectMatchScaler : Component
         if (!float.IsFinite(s))
         {
             // A rectangle of no width or height has no scale that matches it: left as it is.
-            Log.Warning(tag + "크기가 0 인 RectTransform 은 맞출 수 없습니다. name: " + Name);
+            Log.Warning(tag + "a RectTransform of no width or height cannot be matched; its scale is kept. name: " + Name);
             return;
         }
         Transform.LocalScale = new Vector3(s, s, s);
