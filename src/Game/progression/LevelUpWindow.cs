@@ -102,11 +102,18 @@ public sealed class UI_LevelUpWindow : Component
     {
         _onLevelChanged ??= OnLevelChanged;
         XPManager.LevelChanged += _onLevelChanged;
+        // Switched off during a delay (which stops it): the levels still waiting get their showing.
+        if (!_busy && (_currentRewardData is not null || _pending.Count > 0) && _panelObject is not { ActiveSelf: true })
+        {
+            _busy = true;
+            Show();
+        }
     }
 
     protected override void OnDisable()
     {
         if (_onLevelChanged is not null) XPManager.LevelChanged -= _onLevelChanged;
+        if (_panelObject is not { ActiveSelf: true }) _busy = false;
     }
 
     public void OnLevelChanged()

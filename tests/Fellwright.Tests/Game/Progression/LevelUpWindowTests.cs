@@ -178,6 +178,24 @@ public class LevelUpWindowTests
         Assert.Equal((70, false, 0), (window.Fixture.Money.Amount, window.Shown, window.Component.PendingCount));
     }
 
+    /// <summary>Switched off during the delay and on again: the waiting level still shows, once.</summary>
+    [Fact]
+    public void AWindowSwitchedOffDuringTheDelayShowsTheWaitingLevelWhenBack()
+    {
+        using var window = new Window();
+        window.Table._levelUpRewardData = new[] { Entry(2, window.Fixture.Money, 10) };
+        XPManager.AddXp(100, false);
+        window.Fixture.World.StepSeconds(1);
+        window.Component.SceneObject.SetActive(false);
+        window.Fixture.World.StepSeconds(3);
+        window.Component.SceneObject.SetActive(true);
+        window.Fixture.World.StepSeconds(2.1);
+        Assert.True(window.Shown);
+        window.Component.ClaimRewards();
+        window.Fixture.World.StepSeconds(3);
+        Assert.Equal((10, false), (window.Fixture.Money.Amount, window.Shown));
+    }
+
     /// <summary>The window opens by itself under a finger already pressing the quest's Claim: that tap still claims the quest.</summary>
     [Fact]
     public void APressThatBeganBeforeTheWindowShowedLandsWhereItBegan()
