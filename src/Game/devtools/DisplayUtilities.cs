@@ -343,6 +343,13 @@ namespace Norvane.Util
         {
             ProcessorCountOverride = null;
             LastSlices.Clear();
+            _textureColors = null;
+            _newColors = null;
+            _ratio = Vector2.Zero;
+            _orgWidth = 0;
+            _targetWidth = 0;
+            _finishCount = 0;
+            _mutex = null;
         });
 
         public static void ChangeScale(Texture2D? texture, int width, int height, bool useBilinear)

@@ -39,6 +39,7 @@ public static class SlackLogger
         {
             _inited = false;
             _saidNotConfigured = false;
+            _mainThread = 0;
             _reportedHashes.Clear();
             _additionalDatas.Clear();
         }

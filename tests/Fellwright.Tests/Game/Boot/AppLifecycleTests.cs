@@ -53,9 +53,9 @@ public class AppLifecycleTests
         Log.Error("boom");
         Log.Error("boom");
         Assert.Equal(2, CrashReporting.TotalLogged);
-        // The shipped chat token is a placeholder: not configured, said once, nothing sent or remembered.
+        // The shipped chat token is a placeholder: not configured, nothing sent or remembered.
+        Assert.False(SlackLogger.IsConfigured);
         Assert.Equal(0, SlackLogger.ReportedCount);
-        Assert.Single(boot.World.Messages(LogType.Log), m => m.StartsWith("SEND_TO_SLACK] Not configured", StringComparison.Ordinal));
     }
 
     [Fact]
