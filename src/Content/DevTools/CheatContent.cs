@@ -128,7 +128,7 @@ internal static class CheatContent
     private static SceneObject BuildSliderItem()
     {
         var root = Row<CheatItemSlider>("CheatItemSlider", out var item);
-        var rect = UiBuilder.CreateRect(root.Transform, "Slider", new Vector2(1f, 0.5f), new Vector2(-300f, 0f), new Vector2(170f, 50f), new Vector2(1f, 0.5f));
+        var rect = UiBuilder.CreateRect(root.Transform, "Slider", new Vector2(1f, 0.5f), new Vector2(-170f, 0f), new Vector2(170f, 50f), new Vector2(1f, 0.5f));
         UiBuilder.AddImage(rect, new Color(0f, 0f, 0f, 0.35f), Sprite.CreateIcon("CheatTrack", SpriteShape.RoundedRectangle, Color.White));
         var fill = UiBuilder.CreateStretched(rect, "Fill", 6f);
         UiBuilder.AddImage(fill, DevToolsContent.Blue).RaycastTarget = false;
@@ -141,7 +141,7 @@ internal static class CheatContent
         slider.FillRect = fill;
         slider.HandleRect = handle;
         item._slider = slider;
-        item._valueText = DevToolsContent.Label(root.RectTransform!, "Value", "", new Vector2(1f, 0.5f), new Vector2(-485f, 0f), new Vector2(80f, 60f), 30f, TextAnchor.MiddleRight, new Vector2(1f, 0.5f));
+        item._valueText = DevToolsContent.Label(root.RectTransform!, "Value", "", new Vector2(1f, 0.5f), new Vector2(-355f, 0f), new Vector2(70f, 60f), 30f, TextAnchor.MiddleRight, new Vector2(1f, 0.5f));
         Execute(root, item, "Set", 130f);
         return root;
     }

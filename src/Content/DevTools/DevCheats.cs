@@ -25,6 +25,7 @@ public sealed class DevCheats : Component
     public const string FrameMeter = "Frame meter";
     public const string SkipInterstitials = "Skip interstitials";
     public const string SkipRewarded = "Skip rewarded videos";
+    public const string TestErrorText = "A test error from the cheat menu";
 
     protected override void Start()
     {
@@ -33,6 +34,7 @@ public sealed class DevCheats : Component
         cheats.RegisterSlider(DevCheatGroup.Game, "Time scale", "How fast the game runs (0 stops it).", v => Time.TimeScale = Math.Clamp(v, 0f, Debug_UI_Menu.MaxTimeScale));
         cheats.RegisterButton(DevCheatGroup.Game, "Money +1000", "Adds 1000 coins in the running level.", AddMoney);
         cheats.RegisterInputField(DevCheatGroup.Game, "Go to level", "Type a level number and press Set.", GoToLevel);
+        cheats.RegisterButton(DevCheatGroup.Game, "Test error", "Logs an error, for the error box and the chat logger.", () => Log.Error(TestErrorText));
         cheats.RegisterLabel(DevCheatGroup.Game, "Time", "The game's clock and time scale.", () =>
             Debug_UI_TimerView.Format(Time.ElapsedTime) + "  x" + Time.TimeScale.ToString("0.##", CultureInfo.InvariantCulture));
         cheats.RegisterCheckBox(DevCheatGroup.Ads, SkipInterstitials, "Interstitials are skipped as if shown.", on => AdsHelper.Interstitial.IsOnSkippedCheat = on);

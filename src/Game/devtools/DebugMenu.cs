@@ -65,6 +65,15 @@ namespace TaviGames.Development.Debugging
         {
             InitializeLevelTab();
             if (_panel.IsAlive()) _panel.SetActive(false);
+            SceneManager.SceneLoaded += OnSceneLoaded;
+        }
+
+        protected override void OnDestroy() => SceneManager.SceneLoaded -= OnSceneLoaded;
+
+        // The rows belong to the level that was running: an open panel follows the new one.
+        private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+        {
+            if (IsOpen) Open();
         }
 
         /// <summary>Opens the panel against the running level.</summary>
