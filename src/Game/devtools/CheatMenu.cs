@@ -350,6 +350,16 @@ namespace Norvane.Util.Cheat
 
         internal string GetStatus(string groupName, string name) => _metaData.GetStatus(groupName, name);
 
+        internal ICheatItem? CheatItemOf(string groupName, string name)
+        {
+            if (!_cheatGroups.TryGetValue(groupName, out var ids)) return null;
+            foreach (int id in ids)
+            {
+                if (_cheatItems.TryGetValue(id, out var item) && item.Name == name) return item;
+            }
+            return null;
+        }
+
         // The old form rewrote the whole file, not atomically, on every execution, a live label's
         // five refreshes a second included: now only a changed status is written, and durably.
         internal void SaveStatus(string groupName, string name, string status)
