@@ -68,6 +68,13 @@ namespace TaviGames.Development.AsanaIntegration
             _asanaClient = new AsanaClient(PersonalAccessToken, ProjectId, _asanaSettings?.ApiBase ?? "");
         }
 
+        /// <summary>Takes other settings (a build's real ones, or a test's) and a client made from them.</summary>
+        internal void Configure(AsanaSettingsSO settings)
+        {
+            _asanaSettings = settings;
+            _asanaClient = new AsanaClient(PersonalAccessToken, ProjectId, settings.ApiBase);
+        }
+
         public string? GetAssigneeId(AssigneeType assigneeType) => assigneeType switch
         {
             AssigneeType.Developer => _asanaSettings?.DeveloperId,
