@@ -119,7 +119,12 @@ namespace AdvancedStateMachine.Samples
         {
         }
 
-        public override void Return() => Log.Info("Finished");
+        // Done: the machine leaves its last leaf, so a further key finds no state to move.
+        public override void Return()
+        {
+            Log.Info("Finished");
+            Exit();
+        }
     }
 
     /// <summary>Runs the keyboard sample: Q W E R T Y A S D F G H in turn, then "Finished".</summary>
