@@ -141,7 +141,7 @@ internal static class CheatContent
         slider.FillRect = fill;
         slider.HandleRect = handle;
         item._slider = slider;
-        item._valueText = DevToolsContent.Label(root.RectTransform!, "Value", "", new Vector2(1f, 0.5f), new Vector2(-355f, 0f), new Vector2(70f, 60f), 30f, TextAnchor.MiddleRight, new Vector2(1f, 0.5f));
+        item._valueText = DevToolsContent.Label(root.RectTransform!, "Value", "", new Vector2(1f, 0.5f), new Vector2(-370f, 0f), new Vector2(70f, 60f), 30f, TextAnchor.MiddleRight, new Vector2(1f, 0.5f));
         Execute(root, item, "Set", 130f);
         return root;
     }
