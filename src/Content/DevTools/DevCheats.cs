@@ -30,6 +30,12 @@ public sealed class DevCheats : Component
     protected override void Start()
     {
         var cheats = CheatManager<DevCheatGroup>.Instance;
+        // The manager lives for the process; a restart of the game from the debug menu finds the cheats there.
+        if (cheats.CheatItemOf(DevCheatGroup.Game.ToString(), FrameMeter) is not null)
+        {
+            if (IsOn(cheats, DevCheatGroup.Game, FrameMeter)) SetFrameMeter(true);
+            return;
+        }
         cheats.RegisterCheckBox(DevCheatGroup.Game, FrameMeter, "The frame rate (min, max, average) over the game, top left.", SetFrameMeter);
         cheats.RegisterSlider(DevCheatGroup.Game, "Time scale", "How fast the game runs (0 stops it).", v => Time.TimeScale = Math.Clamp(v, 0f, Debug_UI_Menu.MaxTimeScale));
         cheats.RegisterButton(DevCheatGroup.Game, "Money +1000", "Adds 1000 coins in the running level.", AddMoney);
@@ -50,6 +56,7 @@ public sealed class DevCheats : Component
         if (on)
         {
             ScreenLogPrinter.Instance.UseDebugLogScreen = true;
+            ScreenLogPrinter.Instance.CreatePrinter();
             FrameHelper.Init(true, 30);
         }
         else

@@ -387,6 +387,8 @@ namespace Norvane.Util.Cheat
 
         public void Show()
         {
+            // A full restart of the game removes the panel with everything kept across scene loads.
+            if (_isInit && _groupNames.Count > 0 && View is null) InitCheatObject();
             if (_groupNames.Count == 0 || View is null) return;
             View.Show();
             ShowGroupCheatItemList(GetSelectGroupName());

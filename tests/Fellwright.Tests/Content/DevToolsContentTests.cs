@@ -155,4 +155,23 @@ public class DevToolsContentTests
         world.Step();
         Assert.False(box.IsShown);
     }
+
+    [Fact]
+    public void Save_and_restart_runs_the_game_again_from_its_first_scene_with_one_set_of_tools()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development: true);
+        world.StartGame();
+        var money = ForestManager.Instance!.Resources.First(e => e.Type == ResourceType.Money).Resource!;
+        money.Amount = 4321;
+        EngineObject.FindFirstObjectByType<Debug_UI_Menu>(true)!.ReloadApplication();
+        world.Step();
+        world.StepUntil(() => Norvane.Core.Loader.IsDone && SceneManager.GetActiveScene().Name == "S_Level_1" && ForestManager.Instance is not null, 1200);
+        world.Step(5);
+        Assert.Single(EngineObject.FindObjectsByType<DevToolsRoot>());
+        Assert.Single(EngineObject.FindObjectsByType<Norvane.Core.App>());
+        Assert.Equal(4321, ForestManager.Instance!.Resources.First(e => e.Type == ResourceType.Money).Resource!.Amount);
+        var cheats = CheatManager<DevCheatGroup>.Instance;
+        cheats.Show();
+        Assert.True(cheats.IsShown);
+    }
 }
