@@ -37,20 +37,10 @@ internal static class CheatContent
         view._panelGroup = card.SceneObject.AddComponent<CanvasGroup>();
         view._btnClose = close;
         var tabs = UiBuilder.CreateRect(card, "Tabs", new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(940f, 80f), new Vector2(0.5f, 1f));
-        var tabRow = tabs.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        tabRow.Spacing = 14f;
-        tabRow.ChildControlWidth = true;
-        tabRow.ChildControlHeight = true;
-        tabRow.ChildForceExpandWidth = false;
-        tabRow.ChildAlignment = TextAnchor.MiddleLeft;
+        DevToolsContent.Line<HorizontalLayoutGroup>(tabs, 14f, TextAnchor.MiddleLeft);
         view._rtfGroup = tabs;
         var items = UiBuilder.CreateRect(card, "Items", new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(RowWidth, 770f), new Vector2(0.5f, 1f));
-        var column = items.SceneObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 12f;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandHeight = false;
-        column.ChildAlignment = TextAnchor.UpperCenter;
+        DevToolsContent.Line<VerticalLayoutGroup>(items, 12f, TextAnchor.UpperCenter);
         view._rtfItem = items;
         return root;
     }

@@ -32,12 +32,7 @@ internal static class DebugMenuContent
 
         DevToolsContent.Label(card, "ResourcesHeader", "Resources", TopLeft, new Vector2(30f, -160f), new Vector2(400f, 44f), 32f, TextAnchor.MiddleLeft, TopLeft);
         var rows = UiBuilder.CreateRect(card, "Resources", Top, new Vector2(0f, -210f), new Vector2(940f, 250f), Top);
-        var layout = rows.SceneObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 10f;
-        layout.ChildControlWidth = true;
-        layout.ChildControlHeight = true;
-        layout.ChildForceExpandHeight = false;
-        layout.ChildAlignment = TextAnchor.UpperCenter;
+        DevToolsContent.Line<VerticalLayoutGroup>(rows, 10f, TextAnchor.UpperCenter);
         menu._resourceViewContainer = rows;
         menu._resourceView = BuildResourceRow(card);
 
@@ -54,12 +49,7 @@ internal static class DebugMenuContent
 
         DevToolsContent.Label(card, "LevelsHeader", "Levels", TopLeft, new Vector2(30f, -665f), new Vector2(400f, 44f), 32f, TextAnchor.MiddleLeft, TopLeft);
         var levels = UiBuilder.CreateRect(card, "Levels", Top, new Vector2(0f, -720f), new Vector2(940f, 90f), Top);
-        var row = levels.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 20f;
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = false;
-        row.ChildAlignment = TextAnchor.MiddleLeft;
+        DevToolsContent.Line<HorizontalLayoutGroup>(levels, 20f, TextAnchor.MiddleLeft);
         menu._levelButtonsParent = levels;
         menu._levelButton = BuildLevelButton(card);
 

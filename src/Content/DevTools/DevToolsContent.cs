@@ -116,6 +116,18 @@ public static class DevToolsContent
         return field;
     }
 
+    /// <summary>Lays the children out one after another, each at its preferred size along the line.</summary>
+    internal static void Line<T>(RectTransform rect, float spacing, TextAnchor alignment) where T : HorizontalOrVerticalLayoutGroup, new()
+    {
+        var group = rect.SceneObject.AddComponent<T>();
+        group.Spacing = spacing;
+        group.ChildControlWidth = true;
+        group.ChildControlHeight = true;
+        group.ChildForceExpandWidth = typeof(T) == typeof(VerticalLayoutGroup);
+        group.ChildForceExpandHeight = typeof(T) == typeof(HorizontalLayoutGroup);
+        group.ChildAlignment = alignment;
+    }
+
     internal static Dropdown DropdownField(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, params string[] options)
     {
         var rect = UiBuilder.CreateRect(parent, name, anchor, position, size);
