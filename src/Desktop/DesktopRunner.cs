@@ -160,6 +160,7 @@ public static class DesktopRunner
         renderer.SetOverlays(parts);
 
         ScreenCapture.Backend = renderer.QueueCapture;
+        ScreenCapture.TextureBackend = renderer.QueueTextureCapture;
         Screen.ResolutionHandler = (w, h, fullScreen) =>
         {
             Raylib.SetWindowSize(w, h);
@@ -211,6 +212,7 @@ public static class DesktopRunner
             QuitGuarded(host);
             for (int i = parts.Count - 1; i >= 0; i--) Guard(parts[i].Shutdown);
             ScreenCapture.Backend = null;
+            ScreenCapture.TextureBackend = null;
             Screen.ResolutionHandler = null;
             Application.UrlOpener = null;
             renderer.Unload();

@@ -44,6 +44,18 @@ public static class KitGalleryScene
         BuildCounter(root, director);
         BuildDigits(root, director);
         BuildWidgets(root);
+        BuildKeySample(root);
+    }
+
+    /// <summary>The framework's nested state machine, walked with the keyboard: the line names the key it waits for.</summary>
+    private static void BuildKeySample(Transform root)
+    {
+        var sample = new SceneObject("Sample Nested State Machine").AddComponent<AdvancedStateMachine.Samples.SampleNestedStateMachine>();
+        sample._stateMachine = GallerySamples.KeyMachine();
+        var line = UiBuilder.CreateRect(root, "Key Sample", new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(1000f, 34f), new Vector2(0.5f, 0f));
+        var hint = line.SceneObject.AddComponent<GalleryKeyHint>();
+        hint._sample = sample;
+        hint._label = UiBuilder.AddLabel(line, "", 26f, Ink);
     }
 
     private static RectTransform Section(Transform root, string name, string caption, float top, float height)
