@@ -9,14 +9,11 @@ namespace Fellwright.Tests.Content;
 /// <summary>Level 1's first tree, cut the way a new player holds the stick: the saw stays on the trunk.</summary>
 public class CuttingTests
 {
-    private static readonly Vector3 GateIn = new(0f, 0f, -1.2f);
-
     private static (LevelPilot Pilot, ChoppableBase Tree, UnitHealth Health) AtTheGate(TestWorld world)
     {
         world.StartGame();
         var pilot = new LevelPilot(world);
-        pilot.PushUntil(() => GateIn, () => pilot.Tractor.IsActive, 20);
-        world.StepSeconds(0.5);
+        pilot.EnterForest();
         pilot.Level.Modes.ToggleState(0);
         var tree = pilot.Level.Trees.Where(t => t.IsAlive() && !t.IsDead)
             .OrderBy(t => Vector3.DistanceSquared(t.Transform.Position, pilot.Driven.Position)).First();
