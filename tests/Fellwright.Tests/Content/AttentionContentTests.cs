@@ -1,8 +1,10 @@
+using System.Numerics;
 using Fellwright.Content;
 using Fellwright.Content.Progression;
 using Fellwright.Engine;
 using Fellwright.Model;
 using Fellwright.Progression;
+using Fellwright.Bench;
 using static Fellwright.Tests.SceneUi;
 
 namespace Fellwright.Tests.Content;
@@ -14,6 +16,61 @@ public class AttentionContentTests
     {
         var camera = AttentionCamera.Instance!;
         return camera._camera1!.SceneObject.ActiveSelf ? camera._camera1.Follow : camera._camera2!.SceneObject.ActiveSelf ? camera._camera2.Follow : null;
+    }
+
+    /// <summary>
+    /// Driving, the lessons' line starts from the tractor (the walker stands parked by the gate):
+    /// at the Cut step and on the way back. The arrow stays over the gate, and while the gate is off
+    /// screen a marker at the screen's edge points home; back in view it goes.
+    /// </summary>
+    [Fact]
+    public void DrivingTheLessonsLineStartsFromTheTractorAndAnEdgeMarkerPointsToAnOffScreenGoal()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        var pilot = new LevelPilot(world);
+        var path = EngineObject.FindFirstObjectByType<WorldSpaceAttentionPath>()!;
+        var arrow = EngineObject.FindFirstObjectByType<WorldSpaceAttentionPointer>()!;
+        var edge = EngineObject.FindFirstObjectByType<UI_AttentionEdgeMarker>()!;
+        var strip = Object("Attention Path").Transform;
+        string Step() => TutorialSystem.Instance!.ActiveGroup?.CurrentStep?.Id ?? "none";
+        void StripStartsAt(Transform source)
+        {
+            Assert.Same(source, path.Source);
+            Assert.Equal(0f, Vector3.Distance(strip.Position with { Y = 0f }, source.Position with { Y = 0f }), 2);
+        }
+
+        world.Step();
+        StripStartsAt(pilot.Player.Transform);
+        pilot.EnterForest();
+        Tap(world, Object("Saw Button"));
+        Assert.Equal("cut_tree", Step());
+        world.Step();
+        StripStartsAt(pilot.Tractor.Transform);
+        Assert.True(pilot.FellNearestTree());
+        Assert.Equal("choose_vacuum", Step());
+        world.StepSeconds(0.5);
+        Tap(world, Object("Vacuum Button"));
+        pilot.VacuumFloor();
+        Assert.Equal("leave_forest", Step());
+
+        // Far into the forest: the gate is behind the camera's view.
+        var gate = arrow.Target!;
+        pilot.GoTo(new Vector3(0f, 0f, 40f), 2f, 20);
+        world.Step(2);
+        StripStartsAt(pilot.Tractor.Transform);
+        Assert.Equal(gate.Position, arrow.Transform.Position);
+        Assert.True(edge.IsShown);
+        var marker = Object("Edge Marker").Transform;
+        // Below the middle of the screen, toward the gate at the bottom.
+        Assert.True(marker.Position.Y < Screen.Height * 0.25f, "marker at " + marker.Position);
+
+        pilot.GoTo(Level1Pilot.GateOut with { Z = 7f }, 1f, 20);
+        world.Step(2);
+        Assert.False(edge.IsShown);
+        pilot.PushUntil(() => Level1Pilot.GateOut, () => !pilot.Tractor.IsActive, 20);
+        world.StepSeconds(0.6);
+        StripStartsAt(pilot.Player.Transform);
     }
 
     [Fact]
