@@ -73,6 +73,26 @@ public class AttentionContentTests
         StripStartsAt(pilot.Player.Transform);
     }
 
+    /// <summary>Driven straight on through the gate, the tractor fells the first tree before the saw is chosen: the Cut lesson then points at a tree still standing.</summary>
+    [Fact]
+    public void TheCutLessonPointsAtAStandingTreeWhenTheFirstFellBeforeItBegan()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        var pilot = new LevelPilot(world);
+        var first = pilot.Level.Trees[0];
+        pilot.EnterForest();
+        pilot.PushUntil(() => first.Transform.Position, () => first.IsDead || !first.SceneObject.ActiveInHierarchy, 8);
+        world.StepSeconds(0.5);
+        Tap(world, Object("Saw Button"));
+        Assert.Equal("cut_tree", TutorialSystem.Instance!.ActiveGroup?.CurrentStep?.Id);
+        world.Step(2);
+        var target = EngineObject.FindFirstObjectByType<WorldSpaceAttentionPointer>()!.Target!;
+        Assert.NotSame(first.Transform, target);
+        Assert.True(target.SceneObject.ActiveInHierarchy && target.SceneObject.GetComponent<Fellwright.Forest.ChoppableBase>() is { IsDead: false }, target.SceneObject.Name);
+        Assert.Same(target, EngineObject.FindFirstObjectByType<WorldSpaceAttentionPath>()!.Destination);
+    }
+
     [Fact]
     public void TheArrowLeadsToTheFirstLessonsPlaceAfterEveryStartAndTheBuildingsAreShownAsTheyOpen()
     {
