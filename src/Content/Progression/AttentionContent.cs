@@ -155,11 +155,15 @@ public static class AttentionContent
         // loads; the tutorial hides it when it starts, before anything is drawn.
         pointer._pointerObject = place.SceneObject;
 
-        // The way to a world target that is off screen, from the screen's edge.
-        var edge = UiBuilder.CreateRect(canvas.Transform, "Edge Marker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 56f));
+        // The way to a world target that is off screen, from the screen's edge: under the HUD, so it
+        // never covers a button, and clear of the quest panel along the bottom.
+        var edgeCanvas = UiBuilder.CreateCanvas("Edge Marker Canvas", sortingOrder: 9);
+        var edge = UiBuilder.CreateRect(edgeCanvas.Transform, "Edge Marker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 56f));
         var edgeImage = UiBuilder.AddImage(edge, ArrowColor, Sprite.CreateIcon("Edge Marker Arrow", SpriteShape.Triangle, Color.White));
         edgeImage.RaycastTarget = false;
-        canvas.SceneObject.AddComponent<UI_AttentionEdgeMarker>()._marker = edge;
+        var marker = edgeCanvas.SceneObject.AddComponent<UI_AttentionEdgeMarker>();
+        marker._marker = edge;
+        marker._insetLow = new Vector2(80f, 160f);
     }
 
     private static void AddWhooshes(AudioManager? audio)

@@ -270,8 +270,10 @@ public class UI_AttentionPointer : Singleton<UI_AttentionPointer>
 public class UI_AttentionEdgeMarker : Component
 {
     internal RectTransform? _marker;
-    /// <summary>How far inside the screen's edge the marker's centre stays, in canvas units.</summary>
-    internal float _margin = 80f;
+    /// <summary>How far inside the screen's left and bottom edges the marker's centre stays, in canvas units.</summary>
+    internal Vector2 _insetLow = new(80f, 80f);
+    /// <summary>How far inside the right and top edges.</summary>
+    internal Vector2 _insetHigh = new(80f, 80f);
     [RuntimeOnly] private bool _shown = true;
     [RuntimeOnly] private Canvas? _canvas;
 
@@ -295,7 +297,7 @@ public class UI_AttentionEdgeMarker : Component
         }
         float scale = _canvas?.Transform.LossyScale.X ?? 1f;
         var screen = new Vector2(Screen.Width, Screen.Height);
-        if (!EdgePlacement(camera.WorldToViewportPoint(target.Position), screen, _margin * scale, out var at, out float angle))
+        if (!EdgePlacement(camera.WorldToViewportPoint(target.Position), screen, _insetLow * scale, _insetHigh * scale, out var at, out float angle))
         {
             Show(false);
             return;
@@ -314,24 +316,28 @@ public class UI_AttentionEdgeMarker : Component
 
     /// <summary>
     /// Where the edge marker stands for a target at this viewport point (depth in z, negative
-    /// behind the camera): false while the target is on screen; otherwise the point on the screen's
-    /// rectangle, inset by the margin, in the target's direction from the centre, and the marker's
-    /// turn in degrees (0 points up, counter-clockwise).
+    /// behind the camera): false while the target is on screen; otherwise the point where the line
+    /// from the screen's centre toward the target leaves the screen's rectangle inset by the low
+    /// (left, bottom) and high (right, top) insets, and the marker's turn in degrees (0 points up,
+    /// counter-clockwise).
     /// </summary>
-    public static bool EdgePlacement(Vector3 viewport, Vector2 screen, float margin, out Vector2 position, out float angle)
+    public static bool EdgePlacement(Vector3 viewport, Vector2 screen, Vector2 insetLow, Vector2 insetHigh, out Vector2 position, out float angle)
     {
         position = default;
         angle = 0f;
         bool behind = viewport.Z < 0f;
         if (!behind && viewport.X is >= 0f and <= 1f && viewport.Y is >= 0f and <= 1f) return false;
-        var half = screen * 0.5f;
+        var center = screen * 0.5f;
         var d = new Vector2((viewport.X - 0.5f) * screen.X, (viewport.Y - 0.5f) * screen.Y);
         // Behind the camera the projection comes out mirrored through the centre.
         if (behind) d = -d;
         if (d.LengthSquared() < 1e-6f) d = new Vector2(0f, -1f);
-        var inner = new Vector2(MathF.Max(1f, half.X - margin), MathF.Max(1f, half.Y - margin));
-        float k = MathF.Min(d.X == 0f ? float.PositiveInfinity : inner.X / MathF.Abs(d.X), d.Y == 0f ? float.PositiveInfinity : inner.Y / MathF.Abs(d.Y));
-        position = half + d * k;
+        // The inset rectangle, kept around the centre however small the screen.
+        var low = Vector2.Min(insetLow, center - Vector2.One);
+        var high = Vector2.Max(screen - insetHigh, center + Vector2.One);
+        float kx = d.X > 0f ? (high.X - center.X) / d.X : d.X < 0f ? (low.X - center.X) / d.X : float.PositiveInfinity;
+        float ky = d.Y > 0f ? (high.Y - center.Y) / d.Y : d.Y < 0f ? (low.Y - center.Y) / d.Y : float.PositiveInfinity;
+        position = center + d * MathF.Min(kx, ky);
         angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI - 90f;
         return true;
     }

@@ -244,24 +244,25 @@ public class AttentionPointerTests : IDisposable
     }
 
     /// <summary>
-    /// The edge marker's place on a 540x960 screen with a margin of 80, for a target at a viewport
-    /// point (depth in z): on screen it hides; otherwise it stands on the inset edge in the target's
-    /// direction from the centre, turned toward it (0 up, counter-clockwise); behind the camera the
-    /// direction is mirrored.
+    /// The edge marker's place on a 540x960 screen inset 80 at the sides and top and 150 at the
+    /// bottom (clear of the quest panel), for a target at a viewport point (depth in z): on screen it
+    /// hides; otherwise it stands on the inset edge in the target's direction from the centre, turned
+    /// toward it (0 up, counter-clockwise); behind the camera the direction is mirrored.
     /// </summary>
     [Theory]
     [InlineData(0.5f, 0.5f, 10f, false, 0f, 0f, 0f)]
     [InlineData(1f, 0f, 10f, false, 0f, 0f, 0f)]
     [InlineData(1.5f, 0.5f, 10f, true, 460f, 480f, -90f)]
     [InlineData(-0.5f, 0.5f, 10f, true, 80f, 480f, 90f)]
-    [InlineData(0.5f, -0.2f, 10f, true, 270f, 80f, 180f)]
+    [InlineData(0.5f, -0.2f, 10f, true, 270f, 150f, 180f)]
     [InlineData(0.5f, 1.3f, 10f, true, 270f, 880f, 0f)]
     [InlineData(2f, 2f, 10f, true, 460f, 817.78f, -29.36f)]
-    [InlineData(0.5f, 0.6f, -5f, true, 270f, 80f, 180f)]
-    [InlineData(0.5f, 0.5f, -5f, true, 270f, 80f, 180f)]
+    [InlineData(0.5f, 0.6f, -5f, true, 270f, 150f, 180f)]
+    [InlineData(0.5f, 0.5f, -5f, true, 270f, 150f, 180f)]
+    [InlineData(0.25f, -1f, 10f, true, 239.06f, 150f, 174.64f)]
     public void TheEdgeMarkerStandsOnTheScreensEdgeTowardAnOffScreenTarget(float x, float y, float depth, bool shown, float px, float py, float angle)
     {
-        bool off = UI_AttentionEdgeMarker.EdgePlacement(new Vector3(x, y, depth), new Vector2(540f, 960f), 80f, out var at, out float turn);
+        bool off = UI_AttentionEdgeMarker.EdgePlacement(new Vector3(x, y, depth), new Vector2(540f, 960f), new Vector2(80f, 150f), new Vector2(80f, 80f), out var at, out float turn);
         Assert.Equal(shown, off);
         if (!shown) return;
         Assert.Equal(px, at.X, 1);
