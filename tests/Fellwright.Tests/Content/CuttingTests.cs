@@ -53,7 +53,7 @@ public class CuttingTests
 
     /// <summary>Steered at the tree as the lesson's arrow shows it, then let go half-way: the saw cuts on while the tractor stands.</summary>
     [Fact]
-    public void TheSawKeepsCuttingWhenTheStickIsLetGoAndAPushAwayDrivesOff()
+    public void TheSawKeepsCuttingWhenTheStickIsLetGoAndNeitherTheVacuumNorAPushAwayIsHeld()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var (pilot, tree, health) = AtTheGate(world);
@@ -63,6 +63,16 @@ public class CuttingTests
         int bitten = health.CurrentHealth;
         world.StepSeconds(1);
         Assert.True(health.CurrentHealth < bitten, "the saw stopped once the stick was let go");
+
+        // With the vacuum out nothing bites: pushed at the trunk, the tractor is not held.
+        pilot.Level.Modes.ToggleState(1);
+        for (int i = 0; i < 10; i++)
+        {
+            pilot.Push(tree.Transform.Position - pilot.Driven.Position);
+            world.Step();
+            Assert.False(stop.IsHolding);
+        }
+        pilot.Level.Modes.ToggleState(0);
 
         // Backing off is never held: the tractor leaves the trunk.
         var at = pilot.Driven.Position;

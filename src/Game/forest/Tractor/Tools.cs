@@ -426,7 +426,8 @@ public class TruckSlower : Component
 /// <summary>
 /// Holds the driven tractor still while its tool bites a trunk it is pushed into, so the blade
 /// stays on the tree instead of the body sliding round the trunk and past it. It still turns with
-/// the stick, and a push away from the trunk (or past it, well to the side) drives on.
+/// the stick, and a push away from the trunk (or past it, well to the side) drives on. With the
+/// vacuum out no tool bites, so nothing holds it.
 /// </summary>
 public class TrunkStop : Component
 {
@@ -458,7 +459,7 @@ public class TrunkStop : Component
 
     private bool ShouldHold(Vector3 at)
     {
-        if (_car is null || !_car.IsActive || _mover is null || _mover.MoveIntensity <= 0f || !_mover.HasDirection()) return false;
+        if (_car is null || !_car.IsActive || _car.IsCollectingState || _mover is null || _mover.MoveIntensity <= 0f || !_mover.HasDirection()) return false;
         // The tool's own vision: the manager's nearest is whichever vision looked last.
         if (BitingVision() is not { } vision || vision.NearestEnemyUnit is not { } target) return false;
         var center = _visionManager!.Center.Position;
