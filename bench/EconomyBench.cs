@@ -25,7 +25,17 @@ public sealed class EconomyBench : IBenchmark
         using (var host = Level1Host.Open(data, settle: false))
         {
             var pilot = new Level1Pilot(() => host.Step(Dt));
-            var m = NewPlayerRun.Play(pilot);
+            NewPlayerMilestones m;
+            try
+            {
+                m = NewPlayerRun.Play(pilot);
+            }
+            catch (PilotStuckException stuck)
+            {
+                // The firsts reached so far still say where the economy stands.
+                results.Add(new BenchResult(Name, "the scripted player stopped: " + stuck.Message, double.NaN, "", 0));
+                m = pilot.Milestones!;
+            }
             results.Add(new BenchResult(Name, "game time to the first tree felled", m.FirstCut ?? double.NaN, "s"));
             results.Add(new BenchResult(Name, "game time to the first money", m.FirstMoney ?? double.NaN, "s", 60));
             results.Add(new BenchResult(Name, "game time to the first upgrade", m.FirstUpgrade ?? double.NaN, "s", 180));
