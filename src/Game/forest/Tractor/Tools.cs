@@ -429,6 +429,8 @@ public class TruckSlower : Component
 /// the stick, and a push away from the trunk (or past it, well to the side) drives on. With the
 /// vacuum out no tool bites, so nothing holds it.
 /// </summary>
+// Before the camera and anything else that follows the tractor late in the frame reads where it stands.
+[ExecutionOrder(-100)]
 public class TrunkStop : Component
 {
     internal Staff_Car? _car;
