@@ -21,12 +21,15 @@ public class AttentionContentTests
     /// <summary>
     /// Driving, the lessons' line starts from the tractor (the walker stands parked by the gate):
     /// at the Cut step and on the way back. The arrow stays over the gate, and while the gate is off
-    /// screen a marker at the screen's edge points home; back in view it goes.
+    /// screen a marker at the screen's edge points home, covering no button; back in view it goes.
     /// </summary>
-    [Fact]
-    public void DrivingTheLessonsLineStartsFromTheTractorAndAnEdgeMarkerPointsToAnOffScreenGoal()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void DrivingTheLessonsLineStartsFromTheTractorAndAnEdgeMarkerPointsToAnOffScreenGoal(int width, int height)
     {
         using var world = new TestWorld(ContentRoot.BuildList);
+        Screen.SetSize(width, height);
         world.StartGame();
         var pilot = new LevelPilot(world);
         var path = EngineObject.FindFirstObjectByType<WorldSpaceAttentionPath>()!;
@@ -61,13 +64,23 @@ public class AttentionContentTests
         StripStartsAt(pilot.Tractor.Transform);
         Assert.Equal(gate.Position, arrow.Transform.Position);
         Assert.True(edge.IsShown);
-        var marker = Object("Edge Marker").Transform;
+        var marker = Object("Edge Marker").RectTransform!;
         // Below the middle of the screen, toward the gate at the bottom.
         Assert.True(marker.Position.Y < Screen.Height * 0.25f, "marker at " + marker.Position);
+        // It covers no button and stays off the quest panel.
+        var at = RectTransformUtility.ScreenRect(marker);
+        var onScreen = EngineObject.FindObjectsByType<Button>().Where(b => b.SceneObject.ActiveInHierarchy && b.SceneObject.GetComponentInParent<Canvas>() is { RenderMode: not RenderMode.WorldSpace })
+            .Select(b => b.SceneObject.RectTransform!).Append(Object("Quest Panel").RectTransform!);
+        foreach (var other in onScreen)
+        {
+            var r = RectTransformUtility.ScreenRect(other);
+            Assert.False(at.X < r.X + r.Width && r.X < at.X + at.Width && at.Y < r.Y + r.Height && r.Y < at.Y + at.Height, "the edge marker " + at + " covers " + other.SceneObject.Name + " " + r);
+        }
 
-        pilot.GoTo(Level1Pilot.GateOut with { Z = 7f }, 1f, 20);
-        world.Step(2);
-        Assert.False(edge.IsShown);
+        // On the way back the gate comes into view, and the marker goes before the gate is reached.
+        pilot.PushUntil(() => Level1Pilot.GateOut, () => !edge.IsShown, 20);
+        Assert.True(pilot.Tractor.IsActive);
+        Assert.True(pilot.Driven.Position.Z > Level1Pilot.GateOut.Z + 2f, "hid only at " + pilot.Driven.Position);
         pilot.PushUntil(() => Level1Pilot.GateOut, () => !pilot.Tractor.IsActive, 20);
         world.StepSeconds(0.6);
         StripStartsAt(pilot.Player.Transform);
