@@ -170,7 +170,7 @@ public static class DesktopRunner
         var pacing = new FramePacing(options.ReportFps);
         string? screenshot = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
         int frames = 0;
-        bool focused = true;
+        var lifecycle = new WindowLifecycle();
         try
         {
             while (true)
@@ -179,12 +179,7 @@ public static class DesktopRunner
                 bool last = closing || (options.Frames is { } limit && frames + 1 >= limit);
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 pacing.Apply();
-                bool nowFocused = Raylib.IsWindowFocused();
-                if (nowFocused != focused)
-                {
-                    focused = nowFocused;
-                    host.SendApplicationFocus(focused);
-                }
+                lifecycle.Update(host, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
                 for (int i = 0; i < parts.Count; i++)
                 {
                     try

@@ -33,6 +33,7 @@ public static class Level1Forest
     public const float RegrowthInterval = 20f;
     public const string EntrancePileSaveKey = "entrance_pile";
     public const string PlayerStackSaveKey = "player_stack";
+    public const string StackFullText = "最大容量 MAX";
 
     public static readonly Vector3 PlayerStart = new(-2f, 0f, -9f);
     public static readonly Vector3 TractorStart = new(0f, 0f, 5.5f);
@@ -308,7 +309,10 @@ public static class Level1Forest
         var feedback = player.AddComponent<PlayerStackFeedback>();
         feedback._stack = column;
         feedback._pickAudio = GameAudio.Coin;
+        feedback._giveAudio = GameAudio.Give;
         var staff = player.AddComponent<Staff_Player>();
+        // Above the purse's warning, so a full back and an empty purse can both be read.
+        staff._maxCapacity = Logistics.CollectorContent.WarningBubble(player, "Full Sign", "Stack Full Warning", 4.1f, StackFullText, withIcon: false);
         staff._unit = unit;
         staff._visualObject = visual.SceneObject;
         staff._moveIntensityTracker = tracker;
@@ -359,7 +363,9 @@ public static class Level1Forest
         // The tools sit at the front; the vision centre is the saw's blade.
         var front = tractor.CreateChild("Tool Point");
         front.Transform.LocalPosition = new Vector3(0f, 0.9f, 2.4f);
-        var sawModel = Primitives.Create(PrimitiveType.Cylinder, "Saw Blade", new Color(0.80f, 0.82f, 0.86f), front.Transform);
+        // The saw mode shows the mount; which blade shows on it (plain or a boost's) is the saw's own choice.
+        var sawMount = front.CreateChild("Saw Mount");
+        var sawModel = Primitives.Create(PrimitiveType.Cylinder, "Saw Blade", new Color(0.80f, 0.82f, 0.86f), sawMount.Transform);
         // A flat circular blade, seen whole from the camera above.
         sawModel.Transform.LocalScale = new Vector3(2f, 0.06f, 2f);
         sawModel.SceneObject.AddComponent<ForestSpin>().Axis = new Vector3(0f, 1f, 0f);
@@ -477,7 +483,7 @@ public static class Level1Forest
         {
             new TreskelStateVisual
             {
-                State = TreskelState.Chopping, _objectsToActivate = new SceneObject?[] { sawModel.SceneObject },
+                State = TreskelState.Chopping, _objectsToActivate = new SceneObject?[] { sawMount },
                 _componentsToActivate = new Component?[] { saw }, _componentsToDeactivate = new Component?[] { drill, vacuumer },
             },
             new TreskelStateVisual

@@ -50,7 +50,8 @@ public static class KitGalleryScene
     {
         var rect = UiBuilder.CreateRect(root, name, new Vector2(0.5f, 1f), new Vector2(0f, -top), new Vector2(1020f, height), new Vector2(0.5f, 1f));
         UiBuilder.AddImage(rect, Panel, Sprite.CreateIcon(name + " Panel", SpriteShape.RoundedRectangle, Color.White));
-        var label = UiBuilder.CreateRect(rect, "Caption", new Vector2(0f, 1f), new Vector2(24f, -10f), new Vector2(720f, 50f), new Vector2(0f, 1f));
+        // The whole panel's width less its margins: the longer captions ran past 720.
+        var label = UiBuilder.CreateRect(rect, "Caption", new Vector2(0f, 1f), new Vector2(24f, -10f), new Vector2(972f, 50f), new Vector2(0f, 1f));
         UiBuilder.AddLabel(label, caption, 30f, Ink, TextAnchor.UpperLeft);
         return rect;
     }

@@ -51,5 +51,6 @@ public static class Level1Scene
         Logistics.ExtrasContent.Build(scene, level);
         QuestContent.Build(scene, progression);
         TutorialContent.Build(scene, progression);
+        Analytics.StudioAnalyticsContent.Build(new[] { ProgressionContent.SawmillId, ProgressionContent.LogYardId, Logistics.AssistantContent.FirstAssistantId, Logistics.ConverterContent.SecondLineUnlockableId });
     }
 }

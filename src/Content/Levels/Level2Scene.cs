@@ -41,5 +41,6 @@ public static class Level2Scene
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
         TutorialContent.BuildNewAreaTour(scene);
+        Analytics.StudioAnalyticsContent.Build(new[] { ProgressionContent.SawmillId, ProgressionContent.LogYardId });
     }
 }

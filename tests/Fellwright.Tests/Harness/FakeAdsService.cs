@@ -13,6 +13,7 @@ public sealed class FakeAdsService : Component, IAdsService
 
     public event Action? RewardedAdAvailabilityChanged;
     public event Action<string>? RewardedAdShown;
+    public event Action<string>? InterstitialAdShown;
 
     public bool IsRewardedAdAvailable => Available;
 
@@ -36,5 +37,12 @@ public sealed class FakeAdsService : Component, IAdsService
         }
         onSuccess?.Invoke();
         RewardedAdShown?.Invoke(callerId);
+    }
+
+    public void ShowInterstitialAd(string callerId, Action? onSuccess = null, Action? onFail = null)
+    {
+        Callers.Add(callerId);
+        onSuccess?.Invoke();
+        InterstitialAdShown?.Invoke(callerId);
     }
 }
