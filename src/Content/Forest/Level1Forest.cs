@@ -353,7 +353,7 @@ public static class Level1Forest
         tractor.AddComponent<UnitStatModifierManager>();
         var mover = tractor.AddComponent<UnitMovementDirection>();
         mover._characterController = controller;
-        mover._rotationSpeed = 30f; // per unit of speed: a wide but quick turn
+        mover._rotationSpeed = 45f; // per unit of speed: about a turn a second, so the blade soon faces where the stick points
         var provider = tractor.AddComponent<DirectionalMovementInputProvider>();
         provider._input = input;
         provider._target = mover;
@@ -393,8 +393,8 @@ public static class Level1Forest
             _statType = UnitStatType.AttackDamage,
             _attackDamageMultiplier = new FloatReference { _value = 1f },
             _attackRange = 5f,
-            // Wider than a trunk: the blade cuts whatever touches the tractor's front.
-            _attackSpreadRadius = 1.2f,
+            // The blade's own radius: it bites the bark it touches, and the tractor stands there (TrunkStop).
+            _attackSpreadRadius = 1f,
         };
         var drillVision = new UnitWeaponVision_SimpleAnimated
         {
@@ -408,8 +408,13 @@ public static class Level1Forest
         visions._weaponVisions = new IUnitWeaponVision[] { sawVision, drillVision };
         visions._moveIntensityTracker = tracker;
         visions._center = front.Transform;
+        // Pushed into a trunk the saw bites, the tractor stands and turns with the stick instead of sliding round it.
+        var trunkStop = tractor.AddComponent<TrunkStop>();
+        trunkStop._mover = mover;
+        trunkStop._visionManager = visions;
 
         var staff = tractor.AddComponent<Staff_Car>();
+        trunkStop._car = staff;
         var saw = tractor.AddComponent<Treskel>();
         saw._movementTracker = tracker;
         saw._visionManager = visions;

@@ -41,6 +41,8 @@ public static class ConverterContent
     public static readonly Vector3 SawmillAt = new(8f, 0f, -8f);
     public static readonly Vector3 ReceiverZoneAt = new(5.8f, 0f, -6f);
     public static readonly Vector3 GiverZoneAt = new(8f, 0f, -12.3f);
+    /// <summary>Where a buyer standing inside the shed when it appears is stepped out to.</summary>
+    public static readonly Vector3 ClearancePoint = new(8.6f, 0f, -5.1f);
 
     /// <summary>What the level's other builders and the tests reach into.</summary>
     public sealed class Handle
@@ -212,6 +214,11 @@ public static class ConverterContent
         punch.Target = root.Transform;
         unlockable.OnUnlocked_Runtime.AddPersistentListener(punch.Play);
         BuildShed(root);
+        // Its pad stands inside the shed's floor: the buyer steps out to the pad's north side, clear of the belts and the receiver's zone.
+        var clearance = root.AddComponent<BuildingClearance>();
+        clearance._area = new Bounds(new Vector3(1.1f, 0f, -0.6f), new Vector3(4.8f, 4f, 5.6f));
+        clearance._exitPoint = Point(root, "Clearance Point", ClearancePoint);
+        unlockable.OnUnlocked_Runtime.AddPersistentListener(clearance.Clear);
 
         var audioGroup = Find<AudioManager>(scene)?._audioSource3D?.OutputAudioMixerGroup;
 

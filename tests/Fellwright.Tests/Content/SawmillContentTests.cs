@@ -1,3 +1,5 @@
+using System.Numerics;
+using Fellwright.Bench;
 using Fellwright.Content;
 using Fellwright.Content.Forest;
 using Fellwright.Content.Logistics;
@@ -29,6 +31,44 @@ public class SawmillContentTests
             piece.Transform.Position = player.Transform.Position;
             player.ReceiveObject(piece);
         }
+    }
+
+    /// <summary>
+    /// Bought from its pad, which stands inside the shed's floor: the buyer is stepped out to the
+    /// pad's side of the shed and walks off freely; a player elsewhere is not moved.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSawmillAppearingAroundItsBuyerStepsThemOutClearOfItsWalls(bool onThePad)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var sawmill = Boot(world);
+        var pilot = new LevelPilot(world);
+        var clearance = sawmill.Building.GetComponent<BuildingClearance>()!;
+        var pad = Level1Pilot.SawmillPad;
+        Assert.True(clearance.Inside(pad));
+        pilot.Money.Amount = ProgressionContent.SawmillPrice;
+        if (onThePad)
+        {
+            pilot.PayAt(pad, ProgressionContent.SawmillId);
+        }
+        else
+        {
+            pilot.GoTo(Level1Forest.PilePosition, 1.2f);
+            UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
+        }
+        var at = pilot.Player.Transform.Position;
+        world.Step();
+        if (!onThePad)
+        {
+            Assert.Equal(at, pilot.Player.Transform.Position);
+            return;
+        }
+        Assert.False(clearance.Inside(at), "inside the shed at " + at);
+        Assert.Equal(0f, Vector3.Distance(at with { Y = 0f }, ConverterContent.ClearancePoint), 2);
+        // Not walled in: the pile is a few seconds' walk away.
+        pilot.GoTo(Level1Forest.PilePosition, 1.2f, maxSeconds: 4);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Fellwright.Engine;
 
 namespace Fellwright.Tests;
@@ -7,21 +6,8 @@ namespace Fellwright.Tests;
 public static class SceneUi
 {
     /// <summary>The first object of the active scene with this name, searching every depth.</summary>
-    public static SceneObject Object(string name)
-    {
-        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
-        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
-    }
+    public static SceneObject Object(string name) => Fellwright.Bench.Level1Pilot.Find(name);
 
     /// <summary>A press and release at the middle of the target, a frame each.</summary>
-    public static void Tap(TestWorld world, SceneObject target)
-    {
-        Canvas.ForceUpdateCanvases();
-        var r = RectTransformUtility.ScreenRect(target.RectTransform!);
-        var point = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
-        InputFeed.PointerDown(0, point);
-        world.Step();
-        InputFeed.PointerUp(0, point);
-        world.Step();
-    }
+    public static void Tap(TestWorld world, SceneObject target) => Fellwright.Bench.Level1Pilot.Tap(() => world.Step(), target);
 }

@@ -470,3 +470,64 @@ public class TruckSlower : Component
         _modifiedCount--;
     }
 }
+
+/// <summary>
+/// Holds the driven tractor still while its tool bites a trunk it is pushed into, so the blade
+/// stays on the tree instead of the body sliding round the trunk and past it. It still turns with
+/// the stick, and a push away from the trunk (or past it, well to the side) drives on. With the
+/// vacuum out no tool bites, so nothing holds it.
+/// </summary>
+// Before the camera and anything else that follows the tractor late in the frame reads where it stands.
+[ExecutionOrder(-100)]
+public class TrunkStop : Component
+{
+    internal Staff_Car? _car;
+    internal CharacterControllerDirectionBase? _mover;
+    internal UnitWeaponVisionManager? _visionManager;
+    /// <summary>A push within this angle of the trunk counts as pushing into it.</summary>
+    internal float _holdAngle = 60f;
+    [RuntimeOnly] private Vector3 _lastPosition;
+    [RuntimeOnly] private bool _held;
+
+    /// <summary>Whether the last frame held the tractor against a trunk.</summary>
+    public bool IsHolding => _held;
+
+    protected override void OnEnable() => _lastPosition = Transform.Position;
+
+    // After the frame's move: the move is taken back, so nothing is moved twice.
+    protected override void LateUpdate()
+    {
+        var at = Transform.Position;
+        _held = ShouldHold(at);
+        if (_held)
+        {
+            Transform.Position = new Vector3(_lastPosition.X, at.Y, _lastPosition.Z);
+            at = Transform.Position;
+        }
+        _lastPosition = at;
+    }
+
+    private bool ShouldHold(Vector3 at)
+    {
+        if (_car is null || !_car.IsActive || _car.IsCollectingState || _mover is null || _mover.MoveIntensity <= 0f || !_mover.HasDirection()) return false;
+        // The tool's own vision: the manager's nearest is whichever vision looked last.
+        if (BitingVision() is not { } vision || vision.NearestEnemyUnit is not { } target) return false;
+        var center = _visionManager!.Center.Position;
+        if (!Physics.CheckSphere(center, vision.AttackSpreadRadius, vision._attackLayer.Value, QueryTriggerInteraction.Ignore)) return false;
+        var toTrunk = target.Transform.Position - _lastPosition;
+        toTrunk.Y = 0f;
+        if (toTrunk.LengthSquared() < 1e-8f) return true;
+        var push = Vector3.Normalize(_mover.MoveDirection);
+        return Vector3.Dot(Vector3.Normalize(toTrunk), push) >= MathF.Cos(_holdAngle * MathF.PI / 180f);
+    }
+
+    private BaseUnitWeaponVision? BitingVision()
+    {
+        if (_visionManager is null) return null;
+        foreach (var vision in _visionManager.WeaponVisions)
+        {
+            if (vision is BaseUnitWeaponVision { IsEnabled: true } enabled) return enabled;
+        }
+        return null;
+    }
+}
