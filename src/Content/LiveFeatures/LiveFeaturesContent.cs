@@ -181,12 +181,12 @@ public static class LiveFeaturesContent
         SettingsContent.AddClick(claim);
         item._claimButton = claim;
         item._claimButtonParent = claim.SceneObject;
-        var claimed = UiBuilder.CreateRect(rect, "Claimed", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(200f, 60f));
-        UiBuilder.AddLabel(claimed, "✓ 已领取", 32f, Ink);
+        var claimed = UiBuilder.CreateRect(rect, "Claimed", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(230f, 60f));
+        UiBuilder.AddLabel(claimed, "✓ 已领取 Claimed", 26f, Ink);
         item._claimedParent = claimed.SceneObject;
         var blocked = UiBuilder.CreateStretched(rect, "Blocked");
         UiBuilder.AddImage(blocked, new Color(0f, 0f, 0f, 0.55f), Sprite.CreateIcon("BP Blocked", SpriteShape.RoundedRectangle, Color.White));
-        UiBuilder.AddLabel(UiBuilder.CreateRect(blocked, "Lock", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(200f, 60f)), "未解锁", 30f, Ink);
+        UiBuilder.AddLabel(UiBuilder.CreateRect(blocked, "Lock", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(230f, 60f)), "未解锁 Locked", 28f, Ink);
         item._blockedOverlay = blocked.SceneObject;
         return item;
     }
@@ -200,7 +200,7 @@ public static class LiveFeaturesContent
             new LevelUpRewardData
             {
                 Level = 2,
-                ItemRewards = new[] { new LevelUpItemRewardData { Icon = Sprite.CreateIcon("LU Map", SpriteShape.Diamond, new Color(0.20f, 0.50f, 0.75f)), Text = "关卡2" } },
+                ItemRewards = new[] { new LevelUpItemRewardData { Icon = Sprite.CreateIcon("LU Map", SpriteShape.Diamond, new Color(0.20f, 0.50f, 0.75f)), Text = "关卡2 Level 2" } },
                 ResourceRewards = new[] { new LevelUpResourceRewardData { Resource = money, Amount = 25 } },
             },
             new LevelUpRewardData { Level = 3, ResourceRewards = new[] { new LevelUpResourceRewardData { Resource = money, Amount = 50 } } },
