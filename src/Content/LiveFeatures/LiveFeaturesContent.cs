@@ -99,8 +99,9 @@ public static class LiveFeaturesContent
         var refresh = DataAsset.Create<GameEvent>("Battle Pass Refresh");
         var channel = DataAsset.Create<OpenCloseEventSO>("BattlePassPanelEvents");
 
-        var open = UiBuilder.CreateButton(hud.Transform, "Battle Pass Button", "通行证 Pass", new Vector2(0f, 1f), new Vector2(110f, -440f), new Vector2(170f, 110f),
-            new Color(0.62f, 0.38f, 0.80f), Color.White, 28f);
+        var open = HudLayout.CreateButton(hud.SceneObject.Scene!, HudSlot.LeftButtons, "Battle Pass Button", "通行证 Pass", new Color(0.62f, 0.38f, 0.80f), Color.White);
+        // Its lesson comes after the first hire; a player who levels up first finds it earlier.
+        HudLayout.Gate(open, Logistics.AssistantContent.FirstAssistantId, fromExperienceLevel: 2, onceAnotherMapIsOpen: true);
         open.OnClick.AddPersistentListener(channel.RaiseOnOpen);
         SettingsContent.AddClick(open);
         var bubble = UiBuilder.CreateRect(open.Transform, "Claim Bubble", new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(48f, 48f));
@@ -289,8 +290,8 @@ public static class LiveFeaturesContent
     private static void BuildProfile(Canvas hud, Canvas canvas, ProgressionContent.Assets progression, Resource? money)
     {
         var channel = DataAsset.Create<OpenCloseEventSO>("ProfilePanelEvents");
-        var open = UiBuilder.CreateButton(hud.Transform, "Profile Button", "玩家 Profile", new Vector2(0f, 1f), new Vector2(290f, -440f), new Vector2(170f, 110f),
-            new Color(0.85f, 0.45f, 0.30f), Color.White, 28f);
+        var open = HudLayout.CreateButton(hud.SceneObject.Scene!, HudSlot.LeftButtons, "Profile Button", "玩家 Profile", new Color(0.85f, 0.45f, 0.30f), Color.White);
+        HudLayout.Gate(open, fromExperienceLevel: 2, onceAnotherMapIsOpen: true);
         open.OnClick.AddPersistentListener(channel.RaiseOnOpen);
         SettingsContent.AddClick(open);
 

@@ -170,7 +170,9 @@ public static class AssistantContent
         // Until its collector stands in the yard, a development build hires the first one on H.
         if (Application.IsDevelopmentBuild) crew.AddComponent<DevAssistantHire>();
 
-        Menus.UpgradeMenuContent.BuildMenu(a.Upgrades, "Assistant Menu", "助手 Assistants", new Vector2(-170f, Menus.UpgradeMenuContent.HudButtonY(1)));
+        // It hires the second and third hands and trains them all: it joins once the first one is hired.
+        var open = Menus.UpgradeMenuContent.BuildMenu(a.Upgrades, "Assistant Menu", "助手 Assistants");
+        HudLayout.Gate(open, FirstAssistantId);
         return a;
     }
 
@@ -329,7 +331,8 @@ public static class AssistantContent
         place._assistant = worker;
 
         var hud = UiBuilder.CreateCanvas("Super Assistant Canvas", sortingOrder: 12);
-        var boosters = UiBuilder.CreateRect(hud.Transform, "Active Boosters", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(420f, 120f));
+        var boosters = UiBuilder.CreateRect(hud.Transform, "Active Boosters", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(300f, 110f));
+        HudLayout.Place(hud.SceneObject.Scene!, HudSlot.TopCentre, boosters);
         var row = boosters.SceneObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 12f;
         row.ChildAlignment = TextAnchor.MiddleCenter;
@@ -356,8 +359,8 @@ public static class AssistantContent
         display._timerDisplay = badge.SceneObject;
         a.SuperTimer = display;
 
-        // Below the top buttons and between the HUD's two columns, clear of the joystick at the bottom.
-        var offer = UiBuilder.CreateRect(hud.Transform, "Super Assistant Offer", new Vector2(0.5f, 1f), new Vector2(0f, -750f), new Vector2(560f, 280f));
+        // Under the bar and the boosters, between the HUD's columns and above the player.
+        var offer = UiBuilder.CreateRect(HudLayout.Slot(hud.SceneObject.Scene!, HudSlot.Popup), "Super Assistant Offer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 280f));
         UiBuilder.AddImage(offer, new Color(0.16f, 0.14f, 0.08f, 0.92f), Sprite.CreateIcon("Offer", SpriteShape.RoundedRectangle, Color.White));
         offer.SceneObject.AddComponent<SuperAssistant_Canvas>();
         UiBuilder.AddLabel(UiBuilder.CreateRect(offer, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(520f, 80f)), "超级助手 Super Assistant", 42f, gold);

@@ -106,8 +106,8 @@ public static class ExtrasContent
         });
         var tractorUnit = level.Tractor.GetComponent<Unit>();
         var playerUnit = level.Player.GetComponent<Unit>();
-        var sawButton = BoostButton(canvas, "Mega Saw Button", MegaSawCaption, -730f, new Color(0.90f, 0.35f, 0.15f), "boost_mega_saw", () => sawBoost.ApplyTo(tractorUnit), tractorBuffs, UnitStatType.AttackSpeed);
-        var cartButton = BoostButton(canvas, "Cart Button", CartCaption, -860f, new Color(0.55f, 0.40f, 0.85f), "boost_cart", () => cartBoost.ApplyTo(playerUnit), playerBuffs, UnitStatType.StackCapacity);
+        var sawButton = BoostButton(canvas, "Mega Saw Button", MegaSawCaption, new Color(0.90f, 0.35f, 0.15f), "boost_mega_saw", () => sawBoost.ApplyTo(tractorUnit), tractorBuffs, UnitStatType.AttackSpeed);
+        var cartButton = BoostButton(canvas, "Cart Button", CartCaption, new Color(0.55f, 0.40f, 0.85f), "boost_cart", () => cartBoost.ApplyTo(playerUnit), playerBuffs, UnitStatType.StackCapacity);
 
         var (tether, hose, bubble) = BuildTether(level.Tractor, canvas);
         var hint = BuildDragHint(canvas);
@@ -206,9 +206,10 @@ public static class ExtrasContent
         return (manager, cart);
     }
 
-    private static UI_RewardedAdButton BoostButton(Canvas canvas, string name, string caption, float y, Color color, string callerId, Action apply, BuffVisualManager buffs, UnitStatType type)
+    private static UI_RewardedAdButton BoostButton(Canvas canvas, string name, string caption, Color color, string callerId, Action apply, BuffVisualManager buffs, UnitStatType type)
     {
-        var button = UiBuilder.CreateButton(canvas.Transform, name, caption, new Vector2(0f, 1f), new Vector2(130f, y), new Vector2(230f, 110f), color, Color.White, 30f);
+        var button = HudLayout.CreateButton(canvas.SceneObject.Scene!, HudSlot.LeftButtons, name, caption, color, Color.White);
+        HudLayout.Gate(button, fromExperienceLevel: 2, onceAnotherMapIsOpen: true);
         SettingsContent.AddClick(button);
         var rewarded = button.SceneObject.AddComponent<UI_RewardedAdButton>();
         rewarded._button = button;

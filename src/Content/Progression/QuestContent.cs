@@ -88,7 +88,7 @@ public static class QuestContent
     {
         var canvas = UiBuilder.CreateCanvas("Quest Canvas", sortingOrder: 11);
         var display = canvas.SceneObject.AddComponent<UI_QuestDisplay>();
-        var holder = UiBuilder.CreateRect(canvas.Transform, "Quest Panel", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(760f, 150f));
+        var holder = UiBuilder.CreateRect(HudLayout.Slot(canvas.SceneObject.Scene!, HudSlot.Quest), "Quest Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 150f));
         var panel = UiBuilder.CreateStretched(holder, "Panel");
         UiBuilder.AddImage(panel, Panel, Sprite.CreateIcon("Quest Panel", SpriteShape.RoundedRectangle, Color.White));
         var icon = UiBuilder.AddImage(UiBuilder.CreateRect(panel, "Icon", new Vector2(0f, 0.5f), new Vector2(75f, 0f), new Vector2(100f, 100f)), Color.White);
