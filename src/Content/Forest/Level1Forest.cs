@@ -906,7 +906,7 @@ public static class Level1Forest
         if (withGems) BuildGemDisplay(canvas);
 
         // The tool buttons, shown while the player drives: saw, vacuum and drill, in the modes' order.
-        var row = UiBuilder.CreateRect(HudLayout.Slot(scene, HudSlot.Tools), "Tool Buttons", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 200f));
+        var row = UiBuilder.CreateRect(HudLayout.Slot(scene, HudSlot.Tools), "Tool Buttons", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 200f));
         var colors = new[] { new Color(0.85f, 0.30f, 0.22f), new Color(0.20f, 0.55f, 0.85f), new Color(0.90f, 0.65f, 0.15f) };
         var captions = new[] { "Saw", "Vacuum", "Drill" };
         var buttons = new Button?[3];

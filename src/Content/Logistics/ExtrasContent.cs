@@ -268,8 +268,8 @@ public static class ExtrasContent
 
     private static DragToMoveCanvas BuildDragHint(Canvas canvas)
     {
-        // Over the joystick, where the first drag starts.
-        var hint = UiBuilder.CreateRect(canvas.Transform, "Drag Hint", new Vector2(0f, 0f), new Vector2(220f, 640f), new Vector2(420f, 200f));
+        // Over the joystick, where the first drag starts; its taps fall through to the pad.
+        var hint = UiBuilder.CreateRect(HudLayout.Slot(canvas.SceneObject.Scene!, HudSlot.Joystick), "Drag Hint", new Vector2(0.5f, 0.5f), new Vector2(50f, 60f), new Vector2(420f, 200f));
         var hand = UiBuilder.CreateRect(hint, "Hand", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(90f, 90f));
         UiBuilder.AddImage(hand, Color.White, Sprite.CreateIcon("Drag Hand", SpriteShape.Circle, new Color(1f, 0.95f, 0.75f))).RaycastTarget = false;
         var label = UiBuilder.CreateRect(hint, "Text", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(420f, 80f));

@@ -122,6 +122,7 @@ public static class HudLayout
         bottom.SceneObject.AddComponent<BannerReserve>()._canvas = canvas;
 
         var layout = canvas.SceneObject.AddComponent<HudOrientationLayout>();
+        layout._scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
         var slots = new RectTransform?[Enum.GetValues<HudSlot>().Length];
         RectTransform Make(HudSlot slot, RectTransform parent, Vector2 size)
         {
@@ -139,7 +140,7 @@ public static class HudLayout
         Make(HudSlot.Popup, safe, new Vector2(560f, 280f));
         Grid(Make(HudSlot.TopRight, safe, Vector2.Zero), SmallButton, GridLayoutGroup.Corner.UpperRight, TextAnchor.UpperRight);
         Make(HudSlot.Joystick, bottom, new Vector2(320f, 320f));
-        Make(HudSlot.Tools, bottom, new Vector2(400f, 200f));
+        Make(HudSlot.Tools, bottom, new Vector2(380f, 200f));
         Make(HudSlot.Quest, bottom, new Vector2(760f, 150f));
         Grid(Make(HudSlot.BottomRight, bottom, Vector2.Zero), MenuButton, GridLayoutGroup.Corner.LowerRight, TextAnchor.LowerRight);
         layout._slots = slots;
@@ -208,6 +209,7 @@ public sealed class HudPlacement
 public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
 {
     internal RectTransform?[] _slots = Array.Empty<RectTransform?>();
+    internal CanvasScaler? _scaler;
     internal VerticalLayoutGroup? _centreDown;
     internal HorizontalLayoutGroup? _centreAcross;
 
@@ -250,6 +252,13 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
 
     private void Apply(HudPlacement[] placements, bool across)
     {
+        // The shorter side always spans 1080 units: a tall phone gets a taller HUD, never a narrower one.
+        if (_scaler is not null)
+        {
+            var r = UiBuilder.PortraitReference;
+            _scaler.ReferenceResolution = across ? new Vector2(r.Y, r.X) : r;
+            _scaler.MatchWidthOrHeight = across ? 1f : 0f;
+        }
         for (int i = 0; i < _slots.Length && i < placements.Length; i++)
         {
             if (_slots[i] is not { } rect) continue;
