@@ -71,10 +71,21 @@ public class HudLayoutTests
         }
         foreach (var name in Panels)
         {
-            var o = SceneUi.Object(name);
+            // A map without gems or a super assistant has no such panel.
+            if (Find(hud, name) is not { } o) continue;
             if (Shown(o) || name == "Tool Buttons") elements.Add((name, RectTransformUtility.ScreenRect(o.RectTransform!)));
         }
         return elements;
+    }
+
+    private static SceneObject? Find(SceneObject root, string name)
+    {
+        if (root.Name == name) return root;
+        foreach (var child in root.Transform.Children)
+        {
+            if (Find(child.SceneObject, name) is { } found) return found;
+        }
+        return null;
     }
 
     private static bool IsInside(SceneObject o, string ancestor)
@@ -104,6 +115,7 @@ public class HudLayoutTests
         var level = Start(world, width, height, earned);
         var elements = ShownElements(withOffer: true);
         Assert.Contains(elements, e => e.Name == "Upgrades Button");
+        Assert.Empty(Panels.Except(elements.Select(e => e.Name)));
         Assert.Equal(earned, elements.Any(e => e.Name == "Battle Pass Button"));
 
         float strip = BannerReserve.StripPixels(width, height);
@@ -146,6 +158,28 @@ public class HudLayoutTests
         XPManager.AddXp(70, false);
         world.Step(2);
         Assert.Empty(Gated.Except(ShownNames()));
+    }
+
+    [Fact]
+    public void OnTheSecondMapTheWholeGamesButtonsShowAtOnceAndStillKeepApart()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        ForestPathTests.Start(world);
+        Fellwright.App.LevelManager.LevelUp();
+        Fellwright.App.LevelManager.LoadLevel(2);
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_2", 600);
+        world.StepSeconds(2);
+        foreach (var (width, height) in new[] { (540, 960), (960, 540) })
+        {
+            Screen.SetSize(width, height);
+            world.Step(3);
+            var elements = ShownElements(withOffer: false);
+            foreach (var name in new[] { "Battle Pass Button", "Profile Button", "Daily Quests Button", "Login Bonus Button", "Map Button", "Skins Button", "Upgrades Button" })
+                Assert.Contains(elements, e => e.Name == name);
+            for (int i = 0; i < elements.Count; i++)
+                for (int j = i + 1; j < elements.Count; j++)
+                    Assert.False(Overlap(elements[i].Rect, elements[j].Rect), $"{elements[i].Name} overlaps {elements[j].Name} on the second map ({width}x{height})");
+        }
     }
 
     [Fact]
