@@ -919,6 +919,9 @@ public static class Level1Forest
             shadows[i] = shadow.SceneObject;
             var button = UiBuilder.CreateButton(row, captions[i] + " Button", captions[i], new Vector2(0.5f, 0.5f), new Vector2(-130f + i * 130f, 0f), new Vector2(120f, 120f),
                 colors[i], new Color(0.12f, 0.12f, 0.12f), 28f);
+            // Once a tool is picked the row lifts the others by up to 80 units: a tap where a button first stood still finds it.
+            var reach = UiBuilder.CreateRect(button.Transform, "Reach", new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(120f, 80f));
+            UiBuilder.AddImage(reach, new Color(1f, 1f, 1f, 0f));
             buttons[i] = button;
         }
         var toggler = row.SceneObject.AddComponent<TreskelStateToggler>();

@@ -232,19 +232,33 @@ public class HudLayoutTests
         }
     }
 
-    /// <summary>The tool buttons, shown while the player drives, take one-frame taps and switch the tractor's tool.</summary>
-    [Fact]
-    public void TheToolButtonsTakeATapOfOneFrame()
+    /// <summary>
+    /// The tool buttons, shown while the player drives, take one-frame taps and switch the tractor's
+    /// tool, also where a button stood before the row lifted the ones not picked.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void TheToolButtonsTakeATapOfOneFrameWhereverTheRowMovedThem(int width, int height)
     {
         using var world = new TestWorld(ContentRoot.BuildList);
-        var level = Start(world, 540, 960, earned: false);
+        var level = Start(world, width, height, earned: false);
         level.Gate.SwitchPlayers(1);
         world.StepSeconds(0.5);
-        foreach (var (name, state) in new[] { ("Vacuum Button", Fellwright.Forest.TreskelState.Collecting), ("Drill Button", Fellwright.Forest.TreskelState.Drilling), ("Saw Button", Fellwright.Forest.TreskelState.Chopping) })
+        var names = new[] { "Saw Button", "Vacuum Button", "Drill Button" };
+        // Lower halves of the buttons as first shown, the spot a thumb coming from below meets first.
+        var spots = names.Select(n =>
         {
-            SceneUi.QuickTap(world, SceneUi.Object(name));
-            Assert.Equal(state, level.Tractor.State);
-            world.StepSeconds(0.3); // the pressed one sinks, the others rise
+            var r = RectTransformUtility.ScreenRect(SceneUi.Object(n).RectTransform!);
+            return new Vector2(r.X + r.Width / 2f, r.Y + r.Height * 0.2f);
+        }).ToArray();
+        foreach (int i in new[] { 1, 2, 0, 1, 0, 2 })
+        {
+            InputFeed.PointerDown(0, spots[i]);
+            InputFeed.PointerUp(0, spots[i]);
+            world.Step(2);
+            Assert.True((int)level.Tractor.State == i, $"a tap on {names[i]} left the tractor in {level.Tractor.State}");
+            world.StepSeconds(0.3); // the picked one sinks, the others rise
         }
     }
 
