@@ -17,6 +17,7 @@ internal sealed class AdOverlay : IDesktopBackendPart
     private const float PointsAcross = 360f;
 
     private readonly Input.DesktopInput _input;
+    private bool _pressOnAd;
 
     private readonly List<AdMediationSdk.AdView> _views = new();
     private readonly string[] _seconds = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
@@ -26,12 +27,23 @@ internal sealed class AdOverlay : IDesktopBackendPart
 
     public void Start(DesktopContext context) => AdMediationSdk.AutoClose = false;
 
-    public void BeginFrame()
+    public void BeginFrame() => Frame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>
+    /// After the input's feed: the showing ad answers a press, and covers the game, nothing the
+    /// player does reaching it. A press that began on the ad stays the ad's until it is lifted, so
+    /// holding the close button does not tap what lies under it once the ad is gone.
+    /// </summary>
+    internal void Frame(int screenWidth, int screenHeight)
     {
-        if (AdMediationSdk.Showing is null) return;
-        Tap(_input.PressedThisFrame, _input.PressedAt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        // The ad covers the game: nothing the player does reaches it.
-        InputFeed.ReleaseAll();
+        bool showing = AdMediationSdk.Showing is not null;
+        if (showing)
+        {
+            if (_input.PressedThisFrame) _pressOnAd = true;
+            Tap(_input.PressedThisFrame, _input.PressedAt, screenWidth, screenHeight);
+        }
+        if (showing || _pressOnAd) InputFeed.CoverAll();
+        if (!_input.PointerHeld) _pressOnAd = false;
     }
 
     /// <summary>A press on the showing ad (pixels from the bottom-left): its close button closes it, anywhere else is a click on the ad.</summary>

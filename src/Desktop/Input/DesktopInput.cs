@@ -29,6 +29,9 @@ internal sealed class DesktopInput : IDesktopBackendPart
     /// </summary>
     internal bool PressedThisFrame { get; private set; }
 
+    /// <summary>The left button is held after this frame's feed.</summary>
+    internal bool PointerHeld => _pointerWasDown;
+
     /// <summary>Where that press was, in pixels from the bottom-left as the engine reads them.</summary>
     internal Vector2 PressedAt => _pressedAt;
 

@@ -111,6 +111,49 @@ public class AdOverlayTapTests
         Assert.Null(AdMediationSdk.Showing);
     }
 
+    [Theory]
+    [InlineData(0)] // a touchpad tap: down and up inside one frame
+    [InlineData(7)] // a 120 ms press, held over the close button after the ad has gone
+    public void ClosingTheAdReachesNothingUnderItAndNoKeyReachesTheGameMeanwhile(int heldFrames)
+    {
+        using var ads = new AdWorld();
+        var input = new DesktopInput();
+        var overlay = new AdOverlay(input);
+        ShowRewarded(ads);
+        var close = AdOverlay.CloseButton(Width);
+        var at = new Vector2(close.X + close.Width / 2f, Height - (close.Y + close.Height / 2f));
+        var frames = new List<(bool Down, bool Pressed, bool Released)>();
+        if (heldFrames == 0) frames.Add((false, false, true));
+        else
+        {
+            frames.Add((true, true, false));
+            for (int i = 1; i < heldFrames; i++) frames.Add((true, false, false));
+            frames.Add((false, false, true));
+        }
+        for (int i = 0; i < 3; i++) frames.Add((false, false, false));
+
+        int space = DesktopInput.SlotOf(KeyCode.Space);
+        bool touched = false, keyed = false;
+        foreach (var (down, pressed, released) in frames)
+        {
+            input.FeedPointer(down, pressed, released, at);
+            input.FeedKey(space, held: false, queuedPress: AdMediationSdk.Showing is not null);
+            overlay.Frame(Width, Height);
+            ads.Step();
+            touched |= Input.TouchCount > 0;
+            keyed |= Input.GetKeyDown(KeyCode.Space);
+        }
+        Assert.Null(AdMediationSdk.Showing);
+        Assert.False(touched, "the game saw the press that closed the ad");
+        Assert.False(keyed, "the game saw a key pressed during the ad");
+
+        // The next press is the game's again.
+        input.FeedPointer(down: false, pressed: false, released: true, at);
+        overlay.Frame(Width, Height);
+        ads.Step();
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+    }
+
     [Fact]
     public void ATapBesideTheCloseButtonLeavesTheAdOnScreen()
     {
