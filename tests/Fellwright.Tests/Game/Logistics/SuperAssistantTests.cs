@@ -236,6 +236,24 @@ public class SuperAssistantLevelTests
     }
 
     [Fact]
+    public void TheSimulatedNetworksVideoClosedByThePlayerAfterTheOfferWouldHaveLeftStillBringsTheFigure()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Fellwright.Tests.Content.ForestPathTests.Start(world);
+        Fellwright.Platform.Ads.AdMediationSdk.AutoClose = false;
+        Fellwright.Platform.Ads.AdMediationSdk.Simulation.RewardedSeconds = AssistantContent.SuperAssistantWait + 5;
+        var place = WaitForOffer(world, level);
+        var watch = place._canvas!.GetComponentInChildren<Fellwright.Ads.UI_RewardedAdButton>()!.SceneObject;
+        world.StepUntil(() => watch.GetComponent<Button>()!.IsInteractable(), 60 * 30);
+        SceneUi.QuickTap(world, watch);
+        world.StepUntil(() => Fellwright.Platform.Ads.AdMediationSdk.Showing is { Rewarded: true }, 60 * 120);
+        Assert.True(place.IsOffered);
+        Fellwright.Platform.Ads.AdMediationSdk.CloseShowing();
+        world.StepUntil(() => place.IsActive, 60 * 5);
+        Assert.True(AssistantContent.Last!.SuperAssistant.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void TheRingLiesClearOfTheGatesJumpPointWhereTheWalkerLandsAndWaits()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
