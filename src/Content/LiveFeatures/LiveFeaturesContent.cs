@@ -42,8 +42,7 @@ public static class LiveFeaturesContent
         services.AddComponent<RewardedOnlyAdsService>();
         services.AddComponent<LevelUnlockSaver>();
 
-        // The HUD button (across from the map's, in the top band where nothing of the field is tapped) sits under the map's menu;
-        // the live menus cover the whole HUD, settings button included.
+        // The features' buttons join the level's HUD (its left column); the live menus open above the whole HUD, settings button included.
         var hud = UiBuilder.CreateCanvas("Live Features HUD", sortingOrder: 11);
         var canvas = UiBuilder.CreateCanvas("Live Features Canvas", sortingOrder: 21);
         BuildBattlePass(hud, canvas, money);
