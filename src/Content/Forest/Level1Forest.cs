@@ -887,7 +887,7 @@ public static class Level1Forest
 
     private static void BuildGemDisplay(Canvas canvas)
     {
-        var gemCounter = UiBuilder.CreateRect(canvas.Transform, "Gem Display", new Vector2(0f, 1f), new Vector2(150f, -215f), new Vector2(240f, 76f));
+        var gemCounter = UiBuilder.CreateRect(HudLayout.Slot(canvas.SceneObject.Scene!, HudSlot.TopLeft), "Gem Display", new Vector2(0f, 1f), Vector2.Zero, new Vector2(240f, 76f));
         UiBuilder.AddImage(gemCounter, new Color(0.10f, 0.16f, 0.12f, 0.72f), Sprite.CreateIcon("Counter", SpriteShape.RoundedRectangle, Color.White));
         var gemIcon = UiBuilder.AddImage(UiBuilder.CreateRect(gemCounter, "Icon", new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(54f, 54f)), Color.White);
         var gemAmount = UiBuilder.AddLabel(UiBuilder.CreateRect(gemCounter, "Amount", new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(160f, 66f)), "0", 40f, Color.White);
@@ -895,13 +895,15 @@ public static class Level1Forest
         gemDisplay._resourceType = ResourceType.Gem;
         gemDisplay._iconImage = gemIcon;
         gemDisplay._amountText = gemAmount;
+        HudLayout.Place(canvas.SceneObject.Scene!, HudSlot.TopLeft, gemCounter);
     }
 
     private static (Joystick, TreskelStateToggler) BuildHud(JoystickInputSO input, TreskelStateEventSO modeChannel, Staff_Car tractor, bool withGems)
     {
         var canvas = UiBuilder.CreateCanvas("Forest HUD", sortingOrder: 10);
 
-        var counter = UiBuilder.CreateRect(canvas.Transform, "Money Display", new Vector2(0f, 1f), new Vector2(190f, -120f), new Vector2(320f, 100f));
+        var scene = canvas.SceneObject.Scene!;
+        var counter = UiBuilder.CreateRect(HudLayout.Slot(scene, HudSlot.TopLeft), "Money Display", new Vector2(0f, 1f), Vector2.Zero, new Vector2(320f, 100f));
         UiBuilder.AddImage(counter, new Color(0.10f, 0.16f, 0.12f, 0.72f), Sprite.CreateIcon("Counter", SpriteShape.RoundedRectangle, Color.White));
         var icon = UiBuilder.AddImage(UiBuilder.CreateRect(counter, "Icon", new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(72f, 72f)), Color.White);
         var amount = UiBuilder.AddLabel(UiBuilder.CreateRect(counter, "Amount", new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(220f, 86f)), "0", 52f, Color.White);
@@ -909,23 +911,28 @@ public static class Level1Forest
         display._resourceType = ResourceType.Money;
         display._iconImage = icon;
         display._amountText = amount;
+        HudLayout.Place(scene, HudSlot.TopLeft, counter);
 
         // The gem purse under the money, smaller: gems are rarer and only buy land (a level without gems shows none).
         if (withGems) BuildGemDisplay(canvas);
 
         // The tool buttons, shown while the player drives: saw, vacuum and drill, in the modes' order.
-        var row = UiBuilder.CreateRect(canvas.Transform, "Tool Buttons", new Vector2(1f, 0f), new Vector2(-300f, 560f), new Vector2(540f, 200f));
+        var row = UiBuilder.CreateRect(HudLayout.Slot(scene, HudSlot.Tools), "Tool Buttons", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 200f));
         var colors = new[] { new Color(0.85f, 0.30f, 0.22f), new Color(0.20f, 0.55f, 0.85f), new Color(0.90f, 0.65f, 0.15f) };
         var captions = new[] { "Saw", "Vacuum", "Drill" };
         var buttons = new Button?[3];
         var shadows = new SceneObject?[3];
         for (int i = 0; i < 3; i++)
         {
-            var shadow = UiBuilder.CreateRect(row, captions[i] + " Shadow", new Vector2(0.5f, 0.5f), new Vector2(-180f + i * 180f, 0f), new Vector2(160f, 40f));
+            // Narrow enough for the three to sit between the joystick and the menu buttons on a tall screen.
+            var shadow = UiBuilder.CreateRect(row, captions[i] + " Shadow", new Vector2(0.5f, 0.5f), new Vector2(-130f + i * 130f, 0f), new Vector2(110f, 40f));
             UiBuilder.AddImage(shadow, new Color(0f, 0f, 0f, 0.3f), Sprite.CreateIcon("Shadow", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
             shadows[i] = shadow.SceneObject;
-            var button = UiBuilder.CreateButton(row, captions[i] + " Button", captions[i], new Vector2(0.5f, 0.5f), new Vector2(-180f + i * 180f, 0f), new Vector2(160f, 120f),
-                colors[i], new Color(0.12f, 0.12f, 0.12f), 36f);
+            var button = UiBuilder.CreateButton(row, captions[i] + " Button", captions[i], new Vector2(0.5f, 0.5f), new Vector2(-130f + i * 130f, 0f), new Vector2(120f, 120f),
+                colors[i], new Color(0.12f, 0.12f, 0.12f), 28f);
+            // Once a tool is picked the row lifts the others by up to 80 units: a tap where a button first stood still finds it.
+            var reach = UiBuilder.CreateRect(button.Transform, "Reach", new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(120f, 80f));
+            UiBuilder.AddImage(reach, new Color(1f, 1f, 1f, 0f));
             buttons[i] = button;
         }
         var toggler = row.SceneObject.AddComponent<TreskelStateToggler>();
@@ -939,7 +946,7 @@ public static class Level1Forest
         var showWhileDriving = row.SceneObject.AddComponent<ForestToolRowVisibility>();
         showWhileDriving.Tractor = tractor;
 
-        var pad = UiBuilder.CreateRect(canvas.Transform, "Joystick", new Vector2(0f, 0f), new Vector2(220f, 380f), new Vector2(320f, 320f));
+        var pad = UiBuilder.CreateRect(HudLayout.Slot(scene, HudSlot.Joystick), "Joystick", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320f, 320f));
         UiBuilder.AddImage(pad, new Color(1f, 1f, 1f, 0.18f), Sprite.CreateIcon("Pad", SpriteShape.Circle, Color.White));
         var knob = UiBuilder.CreateRect(pad, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130f, 130f));
         UiBuilder.AddImage(knob, new Color(1f, 1f, 1f, 0.55f), Sprite.CreateIcon("Knob", SpriteShape.Circle, Color.White)).RaycastTarget = false;

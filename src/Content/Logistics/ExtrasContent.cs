@@ -114,8 +114,8 @@ public static class ExtrasContent
         });
         var tractorUnit = level.Tractor.GetComponent<Unit>();
         var playerUnit = level.Player.GetComponent<Unit>();
-        var sawButton = BoostButton(canvas, "Mega Saw Button", MegaSawCaption, -730f, new Color(0.90f, 0.35f, 0.15f), "boost_mega_saw", () => sawBoost.ApplyTo(tractorUnit), tractorBuffs, UnitStatType.AttackSpeed);
-        var cartButton = BoostButton(canvas, "Cart Button", CartCaption, -860f, new Color(0.55f, 0.40f, 0.85f), "boost_cart", () => cartBoost.ApplyTo(playerUnit), playerBuffs, UnitStatType.StackCapacity);
+        var sawButton = BoostButton(canvas, "Mega Saw Button", MegaSawCaption, new Color(0.90f, 0.35f, 0.15f), "boost_mega_saw", () => sawBoost.ApplyTo(tractorUnit), tractorBuffs, UnitStatType.AttackSpeed);
+        var cartButton = BoostButton(canvas, "Cart Button", CartCaption, new Color(0.55f, 0.40f, 0.85f), "boost_cart", () => cartBoost.ApplyTo(playerUnit), playerBuffs, UnitStatType.StackCapacity);
 
         var (tether, hose, bubble) = BuildTether(level.Tractor, canvas);
         var hint = BuildDragHint(canvas);
@@ -232,9 +232,10 @@ public static class ExtrasContent
         return (manager, cart);
     }
 
-    private static UI_RewardedAdButton BoostButton(Canvas canvas, string name, string caption, float y, Color color, string callerId, Action apply, BuffVisualManager buffs, UnitStatType type)
+    private static UI_RewardedAdButton BoostButton(Canvas canvas, string name, string caption, Color color, string callerId, Action apply, BuffVisualManager buffs, UnitStatType type)
     {
-        var button = UiBuilder.CreateButton(canvas.Transform, name, caption, new Vector2(0f, 1f), new Vector2(130f, y), new Vector2(230f, 110f), color, Color.White, 30f);
+        var button = HudLayout.CreateButton(canvas.SceneObject.Scene!, HudSlot.LeftButtons, name, caption, color, Color.White);
+        HudLayout.Gate(button, fromExperienceLevel: 2, onceAnotherMapIsOpen: true);
         SettingsContent.AddClick(button);
         var rewarded = button.SceneObject.AddComponent<UI_RewardedAdButton>();
         rewarded._button = button;
@@ -293,8 +294,8 @@ public static class ExtrasContent
 
     private static DragToMoveCanvas BuildDragHint(Canvas canvas)
     {
-        // Over the joystick, where the first drag starts.
-        var hint = UiBuilder.CreateRect(canvas.Transform, "Drag Hint", new Vector2(0f, 0f), new Vector2(220f, 640f), new Vector2(420f, 200f));
+        // Over the joystick, where the first drag starts; its taps fall through to the pad.
+        var hint = UiBuilder.CreateRect(HudLayout.Slot(canvas.SceneObject.Scene!, HudSlot.Joystick), "Drag Hint", new Vector2(0.5f, 0.5f), new Vector2(50f, 60f), new Vector2(420f, 200f));
         var hand = UiBuilder.CreateRect(hint, "Hand", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(90f, 90f));
         UiBuilder.AddImage(hand, Color.White, Sprite.CreateIcon("Drag Hand", SpriteShape.Circle, new Color(1f, 0.95f, 0.75f))).RaycastTarget = false;
         var label = UiBuilder.CreateRect(hint, "Text", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(420f, 80f));

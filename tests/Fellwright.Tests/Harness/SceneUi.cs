@@ -8,6 +8,23 @@ public static class SceneUi
     /// <summary>The first object of the active scene with this name, searching every depth.</summary>
     public static SceneObject Object(string name) => Fellwright.Bench.Level1Pilot.Find(name);
 
+    /// <summary>A touchpad's quick tap at the middle of the target: pressed and released before the next frame.</summary>
+    public static void QuickTap(TestWorld world, SceneObject target)
+    {
+        var point = Centre(target);
+        InputFeed.PointerDown(0, point);
+        InputFeed.PointerUp(0, point);
+        world.Step(2);
+    }
+
+    /// <summary>The target's middle in screen pixels, after the canvases settled.</summary>
+    public static Vector2 Centre(SceneObject target)
+    {
+        Canvas.ForceUpdateCanvases();
+        var r = RectTransformUtility.ScreenRect(target.RectTransform!);
+        return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+    }
+
     /// <summary>A press and release at the middle of the target, a frame each.</summary>
     public static void Tap(TestWorld world, SceneObject target) => Fellwright.Bench.Level1Pilot.Tap(() => world.Step(), target);
 }
