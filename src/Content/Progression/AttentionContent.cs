@@ -157,14 +157,14 @@ public static class AttentionContent
 
         // The way to a world target that is off screen, from the screen's edge: under the HUD, so it
         // never covers a button, and inset (canvas units, half a pixel each at 540x960 and 960x540)
-        // between the HUD's button columns, above the quest panel and below the counters.
+        // between the HUD's button columns, above the tool row and the quest panel (which sit above the banner strip) and below the counters.
         var edgeCanvas = UiBuilder.CreateCanvas("Edge Marker Canvas", sortingOrder: 9);
         var edge = UiBuilder.CreateRect(edgeCanvas.Transform, "Edge Marker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 96f));
         var edgeImage = UiBuilder.AddImage(edge, ArrowColor, Sprite.CreateIcon("Edge Marker Arrow", SpriteShape.Triangle, Color.White));
         edgeImage.RaycastTarget = false;
         var marker = edgeCanvas.SceneObject.AddComponent<UI_AttentionEdgeMarker>();
         marker._marker = edge;
-        marker._insetLow = new Vector2(440f, 260f);
+        marker._insetLow = new Vector2(440f, 640f);
         marker._insetHigh = new Vector2(440f, 200f);
     }
 

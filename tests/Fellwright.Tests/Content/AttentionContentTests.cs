@@ -65,8 +65,8 @@ public class AttentionContentTests
         Assert.Equal(gate.Position, arrow.Transform.Position);
         Assert.True(edge.IsShown);
         var marker = Object("Edge Marker").RectTransform!;
-        // Below the middle of the screen, toward the gate at the bottom.
-        Assert.True(marker.Position.Y < Screen.Height * 0.25f, "marker at " + marker.Position);
+        // Below the middle of the screen, toward the gate at the bottom (above the tool row and the quest panel).
+        Assert.True(marker.Position.Y < Screen.Height * 0.5f, "marker at " + marker.Position);
         // It covers no button and stays off the quest panel.
         var at = RectTransformUtility.ScreenRect(marker);
         var onScreen = EngineObject.FindObjectsByType<Button>().Where(b => b.SceneObject.ActiveInHierarchy && b.SceneObject.GetComponentInParent<Canvas>() is { RenderMode: not RenderMode.WorldSpace })

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fellwright.Engine;
 
 namespace Fellwright.Tests;
