@@ -174,12 +174,16 @@ public class StudioAnalyticsTests
         Assert.Equal(lines, f.World.Messages(LogType.Log).Count(m => m.Contains("Level-1:Level-Started", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void TheLoggerLeavesTheChannelWhenDestroyed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // switched off when destroyed, and on again later: the destroyed logger stays silent
+    public void TheLoggerLeavesTheChannelWhenDestroyed(bool offWhenDestroyed)
     {
         using var f = new StudioFixture();
+        f.Settings._enabled = !offWhenDestroyed;
         EngineObject.Destroy(SceneObject.Find("Logger")!);
         f.World.Step();
+        f.Settings._enabled = true;
         AnalyticsChannel.LogGameplayStarted();
         Assert.Empty(f.DesignEvents());
         Assert.Contains("Norvane AnalyticsEventsLogger OnDestroy", f.World.Messages(LogType.Log));
