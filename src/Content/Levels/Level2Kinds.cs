@@ -29,7 +29,7 @@ public static class Level2Kinds
         birch.Health = birchHealth;
         birch.CanIncreaseXp = true;
         birch._xpAmount = 8;
-        // Each refinement doubles the price, as on level 1, from twice level 1's start.
+        // Each refinement doubles the price, from twice level 1's start.
         birch.Models = new[]
         {
             Model(Log(new Color(0.88f, 0.86f, 0.80f), new Color(0.93f, 0.84f, 0.62f)), white, "白桦原木", 20),

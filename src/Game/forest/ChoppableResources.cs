@@ -62,6 +62,18 @@ public class ChoppableResourceType : DataAsset
         meshRenderer.SharedMaterials = model.Materials;
     }
 
+    /// <summary>
+    /// A saved piece's state as this kind can wear it: a refinement from a build whose kind had more
+    /// looks comes back as the kind's last look, which the level still sells, not as a piece no one buys.
+    /// </summary>
+    public ChoppableResourceState SavedState(ChoppableResourceState state)
+    {
+        if (Models.Length == 0 || state > ChoppableResourceState.FourthState || (int)state < Models.Length) return state;
+        var last = (ChoppableResourceState)(Models.Length - 1);
+        TaviLogger.LogWarning("A saved piece of kind \"" + Id + "\" in state " + state + " comes back as " + last + ": the kind has no look beyond it");
+        return last;
+    }
+
     public string GetStateName(int stateIndex) =>
         stateIndex >= 0 && stateIndex < Models.Length ? Models[stateIndex]?.Name ?? string.Empty : string.Empty;
 

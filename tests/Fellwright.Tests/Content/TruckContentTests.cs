@@ -116,4 +116,43 @@ public class TruckContentTests
         int plank = level.Kinds.Log.Models[(int)ConverterContent.OutputState].Price;
         Assert.Equal(buyers.MiniTruck.OrderAmount * plank, buyers.Money.ResourceStack!.GetObjectList().Sum(m => m.Value));
     }
+
+    /// <summary>
+    /// Pieces saved by a build whose sawmill refined further (a fine plank, a crate) come back as the
+    /// kind's last look, which the mini-truck buys, instead of a piece with no look that no buyer takes.
+    /// </summary>
+    [Theory]
+    [InlineData(ChoppableResourceState.ThirdState)]
+    [InlineData(ChoppableResourceState.FourthState)]
+    public void ACarriedPieceSavedInALookTheKindNoLongerHasComesBackAsItsLastLook(ChoppableResourceState old)
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var (level, _) = Start(world);
+                // Made here as the old build made it; this build's library has no card for it.
+                world.ExpectErrors("no discovery entry for state");
+                Carry(level, ChoppableResourceState.FirstState, 1);
+                Carry(level, old, 1);
+                SaveManager.ForceSave();
+            }
+            // A development run, whose log keeps the warning.
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data, development: true))
+            {
+                var (level, buyers) = Start(world);
+                world.StepSeconds(1);
+                var carried = level.Player.Stack!.GetObjectList();
+                Assert.Equal(new[] { ChoppableResourceState.FirstState, ConverterContent.OutputState }, carried.Select(p => p.State));
+                Assert.Equal(level.Kinds.Log.Models[(int)ConverterContent.OutputState].Name, level.Kinds.Log.GetStateName((int)carried[1].State));
+                Assert.Equal(ConverterContent.OutputState, buyers.MiniParking._stateToReceive);
+                Assert.Contains(world.Warnings, w => w.Contains("\"" + ForestKinds.LogId + "\" in state " + old + " comes back as SecondState", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
 }

@@ -109,10 +109,6 @@ namespace NvPerformance
 
         public bool IsPaused => isPaused;
 
-        public int TotalFrameCount => totalFrameCount;
-
-        public double TotalTime => totalTime;
-
         public void StartMeasurement(MeasurementComplete onComplete, Action<float> onLowFpsEvent)
         {
             StopMeasurement();

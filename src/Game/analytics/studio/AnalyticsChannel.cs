@@ -93,8 +93,6 @@ public readonly struct AnalyticsObjectUnlockEventArgs
         _linearProgressionOrder = linearProgressionOrder;
     }
 
-    public ObjectUnlockEventArgs Args => _args;
-
     public void Deconstruct(out string eventGroupName, out string objectName, out bool isInLinearProgression, out int linearProgressionOrder)
     {
         eventGroupName = _args.EventGroupId;

@@ -5,6 +5,11 @@ using SaveSystem;
 namespace Fellwright.Analytics;
 
 /// <summary>The level's play time that every studio design event carries, kept in the level's own database.</summary>
+/// <remarks>
+/// Started after the save store and before the level's managers (the tutorial, the quests), whose own
+/// start raises their first events: those must carry the stored play time, not the empty record's 0.
+/// </remarks>
+[ExecutionOrder(-205)]
 public sealed class AnalyticsDataCenter : Singleton<AnalyticsDataCenter>
 {
     public const string TOTAL_PLAY_TIME_KEY = "__analytics_data";

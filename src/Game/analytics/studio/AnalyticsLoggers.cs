@@ -36,13 +36,15 @@ public static class SafeExecute
 
 /// <summary>
 /// A scene component that listens to the analytics channel. It subscribes once, at start, only when
-/// its settings are enabled then; switched off later, its handlers drop each event.
+/// its settings are enabled then; switched off later, its handlers drop each event. It leaves the
+/// channel when destroyed.
 /// </summary>
 /// <remarks>Started before the level's managers, which raise their first events (a lesson's first step) from their own start.</remarks>
 [ExecutionOrder(-500)]
 public abstract class AnalyticsLoggerBase : Component
 {
     internal AnalyticsLoggerSettingsSO? _settings;
+    [RuntimeOnly] private bool _subscribed;
 
     protected bool HandlesEvents => _settings is { Enabled: true };
 
@@ -62,12 +64,18 @@ public abstract class AnalyticsLoggerBase : Component
 
     protected override void Start()
     {
-        if (HandlesEvents) OnSubscribeToEvents();
+        if (!HandlesEvents) return;
+        OnSubscribeToEvents();
+        _subscribed = true;
     }
 
+    // Left whether or not the settings are on by now: a destroyed logger kept on the static channel
+    // would send every event again once its shared settings are switched back on.
     protected override void OnDestroy()
     {
-        if (HandlesEvents) OnUnsubscribeToEvents();
+        if (!_subscribed) return;
+        _subscribed = false;
+        OnUnsubscribeToEvents();
     }
 
     protected void SafeExecute(Action action)

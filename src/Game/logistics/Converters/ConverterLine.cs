@@ -285,7 +285,7 @@ public class ConverterLineSaver : Component
                     continue;
                 }
                 var piece = ChoppableResourceObjectPool.Get();
-                piece.Initialize(type, entry.State);
+                piece.Initialize(type, type.SavedState(entry.State));
                 piece.Transform.Position = Transform.Position;
                 output.ReceiveObject(piece);
             }

@@ -50,7 +50,7 @@ public class TruckLoadSaver : Component
                 continue;
             }
             var piece = ChoppableResourceObjectPool.Get();
-            piece.Initialize(type, entry.State);
+            piece.Initialize(type, type.SavedState(entry.State));
             piece.Transform.Position = Transform.Position;
             pile.ReceiveObject(piece);
         }

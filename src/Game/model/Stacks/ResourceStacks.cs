@@ -273,7 +273,7 @@ public class ChoppableResourceStackSaver : Component
                 continue;
             }
             var piece = ChoppableResourceObjectPool.Get();
-            piece.Initialize(type, entry.State);
+            piece.Initialize(type, type.SavedState(entry.State));
             piece.Transform.Position = Transform.Position;
             _resourceStack.ReceiveObject(piece);
         }

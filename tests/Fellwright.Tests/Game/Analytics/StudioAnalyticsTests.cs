@@ -174,12 +174,16 @@ public class StudioAnalyticsTests
         Assert.Equal(lines, f.World.Messages(LogType.Log).Count(m => m.Contains("Level-1:Level-Started", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void TheLoggerLeavesTheChannelWhenDestroyed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // switched off when destroyed, and on again later: the destroyed logger stays silent
+    public void TheLoggerLeavesTheChannelWhenDestroyed(bool offWhenDestroyed)
     {
         using var f = new StudioFixture();
+        f.Settings._enabled = !offWhenDestroyed;
         EngineObject.Destroy(SceneObject.Find("Logger")!);
         f.World.Step();
+        f.Settings._enabled = true;
         AnalyticsChannel.LogGameplayStarted();
         Assert.Empty(f.DesignEvents());
         Assert.Contains("Norvane AnalyticsEventsLogger OnDestroy", f.World.Messages(LogType.Log));
@@ -441,9 +445,15 @@ public class StudioAnalyticsPlayTests
         Assert.Equal(0f, started[1].Value);
         Assert.InRange(AnalyticsDataCenter.TotalPlayTime, 4f, 7f);
 
+        int before = DesignEvents().Length;
         LevelManager.LoadLevel(1);
         world.StepUntil(() => SceneManager.GetActiveScene().Name == Fellwright.Content.Levels.Level1Scene.Name, 600);
         world.Step();
         Assert.InRange(AnalyticsDataCenter.TotalPlayTime, levelOne, levelOne + 3f);
+        // The events the level's managers raise from their own start (the lesson's first step) carry
+        // the stored time too, not the 0 of a record not yet loaded.
+        var returned = DesignEvents()[before..];
+        Assert.Contains(returned, e => e.Text.Contains(":Tutorial:", StringComparison.Ordinal));
+        Assert.All(returned, e => Assert.InRange(e.Value, levelOne, levelOne + 3f));
     }
 }

@@ -75,11 +75,10 @@ public static class NvAnalyticHelper
         };
     }
 
-    /// <summary>Whether an event is mirrored: only under the publisher's package, never funnel, error or frame-rate events.</summary>
-    public static bool IsMirrored(string eventName) => IsPublisherPackage && IsMirroredKind(eventName);
-
+    /// <summary>Only the publisher's own package uploads rows.</summary>
     private static bool IsPublisherPackage => Application.Identifier.ToLowerInvariant().Contains("io.norvane", StringComparison.Ordinal);
 
+    /// <summary>Whether an event has a row at all: never funnel, error or frame-rate events.</summary>
     private static bool IsMirroredKind(string eventName)
     {
         foreach (string part in ExcludedNameParts)
