@@ -1,5 +1,6 @@
 using Fellwright.Engine;
-using TaviGames.Ads;
+using TaviGames.Monetization;
+using TaviGames.Monetization.Norvane;
 using TaviGames.Services;
 
 namespace Fellwright.Tests;
@@ -10,11 +11,18 @@ public sealed class FakeAdsService : Component, IAdsService
     public bool Available = true;
     public bool Rewards = true;
     public readonly List<string> Callers = new();
+    public readonly List<string> Interstitials = new();
+    public int BannerShows;
+    public int BannerKills;
 
     public event Action? RewardedAdAvailabilityChanged;
+    public event Action? InterstitialAdAvailabilityChanged;
     public event Action<string>? RewardedAdShown;
+    public event Action<string>? InterstitialAdShown;
 
     public bool IsRewardedAdAvailable => Available;
+
+    public bool IsInterstitialAdAvailable => true;
 
     protected override void Awake() => ServiceLocator.Register<IAdsService>(this);
 
@@ -24,6 +32,7 @@ public sealed class FakeAdsService : Component, IAdsService
     {
         Available = available;
         RewardedAdAvailabilityChanged?.Invoke();
+        InterstitialAdAvailabilityChanged?.Invoke();
     }
 
     public void ShowRewardedAd(string callerId, Action? onSuccess, Action? onFail = null)
@@ -36,5 +45,32 @@ public sealed class FakeAdsService : Component, IAdsService
         }
         onSuccess?.Invoke();
         RewardedAdShown?.Invoke(callerId);
+    }
+
+    public void ShowInterstitialAd(string callerId, Action? onSuccess = null, Action? onFail = null)
+    {
+        Interstitials.Add(callerId);
+        onSuccess?.Invoke();
+        InterstitialAdShown?.Invoke(callerId);
+    }
+
+    public void LoadInterstitialAd()
+    {
+    }
+
+    public void ShowBanner() => BannerShows++;
+
+    public void KillBanner() => BannerKills++;
+}
+
+/// <summary>The level's ad set-up in small fixtures.</summary>
+public static class TestAds
+{
+    /// <summary>The registrar over the release back-end, as a level scene has it.</summary>
+    public static AdsManager AddRelease(string name = "Ads")
+    {
+        var obj = new SceneObject(name);
+        obj.AddComponent<NorvaneAdsService>();
+        return obj.AddComponent<AdsManager>();
     }
 }

@@ -2,7 +2,7 @@ using Fellwright.Ads;
 using Fellwright.Engine;
 using Fellwright.Model;
 using Fellwright.Tests.Game.Model;
-using TaviGames.Ads;
+using TaviGames.Monetization;
 using TaviGames.LevelUpRewards;
 using TaviGames.Services;
 
