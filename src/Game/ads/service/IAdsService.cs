@@ -139,6 +139,10 @@ namespace TaviGames.Monetization.Norvane
         [RuntimeOnly] private bool _isRewardedAdAvailable;
         [RuntimeOnly] private bool _bannerLoadAsked;
 
+        // What the poll last announced: a read refreshes the flags above, which must not swallow a change.
+        [RuntimeOnly] private bool _announcedRewarded;
+        [RuntimeOnly] private bool _announcedInterstitial;
+
         public event Action? RewardedAdAvailabilityChanged;
         public event Action? InterstitialAdAvailabilityChanged;
         public event Action<string>? RewardedAdShown;
@@ -146,8 +150,8 @@ namespace TaviGames.Monetization.Norvane
 
         public void Init()
         {
-            _isRewardedAdAvailable = AdsHelper.RewardedVideo.IsAdReady;
-            _isInterstitialAdAvailable = AdsHelper.Interstitial.IsAdReady;
+            _announcedRewarded = IsRewardedAdAvailable;
+            _announcedInterstitial = IsInterstitialAdAvailable;
         }
 
         public void Kill()
@@ -164,16 +168,16 @@ namespace TaviGames.Monetization.Norvane
 
         protected override void Update()
         {
-            bool rewarded = AdsHelper.RewardedVideo.IsAdReady;
-            if (rewarded != _isRewardedAdAvailable)
+            bool rewarded = IsRewardedAdAvailable;
+            if (rewarded != _announcedRewarded)
             {
-                _isRewardedAdAvailable = rewarded;
+                _announcedRewarded = rewarded;
                 RewardedAdAvailabilityChanged?.Invoke();
             }
-            bool interstitial = AdsHelper.Interstitial.IsAdReady;
-            if (interstitial != _isInterstitialAdAvailable)
+            bool interstitial = IsInterstitialAdAvailable;
+            if (interstitial != _announcedInterstitial)
             {
-                _isInterstitialAdAvailable = interstitial;
+                _announcedInterstitial = interstitial;
                 InterstitialAdAvailabilityChanged?.Invoke();
             }
         }
