@@ -22,6 +22,7 @@ public sealed class RVCooldown
     [RuntimeOnly] private float _intervalTimer;
     [RuntimeOnly] private bool _buttonOnCooldown;
     [RuntimeOnly] private int _drawnSecond = int.MinValue;
+    [RuntimeOnly] private Action? _save;
 
     public bool OnCooldown { get => _buttonOnCooldown; set => _buttonOnCooldown = value; }
 
@@ -53,6 +54,22 @@ public sealed class RVCooldown
         if (second == _drawnSecond) return;
         _drawnSecond = second;
         _timerText.Text = Format(_intervalTimer, _intervalDuration);
+    }
+
+    /// <summary>The owner's wake: the full length drawn, then the saved state, saved again at every upload.</summary>
+    public void Wake()
+    {
+        Timer = _intervalDuration;
+        if (!_canSaveInterval) return;
+        Restore();
+        _save = Save;
+        SaveManager.OnUpload += _save;
+    }
+
+    public void Sleep()
+    {
+        if (_save is not null) SaveManager.OnUpload -= _save;
+        _save = null;
     }
 
     /// <summary>The saved flag, and the saved seconds only for a button that was on cooldown.</summary>
@@ -110,7 +127,6 @@ public sealed class FellwrightRVButton : Component
     internal Button? _button;
     [RuntimeOnly] private string _eventId = string.Empty;
     [RuntimeOnly] private bool _enabled = true;
-    [RuntimeOnly] private Action? _save;
     [RuntimeOnly] private Action? _click;
 
     public bool Enabled
@@ -133,18 +149,13 @@ public sealed class FellwrightRVButton : Component
         _click = ShowRV;
         _button?.OnClick.AddListener(_click);
         _onSuccess.AddListener(GoOnCooldown);
-        _cooldown.Timer = _cooldown._intervalDuration;
-        if (!_cooldown._canSaveInterval) return;
-        _cooldown.Restore();
-        _save = SaveInterval;
-        SaveManager.OnUpload += _save;
+        _cooldown.Wake();
     }
 
     protected override void OnDestroy()
     {
         if (_click is not null) _button?.OnClick.RemoveListener(_click);
-        if (_save is not null) SaveManager.OnUpload -= _save;
-        _save = null;
+        _cooldown.Sleep();
     }
 
     protected override void Update()
@@ -190,26 +201,14 @@ public sealed class FellwrightRVButton : Component
 public sealed class CooldownHandler : Component
 {
     public RVCooldown _cooldown = new();
-    [RuntimeOnly] private Action? _save;
 
     public float Timer { get => _cooldown.Timer; set => _cooldown.Timer = value; }
 
     public bool OnCooldown => _cooldown.OnCooldown;
 
-    protected override void Awake()
-    {
-        _cooldown.Timer = _cooldown._intervalDuration;
-        if (!_cooldown._canSaveInterval) return;
-        _cooldown.Restore();
-        _save = SaveInterval;
-        SaveManager.OnUpload += _save;
-    }
+    protected override void Awake() => _cooldown.Wake();
 
-    protected override void OnDestroy()
-    {
-        if (_save is not null) SaveManager.OnUpload -= _save;
-        _save = null;
-    }
+    protected override void OnDestroy() => _cooldown.Sleep();
 
     protected override void OnEnable()
     {

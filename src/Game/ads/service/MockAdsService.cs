@@ -19,7 +19,7 @@ namespace TaviGames.Monetization.Testing
         internal bool _forceFailLoadInterstitialAd;
         internal UI_MockBannerDisplay? _mockBannerDisplay;
 
-        private const string Name_ = "MockAdsService";
+        private const string MockName = "MockAdsService";
 
         public event Action? RewardedAdAvailabilityChanged;
         public event Action? InterstitialAdAvailabilityChanged;
@@ -37,7 +37,7 @@ namespace TaviGames.Monetization.Testing
         public void Kill() => TaviLogger.LogMessage("MockAdsService.Kill()");
 
         public void OnAppPause(bool pause) =>
-            TaviLogger.LogMessage(string.Format(CultureInfo.InvariantCulture, "{0}.{1}.({2})", Name_, "OnAppPause", pause ? "True" : "False"));
+            TaviLogger.LogMessage(string.Format(CultureInfo.InvariantCulture, "{0}.{1}.({2})", MockName, "OnAppPause", pause ? "True" : "False"));
 
         public bool IsRewardedAdAvailable
         {
@@ -62,7 +62,7 @@ namespace TaviGames.Monetization.Testing
         }
 
         private static void Announce(string property, bool value) =>
-            TaviLogger.LogMessage(string.Format(CultureInfo.InvariantCulture, "{0}.{1} = {2}", Name_, property, value ? "True" : "False"));
+            TaviLogger.LogMessage(string.Format(CultureInfo.InvariantCulture, "{0}.{1} = {2}", MockName, property, value ? "True" : "False"));
 
         public void ShowRewardedAd(string callerId, Action? onSuccess, Action? onFail = null) =>
             Show("ShowRewardedAd", _rewardedAdAvailable, _forceFailRewardedAd, callerId, onSuccess, onFail, RewardedAdShown);
@@ -75,20 +75,20 @@ namespace TaviGames.Monetization.Testing
         {
             if (!available)
             {
-                TaviLogger.LogMessage(Name_ + "." + operation + " > no ad available > onFail()");
+                TaviLogger.LogMessage(MockName + "." + operation + " > no ad available > onFail()");
                 onFail?.Invoke();
                 return;
             }
-            TaviLogger.LogMessage(Name_ + "." + operation + "()");
+            TaviLogger.LogMessage(MockName + "." + operation + "()");
             if (forceFail)
             {
-                TaviLogger.LogMessage(Name_ + "." + operation + " > onFail()");
+                TaviLogger.LogMessage(MockName + "." + operation + " > onFail()");
                 onFail?.Invoke();
                 return;
             }
             if (_mockAdvertisementDisplay.IsAlive()) _mockAdvertisementDisplay.Show(onSuccess);
             shown?.Invoke(callerId);
-            TaviLogger.LogMessage(Name_ + "." + operation + " > onSuccess()");
+            TaviLogger.LogMessage(MockName + "." + operation + " > onSuccess()");
             // Without a panel there is nothing to close: the ad counts as closed at once.
             if (!_mockAdvertisementDisplay.IsAlive()) onSuccess?.Invoke();
         }
