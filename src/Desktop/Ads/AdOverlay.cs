@@ -12,7 +12,7 @@ namespace Fellwright.Desktop.Ads;
 /// <summary>
 /// Draws what the simulated ad network puts on screen: a full-window ad with its countdown and
 /// close button (input to the game is held back while it shows), and the banner and the MREC in
-/// their places. Sizes follow a phone's density: the window's width counts as 360 points.
+/// their places. Sizes follow a phone's density: the window's width counts as 360 points (the short side, for the banner and the MREC).
 /// </summary>
 internal sealed class AdOverlay : IDesktopBackendPart
 {
@@ -50,19 +50,21 @@ internal sealed class AdOverlay : IDesktopBackendPart
         try
         {
             float scale = Raylib.GetScreenWidth() / PointsAcross;
+            // A phone's points count across its short side: turned to landscape, a banner keeps its 50 points.
+            float viewScale = Math.Min(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) / PointsAcross;
             float bottomUsed = 0f;
             bool bannerDrawn = false;
             foreach (var view in _views)
             {
                 if (view.Format != AdFormat.Banner) continue;
-                float h = DrawView(view, 320f, 50f, scale, 0f, "Banner ad");
+                float h = DrawView(view, 320f, 50f, viewScale, 0f, "Banner ad");
                 if (IsBottom(view.Position)) bottomUsed = h;
                 bannerDrawn = true;
             }
-            if (bannerSlot && !bannerDrawn) bottomUsed = DrawEmptyBannerSlot(scale);
+            if (bannerSlot && !bannerDrawn) bottomUsed = DrawEmptyBannerSlot(viewScale);
             foreach (var view in _views)
             {
-                if (view.Format == AdFormat.MRec) DrawView(view, 300f, 250f, scale, IsBottom(view.Position) ? bottomUsed : 0f, "MREC ad");
+                if (view.Format == AdFormat.MRec) DrawView(view, 300f, 250f, viewScale, IsBottom(view.Position) ? bottomUsed : 0f, "MREC ad");
             }
             if (ad is not null) DrawFullScreen(ad, scale);
         }
