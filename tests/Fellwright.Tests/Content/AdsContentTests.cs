@@ -135,6 +135,40 @@ public class AdsContentTests
         Assert.Equal(shows, AdMediationSdk.Showing?.Format == AdFormat.Interstitial);
     }
 
+    /// <summary>Each of the level's triggers asks the pacer: a felled tree or rock, the gate both ways and the recall, an unlock, an upgrade.</summary>
+    [Theory]
+    [InlineData("chop")]
+    [InlineData("enter")]
+    [InlineData("exit")]
+    [InlineData("recall")]
+    [InlineData("unlock")]
+    [InlineData("upgrade")]
+    public void EveryTriggerOfTheLevelAsksForAPacedInterstitial(string kind)
+    {
+        using var world = Start();
+        var pacer = FellwrightInterstitialsManager.Instance!;
+        pacer._interstitialsActivateDelay = 0f;
+        Step(world, 0.1);
+        Assert.False(pacer.IsRequestWaiting);
+        var forest = EngineObject.FindFirstObjectByType<InterstitialTrigger_ForestEnterExit>()!;
+        switch (kind)
+        {
+            case "chop": ChoppablesManager.Instance!.RaiseChoppedEvent(); break;
+            case "enter": forest._enterEvent!.Raise(); break;
+            case "exit": forest._exitEvent!.Raise(); break;
+            case "recall": forest._recallEvent!.Raise(); break;
+            case "unlock":
+                var unlock = EngineObject.FindFirstObjectByType<InterstitialTrigger_Unlock>()!;
+                UnlockableManager.UnlockObject(unlock._unlockables.First(id => !UnlockableManager.IsObjectUnlocked(id.Id)).Id);
+                break;
+            case "upgrade":
+                EngineObject.FindObjectsByType<Fellwright.Progression.UI_StatUpgradeItem>(includeInactive: true)
+                    .Select(r => r.UpgradeAgent).First(a => a is { IsMaxLevel: false })!.UpgradeFree();
+                break;
+        }
+        Assert.True(pacer.IsRequestWaiting);
+    }
+
     /// <summary>A player's video at the forest strip's sign: closed early it grants nothing, watched to the end exactly once.</summary>
     [Fact]
     public void ARewardedVideoClosedEarlyGrantsNothingAndOneWatchedToTheEndGrantsOnce()
