@@ -182,4 +182,20 @@ public class AdServiceTests
         Assert.IsType(expected, ServiceLocator.Get<IAdsService>());
         Assert.Equal(expected == typeof(MockAdsService), world.LogLines.Any(l => l.Message == "MockAdsService.Init()"));
     }
+
+    [Fact]
+    public void ARegistrarWithoutABackEndSaysSoAndLeavesTheFacadeUnregistered()
+    {
+        using var world = new TestWorld();
+        world.ExpectErrors("has no ad back-end", "Service retrieval error");
+        var registrar = world.Create<AdsManager>("Ads");
+        Assert.Null(registrar.AdsService);
+        Assert.Null(ServiceLocator.Get<IAdsService>());
+        Assert.False(AdsManager.RewardedAdIsAvailable());
+        bool failed = false;
+        AdsManager.ShowRewardedAd("shop", null, () => failed = true);
+        Assert.True(failed);
+        Component.Destroy(registrar.SceneObject);
+        world.Step();
+    }
 }

@@ -190,4 +190,29 @@ public class GameAdManagersTests
         p.World.StepSeconds(2.2);
         Assert.Equal(2, p.Ads.Interstitials.Count);
     }
+
+    [Fact]
+    public void TheManagerPutsEachRegisteredButtonGroupOnCooldownOnceAndForgetsADestroyedOne()
+    {
+        using var p = new Pacer();
+        var order = new List<string>();
+        RVButtonCooldowner Hook(string name)
+        {
+            var obj = new SceneObject(name);
+            obj.SetActive(false);
+            var hook = obj.AddComponent<RVButtonCooldowner>();
+            hook._cooldownEvent.AddPersistentListener(() => order.Add(name));
+            obj.SetActive(true);
+            return hook;
+        }
+        var first = Hook("first");
+        Hook("second");
+        p.Rewardeds.RegisterButtonCooldowner(first);
+        p.Rewardeds.GoButtonsOnCooldown();
+        Assert.Equal(new[] { "first", "second" }, order);
+        Component.Destroy(first.SceneObject);
+        p.World.Step();
+        p.Rewardeds.GoButtonsOnCooldown();
+        Assert.Equal(new[] { "first", "second", "second" }, order);
+    }
 }
