@@ -17,6 +17,8 @@ public class UI_RewardedAdButton : Component
     internal string _callerId = string.Empty;
     [RuntimeOnly] private bool _enabled = true;
     [RuntimeOnly] private IAdsService? _ads;
+    [RuntimeOnly] private FellwrightRewardedsManager? _manager;
+    [RuntimeOnly] private Action<bool>? _polled;
     [RuntimeOnly] private Action? _click;
     [RuntimeOnly] private Action? _refresh;
     [RuntimeOnly] private Action? _success;
@@ -57,6 +59,10 @@ public class UI_RewardedAdButton : Component
     {
         _ads = ServiceLocator.Get<IAdsService>();
         if (_ads is not null) _ads.RewardedAdAvailabilityChanged += _refresh;
+        // The manager's poll also follows its developer switch, which grants videos without an ad.
+        _manager = FellwrightRewardedsManager.Instance;
+        _polled ??= _ => Refresh();
+        if (_manager is not null) _manager.ADAvalibilityChanged += _polled;
         Refresh();
     }
 
@@ -64,6 +70,8 @@ public class UI_RewardedAdButton : Component
     {
         if (_ads is not null) _ads.RewardedAdAvailabilityChanged -= _refresh;
         _ads = null;
+        if (_manager is not null) _manager.ADAvalibilityChanged -= _polled;
+        _manager = null;
     }
 
     protected override void OnDestroy()

@@ -28,7 +28,16 @@ public sealed class FellwrightRewardedsManager : Singleton<FellwrightRewardedsMa
 
     public static FellwrightRewardedsManager? Instance => _instance.IsAlive() ? _instance : null;
 
-    public bool RewardedVideosEnabled { get => _rewardedVideosEnabled; set => _rewardedVideosEnabled = value; }
+    /// <summary>Switching polls at once, so buttons follow the switch without waiting for the next poll.</summary>
+    public bool RewardedVideosEnabled
+    {
+        get => _rewardedVideosEnabled;
+        set
+        {
+            _rewardedVideosEnabled = value;
+            HasAd();
+        }
+    }
 
     /// <summary>The facade's readiness as of the last poll.</summary>
     public bool HasRewardedVideo { get; private set; }

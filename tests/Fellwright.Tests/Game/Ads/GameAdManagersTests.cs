@@ -215,4 +215,34 @@ public class GameAdManagersTests
         p.Rewardeds.GoButtonsOnCooldown();
         Assert.Equal(new[] { "first", "second", "second" }, order);
     }
+
+    [Fact]
+    public void ARewardedButtonGoesThroughTheManagerAndFollowsItsSwitchAtOnce()
+    {
+        using var p = new Pacer();
+        p.Ads.SetAvailable(false);
+        var obj = new SceneObject("Button", rect: true);
+        obj.SetActive(false);
+        var button = obj.AddComponent<UI_RewardedAdButton>();
+        button._button = obj.AddComponent<Button>();
+        int granted = 0;
+        button.OnAdSuccess.AddPersistentListener(() => granted++);
+        obj.SetActive(true);
+        Assert.False(button._button.Interactable);
+
+        p.Rewardeds.RewardedVideosEnabled = false;
+        Assert.True(button._button.Interactable);
+        button.Click();
+        Assert.Equal(1, granted);
+        Assert.Empty(p.Ads.Callers);
+        p.Rewardeds.RewardedVideosEnabled = true;
+        Assert.False(button._button.Interactable);
+
+        p.Ads.SetAvailable(true);
+        Assert.True(button._button.Interactable);
+        button.Click();
+        Assert.Equal(2, granted);
+        Assert.Equal(new[] { "None" }, p.Ads.Callers);
+        Assert.Contains("succeeded", p.Events);
+    }
 }
