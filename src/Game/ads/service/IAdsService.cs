@@ -1,6 +1,5 @@
 using Fellwright.Engine;
 using Norvane.BuildTools;
-using Norvane.Core;
 using Norvane.Pravine.Ads;
 using TaviGames.Monetization.Testing;
 using TaviGames.Services;
