@@ -179,6 +179,10 @@ public class AdsContentTests
         var button = Object("Watch Ad Button").GetComponent<Button>()!;
         var rewardeds = FellwrightRewardedsManager.Instance!;
         var heard = new List<string>();
+        // The day's watch-a-video quest counts the manager's watched videos.
+        var quest = Fellwright.Progression.DailyQuestsManager.Instance!.ActiveQuestsDataList!.SingleOrDefault(q => q.Id == "daily_watch_ad");
+        Assert.NotNull(quest);
+        int questBefore = quest.CurrentProgress;
         rewardeds.WatchedSuccessfully += () => heard.Add("watched");
         rewardeds.WatchFailed += () => heard.Add("failed");
 
@@ -207,6 +211,7 @@ public class AdsContentTests
         Step(world, 1);
         Assert.Equal(opened + 1, tiles.Count);
         Assert.Equal(new[] { "failed", "watched" }, heard);
+        Assert.Equal(questBefore + 1, quest.CurrentProgress);
         Step(world, 3);
         Assert.Equal(opened + 1, tiles.Count);
     }
