@@ -198,4 +198,26 @@ public class AdServiceTests
         Component.Destroy(registrar.SceneObject);
         world.Step();
     }
+
+    /// <summary>The ad components' frames in steady state: the release back-end's poll, the pacer, the banner refresher and the rewarded poll.</summary>
+    [Fact]
+    public void TheAdComponentsAllocateNothingInSteadyFrames()
+    {
+        using var ads = new AdWorld();
+        var services = TestAds.AddRelease().SceneObject;
+        services.AddComponent<Fellwright.Ads.FellwrightRewardedsManager>();
+        services.AddComponent<Fellwright.Ads.FellwrightInterstitialsManager>();
+        var banner = services.AddComponent<TaviGames.Monetization.BannerAds.BannerAdsManager>();
+        banner._bannerPlaytimeDelay = 0f;
+        banner._bannerSessionDelay = 0f;
+        ads.StepSeconds(12);
+        long least = long.MaxValue;
+        for (int batch = 0; batch < 4; batch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++) ads.World.Step();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
 }
