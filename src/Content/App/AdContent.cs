@@ -52,7 +52,7 @@ internal static class AdContent
         scaler.MatchWidthOrHeight = 0.5f;
 
         // The panel leaves the lower part of the screen free, where the banner and the MREC show.
-        var card = UiBuilder.CreateRect(root.Transform, "Card", new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(1020f, 1080f), new Vector2(0.5f, 1f));
+        var card = UiBuilder.CreateRect(root.Transform, "Card", new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(1020f, 1140f), new Vector2(0.5f, 1f));
         UiBuilder.AddImage(card, new Color(0.1f, 0.1f, 0.14f, 0.92f), Sprite.CreateIcon("AdTestCard", SpriteShape.RoundedRectangle, Color.White));
         UiBuilder.AddLabel(UiBuilder.CreateRect(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(900f, 70f)), "Ad test", 48f, Color.White);
 
@@ -61,6 +61,7 @@ internal static class AdContent
         var green = new Color(0.2f, 0.6f, 0.35f);
         var orange = new Color(0.9f, 0.55f, 0.15f);
         var grey = new Color(0.4f, 0.42f, 0.45f);
+        var purple = new Color(0.5f, 0.3f, 0.62f);
         var rows = new (string Name, string Caption, Color Colour, Action Handler)[]
         {
             ("BTN_ShowBanner", "Show banner", blue, panel.OnShowBanner),
@@ -73,15 +74,32 @@ internal static class AdContent
             ("BTN_NextStage", "Stage +1", grey, panel.OnNextStage),
             ("BTN_Fill", "Fill: on", grey, panel.OnToggleFill),
             ("BTN_ClearLog", "Clear log", grey, panel.OnClearLog),
+            ("BTN_MockAds", "Mock ads: off", purple, panel.OnToggleMockAds),
+            ("BTN_MockRewardedReady", "Mock RV ready: -", purple, panel.OnMockRewardedReady),
+            ("BTN_MockInterstitialReady", "Mock IS ready: -", purple, panel.OnMockInterstitialReady),
+            ("BTN_MockFailRewarded", "Mock RV fails: -", purple, panel.OnMockFailRewarded),
+            ("BTN_MockFailInterstitial", "Mock IS fails: -", purple, panel.OnMockFailInterstitial),
+            ("BTN_MockFailLoad", "Mock load fails: -", purple, panel.OnMockFailLoad),
         };
+        // Three across, so the mock's switches fit above the log.
         for (int i = 0; i < rows.Length; i++)
         {
             var (name, caption, colour, handler) = rows[i];
-            float x = i % 2 == 0 ? -245f : 245f;
-            float y = -150f - 108f * (i / 2);
-            var button = UiBuilder.CreateButton(card, name, caption, new Vector2(0.5f, 1f), new Vector2(x, y), new Vector2(470f, 92f), colour, Color.White, 40f);
+            float x = (i % 3 - 1) * 330f;
+            float y = -140f - 96f * (i / 3);
+            var button = UiBuilder.CreateButton(card, name, caption, new Vector2(0.5f, 1f), new Vector2(x, y), new Vector2(316f, 84f), colour, Color.White, 30f);
             button.OnClick.AddPersistentListener(handler);
-            if (name == "BTN_Fill") panel._fillCaption = button.GetComponentInChildren<TextLabel>(true);
+            var label = button.GetComponentInChildren<TextLabel>(true);
+            switch (name)
+            {
+                case "BTN_Fill": panel._fillCaption = label; break;
+                case "BTN_MockAds": panel._mockCaption = label; break;
+                case "BTN_MockRewardedReady": panel._mockRewardedCaption = label; break;
+                case "BTN_MockInterstitialReady": panel._mockInterstitialCaption = label; break;
+                case "BTN_MockFailRewarded": panel._mockFailRewardedCaption = label; break;
+                case "BTN_MockFailInterstitial": panel._mockFailInterstitialCaption = label; break;
+                case "BTN_MockFailLoad": panel._mockFailLoadCaption = label; break;
+            }
         }
 
         var close = UiBuilder.CreateButton(card, "BTN_Close", "X", new Vector2(1f, 1f), new Vector2(-60f, -50f), new Vector2(84f, 84f), new Color(0.75f, 0.2f, 0.2f), Color.White, 44f);

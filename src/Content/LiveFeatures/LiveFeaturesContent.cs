@@ -9,13 +9,13 @@ using Fellwright.Forest;
 using Fellwright.Game.Framework;
 using Fellwright.Model;
 using Fellwright.Progression;
-using TaviGames.Ads;
+using TaviGames.Monetization;
 using TaviGames.LevelUpRewards;
 
 namespace Fellwright.Content.LiveFeatures;
 
 /// <summary>
-/// A level's live features: the rewarded-video service, the level's entered mark, the player profile, the battle pass
+/// A level's live features: the ads, the level's entered mark, the player profile, the battle pass
 /// (HUD button with its claim bubble, and the ladder menu) and the level-up reward window.
 /// </summary>
 public static class LiveFeaturesContent
@@ -39,8 +39,9 @@ public static class LiveFeaturesContent
     {
         var money = FindMoney(scene);
         var services = new SceneObject("Live Features");
-        services.AddComponent<RewardedOnlyAdsService>();
+        AdsContent.BuildServices(services);
         services.AddComponent<LevelUnlockSaver>();
+        AdsContent.BuildTriggers(scene, progression);
 
         // The features' buttons join the level's HUD (its left column); the live menus open above the whole HUD, settings button included.
         var hud = UiBuilder.CreateCanvas("Live Features HUD", sortingOrder: 11);

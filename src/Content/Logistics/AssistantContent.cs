@@ -176,14 +176,13 @@ public static class AssistantContent
         return a;
     }
 
-    /// <summary>The group loads and saves with the level's own; the play-time keeper sits with the managers.</summary>
+    /// <summary>The group loads and saves with the level's own.</summary>
     private static void AddToSceneLoader(Scene scene, StatUpgradeGroup group)
     {
         foreach (var root in scene.RootObjects)
         {
             if (root.GetComponentInChildren<SceneDatabaseSubsystemsLoader>(includeInactive: true) is not { } loader) continue;
             loader._databaseSubsystemObjects = [.. loader._databaseSubsystemObjects, group];
-            if (loader.GetComponent<MonetizationDataCenter>() is null) loader.SceneObject.AddComponent<MonetizationDataCenter>();
             return;
         }
         throw new InvalidOperationException("level 1 has no scene database loader for the assistants' upgrades");

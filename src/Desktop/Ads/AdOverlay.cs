@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Fellwright.Engine;
 using Fellwright.Platform.Ads;
+using Norvane.Ads;
+using Norvane.Pravine.Ads;
 using RL = Raylib_cs;
 using Raylib = Raylib_cs.Raylib;
 
@@ -10,7 +12,7 @@ namespace Fellwright.Desktop.Ads;
 /// <summary>
 /// Draws what the simulated ad network puts on screen: a full-window ad with its countdown and
 /// close button (input to the game is held back while it shows), and the banner and the MREC in
-/// their places. Sizes follow a phone's density: the window's width counts as 360 points.
+/// their places. Sizes follow a phone's density: the window's width counts as 360 points (the short side, for the banner and the MREC).
 /// </summary>
 internal sealed class AdOverlay : IDesktopBackendPart
 {
@@ -59,23 +61,30 @@ internal sealed class AdOverlay : IDesktopBackendPart
     {
         AdMediationSdk.GetVisibleViews(_views);
         var ad = AdMediationSdk.Showing;
-        if (_views.Count == 0 && ad is null) return;
+        // A banner being refreshed is hidden and loaded again: its strip stays while the new one loads.
+        bool bannerSlot = AdManager.IsVisibleBanner;
+        if (_views.Count == 0 && ad is null && !bannerSlot) return;
         // Over the 3D picture and the UI: the depth buffer of the scene must not cut into the ad.
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableDepthTest();
         try
         {
             float scale = Raylib.GetScreenWidth() / PointsAcross;
+            // A phone's points count across its short side: turned to landscape, a banner keeps its 50 points.
+            float viewScale = Math.Min(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) / PointsAcross;
             float bottomUsed = 0f;
+            bool bannerDrawn = false;
             foreach (var view in _views)
             {
                 if (view.Format != AdFormat.Banner) continue;
-                float h = DrawView(view, 320f, 50f, scale, 0f, "Banner ad");
+                float h = DrawView(view, 320f, 50f, viewScale, 0f, "Banner ad");
                 if (IsBottom(view.Position)) bottomUsed = h;
+                bannerDrawn = true;
             }
+            if (bannerSlot && !bannerDrawn) bottomUsed = DrawEmptyBannerSlot(viewScale);
             foreach (var view in _views)
             {
-                if (view.Format == AdFormat.MRec) DrawView(view, 300f, 250f, scale, IsBottom(view.Position) ? bottomUsed : 0f, "MREC ad");
+                if (view.Format == AdFormat.MRec) DrawView(view, 300f, 250f, viewScale, IsBottom(view.Position) ? bottomUsed : 0f, "MREC ad");
             }
             if (ad is not null) DrawFullScreen(ad, scale);
         }
@@ -118,6 +127,16 @@ internal sealed class AdOverlay : IDesktopBackendPart
         int tw = Raylib.MeasureText(caption, font);
         Raylib.DrawText(caption, (int)(x + (w - tw) / 2f), (int)(y + (h - font) / 2f), font, RL.Color.White);
         return h;
+    }
+
+    /// <summary>The banner's black strip without a banner in it; gives its height when it is at the bottom.</summary>
+    private static float DrawEmptyBannerSlot(float scale)
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        int h = (int)(50f * scale);
+        bool bottom = AdsHelper.Banner.BannerPositionEnum == EBannerPosition.Bottom;
+        Raylib.DrawRectangle(0, bottom ? sh - h : 0, sw, h, RL.Color.Black);
+        return bottom ? h : 0f;
     }
 
     private static RL.Color ToRl(Color c) => new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));

@@ -2,7 +2,7 @@ using Fellwright.Content;
 using Fellwright.Engine;
 using Fellwright.Model;
 using Fellwright.Progression;
-using TaviGames.Ads;
+using TaviGames.Monetization;
 using TaviGames.LevelUpRewards;
 using TaviGames.Services;
 using static Fellwright.Tests.SceneUi;

@@ -1,5 +1,6 @@
 using Fellwright.Engine;
-using TaviGames.Ads;
+using TaviGames.Monetization;
+using TaviGames.Monetization.Norvane;
 using TaviGames.Services;
 
 namespace Fellwright.Tests;
@@ -15,12 +16,18 @@ public sealed class FakeAdsService : Component, IAdsService
     private (string Caller, Action? Success, Action? Fail)? _playing;
 
     public bool Playing => _playing is not null;
+    public readonly List<string> Interstitials = new();
+    public int BannerShows;
+    public int BannerKills;
 
     public event Action? RewardedAdAvailabilityChanged;
+    public event Action? InterstitialAdAvailabilityChanged;
     public event Action<string>? RewardedAdShown;
     public event Action<string>? InterstitialAdShown;
 
     public bool IsRewardedAdAvailable => Available;
+
+    public bool IsInterstitialAdAvailable => true;
 
     protected override void Awake() => ServiceLocator.Register<IAdsService>(this);
 
@@ -30,6 +37,7 @@ public sealed class FakeAdsService : Component, IAdsService
     {
         Available = available;
         RewardedAdAvailabilityChanged?.Invoke();
+        InterstitialAdAvailabilityChanged?.Invoke();
     }
 
     public void ShowRewardedAd(string callerId, Action? onSuccess, Action? onFail = null)
@@ -65,8 +73,28 @@ public sealed class FakeAdsService : Component, IAdsService
 
     public void ShowInterstitialAd(string callerId, Action? onSuccess = null, Action? onFail = null)
     {
-        Callers.Add(callerId);
+        Interstitials.Add(callerId);
         onSuccess?.Invoke();
         InterstitialAdShown?.Invoke(callerId);
+    }
+
+    public void LoadInterstitialAd()
+    {
+    }
+
+    public void ShowBanner() => BannerShows++;
+
+    public void KillBanner() => BannerKills++;
+}
+
+/// <summary>The level's ad set-up in small fixtures.</summary>
+public static class TestAds
+{
+    /// <summary>The registrar over the release back-end, as a level scene has it.</summary>
+    public static AdsManager AddRelease(string name = "Ads")
+    {
+        var obj = new SceneObject(name);
+        obj.AddComponent<NorvaneAdsService>();
+        return obj.AddComponent<AdsManager>();
     }
 }

@@ -6,7 +6,8 @@ namespace TaviGames.Monetization;
 
 /// <summary>
 /// The player's total play time and number of app starts, which ad features read to hold back
-/// offers from new players. Kept in the database shared by every level.
+/// offers from new players. Kept in the database shared by every level; one live instance a run,
+/// on an object of its own that outlives scene loads.
 /// </summary>
 public class MonetizationDataCenter : Singleton<MonetizationDataCenter>
 {
@@ -26,11 +27,6 @@ public class MonetizationDataCenter : Singleton<MonetizationDataCenter>
     // Summed in double: a float stops taking a 1/60 s frame after about 146 hours.
     [RuntimeOnly] private double _playTime;
 
-    // Each level brings its own data center; a run counts as one session however many levels it loads.
-    private static bool _sessionCounted;
-
-    static MonetizationDataCenter() => EngineStatics.RegisterReset(() => _sessionCounted = false);
-
     public static MonetizationDataCenter? Instance => _instance.IsAlive() ? _instance : null;
 
     public static float TotalPlayTime => Instance?._monetizationData.TotalPlayTime ?? 0f;
@@ -39,25 +35,29 @@ public class MonetizationDataCenter : Singleton<MonetizationDataCenter>
 
     public static bool IsFirstSession => SessionNumber == 1;
 
+    // A later level's copy stops right after the base wake has destroyed it: it must not load over the
+    // live record, subscribe a second save or count a session. The upload event is static, so the one
+    // subscription serves every level's save manager.
     protected override void Awake()
     {
         base.Awake();
         if (_instance != this) return;
         Load();
+        DontDestroyOnLoad(SceneObject);
         _save = Save;
         SaveManager.OnUpload += _save;
-        if (_sessionCounted) return;
-        _sessionCounted = true;
         IncrementSessionNumber();
     }
 
     protected override void OnDestroy()
     {
         if (_save is not null) SaveManager.OnUpload -= _save;
+        _save = null;
     }
 
     protected override void Update()
     {
+        if (_instance != this) return;
         _playTime += Time.DeltaTime;
         _monetizationData.TotalPlayTime = (float)_playTime;
     }

@@ -166,11 +166,21 @@ namespace Norvane.Ads
             _isCallbackDone_RV = true;
         };
 
-        private static Action<bool> InterstitialSlot(Action<bool>? target) => shown =>
+        // One answer a request: an adapter that answers again (a refusal, then a time-out) is not heard twice.
+        private static Action<bool> InterstitialSlot(Action<bool>? target)
         {
-            _resultsIS.Enqueue(new IsResult(target, shown));
-            _isCallbackDone_IS = true;
-        };
+            int answered = 0;
+            return shown =>
+            {
+                if (Interlocked.Exchange(ref answered, 1) == 1)
+                {
+                    Log.Info("[Norvane.Admanager.InterstitialSlot] STOP | a second answer for one request: " + shown);
+                    return;
+                }
+                _resultsIS.Enqueue(new IsResult(target, shown));
+                _isCallbackDone_IS = true;
+            };
+        }
 
         public static bool IsRewardedAdReady() => Enable && Adapter is { } adapter && adapter.IsRewardedVideoReady();
 

@@ -5,6 +5,8 @@ using Fellwright.Platform.Ads;
 using Norvane.BuildTools;
 using Norvane.Core;
 using Norvane.Pravine.Ads;
+using TaviGames.Monetization;
+using TaviGames.Monetization.Testing;
 
 namespace Norvane.Ads
 {
@@ -12,7 +14,9 @@ namespace Norvane.Ads
     /// The development ad test panel: show and hide the banner and the MREC, ask for an interstitial
     /// or a rewarded video by hand (around the facade and its pacing), with a log of what happened.
     /// Beside those, a paced interstitial through the facade, a stage step for the pacing's start
-    /// stage and the simulated network's fill switch, so a tester can walk the pacing rules.
+    /// stage and the simulated network's fill switch, so a tester can walk the pacing rules; and the
+    /// studio's mock ads: the switch that puts them behind the game's ad facade from the next level
+    /// load, and the mock's readiness and failure switches.
     /// </summary>
     public sealed class AdTestUI : Component
     {
@@ -26,6 +30,12 @@ namespace Norvane.Ads
 
         internal TextLabel? _log;
         internal TextLabel? _fillCaption;
+        internal TextLabel? _mockCaption;
+        internal TextLabel? _mockRewardedCaption;
+        internal TextLabel? _mockInterstitialCaption;
+        internal TextLabel? _mockFailRewardedCaption;
+        internal TextLabel? _mockFailInterstitialCaption;
+        internal TextLabel? _mockFailLoadCaption;
 
         [RuntimeOnly] private string _text = "";
 
@@ -58,6 +68,7 @@ namespace Norvane.Ads
         {
             DontDestroyOnLoad(SceneObject);
             ShowFill();
+            ShowMock();
         }
 
         public void AppendLog(string text)
@@ -151,6 +162,56 @@ namespace Norvane.Ads
         private void ShowFill()
         {
             if (_fillCaption.IsAlive()) _fillCaption.Text = AdMediationSdk.Simulation.FillInterstitial ? "Fill: on" : "Fill: off";
+        }
+
+        /// <summary>The mock behind the facade now, when a level was loaded with mock ads on.</summary>
+        private static MockAdsService? CurrentMock => AdsManager.Instance?.AdsService as MockAdsService;
+
+        public void OnToggleMockAds()
+        {
+            AdsManager.UseMock = !AdsManager.UseMock;
+            AppendLog("Mock ads : " + (AdsManager.UseMock ? "on" : "off") + " (from the next level load)");
+            ShowMock();
+        }
+
+        public void OnMockRewardedReady() => Mock("rewarded ready", m => m.IsRewardedAdAvailable = !m.IsRewardedAdAvailable, m => m.IsRewardedAdAvailable);
+
+        public void OnMockInterstitialReady() => Mock("interstitial ready", m => m.IsInterstitialAdAvailable = !m.IsInterstitialAdAvailable, m => m.IsInterstitialAdAvailable);
+
+        public void OnMockFailRewarded() => Mock("rewarded fails", m => m.ForceFailRewardedAd = !m.ForceFailRewardedAd, m => m.ForceFailRewardedAd);
+
+        public void OnMockFailInterstitial() => Mock("interstitial fails", m => m.ForceFailInterstitialAd = !m.ForceFailInterstitialAd, m => m.ForceFailInterstitialAd);
+
+        public void OnMockFailLoad() => Mock("interstitial load fails", m => m.ForceFailLoadInterstitialAd = !m.ForceFailLoadInterstitialAd, m => m.ForceFailLoadInterstitialAd);
+
+        private void Mock(string what, Action<MockAdsService> toggle, Func<MockAdsService, bool> state)
+        {
+            if (CurrentMock is not { } mock)
+            {
+                AppendLog("Mock ads are not in use in this level");
+                return;
+            }
+            toggle(mock);
+            AppendLog("Mock " + what + " : " + state(mock));
+            ShowMock();
+        }
+
+        private void ShowMock()
+        {
+            var mock = CurrentMock;
+            Caption(_mockCaption, "Mock ads: " + (AdsManager.UseMock ? "on" : "off"));
+            Caption(_mockRewardedCaption, "Mock RV ready: " + OnOff(mock?.IsRewardedAdAvailable));
+            Caption(_mockInterstitialCaption, "Mock IS ready: " + OnOff(mock?.IsInterstitialAdAvailable));
+            Caption(_mockFailRewardedCaption, "Mock RV fails: " + OnOff(mock?.ForceFailRewardedAd));
+            Caption(_mockFailInterstitialCaption, "Mock IS fails: " + OnOff(mock?.ForceFailInterstitialAd));
+            Caption(_mockFailLoadCaption, "Mock load fails: " + OnOff(mock?.ForceFailLoadInterstitialAd));
+
+            static string OnOff(bool? value) => value is null ? "-" : value.Value ? "on" : "off";
+
+            static void Caption(TextLabel? label, string text)
+            {
+                if (label.IsAlive()) label.Text = text;
+            }
         }
 
         // The panel may be closed before an answer comes.

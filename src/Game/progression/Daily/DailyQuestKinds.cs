@@ -1,8 +1,9 @@
+using Fellwright.Ads;
 using Fellwright.Engine;
 using Fellwright.Game.Framework;
 using Fellwright.Model;
 using StatSystem;
-using TaviGames.Ads;
+using TaviGames.Monetization;
 using TaviGames.Services;
 
 namespace Fellwright.Progression;
@@ -92,29 +93,29 @@ public sealed class DailyQuest_ResourceCollectSpend : DailyQuestBase
     }
 }
 
-/// <summary>One a rewarded video watched to the end.</summary>
+/// <summary>One a rewarded video watched to the end through the game's rewarded manager.</summary>
 [Serializable]
 public sealed class DailyQuest_RewardedVideo : DailyQuestBase
 {
-    [RuntimeOnly] private Action<string>? _handler;
-    [RuntimeOnly] private IAdsService? _ads;
+    [RuntimeOnly] private Action? _handler;
+    [RuntimeOnly] private FellwrightRewardedsManager? _manager;
 
     public override bool IsAvailable => true;
 
     public override void Activate()
     {
         Deactivate();
-        if (ServiceLocator.Get<IAdsService>() is not { } ads) return;
-        _handler ??= _ => OnAdShown();
-        _ads = ads;
-        _ads.RewardedAdShown += _handler;
+        if (FellwrightRewardedsManager.Instance is not { } manager) return;
+        _handler ??= OnAdShown;
+        _manager = manager;
+        _manager.WatchedSuccessfully += _handler;
     }
 
     public override void Deactivate()
     {
-        if (_ads is null) return;
-        _ads.RewardedAdShown -= _handler;
-        _ads = null;
+        if (_manager is null) return;
+        _manager.WatchedSuccessfully -= _handler;
+        _manager = null;
     }
 
     public override void Completed() => Deactivate();

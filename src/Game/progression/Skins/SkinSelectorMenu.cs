@@ -1,7 +1,7 @@
 using System.Globalization;
 using Fellwright.Engine;
 using Fellwright.Game.Framework;
-using TaviGames.Ads;
+using TaviGames.Monetization;
 using TaviGames.Services;
 
 namespace Fellwright.Progression;

@@ -87,6 +87,25 @@ public class AdManagerTests
     }
 
     [Fact]
+    public void AnInterstitialRequestHearsOneAnswerHoweverOftenTheAdapterAnswers()
+    {
+        var adapter = new CapturingAdapter();
+        using var ads = new AdWorld(adapter: () => adapter, waitForAds: false);
+        var answers = new List<bool>();
+        AdManager.ShowInterstitial(answers.Add);
+        adapter.Interstitial!(false);
+        adapter.Interstitial!(false);
+        ads.Step(2);
+        Assert.Equal(new[] { false }, answers);
+        Assert.False(AdManager.IsInterstitialPending);
+        // The next request has a slot of its own.
+        AdManager.ShowInterstitial(answers.Add);
+        adapter.Interstitial!(true);
+        ads.Step();
+        Assert.Equal(new[] { false, true }, answers);
+    }
+
+    [Fact]
     public void ANewerRewardedRequestCancelsAWaitingOneButNotOneOnScreen()
     {
         using var ads = new AdWorld(beforeBoot: () => AdMediationSdk.Simulation.FillRewarded = false, waitForAds: false);

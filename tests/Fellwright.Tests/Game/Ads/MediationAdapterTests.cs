@@ -40,6 +40,43 @@ public class MediationAdapterTests
     }
 
     [Fact]
+    public void AnInterstitialRefusedOnItsLoadForARewardedVideoEndsThereAndFreesItsSlot()
+    {
+        using var ads = new AdWorld();
+        // One interstitial shown and closed: the next one is loading when the request comes.
+        AdManager.ShowInterstitial(_ => { });
+        ads.StepSeconds(AdMediationSdk.Simulation.InterstitialSeconds + 0.1);
+        AdMediationSdk.CloseShowing();
+        ads.Step(2);
+        Assert.False(AdManager.IsInterstitialReady());
+
+        var answers = new List<bool>();
+        AdManager.ShowInterstitial(answers.Add);
+        AdManager.ShowRewardedVideo(_ => { }, "offer");
+        ads.Step();
+        Assert.Equal(AdFormat.Rewarded, AdMediationSdk.Showing?.Format);
+        Assert.Empty(answers);
+
+        // The load lands while the video plays: the re-submission is refused, once.
+        ads.StepUntil(() => answers.Count > 0, 600);
+        Assert.Equal(new[] { false }, answers);
+        Assert.Equal(AdFormat.Rewarded, AdMediationSdk.Showing?.Format);
+        AdMediationSdk.CloseShowing();
+        ads.StepSeconds(0.6);
+        // A new request is not refused as pending, and the old time-out (5 s) has nothing left to answer.
+        var next = new List<bool>();
+        AdManager.ShowInterstitial(next.Add);
+        ads.Step();
+        Assert.Equal(AdFormat.Interstitial, AdMediationSdk.Showing?.Format);
+        ads.StepSeconds(5.5);
+        Assert.Equal(new[] { false }, answers);
+        Assert.Empty(next);
+        AdMediationSdk.CloseShowing();
+        ads.Step(2);
+        Assert.Equal(new[] { true }, next);
+    }
+
+    [Fact]
     public void AnInterstitialCannotBeClosedBeforeItsCountdownAndItsCloseRestartsTheCooldown()
     {
         using var ads = new AdWorld();

@@ -397,7 +397,7 @@ public class StudioAnalyticsPlayTests
         UnlockableManager.UnlockObject(Fellwright.Content.Progression.ProgressionContent.SawmillId);
         Norvane.Pravine.Ads.AdsHelper.RewardedVideo.IsOnSkippedCheat = true;
         Norvane.Pravine.Ads.AdsHelper.Interstitial.IsOnSkippedCheat = true;
-        var ads = TaviGames.Services.ServiceLocator.Get<TaviGames.Ads.IAdsService>()!;
+        var ads = TaviGames.Services.ServiceLocator.Get<TaviGames.Monetization.IAdsService>()!;
         ads.ShowRewardedAd("Forest-Tile;2", null);
         ads.ShowInterstitialAd("Object-Unlock;Sawmill");
 

@@ -28,6 +28,7 @@ public class DailyQuestsTests
             {
                 DailyClock.Set(() => Now);
                 Ads = new SceneObject("Ads").AddComponent<FakeAdsService>();
+                Ads.SceneObject.AddComponent<Fellwright.Ads.FellwrightRewardedsManager>();
                 var managers = new SceneObject("Daily");
                 Manager = managers.AddComponent<DailyQuestsManager>();
                 Manager._quests = Kinds;
@@ -307,13 +308,21 @@ public class DailyQuestsTests
     }
 
     [Fact]
-    public void EveryRewardedVideoWatchedToTheEndCountsOnce()
+    public void EveryRewardedVideoWatchedToTheEndThroughTheRewardedManagerCountsOnce()
     {
         using var daily = new Daily(f => new List<DailyQuestBase> { Kind<DailyQuest_RewardedVideo>("videos", 3, f.Gems, 5) });
-        daily.Ads.ShowRewardedAd("a", null);
-        daily.Ads.ShowRewardedAd("b", null);
+        var manager = Fellwright.Ads.FellwrightRewardedsManager.Instance!;
+        Action? none = null;
+        manager.ShowRewardedVideo("a", none, none);
+        manager.ShowRewardedVideo("b", none, none);
+        // A video asked of the facade itself is not one the game's manager saw.
+        daily.Ads.ShowRewardedAd("shop", null);
         daily.Ads.Rewards = false;
-        daily.Ads.ShowRewardedAd("c", null);
+        manager.ShowRewardedVideo("c", none, none);
+        daily.Ads.Available = false;
+        daily.Ads.Rewards = true;
+        manager.ShowRewardedVideo("d", none, none);
         Assert.Equal(2, daily.Record("videos").CurrentProgress);
+        Assert.Equal(new[] { "a", "b", "shop", "c" }, daily.Ads.Callers);
     }
 }

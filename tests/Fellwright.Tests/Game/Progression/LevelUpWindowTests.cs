@@ -4,7 +4,7 @@ using Fellwright.Engine;
 using Fellwright.Game.Framework;
 using Fellwright.Model;
 using Fellwright.Tests.Game.Model;
-using TaviGames.Ads;
+using TaviGames.Monetization;
 using TaviGames.LevelUpRewards;
 using TaviGames.Services;
 

@@ -66,7 +66,7 @@ public class PlayerProfileTests
     private static ProgressFixture Level()
     {
         var f = new ProgressFixture();
-        f.Build = _ => new SceneObject("Ads").AddComponent<TaviGames.Ads.RewardedOnlyAdsService>();
+        f.Build = _ => TestAds.AddRelease();
         return f.Start();
     }
 
@@ -127,7 +127,7 @@ public class PlayerProfileTests
         Transform? displays = null, buttons = null;
         f.Build = _ =>
         {
-            new SceneObject("Ads").AddComponent<TaviGames.Ads.RewardedOnlyAdsService>();
+            TestAds.AddRelease();
             var profile = new SceneObject("Profile", rect: true);
             displays = profile.CreateChild("Balances", rect: true).Transform;
             buttons = profile.CreateChild("Upgrades", rect: true).Transform;

@@ -50,7 +50,7 @@ public class StatUpgradeMenuTests
         {
             JournalBurst.Registry("row_burst");
             // Rewarded buttons find the level's ad service, as in a level scene.
-            if (withRewarded) new SceneObject("Ads").AddComponent<TaviGames.Ads.RewardedOnlyAdsService>();
+            if (withRewarded) TestAds.AddRelease();
             m.Panel = new SceneObject("Panel", rect: true);
             m.Rows = m.Panel.CreateChild("Rows", rect: true).Transform;
             m.Component = m.Panel.AddComponent<UI_StatUpgradeMenu>();

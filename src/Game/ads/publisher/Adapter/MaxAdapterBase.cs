@@ -538,7 +538,9 @@ namespace Norvane.Ads.Adapter
                 bool otherPending = _interstitialCallback is not null && !(resubmission && ReferenceEquals(callback, _interstitialCallback));
                 if (otherPending || _rewardedVideoCallback is not null)
                 {
-                    callback?.Invoke(false);
+                    // A refused re-submission is the pending request's answer: it ends here, time-out and all.
+                    if (resubmission && !otherPending) EndInterstitial(false);
+                    else callback?.Invoke(false);
                     return;
                 }
                 Funnel(EInterstitialAdsFunnel.ADFN_ISC_8_ID);

@@ -2,7 +2,7 @@ using Fellwright.Engine;
 using Fellwright.Game.Framework;
 using Fellwright.Model;
 using Fellwright.Progression;
-using TaviGames.Ads;
+using TaviGames.Monetization;
 using TaviGames.Services;
 
 namespace Fellwright.Analytics.EventInvokers;
