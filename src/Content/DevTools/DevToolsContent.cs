@@ -178,7 +178,12 @@ public sealed class DevToolsRoot : Component
     public void ToggleCheats()
     {
         var cheats = Norvane.Util.Cheat.CheatManager<DevCheatGroup>.Instance;
-        if (cheats.IsShown) cheats.Hide();
-        else cheats.Show();
+        if (cheats.IsShown)
+        {
+            cheats.Hide();
+            return;
+        }
+        DevCheats.ShowAdSwitches(cheats);
+        cheats.Show();
     }
 }
