@@ -373,9 +373,11 @@ namespace TaviGames.Development.Debugging
 
         protected override void Update()
         {
-            _deltaTimeSum = MathF.Max(_deltaTimeSum, 0f);
+            // Not MathF.Max: it keeps a NaN, which must turn back into 0 here.
+            _deltaTimeSum = _deltaTimeSum > 0f ? _deltaTimeSum : 0f;
             _frameCount += 1;
-            _deltaTimeSum += Time.DeltaTime / Time.TimeScale;
+            // The frame's real length; a stopped clock adds none (0 / 0 would void the sum and the read-out).
+            if (Time.TimeScale > 0f) _deltaTimeSum += Time.DeltaTime / Time.TimeScale;
             if (_deltaTimeSum < _fpsUpdateInterval) return;
             if (_fpsText.IsAlive()) _fpsText.Text = string.Format(CultureInfo.InvariantCulture, _fpsTextFormat, (int)(_frameCount / _deltaTimeSum));
             _frameCount = 0;

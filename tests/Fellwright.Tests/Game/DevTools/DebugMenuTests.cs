@@ -58,6 +58,27 @@ public class DebugMenuTests
         Assert.Empty(world.Warnings);
     }
 
+    /// <summary>Stopped time holds the read-out; the frames counted meanwhile show in the next one once time runs again.</summary>
+    [Fact]
+    public void The_frame_rate_holds_while_time_stands_still_and_counts_those_frames_after()
+    {
+        using var world = new TestWorld();
+        var host = new SceneObject("FPS", rect: true);
+        var text = host.AddComponent<TextLabel>();
+        host.AddComponent<Debug_UI_FPSView>();
+        int Shown() => int.Parse(text.Text["每秒:".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        world.StepSeconds(0.55);
+        Assert.InRange(Shown(), 58, 61);
+        string before = text.Text;
+        Time.TimeScale = 0f;
+        world.Step(30);
+        Assert.Equal(before, text.Text);
+        Time.TimeScale = 1f;
+        world.StepSeconds(0.55);
+        // Thirty frames of no length beside the half second's thirty.
+        Assert.InRange(Shown(), 116, 121);
+    }
+
     [Theory]
     [InlineData(0d, "00:00:00")]
     [InlineData(3725.9d, "01:02:05")]
