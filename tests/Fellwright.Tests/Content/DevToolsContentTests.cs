@@ -189,6 +189,28 @@ public class DevToolsContentTests
     }
 
     [Fact]
+    public void Clear_data_restarts_a_fresh_game_with_the_default_add_amounts()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development: true);
+        world.StartGame();
+        var money = ForestManager.Instance!.Resources.First(e => e.Type == ResourceType.Money).Resource!;
+        int fresh = money.Amount;
+        money.Amount = fresh + 4321;
+        SaveSystem.SaveManager.ForceSave();
+        var menu = EngineObject.FindFirstObjectByType<Debug_UI_Menu>(true)!;
+        menu.Open();
+        menu.Rows[0].AmountInput!.Text = "77";
+        menu.ClearApplicationData();
+        world.Step();
+        world.StepUntil(() => Norvane.Core.Loader.IsDone && SceneManager.GetActiveScene().Name == "S_Level_1" && ForestManager.Instance is not null, 1200);
+        world.Step(5);
+        Assert.Equal(fresh, ForestManager.Instance!.Resources.First(e => e.Type == ResourceType.Money).Resource!.Amount);
+        menu = EngineObject.FindFirstObjectByType<Debug_UI_Menu>(true)!;
+        menu.Open();
+        Assert.All(menu.Rows, r => Assert.Equal("100", r.AmountInput!.Text));
+    }
+
+    [Fact]
     public void Save_and_restart_runs_the_game_again_from_its_first_scene_with_one_set_of_tools()
     {
         using var world = new TestWorld(ContentRoot.BuildList, development: true);
