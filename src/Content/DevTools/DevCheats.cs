@@ -86,7 +86,7 @@ public sealed class DevCheats : Component
         foreach (var entry in forest.Resources)
         {
             if (entry.Type == ResourceType.Money && entry.Resource is not null)
-                entry.Resource.Amount = Debug_UI_ResourceView.SaturatingAdd(entry.Resource.Amount, 1000);
+                entry.Resource.IncreaseAmount(1000);
         }
     }
 

@@ -297,11 +297,9 @@ namespace TaviGames.Development.Debugging
         {
             if (_resource is null || !_amountInput.IsAlive()) return;
             if (!int.TryParse(_amountInput.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int amount)) return;
-            _resource.Amount = SaturatingAdd(_resource.Amount, sign * (long)amount);
+            // Held in the amount's range: a huge add stops at the most, never wraps to a debt.
+            _resource.IncreaseAmount(sign * (long)amount);
         }
-
-        /// <summary>The sum held in the amount's range: a huge add stops at the most, never wraps to a debt.</summary>
-        public static int SaturatingAdd(int current, long change) => (int)Math.Clamp(current + change, int.MinValue, int.MaxValue);
     }
 
     /// <summary>A button of the level list: a level by number, or a tool scene by name.</summary>
