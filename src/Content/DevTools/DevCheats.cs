@@ -34,6 +34,7 @@ public sealed class DevCheats : Component
         if (cheats.CheatItemOf(DevCheatGroup.Game.ToString(), FrameMeter) is not null)
         {
             if (IsOn(cheats, DevCheatGroup.Game, FrameMeter)) SetFrameMeter(true);
+            ShowAdSwitches(cheats);
             return;
         }
         cheats.RegisterCheckBox(DevCheatGroup.Game, FrameMeter, "The frame rate (min, max, average) over the game, top left.", SetFrameMeter);
@@ -46,6 +47,18 @@ public sealed class DevCheats : Component
         cheats.RegisterCheckBox(DevCheatGroup.Ads, SkipInterstitials, "Interstitials are skipped as if shown.", on => AdsHelper.Interstitial.IsOnSkippedCheat = on);
         cheats.RegisterCheckBox(DevCheatGroup.Ads, SkipRewarded, "Rewarded videos reward at once, without an ad.", on => AdsHelper.RewardedVideo.IsOnSkippedCheat = on);
         if (IsOn(cheats, DevCheatGroup.Game, FrameMeter)) SetFrameMeter(true);
+        ShowAdSwitches(cheats);
+    }
+
+    /// <summary>
+    /// The ad skips are saved flags of their own, which the debug menu also flips and a data wipe
+    /// clears: their switches show the flags, not the value the cheat menu last stored.
+    /// </summary>
+    internal static void ShowAdSwitches(CheatManager<DevCheatGroup> cheats)
+    {
+        string ads = DevCheatGroup.Ads.ToString();
+        cheats.SaveStatus(ads, SkipInterstitials, AdsHelper.Interstitial.IsOnSkippedCheat ? "True" : "False");
+        cheats.SaveStatus(ads, SkipRewarded, AdsHelper.RewardedVideo.IsOnSkippedCheat ? "True" : "False");
     }
 
     private static bool IsOn(CheatManager<DevCheatGroup> cheats, DevCheatGroup group, string name) =>
@@ -73,7 +86,7 @@ public sealed class DevCheats : Component
         foreach (var entry in forest.Resources)
         {
             if (entry.Type == ResourceType.Money && entry.Resource is not null)
-                entry.Resource.Amount = Debug_UI_ResourceView.SaturatingAdd(entry.Resource.Amount, 1000);
+                entry.Resource.IncreaseAmount(1000);
         }
     }
 

@@ -50,19 +50,21 @@ public static class DevToolsContent
         var panel = ReporterContent.Build(canvas.Transform, reporter);
         var errors = ErrorBoxContent.Build(canvas.Transform);
 
-        // One button of its own under Ads; the three tools open from a strip beside it, over the HUD
-        // only while it is open.
+        // One button of its own under Ads; the tools open from a strip beside it, over the HUD only
+        // while it is open. The report opens two ways: with a picture of the screen, or without one,
+        // which also loads the project's tasks once so a parent can be chosen.
         var dev = UiBuilder.CreateButton(canvas.Transform, "BTN_Dev", "Dev", ColumnAnchor, new Vector2(ColumnX, ColumnY(0)), ColumnButtonSize, new Color(0.2f, 0.4f, 0.55f, 0.9f), Color.White, 34f);
         dev.OnClick.AddListener(tools.ToggleStrip);
-        var strip = UiBuilder.CreateRect(canvas.Transform, "DevStrip", ColumnAnchor, new Vector2(ColumnX + ColumnButtonSize.X / 2f + 10f, ColumnY(0)), new Vector2(3 * 190f + 20f, 104f), new Vector2(0f, 0.5f));
-        UiBuilder.AddImage(strip, Card, Sprite.CreateIcon("DevStrip", SpriteShape.RoundedRectangle, Color.White));
-        tools._strip = strip.SceneObject;
         var captions = new (string Name, string Caption, Color Colour, Action Handler)[]
         {
             ("BTN_DebugMenu", "Debug", Blue, menu.Toggle),
             ("BTN_Cheats", "Cheats", new Color(0.7f, 0.45f, 0.15f), tools.ToggleCheats),
             ("BTN_Report", "Report", new Color(0.65f, 0.25f, 0.3f), panel.CaptureScreenshotAndOpen),
+            ("BTN_Task", "Task", new Color(0.55f, 0.3f, 0.5f), panel.Open),
         };
+        var strip = UiBuilder.CreateRect(canvas.Transform, "DevStrip", ColumnAnchor, new Vector2(ColumnX + ColumnButtonSize.X / 2f + 10f, ColumnY(0)), new Vector2(captions.Length * 190f + 20f, 104f), new Vector2(0f, 0.5f));
+        UiBuilder.AddImage(strip, Card, Sprite.CreateIcon("DevStrip", SpriteShape.RoundedRectangle, Color.White));
+        tools._strip = strip.SceneObject;
         for (int i = 0; i < captions.Length; i++)
         {
             var (name, caption, colour, handler) = captions[i];
@@ -178,7 +180,12 @@ public sealed class DevToolsRoot : Component
     public void ToggleCheats()
     {
         var cheats = Norvane.Util.Cheat.CheatManager<DevCheatGroup>.Instance;
-        if (cheats.IsShown) cheats.Hide();
-        else cheats.Show();
+        if (cheats.IsShown)
+        {
+            cheats.Hide();
+            return;
+        }
+        DevCheats.ShowAdSwitches(cheats);
+        cheats.Show();
     }
 }

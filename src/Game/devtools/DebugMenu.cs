@@ -297,11 +297,9 @@ namespace TaviGames.Development.Debugging
         {
             if (_resource is null || !_amountInput.IsAlive()) return;
             if (!int.TryParse(_amountInput.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int amount)) return;
-            _resource.Amount = SaturatingAdd(_resource.Amount, sign * (long)amount);
+            // Held in the amount's range: a huge add stops at the most, never wraps to a debt.
+            _resource.IncreaseAmount(sign * (long)amount);
         }
-
-        /// <summary>The sum held in the amount's range: a huge add stops at the most, never wraps to a debt.</summary>
-        public static int SaturatingAdd(int current, long change) => (int)Math.Clamp(current + change, int.MinValue, int.MaxValue);
     }
 
     /// <summary>A button of the level list: a level by number, or a tool scene by name.</summary>
@@ -373,9 +371,11 @@ namespace TaviGames.Development.Debugging
 
         protected override void Update()
         {
-            _deltaTimeSum = MathF.Max(_deltaTimeSum, 0f);
+            // Not MathF.Max: it keeps a NaN, which must turn back into 0 here.
+            _deltaTimeSum = _deltaTimeSum > 0f ? _deltaTimeSum : 0f;
             _frameCount += 1;
-            _deltaTimeSum += Time.DeltaTime / Time.TimeScale;
+            // The frame's real length; a stopped clock adds none (0 / 0 would void the sum and the read-out).
+            if (Time.TimeScale > 0f) _deltaTimeSum += Time.DeltaTime / Time.TimeScale;
             if (_deltaTimeSum < _fpsUpdateInterval) return;
             if (_fpsText.IsAlive()) _fpsText.Text = string.Format(CultureInfo.InvariantCulture, _fpsTextFormat, (int)(_frameCount / _deltaTimeSum));
             _frameCount = 0;

@@ -118,14 +118,7 @@ public static class SlackLogger
         string platform = Application.Platform == RuntimePlatform.Android ? "aos" : "ios";
         string url = database.GetLeftPart(UriPartial.Authority) + "/error_log/" + Application.Identifier.Replace('.', '_') + "/" + platform + "/"
             + Application.Version.Replace('.', '_') + ".json";
-        try
-        {
-            WebRequest.Put(url, "1").Send();
-        }
-        catch (InvalidOperationException)
-        {
-            // Without a main-thread pump (no engine) the marker is simply not sent.
-        }
+        WebRequest.Put(url, "1").Send();
     }
 
     internal static string AlertText()

@@ -108,8 +108,10 @@ public sealed class WebRequest : IDisposable
                 if (response.IsSuccessStatusCode) Finish(WebRequestResult.Success, code, null, text);
                 else Finish(WebRequestResult.ProtocolError, code, "HTTP/1.1 " + code + " " + response.ReasonPhrase, text);
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            catch (Exception e)
             {
+                // Whatever stops the send (a scheme the client refuses, a socket, a time-out) is this
+                // request's answer: a failure left in the task would leave its caller waiting for ever.
                 Finish(WebRequestResult.ConnectionError, 0, e.Message, "");
             }
             finally

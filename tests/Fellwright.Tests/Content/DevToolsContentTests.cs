@@ -136,6 +136,38 @@ public class DevToolsContentTests
         static string FileSaveUtilPath() => Norvane.Core.FileSaveUtil.GetFullPath(CheatManager<DevCheatGroup>.FILE_NAME, true);
     }
 
+    /// <summary>The ad skips are flags the debug menu flips too and a data wipe clears: the cheat menu's switches show them as they are.</summary>
+    [Fact]
+    public void The_ad_skip_switches_show_the_flags_the_debug_menu_flipped_or_a_wipe_cleared()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development: true);
+        world.StartGame();
+        var cheats = CheatManager<DevCheatGroup>.Instance;
+        // Opens the panel on the Ads tab; it stays open until the next call closes it.
+        CheatItemCheckBox Skip()
+        {
+            cheats.Hide();
+            Tap(world, "BTN_Dev");
+            Tap(world, "BTN_Cheats");
+            SceneUi.Tap(world, cheats.View!.GroupButtons[2].SceneObject);
+            return EngineObject.FindObjectsByType<CheatItemCheckBox>().Single(c => c.ItemName == DevCheats.SkipInterstitials);
+        }
+        var skip = Skip();
+        Assert.False(skip.IsOn);
+        SceneUi.Tap(world, skip._buttonExecute!.SceneObject);
+        Assert.True(Norvane.Pravine.Ads.AdsHelper.Interstitial.IsOnSkippedCheat);
+
+        cheats.Hide();
+        EngineObject.FindFirstObjectByType<Debug_UI_Menu>(true)!.ToggleInterstitials();
+        Assert.False(Norvane.Pravine.Ads.AdsHelper.Interstitial.IsOnSkippedCheat);
+        Assert.False(Skip().IsOn);
+
+        SceneUi.Tap(world, Skip()._buttonExecute!.SceneObject);
+        Assert.True(Norvane.Pravine.Ads.AdsHelper.Interstitial.IsOnSkippedCheat);
+        PlayerPrefs.DeleteAll();
+        Assert.False(Skip().IsOn);
+    }
+
     [Fact]
     public void The_error_box_shows_a_new_error_and_its_close_button_hides_it()
     {
@@ -154,6 +186,28 @@ public class DevToolsContentTests
         Log.Error(DevCheats.TestErrorText);
         world.Step();
         Assert.False(box.IsShown);
+    }
+
+    [Fact]
+    public void Clear_data_restarts_a_fresh_game_with_the_default_add_amounts()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development: true);
+        world.StartGame();
+        var money = ForestManager.Instance!.Resources.First(e => e.Type == ResourceType.Money).Resource!;
+        int fresh = money.Amount;
+        money.Amount = fresh + 4321;
+        SaveSystem.SaveManager.ForceSave();
+        var menu = EngineObject.FindFirstObjectByType<Debug_UI_Menu>(true)!;
+        menu.Open();
+        menu.Rows[0].AmountInput!.Text = "77";
+        menu.ClearApplicationData();
+        world.Step();
+        world.StepUntil(() => Norvane.Core.Loader.IsDone && SceneManager.GetActiveScene().Name == "S_Level_1" && ForestManager.Instance is not null, 1200);
+        world.Step(5);
+        Assert.Equal(fresh, ForestManager.Instance!.Resources.First(e => e.Type == ResourceType.Money).Resource!.Amount);
+        menu = EngineObject.FindFirstObjectByType<Debug_UI_Menu>(true)!;
+        menu.Open();
+        Assert.All(menu.Rows, r => Assert.Equal("100", r.AmountInput!.Text));
     }
 
     [Fact]

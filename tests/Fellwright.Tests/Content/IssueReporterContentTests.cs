@@ -56,6 +56,45 @@ public class IssueReporterContentTests
         Assert.Contains("filename=screenshot.png", DevHttp.Part(attach.Body, "file"));
     }
 
+    /// <summary>Without a picture the form loads the project's top-level tasks (once), and the task sent carries the one chosen as parent.</summary>
+    [Fact]
+    public void The_task_button_lists_the_top_level_tasks_and_sends_the_chosen_parent_without_a_picture()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development: true);
+        const string list = "{\"data\":[{\"gid\":\"1\",\"name\":\"Trucks\",\"parent\":null},{\"gid\":\"2\",\"name\":\"Sub\",\"parent\":{\"gid\":\"1\"}},{\"gid\":\"3\",\"name\":\"Saw\",\"parent\":null}]}";
+        using var server = new LoopbackHttpServer(r => r.Method == "GET" ? (200, list) : (201, "{\"data\":{\"gid\":\"556\"}}"));
+        world.StartGame();
+        var (manager, panel) = Reporter();
+        manager.Configure(Settings(server.Host));
+        ScreenCapture.TextureBackend = done => done(new Texture2D(6, 4));
+        void OpenTask()
+        {
+            SceneUi.Tap(world, EngineObject.FindObjectsByType<Button>().First(b => b.SceneObject.Name == "BTN_Dev").SceneObject);
+            SceneUi.Tap(world, EngineObject.FindObjectsByType<Button>().First(b => b.SceneObject.Name == "BTN_Task").SceneObject);
+        }
+
+        OpenTask();
+        Assert.True(panel.IsOpen);
+        Assert.Null(panel.TaskScreenshot);
+        var parents = panel._parentTaskDropdown!;
+        world.StepUntilAnswered(() => parents.Options.Count == 2);
+        Assert.Equal(new[] { "Trucks", "Saw" }, parents.Options.Select(o => o.Text));
+        Assert.Equal("/api/1.0/tasks?project=42&opt_fields=name,parent.name", server.Requests[0].Path);
+        panel.Cancel();
+        OpenTask();
+        world.Step(5);
+        Assert.Single(server.Requests); // loaded once
+
+        parents.Value = 1;
+        panel._taskNameInputField!.Text = "Saw blade clips the trunk";
+        SceneUi.Tap(world, panel._addButton!.SceneObject);
+        world.StepUntilAnswered(() => world.Messages(LogType.Log).Contains("Task Created Successfully"));
+        var create = server.Requests[1];
+        Assert.Equal("{\"data\":{\"parent\":\"3\",\"name\":\"Saw blade clips the trunk\",\"notes\":\"\",\"assignee\":null}}", create.Body);
+        world.Step(5);
+        Assert.Equal(2, server.Requests.Count); // no picture, no upload
+    }
+
     [Theory]
     [InlineData("", false)]
     [InlineData("   ", false)]

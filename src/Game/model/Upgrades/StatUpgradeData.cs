@@ -41,7 +41,14 @@ namespace StatSystem
         {
             if (_canIncreaseXp) XPManager.AddXp(_amount, false);
             if (stat is not null) stat.Value = _upgradeValue;
-            if (!isFree && _price.Resource is { } resource) resource.Amount = resource.Amount - _price.Amount;
+            if (isFree || _price.Resource is not { } resource) return;
+            // A price of 0 or less is free; taking a negative one would pay the buyer.
+            if (_price.Amount < 0)
+            {
+                TaviLogger.LogError("Upgrade " + _upgradeName + " lists the negative price " + _price.Amount + "; it is refused and the level is free");
+                return;
+            }
+            resource.Amount = resource.Amount - _price.Amount;
         }
 
         public virtual void InitializeStatValue(TStatAsset? stat)

@@ -22,14 +22,27 @@ public class DebugMenuTests
         if (taken) Assert.Equal(value, parsed);
     }
 
+    /// <summary>A row adds or removes what is typed, below 0 too, stops at the ends of the range and ignores what does not parse.</summary>
     [Theory]
-    [InlineData(20, -50L, -30)]
-    [InlineData(100, 250L, 350)]
-    [InlineData(int.MaxValue - 5, 100L, int.MaxValue)]
-    [InlineData(int.MinValue + 5, -100L, int.MinValue)]
-    [InlineData(int.MaxValue, (long)int.MaxValue, int.MaxValue)]
-    public void Resource_sums_saturate_instead_of_wrapping(int current, long change, int expected) =>
-        Assert.Equal(expected, Debug_UI_ResourceView.SaturatingAdd(current, change));
+    [InlineData(20, "50", false, -30)]
+    [InlineData(100, "250", true, 350)]
+    [InlineData(int.MaxValue - 5, "100", true, int.MaxValue)]
+    [InlineData(int.MinValue + 5, "100", false, int.MinValue)]
+    [InlineData(int.MaxValue, "2147483647", true, int.MaxValue)]
+    [InlineData(20, "2.5", true, 20)]
+    public void A_resource_row_adds_and_removes_what_is_typed_and_saturates(int held, string typed, bool add, int expected)
+    {
+        using var world = new TestWorld();
+        var money = Fellwright.Tests.Game.Model.ResourceTests.MakeResource("money", amount: held);
+        var menu = world.Create<Debug_UI_Menu>("Menu");
+        var row = new SceneObject("Row", rect: true).AddComponent<Debug_UI_ResourceView>();
+        row._amountInput = new SceneObject("Amount", rect: true).AddComponent<InputField>();
+        row.Initialize(money, menu);
+        row._amountInput.SetTextWithoutNotify(typed);
+        if (add) row.AddResource();
+        else row.RemoveResource();
+        Assert.Equal(expected, money.Amount);
+    }
 
     [Theory]
     [InlineData("{not json")]
@@ -56,6 +69,27 @@ public class DebugMenuTests
         menu.Load();
         Assert.Equal("7", menu.SaveData.ResourcesAddAmounts["money"]);
         Assert.Empty(world.Warnings);
+    }
+
+    /// <summary>Stopped time holds the read-out; the frames counted meanwhile show in the next one once time runs again.</summary>
+    [Fact]
+    public void The_frame_rate_holds_while_time_stands_still_and_counts_those_frames_after()
+    {
+        using var world = new TestWorld();
+        var host = new SceneObject("FPS", rect: true);
+        var text = host.AddComponent<TextLabel>();
+        host.AddComponent<Debug_UI_FPSView>();
+        int Shown() => int.Parse(text.Text["每秒:".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        world.StepSeconds(0.55);
+        Assert.InRange(Shown(), 58, 61);
+        string before = text.Text;
+        Time.TimeScale = 0f;
+        world.Step(30);
+        Assert.Equal(before, text.Text);
+        Time.TimeScale = 1f;
+        world.StepSeconds(0.55);
+        // Thirty frames of no length beside the half second's thirty.
+        Assert.InRange(Shown(), 116, 121);
     }
 
     [Theory]

@@ -76,6 +76,22 @@ public class StatUpgradeTests
         Assert.Equal(2, SaveManager.Download<Dictionary<string, int>>(ProgressFixture.GroupKey, 1)!["speed"]);
     }
 
+    /// <summary>A level authored with a negative price is free like a price of 0: it never pays the buyer, and the bad row is said.</summary>
+    [Theory]
+    [InlineData(-50, 40, true)]
+    [InlineData(0, 40, false)]
+    [InlineData(30, 10, false)]
+    public void AnUpgradePriceOfZeroOrLessTakesNothingAndANegativeOneIsRefused(int price, int left, bool refused)
+    {
+        using var f = new ProgressFixture().Start();
+        if (refused) f.World.ExpectErrors("negative price");
+        f.SpeedUpgrade._upgrades[1] = f.Float(1.5f, price);
+        f.Money.Amount = 40;
+        f.SpeedUpgrade.GetUpgradeAgent().Upgrade();
+        Assert.Equal((1, left), (f.SpeedUpgrade.CurrentUpgradeIndex, f.Money.Amount));
+        Assert.Equal(refused, f.World.Errors.Any(e => e.Contains("negative price " + price, StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void TheFirstUpgradeOfAnUpgradeCarriesItsGroupAndIndexOne()
     {
