@@ -63,6 +63,39 @@ public static class PlayerPrefs
         lock (Gate) Store.Set(key, PrefValue.OfFloat(value));
     }
 
+    /// <summary>
+    /// The string the previous good file (the one before the last write) holds under a key: what a
+    /// caller that finds its value damaged stands in with.
+    /// </summary>
+    public static bool TryGetPreviousString(string key, out string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            bool found = Store.TryGetPrevious(key, PrefKind.String, out var previous);
+            value = found ? previous.Text! : string.Empty;
+            return found;
+        }
+    }
+
+    /// <summary>
+    /// A caller found damage inside a value and stood in with the previous good file or opened empty:
+    /// no save of this run may rotate that previous file away.
+    /// </summary>
+    public static void KeepPreviousFile()
+    {
+        lock (Gate) Store.HoldRotation();
+    }
+
+    /// <summary>True when this start found damage in the preferences or a caller reported some inside a value.</summary>
+    public static bool FoundDamage
+    {
+        get
+        {
+            lock (Gate) return Store.FoundDamage;
+        }
+    }
+
     /// <summary>True when the key holds a value of any type.</summary>
     public static bool HasKey(string key)
     {

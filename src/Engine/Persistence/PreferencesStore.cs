@@ -38,6 +38,8 @@ internal sealed class PreferencesStore : IDisposable
     private PreferencesWriter _writer = null!;
     private bool _dirty;
     private bool _readOnly;
+    private bool _damaged;
+    private Dictionary<string, PrefValue>? _previous;
 
     private PreferencesStore(string path)
     {
@@ -52,6 +54,39 @@ internal sealed class PreferencesStore : IDisposable
 
     /// <summary>True when the file exists but could not be read: the game plays on without saving over it.</summary>
     public bool IsReadOnly => _readOnly;
+
+    /// <summary>True when this start found damage (in the file or, reported by a caller, inside a value).</summary>
+    public bool FoundDamage => _damaged;
+
+    /// <summary>
+    /// A value of this start was damaged and stood in for by the previous good file, or opened empty:
+    /// that file must survive this run, so no write of it rotates the previous copy away. The next
+    /// clean start rotates again.
+    /// </summary>
+    public void HoldRotation()
+    {
+        _damaged = true;
+        _writer.HoldRotation();
+    }
+
+    /// <summary>The value the previous good file holds under a key (read once, on first need).</summary>
+    public bool TryGetPrevious(string key, PrefKind kind, out PrefValue value)
+    {
+        if (_previous is null)
+        {
+            _previous = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+            try
+            {
+                if (File.Exists(PreviousPath) && TryParse(File.ReadAllBytes(PreviousPath), out var entries, out _, out _))
+                    foreach (var (k, v) in entries) _previous[k] = v;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // No previous copy to stand in: the caller opens its value empty.
+            }
+        }
+        return _previous.TryGetValue(key, out value) && value.Kind == kind;
+    }
 
     /// <summary>Size of the last written file, for the save benchmark.</summary>
     public int LastWrittenBytes => _writer.LastWrittenBytes;
@@ -128,6 +163,7 @@ internal sealed class PreferencesStore : IDisposable
         _dirty = false;
         bool currentIsGood = LoadFile();
         _writer = new PreferencesWriter(FilePath, PreviousPath, currentIsGood);
+        if (_damaged) _writer.HoldRotation();
         // A mended store is written at once, so the next start finds it clean instead of
         // reporting (and copying) the same damage again.
         if (_dirty && !_readOnly) Save();
@@ -170,6 +206,7 @@ internal sealed class PreferencesStore : IDisposable
                 : "; the preferences start empty";
             Log.Error("Preferences file " + FilePath + " is damaged: " + failure + "; " + kept + fallback);
             // With nowhere to keep it, the damaged file is the only copy there is: don't save over it.
+            _damaged = true;
             if (!keptAside) _readOnly = true;
             else if (_values.Count > 0) _dirty = true;
             return false;
@@ -185,6 +222,7 @@ internal sealed class PreferencesStore : IDisposable
         string restoredText = fromPrevious > 0 ? ", " + fromPrevious + " of them restored from " + Path.GetFileName(PreviousPath) : string.Empty;
         Log.Error("Preferences file " + FilePath + " is damaged: " + unreadable.Count + " of its entries are unreadable and were dropped" + restoredText + "; " + outcome + "; the readable entries are used");
         // Only once the damaged file is safe elsewhere may the mended store replace it.
+        _damaged = true;
         if (copied) _dirty = true;
         return false;
     }

@@ -40,35 +40,98 @@ public sealed class DbConnection
         if (string.IsNullOrEmpty(stored))
         {
             _root = new JsonObject();
+            // A key that holds a number instead of the database's text is damage, not a new level.
+            if (PlayerPrefs.HasKey(_saveDataKey)) OpenFromPrevious(null, "its entry is not text");
             return;
         }
+        if (TryParseDocument(stored, out var document, out string? reason, warn: true))
+        {
+            _root = document!;
+            // A first save that finds the same text has nothing to write.
+            _lastStored = stored;
+            System.Buffers.BuffersExtensions.Write(_lastText, System.Text.Encoding.UTF8.GetBytes(stored).AsSpan());
+            return;
+        }
+        OpenFromPrevious(stored, reason!);
+    }
+
+    /// <summary>
+    /// The database's text is damaged: it is kept under a backup key, and the copy the previous good
+    /// file holds stands in when that one reads. Either way this run keeps the previous file as it is,
+    /// so a restart still finds the good copy.
+    /// </summary>
+    private void OpenFromPrevious(string? damaged, string reason)
+    {
+        // Held before anything is written: the backup below is this start's first write.
+        PlayerPrefs.KeepPreviousFile();
+        string kept = damaged is null ? string.Empty : "; its text was kept under " + KeepUnderBackupKey(damaged, commit: true);
+        if (PreviousDocument() is { Count: > 0 } document)
+        {
+            // Its own copy, so the next save writes it back and the following start is clean.
+            _root = (JsonObject)document.DeepClone();
+            _dirty = true;
+            TaviLogger.LogError("Save database " + _saveDataKey + " could not be read (" + reason + ")" + kept + "; the copy in the previous save file (" + document.Count + " members) is used");
+            return;
+        }
+        _root = new JsonObject();
+        TaviLogger.LogError("Save database " + _saveDataKey + " could not be read (" + reason + ")" + kept + "; the previous save file holds no readable copy, so the database opens empty");
+    }
+
+    private JsonObject? _previousDocument;
+    private bool _previousRead;
+
+    /// <summary>This database's copy in the previous save file, read once when first asked.</summary>
+    private JsonObject? PreviousDocument()
+    {
+        if (_previousRead) return _previousDocument;
+        _previousRead = true;
+        if (PlayerPrefs.TryGetPreviousString(_saveDataKey, out string previous) && TryParseDocument(previous, out var document, out _, warn: false))
+            _previousDocument = document;
+        return _previousDocument;
+    }
+
+    private static bool SharesAMember(JsonObject a, JsonObject b)
+    {
+        foreach (var (key, _) in a)
+            if (b.ContainsKey(key)) return true;
+        return false;
+    }
+
+    private bool TryParseDocument(string stored, out JsonObject? document, out string? reason, bool warn)
+    {
+        document = null;
         string text = RepairLoneSurrogates(stored, out int repaired);
-        if (repaired > 0)
+        if (repaired > 0 && warn)
             TaviLogger.LogWarning("Save database " + _saveDataKey + " held " + repaired + " unpaired surrogate escape(s); they read as U+FFFD, as the game writes such text itself");
         try
         {
-            if (JsonModel.Parse(text) is JsonObject document)
+            if (JsonModel.Parse(text) is not JsonObject parsed)
             {
-                _root = document;
-                // A first save that finds the same text has nothing to write.
-                _lastStored = stored;
-                System.Buffers.BuffersExtensions.Write(_lastText, System.Text.Encoding.UTF8.GetBytes(stored).AsSpan());
-                return;
+                reason = "it is not a JSON object";
+                return false;
             }
-            SetAsideUnreadable(stored, "it is not a JSON object");
+            // Owners keep their keys from save to save: a database that shares none of them with its
+            // previous copy (or holds none at all) is a damaged entry, not a new level.
+            if (warn && PreviousDocument() is { Count: > 0 } older && !SharesAMember(parsed, older))
+            {
+                reason = parsed.Count == 0 ? "it holds no members" : "it holds none of the members of its previous copy";
+                return false;
+            }
+            document = parsed;
+            reason = null;
+            return true;
         }
         catch (JsonModelException e)
         {
-            SetAsideUnreadable(stored, e.Message);
+            reason = e.Message;
+            return false;
         }
-        _root = new JsonObject();
-    }
-
-    /// <summary>Keeps the unreadable text under a backup key beside the database and opens it empty.</summary>
-    private void SetAsideUnreadable(string text, string reason)
-    {
-        string backupKey = KeepUnderBackupKey(text, commit: true);
-        TaviLogger.LogError("Save database " + _saveDataKey + " could not be read (" + reason + "); its text was kept under " + backupKey + " and the database opens empty");
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or InsufficientExecutionStackException)
+        {
+            // A member nested past what the reader takes, or bytes it cannot decode.
+            reason = e.GetType().Name + ": " + e.Message;
+            return false;
+        }
     }
 
     /// <returns>The backup key that holds the text.</returns>
@@ -187,13 +250,36 @@ public sealed class DbConnection
         }
         catch (JsonModelException e)
         {
-            // A member the caller cannot read stays as it is; the caller gets its default.
-            TaviLogger.LogError("Save key " + key + " in " + _saveDataKey + " could not be read as " + typeof(T).Name + ": " + e.Message);
+            // A member the caller cannot read stays as it is; the previous save file's copy of it
+            // stands in when that one reads, or the caller gets its default.
             _keepTextBeforeRewrite = true;
+            PlayerPrefs.KeepPreviousFile();
+            if (TryDownloadPrevious(key, out savedObject))
+            {
+                TaviLogger.LogError("Save key " + key + " in " + _saveDataKey + " could not be read as " + typeof(T).Name + ": " + e.Message + "; its copy in the previous save file is used");
+                return true;
+            }
+            TaviLogger.LogError("Save key " + key + " in " + _saveDataKey + " could not be read as " + typeof(T).Name + ": " + e.Message);
             savedObject = default;
             return false;
         }
         return savedObject is not null || typeof(T).IsValueType && Nullable.GetUnderlyingType(typeof(T)) is null;
+    }
+
+    private bool TryDownloadPrevious<T>(string key, out T? savedObject)
+    {
+        savedObject = default;
+        if (PreviousDocument() is not { } document || !document.TryGetPropertyValue(key, out var node)) return false;
+        try
+        {
+            savedObject = JsonModel.ToObject<T>(node);
+            return savedObject is not null || typeof(T).IsValueType;
+        }
+        catch (JsonModelException)
+        {
+            savedObject = default;
+            return false;
+        }
     }
 
     public void Delete(string key)

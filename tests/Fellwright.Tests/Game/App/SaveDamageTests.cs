@@ -1,0 +1,132 @@
+using System.Text.Json.Nodes;
+using Fellwright.Engine;
+using Fellwright.Engine.Persistence;
+using SaveSystem;
+
+namespace Fellwright.Tests.Game.App;
+
+/// <summary>
+/// A store whose file is whole but whose level database inside it is damaged: the previous save
+/// file's copy stands in, and no save of that run rotates that copy away.
+/// </summary>
+public class SaveDamageTests
+{
+    private static SceneDefinition[] Scenes() => SaveFixture.Scenes(level1: _ =>
+    {
+        new SceneObject("owner").AddComponent<CounterOwner>();
+        var other = new SceneObject("other").AddComponent<CounterOwner>();
+        other._key = "other";
+    });
+
+    private static string PrefsPath(string data) => Path.Combine(data, PreferencesStore.FileName);
+
+    /// <summary>Plays two saves: the current file holds 7 (other 70), the previous one 5 (other 50).</summary>
+    private static void PlayTwoSaves(string data)
+    {
+        using var world = new TestWorld(Scenes(), dataPath: data);
+        SaveFixture.Boot(world);
+        var owners = EngineObject.FindObjectsByType<CounterOwner>();
+        foreach (var (value, other) in new[] { (5, 50), (7, 70) })
+        {
+            owners.Single(o => o._key == "counter").Value = value;
+            owners.Single(o => o._key == "other").Value = other;
+            SaveManager.ForceSave();
+            PlayerPrefs.WaitForPendingSave();
+        }
+        world.Host.Quit();
+    }
+
+    /// <summary>Replaces the level database's entry in the file, leaving the file's JSON whole.</summary>
+    private static void DamageLevelEntry(string data, string entryJson)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(PrefsPath(data)))!.AsObject();
+        root[SaveFixture.Key(1)] = JsonNode.Parse(entryJson, documentOptions: new System.Text.Json.JsonDocumentOptions { MaxDepth = 1 << 20 });
+        File.WriteAllText(PrefsPath(data), root.ToJsonString());
+    }
+
+    private static string Text(string levelText) => new JsonObject { ["t"] = "s", ["v"] = levelText }.ToJsonString();
+
+    public static TheoryData<string, string, int, int> Damages()
+    {
+        string deep = "{\"counter\": " + new string('[', 100_000) + new string(']', 100_000) + "}";
+        return new TheoryData<string, string, int, int>
+        {
+            // what the level's entry holds, the error it logs, and what the two owners read back
+            { "not JSON", Text("{ \"counter\": 7, "), 5, 50 },
+            { "a NaN token", Text("{\"counter\": NaN, \"other\": 70}"), 5, 50 },
+            { "a member 100,000 deep", Text(deep), 5, 50 },
+            { "not an object", Text("[7, 70]"), 5, 50 },
+            { "no members at all", Text("{}"), 5, 50 },
+            { "none of its members", Text("{\"a\": 1}"), 5, 50 },
+            { "an entry of the wrong type", "{\"t\": \"i\", \"v\": 7}", 5, 50 },
+            // One member of the wrong type: that member alone comes from the previous copy.
+            { "a member of the wrong type", Text("{\"counter\": \"seven\", \"other\": 70}"), 5, 70 },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void ADamagedLevelInsideAWholeFileComesFromThePreviousCopyWhichNoSaveRotatesAway(string what, string entry, int counter, int other)
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            PlayTwoSaves(data);
+            string previousBefore = File.ReadAllText(PrefsPath(data) + PreferencesStore.PreviousSuffix);
+            DamageLevelEntry(data, entry);
+
+            using (var world = new TestWorld(Scenes(), dataPath: data))
+            {
+                world.ExpectErrors("could not be read");
+                SaveFixture.Boot(world);
+                Assert.Contains(world.Errors, e => e.Contains("previous save file", StringComparison.Ordinal));
+                var owners = EngineObject.FindObjectsByType<CounterOwner>();
+                Assert.True(counter == owners.Single(o => o._key == "counter").Value, what);
+                Assert.Equal(other, owners.Single(o => o._key == "other").Value);
+                // Saves of the damaged start never push the good copy out.
+                for (int i = 0; i < 3; i++)
+                {
+                    owners[0].Value += 100;
+                    SaveManager.ForceSave();
+                    PlayerPrefs.WaitForPendingSave();
+                }
+                Assert.Equal(previousBefore, File.ReadAllText(PrefsPath(data) + PreferencesStore.PreviousSuffix));
+                world.Host.Quit();
+            }
+            using (var world = new TestWorld(Scenes(), dataPath: data))
+            {
+                // The second start is clean: what the damaged start saved reads whole.
+                SaveFixture.Boot(world);
+                Assert.Empty(world.Errors);
+                Assert.True(EngineObject.FindObjectsByType<CounterOwner>().All(o => o.Loaded));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void WithNoPreviousCopyADamagedLevelOpensEmptyAndSaysSo()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (new TestWorld(dataPath: data))
+            {
+                PlayerPrefs.SetString(SaveFixture.Key(1), "{ not json");
+                PlayerPrefs.Save();
+            }
+            using var world = new TestWorld(Scenes(), dataPath: data);
+            world.ExpectErrors("could not be read");
+            SaveFixture.Boot(world);
+            Assert.Contains(world.Errors, e => e.Contains("opens empty", StringComparison.Ordinal));
+            Assert.All(EngineObject.FindObjectsByType<CounterOwner>(), o => Assert.False(o.Loaded));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}
