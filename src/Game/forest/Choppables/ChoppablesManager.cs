@@ -102,11 +102,24 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
     /// <summary>A felled choppable's kind grants its experience, without the reward fly-in.</summary>
     public void IncreaseXpOnChop(ChoppableResourceType kind) => kind.IncreaseXP();
 
-    public void RegisterChoppedResource(ChoppableResourceRigidbody piece) => _choppedResources.Add(piece);
+    // The floor's pieces and the felled trees are saved: each change marks the save, so the
+    // auto-save keeps them, not only the next pause.
+    public void RegisterChoppedResource(ChoppableResourceRigidbody piece)
+    {
+        _choppedResources.Add(piece);
+        SaveManager.MarkDirty();
+    }
 
-    public void UnregisterChoppedResource(ChoppableResourceRigidbody piece) => _choppedResources.Remove(piece);
+    public void UnregisterChoppedResource(ChoppableResourceRigidbody piece)
+    {
+        if (_choppedResources.Remove(piece)) SaveManager.MarkDirty();
+    }
 
-    public void RaiseChoppedEvent() => ChoppableChopped?.Invoke();
+    public void RaiseChoppedEvent()
+    {
+        SaveManager.MarkDirty();
+        ChoppableChopped?.Invoke();
+    }
 
     public ChoppableBase? GetClosestChoppable()
     {

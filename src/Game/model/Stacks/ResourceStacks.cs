@@ -211,6 +211,37 @@ public class ResourceStackHolder : Component
     }
 }
 
+/// <summary>
+/// Marks the save dirty whenever a saved stack gains or gives an object (a merge into a full pile's
+/// bottom object included): the auto-save writes only what was marked, so an unmarked change would
+/// wait for the next pause or level load.
+/// </summary>
+public sealed class StackChangeMarker<TObject> : IDisposable where TObject : class, IAnimatedObject
+{
+    private readonly ObjectStackBase<TObject> _stack;
+    private readonly Action<TObject> _one = _ => SaveManager.MarkDirty();
+    private readonly Action<IReadOnlyList<TObject>> _many = _ => SaveManager.MarkDirty();
+
+    private StackChangeMarker(ObjectStackBase<TObject> stack)
+    {
+        _stack = stack;
+        stack.ObjectReceived += _one;
+        stack.OnGiveObject += _one;
+        stack.OnGiveObjects += _many;
+        if (stack is AnimatedObjectStack<TObject> animated) animated.ObjectReceiveBegan += _one;
+    }
+
+    public static StackChangeMarker<TObject>? Watch(ObjectStackBase<TObject>? stack) => stack is null ? null : new StackChangeMarker<TObject>(stack);
+
+    public void Dispose()
+    {
+        _stack.ObjectReceived -= _one;
+        _stack.OnGiveObject -= _one;
+        _stack.OnGiveObjects -= _many;
+        if (_stack is AnimatedObjectStack<TObject> animated) animated.ObjectReceiveBegan -= _one;
+    }
+}
+
 /// <summary>One saved piece: its kind's id and its refinement state.</summary>
 [Serializable]
 public sealed class StackObjectData
@@ -235,6 +266,7 @@ public class ChoppableResourceStackSaver : Component
     internal string _saveSystemKey = string.Empty;
     internal ObjectStackBase<ChoppableResourceAnimated>? _resourceStack;
     [RuntimeOnly] private Action? _saveStack;
+    [RuntimeOnly] private StackChangeMarker<ChoppableResourceAnimated>? _marker;
 
     protected override void Start()
     {
@@ -242,11 +274,13 @@ public class ChoppableResourceStackSaver : Component
             SetupStack(saved);
         _saveStack = SaveStack;
         SaveManager.OnUpload += _saveStack;
+        _marker = StackChangeMarker<ChoppableResourceAnimated>.Watch(_resourceStack);
     }
 
     protected override void OnDestroy()
     {
         if (_saveStack is not null) SaveManager.OnUpload -= _saveStack;
+        _marker?.Dispose();
     }
 
     public void SetupStack(StackObjectData[] entries)
@@ -296,6 +330,7 @@ public class ResourceObjectStackValueOnlySaveHandler : Component
     internal Resource? _resource;
     internal ObjectStackBase<ResourceObject>? _resourceStack;
     [RuntimeOnly] private Action? _saveStack;
+    [RuntimeOnly] private StackChangeMarker<ResourceObject>? _marker;
 
     protected override void Start()
     {
@@ -306,11 +341,13 @@ public class ResourceObjectStackValueOnlySaveHandler : Component
         }
         _saveStack = SaveStack;
         SaveManager.OnUpload += _saveStack;
+        _marker = StackChangeMarker<ResourceObject>.Watch(_resourceStack);
     }
 
     protected override void OnDestroy()
     {
         if (_saveStack is not null) SaveManager.OnUpload -= _saveStack;
+        _marker?.Dispose();
     }
 
     private int[]? ReadValues(JsonNode saved)
