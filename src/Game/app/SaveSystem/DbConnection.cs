@@ -77,6 +77,7 @@ public sealed class DbConnection
         TaviLogger.LogError("Save database " + _saveDataKey + " could not be read (" + reason + ")" + kept + "; the previous save file holds no readable copy, so the database opens empty");
     }
 
+    private const int LostMembersThreshold = 3;
     private JsonObject? _previousDocument;
     private bool _previousRead;
 
@@ -110,9 +111,10 @@ public sealed class DbConnection
                 reason = "it is not a JSON object";
                 return false;
             }
-            // Owners keep their keys from save to save: a database that shares none of them with its
-            // previous copy (or holds none at all) is a damaged entry, not a new level.
-            if (warn && PreviousDocument() is { Count: > 0 } older && !SharesAMember(parsed, older))
+            // Owners keep their keys from save to save: a database that shares none of several with
+            // its previous copy (or holds none at all) is a damaged entry, not a new level. A small
+            // one may empty legitimately (its last pile given away), so it is taken as it is.
+            if (warn && PreviousDocument() is { Count: >= LostMembersThreshold } older && !SharesAMember(parsed, older))
             {
                 reason = parsed.Count == 0 ? "it holds no members" : "it holds none of the members of its previous copy";
                 return false;

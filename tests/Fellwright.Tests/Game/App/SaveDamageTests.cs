@@ -14,8 +14,8 @@ public class SaveDamageTests
     private static SceneDefinition[] Scenes() => SaveFixture.Scenes(level1: _ =>
     {
         new SceneObject("owner").AddComponent<CounterOwner>();
-        var other = new SceneObject("other").AddComponent<CounterOwner>();
-        other._key = "other";
+        // A level has many members; three are enough to tell an emptied database from damage.
+        foreach (var key in new[] { "other", "third" }) new SceneObject(key).AddComponent<CounterOwner>()._key = key;
     });
 
     private static string PrefsPath(string data) => Path.Combine(data, PreferencesStore.FileName);
@@ -53,14 +53,14 @@ public class SaveDamageTests
         {
             // what the level's entry holds, the error it logs, and what the two owners read back
             { "not JSON", Text("{ \"counter\": 7, "), 5, 50 },
-            { "a NaN token", Text("{\"counter\": NaN, \"other\": 70}"), 5, 50 },
+            { "a NaN token", Text("{\"counter\": NaN, \"other\": 70, \"third\": 0}"), 5, 50 },
             { "a member 100,000 deep", Text(deep), 5, 50 },
             { "not an object", Text("[7, 70]"), 5, 50 },
             { "no members at all", Text("{}"), 5, 50 },
             { "none of its members", Text("{\"a\": 1}"), 5, 50 },
             { "an entry of the wrong type", "{\"t\": \"i\", \"v\": 7}", 5, 50 },
             // One member of the wrong type: that member alone comes from the previous copy.
-            { "a member of the wrong type", Text("{\"counter\": \"seven\", \"other\": 70}"), 5, 70 },
+            { "a member of the wrong type", Text("{\"counter\": \"seven\", \"other\": 70, \"third\": 0}"), 5, 70 },
         };
     }
 
