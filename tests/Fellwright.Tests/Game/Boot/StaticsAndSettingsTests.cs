@@ -127,6 +127,22 @@ public class StaticsAndSettingsTests : IDisposable
         Assert.Equal(45, RemoteConfig.GetInt(RemoteConfig.IS_INTERVAL));
     }
 
+    [Theory]
+    [InlineData("https://fellwright-placeholder.invalid/statics/", false)]
+    [InlineData("https://chat-placeholder.invalid/api/", false)]
+    [InlineData("", false)]
+    [InlineData("not an address", false)]
+    [InlineData("ftp://files.fellwright.dev/", false)]
+    [InlineData("https://db.example.com/", false)]
+    [InlineData("https://game.test/", false)]
+    [InlineData("https://publisher-db.firebaseio.com/statics/", true)]
+    [InlineData("http://127.0.0.1:8080/", true)]
+    public void OnlyARealAddressTurnsAnUploadOn(string address, bool real)
+    {
+        Assert.Equal(real, BuildSetting.IsRealAddress(address, out var uri));
+        Assert.Equal(real, uri is not null);
+    }
+
     [Fact]
     public void BuildSettingsLoadOnFirstUseAndRereadAfterAFailedLoad()
     {
