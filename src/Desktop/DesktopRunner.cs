@@ -70,6 +70,13 @@ public static class DesktopRunner
                 Console.Error.WriteLine(DesktopOptions.Usage);
                 return ExitCodes.BadArguments;
             }
+            // A level named directly still needs the boot's services (the save, the statics, the
+            // managers): the run starts at the boot, which then opens that level.
+            if (first > 0 && LevelNumberOf(SceneManager.GetSceneNameByBuildIndex(first)) is int level && SceneManager.GetBuildIndexByName(Fellwright.Content.App.AppScenes.BootName) == 0)
+            {
+                Fellwright.App.LevelManager.RequestStartLevel(level);
+                first = 0;
+            }
             SceneManager.LoadScene(first);
 
             if (options.Headless) RunHeadless(host, options, afterFrame);
@@ -89,6 +96,10 @@ public static class DesktopRunner
         if (errors > 0) Console.Error.WriteLine(errors + " error(s) logged; exit code 1");
         return errors > 0 ? ExitCodes.ErrorsLogged : ExitCodes.Ok;
     }
+
+    private static int? LevelNumberOf(string? sceneName) =>
+        sceneName is not null && sceneName.StartsWith("S_Level_", StringComparison.Ordinal)
+            && int.TryParse(sceneName.AsSpan(8), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null;
 
     private static bool TryFindFirstScene(string? scene, out int index)
     {
