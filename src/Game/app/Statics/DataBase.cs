@@ -252,6 +252,7 @@ public sealed class Helper
     {
         singleton = null;
         staticVersionSet = null;
+        LoadingFile = null;
     });
 
     private Helper(IParser parser) => _parser = parser;
