@@ -39,6 +39,24 @@ public static class PlayerPrefs
         lock (Gate) Store.Set(key, PrefValue.OfString(value ?? string.Empty));
     }
 
+    /// <summary>
+    /// Sets a string that is written on the background writer's thread when the file is written
+    /// (it must never change afterwards). Read back, it is an ordinary string.
+    /// </summary>
+    public static void SetText(string key, PrefText text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(text);
+        lock (Gate) Store.Set(key, PrefValue.OfText(text));
+    }
+
+    /// <summary>True when the key still holds exactly this text.</summary>
+    public static bool HoldsText(string key, PrefText text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) return Store.Holds(key, text);
+    }
+
     public static int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);

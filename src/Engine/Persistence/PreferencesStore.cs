@@ -8,13 +8,17 @@ internal enum PrefKind : byte
     String,
     Int,
     Float,
+
+    /// <summary>A string that writes itself on the writer's thread (<see cref="PrefText"/>).</summary>
+    Deferred,
 }
 
-internal readonly record struct PrefValue(PrefKind Kind, string? Text, int Int, float Float)
+internal readonly record struct PrefValue(PrefKind Kind, string? Text, int Int, float Float, PrefText? Deferred = null)
 {
     public static PrefValue OfString(string text) => new(PrefKind.String, text, 0, 0f);
     public static PrefValue OfInt(int value) => new(PrefKind.Int, null, value, 0f);
     public static PrefValue OfFloat(float value) => new(PrefKind.Float, null, 0, value);
+    public static PrefValue OfText(PrefText text) => new(PrefKind.Deferred, null, 0, 0f, text);
 }
 
 /// <summary>
@@ -99,8 +103,20 @@ internal sealed class PreferencesStore : IDisposable
         return store;
     }
 
-    public bool TryGet(string key, PrefKind kind, out PrefValue value) =>
-        _values.TryGetValue(key, out value) && value.Kind == kind;
+    public bool TryGet(string key, PrefKind kind, out PrefValue value)
+    {
+        if (!_values.TryGetValue(key, out value)) return false;
+        // A deferred text is a string to every reader.
+        if (kind == PrefKind.String && value.Kind == PrefKind.Deferred)
+        {
+            value = PrefValue.OfString(value.Deferred!.ToString());
+            return true;
+        }
+        return value.Kind == kind;
+    }
+
+    /// <summary>True when the key holds exactly this deferred text (nobody wrote over it since).</summary>
+    public bool Holds(string key, PrefText text) => _values.TryGetValue(key, out var value) && ReferenceEquals(value.Deferred, text);
 
     public bool Has(string key) => _values.ContainsKey(key);
 

@@ -27,6 +27,9 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
 
     // Touched by the writing thread only (one runs at a time).
     private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
+    // A deferred text is rendered here before it is written as an escaped string; reused, so a
+    // large save grows it once instead of allocating a large buffer per write.
+    private readonly ArrayBufferWriter<byte> _text = new(16 * 1024);
     private Utf8JsonWriter? _json;
     private bool _currentIsGood;
     private volatile bool _holdRotation;
@@ -193,6 +196,12 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
                 case PrefKind.String:
                     writer.WriteString("t", "s");
                     writer.WriteString("v", value.Text);
+                    break;
+                case PrefKind.Deferred:
+                    writer.WriteString("t", "s");
+                    _text.ResetWrittenCount();
+                    value.Deferred!.WriteUtf8(_text);
+                    writer.WriteString("v", _text.WrittenSpan);
                     break;
                 case PrefKind.Int:
                     writer.WriteString("t", "i");

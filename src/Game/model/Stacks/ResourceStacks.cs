@@ -219,16 +219,29 @@ public class ResourceStackHolder : Component
 public sealed class StackChangeMarker<TObject> : IDisposable where TObject : class, IAnimatedObject
 {
     private readonly ObjectStackBase<TObject> _stack;
-    private readonly Action<TObject> _one = _ => SaveManager.MarkDirty();
-    private readonly Action<IReadOnlyList<TObject>> _many = _ => SaveManager.MarkDirty();
+    private readonly Action<TObject> _one;
+    private readonly Action<IReadOnlyList<TObject>> _many;
+
+    /// <summary>True once the stack changed since <see cref="Taken"/> was last called (and at first).</summary>
+    public bool Changed { get; private set; } = true;
+
+    public void Taken() => Changed = false;
 
     private StackChangeMarker(ObjectStackBase<TObject> stack)
     {
+        _one = _ => OnChange();
+        _many = _ => OnChange();
         _stack = stack;
         stack.ObjectReceived += _one;
         stack.OnGiveObject += _one;
         stack.OnGiveObjects += _many;
         if (stack is AnimatedObjectStack<TObject> animated) animated.ObjectReceiveBegan += _one;
+    }
+
+    private void OnChange()
+    {
+        Changed = true;
+        SaveManager.MarkDirty();
     }
 
     public static StackChangeMarker<TObject>? Watch(ObjectStackBase<TObject>? stack) => stack is null ? null : new StackChangeMarker<TObject>(stack);
@@ -303,9 +316,26 @@ public class ChoppableResourceStackSaver : Component
         }
     }
 
+    /// <summary>One piece as saved: the fields of <see cref="StackObjectData"/>, as a plain value.</summary>
+    private readonly record struct PieceRecord(string TypeId, int State);
+
+    private static readonly SaveRecordList<PieceRecord>.RecordWriter WritePieceRecord = static (writer, in record) =>
+    {
+        writer.WriteStartObject();
+        writer.WriteString(nameof(StackObjectData.TypeId), record.TypeId);
+        writer.WriteNumber(nameof(StackObjectData.State), record.State);
+        writer.WriteEndObject();
+    };
+
+    /// <summary>
+    /// Copies the stack into plain records, written as JSON on the save's writer thread; a stack
+    /// unchanged since its last copy costs nothing (its saved member stays as it is).
+    /// </summary>
     public void SaveStack()
     {
         if (_resourceStack is null) return;
+        if (_marker is { Changed: false }) return;
+        _marker?.Taken();
         int databaseId = ForestManager.DataBaseId;
         var pieces = _resourceStack.GetObjectList();
         if (pieces.Count == 0)
@@ -313,9 +343,9 @@ public class ChoppableResourceStackSaver : Component
             SaveManager.Delete(_saveSystemKey, databaseId);
             return;
         }
-        var entries = new StackObjectData[pieces.Count];
-        for (int i = 0; i < entries.Length; i++) entries[i] = new StackObjectData(pieces[i].Type?.Id ?? string.Empty, pieces[i].State);
-        SaveManager.Upload(_saveSystemKey, entries, databaseId);
+        var records = new SaveRecordList<PieceRecord>(WritePieceRecord);
+        for (int i = 0; i < pieces.Count; i++) records.Add(new PieceRecord(pieces[i].Type?.Id ?? string.Empty, (int)pieces[i].State));
+        SaveManager.UploadRecords(_saveSystemKey, records, databaseId);
     }
 }
 

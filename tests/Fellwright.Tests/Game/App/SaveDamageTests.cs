@@ -130,3 +130,66 @@ public class SaveDamageTests
         }
     }
 }
+
+/// <summary>A member of records, written on the writer's thread, reads back as the plain member it stands for.</summary>
+public class SaveRecordsTests
+{
+    private readonly record struct Piece(string TypeId, int State);
+
+    private static SaveRecordList<Piece> Pieces(int count)
+    {
+        var list = new SaveRecordList<Piece>(static (writer, in p) =>
+        {
+            writer.WriteStartObject();
+            writer.WriteString("TypeId", p.TypeId);
+            writer.WriteNumber("State", p.State);
+            writer.WriteEndObject();
+        });
+        // Past a chunk's 1,024, so the list spans several.
+        for (int i = 0; i < count; i++) list.Add(new Piece("wood_" + (i % 3) + " \"q\" 木", i % 4));
+        return list;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2500)]
+    public void RecordsReadBackInTheSameRunAndAfterARestartAsTheMemberTheyStandFor(int count)
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(SaveFixture.Scenes(), dataPath: data))
+            {
+                SaveFixture.Boot(world);
+                SaveManager.UploadRecords("pieces", Pieces(count), 1);
+                var same = SaveManager.Download<Fellwright.Model.StackObjectData[]>("pieces", 1)!;
+                Assert.Equal(count, same.Length);
+                SaveManager.ForceSave();
+                // An equal list is no change: nothing more is written.
+                PlayerPrefs.WaitForPendingSave();
+                long writes = PlayerPrefs.CurrentStore.Writer.WritesDone;
+                SaveManager.UploadRecords("pieces", Pieces(count), 1);
+                SaveManager.ForceSave();
+                PlayerPrefs.WaitForPendingSave();
+                Assert.Equal(writes, PlayerPrefs.CurrentStore.Writer.WritesDone);
+                world.Host.Quit();
+            }
+            using (var world = new TestWorld(SaveFixture.Scenes(), dataPath: data))
+            {
+                SaveFixture.Boot(world);
+                var read = SaveManager.Download<Fellwright.Model.StackObjectData[]>("pieces", 1)!;
+                Assert.Equal(count, read.Length);
+                for (int i = 0; i < count; i += 97)
+                {
+                    Assert.Equal("wood_" + (i % 3) + " \"q\" 木", read[i].TypeId);
+                    Assert.Equal(i % 4, (int)read[i].State);
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}
