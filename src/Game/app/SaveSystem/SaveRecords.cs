@@ -28,17 +28,24 @@ public sealed class SaveRecordList<T> : ISaveRecords where T : struct, IEquatabl
 
     public delegate void RecordWriter(Utf8JsonWriter writer, in T record);
 
-    private readonly List<T[]> _chunks = new();
+    private readonly List<T[]> _chunks = new(1);
     private readonly RecordWriter _write;
+    private readonly int _expected;
 
-    public SaveRecordList(RecordWriter write) => _write = write;
+    /// <param name="expected">How many records will come: a short list then costs its length, not a whole chunk.</param>
+    public SaveRecordList(RecordWriter write, int expected = ChunkSize)
+    {
+        _write = write;
+        _expected = Math.Max(1, expected);
+    }
 
     public int Count { get; private set; }
 
     public void Add(in T record)
     {
         int slot = Count % ChunkSize;
-        if (slot == 0) _chunks.Add(new T[ChunkSize]);
+        if (slot == 0) _chunks.Add(new T[Math.Clamp(_expected - Count, 1, ChunkSize)]);
+        else if (slot == _chunks[^1].Length) Array.Resize(ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_chunks)[^1], Math.Min(ChunkSize, slot * 2));
         _chunks[^1][slot] = record;
         Count++;
     }

@@ -171,7 +171,7 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
         if (!_floorChanged && motion == _savedMotion) return;
         _floorChanged = false;
         _savedMotion = motion;
-        var records = new SaveRecordList<FloorRecord>(WriteFloorRecord);
+        var records = new SaveRecordList<FloorRecord>(WriteFloorRecord, _choppedResources.Count);
         foreach (var piece in _choppedResources)
         {
             if (!piece.IsAlive()) continue;

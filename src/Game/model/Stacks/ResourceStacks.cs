@@ -343,7 +343,7 @@ public class ChoppableResourceStackSaver : Component
             SaveManager.Delete(_saveSystemKey, databaseId);
             return;
         }
-        var records = new SaveRecordList<PieceRecord>(WritePieceRecord);
+        var records = new SaveRecordList<PieceRecord>(WritePieceRecord, pieces.Count);
         for (int i = 0; i < pieces.Count; i++) records.Add(new PieceRecord(pieces[i].Type?.Id ?? string.Empty, (int)pieces[i].State));
         SaveManager.UploadRecords(_saveSystemKey, records, databaseId);
     }
