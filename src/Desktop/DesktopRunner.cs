@@ -34,6 +34,11 @@ public static class DesktopRunner
     internal static int Run(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList, Action<int>? afterFrame = null)
     {
         string dataPath = Path.GetFullPath(options.DataPath ?? DefaultDataPath());
+        if (DataFolderCheck.Problem(dataPath) is { } refused)
+        {
+            Console.Error.WriteLine("The data folder cannot be used: " + refused);
+            return ExitCodes.ErrorsLogged;
+        }
         int errors = 0;
         EngineHost? host = null;
         try
@@ -252,12 +257,7 @@ public static class DesktopRunner
         }
     }
 
-    private static string DefaultDataPath()
-    {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
-        return Path.Combine(root, "Fellwright");
-    }
+    private static string DefaultDataPath() => DataFolderCheck.DefaultPath();
 
     /// <summary>Applies the game's frame-rate and vsync wishes when they change.</summary>
     private sealed class FramePacing
