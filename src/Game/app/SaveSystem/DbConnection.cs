@@ -90,15 +90,17 @@ public sealed class DbConnection
 
     /// <summary>
     /// The database's text is damaged: it is kept under a backup key, and the copy the previous good
-    /// file holds stands in when that one reads. Either way this run keeps the previous file as it is,
-    /// so a restart still finds the good copy.
+    /// file holds stands in when that one reads; then this run keeps the previous file as it is, so a
+    /// restart still finds the good copy. (With no copy there, rotating it loses nothing: the current
+    /// file holds all the previous one does, and the damaged text besides.)
     /// </summary>
     private void OpenFromPrevious(string? damaged, string reason)
     {
+        var document = PreviousDocument() is { Count: > 0 } found ? found : null;
         // Held before anything is written: the backup below is this start's first write.
-        PlayerPrefs.KeepPreviousFile();
+        if (document is not null) PlayerPrefs.KeepPreviousFile();
         string kept = damaged is null ? string.Empty : "; its text was kept under " + KeepUnderBackupKey(damaged, commit: true);
-        if (PreviousDocument() is { Count: > 0 } document)
+        if (document is not null)
         {
             // Its own copy, so the next save writes it back and the following start is clean.
             _root = (JsonObject)document.DeepClone();
@@ -321,9 +323,9 @@ public sealed class DbConnection
             // A member the caller cannot read stays as it is; the previous save file's copy of it
             // stands in when that one reads, or the caller gets its default.
             _keepTextBeforeRewrite = true;
-            PlayerPrefs.KeepPreviousFile();
             if (TryDownloadPrevious(key, out savedObject))
             {
+                PlayerPrefs.KeepPreviousFile();
                 TaviLogger.LogError("Save key " + key + " in " + _saveDataKey + " could not be read as " + typeof(T).Name + ": " + e.Message + "; its copy in the previous save file is used");
                 return true;
             }
