@@ -8,7 +8,8 @@ internal static class Level1Host
 {
     private const float Dt = 1f / 60f;
 
-    public static EngineHost Open(string data)
+    /// <param name="settle">Five more seconds of frames, so pools, caches and the first tweens have settled before a measure.</param>
+    public static EngineHost Open(string data, bool settle = true)
     {
         var host = new EngineHost(new EngineOptions { DataPath = data, Headless = true, LogToFile = false, BuildList = ContentRoot.BuildList });
         try
@@ -17,7 +18,10 @@ internal static class Level1Host
             ContentRoot.RegisterAssets();
             SceneManager.LoadScene(0);
             for (int i = 0; i < 900 && !(Norvane.Core.Loader.IsDone && SceneManager.GetActiveScene().Name == "S_Level_1"); i++) host.Step(Dt);
-            for (int i = 0; i < 300; i++) host.Step(Dt);
+            if (settle)
+            {
+                for (int i = 0; i < 300; i++) host.Step(Dt);
+            }
             return host;
         }
         catch

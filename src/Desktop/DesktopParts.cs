@@ -8,12 +8,16 @@ namespace Fellwright.Desktop;
 /// </summary>
 internal static class DesktopParts
 {
-    public static List<IDesktopBackendPart> Create() => new()
+    public static List<IDesktopBackendPart> Create()
     {
-        new Input.DesktopInput(),
-        new Ui.UiRenderer(),
-        new Ads.AdOverlay(),
-        new Audio.DesktopAudio(),
-        new Rendering.FpsReporter(),
-    };
+        var input = new Input.DesktopInput();
+        return new()
+        {
+            input,
+            new Ui.UiRenderer(),
+            new Ads.AdOverlay(input),
+            new Audio.DesktopAudio(),
+            new Rendering.FpsReporter(),
+        };
+    }
 }

@@ -176,6 +176,7 @@ public static class DesktopRunner
         renderer.SetOverlays(parts);
 
         ScreenCapture.Backend = renderer.QueueCapture;
+        ScreenCapture.TextureBackend = renderer.QueueTextureCapture;
         Screen.ResolutionHandler = (w, h, fullScreen) =>
         {
             Raylib.SetWindowSize(w, h);
@@ -186,7 +187,7 @@ public static class DesktopRunner
         var pacing = new FramePacing(options.ReportFps);
         string? screenshot = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
         int frames = 0;
-        bool focused = true;
+        var lifecycle = new WindowLifecycle();
         try
         {
             while (true)
@@ -195,12 +196,7 @@ public static class DesktopRunner
                 bool last = closing || (options.Frames is { } limit && frames + 1 >= limit);
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 pacing.Apply();
-                bool nowFocused = Raylib.IsWindowFocused();
-                if (nowFocused != focused)
-                {
-                    focused = nowFocused;
-                    host.SendApplicationFocus(focused);
-                }
+                lifecycle.Update(host, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
                 for (int i = 0; i < parts.Count; i++)
                 {
                     try
@@ -232,6 +228,7 @@ public static class DesktopRunner
             QuitGuarded(host);
             for (int i = parts.Count - 1; i >= 0; i--) Guard(parts[i].Shutdown);
             ScreenCapture.Backend = null;
+            ScreenCapture.TextureBackend = null;
             Screen.ResolutionHandler = null;
             Application.UrlOpener = null;
             renderer.Unload();

@@ -19,6 +19,10 @@ internal static class TelemetryContent
         s._countryLookupTimeoutSeconds = 5f;
         // Quitting waits at most this long for the last rows, so closing the window stays quick.
         s._quitFlushSeconds = 2f;
+        // The collector answers in well under a second; ten is generous and still frees the sender soon.
+        s._serverLogTimeoutSeconds = 10f;
+        // About a quarter hour of busy play's rows: an outage that long costs the oldest, not the memory.
+        s._serverLogQueueLimit = 1000;
         return s;
     }
 }

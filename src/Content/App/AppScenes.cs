@@ -29,6 +29,7 @@ public static class AppScenes
         new SceneObject("App").AddComponent<Norvane.Core.App>();
         BootLoadingScreen.Build();
         if (Application.IsDevelopmentBuild) AdContent.BuildLauncher();
+        DevTools.DevToolsContent.Build();
     }
 
     /// <summary>The data assets and templates the boot code loads by resource path.</summary>

@@ -43,6 +43,7 @@ internal static class BuildSettings
         s._slackApiUrl = "https://chat-placeholder.invalid/api/";
         s._defaultSlack = "C0000000000";
         s._defaultSlackDeployAll = "C0000000001";
+        s._slackBotToken = "chat-bot-token-placeholder";
         return s;
     }
 }

@@ -10,6 +10,7 @@ public static class GameAudio
     public const string Vacuum = "vacuum";
     public const string Coin = "coin";
     public const string Click = "button_click";
+    public const string Give = "give";
 
     public static AudioClipDatabase CreateDatabase() => CreateDatabase(out _);
 
@@ -24,6 +25,8 @@ public static class GameAudio
             new AudioClipData { Key = Vacuum, Clip = AudioClip.Create("Vacuum", SoundSynth.Vacuum, SoundSynth.SampleRate), DefaultVolume = 0.6f, IsSpatial = true, ModifyPitchOnPlay = true, PitchStep = 0.05f, MaxPitchValue = 1.6f },
             new AudioClipData { Key = Coin, Clip = AudioClip.Create("Coin", SoundSynth.Coin, SoundSynth.SampleRate), DefaultVolume = 0.7f, ModifyPitchOnPlay = true, PitchStep = 0.08f, MaxPitchValue = 2f, HapticType = HapticsManager.HapticType.Selection },
             new AudioClipData { Key = Click, Clip = AudioClip.Create("Click", SoundSynth.Click, SoundSynth.SampleRate), DefaultVolume = 0.6f, HapticType = HapticsManager.HapticType.Selection },
+            // A piece handed over: a soft wooden knock, lower than the pick's coin so the two are told apart.
+            new AudioClipData { Key = Give, Clip = AudioClip.Create("Give", SoundSynth.Give, SoundSynth.SampleRate), DefaultVolume = 0.6f, ModifyPitchOnPlay = true, PitchStep = 0.04f, MaxPitchValue = 1.5f },
         };
         music = AudioClip.Create("Music", SoundSynth.Music, SoundSynth.SampleRate);
         return database;

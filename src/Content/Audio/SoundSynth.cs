@@ -13,12 +13,14 @@ public static class SoundSynth
     private static readonly Lazy<short[]> VacuumSamples = new(MakeVacuum);
     private static readonly Lazy<short[]> CoinSamples = new(MakeCoin);
     private static readonly Lazy<short[]> ClickSamples = new(MakeClick);
+    private static readonly Lazy<short[]> GiveSamples = new(MakeGive);
     private static readonly Lazy<short[]> MusicSamples = new(MakeMusic);
 
     public static short[] Chop => ChopSamples.Value;
     public static short[] Vacuum => VacuumSamples.Value;
     public static short[] Coin => CoinSamples.Value;
     public static short[] Click => ClickSamples.Value;
+    public static short[] Give => GiveSamples.Value;
     public static short[] Music => MusicSamples.Value;
 
     /// <summary>An axe biting wood: a noise burst through a falling low-pass over a short thud.</summary>
@@ -69,6 +71,20 @@ public static class SoundSynth
             s[i] = v * MathF.Exp(-t * 14f);
         }
         return ToPcm(s, 0.45f);
+    }
+
+    /// <summary>A wooden knock: a tone falling from 520 to 260 Hz with a hollow overtone, gone in a tenth of a second.</summary>
+    private static short[] MakeGive()
+    {
+        var s = new float[(int)(SampleRate * 0.12f)];
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            phase += (260f + 260f * MathF.Exp(-t * 30f)) / SampleRate;
+            s[i] = (MathF.Sin(MathF.Tau * phase) + 0.35f * MathF.Sin(MathF.Tau * 2.7f * phase)) * MathF.Exp(-t * 38f);
+        }
+        return ToPcm(s, 0.6f);
     }
 
     /// <summary>A button tick: a very short high blip.</summary>

@@ -37,13 +37,12 @@ public static class ForestKinds
         log.Health = logHealth;
         log.CanIncreaseXp = true;
         log._xpAmount = 5;
-        // Prices climb with each refinement, so converting pays before trucks buy.
+        // The raw piece and what the sawmill makes of it (one saw, one refinement): the truck pays the
+        // first price, the mini-truck the second, so the refined price is what a plank earns.
         log.Models = new[]
         {
             Model(LogMesh(new Color(0.62f, 0.40f, 0.22f), new Color(0.86f, 0.70f, 0.46f)), white, "原木", 10),
             Model(PlankMesh(new Color(0.84f, 0.64f, 0.40f)), white, "木板", 25),
-            Model(PlankMesh(new Color(0.93f, 0.80f, 0.58f)), white, "精木板", 50),
-            Model(CrateMesh(new Color(0.74f, 0.52f, 0.30f)), white, "木箱", 100),
         };
 
         var stone = DataAsset.Create<ChoppableResourceType>("Stone Kind");
@@ -58,8 +57,6 @@ public static class ForestKinds
         {
             Model(StoneMesh(new Color(0.56f, 0.58f, 0.62f)), white, "石块", 15),
             Model(BrickMesh(new Color(0.66f, 0.68f, 0.72f)), white, "石砖", 35),
-            Model(BrickMesh(new Color(0.80f, 0.36f, 0.26f)), white, "红砖", 70),
-            Model(BrickMesh(new Color(0.90f, 0.88f, 0.84f)), white, "大理石", 140),
         };
         return new Kinds { Log = log, Stone = stone, PieceMaterial = white };
     }
@@ -78,10 +75,6 @@ public static class ForestKinds
         .Add(PrimitiveType.Cube, Vector3.Zero, new Vector3(0.4f, 0.14f, 0.84f), wood)
         .Build("Plank Piece " + wood);
 
-    private static Mesh CrateMesh(Color wood) => new MeshBuilder()
-        .Add(PrimitiveType.Cube, Vector3.Zero, new Vector3(0.5f, 0.4f, 0.5f), wood)
-        .Add(PrimitiveType.Cube, new Vector3(0f, 0.21f, 0f), new Vector3(0.52f, 0.03f, 0.1f), new Color(wood.R * 0.8f, wood.G * 0.8f, wood.B * 0.8f))
-        .Build("Crate Piece " + wood);
 
     private static Mesh StoneMesh(Color stone) => new MeshBuilder()
         .Add(PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.5f, 0.36f, 0.46f), stone, new Vector3(0f, 25f, 0f))

@@ -33,6 +33,7 @@ public static class Level1Forest
     public const float RegrowthInterval = 20f;
     public const string EntrancePileSaveKey = "entrance_pile";
     public const string PlayerStackSaveKey = "player_stack";
+    public const string StackFullText = "最大容量 MAX";
 
     public static readonly Vector3 PlayerStart = new(-2f, 0f, -9f);
     public static readonly Vector3 TractorStart = new(0f, 0f, 5.5f);
@@ -308,7 +309,10 @@ public static class Level1Forest
         var feedback = player.AddComponent<PlayerStackFeedback>();
         feedback._stack = column;
         feedback._pickAudio = GameAudio.Coin;
+        feedback._giveAudio = GameAudio.Give;
         var staff = player.AddComponent<Staff_Player>();
+        // Above the purse's warning, so a full back and an empty purse can both be read.
+        staff._maxCapacity = Logistics.CollectorContent.WarningBubble(player, "Full Sign", "Stack Full Warning", 4.1f, StackFullText, withIcon: false);
         staff._unit = unit;
         staff._visualObject = visual.SceneObject;
         staff._moveIntensityTracker = tracker;
@@ -349,7 +353,7 @@ public static class Level1Forest
         tractor.AddComponent<UnitStatModifierManager>();
         var mover = tractor.AddComponent<UnitMovementDirection>();
         mover._characterController = controller;
-        mover._rotationSpeed = 30f; // per unit of speed: a wide but quick turn
+        mover._rotationSpeed = 45f; // per unit of speed: about a turn a second, so the blade soon faces where the stick points
         var provider = tractor.AddComponent<DirectionalMovementInputProvider>();
         provider._input = input;
         provider._target = mover;
@@ -359,7 +363,9 @@ public static class Level1Forest
         // The tools sit at the front; the vision centre is the saw's blade.
         var front = tractor.CreateChild("Tool Point");
         front.Transform.LocalPosition = new Vector3(0f, 0.9f, 2.4f);
-        var sawModel = Primitives.Create(PrimitiveType.Cylinder, "Saw Blade", new Color(0.80f, 0.82f, 0.86f), front.Transform);
+        // The saw mode shows the mount; which blade shows on it (plain or a boost's) is the saw's own choice.
+        var sawMount = front.CreateChild("Saw Mount");
+        var sawModel = Primitives.Create(PrimitiveType.Cylinder, "Saw Blade", new Color(0.80f, 0.82f, 0.86f), sawMount.Transform);
         // A flat circular blade, seen whole from the camera above.
         sawModel.Transform.LocalScale = new Vector3(2f, 0.06f, 2f);
         sawModel.SceneObject.AddComponent<ForestSpin>().Axis = new Vector3(0f, 1f, 0f);
@@ -387,8 +393,8 @@ public static class Level1Forest
             _statType = UnitStatType.AttackDamage,
             _attackDamageMultiplier = new FloatReference { _value = 1f },
             _attackRange = 5f,
-            // Wider than a trunk: the blade cuts whatever touches the tractor's front.
-            _attackSpreadRadius = 1.2f,
+            // The blade's own radius: it bites the bark it touches, and the tractor stands there (TrunkStop).
+            _attackSpreadRadius = 1f,
         };
         var drillVision = new UnitWeaponVision_SimpleAnimated
         {
@@ -402,8 +408,13 @@ public static class Level1Forest
         visions._weaponVisions = new IUnitWeaponVision[] { sawVision, drillVision };
         visions._moveIntensityTracker = tracker;
         visions._center = front.Transform;
+        // Pushed into a trunk the saw bites, the tractor stands and turns with the stick instead of sliding round it.
+        var trunkStop = tractor.AddComponent<TrunkStop>();
+        trunkStop._mover = mover;
+        trunkStop._visionManager = visions;
 
         var staff = tractor.AddComponent<Staff_Car>();
+        trunkStop._car = staff;
         var saw = tractor.AddComponent<Treskel>();
         saw._movementTracker = tracker;
         saw._visionManager = visions;
@@ -472,7 +483,7 @@ public static class Level1Forest
         {
             new TreskelStateVisual
             {
-                State = TreskelState.Chopping, _objectsToActivate = new SceneObject?[] { sawModel.SceneObject },
+                State = TreskelState.Chopping, _objectsToActivate = new SceneObject?[] { sawMount },
                 _componentsToActivate = new Component?[] { saw }, _componentsToDeactivate = new Component?[] { drill, vacuumer },
             },
             new TreskelStateVisual
@@ -876,7 +887,7 @@ public static class Level1Forest
 
     private static void BuildGemDisplay(Canvas canvas)
     {
-        var gemCounter = UiBuilder.CreateRect(canvas.Transform, "Gem Display", new Vector2(0f, 1f), new Vector2(150f, -215f), new Vector2(240f, 76f));
+        var gemCounter = UiBuilder.CreateRect(HudLayout.Slot(canvas.SceneObject.Scene!, HudSlot.TopLeft), "Gem Display", new Vector2(0f, 1f), Vector2.Zero, new Vector2(240f, 76f));
         UiBuilder.AddImage(gemCounter, new Color(0.10f, 0.16f, 0.12f, 0.72f), Sprite.CreateIcon("Counter", SpriteShape.RoundedRectangle, Color.White));
         var gemIcon = UiBuilder.AddImage(UiBuilder.CreateRect(gemCounter, "Icon", new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(54f, 54f)), Color.White);
         var gemAmount = UiBuilder.AddLabel(UiBuilder.CreateRect(gemCounter, "Amount", new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(160f, 66f)), "0", 40f, Color.White);
@@ -884,13 +895,15 @@ public static class Level1Forest
         gemDisplay._resourceType = ResourceType.Gem;
         gemDisplay._iconImage = gemIcon;
         gemDisplay._amountText = gemAmount;
+        HudLayout.Place(canvas.SceneObject.Scene!, HudSlot.TopLeft, gemCounter);
     }
 
     private static (Joystick, TreskelStateToggler) BuildHud(JoystickInputSO input, TreskelStateEventSO modeChannel, Staff_Car tractor, bool withGems)
     {
         var canvas = UiBuilder.CreateCanvas("Forest HUD", sortingOrder: 10);
 
-        var counter = UiBuilder.CreateRect(canvas.Transform, "Money Display", new Vector2(0f, 1f), new Vector2(190f, -120f), new Vector2(320f, 100f));
+        var scene = canvas.SceneObject.Scene!;
+        var counter = UiBuilder.CreateRect(HudLayout.Slot(scene, HudSlot.TopLeft), "Money Display", new Vector2(0f, 1f), Vector2.Zero, new Vector2(320f, 100f));
         UiBuilder.AddImage(counter, new Color(0.10f, 0.16f, 0.12f, 0.72f), Sprite.CreateIcon("Counter", SpriteShape.RoundedRectangle, Color.White));
         var icon = UiBuilder.AddImage(UiBuilder.CreateRect(counter, "Icon", new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(72f, 72f)), Color.White);
         var amount = UiBuilder.AddLabel(UiBuilder.CreateRect(counter, "Amount", new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(220f, 86f)), "0", 52f, Color.White);
@@ -898,23 +911,28 @@ public static class Level1Forest
         display._resourceType = ResourceType.Money;
         display._iconImage = icon;
         display._amountText = amount;
+        HudLayout.Place(scene, HudSlot.TopLeft, counter);
 
         // The gem purse under the money, smaller: gems are rarer and only buy land (a level without gems shows none).
         if (withGems) BuildGemDisplay(canvas);
 
         // The tool buttons, shown while the player drives: saw, vacuum and drill, in the modes' order.
-        var row = UiBuilder.CreateRect(canvas.Transform, "Tool Buttons", new Vector2(1f, 0f), new Vector2(-300f, 560f), new Vector2(540f, 200f));
+        var row = UiBuilder.CreateRect(HudLayout.Slot(scene, HudSlot.Tools), "Tool Buttons", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 200f));
         var colors = new[] { new Color(0.85f, 0.30f, 0.22f), new Color(0.20f, 0.55f, 0.85f), new Color(0.90f, 0.65f, 0.15f) };
         var captions = new[] { "Saw", "Vacuum", "Drill" };
         var buttons = new Button?[3];
         var shadows = new SceneObject?[3];
         for (int i = 0; i < 3; i++)
         {
-            var shadow = UiBuilder.CreateRect(row, captions[i] + " Shadow", new Vector2(0.5f, 0.5f), new Vector2(-180f + i * 180f, 0f), new Vector2(160f, 40f));
+            // Narrow enough for the three to sit between the joystick and the menu buttons on a tall screen.
+            var shadow = UiBuilder.CreateRect(row, captions[i] + " Shadow", new Vector2(0.5f, 0.5f), new Vector2(-130f + i * 130f, 0f), new Vector2(110f, 40f));
             UiBuilder.AddImage(shadow, new Color(0f, 0f, 0f, 0.3f), Sprite.CreateIcon("Shadow", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
             shadows[i] = shadow.SceneObject;
-            var button = UiBuilder.CreateButton(row, captions[i] + " Button", captions[i], new Vector2(0.5f, 0.5f), new Vector2(-180f + i * 180f, 0f), new Vector2(160f, 120f),
-                colors[i], new Color(0.12f, 0.12f, 0.12f), 36f);
+            var button = UiBuilder.CreateButton(row, captions[i] + " Button", captions[i], new Vector2(0.5f, 0.5f), new Vector2(-130f + i * 130f, 0f), new Vector2(120f, 120f),
+                colors[i], new Color(0.12f, 0.12f, 0.12f), 28f);
+            // Once a tool is picked the row lifts the others by up to 80 units: a tap where a button first stood still finds it.
+            var reach = UiBuilder.CreateRect(button.Transform, "Reach", new Vector2(0.5f, 0f), new Vector2(0f, -40f), new Vector2(120f, 80f));
+            UiBuilder.AddImage(reach, new Color(1f, 1f, 1f, 0f));
             buttons[i] = button;
         }
         var toggler = row.SceneObject.AddComponent<TreskelStateToggler>();
@@ -928,7 +946,7 @@ public static class Level1Forest
         var showWhileDriving = row.SceneObject.AddComponent<ForestToolRowVisibility>();
         showWhileDriving.Tractor = tractor;
 
-        var pad = UiBuilder.CreateRect(canvas.Transform, "Joystick", new Vector2(0f, 0f), new Vector2(220f, 380f), new Vector2(320f, 320f));
+        var pad = UiBuilder.CreateRect(HudLayout.Slot(scene, HudSlot.Joystick), "Joystick", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320f, 320f));
         UiBuilder.AddImage(pad, new Color(1f, 1f, 1f, 0.18f), Sprite.CreateIcon("Pad", SpriteShape.Circle, Color.White));
         var knob = UiBuilder.CreateRect(pad, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130f, 130f));
         UiBuilder.AddImage(knob, new Color(1f, 1f, 1f, 0.55f), Sprite.CreateIcon("Knob", SpriteShape.Circle, Color.White)).RaycastTarget = false;

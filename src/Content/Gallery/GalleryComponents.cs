@@ -162,3 +162,48 @@ public sealed class GalleryDirector : Component
         _loops.Clear();
     }
 }
+
+/// <summary>The keyboard sample's machines, each array in the order the keys go.</summary>
+internal static class GallerySamples
+{
+    public static AdvancedStateMachine.Samples.ClickButtonsStateMachine KeyMachine()
+    {
+        static Fellwright.Game.Framework.IAdvancedState[] Of(params Fellwright.Game.Framework.IAdvancedState[] states) => states;
+        return new AdvancedStateMachine.Samples.ClickButtonsStateMachine
+        {
+            _stateArray = Of(
+                new AdvancedStateMachine.Samples.Type_QWERTY_StateMachine
+                {
+                    _stateArray = Of(
+                        new AdvancedStateMachine.Samples.Type_QWE_StateMachine { _stateArray = Of(new AdvancedStateMachine.Samples.Type_Q_State(), new AdvancedStateMachine.Samples.Type_W_State(), new AdvancedStateMachine.Samples.Type_E_State()) },
+                        new AdvancedStateMachine.Samples.Type_RTY_StateMachine { _stateArray = Of(new AdvancedStateMachine.Samples.Type_R_State(), new AdvancedStateMachine.Samples.Type_T_State(), new AdvancedStateMachine.Samples.Type_Y_State()) }),
+                },
+                new AdvancedStateMachine.Samples.Type_ASDFGH_StateMachine
+                {
+                    _stateArray = Of(
+                        new AdvancedStateMachine.Samples.Type_ASD_StateMachine { _stateArray = Of(new AdvancedStateMachine.Samples.Type_A_State(), new AdvancedStateMachine.Samples.Type_S_State(), new AdvancedStateMachine.Samples.Type_D_State()) },
+                        new AdvancedStateMachine.Samples.Type_FGH_StateMachine { _stateArray = Of(new AdvancedStateMachine.Samples.Type_F_State(), new AdvancedStateMachine.Samples.Type_G_State(), new AdvancedStateMachine.Samples.Type_H_State()) }),
+                }),
+        };
+    }
+}
+
+/// <summary>Names the key the sample's active leaf waits for; a new text only when the leaf changes.</summary>
+public sealed class GalleryKeyHint : Component
+{
+    internal AdvancedStateMachine.Samples.SampleNestedStateMachine? _sample;
+    internal TextLabel? _label;
+
+    [RuntimeOnly] private object? _shown = "";
+
+    protected override void Update()
+    {
+        Fellwright.Game.Framework.IState? state = _sample?._stateMachine;
+        while (state is Fellwright.Game.Framework.IAdvancedStateMachine machine) state = machine.ActiveState;
+        if (ReferenceEquals(state, _shown) || !_label.IsAlive()) return;
+        _shown = state;
+        _label.Text = state is AdvancedStateMachine.Samples.BaseClickButtonState leaf
+            ? "State machine sample: type Q W E R T Y A S D F G H, next " + leaf.KeyCode
+            : "State machine sample: finished";
+    }
+}

@@ -44,13 +44,26 @@ public static class KitGalleryScene
         BuildCounter(root, director);
         BuildDigits(root, director);
         BuildWidgets(root);
+        BuildKeySample(root);
+    }
+
+    /// <summary>The framework's nested state machine, walked with the keyboard: the line names the key it waits for.</summary>
+    private static void BuildKeySample(Transform root)
+    {
+        var sample = new SceneObject("Sample Nested State Machine").AddComponent<AdvancedStateMachine.Samples.SampleNestedStateMachine>();
+        sample._stateMachine = GallerySamples.KeyMachine();
+        var line = UiBuilder.CreateRect(root, "Key Sample", new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(1000f, 34f), new Vector2(0.5f, 0f));
+        var hint = line.SceneObject.AddComponent<GalleryKeyHint>();
+        hint._sample = sample;
+        hint._label = UiBuilder.AddLabel(line, "", 26f, Ink);
     }
 
     private static RectTransform Section(Transform root, string name, string caption, float top, float height)
     {
         var rect = UiBuilder.CreateRect(root, name, new Vector2(0.5f, 1f), new Vector2(0f, -top), new Vector2(1020f, height), new Vector2(0.5f, 1f));
         UiBuilder.AddImage(rect, Panel, Sprite.CreateIcon(name + " Panel", SpriteShape.RoundedRectangle, Color.White));
-        var label = UiBuilder.CreateRect(rect, "Caption", new Vector2(0f, 1f), new Vector2(24f, -10f), new Vector2(720f, 50f), new Vector2(0f, 1f));
+        // The whole panel's width less its margins: the longer captions ran past 720.
+        var label = UiBuilder.CreateRect(rect, "Caption", new Vector2(0f, 1f), new Vector2(24f, -10f), new Vector2(972f, 50f), new Vector2(0f, 1f));
         UiBuilder.AddLabel(label, caption, 30f, Ink, TextAnchor.UpperLeft);
         return rect;
     }

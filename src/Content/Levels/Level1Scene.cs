@@ -18,13 +18,15 @@ public static class Level1Scene
         var gems = Level1Forest.CreateGems();
         var progression = ProgressionContent.Create(money, DatabaseId);
         var managers = new SceneObject("Level Managers");
+        var resources = Level1Forest.CreateResourceSystem(money, DatabaseId, gems);
         managers.AddComponent<SceneDatabaseSubsystemsLoader>()._databaseSubsystemObjects = new EngineObject?[]
         {
-            Level1Forest.CreateResourceSystem(money, DatabaseId, gems), progression.Experience, progression.Upgrades,
+            resources, progression.Experience, progression.Upgrades,
         };
         managers.AddComponent<SceneObjectsLoader>();
         var forest = managers.AddComponent<ForestManager>();
         forest._dataBaseId = DatabaseId;
+        forest._resourceSystem = resources;
         forest._resources = new[]
         {
             new ResourceTypeEntry { Type = Fellwright.Model.ResourceType.Money, Resource = money },
@@ -51,5 +53,6 @@ public static class Level1Scene
         Logistics.ExtrasContent.Build(scene, level);
         QuestContent.Build(scene, progression);
         TutorialContent.Build(scene, progression);
+        Analytics.StudioAnalyticsContent.Build(new[] { ProgressionContent.SawmillId, ProgressionContent.LogYardId, Logistics.AssistantContent.FirstAssistantId, Logistics.ConverterContent.SecondLineUnlockableId });
     }
 }

@@ -20,13 +20,15 @@ public static class Level2Scene
         var money = Level1Forest.CreateMoney();
         var progression = ProgressionContent.Create(money, DatabaseId);
         var managers = new SceneObject("Level Managers");
+        var resources = Level1Forest.CreateResourceSystem(money, DatabaseId);
         managers.AddComponent<SceneDatabaseSubsystemsLoader>()._databaseSubsystemObjects = new EngineObject?[]
         {
-            Level1Forest.CreateResourceSystem(money, DatabaseId), progression.Experience, progression.Upgrades,
+            resources, progression.Experience, progression.Upgrades,
         };
         managers.AddComponent<SceneObjectsLoader>();
         var forest = managers.AddComponent<ForestManager>();
         forest._dataBaseId = DatabaseId;
+        forest._resourceSystem = resources;
         forest._resources = new[] { new ResourceTypeEntry { Type = Fellwright.Model.ResourceType.Money, Resource = money } };
         managers.AddComponent<GlobalDatabaseSubsystemsLoader>();
         ProgressionContent.AddManagers(managers, progression);
@@ -41,5 +43,6 @@ public static class Level2Scene
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
         TutorialContent.BuildNewAreaTour(scene);
+        Analytics.StudioAnalyticsContent.Build(new[] { ProgressionContent.SawmillId, ProgressionContent.LogYardId });
     }
 }

@@ -78,9 +78,10 @@ public static class DailyContent
         BuildLoginBonus(hud, canvas, money);
     }
 
-    private static Button HudButton(Canvas hud, string name, string caption, Vector2 position, Color color)
+    private static Button HudButton(Canvas hud, string name, string caption, Color color)
     {
-        var open = UiBuilder.CreateButton(hud.Transform, name, caption, new Vector2(0f, 1f), position, new Vector2(170f, 110f), color, Color.White, 28f);
+        var open = HudLayout.CreateButton(hud.SceneObject.Scene!, HudSlot.LeftButtons, name, caption, color, Color.White);
+        HudLayout.Gate(open, fromExperienceLevel: 2, onceAnotherMapIsOpen: true);
         SettingsContent.AddClick(open);
         return open;
     }
@@ -98,7 +99,7 @@ public static class DailyContent
     private static void BuildQuestPanel(Canvas hud, Canvas canvas, Resource? money)
     {
         var channel = DataAsset.Create<OpenCloseEventSO>("DailyQuestsPanelEvents");
-        var open = HudButton(hud, "Daily Quests Button", "每日 Daily", new Vector2(110f, -560f), new Color(0.20f, 0.62f, 0.58f));
+        var open = HudButton(hud, "Daily Quests Button", "每日 Daily", new Color(0.20f, 0.62f, 0.58f));
         open.OnClick.AddPersistentListener(channel.RaiseOnOpen);
         var bubble = UiBuilder.CreateRect(open.Transform, "Daily Claim Bubble", new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(48f, 48f));
         UiBuilder.AddImage(bubble, Color.White, Sprite.CreateIcon("Daily Claim Bubble", SpriteShape.Circle, new Color(0.92f, 0.25f, 0.22f), "!")).RaycastTarget = false;
@@ -159,7 +160,7 @@ public static class DailyContent
     private static void BuildLoginBonus(Canvas hud, Canvas canvas, Resource? money)
     {
         var channel = DataAsset.Create<OpenCloseEventSO>("DailyLoginBonusPanelEvents");
-        var open = HudButton(hud, "Login Bonus Button", "签到 Login", new Vector2(290f, -560f), new Color(0.85f, 0.62f, 0.20f));
+        var open = HudButton(hud, "Login Bonus Button", "签到 Login", new Color(0.85f, 0.62f, 0.20f));
         open.OnClick.AddPersistentListener(channel.RaiseOnOpen);
 
         var (root, window) = Window(canvas, "Login Bonus Panel", "每日签到 Daily Bonus", new Vector2(960f, 1240f));

@@ -19,8 +19,9 @@ public static class LevelMapContent
     public static void Build(Canvas canvas)
     {
         var channel = DataAsset.Create<OpenCloseEventSO>("MapPanelEvents");
-        var open = UiBuilder.CreateButton(canvas.Transform, "Map Button", "地图 Map", new Vector2(1f, 1f), new Vector2(-110f, -440f), new Vector2(170f, 110f),
-            new Color(0.20f, 0.50f, 0.75f), Color.White, 36f);
+        var open = HudLayout.CreateButton(canvas.SceneObject.Scene!, HudSlot.TopRight, "Map Button", "地图 Map", new Color(0.20f, 0.50f, 0.75f), Color.White, 32f);
+        // The map matters once a second level is in reach.
+        HudLayout.Gate(open, fromExperienceLevel: 2, onceAnotherMapIsOpen: true);
         open.OnClick.AddPersistentListener(channel.RaiseOnOpen);
         SettingsContent.AddClick(open);
 

@@ -42,8 +42,7 @@ public static class LiveFeaturesContent
         services.AddComponent<RewardedOnlyAdsService>();
         services.AddComponent<LevelUnlockSaver>();
 
-        // The HUD button (across from the map's, in the top band where nothing of the field is tapped) sits under the map's menu;
-        // the live menus cover the whole HUD, settings button included.
+        // The features' buttons join the level's HUD (its left column); the live menus open above the whole HUD, settings button included.
         var hud = UiBuilder.CreateCanvas("Live Features HUD", sortingOrder: 11);
         var canvas = UiBuilder.CreateCanvas("Live Features Canvas", sortingOrder: 21);
         BuildBattlePass(hud, canvas, money);
@@ -99,8 +98,9 @@ public static class LiveFeaturesContent
         var refresh = DataAsset.Create<GameEvent>("Battle Pass Refresh");
         var channel = DataAsset.Create<OpenCloseEventSO>("BattlePassPanelEvents");
 
-        var open = UiBuilder.CreateButton(hud.Transform, "Battle Pass Button", "通行证 Pass", new Vector2(0f, 1f), new Vector2(110f, -440f), new Vector2(170f, 110f),
-            new Color(0.62f, 0.38f, 0.80f), Color.White, 28f);
+        var open = HudLayout.CreateButton(hud.SceneObject.Scene!, HudSlot.LeftButtons, "Battle Pass Button", "通行证 Pass", new Color(0.62f, 0.38f, 0.80f), Color.White);
+        // Its lesson comes after the first hire; a player who levels up first finds it earlier.
+        HudLayout.Gate(open, Logistics.AssistantContent.FirstAssistantId, fromExperienceLevel: 2, onceAnotherMapIsOpen: true);
         open.OnClick.AddPersistentListener(channel.RaiseOnOpen);
         SettingsContent.AddClick(open);
         var bubble = UiBuilder.CreateRect(open.Transform, "Claim Bubble", new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(48f, 48f));
@@ -181,12 +181,12 @@ public static class LiveFeaturesContent
         SettingsContent.AddClick(claim);
         item._claimButton = claim;
         item._claimButtonParent = claim.SceneObject;
-        var claimed = UiBuilder.CreateRect(rect, "Claimed", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(200f, 60f));
-        UiBuilder.AddLabel(claimed, "✓ 已领取", 32f, Ink);
+        var claimed = UiBuilder.CreateRect(rect, "Claimed", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(230f, 60f));
+        UiBuilder.AddLabel(claimed, "✓ 已领取 Claimed", 26f, Ink);
         item._claimedParent = claimed.SceneObject;
         var blocked = UiBuilder.CreateStretched(rect, "Blocked");
         UiBuilder.AddImage(blocked, new Color(0f, 0f, 0f, 0.55f), Sprite.CreateIcon("BP Blocked", SpriteShape.RoundedRectangle, Color.White));
-        UiBuilder.AddLabel(UiBuilder.CreateRect(blocked, "Lock", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(200f, 60f)), "未解锁", 30f, Ink);
+        UiBuilder.AddLabel(UiBuilder.CreateRect(blocked, "Lock", new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(230f, 60f)), "未解锁 Locked", 28f, Ink);
         item._blockedOverlay = blocked.SceneObject;
         return item;
     }
@@ -200,7 +200,7 @@ public static class LiveFeaturesContent
             new LevelUpRewardData
             {
                 Level = 2,
-                ItemRewards = new[] { new LevelUpItemRewardData { Icon = Sprite.CreateIcon("LU Map", SpriteShape.Diamond, new Color(0.20f, 0.50f, 0.75f)), Text = "关卡2" } },
+                ItemRewards = new[] { new LevelUpItemRewardData { Icon = Sprite.CreateIcon("LU Map", SpriteShape.Diamond, new Color(0.20f, 0.50f, 0.75f)), Text = "关卡2 Level 2" } },
                 ResourceRewards = new[] { new LevelUpResourceRewardData { Resource = money, Amount = 25 } },
             },
             new LevelUpRewardData { Level = 3, ResourceRewards = new[] { new LevelUpResourceRewardData { Resource = money, Amount = 50 } } },
@@ -289,8 +289,8 @@ public static class LiveFeaturesContent
     private static void BuildProfile(Canvas hud, Canvas canvas, ProgressionContent.Assets progression, Resource? money)
     {
         var channel = DataAsset.Create<OpenCloseEventSO>("ProfilePanelEvents");
-        var open = UiBuilder.CreateButton(hud.Transform, "Profile Button", "玩家 Profile", new Vector2(0f, 1f), new Vector2(290f, -440f), new Vector2(170f, 110f),
-            new Color(0.85f, 0.45f, 0.30f), Color.White, 28f);
+        var open = HudLayout.CreateButton(hud.SceneObject.Scene!, HudSlot.LeftButtons, "Profile Button", "玩家 Profile", new Color(0.85f, 0.45f, 0.30f), Color.White);
+        HudLayout.Gate(open, fromExperienceLevel: 2, onceAnotherMapIsOpen: true);
         open.OnClick.AddPersistentListener(channel.RaiseOnOpen);
         SettingsContent.AddClick(open);
 

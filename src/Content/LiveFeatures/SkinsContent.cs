@@ -108,8 +108,8 @@ public static class SkinsContent
     private static void BuildMenu(Canvas hud, Canvas canvas)
     {
         var channel = DataAsset.Create<OpenCloseEventSO>("SkinsPanelEvents");
-        var open = UiBuilder.CreateButton(hud.Transform, "Skins Button", "皮肤 Skins", new Vector2(1f, 1f), new Vector2(-110f, -560f), new Vector2(170f, 110f),
-            new Color(0.80f, 0.35f, 0.55f), Color.White, 28f);
+        var open = HudLayout.CreateButton(hud.SceneObject.Scene!, HudSlot.TopRight, "Skins Button", "皮肤 Skins", new Color(0.80f, 0.35f, 0.55f), Color.White);
+        HudLayout.Gate(open, fromExperienceLevel: 2, onceAnotherMapIsOpen: true);
         open.OnClick.AddPersistentListener(channel.RaiseOnOpen);
         SettingsContent.AddClick(open);
 

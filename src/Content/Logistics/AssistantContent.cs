@@ -5,6 +5,7 @@ using Fellwright.App;
 using Fellwright.Content.Forest;
 using Fellwright.Content.Progression;
 using Fellwright.Engine;
+using Fellwright.Forest;
 using Fellwright.Game.Framework;
 using Fellwright.Logistics;
 using Fellwright.Model;
@@ -34,7 +35,12 @@ public static class AssistantContent
     public const string UpgradesSaveKey = "assistant_upgrades";
 
     public static readonly Vector3 IdlePoint = new(2f, 0f, -11f);
-    public static readonly Vector3 SuperAssistantPoint = new(-3f, 0f, -5f);
+    // West of the gate's jump point, where the walker lands and waits while the tractor is out: a player
+    // jumping out never lands in the ring, and the parked walker never stands in it.
+    public static readonly Vector3 SuperAssistantPoint = new(-7f, 0f, -4f);
+
+    /// <summary>The ring's trigger: a square of this side about the place.</summary>
+    public const float SuperAssistantRingSize = 3f;
     public const string SuperAssistantCallerId = "super_assistant";
 
     // A new player learns the loop alone for a minute; then help drops in every 45 s and works 60 s. It
@@ -164,7 +170,9 @@ public static class AssistantContent
         // Until its collector stands in the yard, a development build hires the first one on H.
         if (Application.IsDevelopmentBuild) crew.AddComponent<DevAssistantHire>();
 
-        Menus.UpgradeMenuContent.BuildMenu(a.Upgrades, "Assistant Menu", "助手 Assistants", new Vector2(-170f, Menus.UpgradeMenuContent.HudButtonY(1)));
+        // It hires the second and third hands and trains them all: it joins once the first one is hired.
+        var open = Menus.UpgradeMenuContent.BuildMenu(a.Upgrades, "Assistant Menu", "助手 Assistants");
+        HudLayout.Gate(open, FirstAssistantId);
         return a;
     }
 
@@ -323,7 +331,8 @@ public static class AssistantContent
         place._assistant = worker;
 
         var hud = UiBuilder.CreateCanvas("Super Assistant Canvas", sortingOrder: 12);
-        var boosters = UiBuilder.CreateRect(hud.Transform, "Active Boosters", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(420f, 120f));
+        var boosters = UiBuilder.CreateRect(hud.Transform, "Active Boosters", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(300f, 110f));
+        HudLayout.Place(hud.SceneObject.Scene!, HudSlot.TopCentre, boosters);
         var row = boosters.SceneObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 12f;
         row.ChildAlignment = TextAnchor.MiddleCenter;
@@ -350,8 +359,8 @@ public static class AssistantContent
         display._timerDisplay = badge.SceneObject;
         a.SuperTimer = display;
 
-        // Below the top buttons and between the HUD's two columns, clear of the joystick at the bottom.
-        var offer = UiBuilder.CreateRect(hud.Transform, "Super Assistant Offer", new Vector2(0.5f, 1f), new Vector2(0f, -750f), new Vector2(560f, 280f));
+        // Under the bar and the boosters, between the HUD's columns and above the player.
+        var offer = UiBuilder.CreateRect(HudLayout.Slot(hud.SceneObject.Scene!, HudSlot.Popup), "Super Assistant Offer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 280f));
         UiBuilder.AddImage(offer, new Color(0.16f, 0.14f, 0.08f, 0.92f), Sprite.CreateIcon("Offer", SpriteShape.RoundedRectangle, Color.White));
         offer.SceneObject.AddComponent<SuperAssistant_Canvas>();
         UiBuilder.AddLabel(UiBuilder.CreateRect(offer, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(520f, 80f)), "超级助手 Super Assistant", 42f, gold);
@@ -364,20 +373,23 @@ public static class AssistantContent
         var take = offer.SceneObject.AddComponent<SuperAssistantOffer>();
         take.Place = place;
         take.Timer = display;
+        // Authored, so it runs before the rewarded button's own click asks for the video.
+        watch.OnClick.AddPersistentListener(place.HoldOffer);
         rewarded.OnAdSuccess.AddPersistentListener(take.Take);
+        rewarded.OnAdFailure.AddPersistentListener(place.ReleaseOffer);
         offer.SceneObject.SetActive(false);
         place._canvas = offer.SceneObject;
 
         var zone = takeZone.CreateChild("Take Trigger");
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(3f, 2f, 3f);
+        box.Size = new Vector3(SuperAssistantRingSize, 2f, SuperAssistantRingSize);
         box.Center = new Vector3(0f, 1f, 0f);
         var trigger = zone.AddComponent<SimpleTrigger>();
         trigger._triggerType = TriggerType.Tag;
         trigger._stringValue = "Player";
-        trigger.OnInspectorEnter.AddPersistentListener(_ => place.ToggleCanvas(true));
-        trigger.OnInspectorExit.AddPersistentListener(_ => place.ToggleCanvas(false));
+        trigger.OnInspectorEnter.AddPersistentListener(take.PlayerEntered);
+        trigger.OnInspectorExit.AddPersistentListener(take.PlayerLeft);
 
         a.SuperPlace = place;
         a.SuperAssistant = worker;
@@ -445,12 +457,29 @@ internal sealed class DevAssistantHire : Component
 
 /// <summary>
 /// The offer's reward: takes the figure up and starts its badge, only while it is still on offer
-/// (it may have left while the video played).
+/// (the place holds it while its video is on screen). The offer opens for the player who walks
+/// into the ring, never for the walker left parked while the tractor is out.
 /// </summary>
 internal sealed class SuperAssistantOffer : Component
 {
     public SuperAssistantPlace? Place;
     public SuperAssistant_TimerDisplay? Timer;
+
+    public void PlayerEntered(SceneObject who)
+    {
+        if (Place is null || ForestManager.Tractor is { IsActive: true }) return;
+        // The walker stays where it was left while its figure rides along in the tractor.
+        if (who.GetComponentInParent<Staff_Player>() is { VisualObject: { ActiveSelf: false } }) return;
+        Place.ToggleCanvas(true);
+    }
+
+    public void PlayerLeft(SceneObject who)
+    {
+        if (Place is null) return;
+        Place.ToggleCanvas(false);
+        // A video that never answered is over once the player walks away.
+        Place.ReleaseOffer();
+    }
 
     public void Take()
     {

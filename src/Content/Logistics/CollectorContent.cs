@@ -107,26 +107,37 @@ public static class CollectorContent
         source._disableWhenMoving = true;
         source._moveIntensityThreshold = 0.1f;
 
-        var bubbleRoot = carrier.CreateChild("Warning Sign", rect: true);
+        var handler = carrier.AddComponent<UI_NotificationDisplayHandler>();
+        handler._resourceMissingNotification = WarningBubble(carrier, "Warning Sign", "Payer Warning", 3.1f, "Not Enough");
+        return source;
+    }
+
+    /// <summary>A red bubble over a carrier's head, facing the camera, hidden until shown; with an icon slot (for the missing resource's) or its text alone.</summary>
+    public static UI_NotificationDisplay WarningBubble(SceneObject carrier, string signName, string bubbleName, float height, string caption, bool withIcon = true)
+    {
+        var bubbleRoot = carrier.CreateChild(signName, rect: true);
         var canvas = bubbleRoot.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         var rect = bubbleRoot.RectTransform!;
         rect.SizeDelta = new Vector2(440f, 90f);
         rect.LocalScale = new Vector3(0.01f);
-        rect.LocalPosition = new Vector3(0f, 3.1f, 0f);
+        rect.LocalPosition = new Vector3(0f, height, 0f);
         bubbleRoot.AddComponent<LookAtCamera>();
-        var bubble = UiBuilder.CreateStretched(rect, "Payer Warning");
+        var bubble = UiBuilder.CreateStretched(rect, bubbleName);
         UiBuilder.AddImage(bubble, Warning, Sprite.CreateIcon("Warning Bubble", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
-        var icon = UiBuilder.AddImage(UiBuilder.CreateRect(bubble, "Icon", new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(64f, 64f)), Color.White);
-        icon.RaycastTarget = false;
-        var text = UiBuilder.AddLabel(UiBuilder.CreateRect(bubble, "Text", new Vector2(0.5f, 0.5f), new Vector2(35f, 0f), new Vector2(350f, 80f)), "Not Enough", 34f, Color.White);
+        Image? icon = null;
+        if (withIcon)
+        {
+            icon = UiBuilder.AddImage(UiBuilder.CreateRect(bubble, "Icon", new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(64f, 64f)), Color.White);
+            icon.RaycastTarget = false;
+        }
+        var text = UiBuilder.AddLabel(UiBuilder.CreateRect(bubble, "Text", new Vector2(0.5f, 0.5f), new Vector2(withIcon ? 35f : 0f, 0f), new Vector2(withIcon ? 350f : 420f, 80f)),
+            caption, 34f, Color.White);
         var display = bubble.SceneObject.AddComponent<UI_NotificationDisplay>();
         display._text = text;
         display._image = icon;
         bubble.SceneObject.SetActive(false);
-        var handler = carrier.AddComponent<UI_NotificationDisplayHandler>();
-        handler._resourceMissingNotification = display;
-        return source;
+        return display;
     }
 
     /// <summary>

@@ -35,12 +35,14 @@ public static class ConverterContent
     public const string SecondLinePiecesKey = "sawmill_line_2_pieces";
     public const string ChangeParticle = Level1Forest.SawdustParticle;
 
-    /// <summary>What the giver hands out: a log that passed both saws.</summary>
-    public const ChoppableResourceState OutputState = ChoppableResourceState.ThirdState;
+    /// <summary>What the giver hands out: a piece that passed the line's saw, the state the mini-truck buys at its listed price.</summary>
+    public const ChoppableResourceState OutputState = ChoppableResourceState.SecondState;
 
     public static readonly Vector3 SawmillAt = new(8f, 0f, -8f);
     public static readonly Vector3 ReceiverZoneAt = new(5.8f, 0f, -6f);
     public static readonly Vector3 GiverZoneAt = new(8f, 0f, -12.3f);
+    /// <summary>Where a buyer standing inside the shed when it appears is stepped out to.</summary>
+    public static readonly Vector3 ClearancePoint = new(8.6f, 0f, -5.1f);
 
     /// <summary>What the level's other builders and the tests reach into.</summary>
     public sealed class Handle
@@ -212,6 +214,11 @@ public static class ConverterContent
         punch.Target = root.Transform;
         unlockable.OnUnlocked_Runtime.AddPersistentListener(punch.Play);
         BuildShed(root);
+        // Its pad stands inside the shed's floor: the buyer steps out to the pad's north side, clear of the belts and the receiver's zone.
+        var clearance = root.AddComponent<BuildingClearance>();
+        clearance._area = new Bounds(new Vector3(1.1f, 0f, -0.6f), new Vector3(4.8f, 4f, 5.6f));
+        clearance._exitPoint = Point(root, "Clearance Point", ClearancePoint);
+        unlockable.OnUnlocked_Runtime.AddPersistentListener(clearance.Clear);
 
         var audioGroup = Find<AudioManager>(scene)?._audioSource3D?.OutputAudioMixerGroup;
 
@@ -293,9 +300,9 @@ public static class ConverterContent
     }
 
     /// <summary>
-    /// A belt with its start and end, two saw stations over it (the points' triggers sit at piece
-    /// height), chips and a hum while it works. Both saws belong to the base: the line refines
-    /// twice from its first level.
+    /// A belt with its start and end, a saw station over its middle (the point's trigger sits at
+    /// piece height), chips and a hum while it works. One saw, one refinement: what leaves the belt
+    /// is the kind's second look, the one the mini-truck pays for.
     /// </summary>
     private static ConverterLine BuildLine(SceneObject root, Converter converter, string name, float x, ChoppableResourceType? dedicated, AudioMixerGroup? audioGroup)
     {
@@ -327,11 +334,11 @@ public static class ConverterContent
         line._particle = Chips(lineObject);
         line._audio = Hum(lineObject, audioGroup);
 
-        var points = new ConvertingPoint?[2];
+        var points = new ConvertingPoint?[(int)OutputState];
         for (int i = 0; i < points.Length; i++)
         {
             var station = lineObject.CreateChild("Saw " + (i + 1));
-            station.Transform.LocalPosition = new Vector3(0f, 0f, 0.3f - 1.6f * i);
+            station.Transform.LocalPosition = new Vector3(0f, 0f, -0.5f - 1.6f * i);
             foreach (float side in new[] { -0.62f, 0.62f })
             {
                 var post = Primitives.Create(PrimitiveType.Cube, "Post", Frame, station.Transform);
@@ -358,7 +365,7 @@ public static class ConverterContent
             points[i] = point;
         }
         line._convertingPoints = points;
-        // One base section: both saws stand from the first level.
+        // One base section: the saw stands from the first level.
         line._converterSections = new SceneObject?[] { lineObject };
         lineObject.AddComponent<ConverterSection>();
         return line;

@@ -82,6 +82,14 @@ public static class ExtrasContent
         return manager;
     }
 
+    /// <summary>The level's offline pay with the panel that pays it out: a level that counts time away also lets the player claim it.</summary>
+    public static (OfflineRewardManager Manager, OfflineReward_Canvas Panel) BuildOfflineReward()
+    {
+        var manager = CreateOfflineRewardManager();
+        var (panel, _) = BuildOfflinePanel();
+        return (manager, panel);
+    }
+
     public static Extras Build(Scene scene, Level1Forest.Level level)
     {
         var (sawDamage, drillDamage) = UseDamageAssets(level);
@@ -106,12 +114,15 @@ public static class ExtrasContent
         });
         var tractorUnit = level.Tractor.GetComponent<Unit>();
         var playerUnit = level.Player.GetComponent<Unit>();
-        var sawButton = BoostButton(canvas, "Mega Saw Button", MegaSawCaption, -730f, new Color(0.90f, 0.35f, 0.15f), "boost_mega_saw", () => sawBoost.ApplyTo(tractorUnit), tractorBuffs, UnitStatType.AttackSpeed);
-        var cartButton = BoostButton(canvas, "Cart Button", CartCaption, -860f, new Color(0.55f, 0.40f, 0.85f), "boost_cart", () => cartBoost.ApplyTo(playerUnit), playerBuffs, UnitStatType.StackCapacity);
+        var sawButton = BoostButton(canvas, "Mega Saw Button", MegaSawCaption, new Color(0.90f, 0.35f, 0.15f), "boost_mega_saw", () => sawBoost.ApplyTo(tractorUnit), tractorBuffs, UnitStatType.AttackSpeed);
+        var cartButton = BoostButton(canvas, "Cart Button", CartCaption, new Color(0.55f, 0.40f, 0.85f), "boost_cart", () => cartBoost.ApplyTo(playerUnit), playerBuffs, UnitStatType.StackCapacity);
 
         var (tether, hose, bubble) = BuildTether(level.Tractor, canvas);
         var hint = BuildDragHint(canvas);
-        var (offline, panel) = BuildOfflinePanel();
+        // Built with the offline pay by the level's settings part.
+        var offline = scene.RootObjects.Select(o => o.GetComponentInChildren<OfflineReward_Canvas>(includeInactive: true)).FirstOrDefault(c => c is not null)
+            ?? BuildOfflinePanel().Item1;
+        var panel = offline._parentObject!;
 
         _last = new Extras
         {
@@ -122,19 +133,24 @@ public static class ExtrasContent
         return _last;
     }
 
-    /// <summary>The saw's and drill's damage become shared assets the boost can raise and upgrades could write.</summary>
+    /// <summary>
+    /// The saw's and drill's damage as shared assets the boost can raise. A stat that already reads
+    /// an asset (the saw's upgrade writes one) keeps it, so the boost and the upgrade change the one
+    /// value the strike reads.
+    /// </summary>
     private static (IntStatAsset Saw, IntStatAsset Drill) UseDamageAssets(Level1Forest.Level level)
     {
-        var saw = DataAsset.Create<IntStatAsset>("Saw Damage");
-        var drill = DataAsset.Create<IntStatAsset>("Drill Damage");
+        IntStatAsset? saw = null, drill = null;
         var unit = level.Tractor.GetComponent<Unit>()!;
         foreach (var entry in unit._statsByType)
         {
-            var asset = entry.Type switch { UnitStatType.AttackDamage => saw, UnitStatType.DrillDamage => drill, _ => null };
-            if (asset is null || entry.Stat is not UnitStatInt stat) continue;
-            asset._value = stat.BaseValue.Value;
-            stat.BaseValue = new IntReference { _useValue = false, _assetReference = asset };
+            if (entry.Stat is not UnitStatInt stat || entry.Type is not (UnitStatType.AttackDamage or UnitStatType.DrillDamage)) continue;
+            var asset = SharedDamage(stat, entry.Type == UnitStatType.AttackDamage ? "Saw Damage" : "Drill Damage");
+            if (entry.Type == UnitStatType.AttackDamage) saw = asset;
+            else drill = asset;
         }
+        saw ??= DataAsset.Create<IntStatAsset>("Saw Damage");
+        drill ??= DataAsset.Create<IntStatAsset>("Drill Damage");
         var hub = level.Hub;
         hub._tractorStats = hub._tractorStats.Concat(new[]
         {
@@ -142,6 +158,15 @@ public static class ExtrasContent
             new TractorStatType { Type = TractorStatTypes.DrillDamage, StatAsset = drill },
         }).ToArray();
         return (saw, drill);
+    }
+
+    private static IntStatAsset SharedDamage(UnitStatInt stat, string name)
+    {
+        if (stat.BaseValue is { _useValue: false, _assetReference: IntStatAsset shared } && shared.IsAlive()) return shared;
+        var asset = DataAsset.Create<IntStatAsset>(name);
+        asset._value = stat.BaseValue.Value;
+        stat.BaseValue = new IntReference { _useValue = false, _assetReference = asset };
+        return asset;
     }
 
     private static RewardedAdUnitBoostSO Boost(string name, IUnitStatModifier modifier)
@@ -153,9 +178,10 @@ public static class ExtrasContent
 
     private static (BuffVisualManager, SceneObject) BuildMegaSaw(SceneObject tractor)
     {
-        var toolPoint = tractor.Transform.Find("Tool Point")!;
+        // On the saw's mount, so it hides with the plain blade in the other tool modes.
+        var mount = tractor.Transform.Find("Tool Point/Saw Mount")!;
         // Half again as wide as the plain blade and glowing orange, so the boost reads from the camera.
-        var blade = Primitives.Create(PrimitiveType.Cylinder, "Mega Saw Blade", new Color(1f, 0.45f, 0.10f), toolPoint);
+        var blade = Primitives.Create(PrimitiveType.Cylinder, "Mega Saw Blade", new Color(1f, 0.45f, 0.10f), mount);
         blade.Transform.LocalScale = new Vector3(3.0f, 0.10f, 3.0f);
         blade.SceneObject.AddComponent<ForestSpin>().Axis = new Vector3(0f, 1f, 0f);
         var teeth = Primitives.Create(PrimitiveType.Cylinder, "Mega Saw Hub", new Color(0.25f, 0.25f, 0.28f), blade.Transform);
@@ -206,9 +232,10 @@ public static class ExtrasContent
         return (manager, cart);
     }
 
-    private static UI_RewardedAdButton BoostButton(Canvas canvas, string name, string caption, float y, Color color, string callerId, Action apply, BuffVisualManager buffs, UnitStatType type)
+    private static UI_RewardedAdButton BoostButton(Canvas canvas, string name, string caption, Color color, string callerId, Action apply, BuffVisualManager buffs, UnitStatType type)
     {
-        var button = UiBuilder.CreateButton(canvas.Transform, name, caption, new Vector2(0f, 1f), new Vector2(130f, y), new Vector2(230f, 110f), color, Color.White, 30f);
+        var button = HudLayout.CreateButton(canvas.SceneObject.Scene!, HudSlot.LeftButtons, name, caption, color, Color.White);
+        HudLayout.Gate(button, fromExperienceLevel: 2, onceAnotherMapIsOpen: true);
         SettingsContent.AddClick(button);
         var rewarded = button.SceneObject.AddComponent<UI_RewardedAdButton>();
         rewarded._button = button;
@@ -267,8 +294,8 @@ public static class ExtrasContent
 
     private static DragToMoveCanvas BuildDragHint(Canvas canvas)
     {
-        // Over the joystick, where the first drag starts.
-        var hint = UiBuilder.CreateRect(canvas.Transform, "Drag Hint", new Vector2(0f, 0f), new Vector2(220f, 640f), new Vector2(420f, 200f));
+        // Over the joystick, where the first drag starts; its taps fall through to the pad.
+        var hint = UiBuilder.CreateRect(HudLayout.Slot(canvas.SceneObject.Scene!, HudSlot.Joystick), "Drag Hint", new Vector2(0.5f, 0.5f), new Vector2(50f, 60f), new Vector2(420f, 200f));
         var hand = UiBuilder.CreateRect(hint, "Hand", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(90f, 90f));
         UiBuilder.AddImage(hand, Color.White, Sprite.CreateIcon("Drag Hand", SpriteShape.Circle, new Color(1f, 0.95f, 0.75f))).RaycastTarget = false;
         var label = UiBuilder.CreateRect(hint, "Text", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(420f, 80f));

@@ -195,11 +195,9 @@ public static class TruckContent
         var pile = Pile(parkingRoot, ParkingPile, ParkingPileSaveKey);
         var parking = parkingRoot.AddComponent<TruckParking>();
         parking._resourceStack = pile;
-        // Every state: a truck pays the first model's price whatever it is given, so refined pieces sell too.
-        parking._statesToReceive = new List<ChoppableResourceState>
-        {
-            ChoppableResourceState.FirstState, ChoppableResourceState.SecondState, ChoppableResourceState.ThirdState, ChoppableResourceState.FourthState,
-        };
+        // Raw pieces only: a truck pays the first model's price whatever it is given, so a refined
+        // piece here would sell below its own price; those go to the mini-truck.
+        parking._statesToReceive = new List<ChoppableResourceState> { ChoppableResourceState.FirstState };
         parking._typesToReceive = kinds;
         // Four pieces a second into the pile while the truck is away, as quick as the gate's pile gives them.
         parking._receiveInterval = 0.25f;
@@ -282,7 +280,7 @@ public static class TruckContent
         var parking = parkingRoot.AddComponent<MiniTruckParking>();
         parking._stack = pile;
         parking._moneyStack = money.ResourceStack;
-        // What the sawmill hands out (a log past both saws).
+        // What the sawmill hands out (a piece past its saw), bought at that look's price.
         parking._stateToReceive = ConverterContent.OutputState;
         parking._typesToReceive = kinds;
         parking._receiveInterval = 0.25f;

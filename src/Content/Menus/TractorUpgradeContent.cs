@@ -32,7 +32,9 @@ public static class TractorUpgradeContent
     {
         var group = Create(money, databaseId);
         Wire(scene, group);
-        UpgradeMenuContent.BuildMenu(group, "Tractor Menu", "拖拉机 Tractor", new System.Numerics.Vector2(-170f, UpgradeMenuContent.HudButtonY(2)));
+        var open = UpgradeMenuContent.BuildMenu(group, "Tractor Menu", "拖拉机 Tractor");
+        // Its first levels cost more than a first truckload: the button joins once the sawmill stands.
+        UiKit.HudLayout.Gate(open, ProgressionContent.SawmillId, fromExperienceLevel: 2);
         return group;
     }
 

@@ -72,20 +72,13 @@ public static class UpgradeMenuContent
         return stat;
     }
 
-    /// <summary>
-    /// The height of the n-th menu button in the HUD's right column (0 the player's). The column
-    /// skips the band of the tractor's tool buttons, which show there while driving.
-    /// </summary>
-    public static float HudButtonY(int index) => index == 0 ? 390f : 610f + index * 135f;
-
-    /// <summary>A menu of one group's rows, opened by its own HUD button (by default the player's menu, above the joystick's reach).</summary>
-    public static void BuildMenu(StatUpgradeGroup group, string name = "Upgrade Menu", string title = "升级 Upgrades", Vector2? openButtonAt = null)
+    /// <summary>A menu of one group's rows, opened by its own button in the HUD's bottom right (by default the player's menu, the lowest there).</summary>
+    public static Button BuildMenu(StatUpgradeGroup group, string name = "Upgrade Menu", string title = "升级 Upgrades")
     {
         var canvas = UiBuilder.CreateCanvas(name + " Canvas", sortingOrder: 13);
 
-        // The HUD buttons share a canvas below every menu's, so an open panel covers all of them, not just its own.
-        var open = UiBuilder.CreateButton(HudButtons().Transform, name == "Upgrade Menu" ? "Upgrades Button" : name + " Button", title, new Vector2(1f, 0f),
-            openButtonAt ?? new Vector2(-170f, 390f), new Vector2(300f, 120f), Buy, Color.White, 38f);
+        // The HUD's canvas lies below every menu's, so an open panel covers all of its buttons, not just its own.
+        var open = HudLayout.CreateButton(canvas.SceneObject.Scene!, HudSlot.BottomRight, name == "Upgrade Menu" ? "Upgrades Button" : name + " Button", title, Buy, Color.White);
         SettingsContent.AddClick(open);
 
         var root = UiBuilder.CreateStretched(canvas.Transform, name);
@@ -128,12 +121,7 @@ public static class UpgradeMenuContent
         SettingsContent.AddClick(close);
         root.SceneObject.SetActive(false);
         open.OnClick.AddPersistentListener(slide.Show);
-    }
-
-    private static Canvas HudButtons()
-    {
-        var existing = EngineObject.FindObjectsByType<Canvas>(includeInactive: true).FirstOrDefault(c => c.Name == "Menu Buttons Canvas");
-        return existing ?? UiBuilder.CreateCanvas("Menu Buttons Canvas", sortingOrder: 12);
+        return open;
     }
 
     private static UI_NotificationDisplay BuildWarning(RectTransform window)

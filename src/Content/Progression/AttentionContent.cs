@@ -37,7 +37,7 @@ public static class AttentionContent
         AddWhooshes(Find<AudioManager>(scene));
 
         var player = FindTagged(scene, "Player");
-        if (Find<AttentionPointer>(scene) is null) BuildWorldPointer(player);
+        if (Find<AttentionPointer>(scene) is null) BuildWorldPointer(player, Find<Fellwright.Forest.Staff_Car>(scene));
         if (Find<UI_AttentionPointer>(scene) is null) BuildScreenPointer();
 
         // The yard's focus waits a frame through it.
@@ -81,8 +81,8 @@ public static class AttentionContent
         return focus;
     }
 
-    /// <summary>The arrow over the target and the strip on the ground from the player to it.</summary>
-    private static void BuildWorldPointer(SceneObject? player)
+    /// <summary>The arrow over the target and the strip on the ground to it from the player, or from the tractor while it is driven.</summary>
+    private static void BuildWorldPointer(SceneObject? player, Fellwright.Forest.Staff_Car? tractor)
     {
         var root = new SceneObject("Attention Pointer");
         var pointer = root.AddComponent<AttentionPointer>();
@@ -126,6 +126,7 @@ public static class AttentionContent
         mesh.ShadowCastingMode = ShadowCastingMode.Off;
         mesh.ReceiveShadows = false;
         path._sourceTransform = player?.Transform;
+        path._vehicle = tractor;
         path._pathTransform = strip.Transform;
         path._meshTransform = mesh.Transform;
         path._pathRenderer = mesh;
@@ -153,6 +154,18 @@ public static class AttentionContent
         // Left on: its first showing, which sets up its drawing and its tween, happens while the level
         // loads; the tutorial hides it when it starts, before anything is drawn.
         pointer._pointerObject = place.SceneObject;
+
+        // The way to a world target that is off screen, from the screen's edge: under the HUD, so it
+        // never covers a button, and inset (canvas units, half a pixel each at 540x960 and 960x540)
+        // between the HUD's button columns, above the tool row and the quest panel (which sit above the banner strip) and below the counters.
+        var edgeCanvas = UiBuilder.CreateCanvas("Edge Marker Canvas", sortingOrder: 9);
+        var edge = UiBuilder.CreateRect(edgeCanvas.Transform, "Edge Marker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 96f));
+        var edgeImage = UiBuilder.AddImage(edge, ArrowColor, Sprite.CreateIcon("Edge Marker Arrow", SpriteShape.Triangle, Color.White));
+        edgeImage.RaycastTarget = false;
+        var marker = edgeCanvas.SceneObject.AddComponent<UI_AttentionEdgeMarker>();
+        marker._marker = edge;
+        marker._insetLow = new Vector2(440f, 640f);
+        marker._insetHigh = new Vector2(440f, 200f);
     }
 
     private static void AddWhooshes(AudioManager? audio)

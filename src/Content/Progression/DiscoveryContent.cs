@@ -36,11 +36,10 @@ public static class DiscoveryContent
     public static void Build()
     {
         // The button sits with the HUD, under the menus; the panel opens above them, as the live features' do.
-        var hud = UiBuilder.CreateCanvas("Discovery HUD", sortingOrder: 11);
         var canvas = UiBuilder.CreateCanvas("Discovery Canvas", sortingOrder: 21);
-        // Under the map and skins buttons on the right edge.
-        var open = UiBuilder.CreateButton(hud.Transform, "Library Button", ButtonCaption, new Vector2(1f, 1f), new Vector2(-110f, -680f), new Vector2(170f, 110f),
-            new Color(0.55f, 0.40f, 0.80f), Color.White, 28f);
+        var open = HudLayout.CreateButton(canvas.SceneObject.Scene!, HudSlot.TopRight, "Library Button", ButtonCaption, new Color(0.55f, 0.40f, 0.80f), Color.White);
+        // The kinds matter once the sawmill refines them.
+        HudLayout.Gate(open, ProgressionContent.SawmillId, onceAnotherMapIsOpen: true);
         SettingsContent.AddClick(open);
 
         var root = UiBuilder.CreateStretched(canvas.Transform, "Discovery Library");

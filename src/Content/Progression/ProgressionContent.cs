@@ -268,7 +268,8 @@ public static class ProgressionContent
     /// <summary>The bar: level label, fill and progress; it pops in on every gain and hides after a while.</summary>
     private static void BuildXpBar(Canvas canvas, Assets a)
     {
-        var holder = UiBuilder.CreateRect(canvas.Transform, "XP Bar", new Vector2(0.5f, 1f), new Vector2(45f, -270f), new Vector2(480f, 84f));
+        var holder = UiBuilder.CreateRect(HudLayout.Slot(canvas.SceneObject.Scene!, HudSlot.TopCentre), "XP Bar", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, 84f));
+        HudLayout.Place(canvas.SceneObject.Scene!, HudSlot.TopCentre, holder);
         var container = UiBuilder.CreateStretched(holder, "Container");
         UiBuilder.AddImage(container, new Color(0.10f, 0.16f, 0.12f, 0.82f), Sprite.CreateIcon("XP Back", SpriteShape.RoundedRectangle, Color.White));
         var levelBox = UiBuilder.CreateRect(container, "Level", new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(130f, 70f));

@@ -19,7 +19,7 @@ public static class QuestContent
 {
     public const string ClaimText = "领取 Claim";
     public const string PreviewText = "查看";
-    public const string HintText = "点击领取!";
+    public const string HintText = "点击领取! Tap to claim";
 
     private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
     private static readonly Color Panel = new(0.12f, 0.18f, 0.14f, 0.9f);
@@ -88,7 +88,7 @@ public static class QuestContent
     {
         var canvas = UiBuilder.CreateCanvas("Quest Canvas", sortingOrder: 11);
         var display = canvas.SceneObject.AddComponent<UI_QuestDisplay>();
-        var holder = UiBuilder.CreateRect(canvas.Transform, "Quest Panel", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(760f, 150f));
+        var holder = UiBuilder.CreateRect(HudLayout.Slot(canvas.SceneObject.Scene!, HudSlot.Quest), "Quest Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 150f));
         var panel = UiBuilder.CreateStretched(holder, "Panel");
         UiBuilder.AddImage(panel, Panel, Sprite.CreateIcon("Quest Panel", SpriteShape.RoundedRectangle, Color.White));
         var icon = UiBuilder.AddImage(UiBuilder.CreateRect(panel, "Icon", new Vector2(0f, 0.5f), new Vector2(75f, 0f), new Vector2(100f, 100f)), Color.White);
@@ -111,7 +111,7 @@ public static class QuestContent
         var claimView = UiBuilder.CreateRect(panel, "Claim View", new Vector2(0f, 0f), new Vector2(375f, 45f), new Vector2(500f, 70f));
         var claim = UiBuilder.CreateButton(claimView, "Quest Claim", ClaimText, new Vector2(0f, 0.5f), new Vector2(130f, 5f), new Vector2(240f, 70f), Gold, new Color(0.2f, 0.15f, 0.05f), 34f);
         SettingsContent.AddClick(claim);
-        var hint = UiBuilder.AddLabel(UiBuilder.CreateRect(claimView, "Hint", new Vector2(0f, 0.5f), new Vector2(380f, 5f), new Vector2(240f, 60f)), HintText, 30f, Gold);
+        var hint = UiBuilder.AddLabel(UiBuilder.CreateRect(claimView, "Hint", new Vector2(0f, 0.5f), new Vector2(380f, 5f), new Vector2(240f, 60f)), HintText, 22f, Gold);
         claimView.SceneObject.SetActive(false);
 
         display._questImages = new Image?[] { icon };

@@ -4,7 +4,7 @@ using Fellwright.Logistics;
 
 namespace Fellwright.Content.Settings;
 
-/// <summary>The notification object (kept alive across levels) and the level's offline reward it reports on.</summary>
+/// <summary>The notification object (kept alive across levels) and the level's offline reward it reports on, with its panel.</summary>
 public static class NotificationsContent
 {
     public const string OfflineTitle = "离线奖励已准备好!";
@@ -12,8 +12,8 @@ public static class NotificationsContent
 
     public static void Build()
     {
-        // The level's offline reward, whose rate the reminders quote.
-        Logistics.ExtrasContent.CreateOfflineRewardManager();
+        // The level's offline reward, whose rate the reminders quote, and its panel to claim it.
+        Logistics.ExtrasContent.BuildOfflineReward();
 
         // One notification object for the whole run: a second level load finds the first one alive.
         if (EngineObject.FindFirstObjectByType<NotificationController>(includeInactive: true) is not null) return;

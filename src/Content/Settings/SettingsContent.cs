@@ -101,8 +101,7 @@ public static class SettingsContent
     {
         var canvas = UiBuilder.CreateCanvas("Settings Canvas", sortingOrder: 20, parent: root.Transform);
 
-        var open = UiBuilder.CreateButton(canvas.Transform, "Settings Button", "设置", new Vector2(1f, 1f), new Vector2(-110f, -300f), new Vector2(170f, 120f),
-            new Color(0.10f, 0.16f, 0.12f, 0.8f), Ink, 52f);
+        var open = HudLayout.CreateButton(root.Scene!, HudSlot.TopRight, "Settings Button", "设置", new Color(0.10f, 0.16f, 0.12f, 0.8f), Ink, 48f);
         open.OnClick.AddPersistentListener(settingsChannel.RaiseOnOpen);
         AddClick(open);
 

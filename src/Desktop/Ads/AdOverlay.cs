@@ -16,23 +16,43 @@ internal sealed class AdOverlay : IDesktopBackendPart
 {
     private const float PointsAcross = 360f;
 
+    private readonly Input.DesktopInput _input;
+    private bool _pressOnAd;
+
     private readonly List<AdMediationSdk.AdView> _views = new();
     private readonly string[] _seconds = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
+    /// <param name="input">Read after it fed this frame: the ad takes the same taps, a touchpad's shortest included.</param>
+    public AdOverlay(Input.DesktopInput input) => _input = input;
+
     public void Start(DesktopContext context) => AdMediationSdk.AutoClose = false;
 
-    public void BeginFrame()
+    public void BeginFrame() => Frame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>
+    /// After the input's feed: the showing ad answers a press, and covers the game, nothing the
+    /// player does reaching it. A press that began on the ad stays the ad's until it is lifted, so
+    /// holding the close button does not tap what lies under it once the ad is gone.
+    /// </summary>
+    internal void Frame(int screenWidth, int screenHeight)
     {
-        var ad = AdMediationSdk.Showing;
-        if (ad is null) return;
-        if (Raylib.IsMouseButtonPressed(RL.MouseButton.Left))
+        bool showing = AdMediationSdk.Showing is not null;
+        if (showing)
         {
-            var m = Raylib.GetMousePosition();
-            if (Inside(CloseButton(), m)) AdMediationSdk.CloseShowing();
-            else AdMediationSdk.ClickShowing();
+            if (_input.PressedThisFrame) _pressOnAd = true;
+            Tap(_input.PressedThisFrame, _input.PressedAt, screenWidth, screenHeight);
         }
-        // The ad covers the game: nothing the player does reaches it.
-        InputFeed.ReleaseAll();
+        if (showing || _pressOnAd) InputFeed.CoverAll();
+        if (!_input.PointerHeld) _pressOnAd = false;
+    }
+
+    /// <summary>A press on the showing ad (pixels from the bottom-left): its close button closes it, anywhere else is a click on the ad.</summary>
+    internal static void Tap(bool pressed, Vector2 position, int screenWidth, int screenHeight)
+    {
+        if (!pressed || AdMediationSdk.Showing is null) return;
+        var topDown = new Vector2(position.X, screenHeight - position.Y);
+        if (Inside(CloseButton(screenWidth), topDown)) AdMediationSdk.CloseShowing();
+        else AdMediationSdk.ClickShowing();
     }
 
     public void Draw()
@@ -102,11 +122,11 @@ internal sealed class AdOverlay : IDesktopBackendPart
 
     private static RL.Color ToRl(Color c) => new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
 
-    private static RL.Rectangle CloseButton()
+    internal static RL.Rectangle CloseButton(int screenWidth)
     {
-        float scale = Raylib.GetScreenWidth() / PointsAcross;
+        float scale = screenWidth / PointsAcross;
         float w = 110f * scale, h = 40f * scale;
-        return new RL.Rectangle(Raylib.GetScreenWidth() - w - 12f * scale, 16f * scale, w, h);
+        return new RL.Rectangle(screenWidth - w - 12f * scale, 16f * scale, w, h);
     }
 
     private static bool Inside(RL.Rectangle r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
@@ -133,7 +153,7 @@ internal sealed class AdOverlay : IDesktopBackendPart
             : ad.CanClose ? "You can close the ad" : "Close in a moment";
         Centered(status, sh * 0.55f + 64 * scale, mid, new RL.Color(230, 230, 230, 255));
 
-        var close = CloseButton();
+        var close = CloseButton(sw);
         if (!ad.CanClose)
         {
             Centered(seconds, close.Y + (close.Height - mid) / 2f, mid, new RL.Color(160, 160, 160, 255), close.X + close.Width / 2f);

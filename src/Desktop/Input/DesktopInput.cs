@@ -18,9 +18,22 @@ internal sealed class DesktopInput : IDesktopBackendPart
     private readonly bool[] _keyQueued = new bool[Keys.Length];
     private bool _pointerWasDown;
     private bool _focused = true;
+    private Vector2 _pressedAt;
     private X11ClickWatcher? _clicks;
 
     public void Start(DesktopContext context) => _clicks = X11ClickWatcher.TryOpen();
+
+    /// <summary>
+    /// A press began this frame, however short: what an overlay drawn outside the engine's UI (the
+    /// ad) answers, so it takes the same taps as the game's own buttons.
+    /// </summary>
+    internal bool PressedThisFrame { get; private set; }
+
+    /// <summary>The left button is held after this frame's feed.</summary>
+    internal bool PointerHeld => _pointerWasDown;
+
+    /// <summary>Where that press was, in pixels from the bottom-left as the engine reads them.</summary>
+    internal Vector2 PressedAt => _pressedAt;
 
     public void BeginFrame()
     {
@@ -28,6 +41,7 @@ internal sealed class DesktopInput : IDesktopBackendPart
         // button state; the raw events still saw it.
         bool rawClick = _clicks?.DrainClick() ?? false;
         bool focused = Raylib.IsWindowFocused();
+        PressedThisFrame = false;
         if (!focused)
         {
             // Keys and buttons released while the window was away would stay held forever.
@@ -74,7 +88,10 @@ internal sealed class DesktopInput : IDesktopBackendPart
     /// </summary>
     internal void FeedPointer(bool down, bool pressed, bool released, Vector2 position)
     {
-        if (!down && !_pointerWasDown && (pressed || released)) InputFeed.PointerDown(0, position);
+        bool quick = !down && !_pointerWasDown && (pressed || released);
+        if (quick) InputFeed.PointerDown(0, position);
+        PressedThisFrame = quick || (down && !_pointerWasDown);
+        if (PressedThisFrame) _pressedAt = position;
         InputFeed.SetPointer(0, down, position);
         _pointerWasDown = down;
     }

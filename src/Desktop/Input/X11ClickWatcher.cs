@@ -67,6 +67,7 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
 
     private nint _display;
     private readonly int _opcode;
+    private RawClicks _clicks;
     private readonly byte[] _event = new byte[192]; // an XEvent: 24 longs
 
     private X11ClickWatcher(nint display, int opcode)
@@ -105,14 +106,16 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
     }
 
     /// <summary>
-    /// Reads what arrived since the last call; true when a left press and its release both came in
-    /// it, a click the library's per-frame state may have missed. A press without its release yet
-    /// is a hold, which the library sees on its own.
+    /// Reads what arrived since the last call; true when a left release came in it after its press,
+    /// a click the library's per-frame state may have missed. The press may have come in an earlier
+    /// call: the X server's connection and the library's own are read at different moments, so a
+    /// quick tap can straddle two reads here while the library saw it inside one frame. Whether the
+    /// library saw the button down meanwhile is the caller's to judge (a hold it saw is no tap).
     /// </summary>
     public bool DrainClick()
     {
         if (_display == 0) return false;
-        bool pressed = false, clicked = false;
+        bool clicked = false;
         fixed (byte* evt = _event)
         {
             while (XPending(_display) > 0)
@@ -123,8 +126,8 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
                 var raw = (XIRawEvent*)cookie->Data;
                 if (raw->Detail == 1)
                 {
-                    if (cookie->EventType == XIRawButtonPress) pressed = true;
-                    else if (cookie->EventType == XIRawButtonRelease && pressed) clicked = true;
+                    if (cookie->EventType == XIRawButtonPress) _clicks.Press();
+                    else if (cookie->EventType == XIRawButtonRelease) clicked |= _clicks.Release();
                 }
                 XFreeEventData(_display, cookie);
             }
@@ -137,5 +140,21 @@ internal sealed unsafe class X11ClickWatcher : IDisposable
         if (_display == 0) return;
         XCloseDisplay(_display);
         _display = 0;
+    }
+}
+
+/// <summary>Pairs raw presses with their releases across reads: a release clicks when its press came before it, in this read or an earlier one.</summary>
+internal struct RawClicks
+{
+    private bool _pressed;
+
+    public void Press() => _pressed = true;
+
+    /// <summary>True when this release ends a press seen before it (a release with no press, as after a grab elsewhere, is none).</summary>
+    public bool Release()
+    {
+        bool click = _pressed;
+        _pressed = false;
+        return click;
     }
 }

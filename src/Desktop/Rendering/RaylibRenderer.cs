@@ -167,6 +167,10 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     /// <summary>Queues a PNG capture of this frame (written once the frame is fully drawn).</summary>
     public void QueueCapture(string fullPath) => _captures.Add(fullPath);
 
+    private readonly List<Action<Texture2D?>> _textureCaptures = new();
+
+    public void QueueTextureCapture(Action<Texture2D?> onCaptured) => _textureCaptures.Add(onCaptured);
+
     /// <summary>
     /// The GPU texture behind a render texture a camera drew into, for drawing it in the UI. Like
     /// every OpenGL render target it is stored bottom-up: draw it with a negative source height.
@@ -297,6 +301,11 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     /// <summary>Writes the queued captures from the finished picture; call before presenting.</summary>
     public void FlushCaptures()
     {
+        if (_textureCaptures.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            CaptureTextures();
+        }
         if (_captures.Count == 0) return;
         if (_twinCapture is not null && CaptureBatched && !_lastFrameBatched) RenderAgain(batched: true);
         Rlgl.DrawRenderBatchActive();
@@ -322,6 +331,59 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         finally
         {
             Batching = batching;
+        }
+    }
+
+    // The screen read once for every waiting caller; each gets an image of its own.
+    private void CaptureTextures()
+    {
+        var callers = _textureCaptures.ToArray();
+        _textureCaptures.Clear();
+        Texture2D? shot = null;
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            int w = image.Width, h = image.Height;
+            if (w > 0 && h > 0)
+            {
+                var bytes = new byte[w * h * 4];
+                unsafe
+                {
+                    System.Runtime.InteropServices.Marshal.Copy((IntPtr)image.Data, bytes, 0, bytes.Length);
+                }
+                var pixels = new Color[w * h];
+                // The screen's rows run from the top, the texture's from the bottom.
+                for (int y = 0; y < h; y++)
+                {
+                    int src = (h - 1 - y) * w * 4;
+                    for (int x = 0; x < w; x++, src += 4)
+                        pixels[y * w + x] = new Color(bytes[src] / 255f, bytes[src + 1] / 255f, bytes[src + 2] / 255f, 1f);
+                }
+                shot = new Texture2D(w, h);
+                shot.SetPixels(pixels);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        for (int i = 0; i < callers.Length; i++)
+        {
+            var copy = shot;
+            if (shot is not null && i > 0)
+            {
+                copy = new Texture2D(shot.Width, shot.Height);
+                copy.SetPixels(shot.GetPixels());
+            }
+            try
+            {
+                callers[i](copy);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
     }
 

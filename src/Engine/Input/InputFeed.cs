@@ -123,6 +123,18 @@ internal static class InputFeed
         Typed.Append(text);
     }
 
+    /// <summary>
+    /// Something drawn over the whole game (a full-window ad) takes the input: a press the game has
+    /// not seen never reaches it, a touch it has seen ends as Canceled (no click), and keys let go
+    /// without a press.
+    /// </summary>
+    public static void CoverAll()
+    {
+        for (int i = 0; i < MaxFingers; i++) CancelPointer(i);
+        Array.Clear(KeysPressed);
+        Array.Clear(KeysHeld);
+    }
+
     /// <summary>The window lost focus: every finger and key lets go.</summary>
     public static void ReleaseAll()
     {

@@ -3,7 +3,11 @@ namespace Fellwright.Engine;
 /// <summary>Saves what the screen shows to a PNG file at the end of the frame.</summary>
 public static class ScreenCapture
 {
-    static ScreenCapture() => EngineStatics.RegisterReset(() => Backend = null);
+    static ScreenCapture() => EngineStatics.RegisterReset(() =>
+    {
+        Backend = null;
+        TextureBackend = null;
+    });
 
     /// <summary>Set by the desktop: queues a capture of the current frame to a full path.</summary>
     internal static Action<string>? Backend { get; set; }
@@ -28,5 +32,23 @@ public static class ScreenCapture
         }
         string path = Path.IsPathRooted(filename) ? filename : Path.Combine(Application.PersistentDataPath, filename);
         backend(Path.GetFullPath(path));
+    }
+
+    /// <summary>Set by the desktop (or a test): captures the frame being drawn into a texture and answers with it.</summary>
+    internal static Action<Action<Texture2D?>>? TextureBackend { get; set; }
+
+    /// <summary>
+    /// Captures the whole screen once the frame is drawn and hands the image to <paramref name="onCaptured"/>
+    /// on the main thread. Headless runs have no screen: the answer is none, at once.
+    /// </summary>
+    public static void CaptureScreenshotIntoTexture(Action<Texture2D?> onCaptured)
+    {
+        var backend = TextureBackend;
+        if (backend is null)
+        {
+            onCaptured(null);
+            return;
+        }
+        backend(onCaptured);
     }
 }

@@ -34,6 +34,9 @@ public static class SceneManager
 
     public static void UnloadScene(Scene scene) => Registry.Unload(scene);
 
+    /// <summary>The root objects kept across scene loads (a full restart removes them first).</summary>
+    public static SceneObject[] GetKeepAliveRootObjects() => Registry.KeepAliveScene.GetRootObjects();
+
     public static event Action<Scene, LoadSceneMode>? SceneLoaded
     {
         add => Registry.SceneLoaded += value;

@@ -9,7 +9,7 @@ namespace Fellwright.Engine;
 public class Dropdown : Selectable, IPointerClickHandler
 {
     [Serializable]
-    public sealed class OptionData
+    public class OptionData
     {
         public OptionData()
         {

@@ -69,10 +69,20 @@ public class ChoppableResourceType : DataAsset
     {
         foreach (var model in Models)
         {
-            if (model is not null && model.Name == name) return model.Price;
+            if (model is null || model.Name != name) continue;
+            if (model.Price >= 0) return model.Price;
+            // A negative price would take money for a sale: refused, said once per kind.
+            if (!_negativePriceReported)
+            {
+                _negativePriceReported = true;
+                TaviLogger.LogError("Piece kind " + Id + " lists the negative price " + model.Price + " for " + name + "; it is refused and the piece sells for 0");
+            }
+            return 0;
         }
         return 0;
     }
+
+    [RuntimeOnly] private bool _negativePriceReported;
 }
 
 /// <summary>A pooled piece that knows its kind and state and wears the kind's model for that state.</summary>

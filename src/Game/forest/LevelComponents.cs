@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fellwright.Engine;
 using Fellwright.Game.Framework;
 using SaveSystem;
@@ -184,5 +185,33 @@ public class AutoInstantiator : Component
             clone.Name = template.Name + " [Auto Spawned]";
         }
         if (!_spawnedCollections.Contains(_autoInstantiateObjects)) _spawnedCollections.Add(_autoInstantiateObjects);
+    }
+}
+
+/// <summary>
+/// A building that appears around the walking player (bought from the pad inside its walls)
+/// steps them out to its pad's edge, so they are never walled in by what they just bought.
+/// </summary>
+public class BuildingClearance : Component
+{
+    /// <summary>The building's ground area, in its own space; only the ground plane counts.</summary>
+    internal Bounds _area = new(Vector3.Zero, Vector3.One);
+    internal Transform? _exitPoint;
+
+    /// <summary>Bound to the building's appearance.</summary>
+    public void Clear()
+    {
+        var player = ForestManager.Player;
+        if (player is null || _exitPoint is null || !player.SceneObject.ActiveInHierarchy) return;
+        if (!Inside(player.Transform.Position)) return;
+        player.Transform.Position = _exitPoint.Position with { Y = player.Transform.Position.Y };
+    }
+
+    public bool Inside(Vector3 world)
+    {
+        var local = Transform.InverseTransformPoint(world);
+        var min = _area.Center - _area.Extents;
+        var max = _area.Center + _area.Extents;
+        return local.X >= min.X && local.X <= max.X && local.Z >= min.Z && local.Z <= max.Z;
     }
 }

@@ -31,6 +31,19 @@ public class ChoppableResourceRigidbody : ChoppableResource
         if (mouth is not null) own.TweenMove(mouth, duration).SetEase(Ease.InSine);
     }
 
+    /// <summary>
+    /// Drops a piece whose pull was cut off (the vacuum stopped): its flight ends where it is, it
+    /// regains its size and falls, and a later pull may take it again.
+    /// </summary>
+    public void ReleaseSuck()
+    {
+        if (!_sucking) return;
+        _sucking = false;
+        Transform.TweenKill();
+        Transform.LocalScale = Vector3.One;
+        _rigidbodyRemover?.ToggleRigidbody(true);
+    }
+
     public override void Despawn()
     {
         // A piece taken mid-flight must not keep flying toward the mouth from its pool.

@@ -43,7 +43,7 @@ public sealed class BattlePass_RewardResource : BattlePass_RewardBase
     {
         foreach (var entry in _resources)
         {
-            if (entry?.Resource is { } resource) resource.Amount = resource.Amount + entry.Amount;
+            if (entry?.Resource is { } resource) resource.IncreaseAmount(entry.Amount);
         }
     }
 }

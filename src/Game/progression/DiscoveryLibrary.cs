@@ -160,7 +160,7 @@ public class DiscoveryLibraryMenuItem : Component
         foreach (var reward in _data.Rewards)
         {
             if (reward.Resource is not { } resource) continue;
-            resource.Amount = resource.Amount + reward.RewardAmount;
+            resource.IncreaseAmount(reward.RewardAmount);
             RewardEventsChannel.RaiseResourceRewardReceivedEvent(new ResourceRewardEventData(resource, reward.RewardAmount, Transform.Position));
         }
         _isClaimed = true;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Fellwright.Ads;
 using Fellwright.Engine;
+using Fellwright.Game.Framework;
 using Fellwright.Model;
 
 namespace TaviGames.LevelUpRewards;
@@ -61,7 +62,8 @@ public sealed class UI_LevelUpWindowRewardItem : Component
 
 /// <summary>
 /// Opens two seconds after a level-up whose level has a table entry, lists its items and
-/// resources, and grants the resources once, or twice over after a rewarded video.
+/// resources, and grants the resources once, or twice over after a rewarded video. Levels that
+/// come faster than the window is claimed wait their turn: each entry is shown and paid once.
 /// </summary>
 public sealed class UI_LevelUpWindow : Component
 {
@@ -79,32 +81,70 @@ public sealed class UI_LevelUpWindow : Component
     [RuntimeOnly] private LevelUpRewardData? _currentRewardData;
     [RuntimeOnly] private WaitForSeconds? _showDelay;
     [RuntimeOnly] private Action? _onLevelChanged;
+    // Level changes with an entry waiting behind the one on the window, oldest first.
+    [RuntimeOnly] private readonly Queue<(int Level, LevelUpRewardData Entry)> _pending = new();
+    // From a change with an entry until the last of them is claimed: a delay running or the window open.
+    [RuntimeOnly] private bool _busy;
 
     public LevelUpRewardData? CurrentRewardData => _currentRewardData;
 
-    protected override void Awake() => _showDelay = new WaitForSeconds(SHOW_DELAY_SECONDS);
+    public int PendingCount => _pending.Count;
+
+    protected override void Awake()
+    {
+        _showDelay = new WaitForSeconds(SHOW_DELAY_SECONDS);
+        // The window opens by itself: a tap already under way (the quest's Claim) lands where it began.
+        if (_panelObject is not null && _panelObject.GetComponent<UI_EarlierPressPassThrough>() is null)
+            _panelObject.AddComponent<UI_EarlierPressPassThrough>();
+    }
 
     protected override void OnEnable()
     {
         _onLevelChanged ??= OnLevelChanged;
         XPManager.LevelChanged += _onLevelChanged;
+        // Switched off during a delay (which stops it): the levels still waiting get their showing.
+        if (!_busy && (_currentRewardData is not null || _pending.Count > 0) && _panelObject is not { ActiveSelf: true })
+        {
+            _busy = true;
+            Show();
+        }
     }
 
     protected override void OnDisable()
     {
         if (_onLevelChanged is not null) XPManager.LevelChanged -= _onLevelChanged;
+        if (_panelObject is not { ActiveSelf: true }) _busy = false;
     }
 
     public void OnLevelChanged()
     {
         int level = XPManager.CurrentLevel;
+        var entry = _levelUpRewards?.GetRewardData(level);
+        if (entry is null)
+        {
+            // Nothing to show; an entry on screen or waiting keeps its own level and rewards.
+            if (!_busy) Present(level, null);
+            return;
+        }
+        if (_busy)
+        {
+            _pending.Enqueue((level, entry));
+            return;
+        }
+        _busy = true;
+        Present(level, entry);
+        Show();
+    }
+
+    /// <summary>Puts one level's text, caller id and rows on the window.</summary>
+    private void Present(int level, LevelUpRewardData? entry)
+    {
         if (_levelText is not null) _levelText.Text = level.ToString(CultureInfo.InvariantCulture);
-        _currentRewardData = _levelUpRewards?.GetRewardData(level);
+        _currentRewardData = entry;
         _doubleRewardsButton?.SetCallerId(string.Format(CultureInfo.InvariantCulture, DOUBLE_REWARDS_CALLER_FORMAT, level));
-        if (_currentRewardData is null) return;
+        if (entry is null) return;
         SetupItemRewards();
         SetupResourceRewards();
-        Show();
     }
 
     public void SetupItemRewards()
@@ -158,6 +198,7 @@ public sealed class UI_LevelUpWindow : Component
     private IEnumerator ShowDelayed()
     {
         yield return _showDelay;
+        if (_currentRewardData is null && _pending.TryDequeue(out var next)) Present(next.Level, next.Entry);
         _panelObject?.SetActive(true);
     }
 
@@ -180,9 +221,23 @@ public sealed class UI_LevelUpWindow : Component
         int times = isDouble ? 2 : 1;
         foreach (var reward in rewards)
         {
-            if (reward?.Resource is { } resource) resource.Amount = resource.Amount + reward.Amount * times;
+            if (reward?.Resource is { } resource) resource.IncreaseAmount((long)reward.Amount * times);
         }
     }
 
-    public void Close() => _panelObject?.SetActive(false);
+    /// <summary>Hides the window; what it showed is done with, and the next waiting level follows after the delay.</summary>
+    public void Close()
+    {
+        bool wasOpen = _panelObject is null || _panelObject.ActiveSelf;
+        _panelObject?.SetActive(false);
+        // A claim while the next level's delay runs must not start a second delay.
+        if (!wasOpen) return;
+        _currentRewardData = null;
+        if (_pending.Count == 0)
+        {
+            _busy = false;
+            return;
+        }
+        Show();
+    }
 }

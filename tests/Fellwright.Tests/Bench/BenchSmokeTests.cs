@@ -37,7 +37,9 @@ public class BaseBenchSmokeTests
         var results = Program.RunAll(true, "Base");
         Assert.All(results, r => Assert.True(double.IsFinite(r.Value), r.ToString()));
         Assert.True(results.Single(r => r.Figure.StartsWith("pieces on the assistants", StringComparison.Ordinal)).Value
-            + results.Single(r => r.Figure == "pieces loaded on the truck").Value > 0);
+            + results.Single(r => r.Figure == "pieces loaded on the truck").Value
+            // The truck takes raw logs only, so in a short run the crew may have fed only the sawmill.
+            + results.Single(r => r.Figure.StartsWith("the sawmill's line converting", StringComparison.Ordinal)).Value > 0);
         Assert.InRange(results.Single(r => r.Figure.StartsWith("save of level 1", StringComparison.Ordinal)).Value, 1, 64);
     }
 }

@@ -1,8 +1,10 @@
+using System.Numerics;
 using Fellwright.Content;
 using Fellwright.Content.Progression;
 using Fellwright.Engine;
 using Fellwright.Model;
 using Fellwright.Progression;
+using Fellwright.Bench;
 using static Fellwright.Tests.SceneUi;
 
 namespace Fellwright.Tests.Content;
@@ -14,6 +16,94 @@ public class AttentionContentTests
     {
         var camera = AttentionCamera.Instance!;
         return camera._camera1!.SceneObject.ActiveSelf ? camera._camera1.Follow : camera._camera2!.SceneObject.ActiveSelf ? camera._camera2.Follow : null;
+    }
+
+    /// <summary>
+    /// Driving, the lessons' line starts from the tractor (the walker stands parked by the gate):
+    /// at the Cut step and on the way back. The arrow stays over the gate, and while the gate is off
+    /// screen a marker at the screen's edge points home, covering no button; back in view it goes.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void DrivingTheLessonsLineStartsFromTheTractorAndAnEdgeMarkerPointsToAnOffScreenGoal(int width, int height)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        Screen.SetSize(width, height);
+        world.StartGame();
+        var pilot = new LevelPilot(world);
+        var path = EngineObject.FindFirstObjectByType<WorldSpaceAttentionPath>()!;
+        var arrow = EngineObject.FindFirstObjectByType<WorldSpaceAttentionPointer>()!;
+        var edge = EngineObject.FindFirstObjectByType<UI_AttentionEdgeMarker>()!;
+        var strip = Object("Attention Path").Transform;
+        string Step() => TutorialSystem.Instance!.ActiveGroup?.CurrentStep?.Id ?? "none";
+        void StripStartsAt(Transform source)
+        {
+            Assert.Same(source, path.Source);
+            Assert.Equal(0f, Vector3.Distance(strip.Position with { Y = 0f }, source.Position with { Y = 0f }), 2);
+        }
+
+        world.Step();
+        StripStartsAt(pilot.Player.Transform);
+        pilot.EnterForest();
+        Tap(world, Object("Saw Button"));
+        Assert.Equal("cut_tree", Step());
+        world.Step();
+        StripStartsAt(pilot.Tractor.Transform);
+        Assert.True(pilot.FellNearestTree());
+        Assert.Equal("choose_vacuum", Step());
+        world.StepSeconds(0.5);
+        Tap(world, Object("Vacuum Button"));
+        pilot.VacuumFloor();
+        Assert.Equal("leave_forest", Step());
+
+        // Far into the forest: the gate is behind the camera's view.
+        var gate = arrow.Target!;
+        pilot.GoTo(new Vector3(0f, 0f, 40f), 2f, 20);
+        world.Step(2);
+        StripStartsAt(pilot.Tractor.Transform);
+        Assert.Equal(gate.Position, arrow.Transform.Position);
+        Assert.True(edge.IsShown);
+        var marker = Object("Edge Marker").RectTransform!;
+        // Below the middle of the screen, toward the gate at the bottom (above the tool row and the quest panel).
+        Assert.True(marker.Position.Y < Screen.Height * 0.5f, "marker at " + marker.Position);
+        // It covers no button and stays off the quest panel.
+        var at = RectTransformUtility.ScreenRect(marker);
+        var onScreen = EngineObject.FindObjectsByType<Button>().Where(b => b.SceneObject.ActiveInHierarchy && b.SceneObject.GetComponentInParent<Canvas>() is { RenderMode: not RenderMode.WorldSpace })
+            .Select(b => b.SceneObject.RectTransform!).Append(Object("Quest Panel").RectTransform!);
+        foreach (var other in onScreen)
+        {
+            var r = RectTransformUtility.ScreenRect(other);
+            Assert.False(at.X < r.X + r.Width && r.X < at.X + at.Width && at.Y < r.Y + r.Height && r.Y < at.Y + at.Height, "the edge marker " + at + " covers " + other.SceneObject.Name + " " + r);
+        }
+
+        // On the way back the gate comes into view, and the marker goes before the gate is reached.
+        pilot.PushUntil(() => Level1Pilot.GateOut, () => !edge.IsShown, 20);
+        Assert.True(pilot.Tractor.IsActive);
+        Assert.True(pilot.Driven.Position.Z > Level1Pilot.GateOut.Z + 2f, "hid only at " + pilot.Driven.Position);
+        pilot.PushUntil(() => Level1Pilot.GateOut, () => !pilot.Tractor.IsActive, 20);
+        world.StepSeconds(0.6);
+        StripStartsAt(pilot.Player.Transform);
+    }
+
+    /// <summary>Driven straight on through the gate, the tractor fells the first tree before the saw is chosen: the Cut lesson then points at a tree still standing.</summary>
+    [Fact]
+    public void TheCutLessonPointsAtAStandingTreeWhenTheFirstFellBeforeItBegan()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        var pilot = new LevelPilot(world);
+        var first = pilot.Level.Trees[0];
+        pilot.EnterForest();
+        pilot.PushUntil(() => first.Transform.Position, () => first.IsDead || !first.SceneObject.ActiveInHierarchy, 8);
+        world.StepSeconds(0.5);
+        Tap(world, Object("Saw Button"));
+        Assert.Equal("cut_tree", TutorialSystem.Instance!.ActiveGroup?.CurrentStep?.Id);
+        world.Step(2);
+        var target = EngineObject.FindFirstObjectByType<WorldSpaceAttentionPointer>()!.Target!;
+        Assert.NotSame(first.Transform, target);
+        Assert.True(target.SceneObject.ActiveInHierarchy && target.SceneObject.GetComponent<Fellwright.Forest.ChoppableBase>() is { IsDead: false }, target.SceneObject.Name);
+        Assert.Same(target, EngineObject.FindFirstObjectByType<WorldSpaceAttentionPath>()!.Destination);
     }
 
     [Fact]

@@ -75,6 +75,46 @@ public class ExtrasContentTests
     }
 
     [Fact]
+    public void LevelTwoCountsItsOwnTimeAwayAndOffersItOnItsOwnPanel()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                OfflineRewardManager.Clock = () => Left;
+                Start(world);
+                Fellwright.App.LevelManager.LoadLevel(2);
+                world.StepUntil(() => SceneManager.GetActiveScene().Name == Fellwright.Content.Levels.Level2Scene.Name, 600);
+                world.StepSeconds(1.5);
+                Assert.False(Panel().ActiveSelf);
+                SaveManager.ForceSave();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                OfflineRewardManager.Clock = () => Left.AddHours(3);
+                world.StartGame();
+                world.StepUntil(() => SceneManager.GetActiveScene().Name == Fellwright.Content.Levels.Level2Scene.Name, 600);
+                world.StepSeconds(1.5);
+                var panel = Panel();
+                Assert.True(panel.ActiveSelf);
+                Assert.Equal("37$", Label(panel, "Window/Amount").Text);
+                var money = ForestManager.GetResource(ResourceType.Money)!;
+                int before = money.Amount;
+                panel.Transform.Find("Window/Claim")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+                Assert.Equal(before + 37, money.Amount);
+                Assert.False(panel.ActiveSelf);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+
+        static SceneObject Panel() => EngineObject.FindObjectsByType<OfflineReward_Canvas>(includeInactive: true).Single()._parentObject!;
+    }
+
+    [Fact]
     public void ASavedLeavingTimeThatIsNoClockTimeIsLoggedAndPaysNothing()
     {
         string data = TestWorld.NewDataPath();
@@ -128,6 +168,47 @@ public class ExtrasContentTests
         Assert.Equal(10, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
         Assert.Equal(10, extras.DrillDamage.Value);
         Assert.True(extras.SawButton.Enabled);
+
+        // A bought saw level is what the next boost doubles, and what stays after it.
+        level.Money.Amount = 1000;
+        EngineObject.FindObjectsByType<Fellwright.Progression.UI_StatUpgradeItem>(includeInactive: true)
+            .Single(r => r.UpgradeAgent?.Id == Fellwright.Content.Menus.TractorUpgradeContent.SawId).UpgradeAgent!.Upgrade();
+        Assert.Equal(14, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
+        extras.SawButton.OnAdSuccess.Invoke();
+        Assert.Equal(28, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
+        world.StepSeconds(ExtrasContent.MegaSawSeconds + 0.5);
+        Assert.Equal(14, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
+    }
+
+    [Theory]
+    [InlineData(TreskelState.Collecting, false)]
+    [InlineData(TreskelState.Drilling, false)]
+    [InlineData(TreskelState.Collecting, true)] // the boost runs out while another tool is out
+    public void TheMegaSawShowsOnlyWhileTheSawIsTheToolAndNeverBesideThePlainBlade(TreskelState other, bool endsAway)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var extras = ExtrasContent.Last!;
+        var plain = level.Tractor.GetComponent<Saw>()!.CurrentSaw!;
+        var mega = extras.MegaSaw;
+        (bool Plain, bool Mega) Shown() => (plain.ActiveInHierarchy, mega.ActiveInHierarchy);
+
+        extras.SawButton.OnAdSuccess.Invoke();
+        Assert.Equal((false, true), Shown());
+        level.Modes.ToggleState((int)other);
+        world.Step();
+        Assert.Equal((false, false), Shown());
+        if (endsAway)
+        {
+            world.StepSeconds(ExtrasContent.MegaSawSeconds + 0.5);
+            Assert.Equal((false, false), Shown());
+        }
+        level.Modes.ToggleState((int)TreskelState.Chopping);
+        world.Step();
+        Assert.Equal(endsAway ? (true, false) : (false, true), Shown());
+        if (endsAway) return;
+        world.StepSeconds(ExtrasContent.MegaSawSeconds + 0.5);
+        Assert.Equal((true, false), Shown());
     }
 
     [Fact]

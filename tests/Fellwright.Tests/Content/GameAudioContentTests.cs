@@ -13,7 +13,7 @@ public class GameAudioContentTests
     {
         using var world = new TestWorld();
         var database = GameAudio.CreateDatabase();
-        Assert.Equal(new[] { GameAudio.Chop, GameAudio.Vacuum, GameAudio.Coin, GameAudio.Click }, database.Entries.Select(e => e.Key));
+        Assert.Equal(new[] { GameAudio.Chop, GameAudio.Vacuum, GameAudio.Coin, GameAudio.Click, GameAudio.Give }, database.Entries.Select(e => e.Key));
         foreach (var entry in database.Entries)
         {
             var clip = entry.Clip!;

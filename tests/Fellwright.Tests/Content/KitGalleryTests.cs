@@ -36,4 +36,26 @@ public class KitGalleryTests
         var printers = EngineObject.FindObjectsByType<PrintImageText>();
         Assert.All(printers, p => Assert.NotEmpty(p.Shown));
     }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    /// <summary>Every section's caption fits its line, and no caption runs under another label of its section.</summary>
+    [Fact]
+    public void Every_caption_fits_its_line()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development: true);
+        SceneManager.LoadScene(KitGalleryScene.Name);
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == KitGalleryScene.Name, 60);
+        Canvas.ForceUpdateCanvases();
+        var captions = EngineObject.FindObjectsByType<TextLabel>().Where(t => t.SceneObject.Name == "Caption" && t.Transform.Parent?.Parent?.SceneObject.GetComponent<Canvas>() is not null).ToList();
+        Assert.Equal(6, captions.Count);
+        Assert.All(captions, c => Assert.True(c.PreferredWidth <= c.RectTransform!.Rect.Width, c.Text + ": " + c.PreferredWidth + " > " + c.RectTransform.Rect.Width));
+        foreach (var caption in captions)
+        {
+            var box = RectTransformUtility.ScreenRect(caption.RectTransform!);
+            var line = box with { Width = caption.PreferredWidth * box.Width / caption.RectTransform!.Rect.Width }; // left-aligned: the text's own extent
+            var others = caption.Transform.Parent!.Children.Select(c => c.SceneObject.GetComponent<TextLabel>()).Where(t => t is not null && t != caption);
+            Assert.All(others, o => Assert.False(Overlap(line, RectTransformUtility.ScreenRect(o!.RectTransform!)), caption.Text + " runs under " + o!.Text));
+        }
+    }
 }

@@ -70,4 +70,29 @@ public class LiveFeaturesContentTests
         panel.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Claim").OnClick.Invoke();
         Assert.Equal((before + 25, false), (money.Amount, panel.ActiveSelf));
     }
+
+    /// <summary>Levels 2 and 3 within one delay: the window shows level 2, then level 3, and pays each once.</summary>
+    [Fact]
+    public void TwoLevelsAtOnceShowOneAfterTheOtherAndPayEachOnce()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        world.StepSeconds(0.5);
+        var money = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
+        var panel = Object("Level Up Panel");
+        var window = EngineObject.FindFirstObjectByType<UI_LevelUpWindow>()!;
+        int before = money.Amount;
+        XPManager.AddXp(60 + 200, false); // both thresholds in one gain
+        world.StepSeconds(2.1);
+        Assert.Equal(3, XPManager.CurrentLevel);
+        Assert.Equal((true, "2"), (panel.ActiveSelf, window._levelText!.Text));
+        var claim = panel.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Claim");
+        claim.OnClick.Invoke();
+        Assert.Equal((before + 25, false), (money.Amount, panel.ActiveSelf));
+        world.StepSeconds(2.1);
+        Assert.Equal((true, "3"), (panel.ActiveSelf, window._levelText.Text));
+        claim.OnClick.Invoke();
+        world.StepSeconds(3);
+        Assert.Equal((before + 75, false), (money.Amount, panel.ActiveSelf));
+    }
 }

@@ -5,109 +5,34 @@ using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Model;
 using Fellwright.Progression;
-using static Fellwright.Tests.SceneUi;
+using Fellwright.Bench;
 
 namespace Fellwright.Tests.Content;
 
 /// <summary>Level 1 played from a fresh start with the joystick alone: cut, vacuum, carry, sell, buy.</summary>
 public class PlayThroughTests
 {
-    private static readonly Vector3 GateIn = new(0f, 0f, -1.2f);
-    private static readonly Vector3 GateOut = new(0f, 0f, 2.6f);
-
-    /// <summary>Into the forest, fell the nearest standing trees and vacuum what they dropped, and back out to the base.</summary>
-    private static void CutAndVacuum(LevelPilot pilot, TestWorld world, int trees = 1)
-    {
-        pilot.PushUntil(() => GateIn, () => pilot.Tractor.IsActive, 20);
-        var floor = ChoppablesManager.Instance!;
-        for (int i = 0; i < trees; i++)
-        {
-            pilot.Level.Modes.ToggleState(0);
-            // The nearest standing tree; one the tractor cannot get at (another trunk or a rock in the way) is left for the next.
-            bool felled = false;
-            foreach (var tree in pilot.Level.Trees.Where(t => t.IsAlive() && !t.IsDead)
-                .OrderBy(t => Vector3.DistanceSquared(t.Transform.Position, pilot.Driven.Position)).Take(4).ToList())
-            {
-                if (felled = pilot.TryPushUntil(() => tree.Transform.Position, () => !tree.IsAlive() || tree.IsDead, 20)) break;
-            }
-            Assert.True(felled, "no reachable tree near the tractor at " + pilot.Driven.Position);
-            pilot.Level.Modes.ToggleState(1);
-            // A piece rolled against a trunk may stay out of the cone; what the vacuum got is enough for the trip.
-            pilot.TryPushUntil(() => pilot.NearestPiece(floor), () => floor.ChoppedResources.Count == 0, 40);
-        }
-        world.StepSeconds(1);
-        pilot.GoTo(GateOut with { Z = 6f }, 1f, 60);
-        pilot.PushUntil(() => GateOut, () => !pilot.Tractor.IsActive, 20);
-        world.StepSeconds(0.6);
-    }
-
-    /// <summary>One round of a new player: two trees, the pile onto the back, the back onto the truck's parking, and the money pile.</summary>
-    private static void Trip(LevelPilot pilot, TestWorld world)
-    {
-        CutAndVacuum(pilot, world, trees: 2);
-        pilot.GoTo(Level1Forest.PilePosition, 1.2f);
-        pilot.WaitUntil(() => !pilot.Level.Entrance.HasObject || pilot.Carried >= pilot.Player.StackCapacity, 20);
-        pilot.GoTo(Fellwright.Content.Logistics.TruckContent.ParkingZone with { Y = 0f }, 0.8f);
-        pilot.WaitUntil(() => pilot.Carried == 0, 60);
-        pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
-        world.StepSeconds(1.5);
-    }
-
     /// <summary>
-    /// From nothing: trips until the menu offers a purchase, which is bought with the menu's own
-    /// button; then trips until the first assistant's pad can be paid. A new player, slower than
-    /// this one, should get there within about three and ten minutes.
+    /// From nothing and with nothing given: wood to the truck, the speed upgrade bought with the
+    /// menu's own button, the sawmill bought on its pad and fed, its planks sold, the quests
+    /// claimed, until the first assistant is hired with what was earned. The scripted player is the
+    /// economy bench's; its firsts come within the goals a new player is promised (a person is slower).
     /// </summary>
     [Fact]
-    public void ANewPlayerEarnsMoneyFromNothingBuysAnUpgradeAndThenHiresTheFirstAssistant()
+    public void ANewPlayerEarnsEverythingFromNothingAndHiresTheFirstAssistantWithinEightMinutes()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
-        // One layout of the generated forest and one run of orders, so the scripted thumb meets the same level every time.
-        Rng.InitState(20);
         world.StartGame();
         var pilot = new LevelPilot(world);
-        double start = Time.ElapsedTime;
         Assert.Equal(0, pilot.Money.Amount);
-        var menu = Object("Upgrade Menu");
-        // The walker's own rows: speed and capacity.
-        var rows = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true)
-            .Where(r => r.Transform.IsChildOf(menu.Transform) && r.UpgradeAgent?.Id is Fellwright.Content.Progression.ProgressionContent.WalkSpeedId or Fellwright.Content.Menus.UpgradeMenuContent.CapacityId)
-            .ToArray();
-        while (!rows.Any(r => r.UpgradeAgent is { IsMaxLevel: false, CanAffordUpgrade: true })) Trip(pilot, world);
-        Assert.True(pilot.Money.Amount > 0);
-
-        // The menu from its HUD button; the first row the money covers is bought with its own button.
-        Tap(world, Object("Upgrades Button"));
-        world.StepSeconds(0.5);
-        var row = rows.First(r => r.Button!.Interactable);
-        var agent = row.UpgradeAgent!;
-        int level = agent.CurrentUpgradeLevel, money = pilot.Money.Amount, price = agent.NextUpgradePrice!.Value.Amount;
-        Tap(world, row.Button!.SceneObject);
-        Assert.Equal(level + 1, agent.CurrentUpgradeLevel);
-        Assert.Equal(money - price, pilot.Money.Amount);
-        double firstUpgrade = Time.ElapsedTime - start;
-        Assert.InRange(firstUpgrade, 0, 180);
-        Tap(world, menu.Transform.Find("Window/Close")!.SceneObject);
-        world.StepSeconds(0.5);
-
-        while (pilot.Money.Amount < Fellwright.Content.Logistics.CollectorContent.AssistantPrice) Trip(pilot, world);
-        pilot.GoTo(Fellwright.Content.Logistics.CollectorContent.AssistantPadAt, 0.3f);
-        pilot.WaitUntil(() => UnlockableManager.IsObjectUnlocked(Fellwright.Content.Logistics.AssistantContent.FirstAssistantId), 20);
-        double hired = Time.ElapsedTime - start;
-        Assert.InRange(hired, firstUpgrade, 600);
+        var m = NewPlayerRun.Play(pilot, maxSeconds: 600);
+        Assert.True(m.FirstCut < m.FirstMoney && m.FirstMoney <= m.FirstUpgrade && m.FirstUpgrade < m.Sawmill && m.Sawmill < m.FirstAssistant, m.ToString());
+        Assert.InRange(m.FirstMoney!.Value, 0, 60);
+        Assert.InRange(m.FirstUpgrade!.Value, 0, 180);
+        Assert.InRange(m.FirstAssistant!.Value, 0, 480);
         var assistant = Fellwright.Content.Logistics.AssistantContent.Last!.Assistants[0];
         Assert.True(assistant.SceneObject.ActiveInHierarchy);
-        Console.WriteLine("first upgrade after " + firstUpgrade.ToString("0") + " s, first assistant after " + hired.ToString("0") + " s");
-    }
-
-    /// <summary>Unloads at the truck's parking, then walks onto the money pile the truck pays onto.</summary>
-    private static void Sell(LevelPilot pilot)
-    {
-        pilot.GoTo(Fellwright.Content.Logistics.TruckContent.ParkingZone with { Y = 0f }, 0.8f);
-        pilot.WaitUntil(() => pilot.Carried == 0, 40);
-        int before = pilot.Money.Amount;
-        pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
-        pilot.WaitUntil(() => pilot.Money.Amount > before, 40);
+        Console.WriteLine(m);
     }
 
     /// <summary>What a player would miss after a restart.</summary>
@@ -138,10 +63,10 @@ public class PlayThroughTests
                 Rng.InitState(20);
                 world.StartGame();
                 var pilot = new LevelPilot(world);
-                CutAndVacuum(pilot, world);
+                pilot.CutAndVacuum();
                 pilot.GoTo(Level1Forest.PilePosition, 1.2f);
                 pilot.WaitUntil(() => pilot.Carried >= 5, 20); // the first order is five pieces
-                Sell(pilot);
+                pilot.Sell();
                 int earned = pilot.Money.Amount;
                 Assert.True(earned > 0);
                 // Back for a second load, and to the pad with the money, quitting while coins fly into it.
@@ -213,7 +138,7 @@ public class PlayThroughTests
                 pilot.GoTo(Fellwright.Content.Logistics.CollectorContent.AssistantPadAt, 0.3f);
                 pilot.WaitUntil(() => UnlockableManager.IsObjectUnlocked(Fellwright.Content.Logistics.AssistantContent.FirstAssistantId), 15);
 
-                CutAndVacuum(pilot, world, trees: 2);
+                pilot.CutAndVacuum(trees: 2);
                 pilot.GoTo(Level1Forest.PilePosition, 1.2f);
                 // The assistant shares the pile: a back of eight, or what it left.
                 pilot.WaitUntil(() => pilot.Carried >= 8 || pilot.Carried > 0 && !pilot.Level.Entrance.HasObject, 20);

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Fellwright.Bench;
 using Fellwright.Content;
 using Fellwright.Content.Forest;
 using Fellwright.Content.Logistics;
@@ -11,7 +13,7 @@ using SaveSystem;
 
 namespace Fellwright.Tests.Content;
 
-/// <summary>Level 1's sawmill as a player meets it: bought, fed logs, refining them twice, handing planks back, and all of it kept.</summary>
+/// <summary>Level 1's sawmill as a player meets it: bought, fed logs, refining them into planks, handing planks back, and all of it kept.</summary>
 public class SawmillContentTests
 {
     private static ConverterContent.Handle Boot(TestWorld world)
@@ -31,8 +33,46 @@ public class SawmillContentTests
         }
     }
 
+    /// <summary>
+    /// Bought from its pad, which stands inside the shed's floor: the buyer is stepped out to the
+    /// pad's side of the shed and walks off freely; a player elsewhere is not moved.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSawmillAppearingAroundItsBuyerStepsThemOutClearOfItsWalls(bool onThePad)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var sawmill = Boot(world);
+        var pilot = new LevelPilot(world);
+        var clearance = sawmill.Building.GetComponent<BuildingClearance>()!;
+        var pad = Level1Pilot.SawmillPad;
+        Assert.True(clearance.Inside(pad));
+        pilot.Money.Amount = ProgressionContent.SawmillPrice;
+        if (onThePad)
+        {
+            pilot.PayAt(pad, ProgressionContent.SawmillId);
+        }
+        else
+        {
+            pilot.GoTo(Level1Forest.PilePosition, 1.2f);
+            UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
+        }
+        var at = pilot.Player.Transform.Position;
+        world.Step();
+        if (!onThePad)
+        {
+            Assert.Equal(at, pilot.Player.Transform.Position);
+            return;
+        }
+        Assert.False(clearance.Inside(at), "inside the shed at " + at);
+        Assert.Equal(0f, Vector3.Distance(at with { Y = 0f }, ConverterContent.ClearancePoint), 2);
+        // Not walled in: the pile is a few seconds' walk away.
+        pilot.GoTo(Level1Forest.PilePosition, 1.2f, maxSeconds: 4);
+    }
+
     [Fact]
-    public void TheBoughtSawmillTurnsCarriedLogsIntoFinePlanksHandsThemBackAndKeepsItsPilesAndLevel()
+    public void TheBoughtSawmillTurnsCarriedLogsIntoPlanksHandsThemBackAndKeepsItsPilesAndLevel()
     {
         string data = TestWorld.NewDataPath();
         try
@@ -62,9 +102,8 @@ public class SawmillContentTests
                 var planks = sawmill.Giver.Stack!.GetObjectList();
                 Assert.Equal(3, planks.Count);
                 Assert.All(planks, p => Assert.Equal((level.Kinds.Log, ConverterContent.OutputState), (p.Type, p.State)));
-                // What the saws made is in the library.
-                Assert.True(sawmill.LogDiscoveries.Data[1].Discovered && sawmill.LogDiscoveries.Data[2].Discovered);
-                Assert.False(sawmill.LogDiscoveries.Data[3].Discovered);
+                // What the saw made is in the library: both of the log's cards, the raw one and the plank.
+                Assert.Equal(new[] { true, true }, sawmill.LogDiscoveries.Data.Select(d => d.Discovered));
 
                 player.Transform.Position = ConverterContent.GiverZoneAt with { Y = 0.05f };
                 world.StepSeconds(1);
@@ -167,7 +206,7 @@ public class SawmillContentTests
         Named("Library Button").GetComponent<Button>()!.OnClick.Invoke();
         world.Step();
         var items = EngineObject.FindObjectsByType<DiscoveryLibraryMenuItem>().ToList();
-        Assert.Equal(8, items.Count);
+        Assert.Equal(4, items.Count); // raw and refined, of logs and of stones
         var log = items.Single(i => i.Entry == sawmill.LogDiscoveries.Data[0]);
         Assert.Equal(level.Kinds.Log.Models[0].Name, log._nameText!.Text);
         Assert.All(items.Where(i => i != log), i => Assert.Equal("???", i._nameText!.Text));

@@ -13,14 +13,51 @@ public class TruckContentTests
 {
     private static (Level1Forest.Level, TruckContent.Buyers) Start(TestWorld world) => (ForestPathTests.Start(world), TruckContent.Last!);
 
-    private static void Carry(Level1Forest.Level level, ChoppableResourceState state, int count)
+    private static void Carry(Level1Forest.Level level, ChoppableResourceState state, int count, ChoppableResourceType? kind = null)
     {
         for (int i = 0; i < count; i++)
         {
             var piece = ChoppableResourceObjectPool.Get();
-            piece.Initialize(level.Kinds.Log, state);
+            piece.Initialize(kind ?? level.Kinds.Log, state);
             level.Player.ReceiveObject(piece);
         }
+    }
+
+    /// <summary>
+    /// Each look a kind has is one the level makes, its library card bears the look's name, and it
+    /// sells at the look's own price: the truck pays the first look's price and the mini-truck the
+    /// second's whatever they are given, so each must buy only the state whose price that is.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryLookTheLevelMakesIsNamedByItsCardAndSellsAtItsOwnPrice(bool stone)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var (level, buyers) = Start(world);
+        var kind = stone ? level.Kinds.Stone : level.Kinds.Log;
+        var made = new[] { ChoppableResourceState.FirstState, ConverterContent.OutputState };
+        Assert.Equal(made.Length, kind.Models.Length);
+        Assert.Equal(kind.Models.Select(m => m.Name), kind.Data!.Data.Select(c => c.Name));
+        Assert.Equal(made, kind.Data.Data.Select(c => c.State));
+
+        foreach (var state in made)
+        {
+            var piece = ChoppableResourceObjectPool.Get();
+            piece.Initialize(kind, state);
+            Assert.Equal(state == ChoppableResourceState.FirstState, buyers.Parking.IsAccepted(piece));
+            piece.ReturnToPool();
+        }
+        Assert.Equal(ConverterContent.OutputState, buyers.MiniParking._stateToReceive);
+
+        Fellwright.Model.UnlockableManager.UnlockObject(Fellwright.Content.Progression.ProgressionContent.SawmillId);
+        world.StepSeconds(1.5);
+        Assert.True(buyers.MiniTruck.CanReceive);
+        Carry(level, ConverterContent.OutputState, buyers.MiniTruck.OrderAmount, kind);
+        world.StepSeconds(0.5);
+        buyers.MiniParking.StaffEntered(level.Player.SceneObject);
+        world.StepSeconds(buyers.MiniTruck.OrderAmount * 1.0 + 0.5);
+        Assert.Equal(buyers.MiniTruck.OrderAmount * kind.Models[(int)ConverterContent.OutputState].Price, buyers.Money.ResourceStack!.GetObjectList().Sum(m => m.Value));
     }
 
     [Fact]
@@ -76,7 +113,7 @@ public class TruckContentTests
         world.StepSeconds(0.5);
         buyers.MiniParking.StaffEntered(level.Player.SceneObject);
         world.StepSeconds(buyers.MiniTruck.OrderAmount * 1.0 + 0.5);
-        int plank = level.Kinds.Log.Models[1].Price;
+        int plank = level.Kinds.Log.Models[(int)ConverterContent.OutputState].Price;
         Assert.Equal(buyers.MiniTruck.OrderAmount * plank, buyers.Money.ResourceStack!.GetObjectList().Sum(m => m.Value));
     }
 }

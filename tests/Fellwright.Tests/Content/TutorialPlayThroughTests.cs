@@ -6,6 +6,7 @@ using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Model;
 using Fellwright.Progression;
+using Fellwright.Bench;
 using static Fellwright.Tests.SceneUi;
 
 namespace Fellwright.Tests.Content;
@@ -13,9 +14,6 @@ namespace Fellwright.Tests.Content;
 /// <summary>A new player follows level 1's tutorial and quests to their end with scripted input.</summary>
 public class TutorialPlayThroughTests
 {
-    private static readonly Vector3 GateIn = new(0f, 0f, -1.2f);
-    private static readonly Vector3 GateOut = new(0f, 0f, 2.6f);
-
     private static TutorialStepBase? Step() => TutorialSystem.Instance!.ActiveGroup?.CurrentStep;
 
     private static string StepId() => Step()?.Id ?? "none";
@@ -43,7 +41,7 @@ public class TutorialPlayThroughTests
         Assert.Equal("pile_logs", display.Quest?.QuestId);
         Assert.Equal("0/5", Object("Quest Count").GetComponent<TextLabel>()!.Text);
 
-        pilot.PushUntil(() => GateIn, () => pilot.Tractor.IsActive, 20);
+        pilot.PushUntil(() => Level1Pilot.GateIn, () => pilot.Tractor.IsActive, 20);
         world.StepSeconds(0.5);
         Assert.Equal("choose_saw", StepId());
         Assert.Same(Object("Saw Button").RectTransform, ScreenPointerTarget());
@@ -63,8 +61,8 @@ public class TutorialPlayThroughTests
         world.StepSeconds(1);
         Assert.Equal("leave_forest", StepId());
         Assert.Equal("Gate Exit Marker", WorldPointerTarget()?.SceneObject.Name);
-        pilot.GoTo(GateOut with { Z = 6f }, 1f);
-        pilot.PushUntil(() => GateOut, () => !pilot.Tractor.IsActive, 20);
+        pilot.GoTo(Level1Pilot.GateOut with { Z = 6f }, 1f);
+        pilot.PushUntil(() => Level1Pilot.GateOut, () => !pilot.Tractor.IsActive, 20);
         world.StepSeconds(0.6);
         Assert.Equal("pick_up", StepId());
         Assert.Same(pilot.Level.Entrance.Transform, WorldPointerTarget());
@@ -94,8 +92,8 @@ public class TutorialPlayThroughTests
         for (int trip = 0; trip < 8 && !speed.CanAffordUpgrade; trip++)
         {
             ClaimIfClaimable(world);
-            Trip(pilot, world);
-            Sell(pilot, world);
+            pilot.Trip();
+            pilot.Sell();
         }
         ClaimIfClaimable(world);
         Tap(world, Object("Upgrades Button"));
@@ -119,8 +117,8 @@ public class TutorialPlayThroughTests
             ClaimIfClaimable(world);
             if (pilot.Money.Amount < ProgressionContent.SawmillPrice)
             {
-                Trip(pilot, world);
-                Sell(pilot, world);
+                pilot.Trip();
+                pilot.Sell();
             }
             ClaimIfClaimable(world);
             if (pilot.Money.Amount >= ProgressionContent.SawmillPrice)
@@ -134,7 +132,7 @@ public class TutorialPlayThroughTests
         // Then logs into its receiver and planks out of its giver.
         ClaimIfClaimable(world);
         Assert.Equal("feed_sawmill", StepId());
-        Trip(pilot, world);
+        pilot.Trip();
         pilot.GoTo(WorldPointerTarget()!.Position, 0.8f);
         pilot.WaitUntil(() => pilot.Carried == 0, 40);
         Assert.Equal("take_planks", StepId());
@@ -142,10 +140,16 @@ public class TutorialPlayThroughTests
         pilot.WaitUntil(() => StepId() != "take_planks", 60);
         Assert.Equal("hire_assistant", StepId());
 
-        // The hire: the pad by the sign. Its price is a long while of play; the purse is topped up to it here.
+        // The hire: the pad by the sign, paid with what the sawmill's planks and the trucks earn.
         Assert.Equal("Assistant Hire Site", WorldPointerTarget()?.SceneObject.Name);
         var hired = () => UnlockableManager.IsObjectUnlocked(Fellwright.Content.Logistics.AssistantContent.FirstAssistantId);
-        pilot.Money.Amount = Math.Max(pilot.Money.Amount, Fellwright.Content.Logistics.CollectorContent.AssistantPrice);
+        for (int round = 0; round < 40 && pilot.Money.Amount < Fellwright.Content.Logistics.CollectorContent.AssistantPrice; round++)
+        {
+            ClaimIfClaimable(world);
+            NewPlayerRun.SawmillRound(pilot);
+        }
+        Assert.True(pilot.Money.Amount >= Fellwright.Content.Logistics.CollectorContent.AssistantPrice, "money " + pilot.Money.Amount);
+        Assert.Equal("hire_assistant", StepId());
         var hirePad = Object("Assistant Pad");
         pilot.GoTo(hirePad.Transform.Position, 0.3f);
         pilot.WaitUntil(hired, 60);
@@ -171,7 +175,7 @@ public class TutorialPlayThroughTests
             world.StepSeconds(1.2);
             for (int trip = 0; trip < 4 && !quest.IsCompleted(); trip++)
             {
-                Trip(pilot, world);
+                pilot.Trip();
                 if (quest.QuestId == "saw_logs") pilot.GoTo(Fellwright.Content.Logistics.ConverterContent.ReceiverZoneAt, 0.8f);
                 else pilot.GoTo(Fellwright.Content.Logistics.TruckContent.ParkingZone with { Y = 0f }, 0.8f);
                 // A full sawmill or a truck away leaves part of the load on the back for the next round.
@@ -195,17 +199,6 @@ public class TutorialPlayThroughTests
         Assert.InRange(Time.ElapsedTime, 0, 600);
     }
 
-    /// <summary>Unloads at the truck's parking, then waits on the money pile: an order paid in full is picked up.</summary>
-    private static void Sell(LevelPilot pilot, TestWorld world)
-    {
-        pilot.GoTo(Fellwright.Content.Logistics.TruckContent.ParkingZone with { Y = 0f }, 0.8f);
-        pilot.WaitUntil(() => pilot.Carried == 0, 40);
-        int before = pilot.Money.Amount;
-        pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
-        // An order bigger than the load pays on a later trip: the coins are taken when there are any.
-        pilot.TryWaitUntil(() => pilot.Money.Amount > before, 40);
-    }
-
     private static void ClaimIfClaimable(TestWorld world)
     {
         // The level-up window over the screen: its reward taken first, as a player would.
@@ -225,25 +218,5 @@ public class TutorialPlayThroughTests
             Tap(world, claim);
             world.StepSeconds(1.2);
         }
-    }
-
-    /// <summary>Into the forest, fell the nearest tree, vacuum its pieces and pick up a load at the gate.</summary>
-    private static void Trip(LevelPilot pilot, TestWorld world)
-    {
-        pilot.PushUntil(() => GateIn, () => pilot.Tractor.IsActive, 20);
-        world.StepSeconds(0.5);
-        pilot.Level.Modes.ToggleState(0);
-        var tree = pilot.Level.Trees.Where(t => t.IsAlive() && !t.IsDead && t.SceneObject.ActiveInHierarchy)
-            .OrderBy(t => Vector3.DistanceSquared(t.Transform.Position, pilot.Driven.Position)).First();
-        pilot.PushUntil(() => tree.Transform.Position, () => tree.IsDead || !tree.SceneObject.ActiveInHierarchy, 60);
-        pilot.Level.Modes.ToggleState(1);
-        var floor = ChoppablesManager.Instance!;
-        pilot.PushUntil(() => pilot.NearestPiece(floor), () => floor.ChoppedResources.Count == 0, 60);
-        world.StepSeconds(1);
-        pilot.GoTo(GateOut with { Z = 6f }, 1f);
-        pilot.PushUntil(() => GateOut, () => !pilot.Tractor.IsActive, 20);
-        world.StepSeconds(0.6);
-        pilot.GoTo(Level1Forest.PilePosition, 1.2f);
-        pilot.WaitUntil(() => !pilot.Level.Entrance.HasObject || pilot.Carried >= pilot.Player.StackCapacity, 20);
     }
 }

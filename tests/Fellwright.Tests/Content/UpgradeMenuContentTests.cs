@@ -6,6 +6,7 @@ using Fellwright.Engine;
 using Fellwright.Model;
 using Fellwright.Progression;
 using SaveSystem;
+using TaviGames.CombatSystem;
 using static Fellwright.Tests.SceneUi;
 
 namespace Fellwright.Tests.Content;
@@ -17,6 +18,37 @@ public class UpgradeMenuContentTests
         EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).Single(r => r.UpgradeAgent?.Id == id);
 
     private static string? Text(TextLabel? label) => label?.Text;
+
+    /// <summary>
+    /// Every upgrade of the tractor's and the player's menus, bought level by level on the built level:
+    /// each purchase must reach the stat the game reads (a stat wired to another asset takes the money
+    /// and changes nothing).
+    /// </summary>
+    [Theory]
+    [InlineData(Fellwright.Content.Menus.TractorUpgradeContent.SawId, true, UnitStatType.AttackDamage, "10 14 19 25 32")]
+    [InlineData(Fellwright.Content.Menus.TractorUpgradeContent.VacuumId, true, UnitStatType.VacuumRadius, "9.5 11 12.5 14 16")]
+    [InlineData(ProgressionContent.WalkSpeedId, false, UnitStatType.MoveSpeed, "5 6 7 8 9")]
+    [InlineData(UpgradeMenuContent.CapacityId, false, UnitStatType.StackCapacity, "20 25 30 40 50")]
+    public void EveryPurchaseChangesTheStatItsCarrierReads(string upgradeId, bool tractor, UnitStatType type, string values)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        world.StepSeconds(1.5);
+        var unit = (tractor ? (Component)Fellwright.Forest.ForestManager.Tractor! : Fellwright.Forest.ForestManager.Player!).GetComponent<Unit>()!;
+        double Read() => type is UnitStatType.AttackDamage or UnitStatType.StackCapacity ? unit.GetStat<int>(type)!.Value : unit.GetStat<float>(type)!.Value;
+        var expected = values.Split(' ').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var agent = Row(upgradeId).UpgradeAgent!;
+        var money = Fellwright.Forest.ForestManager.GetResource(ResourceType.Money)!;
+        Assert.Equal(expected[0], Read(), 3);
+        for (int level = 1; level < expected.Length; level++)
+        {
+            money.Amount = 100_000;
+            agent.Upgrade();
+            Assert.Equal(level + 1, agent.CurrentUpgradeLevel);
+            Assert.Equal(expected[level], Read(), 3);
+        }
+        Assert.True(agent.IsMaxLevel);
+    }
 
     [Fact]
     public void TheHudOpensTheMenuWhoseRowsBuySpeedAndCapacityAndNameWhatIsMissing()

@@ -29,4 +29,34 @@ public sealed class LeaveFocusTests : IDisposable
         Assert.Equal(0, DesktopRunner.Run(new DesktopOptions { Headless = true, Frames = 5, DataPath = _data }, scenes));
         Assert.Equal(new[] { "focus False", "pause True", "quit" }, Recorder.Calls);
     }
+
+    /// <summary>Minimising and restoring the window are the phone's background and foreground; focus alone pauses nothing.</summary>
+    [Fact]
+    public void MinimisingPausesAndRestoringResumesWhileFocusAloneOnlyFocuses()
+    {
+        Recorder.Calls.Clear();
+        using var world = new TestWorld();
+        world.Create<Recorder>();
+        world.Step();
+        var lifecycle = new WindowLifecycle();
+        void Frame(bool focused, bool minimized)
+        {
+            lifecycle.Update(world.Host, focused, minimized);
+            world.Step();
+        }
+        Frame(true, false);
+        Assert.Empty(Recorder.Calls);
+        Frame(false, true); // minimised
+        Frame(false, true);
+        Assert.Equal(new[] { "focus False", "pause True" }, Recorder.Calls);
+        Frame(true, false); // restored
+        Assert.Equal(new[] { "focus False", "pause True", "pause False", "focus True" }, Recorder.Calls);
+        Recorder.Calls.Clear();
+        Frame(false, false); // another window in front: focus only
+        Frame(false, true); // then minimised from behind
+        Frame(false, false); // restored, still behind
+        Frame(true, false);
+        Assert.Equal(new[] { "focus False", "pause True", "pause False", "focus True" }, Recorder.Calls);
+        Assert.False(lifecycle.Minimized);
+    }
 }

@@ -85,17 +85,7 @@ public sealed class UiWorldSpaceTests : IDisposable
         }
         for (int i = 0; i < 30; i++) Frame(i);
 
-        // The least of a few batches: the runtime's own one-off work (a method switching to its
-        // optimised form) can land in one batch, but a steady allocation shows in every batch.
-        long allocated = long.MaxValue;
-        for (int batch = 0; batch < 3 && allocated > 0; batch++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 60; i++) Frame(i);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.LeastOfBatches(Frame, 60));
     }
 
     private sealed class AlwaysHits(SceneObject hit) : IWorldPointerRaycaster

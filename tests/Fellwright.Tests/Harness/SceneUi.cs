@@ -7,21 +7,25 @@ namespace Fellwright.Tests;
 public static class SceneUi
 {
     /// <summary>The first object of the active scene with this name, searching every depth.</summary>
-    public static SceneObject Object(string name)
+    public static SceneObject Object(string name) => Fellwright.Bench.Level1Pilot.Find(name);
+
+    /// <summary>A touchpad's quick tap at the middle of the target: pressed and released before the next frame.</summary>
+    public static void QuickTap(TestWorld world, SceneObject target)
     {
-        static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
-        return SceneManager.GetActiveScene().RootObjects.SelectMany(All).First(o => o.Name == name);
+        var point = Centre(target);
+        InputFeed.PointerDown(0, point);
+        InputFeed.PointerUp(0, point);
+        world.Step(2);
     }
 
-    /// <summary>A press and release at the middle of the target, a frame each.</summary>
-    public static void Tap(TestWorld world, SceneObject target)
+    /// <summary>The target's middle in screen pixels, after the canvases settled.</summary>
+    public static Vector2 Centre(SceneObject target)
     {
         Canvas.ForceUpdateCanvases();
         var r = RectTransformUtility.ScreenRect(target.RectTransform!);
-        var point = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
-        InputFeed.PointerDown(0, point);
-        world.Step();
-        InputFeed.PointerUp(0, point);
-        world.Step();
+        return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
     }
+
+    /// <summary>A press and release at the middle of the target, a frame each.</summary>
+    public static void Tap(TestWorld world, SceneObject target) => Fellwright.Bench.Level1Pilot.Tap(() => world.Step(), target);
 }

@@ -23,6 +23,8 @@ public class MonetizationDataCenter : Singleton<MonetizationDataCenter>
 
     [RuntimeOnly] private MonetizationData _monetizationData = new();
     [RuntimeOnly] private Action? _save;
+    // Summed in double: a float stops taking a 1/60 s frame after about 146 hours.
+    [RuntimeOnly] private double _playTime;
 
     // Each level brings its own data center; a run counts as one session however many levels it loads.
     private static bool _sessionCounted;
@@ -54,12 +56,19 @@ public class MonetizationDataCenter : Singleton<MonetizationDataCenter>
         if (_save is not null) SaveManager.OnUpload -= _save;
     }
 
-    protected override void Update() => _monetizationData.TotalPlayTime += Time.DeltaTime;
+    protected override void Update()
+    {
+        _playTime += Time.DeltaTime;
+        _monetizationData.TotalPlayTime = (float)_playTime;
+    }
 
     public void Save() => SaveManager.Upload(DATA_SAVE_KEY, _monetizationData, DatabaseId);
 
-    public void Load() =>
+    public void Load()
+    {
         _monetizationData = SaveManager.TryDownload(DATA_SAVE_KEY, out MonetizationData? saved, DatabaseId) && saved is not null ? saved : new MonetizationData();
+        _playTime = _monetizationData.TotalPlayTime;
+    }
 
     public void IncrementSessionNumber() => _monetizationData.SessionNumber++;
 }

@@ -15,13 +15,19 @@ public interface IAdsService : IService
     /// <summary>Raised with the caller id after every rewarded completion.</summary>
     event Action<string>? RewardedAdShown;
 
+    /// <summary>Raised with the caller id when an interstitial request is over, shown or not.</summary>
+    event Action<string>? InterstitialAdShown;
+
     /// <summary>Calls <paramref name="onSuccess"/> after a rewarded completion, else <paramref name="onFail"/> when given.</summary>
     void ShowRewardedAd(string callerId, Action? onSuccess, Action? onFail = null);
+
+    /// <summary>Asks for an interstitial; <paramref name="onSuccess"/> runs when the request is over, whatever its outcome.</summary>
+    void ShowInterstitialAd(string callerId, Action? onSuccess = null, Action? onFail = null);
 }
 
 /// <summary>
-/// The least back-end of <see cref="IAdsService"/>: rewarded videos only, handed straight to the
-/// publisher's facade. Interstitials and banners stay with the publisher's own pacing.
+/// The least back-end of <see cref="IAdsService"/>: rewarded videos and interstitials handed straight
+/// to the publisher's facade. Banners stay with the publisher's own pacing.
 /// </summary>
 [ExecutionOrder(-1000)]
 public sealed class RewardedOnlyAdsService : Component, IAdsService
@@ -31,6 +37,7 @@ public sealed class RewardedOnlyAdsService : Component, IAdsService
 
     public event Action? RewardedAdAvailabilityChanged;
     public event Action<string>? RewardedAdShown;
+    public event Action<string>? InterstitialAdShown;
 
     public bool IsRewardedAdAvailable => _available;
 
@@ -68,6 +75,17 @@ public sealed class RewardedOnlyAdsService : Component, IAdsService
             }
             onSuccess?.Invoke();
             RewardedAdShown?.Invoke(callerId);
+        });
+    }
+
+    public void ShowInterstitialAd(string callerId, Action? onSuccess = null, Action? onFail = null)
+    {
+        callerId ??= string.Empty;
+        // A request refused by the publisher's pacing is over too: listeners count requests.
+        AdsHelper.Interstitial.Show(EInterstitialPlacement.Unknown, () =>
+        {
+            onSuccess?.Invoke();
+            InterstitialAdShown?.Invoke(callerId);
         });
     }
 }

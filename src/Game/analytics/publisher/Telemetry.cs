@@ -104,6 +104,12 @@ public sealed class TelemetrySettings : DataAsset
     /// <summary>The whole budget of the one attempt at the queued records when the app quits.</summary>
     internal float _quitFlushSeconds = 2f;
 
+    /// <summary>One delivery attempt's limit: a peer that accepts and never answers must not hold the queue for minutes.</summary>
+    internal float _serverLogTimeoutSeconds = 10f;
+
+    /// <summary>Rows waiting at most; beyond it the oldest go first.</summary>
+    internal int _serverLogQueueLimit = 1000;
+
     private static TelemetrySettings? _instance;
 
     static TelemetrySettings() => EngineStatics.RegisterReset(() => _instance = null);
@@ -126,6 +132,10 @@ public sealed class TelemetrySettings : DataAsset
     public static TimeSpan CountryLookupTimeout => Seconds(singleton._countryLookupTimeoutSeconds, 5);
 
     public static TimeSpan QuitFlushBudget => Seconds(singleton._quitFlushSeconds, 2);
+
+    public static TimeSpan ServerLogTimeout => Seconds(singleton._serverLogTimeoutSeconds, 10);
+
+    public static int ServerLogQueueLimit => singleton._serverLogQueueLimit > 0 ? singleton._serverLogQueueLimit : 1000;
 
     /// <summary>The host joined with a fixed path, or none when the host is empty or not a web address.</summary>
     internal static Uri? Endpoint(string host, string path)

@@ -47,6 +47,7 @@ public sealed class BuildSetting : DataAsset
     internal string _slackApiUrl = "";
     internal string _defaultSlack = "";
     internal string _defaultSlackDeployAll = "";
+    internal string _slackBotToken = "";
 
     private static BuildSetting? _instance;
     private static BuildSetting? _missing;
@@ -137,6 +138,9 @@ public sealed class BuildSetting : DataAsset
 
     /// <summary>The static-data folder of the publisher's realtime database; the development ping uses its host.</summary>
     public static string FIREBASE_URL => singleton._firebaseUrl;
+
+    /// <summary>The development chat bot's token; it goes into the chat form and nowhere else.</summary>
+    public static string SLACK_BOT_TOKEN => singleton._slackBotToken;
 
     /// <summary>The development chat service's web API base.</summary>
     public static string SLACK_API_URL => singleton._slackApiUrl;

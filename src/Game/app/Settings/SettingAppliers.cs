@@ -62,7 +62,13 @@ public sealed class CameraZoomSettingApplier : SettingApplierBase
 
     public override void SettingUpdated(string value)
     {
-        if (_multiplier is not null) _multiplier.Value = value.ToFloat();
+        // Junk would read -1 and turn the camera's offset under the ground; a zoom is above 0.
+        if (!SettingValues.TryParseFloat(value, out float zoom) || zoom <= 0f)
+        {
+            WarnIgnored(value, "a zoom above 0");
+            return;
+        }
+        if (_multiplier is not null) _multiplier.Value = zoom;
     }
 }
 

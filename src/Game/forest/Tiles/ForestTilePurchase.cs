@@ -89,23 +89,29 @@ public class ForestTileUnlockerManager : Singleton<ForestTileUnlockerManager>
         return true;
     }
 
-    public void CalculatePrice()
+    public void CalculatePrice() => _currentPrice = Checked(RawPrice());
+
+    private long RawPrice()
     {
+        // In 64 bits: a long-saved counter times the step must not wrap to a negative price.
         if (_priceData.Count == 0)
         {
             // Designer data lacks every row: every tile then costs the step alone.
-            _currentPrice = _increasePriceAfterMax * _unlockCounter;
-            return;
+            return (long)_increasePriceAfterMax * _unlockCounter;
         }
         foreach (var row in _priceData)
         {
-            if (row is not null && row.CollectedTimes == _unlockCounter)
-            {
-                _currentPrice = row.Price;
-                return;
-            }
+            if (row is not null && row.CollectedTimes == _unlockCounter) return row.Price;
         }
-        _currentPrice = (_priceData[^1]?.Price ?? 0) + _increasePriceAfterMax * (_unlockCounter - _priceData.Count);
+        return (long)(_priceData[^1]?.Price ?? 0) + (long)_increasePriceAfterMax * (_unlockCounter - _priceData.Count);
+    }
+
+    /// <summary>A negative price would pay the buyer: refused, and the tile costs nothing instead.</summary>
+    private int Checked(long price)
+    {
+        if (price >= 0) return (int)Math.Min(price, int.MaxValue);
+        TaviLogger.LogError("Forest tile " + _unlockCounter + " has the negative price " + price + "; it is refused and the tile costs 0", this);
+        return 0;
     }
 
     public void Save() => SaveManager.Upload(SAVE_KEY, _unlockCounter, ForestManager.DataBaseId);

@@ -218,6 +218,8 @@ public class Vacuumer : Component
     internal float _particleInterval = 0.1f;
     internal int _suckResourceRation = 1;
     [RuntimeOnly] private readonly List<ChoppableResourceRigidbody> _inRangeObjects = new();
+    // The pieces this vacuum set flying; a stop (tool switch, tractor hidden) drops those still on their way.
+    [RuntimeOnly] private readonly List<ChoppableResourceRigidbody> _inFlight = new();
     [RuntimeOnly] private int _suckCounter;
     [RuntimeOnly] private ChoppableResourceRigidbody? _closestResource;
     [RuntimeOnly] private Vector3 _originalScale;
@@ -252,6 +254,17 @@ public class Vacuumer : Component
         _staff.StateChanged -= _onState;
     }
 
+    protected override void OnDisable()
+    {
+        // The mouth's trigger goes with the vacuum: a piece left flying would hang at the mouth for good.
+        foreach (var piece in _inFlight)
+        {
+            if (piece.IsAlive() && piece.SceneObject.ActiveInHierarchy) piece.ReleaseSuck();
+        }
+        _inFlight.Clear();
+        _inRangeObjects.Clear();
+    }
+
     protected override void Update()
     {
         float radius = (_radius ??= _unit?.GetStat<float>(UnitStatType.VacuumRadius))?.Value ?? 0f;
@@ -273,7 +286,12 @@ public class Vacuumer : Component
                 }
             }
             float strength = (_strength ??= _unit?.GetStat<float>(UnitStatType.VacuumStrength))?.Value ?? 0.5f;
-            foreach (var piece in _inRangeObjects) piece.GetSucked(strength);
+            foreach (var piece in _inRangeObjects)
+            {
+                if (piece.IsSucking) continue;
+                piece.GetSucked(strength);
+                if (piece.IsSucking) _inFlight.Add(piece);
+            }
         }
         if (_canPlayParticle) return;
         _particleTimer += Time.DeltaTime;
@@ -310,6 +328,7 @@ public class Vacuumer : Component
         if (_target is not null) PulseEffect(_target, 0.3f, 1f);
         piece.ReturnToPool();
         _inRangeObjects.Remove(piece);
+        _inFlight.Remove(piece);
     }
 
     public void PulseEffect(Transform target, float duration, float shrinkAmount)
@@ -383,7 +402,9 @@ public class TruckSlower : Component
     internal UnitStatModifierFloat? _modifier;
     [RuntimeOnly] private readonly List<ChoppableResourceRigidbody> _logs = new();
     [RuntimeOnly] private int _modifiedCount;
-    [RuntimeOnly] private Action? _removeModifier;
+    // One despawn hook a piece, made the first time it enters: pooled pieces come back, so the
+    // steady state allocates nothing, and a despawn lifts only the slowdown its own piece added.
+    [RuntimeOnly] private readonly Dictionary<ChoppableResourceRigidbody, Action> _despawnHooks = new();
     [RuntimeOnly] private UnitStat<float>? _moveSpeed;
 
     private UnitStat<float>? MoveSpeed => _moveSpeed ??= _unit?.GetStat<float>(UnitStatType.MoveSpeed);
@@ -398,7 +419,7 @@ public class TruckSlower : Component
         float current = stat.GetCachedValue();
         float baseValue = stat.GetBaseValue();
         _logs.Add(piece);
-        piece.Despawned += _removeModifier ??= RemoveModifier;
+        piece.Despawned += DespawnHook(piece);
         float percent = baseValue > 0f ? current / baseValue * 100f : 100f;
         if (percent < _particlePercent) _car?.PlayMudParticle();
         else _car?.StopMudParticle();
@@ -410,9 +431,36 @@ public class TruckSlower : Component
     public void LogExited(SceneObject obj)
     {
         var piece = obj.GetComponent<ChoppableResourceRigidbody>();
-        if (piece is null) return;
-        if (_removeModifier is not null) piece.Despawned -= _removeModifier;
-        _logs.Remove(piece);
+        if (piece is not null) Leave(piece);
+    }
+
+    public IReadOnlyList<ChoppableResourceRigidbody> Logs => _logs;
+
+    protected override void OnDestroy()
+    {
+        foreach (var piece in _logs)
+        {
+            if (_despawnHooks.TryGetValue(piece, out var hook)) piece.Despawned -= hook;
+        }
+        _logs.Clear();
+    }
+
+    private Action DespawnHook(ChoppableResourceRigidbody piece)
+    {
+        if (!_despawnHooks.TryGetValue(piece, out var hook))
+        {
+            hook = () => Leave(piece);
+            _despawnHooks.Add(piece, hook);
+        }
+        return hook;
+    }
+
+    /// <summary>The piece left the zone or went back to its pool: its hook and its entry go, and its one slowdown is lifted.</summary>
+    private void Leave(ChoppableResourceRigidbody piece)
+    {
+        // A piece that already left (a pool return before the zone's exit) lifts nothing twice.
+        if (!_logs.Remove(piece)) return;
+        if (_despawnHooks.TryGetValue(piece, out var hook)) piece.Despawned -= hook;
         RemoveModifier();
     }
 
@@ -420,5 +468,66 @@ public class TruckSlower : Component
     {
         if (_modifier is not null) MoveSpeed?.RemoveModifier(_modifier);
         _modifiedCount--;
+    }
+}
+
+/// <summary>
+/// Holds the driven tractor still while its tool bites a trunk it is pushed into, so the blade
+/// stays on the tree instead of the body sliding round the trunk and past it. It still turns with
+/// the stick, and a push away from the trunk (or past it, well to the side) drives on. With the
+/// vacuum out no tool bites, so nothing holds it.
+/// </summary>
+// Before the camera and anything else that follows the tractor late in the frame reads where it stands.
+[ExecutionOrder(-100)]
+public class TrunkStop : Component
+{
+    internal Staff_Car? _car;
+    internal CharacterControllerDirectionBase? _mover;
+    internal UnitWeaponVisionManager? _visionManager;
+    /// <summary>A push within this angle of the trunk counts as pushing into it.</summary>
+    internal float _holdAngle = 60f;
+    [RuntimeOnly] private Vector3 _lastPosition;
+    [RuntimeOnly] private bool _held;
+
+    /// <summary>Whether the last frame held the tractor against a trunk.</summary>
+    public bool IsHolding => _held;
+
+    protected override void OnEnable() => _lastPosition = Transform.Position;
+
+    // After the frame's move: the move is taken back, so nothing is moved twice.
+    protected override void LateUpdate()
+    {
+        var at = Transform.Position;
+        _held = ShouldHold(at);
+        if (_held)
+        {
+            Transform.Position = new Vector3(_lastPosition.X, at.Y, _lastPosition.Z);
+            at = Transform.Position;
+        }
+        _lastPosition = at;
+    }
+
+    private bool ShouldHold(Vector3 at)
+    {
+        if (_car is null || !_car.IsActive || _car.IsCollectingState || _mover is null || _mover.MoveIntensity <= 0f || !_mover.HasDirection()) return false;
+        // The tool's own vision: the manager's nearest is whichever vision looked last.
+        if (BitingVision() is not { } vision || vision.NearestEnemyUnit is not { } target) return false;
+        var center = _visionManager!.Center.Position;
+        if (!Physics.CheckSphere(center, vision.AttackSpreadRadius, vision._attackLayer.Value, QueryTriggerInteraction.Ignore)) return false;
+        var toTrunk = target.Transform.Position - _lastPosition;
+        toTrunk.Y = 0f;
+        if (toTrunk.LengthSquared() < 1e-8f) return true;
+        var push = Vector3.Normalize(_mover.MoveDirection);
+        return Vector3.Dot(Vector3.Normalize(toTrunk), push) >= MathF.Cos(_holdAngle * MathF.PI / 180f);
+    }
+
+    private BaseUnitWeaponVision? BitingVision()
+    {
+        if (_visionManager is null) return null;
+        foreach (var vision in _visionManager.WeaponVisions)
+        {
+            if (vision is BaseUnitWeaponVision { IsEnabled: true } enabled) return enabled;
+        }
+        return null;
     }
 }

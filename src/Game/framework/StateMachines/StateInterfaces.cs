@@ -28,6 +28,9 @@ public interface IAdvancedStateMachine : IAdvancedState
     void EnterState(Type type);
 
     void Return();
+
+    /// <summary>The active state, none before the first enter and after an exit.</summary>
+    IAdvancedState? ActiveState { get; }
 }
 
 public interface IStateMachine

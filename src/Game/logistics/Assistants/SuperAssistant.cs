@@ -15,7 +15,8 @@ namespace Fellwright.Logistics;
 /// <remarks>
 /// The canvas hides whenever the figure stops being on offer (taken up or gone), and a figure can
 /// be taken up only while it is on offer: a canvas left open could otherwise restart the helper
-/// or switch it on with no figure to take.
+/// or switch it on with no figure to take. An offer held (its video is on screen) does not run
+/// out: a reward the player has watched for always finds its figure.
 /// </remarks>
 public class SuperAssistantPlace : Component
 {
@@ -41,6 +42,7 @@ public class SuperAssistantPlace : Component
     [RuntimeOnly] private float _spawnedTimer;
     [RuntimeOnly] private float _activationTimer;
     [RuntimeOnly] private bool _isActive;
+    [RuntimeOnly] private bool _held;
     [RuntimeOnly] private Tween _jump;
     [RuntimeOnly] private Action? _landed;
 
@@ -48,6 +50,16 @@ public class SuperAssistantPlace : Component
     public bool Interactable => _interactable;
     public bool IsActive => _isActive;
     public bool IsOffered => _superAssistantObject is not null && _superAssistantObject.ActiveSelf;
+    public bool IsHeld => _held;
+
+    /// <summary>Keeps the figure on offer past its waiting time (a video for it is on screen); only while it is on offer.</summary>
+    public void HoldOffer()
+    {
+        if (_interactable) _held = true;
+    }
+
+    /// <summary>The video ended without its reward: the waiting time runs again, and an offer already past it leaves.</summary>
+    public void ReleaseOffer() => _held = false;
 
     protected override void OnEnable()
     {
@@ -83,7 +95,7 @@ public class SuperAssistantPlace : Component
         if (IsOffered)
         {
             _spawnedTimer += dt;
-            if (_spawnedTimer >= _spawnedDuration)
+            if (!_held && _spawnedTimer >= _spawnedDuration)
             {
                 Deactivate();
                 _spawnedTimer = 0f;
@@ -125,6 +137,7 @@ public class SuperAssistantPlace : Component
         if (!_interactable) return;
         _isActive = true;
         _interactable = false;
+        _held = false;
         _activationTimer = 0f;
         _jump.Kill();
         _canvas?.SetActive(false);
@@ -145,6 +158,7 @@ public class SuperAssistantPlace : Component
         _spawnedTimer = 0f;
         _isActive = false;
         _interactable = false;
+        _held = false;
         _jump.Kill();
         _canvas?.SetActive(false);
         _assistant?.SceneObject.SetActive(false);

@@ -59,7 +59,7 @@ public class OfflineReward_Canvas : Component
             return;
         }
         _claimed = true;
-        money.Amount += amount;
+        money.IncreaseAmount(amount);
         _parentObject?.SetActive(false);
     }
 

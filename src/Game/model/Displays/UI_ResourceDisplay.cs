@@ -9,7 +9,7 @@ namespace Fellwright.Model;
 
 /// <summary>
 /// The corner counter of one of the level's currencies: it counts up over a second when the
-/// amount grows, jumps down when it falls, and punches on every change.
+/// amount grows (from the value it shows), jumps down when it falls, and punches on every change.
 /// </summary>
 public class UI_ResourceDisplay : Component
 {
@@ -25,9 +25,13 @@ public class UI_ResourceDisplay : Component
     [RuntimeOnly] private int _cachedAmount;
     [RuntimeOnly] private bool _subscribed;
     [RuntimeOnly] private readonly Action<int> _onAmountChanged;
-    [RuntimeOnly] private readonly Stack<Count> _idleCounts = new();
+    [RuntimeOnly] private readonly Count _count;
 
-    public UI_ResourceDisplay() => _onAmountChanged = DisplayResourceAmount;
+    public UI_ResourceDisplay()
+    {
+        _onAmountChanged = DisplayResourceAmount;
+        _count = new Count(this);
+    }
 
     public Resource? Resource => _resource;
 
@@ -71,6 +75,7 @@ public class UI_ResourceDisplay : Component
     {
         if (_subscribed && _resource is not null) _resource.AmountChanged -= _onAmountChanged;
         _scaleTween.Kill();
+        _count.Stop();
     }
 
     public void DisplayResourceAmount(int ignored)
@@ -96,17 +101,17 @@ public class UI_ResourceDisplay : Component
     {
         if (_resource is null) return;
         int amount = _resource.Amount;
+        // One count at a time, from what the text shows now: a count left running after a spend
+        // would climb back to the old amount, and two counts would write over each other.
+        _count.Stop();
         int shown = _cachedAmount;
-        // A count to the amount already shown would only write the same text for a second.
         if (amount <= shown)
         {
             SetText(amount);
             _cachedAmount = amount;
             return;
         }
-        // Every rise counts on its own; a running count is not stopped, so the last to finish writes last.
-        var count = _idleCounts.Count > 0 ? _idleCounts.Pop() : new Count(this);
-        count.Start(shown, amount);
+        _count.Start(shown, amount);
     }
 
     private void SetText(int amount)
@@ -114,25 +119,23 @@ public class UI_ResourceDisplay : Component
         if (_amountText is not null) _amountText.Text = NumberFormatter.Format(amount, _numberFormat);
     }
 
-    /// <summary>
-    /// One running count with its delegates made once: finished counts are kept for the next rise,
-    /// so a counter that climbs all game long allocates nothing once it has a few.
-    /// </summary>
+    /// <summary>The running count with its delegates made once, so a counter that climbs all game long allocates nothing.</summary>
     private sealed class Count
     {
         private readonly UI_ResourceDisplay _display;
         private readonly Func<int> _get;
         private readonly Action<int> _set;
         private readonly Action _complete;
-        private int _current;
+        private Tween _tween;
 
         public Count(UI_ResourceDisplay display)
         {
             _display = display;
-            _get = () => _current;
+            _get = () => _display._cachedAmount;
             _set = v =>
             {
-                _current = v;
+                // The shown value is where the next count starts.
+                _display._cachedAmount = v;
                 _display.SetText(v);
             };
             _complete = Complete;
@@ -140,13 +143,14 @@ public class UI_ResourceDisplay : Component
 
         public void Start(int from, int to)
         {
-            _current = from;
-            Tweens.To(_get, _set, to, 1f).SetEase(Ease.Linear).SetTarget(_display).OnComplete(_complete);
+            _display._cachedAmount = from;
+            _tween = Tweens.To(_get, _set, to, 1f).SetEase(Ease.Linear).SetTarget(_display).OnComplete(_complete);
         }
+
+        public void Stop() => _tween.Kill();
 
         private void Complete()
         {
-            _display._idleCounts.Push(this);
             if (_display._resource is null) return;
             _display._cachedAmount = _display._resource.Amount;
             _display.SetText(_display._cachedAmount);

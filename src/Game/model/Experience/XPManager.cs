@@ -136,7 +136,7 @@ public sealed class XPManager : Singleton<XPManager>
             TaviLogger.LogError("XPManager.AddXp: the scene has no experience manager");
             return;
         }
-        resource.Amount = resource.Amount + amount;
+        resource.IncreaseAmount(amount);
         if (publishOnRewardEventsChannel)
             RewardEventsChannel.RaiseResourceRewardReceivedEvent(new ResourceRewardEventData(resource, amount, UI_QuestDisplay.WorldPosition));
         manager.CheckLevelUp();

@@ -13,7 +13,8 @@ public enum ResourceType
 
 /// <summary>
 /// A countable kind the player owns, with its live amount. The asset outlives scenes, so every
-/// holder shares the amount. Nothing clamps it: payers test a <see cref="Price"/> first.
+/// holder shares the amount. Nothing clamps a written amount: payers test a <see cref="Price"/>
+/// first, and earnings go through <see cref="IncreaseAmount(long)"/>, which stops at the range's ends.
 /// </summary>
 public class Resource : DataAsset
 {
@@ -56,7 +57,10 @@ public class Resource : DataAsset
         }
     }
 
-    public void IncreaseAmount(int amount) => Amount = _amount + amount;
+    public void IncreaseAmount(int amount) => IncreaseAmount((long)amount);
+
+    /// <summary>Stops at the ends of the range: a rich player's balance must not wrap to a debt.</summary>
+    public void IncreaseAmount(long amount) => Amount = (int)Math.Clamp(_amount + amount, int.MinValue, int.MaxValue);
 
     /// <summary>Sets the amount without any event and drops every <see cref="AmountChanged"/> handler.</summary>
     public void InitializeValue(int amount)

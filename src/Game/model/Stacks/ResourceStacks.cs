@@ -159,6 +159,16 @@ public class ResourceStackHolder : Component
         _stack.OnGiveObjects += _onObjects;
         if (CapacityStat is { } stat) stat.ValueChanged += _onCapacityChanged;
         _subscribed = true;
+        // A pile restored or filled at start raises no count event; without this look it would read
+        // "not full" until its first change. A frame later every starter has filled it and every
+        // display listens.
+        StartRoutine(CheckOnceStarted());
+    }
+
+    private System.Collections.IEnumerator CheckOnceStarted()
+    {
+        yield return null;
+        CheckCapacity();
     }
 
     protected override void OnDestroy()

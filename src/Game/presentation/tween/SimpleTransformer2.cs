@@ -282,6 +282,17 @@ public sealed class SimpleTransformer2 : Component
     internal static float CalcShakeToLargeRange(float range, float ratio, int count) =>
         count < 1 ? range : range * MathF.Pow(ratio, count);
 
+    /// <summary>
+    /// The next segment's reach. A growing shake divides by the ratio: with a ratio of 0 it starts
+    /// at 0 and 0 / 0 would send the target to NaN, so it stays at 0 (the limit of a tiny ratio).
+    /// </summary>
+    internal static float NextRange(float range, float ratio, bool toSmall)
+    {
+        if (toSmall) return range * ratio;
+        float next = range / ratio;
+        return float.IsFinite(next) ? next : 0f;
+    }
+
     private static IEnumerator Co_Shake(Transform target, float duration, int shakingCount, float maxRange, float rangeRatio, bool toSmall)
     {
         float interval = duration / shakingCount;
@@ -305,7 +316,7 @@ public sealed class SimpleTransformer2 : Component
                 yield return null;
                 timer += Time.DeltaTime;
             }
-            range = toSmall ? range * rangeRatio : range / rangeRatio;
+            range = NextRange(range, rangeRatio, toSmall);
         }
         if (shakingCount >= 0 && target.SceneObject.IsAlive()) target.Position = home;
     }

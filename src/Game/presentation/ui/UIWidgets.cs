@@ -249,16 +249,26 @@ public sealed class UISimpleRectMatchScaler : Component
             return;
         }
         float s = Factor(_matchMode, parentRect.Rect.Width, parentRect.Rect.Height, self.Rect.Width, self.Rect.Height);
+        if (!float.IsFinite(s))
+        {
+            // A rectangle of no width or height has no scale that matches it: left as it is.
+            Log.Warning(tag + "a RectTransform of no width or height cannot be matched; its scale is kept. name: " + Name);
+            return;
+        }
         Transform.LocalScale = new Vector3(s, s, s);
     }
 
-    internal static float Factor(EMatchMode mode, float pw, float ph, float w, float h) => mode switch
+    /// <summary>The scale that matches the rectangle to its parent; NaN when the side it divides by is 0.</summary>
+    internal static float Factor(EMatchMode mode, float pw, float ph, float w, float h)
     {
-        EMatchMode.Width => pw / w,
-        EMatchMode.Height => ph / h,
-        EMatchMode.Expand => (w - pw) < (h - ph) ? ph / h : pw / w,
-        _ => 1f,
-    };
+        if (mode == EMatchMode.Expand) mode = (w - pw) < (h - ph) ? EMatchMode.Height : EMatchMode.Width;
+        return mode switch
+        {
+            EMatchMode.Width => w > 0f ? pw / w : float.NaN,
+            EMatchMode.Height => h > 0f ? ph / h : float.NaN,
+            _ => 1f,
+        };
+    }
 }
 
 /// <summary>A spinner: turns about z at its speed in scaled time, its angle kept within a turn.</summary>

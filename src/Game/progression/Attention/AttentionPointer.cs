@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fellwright.Engine;
+using Fellwright.Forest;
 using Fellwright.Game.Framework;
 using Fellwright.Platform.Tweening;
 
@@ -63,6 +64,9 @@ public class AttentionPointer : Singleton<AttentionPointer>
 
     public static AttentionPointer? Instance => _instance.IsAlive() ? _instance : null;
 
+    /// <summary>What the arrow or the path marks now; none while nothing is pointed at.</summary>
+    public Transform? Target => _attentionArrow?.Target ?? _attentionPath?.Destination;
+
     public static void SetTarget(AttentionPointerSettings settings)
     {
         if (Instance is not { } pointer)
@@ -85,6 +89,9 @@ public class AttentionPointer : Singleton<AttentionPointer>
 
 public abstract class WorldSpaceAttentionPointerBase : Component
 {
+    /// <summary>The marked transform, while one is marked and alive.</summary>
+    public virtual Transform? Target => null;
+
     public abstract void SetTarget(AttentionPointerSettings settings);
 
     public abstract void ClearTarget();
@@ -102,7 +109,7 @@ public class WorldSpaceAttentionPointer : WorldSpaceAttentionPointerBase
     [RuntimeOnly] private bool _followTarget;
     [RuntimeOnly] private Tween _bob;
 
-    public Transform? Target => Live(_targetTransform);
+    public override Transform? Target => Live(_targetTransform);
 
     public override void SetTarget(AttentionPointerSettings settings)
     {
@@ -144,12 +151,17 @@ public class WorldSpaceAttentionPointer : WorldSpaceAttentionPointerBase
     private static Transform? Live(Transform? t) => t is not null && t.SceneObject.IsAlive() ? t : null;
 }
 
-/// <summary>A strip on the ground from the source (the player) to the target, stretched every frame.</summary>
+/// <summary>
+/// A strip on the ground from the source to the target, stretched every frame. The source is
+/// whatever the player controls now: the walker, or the tractor while it is driven (the walker
+/// then stands parked by the gate).
+/// </summary>
 public class WorldSpaceAttentionPath : Component
 {
     internal const string ScrollingScaleProperty = "_ScrollingScale";
 
     internal Transform? _sourceTransform;
+    internal Staff_Car? _vehicle;
     internal Transform? _pathTransform;
     internal Transform? _meshTransform;
     internal MeshRenderer? _pathRenderer;
@@ -159,6 +171,11 @@ public class WorldSpaceAttentionPath : Component
     [RuntimeOnly] private Transform? _destinationTransform;
 
     public bool HasTarget => _destinationTransform is { } t && t.SceneObject.IsAlive();
+
+    public Transform? Destination => HasTarget ? _destinationTransform : null;
+
+    /// <summary>Where the strip starts this frame.</summary>
+    public Transform? Source => _vehicle.IsAlive() && _vehicle!.IsActive ? _vehicle.Transform : _sourceTransform;
 
     public Material? PathMaterial => _pathRenderer?.Material;
 
@@ -188,8 +205,8 @@ public class WorldSpaceAttentionPath : Component
 
     protected override void Update()
     {
-        if (!HasTarget || _pathTransform is null || _sourceTransform is null) return;
-        var first = _sourceTransform.Position with { Y = _groundOffsetY };
+        if (!HasTarget || _pathTransform is null || Source is not { } source) return;
+        var first = source.Position with { Y = _groundOffsetY };
         var last = _destinationTransform!.Position with { Y = _groundOffsetY };
         float length = Vector3.Distance(first, last);
         var scale = _pathTransform.LocalScale;
@@ -243,5 +260,85 @@ public class UI_AttentionPointer : Singleton<UI_AttentionPointer>
         var t = _pointerObject.Transform;
         t.Position = widget.Position + _targetSettings.PointerOffset;
         t.LocalEulerAngles = _targetSettings.Rotation;
+    }
+}
+
+/// <summary>
+/// While the world pointer's target is off screen, a marker at the screen's edge points the way
+/// to it, so a lesson's goal is never lost behind the camera; it hides while the target is in view.
+/// </summary>
+public class UI_AttentionEdgeMarker : Component
+{
+    internal RectTransform? _marker;
+    /// <summary>How far inside the screen's left and bottom edges the marker's centre stays, in canvas units.</summary>
+    internal Vector2 _insetLow = new(80f, 80f);
+    /// <summary>How far inside the right and top edges.</summary>
+    internal Vector2 _insetHigh = new(80f, 80f);
+    [RuntimeOnly] private bool _shown = true;
+    [RuntimeOnly] private Canvas? _canvas;
+
+    public bool IsShown => _shown;
+
+    protected override void Start()
+    {
+        _canvas = _marker?.SceneObject.GetComponentInParent<Canvas>();
+        Show(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_marker is null) return;
+        var target = AttentionPointer.Instance?.Target;
+        var camera = MainCamera.Camera;
+        if (target is null || camera is null)
+        {
+            Show(false);
+            return;
+        }
+        float scale = _canvas?.Transform.LossyScale.X ?? 1f;
+        var screen = new Vector2(Screen.Width, Screen.Height);
+        if (!EdgePlacement(camera.WorldToViewportPoint(target.Position), screen, _insetLow * scale, _insetHigh * scale, out var at, out float angle))
+        {
+            Show(false);
+            return;
+        }
+        Show(true);
+        _marker.Position = new Vector3(at, _marker.Position.Z);
+        _marker.LocalEulerAngles = new Vector3(0f, 0f, angle);
+    }
+
+    private void Show(bool show)
+    {
+        if (_shown == show || _marker is null) return;
+        _shown = show;
+        _marker.SceneObject.SetActive(show);
+    }
+
+    /// <summary>
+    /// Where the edge marker stands for a target at this viewport point (depth in z, negative
+    /// behind the camera): false while the target is on screen; otherwise the point where the line
+    /// from the screen's centre toward the target leaves the screen's rectangle inset by the low
+    /// (left, bottom) and high (right, top) insets, and the marker's turn in degrees (0 points up,
+    /// counter-clockwise).
+    /// </summary>
+    public static bool EdgePlacement(Vector3 viewport, Vector2 screen, Vector2 insetLow, Vector2 insetHigh, out Vector2 position, out float angle)
+    {
+        position = default;
+        angle = 0f;
+        bool behind = viewport.Z < 0f;
+        if (!behind && viewport.X is >= 0f and <= 1f && viewport.Y is >= 0f and <= 1f) return false;
+        var center = screen * 0.5f;
+        var d = new Vector2((viewport.X - 0.5f) * screen.X, (viewport.Y - 0.5f) * screen.Y);
+        // Behind the camera the projection comes out mirrored through the centre.
+        if (behind) d = -d;
+        if (d.LengthSquared() < 1e-6f) d = new Vector2(0f, -1f);
+        // The inset rectangle, kept around the centre however small the screen.
+        var low = Vector2.Min(insetLow, center - Vector2.One);
+        var high = Vector2.Max(screen - insetHigh, center + Vector2.One);
+        float kx = d.X > 0f ? (high.X - center.X) / d.X : d.X < 0f ? (low.X - center.X) / d.X : float.PositiveInfinity;
+        float ky = d.Y > 0f ? (high.Y - center.Y) / d.Y : d.Y < 0f ? (low.Y - center.Y) / d.Y : float.PositiveInfinity;
+        position = center + d * MathF.Min(kx, ky);
+        angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI - 90f;
+        return true;
     }
 }

@@ -16,7 +16,7 @@ public sealed class DailyQuest_LogInDaily : DailyQuestBase
     public override void Activate() => IncreaseCounter(1);
 }
 
-/// <summary>A minute of play a tick.</summary>
+/// <summary>A minute of play a tick; the tick of a scene's first frame is no minute played.</summary>
 [Serializable]
 public sealed class DailyQuest_PlayTime : DailyQuestBase
 {
@@ -40,7 +40,13 @@ public sealed class DailyQuest_PlayTime : DailyQuestBase
 
     public override void Completed() => Deactivate();
 
-    public void AddMinute() => IncreaseCounter(1);
+    public void AddMinute()
+    {
+        // The counter also ticks when a scene starts, for the reset check: counting that would make
+        // every launch a minute of play.
+        if (PlayTimeCounter.Instance is { WholeMinutes: 0 }) return;
+        IncreaseCounter(1);
+    }
 }
 
 public enum QuestType

@@ -128,7 +128,7 @@ public abstract class DailyQuestBase
     public void ClaimReward(Vector3 effectPosition)
     {
         if (RewardData.Resource is not { } resource) return;
-        resource.Amount += RewardData.Amount;
+        resource.IncreaseAmount(RewardData.Amount);
         RewardEventsChannel.RaiseResourceRewardReceivedEvent(new ResourceRewardEventData(resource, RewardData.Amount, effectPosition));
     }
 }
@@ -383,6 +383,9 @@ public sealed class PlayTimeCounter : Singleton<PlayTimeCounter>
     }
 
     public float PlayTime => _playTime;
+
+    /// <summary>Whole minutes of play in this scene.</summary>
+    public int WholeMinutes => (int)_playTime / 60;
 
     protected override void Update()
     {

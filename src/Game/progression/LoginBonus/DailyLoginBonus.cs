@@ -25,7 +25,7 @@ public class DailyLoginBonusSO : DataAsset
             TaviLogger.LogError("DailyLoginBonusSO " + Name + " has no resource; the day pays nothing", this);
             return;
         }
-        Resource.Amount += Amount;
+        Resource.IncreaseAmount(Amount);
         RewardEventsChannel.RaiseResourceRewardReceivedEvent(new ResourceRewardEventData(Resource, Amount, UI_QuestDisplay.WorldPosition));
     }
 }

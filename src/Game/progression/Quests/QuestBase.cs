@@ -21,7 +21,7 @@ public sealed class QuestClaimHandler_ResourceReward : IQuestClaimHandler
     public void Claim()
     {
         if (_resource is null) return;
-        _resource.Amount += _amount;
+        _resource.IncreaseAmount(_amount);
         RewardEventsChannel.RaiseResourceRewardReceivedEvent(new ResourceRewardEventData(_resource, _amount, UI_QuestDisplay.WorldPosition));
     }
 }

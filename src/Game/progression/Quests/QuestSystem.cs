@@ -102,6 +102,9 @@ public sealed class QuestSystem : Singleton<QuestSystem>, IQuestSaveHandler
 
     public static QuestBase? CurrentQuest => Instance?.Current;
 
+    /// <summary>The quest that has begun and is not yet claimed, or none (also while the chain waits to begin the next).</summary>
+    public static QuestBase? BegunQuest => Instance?._begun;
+
     public bool AllQuestsCompleted => CurrentQuestIndex >= _quests.Length;
 
     private QuestBase? Current => CurrentQuestIndex >= 0 && CurrentQuestIndex < _quests.Length ? _quests[CurrentQuestIndex] : null;

@@ -48,8 +48,14 @@ public class UI_QuestDisplay : Component
         MakeClaimable(false);
     }
 
-    // While enabled only: a hidden panel has no business with the chain.
-    protected override void OnEnable() => QuestSystem.OnQuestBegin += _onQuestBegin!;
+    // While enabled only: a hidden panel has no business with the chain. A quest that began while it
+    // was hidden is put on it when it comes back, or the panel would stay empty until the next one.
+    protected override void OnEnable()
+    {
+        QuestSystem.OnQuestBegin += _onQuestBegin!;
+        if (QuestSystem.BegunQuest is { } begun && !ReferenceEquals(begun, _quest))
+            Show(new QuestStatusEventArgs(begun, QuestStatus.Started, QuestSystem.CurrentIndex));
+    }
 
     protected override void OnDisable() => QuestSystem.OnQuestBegin -= _onQuestBegin!;
 

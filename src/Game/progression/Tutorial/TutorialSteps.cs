@@ -31,6 +31,11 @@ public sealed class ChoppableChopStep : TutorialStepCounterBase
         if (ChoppablesManager.Instance is not { } registry) return;
         registry.ChoppableChopped += _onChopped ??= IncreaseCounter;
         registry.ClosestChoppableUpdated += _onClosest ??= OnClosest;
+        // The tree it was set to point at may have fallen before the step began (pushed into on
+        // the way through the gate); the registry announces only changes, so its current nearest is taken now.
+        var target = _attentionTargetData.PointerSettings.TargetTransform;
+        if (target is null || !target.SceneObject.IsAlive() || !target.SceneObject.ActiveInHierarchy || target.SceneObject.GetComponent<ChoppableBase>() is { IsDead: true })
+            OnClosest(registry.ClosestChoppable);
     }
 
     protected override void Unsubscribe()

@@ -106,6 +106,27 @@ public class PacingTests
         Assert.Equal(ads.Now, AdManager.PrevTime);
     }
 
+    /// <summary>The shipped count window does what its row says: four interstitials in the ten minutes the first of them opens.</summary>
+    [Fact]
+    public void TheShippedCountWindowLetsFourThroughInItsTenMinutes()
+    {
+        using var ads = new AdWorld(development: true, waitForAds: false);
+        bool? loaded = null;
+        Norvane.Statics.Helper.Init(new Norvane.Statics.Parser());
+        Norvane.Statics.Helper.Load(ok => loaded = ok);
+        Assert.True(loaded);
+        string shipped = Norvane.Statics.DataBase.Get<Norvane.Statics.RemoteConfig>("IS_N_SECSHOW")!.value;
+        AdWorld.Rows(With(("IS_N_SECSHOW", shipped), ("IS_INTERVAL", "0")));
+        AdManager.SetToNotFirstInterstitial();
+        User.LastAdTime = ads.Now.AddHours(-1);
+        var results = Enumerable.Range(0, 6).Select(_ => AdManager.CheckInterstitial(1)).ToList();
+        Assert.Equal(4, results.Count(r => r));
+        ads.Now = AdManager.PrevTime.AddSeconds(599);
+        Assert.False(AdManager.CheckInterstitial(1));
+        ads.Now = AdManager.PrevTime.AddSeconds(601);
+        Assert.True(AdManager.CheckInterstitial(1));
+    }
+
     [Theory]
     [InlineData(100.0, 35.0, 30.0)] // displayed late in the cooldown: exactly IS_ITV_A is left
     [InlineData(20.0, 35.0, 100.0)] // displayed early: the cooldown stood still while it played (120 - 20)

@@ -91,14 +91,17 @@ public class AnalyticsDelegatorTests
         AnalyticsSender.Init();
         int mark = AnalyticsLayerFixture.Mark;
         AnalyticsSender.StageEvent.StartStage(1);
+        // The server-log row mirrors the cloud event just before it; its basic fields are the server log tests' concern.
+        static string Brief(string call) => call.StartsWith("server-log ", StringComparison.Ordinal) ? call[..call.IndexOf(",\"date\"", StringComparison.Ordinal)] : call;
         Assert.Equal(new[]
         {
             "game-analytics ProgressionEvent Start \"stage_1\"",
+            "server-log _ga {\"t_id\":\"_ga\",\"data\":{\"event_name\":\"level_start\"",
             "cloud-analytics LogEvent \"level_start\" {\"stage_id\":\"stage_001\"}",
             "attribution TrackEvent \"fwls01\" {}",
             "game-analytics DesignEvent \"Tutorial:FirstOpen:Start\"",
             "live-ops ProgressionEvent Started \"world_0\" \"stage_1\"",
-        }, AnalyticsLayerFixture.Since(mark));
+        }, AnalyticsLayerFixture.Since(mark).Select(Brief));
     }
 
     [Fact]
@@ -113,7 +116,7 @@ public class AnalyticsDelegatorTests
 
         // Stage 1 has an attribution token: the third service throws, the fourth and fifth still hear the start.
         AnalyticsSender.StageEvent.StartStage(1);
-        var calls = AnalyticsLayerFixture.Since(mark);
+        var calls = AnalyticsLayerFixture.Since(mark).Where(c => !c.StartsWith("server-log ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(5, calls.Length);
         Assert.EndsWith("DesignEvent \"Tutorial:FirstOpen:Start\"", calls[3], StringComparison.Ordinal);
         Assert.StartsWith("live-ops ProgressionEvent Started", calls[4], StringComparison.Ordinal);

@@ -6,10 +6,13 @@ namespace Fellwright.Tests.Game.Analytics;
 /// <summary>The real game's start, as the developer reads it in the analytics log of the data folder.</summary>
 public class AnalyticsStartupTests
 {
-    // Ad events follow the simulated network's fill, not the start-up, so they are left out here.
+    // Ad events follow the simulated network's fill, not the start-up, and the level's own design events
+    // follow its play, so both are left out here.
     private static string[] LoggedCalls() =>
         File.ReadAllLines(AnalyticsRecorder.FilePath).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..])
-            .Where(l => !IsAdEvent(l)).ToArray();
+            .Where(l => !IsAdEvent(l) && !IsLevelEvent(l)).ToArray();
+
+    private static bool IsLevelEvent(string call) => call.Contains(" \"Level-", StringComparison.Ordinal);
 
     private static bool IsAdEvent(string call) =>
         call.Contains(" AdEvent ", StringComparison.Ordinal)

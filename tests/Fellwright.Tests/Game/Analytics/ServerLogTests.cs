@@ -23,10 +23,10 @@ public class ServerLogTests
         "device_id", "api_v", "adjust_id",
     };
 
-    private static TestWorld NewWorld(string host)
+    private static TestWorld NewWorld(string host, float timeoutSeconds = 10f, int queueLimit = 1000)
     {
         var world = new TestWorld();
-        TelemetryHosts.Use(serverLog: host);
+        TelemetryHosts.Use(serverLog: host, serverLogTimeoutSeconds: timeoutSeconds, serverLogQueueLimit: queueLimit);
         DeviceInfoManager.Initialize(null); // no lookup address: "Unknown"
         DeviceInfoManager.SetGoogleAdId("gaid-7");
         DeviceInfoManager.SetAdjustId("adid-7");
@@ -241,5 +241,67 @@ public class ServerLogTests
         });
         Assert.Equal("{\"s\":\"a\\\"b\\\\c\\n한\",\"i\":3,\"f\":1e-05,\"d\":2.5,\"nan\":\"NaN\",\"b\":true,\"l\":\"5\",\"node\":\"7\",\"text\":\"KR\"}", json);
         Assert.NotNull(JsonNode.Parse(json));
+    }
+
+    [Theory]
+    [InlineData(PublisherPackage, "ad_rewarded", true, true)]
+    [InlineData("com.fellwright.idle", "ad_rewarded", true, false)] // another package: the analytics log only
+    [InlineData("com.fellwright.idle", "PF_FPS", false, false)]
+    [InlineData(PublisherPackage, "ADFN_ISC_S", false, false)]
+    public void EveryRowTheGameWouldUploadIsWrittenToTheAnalyticsLogWhetherOrNotItIsUploaded(string package, string eventName, bool written, bool uploaded)
+    {
+        using var server = new LoopbackHttpServer(_ => (200, Delivered));
+        using var world = NewWorld(server.Host);
+        new ManualTelemetryClock(T0);
+        Application.Identifier = package;
+        NvAnalyticHelper.Log(eventName, new Dictionary<string, object?> { ["placement"] = "shop" });
+        LogAdRevenue();
+        WaitUntilSent();
+
+        var rows = Fellwright.Platform.Analytics.AnalyticsRecorder.Recorded(Logger.ServiceName);
+        Assert.Equal(written ? new[] { "_ga", "_iaa" } : new[] { "_iaa" }, rows.Select(r => r.Call));
+        if (written)
+            Assert.StartsWith("{\"t_id\":\"_ga\",\"data\":{\"event_name\":\"" + eventName + "\",\"date\":\"2026-03-10\",", rows[0].Detail);
+        Assert.Equal(uploaded ? 2 : 1, server.Requests.Count);
+        // What goes out is what the log shows.
+        Assert.Equal(rows.Where((_, i) => uploaded || i == rows.Length - 1).Select(r => r.Detail), server.Requests.Select(r => r.Body));
+        Assert.Contains(File.ReadAllLines(Fellwright.Platform.Analytics.AnalyticsRecorder.FilePath), l => l.EndsWith(" server-log _iaa " + rows[^1].Detail, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void APeerThatAcceptsAndNeverAnswersCostsEachAttemptOnlyTheShortTimeOut()
+    {
+        using var server = new LoopbackHttpServer((_, stop) =>
+        {
+            stop.WaitHandle.WaitOne();
+            return (200, Delivered);
+        });
+        using var world = NewWorld(server.Host, timeoutSeconds: 0.2f);
+        new ManualTelemetryClock(T0);
+        Logger.Log("{\"t_id\":\"_ga\",\"data\":{}}");
+        // With the platform's 100 s default the first attempt alone would outlast this wait.
+        TelemetryHosts.Eventually(() => world.Warnings.Any(), "the record was never given up", seconds: 8);
+        Assert.Equal(new[] { "[Norvane.Analytics.Server.Logger] A _ga record was not delivered after 3 attempts, dropped" }, world.Warnings);
+        WaitUntilSent();
+    }
+
+    [Fact]
+    public void WhileThePeerStaysAwayTheQueueKeepsOnlyTheNewestRowsAndSaysSoOnce()
+    {
+        using var server = new LoopbackHttpServer(r => r.Body.Contains("\"A\"", StringComparison.Ordinal) ? (500, "") : (200, Delivered));
+        using var world = NewWorld(server.Host, queueLimit: 3);
+        var clock = new ManualTelemetryClock(T0, stepped: true);
+        Logger.Log("{\"t_id\":\"_ga\",\"data\":{\"n\":\"A\"}}");
+        clock.WaitForPause(); // A is in flight, waiting to be tried again
+        foreach (string n in new[] { "B", "C", "D", "E", "F" }) Logger.Log("{\"t_id\":\"_ga\",\"data\":{\"n\":\"" + n + "\"}}");
+        Assert.Equal(4, Logger.PendingCount);
+        Assert.Equal(new[] { "[Norvane.Analytics.Server.Logger] More than 3 records wait for the collection endpoint; dropping the oldest" }, world.Warnings);
+
+        clock.Tick();
+        clock.Tick();
+        clock.Resume(); // after A's third failure: A is dropped, the rest go out without a pause
+        WaitUntilSent();
+        Assert.Equal(new[] { "A", "A", "A", "D", "E", "F" }, server.Requests.Select(r => Data(r)["n"]!.GetValue<string>()));
+        Assert.Equal(2, world.Warnings.Count());
     }
 }

@@ -53,9 +53,15 @@ internal sealed class ManualTelemetryClock
     /// <summary>Moves the clock, lets the paused thread run one pass and waits for its next pause.</summary>
     public void Tick(TimeSpan? advance = null)
     {
+        Resume(advance);
+        WaitForPause();
+    }
+
+    /// <summary>Moves the clock and lets the paused thread go on, for a pass after which it does not pause.</summary>
+    public void Resume(TimeSpan? advance = null)
+    {
         Advance(advance ?? TimeSpan.FromSeconds(1));
         _release.Release();
-        WaitForPause();
     }
 
     private bool Sleep(TimeSpan duration, CancellationToken stop)
@@ -221,13 +227,16 @@ internal sealed class LoopbackHttpServer : IDisposable
 /// <summary>Points the telemetry at test hosts (empty turns that traffic off) and supplies the build settings.</summary>
 internal static class TelemetryHosts
 {
-    public static TelemetrySettings Use(string serverLog = "", string countryLookup = "", float lookupTimeoutSeconds = 5f, float quitFlushSeconds = 2f)
+    public static TelemetrySettings Use(string serverLog = "", string countryLookup = "", float lookupTimeoutSeconds = 5f, float quitFlushSeconds = 2f,
+        float serverLogTimeoutSeconds = 10f, int serverLogQueueLimit = 1000)
     {
         var settings = Fellwright.Engine.DataAsset.Create<TelemetrySettings>("TelemetrySettings (test)");
         settings._serverLogHost = serverLog;
         settings._countryLookupHost = countryLookup;
         settings._countryLookupTimeoutSeconds = lookupTimeoutSeconds;
         settings._quitFlushSeconds = quitFlushSeconds;
+        settings._serverLogTimeoutSeconds = serverLogTimeoutSeconds;
+        settings._serverLogQueueLimit = serverLogQueueLimit;
         Fellwright.Engine.Resources.Register(TelemetrySettings.ResourcePath, settings);
         if (Fellwright.Engine.Resources.Load<Norvane.BuildTools.BuildSetting>(Norvane.BuildTools.BuildSetting.ResourcePath) is null)
             Fellwright.Engine.Resources.Register(Norvane.BuildTools.BuildSetting.ResourcePath,

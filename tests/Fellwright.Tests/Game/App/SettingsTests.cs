@@ -292,6 +292,28 @@ public class SettingApplierTests
         Assert.Equal(60, Time.TargetFrameRate);
     }
 
+    [Theory]
+    [InlineData("1.3", 1.3f)]
+    [InlineData("0.8", 0.8f)]
+    [InlineData("big", 1f)]
+    [InlineData("-1", 1f)]
+    [InlineData("0", 1f)]
+    [InlineData("", 1f)]
+    public void TheZoomTakesOnlyAZoomAboveZeroAndKeepsItsValueOtherwise(string value, float expected)
+    {
+        var asset = DataAsset.Create<FloatAsset>();
+        using var world = SettingsFixture.Boot(root =>
+        {
+            var zoomApplier = root.AddComponent<CameraZoomSettingApplier>();
+            zoomApplier._settingId = "scale";
+            zoomApplier._multiplier = asset;
+        });
+        Assert.Equal(1f, asset.Value);
+        SettingsDatabase.Set("scale", value);
+        Assert.Equal(expected, asset.Value);
+        Assert.Equal(expected == 1f ? 1 : 0, world.Warnings.Count(w => w.Contains("CameraZoomSettingApplier", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void TheDataSafetyLinkCarriesTheAppIdUnlessOverridden()
     {

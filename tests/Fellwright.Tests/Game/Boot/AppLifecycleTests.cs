@@ -53,7 +53,9 @@ public class AppLifecycleTests
         Log.Error("boom");
         Log.Error("boom");
         Assert.Equal(2, CrashReporting.TotalLogged);
-        Assert.Equal(new[] { "boom" }, SlackLogger.Pending); // once per distinct stack trace
+        // The shipped chat token is a placeholder: not configured, nothing sent or remembered.
+        Assert.False(SlackLogger.IsConfigured);
+        Assert.Equal(0, SlackLogger.ReportedCount);
     }
 
     [Fact]

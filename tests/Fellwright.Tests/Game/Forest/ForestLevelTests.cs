@@ -138,6 +138,149 @@ public class ForestLevelTests
         Assert.Equal(1, level.Entrance.Stack!.ObjectCount());
     }
 
+    [Theory]
+    [InlineData(TreskelState.Chopping)]
+    [InlineData(TreskelState.Drilling)]
+    public void SwitchingToolsMidPullDropsThePiecesInFlightAndALaterPullTakesThemAgain(TreskelState other)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        level.Modes.ToggleState((int)TreskelState.Collecting);
+        world.Step();
+        var vacuumer = level.Tractor.Vacuumer!;
+        var piece = ChoppableRigidbodyResourceObjectPool.Get();
+        piece.Initialize(level.Kinds.Log, ChoppableResourceState.FirstState);
+        var apex = vacuumer._center!.Position;
+        piece.Transform.Position = new Vector3(apex.X, 0.25f, apex.Z) + vacuumer.Transform.Forward * 8f;
+        var remover = piece.GetComponent<ChoppableRigidbodyRemover>()!;
+        remover.ToggleRigidbody(false);
+        ChoppablesManager.Instance!.RegisterChoppedResource(piece);
+        world.Step(3);
+        Assert.True(piece.IsSucking);
+
+        level.Modes.ToggleState((int)other);
+        world.Step();
+        // Let go where it was: full size, falling, no longer flying toward the hidden mouth.
+        Assert.False(piece.IsSucking);
+        Assert.False(remover.IsFrozen);
+        Assert.Equal(Vector3.One, piece.Transform.LocalScale);
+        var dropped = piece.Transform.Position;
+        world.StepSeconds(1);
+        Assert.True(piece.SceneObject.ActiveSelf);
+        Assert.Equal(dropped.X, piece.Transform.Position.X, 1);
+        Assert.Contains(piece, ChoppablesManager.Instance.ChoppedResources);
+        Assert.Equal(0, level.Entrance.Stack!.ObjectCount());
+
+        level.Modes.ToggleState((int)TreskelState.Collecting);
+        world.StepSeconds(2);
+        Assert.False(piece.SceneObject.ActiveSelf);
+        Assert.Equal(1, level.Entrance.Stack.ObjectCount());
+    }
+
+    [Fact]
+    public void ThePlayerIsToldWhenTheBackIsFullAtThePileAndHearsEveryPieceHandedOn()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var heard = new List<string>();
+        var audio = PlayableSounds.Player;
+        PlayableSounds.Player = (id, at) => { heard.Add(id); audio?.Invoke(id, at); };
+        var player = level.Player;
+        var warning = player._maxCapacity!;
+        int capacity = player.StackCapacity;
+        for (int i = 0; i < capacity - 2; i++)
+        {
+            var piece = ChoppableResourceObjectPool.Get();
+            piece.Initialize(level.Kinds.Log, ChoppableResourceState.FirstState);
+            player.ReceiveObject(piece);
+        }
+        world.StepSeconds(1);
+        Assert.False(warning.IsShown);
+
+        level.Entrance.TutorialHelperAutoSpawner(5);
+        world.StepSeconds(1);
+        level.Entrance.StaffEntered(player.SceneObject);
+        world.StepSeconds(level.Entrance._giveInterval * 6);
+        Assert.Equal(capacity, player.Stack!.ObjectCount());
+        Assert.True(warning.IsShown);
+        Assert.True(warning.SceneObject.ActiveInHierarchy);
+        level.Entrance.StaffExited(player.SceneObject);
+        world.StepSeconds(0.5);
+        Assert.False(warning.SceneObject.ActiveSelf);
+
+        heard.Clear();
+        player.GetObject()!.ReturnToPool();
+        player.GetObject()!.ReturnToPool();
+        Assert.Equal(new[] { Fellwright.Content.Audio.GameAudio.Give, Fellwright.Content.Audio.GameAudio.Give }, heard);
+        Assert.False(warning.IsShown);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -1f)]
+    [InlineData(90f, -1f, 0f)]
+    [InlineData(180f, 0f, 1f)]
+    [InlineData(-90f, 1f, 0f)]
+    public void AHitTreeLeansAwayFromTheLevelsTractorFoundWhenItWakes(float yaw, float x, float z)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var tree = FirstTree(level);
+        // Nothing hands it the tractor: it finds the level's own.
+        var listener = tree.Health!.SceneObject.AddComponent<ChoppableTruckApproachListener>();
+        level.Tractor.Transform.Rotation = Rot.Euler(0f, yaw, 0f);
+        tree.Health.CurrentHealth -= 1;
+        var away = listener.OppositeAngleFromTruck;
+        Assert.Equal((x, 0f, z), (MathF.Round(away.X, 4), away.Y, MathF.Round(away.Z, 4)));
+    }
+
+    [Theory]
+    [InlineData(true)] // the first piece is vacuumed (back to its pool) inside the zone
+    [InlineData(false)] // the first piece rolls out of the zone
+    public void APieceThatLeavesTheBrakeZoneLiftsOnlyItsOwnSlowdownEvenWhenItsPooledObjectComesBack(bool pooled)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var unit = level.Tractor.GetComponent<Unit>()!;
+        var speed = unit.GetStat<float>(UnitStatType.MoveSpeed)!;
+        float full = speed.Value;
+        var slower = level.Tractor.SceneObject.AddComponent<TruckSlower>();
+        slower._unit = unit;
+        slower._car = level.Tractor;
+        slower._limitPercent = 50;
+        slower._modifier = new UnitStatModifierFloat { _targetUnitStatType = UnitStatType.MoveSpeed, _type = UnitStatModifierType.Multiplicative, _modifierValue = 0.8f };
+        ChoppableResourceRigidbody Piece()
+        {
+            var piece = ChoppableRigidbodyResourceObjectPool.Get();
+            piece.Initialize(level.Kinds.Log, ChoppableResourceState.FirstState);
+            return piece;
+        }
+
+        var first = Piece();
+        slower.LogEntered(first.SceneObject);
+        Assert.Equal(full * 0.8f, speed.Value, 3);
+        if (pooled) first.ReturnToPool();
+        else slower.LogExited(first.SceneObject);
+        // A late exit of a piece already gone lifts nothing more.
+        slower.LogExited(first.SceneObject);
+        Assert.Equal(full, speed.Value, 3);
+        Assert.Empty(slower.Logs);
+
+        // The first piece's object comes back from the pool to lie elsewhere while another piece is in the zone.
+        if (!pooled) first.ReturnToPool();
+        var again = Piece();
+        Assert.Same(first, again);
+        var second = Piece();
+        slower.LogEntered(second.SceneObject);
+        Assert.Equal(full * 0.8f, speed.Value, 3);
+        again.ReturnToPool(); // vacuumed far from the tractor: the second piece's slowdown stays
+        Assert.Equal(full * 0.8f, speed.Value, 3);
+        Assert.Equal(new[] { second }, slower.Logs);
+
+        second.ReturnToPool();
+        Assert.Equal(full, speed.Value, 3);
+        Assert.Empty(slower.Logs);
+    }
+
     private static Staff_Player Carrier(Level1Forest.Level level, string name, int priority, CanPickStateFlags pick, int capacity)
     {
         var obj = new SceneObject(name);

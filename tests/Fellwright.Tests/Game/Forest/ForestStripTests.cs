@@ -447,6 +447,27 @@ public class ForestTilePurchaseTests
         Assert.Equal("250", next._priceText!.Text);
     }
 
+    /// <summary>
+    /// A negative authored price, or a step times a long-saved counter past the range, must not pay
+    /// the buyer: the first is refused (logged, the tile costs 0), the second stops at the top.
+    /// </summary>
+    [Theory]
+    [InlineData(-50, 1000, 1, 0, true)]
+    [InlineData(100, int.MaxValue / 2, 5, int.MaxValue, false)]
+    public void APriceNeverTurnsNegative(int firstRow, int step, int counter, int expected, bool refused)
+    {
+        using var f = new StripFixture { Prices = new() { new(1, firstRow) } };
+        f.Start();
+        if (refused) f.World.ExpectErrors("negative price");
+        f.Manager._increasePriceAfterMax = step;
+        for (int i = 1; i < counter; i++) f.Manager.FreeUnlock();
+        Assert.Equal(expected, f.Manager.CurrentPrice);
+        f.Progress.Money.Amount = 10;
+        f.Manager.Unlock();
+        Assert.Equal(10, f.Progress.Money.Amount); // neither pays the buyer
+        Assert.Equal(refused, f.World.Errors.Any(e => e.Contains("negative price", StringComparison.Ordinal)));
+    }
+
     /// <summary>The money change comes after the new price, so the next barrier's button is judged against what the next tile costs.</summary>
     [Fact]
     public void AfterAPurchaseTheNextBarriersButtonIsJudgedAgainstTheNextPrice()

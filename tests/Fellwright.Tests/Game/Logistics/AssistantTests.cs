@@ -145,6 +145,40 @@ public class AssistantTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(-4f, 0f, 0f), Flat(staff.Transform.Position)) < 0.3f);
     }
 
+    /// <summary>
+    /// A give job as a parking works it, one piece at a time: the assistant goes there with any load
+    /// (a part load too, also when no receive job has room for it) and stays, frame after frame, until
+    /// its last piece is gone, and only then goes back to choose again.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    [InlineData(5, false)] // a full back
+    [InlineData(3, true)] // a receive job that has no work is no reason to wait
+    public void AnAssistantAtAGiveJobStaysUntilItsLastPieceIsGone(int load, bool idleReceiveJob)
+    {
+        var give = Job(JobType.Give, new Vector3(-3f, 0f, 0f));
+        give.Available = s => s.HasObject();
+        if (idleReceiveJob) Job(JobType.Receive, new Vector3(3f, 0f, 0f)).Available = _ => false;
+        var (staff, mind) = Assistant(capacity: 5);
+        Load(staff, load);
+        _world.StepSeconds(0.5);
+        Assert.IsType<Assistant_GiveState>(State(mind));
+        for (int left = load; left > 0; left--)
+        {
+            // Every frame between two hand-overs, not only at the next one: a return and a new draw would hide in between.
+            for (int frame = 0; frame < 45; frame++)
+            {
+                _world.Step();
+                Assert.IsType<Assistant_GiveState>(State(mind));
+            }
+            Assert.Equal(left, staff.Stack!.ObjectCount());
+            staff.GetObject()!.ReturnToPool();
+        }
+        _world.StepSeconds(0.6);
+        Assert.IsType<Assistant_IdleState>(State(mind));
+    }
+
     [Fact]
     public void AJobThatReportsNoWorkSendsItsAssistantBackAndTrueIsIgnored()
     {

@@ -194,6 +194,99 @@ public class SuperAssistantLevelTests
         Assert.False(badge.IsAlive());
     }
 
+    /// <summary>Waits in the ring until the figure is on offer and its canvas open.</summary>
+    private static SuperAssistantPlace WaitForOffer(TestWorld world, Fellwright.Content.Forest.Level1Forest.Level level)
+    {
+        var place = AssistantContent.Last!.SuperPlace;
+        level.Player.GetComponent<CharacterController>()!.Transform.Position = AssistantContent.SuperAssistantPoint;
+        world.StepUntil(() => place.IsOffered, 60 * (int)(AssistantContent.SuperAssistantPlayTimeDelay + AssistantContent.SuperAssistantInterval + 5));
+        world.Step(3);
+        return place;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AVideoStillPlayingWhenTheOfferWouldRunOutKeepsItsFigureForTheReward(bool watchedToTheEnd)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Fellwright.Tests.Content.ForestPathTests.Start(world);
+        world.ExpectErrors();
+        var ads = new SceneObject("Ads").AddComponent<FakeAdsService>();
+        ads.Defer = true;
+        var place = WaitForOffer(world, level);
+        var offer = place._canvas!;
+        Assert.True(offer.ActiveSelf);
+
+        // A tap of one frame on Watch Ad: the video starts and plays past the figure's waiting time.
+        var watch = offer.GetComponentInChildren<Fellwright.Ads.UI_RewardedAdButton>()!.SceneObject;
+        SceneUi.QuickTap(world, watch);
+        Assert.True(ads.Playing);
+        Assert.True(place.IsHeld);
+        world.StepSeconds(AssistantContent.SuperAssistantWait + 5);
+        Assert.True(place.IsOffered);
+
+        ads.Finish(watchedToTheEnd);
+        world.Step();
+        Assert.Equal(watchedToTheEnd, place.IsActive);
+        Assert.Equal(watchedToTheEnd, AssistantContent.Last!.SuperAssistant.SceneObject.ActiveSelf);
+        // Unwatched, the offer is past its time and leaves at once.
+        Assert.False(place.IsOffered);
+        Assert.False(offer.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheSimulatedNetworksVideoClosedByThePlayerAfterTheOfferWouldHaveLeftStillBringsTheFigure()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Fellwright.Tests.Content.ForestPathTests.Start(world);
+        Fellwright.Platform.Ads.AdMediationSdk.AutoClose = false;
+        Fellwright.Platform.Ads.AdMediationSdk.Simulation.RewardedSeconds = AssistantContent.SuperAssistantWait + 5;
+        var place = WaitForOffer(world, level);
+        var watch = place._canvas!.GetComponentInChildren<Fellwright.Ads.UI_RewardedAdButton>()!.SceneObject;
+        world.StepUntil(() => watch.GetComponent<Button>()!.IsInteractable(), 60 * 30);
+        SceneUi.QuickTap(world, watch);
+        world.StepUntil(() => Fellwright.Platform.Ads.AdMediationSdk.Showing is { Rewarded: true }, 60 * 120);
+        Assert.True(place.IsOffered);
+        Fellwright.Platform.Ads.AdMediationSdk.CloseShowing();
+        world.StepUntil(() => place.IsActive, 60 * 5);
+        Assert.True(AssistantContent.Last!.SuperAssistant.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheRingLiesClearOfTheGatesJumpPointWhereTheWalkerLandsAndWaits()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        Fellwright.Tests.Content.ForestPathTests.Start(world);
+        var place = AssistantContent.Last!.SuperPlace;
+        var box = place.SceneObject.GetComponentsInChildren<BoxCollider>(includeInactive: true).Single(b => b.IsTrigger);
+        var centre = box.Transform.Position + box.Center;
+        // The walker's own reach: half its controller's width beside the ring's half side.
+        var walker = Fellwright.Content.Forest.Level1Forest.Last!.Player.GetComponent<CharacterController>()!;
+        float reach = box.Size.X / 2f + walker.Radius;
+        var jump = Fellwright.Content.Forest.Level1Forest.PlayerJumpPoint;
+        Assert.True(MathF.Abs(jump.X - centre.X) > reach || MathF.Abs(jump.Z - centre.Z) > reach,
+            $"the ring at {centre} reaches the jump point {jump}");
+        Assert.True(System.Numerics.Vector3.Distance(jump, centre) > reach + 1f);
+    }
+
+    [Theory]
+    [InlineData(false, true)] // the walking player steps in: the offer opens
+    [InlineData(true, false)] // the walker left in the ring while the player drives: it stays shut
+    public void TheOfferOpensOnlyForTheWalkingPlayer(bool driving, bool opens)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Fellwright.Tests.Content.ForestPathTests.Start(world);
+        if (driving)
+        {
+            level.Gate.SwitchPlayers(1);
+            world.StepSeconds(0.5);
+            Assert.True(level.Tractor.IsActive);
+        }
+        var place = WaitForOffer(world, level);
+        Assert.Equal(opens, place._canvas!.ActiveSelf);
+    }
+
     [Fact]
     public void ThePlayTimeAndTheSessionCountCarryOverARestart()
     {

@@ -107,6 +107,36 @@ public class TruckTests
         Assert.Equal(carried - 3, player.Stack.ObjectCount());
     }
 
+    /// <summary>
+    /// While the truck is away the parking (logs and stones, first and second state) fills its pile
+    /// from what it accepts only, the highest accepted piece first; what it does not take stays carried.
+    /// Stacks are written bottom first as kind:state.
+    /// </summary>
+    [Theory]
+    [InlineData("logs:0 gems:0", "logs:0", "gems:0")] // a kind it does not take lies on top
+    [InlineData("logs:0 logs:2", "logs:0", "logs:2")] // a state it does not take lies on top
+    [InlineData("stones:1 logs:0 stones:3", "logs:0 stones:1", "stones:3")]
+    [InlineData("gems:0 logs:2", "", "gems:0 logs:2")] // an accepted state and an accepted kind, but no accepted piece
+    public void ThePileTakesOnlyAcceptedPiecesTopDownAndLeavesTheRestCarried(string carried, string pile, string kept)
+    {
+        var level = new TruckFixture();
+        using var world = World(level);
+        var kinds = new[] { level.Logs, level.Stones, level.Gems };
+        var player = Carrier<Staff_Player>("Player");
+        foreach (var entry in carried.Split(' '))
+        {
+            var parts = entry.Split(':');
+            Give(player, kinds.Single(k => k.Id == parts[0]), (ChoppableResourceState)int.Parse(parts[1]), 1);
+        }
+        world.Step();
+        level.Parking.StaffEntered(player.SceneObject);
+        world.StepSeconds(PileInterval * 3 + 0.05);
+        Assert.False(level.Truck.IsReady);
+        static string Written(IEnumerable<ChoppableResourceAnimated> pieces) => string.Join(" ", pieces.Select(p => p.Type!.Id + ":" + (int)p.State));
+        Assert.Equal(pile, Written(level.Parking.Stack!.GetObjectList()));
+        Assert.Equal(kept, Written(player.Stack!.GetObjectList()));
+    }
+
     [Fact]
     public void ACarrierChosenForItsStateThatHoldsAWrongKindLetsTheTruckLoadFromThePile()
     {

@@ -69,6 +69,36 @@ public class ResourceDisplayTests : IDisposable
         Assert.Equal("60", _text.Text);
     }
 
+    private int Shown() => int.Parse(_text.Text, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A change half-way through a count: a spend below what is shown jumps there and stays (no count
+    /// climbs on to the old amount); a rise counts on from what is shown, never back down.
+    /// </summary>
+    [Theory]
+    [InlineData(150, 40)]
+    [InlineData(150, 120)]
+    [InlineData(110, 120)]
+    public void AChangeDuringACountEndsOnTheNewAmountWithoutGoingBack(int first, int second)
+    {
+        _money.Amount = first;
+        _world.StepSeconds(0.5);
+        int before = Shown();
+        Assert.InRange(before, 101, first - 1);
+        _money.Amount = second;
+        var seen = new List<int> { Shown() };
+        for (int i = 0; i < 75; i++)
+        {
+            _world.Step();
+            seen.Add(Shown());
+        }
+        Assert.Equal(second, seen[^1]);
+        Assert.Equal(second, _display.CachedAmount);
+        if (second < before) Assert.All(seen, v => Assert.Equal(second, v));
+        else Assert.Equal(seen.OrderBy(v => v), seen);
+        Assert.True(seen[0] >= Math.Min(before, second));
+    }
+
     [Fact]
     public void OverlappingCountsEndOnTheLatestAmountFormattedWithSuffixes()
     {

@@ -128,7 +128,7 @@ public class ResourceStackTests
         public readonly UI_NotificationDisplay Warning;
         public readonly List<string> Events = new();
 
-        public HolderFixture()
+        public HolderFixture(int startingAmount = 0)
         {
             ResourceTests.MakePool(Money, Gems);
             var obj = new SceneObject("Parking");
@@ -145,6 +145,14 @@ public class ResourceStackTests
             display._notificationDisplay = Warning;
             display._stackHolder = Holder;
             display._maxCapacityAlertLocalPositionOffset = new Vector3(0f, 1f, 0f);
+            if (startingAmount > 0)
+            {
+                // Last on the object: it fills the pile after the holder and the display have started.
+                var initializer = obj.AddComponent<ResourceObjectStackInitializer>();
+                initializer._resource = Money;
+                initializer._valuePerObject = 5;
+                initializer._startingAmount = startingAmount;
+            }
             obj.SetActive(true);
             Warning.SceneObject.SetActive(false);
             Holder.CapacityReachedChanged += () => Events.Add("reached " + Holder.IsMaxCapacity);
@@ -181,6 +189,27 @@ public class ResourceStackTests
         f.Unit.GetStat<int>(UnitStatType.StackCapacity)!.Value = 4;
         Assert.Equal(new[] { "reached False", "count 3" }, f.Events);
         Assert.True(f.Holder.CanReceiveType(f.Money));
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void APileThatStartsFullReportsFullWithoutWaitingForItsFirstChange(int startingAmount, bool full)
+    {
+        using var f = new HolderFixture(startingAmount);
+        f.World.Step();
+        Assert.Equal(startingAmount, f.Holder.ObjectCount);
+        Assert.Equal(full, f.Holder.IsMaxCapacity);
+        Assert.Equal(full ? new[] { "reached True" } : Array.Empty<string>(), f.Events);
+        Assert.Equal(full, f.Warning.IsShown);
+        Assert.Equal(full, f.Warning.SceneObject.ActiveSelf);
+
+        // The next change is read against the state found at start.
+        f.Events.Clear();
+        Assert.NotNull(f.Holder.GetObject(f.Money));
+        Assert.Equal(startingAmount - 1 >= 3, f.Holder.IsMaxCapacity);
+        Assert.Equal(full && startingAmount - 1 < 3 ? new[] { "reached False", "count " + (startingAmount - 1) } : new[] { "count " + (startingAmount - 1) }, f.Events);
     }
 
     // ----- savers -----

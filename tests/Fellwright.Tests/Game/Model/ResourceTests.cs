@@ -34,6 +34,39 @@ public class ResourceTests
         return pool;
     }
 
+    /// <summary>Earnings and rewards stop at the ends of the range: a rich balance never wraps to a debt.</summary>
+    [Theory]
+    [InlineData(100, 50L, 150)]
+    [InlineData(int.MaxValue - 5, 10L, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue * 2L, int.MaxValue)]
+    [InlineData(int.MinValue + 5, -10L, int.MinValue)]
+    public void IncreasingSaturatesAtTheEndsOfTheRange(int held, long added, int expected)
+    {
+        using var world = new TestWorld();
+        var money = MakeResource("money", amount: held);
+        if (added is >= int.MinValue and <= int.MaxValue)
+        {
+            var copy = MakeResource("copy", amount: held);
+            copy.IncreaseAmount((int)added);
+            Assert.Equal(expected, copy.Amount);
+        }
+        money.IncreaseAmount(added);
+        Assert.Equal(expected, money.Amount);
+    }
+
+    /// <summary>A piece sold at a negative price would take the seller's money: refused and said once, it sells for 0.</summary>
+    [Fact]
+    public void APieceKindsNegativePriceIsRefusedAndSaidOnce()
+    {
+        using var world = new TestWorld();
+        world.ExpectErrors("negative price");
+        var kind = DataAsset.Create<Fellwright.Forest.ChoppableResourceType>("Logs");
+        kind.Id = "logs";
+        kind.Models = new[] { new Fellwright.Forest.ModelsNames { Name = "log", Price = 10 }, new Fellwright.Forest.ModelsNames { Name = "plank", Price = -25 } };
+        Assert.Equal((10, 0, 0), (kind.GetPrice("log"), kind.GetPrice("plank"), kind.GetPrice("plank")));
+        Assert.Single(world.Errors, e => e.Contains("negative price -25", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void DifferenceEventsCarryTheSizeOfEachChangeAfterTheNewAmount()
     {

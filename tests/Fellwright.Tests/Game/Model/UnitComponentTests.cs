@@ -172,6 +172,24 @@ public class UnitComponentTests : IDisposable
         Assert.Equal((0.765f, 0.765f), (quick.FillAmount, slow.FillAmount));
     }
 
+    /// <summary>A loss while a gain still slides: both bars end at the health left, not at the gain's target.</summary>
+    [Fact]
+    public void ALossDuringAGainSlideLeavesBothBarsAtTheHealthLeft()
+    {
+        var (health, quick, slow) = HealthBar(200);
+        _world.Step();
+        _world.Step(3, 0.25f);
+        health.CurrentHealth = 100;
+        _world.Step(5, 0.25f);
+        health.CurrentHealth = 160; // the quick bar slides toward 0.8
+        _world.Step(1, 0.25f);
+        Assert.InRange(quick.FillAmount, 0.55f, 0.75f);
+        health.CurrentHealth = 100;
+        Assert.Equal(0.5f, quick.FillAmount);
+        _world.Step(8, 0.25f);
+        Assert.Equal((0.5f, 0.5f), (quick.FillAmount, slow.FillAmount));
+    }
+
     [Fact]
     public void EveryChangeFloatsItsAmountInTheColourOfItsKind()
     {

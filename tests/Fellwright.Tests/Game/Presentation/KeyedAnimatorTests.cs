@@ -95,16 +95,18 @@ public class KeyedAnimatorTests
     }
 
     [Theory]
-    [InlineData(true, new[] { 2f, 1f, 0.5f, 0.25f })]
-    [InlineData(false, new[] { 0.125f, 0.25f, 0.5f, 1f })]
-    public void Shake_segments_reach_out_by_the_range_ratio_and_end_at_home(bool toSmall, float[] reaches)
+    [InlineData(true, 0.5f, new[] { 2f, 1f, 0.5f, 0.25f })]
+    [InlineData(false, 0.5f, new[] { 0.125f, 0.25f, 0.5f, 1f })]
+    [InlineData(true, 0f, new[] { 2f, 0f, 0f, 0f })]
+    [InlineData(false, 0f, new[] { 0f, 0f, 0f, 0f })] // growing from nothing stays put, never NaN
+    public void Shake_segments_reach_out_by_the_range_ratio_and_end_at_home(bool toSmall, float ratio, float[] reaches)
     {
         using var world = new TestWorld(); // millisecond frames: a segment's last step lands within a frame of its end
         var animator = Animator();
         var target = new SceneObject("Target").Transform;
         target.Position = new Vector3(1, 3, 1);
         world.Step(); // the first frame of a world has no length
-        animator.Shake(target, 1f, 4, 2f, 0.5f, toSmall);
+        animator.Shake(target, 1f, 4, 2f, ratio, toSmall);
         var seen = new List<float>();
         for (int segment = 0; segment < 4; segment++)
         {
@@ -113,7 +115,7 @@ public class KeyedAnimatorTests
             Assert.Equal(0f, offset.Y, 4);
             seen.Add(new Vector2(offset.X, offset.Z).Length());
         }
-        for (int i = 0; i < 4; i++) Assert.InRange(seen[i], reaches[i] * 0.97f, reaches[i] * 1.01f);
+        for (int i = 0; i < 4; i++) Assert.InRange(seen[i], reaches[i] * 0.97f - 0.01f, reaches[i] * 1.01f + 0.01f);
         world.Step(260, 0.001f);
         Assert.Equal(new Vector3(1, 3, 1), target.Position);
     }

@@ -257,8 +257,25 @@ public class UiWidgetKitTests
     [InlineData(UISimpleRectMatchScaler.EMatchMode.Expand, 1200f, 1900f, 0.9f)]
     [InlineData(UISimpleRectMatchScaler.EMatchMode.Width, 1200f, 1900f, 0.9f)]
     [InlineData(UISimpleRectMatchScaler.EMatchMode.Height, 1000f, 2000f, 0.96f)]
+    [InlineData(UISimpleRectMatchScaler.EMatchMode.Width, 0f, 1900f, float.NaN)]
+    [InlineData(UISimpleRectMatchScaler.EMatchMode.Height, 1000f, 0f, float.NaN)]
+    [InlineData(UISimpleRectMatchScaler.EMatchMode.Expand, 0f, 0f, float.NaN)]
     public void Match_scaler_factor(UISimpleRectMatchScaler.EMatchMode mode, float w, float h, float expected) =>
         Assert.Equal(expected, UISimpleRectMatchScaler.Factor(mode, 1080f, 1920f, w, h), 4);
+
+    [Fact]
+    public void A_match_scaler_on_a_rectangle_of_no_size_leaves_its_scale_and_warns()
+    {
+        using var world = new TestWorld();
+        var parent = new SceneObject("Parent", rect: true).RectTransform!;
+        parent.SizeDelta = new Vector2(1080f, 1920f);
+        var child = parent.SceneObject.CreateChild("Zero", rect: true);
+        child.RectTransform!.SizeDelta = Vector2.Zero;
+        child.AddComponent<UISimpleRectMatchScaler>()._matchMode = UISimpleRectMatchScaler.EMatchMode.Width;
+        world.Step();
+        Assert.Equal(Vector3.One, child.Transform.LocalScale);
+        Assert.Contains(world.Warnings, w => w.Contains("UISimpleRectMatchScaler", StringComparison.Ordinal));
+    }
 }
 
 public class LoadingAndToastTests

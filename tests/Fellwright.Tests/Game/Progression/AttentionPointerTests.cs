@@ -213,6 +213,63 @@ public class AttentionPointerTests : IDisposable
         Assert.Null(pointer.Target);
     }
 
+    /// <summary>The strip starts from what the player controls: the tractor while it is driven, the walker (parked at the gate) otherwise.</summary>
+    [Fact]
+    public void ThePathStartsFromTheTractorWhileItIsDrivenAndFromTheWalkerOtherwise()
+    {
+        Build();
+        var tractor = _world.Create("Tractor").AddComponent<Fellwright.Forest.Staff_Car>();
+        tractor.Transform.Position = new Vector3(4f, 0f, 20f);
+        _path._vehicle = tractor;
+        var target = Target(new Vector3(0f, 0f, 2f));
+        AttentionPointer.SetTarget(new AttentionPointerSettings { TargetTransform = target, Pointer = PointerFlags.Both, Follow = true });
+        _world.Step();
+        Assert.Same(_player, _path.Source);
+        Assert.Equal(new Vector3(0f, 0.01f, 0f), _strip.Position);
+
+        tractor.IsActive = true;
+        _world.Step();
+        Assert.Same(tractor.Transform, _path.Source);
+        Assert.Equal(new Vector3(4f, 0.01f, 20f), _strip.Position);
+        Assert.Equal(Vector3.Distance(new Vector3(4f, 0f, 20f), new Vector3(0f, 0f, 2f)), _strip.LocalScale.Z, 3);
+        // The arrow stays over its target however far the driver is.
+        Assert.Equal(target.Position, _arrow.Transform.Position);
+
+        tractor.IsActive = false;
+        _world.Step();
+        Assert.Equal(new Vector3(0f, 0.01f, 0f), _strip.Position);
+        EngineObject.Destroy(tractor.SceneObject);
+        _world.Step(2);
+        Assert.Same(_player, _path.Source);
+    }
+
+    /// <summary>
+    /// The edge marker's place on a 540x960 screen inset 80 at the sides and top and 150 at the
+    /// bottom (clear of the quest panel), for a target at a viewport point (depth in z): on screen it
+    /// hides; otherwise it stands on the inset edge in the target's direction from the centre, turned
+    /// toward it (0 up, counter-clockwise); behind the camera the direction is mirrored.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, 0.5f, 10f, false, 0f, 0f, 0f)]
+    [InlineData(1f, 0f, 10f, false, 0f, 0f, 0f)]
+    [InlineData(1.5f, 0.5f, 10f, true, 460f, 480f, -90f)]
+    [InlineData(-0.5f, 0.5f, 10f, true, 80f, 480f, 90f)]
+    [InlineData(0.5f, -0.2f, 10f, true, 270f, 150f, 180f)]
+    [InlineData(0.5f, 1.3f, 10f, true, 270f, 880f, 0f)]
+    [InlineData(2f, 2f, 10f, true, 460f, 817.78f, -29.36f)]
+    [InlineData(0.5f, 0.6f, -5f, true, 270f, 150f, 180f)]
+    [InlineData(0.5f, 0.5f, -5f, true, 270f, 150f, 180f)]
+    [InlineData(0.25f, -1f, 10f, true, 239.06f, 150f, 174.64f)]
+    public void TheEdgeMarkerStandsOnTheScreensEdgeTowardAnOffScreenTarget(float x, float y, float depth, bool shown, float px, float py, float angle)
+    {
+        bool off = UI_AttentionEdgeMarker.EdgePlacement(new Vector3(x, y, depth), new Vector2(540f, 960f), new Vector2(80f, 150f), new Vector2(80f, 80f), out var at, out float turn);
+        Assert.Equal(shown, off);
+        if (!shown) return;
+        Assert.Equal(px, at.X, 1);
+        Assert.Equal(py, at.Y, 1);
+        Assert.Equal(0f, Math.Abs(Math.IEEERemainder(turn - angle, 360.0)), 1);
+    }
+
     private sealed class Vec3Comparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;

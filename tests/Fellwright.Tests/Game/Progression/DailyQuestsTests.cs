@@ -107,8 +107,8 @@ public class DailyQuestsTests
         Assert.Equal(expected, daily.Manager.SelectedQuests.Count);
         Assert.Equal(expected, daily.Panel.Boxes.Count(b => b.SceneObject.ActiveSelf));
         Assert.Equal(daily.Records.Select(r => r.Id), daily.Panel.Boxes.Where(b => b.SceneObject.ActiveSelf).Select(b => b.QuestId));
-        // Every kind starts at 0; the log-in is done at once and the scene's first minute tick counts for play time.
-        Assert.All(daily.Records, r => Assert.Equal(r.Id is "login" or "play" or "play-long" ? 1 : 0, r.CurrentProgress));
+        // Every kind starts at 0; the log-in is done at once; the scene's first tick is no minute played.
+        Assert.All(daily.Records, r => Assert.Equal(r.Id is "login" ? 1 : 0, r.CurrentProgress));
     }
 
     [Fact]
@@ -136,6 +136,7 @@ public class DailyQuestsTests
         using var daily = new Daily(f => Seven(f).Take(5).ToList());
         var gems = daily.Fixture.Gems;
         var play = daily.Box("play");
+        daily.World.StepSeconds(61);
         Assert.Equal("1/3 -- 获得 Incomplete", Daily.Look(play));
         play.OnClickClaim();
         Assert.Equal((0, false), (gems.Amount, daily.Record("play").IsClaimed));
@@ -281,6 +282,22 @@ public class DailyQuestsTests
         daily.World.StepSeconds(61);
         Assert.Equal(2, daily.Kinds[1].Counter);
         Assert.Equal(4, daily.Kinds[5].Counter);
+    }
+
+    /// <summary>Scene starts tick for the reset check but are no minutes played; a minute of play is.</summary>
+    [Fact]
+    public void ThePlayTimeQuestCountsWholeMinutesOfPlayNotSceneStarts()
+    {
+        using var daily = new Daily(f => Seven(f).Take(5).ToList());
+        Assert.Equal(0, daily.Record("play").CurrentProgress);
+        for (int i = 0; i < 4; i++) daily.Restart();
+        Assert.Equal(0, daily.Record("play").CurrentProgress);
+        daily.World.StepSeconds(59);
+        Assert.Equal(0, daily.Record("play").CurrentProgress);
+        daily.World.StepSeconds(2);
+        Assert.Equal(1, daily.Record("play").CurrentProgress);
+        daily.World.StepSeconds(120);
+        Assert.Equal((3, true), (daily.Record("play").CurrentProgress, daily.Record("play").IsDone));
     }
 
     [Fact]

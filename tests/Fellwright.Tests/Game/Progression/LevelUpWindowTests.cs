@@ -1,5 +1,7 @@
 using Fellwright.Ads;
+using System.Numerics;
 using Fellwright.Engine;
+using Fellwright.Game.Framework;
 using Fellwright.Model;
 using Fellwright.Tests.Game.Model;
 using TaviGames.Ads;
@@ -136,18 +138,89 @@ public class LevelUpWindowTests
         Assert.Equal((0, false), (window.Fixture.Money.Amount, window.Shown));
     }
 
-    /// <summary>One gain over two thresholds: the last level's entry is the one granted; rows of an earlier level are replaced, not added to.</summary>
-    [Fact]
-    public void TwoLevelsFromOneGainGrantTheLastLevelsEntry()
+    /// <summary>
+    /// Levels that come faster than the window is claimed each show in turn and pay once: one gain
+    /// over two thresholds, and two gains a second apart (both within the first one's delay).
+    /// </summary>
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(1.0)]
+    public void TwoLevelsWithinTheDelayShowOneAfterTheOtherAndEachPaysOnce(double secondsApart)
     {
         using var window = new Window();
         window.Table._levelUpRewardData = new[] { Entry(2, window.Fixture.Money, 10, "A"), Entry(3, window.Fixture.Money, 30, "B", "C") };
-        XPManager.AddXp(300, false);
-        Assert.Equal("3", window.Component._levelText!.Text);
+        if (secondsApart == 0) XPManager.AddXp(300, false);
+        else
+        {
+            XPManager.AddXp(100, false);
+            window.Fixture.World.StepSeconds(secondsApart);
+            XPManager.AddXp(200, false);
+        }
+        Assert.Equal(3, XPManager.CurrentLevel);
+        window.Fixture.World.StepSeconds(2.1 - secondsApart);
+        Assert.True(window.Shown);
+        Assert.Equal(("2", "A", "10"), (window.Component._levelText!.Text, Window.Rows(window.Component._itemRewardsParent!), Window.Rows(window.Component._resourceRewardsParent!)));
+        window.Fixture.World.StepSeconds(1.5); // the second delay has run out meanwhile: the window stays on level 2
+        Assert.Equal("2", window.Component._levelText.Text);
+
+        window.Component.ClaimRewards();
+        Assert.Equal((10, false), (window.Fixture.Money.Amount, window.Shown));
+        window.Component.ClaimRewards(); // a second press of the closed window pays nothing
+        Assert.Equal(10, window.Fixture.Money.Amount);
+        window.Fixture.World.StepSeconds(1.9);
+        Assert.False(window.Shown);
+        window.Fixture.World.StepSeconds(0.2);
+        Assert.True(window.Shown);
+        Assert.Equal(("3", "B C", "30"), (window.Component._levelText.Text, Window.Rows(window.Component._itemRewardsParent!), Window.Rows(window.Component._resourceRewardsParent!)));
+
+        window.Component.ClaimDoubleRewards();
+        window.Fixture.World.StepSeconds(5);
+        Assert.Equal((70, false, 0), (window.Fixture.Money.Amount, window.Shown, window.Component.PendingCount));
+    }
+
+    /// <summary>Switched off during the delay and on again: the waiting level still shows, once.</summary>
+    [Fact]
+    public void AWindowSwitchedOffDuringTheDelayShowsTheWaitingLevelWhenBack()
+    {
+        using var window = new Window();
+        window.Table._levelUpRewardData = new[] { Entry(2, window.Fixture.Money, 10) };
+        XPManager.AddXp(100, false);
+        window.Fixture.World.StepSeconds(1);
+        window.Component.SceneObject.SetActive(false);
+        window.Fixture.World.StepSeconds(3);
+        window.Component.SceneObject.SetActive(true);
         window.Fixture.World.StepSeconds(2.1);
         Assert.True(window.Shown);
-        Assert.Equal(("B C", "30"), (Window.Rows(window.Component._itemRewardsParent!), Window.Rows(window.Component._resourceRewardsParent!)));
         window.Component.ClaimRewards();
-        Assert.Equal(30, window.Fixture.Money.Amount);
+        window.Fixture.World.StepSeconds(3);
+        Assert.Equal((10, false), (window.Fixture.Money.Amount, window.Shown));
+    }
+
+    /// <summary>The window opens by itself under a finger already pressing the quest's Claim: that tap still claims the quest.</summary>
+    [Fact]
+    public void APressThatBeganBeforeTheWindowShowedLandsWhereItBegan()
+    {
+        var clicks = new List<string>();
+        using var window = new Window(Entry(2, null, 0, "A"));
+        Assert.NotNull(window.Component._panelObject!.GetComponent<UI_EarlierPressPassThrough>()); // the window's own panel
+        var canvas = UiTestKit.Canvas();
+        UiTestKit.Button(canvas.Transform, "Quest Claim", new Vector2(100, 100), new Vector2(80, 40), clicks);
+        var panel = UiTestKit.Image(canvas.Transform, "Level Up Panel", new Vector2(100, 100), new Vector2(400, 400)).SceneObject;
+        UiTestKit.Button(panel.Transform, "Window Claim", new Vector2(200, 200), new Vector2(80, 40), clicks);
+        panel.SetActive(false);
+        window.Component._panelObject = panel;
+        panel.AddComponent<UI_EarlierPressPassThrough>();
+        XPManager.AddXp(100, false);
+
+        window.Fixture.World.StepSeconds(1.9);
+        InputFeed.PointerDown(0, new Vector2(100, 100));
+        window.Fixture.World.StepSeconds(0.2);
+        Assert.True(panel.ActiveSelf);
+        InputFeed.PointerUp(0, new Vector2(100, 100));
+        window.Fixture.World.Step();
+        Assert.Equal(new[] { "Quest Claim" }, clicks);
+
+        window.Fixture.World.Click(new Vector2(100, 100)); // a tap begun on the open window is the window's
+        Assert.Equal(new[] { "Quest Claim", "Window Claim" }, clicks);
     }
 }

@@ -292,8 +292,16 @@ public class QuestChainTests
         display.Claim();
         display.SceneObject.SetActive(false);
         f.World.StepSeconds(1.1);
-        // Disabled: the third quest began without it.
+        // Disabled: the third quest began without it; enabled again, it shows that quest and follows it.
         Assert.Equal(2, QuestSystem.CurrentIndex);
         Assert.Null(display.Quest);
+        display.SceneObject.SetActive(true);
+        Assert.Same(QuestSystem.CurrentQuest, display.Quest);
+        Assert.Equal("0/4", display._progressText.Text);
+        f.Money.Amount += 4;
+        Assert.True(display._claimObject.ActiveSelf);
+        display.SceneObject.SetActive(false);
+        display.SceneObject.SetActive(true); // the same quest is not put on the panel twice
+        Assert.Equal(3, events.Count(e => e == "shown"));
     }
 }

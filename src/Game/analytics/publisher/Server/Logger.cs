@@ -7,6 +7,7 @@ using Fellwright.Engine;
 using Fellwright.Engine.Json;
 using Norvane.Analytics.Server.Model;
 using Norvane.BuildTools;
+using Fellwright.Platform.Analytics;
 using EngineLog = Fellwright.Engine.Log;
 
 namespace Norvane.Analytics.Server;
@@ -14,10 +15,12 @@ namespace Norvane.Analytics.Server;
 /// <summary>
 /// Delivers the publisher's own rows to its collection endpoint: each row is wrapped in a small
 /// envelope naming its kind and queued; one background sender, started with the first row, posts
-/// them one at a time, trying each up to three times a second apart. Nothing is kept on disk.
+/// them one at a time, trying each up to three times a second apart. Nothing is kept on disk. Every row
+/// is also written to the analytics log, as the other services' stand-ins do, whether it is uploaded or not.
 /// </summary>
 /// <remarks>
-/// Rows hold the device, advertising and user ids: only development builds write a row to the log;
+/// Rows hold the device, advertising and user ids: only development builds write a row to the engine log
+/// (the analytics log in the data folder holds what would go out, as the other stand-ins' files do);
 /// a dropped row is logged by its kind alone.
 /// </remarks>
 public static class Logger
@@ -26,6 +29,9 @@ public static class Logger
     public const string EventKind = "_ga";
     public const string AdRevenueKind = "_iaa";
     public const int MaxAttempts = 3;
+
+    /// <summary>The name the rows go under in the analytics log.</summary>
+    public const string ServiceName = "server-log";
 
     private const string Tag = "[Norvane.Analytics.Server.Logger]";
 
@@ -42,6 +48,7 @@ public static class Logger
     private static TelemetryWorker? _sender;
     private static Pending? _inFlight;
     private static bool _offLogged;
+    private static bool _overflowLogged;
     private static bool _quit;
     private static TimeSpan _retryDelay = DefaultRetryDelay;
 
@@ -70,13 +77,16 @@ public static class Logger
 
     /// <summary>An ad-revenue row: every field of the record by name, the basic fields first.</summary>
     public static void Log(IaaData data) =>
-        Enqueue(AdRevenueKind, Envelope(AdRevenueKind, JsonModel.ToCompactString(JsonModel.FromObject(data))));
+        Submit(AdRevenueKind, Envelope(AdRevenueKind, JsonModel.ToCompactString(JsonModel.FromObject(data))), true);
 
     /// <summary>An event row, in the map's order.</summary>
-    public static void Log(IEnumerable<KeyValuePair<string, object?>> map) => Enqueue(EventKind, Envelope(EventKind, DictionaryToJson(map)));
+    public static void Log(IEnumerable<KeyValuePair<string, object?>> map) => Submit(EventKind, Envelope(EventKind, DictionaryToJson(map)), true);
 
     /// <summary>A whole envelope; its kind is read back from it for the drop report.</summary>
-    public static void Log(string record) => Enqueue(KindOf(record), record);
+    public static void Log(string record) => Submit(KindOf(record), record, true);
+
+    /// <summary>An event row this build does not upload: only the analytics log gets it.</summary>
+    public static void Record(IEnumerable<KeyValuePair<string, object?>> map) => Submit(EventKind, Envelope(EventKind, DictionaryToJson(map)), false);
 
     public static string Envelope(string kind, string rowJson) => "{\"t_id\":" + JsonString(kind) + ",\"data\":" + rowJson + "}";
 
@@ -151,6 +161,12 @@ public static class Logger
             EngineLog.Warning(Tag + " Quit: " + count + " " + kind + " record(s) not delivered in " + budget.TotalSeconds + " s, dropped");
     }
 
+    private static void Submit(string kind, string record, bool upload)
+    {
+        AnalyticsRecorder.Record(ServiceName, kind, record);
+        if (upload) Enqueue(kind, record);
+    }
+
     private static void Enqueue(string kind, string record)
     {
         if (BuildSetting.IS_DEV) EngineLog.Info(Tag + " - " + record);
@@ -167,18 +183,28 @@ public static class Logger
             if (_sender is null)
             {
                 var uri = new Uri(url);
-                _sender = new TelemetryWorker("Server log sender", stop => SendProc(uri, stop));
+                var timeout = TelemetrySettings.ServerLogTimeout;
+                _sender = new TelemetryWorker("Server log sender", stop => SendProc(uri, timeout, stop));
                 _sender.Start();
+            }
+            // A peer that stays away must not grow the queue without end: the oldest rows make room.
+            int limit = TelemetrySettings.ServerLogQueueLimit;
+            while (_logPool.Count >= limit && _logPool.TryDequeue(out _))
+            {
+                if (_overflowLogged) continue;
+                _overflowLogged = true;
+                EngineLog.Warning(Tag + " More than " + limit + " records wait for the collection endpoint; dropping the oldest");
             }
             _logPool.Enqueue(new Pending(kind, record));
         }
         Arrived.Release();
     }
 
-    private static void SendProc(Uri uri, CancellationToken stop)
+    private static void SendProc(Uri uri, TimeSpan timeout, CancellationToken stop)
     {
-        // The platform's default timeouts apply; stopping cancels the request in flight.
-        using var client = new HttpClient();
+        // A short limit: the default 100 s would let a peer that never answers hold each row for minutes.
+        // Stopping cancels the request in flight.
+        using var client = new HttpClient { Timeout = timeout };
         try
         {
             while (!stop.IsCancellationRequested)
@@ -289,6 +315,7 @@ public static class Logger
             _sender = null;
             _inFlight = null;
             _offLogged = false;
+            _overflowLogged = false;
             _quit = false;
             _retryDelay = DefaultRetryDelay;
         }

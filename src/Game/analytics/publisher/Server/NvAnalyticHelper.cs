@@ -76,9 +76,12 @@ public static class NvAnalyticHelper
     }
 
     /// <summary>Whether an event is mirrored: only under the publisher's package, never funnel, error or frame-rate events.</summary>
-    public static bool IsMirrored(string eventName)
+    public static bool IsMirrored(string eventName) => IsPublisherPackage && IsMirroredKind(eventName);
+
+    private static bool IsPublisherPackage => Application.Identifier.ToLowerInvariant().Contains("io.norvane", StringComparison.Ordinal);
+
+    private static bool IsMirroredKind(string eventName)
     {
-        if (!Application.Identifier.ToLowerInvariant().Contains("io.norvane", StringComparison.Ordinal)) return false;
         foreach (string part in ExcludedNameParts)
         {
             if (eventName.Contains(part, StringComparison.Ordinal)) return false;
@@ -86,11 +89,16 @@ public static class NvAnalyticHelper
         return true;
     }
 
-    /// <summary>The event-row mirror: "event_name", the basic fields, then the parameters (a taken name gets "_").</summary>
+    /// <summary>
+    /// The event-row mirror: "event_name", the basic fields, then the parameters (a taken name gets "_").
+    /// Under another package the row is built all the same and goes to the analytics log only.
+    /// </summary>
     public static void Log(string eventName, IEnumerable<KeyValuePair<string, object?>>? parameters)
     {
-        if (string.IsNullOrEmpty(eventName) || !IsMirrored(eventName)) return;
-        ServerLogger.Log(EventRow(eventName, parameters));
+        if (string.IsNullOrEmpty(eventName) || !IsMirroredKind(eventName)) return;
+        var row = EventRow(eventName, parameters);
+        if (IsPublisherPackage) ServerLogger.Log(row);
+        else ServerLogger.Record(row);
     }
 
     internal static List<KeyValuePair<string, object?>> EventRow(string eventName, IEnumerable<KeyValuePair<string, object?>>? parameters)

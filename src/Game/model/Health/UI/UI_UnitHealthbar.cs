@@ -59,7 +59,13 @@ public class UI_UnitHealthbar : Component
         }
         else
         {
-            if (quick.IsAlive()) quick.FillAmount = portion;
+            // A gain still sliding would carry the quick bar (and then the slow one) back above the loss.
+            _pendingGains?.Clear();
+            if (quick.IsAlive())
+            {
+                quick.TweenKill();
+                quick.FillAmount = portion;
+            }
             if (!slow.IsAlive()) return;
             if (_healthLoseSlowFillSettings.IsAlive()) slow.DOFillAmount(_healthLoseSlowFillSettings, portion);
             else slow.FillAmount = portion;

@@ -1,0 +1,297 @@
+using System.Numerics;
+using Fellwright.Content;
+using Fellwright.Content.Forest;
+using Fellwright.Content.Logistics;
+using Fellwright.Content.Progression;
+using Fellwright.Content.UiKit;
+using Fellwright.Engine;
+using Fellwright.Model;
+
+namespace Fellwright.Tests.Content;
+
+/// <summary>
+/// Level 1's HUD in both orientations: nothing covers another element, the player or the banner's
+/// strip; buttons join as their features are earned; every control takes a tap of one frame.
+/// </summary>
+public class HudLayoutTests
+{
+    /// <summary>The HUD's elements that are not buttons but take their place beside them.</summary>
+    private static readonly string[] Panels = { "Money Display", "Gem Display", "XP Bar", "Active Boosters", "Quest Panel", "Joystick", "Tool Buttons", "Super Assistant Offer" };
+
+    private static readonly string[] Gated =
+    {
+        "Battle Pass Button", "Profile Button", "Daily Quests Button", "Login Bonus Button", "Mega Saw Button", "Cart Button",
+        "Map Button", "Skins Button", "Library Button", "Assistant Menu Button", "Tractor Menu Button",
+    };
+
+    private static Level1Forest.Level Start(TestWorld world, int width, int height, bool earned)
+    {
+        var level = ForestPathTests.Start(world);
+        if (earned) EarnEverything(world);
+        Screen.SetSize(width, height);
+        world.Step(3);
+        Canvas.ForceUpdateCanvases();
+        return level;
+    }
+
+    /// <summary>The second experience level and the first hire: every gated button has joined (the level-up window came and went).</summary>
+    private static void EarnEverything(TestWorld world)
+    {
+        XPManager.AddXp(70, false);
+        UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
+        world.StepSeconds(3);
+        foreach (var window in EngineObject.FindObjectsByType<TaviGames.LevelUpRewards.UI_LevelUpWindow>(includeInactive: true)) window.Close();
+        world.Step(2);
+    }
+
+    private static SceneObject Hud() => SceneUi.Object(HudLayout.CanvasName);
+
+    /// <summary>Whether the element shows: active, and no canvas group above it fades it out.</summary>
+    private static bool Shown(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return false;
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { Alpha: <= 0f }) return false;
+        }
+        return true;
+    }
+
+    private static List<(string Name, Rect Rect)> ShownElements(bool withOffer)
+    {
+        if (withOffer) SceneUi.Object("Super Assistant Offer").SetActive(true);
+        Canvas.ForceUpdateCanvases();
+        var hud = Hud();
+        var elements = new List<(string, Rect)>();
+        foreach (var button in hud.GetComponentsInChildren<Selectable>())
+        {
+            // A panel's own buttons are checked with their panel.
+            if (!Shown(button.SceneObject) || Panels.Any(p => IsInside(button.SceneObject, p))) continue;
+            elements.Add((button.Name, RectTransformUtility.ScreenRect(button.SceneObject.RectTransform!)));
+        }
+        foreach (var name in Panels)
+        {
+            // A map without gems or a super assistant has no such panel.
+            if (Find(hud, name) is not { } o) continue;
+            if (Shown(o) || name == "Tool Buttons") elements.Add((name, RectTransformUtility.ScreenRect(o.RectTransform!)));
+        }
+        return elements;
+    }
+
+    private static SceneObject? Find(SceneObject root, string name)
+    {
+        if (root.Name == name) return root;
+        foreach (var child in root.Transform.Children)
+        {
+            if (Find(child.SceneObject, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static bool IsInside(SceneObject o, string ancestor)
+    {
+        for (var t = o.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.Name == ancestor) return true;
+        }
+        return false;
+    }
+
+    private static bool Overlap(Rect a, Rect b) =>
+        MathF.Min(a.X + a.Width, b.X + b.Width) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.Y + a.Height, b.Y + b.Height) - MathF.Max(a.Y, b.Y) > 0.5f;
+
+    private static bool Contains(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(960, 540, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(960, 540, true)]
+    [InlineData(720, 1560, true)] // a tall phone
+    [InlineData(1280, 720, true)]
+    public void NoHudElementCoversAnotherThePlayerOrTheBannersStrip(int width, int height, bool earned)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world, width, height, earned);
+        var elements = ShownElements(withOffer: true);
+        Assert.Contains(elements, e => e.Name == "Upgrades Button");
+        Assert.Empty(Panels.Except(elements.Select(e => e.Name)));
+        Assert.Equal(earned, elements.Any(e => e.Name == "Battle Pass Button"));
+
+        float strip = BannerReserve.StripPixels(width, height);
+        var player = Camera.Main!;
+        var feet = player.WorldToScreenPoint(level.Player.Transform.Position);
+        var head = player.WorldToScreenPoint(level.Player.Transform.Position + new Vector3(0f, 1.8f, 0f));
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var (name, r) = elements[i];
+            Assert.True(r.X >= -0.5f && r.Y >= strip - 0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f,
+                $"{name} at {r} leaves the screen above the {strip} px banner strip of {width}x{height}");
+            foreach (var point in new[] { new Vector2(feet.X, feet.Y), new Vector2(head.X, head.Y), new Vector2((feet.X + head.X) / 2f, (feet.Y + head.Y) / 2f) })
+                Assert.False(Contains(r, point), $"{name} at {r} covers the player at {point}");
+            for (int j = i + 1; j < elements.Count; j++)
+                Assert.False(Overlap(r, elements[j].Rect), $"{name} at {r} overlaps {elements[j].Name} at {elements[j].Rect} ({width}x{height})");
+        }
+    }
+
+    [Fact]
+    public void AFreshStartShowsOnlyWhatTheFirstMinutesNeedAndTheRestJoinsAsItIsEarned()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        Start(world, 540, 960, earned: false);
+        string[] ShownNames() => ShownElements(withOffer: false).Select(e => e.Name).ToArray();
+        Assert.Equal(new[] { "Settings Button", "Upgrades Button" }, ShownNames().Where(n => n.EndsWith(" Button", StringComparison.Ordinal)).Order().ToArray());
+
+        // The sawmill brings the tractor's menu and the library, the first hire the assistants' and the pass.
+        UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
+        world.Step(2);
+        Assert.Contains("Tractor Menu Button", ShownNames());
+        Assert.Contains("Library Button", ShownNames());
+        Assert.DoesNotContain("Assistant Menu Button", ShownNames());
+        UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
+        world.Step(2);
+        Assert.Contains("Assistant Menu Button", ShownNames());
+        Assert.Contains("Battle Pass Button", ShownNames());
+        Assert.DoesNotContain("Skins Button", ShownNames());
+
+        // The second experience level brings the rest; the columns close up around what joined.
+        XPManager.AddXp(70, false);
+        world.Step(2);
+        Assert.Empty(Gated.Except(ShownNames()));
+    }
+
+    [Fact]
+    public void OnTheSecondMapTheWholeGamesButtonsShowAtOnceAndStillKeepApart()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        ForestPathTests.Start(world);
+        Fellwright.App.LevelManager.LevelUp();
+        Fellwright.App.LevelManager.LoadLevel(2);
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_2", 600);
+        world.StepSeconds(2);
+        foreach (var (width, height) in new[] { (540, 960), (960, 540) })
+        {
+            Screen.SetSize(width, height);
+            world.Step(3);
+            var elements = ShownElements(withOffer: false);
+            foreach (var name in new[] { "Battle Pass Button", "Profile Button", "Daily Quests Button", "Login Bonus Button", "Map Button", "Skins Button", "Upgrades Button" })
+                Assert.Contains(elements, e => e.Name == name);
+            for (int i = 0; i < elements.Count; i++)
+                for (int j = i + 1; j < elements.Count; j++)
+                    Assert.False(Overlap(elements[i].Rect, elements[j].Rect), $"{elements[i].Name} overlaps {elements[j].Name} on the second map ({width}x{height})");
+        }
+    }
+
+    [Fact]
+    public void EarnedButtonsStayAfterARestart()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                Start(world, 540, 960, earned: true);
+                SaveSystem.SaveManager.ForceSave();
+                world.Host.Quit();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                Start(world, 540, 960, earned: false);
+                var shown = ShownElements(withOffer: false).Select(e => e.Name).ToArray();
+                Assert.Empty(Gated.Except(shown));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>Each HUD button, tapped once as a touchpad does (down and up before the next frame), opens what it opens.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void EveryHudButtonTakesATapOfOneFrame(int width, int height)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        Start(world, width, height, earned: true);
+        var buttons = Hud().GetComponentsInChildren<Button>().Where(b => Shown(b.SceneObject) && !IsInside(b.SceneObject, "Tool Buttons")).ToList();
+        Assert.True(buttons.Count >= 14, string.Join(", ", buttons.Select(b => b.Name)));
+        foreach (var button in buttons)
+        {
+            // A boost's button waits for its next video after the last one: not interactable, it rightly clicks nothing.
+            if (!button.IsInteractable()) continue;
+            int clicks = 0;
+            void Count() => clicks++;
+            button.OnClick.AddListener(Count);
+            SceneUi.QuickTap(world, button.SceneObject);
+            button.OnClick.RemoveListener(Count);
+            EventSystem.Current!.Raycast(SceneUi.Centre(button.SceneObject), out var hit);
+            Assert.True(clicks == 1, $"{button.Name} took {clicks} clicks of one quick tap at {width}x{height}; under it: {hit.SceneObject?.Name} of {hit.SceneObject?.Transform.Parent?.Name}");
+            CloseEverything(world);
+        }
+    }
+
+    /// <summary>
+    /// The tool buttons, shown while the player drives, take one-frame taps and switch the tractor's
+    /// tool, also where a button stood before the row lifted the ones not picked.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void TheToolButtonsTakeATapOfOneFrameWhereverTheRowMovedThem(int width, int height)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world, width, height, earned: false);
+        level.Gate.SwitchPlayers(1);
+        world.StepSeconds(0.5);
+        var names = new[] { "Saw Button", "Vacuum Button", "Drill Button" };
+        // Lower halves of the buttons as first shown, the spot a thumb coming from below meets first.
+        var spots = names.Select(n =>
+        {
+            var r = RectTransformUtility.ScreenRect(SceneUi.Object(n).RectTransform!);
+            return new Vector2(r.X + r.Width / 2f, r.Y + r.Height * 0.2f);
+        }).ToArray();
+        foreach (int i in new[] { 1, 2, 0, 1, 0, 2 })
+        {
+            InputFeed.PointerDown(0, spots[i]);
+            InputFeed.PointerUp(0, spots[i]);
+            world.Step(2);
+            Assert.True((int)level.Tractor.State == i, $"a tap on {names[i]} left the tractor in {level.Tractor.State}");
+            world.StepSeconds(0.3); // the picked one sinks, the others rise
+        }
+    }
+
+    /// <summary>Inside what a HUD button opens: the settings panel's switch and the upgrade drawer's close button take one-frame taps too.</summary>
+    [Theory]
+    [InlineData("Settings Button", "Switch")]
+    [InlineData("Upgrades Button", "Close")]
+    public void TheControlsOfAnOpenedPanelTakeATapOfOneFrame(string opener, string control)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        Start(world, 540, 960, earned: false);
+        SceneUi.QuickTap(world, SceneUi.Object(opener));
+        world.StepSeconds(0.5); // the drawer slides in
+        var target = EngineObject.FindObjectsByType<Selectable>().First(s => s.Name == control && s.SceneObject.ActiveInHierarchy);
+        if (target is Toggle toggle)
+        {
+            bool was = toggle.IsOn;
+            SceneUi.QuickTap(world, toggle.SceneObject);
+            Assert.NotEqual(was, toggle.IsOn);
+            return;
+        }
+        var drawer = target.GetComponentInParent<Fellwright.Progression.UI_StatUpgradeMenu>()!.SceneObject;
+        SceneUi.QuickTap(world, target.SceneObject);
+        world.StepSeconds(0.5);
+        Assert.False(drawer.ActiveInHierarchy);
+    }
+
+    /// <summary>Closes whatever panel a tap opened, so the next button is not covered.</summary>
+    private static void CloseEverything(TestWorld world)
+    {
+        foreach (var panel in EngineObject.FindObjectsByType<Fellwright.Game.Framework.UI_PanelBase>(includeInactive: true)) panel.OnClosePanel();
+        foreach (var window in EngineObject.FindObjectsByType<TaviGames.LevelUpRewards.UI_LevelUpWindow>(includeInactive: true)) window.Close();
+        foreach (var slide in EngineObject.FindObjectsByType<Fellwright.Progression.UI_UpgradeMenuOpenCloseAnimation>(includeInactive: true)) slide.Hide();
+        world.StepSeconds(0.6);
+    }
+}
