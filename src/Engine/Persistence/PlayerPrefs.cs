@@ -97,6 +97,18 @@ public static class PlayerPrefs
     }
 
     /// <summary>
+    /// True when the file holds a key the previous good file does not: with a key of the previous
+    /// file gone at the same time, that key's name was likely damaged.
+    /// </summary>
+    public static bool HoldsKeysThePreviousFileLacks
+    {
+        get
+        {
+            lock (Gate) return Store.HoldsKeysThePreviousLacks();
+        }
+    }
+
+    /// <summary>
     /// A caller found damage inside a value and stood in with the previous good file or opened empty:
     /// no save of this run may rotate that previous file away.
     /// </summary>

@@ -73,6 +73,16 @@ internal sealed class PreferencesStore : IDisposable
         _writer.HoldRotation();
     }
 
+    /// <summary>True when the store holds a key the previous good file does not (a name damaged in the file, say).</summary>
+    public bool HoldsKeysThePreviousLacks()
+    {
+        TryGetPrevious(string.Empty, PrefKind.String, out _);
+        if (_previous!.Count == 0) return false;
+        foreach (var (key, _) in _values)
+            if (!_previous.ContainsKey(key)) return true;
+        return false;
+    }
+
     /// <summary>The value the previous good file holds under a key (read once, on first need).</summary>
     public bool TryGetPrevious(string key, PrefKind kind, out PrefValue value)
     {

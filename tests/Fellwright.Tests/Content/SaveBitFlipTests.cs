@@ -89,7 +89,7 @@ public class SaveBitFlipTests
                         var open = InternalSaveHandler.GetDatabaseByIdOrDefault(db)!.Root.Select(m => m.Key).ToHashSet();
                         // A flip in a member's name changes that one member; anything more is a lost database.
                         int kept = Math.Max(open.Count(current[db].Contains), open.Count(previous[db].Contains));
-                        Assert.True(kept >= current[db].Count - 1, "byte " + at + ": " + Names[db] + " opened with " + kept + " of " + current[db].Count + " members");
+                        Assert.True(kept >= current[db].Count - 1, "byte " + at + ": " + Names[db] + " opened with " + kept + " of " + current[db].Count + " members; " + string.Join(" | ", world.Errors));
                     }
                     SaveManager.ForceSave();
                     world.Host.Quit();

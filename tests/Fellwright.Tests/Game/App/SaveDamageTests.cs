@@ -36,9 +36,17 @@ public class SaveDamageTests
         world.Host.Quit();
     }
 
-    /// <summary>Replaces the level database's entry in the file, leaving the file's JSON whole.</summary>
+    private const string DamagedName = "(its name)";
+
+    /// <summary>Replaces the level database's entry in the file (or damages its name), leaving the file's JSON whole.</summary>
     private static void DamageLevelEntry(string data, string entryJson)
     {
+        if (entryJson == DamagedName)
+        {
+            string text = File.ReadAllText(PrefsPath(data));
+            File.WriteAllText(PrefsPath(data), text.Replace(SaveFixture.Key(1), SaveFixture.Key(1).Replace("Level_1", "Level_0", StringComparison.Ordinal), StringComparison.Ordinal));
+            return;
+        }
         var root = JsonNode.Parse(File.ReadAllText(PrefsPath(data)))!.AsObject();
         root[SaveFixture.Key(1)] = JsonNode.Parse(entryJson, documentOptions: new System.Text.Json.JsonDocumentOptions { MaxDepth = 1 << 20 });
         File.WriteAllText(PrefsPath(data), root.ToJsonString());
@@ -59,6 +67,7 @@ public class SaveDamageTests
             { "no members at all", Text("{}"), 5, 50 },
             { "none of its members", Text("{\"a\": 1}"), 5, 50 },
             { "an entry of the wrong type", "{\"t\": \"i\", \"v\": 7}", 5, 50 },
+            { "a damaged name", DamagedName, 5, 50 },
             // One member of the wrong type: that member alone comes from the previous copy.
             { "a member of the wrong type", Text("{\"counter\": \"seven\", \"other\": 70, \"third\": 0}"), 5, 70 },
         };
