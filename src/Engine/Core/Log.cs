@@ -53,8 +53,15 @@ public static class Log
     public static int ErrorCount { get; private set; }
     public static int WarningCount { get; private set; }
 
+    // Never inlined: an error's stack trace skips exactly this frame and Write's, so an inlined one
+    // would cost the trace its caller (the line that logged).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public static void Info(object? message, EngineObject? context = null) => Write(LogType.Log, message, context, null);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public static void Warning(object? message, EngineObject? context = null) => Write(LogType.Warning, message, context, null);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public static void Error(object? message, EngineObject? context = null) => Write(LogType.Error, message, context, null);
     public static void Exception(Exception exception, EngineObject? context = null) =>
         Write(LogType.Exception, exception.GetType().Name + ": " + exception.Message, context, exception.StackTrace ?? string.Empty);
@@ -67,6 +74,7 @@ public static class Log
         return FilterLogType == LogType.Exception || type <= FilterLogType;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void Write(LogType type, object? message, EngineObject? context, string? stackTrace)
     {
         if (!IsLogTypeAllowed(type)) return;

@@ -159,6 +159,9 @@ internal sealed class PreferencesStore : IDisposable
         if (_readOnly) return false;
         if (_writer.TakeFailure()) _dirty = true;
         if (!_dirty) return true;
+        // The previous file as this start found it, read before the first write may rotate it
+        // away: a value found damaged later in the run (a level loaded an hour on) still has it.
+        if (_previous is null) TryGetPrevious(string.Empty, PrefKind.String, out _);
         var snapshot = _writer.Rent();
         snapshot.Fill(_values);
         _writer.Submit(snapshot);

@@ -120,6 +120,13 @@ public sealed class DbConnection
     private JsonObject? _previousDocument;
     private bool _previousRead;
 
+    /// <summary>Drops the previous file's copy once loading is done; a later need reads it again.</summary>
+    internal void ForgetPrevious()
+    {
+        _previousDocument = null;
+        _previousRead = false;
+    }
+
     /// <summary>This database's copy in the previous save file, read once when first asked.</summary>
     private JsonObject? PreviousDocument()
     {
@@ -150,10 +157,10 @@ public sealed class DbConnection
                 reason = "it is not a JSON object";
                 return false;
             }
-            // Owners keep their keys from save to save: a database that shares none of several with
-            // its previous copy (or holds none at all) is a damaged entry, not a new level. A small
-            // one may empty legitimately (its last pile given away), so it is taken as it is.
-            if (warn && PreviousDocument() is { Count: >= LostMembersThreshold } older && !SharesAMember(parsed, older))
+            // Owners keep their keys from save to save: a database left with next to nothing that
+            // shares none of several members with its previous copy is a damaged entry, not a new
+            // level. A small one may empty legitimately (its last pile given away): taken as it is.
+            if (warn && parsed.Count < LostMembersThreshold && PreviousDocument() is { Count: >= LostMembersThreshold } older && !SharesAMember(parsed, older))
             {
                 reason = parsed.Count == 0 ? "it holds no members" : "it holds none of the members of its previous copy";
                 return false;

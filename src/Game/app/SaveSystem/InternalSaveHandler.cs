@@ -34,6 +34,8 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         var connections = new DbConnection[names.Count];
         for (int i = 0; i < names.Count; i++) connections[i] = DbConnection.Create(GetDatabasePath(names[i]));
         _connections = connections;
+        // Their parsed copies of the previous file go; the store keeps its text for a later need.
+        foreach (var connection in connections) connection.ForgetPrevious();
     }
 
     public static string GetDatabasePath(string databaseName) => SAVE_ROOT + "/" + databaseName;

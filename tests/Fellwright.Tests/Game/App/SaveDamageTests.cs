@@ -116,6 +116,29 @@ public class SaveDamageTests
         }
     }
 
+    /// <summary>A member found damaged only after a save of that start rotated the files still comes from the previous copy as the start found it.</summary>
+    [Fact]
+    public void AMemberFoundDamagedAfterTheFirstWriteStillHasThePreviousCopy()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            PlayTwoSaves(data);
+            DamageLevelEntry(data, Text("{\"counter\": \"seven\", \"other\": 70, \"third\": 0}"));
+            using var world = new TestWorld(Scenes(), dataPath: data);
+            world.ExpectErrors("could not be read");
+            // Something saved before the level's owners read their members: the files rotate.
+            PlayerPrefs.SetString("early", "write");
+            PlayerPrefs.Save();
+            SaveFixture.Boot(world);
+            Assert.Equal(5, EngineObject.FindObjectsByType<CounterOwner>().Single(o => o._key == "counter").Value);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     [Fact]
     public void WithNoPreviousCopyADamagedLevelOpensEmptyAndSaysSo()
     {
