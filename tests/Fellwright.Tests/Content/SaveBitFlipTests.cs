@@ -56,8 +56,10 @@ public class SaveBitFlipTests
         return Members(key => root[key]?["v"]?.GetValue<string>());
     }
 
-    [Fact]
-    public void EveryNinetySeventhByteFlippedOpensAGoodStateAndTheNextStartIsClean()
+    [Theory]
+    [InlineData(0x01)] // digits, letters, quotes and braces turn into their neighbours
+    [InlineData(0x80)] // any byte turns into one that is not UTF-8 on its own
+    public void EveryNinetySeventhByteFlippedOpensAGoodStateAndTheNextStartIsClean(int bit)
     {
         string good = TestWorld.NewDataPath();
         string data = TestWorld.NewDataPath();
@@ -76,7 +78,7 @@ public class SaveBitFlipTests
                 if (Directory.Exists(data)) Directory.Delete(data, true);
                 Directory.CreateDirectory(data);
                 var flipped = (byte[])bytes.Clone();
-                flipped[at] ^= 0x01;
+                flipped[at] ^= (byte)bit;
                 File.WriteAllBytes(Path.Combine(data, PreferencesStore.FileName), flipped);
                 File.Copy(prefs + PreferencesStore.PreviousSuffix, Path.Combine(data, PreferencesStore.FileName + PreferencesStore.PreviousSuffix));
 
@@ -89,7 +91,7 @@ public class SaveBitFlipTests
                         var open = InternalSaveHandler.GetDatabaseByIdOrDefault(db)!.Root.Select(m => m.Key).ToHashSet();
                         // A flip in a member's name changes that one member; anything more is a lost database.
                         int kept = Math.Max(open.Count(current[db].Contains), open.Count(previous[db].Contains));
-                        Assert.True(kept >= current[db].Count - 1, "byte " + at + ": " + Names[db] + " opened with " + kept + " of " + current[db].Count + " members; " + string.Join(" | ", world.Errors));
+                        Assert.True(kept >= current[db].Count - 1, "byte " + at + " ^ " + bit + ": " + Names[db] + " opened with " + kept + " of " + current[db].Count + " members; " + string.Join(" | ", world.Errors));
                     }
                     SaveManager.ForceSave();
                     world.Host.Quit();

@@ -75,11 +75,11 @@ public sealed class DbConnection
         {
             _root = new JsonObject();
             // A key that holds a number instead of the database's text is damage, not a new level;
-            // so is a database gone from a file that holds a key its previous copy lacks (the
-            // database's own name damaged). A cleared store holds no new key: it stays cleared.
+            // so is a database gone from a file found damaged, or one that holds a key its previous
+            // copy lacks (the database's own name damaged). A cleared store is neither: it stays cleared.
             if (PlayerPrefs.HasKey(_saveDataKey)) OpenFromPrevious(null, "its entry is not text");
-            else if (PreviousDocument() is { Count: > 0 } && PlayerPrefs.HoldsKeysThePreviousFileLacks)
-                OpenFromPrevious(null, "it is missing from the save file, which holds a key the previous one lacks");
+            else if (PreviousDocument() is { Count: > 0 } && (PlayerPrefs.HoldsKeysThePreviousFileLacks || PlayerPrefs.FoundDamage))
+                OpenFromPrevious(null, "it is missing from a damaged save file");
             return;
         }
         if (TryParseDocument(stored, out var document, out string? reason, warn: true))
