@@ -95,13 +95,14 @@ public sealed class BaseBench : IBenchmark
             double median = samples[samples.Count / 2];
 
             int bytes = 0;
-            foreach (var name in new[] { "Global", "Level_1" })
-                bytes += Encoding.UTF8.GetByteCount(PlayerPrefs.GetString(InternalSaveHandler.GetDatabasePath(name)));
-            var write = Measure.FileWrite(data, Math.Max(1, bytes), quick);
+            var texts = new[] { "Global", "Level_1" }.Select(name => PlayerPrefs.GetString(InternalSaveHandler.GetDatabasePath(name))).ToArray();
+            foreach (var text in texts) bytes += Encoding.UTF8.GetByteCount(text);
+            // Like with like: neither side includes the disk (the writer's thread does that).
+            var serialise = Measure.SerialiseTexts(texts);
             results.Add(new BenchResult(Name, "full save of level 1, main thread, median", median, "ms", 2)
             {
-                BaselineFigure = "writing the same bytes to a file",
-                Baseline = write.Median / 1000.0,
+                BaselineFigure = "serialising the same databases",
+                Baseline = serialise.Median / 1000.0,
             });
             results.Add(new BenchResult(Name, "full save of level 1, 90th percentile", samples[Math.Min(samples.Count - 1, (int)(samples.Count * 0.9))], "ms"));
             results.Add(new BenchResult(Name, "save of level 1 (both databases, UTF-8)", bytes / 1024.0, "KB", 64));

@@ -98,18 +98,19 @@ public static class Measure
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000.0 / n;
     }
 
-    /// <summary>Writing this many random bytes to a file in the folder and flushing them to the disk: the least a durable save costs.</summary>
-    public static Timing FileWrite(string folder, int size, bool quick)
+    /// <summary>
+    /// The least a save's text needs: the given stored database texts, parsed once, written again as
+    /// indented JSON into a reused buffer, with no disk. What a save's main-thread figure is set beside.
+    /// </summary>
+    public static Timing SerialiseTexts(IEnumerable<string> texts)
     {
-        var payload = new byte[size];
-        Random.Shared.NextBytes(payload);
-        string plain = Path.Combine(folder, "baseline.bin");
+        var nodes = texts.Select(t => Fellwright.Engine.Json.JsonModel.Parse(t)).ToArray();
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 * 1024);
         return Time(() =>
         {
-            using var stream = new FileStream(plain, FileMode.Create, FileAccess.Write, FileShare.None, 4096);
-            stream.Write(payload);
-            stream.Flush(true);
-        }, 5, quick ? 2 : 20);
+            buffer.ResetWrittenCount();
+            foreach (var node in nodes) Fellwright.Engine.Json.JsonModel.WriteIndented(node, buffer);
+        }, batches: Quick ? 3 : 9);
     }
 
     // ----- the older calls, kept for benchmarks written against them; the warm-up counts are now a floor -----

@@ -105,13 +105,14 @@ public sealed class SaveBench : IBenchmark
                 return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             });
 
-            var write = Measure.FileWrite(data, bytes, quick);
+            // Like with like: the main-thread figure leaves the disk to the writer, so its baseline does too.
+            var serialise = Measure.SerialiseTexts(new[] { "Global", "Level_1" }.Select(name => PlayerPrefs.GetString(InternalSaveHandler.GetDatabasePath(name))));
 
             results.Add(new BenchResult(Name, "JSON written per save (2 databases)", bytes / 1024.0, "KB"));
             results.Add(new BenchResult(Name, "full save, main thread, median", mainThread.Median, "ms", quick ? null : 0.7)
             {
-                BaselineFigure = "writing the same bytes to a file",
-                Baseline = write.Median / 1000.0,
+                BaselineFigure = "serialising the same databases",
+                Baseline = serialise.Median / 1000.0,
             });
             results.Add(new BenchResult(Name, "full save, main thread, 90th percentile", mainThread.Percentile(0.9), "ms"));
             results.Add(new BenchResult(Name, "allocated per save, main thread", mainBytes / 1024.0 / mainThread.Count, "KB"));

@@ -61,6 +61,9 @@ public sealed record DesktopOptions
         "  --help              this text";
 
     /// <summary>Parses the arguments; on failure returns false with a message naming the bad argument.</summary>
+    /// <summary>The smallest fixed step: below it a frame's step rounds away and time stands still.</summary>
+    public const float MinFixedDelta = 1e-4f;
+
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
     {
         options = new DesktopOptions();
@@ -82,6 +85,10 @@ public sealed record DesktopOptions
                 if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
                 return null;
             }
+
+            // A switch takes no value: "--dev=0" must not turn development on.
+            if (inline is not null && arg is "--headless" or "--dev" or "--report-fps" or "--unbatched" or "--compare-batching" or "--help")
+                return Fail(out error, arg + " is a switch and takes no value, got " + Show(inline) + " (leave the flag out to turn it off)");
 
             switch (arg)
             {
@@ -121,8 +128,9 @@ public sealed record DesktopOptions
                 case "--fixed-delta":
                 {
                     var v = Value();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0f || s > 1f)
-                        return Fail(out error, "--fixed-delta needs seconds between 0 and 1, got " + Show(v));
+                    // Below a tenth of a millisecond a frame's step is lost in the clock's rounding and time stands still.
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s < MinFixedDelta || s > 1f)
+                        return Fail(out error, "--fixed-delta needs seconds between 0.0001 and 1, got " + Show(v));
                     options = options with { FixedDelta = s };
                     break;
                 }
@@ -137,6 +145,7 @@ public sealed record DesktopOptions
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--data needs a folder");
+                    if (File.Exists(v)) return Fail(out error, "--data needs a folder, got " + Show(v) + ", which is a file");
                     options = options with { DataPath = v };
                     break;
                 }

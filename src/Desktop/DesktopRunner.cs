@@ -34,6 +34,11 @@ public static class DesktopRunner
     internal static int Run(DesktopOptions options, IReadOnlyList<SceneDefinition> buildList, Action<int>? afterFrame = null)
     {
         string dataPath = Path.GetFullPath(options.DataPath ?? DefaultDataPath());
+        if (DataFolderCheck.Problem(dataPath) is { } refused)
+        {
+            Console.Error.WriteLine("The data folder cannot be used: " + refused);
+            return ExitCodes.ErrorsLogged;
+        }
         int errors = 0;
         EngineHost? host = null;
         try
@@ -70,6 +75,13 @@ public static class DesktopRunner
                 Console.Error.WriteLine(DesktopOptions.Usage);
                 return ExitCodes.BadArguments;
             }
+            // A level named directly still needs the boot's services (the save, the statics, the
+            // managers): the run starts at the boot, which then opens that level.
+            if (first > 0 && LevelNumberOf(SceneManager.GetSceneNameByBuildIndex(first)) is int level && SceneManager.GetBuildIndexByName(Fellwright.Content.App.AppScenes.BootName) == 0)
+            {
+                Fellwright.App.LevelManager.RequestStartLevel(level);
+                first = 0;
+            }
             SceneManager.LoadScene(first);
 
             if (options.Headless) RunHeadless(host, options, afterFrame);
@@ -89,6 +101,10 @@ public static class DesktopRunner
         if (errors > 0) Console.Error.WriteLine(errors + " error(s) logged; exit code 1");
         return errors > 0 ? ExitCodes.ErrorsLogged : ExitCodes.Ok;
     }
+
+    private static int? LevelNumberOf(string? sceneName) =>
+        sceneName is not null && sceneName.StartsWith("S_Level_", StringComparison.Ordinal)
+            && int.TryParse(sceneName.AsSpan(8), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null;
 
     private static bool TryFindFirstScene(string? scene, out int index)
     {
@@ -238,12 +254,7 @@ public static class DesktopRunner
         }
     }
 
-    private static string DefaultDataPath()
-    {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
-        return Path.Combine(root, "Fellwright");
-    }
+    private static string DefaultDataPath() => DataFolderCheck.DefaultPath();
 
     /// <summary>Applies the game's frame-rate and vsync wishes when they change.</summary>
     private sealed class FramePacing

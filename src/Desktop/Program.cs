@@ -4,6 +4,19 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // An exception on a thread of its own ends the process; it must at least reach player.log.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            try
+            {
+                if (e.ExceptionObject is Exception exception) Fellwright.Engine.Log.Exception(exception);
+                else Fellwright.Engine.Log.Error("Unhandled: " + e.ExceptionObject);
+            }
+            catch (Exception)
+            {
+                // Nothing left to report to.
+            }
+        };
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);

@@ -26,6 +26,11 @@ public static class Log
     private static readonly object Gate = new();
     private static StreamWriter? _file;
     private static bool _fileFailureReported;
+    // After a failure (a full disk) the file is opened again, appending, on the next error line
+    // once this much time has passed: the disk may have room again, and errors are what matter.
+    private static Func<Stream>? _reopen;
+    private static long _failedAt;
+    internal static TimeSpan ReopenAfter = TimeSpan.FromSeconds(30);
     private static bool _handlerFailureReported;
     // Per thread: a handler that logs must not recurse into itself, but another thread's message
     // logged meanwhile must still reach the handlers.
@@ -48,8 +53,15 @@ public static class Log
     public static int ErrorCount { get; private set; }
     public static int WarningCount { get; private set; }
 
+    // Never inlined: an error's stack trace skips exactly this frame and Write's, so an inlined one
+    // would cost the trace its caller (the line that logged).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public static void Info(object? message, EngineObject? context = null) => Write(LogType.Log, message, context, null);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public static void Warning(object? message, EngineObject? context = null) => Write(LogType.Warning, message, context, null);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public static void Error(object? message, EngineObject? context = null) => Write(LogType.Error, message, context, null);
     public static void Exception(Exception exception, EngineObject? context = null) =>
         Write(LogType.Exception, exception.GetType().Name + ": " + exception.Message, context, exception.StackTrace ?? string.Empty);
@@ -62,6 +74,7 @@ public static class Log
         return FilterLogType == LogType.Exception || type <= FilterLogType;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void Write(LogType type, object? message, EngineObject? context, string? stackTrace)
     {
         if (!IsLogTypeAllowed(type)) return;
@@ -87,6 +100,7 @@ public static class Log
                     // A closed console has nowhere to report to; the file and the handlers still get it.
                 }
             }
+            if (_file is null && isError && _reopen is not null) TryReopen();
             if (_file is not null) WriteToFile(Prefix(type) + text, isError ? stackTrace : string.Empty);
             if (_inHandler) return; // a handler that logs must not recurse into itself
             handler = MessageReceived;
@@ -144,7 +158,28 @@ public static class Log
             var broken = _file;
             _file = null;
             DisposeQuietly(broken);
-            ReportFileFailure("the log file can no longer be written (" + e.Message + "); logging goes on without it");
+            _failedAt = Stopwatch.GetTimestamp();
+            ReportFileFailure("the log file can no longer be written (" + e.Message + "); logging goes on without it, and the next error after a while tries the file again");
+        }
+    }
+
+    // Under the gate.
+    private static void TryReopen()
+    {
+        if (Stopwatch.GetElapsedTime(_failedAt) < ReopenAfter) return;
+        _failedAt = Stopwatch.GetTimestamp();
+        try
+        {
+            _file = new StreamWriter(_reopen!(), new UTF8Encoding(false));
+            _file.WriteLine("[warning] the log file is written again; lines logged while it could not be written are missing");
+            _file.Flush();
+            // A later failure is reported again.
+            _fileFailureReported = false;
+        }
+        catch (Exception)
+        {
+            DisposeQuietly(_file);
+            _file = null;
         }
     }
 
@@ -203,6 +238,7 @@ public static class Log
         {
             DisposeQuietly(_file);
             _file = null;
+            _reopen = null;
             try
             {
                 // The previous run's log is worth keeping, but not at the price of this run's.
@@ -215,6 +251,7 @@ public static class Log
                     ReportOnConsole("[warning] the previous log could not be kept as " + Path.GetFileName(path) + ".prev: " + e.Message);
                 }
                 _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+                _reopen = () => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
             }
             catch (Exception e)
             {
@@ -225,13 +262,14 @@ public static class Log
         }
     }
 
-    /// <summary>Writes the log to a stream of the caller's (tests use failing streams).</summary>
-    internal static void OpenStream(Stream stream)
+    /// <summary>Writes the log to a stream of the caller's (tests use failing streams); <paramref name="reopen"/> gives the stream a retry opens.</summary>
+    internal static void OpenStream(Stream stream, Func<Stream>? reopen = null)
     {
         lock (Gate)
         {
             DisposeQuietly(_file);
             _file = new StreamWriter(stream, new UTF8Encoding(false));
+            _reopen = reopen;
         }
     }
 
@@ -241,6 +279,9 @@ public static class Log
         {
             DisposeQuietly(_file);
             _file = null;
+            _reopen = null;
+            _failedAt = 0;
+            ReopenAfter = TimeSpan.FromSeconds(30);
             _fileFailureReported = false;
             _handlerFailureReported = false;
             MessageReceived = null;

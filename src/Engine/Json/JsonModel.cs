@@ -144,6 +144,37 @@ public static partial class JsonModel
         }
     }
 
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _memberScratch;
+    [ThreadStatic] private static Utf8JsonWriter? _memberWriter;
+
+    /// <summary>
+    /// A member as it stands inside an indented object (<c>"key": value</c>, indented one level, no
+    /// braces), appended to the caller's buffer: an object's text can then be put together from
+    /// its members' texts, each made once while it does not change.
+    /// </summary>
+    /// <param name="writeValue">Writes the member's value (a node's, or one written directly).</param>
+    public static void WriteIndentedMember(string key, Action<Utf8JsonWriter> writeValue, IBufferWriter<byte> output)
+    {
+        var scratch = _memberScratch ??= new ArrayBufferWriter<byte>(4096);
+        scratch.ResetWrittenCount();
+        var writer = _memberWriter ??= new Utf8JsonWriter(scratch, IndentedOptions);
+        writer.Reset(scratch);
+        try
+        {
+            writer.WriteStartObject();
+            writer.WritePropertyName(key);
+            writeValue(writer);
+            writer.WriteEndObject();
+            writer.Flush();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            throw new JsonModelException("The tree cannot be written as JSON: " + e.Message, e);
+        }
+        // "{\n" and "\n}" around the member's lines.
+        output.Write(scratch.WrittenSpan[2..^2]);
+    }
+
     // ---- object to tree --------------------------------------------------------------------
 
     /// <summary>Turns a value into a new tree (null gives null, which stands for JSON null).</summary>

@@ -15,8 +15,12 @@ public static partial class JsonModel
     /// not fit (or fails), <paramref name="previous"/> is left untouched and a new tree comes back.
     /// </summary>
     /// <exception cref="JsonModelException">A member cannot be converted or nests too deeply.</exception>
-    public static JsonNode? FromObject(object? value, JsonNode? previous)
+    public static JsonNode? FromObject(object? value, JsonNode? previous) => FromObject(value, previous, out _);
+
+    /// <param name="changed">False only when <paramref name="previous"/> already held the value, untouched.</param>
+    public static JsonNode? FromObject(object? value, JsonNode? previous, out bool changed)
     {
+        changed = true;
         if (value is null || previous is null) return FromObject(value);
         // Made on the first changed leaf only: an unchanged value costs no list.
         List<Edit>? edits = null;
@@ -32,7 +36,11 @@ public static partial class JsonModel
         }
         if (!fits) return FromObject(value);
         // Only once every part was compared: a failure half-way must leave the old tree whole.
-        if (edits is null) return previous;
+        if (edits is null)
+        {
+            changed = false;
+            return previous;
+        }
         foreach (var edit in edits)
         {
             if (edit.Container is JsonObject obj) obj.SetAt(edit.Index, edit.Node);

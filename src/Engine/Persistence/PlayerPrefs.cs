@@ -39,6 +39,24 @@ public static class PlayerPrefs
         lock (Gate) Store.Set(key, PrefValue.OfString(value ?? string.Empty));
     }
 
+    /// <summary>
+    /// Sets a string that is written on the background writer's thread when the file is written
+    /// (it must never change afterwards). Read back, it is an ordinary string.
+    /// </summary>
+    public static void SetText(string key, PrefText text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(text);
+        lock (Gate) Store.Set(key, PrefValue.OfText(text));
+    }
+
+    /// <summary>True when the key still holds exactly this text.</summary>
+    public static bool HoldsText(string key, PrefText text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) return Store.Holds(key, text);
+    }
+
     public static int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -61,6 +79,51 @@ public static class PlayerPrefs
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate) Store.Set(key, PrefValue.OfFloat(value));
+    }
+
+    /// <summary>
+    /// The string the previous good file (the one before the last write) holds under a key: what a
+    /// caller that finds its value damaged stands in with.
+    /// </summary>
+    public static bool TryGetPreviousString(string key, out string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            bool found = Store.TryGetPrevious(key, PrefKind.String, out var previous);
+            value = found ? previous.Text! : string.Empty;
+            return found;
+        }
+    }
+
+    /// <summary>
+    /// True when the file holds a key the previous good file does not: with a key of the previous
+    /// file gone at the same time, that key's name was likely damaged.
+    /// </summary>
+    public static bool HoldsKeysThePreviousFileLacks
+    {
+        get
+        {
+            lock (Gate) return Store.HoldsKeysThePreviousLacks();
+        }
+    }
+
+    /// <summary>
+    /// A caller found damage inside a value and stood in with the previous good file or opened empty:
+    /// no save of this run may rotate that previous file away.
+    /// </summary>
+    public static void KeepPreviousFile()
+    {
+        lock (Gate) Store.HoldRotation();
+    }
+
+    /// <summary>True when this start found damage in the preferences or a caller reported some inside a value.</summary>
+    public static bool FoundDamage
+    {
+        get
+        {
+            lock (Gate) return Store.FoundDamage;
+        }
     }
 
     /// <summary>True when the key holds a value of any type.</summary>

@@ -8,13 +8,17 @@ internal enum PrefKind : byte
     String,
     Int,
     Float,
+
+    /// <summary>A string that writes itself on the writer's thread (<see cref="PrefText"/>).</summary>
+    Deferred,
 }
 
-internal readonly record struct PrefValue(PrefKind Kind, string? Text, int Int, float Float)
+internal readonly record struct PrefValue(PrefKind Kind, string? Text, int Int, float Float, PrefText? Deferred = null)
 {
     public static PrefValue OfString(string text) => new(PrefKind.String, text, 0, 0f);
     public static PrefValue OfInt(int value) => new(PrefKind.Int, null, value, 0f);
     public static PrefValue OfFloat(float value) => new(PrefKind.Float, null, 0, value);
+    public static PrefValue OfText(PrefText text) => new(PrefKind.Deferred, null, 0, 0f, text);
 }
 
 /// <summary>
@@ -38,6 +42,8 @@ internal sealed class PreferencesStore : IDisposable
     private PreferencesWriter _writer = null!;
     private bool _dirty;
     private bool _readOnly;
+    private bool _damaged;
+    private Dictionary<string, PrefValue>? _previous;
 
     private PreferencesStore(string path)
     {
@@ -53,6 +59,49 @@ internal sealed class PreferencesStore : IDisposable
     /// <summary>True when the file exists but could not be read: the game plays on without saving over it.</summary>
     public bool IsReadOnly => _readOnly;
 
+    /// <summary>True when this start found damage (in the file or, reported by a caller, inside a value).</summary>
+    public bool FoundDamage => _damaged;
+
+    /// <summary>
+    /// A value of this start was damaged and stood in for by the previous good file, or opened empty:
+    /// that file must survive this run, so no write of it rotates the previous copy away. The next
+    /// clean start rotates again.
+    /// </summary>
+    public void HoldRotation()
+    {
+        _damaged = true;
+        _writer.HoldRotation();
+    }
+
+    /// <summary>True when the store holds a key the previous good file does not (a name damaged in the file, say).</summary>
+    public bool HoldsKeysThePreviousLacks()
+    {
+        TryGetPrevious(string.Empty, PrefKind.String, out _);
+        if (_previous!.Count == 0) return false;
+        foreach (var (key, _) in _values)
+            if (!_previous.ContainsKey(key)) return true;
+        return false;
+    }
+
+    /// <summary>The value the previous good file holds under a key (read once, on first need).</summary>
+    public bool TryGetPrevious(string key, PrefKind kind, out PrefValue value)
+    {
+        if (_previous is null)
+        {
+            _previous = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+            try
+            {
+                if (File.Exists(PreviousPath) && TryParse(File.ReadAllBytes(PreviousPath), out var entries, out _, out _))
+                    foreach (var (k, v) in entries) _previous[k] = v;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // No previous copy to stand in: the caller opens its value empty.
+            }
+        }
+        return _previous.TryGetValue(key, out value) && value.Kind == kind;
+    }
+
     /// <summary>Size of the last written file, for the save benchmark.</summary>
     public int LastWrittenBytes => _writer.LastWrittenBytes;
 
@@ -64,8 +113,20 @@ internal sealed class PreferencesStore : IDisposable
         return store;
     }
 
-    public bool TryGet(string key, PrefKind kind, out PrefValue value) =>
-        _values.TryGetValue(key, out value) && value.Kind == kind;
+    public bool TryGet(string key, PrefKind kind, out PrefValue value)
+    {
+        if (!_values.TryGetValue(key, out value)) return false;
+        // A deferred text is a string to every reader.
+        if (kind == PrefKind.String && value.Kind == PrefKind.Deferred)
+        {
+            value = PrefValue.OfString(value.Deferred!.ToString());
+            return true;
+        }
+        return value.Kind == kind;
+    }
+
+    /// <summary>True when the key holds exactly this deferred text (nobody wrote over it since).</summary>
+    public bool Holds(string key, PrefText text) => _values.TryGetValue(key, out var value) && ReferenceEquals(value.Deferred, text);
 
     public bool Has(string key) => _values.ContainsKey(key);
 
@@ -98,6 +159,9 @@ internal sealed class PreferencesStore : IDisposable
         if (_readOnly) return false;
         if (_writer.TakeFailure()) _dirty = true;
         if (!_dirty) return true;
+        // The previous file as this start found it, read before the first write may rotate it
+        // away: a value found damaged later in the run (a level loaded an hour on) still has it.
+        if (_previous is null) TryGetPrevious(string.Empty, PrefKind.String, out _);
         var snapshot = _writer.Rent();
         snapshot.Fill(_values);
         _writer.Submit(snapshot);
@@ -128,6 +192,7 @@ internal sealed class PreferencesStore : IDisposable
         _dirty = false;
         bool currentIsGood = LoadFile();
         _writer = new PreferencesWriter(FilePath, PreviousPath, currentIsGood);
+        if (_damaged) _writer.HoldRotation();
         // A mended store is written at once, so the next start finds it clean instead of
         // reporting (and copying) the same damage again.
         if (_dirty && !_readOnly) Save();
@@ -170,6 +235,7 @@ internal sealed class PreferencesStore : IDisposable
                 : "; the preferences start empty";
             Log.Error("Preferences file " + FilePath + " is damaged: " + failure + "; " + kept + fallback);
             // With nowhere to keep it, the damaged file is the only copy there is: don't save over it.
+            _damaged = true;
             if (!keptAside) _readOnly = true;
             else if (_values.Count > 0) _dirty = true;
             return false;
@@ -185,6 +251,7 @@ internal sealed class PreferencesStore : IDisposable
         string restoredText = fromPrevious > 0 ? ", " + fromPrevious + " of them restored from " + Path.GetFileName(PreviousPath) : string.Empty;
         Log.Error("Preferences file " + FilePath + " is damaged: " + unreadable.Count + " of its entries are unreadable and were dropped" + restoredText + "; " + outcome + "; the readable entries are used");
         // Only once the damaged file is safe elsewhere may the mended store replace it.
+        _damaged = true;
         if (copied) _dirty = true;
         return false;
     }

@@ -27,8 +27,12 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
 
     // Touched by the writing thread only (one runs at a time).
     private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
+    // A deferred text is rendered here before it is written as an escaped string; reused, so a
+    // large save grows it once instead of allocating a large buffer per write.
+    private readonly ArrayBufferWriter<byte> _text = new(16 * 1024);
     private Utf8JsonWriter? _json;
     private bool _currentIsGood;
+    private volatile bool _holdRotation;
 
     public PreferencesWriter(string path, string backupPath, bool currentIsGood)
     {
@@ -36,6 +40,9 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
         _backupPath = backupPath;
         _currentIsGood = currentIsGood;
     }
+
+    /// <summary>From now on every write replaces the file without keeping the old one as the previous copy.</summary>
+    public void HoldRotation() => _holdRotation = true;
 
     /// <summary>Runs on the writing thread once the temporary file is complete, before the rename (fault injection in tests).</summary>
     internal Action<string>? BeforeRename { get; set; }
@@ -160,7 +167,7 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
             string target = DurableFile.WriteTargetOf(_path);
             // The old file becomes the previous good one only when it is good: a damaged file that
             // was just set aside, or one that failed to load, must not push out the last good copy.
-            DurableFile.Replace(target, bytes, _currentIsGood ? _backupPath : null, BeforeRename);
+            DurableFile.Replace(target, bytes, _currentIsGood && !_holdRotation ? _backupPath : null, BeforeRename);
             _currentIsGood = true;
             LastWrittenBytes = bytes.Length;
             return true;
@@ -189,6 +196,12 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
                 case PrefKind.String:
                     writer.WriteString("t", "s");
                     writer.WriteString("v", value.Text);
+                    break;
+                case PrefKind.Deferred:
+                    writer.WriteString("t", "s");
+                    _text.ResetWrittenCount();
+                    value.Deferred!.WriteUtf8(_text);
+                    writer.WriteString("v", _text.WrittenSpan);
                     break;
                 case PrefKind.Int:
                     writer.WriteString("t", "i");

@@ -189,6 +189,9 @@ public static class Physics
     /// <summary>Brings the physics world up to date with every moved transform.</summary>
     public static void SyncTransforms() => PhysicsWorld.Find()?.SyncTransforms();
 
+    /// <summary>Bumped by every physics step in which a dynamic body moved (a cheap "did anything roll" check).</summary>
+    public static int MotionCount => PhysicsWorld.Find()?.MotionCount ?? 0;
+
     // ----- overlaps -----
 
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)

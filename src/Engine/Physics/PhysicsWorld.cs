@@ -75,6 +75,11 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Physics steps run so far.</summary>
     public int StepCount => _stepCount;
 
+    /// <summary>Steps in which some dynamic body moved: unchanged, nothing the physics moves has moved.</summary>
+    public int MotionCount => _motionCount;
+
+    private int _motionCount;
+
     public int ColliderCount => _colliderCount;
 
     public int BodyCount => _bodyCount;
@@ -370,6 +375,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _stepCount++;
         ApplyMoveRequests(dt);
         SyncTransforms();
+        bool moved = false;
         for (int i = 0; i < _bodyCount; i++)
         {
             var b = _bodies[i];
@@ -386,8 +392,10 @@ public sealed partial class PhysicsWorld : EngineSystem
                 }
                 b.WakeUp();
             }
+            moved = true;
             StepBody(b, dt);
         }
+        if (moved) _motionCount++;
         UpdateTriggers();
         Dispatch(0);
     }

@@ -36,4 +36,13 @@ public class GameStartTests
             Directory.Delete(data, true);
         }
     }
+
+    /// <summary>A development run's play-time upload would ask DNS for the build settings' placeholder host: it is off, said once.</summary>
+    [Fact]
+    public void ADevelopmentRunNeverResolvesThePlaceholderUploadAddress()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development: true);
+        world.StartGame();
+        Assert.Single(world.Messages(LogType.Log), m => m.Contains("the play-time upload is off", StringComparison.Ordinal));
+    }
 }

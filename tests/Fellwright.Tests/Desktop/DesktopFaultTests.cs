@@ -82,6 +82,32 @@ public sealed class DesktopFaultTests : IDisposable
         else Assert.Contains(problem, found, StringComparison.Ordinal);
     }
 
+    /// <summary>A virtual screen without GLX: the drawing library would crash on it, so the check refuses it first.</summary>
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, "has no GLX extension")]
+    public void AnXDisplayWithoutGlxIsRefusedBeforeTheWindow(bool glx, string? problem)
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return;
+        string display = UnusedDisplay();
+        var args = display + " -screen 0 64x64x24 -nolisten tcp" + (glx ? "" : " -extension GLX");
+        using var server = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/Xvfb", args) { RedirectStandardError = true, UseShellExecute = false })!;
+        try
+        {
+            string socket = "/tmp/.X11-unix/X" + display[1..];
+            for (int i = 0; i < 200 && !File.Exists(socket) && !server.HasExited; i++) Thread.Sleep(50);
+            if (!File.Exists(socket)) return; // no virtual screen on this machine: nothing to check against
+            string? found = DisplayCheck.LinuxProblem(display, null);
+            if (problem is null) Assert.Null(found);
+            else Assert.Contains(problem, found, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit();
+        }
+    }
+
     // Virtual screens of other runs on this machine may hold any low number.
     private static string UnusedDisplay()
     {

@@ -57,6 +57,11 @@ public sealed class DesktopOptionsTests
     [InlineData("--fixed-delta 0", "--fixed-delta")]
     [InlineData("--fixed-delta NaN", "--fixed-delta")]
     [InlineData("--fixed-delta 5", "--fixed-delta")]
+    [InlineData("--fixed-delta 1e-45", "--fixed-delta")]
+    [InlineData("--dev=0", "--dev is a switch")]
+    [InlineData("--headless=false", "--headless is a switch")]
+    [InlineData("--report-fps=yes", "--report-fps is a switch")]
+    [InlineData("--unbatched=1", "--unbatched is a switch")]
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--data --headless", "--data")]
     [InlineData("--size 12x", "--size")]
@@ -67,5 +72,20 @@ public sealed class DesktopOptionsTests
     {
         Assert.False(DesktopOptions.TryParse(line.Split(' '), out _, out var error));
         Assert.Contains(named, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ADataFolderThatIsAFileIsRefused()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            Assert.False(DesktopOptions.TryParse(new[] { "--data", file }, out _, out var error));
+            Assert.Contains("which is a file", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }

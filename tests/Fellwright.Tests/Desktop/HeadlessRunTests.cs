@@ -56,6 +56,20 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(1, DesktopRunner.Run(Options(5), scenes));
     }
 
+    /// <summary>A level named on the command line runs the boot's services first, then opens that level and saves it.</summary>
+    [Theory]
+    [InlineData("S_Level_1", 1)]
+    [InlineData("S_Level_2", 2)]
+    [InlineData("3", 2)] // a build index names the same scene
+    public void ALevelNamedDirectlyStartsAfterTheBootAndIsSaved(string scene, int level)
+    {
+        Assert.Equal(0, DesktopRunner.Run(Options(900) with { Scene = scene }, Fellwright.Content.ContentRoot.BuildList));
+        using var world = new TestWorld(dataPath: _data);
+        string global = PlayerPrefs.GetString(SaveSystem.Internal.InternalSaveHandler.GetDatabasePath("Global"));
+        Assert.Contains("\"previouslyPlayedLevel\": " + level, global, StringComparison.Ordinal);
+        Assert.NotEqual("", PlayerPrefs.GetString(SaveSystem.Internal.InternalSaveHandler.GetDatabasePath("Level_" + level)));
+    }
+
     [Fact]
     public void AnUnknownSceneFailsCleanly()
     {

@@ -58,6 +58,37 @@ public class LogFaultTests
         Assert.InRange(stream.Writes, 1, 2);
     }
 
+    /// <summary>Kept open after a full disk: the next error after a while opens the file again (appending) and lands in it.</summary>
+    [Fact]
+    public void AfterAFullDiskTheNextErrorOpensTheFileAgain()
+    {
+        using var world = new TestWorld();
+        world.ExpectErrors("after the disk had room again");
+        var reopened = new MemoryStream();
+        int opens = 0;
+        string console = CaptureConsoleError(() =>
+        {
+            Log.OpenStream(new FullDiskStream(), () =>
+            {
+                opens++;
+                return reopened;
+            });
+            Log.ReopenAfter = TimeSpan.Zero;
+            Log.Info("lost to the full disk");
+            Log.Info("not an error: no retry");
+            Assert.Equal(0, opens);
+            Log.Error("after the disk had room again");
+            Log.Info("and the lines after it");
+        });
+        Assert.Equal(1, opens);
+        Assert.Equal(1, CountOf(console, "can no longer be written"));
+        string text = System.Text.Encoding.UTF8.GetString(reopened.ToArray());
+        Assert.Contains("[warning] the log file is written again", text, StringComparison.Ordinal);
+        Assert.Contains("[error] after the disk had room again", text, StringComparison.Ordinal);
+        Assert.Contains("and the lines after it", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("not an error", text, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string> UnopenableLogs => new() { "a directory", "a file held by another process" };
 
     [Theory]

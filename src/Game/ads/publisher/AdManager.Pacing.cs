@@ -31,8 +31,8 @@ namespace Norvane.Ads
         /// <summary>The row's text, or null when the row is missing.</summary>
         internal static string? RemoteValue(string key) => DataBase.Get<RemoteConfig>(key)?.value;
 
-        /// <summary>A remote whole number; missing or not a whole number reads 0.</summary>
-        internal static int RemoteInt(string key) => RemoteValue(key).IntValue(0);
+        /// <summary>A remote whole number; missing reads 0, not a whole number the shipped default.</summary>
+        internal static int RemoteInt(string key) => RemoteConfig.GetInt(key);
 
         private static void Funnel(EInterstitialAdsFunnel step) => AnalyticsSender.CustomEvent.Send(step.ToString(), null, null, null);
 

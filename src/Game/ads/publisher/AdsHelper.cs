@@ -360,7 +360,7 @@ namespace Norvane.Pravine.Util
 
         public static string RemoteConfigToString(string key) => DataBase.Get<RemoteConfig>(key)?.value ?? "";
 
-        public static int RemoteConfigToInt(string key) => RemoteConfigToString(key).IntValue(0);
+        public static int RemoteConfigToInt(string key) => RemoteConfig.GetInt(key);
 
         public static long RemoteConfigToLong(string key) => RemoteConfigToString(key).LongValue(0);
 

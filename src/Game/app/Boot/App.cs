@@ -495,16 +495,17 @@ public sealed class App : Component
 
     private static IEnumerator Co_SendPlayTime()
     {
+        // Checked before the wait: an empty or placeholder address is off, said once, and never resolved.
+        if (!BuildSetting.IsRealAddress(BuildSetting.FIREBASE_URL, out var root) || root is null)
+        {
+            Log.Info("[Norvane.App.Co_SendPlayTime] Stop | no database address in the build settings (empty or a placeholder): the play-time upload is off");
+            yield break;
+        }
         double played = 0;
         while (played < SendPlayTimeAfterSeconds)
         {
             played += Time.UnscaledDeltaTime;
             yield return null;
-        }
-        if (!Uri.TryCreate(BuildSetting.FIREBASE_URL, UriKind.Absolute, out var root) || (root.Scheme != Uri.UriSchemeHttps && root.Scheme != Uri.UriSchemeHttp))
-        {
-            Log.Info("[Norvane.App.Co_SendPlayTime] Stop | no database address in the build settings");
-            yield break;
         }
         string platform = Application.Platform == RuntimePlatform.Android ? "aos" : "ios";
         string path = "test_log/" + Application.Identifier.Replace('.', '_') + "/" + platform + "/" + Application.Version.Replace('.', '_') + ".json";

@@ -117,6 +117,25 @@ public sealed class BuildSetting : DataAsset
     /// <summary>The ad-mediation SDK's key.</summary>
     public static string APPLOVIN_SDK_KEY => singleton._applovinSdkKey;
 
+    /// <summary>
+    /// An http(s) address whose host is a real one: not empty, not a reserved name that can never
+    /// resolve (".invalid", ".example", ".test", ".localhost", example.com) and no "placeholder".
+    /// Anything else means the feature that would call it is off, so no run asks DNS for it.
+    /// </summary>
+    public static bool IsRealAddress(string? address, out Uri? uri)
+    {
+        uri = null;
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var parsed) || (parsed.Scheme != Uri.UriSchemeHttps && parsed.Scheme != Uri.UriSchemeHttp)) return false;
+        string host = parsed.IdnHost.TrimEnd('.').ToLowerInvariant();
+        if (host.Length == 0 || host.Contains("placeholder", StringComparison.Ordinal)) return false;
+        foreach (var reserved in new[] { "invalid", "example", "test", "localhost" })
+            if (host == reserved || host.EndsWith("." + reserved, StringComparison.Ordinal)) return false;
+        foreach (var reserved in new[] { "example.com", "example.net", "example.org" })
+            if (host == reserved || host.EndsWith("." + reserved, StringComparison.Ordinal)) return false;
+        uri = parsed;
+        return true;
+    }
+
     /// <summary>The static-data folder of the publisher's realtime database; the development ping uses its host.</summary>
     public static string FIREBASE_URL => singleton._firebaseUrl;
 

@@ -18,8 +18,19 @@ public sealed class LevelManager : Singleton<LevelManager>
     private event Action? _levelChanged;
 
     private static Action? _levelSwitched;
+    private static int _startLevel;
 
-    static LevelManager() => EngineStatics.RegisterReset(() => _levelSwitched = null);
+    static LevelManager() => EngineStatics.RegisterReset(() =>
+    {
+        _levelSwitched = null;
+        _startLevel = 0;
+    });
+
+    /// <summary>
+    /// A level asked for at launch (the desktop's --scene): the boot runs its services as on every
+    /// start and then opens this level instead of the one played last. 0 = none.
+    /// </summary>
+    public static void RequestStartLevel(int level) => _startLevel = level;
 
     public static LevelManager? Instance => _instance;
 
@@ -69,6 +80,11 @@ public sealed class LevelManager : Singleton<LevelManager>
     {
         if (!TryGetInstance(out var manager)) return;
         int level = manager.PreviouslyPlayedLevel;
+        if (_startLevel > 0)
+        {
+            level = _startLevel;
+            _startLevel = 0;
+        }
         // A save from a build with more levels (or an edited one) must not leave the player on the
         // empty starter scene: the first level is always there to go back to.
         if (level != 1 && !manager.IsSceneValid(manager.SceneNameOf(level)))

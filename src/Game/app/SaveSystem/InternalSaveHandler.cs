@@ -34,6 +34,8 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         var connections = new DbConnection[names.Count];
         for (int i = 0; i < names.Count; i++) connections[i] = DbConnection.Create(GetDatabasePath(names[i]));
         _connections = connections;
+        // Their parsed copies of the previous file go; the store keeps its text for a later need.
+        foreach (var connection in connections) connection.ForgetPrevious();
     }
 
     public static string GetDatabasePath(string databaseName) => SAVE_ROOT + "/" + databaseName;
@@ -60,6 +62,9 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
 
     public static void Upload(string key, object? saveObject, int databaseId = -1) =>
         GetDatabaseByIdOrDefault(databaseId)?.Upload(key, saveObject);
+
+    public static void UploadRecords(string key, ISaveRecords records, int databaseId = -1) =>
+        GetDatabaseByIdOrDefault(databaseId)?.UploadRecords(key, records);
 
     public static T? Download<T>(string key, int databaseId = -1)
     {

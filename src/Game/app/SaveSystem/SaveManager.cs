@@ -49,6 +49,13 @@ public sealed class SaveManager : Singleton<SaveManager>
         InternalSaveHandler.Upload(key, saveObject, databaseId);
     }
 
+    /// <summary>A long list of records, written on the save's writer thread (see <see cref="ISaveRecords"/>).</summary>
+    public static void UploadRecords(string key, ISaveRecords records, int databaseId = -1)
+    {
+        MarkDirty();
+        InternalSaveHandler.UploadRecords(key, records, databaseId);
+    }
+
     public static T? Download<T>(string key, int databaseId = -1) => InternalSaveHandler.Download<T>(key, databaseId);
 
     public static bool TryDownload<T>(string key, out T? savedObject, int databaseId = -1) =>

@@ -22,6 +22,42 @@ public class RemoteConfig : Data
 {
     public string value = "";
 
+    // The table's own value, before the remote service or the override file wrote over it.
+    private string _shippedValue = "";
+
+    // Each unusable key and value is said once a run.
+    private static readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    static RemoteConfig() => EngineStatics.RegisterReset(() =>
+    {
+        lock (_reported) _reported.Clear();
+    });
+
+    public string ShippedValue => _shippedValue;
+
+    public override void ParseJson() => _shippedValue = value;
+
+    /// <summary>
+    /// A remote whole 32-bit number; a missing row reads 0. A value that is no such number (a
+    /// fraction, a word, 1e308) would read as 0, the most permissive pacing there is: it is logged
+    /// once, naming key and value, and the shipped default is used instead.
+    /// </summary>
+    public static int GetInt(string key)
+    {
+        if (DataBase.Get<RemoteConfig>(key) is not { } row) return 0;
+        if (TryWhole(row.value, out int value)) return value;
+        TryWhole(row._shippedValue, out int shipped);
+        lock (_reported)
+        {
+            if (_reported.Add(key + "\n" + row.value))
+                Log.Warning("Remote config " + key + " = \"" + row.value + "\" is not a whole 32-bit number; the shipped default " + shipped.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is used");
+        }
+        return shipped;
+    }
+
+    private static bool TryWhole(string? text, out int value) =>
+        int.TryParse(text?.Trim(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out value);
+
     public const string IS_ON = "IS_ON";
     public const string IS_N_SECSHOW = "IS_N_SECSHOW";
     public const string IS_START_LV = "IS_START_LV";
@@ -98,16 +134,22 @@ public static class DataBase
     {
         if (jsonString is null) return;
         JsonArray? table = null;
+        string? cause = null;
         try
         {
-            table = JsonModel.Parse(jsonString) as JsonArray;
+            var parsed = JsonModel.Parse(jsonString);
+            table = parsed as JsonArray;
+            if (table is null) cause = "it holds " + (parsed is JsonObject ? "an object" : parsed is null ? "nothing" : "a single value") + ", not an array of rows";
+            else if (table.Count < 2) cause = "it has no rows below its header";
         }
-        catch (JsonModelException)
+        catch (JsonModelException e)
         {
+            cause = "it is not valid JSON (" + e.Message + ")";
         }
         if (table is null || table.Count < 2)
         {
             Log.Error("Static - " + typeof(T).Name + "이 비어있습니다.");
+            Log.Error("Static table " + (Helper.LoadingFile ?? typeof(T).Name) + " could not be read: " + cause + "; the game runs on the defaults in code and the remote values");
             return;
         }
         var header = table[0] as JsonObject;
@@ -134,6 +176,13 @@ public static class DataBase
             row.DecodeTo(ref record);
             record.ParseJson();
         }
+    }
+
+    /// <summary>A record by key only (a remote value the table does not hold).</summary>
+    public static void AddByKey<T>(T record) where T : Data
+    {
+        if (!object_set_by_key.TryGetValue(typeof(T), out var keys)) object_set_by_key[typeof(T)] = keys = new Dictionary<string, Data>(StringComparer.Ordinal);
+        keys[record.key] = record;
     }
 
     public static bool ContainsKey<T>(string key) where T : Data =>
@@ -194,12 +243,16 @@ public sealed class Helper
     private static Helper? singleton;
     private static JsonObject? staticVersionSet;
 
+    /// <summary>The table file being parsed, so a parse failure can name it.</summary>
+    internal static string? LoadingFile { get; private set; }
+
     private readonly IParser _parser;
 
     static Helper() => EngineStatics.RegisterReset(() =>
     {
         singleton = null;
         staticVersionSet = null;
+        LoadingFile = null;
     });
 
     private Helper(IParser parser) => _parser = parser;
@@ -218,7 +271,11 @@ public sealed class Helper
     private bool LoadAll()
     {
         var versions = Resources.Load<TextAsset>(VersionsPath);
-        if (versions is null) return false;
+        if (versions is null)
+        {
+            Log.Error("[Norvane.Statics.Helper.Load] " + VersionsPath + ".json is missing (or its statics folder is): no static table is read, and the game runs on the defaults in code and the remote values");
+            return false;
+        }
         try
         {
             staticVersionSet = JsonModel.Parse(versions.Text) as JsonObject;
@@ -236,7 +293,21 @@ public sealed class Helper
         foreach (var (name, node) in staticVersionSet)
         {
             int version = node.AsInt();
-            if (LoadData(name, version, out string text)) _parser.ParseStatic(name, text);
+            string file = string.Format(System.Globalization.CultureInfo.InvariantCulture, TablePathFormat, "/", "/", name, version) + ".json";
+            if (!LoadData(name, version, out string text))
+            {
+                Log.Error("[Norvane.Statics.Helper.Load] the static table " + file + " named by " + VersionsPath + ".json is missing");
+                continue;
+            }
+            LoadingFile = file;
+            try
+            {
+                _parser.ParseStatic(name, text);
+            }
+            finally
+            {
+                LoadingFile = null;
+            }
         }
         return true;
     }

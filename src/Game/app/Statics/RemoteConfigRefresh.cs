@@ -85,6 +85,13 @@ public static class ByteBrewABTestHelper
     internal static bool UpdateRows()
     {
         var rows = DataBase.GetValues<RemoteConfig>(DataBase.TYPE_BY.KEY);
+        if (rows.Length == 0 && RemoteConfigSdk.Values.Count > 0)
+        {
+            // The shipped table is missing or damaged: the fetched values (the override file's
+            // included) still apply, each as a row of its own.
+            foreach (var (key, _) in RemoteConfigSdk.Values) DataBase.AddByKey(new RemoteConfig { key = key });
+            rows = DataBase.GetValues<RemoteConfig>(DataBase.TYPE_BY.KEY);
+        }
         if (rows.Length == 0)
         {
             Printer.Log("UpdateRemoveConfig", "not found remoteconfig. isChanged: FALSE");

@@ -45,6 +45,10 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
     [RuntimeOnly] private Action? _raiseChopped;
     [RuntimeOnly] private Action<ChoppableResourceType>? _increaseXp;
     [RuntimeOnly] private Action? _save;
+    // The floor is copied only when it may have changed: a piece came or went, or the physics moved
+    // something since the last copy. A resting floor of thousands of pieces costs a save nothing.
+    [RuntimeOnly] private bool _floorChanged = true;
+    [RuntimeOnly] private int _savedMotion = -1;
 
     public event Action? ChoppableChopped;
     public event Action<ChoppableBase?>? ClosestChoppableUpdated;
@@ -102,11 +106,27 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
     /// <summary>A felled choppable's kind grants its experience, without the reward fly-in.</summary>
     public void IncreaseXpOnChop(ChoppableResourceType kind) => kind.IncreaseXP();
 
-    public void RegisterChoppedResource(ChoppableResourceRigidbody piece) => _choppedResources.Add(piece);
+    // The floor's pieces and the felled trees are saved: each change marks the save, so the
+    // auto-save keeps them, not only the next pause.
+    public void RegisterChoppedResource(ChoppableResourceRigidbody piece)
+    {
+        _choppedResources.Add(piece);
+        _floorChanged = true;
+        SaveManager.MarkDirty();
+    }
 
-    public void UnregisterChoppedResource(ChoppableResourceRigidbody piece) => _choppedResources.Remove(piece);
+    public void UnregisterChoppedResource(ChoppableResourceRigidbody piece)
+    {
+        if (!_choppedResources.Remove(piece)) return;
+        _floorChanged = true;
+        SaveManager.MarkDirty();
+    }
 
-    public void RaiseChoppedEvent() => ChoppableChopped?.Invoke();
+    public void RaiseChoppedEvent()
+    {
+        SaveManager.MarkDirty();
+        ChoppableChopped?.Invoke();
+    }
 
     public ChoppableBase? GetClosestChoppable()
     {
@@ -127,15 +147,38 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
         return best;
     }
 
+    /// <summary>One floor piece as saved: the fields of <see cref="ChoppedResourcePositionStates"/>, as a plain value.</summary>
+    private readonly record struct FloorRecord(float X, float Y, float Z, string Type, int State);
+
+    private static readonly SaveRecordList<FloorRecord>.RecordWriter WriteFloorRecord = static (writer, in record) =>
+    {
+        writer.WriteStartObject();
+        writer.WriteNumber(nameof(ChoppedResourcePositionStates.PositionX), record.X);
+        writer.WriteNumber(nameof(ChoppedResourcePositionStates.PositionY), record.Y);
+        writer.WriteNumber(nameof(ChoppedResourcePositionStates.PositionZ), record.Z);
+        writer.WriteString(nameof(ChoppedResourcePositionStates.Type), record.Type);
+        writer.WriteNumber(nameof(ChoppedResourcePositionStates.State), record.State);
+        writer.WriteEndObject();
+    };
+
+    /// <summary>
+    /// Copies the floor into plain records; their JSON is written on the save's writer thread, so a
+    /// floor of thousands of pieces costs the main thread a copy, not an encoding.
+    /// </summary>
     public void SaveChoppedResources()
     {
-        var records = new List<ChoppedResourcePositionStates>(_choppedResources.Count);
+        int motion = Physics.MotionCount;
+        if (!_floorChanged && motion == _savedMotion) return;
+        _floorChanged = false;
+        _savedMotion = motion;
+        var records = new SaveRecordList<FloorRecord>(WriteFloorRecord, _choppedResources.Count);
         foreach (var piece in _choppedResources)
         {
             if (!piece.IsAlive()) continue;
-            records.Add(new ChoppedResourcePositionStates(piece.Transform.Position, piece.Type?.Id ?? string.Empty, piece.State));
+            var p = piece.Transform.Position;
+            records.Add(new FloorRecord(p.X, p.Y, p.Z, piece.Type?.Id ?? string.Empty, (int)piece.State));
         }
-        SaveManager.Upload(CHOPPED_RESOURCES_SAVE_KEY, records, ForestManager.DataBaseId);
+        SaveManager.UploadRecords(CHOPPED_RESOURCES_SAVE_KEY, records, ForestManager.DataBaseId);
     }
 
     public void SpawnChoppedResources()

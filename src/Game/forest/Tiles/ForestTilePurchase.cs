@@ -81,6 +81,8 @@ public class ForestTileUnlockerManager : Singleton<ForestTileUnlockerManager>
 
     public bool FreeUnlock()
     {
+        // A free unlock spends no money, so nothing else marks the save.
+        SaveManager.MarkDirty();
         _unlockCounter++;
         CalculatePrice();
         UnlockRequested?.Invoke();

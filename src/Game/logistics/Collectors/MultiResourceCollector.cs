@@ -167,6 +167,7 @@ public class MultiResourceCollector : Component
         if (!_resourceSource.TryGetObject(entry.Resource, wanted, out var resourceObject, out _) || resourceObject is null) return false;
         AnimateReceivedObject(resourceObject);
         _saveData.CollectedAmounts[i] += resourceObject.Value;
+        SaveManager.MarkDirty();
         return true;
     }
 

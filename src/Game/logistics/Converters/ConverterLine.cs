@@ -200,6 +200,8 @@ public class ConverterLine : Component
     private void Move(ChoppableResourceAnimated piece, float travelTime)
     {
         _convertingResources.Add(piece);
+        // The belt is saved: a kill before the next pause must not lose the piece riding it.
+        SaveManager.MarkDirty();
         if (_convertingResources.Count == 1) SetCutting(true);
         var t = piece.Transform;
         // Out of the input stack: its flight there, if any, ends here.
@@ -219,6 +221,7 @@ public class ConverterLine : Component
         ReleaseFromTrack(piece);
         if (_giver?.Stack is { } output) output.ReceiveObject(piece);
         _convertingResources.Remove(piece);
+        SaveManager.MarkDirty();
         if (_convertingResources.Count == 0) SetCutting(false);
     }
 

@@ -17,6 +17,8 @@ public class TruckLoadSaver : Component
     internal MiniTruck? _miniTruck;
     internal string _saveSystemKey = string.Empty;
     [RuntimeOnly] private Action? _save;
+    [RuntimeOnly] private Action? _leaving;
+    [RuntimeOnly] private StackChangeMarker<ChoppableResourceAnimated>? _marker;
 
     private ChoppableResourceStack_Multi? Load => _truck is not null ? _truck.TruckStack : _miniTruck?.Stack;
 
@@ -29,11 +31,21 @@ public class TruckLoadSaver : Component
         if (SaveManager.TryDownload(_saveSystemKey, out StackObjectData[]? saved, ForestManager.DataBaseId) && saved is not null) Restore(saved);
         _save = Save;
         SaveManager.OnUpload += _save;
+        // Each loaded piece and the paid order's departure change what is saved: a kill after a
+        // departure that was never saved would pay the load again.
+        _marker = StackChangeMarker<ChoppableResourceAnimated>.Watch(Load);
+        _leaving = SaveManager.MarkDirty;
+        if (_truck is not null) _truck.StartedLeaving += _leaving;
+        if (_miniTruck is not null) _miniTruck.Leaving += _leaving;
     }
 
     protected override void OnDestroy()
     {
         if (_save is not null) SaveManager.OnUpload -= _save;
+        _marker?.Dispose();
+        if (_leaving is null) return;
+        if (_truck is not null) _truck.StartedLeaving -= _leaving;
+        if (_miniTruck is not null) _miniTruck.Leaving -= _leaving;
     }
 
     private void Restore(StackObjectData[] entries)

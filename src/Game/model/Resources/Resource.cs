@@ -161,6 +161,12 @@ public class ResourceSystem : DataAsset, IDatabaseSubsystem, IDatabaseIdHolder
             int value = _resourceData.TryGetValue(resource.Id, out int stored) ? stored
                 : defaults.TryGetValue(resource, out int fallback) ? fallback
                 : resource.StartingAmount;
+            if (value < 0)
+            {
+                // An edited or damaged save: a negative balance would block every purchase for good.
+                TaviLogger.LogWarning("The saved amount of " + resource.Id + " is " + value + "; it starts at 0");
+                value = 0;
+            }
             // Handlers left by an earlier scene's components go; this scene's subscribe after the loaders.
             resource.ClearAmountChangedHandlers();
             resource.WriteSilently(value);

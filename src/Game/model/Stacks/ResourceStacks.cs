@@ -221,6 +221,50 @@ public class ResourceStackHolder : Component
     }
 }
 
+/// <summary>
+/// Marks the save dirty whenever a saved stack gains or gives an object (a merge into a full pile's
+/// bottom object included): the auto-save writes only what was marked, so an unmarked change would
+/// wait for the next pause or level load.
+/// </summary>
+public sealed class StackChangeMarker<TObject> : IDisposable where TObject : class, IAnimatedObject
+{
+    private readonly ObjectStackBase<TObject> _stack;
+    private readonly Action<TObject> _one;
+    private readonly Action<IReadOnlyList<TObject>> _many;
+
+    /// <summary>True once the stack changed since <see cref="Taken"/> was last called (and at first).</summary>
+    public bool Changed { get; private set; } = true;
+
+    public void Taken() => Changed = false;
+
+    private StackChangeMarker(ObjectStackBase<TObject> stack)
+    {
+        _one = _ => OnChange();
+        _many = _ => OnChange();
+        _stack = stack;
+        stack.ObjectReceived += _one;
+        stack.OnGiveObject += _one;
+        stack.OnGiveObjects += _many;
+        if (stack is AnimatedObjectStack<TObject> animated) animated.ObjectReceiveBegan += _one;
+    }
+
+    private void OnChange()
+    {
+        Changed = true;
+        SaveManager.MarkDirty();
+    }
+
+    public static StackChangeMarker<TObject>? Watch(ObjectStackBase<TObject>? stack) => stack is null ? null : new StackChangeMarker<TObject>(stack);
+
+    public void Dispose()
+    {
+        _stack.ObjectReceived -= _one;
+        _stack.OnGiveObject -= _one;
+        _stack.OnGiveObjects -= _many;
+        if (_stack is AnimatedObjectStack<TObject> animated) animated.ObjectReceiveBegan -= _one;
+    }
+}
+
 /// <summary>One saved piece: its kind's id and its refinement state.</summary>
 [Serializable]
 public sealed class StackObjectData
@@ -245,6 +289,7 @@ public class ChoppableResourceStackSaver : Component
     internal string _saveSystemKey = string.Empty;
     internal ObjectStackBase<ChoppableResourceAnimated>? _resourceStack;
     [RuntimeOnly] private Action? _saveStack;
+    [RuntimeOnly] private StackChangeMarker<ChoppableResourceAnimated>? _marker;
 
     protected override void Start()
     {
@@ -252,11 +297,13 @@ public class ChoppableResourceStackSaver : Component
             SetupStack(saved);
         _saveStack = SaveStack;
         SaveManager.OnUpload += _saveStack;
+        _marker = StackChangeMarker<ChoppableResourceAnimated>.Watch(_resourceStack);
     }
 
     protected override void OnDestroy()
     {
         if (_saveStack is not null) SaveManager.OnUpload -= _saveStack;
+        _marker?.Dispose();
     }
 
     public void SetupStack(StackObjectData[] entries)
@@ -279,9 +326,26 @@ public class ChoppableResourceStackSaver : Component
         }
     }
 
+    /// <summary>One piece as saved: the fields of <see cref="StackObjectData"/>, as a plain value.</summary>
+    private readonly record struct PieceRecord(string TypeId, int State);
+
+    private static readonly SaveRecordList<PieceRecord>.RecordWriter WritePieceRecord = static (writer, in record) =>
+    {
+        writer.WriteStartObject();
+        writer.WriteString(nameof(StackObjectData.TypeId), record.TypeId);
+        writer.WriteNumber(nameof(StackObjectData.State), record.State);
+        writer.WriteEndObject();
+    };
+
+    /// <summary>
+    /// Copies the stack into plain records, written as JSON on the save's writer thread; a stack
+    /// unchanged since its last copy costs nothing (its saved member stays as it is).
+    /// </summary>
     public void SaveStack()
     {
         if (_resourceStack is null) return;
+        if (_marker is { Changed: false }) return;
+        _marker?.Taken();
         int databaseId = ForestManager.DataBaseId;
         var pieces = _resourceStack.GetObjectList();
         if (pieces.Count == 0)
@@ -289,9 +353,9 @@ public class ChoppableResourceStackSaver : Component
             SaveManager.Delete(_saveSystemKey, databaseId);
             return;
         }
-        var entries = new StackObjectData[pieces.Count];
-        for (int i = 0; i < entries.Length; i++) entries[i] = new StackObjectData(pieces[i].Type?.Id ?? string.Empty, pieces[i].State);
-        SaveManager.Upload(_saveSystemKey, entries, databaseId);
+        var records = new SaveRecordList<PieceRecord>(WritePieceRecord, pieces.Count);
+        for (int i = 0; i < pieces.Count; i++) records.Add(new PieceRecord(pieces[i].Type?.Id ?? string.Empty, (int)pieces[i].State));
+        SaveManager.UploadRecords(_saveSystemKey, records, databaseId);
     }
 }
 
@@ -306,6 +370,7 @@ public class ResourceObjectStackValueOnlySaveHandler : Component
     internal Resource? _resource;
     internal ObjectStackBase<ResourceObject>? _resourceStack;
     [RuntimeOnly] private Action? _saveStack;
+    [RuntimeOnly] private StackChangeMarker<ResourceObject>? _marker;
 
     protected override void Start()
     {
@@ -316,11 +381,13 @@ public class ResourceObjectStackValueOnlySaveHandler : Component
         }
         _saveStack = SaveStack;
         SaveManager.OnUpload += _saveStack;
+        _marker = StackChangeMarker<ResourceObject>.Watch(_resourceStack);
     }
 
     protected override void OnDestroy()
     {
         if (_saveStack is not null) SaveManager.OnUpload -= _saveStack;
+        _marker?.Dispose();
     }
 
     private int[]? ReadValues(JsonNode saved)

@@ -152,6 +152,7 @@ public sealed class UnlockableManager : Singleton<UnlockableManager>
     {
         if (!TryGetLive(id, out var live) || live.IsUnlocked) return;
         live.Unlock();
+        SaveManager.MarkDirty();
         _objectUnlocked?.Invoke(new ObjectUnlockEventArgs(live));
         _staticObjectUnlocked?.Invoke();
     }

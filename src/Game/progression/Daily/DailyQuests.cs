@@ -184,8 +184,8 @@ public sealed class DailyQuestsManager : Singleton<DailyQuestsManager>
 
     public bool TimePassed => Delta.TotalHours >= HoursToResetQuests;
 
-    /// <summary>Fixed at a day, whatever the reset hours say; negative between expiry and the next check.</summary>
-    public double TotalMinutesLeft => 1440d - Delta.TotalMinutes;
+    /// <summary>Fixed at a day, whatever the reset hours say; 0 between expiry and the next check, never above a day.</summary>
+    public double TotalMinutesLeft => Math.Clamp(1440d - Delta.TotalMinutes, 0d, 1440d);
 
     protected override void Start()
     {
@@ -216,6 +216,7 @@ public sealed class DailyQuestsManager : Singleton<DailyQuestsManager>
             return;
         }
         _data = saved;
+        ReanchorFutureStart();
         if (TimePassed)
         {
             GenerateNewQuests();
@@ -242,7 +243,23 @@ public sealed class DailyQuestsManager : Singleton<DailyQuestsManager>
 
     public void CheckQuestsReset()
     {
+        ReanchorFutureStart();
         if (_data is not null && TimePassed) GenerateNewQuests();
+    }
+
+    /// <summary>
+    /// A set started in the future (the clock was ahead and was put right) would never expire until
+    /// real time caught up: its day starts over now. Nothing is granted, so moving the clock to and
+    /// fro farms nothing.
+    /// </summary>
+    private void ReanchorFutureStart()
+    {
+        if (_data is null) return;
+        var now = DailyClock.Now;
+        if (_data.QuestsStartDate <= now) return;
+        TaviLogger.LogWarning("DailyQuestsManager: the daily set started in the future (" + _data.QuestsStartDate.ToString("u", System.Globalization.CultureInfo.InvariantCulture) + "); the clock was moved back, so its day starts over now");
+        _data.QuestsStartDate = now;
+        SaveManager.MarkDirty();
     }
 
     public void GenerateNewQuests()
@@ -273,6 +290,7 @@ public sealed class DailyQuestsManager : Singleton<DailyQuestsManager>
             _data?.AddQuest(new DailyQuestData(quest.QuestId, limit));
         }
         foreach (var quest in _selectedQuests) quest.Activate();
+        SaveManager.MarkDirty();
         if (_data is not null) _questsSelected?.Invoke(_data.ActiveQuestsDataList);
     }
 
@@ -306,6 +324,7 @@ public sealed class DailyQuestsManager : Singleton<DailyQuestsManager>
             completed = true;
             return;
         }
+        if (record.CurrentProgress != progressValue) SaveManager.MarkDirty();
         record.CurrentProgress = progressValue;
         completed = progressValue >= record.ProgressLimit;
         _questDataUpdated?.Invoke(record);
@@ -319,6 +338,7 @@ public sealed class DailyQuestsManager : Singleton<DailyQuestsManager>
     {
         if (Record(id) is not { } record || record.IsClaimed || record.CurrentProgress < record.ProgressLimit) return null;
         record.IsClaimed = true;
+        SaveManager.MarkDirty();
         _questDataUpdated?.Invoke(record);
         return record;
     }

@@ -87,6 +87,13 @@ public sealed class UI_DailyLoginBonusPanel : UI_PanelBase
     {
         _data = new DailyLoginBonusSaveData();
         if (SaveManager.TryDownload(_dataSaveKey, out DailyLoginBonusSaveData? saved) && saved is not null) _data = saved;
+        // A last showing in the future (the clock was ahead and was put right) would hold every new
+        // day back until real time caught up: the wait starts over now, and nothing is paid for it.
+        var now = DailyClock.Now;
+        if (_data.LastSavedTime <= now) return;
+        TaviLogger.LogWarning("Daily login bonus: the last showing lies in the future (" + _data.LastSavedTime.ToString("u", System.Globalization.CultureInfo.InvariantCulture) + "); the clock was moved back, so the next day is counted from now");
+        _data.LastSavedTime = now;
+        UploadData();
     }
 
     public bool IsNewDay() => (DailyClock.Now - _data.LastSavedTime).TotalSeconds >= SECONDS_BEFORE_NEW_DAY;

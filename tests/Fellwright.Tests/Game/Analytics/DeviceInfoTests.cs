@@ -128,6 +128,27 @@ public class DeviceInfoTests
         Assert.Equal(("DE", "device-1", "Android 14"), (DeviceInfoManager.CountryCode, DeviceInfoManager.DeviceId, DeviceInfoManager.OperatingSystem));
     }
 
+    /// <summary>A record that is only out of reach (held, or no permission) is not damage: it is neither moved aside nor given a new device id.</summary>
+    [Fact]
+    public void ARecordThatCannotBeReadIsLeftAsItIs()
+    {
+        using var world = new TestWorld();
+        world.ExpectErrors("Failed to load device info");
+        TelemetryHosts.Use();
+        string path = Path.Combine(world.DataPath, DeviceInfoManager.InfoFileName);
+        const string stored = "{\"countryCode\":\"DE\",\"deviceId\":\"device-1\",\"operatingSystem\":\"Android 14\"}";
+        File.WriteAllText(path, stored);
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            DeviceInfoManager.Initialize(() => { });
+        }
+        Assert.Contains(world.Errors, e => e.Contains("the file is left as it is", StringComparison.Ordinal));
+        Assert.Equal(stored, File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".unreadable"));
+        DeviceInfoManager.SetAdjustId("later");
+        Assert.Equal(stored, File.ReadAllText(path));
+    }
+
     [Fact]
     public void WithoutALookupAddressNothingIsAskedAndTheCallbackRunsAtOnce()
     {

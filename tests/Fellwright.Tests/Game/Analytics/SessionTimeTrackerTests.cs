@@ -196,7 +196,7 @@ public class SessionTimeTrackerTests
         var clock = new ManualTelemetryClock(Morning, stepped: true);
         SessionTimeTracker.Initialize();
         clock.WaitForPause();
-        Assert.Contains(world.Messages(LogType.Log), m => m.StartsWith("Failed to load session data: ", StringComparison.Ordinal));
+        Assert.Contains(world.Warnings, m => m.StartsWith("Failed to load session data: ", StringComparison.Ordinal));
         Assert.Equal("{\"totalPlayTime\": \"40.00:00:00\", \"sessionCo", File.ReadAllText(path + ".unreadable"));
         Assert.Equal("00:00:01", Text(ReadFile(world), "totalPlayTime"));
     }
@@ -211,12 +211,46 @@ public class SessionTimeTrackerTests
         clock.WaitForPause();
         Directory.CreateDirectory(temp); // the temporary file cannot be made
         clock.Tick();
-        Assert.Contains(world.Messages(LogType.Log), m => m.StartsWith("Failed to save session data: ", StringComparison.Ordinal));
+        clock.Tick();
+        // A warning, once however many ticks fail.
+        Assert.Single(world.Warnings, m => m.StartsWith("Failed to save session data: ", StringComparison.Ordinal));
         Assert.Equal("00:00:01", Text(ReadFile(world), "totalPlayTime"));
-        Assert.Equal(2, SessionTimeTracker.GetTotalPlayTimeSeconds());
+        Assert.Equal(3, SessionTimeTracker.GetTotalPlayTimeSeconds());
         Directory.Delete(temp);
         clock.Tick();
-        Assert.Equal("00:00:03", Text(ReadFile(world), "totalPlayTime"));
+        Assert.Equal("00:00:04", Text(ReadFile(world), "totalPlayTime"));
+    }
+
+    /// <summary>An edited file with the largest values there are: the counts stay at the top, the tick lives on, and it is said once.</summary>
+    [Theory]
+    [InlineData("10675199.02:48:05.4775807", 3, "10675199.02:48:05.4775807", 4)]
+    [InlineData("1.00:00:00", 2147483647, "1.00:00:03", 2147483647)]
+    public void ExtremeCountsSaturateInsteadOfThrowingOnTheTicksThread(string total, int sessions, string totalAfter, int sessionsAfter)
+    {
+        using var world = new TestWorld();
+        File.WriteAllText(Path.Combine(world.DataPath, SessionFileManager.FileName), $$"""
+            {
+              "sessionStartTime": "2026-03-10T09:58:00.0000000+09:00",
+              "elapsedTime": "00:01:00",
+              "sessionCount": {{sessions}},
+              "sessionId": "0f8fad5b-d9cb-469f-a165-70867728950e",
+              "todayPlayTime": "00:01:00",
+              "totalPlayTime": "{{total}}",
+              "userTotalPlayTime": "{{total}}",
+              "currentDate": "2026-03-10",
+              "lastSessionEndTime": "2026-03-10T09:59:00.0000000+09:00"
+            }
+            """);
+        var clock = new ManualTelemetryClock(Morning, stepped: true);
+        SessionTimeTracker.Initialize();
+        clock.WaitForPause();
+        clock.Tick();
+        clock.Tick();
+        var file = ReadFile(world);
+        Assert.Equal(totalAfter, Text(file, "totalPlayTime"));
+        Assert.Equal(sessionsAfter, Count(file));
+        Assert.True(SessionTimeTracker.Tracker!.Thread!.IsAlive);
+        Assert.Single(world.Warnings, m => m.Contains("the largest it can count", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public class StaticsAndSettingsTests : IDisposable
     [Fact]
     public void TablesLoadByTheirListedVersionAndTheLaterOfTwoRowsWins()
     {
-        _world.ExpectErrors("Static - RemoteConfig이 비어있습니다.");
+        _world.ExpectErrors("Static - RemoteConfig이 비어있습니다.", "could not be read", "is missing");
         Resources.Register(Helper.VersionsPath, new TextAsset("{\"RemoteConfig\": 3, \"Missing\": 2, \"Other\": \"x\"}"));
         Resources.Register("text/statics/RemoteConfig_3", new TextAsset("[{\"key\":\"\"},{\"key\":\"A\",\"value\":\"1\"},5,{\"key\":\"A\",\"value\":\"2\"},{\"key\":\"\",\"value\":\"lost\"}]"));
         Resources.Register("text/statics/Other_0", new TextAsset("[]"));
@@ -47,15 +47,21 @@ public class StaticsAndSettingsTests : IDisposable
         Assert.Equal("2", DataBase.Get<RemoteConfig>("A")!.value);
         Assert.Single(DataBase.GetKeys<RemoteConfig>());
 
+        Assert.Equal(new[] { "[Norvane.Statics.Helper.Load] the static table text/statics/Missing_2.json named by text/statics/versions.json is missing" }, _world.Errors);
+
         DataBase.Parse<RemoteConfig>("[{\"key\":\"\"}]");
         DataBase.Parse<RemoteConfig>("{ not json");
-        Assert.Equal(2, _world.Errors.Count());
+        // The old line stays; a second one says why.
+        Assert.Equal(2, _world.Errors.Count(e => e == "Static - RemoteConfig이 비어있습니다."));
+        Assert.Contains(_world.Errors, e => e.StartsWith("Static table RemoteConfig could not be read: it has no rows below its header", StringComparison.Ordinal));
+        Assert.Contains(_world.Errors, e => e.StartsWith("Static table RemoteConfig could not be read: it is not valid JSON", StringComparison.Ordinal));
         Assert.Equal("missing-key", "missing-key".Locale()); // no text table in this game
     }
 
     [Fact]
     public void WithoutAVersionListTheLoadFails()
     {
+        _world.ExpectErrors("versions.json is missing");
         // Something else under that path: no text resource to read.
         Resources.Register(Helper.VersionsPath, DataAsset.Create<Fellwright.App.GameSettings>());
         Helper.Init(new Parser());
@@ -82,6 +88,59 @@ public class StaticsAndSettingsTests : IDisposable
         Assert.Equal(changed, answer);
         Assert.Equal(expected, DataBase.Get<RemoteConfig>(RemoteConfig.IS_INTERVAL)!.value);
         Assert.Equal("1", DataBase.Get<RemoteConfig>(RemoteConfig.IS_ON)!.value); // unknown to the service: kept
+    }
+
+    /// <summary>A remote value that is no whole 32-bit number would read 0 (the loosest pacing): the shipped default stands in, said once.</summary>
+    [Theory]
+    [InlineData("30", 30, false)]
+    [InlineData("-5", -5, false)]
+    [InlineData("1e308", 90, true)]
+    [InlineData("abc", 90, true)]
+    [InlineData("90.5", 90, true)]
+    [InlineData("2147483648", 90, true)]
+    public void ARemoteValueThatIsNoWholeNumberFallsBackToTheShippedDefault(string remote, int expected, bool warned)
+    {
+        Assert.True(LoadTables());
+        DataBase.Get<RemoteConfig>(RemoteConfig.IS_INTERVAL)!.value = remote;
+        Assert.Equal(expected, RemoteConfig.GetInt(RemoteConfig.IS_INTERVAL));
+        Assert.Equal(expected, Norvane.Ads.AdManager.RemoteInt(RemoteConfig.IS_INTERVAL));
+        Assert.Equal(warned ? 1 : 0, _world.Warnings.Count(w => w.Contains("Remote config IS_INTERVAL = \"" + remote + "\" is not a whole 32-bit number; the shipped default 90 is used", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("{ not json", "it is not valid JSON")]
+    [InlineData("[{\"key\":\"\"}]", "it has no rows below its header")]
+    [InlineData("{\"key\": \"IS_ON\"}", "it holds an object, not an array of rows")]
+    public void ADamagedTableIsNamedWithItsCauseAndTheRemoteValuesStillApply(string table, string cause)
+    {
+        _world.ExpectErrors("비어있습니다", "could not be read");
+        Resources.Register("text/statics/RemoteConfig_1", new TextAsset(table));
+        Assert.True(LoadTables());
+        Assert.Contains(_world.Errors, e => e.StartsWith("Static table text/statics/RemoteConfig_1.json could not be read: " + cause, StringComparison.Ordinal));
+        RemoteConfigSdk.Backend = new ScriptedRemoteConfig { Values = { [RemoteConfig.IS_INTERVAL] = "45" } };
+        RemoteConfigSdk.Initialize();
+        _world.Step();
+        bool? changed = null;
+        ByteBrewABTestHelper.UpdateRemoveConfig(c => changed = c);
+        _world.Step();
+        Assert.True(changed);
+        Assert.Equal(45, RemoteConfig.GetInt(RemoteConfig.IS_INTERVAL));
+    }
+
+    [Theory]
+    [InlineData("https://fellwright-placeholder.invalid/statics/", false)]
+    [InlineData("https://chat-placeholder.invalid/api/", false)]
+    [InlineData("", false)]
+    [InlineData("not an address", false)]
+    [InlineData("ftp://files.fellwright.dev/", false)]
+    [InlineData("https://db.example.com/", false)]
+    [InlineData("https://game.test/", false)]
+    [InlineData("https://publisher-db.firebaseio.com/statics/", true)]
+    [InlineData("http://127.0.0.1:8080/", true)]
+    public void OnlyARealAddressTurnsAnUploadOn(string address, bool real)
+    {
+        Assert.Equal(real, BuildSetting.IsRealAddress(address, out var uri));
+        Assert.Equal(real, uri is not null);
     }
 
     [Fact]

@@ -207,6 +207,25 @@ public class ResourceTests
         public void Dispose() => World.Dispose();
     }
 
+    /// <summary>A negative balance from an edited save would block every purchase for good: it starts at 0, said once.</summary>
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(int.MinValue, 0)]
+    [InlineData(0, 0)]
+    [InlineData(1677, 1677)]
+    public void ANegativeSavedAmountStartsAtZeroWithAWarning(int saved, int expected)
+    {
+        var money = MakeResource("money", starting: 20);
+        var gems = MakeResource("gems", starting: 20);
+        var system = MakeSystem(money, gems);
+        using var world = new TestWorld(SaveFixture.Scenes(level1: _ => new SceneObject("loader").AddComponent<SceneDatabaseSubsystemsLoader>()._databaseSubsystemObjects = new EngineObject?[] { system }));
+        PlayerPrefs.SetString(SaveFixture.Key(1), "{\"resources\": {\"money\": " + saved + ", \"gems\": " + saved + "}}");
+        SaveFixture.Boot(world);
+        Assert.Equal(expected, money.Amount);
+        Assert.Equal(expected, gems.Amount);
+        Assert.Equal(saved < 0 ? 2 : 0, world.Warnings.Count(w => w.Contains("it starts at 0", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void ASourceGivesTheSmallerOfTheWishAndTheBalanceAndTakesItAtOnce()
     {

@@ -80,6 +80,29 @@ public class DailyLoginBonusTests
         Assert.Equal(opens, bonus.Open);
     }
 
+    /// <summary>
+    /// The clock a year ahead, then put right: the next day is counted from the corrected clock
+    /// (not a year on), and the jump pays nothing.
+    /// </summary>
+    [Fact]
+    public void AShowingInTheFutureIsCountedFromNowOnceTheClockIsPutRight()
+    {
+        using var bonus = new Bonus();
+        bonus.Later(24 * 365);
+        Assert.True(bonus.Open);
+        bonus.Channel.RaiseOnClose();
+        int paid = bonus.Money;
+
+        bonus.Later(-24 * 365 + 1);
+        Assert.False(bonus.Open);
+        Assert.Contains(bonus.Fixture.World.Warnings, w => w.Contains("lies in the future", StringComparison.Ordinal));
+        bonus.Later(23.9);
+        Assert.False(bonus.Open);
+        Assert.Equal(paid, bonus.Money);
+        bonus.Later(0.2);
+        Assert.True(bonus.Open);
+    }
+
     [Fact]
     public void EachShowingPaysItsDayOnceAndTheCycleStartsAgainAfterTheLastDay()
     {

@@ -207,19 +207,46 @@ public class DailyQuestsTests
         Assert.Equal(1440d, daily.Manager.TotalMinutesLeft, 3);
     }
 
+    /// <summary>
+    /// A set drawn while the clock was a year ahead: once the clock is put right its day starts over
+    /// (not frozen for a year), nothing is granted for the jump, and a day later a new set comes.
+    /// </summary>
+    [Fact]
+    public void ASetStartedInTheFutureStartsItsDayOverOnceTheClockIsPutRight()
+    {
+        using var daily = new Daily(f => Seven(f).Take(5).ToList());
+        var start = daily.Now;
+        daily.Now = start.AddYears(1);
+        daily.Manager.GenerateNewQuests();
+        daily.Box("login").OnClickClaim();
+        var ids = daily.Records.Select(r => r.Id).ToList();
+
+        daily.Now = start.AddHours(1);
+        daily.Restart();
+        Assert.Contains(daily.World.Warnings, w => w.Contains("started in the future", StringComparison.Ordinal));
+        Assert.Equal(ids, daily.Records.Select(r => r.Id));
+        Assert.True(daily.Record("login").IsClaimed);
+        daily.Channel.RaiseOnOpen();
+        Assert.Equal("新任务刷新24时0分", daily.Panel._resetTimerText!.Text);
+
+        daily.Now = start.AddHours(25);
+        daily.World.StepSeconds(61);
+        Assert.False(daily.Record("login").IsClaimed);
+    }
+
     [Theory]
     [InlineData(61.5, "新任务刷新1时1分")]
     [InlineData(0.9, "新任务刷新0时0分")]
     [InlineData(1439.99, "新任务刷新23时59分")]
-    [InlineData(-3.5, "新任务刷新0时-3分")]
-    [InlineData(1500, "新任务刷新25时0分")]
+    [InlineData(-3.5, "新任务刷新0时0分")]
+    [InlineData(1500, "新任务刷新24时0分")]
     public void TheTimerShowsWholeHoursAndMinutesLeft(double minutesLeft, string expected)
     {
         using var daily = new Daily(f => Seven(f).Take(5).ToList());
         daily.Now = daily.Now.AddMinutes(1440 - minutesLeft);
         daily.Channel.RaiseOnOpen();
         Assert.Equal(expected, daily.Panel._resetTimerText!.Text);
-        // Expiry waits for a minute tick; a clock moved back never expires the set.
+        // Clamped to a day; expiry waits for a minute tick; a clock moved back never expires the set.
         Assert.Equal(minutesLeft <= 0, daily.Manager.TimePassed);
     }
 

@@ -39,6 +39,9 @@ public static class DeviceInfoManager
     private static string? _filePath;
     private static Action? _onInitialized;
     private static TelemetryWorker? _lookup;
+    // The file is there but out of reach (permissions): it is not damage, so it is neither moved
+    // aside nor written over with a new device id; this run keeps its values in memory only.
+    private static bool _leaveFile;
 
     static DeviceInfoManager() => EngineStatics.RegisterReset(ResetStatics);
 
@@ -121,6 +124,11 @@ public static class DeviceInfoManager
                 _adjustId = data.adjustId ?? "";
             }
         }
+        catch (Exception e) when (e is UnauthorizedAccessException || e is IOException && File.Exists(path))
+        {
+            lock (Gate) _leaveFile = true;
+            Log.Error("Failed to load device info: " + e.Message + "; the file is left as it is and this run does not write it");
+        }
         catch (Exception e) when (TelemetryFiles.IsReadFailure(e))
         {
             Log.Error("Failed to load device info: " + e.Message);
@@ -133,6 +141,7 @@ public static class DeviceInfoManager
         string path = FilePath;
         lock (Gate)
         {
+            if (_leaveFile) return;
             try
             {
                 TelemetryFiles.Write(path, TelemetryFiles.Serialize(new DeviceInfoData
@@ -267,6 +276,7 @@ public static class DeviceInfoManager
             _filePath = null;
             _onInitialized = null;
             _lookup = null;
+            _leaveFile = false;
         }
     }
 }

@@ -94,6 +94,32 @@ public sealed class SessionData
         lastSessionEndTime ??= "";
     }
 
+    // An edited file may hold the largest values there are: counting on saturates (said once a run)
+    // instead of throwing on the tick's thread or wrapping negative.
+    private static int _saturationLogged;
+
+    static SessionData() => Fellwright.Engine.EngineStatics.RegisterReset(() => _saturationLogged = 0);
+
+    internal static TimeSpan AddSaturating(TimeSpan value, TimeSpan add)
+    {
+        if (value <= TimeSpan.MaxValue - add) return value + add;
+        LogSaturated("a play time of " + WriteDuration(value));
+        return TimeSpan.MaxValue;
+    }
+
+    internal static int CountOneMore(int count)
+    {
+        if (count < int.MaxValue) return count + 1;
+        LogSaturated("a session count of " + count.ToString(CultureInfo.InvariantCulture));
+        return int.MaxValue;
+    }
+
+    private static void LogSaturated(string what)
+    {
+        if (Interlocked.Exchange(ref _saturationLogged, 1) == 0)
+            Fellwright.Engine.Log.Warning("Session data holds " + what + ", the largest it can count; it stays there");
+    }
+
     internal static string DateKey(DateTimeOffset localTime) => localTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     internal static string WriteDuration(TimeSpan value) => value.ToString("c", CultureInfo.InvariantCulture);

@@ -7,6 +7,11 @@ public static class SessionFileManager
 {
     public const string FileName = "session_data.json";
 
+    // A failing disk fails every tick: each kind of failure is said once a run.
+    private static int _readWarned, _writeWarned;
+
+    static SessionFileManager() => EngineStatics.RegisterReset(() => _readWarned = _writeWarned = 0);
+
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
     public static SessionData? LoadSessionData() => LoadSessionData(FilePath);
@@ -24,7 +29,7 @@ public static class SessionFileManager
         }
         catch (Exception e) when (TelemetryFiles.IsReadFailure(e))
         {
-            Log.Info("Failed to load session data: " + e.Message);
+            if (Interlocked.Exchange(ref _readWarned, 1) == 0) Log.Warning("Failed to load session data: " + e.Message);
             TelemetryFiles.KeepAside(path);
             return null;
         }
@@ -46,7 +51,7 @@ public static class SessionFileManager
         }
         catch (Exception e) when (TelemetryFiles.IsWriteFailure(e))
         {
-            Log.Info("Failed to save session data: " + e.Message);
+            if (Interlocked.Exchange(ref _writeWarned, 1) == 0) Log.Warning("Failed to save session data: " + e.Message);
         }
     }
 }
@@ -109,7 +114,7 @@ public sealed class SessionTimeTracker
             }
             data.SessionStartTime = now;
             data.ElapsedTime = TimeSpan.Zero;
-            data.sessionCount++;
+            data.sessionCount = SessionData.CountOneMore(data.sessionCount);
             _instance = tracker = new SessionTimeTracker(data, path);
         }
         // Outside the lock: the tick's first pass takes it at once.
@@ -253,9 +258,20 @@ public sealed class TimeTracker
     private void Run()
     {
         var stop = _stop.Token;
+        bool failed = false;
         while (_isRunning)
         {
-            if (!_isPaused) Tick();
+            try
+            {
+                if (!_isPaused) Tick();
+            }
+            catch (Exception e)
+            {
+                // An exception on this thread would end the process with nothing in the log: it is
+                // logged once and the tick goes on, the counters as they stood.
+                if (!failed) Log.Error("Session tick failed; the play-time counters keep their last values: " + e);
+                failed = true;
+            }
             if (!TelemetryClock.Sleep(TickLength, stop)) break;
         }
     }
@@ -273,18 +289,18 @@ public sealed class TimeTracker
             {
                 _data.SessionStartTime = now;
                 _data.ElapsedTime = TimeSpan.Zero;
-                _data.sessionCount++;
+                _data.sessionCount = SessionData.CountOneMore(_data.sessionCount);
             }
-            var elapsed = _data.ElapsedTime + TickLength;
+            var elapsed = SessionData.AddSaturating(_data.ElapsedTime, TickLength);
             string today = SessionData.DateKey(now);
             if (today != _data.currentDate)
             {
                 _data.TodayPlayTime = TimeSpan.Zero;
                 _data.currentDate = today;
             }
-            _data.TodayPlayTime += TickLength;
-            _data.TotalPlayTime += TickLength;
-            _data.UserTotalPlayTime += TickLength;
+            _data.TodayPlayTime = SessionData.AddSaturating(_data.TodayPlayTime, TickLength);
+            _data.TotalPlayTime = SessionData.AddSaturating(_data.TotalPlayTime, TickLength);
+            _data.UserTotalPlayTime = SessionData.AddSaturating(_data.UserTotalPlayTime, TickLength);
             _data.ElapsedTime = elapsed;
             text = SessionFileManager.Serialize(_data);
             _lastCheckedTime = now;

@@ -1,0 +1,86 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Fellwright.Engine.Json;
+
+namespace SaveSystem;
+
+/// <summary>
+/// A save member that is a long list of plain records (the floor's pieces, a pile's pieces): the
+/// owner copies them here on the main thread, and their JSON is written on the save's writer thread.
+/// Once uploaded it never changes.
+/// </summary>
+public interface ISaveRecords
+{
+    /// <summary>Writes the member's value (a JSON array); may run on the writer's thread.</summary>
+    void WriteJson(Utf8JsonWriter writer);
+
+    /// <summary>True when the other holds the same records, so a save need not write them again.</summary>
+    bool SameAs(ISaveRecords? other);
+}
+
+/// <summary>
+/// Records in chunks of 1,024, so that ten thousand of them are a handful of small arrays rather
+/// than one large-object allocation a save. Written as a JSON array by a writer of one record.
+/// </summary>
+public sealed class SaveRecordList<T> : ISaveRecords where T : struct, IEquatable<T>
+{
+    private const int ChunkSize = 1024;
+
+    public delegate void RecordWriter(Utf8JsonWriter writer, in T record);
+
+    private readonly List<T[]> _chunks = new(1);
+    private readonly RecordWriter _write;
+    private readonly int _expected;
+
+    /// <param name="expected">How many records will come: a short list then costs its length, not a whole chunk.</param>
+    public SaveRecordList(RecordWriter write, int expected = ChunkSize)
+    {
+        _write = write;
+        _expected = Math.Max(1, expected);
+    }
+
+    public int Count { get; private set; }
+
+    public void Add(in T record)
+    {
+        int slot = Count % ChunkSize;
+        if (slot == 0) _chunks.Add(new T[Math.Clamp(_expected - Count, 1, ChunkSize)]);
+        else if (slot == _chunks[^1].Length) Array.Resize(ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_chunks)[^1], Math.Min(ChunkSize, slot * 2));
+        _chunks[^1][slot] = record;
+        Count++;
+    }
+
+    public void WriteJson(Utf8JsonWriter writer)
+    {
+        writer.WriteStartArray();
+        for (int c = 0, left = Count; c < _chunks.Count; c++, left -= ChunkSize)
+        {
+            var chunk = _chunks[c];
+            int n = Math.Min(left, ChunkSize);
+            for (int i = 0; i < n; i++) _write(writer, in chunk[i]);
+        }
+        writer.WriteEndArray();
+    }
+
+    public bool SameAs(ISaveRecords? other)
+    {
+        if (other is not SaveRecordList<T> list || list.Count != Count) return false;
+        for (int c = 0, left = Count; c < _chunks.Count; c++, left -= ChunkSize)
+        {
+            int n = Math.Min(left, ChunkSize);
+            if (!_chunks[c].AsSpan(0, n).SequenceEqual(list._chunks[c].AsSpan(0, n))) return false;
+        }
+        return true;
+    }
+}
+
+internal static class SaveRecords
+{
+    /// <summary>The records as a JSON tree, for a reader that downloads the member after it was uploaded.</summary>
+    public static JsonNode? ToNode(ISaveRecords records)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(4096);
+        using (var writer = new Utf8JsonWriter(buffer)) records.WriteJson(writer);
+        return JsonModel.Parse(System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
+    }
+}

@@ -1,0 +1,111 @@
+using Fellwright.Content;
+using Fellwright.Content.Forest;
+using Fellwright.Content.Logistics;
+using Fellwright.Engine;
+using Fellwright.Forest;
+using Fellwright.Model;
+using Fellwright.Progression;
+
+namespace Fellwright.Tests.Content;
+
+/// <summary>
+/// Idle work is kept by the auto-save alone: each owner changed by play, then the game killed 1.5 s
+/// later (no pause, no quit), and the next start finds the change.
+/// </summary>
+public class AutoSaveOwnersTests
+{
+    private static ChoppableResourceAnimated Piece()
+    {
+        var kind = ForestManager.Instance!.ChoppableResources[0].Type!;
+        var piece = ChoppableResourceObjectPool.Get();
+        piece.Initialize(kind, 0);
+        return piece;
+    }
+
+    /// <summary>What a row changes, and how the level shows it.</summary>
+    // The quest a row counts on, kept across its restart (the set is drawn at random).
+    private string _quest = string.Empty;
+
+    private (Action Change, Func<int> Probe) Owner(string owner, TestWorld world)
+    {
+        var level = Level1Forest.Last!;
+        var buyers = TruckContent.Last!;
+        switch (owner)
+        {
+            case "the pile":
+                return (() => level.Entrance.TutorialHelperAutoSpawner(3), () => level.Entrance.Stack!.ObjectCount());
+            case "the floor":
+                return (() => ((ChoppableNormal)level.Trees.First(t => t.IsAlive() && !t.IsDead && t is ChoppableNormal)).DropResource(),
+                    () => ChoppablesManager.Instance!.ChoppedResources.Count);
+            case "the player's back":
+                return (() =>
+                {
+                    level.Player.Stack!.ReceiveObject(Piece());
+                    level.Player.Stack!.ReceiveObject(Piece());
+                }, () => level.Player.Stack!.ObjectCount());
+            case "the money pallet":
+                return (() => buyers.Money.ResourceStack!.ReceiveObject(ResourceObjectPool.Get(level.Money, 5)),
+                    () => buyers.Money.ResourceStack!.ObjectCount());
+            case "a truck's load":
+                // An unpaid load comes back onto its parking's pile.
+                return (() =>
+                {
+                    world.StepUntil(() => buyers.Truck.IsReady, 60 * 60);
+                    buyers.Truck.TruckStack!.ReceiveObject(Piece());
+                }, () => (buyers.Truck.IsReady ? buyers.Truck.TruckStack!.ObjectCount() : 0) + buyers.Parking.Stack!.ObjectCount());
+            case "a daily quest's progress":
+                // Not one that counts by itself (the log-in, the minutes played).
+                if (_quest.Length == 0) _quest = DailyQuestsManager.Instance!.SelectedQuests.First(q => q.QuestId is not ("daily_login" or "daily_play_5")).QuestId;
+                return (() => DailyQuestsManager.Instance!.SelectedQuests.Single(q => q.QuestId == _quest).IncreaseCounter(1), () => DailyQuestsManager.Instance!.ActiveQuestsDataList!.Single(r => r.Id == _quest).CurrentProgress);
+            case "an unlock":
+                return (() => UnlockableManager.UnlockObject(Fellwright.Content.Progression.ProgressionContent.SawmillId),
+                    () => UnlockableManager.IsObjectUnlocked(Fellwright.Content.Progression.ProgressionContent.SawmillId) ? 1 : 0);
+            default:
+                throw new ArgumentException(owner);
+        }
+    }
+
+    [Theory]
+    [InlineData("the pile")]
+    [InlineData("the floor")]
+    [InlineData("the player's back")]
+    [InlineData("the money pallet")]
+    [InlineData("a truck's load")]
+    [InlineData("a daily quest's progress")]
+    [InlineData("an unlock")]
+    public void AChangeByPlayOutlivesAKillOneAndAHalfSecondsLater(string owner)
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            int changed;
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                Rng.InitState(20);
+                world.StartGame();
+                // The start's own saves are done; from here only the auto-save writes.
+                world.StepSeconds(2);
+                var (change, probe) = Owner(owner, world);
+                int before = probe();
+                change();
+                world.StepSeconds(1.5);
+                changed = probe();
+                Assert.NotEqual(before, changed);
+                // Disposed without a pause or a quit: as a kill leaves the disk.
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                Rng.InitState(20);
+                Fellwright.Platform.Ads.AdMediationSdk.Simulation.FillInterstitial = false;
+                SceneManager.LoadScene(0);
+                world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 900);
+                world.Step(2);
+                Assert.Equal(changed, Owner(owner, world).Probe());
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+}
