@@ -70,7 +70,10 @@ public sealed class PhysicsDropBench : IBenchmark
                 while (n < maxSteps && world.AwakeBodyCount > 0)
                 {
                     long start = Stopwatch.GetTimestamp();
+                    long a0 = GC.GetAllocatedBytesForCurrentThread();
                     world.FixedStep();
+                    long a1 = GC.GetAllocatedBytesForCurrentThread() - a0;
+                    if (a1 > 0 && Environment.GetEnvironmentVariable("DROP_TRACE") == "1") Console.WriteLine($"alloc step {n}: {a1}");
                     times[n++] = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000.0;
                 }
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -80,6 +83,7 @@ public sealed class PhysicsDropBench : IBenchmark
                     worst = Math.Max(worst, times[i]);
                     sum += times[i];
                 }
+                if (Environment.GetEnvironmentVariable("DROP_TRACE") == "1") Console.WriteLine(string.Join(" ", times.Take(n).Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(8).Select(x => $"{x.i}:{x.t:0}")));
                 return (n, worst, n > 0 ? sum / n : 0, allocated);
             }
 

@@ -151,7 +151,7 @@ public sealed partial class PhysicsWorld
         {
             com += v * h;
             rot = Integrate(rot, w, h);
-            t.SetPositionAndRotation(com - Vector3.Transform(b.ComOffset, rot), rot);
+            t.SetPoseFromPhysics(com - Vector3.Transform(b.ComOffset, rot), rot);
             int nc = GatherContacts(b);
             if (nc == 0) continue;
             touched = true;
@@ -171,7 +171,7 @@ public sealed partial class PhysicsWorld
         if (touched) w *= 1f / (1f + ContactAngularDamping * dt);
         ApplyConstraints(b.Constraints, ref v, ref w);
 
-        for (int i = b.Colliders.Count - 1; i >= 0; i--) RefreshCollider(b.Colliders[i]);
+        for (int i = b.Colliders.Count - 1; i >= 0; i--) RefreshStepped(b.Colliders[i]);
         b.LastVersion = t.Version;
         b.RestPosition = t.Position;
         b.RestRotation = t.Rotation;
@@ -206,8 +206,8 @@ public sealed partial class PhysicsWorld
             if (own.IsTrigger) continue;
             own.EnsureShape();
             int ownLayer = own.CachedObject!.Layer;
-            int n = Grid.Query(own.Shape.Min - margin, own.Shape.Max + margin);
-            var results = Grid.Results;
+            int n = Solids.Query(own.Shape.Min - margin, own.Shape.Max + margin);
+            var results = Solids.Results;
             for (int j = 0; j < n; j++)
             {
                 var other = results[j];
@@ -314,6 +314,7 @@ public sealed partial class PhysicsWorld
             c.K1 = 1f / (invM + Vector3.Dot(c.RT1, c.Ang1));
             c.K2 = 1f / (invM + Vector3.Dot(c.RT2, c.Ang2));
         }
+        float settled = 1e-3f * b.Mass;
         for (int it = 0; it < SolverIterations; it++)
         {
             float change = 0f;
@@ -353,8 +354,8 @@ public sealed partial class PhysicsWorld
                     change = MathF.Max(change, MathF.Max(MathF.Abs(d1), MathF.Abs(d2)));
                 }
             }
-            // Settled: a further pass would change the velocity by less than rounding.
-            if (change < 1e-6f) break;
+            // Settled: a further pass would change the velocity by a fraction of a millimetre a second.
+            if (change < settled) break;
         }
         for (int k = 0; k < nc; k++)
         {
@@ -408,6 +409,7 @@ public sealed partial class PhysicsWorld
 
     private void DiffContacts(List<BodyContact> current, List<BodyContact> next)
     {
+        if (current.Count == 0 && next.Count == 0) return;
         for (int i = 0; i < next.Count; i++)
         {
             var c = next[i];
