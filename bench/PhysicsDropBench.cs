@@ -60,7 +60,7 @@ public sealed class PhysicsDropBench : IBenchmark
                 }
             }
 
-            int maxSteps = quick ? 100 : 400; // 8 s at 50 steps a second
+            const int maxSteps = 400; // 8 s at 50 steps a second
             var times = new double[maxSteps];
             (int steps, double worst, double mean, long bytes) Run(int seed)
             {
@@ -70,10 +70,7 @@ public sealed class PhysicsDropBench : IBenchmark
                 while (n < maxSteps && world.AwakeBodyCount > 0)
                 {
                     long start = Stopwatch.GetTimestamp();
-                    long a0 = GC.GetAllocatedBytesForCurrentThread();
                     world.FixedStep();
-                    long a1 = GC.GetAllocatedBytesForCurrentThread() - a0;
-                    if (a1 > 0 && Environment.GetEnvironmentVariable("DROP_TRACE") == "1") Console.WriteLine($"alloc step {n}: {a1}");
                     times[n++] = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000.0;
                 }
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -83,12 +80,11 @@ public sealed class PhysicsDropBench : IBenchmark
                     worst = Math.Max(worst, times[i]);
                     sum += times[i];
                 }
-                if (Environment.GetEnvironmentVariable("DROP_TRACE") == "1") Console.WriteLine(string.Join(" ", times.Take(n).Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(8).Select(x => $"{x.i}:{x.t:0}")));
                 return (n, worst, n > 0 ? sum / n : 0, allocated);
             }
 
             // Warm: the code is compiled and the grid has its cells; then the measured drops.
-            for (int w = 0; w < (quick ? 1 : 6); w++) Run(100 + w);
+            for (int w = 0; w < (quick ? 1 : 10); w++) Run(100 + w);
             var runs = new List<(int steps, double worst, double mean, long bytes)>();
             for (int m = 0; m < (quick ? 1 : 5); m++) runs.Add(Run(200 + m));
             runs.Sort((a, b) => a.worst.CompareTo(b.worst));
@@ -99,7 +95,8 @@ public sealed class PhysicsDropBench : IBenchmark
                 BaselineFigure = "the mean step of that drop",
                 Baseline = median.mean,
             });
-            results.Add(new BenchResult(Name, "  steps until every piece sleeps", median.steps, "steps"));
+            results.Add(new BenchResult(Name, "  steps until every piece sleeps (8 s at most)", median.steps, "steps"));
+            results.Add(new BenchResult(Name, "  pieces still awake after the last drop's 8 s", world.AwakeBodyCount, "bodies"));
             results.Add(new BenchResult(Name, "  worst of all drops", runs[^1].worst, "us"));
             results.Add(new BenchResult(Name, "allocated per step of a drop, once warm", bytesPerStep, "bytes", 0));
             float lowest = 0f;

@@ -41,3 +41,23 @@ public class BaseBenchSmokeTests
         Assert.InRange(results.Single(r => r.Figure.StartsWith("save of level 1", StringComparison.Ordinal)).Value, 1, 64);
     }
 }
+
+/// <summary>The benches that measure the game as played, at a tiny size: trees really fall and pieces really land.</summary>
+public class PlayedBenchSmokeTests
+{
+    [Fact]
+    public void CuttingFellsTreesAndItsPiecesLand()
+    {
+        var results = Program.RunAll(true, "Cutting");
+        Assert.All(results, r => Assert.True(double.IsFinite(r.Value), r.ToString()));
+        Assert.True(results.Single(r => r.Figure == "  pieces dropped while measured").Value > 0);
+    }
+
+    [Fact]
+    public void DroppedPiecesSettleOnTheFloor()
+    {
+        var results = Program.RunAll(true, "PhysicsDrop");
+        Assert.InRange(results.Single(r => r.Figure.StartsWith("lowest piece", StringComparison.Ordinal)).Value, -0.05, 0);
+        Assert.InRange(results.Single(r => r.Figure.StartsWith("  pieces still awake", StringComparison.Ordinal)).Value, 0, 5);
+    }
+}
