@@ -69,7 +69,7 @@ public sealed class FrameLoopBench : IBenchmark
         host.Dispose();
         try { Directory.Delete(data, true); } catch (IOException) { }
         yield return BenchResult.Timed(Name, $"{count} updating components of 4 types, per frame", frame, quick ? null : 100,
-            "a bare loop of the same virtual calls", bare, quick ? null : 2);
+            "a bare loop of the same virtual calls", bare, quick ? null : 1.5);
         yield return BenchResult.Allocated(Name, "allocated per steady-state frame", bytes, 0);
     }
 }
