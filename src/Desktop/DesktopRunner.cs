@@ -168,6 +168,7 @@ public static class DesktopRunner
         Application.UrlOpener = url => Raylib.OpenURL(url);
 
         var pacing = new FramePacing(options.ReportFps);
+        var fps = parts.OfType<FpsReporter>().FirstOrDefault();
         string? screenshot = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
         int frames = 0;
         bool focused = true;
@@ -206,7 +207,11 @@ public static class DesktopRunner
                 Raylib.EndDrawing();
                 afterFrame?.Invoke(frames);
 
-                if (last || host.HasQuit || Application.QuitRequested) break;
+                if (last || host.HasQuit || Application.QuitRequested)
+                {
+                    if (last && !host.HasQuit) fps?.MeasureHeadless(host, options.SteppingDelta ?? DesktopOptions.DefaultFixedDelta);
+                    break;
+                }
             }
         }
         finally
