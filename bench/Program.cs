@@ -12,6 +12,12 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "save-stress") return SaveStress.Run(args[1]);
+        // The start-up bench's yardstick: a process that starts, prints a line and leaves.
+        if (args.Length == 1 && args[0] == "hello")
+        {
+            Console.WriteLine("hello");
+            return 0;
+        }
         bool quick = args.Contains("--quick");
         var filters = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         var results = RunAll(quick, filters);

@@ -71,6 +71,7 @@ public static class DesktopRunner
                 return ExitCodes.BadArguments;
             }
             SceneManager.LoadScene(first);
+            if (options.ReportStartup) afterFrame = ReportStartup(afterFrame);
 
             if (options.Headless) RunHeadless(host, options, afterFrame);
             else RunWindowed(host, options, afterFrame); // a window that cannot open logs its error, which sets the code
@@ -88,6 +89,21 @@ public static class DesktopRunner
         }
         if (errors > 0) Console.Error.WriteLine(errors + " error(s) logged; exit code 1");
         return errors > 0 ? ExitCodes.ErrorsLogged : ExitCodes.Ok;
+    }
+
+    /// <summary>At the end of the first frame a level is the active scene: the time since the process began, then quit.</summary>
+    private static Action<int> ReportStartup(Action<int>? next)
+    {
+        bool reported = false;
+        return frames =>
+        {
+            next?.Invoke(frames);
+            if (reported || !SceneManager.GetActiveScene().Name.StartsWith("S_Level", StringComparison.Ordinal)) return;
+            reported = true;
+            double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "startup: {0:0} ms from process start to the first level frame ({1} frames)", ms, frames));
+            Application.Quit();
+        };
     }
 
     private static bool TryFindFirstScene(string? scene, out int index)
