@@ -70,9 +70,6 @@ internal sealed class BroadPhase
 
     private ref GridEntry EntryOf(Collider c) => ref _solids ? ref c.SolidEntry : ref c.MainEntry;
 
-    /// <summary>Whether the collider is in this grid.</summary>
-    public bool Contains(Collider c) => EntryOf(c).InGrid;
-
     private int CellOf(float v) => ClampCell(v * _invCell);
 
     private static int ClampCell(float v) => v < -CellLimit ? -CellLimit : v > CellLimit ? CellLimit : (int)MathF.Floor(v);
