@@ -79,7 +79,7 @@ public sealed class AssistantBench : IBenchmark
             for (int i = 0; i < 60; i++) host.Step(Dt);
             var idle = idleBefore.Median <= idleAfter.Median ? idleBefore : idleAfter;
             // Nothing to carry yet: the three choose again every frame and find nothing.
-            results.Add(new BenchResult(Name, "allocated per frame, three assistants finding no work", Measure.Bytes(Frame, quick ? 60 : 1200), "bytes", 0));
+            results.Add(BenchResult.Allocated(Name, "allocated per frame, three assistants finding no work", Measure.Bytes(Frame, quick ? 60 : 1200), 0));
             results.Add(BenchResult.Timed(Name, "one level frame, three assistants finding no work", empty, 1000, "the level with its assistants off", idle));
 
             Level1Forest.Last!.Entrance.ReceiveRandomResources(0.2f);
@@ -97,7 +97,7 @@ public sealed class AssistantBench : IBenchmark
             var working = Measure.Time(Frame);
             results.Add(BenchResult.Timed(Name, "one level frame, three assistants working, logic only", working, 1000, "the level with its assistants off", idle));
             // Every piece handed over flies with its own tween, so a working frame carries the hand-overs' share.
-            results.Add(new BenchResult(Name, "allocated per frame, three assistants working (hand-overs included)", Measure.Bytes(Frame, quick ? 60 : 1200), "bytes"));
+            results.Add(BenchResult.Allocated(Name, "allocated per frame, three assistants working (hand-overs included)", Measure.Bytes(Frame, quick ? 60 : 1200)));
             int carried = a.Assistants.Sum(s => s.Stack?.ObjectCount() ?? 0);
             results.Add(new BenchResult(Name, hasGivePoint ? "pieces on the assistants' backs (level give points)" : "pieces on the assistants' backs (bench sink)", carried, "pieces"));
         }

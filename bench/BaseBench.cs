@@ -45,8 +45,8 @@ public sealed class BaseBench : IBenchmark
         using (var host = Level1Host.Open(data))
         {
             void Frame() => host.Step(Dt);
-            var idle = Measure.Time(Frame);
-            double idleBytes = Measure.Bytes(Frame, quick ? 60 : 1200);
+            var idle = Measure.Steady(Frame);
+            var idleBytes = Measure.Bytes(Frame, quick ? 60 : 1200);
 
             var level = Level1Forest.Last!;
             var crew = AssistantContent.Last!;
@@ -63,7 +63,7 @@ public sealed class BaseBench : IBenchmark
             int loaded = buyers.Truck.TruckStack?.ObjectCount() ?? 0;
             var working = Measure.Time(Frame);
             results.Add(BenchResult.Timed(Name, "one level frame: 3 assistants, sawmill, truck, logic only", working, 1000, "an idle level frame", idle));
-            results.Add(new BenchResult(Name, "allocated per working base frame (hand-overs included)", Measure.Bytes(Frame, quick ? 60 : 1200), "bytes", 0)
+            results.Add(BenchResult.Allocated(Name, "allocated per working base frame (hand-overs included)", Measure.Bytes(Frame, quick ? 60 : 1200), 0) with
             {
                 BaselineFigure = "an idle level frame",
                 Baseline = idleBytes,

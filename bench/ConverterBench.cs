@@ -51,7 +51,7 @@ public sealed class ConverterBench : IBenchmark
         using (var host = Level1Host.Open(data))
         {
             void Frame() => host.Step(Dt);
-            var idle = Measure.Time(Frame);
+            var idle = Measure.Steady(Frame);
 
             var sawmill = ConverterContent.Last!;
             UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
@@ -67,7 +67,7 @@ public sealed class ConverterBench : IBenchmark
             var working = Measure.Time(Frame);
             results.Add(BenchResult.Timed(Name, "one level frame, the sawmill converting, logic only", working, 1000, "an idle level frame", idle));
             // Each piece jumps onto the line and lands on the pallets with its own pooled tweens; the line itself adds nothing.
-            results.Add(new BenchResult(Name, "allocated per frame, the sawmill converting (hand-overs included)", Measure.Bytes(Frame, quick ? 60 : 1200), "bytes"));
+            results.Add(BenchResult.Allocated(Name, "allocated per frame, the sawmill converting (hand-overs included)", Measure.Bytes(Frame, quick ? 60 : 1200)));
             frames = Time.FrameCount - frames;
             results.Add(new BenchResult(Name, "pieces off the line a minute of play while measured", frames > 0 ? arrived * 3600.0 / frames : 0, "pieces"));
         }

@@ -31,7 +31,7 @@ public sealed class ForestBench : IBenchmark
             var level = Level1Forest.Last!;
             int n = quick ? 30 : 1200;
             void Step() => host.Step(1f / 60f);
-            var idle = Measure.Time(Step);
+            var idle = Measure.Steady(Step);
             results.Add(BenchResult.Timed(Name, "idle level frame (baseline), logic", idle));
 
             // Into the tractor, facing the first tree; the tree outlasts the measurement.
@@ -62,8 +62,8 @@ public sealed class ForestBench : IBenchmark
             // The goal is 1 ms of logic: 1000 us.
             results.Add(BenchResult.Timed(Name, $"sawing, {FloorPieces} pieces on the floor, logic", sawing, 1000, "an idle level frame", idle));
             results.Add(new BenchResult(Name, "  pieces frozen / saw striking", frozen + (saw.CanChop ? 0.5 : 0), "count"));
-            double bytes = Measure.Bytes(Step, n);
-            results.Add(new BenchResult(Name, "allocated per sawing frame", bytes, "bytes"));
+            var bytes = Measure.Bytes(Step, n);
+            results.Add(BenchResult.Allocated(Name, "allocated per sawing frame", bytes));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         return results;

@@ -64,12 +64,12 @@ public sealed class FrameLoopBench : IBenchmark
         }
 
         var frame = Measure.Time(Frame);
-        var bare = Measure.Time(Bare);
-        double bytes = Measure.Bytes(Frame, quick ? 20 : 2000);
+        var bare = Measure.Steady(Bare);
+        var bytes = Measure.Bytes(Frame, quick ? 20 : 2000);
         host.Dispose();
         try { Directory.Delete(data, true); } catch (IOException) { }
         yield return BenchResult.Timed(Name, $"{count} updating components of 4 types, per frame", frame, quick ? null : 100,
-            "a bare loop of the same virtual calls", bare, quick ? null : 2);
-        yield return new BenchResult(Name, "allocated per steady-state frame", bytes, "bytes", 0);
+            "a bare loop of the same virtual calls", bare, quick ? null : 1.5);
+        yield return BenchResult.Allocated(Name, "allocated per steady-state frame", bytes, 0);
     }
 }

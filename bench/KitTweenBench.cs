@@ -46,11 +46,11 @@ public sealed class KitTweenBench : IBenchmark
             int frames = quick ? 30 : 3000;
             var kit = Measure.Time(UpdateService.UpdateJob);
             var platform = Measure.Time(Tweens.System.Update);
-            double bytes = Measure.Bytes(UpdateService.UpdateJob, frames);
+            var bytes = Measure.Bytes(UpdateService.UpdateJob, frames);
 
             results.Add(BenchResult.Timed(Name, $"{count} kit loops, update service step per frame", kit, quick ? null : 100,
                 $"{count} platform tweens, update per frame", platform));
-            results.Add(new BenchResult(Name, "allocated per frame by the update service", bytes, "bytes", 0));
+            results.Add(BenchResult.Allocated(Name, "allocated per frame by the update service", bytes, 0));
             results.Add(new BenchResult(Name, "start one kit loop (mean, first use with JIT)", startUs, "us"));
             results.Add(new BenchResult(Name, "allocated to start one kit loop (mean)", startBytes, "bytes"));
         }

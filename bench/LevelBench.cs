@@ -37,24 +37,24 @@ public sealed class LevelBench : IBenchmark
             for (int i = 0; i < 900 && !Norvane.Core.Loader.IsDone; i++) host.Step(Dt);
             for (int i = 0; i < 300; i++) host.Step(Dt); // settle: pools, caches, first tweens
             void Idle() => host.Step(Dt);
-            var idle = Measure.Time(Idle);
+            var idle = Measure.Steady(Idle);
             int n = quick ? 30 : 1200;
             results.Add(BenchResult.Timed(Name, "one idle level frame, logic only", idle));
-            results.Add(new BenchResult(Name, "allocated per level frame", Measure.Bytes(Idle, n), "bytes", 0));
+            results.Add(BenchResult.Allocated(Name, "allocated per level frame", Measure.Bytes(Idle, n), 0));
 
             // A desktop mouse hovering over the level (the UI is hit-tested every frame).
             var hover = new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
-            results.Add(new BenchResult(Name, "allocated per frame, mouse hovering", Measure.Bytes(() =>
+            results.Add(BenchResult.Allocated(Name, "allocated per frame, mouse hovering", Measure.Bytes(() =>
             {
                 InputFeed.SetMouse(hover);
                 host.Step(Dt);
-            }, n), "bytes", 0));
+            }, n), 0));
             InputFeed.SetMouse(hover, present: false);
 
             var play = new Playing(host);
             var playing = Measure.Time(play.Frame);
             results.Add(BenchResult.Timed(Name, "one playing level frame, logic only", playing, null, "an idle level frame", idle));
-            results.Add(new BenchResult(Name, "allocated per playing frame", Measure.Bytes(play.Frame, quick ? 60 : 1200), "bytes", 0));
+            results.Add(BenchResult.Allocated(Name, "allocated per playing frame", Measure.Bytes(play.Frame, quick ? 60 : 1200), 0));
             results.Add(new BenchResult(Name, "trees cut while playing", play.Chops, "chops"));
             play.Stop();
         }

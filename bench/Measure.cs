@@ -10,6 +10,12 @@ public readonly record struct Timing(double Median, double Low, double High, int
     public double SpreadPercent => Median > 0 ? (High - Low) / Median * 100.0 : 0;
 }
 
+/// <summary>Bytes allocated per call: the mean over every batch, and the least batch.</summary>
+public readonly record struct Allocation(double Mean, double Least, int Batches)
+{
+    public static implicit operator double(Allocation a) => a.Mean;
+}
+
 /// <summary>
 /// Timing and allocation helpers shared by the benchmarks. Warm-ups run by time, not by count:
 /// tiered compilation swaps hot code for its optimised form some 100 ms after the last new
@@ -42,23 +48,47 @@ public static class Measure
     }
 
     /// <summary>
-    /// Bytes allocated on this thread per call; warm the action up first (time it). A count during
-    /// which the runtime compiled something is taken again: the switch to optimised code allocates
-    /// once, and that is the warm-up's, not the steady state's.
+    /// Bytes allocated on this thread per call, over eight batches after a short warm-up (time the
+    /// action first). The mean over all of them is the figure: an allocation rarer than once a
+    /// batch shows there and not in the least, which is given beside it.
     /// </summary>
-    public static double Bytes(Action action, int iterations)
+    public static Allocation Bytes(Action action, int iterations)
     {
         for (int i = 0; i < Math.Min(iterations, 10); i++) action();
-        // The least of a few batches: a steady allocation shows in every batch, while a one-off
-        // (code being recompiled, a callback of another thread landing) shows in one only.
+        const int batches = 8;
         double least = double.MaxValue;
-        for (int attempt = 0; attempt < 8 && least > 0; attempt++)
+        long total = 0;
+        for (int attempt = 0; attempt < batches; attempt++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < iterations; i++) action();
-            least = Math.Min(least, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)iterations);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += bytes;
+            least = Math.Min(least, bytes / (double)iterations);
         }
-        return least;
+        return new Allocation(total / (double)(batches * (long)iterations), least, batches);
+    }
+
+    /// <summary>
+    /// A baseline warmed until it is steady: at least three seconds, and three batches in a row
+    /// within 5 % of each other with nothing compiled meanwhile. A baseline taken cold reads
+    /// dearer than the same code warm, and the figure beside it looks cheaper than it is.
+    /// </summary>
+    public static Timing Steady(Action action, int batches = 9)
+    {
+        int n = Quick ? 1 : Calibrate(action);
+        var clock = Stopwatch.StartNew();
+        double a = double.NaN, b = double.NaN;
+        while (!Quick)
+        {
+            long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
+            double us = Batch(action, n);
+            bool noNewCode = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) == compiledBefore;
+            bool agree = !double.IsNaN(a) && !double.IsNaN(b) && Math.Max(us, Math.Max(a, b)) <= 1.05 * Math.Min(us, Math.Min(a, b));
+            (a, b) = (b, us);
+            if ((clock.Elapsed.TotalSeconds >= 3.0 && noNewCode && agree) || clock.Elapsed.TotalSeconds >= 15.0) break;
+        }
+        return Time(action, batches, n);
     }
 
     /// <summary>How many calls make a batch of about <see cref="BatchSeconds"/>.</summary>
@@ -131,7 +161,7 @@ public static class Measure
     }
 
     /// <summary>Bytes allocated on this thread per call, after a warm-up.</summary>
-    public static double BytesPer(int iterations, Action action, int warmup = 50)
+    public static Allocation BytesPer(int iterations, Action action, int warmup = 50)
     {
         for (int i = 0; i < warmup; i++) action();
         return Bytes(action, iterations);

@@ -52,8 +52,8 @@ public sealed class PhysicsBench : IBenchmark
             int steps = quick ? 30 : 3000;
             var resting = Measure.Time(() => world.FixedStep());
             results.Add(BenchResult.Timed(Name, $"step, {pieces} resting pieces, {zones} zones", resting, quick ? null : 1000));
-            double stepBytes = Measure.Bytes(() => world.FixedStep(), steps);
-            results.Add(new BenchResult(Name, "allocated per steady step", stepBytes, "bytes", 0));
+            var stepBytes = Measure.Bytes(() => world.FixedStep(), steps);
+            results.Add(BenchResult.Allocated(Name, "allocated per steady step", stepBytes, 0));
 
             var buffer = new Collider[1024];
             var centers = new Vector3[64];
@@ -76,8 +76,8 @@ public sealed class PhysicsBench : IBenchmark
             var overlapNoSync = Measure.Time(() => found += Physics.OverlapSphereNonAlloc(centers[q++ & 63], 4f, buffer, 1 << 11));
             results.Add(BenchResult.Timed(Name, "  the same without the transform sync", overlapNoSync, null, "with the sync", overlap));
             Physics.AutoSyncTransforms = true;
-            double overlapBytes = Measure.Bytes(() => found += Physics.OverlapSphereNonAlloc(centers[q++ & 63], 4f, buffer, 1 << 11), queries);
-            results.Add(new BenchResult(Name, "allocated per overlap", overlapBytes, "bytes", 0));
+            var overlapBytes = Measure.Bytes(() => found += Physics.OverlapSphereNonAlloc(centers[q++ & 63], 4f, buffer, 1 << 11), queries);
+            results.Add(BenchResult.Allocated(Name, "allocated per overlap", overlapBytes, 0));
 
             var ray = Measure.Time(() =>
             {
@@ -134,10 +134,10 @@ public sealed class PhysicsBench : IBenchmark
                 }
             }
             var awake = Measure.Time(AwakeStep);
-            var bare = Measure.Time(BareIntegration);
-            results.Add(BenchResult.Timed(Name, $"step, {pieces} pieces awake and moving", awake, null, "a bare integration of as many bodies", bare));
+            var bare = Measure.Steady(BareIntegration);
+            results.Add(BenchResult.Timed(Name, $"step, {pieces} pieces awake and moving", awake, quick ? null : 600, "a bare integration of as many bodies", bare));
             results.Add(new BenchResult(Name, "bodies awake during that step", world.AwakeBodyCount, "bodies"));
-            results.Add(new BenchResult(Name, "allocated per awake step", Measure.Bytes(AwakeStep, quick ? 50 : 1000), "bytes", 0));
+            results.Add(BenchResult.Allocated(Name, "allocated per awake step", Measure.Bytes(AwakeStep, quick ? 50 : 1000), 0));
             float lowest = 0f;
             foreach (var body in bodies) lowest = MathF.Min(lowest, body.Transform.Position.Y);
             results.Add(new BenchResult(Name, "lowest piece after the awake steps (the floor is at 0)", lowest, "m"));

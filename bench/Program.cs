@@ -12,6 +12,12 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "save-stress") return SaveStress.Run(args[1]);
+        // The start-up bench's yardstick: a process that starts, prints a line and leaves.
+        if (args.Length == 1 && args[0] == "hello")
+        {
+            Console.WriteLine("hello");
+            return 0;
+        }
         bool quick = args.Contains("--quick");
         var filters = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         var results = RunAll(quick, filters);
@@ -57,6 +63,9 @@ public sealed record BenchResult(string Benchmark, string Figure, double Value, 
     /// <summary>The most the figure may be, in multiples of its baseline.</summary>
     public double? RatioGoal { get; init; }
 
+    /// <summary>For an allocation: the least batch beside the mean (the value).</summary>
+    public double? Least { get; init; }
+
     public double? Ratio => Baseline is > 0 ? Value / Baseline.Value : null;
 
     public bool MeetsGoal => (Goal is null || Value <= Goal.Value) && (RatioGoal is null || (Ratio is { } r && r <= RatioGoal.Value));
@@ -72,10 +81,15 @@ public sealed record BenchResult(string Benchmark, string Figure, double Value, 
             RatioGoal = ratioGoal,
         };
 
+    /// <summary>An allocation figure: the mean over all batches, with the least batch beside it.</summary>
+    public static BenchResult Allocated(string benchmark, string figure, Allocation allocation, double? goal = null) =>
+        new(benchmark, figure, allocation.Mean, "bytes", goal) { Least = allocation.Least };
+
     public override string ToString()
     {
         var line = new System.Text.StringBuilder();
         line.Append(CultureInfo.InvariantCulture, $"{Benchmark,-18} {Figure,-50} {Value,12:0.000} {Unit,-6}");
+        if (Least is { } least) line.Append(CultureInfo.InvariantCulture, $" (mean of all batches; least {least:0.###})");
         if (SpreadPercent is { } spread) line.Append(CultureInfo.InvariantCulture, $" ±{spread / 2,4:0}%");
         if (Goal is { } g) line.Append(CultureInfo.InvariantCulture, $" goal <= {g}");
         if (Baseline is { } b)

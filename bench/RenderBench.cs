@@ -75,10 +75,10 @@ public sealed class RenderBench : IBenchmark
             }
 
             var walk = Measure.Time(Walk);
-            var bare = Measure.Time(BareWalk);
+            var bare = Measure.Steady(BareWalk);
             results.Add(BenchResult.Timed(Name, $"batcher walk, {count} renderers, both passes", walk, quick ? null : 2000,
                 "the layer, bounds and view tests alone", bare));
-            results.Add(new BenchResult(Name, "allocated per batcher walk", Measure.Bytes(Walk, quick ? 20 : 400), "bytes", 0));
+            results.Add(BenchResult.Allocated(Name, "allocated per batcher walk", Measure.Bytes(Walk, quick ? 20 : 400), 0));
             results.Add(new BenchResult(Name, "draw calls the view makes", view.DrawCalls, "calls"));
 
             // A felled tree and a new one: its area is rebuilt twice, the rest is left alone.
@@ -113,7 +113,7 @@ public sealed class RenderBench : IBenchmark
             var toggle = Measure.Time(Toggle, 5, quick ? 3 : 20);
             var bareToggle = Measure.Time(BareToggle, 5, quick ? 3 : 20);
             results.Add(BenchResult.Timed(Name, $"disable and enable {toggles} renderers", toggle, null, "as many removals and appends in a bare list", bareToggle));
-            results.Add(new BenchResult(Name, "allocated per disable and enable round", Measure.Bytes(Toggle, quick ? 3 : 20), "bytes", 0));
+            results.Add(BenchResult.Allocated(Name, "allocated per disable and enable round", Measure.Bytes(Toggle, quick ? 3 : 20), 0));
             if (visible == 0 && !quick) results.Add(new BenchResult(Name, "visible renderers (sanity)", visible, "count"));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }

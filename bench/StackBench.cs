@@ -219,12 +219,12 @@ public sealed class StackBench : IBenchmark
             int batches = quick ? 3 : 9;
             for (int i = 0; i < (quick ? 30 : 300); i++) Frame();
             var swaying = Measure.Time(Frame, batches);
-            double bytes = Measure.Bytes(Frame, frames);
+            var bytes = Measure.Bytes(Frame, frames);
             var physics = EngineHost.System<PhysicsWorld>();
             var step = Measure.Time(() => physics.FixedStep(), batches);
             results.Add(BenchResult.Timed(Name, $"frame, 3 swaying {pieces}-object columns", swaying, quick ? null : 250));
             results.Add(BenchResult.Timed(Name, "physics step beside them, colliders off in piles", step, quick ? null : 50));
-            results.Add(new BenchResult(Name, "allocated per swaying frame", bytes, "bytes", 0));
+            results.Add(BenchResult.Allocated(Name, "allocated per swaying frame", bytes, 0));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         return results;

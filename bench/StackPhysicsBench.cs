@@ -6,7 +6,9 @@ namespace Fellwright.Bench;
 /// <summary>
 /// Stacks in physics: a carrier walking through hand-over zones with a tall stack of pieces on its
 /// back, and a full truck driving off, on a floor of resting pieces. The cost of one physics step
-/// with everything moving, beside the same walk with no stack.
+/// with everything moving, beside the same walk with no stack. The game's stacked pieces carry no
+/// collider (a piece on a carrier's back or a truck's bed is a look only); stacks of box colliders
+/// and of kinematic bodies stay beside them as the dearer cases the engine must still bear.
 /// </summary>
 public sealed class StackPhysicsBench : IBenchmark
 {
@@ -25,16 +27,27 @@ public sealed class StackPhysicsBench : IBenchmark
         int steps = quick ? 30 : 3000;
         int batches = quick ? 3 : 9;
         _baseline = null;
-        foreach (var (pieces, bodies) in new[] { (0, false), (50, false), (200, false), (400, false), (200, true), (400, true) })
+        foreach (var (pieces, kind) in new[] { (0, Game), (200, Game), (400, Game), (50, Boxes), (200, Boxes), (400, Boxes), (200, Bodies), (400, Bodies) })
         {
             if (quick && pieces > 200) continue;
-            Run(quick, pieces, bodies, steps, batches, results);
+            Run(quick, pieces, kind, steps, batches, results);
         }
-        RunTruck(quick, steps, batches, results);
+        RunTruck(quick, steps, batches, results, Game);
+        RunTruck(quick, steps, batches, results, Boxes);
         return results;
     }
 
-    private void Run(bool quick, int pieces, bool bodies, int steps, int batches, List<BenchResult> results)
+    // What a stacked piece carries: nothing (the game's), a box collider, or a collider and a kinematic body.
+    private const int Game = 0, Boxes = 1, Bodies = 2;
+
+    private static string KindName(int kind) => kind switch
+    {
+        Game => "the game's pieces, no collider",
+        Boxes => "box colliders",
+        _ => "kinematic bodies",
+    };
+
+    private void Run(bool quick, int pieces, int kind, int steps, int batches, List<BenchResult> results)
     {
         string data = Path.Combine(Path.GetTempPath(), "fellwright-bench-stack-" + Environment.ProcessId);
         using (var host = new EngineHost(new EngineOptions { DataPath = data, Headless = true, LogToFile = false }))
@@ -53,8 +66,8 @@ public sealed class StackPhysicsBench : IBenchmark
                 var piece = new SceneObject("piece") { Layer = PieceLayer };
                 piece.Transform.SetParent(stack.Transform, false);
                 piece.Transform.LocalPosition = new Vector3((i & 1) * 0.5f - 0.25f, (i / 4) * 0.4f, ((i >> 1) & 1) * 1f - 0.5f);
-                piece.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.4f, 1f);
-                if (bodies) piece.AddComponent<Rigidbody>().IsKinematic = true;
+                if (kind != Game) piece.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.4f, 1f);
+                if (kind == Bodies) piece.AddComponent<Rigidbody>().IsKinematic = true;
             }
             float x = -5f;
             void Walk()
@@ -66,7 +79,7 @@ public sealed class StackPhysicsBench : IBenchmark
             }
             // One whole lap first: the grid makes the cells of the way once, then reuses them.
             for (int i = 0; i < 720; i++) Walk();
-            var timing = Measure.Time(Walk, batches);
+            var timing = pieces == 0 ? Measure.Steady(Walk, batches) : Measure.Time(Walk, batches);
             double? goal = !quick && pieces == 200 ? 300 : null;
             if (pieces == 0)
             {
@@ -75,15 +88,16 @@ public sealed class StackPhysicsBench : IBenchmark
             }
             else
             {
-                string what = $"carrier with a {pieces}-piece stack ({(bodies ? "kinematic bodies" : "colliders")})";
+                string what = $"carrier with a {pieces}-piece stack ({KindName(kind)})";
                 results.Add(BenchResult.Timed(Name, what, timing, goal, BaselineFigure, _baseline));
             }
-            if (pieces == 200 && !bodies) results.Add(new BenchResult(Name, "allocated per step of that walk", Measure.Bytes(Walk, steps), "bytes", 0));
+            if (pieces == 200 && kind != Bodies)
+                results.Add(BenchResult.Allocated(Name, kind == Game ? "allocated per step of the game's stack walk" : "allocated per step of that walk", Measure.Bytes(Walk, steps), 0));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
-    private void RunTruck(bool quick, int steps, int batches, List<BenchResult> results)
+    private void RunTruck(bool quick, int steps, int batches, List<BenchResult> results, int kind)
     {
         string data = Path.Combine(Path.GetTempPath(), "fellwright-bench-truck-" + Environment.ProcessId);
         using (var host = new EngineHost(new EngineOptions { DataPath = data, Headless = true, LogToFile = false }))
@@ -105,12 +119,12 @@ public sealed class StackPhysicsBench : IBenchmark
                 var piece = new SceneObject("log") { Layer = PieceLayer };
                 piece.Transform.SetParent(bed.Transform, false);
                 piece.Transform.LocalPosition = new Vector3(xx * 0.55f, y * 0.42f, z * 1.05f);
-                piece.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.4f, 1f);
+                if (kind != Game) piece.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.4f, 1f);
                 count++;
             }
             world.FixedStep();
-            var parked = Measure.Time(() => world.FixedStep(), batches);
-            string parkedFigure = $"full truck parked ({count} pieces)";
+            var parked = Measure.Steady(() => world.FixedStep(), batches);
+            string parkedFigure = $"full truck parked ({count} pieces, {KindName(kind)})";
             results.Add(BenchResult.Timed(Name, parkedFigure, parked));
             float x = -5f;
             void Drive()
@@ -121,7 +135,7 @@ public sealed class StackPhysicsBench : IBenchmark
                 world.FixedStep();
             }
             var driving = Measure.Time(Drive, batches);
-            results.Add(BenchResult.Timed(Name, $"full truck driving through zones ({count} pieces)", driving, quick ? null : 300, parkedFigure, parked));
+            results.Add(BenchResult.Timed(Name, $"full truck driving through zones ({count} pieces, {KindName(kind)})", driving, quick ? null : 300, parkedFigure, parked));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
     }

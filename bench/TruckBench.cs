@@ -24,14 +24,14 @@ public sealed class TruckBench : IBenchmark
         using (var host = Level1Host.Open(data))
         {
             void Frame() => host.Step(Dt);
-            var idle = Measure.Time(Frame);
+            var idle = Measure.Steady(Frame);
 
             var buyers = TruckContent.Last!;
             var level = Level1Forest.Last!;
             buyers.Parking.StaffEntered(level.Player.SceneObject);
             buyers.MiniParking.StaffEntered(level.Player.SceneObject);
             for (int i = 0; i < 60; i++) host.Step(Dt);
-            results.Add(new BenchResult(Name, "allocated per frame, the player empty-handed at the parkings", Measure.Bytes(Frame, quick ? 60 : 1200), "bytes", 0));
+            results.Add(BenchResult.Allocated(Name, "allocated per frame, the player empty-handed at the parkings", Measure.Bytes(Frame, quick ? 60 : 1200), 0));
             buyers.Parking.StaffExited(level.Player.SceneObject);
             buyers.MiniParking.StaffExited(level.Player.SceneObject);
 
@@ -55,7 +55,7 @@ public sealed class TruckBench : IBenchmark
             var loading = Measure.Time(Loading);
             results.Add(BenchResult.Timed(Name, "one level frame, the truck loading from its pile, logic only", loading, 1000, "an idle level frame", idle));
             // Each piece flies on with its own pooled tween, and each paid order runs one payment routine.
-            results.Add(new BenchResult(Name, "allocated per frame, the truck loading (orders and payments included)", Measure.Bytes(Loading, quick ? 60 : 1200), "bytes"));
+            results.Add(BenchResult.Allocated(Name, "allocated per frame, the truck loading (orders and payments included)", Measure.Bytes(Loading, quick ? 60 : 1200)));
             int paid = level.Money.Amount + buyers.Money.ResourceStack!.GetObjectList().Sum(m => m.Value) - paidBefore;
             results.Add(new BenchResult(Name, "money the truck paid during the measured frames", paid, "money"));
         }

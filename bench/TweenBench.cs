@@ -38,7 +38,7 @@ public sealed class TweenBench : IBenchmark
                     targets[i].LocalPosition = new Vector3(t * t * (3f - 2f * t), 1f, 2f);
                 }
             });
-            double bytes = Measure.Bytes(() => host.Step(1f / 60f), frames);
+            var bytes = Measure.Bytes(() => host.Step(1f / 60f), frames);
             int alive = Tweens.ActiveCount;
 
             // Starting again once the pools hold the cores: transform tweens allocate nothing.
@@ -61,7 +61,7 @@ public sealed class TweenBench : IBenchmark
             results.Add(BenchResult.Timed(Name, $"{alive} running tweens, tween update per frame", update, quick ? null : 100,
                 "a bare loop easing as many positions", bare));
             results.Add(BenchResult.Timed(Name, $"{alive} running tweens, whole frame", frame, null, "the tween update alone", update));
-            results.Add(new BenchResult(Name, "allocated per frame once started", bytes, "bytes", 0));
+            results.Add(BenchResult.Allocated(Name, "allocated per frame once started", bytes, 0));
             results.Add(new BenchResult(Name, "start one tween, first use with JIT (mean)", startUs, "us"));
             results.Add(new BenchResult(Name, "allocated to start one tween, first use (mean)", startBytes, "bytes"));
             results.Add(new BenchResult(Name, "allocated to start one move from the pool", pooledBytes, "bytes"));

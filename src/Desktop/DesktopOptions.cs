@@ -30,6 +30,9 @@ public sealed record DesktopOptions
     /// <summary>Run uncapped and print frames per second at exit.</summary>
     public bool ReportFps { get; init; }
 
+    /// <summary>Print the time from process start to the first frame of a level, and leave there.</summary>
+    public bool ReportStartup { get; init; }
+
     /// <summary>Draw every part of every model with its own call, as before merging and instancing (for comparing).</summary>
     public bool Unbatched { get; init; }
 
@@ -55,6 +58,7 @@ public sealed record DesktopOptions
         "  --scene NAME        start with this scene (name or build index)\n" +
         "  --size WxH          window size (540x960 by default)\n" +
         "  --report-fps        run uncapped and print the frame rate at exit\n" +
+        "  --report-startup    print the time from process start to the first level frame, and quit there\n" +
         "  --unbatched         draw one call a part (no merged scenery, no instancing)\n" +
         "  --compare-batching  with --report-fps, alternate batched and unbatched drawing and report both\n" +
         "  --screenshot-unbatched PATH  also save the last frame drawn one call a part\n" +
@@ -100,6 +104,9 @@ public sealed record DesktopOptions
                     break;
                 case "--report-fps":
                     options = options with { ReportFps = true };
+                    break;
+                case "--report-startup":
+                    options = options with { ReportStartup = true };
                     break;
                 case "--unbatched":
                     options = options with { Unbatched = true };

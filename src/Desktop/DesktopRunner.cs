@@ -83,6 +83,7 @@ public static class DesktopRunner
                 first = 0;
             }
             SceneManager.LoadScene(first);
+            if (options.ReportStartup) afterFrame = ReportStartup(afterFrame);
 
             if (options.Headless) RunHeadless(host, options, afterFrame);
             else RunWindowed(host, options, afterFrame); // a window that cannot open logs its error, which sets the code
@@ -105,6 +106,21 @@ public static class DesktopRunner
     private static int? LevelNumberOf(string? sceneName) =>
         sceneName is not null && sceneName.StartsWith("S_Level_", StringComparison.Ordinal)
             && int.TryParse(sceneName.AsSpan(8), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null;
+
+    /// <summary>At the end of the first frame a level is the active scene: the time since the process began, then quit.</summary>
+    private static Action<int> ReportStartup(Action<int>? next)
+    {
+        bool reported = false;
+        return frames =>
+        {
+            next?.Invoke(frames);
+            if (reported || !SceneManager.GetActiveScene().Name.StartsWith("S_Level", StringComparison.Ordinal)) return;
+            reported = true;
+            double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "startup: {0:0} ms from process start to the first level frame ({1} frames)", ms, frames));
+            Application.Quit();
+        };
+    }
 
     private static bool TryFindFirstScene(string? scene, out int index)
     {
@@ -185,6 +201,7 @@ public static class DesktopRunner
         Application.UrlOpener = url => Raylib.OpenURL(url);
 
         var pacing = new FramePacing(options.ReportFps);
+        var fps = parts.OfType<FpsReporter>().FirstOrDefault();
         string? screenshot = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
         int frames = 0;
         var lifecycle = new WindowLifecycle();
@@ -218,7 +235,11 @@ public static class DesktopRunner
                 Raylib.EndDrawing();
                 afterFrame?.Invoke(frames);
 
-                if (last || host.HasQuit || Application.QuitRequested) break;
+                if (last || host.HasQuit || Application.QuitRequested)
+                {
+                    if (last && !host.HasQuit) fps?.MeasureHeadless(host, options.SteppingDelta ?? DesktopOptions.DefaultFixedDelta);
+                    break;
+                }
             }
         }
         finally

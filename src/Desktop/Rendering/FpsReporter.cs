@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Fellwright.Engine;
+using RL = Raylib_cs;
 
 namespace Fellwright.Desktop.Rendering;
 
@@ -11,7 +12,9 @@ namespace Fellwright.Desktop.Rendering;
 /// exit, the rate beside the mean draw calls and the mean CPU time of the 3D pass, the UI pass and
 /// the game's logic, and the bytes the loop allocated (over the run, and over its last frames).
 /// With --compare-batching it switches between merged and one-call-a-part drawing every few frames
-/// and reports both, with their ratio.
+/// and reports both, with their ratio. After the last frame it steps the same state a while longer as
+/// a headless run does (no drawing, no pointer) and prints that logic beside the window's, and the
+/// garbage collections of each generation over the measured run.
 /// </summary>
 internal sealed class FpsReporter : IDesktopBackendPart
 {
@@ -54,6 +57,12 @@ internal sealed class FpsReporter : IDesktopBackendPart
     private readonly long[] _recentBytes = new long[SteadyFrames + 1];
     private int _recentCount;
     private RaylibRenderer? _renderer;
+    private readonly int[] _collectionsAtStart = new int[3];
+    private readonly int[] _collectionsAtLast = new int[3];
+    private double _headlessLogicMs = double.NaN;
+    private double _afterDrawLogicMs = double.NaN;
+    private int _headlessFrames;
+    private const int HeadlessFrames = 120;
 
     public void Start(DesktopContext context)
     {
@@ -77,7 +86,11 @@ internal sealed class FpsReporter : IDesktopBackendPart
             return;
         }
         int measuredFrame = _frames - _firstScene - WarmupFrames;
-        if (measuredFrame == 0) _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+        if (measuredFrame == 0)
+        {
+            _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+            for (int g = 0; g < 3; g++) _collectionsAtStart[g] = GC.CollectionCount(g);
+        }
         if (measuredFrame > 0)
         {
             // The frame that just ended: its 3D and UI came from the renderer, the logic is what ran before the 3D.
@@ -89,6 +102,7 @@ internal sealed class FpsReporter : IDesktopBackendPart
             }
             // Read at frame starts only, so the quit at the end (which allocates) is not counted.
             _bytesAtLast = GC.GetAllocatedBytesForCurrentThread();
+            for (int g = 0; g < 3; g++) _collectionsAtLast[g] = GC.CollectionCount(g);
             _recentBytes[_recentCount++ % _recentBytes.Length] = _bytesAtLast;
         }
         if (_compare && measuredFrame >= 0 && measuredFrame % CompareBlock == 0) _renderer.Batching = measuredFrame / CompareBlock % 2 == 0;
@@ -97,6 +111,54 @@ internal sealed class FpsReporter : IDesktopBackendPart
 
     public void Draw()
     {
+    }
+
+    /// <summary>
+    /// The same state stepped as a headless run steps it (no render phase, no pointer), each step
+    /// timed on its own: back to back, and each one right after a drawn frame. The window's logic
+    /// above the first is what only the window pays; the second shows how much of that is the
+    /// drawing having left the caches cold (a software rasteriser shares the cores and the cache).
+    /// </summary>
+    public void MeasureHeadless(EngineHost host, float dt)
+    {
+        if (!_enabled || _renderer is null || _batched.Frames + _unbatched.Frames == 0) return;
+        var mouse = Fellwright.Engine.Input.MousePosition;
+        bool present = Fellwright.Engine.Input.MousePresent;
+        InputFeed.SetMouse(mouse, present: false);
+        try
+        {
+            host.RenderPhase = false;
+            // A few frames first: the pointer's leaving settles.
+            for (int i = 0; i < 10 && !host.HasQuit; i++) host.Step(dt);
+            double total = 0, afterDraw = 0;
+            int frames = 0;
+            for (; frames < HeadlessFrames && !host.HasQuit; frames++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                host.Step(dt);
+                total += Ms(Stopwatch.GetTimestamp() - start);
+            }
+            int drawn = 0;
+            for (; drawn < HeadlessFrames && !host.HasQuit; drawn++)
+            {
+                host.RenderPhase = true;
+                RL.Raylib.BeginDrawing();
+                host.Step(dt);
+                RL.Raylib.EndDrawing();
+                host.RenderPhase = false;
+                long start = Stopwatch.GetTimestamp();
+                host.Step(dt);
+                afterDraw += Ms(Stopwatch.GetTimestamp() - start);
+            }
+            _headlessFrames = frames;
+            _headlessLogicMs = frames > 0 ? total / frames : double.NaN;
+            _afterDrawLogicMs = drawn > 0 ? afterDraw / drawn : double.NaN;
+        }
+        finally
+        {
+            host.RenderPhase = true;
+            InputFeed.SetMouse(mouse, present);
+        }
     }
 
     public void Shutdown()
@@ -117,6 +179,17 @@ internal sealed class FpsReporter : IDesktopBackendPart
         }
         if (_batched.Frames > 0) Console.WriteLine(Line(_compare ? "fps (batched)" : "fps", _batched, bytes) + steady);
         if (_unbatched.Frames > 0) Console.WriteLine(Line(_compare ? "fps (one call a part)" : "fps (one call a part)", _unbatched, bytes) + steady);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "fps: garbage collections over the measured run: gen0 {0}, gen1 {1}, gen2 {2}",
+            _collectionsAtLast[0] - _collectionsAtStart[0], _collectionsAtLast[1] - _collectionsAtStart[1], _collectionsAtLast[2] - _collectionsAtStart[2]));
+        if (_headlessFrames > 0)
+        {
+            var window = _batched.Frames > 0 ? _batched : _unbatched;
+            double windowed = window.LogicMs / window.Frames;
+            double ratio = windowed / _headlessLogicMs;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "fps: logic {0:0.000} ms a frame in the window against {1:0.000} ms for the same state stepped headless ({2} frames after the last, no drawing, no pointer): {3:0.00}x, goal <= 1.5 {4}; the same headless step right after a drawn frame: {5:0.000} ms",
+                windowed, _headlessLogicMs, _headlessFrames, ratio, ratio <= 1.5 ? "ok" : "MISSED", _afterDrawLogicMs));
+        }
         if (_batched.Frames > 0 && _unbatched.Frames > 0)
         {
             double ratio = (_batched.FrameMs / _batched.Frames) / (_unbatched.FrameMs / _unbatched.Frames);

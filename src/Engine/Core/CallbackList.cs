@@ -21,6 +21,7 @@ internal sealed class CallbackList
     public void Add(Component c)
     {
         c.ListWanted |= _bit;
+        c.RefreshCallMask();
         if ((c.ListStored & _bit) != 0) return;
         c.ListStored |= _bit;
         _pending.Add(c);
@@ -30,6 +31,7 @@ internal sealed class CallbackList
     {
         if ((c.ListWanted & _bit) == 0) return;
         c.ListWanted &= ~_bit;
+        c.RefreshCallMask();
         _hasRemovals = true;
     }
 
@@ -75,6 +77,11 @@ internal sealed class CallbackList
     }
 
     public Component this[int index] => _members[index];
+
+    /// <summary>The members after the last <see cref="Refresh"/>, the first <see cref="Count"/> of them; valid until the next one.</summary>
+    public Component[] Members => _members;
+
+    public int Bit => _bit;
 
     public bool IsWanted(Component c) => (c.ListWanted & _bit) != 0;
 

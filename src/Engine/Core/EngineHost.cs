@@ -84,6 +84,9 @@ public sealed class EngineHost : IDisposable
 
     public bool IsHeadless => Options.Headless;
 
+    /// <summary>Off, a windowed host steps as a headless one does: no render phase (a frame report's like-for-like logic figure).</summary>
+    public bool RenderPhase { get; set; } = true;
+
     /// <summary>True once quit ran; the loop that drives the world should stop.</summary>
     public bool HasQuit => _quitDone;
 
@@ -165,7 +168,7 @@ public sealed class EngineHost : IDisposable
         for (int i = 0; i < systems.Length; i++) Guard(systems[i], 2);
         Lifecycle.RunLateUpdate();
         for (int i = 0; i < systems.Length; i++) Guard(systems[i], 3);
-        if (!Options.Headless)
+        if (!Options.Headless && RenderPhase)
         {
             for (int i = 0; i < systems.Length; i++) Guard(systems[i], 4);
         }

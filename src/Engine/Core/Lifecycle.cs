@@ -77,6 +77,7 @@ internal sealed class Lifecycle
     private void Enable(Component c)
     {
         c.EnabledState = true;
+        c.RefreshCallMask();
         var info = c.TypeInfo;
         if (info.HasUpdate) UpdateList.Add(c);
         if (info.HasLateUpdate) LateUpdateList.Add(c);
@@ -92,6 +93,7 @@ internal sealed class Lifecycle
     private void Disable(Component c)
     {
         c.EnabledState = false;
+        c.RefreshCallMask();
         UpdateList.Remove(c);
         LateUpdateList.Remove(c);
         FixedUpdateList.Remove(c);
@@ -251,45 +253,66 @@ internal sealed class Lifecycle
                 c.InStartQueue = false;
                 if (c.Started || !c.EnabledState || c.IsDestroyed) continue;
                 c.Started = true;
+                c.RefreshCallMask();
                 c.CallStart();
             }
         }
         _startBatch.Clear();
     }
 
-    public void RunUpdate()
+    public void RunUpdate() => Run<UpdatePhase>(UpdateList);
+
+    public void RunLateUpdate() => Run<LatePhase>(LateUpdateList);
+
+    public void RunFixedUpdate() => Run<FixedPhase>(FixedUpdateList);
+
+    private interface IPhase
     {
-        var list = UpdateList;
-        list.Refresh();
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (c.EnabledState && c.Started && list.IsWanted(c)) c.CallUpdate();
-        }
+        static abstract void Invoke(Component c);
     }
 
-    public void RunLateUpdate()
+    private struct UpdatePhase : IPhase
     {
-        var list = LateUpdateList;
-        list.Refresh();
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (c.EnabledState && c.Started && list.IsWanted(c)) c.CallLateUpdate();
-        }
+        public static void Invoke(Component c) => c.InvokeUpdate();
     }
 
-    public void RunFixedUpdate()
+    private struct LatePhase : IPhase
     {
-        var list = FixedUpdateList;
+        public static void Invoke(Component c) => c.InvokeLateUpdate();
+    }
+
+    private struct FixedPhase : IPhase
+    {
+        public static void Invoke(Component c) => c.InvokeFixedUpdate();
+    }
+
+    /// <summary>
+    /// Calls one phase on every member of its list. A callback that throws is logged with its
+    /// component and the walk goes on with the next one: the try stands around the walk, not
+    /// around each call, so a call costs what a bare virtual call does.
+    /// </summary>
+    private static void Run<TPhase>(CallbackList list) where TPhase : struct, IPhase
+    {
         list.Refresh();
+        var members = list.Members;
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int bit = list.Bit;
+        int i = 0;
+        while (i < count)
         {
-            var c = list[i];
-            if (c.EnabledState && c.Started && list.IsWanted(c)) c.CallFixedUpdate();
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = members[i];
+                    if ((c.CallMask & bit) != 0) TPhase.Invoke(c);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, members[i]);
+                i++;
+            }
         }
     }
 

@@ -19,6 +19,7 @@ public abstract class Component : EngineObject
     internal bool InStartQueue;
     internal int ListWanted;         // callback lists this component should be called from
     internal int ListStored;         // callback lists that currently hold it
+    internal int CallMask;           // the lists that call it now: ListWanted while enabled and started, else none
     internal List<Routine>? Routines;
     internal ComponentTypeInfo? TypeInfoCache;
 
@@ -125,6 +126,15 @@ public abstract class Component : EngineObject
         try { Update(); }
         catch (Exception e) { Log.Exception(e, this); }
     }
+
+    internal void RefreshCallMask() => CallMask = EnabledState && Started ? ListWanted : 0;
+
+    // The frame loop's calls: it catches a throw around the whole walk, so these stay small enough to inline.
+    internal void InvokeUpdate() => Update();
+
+    internal void InvokeLateUpdate() => LateUpdate();
+
+    internal void InvokeFixedUpdate() => FixedUpdate();
 
     internal void CallLateUpdate()
     {

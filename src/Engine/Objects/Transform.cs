@@ -297,6 +297,22 @@ public class Transform
         Rotation = rotation;
     }
 
+    /// <summary>
+    /// The physics step's write of a body's pose (the rotation already unit length): a root
+    /// transform takes both with one change, anything else goes the ordinary way.
+    /// </summary>
+    internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation)
+    {
+        if (_parent is not null || this is RectTransform)
+        {
+            SetPositionAndRotation(position, rotation);
+            return;
+        }
+        _localPosition = position;
+        _localRotation = rotation;
+        MarkDirty();
+    }
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         LocalPosition = position;

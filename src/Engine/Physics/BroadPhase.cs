@@ -13,6 +13,10 @@ namespace Fellwright.Engine;
 /// </summary>
 internal sealed class BroadPhase
 {
+    // A world keeps two grids: every collider, and the solid ones a dynamic body rests on, so a
+    // falling piece's contact query never reads the pieces falling beside it.
+    private readonly bool _solids;
+
     private const int MaxCellsPerCollider = 64;
 
     private const int BaseCellItems = 4;
@@ -47,8 +51,9 @@ internal sealed class BroadPhase
     private int _stamp;
     private int _minCx = int.MaxValue, _minCy = int.MaxValue, _minCz = int.MaxValue, _maxCx = int.MinValue, _maxCy = int.MinValue, _maxCz = int.MinValue;
 
-    public BroadPhase(float cellSize)
+    public BroadPhase(float cellSize, bool solids = false)
     {
+        _solids = solids;
         _cellSize = cellSize;
         _invCell = 1f / cellSize;
     }
@@ -63,6 +68,8 @@ internal sealed class BroadPhase
 
     private static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
 
+    private ref GridEntry EntryOf(Collider c) => ref _solids ? ref c.SolidEntry : ref c.MainEntry;
+
     private int CellOf(float v) => ClampCell(v * _invCell);
 
     private static int ClampCell(float v) => v < -CellLimit ? -CellLimit : v > CellLimit ? CellLimit : (int)MathF.Floor(v);
@@ -72,21 +79,22 @@ internal sealed class BroadPhase
         ref var s = ref c.Shape;
         int x0 = ClampCell(s.Min.X * _invCell), y0 = ClampCell(s.Min.Y * _invCell), z0 = ClampCell(s.Min.Z * _invCell);
         int x1 = ClampCell(s.Max.X * _invCell), y1 = ClampCell(s.Max.Y * _invCell), z1 = ClampCell(s.Max.Z * _invCell);
-        c.InGrid = true;
+        ref var e = ref EntryOf(c);
+        e.InGrid = true;
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
         {
-            c.Oversize = true;
+            e.Oversize = true;
             if (_oversizeCount == _oversize.Length) Array.Resize(ref _oversize, _oversizeCount * 2);
             _oversize[_oversizeCount++] = c;
             return;
         }
-        c.Oversize = false;
-        c.CellMinX = x0;
-        c.CellMinY = y0;
-        c.CellMinZ = z0;
-        c.CellMaxX = x1;
-        c.CellMaxY = y1;
-        c.CellMaxZ = z1;
+        e.Oversize = false;
+        e.CellMinX = x0;
+        e.CellMinY = y0;
+        e.CellMinZ = z0;
+        e.CellMaxX = x1;
+        e.CellMaxY = y1;
+        e.CellMaxZ = z1;
         for (int x = x0; x <= x1; x++)
         {
             for (int y = y0; y <= y1; y++)
@@ -113,9 +121,10 @@ internal sealed class BroadPhase
 
     public void Remove(Collider c)
     {
-        if (!c.InGrid) return;
-        c.InGrid = false;
-        if (c.Oversize)
+        ref var e = ref EntryOf(c);
+        if (!e.InGrid) return;
+        e.InGrid = false;
+        if (e.Oversize)
         {
             for (int i = 0; i < _oversizeCount; i++)
             {
@@ -126,11 +135,11 @@ internal sealed class BroadPhase
             }
             return;
         }
-        for (int x = c.CellMinX; x <= c.CellMaxX; x++)
+        for (int x = e.CellMinX; x <= e.CellMaxX; x++)
         {
-            for (int y = c.CellMinY; y <= c.CellMaxY; y++)
+            for (int y = e.CellMinY; y <= e.CellMaxY; y++)
             {
-                for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
+                for (int z = e.CellMinZ; z <= e.CellMaxZ; z++)
                 {
                     long key = Key(x, y, z);
                     if (!_cells.TryGetValue(key, out var cell)) continue;
@@ -181,7 +190,8 @@ internal sealed class BroadPhase
     /// <summary>Moves a collider whose shape changed; nothing happens when it stays in the same cells.</summary>
     public void Update(Collider c)
     {
-        if (!c.InGrid)
+        ref var e = ref EntryOf(c);
+        if (!e.InGrid)
         {
             Insert(c);
             return;
@@ -189,7 +199,7 @@ internal sealed class BroadPhase
         ref var s = ref c.Shape;
         int x0 = ClampCell(s.Min.X * _invCell), y0 = ClampCell(s.Min.Y * _invCell), z0 = ClampCell(s.Min.Z * _invCell);
         int x1 = ClampCell(s.Max.X * _invCell), y1 = ClampCell(s.Max.Y * _invCell), z1 = ClampCell(s.Max.Z * _invCell);
-        if (!c.Oversize && x0 == c.CellMinX && y0 == c.CellMinY && z0 == c.CellMinZ && x1 == c.CellMaxX && y1 == c.CellMaxY && z1 == c.CellMaxZ) return;
+        if (!e.Oversize && x0 == e.CellMinX && y0 == e.CellMinY && z0 == e.CellMinZ && x1 == e.CellMaxX && y1 == e.CellMaxY && z1 == e.CellMaxZ) return;
         Remove(c);
         Insert(c);
     }
@@ -202,7 +212,7 @@ internal sealed class BroadPhase
         for (int i = 0; i < _oversizeCount; i++)
         {
             var c = _oversize[i];
-            if (c.Shape.AabbOverlaps(min, max)) n = Push(c, n, stamp);
+            if (c.Shape.AabbOverlaps(min, max)) n = Push(c, ref EntryOf(c).Stamp, n, stamp);
         }
         int x0 = Math.Max(ClampCell(min.X * _invCell), _minCx), y0 = Math.Max(ClampCell(min.Y * _invCell), _minCy), z0 = Math.Max(ClampCell(min.Z * _invCell), _minCz);
         int x1 = Math.Min(ClampCell(max.X * _invCell), _maxCx), y1 = Math.Min(ClampCell(max.Y * _invCell), _maxCy), z1 = Math.Min(ClampCell(max.Z * _invCell), _maxCz);
@@ -232,15 +242,16 @@ internal sealed class BroadPhase
         for (int i = 0, count = cell.Count; i < count; i++)
         {
             var c = items[i];
-            if (c.QueryStamp == stamp) continue;
-            if (c.Shape.AabbOverlaps(min, max)) n = Push(c, n, stamp);
+            ref int seen = ref EntryOf(c).Stamp;
+            if (seen == stamp) continue;
+            if (c.Shape.AabbOverlaps(min, max)) n = Push(c, ref seen, n, stamp);
         }
         return n;
     }
 
-    private int Push(Collider c, int n, int stamp)
+    private int Push(Collider c, ref int seen, int n, int stamp)
     {
-        c.QueryStamp = stamp;
+        seen = stamp;
         if (n == Results.Length) Array.Resize(ref Results, n * 2);
         Results[n] = c;
         return n + 1;
@@ -257,7 +268,7 @@ internal sealed class BroadPhase
         for (int i = 0; i < _oversizeCount; i++)
         {
             var c = _oversize[i];
-            c.QueryStamp = stamp;
+            EntryOf(c).Stamp = stamp;
             limit = visitor.Visit(c, limit);
         }
         if (_minCx > _maxCx) return;
@@ -285,8 +296,9 @@ internal sealed class BroadPhase
                 for (int i = 0; i < cell.Count; i++)
                 {
                     var c = items[i];
-                    if (c.QueryStamp == stamp) continue;
-                    c.QueryStamp = stamp;
+                    ref int seen = ref EntryOf(c).Stamp;
+                    if (seen == stamp) continue;
+                    seen = stamp;
                     limit = visitor.Visit(c, limit);
                 }
             }
@@ -331,6 +343,14 @@ internal sealed class BroadPhase
         if (b < t1) t1 = b;
         return t0 <= t1;
     }
+}
+
+/// <summary>A collider's place in one grid: the cells it sits in and the last query that met it.</summary>
+internal struct GridEntry
+{
+    public bool InGrid, Oversize;
+    public int CellMinX, CellMinY, CellMinZ, CellMaxX, CellMaxY, CellMaxZ;
+    public int Stamp;
 }
 
 internal interface IRayVisitor

@@ -29,9 +29,7 @@ public abstract class Collider : Component
     [RuntimeOnly] internal int ParamVersion;
     [RuntimeOnly] internal int GridTransformVersion = int.MinValue;
     [RuntimeOnly] internal int GridParamVersion = -1;
-    [RuntimeOnly] internal bool InGrid, Oversize;
-    [RuntimeOnly] internal int CellMinX, CellMinY, CellMinZ, CellMaxX, CellMaxY, CellMaxZ;
-    [RuntimeOnly] internal int QueryStamp;
+    [RuntimeOnly] internal GridEntry MainEntry, SolidEntry;
     [RuntimeOnly] internal int PairCount;
     [RuntimeOnly] internal int BodyContactCount;
 

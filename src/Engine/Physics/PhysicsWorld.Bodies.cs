@@ -10,6 +10,10 @@ public sealed partial class PhysicsWorld
         public Vector3 Point, Normal, R;
         public float Depth, Friction, Restitution, Kn, Target, AccN;
         public Vector3 AccT;
+        // The solver's rows, made once a substep: the angular response to a unit impulse along the
+        // normal and two tangents, so an iteration is dot products and no cross products.
+        public Vector3 RN, AngN, T1, T2, RT1, RT2, Ang1, Ang2;
+        public float K1, K2, Acc1, Acc2;
     }
 
     private Contact[] _contacts = new Contact[64];
@@ -147,7 +151,7 @@ public sealed partial class PhysicsWorld
         {
             com += v * h;
             rot = Integrate(rot, w, h);
-            t.SetPositionAndRotation(com - Vector3.Transform(b.ComOffset, rot), rot);
+            t.SetPoseFromPhysics(com - Vector3.Transform(b.ComOffset, rot), rot);
             int nc = GatherContacts(b);
             if (nc == 0) continue;
             touched = true;
@@ -167,7 +171,7 @@ public sealed partial class PhysicsWorld
         if (touched) w *= 1f / (1f + ContactAngularDamping * dt);
         ApplyConstraints(b.Constraints, ref v, ref w);
 
-        for (int i = b.Colliders.Count - 1; i >= 0; i--) RefreshCollider(b.Colliders[i]);
+        for (int i = b.Colliders.Count - 1; i >= 0; i--) RefreshStepped(b.Colliders[i]);
         b.LastVersion = t.Version;
         b.RestPosition = t.Position;
         b.RestRotation = t.Rotation;
@@ -202,8 +206,8 @@ public sealed partial class PhysicsWorld
             if (own.IsTrigger) continue;
             own.EnsureShape();
             int ownLayer = own.CachedObject!.Layer;
-            int n = Grid.Query(own.Shape.Min - margin, own.Shape.Max + margin);
-            var results = Grid.Results;
+            int n = Solids.Query(own.Shape.Min - margin, own.Shape.Max + margin);
+            var results = Solids.Results;
             for (int j = 0; j < n; j++)
             {
                 var other = results[j];
@@ -292,47 +296,71 @@ public sealed partial class PhysicsWorld
         {
             ref var c = ref contacts[k];
             c.R = c.Point - com;
-            var rn = Vector3.Cross(c.R, c.Normal);
-            c.Kn = invM + Vector3.Dot(rn, InvInertia(b, ax, ay, az, rn));
-            float vn = Vector3.Dot(v + Vector3.Cross(w, c.R), c.Normal);
+            c.RN = Vector3.Cross(c.R, c.Normal);
+            c.AngN = InvInertia(b, ax, ay, az, c.RN);
+            c.Kn = invM + Vector3.Dot(c.RN, c.AngN);
+            // (w x r) . n == w . (r x n)
+            float vn = Vector3.Dot(v, c.Normal) + Vector3.Dot(w, c.RN);
             c.Target = vn < -RestitutionThreshold ? -c.Restitution * vn : 0f;
             c.AccN = 0f;
-            c.AccT = Vector3.Zero;
+            c.Acc1 = c.Acc2 = 0f;
+            var n = c.Normal;
+            c.T1 = Vector3.Normalize(MathF.Abs(n.X) < 0.57f ? new Vector3(0f, n.Z, -n.Y) : new Vector3(n.Y, -n.X, 0f));
+            c.T2 = Vector3.Cross(n, c.T1);
+            c.RT1 = Vector3.Cross(c.R, c.T1);
+            c.RT2 = Vector3.Cross(c.R, c.T2);
+            c.Ang1 = InvInertia(b, ax, ay, az, c.RT1);
+            c.Ang2 = InvInertia(b, ax, ay, az, c.RT2);
+            c.K1 = 1f / (invM + Vector3.Dot(c.RT1, c.Ang1));
+            c.K2 = 1f / (invM + Vector3.Dot(c.RT2, c.Ang2));
         }
+        float settled = 1e-3f * b.Mass;
         for (int it = 0; it < SolverIterations; it++)
         {
+            float change = 0f;
             for (int k = 0; k < nc; k++)
             {
                 ref var c = ref contacts[k];
-                var vrel = v + Vector3.Cross(w, c.R);
-                float vn = Vector3.Dot(vrel, c.Normal);
-                float dj = (c.Target - vn) / c.Kn;
-                float acc = MathF.Max(c.AccN + dj, 0f);
-                dj = acc - c.AccN;
+                float vn = Vector3.Dot(v, c.Normal) + Vector3.Dot(w, c.RN);
+                float acc = MathF.Max(c.AccN + (c.Target - vn) / c.Kn, 0f);
+                float dj = acc - c.AccN;
                 c.AccN = acc;
                 if (dj != 0f)
                 {
-                    var p = c.Normal * dj;
-                    v += p * invM;
-                    w += InvInertia(b, ax, ay, az, Vector3.Cross(c.R, p));
+                    v += c.Normal * (dj * invM);
+                    w += c.AngN * dj;
+                    change = MathF.Max(change, MathF.Abs(dj));
                 }
 
-                vrel = v + Vector3.Cross(w, c.R);
-                var vt = vrel - c.Normal * Vector3.Dot(vrel, c.Normal);
-                float len = vt.Length();
-                if (len < 1e-6f) continue;
-                var dir = vt / len;
-                var rt = Vector3.Cross(c.R, dir);
-                float kt = invM + Vector3.Dot(rt, InvInertia(b, ax, ay, az, rt));
-                var next = c.AccT + dir * (-len / kt);
+                float v1 = Vector3.Dot(v, c.T1) + Vector3.Dot(w, c.RT1);
+                float v2 = Vector3.Dot(v, c.T2) + Vector3.Dot(w, c.RT2);
+                float n1 = c.Acc1 - v1 * c.K1;
+                float n2 = c.Acc2 - v2 * c.K2;
                 float limit = c.Friction * c.AccN;
-                float nextLen = next.Length();
-                if (nextLen > limit) next *= nextLen > 1e-12f ? limit / nextLen : 0f;
-                var dp = next - c.AccT;
-                c.AccT = next;
-                v += dp * invM;
-                w += InvInertia(b, ax, ay, az, Vector3.Cross(c.R, dp));
+                float len2 = n1 * n1 + n2 * n2;
+                if (len2 > limit * limit)
+                {
+                    float scale = len2 > 1e-24f ? limit / MathF.Sqrt(len2) : 0f;
+                    n1 *= scale;
+                    n2 *= scale;
+                }
+                float d1 = n1 - c.Acc1, d2 = n2 - c.Acc2;
+                c.Acc1 = n1;
+                c.Acc2 = n2;
+                if (d1 != 0f || d2 != 0f)
+                {
+                    v += (c.T1 * d1 + c.T2 * d2) * invM;
+                    w += c.Ang1 * d1 + c.Ang2 * d2;
+                    change = MathF.Max(change, MathF.Max(MathF.Abs(d1), MathF.Abs(d2)));
+                }
             }
+            // Settled: a further pass would change the velocity by a fraction of a millimetre a second.
+            if (change < settled) break;
+        }
+        for (int k = 0; k < nc; k++)
+        {
+            ref var c = ref contacts[k];
+            c.AccT = c.T1 * c.Acc1 + c.T2 * c.Acc2;
         }
     }
 
@@ -381,6 +409,7 @@ public sealed partial class PhysicsWorld
 
     private void DiffContacts(List<BodyContact> current, List<BodyContact> next)
     {
+        if (current.Count == 0 && next.Count == 0) return;
         for (int i = 0; i < next.Count; i++)
         {
             var c = next[i];

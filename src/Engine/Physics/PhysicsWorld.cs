@@ -28,6 +28,9 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal readonly BroadPhase Grid = new(2f);
 
+    /// <summary>The colliders a dynamic body rests on: solid and not part of a dynamic body.</summary>
+    internal readonly BroadPhase Solids = new(2f, solids: true);
+
     private Collider[] _colliders = new Collider[64];
     private int _colliderCount;
     private Collider[] _triggers = new Collider[16];
@@ -135,6 +138,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (body is not null) Attach(c, body);
         c.EnsureShape();
         Grid.Insert(c);
+        SyncSolid(c);
         c.GridTransformVersion = c.ShapeTransformVersion;
         c.GridParamVersion = c.ShapeParamVersion;
         if (IsSolid(c)) WakeSleepersIn(c.Shape.Min, c.Shape.Max);
@@ -145,6 +149,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (c.World != this) return;
         bool solid = IsSolid(c);
         Grid.Remove(c);
+        Solids.Remove(c);
         RemoveTrigger(c);
         int last = --_colliderCount;
         var moved = _colliders[last];
@@ -225,6 +230,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             {
                 var next = FindBody(c);
                 if (next is not null) Attach(c, next);
+                SyncSolid(c);
             }
         }
         _walk.Clear();
@@ -260,6 +266,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         c.Body = null;
         if (body is not null) Attach(c, body);
+        SyncSolid(c);
         // exits wait for the step's delivery: this runs while lists are being walked
     }
 
@@ -326,12 +333,17 @@ public sealed partial class PhysicsWorld : EngineSystem
             RemoveTrigger(c);
             WakeSleepersIn(c.Shape.Min, c.Shape.Max);
         }
+        SyncSolid(c);
         if (c.Body is not null) c.Body.MassDirty = true;
     }
 
     internal void OnKinematicChanged(Rigidbody b)
     {
         if (b.World != this) return;
+        foreach (var c in b.Colliders)
+        {
+            if (c.World == this) SyncSolid(c);
+        }
         if (b.IsKinematic)
         {
             int start = _eventCount;
@@ -348,6 +360,13 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>Blocks dynamic bodies: a non-trigger collider that is not part of a dynamic body.</summary>
     private static bool IsSolid(Collider c) => !c.IsTrigger && (c.Body is null || c.Body.IsKinematic);
+
+    /// <summary>Puts the collider in the solids' grid, moves it there, or takes it out, as it is now.</summary>
+    private void SyncSolid(Collider c)
+    {
+        if (c.World == this && IsSolid(c)) Solids.Update(c);
+        else Solids.Remove(c);
+    }
 
     internal void WakeAll()
     {
@@ -499,6 +518,23 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (c.Body is not null) c.Body.MassDirty = true;
     }
 
+    /// <summary>
+    /// A stepped body's own collider after the step moved it: its body is the one that moved it and
+    /// it is not solid, so only its shape and cells change (a re-parent goes the whole way).
+    /// </summary>
+    private void RefreshStepped(Collider c)
+    {
+        if (c.CachedTransform!.Parent != c.AttachedParent)
+        {
+            RefreshCollider(c);
+            return;
+        }
+        c.EnsureShape();
+        Grid.Update(c);
+        c.GridTransformVersion = c.ShapeTransformVersion;
+        c.GridParamVersion = c.ShapeParamVersion;
+    }
+
     private void RefreshCollider(Collider c)
     {
         // moved under another parent, or an ancestor was: its nearest body may have changed (the
@@ -507,6 +543,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var old = c.Shape;
         c.EnsureShape();
         Grid.Update(c);
+        SyncSolid(c);
         c.GridTransformVersion = c.ShapeTransformVersion;
         c.GridParamVersion = c.ShapeParamVersion;
         // A pose written back unchanged (a follower, a finished tween) bumps the version but moves

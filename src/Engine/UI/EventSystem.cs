@@ -23,6 +23,8 @@ public sealed class EventSystem : EngineSystem
 
     private readonly PointerState?[] _pointers = new PointerState?[InputFeed.MaxFingers];
     private SceneObject? _selected;
+    private const int HoverRecheckFrames = 6;
+    private int _hoverAge = HoverRecheckFrames;
     private bool _enabled = true;
 
     public EventSystem() => EngineHost.Current?.GetSystem<InputSystem>();
@@ -158,8 +160,13 @@ public sealed class EventSystem : EngineSystem
     {
         p.Seen = true;
         var data = p.Data;
+        bool moved = position != data.Position;
         data.Delta = position - data.Position;
         data.Position = position;
+        // A resting mouse over a still UI hits what it hit: the walk of every canvas is for a moved
+        // pointer, and a few times a second for UI moving or appearing under a still one.
+        if (!moved && ++_hoverAge < HoverRecheckFrames) return;
+        _hoverAge = 0;
         Raycast(position, out var hit);
         data.PointerCurrentRaycast = hit;
         p.OverUI = hit.IsUI;

@@ -14,7 +14,9 @@ public class BenchSmokeTests
         var results = Program.RunAll(true, bench);
         Assert.NotEmpty(results);
         Assert.All(results, r => Assert.True(double.IsFinite(r.Value), r.ToString()));
-        Assert.Equal(0, results.Single(r => r.Figure == allocationFigure).Value);
+        // The least batch: a level frame's mean also carries the autosave, which runs by the clock, not by frames.
+        var allocation = results.Single(r => r.Figure == allocationFigure);
+        Assert.Equal(0, bench == "FrameLoop" ? allocation.Value : allocation.Least);
     }
 
     [Fact]
@@ -41,5 +43,25 @@ public class BaseBenchSmokeTests
             // The truck takes raw logs only, so in a short run the crew may have fed only the sawmill.
             + results.Single(r => r.Figure.StartsWith("the sawmill's line converting", StringComparison.Ordinal)).Value > 0);
         Assert.InRange(results.Single(r => r.Figure.StartsWith("save of level 1", StringComparison.Ordinal)).Value, 1, 64);
+    }
+}
+
+/// <summary>The benches that measure the game as played, at a tiny size: trees really fall and pieces really land.</summary>
+public class PlayedBenchSmokeTests
+{
+    [Fact]
+    public void CuttingFellsTreesAndItsPiecesLand()
+    {
+        var results = Program.RunAll(true, "Cutting");
+        Assert.All(results, r => Assert.True(double.IsFinite(r.Value), r.ToString()));
+        Assert.True(results.Single(r => r.Figure == "  pieces dropped while measured").Value > 0);
+    }
+
+    [Fact]
+    public void DroppedPiecesSettleOnTheFloor()
+    {
+        var results = Program.RunAll(true, "PhysicsDrop");
+        Assert.InRange(results.Single(r => r.Figure.StartsWith("lowest piece", StringComparison.Ordinal)).Value, -0.05, 0);
+        Assert.InRange(results.Single(r => r.Figure.StartsWith("  pieces still awake", StringComparison.Ordinal)).Value, 0, 5);
     }
 }

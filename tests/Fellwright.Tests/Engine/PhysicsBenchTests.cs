@@ -18,6 +18,7 @@ public class PhysicsBenchTests
     {
         var results = Program.RunAll(true, "StackPhysics");
         Assert.Equal(0, results.Single(r => r.Figure == "allocated per step of that walk").Value);
+        Assert.Equal(0, results.Single(r => r.Figure == "allocated per step of the game's stack walk").Value);
         Assert.Contains(results, r => r.Figure.StartsWith("carrier with a 200-piece stack", StringComparison.Ordinal));
     }
 }

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Fellwright.Bench;
+
+/// <summary>
+/// Start-up as a player meets it: the game started in a process of its own (cold, nothing warmed
+/// by other benches) until its first level frame, against a hello-world process in the same run
+/// (this bench's own executable asked only to print a line), the two started in turn. Each run's
+/// whole-process time is taken from outside; the game's own count from its process start is
+/// printed beside it. The game is measured as it ships (published ahead-of-time compiled, so a start
+/// does not wait for the JIT; made once into artifacts/publish) and as the build folder runs it.
+/// </summary>
+public sealed class StartupBench : IBenchmark
+{
+    public string Name => "Startup";
+
+    public IEnumerable<BenchResult> Run(bool quick)
+    {
+        var results = new List<BenchResult>();
+        string? root = FindRoot();
+        string? game = root is null ? null : Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Fellwright.Desktop.dll");
+        if (game is null || !File.Exists(game))
+        {
+            results.Add(new BenchResult(Name, "the game's build was not found (build the solution first)", double.NaN, "ms"));
+            return results;
+        }
+        if (!quick && Publish(root!) is { } shipped) Measure(shipped, "as shipped (published, compiled ahead of time)", 300, 7, results);
+        Measure(game, "from the build folder (compiled as it runs)", null, quick ? 1 : 5, results);
+        return results;
+    }
+
+    private void Measure(string game, string what, double? goal, int runs, List<BenchResult> results)
+    {
+        string hello = Path.Combine(AppContext.BaseDirectory, "Fellwright.Bench.dll");
+        string data = Path.Combine(Path.GetTempPath(), "fellwright-bench-startup-" + Environment.ProcessId);
+        var gameMs = new List<double>();
+        var ownMs = new List<double>();
+        var helloMs = new List<double>();
+        try
+        {
+            // One of each first, not counted: the files come into the disk cache.
+            for (int r = -1; r < runs; r++)
+            {
+                // A fresh data folder each time: a first start, as a new player's.
+                try { Directory.Delete(data, true); } catch (DirectoryNotFoundException) { }
+                var (ms, output) = Start(game, "--headless", "--report-startup", "--data", data);
+                var (helloTime, _) = Start(hello, "hello");
+                if (r < 0) continue;
+                gameMs.Add(ms);
+                helloMs.Add(helloTime);
+                var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("startup: ", StringComparison.Ordinal));
+                if (line is not null && double.TryParse(line.Split(' ')[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double own)) ownMs.Add(own);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        double median = Median(gameMs), helloMedian = Median(helloMs);
+        results.Add(new BenchResult(Name, $"start to the first level frame, {what}, median of {runs}", median, "ms", goal)
+        {
+            BaselineFigure = "a hello-world process",
+            Baseline = helloMedian,
+        });
+        results.Add(new BenchResult(Name, "  the game's own count from its process start", ownMs.Count > 0 ? Median(ownMs) : double.NaN, "ms"));
+    }
+
+    /// <summary>The game published as it ships, made once into artifacts/publish (and again when the build is newer).</summary>
+    private static string? Publish(string root)
+    {
+        string output = Path.Combine(root, "artifacts", "publish");
+        string dll = Path.Combine(output, "Fellwright.Desktop.dll");
+        string built = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Fellwright.Desktop.dll");
+        if (File.Exists(dll) && File.GetLastWriteTimeUtc(dll) >= File.GetLastWriteTimeUtc(built)) return dll;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
+        foreach (var a in new[] { "publish", "src/Desktop/Fellwright.Desktop.csproj", "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "-nologo", "-v", "q" })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(600_000) || p.ExitCode != 0)
+        {
+            Console.Error.WriteLine("Startup: publishing the game failed; measuring the build folder only\n" + stdout.Result + stderr.Result);
+            return null;
+        }
+        return File.Exists(dll) ? dll : null;
+    }
+
+    private static (double Ms, string Output) Start(string dll, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        long start = Stopwatch.GetTimestamp();
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            return (double.NaN, string.Empty);
+        }
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return (ms, stdout.Result + stderr.Result);
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    /// <summary>The repository's root: the folder above this build that holds the solution.</summary>
+    private static string? FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Fellwright.sln"))) return dir.FullName;
+        }
+        return null;
+    }
+}
