@@ -166,6 +166,10 @@ public static class AttentionContent
         marker._marker = edge;
         marker._insetLow = new Vector2(440f, 640f);
         marker._insetHigh = new Vector2(440f, 200f);
+        // A wide screen is 1080 units high: the tall screen's low inset would meet the high one at the
+        // middle, where the player stands. Above the bottom row (joystick, tools, quest panel) instead.
+        marker._insetLowWide = new Vector2(440f, 430f);
+        marker._insetHighWide = new Vector2(440f, 200f);
     }
 
     private static void AddWhooshes(AudioManager? audio)

@@ -67,8 +67,10 @@ public class AttentionContentTests
         var marker = Object("Edge Marker").RectTransform!;
         // Below the middle of the screen, toward the gate at the bottom (above the tool row and the quest panel).
         Assert.True(marker.Position.Y < Screen.Height * 0.5f, "marker at " + marker.Position);
-        // It covers no button and stays off the quest panel.
+        // It covers no button and stays off the quest panel and the driven tractor.
         var at = RectTransformUtility.ScreenRect(marker);
+        var driven = Camera.Main!.WorldToScreenPoint(pilot.Driven.Position);
+        Assert.False(driven.X >= at.X && driven.X <= at.X + at.Width && driven.Y >= at.Y && driven.Y <= at.Y + at.Height, "the edge marker " + at + " covers the tractor at " + driven);
         var onScreen = EngineObject.FindObjectsByType<Button>().Where(b => b.SceneObject.ActiveInHierarchy && b.SceneObject.GetComponentInParent<Canvas>() is { RenderMode: not RenderMode.WorldSpace })
             .Select(b => b.SceneObject.RectTransform!).Append(Object("Quest Panel").RectTransform!);
         foreach (var other in onScreen)
