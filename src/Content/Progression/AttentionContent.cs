@@ -159,13 +159,18 @@ public static class AttentionContent
         // never covers a button, and inset (canvas units, half a pixel each at 540x960 and 960x540)
         // between the HUD's button columns, above the tool row and the quest panel (which sit above the banner strip) and below the counters.
         var edgeCanvas = UiBuilder.CreateCanvas("Edge Marker Canvas", sortingOrder: 9);
-        var edge = UiBuilder.CreateRect(edgeCanvas.Transform, "Edge Marker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 96f));
+        var edge = UiBuilder.CreateRect(edgeCanvas.Transform, "Edge Marker", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(88f, 76f));
         var edgeImage = UiBuilder.AddImage(edge, ArrowColor, Sprite.CreateIcon("Edge Marker Arrow", SpriteShape.Triangle, Color.White));
         edgeImage.RaycastTarget = false;
         var marker = edgeCanvas.SceneObject.AddComponent<UI_AttentionEdgeMarker>();
         marker._marker = edge;
-        marker._insetLow = new Vector2(440f, 640f);
-        marker._insetHigh = new Vector2(440f, 200f);
+        // On a tall screen the band left between the columns must still clear the driven tractor at the middle.
+        marker._insetLow = new Vector2(370f, 720f);
+        marker._insetHigh = new Vector2(370f, 200f);
+        // A wide screen is 1080 units high: the tall screen's low inset would meet the high one at the
+        // middle, where the player stands. Above the bottom row (joystick, tools, quest panel) instead.
+        marker._insetLowWide = new Vector2(440f, 430f);
+        marker._insetHighWide = new Vector2(440f, 200f);
     }
 
     private static void AddWhooshes(AudioManager? audio)

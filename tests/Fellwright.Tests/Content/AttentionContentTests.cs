@@ -67,8 +67,10 @@ public class AttentionContentTests
         var marker = Object("Edge Marker").RectTransform!;
         // Below the middle of the screen, toward the gate at the bottom (above the tool row and the quest panel).
         Assert.True(marker.Position.Y < Screen.Height * 0.5f, "marker at " + marker.Position);
-        // It covers no button and stays off the quest panel.
+        // It covers no button and stays off the quest panel and the driven tractor.
         var at = RectTransformUtility.ScreenRect(marker);
+        var driven = Camera.Main!.WorldToScreenPoint(pilot.Driven.Position);
+        Assert.False(driven.X >= at.X && driven.X <= at.X + at.Width && driven.Y >= at.Y && driven.Y <= at.Y + at.Height, "the edge marker " + at + " covers the tractor at " + driven);
         var onScreen = EngineObject.FindObjectsByType<Button>().Where(b => b.SceneObject.ActiveInHierarchy && b.SceneObject.GetComponentInParent<Canvas>() is { RenderMode: not RenderMode.WorldSpace })
             .Select(b => b.SceneObject.RectTransform!).Append(Object("Quest Panel").RectTransform!);
         foreach (var other in onScreen)
@@ -84,6 +86,40 @@ public class AttentionContentTests
         pilot.PushUntil(() => Level1Pilot.GateOut, () => !pilot.Tractor.IsActive, 20);
         world.StepSeconds(0.6);
         StripStartsAt(pilot.Player.Transform);
+    }
+
+    /// <summary>A goal off to either side of the driven tractor: the edge marker stands beside it, never over it.</summary>
+    [Theory]
+    [InlineData(540, 960, 30f)]
+    [InlineData(540, 960, -30f)]
+    [InlineData(960, 540, 30f)]
+    [InlineData(960, 540, -30f)]
+    public void TheEdgeMarkerForAGoalToTheSideLeavesTheTractorClear(int width, int height, float side)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        Screen.SetSize(width, height);
+        world.StartGame();
+        var pilot = new LevelPilot(world);
+        pilot.EnterForest();
+        world.StepSeconds(0.5);
+        var goal = new SceneObject("Side Goal");
+        goal.Transform.Position = pilot.Driven.Position + new Vector3(side, 0f, 0f);
+        AttentionPointer.SetTarget(new AttentionPointerSettings { TargetTransform = goal.Transform, Pointer = PointerFlags.Arrow | PointerFlags.Path });
+        world.Step(3);
+        Assert.True(EngineObject.FindFirstObjectByType<UI_AttentionEdgeMarker>()!.IsShown);
+
+        var at = RectTransformUtility.ScreenRect(Object("Edge Marker").RectTransform!);
+        var bounds = pilot.Tractor.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger).Select(c => c.Bounds).First();
+        var camera = Camera.Main!;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? bounds.Min.X : bounds.Max.X, (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+            var p = camera.WorldToScreenPoint(corner);
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        Assert.False(at.X < maxX && minX < at.X + at.Width && at.Y < maxY && minY < at.Y + at.Height,
+            $"the edge marker {at} covers the tractor at x {minX}..{maxX}, y {minY}..{maxY}");
     }
 
     /// <summary>Driven straight on through the gate, the tractor fells the first tree before the saw is chosen: the Cut lesson then points at a tree still standing.</summary>

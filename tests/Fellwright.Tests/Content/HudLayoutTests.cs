@@ -134,6 +134,28 @@ public class HudLayoutTests
         }
     }
 
+    /// <summary>A claimable quest's panel lifts to catch the eye: from wherever the layout put it, so its Claim stays above the banner, also after the screen turns.</summary>
+    [Theory]
+    [InlineData(540, 960, 540, 960)]
+    [InlineData(960, 540, 960, 540)]
+    [InlineData(540, 960, 960, 540)]
+    public void AClaimableQuestLiftsItsPanelClearOfTheBanner(int width, int height, int turnedWidth, int turnedHeight)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        Start(world, width, height, earned: false);
+        EngineObject.FindFirstObjectByType<Fellwright.Progression.UI_QuestDisplay>()!.BecameClaimable.Invoke();
+        world.StepSeconds(1.5);
+        Screen.SetSize(turnedWidth, turnedHeight);
+        world.Step(3);
+        Canvas.ForceUpdateCanvases();
+
+        var holder = RectTransformUtility.ScreenRect(SceneUi.Object("Quest Panel").RectTransform!);
+        var panel = RectTransformUtility.ScreenRect(Find(SceneUi.Object("Quest Panel"), "Panel")!.RectTransform!);
+        float strip = BannerReserve.StripPixels(turnedWidth, turnedHeight);
+        Assert.True(panel.Y >= holder.Y + 1f, $"the claimable panel at {panel} does not lift from its place {holder}");
+        Assert.True(panel.Y >= strip - 0.5f && panel.Y + panel.Height <= turnedHeight + 0.5f, $"the claimable panel at {panel} leaves the screen above the {strip} px banner strip");
+    }
+
     [Fact]
     public void AFreshStartShowsOnlyWhatTheFirstMinutesNeedAndTheRestJoinsAsItIsEarned()
     {

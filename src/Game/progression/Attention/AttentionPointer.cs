@@ -274,6 +274,9 @@ public class UI_AttentionEdgeMarker : Component
     internal Vector2 _insetLow = new(80f, 80f);
     /// <summary>How far inside the right and top edges.</summary>
     internal Vector2 _insetHigh = new(80f, 80f);
+    /// <summary>The two insets on a screen wider than tall, where the HUD lies otherwise; none: the same as tall.</summary>
+    internal Vector2? _insetLowWide;
+    internal Vector2? _insetHighWide;
     [RuntimeOnly] private bool _shown = true;
     [RuntimeOnly] private Canvas? _canvas;
 
@@ -297,7 +300,10 @@ public class UI_AttentionEdgeMarker : Component
         }
         float scale = _canvas?.Transform.LossyScale.X ?? 1f;
         var screen = new Vector2(Screen.Width, Screen.Height);
-        if (!EdgePlacement(camera.WorldToViewportPoint(target.Position), screen, _insetLow * scale, _insetHigh * scale, out var at, out float angle))
+        bool wide = screen.X > screen.Y;
+        var low = (wide ? _insetLowWide : null) ?? _insetLow;
+        var high = (wide ? _insetHighWide : null) ?? _insetHigh;
+        if (!EdgePlacement(camera.WorldToViewportPoint(target.Position), screen, low * scale, high * scale, out var at, out float angle))
         {
             Show(false);
             return;

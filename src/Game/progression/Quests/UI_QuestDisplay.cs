@@ -260,7 +260,12 @@ public class UI_QuestDisplayAttentionAnimation : Component
         _questDisplay?.Claimed.AddListener(OnClaimed);
         if (_animatedTransform is null || _targetPoint is null) return;
         _restPosition = _animatedTransform.LocalPosition;
-        _completeTween = _animatedTransform.TweenMoveY(_targetPoint.Position.Y, _moveDuration).SetDelay(_delay).SetAutoKill(false).Pause();
+        // In the panel's own space: a layout may move the panel after this, and a height taken on
+        // screen now would pull it back to where it stood before (under a banner, or off screen).
+        float lift = _targetPoint.Parent == _animatedTransform.Parent
+            ? _targetPoint.LocalPosition.Y
+            : _animatedTransform.Parent?.InverseTransformPoint(_targetPoint.Position).Y ?? _targetPoint.Position.Y;
+        _completeTween = _animatedTransform.TweenLocalMoveY(lift, _moveDuration).SetDelay(_delay).SetAutoKill(false).Pause();
     }
 
     protected override void OnDestroy()
