@@ -135,6 +135,7 @@ public static class Level1Forest
         var trees = BuildTrees(kinds, healthAssets);
         var rocks = BuildRocks(kinds, healthAssets);
         BuildRegrowth(kinds, healthAssets);
+        FuelPickupContent.Build(trees.Concat(rocks));
         var gems = hub._resources.FirstOrDefault(e => e?.Type == ResourceType.Gem)?.Resource;
         var chests = BuildChests(money, gems, healthAssets);
         var camera = BuildCameras(player.Transform);

@@ -96,6 +96,37 @@ public class CuttingTests
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, model.LocalRotation)) > 0.9999f, "still tilted " + model.LocalEulerAngles);
     }
 
+    /// <summary>Driving through a fuel can takes it and speeds the tractor up by its factor for its seconds, in both levels.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void DrivingThroughAFuelCanTakesItAndSpeedsTheTractorUpForAWhile(int level)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        if (level == 2)
+        {
+            Fellwright.App.LevelManager.LevelUp();
+            Fellwright.App.LevelManager.LoadLevel(2);
+            world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_2", 600);
+            world.StepSeconds(1);
+        }
+        var pilot = new LevelPilot(world);
+        pilot.EnterForest();
+        var cans = EngineObject.FindObjectsByType<TaviGames.CombatSystem.Stats.UnitPickupModifier>();
+        Assert.NotEmpty(cans);
+        var can = cans.OrderBy(c => Vector3.DistanceSquared(c.Transform.Position, pilot.Driven.Position)).First();
+        var speed = pilot.Tractor.GetComponent<Unit>()!.GetStat<float>(UnitStatType.MoveSpeed)!;
+        float normal = speed.Value;
+
+        pilot.GoTo(can.Transform.Position, within: 0.5f);
+        world.Step(2);
+        Assert.False(can.IsAlive());
+        Assert.Equal(normal * Fellwright.Content.Forest.FuelPickupContent.SpeedFactor, speed.Value, 3);
+        world.StepSeconds(Fellwright.Content.Forest.FuelPickupContent.Seconds);
+        Assert.Equal(normal, speed.Value, 3);
+    }
+
     /// <summary>Steered at the tree as the lesson's arrow shows it, then let go half-way: the saw cuts on while the tractor stands.</summary>
     [Fact]
     public void TheSawKeepsCuttingWhenTheStickIsLetGoAndNeitherTheVacuumNorAPushAwayIsHeld()
