@@ -83,11 +83,11 @@ public static class LevelMapContent
         UiBuilder.AddLabel(UiBuilder.CreateStretched(badge, "Number"), level.ToString(System.Globalization.CultureInfo.InvariantCulture), 52f, Color.White);
         var active = Tag(holder, "Active Level Tag", "当前 Here", new Color(0.36f, 0.72f, 0.34f));
         var upcoming = Tag(holder, "Upcoming Level Tag", "下一关 Next", new Color(0.55f, 0.45f, 0.80f));
-        var enter = UiBuilder.CreateButton(holder, "Enter Level", "进入", new Vector2(1f, 0.5f), new Vector2(70f, 0f), new Vector2(120f, 100f),
+        var enter = UiBuilder.CreateButton(holder, "Enter Level", "进入", new Vector2(1f, 0.5f), new Vector2(65f, 0f), new Vector2(120f, 100f),
             new Color(0.36f, 0.72f, 0.34f), Color.White, 36f);
         enter.OnClick.AddPersistentListener(enterPanel.Open, level);
         SettingsContent.AddClick(enter);
-        var open = UiBuilder.CreateButton(holder, "Open Level", "开启", new Vector2(1f, 0.5f), new Vector2(70f, 0f), new Vector2(120f, 100f),
+        var open = UiBuilder.CreateButton(holder, "Open Level", "开启", new Vector2(1f, 0.5f), new Vector2(65f, 0f), new Vector2(120f, 100f),
             new Color(0.95f, 0.62f, 0.18f), Color.White, 36f);
         open.OnClick.AddPersistentListener(openPanel.Open, level);
         SettingsContent.AddClick(open);
