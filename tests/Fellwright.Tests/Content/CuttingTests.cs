@@ -62,12 +62,7 @@ public class CuttingTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
-        if (level == 2)
-        {
-            Fellwright.App.LevelManager.LevelUp();
-            Fellwright.App.LevelManager.LoadLevel(2);
-            world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_2", 600);
-        }
+        if (level == 2) SceneUi.EnterSecondLevel(world);
         world.StepSeconds(1);
         var shake = EngineObject.FindObjectsByType<DamageEffectShakeAnimation>().First(s => s.GetComponent<ChoppableNormal>() is not null);
         var health = shake.GetComponent<UnitHealth>()!;
@@ -104,13 +99,7 @@ public class CuttingTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
-        if (level == 2)
-        {
-            Fellwright.App.LevelManager.LevelUp();
-            Fellwright.App.LevelManager.LoadLevel(2);
-            world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_2", 600);
-            world.StepSeconds(1);
-        }
+        if (level == 2) SceneUi.EnterSecondLevel(world);
         var pilot = new LevelPilot(world);
         pilot.EnterForest();
         var cans = EngineObject.FindObjectsByType<TaviGames.CombatSystem.Stats.UnitPickupModifier>();

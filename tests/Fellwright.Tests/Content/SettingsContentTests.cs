@@ -64,13 +64,7 @@ public class SettingsContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         StartLevel(world);
-        if (level == 2)
-        {
-            LevelManager.LevelUp();
-            LevelManager.LoadLevel(2);
-            world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_2", 600);
-            world.StepSeconds(1.5);
-        }
+        if (level == 2) SceneUi.EnterSecondLevel(world);
         var tractor = EngineObject.FindFirstObjectByType<Fellwright.Forest.Staff_Car>()!;
         var pennant = tractor.Transform.Find("Tractor Pennant")!.Find("Pennant")!.SceneObject.GetComponent<Renderer>()!;
         var paint = SettingsContent.CreatePaint();

@@ -127,10 +127,7 @@ public class TruckContentTests
         var (level, buyers) = Start(world);
         if (levelNumber == 2)
         {
-            Fellwright.App.LevelManager.LevelUp();
-            Fellwright.App.LevelManager.LoadLevel(2);
-            world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_2", 600);
-            world.StepSeconds(1.5);
+            SceneUi.EnterSecondLevel(world);
             (level, buyers) = (Level1Forest.Last!, TruckContent.Last!);
         }
         var pile = buyers.Money;
