@@ -135,6 +135,7 @@ public static class Level1Forest
         var trees = BuildTrees(kinds, healthAssets);
         var rocks = BuildRocks(kinds, healthAssets);
         BuildRegrowth(kinds, healthAssets);
+        FuelPickupContent.Build(trees.Concat(rocks));
         var gems = hub._resources.FirstOrDefault(e => e?.Type == ResourceType.Gem)?.Resource;
         var chests = BuildChests(money, gems, healthAssets);
         var camera = BuildCameras(player.Transform);
@@ -678,6 +679,7 @@ public static class Level1Forest
         health.Unit = unit;
         health._isMortal = false;
         health._attackableHealthPercentage = 0f;
+        AddHitReactions(obj, looks);
         var changer = obj.AddComponent<ChoppableVisualChanger>();
         changer._health = health;
         changer._damageParticle = LeavesParticle;
@@ -713,6 +715,25 @@ public static class Level1Forest
         obstacle.Radius = trunkRadius + 0.1f;
         obj.SetActive(true);
         return choppable;
+    }
+
+    /// <summary>
+    /// Every hit punches the looks' scale and shakes and tilts them away from the tractor; they share a
+    /// pivot, so whichever look the health shows reacts. The sawdust stays with the particle player.
+    /// </summary>
+    private static void AddHitReactions(SceneObject obj, (SceneObject Look, int Percent)[] looks)
+    {
+        var model = obj.CreateChild("Model");
+        foreach (var (look, _) in looks) look.Transform.SetParent(model.Transform, false);
+        // First, so the direction away from the tractor is fresh when the shake reads it.
+        obj.AddComponent<ChoppableTruckApproachListener>();
+        var punch = obj.AddComponent<UnitDamageEffect>();
+        punch._pulseTransform = model.Transform;
+        var shake = obj.AddComponent<DamageEffectShakeAnimation>();
+        shake._truckApproachListener = obj.GetComponent<ChoppableTruckApproachListener>();
+        shake._model = model.Transform;
+        // A tree trembles rather than wanders: a third of the default shake, the default tilt.
+        shake._shakeStrength = new Vector3(0.1f, 0f, 0.1f);
     }
 
     private static readonly Color Bark = new(0.42f, 0.29f, 0.18f);

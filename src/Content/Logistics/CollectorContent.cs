@@ -113,7 +113,8 @@ public static class CollectorContent
     }
 
     /// <summary>A red bubble over a carrier's head, facing the camera, hidden until shown; with an icon slot (for the missing resource's) or its text alone.</summary>
-    public static UI_NotificationDisplay WarningBubble(SceneObject carrier, string signName, string bubbleName, float height, string caption, bool withIcon = true)
+    /// <param name="onSign">The display sits on the sign itself (so moving it moves the whole sign in the parent's metres) and scales only the bubble.</param>
+    public static UI_NotificationDisplay WarningBubble(SceneObject carrier, string signName, string bubbleName, float height, string caption, bool withIcon = true, bool onSign = false)
     {
         var bubbleRoot = carrier.CreateChild(signName, rect: true);
         var canvas = bubbleRoot.AddComponent<Canvas>();
@@ -133,10 +134,11 @@ public static class CollectorContent
         }
         var text = UiBuilder.AddLabel(UiBuilder.CreateRect(bubble, "Text", new Vector2(0.5f, 0.5f), new Vector2(withIcon ? 35f : 0f, 0f), new Vector2(withIcon ? 350f : 420f, 80f)),
             caption, 34f, Color.White);
-        var display = bubble.SceneObject.AddComponent<UI_NotificationDisplay>();
+        var display = (onSign ? bubbleRoot : bubble.SceneObject).AddComponent<UI_NotificationDisplay>();
         display._text = text;
         display._image = icon;
-        bubble.SceneObject.SetActive(false);
+        if (onSign) display._animatedTransform = bubble;
+        display.SceneObject.SetActive(false);
         return display;
     }
 

@@ -182,6 +182,8 @@ public static class TruckContent
         var collectable = root.AddComponent<CollectableResourceObjectStack>();
         collectable._resourceStack = stack;
         collectable._resource = money;
+        // Full once every visible slot holds a coin: from there coins only merge, so it is time to collect.
+        PileWarningContent.Add(root, stack, stack._visibleCapacity);
         root.SetActive(true);
         return collectable;
     }

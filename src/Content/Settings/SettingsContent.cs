@@ -3,6 +3,7 @@ using Fellwright.App;
 using Fellwright.Content.Audio;
 using Fellwright.Content.UiKit;
 using Fellwright.Engine;
+using Fellwright.Forest;
 using Fellwright.Game.Framework;
 using Fellwright.Platform;
 
@@ -21,6 +22,7 @@ public static class SettingsContent
     public const string RenderScaleKey = "render_scale";
     public const string FpsKey = "fps";
     public const string CameraZoomKey = "camera_zoom";
+    public const string PaintKey = "tractor_paint";
 
     /// <summary>The frame-rate choices by index; -1 is the display's own rate.</summary>
     public static readonly int[] FpsLimits = { 30, 60, -1 };
@@ -49,6 +51,8 @@ public static class SettingsContent
             // 60 frames: smooth on a phone without draining it.
             new StringToStringMapping(FpsKey, "1"),
             new StringToStringMapping(CameraZoomKey, "1"),
+            // The pennant starts in the tractor's own red.
+            new StringToStringMapping(PaintKey, "0"),
         };
         return defaults;
     }
@@ -71,7 +75,8 @@ public static class SettingsContent
         var fpsLabels = new List<SceneObject>();
         var settingsChannel = DataAsset.Create<OpenCloseEventSO>("SettingsPanelEvents");
         var rateChannel = DataAsset.Create<OpenCloseEventSO>("RateUsEvents");
-        BuildUi(root, settingsChannel, rateChannel, fpsLabels);
+        var paint = CreatePaint();
+        BuildUi(root, settingsChannel, rateChannel, fpsLabels, paint);
 
         var fps = root.AddComponent<FpsSettingApplier>();
         fps._settingId = FpsKey;
@@ -94,10 +99,41 @@ public static class SettingsContent
         cameras._portraitFollowOffset = new Vector3(0f, 17f, -15f);
         cameras._landscapeFollowOffset = new Vector3(0f, 12f, -12f);
 
+        if (Find<Staff_Car>(scene) is { } tractor)
+        {
+            var pennant = root.AddComponent<RendererColorApplier>();
+            pennant._settingId = PaintKey;
+            pennant._colorsHolder = paint;
+            pennant._rendererList.Add(BuildPennant(tractor.SceneObject));
+        }
+
         NotificationsContent.Build();
     }
 
-    private static void BuildUi(SceneObject root, OpenCloseEventSO settingsChannel, OpenCloseEventSO rateChannel, List<SceneObject> fpsLabels)
+    /// <summary>From the tractor's red to a deep blue; the slider's fill shows the colour it paints.</summary>
+    public static ColorsHolder CreatePaint()
+    {
+        var paint = DataAsset.Create<ColorsHolder>("TractorPaint");
+        paint.StartColor = new Color(0.80f, 0.16f, 0.10f);
+        paint.EndColor = new Color(0.15f, 0.45f, 0.90f);
+        return paint;
+    }
+
+    /// <summary>A pennant on a pole above the cab: the tractor's one part the player paints.</summary>
+    private static Renderer BuildPennant(SceneObject tractor)
+    {
+        var root = tractor.CreateChild("Tractor Pennant");
+        root.Transform.LocalPosition = new Vector3(0.55f, 2.85f, -1.05f);
+        var pole = Primitives.Create(PrimitiveType.Cylinder, "Pennant Pole", new Color(0.75f, 0.75f, 0.78f), root.Transform);
+        pole.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        pole.Transform.LocalScale = new Vector3(0.05f, 0.5f, 0.05f);
+        var flag = Primitives.Create(PrimitiveType.Cube, "Pennant", Color.White, root.Transform);
+        flag.Transform.LocalPosition = new Vector3(0.28f, 0.82f, 0f);
+        flag.Transform.LocalScale = new Vector3(0.5f, 0.32f, 0.04f);
+        return flag;
+    }
+
+    private static void BuildUi(SceneObject root, OpenCloseEventSO settingsChannel, OpenCloseEventSO rateChannel, List<SceneObject> fpsLabels, ColorsHolder paint)
     {
         var canvas = UiBuilder.CreateCanvas("Settings Canvas", sortingOrder: 20, parent: root.Transform);
 
@@ -128,6 +164,9 @@ public static class SettingsContent
         Scroller(quality, 2, "帧率 Frame rate", FpsKey, new[] { "30", "60", "最高 Max" }, fpsLabels);
         Slider(quality, 3, "镜头 Zoom", CameraZoomKey, 0.8f, 1.4f);
 
+        var look = Group(window, "Look");
+        Slider(look, 0, "旗色 Pennant", PaintKey, 0f, 1f, paint);
+
         var links = Group(window, "Links");
         var safety = UiBuilder.CreateButton(links, "Data Safety", "数据安全 Data safety", new Vector2(0f, 0.5f), new Vector2(215f, 0f), new Vector2(410f, 110f),
             new Color(0.20f, 0.50f, 0.75f), Color.White, 40f);
@@ -153,10 +192,11 @@ public static class SettingsContent
         closeLayout._landscapeObject = cross.SceneObject;
 
         // Portrait stacks the groups; landscape puts sound and links left, quality right.
-        Layout(root, window, new Vector2(940f, 1560f), new Vector2(1800f, 820f));
+        Layout(root, window, new Vector2(940f, 1700f), new Vector2(1800f, 900f));
         GroupLayout(root, sound, new Vector2(860f, 400f), new Vector2(0f, -170f), new Vector2(-440f, -150f));
         GroupLayout(root, quality, new Vector2(860f, 540f), new Vector2(0f, -590f), new Vector2(440f, -150f));
-        GroupLayout(root, links, new Vector2(860f, 140f), new Vector2(0f, -1150f), new Vector2(-440f, -580f));
+        GroupLayout(root, look, new Vector2(860f, 120f), new Vector2(0f, -1150f), new Vector2(-440f, -565f));
+        GroupLayout(root, links, new Vector2(860f, 140f), new Vector2(0f, -1290f), new Vector2(-440f, -705f));
         panelRoot.SceneObject.SetActive(false);
 
         RateUsContent.Build(root, canvas, rateChannel);
@@ -197,13 +237,14 @@ public static class SettingsContent
         toggle.OnValueChanged.AddPersistentListener<string>(AudioManager.Play, GameAudio.Click);
     }
 
-    private static void Slider(RectTransform group, int index, string caption, string key, float min, float max)
+    private static UI_SettingsSliderItem Slider(RectTransform group, int index, string caption, string key, float min, float max, ColorsHolder? tint = null)
     {
         var row = Row(group, index, caption);
         var rect = UiBuilder.CreateRect(row, "Slider", new Vector2(1f, 0.5f), new Vector2(-50f, 0f), new Vector2(360f, 70f), new Vector2(1f, 0.5f));
         UiBuilder.AddImage(rect, new Color(0f, 0f, 0f, 0.35f), Sprite.CreateIcon("Track", SpriteShape.RoundedRectangle, Color.White));
         var fill = UiBuilder.CreateStretched(rect, "Fill", 8f);
-        UiBuilder.AddImage(fill, Accent, Sprite.CreateIcon("Fill", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
+        var fillImage = UiBuilder.AddImage(fill, Accent, Sprite.CreateIcon("Fill", SpriteShape.RoundedRectangle, Color.White));
+        fillImage.RaycastTarget = false;
         var handle = UiBuilder.CreateRect(rect, "Handle", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(70f, 90f));
         UiBuilder.AddImage(handle, Ink, Sprite.CreateIcon("Handle", SpriteShape.Circle, Color.White)).RaycastTarget = false;
         var slider = rect.SceneObject.AddComponent<Slider>();
@@ -211,11 +252,20 @@ public static class SettingsContent
         slider.MaxValue = max;
         slider.FillRect = fill;
         slider.HandleRect = handle;
-        var item = rect.SceneObject.AddComponent<UI_SettingsSliderItem>();
+        UI_SettingsSliderItem item;
+        if (tint is null) item = rect.SceneObject.AddComponent<UI_SettingsSliderItem>();
+        else
+        {
+            var colour = rect.SceneObject.AddComponent<UI_SettingsSliderColorItem>();
+            colour._colorsHolder = tint;
+            colour._coloredImages.Add(fillImage);
+            item = colour;
+        }
         item._settingsKey = key;
         item._logEvent = true;
         item._slider = slider;
         slider.OnValueChanged.AddPersistentListener(item.SetFloatValue);
+        return item;
     }
 
     private static void Scroller(RectTransform group, int index, string caption, string key, string[] choices, List<SceneObject> labels)

@@ -51,6 +51,71 @@ public class CuttingTests
         Assert.InRange(Time.ElapsedTime - start, 0, 4.5);
     }
 
+    /// <summary>
+    /// In both levels a hit punches a tree's scale and tilts it away from the tractor by the sway
+    /// angle; a second after the last hit it swings back upright. A regrowth (a health gain) moves nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AHitPunchesTheTreeAndTiltsItAwayFromTheTractorThenItSwingsBack(int level)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        if (level == 2) SceneUi.EnterSecondLevel(world);
+        world.StepSeconds(1);
+        var shake = EngineObject.FindObjectsByType<DamageEffectShakeAnimation>().First(s => s.GetComponent<ChoppableNormal>() is not null);
+        var health = shake.GetComponent<UnitHealth>()!;
+        var model = shake._model!;
+        Assert.Same(shake.Transform, model.Parent);
+        Assert.Equal(Quaternion.Identity, model.LocalRotation);
+
+        health.Damage(-1);
+        world.StepSeconds(0.2);
+        Assert.Equal(Vector3.One, model.LocalScale);
+        Assert.Equal(Quaternion.Identity, model.LocalRotation);
+
+        health.Damage(1);
+        world.StepSeconds(0.1);
+        Assert.NotEqual(Vector3.One, model.LocalScale);
+        world.StepSeconds(0.7);
+        var away = shake.GetComponent<ChoppableTruckApproachListener>()!.OppositeAngleFromTruck;
+        var tractorYaw = ForestManager.Tractor!.Transform.EulerAngles.Y * MathF.PI / 180f;
+        Assert.Equal(-MathF.Sin(tractorYaw), away.X, 3);
+        Assert.Equal(-MathF.Cos(tractorYaw), away.Z, 3);
+        var tilted = Rot.Euler(shake._swayAngle * away.X, 0f, shake._swayAngle * away.Z);
+        Assert.True(MathF.Abs(Quaternion.Dot(tilted, model.LocalRotation)) > 0.9999f, "tilt " + model.LocalEulerAngles);
+        Assert.Equal(Vector3.One, model.LocalScale);
+
+        world.StepSeconds(shake._rotationResetDuration + shake._swayDuration + 0.2);
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, model.LocalRotation)) > 0.9999f, "still tilted " + model.LocalEulerAngles);
+    }
+
+    /// <summary>Driving through a fuel can takes it and speeds the tractor up by its factor for its seconds, in both levels.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void DrivingThroughAFuelCanTakesItAndSpeedsTheTractorUpForAWhile(int level)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        if (level == 2) SceneUi.EnterSecondLevel(world);
+        var pilot = new LevelPilot(world);
+        pilot.EnterForest();
+        var cans = EngineObject.FindObjectsByType<TaviGames.CombatSystem.Stats.UnitPickupModifier>();
+        Assert.NotEmpty(cans);
+        var can = cans.OrderBy(c => Vector3.DistanceSquared(c.Transform.Position, pilot.Driven.Position)).First();
+        var speed = pilot.Tractor.GetComponent<Unit>()!.GetStat<float>(UnitStatType.MoveSpeed)!;
+        float normal = speed.Value;
+
+        pilot.GoTo(can.Transform.Position, within: 0.5f);
+        world.Step(2);
+        Assert.False(can.IsAlive());
+        Assert.Equal(normal * Fellwright.Content.Forest.FuelPickupContent.SpeedFactor, speed.Value, 3);
+        world.StepSeconds(Fellwright.Content.Forest.FuelPickupContent.Seconds);
+        Assert.Equal(normal, speed.Value, 3);
+    }
+
     /// <summary>Steered at the tree as the lesson's arrow shows it, then let go half-way: the saw cuts on while the tractor stands.</summary>
     [Fact]
     public void TheSawKeepsCuttingWhenTheStickIsLetGoAndNeitherTheVacuumNorAPushAwayIsHeld()

@@ -96,6 +96,61 @@ public class DailyAndLevelsContentTests
         Assert.True(LevelScenes.IsReached(2));
     }
 
+    private static UI_MapLevelButton Markers(int level) =>
+        EngineObject.FindObjectsByType<UI_MapLevelButton>(includeInactive: true).Single(m => m._level == level);
+
+    private static bool[] Shown(UI_MapLevelButton m) => new[]
+    {
+        m._stateShapeObject!.ActiveSelf, m._activeLevelIndicator!.ActiveSelf, m._upcomingLevelIndicator!.ActiveSelf,
+        m._enterableLevelIndicator!.ActiveSelf, m._openableLevelIndicator!.ActiveSelf,
+    };
+
+    /// <summary>
+    /// Each map row marks the level being played and the next one, and its open or enter marker asks
+    /// in a pop-up before switching: level 1 is open from the start, level 2 is opened once earned.
+    /// </summary>
+    [Fact]
+    public void TheMapsLevelMarkersFollowTheActiveAndEarnedLevelAndTheirPopUpsSwitchLevels()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        world.StepSeconds(0.5);
+        Click("Map Button");
+        world.Step();
+        //                    badge, active, upcoming, enter, open
+        Assert.Equal(new[] { true, true, false, false, false }, Shown(Markers(1)));
+        Assert.Equal(new[] { false, false, true, false, false }, Shown(Markers(2)));
+        Object("Map Panel").Transform.Find("Window")!.Find("Close")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        world.Step();
+        Assert.False(Object("Map Panel").ActiveSelf);
+
+        LevelManager.LevelUp();
+        Click("Map Button");
+        world.Step();
+        Assert.Equal(new[] { true, false, true, false, true }, Shown(Markers(2)));
+        var openPanel = EngineObject.FindFirstObjectByType<UI_OpenableMapLevelPanel>(includeInactive: true)!;
+        Tap(world, Markers(2)._openableLevelIndicator!);
+        Assert.True(openPanel._panel!.ActiveInHierarchy);
+        Assert.Equal("关卡2", openPanel._levelText!.Text);
+        Tap(world, Object("Close Level Panel"));
+        Assert.False(openPanel._panel.ActiveSelf);
+        Tap(world, Markers(2)._openableLevelIndicator!);
+        Tap(world, openPanel._panel.Transform.Find("Box")!.Find("Level Action")!.SceneObject);
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == Level2Scene.Name, 600);
+        world.StepSeconds(1.5);
+
+        Click("Map Button");
+        world.Step();
+        Assert.Equal(new[] { true, false, false, true, false }, Shown(Markers(1)));
+        Assert.Equal(new[] { true, true, false, false, true }, Shown(Markers(2)));
+        var enterPanel = EngineObject.FindFirstObjectByType<UI_EnterableMapLevelPanel>(includeInactive: true)!;
+        Tap(world, Markers(1)._enterableLevelIndicator!);
+        Assert.Equal("关卡1", enterPanel._levelText!.Text);
+        Tap(world, enterPanel._panel!.Transform.Find("Box")!.Find("Level Action")!.SceneObject);
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == Level1Scene.Name, 600);
+        Assert.Equal(1, LevelManager.GetActiveLevel());
+    }
+
     [Fact]
     public void BuyingCarryingCapacityShowsThePlayerThenReopensTheMenuAndTheButtonBreathesWhileAffordable()
     {

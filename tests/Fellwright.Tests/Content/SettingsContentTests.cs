@@ -57,6 +57,30 @@ public class SettingsContentTests
         Assert.False(Panel.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ThePennantSliderPaintsTheTractorsPennantAndItsOwnFillInBothLevels(int level)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        StartLevel(world);
+        if (level == 2) SceneUi.EnterSecondLevel(world);
+        var tractor = EngineObject.FindFirstObjectByType<Fellwright.Forest.Staff_Car>()!;
+        var pennant = tractor.Transform.Find("Tractor Pennant")!.Find("Pennant")!.SceneObject.GetComponent<Renderer>()!;
+        var paint = SettingsContent.CreatePaint();
+        Assert.Equal(paint.StartColor, pennant.Material.Color);
+
+        Press(world, "Settings Button");
+        var item = EngineObject.FindObjectsByType<UI_SettingsSliderColorItem>().Single(i => i.SettingsKey == SettingsContent.PaintKey);
+        var track = RectTransformUtility.ScreenRect(item.SceneObject.RectTransform!);
+        world.Click(new Vector2(track.X + track.Width - 2f, track.Center.Y));
+        float chosen = float.Parse(SettingsDatabase.Get(SettingsContent.PaintKey), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(chosen, 0.95f, 1f);
+        Assert.Equal(paint.LerpedColor(chosen), pennant.Material.Color);
+        Assert.Equal(paint.LerpedColor(chosen), item._coloredImages[0].Color);
+        Assert.NotEqual(paint.StartColor, pennant.Material.Color);
+    }
+
     [Fact]
     public void MutingSoundSetsTheMixerToMinus80AndSurvivesARestart()
     {
@@ -98,13 +122,13 @@ public class SettingsContentTests
         Press(world, "Settings Button");
         var window = Panel.Transform.Find("Window")!.SceneObject;
         var follow = EngineObject.FindObjectsByType<VirtualCamera>().Single(c => c.Follow is not null);
-        Assert.Equal(new Vector2(940f, 1560f), window.RectTransform!.SizeDelta);
+        Assert.Equal(new Vector2(940f, 1700f), window.RectTransform!.SizeDelta);
         Assert.Equal(new Vector3(0f, 17f, -15f), follow.Body.FollowOffset);
         Assert.True(Named("Close").ActiveSelf);
 
         Screen.SetSize(960, 540);
         world.Step();
-        Assert.Equal(new Vector2(1800f, 820f), window.RectTransform.SizeDelta);
+        Assert.Equal(new Vector2(1800f, 900f), window.RectTransform.SizeDelta);
         Assert.Equal(new Vector3(0f, 12f, -12f), follow.Body.FollowOffset);
         Assert.False(Named("Close").ActiveSelf);
         Press(world, "Close Corner");

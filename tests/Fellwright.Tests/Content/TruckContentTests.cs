@@ -155,4 +155,42 @@ public class TruckContentTests
             Directory.Delete(data, true);
         }
     }
+
+    /// <summary>The shared money pallet warns once every visible slot holds a coin, and the warning leaves with the coins.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheMoneyPalletWarnsAboveItsTopCoinWhenFullAndStopsOnceCollected(int levelNumber)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var (level, buyers) = Start(world);
+        if (levelNumber == 2)
+        {
+            SceneUi.EnterSecondLevel(world);
+            (level, buyers) = (Level1Forest.Last!, TruckContent.Last!);
+        }
+        var pile = buyers.Money;
+        var holder = pile.GetComponent<ResourceStackHolder>()!;
+        var stack = pile.ResourceStack!;
+        var sign = pile.Transform.Find("Pile Full Sign")!.SceneObject;
+        Assert.Equal(27, holder.Capacity);
+        Assert.False(sign.ActiveSelf);
+
+        for (int i = 0; i < holder.Capacity - 1; i++) stack.ReceiveObject(MoneyObjectPool.Get(5, pile.Transform.Position + new System.Numerics.Vector3(0f, 3f, 0f)));
+        world.StepSeconds(1);
+        Assert.False(holder.IsMaxCapacity);
+        Assert.False(sign.ActiveSelf);
+        stack.ReceiveObject(MoneyObjectPool.Get(5, pile.Transform.Position));
+        world.StepSeconds(1);
+        Assert.True(holder.IsMaxCapacity);
+        Assert.True(sign.ActiveInHierarchy);
+        float top = stack.Transform.LocalPosition.Y + stack.TopObjectPosition.Y;
+        Assert.Equal(top + PileWarningContent.WarningLift, sign.Transform.LocalPosition.Y, 3);
+
+        pile.ObjectEntered(level.Player.SceneObject);
+        world.StepSeconds(2);
+        Assert.Equal(0, stack.ObjectCount());
+        Assert.False(holder.IsMaxCapacity);
+        Assert.False(sign.ActiveSelf);
+    }
 }

@@ -28,4 +28,13 @@ public static class SceneUi
 
     /// <summary>A press and release at the middle of the target, a frame each.</summary>
     public static void Tap(TestWorld world, SceneObject target) => Fellwright.Bench.Level1Pilot.Tap(() => world.Step(), target);
+
+    /// <summary>From a running first level: the second is earned and entered, its loading screen gone.</summary>
+    public static void EnterSecondLevel(TestWorld world)
+    {
+        Fellwright.App.LevelManager.LevelUp();
+        Fellwright.App.LevelManager.LoadLevel(2);
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_2", 600);
+        world.StepSeconds(1.5);
+    }
 }

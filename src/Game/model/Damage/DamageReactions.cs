@@ -94,6 +94,9 @@ public class DamageEffectShakeAnimation : Component
         _vibrateTween = model.TweenShakePosition(_shakeDuration, _shakeStrength, _vibrato, _randomness, false, true, ShakeRandomness.Full)
             .SetEase(_shakeEase).SetAutoKill(false).Pause();
         _hitPlayablePool = string.IsNullOrEmpty(_hitPlayableId) ? null : PlayableManager.GetPool(_hitPlayableId);
+        // A forest holds hundreds of these and nearly all stand upright: the frame step runs only
+        // while a tree is swayed (a hit switches it on, the swing back off).
+        Enabled = false;
     }
 
     protected override void OnDestroy()
@@ -112,6 +115,7 @@ public class DamageEffectShakeAnimation : Component
         var current = Model.LocalEulerAngles;
         Aim(new Vector3(_swayAngle * away.X, current.Y, _swayAngle * away.Z));
         _rotationChanged = true;
+        Enabled = true;
         _hitPlayablePool?.PlayAtPosition((_hitEffectPosition ?? Transform).Position);
     }
 
@@ -129,6 +133,7 @@ public class DamageEffectShakeAnimation : Component
         Aim(_defaultRotation);
         _rotationChanged = false;
         _rotationResetTimer = 0f;
+        Enabled = false;
     }
 
     /// <summary>Editor hook of the effect-key drop-down; nothing at run time.</summary>
