@@ -15,7 +15,7 @@ namespace Fellwright.Tests.Content;
 /// <summary>The development tools as a tester meets them in a --dev build, and their absence from a release build.</summary>
 public class DevToolsContentTests
 {
-    private static SceneObject Kept(string name)
+    internal static SceneObject Kept(string name)
     {
         static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
         return SceneManager.GetKeepAliveRootObjects().SelectMany(All).First(o => o.Name == name);
