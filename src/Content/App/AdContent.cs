@@ -30,13 +30,16 @@ internal static class AdContent
         };
     }
 
-    /// <summary>Development builds: a small "Ads" button at the left edge that opens the ad test panel in any scene.</summary>
+    /// <summary>Development builds: a small "Ads" button that opens the ad test panel in any scene, first of the place the HUD keeps for the tools.</summary>
     public static void BuildLauncher()
     {
         var canvas = UiBuilder.CreateCanvas("AdTestLauncher", sortingOrder: 390);
         var launcher = canvas.SceneObject.AddComponent<AdTestLauncher>();
-        var button = UiBuilder.CreateButton(canvas.Transform, "BTN_Ads", "Ads", new Vector2(0f, 0.7f), new Vector2(80f, 0f), new Vector2(130f, 84f),
+        var place = HudLayout.KeptPlace(canvas, HudSlot.DevTools, HudLayout.DevToolsSize);
+        var left = new Vector2(0f, 0.5f);
+        var button = UiBuilder.CreateButton(place, "BTN_Ads", "Ads", left, Vector2.Zero, HudLayout.DevButton,
             new Color(0.35f, 0.22f, 0.5f, 0.85f), Color.White, 38f);
+        button.SceneObject.RectTransform!.Pivot = left;
         button.OnClick.AddPersistentListener(launcher.OnOpen);
     }
 

@@ -27,12 +27,6 @@ public static class DevToolsContent
     internal static readonly Color FieldColor = new(0.95f, 0.95f, 0.95f);
     internal static readonly Color FieldInk = new(0.1f, 0.1f, 0.12f);
 
-    /// <summary>Under the Ads button (anchored at 70% of the height, 84 tall).</summary>
-    public static readonly Vector2 ColumnAnchor = new(0f, 0.7f);
-    public const float ColumnX = 80f;
-    public static readonly Vector2 ColumnButtonSize = new(130f, 84f);
-    public static float ColumnY(int row) => -100f * (row + 1);
-
     public static void Build()
     {
         if (!BuildSetting.IS_DEV) return;
@@ -50,10 +44,13 @@ public static class DevToolsContent
         var panel = ReporterContent.Build(canvas.Transform, reporter);
         var errors = ErrorBoxContent.Build(canvas.Transform);
 
-        // One button of its own under Ads; the tools open from a strip beside it, over the HUD only
+        // One button of its own beside Ads; the tools open from a strip under them, over the HUD only
         // while it is open. The report opens two ways: with a picture of the screen, or without one,
         // which also loads the project's tasks once so a parent can be chosen.
-        var dev = UiBuilder.CreateButton(canvas.Transform, "BTN_Dev", "Dev", ColumnAnchor, new Vector2(ColumnX, ColumnY(0)), ColumnButtonSize, new Color(0.2f, 0.4f, 0.55f, 0.9f), Color.White, 34f);
+        var place = HudLayout.KeptPlace(canvas, HudSlot.DevTools, HudLayout.DevToolsSize);
+        var right = new Vector2(1f, 0.5f);
+        var dev = UiBuilder.CreateButton(place, "BTN_Dev", "Dev", right, Vector2.Zero, HudLayout.DevButton, new Color(0.2f, 0.4f, 0.55f, 0.9f), Color.White, 34f);
+        dev.SceneObject.RectTransform!.Pivot = right;
         dev.OnClick.AddListener(tools.ToggleStrip);
         var captions = new (string Name, string Caption, Color Colour, Action Handler)[]
         {
@@ -62,13 +59,14 @@ public static class DevToolsContent
             ("BTN_Report", "Report", new Color(0.65f, 0.25f, 0.3f), panel.CaptureScreenshotAndOpen),
             ("BTN_Task", "Task", new Color(0.55f, 0.3f, 0.5f), panel.Open),
         };
-        var strip = UiBuilder.CreateRect(canvas.Transform, "DevStrip", ColumnAnchor, new Vector2(ColumnX + ColumnButtonSize.X / 2f + 10f, ColumnY(0)), new Vector2(captions.Length * 190f + 20f, 104f), new Vector2(0f, 0.5f));
+        // A column under the place, narrower than it, so it stays on screen on either side.
+        var strip = UiBuilder.CreateRect(place, "DevStrip", Vector2.Zero, new Vector2(0f, -10f), new Vector2(200f, captions.Length * 94f + 10f), new Vector2(0f, 1f));
         UiBuilder.AddImage(strip, Card, Sprite.CreateIcon("DevStrip", SpriteShape.RoundedRectangle, Color.White));
         tools._strip = strip.SceneObject;
         for (int i = 0; i < captions.Length; i++)
         {
             var (name, caption, colour, handler) = captions[i];
-            var button = UiBuilder.CreateButton(strip, name, caption, new Vector2(0f, 0.5f), new Vector2(105f + 190f * i, 0f), new Vector2(180f, 84f), colour, Color.White, 34f);
+            var button = UiBuilder.CreateButton(strip, name, caption, new Vector2(0.5f, 1f), new Vector2(0f, -52f - 94f * i), new Vector2(180f, 84f), colour, Color.White, 34f);
             button.OnClick.AddListener(tools.HideStrip);
             button.OnClick.AddListener(handler);
         }

@@ -27,6 +27,11 @@ public enum HudSlot
     Quest,
     /// <summary>The upgrade menus' buttons, bottom right, the player's own lowest.</summary>
     BottomRight,
+    /// <summary>
+    /// Kept free for a development build's Ads and Dev buttons, which live on canvases of their
+    /// own across scenes (see <see cref="HudLayout.KeptPlace"/>); empty in the HUD itself.
+    /// </summary>
+    DevTools,
 }
 
 /// <summary>
@@ -43,6 +48,9 @@ public static class HudLayout
     public const float Spacing = 12f;
     public static readonly Vector2 SmallButton = new(190f, 110f);
     public static readonly Vector2 MenuButton = new(300f, 110f);
+    public static readonly Vector2 DevButton = new(130f, 84f);
+    /// <summary>The Ads and Dev buttons side by side.</summary>
+    public static readonly Vector2 DevToolsSize = new(2f * 130f + Spacing, 84f);
     public const float SmallCaption = 25f;
     public const float MenuCaption = 36f;
 
@@ -83,6 +91,23 @@ public static class HudLayout
         }
         rect.SetSiblingIndex(index);
         return rect;
+    }
+
+    /// <summary>
+    /// A place of the HUD on a canvas that is not the level's (one kept across scenes): scaled,
+    /// fitted to the safe area and put in its corner exactly as the HUD's own place, so what it
+    /// holds lands where the HUD keeps room for it.
+    /// </summary>
+    public static RectTransform KeptPlace(Canvas canvas, HudSlot slot, Vector2 size)
+    {
+        var safe = UiBuilder.CreateStretched(canvas.Transform, "Safe Area");
+        safe.SceneObject.AddComponent<SafeAreaFitter>().type = SafeAreaFitter.AreaType.Vertical | SafeAreaFitter.AreaType.Horizontal;
+        var place = UiBuilder.CreateRect(safe, slot + " Slot", Vector2.Zero, Vector2.Zero, size);
+        var mirror = canvas.SceneObject.AddComponent<HudPlaceMirror>();
+        mirror._scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
+        mirror._place = place;
+        mirror._slot = slot;
+        return place;
     }
 
     /// <summary>A HUD button of its place's size (the small one, or the menus' wide one at the bottom right).</summary>
@@ -143,6 +168,7 @@ public static class HudLayout
         Make(HudSlot.Tools, bottom, new Vector2(380f, 200f));
         Make(HudSlot.Quest, bottom, new Vector2(760f, 150f));
         Grid(Make(HudSlot.BottomRight, bottom, Vector2.Zero), MenuButton, GridLayoutGroup.Corner.LowerRight, TextAnchor.LowerRight);
+        Make(HudSlot.DevTools, safe, DevToolsSize);
         layout._slots = slots;
         layout._centreDown = centre.SceneObject.GetComponent<VerticalLayoutGroup>();
         layout._centreAcross = across;
@@ -220,6 +246,12 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
     // Indexed by HudSlot. The left buttons start under the purses (money 100 high, gems 76).
     private static readonly float UnderPurses = -(M + 100f + HudLayout.Spacing + 76f + 2f * HudLayout.Spacing);
 
+    // The live features' six buttons, one column in portrait, two rows of three in landscape.
+    private const int LeftButtonCount = 6;
+    private static readonly float UnderLeftColumn = UnderPurses - LeftButtonCount * HudLayout.SmallButton.Y - (LeftButtonCount - 1) * HudLayout.Spacing - M;
+    // Under the top right's two rows of two.
+    private static readonly float UnderTopRightRows = -(M + 2f * HudLayout.SmallButton.Y + HudLayout.Spacing + M);
+
     private static readonly HudPlacement[] Portrait =
     {
         new(TopLeft, new Vector2(M, -M)),
@@ -231,6 +263,7 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
         new(Bottom, new Vector2(0f, 190f)),
         new(Bottom, new Vector2(0f, 20f)),
         new(BottomRight, new Vector2(-M, 190f)),
+        new(TopLeft, new Vector2(M, UnderLeftColumn)),
     };
 
     private static readonly HudPlacement[] Landscape =
@@ -244,6 +277,7 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
         new(BottomLeft, new Vector2(M + 320f + 26f, 20f)),
         new(BottomRight, new Vector2(-(M + HudLayout.MenuButton.X + M), 20f)),
         new(BottomRight, new Vector2(-M, 20f)),
+        new(TopRight, new Vector2(-M, UnderTopRightRows)),
     };
 
     public override void DisplayPortrait() => Apply(Portrait, across: false);
@@ -252,24 +286,50 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
 
     private void Apply(HudPlacement[] placements, bool across)
     {
-        // The shorter side always spans 1080 units: a tall phone gets a taller HUD, never a narrower one.
-        if (_scaler is not null)
-        {
-            var r = UiBuilder.PortraitReference;
-            _scaler.ReferenceResolution = across ? new Vector2(r.Y, r.X) : r;
-            _scaler.MatchWidthOrHeight = across ? 1f : 0f;
-        }
+        Scale(_scaler, across);
         for (int i = 0; i < _slots.Length && i < placements.Length; i++)
         {
-            if (_slots[i] is not { } rect) continue;
-            var p = placements[i];
-            rect.AnchorMin = rect.AnchorMax = p.Anchor;
-            rect.Pivot = p.Anchor;
-            rect.AnchoredPosition = p.Offset;
-            if (rect.SceneObject.GetComponent<GridLayoutGroup>() is { } grid) grid.ConstraintCount = p.Columns;
+            if (_slots[i] is { } rect) Put(rect, placements[i]);
         }
         if (_centreDown is not null) _centreDown.Enabled = !across;
         if (_centreAcross is not null) _centreAcross.Enabled = across;
+    }
+
+    // The shorter side always spans 1080 units: a tall phone gets a taller HUD, never a narrower one.
+    internal static void Scale(CanvasScaler? scaler, bool across)
+    {
+        if (scaler is null) return;
+        var r = UiBuilder.PortraitReference;
+        scaler.ReferenceResolution = across ? new Vector2(r.Y, r.X) : r;
+        scaler.MatchWidthOrHeight = across ? 1f : 0f;
+    }
+
+    internal static void Put(RectTransform rect, HudSlot slot, bool across) => Put(rect, (across ? Landscape : Portrait)[(int)slot]);
+
+    private static void Put(RectTransform rect, HudPlacement p)
+    {
+        rect.AnchorMin = rect.AnchorMax = p.Anchor;
+        rect.Pivot = p.Anchor;
+        rect.AnchoredPosition = p.Offset;
+        if (rect.SceneObject.GetComponent<GridLayoutGroup>() is { } grid) grid.ConstraintCount = p.Columns;
+    }
+}
+
+/// <summary>Puts one place on a canvas of its own where the HUD has that place, in either orientation.</summary>
+public sealed class HudPlaceMirror : StatsChangerScreenOrientationBase
+{
+    internal CanvasScaler? _scaler;
+    internal RectTransform? _place;
+    internal HudSlot _slot;
+
+    public override void DisplayPortrait() => Apply(across: false);
+
+    public override void DisplayLandscape() => Apply(across: true);
+
+    private void Apply(bool across)
+    {
+        HudOrientationLayout.Scale(_scaler, across);
+        if (_place is not null) HudOrientationLayout.Put(_place, _slot, across);
     }
 }
 

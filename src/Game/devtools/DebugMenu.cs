@@ -5,7 +5,7 @@ using Fellwright.Engine.Json;
 using Fellwright.Forest;
 using Fellwright.Game.Framework;
 using Fellwright.Model;
-using Norvane.Pravine.Ads;
+using Fellwright.Ads;
 using SaveSystem;
 
 namespace TaviGames.Development.Debugging
@@ -27,7 +27,7 @@ namespace TaviGames.Development.Debugging
 
     /// <summary>
     /// The tester's panel: add, remove or zero every resource of the level, set the time scale,
-    /// jump to a level or a tool scene, switch the development ad skips, wipe the data or save and
+    /// jump to a level or a tool scene, switch the game's interstitials and rewarded videos, wipe the data or save and
     /// restart. It lives under the development tools' root, so it is rebuilt against the level
     /// that is running each time it opens.
     /// </summary>
@@ -167,8 +167,8 @@ namespace TaviGames.Development.Debugging
                 field.OnValueChanged.RemoveListener(OnTimeScaleChanged);
                 field.OnValueChanged.AddListener(OnTimeScaleChanged);
             }
-            if (_interstitialsToggle.IsAlive()) _interstitialsToggle.IsOn = !AdsHelper.Interstitial.IsOnSkippedCheat;
-            if (_rewardedToggle.IsAlive()) _rewardedToggle.IsOn = !AdsHelper.RewardedVideo.IsOnSkippedCheat;
+            if (_interstitialsToggle.IsAlive()) _interstitialsToggle.IsOn = InterstitialsOn;
+            if (_rewardedToggle.IsAlive()) _rewardedToggle.IsOn = RewardedVideosOn;
         }
 
         internal void InitializeLevelTab()
@@ -208,22 +208,35 @@ namespace TaviGames.Development.Debugging
             field.Text = MathF.Min(value + 1f, MaxTimeScale).ToString(CultureInfo.InvariantCulture);
         }
 
-        /// <summary>Flips the development skip of interstitials (the switch reads "on" while they show).</summary>
-        public void ToggleInterstitials() => AdsHelper.Interstitial.IsOnSkippedCheat = !AdsHelper.Interstitial.IsOnSkippedCheat;
+        // A level without the managers has nothing to switch: its switches read off.
+        private static bool InterstitialsOn => FellwrightInterstitialsManager.Instance is { InterstitialsEnabled: true };
 
-        /// <summary>Flips the development skip of rewarded videos: skipped, the reward comes without an ad.</summary>
-        public void ToggleRVs() => AdsHelper.RewardedVideo.IsOnSkippedCheat = !AdsHelper.RewardedVideo.IsOnSkippedCheat;
+        private static bool RewardedVideosOn => FellwrightRewardedsManager.Instance is { RewardedVideosEnabled: true };
 
-        // The toggles report their new value; the flags are flipped only when they disagree, so a
-        // refresh of the toggle on opening never flips a flag.
+        /// <summary>Flips the interstitial pacer's master switch of the running level.</summary>
+        public void ToggleInterstitials()
+        {
+            if (FellwrightInterstitialsManager.Instance is { } manager) manager.InterstitialsEnabled = !manager.InterstitialsEnabled;
+        }
+
+        /// <summary>Flips the rewarded videos of the running level: off, every reward comes without an ad.</summary>
+        public void ToggleRVs()
+        {
+            if (FellwrightRewardedsManager.Instance is { } manager) manager.RewardedVideosEnabled = !manager.RewardedVideosEnabled;
+        }
+
+        // The toggles report their new value; the switches are flipped only when they disagree, so a
+        // refresh of the toggle on opening never flips one. Without a manager the toggle falls back.
         internal void OnInterstitialsToggled(bool on)
         {
-            if (on == AdsHelper.Interstitial.IsOnSkippedCheat) ToggleInterstitials();
+            if (on != InterstitialsOn) ToggleInterstitials();
+            if (_interstitialsToggle.IsAlive() && _interstitialsToggle.IsOn != InterstitialsOn) _interstitialsToggle.IsOn = InterstitialsOn;
         }
 
         internal void OnRewardedToggled(bool on)
         {
-            if (on == AdsHelper.RewardedVideo.IsOnSkippedCheat) ToggleRVs();
+            if (on != RewardedVideosOn) ToggleRVs();
+            if (_rewardedToggle.IsAlive() && _rewardedToggle.IsOn != RewardedVideosOn) _rewardedToggle.IsOn = RewardedVideosOn;
         }
 
         public void ClearApplicationData()

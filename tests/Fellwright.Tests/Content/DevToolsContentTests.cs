@@ -1,8 +1,10 @@
+using Fellwright.Ads;
 using Fellwright.Content;
 using Fellwright.Content.DevTools;
 using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Model;
+using Norvane.Pravine.Ads;
 using Norvane.Util;
 using Norvane.Util.Cheat;
 using TaviGames.Development.AsanaIntegration;
@@ -13,7 +15,7 @@ namespace Fellwright.Tests.Content;
 /// <summary>The development tools as a tester meets them in a --dev build, and their absence from a release build.</summary>
 public class DevToolsContentTests
 {
-    private static SceneObject Kept(string name)
+    internal static SceneObject Kept(string name)
     {
         static IEnumerable<SceneObject> All(SceneObject o) => new[] { o }.Concat(o.Transform.Children.SelectMany(c => All(c.SceneObject)));
         return SceneManager.GetKeepAliveRootObjects().SelectMany(All).First(o => o.Name == name);
@@ -136,9 +138,72 @@ public class DevToolsContentTests
         static string FileSaveUtilPath() => Norvane.Core.FileSaveUtil.GetFullPath(CheatManager<DevCheatGroup>.FILE_NAME, true);
     }
 
-    /// <summary>The ad skips are flags the debug menu flips too and a data wipe clears: the cheat menu's switches show them as they are.</summary>
+    /// <summary>
+    /// The debug menu's switches are the game's own: they switch the interstitial pacer and the
+    /// rewarded videos of the running level, and leave the development skips (the cheat menu's) alone.
+    /// </summary>
+    [Theory]
+    [InlineData("TGL_Interstitials")]
+    [InlineData("TGL_Rewarded")]
+    public void The_debug_menus_ad_switches_switch_the_games_ad_managers_not_the_skips(string switchName)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development: true);
+        world.StartGame();
+        var interstitials = FellwrightInterstitialsManager.Instance!;
+        var rewardeds = FellwrightRewardedsManager.Instance!;
+        bool rewarded = switchName == "TGL_Rewarded";
+        bool Flag() => rewarded ? rewardeds.RewardedVideosEnabled : interstitials.InterstitialsEnabled;
+        bool Other() => rewarded ? interstitials.InterstitialsEnabled : rewardeds.RewardedVideosEnabled;
+        Toggle Open()
+        {
+            EngineObject.FindFirstObjectByType<Debug_UI_Menu>(true)!.Close();
+            Tap(world, "BTN_Dev");
+            Tap(world, "BTN_DebugMenu");
+            return Kept(switchName).GetComponent<Toggle>()!;
+        }
+        Assert.True(Flag());
+        var toggle = Open();
+        Assert.True(toggle.IsOn);
+
+        SceneUi.Tap(world, toggle.SceneObject);
+        Assert.False(toggle.IsOn);
+        Assert.False(Flag());
+        Assert.True(Other());
+        Assert.False(AdsHelper.Interstitial.IsOnSkippedCheat);
+        Assert.False(AdsHelper.RewardedVideo.IsOnSkippedCheat);
+        // Opening again shows the switch as it is, without flipping it back.
+        Assert.False(Open().IsOn);
+        Assert.False(Flag());
+
+        if (rewarded)
+        {
+            // Switched off, a reward comes at once, without an ad.
+            bool granted = false;
+            rewardeds.ShowRewardedVideo("debug", () => granted = true, () => { });
+            Assert.True(granted);
+        }
+        else
+        {
+            bool requested = false;
+            interstitials._interstitialsActivateDelay = 0f;
+            interstitials.InterstitialRequested += () => requested = true;
+            world.Step(2);
+            Assert.True(interstitials.IsActive && !interstitials.IsOnCooldown);
+            FellwrightInterstitialsManager.ShowInterstitial();
+            Assert.False(requested);
+            SceneUi.Tap(world, Open().SceneObject);
+            FellwrightInterstitialsManager.ShowInterstitial();
+            Assert.True(requested);
+        }
+
+        if (rewarded) SceneUi.Tap(world, Open().SceneObject);
+        Assert.True(Flag());
+        Assert.False(AdsHelper.Interstitial.IsOnSkippedCheat || AdsHelper.RewardedVideo.IsOnSkippedCheat);
+    }
+
+    /// <summary>The ad skips are saved flags a data wipe clears: the cheat menu's switches show them as they are.</summary>
     [Fact]
-    public void The_ad_skip_switches_show_the_flags_the_debug_menu_flipped_or_a_wipe_cleared()
+    public void The_ad_skip_switches_show_the_flags_as_they_are_after_a_wipe()
     {
         using var world = new TestWorld(ContentRoot.BuildList, development: true);
         world.StartGame();
@@ -155,15 +220,11 @@ public class DevToolsContentTests
         var skip = Skip();
         Assert.False(skip.IsOn);
         SceneUi.Tap(world, skip._buttonExecute!.SceneObject);
-        Assert.True(Norvane.Pravine.Ads.AdsHelper.Interstitial.IsOnSkippedCheat);
+        Assert.True(AdsHelper.Interstitial.IsOnSkippedCheat);
+        Assert.True(Skip().IsOn);
+        // The skip is the cheat menu's: the game's own switch stays on.
+        Assert.True(FellwrightInterstitialsManager.Instance!.InterstitialsEnabled);
 
-        cheats.Hide();
-        EngineObject.FindFirstObjectByType<Debug_UI_Menu>(true)!.ToggleInterstitials();
-        Assert.False(Norvane.Pravine.Ads.AdsHelper.Interstitial.IsOnSkippedCheat);
-        Assert.False(Skip().IsOn);
-
-        SceneUi.Tap(world, Skip()._buttonExecute!.SceneObject);
-        Assert.True(Norvane.Pravine.Ads.AdsHelper.Interstitial.IsOnSkippedCheat);
         PlayerPrefs.DeleteAll();
         Assert.False(Skip().IsOn);
     }

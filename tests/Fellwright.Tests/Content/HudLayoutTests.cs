@@ -103,20 +103,37 @@ public class HudLayoutTests
     private static bool Contains(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
 
     [Theory]
-    [InlineData(540, 960, false)]
-    [InlineData(960, 540, false)]
-    [InlineData(540, 960, true)]
-    [InlineData(960, 540, true)]
-    [InlineData(720, 1560, true)] // a tall phone
-    [InlineData(1280, 720, true)]
-    public void NoHudElementCoversAnotherThePlayerOrTheBannersStrip(int width, int height, bool earned)
+    [InlineData(540, 960, false, false)]
+    [InlineData(960, 540, false, false)]
+    [InlineData(540, 960, true, false)]
+    [InlineData(960, 540, true, false)]
+    [InlineData(720, 1560, true, false)] // a tall phone
+    [InlineData(1280, 720, true, false)]
+    [InlineData(540, 960, false, true)]
+    [InlineData(960, 540, false, true)]
+    [InlineData(540, 960, true, true)]
+    [InlineData(960, 540, true, true)]
+    [InlineData(720, 1560, true, true)]
+    public void NoHudElementCoversAnotherThePlayerOrTheBannersStrip(int width, int height, bool earned, bool development)
     {
-        using var world = new TestWorld(ContentRoot.BuildList);
+        using var world = new TestWorld(ContentRoot.BuildList, development);
         var level = Start(world, width, height, earned);
         var elements = ShownElements(withOffer: true);
         Assert.Contains(elements, e => e.Name == "Upgrades Button");
         Assert.Empty(Panels.Except(elements.Select(e => e.Name)));
         Assert.Equal(earned, elements.Any(e => e.Name == "Battle Pass Button"));
+        if (development)
+        {
+            // The tools' buttons live across scenes on canvases of their own, in the place the HUD keeps free for them.
+            var kept = RectTransformUtility.ScreenRect(Find(Hud(), HudSlot.DevTools + " Slot")!.RectTransform!);
+            foreach (var name in new[] { "BTN_Ads", "BTN_Dev" })
+            {
+                var r = RectTransformUtility.ScreenRect(DevToolsContentTests.Kept(name).RectTransform!);
+                Assert.True(r.X >= kept.X - 0.5f && r.Y >= kept.Y - 0.5f && r.X + r.Width <= kept.X + kept.Width + 0.5f && r.Y + r.Height <= kept.Y + kept.Height + 0.5f,
+                    $"{name} at {r} is not in the place kept for it at {kept} ({width}x{height})");
+                elements.Add((name, r));
+            }
+        }
 
         float strip = BannerReserve.StripPixels(width, height);
         var player = Camera.Main!;
