@@ -43,6 +43,8 @@ public static class TutorialContent
     public const string FeedText = "放木头 Drop logs";
     public const string TakePlanksText = "拿木板 Take planks";
     public const string HireText = "雇助手 Hire";
+    public const string DrillId = "drill";
+    public const string DrillText = "钻石头 Drill";
 
     /// <summary>Run after the level's forest, menus and attention kit are built: it finds what it points at.</summary>
     public static TutorialSystem? Build(Scene scene, ProgressionContent.Assets a)
@@ -128,9 +130,42 @@ public static class TutorialContent
             lesson._startAutomatically = false;
             BuildDiscoveryPop(mill.StoneDiscoveries, lesson);
         }
+        BuildDrillLesson(root, scene, level);
 
         root.SetActive(true);
         return system;
+    }
+
+    /// <summary>
+    /// Once the first rock is met: pick the drill, then wear a rock down. It runs beside whatever
+    /// lesson is current, so it is the last group (the chain never waits on it) and hands the
+    /// arrow back to that lesson when it is done.
+    /// </summary>
+    internal static TutorialGroup BuildDrillLesson(SceneObject root, Scene scene, Level1Forest.Level level)
+    {
+        var drill = level.Tractor.GetComponentInChildren<Drill>(includeInactive: true);
+        var rock = level.Rocks.Count > 0 ? level.Rocks[0].Transform : null;
+        var bore = World(new DrillableDrillStep { _stepId = "drill_rock", _drill = drill }, rock, DrillText);
+        var group = Group(root, DrillId,
+            Screen(new TreskelStateChangeStep { _stepId = "choose_drill", _event = level.Modes._treskelStateEvent, _stateToChangeTo = TreskelState.Drilling }, Find(scene, "Drill Button")),
+            bore);
+        group._startAutomatically = false;
+        bore._onComplete.AddListener(() => TutorialSystem.Instance?.ActiveGroup?.CurrentStep?.SetPointer());
+        var starter = root.AddComponent<DrillTutorialStarter>();
+        // The tool row's reveal raises the event when the first drillable is met; without that row
+        // the lesson has an event of its own that nothing raises.
+        starter._drillableChecker = FindComponent<DrillableEncounteredChecker>(scene)?._drillableEncounteredEvent ?? DataAsset.Create<GameEvent>("Drillable Encountered");
+        starter._drillTutorial = group;
+        return group;
+    }
+
+    internal static T? FindComponent<T>(Scene scene) where T : Component
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            if (root.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
+        }
+        return null;
     }
 
     public const string BattlePassId = "battle_pass";
@@ -194,6 +229,7 @@ public static class TutorialContent
         var group = Group(lessons, NewAreaId,
             World(new GameEventStep { _stepId = "enter_new_forest", _enterExitState = level.Hub._forestEnterEvent }, Marker("Gate Marker", new Vector3(0f, 0f, -0.8f)), NewForestText));
         group._startAutomatically = false;
+        BuildDrillLesson(lessons, scene, level);
         var starter = root.AddComponent<NewAreaTutorialStarter>();
         starter._newAreaTour = tour;
         starter._newAreaTutorial = group;
