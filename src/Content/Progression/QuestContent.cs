@@ -20,6 +20,8 @@ public static class QuestContent
     public const string ClaimText = "领取 Claim";
     public const string PreviewText = "查看";
     public const string HintText = "点击领取! Tap to claim";
+    public const string DeliverText = "送货 Deliver to the truck";
+    public const string CoinsText = "收金币 Coins from the truck";
 
     private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
     private static readonly Color Panel = new(0.12f, 0.18f, 0.14f, 0.9f);
@@ -55,6 +57,15 @@ public static class QuestContent
         }
         system._quests = system._quests.Append(Quest(new Quest_UnlockObject { _unlockableId = Logistics.AssistantContent.FirstAssistantId },
             "hire_assistant", "雇助手 Hire an assistant", Icon("Assistant", new Color(0.30f, 0.55f, 0.85f)), money, 100)).ToArray();
+        if (Logistics.TruckContent.Last is { } buyers)
+        {
+            // Late goals for a running yard: loads at the truck (a hand's or an assistant's) and the coins they bring.
+            var parking = TutorialContent.FindIn(buyers.Parking.SceneObject, "Truck Parking Zone")?.GetComponent<SimpleTrigger>();
+            system._quests = system._quests.Append(Quest(new Quest_SimpleTrigger { _simpleTrigger = parking, _maxCount = 3 },
+                "truck_visits", DeliverText, Icon("Truck", new Color(0.85f, 0.35f, 0.25f)), money, 30)).ToArray();
+            system._quests = system._quests.Append(Quest(new Quest_PutResourceOnStack { _stack = buyers.Money.ResourceStack, _interaction = StackInteractionFlags.Receive, _maxCount = 10 },
+                "truck_coins", CoinsText, money.Icon, money, 30)).ToArray();
+        }
         BuildPanel();
         return system;
     }

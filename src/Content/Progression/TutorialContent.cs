@@ -43,6 +43,8 @@ public static class TutorialContent
     public const string FeedText = "放木头 Drop logs";
     public const string TakePlanksText = "拿木板 Take planks";
     public const string HireText = "雇助手 Hire";
+    public const string StoneFeedId = "stone_feed";
+    public const string StoneFeedText = "放石头 Drop stones";
     public const string DrillId = "drill";
     public const string DrillText = "钻石头 Drill";
 
@@ -129,6 +131,16 @@ public static class TutorialContent
             var lesson = Group(root, StoneLineId, stone);
             lesson._startAutomatically = false;
             BuildDiscoveryPop(mill.StoneDiscoveries, lesson);
+
+            // The stone line bought during play: walk into the sawmill's zone, where stones now go in too.
+            var zone = FindIn(mill.Receiver.SceneObject, "Receiver Zone")?.GetComponent<SimpleTrigger>();
+            var walkIn = World(new TutorialStep_SimpleTrigger { _stepId = "feed_stones", _simpleTrigger = zone }, Marker("Stone Receiver Marker", Logistics.ConverterContent.ReceiverZoneAt), StoneFeedText);
+            HandBackPointer(walkIn);
+            var feed = Group(root, StoneFeedId, walkIn);
+            feed._startAutomatically = false;
+            var starter = root.AddComponent<ConverterTutorialStarter>();
+            starter._unlockableToListen = Logistics.ConverterContent.SecondLineUnlockableId;
+            starter._converterTutorial = feed;
         }
         BuildDrillLesson(root, scene, level);
 
@@ -150,7 +162,7 @@ public static class TutorialContent
             Screen(new TreskelStateChangeStep { _stepId = "choose_drill", _event = level.Modes._treskelStateEvent, _stateToChangeTo = TreskelState.Drilling }, Find(scene, "Drill Button")),
             bore);
         group._startAutomatically = false;
-        bore._onComplete.AddListener(() => TutorialSystem.Instance?.ActiveGroup?.CurrentStep?.SetPointer());
+        HandBackPointer(bore);
         var starter = root.AddComponent<DrillTutorialStarter>();
         // The tool row's reveal raises the event when the first drillable is met; without that row
         // the lesson has an event of its own that nothing raises.
@@ -158,6 +170,10 @@ public static class TutorialContent
         starter._drillTutorial = group;
         return group;
     }
+
+    /// <summary>A lesson that ran beside the current one gives the arrow back when it ends.</summary>
+    private static void HandBackPointer(TutorialStepBase last) =>
+        last._onComplete.AddListener(() => TutorialSystem.Instance?.ActiveGroup?.CurrentStep?.SetPointer());
 
     internal static T? FindComponent<T>(Scene scene) where T : Component
     {
