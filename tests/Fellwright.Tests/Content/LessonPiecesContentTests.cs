@@ -138,4 +138,51 @@ public class LessonPiecesContentTests
         Assert.Equal("enter_forest", TutorialSystem.Instance!.ActiveGroup?.CurrentStep?.Id);
         Assert.Equal("Gate Marker", EngineObject.FindFirstObjectByType<WorldSpaceAttentionPointer>()!.Target?.SceneObject.Name);
     }
+
+    /// <summary>
+    /// The forest row of the upgrade menu: its area under the icon and UNLOCK on its button before
+    /// the first section is bought, other rows without either; the next barrier carries its price.
+    /// Buying turns the button to 升级, moves the area on at the next opening and the sign to the next barrier.
+    /// </summary>
+    [Fact]
+    public void TheForestRowNamesItsAreaAndSaysUnlockUntilBoughtAndTheNextBarrierShowsItsPrice()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        var parts = Fellwright.Content.Forest.ForestTilesContent.Last!;
+        var signs = EngineObject.FindFirstObjectByType<PriceSignUnlocker>()!._signs.Select(e => e!.Sign!).ToArray();
+        Assert.Equal(new[] { true, false }, signs.Select(s => s.ActiveInHierarchy));
+        Assert.Equal("森林 Forest 400", signs[0].GetComponentInChildren<TextLabel>()!.Text);
+
+        Tap(world, Object("Upgrades Button"));
+        world.StepSeconds(0.5);
+        var rows = EngineObject.FindObjectsByType<UI_StatUpgradeItem>().Where(r => r.SceneObject.Transform.Parent?.SceneObject.Name == "Rows"
+            && r.SceneObject.Transform.Parent.Parent?.Parent?.SceneObject.Name == "Upgrade Menu").ToList();
+        var forest = rows.Single(r => r.UpgradeAgent!.Id == Fellwright.Content.Forest.ForestTilesContent.SectionUpgradeId);
+        TextLabel Text(UI_StatUpgradeItem row, string name) => LevelPilotFind(row.SceneObject, name).GetComponent<TextLabel>()!;
+        Assert.Equal("区域1", Text(forest, "Forest Area").Text);
+        Assert.Equal("UNLOCK", Text(forest, "Buy Caption").Text);
+        foreach (var other in rows.Where(r => r != forest))
+        {
+            Assert.False(LevelPilotFind(other.SceneObject, "Forest Area").ActiveSelf, other.UpgradeAgent!.Id);
+            Assert.False(LevelPilotFind(other.SceneObject, "Buy Caption").ActiveSelf, other.UpgradeAgent!.Id);
+        }
+
+        ForestManager.GetResource(Fellwright.Model.ResourceType.Money)!.Amount = 1000;
+        world.Step();
+        Tap(world, forest.Button!.SceneObject);
+        world.StepSeconds(1);
+        Assert.Equal(1, parts.SectionUpgrade.CurrentUpgradeIndex);
+        Assert.Equal("升级", Text(forest, "Buy Caption").Text);
+        Assert.True(signs[1].ActiveInHierarchy);
+        Assert.False(signs[0].ActiveInHierarchy);
+        Tap(world, Object("Upgrade Menu").Transform.Children.SelectMany(c => c.Children).First(c => c.SceneObject.Name == "Close").SceneObject);
+        world.StepSeconds(0.6);
+        Tap(world, Object("Upgrades Button"));
+        world.StepSeconds(0.5);
+        Assert.Equal("区域2", Text(forest, "Forest Area").Text);
+    }
+
+    private static SceneObject LevelPilotFind(SceneObject root, string name) =>
+        Fellwright.Content.Progression.TutorialContent.FindIn(root, name) ?? throw new InvalidOperationException(name + " not under " + root.Name);
 }
