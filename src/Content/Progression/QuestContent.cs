@@ -70,6 +70,16 @@ public static class QuestContent
         return system;
     }
 
+    /// <summary>
+    /// A level without a quest panel still starts its reward flights (experience stars, login boxes)
+    /// where the panel would be, not where the last level's panel left the shared point.
+    /// </summary>
+    public static void BuildRewardPoint(Scene scene)
+    {
+        var point = UiBuilder.CreateRect(HudLayout.Slot(scene, HudSlot.Quest), "Reward Point", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One);
+        point.SceneObject.AddComponent<QuestRewardPositionSetter>();
+    }
+
     private static T Quest<T>(T quest, string id, string text, Sprite? icon, Resource reward, int amount) where T : QuestBase
     {
         quest.QuestId = id;

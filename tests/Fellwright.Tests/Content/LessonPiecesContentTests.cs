@@ -185,4 +185,19 @@ public class LessonPiecesContentTests
 
     private static SceneObject LevelPilotFind(SceneObject root, string name) =>
         Fellwright.Content.Progression.TutorialContent.FindIn(root, name) ?? throw new InvalidOperationException(name + " not under " + root.Name);
+
+    /// <summary>Level 2 has no quest panel: its reward flights start at the bottom middle, where level 1's panel stands, not where level 1 last left the point.</summary>
+    [Fact]
+    public void ALevelWithoutAQuestPanelStartsItsRewardFlightsAtTheBottomMiddle()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        StartLevel(world, 2);
+        Assert.Null(EngineObject.FindFirstObjectByType<UI_QuestDisplay>());
+        var point = EngineObject.FindFirstObjectByType<QuestRewardPositionSetter>()!;
+        UI_QuestDisplay.WorldPosition = new System.Numerics.Vector3(-500f, -500f, 0f);
+        world.Step();
+        Assert.Equal(point.Transform.Position, UI_QuestDisplay.WorldPosition);
+        Assert.InRange(UI_QuestDisplay.WorldPosition.X, Screen.Width * 0.3f, Screen.Width * 0.7f);
+        Assert.InRange(UI_QuestDisplay.WorldPosition.Y, 0f, Screen.Height * 0.3f);
+    }
 }
