@@ -164,5 +164,58 @@ public static class QuestContent
         var hints = canvas.SceneObject.AddComponent<UI_QuestHintDisplay>();
         hints._hintShowDelay = 4f;
         hints._hintObject = hint.SceneObject;
+
+        // A claim bursts gold from the claim button; a goal left unclaimed for most of a minute is claimed for the player.
+        var particles = canvas.SceneObject.AddComponent<UI_QuestCompletionParticles>();
+        particles._playableId = AddClaimBurst(canvas);
+        particles._playablePoint = claim.Transform;
+        var auto = canvas.SceneObject.AddComponent<UI_QuestDisplay_AutoClaimer>();
+        auto._questDisplay = display;
+        auto._completionParticles = particles;
+        auto._animatedTransform = panel;
+        auto._delay = AutoClaimSeconds;
+    }
+
+    public const string ClaimBurstId = "quest_claim_burst";
+    public const float AutoClaimSeconds = 45f;
+
+    /// <summary>A burst drawn on the panel's canvas, registered with the level's effects; its copies are made under that canvas.</summary>
+    private static string AddClaimBurst(Canvas canvas)
+    {
+        var template = SceneObject.CreateTemplate("Quest Claim Burst", rect: true);
+        var emitter = template.AddComponent<ParticleSystem>();
+        emitter.Main.Loop = false;
+        emitter.Main.PlayOnAwake = false;
+        emitter.Main.Duration = 0.3f;
+        emitter.Main.MaxParticles = 40;
+        emitter.Main.StartLifetime = new MinMaxCurve(0.5f, 0.8f);
+        // Screen units: a burst about a button wide.
+        emitter.Main.StartSpeed = new MinMaxCurve(180f, 380f);
+        emitter.Main.StartSize = new MinMaxCurve(12f, 22f);
+        emitter.Main.StartColor = Gold;
+        emitter.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        emitter.Emission.RateOverTime = 0f;
+        emitter.Emission.AddBurst(new Burst(0f, 30));
+        emitter.Shape.ShapeType = ParticleSystemShapeType.Sphere;
+        emitter.Shape.Radius = 20f;
+        emitter.ColorOverLifetime.Enabled = true;
+        emitter.ColorOverLifetime.Start = Color.White;
+        emitter.ColorOverLifetime.End = Color.White.WithAlpha(0f);
+        template.AddComponent<Norvane.UI.Util.UIParticle>().RaycastTarget = false;
+        var burst = template.AddComponent<PlayablePooledUIParticleWithAudio>();
+        burst._uiParticleSystem = emitter;
+        burst._playableAudioId = Audio.GameAudio.Coin;
+        var scene = canvas.SceneObject.Scene!;
+        var manager = scene.RootObjects.Select(o => o.GetComponentInChildren<PlayableManager>(includeInactive: true)).FirstOrDefault(m => m is not null);
+        if (manager?._objectPoolDatabase is { } database)
+        {
+            database._entries = database._entries.Append(new PlayablePooledObjectEntry { Key = ClaimBurstId, Value = burst, StartSize = 1, MaxSize = 2 }).ToArray();
+            manager._defaultParentList.Add(new PlayableIdToDefaultParent { PlayableId = ClaimBurstId, DefaultParent = canvas.Transform });
+        }
+        else
+        {
+            TaviLogger.LogError("The quest panel's claim burst has no effect registry in " + scene.Name);
+        }
+        return ClaimBurstId;
     }
 }

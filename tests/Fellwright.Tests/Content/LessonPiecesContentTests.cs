@@ -200,4 +200,44 @@ public class LessonPiecesContentTests
         Assert.InRange(UI_QuestDisplay.WorldPosition.X, Screen.Width * 0.3f, Screen.Width * 0.7f);
         Assert.InRange(UI_QuestDisplay.WorldPosition.Y, 0f, Screen.Height * 0.3f);
     }
+
+    /// <summary>A goal met and left unclaimed is claimed for the player after a while; the claim bursts gold on the panel's canvas.</summary>
+    [Fact]
+    public void AGoalLeftUnclaimedIsClaimedForThePlayerWithAGoldBurstOnThePanel()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var visits = ResumeChainAt(world, "truck_visits");
+        var pilot = new LevelPilot(world);
+        for (int visit = 0; visit < 3; visit++)
+        {
+            pilot.GoTo(Fellwright.Content.Logistics.TruckContent.ParkingZone with { Y = 0f }, 0.6f);
+            pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
+        }
+        Assert.True(visits.IsCompleted());
+        // Claimed by hand at once: the next goal gets its own full wait, not what was left of this one's.
+        Tap(world, Object("Quest Claim"));
+        world.StepUntil(() => QuestSystem.BegunQuest?.QuestId == "truck_coins", 300);
+        var quest = QuestSystem.BegunQuest!;
+        var money = ForestManager.GetResource(Fellwright.Model.ResourceType.Money)!;
+        var pallet = Fellwright.Content.Logistics.TruckContent.Last!.Money.ResourceStack!;
+        for (int i = 0; i < 10; i++) pallet.ReceiveObject(ResourceObjectPool.Get(money, 10));
+        world.Step();
+        Assert.True(quest.IsCompleted());
+        // The walker stands on the pallet: the coins come in first.
+        world.StepSeconds(3);
+        int purse = money.Amount;
+        var claimAt = Object("Quest Claim").Transform.Position;
+        world.StepSeconds(QuestContent.AutoClaimSeconds - 4);
+        Assert.Same(quest, QuestSystem.BegunQuest);
+        Assert.Equal(purse, money.Amount);
+
+        world.StepSeconds(1.2);
+        Assert.Null(QuestSystem.BegunQuest);
+        Assert.Equal(purse + 30, money.Amount);
+        var burst = Object("Quest Canvas").GetComponentsInChildren<PlayablePooledUIParticleWithAudio>().Single();
+        var particles = burst.GetComponent<Norvane.UI.Util.UIParticle>()!;
+        Assert.NotEmpty(particles.Vertices);
+        // From the claim button, where the player's eye is.
+        Assert.True(System.Numerics.Vector3.Distance(claimAt, burst.Transform.Position) < 1f, claimAt + " vs " + burst.Transform.Position + " now " + Object("Quest Claim").Transform.Position);
+    }
 }
