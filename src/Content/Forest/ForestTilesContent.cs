@@ -337,6 +337,10 @@ public static class ForestTilesContent
             var (sign, _) = Logistics.TruckContent.Sign("Section Price Sign", blockers[k]!.Transform.Position + new Vector3(-1.2f, 3f, -14f),
                 "森林 Forest " + SectionPrices[k + 1].ToString(CultureInfo.InvariantCulture));
             sign.Transform.SetParent(blockers[k]!.Transform, true);
+            // It bobs a little, so it reads as an offer, not as scenery.
+            var bob = sign.AddComponent<UpgradeTextMovement>();
+            bob.moveDistance = 0.3f;
+            bob.duration = 1.2f;
             return new PriceSignUnlocker.UpgradeIndexSigns { UpgradeIndex = k, Sign = sign };
         }).ToArray();
 

@@ -153,6 +153,10 @@ public class LessonPiecesContentTests
         var signs = EngineObject.FindFirstObjectByType<PriceSignUnlocker>()!._signs.Select(e => e!.Sign!).ToArray();
         Assert.Equal(new[] { true, false }, signs.Select(s => s.ActiveInHierarchy));
         Assert.Equal("森林 Forest 400", signs[0].GetComponentInChildren<TextLabel>()!.Text);
+        // The sign bobs over the barrier.
+        float low = signs[0].Transform.Position.Y;
+        world.StepSeconds(1.2);
+        Assert.InRange(signs[0].Transform.Position.Y - low, 0.25f, 0.31f);
 
         Tap(world, Object("Upgrades Button"));
         world.StepSeconds(0.5);
@@ -239,5 +243,36 @@ public class LessonPiecesContentTests
         Assert.NotEmpty(particles.Vertices);
         // From the claim button, where the player's eye is.
         Assert.True(System.Numerics.Vector3.Distance(claimAt, burst.Transform.Position) < 1f, claimAt + " vs " + burst.Transform.Position + " now " + Object("Quest Claim").Transform.Position);
+    }
+
+    /// <summary>The tractor menu's tool kit raises the saw and the vacuum at once for their two prices; used, it is gone, also after a restart.</summary>
+    [Fact]
+    public void TheToolKitRaisesBothToolsOnceForTheirTwoPricesAndStaysUsed()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        var kit = EngineObject.FindObjectsByType<ManualUpgrader>(includeInactive: true).Single();
+        var group = kit._upgradeIds[0].Upgrade!;
+        var money = ForestManager.GetResource(Fellwright.Model.ResourceType.Money)!;
+        money.Amount = 1000;
+        var menu = Object("Tractor Menu").GetComponent<UI_UpgradeMenuOpenCloseAnimation>()!;
+        menu.Show();
+        world.StepSeconds(0.5);
+        int sum = Fellwright.Content.Menus.TractorUpgradeContent.SawLevels[1].Price + Fellwright.Content.Menus.TractorUpgradeContent.VacuumLevels[1].Price;
+        Assert.Equal(sum.ToString(System.Globalization.CultureInfo.InvariantCulture), LevelPilotFind(kit.SceneObject, "Price").GetComponent<TextLabel>()!.Text);
+        Assert.True(kit.GetComponent<Button>()!.Interactable);
+
+        Tap(world, kit.SceneObject);
+        Assert.Equal(1000 - sum, money.Amount);
+        Assert.Equal(new[] { 1, 1 }, kit._upgradeIds.Select(e => e.Find()!.CurrentUpgradeIndex));
+        Assert.False(kit.SceneObject.ActiveSelf);
+
+        LevelManager.LoadLevel(1);
+        world.StepSeconds(2);
+        kit = EngineObject.FindObjectsByType<ManualUpgrader>(includeInactive: true).Single();
+        Object("Tractor Menu").GetComponent<UI_UpgradeMenuOpenCloseAnimation>()!.Show();
+        world.StepSeconds(0.5);
+        Assert.False(kit.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { 1, 1 }, kit._upgradeIds.Select(e => e.Find()!.CurrentUpgradeIndex));
     }
 }
