@@ -165,6 +165,17 @@ public static class QuestContent
         hints._hintShowDelay = 4f;
         hints._hintObject = hint.SceneObject;
 
+        // While a goal waits for its claim a marker sits on the claim button's corner and the button pulses.
+        var finger = UiBuilder.CreateRect(claim.Transform, "Tap Marker", new Vector2(1f, 0f), new Vector2(-16f, -6f), new Vector2(44f, 44f));
+        UiBuilder.AddImage(finger, Color.White, Sprite.CreateIcon("Tap Marker", SpriteShape.Circle, Color.White)).RaycastTarget = false;
+        finger.SceneObject.SetActive(false);
+        var clicker = canvas.SceneObject.AddComponent<PointerClickerActivator>();
+        clicker._fingerClickAnimation = finger.SceneObject;
+        clicker._buttonTransform = claim.Transform;
+        clicker._buttonScaleSettings = new ObjectScaleTweenSettings { Duration = 0.45f, EndScale = new Vector3(1.08f), Ease = Ease.InOutSine };
+        display.BecameClaimable.AddPersistentListener(clicker.Activate);
+        display.Hidden.AddPersistentListener(clicker.Deactivate);
+
         // A claim bursts gold from the claim button; a goal left unclaimed for most of a minute is claimed for the player.
         var particles = canvas.SceneObject.AddComponent<UI_QuestCompletionParticles>();
         particles._playableId = AddClaimBurst(canvas);

@@ -224,9 +224,14 @@ public class LessonPiecesContentTests
         var quest = QuestSystem.BegunQuest!;
         var money = ForestManager.GetResource(Fellwright.Model.ResourceType.Money)!;
         var pallet = Fellwright.Content.Logistics.TruckContent.Last!.Money.ResourceStack!;
+        Assert.False(Object("Tap Marker").ActiveSelf);
         for (int i = 0; i < 10; i++) pallet.ReceiveObject(ResourceObjectPool.Get(money, 10));
         world.Step();
         Assert.True(quest.IsCompleted());
+        // Claimable: the marker shows on the claim button, which pulses.
+        Assert.True(Object("Tap Marker").ActiveInHierarchy);
+        world.StepSeconds(0.3);
+        Assert.InRange(Object("Quest Claim").Transform.LocalScale.X, 1.01f, 1.08f);
         // The walker stands on the pallet: the coins come in first.
         world.StepSeconds(3);
         int purse = money.Amount;
@@ -238,6 +243,8 @@ public class LessonPiecesContentTests
         world.StepSeconds(1.2);
         Assert.Null(QuestSystem.BegunQuest);
         Assert.Equal(purse + 30, money.Amount);
+        Assert.False(Object("Tap Marker").ActiveSelf);
+        Assert.Equal(1f, Object("Quest Claim").Transform.LocalScale.X);
         var burst = Object("Quest Canvas").GetComponentsInChildren<PlayablePooledUIParticleWithAudio>().Single();
         var particles = burst.GetComponent<Norvane.UI.Util.UIParticle>()!;
         Assert.NotEmpty(particles.Vertices);
@@ -274,5 +281,22 @@ public class LessonPiecesContentTests
         world.StepSeconds(0.5);
         Assert.False(kit.SceneObject.ActiveSelf);
         Assert.Equal(new[] { 1, 1 }, kit._upgradeIds.Select(e => e.Find()!.CurrentUpgradeIndex));
+    }
+
+    /// <summary>Every upgrade menu keeps to the screen's safe area (a notch at the top, a home bar at the bottom).</summary>
+    [Fact]
+    public void TheUpgradeMenusKeepToTheSafeArea()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        Screen.SetSafeArea(new Rect(0f, 40f, Screen.Width, Screen.Height - 120f));
+        world.StartGame();
+        foreach (var name in new[] { "Upgrade Menu", "Tractor Menu", "Assistant Menu" })
+        {
+            var root = Object(name).RectTransform!;
+            Assert.Equal(40f / Screen.Height, root.AnchorMin.Y, 3);
+            Assert.Equal((Screen.Height - 80f) / Screen.Height, root.AnchorMax.Y, 3);
+            Assert.Equal(0f, root.AnchorMin.X, 3);
+            Assert.Equal(1f, root.AnchorMax.X, 3);
+        }
     }
 }
