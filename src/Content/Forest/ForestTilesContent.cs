@@ -9,6 +9,7 @@ using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Game.Framework;
 using Fellwright.Model;
+using Fellwright.Progression;
 using Fellwright.Logistics;
 using StatSystem;
 using TaviGames.TileSystem;
@@ -326,6 +327,22 @@ public static class ForestTilesContent
             blockers[k] = Barrier(root, k, x, trees, treesRoot, regrowTemplate, last: k == 2, spawnerFrom: k == 0 ? new Vector3(-20f, 0f, 30f) : new Vector3(x - SectionWidth + 3f, 0f, 10f),
                 spawnerTo: k == 0 ? new Vector3(-10f, 0f, 40f) : new Vector3(x - 3f, 0f, 40f));
         }
+
+        // The next barrier to open carries its price; a barrier already gone takes its sign with it.
+        var signs = root.AddComponent<PriceSignUnlocker>();
+        signs._upgrade = progression.Upgrades;
+        signs._upgradeId = SectionUpgradeId;
+        signs._signs = Enumerable.Range(0, 2).Select(k =>
+        {
+            var (sign, _) = Logistics.TruckContent.Sign("Section Price Sign", blockers[k]!.Transform.Position + new Vector3(-1.2f, 3f, -14f),
+                "森林 Forest " + SectionPrices[k + 1].ToString(CultureInfo.InvariantCulture));
+            sign.Transform.SetParent(blockers[k]!.Transform, true);
+            // It bobs a little, so it reads as an offer, not as scenery.
+            var bob = sign.AddComponent<UpgradeTextMovement>();
+            bob.moveDistance = 0.3f;
+            bob.duration = 1.2f;
+            return new PriceSignUnlocker.UpgradeIndexSigns { UpgradeIndex = k, Sign = sign };
+        }).ToArray();
 
         var unlocker = root.AddComponent<ForestSectionUnlocker>();
         unlocker._upgradeId = SectionUpgradeId;

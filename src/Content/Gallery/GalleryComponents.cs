@@ -207,3 +207,16 @@ public sealed class GalleryKeyHint : Component
             : "State machine sample: finished";
     }
 }
+
+/// <summary>A snap-strip card that stops drawing its content while it is scrolled out of the strip.</summary>
+internal sealed class GalleryCardCuller : Norvane.UI.Culling.UICuller
+{
+    internal RectTransform? _viewport;
+    internal SceneObject? _content;
+
+    protected override RectTransform? RTF => SceneObject.RectTransform;
+
+    protected override RectTransform? Viewport => _viewport;
+
+    protected override void OnChangeVisible(bool visible) => _content?.SetActive(visible);
+}

@@ -33,7 +33,9 @@ public static class KitGalleryScene
         camera.BackgroundColor = new Color(0.07f, 0.10f, 0.09f);
 
         var canvas = UiBuilder.CreateCanvas("Gallery Canvas", sortingOrder: 0);
-        var root = canvas.Transform;
+        // Everything sits in the screen's safe area (clear of a notch, above a home bar).
+        var root = UiBuilder.CreateStretched(canvas.Transform, "Safe Area");
+        root.SceneObject.AddComponent<Norvane.UI.Util.SafeAreaFitter>().type = Norvane.UI.Util.SafeAreaFitter.AreaType.Vertical;
         var title = UiBuilder.CreateRect(root, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(1000f, 100f));
         UiBuilder.AddLabel(title, "Presentation kit", 64f, Ink);
 
@@ -131,6 +133,11 @@ public static class KitGalleryScene
             UiBuilder.AddImage(card, colours[i], Sprite.CreateIcon("Card", SpriteShape.RoundedRectangle, Color.White));
             var label = UiBuilder.CreateStretched(card, "Number");
             UiBuilder.AddLabel(label, (i + 1).ToString(), 90f, new Color(0.1f, 0.1f, 0.1f));
+            // A card scrolled out of the strip leaves its number undrawn.
+            var culler = card.SceneObject.AddComponent<GalleryCardCuller>();
+            culler._viewport = viewRect;
+            culler._content = label.SceneObject;
+            label.SceneObject.SetActive(false);
             first ??= card;
         }
         view.Content = content;
@@ -151,6 +158,7 @@ public static class KitGalleryScene
     private static void BuildCounter(Transform root, GalleryDirector director)
     {
         var section = Section(root, "Counter", "CurrencyHUD: coins fly in, the label counts up", 990f, 330f);
+        AddSparkle(section, new Vector2(0.09f, 0.4f));
         var hudRect = UiBuilder.CreateRect(section, "Coin HUD", new Vector2(1f, 1f), new Vector2(-30f, -70f), new Vector2(330f, 90f), new Vector2(1f, 1f));
         UiBuilder.AddImage(hudRect, new Color(0f, 0f, 0f, 0.35f), Sprite.CreateIcon("Hud", SpriteShape.RoundedRectangle, Color.White));
         var coinSprite = Sprite.CreateIcon("Coin", SpriteShape.Circle, new Color(1f, 0.82f, 0.2f), "$");
@@ -217,6 +225,33 @@ public static class KitGalleryScene
         printDecimal._spacing = 4f;
         director._digitsInt = printInt;
         director._digitsDecimal = printDecimal;
+    }
+
+    /// <summary>A sparkle authored four times too big, fitted into its tile by the rect-match scaler and drawn as a UI graphic.</summary>
+    private static void AddSparkle(RectTransform section, Vector2 anchor)
+    {
+        var tile = UiBuilder.CreateRect(section, "Sparkle Tile", anchor, Vector2.Zero, new Vector2(120f, 120f));
+        UiBuilder.AddImage(tile, new Color(0f, 0f, 0f, 0.3f), Sprite.CreateIcon("Sparkle Tile", SpriteShape.RoundedRectangle, Color.White));
+        var sparkle = UiBuilder.CreateRect(tile, "Sparkle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, 480f));
+        sparkle.SceneObject.AddComponent<UISimpleRectMatchScaler>()._matchMode = UISimpleRectMatchScaler.EMatchMode.Expand;
+        var emitter = sparkle.SceneObject.AddComponent<ParticleSystem>();
+        emitter.Main.Loop = true;
+        emitter.Main.PlayOnAwake = true;
+        emitter.Main.Duration = 1f;
+        emitter.Main.MaxParticles = 40;
+        emitter.Main.StartLifetime = new MinMaxCurve(0.6f, 1.1f);
+        // Speeds in screen units, sizes in the sparkle's own (drawn at its fitted scale).
+        emitter.Main.StartSpeed = new MinMaxCurve(20f, 50f);
+        emitter.Main.StartSize = new MinMaxCurve(48f, 88f);
+        emitter.Main.StartColor = new Color(1f, 0.92f, 0.45f);
+        emitter.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        emitter.Emission.RateOverTime = 24f;
+        emitter.Shape.ShapeType = ParticleSystemShapeType.Sphere;
+        emitter.Shape.Radius = 10f;
+        emitter.ColorOverLifetime.Enabled = true;
+        emitter.ColorOverLifetime.Start = Color.White;
+        emitter.ColorOverLifetime.End = Color.White.WithAlpha(0f);
+        sparkle.SceneObject.AddComponent<Norvane.UI.Util.UIParticle>().RaycastTarget = false;
     }
 
     private static void BuildWidgets(Transform root)

@@ -393,7 +393,7 @@ public static class TruckContent
     }
 
     /// <summary>A world sign facing the camera: a dark plate with the order in large white figures.</summary>
-    private static (SceneObject, TextLabel) Sign(string name, Vector3 at, string text)
+    internal static (SceneObject, TextLabel) Sign(string name, Vector3 at, string text)
     {
         var obj = new SceneObject(name, rect: true);
         var canvas = obj.AddComponent<Canvas>();

@@ -1,10 +1,12 @@
 using System.Globalization;
+using System.Numerics;
 using Fellwright.App;
 using Fellwright.Content.Progression;
 using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Game.Framework;
 using Fellwright.Model;
+using Fellwright.Progression;
 using StatSystem;
 using TaviGames.CombatSystem;
 using TaviGames.CombatSystem.Stats;
@@ -35,7 +37,31 @@ public static class TractorUpgradeContent
         var open = UpgradeMenuContent.BuildMenu(group, "Tractor Menu", "拖拉机 Tractor");
         // Its first levels cost more than a first truckload: the button joins once the sawmill stands.
         UiKit.HudLayout.Gate(open, ProgressionContent.SawmillId, fromExperienceLevel: 2);
+        if (scene.RootObjects.FirstOrDefault(o => o.Name == "Tractor Menu Canvas") is { } canvas && TutorialContent.FindIn(canvas, "Window") is { } window)
+            BuildToolKit(window.RectTransform!, group);
         return group;
+    }
+
+    public const string ToolKitSaveKey = "manual_upgrader_tool_kit";
+
+    /// <summary>Once a level: both tools one level up with one press, for the two prices together; gone once used.</summary>
+    private static void BuildToolKit(RectTransform window, StatUpgradeGroup group)
+    {
+        var button = UiKit.UiBuilder.CreateButton(window, "Tool Kit", "", new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(640f, 130f),
+            new Color(0.90f, 0.65f, 0.15f), new Color(0.15f, 0.10f, 0.02f), 40f);
+        var caption = UiKit.UiBuilder.AddLabel(UiKit.UiBuilder.CreateRect(button.Transform, "Caption", new Vector2(0f, 0.5f), new Vector2(220f, 0f), new Vector2(400f, 110f)),
+            "工具套装 Tool kit", 40f, new Color(0.15f, 0.10f, 0.02f));
+        caption.RaycastTarget = false;
+        var price = UiKit.UiBuilder.AddLabel(UiKit.UiBuilder.CreateRect(button.Transform, "Price", new Vector2(1f, 0.5f), new Vector2(-110f, 0f), new Vector2(200f, 110f)),
+            "", 44f, Color.White);
+        price.RaycastTarget = false;
+        Settings.SettingsContent.AddClick(button);
+        var kit = button.SceneObject.AddComponent<ManualUpgrader>();
+        kit._upgradeIds = new[] { new UpgradeIdsDropDown(group, SawId), new UpgradeIdsDropDown(group, VacuumId) };
+        kit._manualUpgradeButton = button;
+        kit._saveKey = ToolKitSaveKey;
+        kit._targetObjectToDisable = button.Transform;
+        kit._priceText = price;
     }
 
     public static StatUpgradeGroup Create(Resource money, int databaseId)

@@ -83,6 +83,10 @@ public static class UpgradeMenuContent
 
         var root = UiBuilder.CreateStretched(canvas.Transform, name);
         UiBuilder.AddImage(root, new Color(0f, 0f, 0f, 0.55f));
+        // Kept clear of a notch or rounded corners, where the screen has them.
+        var safe = canvas.SceneObject.AddComponent<UI_SafeAreaController>();
+        safe._canvas = canvas;
+        safe._safeAreaRectTransform = root;
         var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1320f));
         UiBuilder.AddImage(window, new Color(0.14f, 0.22f, 0.16f, 0.98f), Sprite.CreateIcon("Upgrade Window", SpriteShape.RoundedRectangle, Color.White));
         UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 100f)), title, 60f, Ink);
@@ -112,7 +116,7 @@ public static class UpgradeMenuContent
         menu._hasTabs = false;
         menu._tabsParent = rows;
         menu._upgradeSystems = new StatUpgradeGroup?[] { group };
-        menu._item = BuildRowTemplate();
+        menu._item = BuildRowTemplate(group);
         if (name == "Upgrade Menu") Logistics.ConverterContent.AddMenuRows(rows, menu._item);
 
         var close = UiBuilder.CreateButton(window, "Close", "关闭 Close", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 110f),
@@ -140,7 +144,7 @@ public static class UpgradeMenuContent
         return display;
     }
 
-    private static UI_StatUpgradeItem BuildRowTemplate()
+    private static UI_StatUpgradeItem BuildRowTemplate(StatUpgradeGroup group)
     {
         var template = SceneObject.CreateTemplate("Upgrade Row", rect: true);
         var rect = template.RectTransform!;
@@ -177,7 +181,28 @@ public static class UpgradeMenuContent
         SettingsContent.AddClick(button);
         buttonRect.SceneObject.AddComponent<DemoUpgradeRowWarning>();
         template.AddComponent<DemoUpgradeEffectText>().Text = effect;
+        if (group.GetUpgradeById(Forest.ForestTilesContent.SectionUpgradeId) is not null) AddForestRowTexts(template, item, group, buttonRect);
         return item;
+    }
+
+    /// <summary>The forest row names the area it stands at under its icon and says UNLOCK on its button until the first section is bought; other rows hide both.</summary>
+    private static void AddForestRowTexts(SceneObject template, UI_StatUpgradeItem item, StatUpgradeGroup group, RectTransform button)
+    {
+        var area = UiBuilder.AddLabel(UiBuilder.CreateRect(template.RectTransform!, "Forest Area", new Vector2(0f, 0f), new Vector2(90f, 26f), new Vector2(170f, 40f)), "", 28f, Ink);
+        area.RaycastTarget = false;
+        var areaText = area.SceneObject.AddComponent<ForestUpgradePanelTextInitializer>();
+        areaText._upgrade = group;
+        areaText._upgradeId = Forest.ForestTilesContent.SectionUpgradeId;
+        areaText._text = area;
+        var caption = UiBuilder.AddLabel(UiBuilder.CreateRect(button, "Buy Caption", new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(230f, 32f)), "", 26f, Color.White);
+        caption.RaycastTarget = false;
+        var captionText = caption.SceneObject.AddComponent<FreeUpgradeeTextModifier>();
+        captionText._textToModify = caption;
+        captionText._upgradeItem = item;
+        var only = template.AddComponent<UI_UpgradeDescriptionModifier>();
+        only._upgrade = group;
+        only._upgradeId = new[] { Forest.ForestTilesContent.SectionUpgradeId, Forest.ForestTilesContent.SectionUpgradeId };
+        only._upgradeDescriptions = new SceneObject?[] { area.SceneObject, caption.SceneObject };
     }
 
     private static T? Find<T>(Scene scene) where T : class

@@ -20,6 +20,8 @@ public static class QuestContent
     public const string ClaimText = "领取 Claim";
     public const string PreviewText = "查看";
     public const string HintText = "点击领取! Tap to claim";
+    public const string DeliverText = "送货 Deliver to the truck";
+    public const string CoinsText = "收金币 Coins from the truck";
 
     private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
     private static readonly Color Panel = new(0.12f, 0.18f, 0.14f, 0.9f);
@@ -55,8 +57,27 @@ public static class QuestContent
         }
         system._quests = system._quests.Append(Quest(new Quest_UnlockObject { _unlockableId = Logistics.AssistantContent.FirstAssistantId },
             "hire_assistant", "雇助手 Hire an assistant", Icon("Assistant", new Color(0.30f, 0.55f, 0.85f)), money, 100)).ToArray();
+        if (Logistics.TruckContent.Last is { } buyers)
+        {
+            // Late goals for a running yard: loads at the truck (a hand's or an assistant's) and the coins they bring.
+            var parking = TutorialContent.FindIn(buyers.Parking.SceneObject, "Truck Parking Zone")?.GetComponent<SimpleTrigger>();
+            system._quests = system._quests.Append(Quest(new Quest_SimpleTrigger { _simpleTrigger = parking, _maxCount = 3 },
+                "truck_visits", DeliverText, Icon("Truck", new Color(0.85f, 0.35f, 0.25f)), money, 30)).ToArray();
+            system._quests = system._quests.Append(Quest(new Quest_PutResourceOnStack { _stack = buyers.Money.ResourceStack, _interaction = StackInteractionFlags.Receive, _maxCount = 10 },
+                "truck_coins", CoinsText, money.Icon, money, 30)).ToArray();
+        }
         BuildPanel();
         return system;
+    }
+
+    /// <summary>
+    /// A level without a quest panel still starts its reward flights (experience stars, login boxes)
+    /// where the panel would be, not where the last level's panel left the shared point.
+    /// </summary>
+    public static void BuildRewardPoint(Scene scene)
+    {
+        var point = UiBuilder.CreateRect(HudLayout.Slot(scene, HudSlot.Quest), "Reward Point", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One);
+        point.SceneObject.AddComponent<QuestRewardPositionSetter>();
     }
 
     private static T Quest<T>(T quest, string id, string text, Sprite? icon, Resource reward, int amount) where T : QuestBase
@@ -143,5 +164,69 @@ public static class QuestContent
         var hints = canvas.SceneObject.AddComponent<UI_QuestHintDisplay>();
         hints._hintShowDelay = 4f;
         hints._hintObject = hint.SceneObject;
+
+        // While a goal waits for its claim a marker sits on the claim button's corner and the button pulses.
+        var finger = UiBuilder.CreateRect(claim.Transform, "Tap Marker", new Vector2(1f, 0f), new Vector2(-16f, -6f), new Vector2(44f, 44f));
+        UiBuilder.AddImage(finger, Color.White, Sprite.CreateIcon("Tap Marker", SpriteShape.Circle, Color.White)).RaycastTarget = false;
+        finger.SceneObject.SetActive(false);
+        var clicker = canvas.SceneObject.AddComponent<PointerClickerActivator>();
+        clicker._fingerClickAnimation = finger.SceneObject;
+        clicker._buttonTransform = claim.Transform;
+        clicker._buttonScaleSettings = new ObjectScaleTweenSettings { Duration = 0.45f, EndScale = new Vector3(1.08f), Ease = Ease.InOutSine };
+        display.BecameClaimable.AddPersistentListener(clicker.Activate);
+        display.Hidden.AddPersistentListener(clicker.Deactivate);
+
+        // A claim bursts gold from the claim button; a goal left unclaimed for most of a minute is claimed for the player.
+        var particles = canvas.SceneObject.AddComponent<UI_QuestCompletionParticles>();
+        particles._playableId = AddClaimBurst(canvas);
+        particles._playablePoint = claim.Transform;
+        var auto = canvas.SceneObject.AddComponent<UI_QuestDisplay_AutoClaimer>();
+        auto._questDisplay = display;
+        auto._completionParticles = particles;
+        auto._animatedTransform = panel;
+        auto._delay = AutoClaimSeconds;
+    }
+
+    public const string ClaimBurstId = "quest_claim_burst";
+    public const float AutoClaimSeconds = 45f;
+
+    /// <summary>A burst drawn on the panel's canvas, registered with the level's effects; its copies are made under that canvas.</summary>
+    private static string AddClaimBurst(Canvas canvas)
+    {
+        var template = SceneObject.CreateTemplate("Quest Claim Burst", rect: true);
+        var emitter = template.AddComponent<ParticleSystem>();
+        emitter.Main.Loop = false;
+        emitter.Main.PlayOnAwake = false;
+        emitter.Main.Duration = 0.3f;
+        emitter.Main.MaxParticles = 40;
+        emitter.Main.StartLifetime = new MinMaxCurve(0.5f, 0.8f);
+        // Screen units: a burst about a button wide.
+        emitter.Main.StartSpeed = new MinMaxCurve(180f, 380f);
+        emitter.Main.StartSize = new MinMaxCurve(12f, 22f);
+        emitter.Main.StartColor = Gold;
+        emitter.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        emitter.Emission.RateOverTime = 0f;
+        emitter.Emission.AddBurst(new Burst(0f, 30));
+        emitter.Shape.ShapeType = ParticleSystemShapeType.Sphere;
+        emitter.Shape.Radius = 20f;
+        emitter.ColorOverLifetime.Enabled = true;
+        emitter.ColorOverLifetime.Start = Color.White;
+        emitter.ColorOverLifetime.End = Color.White.WithAlpha(0f);
+        template.AddComponent<Norvane.UI.Util.UIParticle>().RaycastTarget = false;
+        var burst = template.AddComponent<PlayablePooledUIParticleWithAudio>();
+        burst._uiParticleSystem = emitter;
+        burst._playableAudioId = Audio.GameAudio.Coin;
+        var scene = canvas.SceneObject.Scene!;
+        var manager = scene.RootObjects.Select(o => o.GetComponentInChildren<PlayableManager>(includeInactive: true)).FirstOrDefault(m => m is not null);
+        if (manager?._objectPoolDatabase is { } database)
+        {
+            database._entries = database._entries.Append(new PlayablePooledObjectEntry { Key = ClaimBurstId, Value = burst, StartSize = 1, MaxSize = 2 }).ToArray();
+            manager._defaultParentList.Add(new PlayableIdToDefaultParent { PlayableId = ClaimBurstId, DefaultParent = canvas.Transform });
+        }
+        else
+        {
+            TaviLogger.LogError("The quest panel's claim burst has no effect registry in " + scene.Name);
+        }
+        return ClaimBurstId;
     }
 }

@@ -43,6 +43,10 @@ public static class TutorialContent
     public const string FeedText = "放木头 Drop logs";
     public const string TakePlanksText = "拿木板 Take planks";
     public const string HireText = "雇助手 Hire";
+    public const string StoneFeedId = "stone_feed";
+    public const string StoneFeedText = "放石头 Drop stones";
+    public const string DrillId = "drill";
+    public const string DrillText = "钻石头 Drill";
 
     /// <summary>Run after the level's forest, menus and attention kit are built: it finds what it points at.</summary>
     public static TutorialSystem? Build(Scene scene, ProgressionContent.Assets a)
@@ -127,10 +131,57 @@ public static class TutorialContent
             var lesson = Group(root, StoneLineId, stone);
             lesson._startAutomatically = false;
             BuildDiscoveryPop(mill.StoneDiscoveries, lesson);
+
+            // The stone line bought during play: walk into the sawmill's zone, where stones now go in too.
+            var zone = FindIn(mill.Receiver.SceneObject, "Receiver Zone")?.GetComponent<SimpleTrigger>();
+            var walkIn = World(new TutorialStep_SimpleTrigger { _stepId = "feed_stones", _simpleTrigger = zone }, Marker("Stone Receiver Marker", Logistics.ConverterContent.ReceiverZoneAt), StoneFeedText);
+            HandBackPointer(walkIn);
+            var feed = Group(root, StoneFeedId, walkIn);
+            feed._startAutomatically = false;
+            var starter = root.AddComponent<ConverterTutorialStarter>();
+            starter._unlockableToListen = Logistics.ConverterContent.SecondLineUnlockableId;
+            starter._converterTutorial = feed;
         }
+        BuildDrillLesson(root, scene, level);
 
         root.SetActive(true);
         return system;
+    }
+
+    /// <summary>
+    /// Once the first rock is met: pick the drill, then wear a rock down. It runs beside whatever
+    /// lesson is current, so it is the last group (the chain never waits on it) and hands the
+    /// arrow back to that lesson when it is done.
+    /// </summary>
+    internal static TutorialGroup BuildDrillLesson(SceneObject root, Scene scene, Level1Forest.Level level)
+    {
+        var drill = level.Tractor.GetComponentInChildren<Drill>(includeInactive: true);
+        var rock = level.Rocks.Count > 0 ? level.Rocks[0].Transform : null;
+        var bore = World(new DrillableDrillStep { _stepId = "drill_rock", _drill = drill }, rock, DrillText);
+        var group = Group(root, DrillId,
+            Screen(new TreskelStateChangeStep { _stepId = "choose_drill", _event = level.Modes._treskelStateEvent, _stateToChangeTo = TreskelState.Drilling }, Find(scene, "Drill Button")),
+            bore);
+        group._startAutomatically = false;
+        HandBackPointer(bore);
+        var starter = root.AddComponent<DrillTutorialStarter>();
+        // The tool row's reveal raises the event when the first drillable is met; without that row
+        // the lesson has an event of its own that nothing raises.
+        starter._drillableChecker = FindComponent<DrillableEncounteredChecker>(scene)?._drillableEncounteredEvent ?? DataAsset.Create<GameEvent>("Drillable Encountered");
+        starter._drillTutorial = group;
+        return group;
+    }
+
+    /// <summary>A lesson that ran beside the current one gives the arrow back when it ends.</summary>
+    private static void HandBackPointer(TutorialStepBase last) =>
+        last._onComplete.AddListener(() => TutorialSystem.Instance?.ActiveGroup?.CurrentStep?.SetPointer());
+
+    internal static T? FindComponent<T>(Scene scene) where T : Component
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            if (root.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
+        }
+        return null;
     }
 
     public const string BattlePassId = "battle_pass";
@@ -194,6 +245,7 @@ public static class TutorialContent
         var group = Group(lessons, NewAreaId,
             World(new GameEventStep { _stepId = "enter_new_forest", _enterExitState = level.Hub._forestEnterEvent }, Marker("Gate Marker", new Vector3(0f, 0f, -0.8f)), NewForestText));
         group._startAutomatically = false;
+        BuildDrillLesson(lessons, scene, level);
         var starter = root.AddComponent<NewAreaTutorialStarter>();
         starter._newAreaTour = tour;
         starter._newAreaTutorial = group;

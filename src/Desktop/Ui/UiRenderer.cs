@@ -84,6 +84,9 @@ internal sealed unsafe class UiRenderer : IDesktopBackendPart
                     case RawImage raw:
                         DrawRawImage(raw, item, projector);
                         break;
+                    case Norvane.UI.Util.UIParticle particles:
+                        DrawParticles(particles, item, projector);
+                        break;
                 }
             }
         }
@@ -171,6 +174,27 @@ internal sealed unsafe class UiRenderer : IDesktopBackendPart
             }
             screen = new Vector2(world.X, _height - world.Y);
             return true;
+        }
+    }
+
+    // ----- particles -----
+
+    /// <summary>Each particle is a quad of its own colour (local points, four a particle).</summary>
+    private void DrawParticles(Norvane.UI.Util.UIParticle particles, in UiDrawItem item, in Projector projector)
+    {
+        var vertices = particles.Vertices;
+        for (int i = 0; i + 3 < vertices.Count; i += 4)
+        {
+            var color = vertices[i].Color;
+            color = color with { A = color.A * item.Alpha };
+            if (color.A <= 0f) continue;
+            bool visible = true;
+            for (int k = 0; k < 4 && visible; k++)
+            {
+                var p = vertices[i + k].Position;
+                visible = projector.ToScreen(new Vector2(p.X, p.Y), out _screen[k]);
+            }
+            if (visible) Fan(_screen, 4, ToNative(color));
         }
     }
 

@@ -47,7 +47,7 @@ public class KitGalleryTests
         SceneManager.LoadScene(KitGalleryScene.Name);
         world.StepUntil(() => SceneManager.GetActiveScene().Name == KitGalleryScene.Name, 60);
         Canvas.ForceUpdateCanvases();
-        var captions = EngineObject.FindObjectsByType<TextLabel>().Where(t => t.SceneObject.Name == "Caption" && t.Transform.Parent?.Parent?.SceneObject.GetComponent<Canvas>() is not null).ToList();
+        var captions = EngineObject.FindObjectsByType<TextLabel>().Where(t => t.SceneObject.Name == "Caption" && t.Transform.Parent?.Parent?.SceneObject.Name == "Safe Area").ToList();
         Assert.Equal(6, captions.Count);
         Assert.All(captions, c => Assert.True(c.PreferredWidth <= c.RectTransform!.Rect.Width, c.Text + ": " + c.PreferredWidth + " > " + c.RectTransform.Rect.Width));
         foreach (var caption in captions)
@@ -57,5 +57,32 @@ public class KitGalleryTests
             var others = caption.Transform.Parent!.Children.Select(c => c.SceneObject.GetComponent<TextLabel>()).Where(t => t is not null && t != caption);
             Assert.All(others, o => Assert.False(Overlap(line, RectTransformUtility.ScreenRect(o!.RectTransform!)), caption.Text + " runs under " + o!.Text));
         }
+    }
+
+    /// <summary>
+    /// The kit's fitting and culling pieces at work: the page keeps to the safe area, the sparkle
+    /// authored four times too big is fitted into its tile and draws its particles, and a card
+    /// scrolled out of the strip stops drawing its number.
+    /// </summary>
+    [Fact]
+    public void The_gallery_fits_to_the_safe_area_scales_its_sparkle_into_its_tile_and_culls_cards_out_of_the_strip()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development: true);
+        Screen.SetSafeArea(new Rect(0f, 60f, Screen.Width, Screen.Height - 100f));
+        SceneManager.LoadScene(KitGalleryScene.Name);
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == KitGalleryScene.Name, 60);
+        world.StepSeconds(0.5);
+
+        var safe = SceneUi.Object("Safe Area").RectTransform!;
+        Assert.Equal(60f / Screen.Height, safe.AnchorMin.Y, 3);
+        Assert.Equal((Screen.Height - 40f) / Screen.Height, safe.AnchorMax.Y, 3);
+
+        var sparkle = SceneUi.Object("Sparkle");
+        Assert.Equal(0.25f, sparkle.Transform.LocalScale.X, 3);
+        Assert.NotEmpty(sparkle.GetComponent<Norvane.UI.Util.UIParticle>()!.Vertices);
+
+        var cards = Enumerable.Range(1, 6).Select(i => SceneUi.Object("Card " + i)).ToArray();
+        Assert.True(cards[0].Transform.Children.Single(c => c.SceneObject.Name == "Number").SceneObject.ActiveSelf);
+        Assert.False(cards[5].Transform.Children.Single(c => c.SceneObject.Name == "Number").SceneObject.ActiveSelf);
     }
 }

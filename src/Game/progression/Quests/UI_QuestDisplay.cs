@@ -304,12 +304,23 @@ public class UI_QuestDisplay_AutoClaimer : Component
     internal UI_QuestCompletionParticles? _completionParticles;
     internal Transform? _animatedTransform;
     internal float _delay = 1.5f;
+    [RuntimeOnly] private Routine? _pending;
 
     protected override void Start()
     {
         if (_questDisplay is null) return;
         _questDisplay.Claimed.AddListener(() => _completionParticles?.Play());
-        _questDisplay.BecameClaimable.AddListener(() => InvokeDelayed(() => _questDisplay.Claim(), _delay));
+        _questDisplay.BecameClaimable.AddListener(() =>
+        {
+            StopRoutine(_pending);
+            _pending = InvokeDelayed(() => _questDisplay.Claim(), _delay);
+        });
+        // A wait left over from a quest the player claimed would claim the next one early.
+        _questDisplay.Hidden.AddListener(() =>
+        {
+            StopRoutine(_pending);
+            _pending = null;
+        });
     }
 }
 
