@@ -59,6 +59,8 @@ public static class Level1Forest
         public required List<ChoppableBase> Trees;
         public required List<ChoppableBase> Rocks;
         public required List<ChoppableBase> Chests;
+        /// <summary>Raised when the tractor first bumps into a rock: the drill's button shows from then on.</summary>
+        public required GameEvent DrillableFound;
     }
 
     private static Level? _last;
@@ -106,6 +108,7 @@ public static class Level1Forest
         var enter = DataAsset.Create<GameEvent>("Forest Enter");
         var exit = DataAsset.Create<GameEvent>("Forest Exit");
         var recall = DataAsset.Create<GameEvent>("Forest Recall");
+        var drillableFound = DataAsset.Create<GameEvent>("Drillable Encountered");
         var inBase = DataAsset.Create<BoolAsset>("Is In Base");
         hub._forestEnterEvent = enter;
         hub._forestExitEvent = exit;
@@ -133,18 +136,18 @@ public static class Level1Forest
 
         var healthAssets = ChoppableUnits.CreateAssets();
         var trees = BuildTrees(kinds, healthAssets);
-        var rocks = BuildRocks(kinds, healthAssets);
+        var rocks = BuildRocks(kinds, healthAssets, drillableFound);
         BuildRegrowth(kinds, healthAssets);
         var gems = hub._resources.FirstOrDefault(e => e?.Type == ResourceType.Gem)?.Resource;
         var chests = BuildChests(money, gems, healthAssets);
         var camera = BuildCameras(player.Transform);
         var (entrance, gate) = BuildGate(player, tractor, enter, exit, recall, camera);
         BuildControlSwitch(enter, exit, player, tractor);
-        var (joystick, modes) = BuildHud(input, modeChannel, tractor, withGems: gems is not null);
+        var (joystick, modes) = BuildHud(input, modeChannel, tractor, withGems: gems is not null, drillableFound);
         _last = new Level
         {
             Hub = hub, Player = player, Tractor = tractor, Entrance = entrance, Gate = gate, Input = input, Joystick = joystick, Modes = modes,
-            Kinds = kinds, Money = money, Trees = trees, Rocks = rocks, Chests = chests,
+            Kinds = kinds, Money = money, Trees = trees, Rocks = rocks, Chests = chests, DrillableFound = drillableFound,
         };
         return _last;
     }
@@ -632,7 +635,7 @@ public static class Level1Forest
         spawner.IsActive = true;
     }
 
-    private static List<ChoppableBase> BuildRocks(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)
+    private static List<ChoppableBase> BuildRocks(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets, GameEvent drillableFound)
     {
         var rocks = new List<ChoppableBase>();
         var spots = new[] { new Vector3(-9f, 0f, 7f), new Vector3(10f, 0f, 8f), new Vector3(-24f, 0f, 30f), new Vector3(22f, 0f, 26f), new Vector3(3f, 0f, 44f) };
@@ -647,6 +650,10 @@ public static class Level1Forest
             var whole = Look(rock, Models.Rock(), "Whole", 1.5f);
             var cracked = Look(rock, CrackedRockMesh(), "Cracked", 1.5f);
             rocks.Add(Choppable(rock, kinds.Stone, healthAssets, new[] { (whole, 100), (cracked, 50) }, "tree_" + (0x0A11CE0 + index).ToString("x7"), amountToDrop: 16, trunkRadius: 1.1f));
+            // The saw cannot bite a rock: bumping into one is when the drill is worth showing.
+            var reveal = rock.AddComponent<DrillableEncounteredCheckerUpgradeBuilding>();
+            reveal._drillableEncounteredEvent = drillableFound;
+            reveal._encounterTag = "Tractor";
             index++;
         }
         return rocks;
@@ -898,7 +905,7 @@ public static class Level1Forest
         HudLayout.Place(canvas.SceneObject.Scene!, HudSlot.TopLeft, gemCounter);
     }
 
-    private static (Joystick, TreskelStateToggler) BuildHud(JoystickInputSO input, TreskelStateEventSO modeChannel, Staff_Car tractor, bool withGems)
+    private static (Joystick, TreskelStateToggler) BuildHud(JoystickInputSO input, TreskelStateEventSO modeChannel, Staff_Car tractor, bool withGems, GameEvent drillableFound)
     {
         var canvas = UiBuilder.CreateCanvas("Forest HUD", sortingOrder: 10);
 
@@ -943,6 +950,11 @@ public static class Level1Forest
         var hider = canvas.SceneObject.AddComponent<ButtonHideOnMovement>();
         hider._truckJoystickSO = input;
         hider._buttonsParent = row.SceneObject;
+        // The drill keeps its place in the row, hidden until a rock has been met.
+        var drillReveal = row.SceneObject.AddComponent<DrillableEncounteredChecker>();
+        drillReveal._drillButton = buttons[2];
+        drillReveal._drillableButtonBG = shadows[2];
+        drillReveal._drillableEncounteredEvent = drillableFound;
         var showWhileDriving = row.SceneObject.AddComponent<ForestToolRowVisibility>();
         showWhileDriving.Tractor = tractor;
 
