@@ -331,6 +331,7 @@ public static class Level1Forest
         tractor.Transform.Position = TractorStart;
         var body = Primitives.CreateModel(Models.Tractor(), "Tractor Model", parent: tractor.Transform);
         body.Transform.LocalScale = new Vector3(1.3f);
+        BuildWheels(body.SceneObject);
         var driver = Primitives.CreateModel(Models.Person(), "Driver", new Color(0.55f, 0.75f, 1f), tractor.Transform).SceneObject;
         driver.Transform.LocalPosition = new Vector3(0f, 1.2f, -0.6f);
         driver.Transform.LocalScale = new Vector3(0.8f);
@@ -502,6 +503,36 @@ public static class Level1Forest
         };
         tractor.SetActive(true);
         return staff;
+    }
+
+    /// <summary>
+    /// A yellow spoke across each rim, turned by the wheel spinner while the tractor drives (the
+    /// tyres themselves are part of the body's model); the spinner rests while the player walks.
+    /// </summary>
+    private static WheelRotator BuildWheels(SceneObject body)
+    {
+        var spoke = new Color(0.95f, 0.78f, 0.15f);
+        Transform Wheel(string name, Vector3 hub, Vector3 size)
+        {
+            var pivot = body.CreateChild(name);
+            pivot.Transform.LocalPosition = hub;
+            var bar = Primitives.Create(PrimitiveType.Cube, name + " Spoke", spoke, pivot.Transform);
+            bar.Transform.LocalScale = size;
+            return pivot.Transform;
+        }
+        var front = new List<Transform?>();
+        var back = new List<Transform?>();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            back.Add(Wheel(side < 0 ? "Rear Wheel L" : "Rear Wheel R", new Vector3(side * 0.86f, 0.65f, -0.5f), new Vector3(0.04f, 1.15f, 0.14f)));
+            front.Add(Wheel(side < 0 ? "Front Wheel L" : "Front Wheel R", new Vector3(side * 0.66f, 0.38f, 0.95f), new Vector3(0.04f, 0.66f, 0.1f)));
+        }
+        var rotator = body.AddComponent<WheelRotator>();
+        rotator._frontWheels = front.ToArray();
+        rotator._backWheels = back.ToArray();
+        // Ten degrees a frame per unit of speed reads as a roll at the tractor's pace.
+        rotator.torqueRotation = 10f;
+        return rotator;
     }
 
     // Trees on a jittered grid north of the fence, leaving the lane in front of the gate clear.
@@ -878,10 +909,12 @@ public static class Level1Forest
         var obj = new SceneObject("Control Switch");
         var onEnter = obj.AddComponent<GameEventListener>();
         onEnter.Event = enter;
+        var wheels = tractor.GetComponentInChildren<WheelRotator>();
         onEnter.Response.AddPersistentListener(() =>
         {
             playerInput.Enabled = false;
             tractorInput.Enabled = true;
+            wheels?.RevertValues();
         });
         var onExit = obj.AddComponent<GameEventListener>();
         onExit.Event = exit;
@@ -889,6 +922,8 @@ public static class Level1Forest
         {
             tractorInput.Enabled = false;
             playerInput.Enabled = true;
+            // The walker's stick no longer rolls the parked tractor's wheels.
+            wheels?.ResetValues();
         });
     }
 

@@ -84,4 +84,31 @@ public class ForestPiecesContentTests
             Directory.Delete(data, true);
         }
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheTractorsWheelsRollWhileItDrivesAndRestWhileThePlayerWalks(int levelNumber)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = StartLevel(world, levelNumber);
+        var wheels = level.Tractor.GetComponentInChildren<WheelRotator>()!;
+        Assert.Equal(2, wheels._backWheels.Length);
+        var rear = wheels._backWheels[0]!;
+        var steering = new ForestPathTests.InjectedSteering();
+        level.Gate.SwitchPlayers(1);
+        world.StepSeconds(0.6);
+        var before = rear.LocalRotation;
+        steering.Steer(world, level, new Vector2(0f, 1f));
+        world.StepSeconds(0.5);
+        Assert.True(MathF.Abs(Quaternion.Dot(before, rear.LocalRotation)) < 0.999f, "the rear wheel did not turn while driving");
+
+        steering.Release(world, level);
+        level.Gate.SwitchPlayers(0);
+        world.StepSeconds(0.6);
+        var parked = rear.LocalRotation;
+        steering.Steer(world, level, new Vector2(1f, 0f)); // the walker's stick
+        world.StepSeconds(0.5);
+        Assert.Equal(parked, rear.LocalRotation);
+    }
 }
