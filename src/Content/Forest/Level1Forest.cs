@@ -716,6 +716,8 @@ public static class Level1Forest
         health.Unit = unit;
         health._isMortal = false;
         health._attackableHealthPercentage = 0f;
+        // Which way a hit leans the trunk: away from the tractor that struck it.
+        obj.AddComponent<ChoppableTruckApproachListener>()._health = health;
         var changer = obj.AddComponent<ChoppableVisualChanger>();
         changer._health = health;
         changer._damageParticle = LeavesParticle;

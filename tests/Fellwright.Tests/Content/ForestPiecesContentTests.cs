@@ -111,4 +111,22 @@ public class ForestPiecesContentTests
         world.StepSeconds(0.5);
         Assert.Equal(parked, rear.LocalRotation);
     }
+
+    [Theory]
+    [InlineData(1, 0f, 0f, -1f)]
+    [InlineData(1, 90f, -1f, 0f)]
+    [InlineData(2, 180f, 0f, 1f)]
+    public void AHitTreeOrRockOfTheLevelKnowsTheWayAwayFromTheTractor(int levelNumber, float yaw, float x, float z)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = StartLevel(world, levelNumber);
+        foreach (var choppable in new[] { level.Trees.First(t => t.IsAlive()), level.Rocks.First(r => r.IsAlive()) })
+        {
+            var listener = choppable.GetComponent<ChoppableTruckApproachListener>()!;
+            level.Tractor.Transform.Rotation = Rot.Euler(0f, yaw, 0f);
+            choppable.GetComponent<TaviGames.CombatSystem.UnitHealth>()!.CurrentHealth -= 1;
+            var away = listener.OppositeAngleFromTruck;
+            Assert.Equal((x, 0f, z), (MathF.Round(away.X, 4) + 0f, away.Y, MathF.Round(away.Z, 4) + 0f));
+        }
+    }
 }
