@@ -180,6 +180,19 @@ public static class Level1Forest
         Wall("Map West", new Vector3(-32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
         Wall("Map East", new Vector3(32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
         Wall("Map South", new Vector3(0f, 1f, -20f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+
+        // Far under every floor (the generated strip's included): a piece that ever slips through the
+        // ground goes back to its pool instead of falling, registered and saved, for ever.
+        var catcher = new SceneObject("Lost Piece Catcher");
+        catcher.Transform.Position = new Vector3(0f, -14f, 60f);
+        var volume = catcher.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(400f, 10f, 400f);
+        var destroyer = catcher.AddComponent<ChoppableResourceDestroyer>();
+        var caught = catcher.AddComponent<SimpleTrigger>();
+        caught._triggerType = TriggerType.Layer;
+        caught._triggerLayerMask = LayerMask.FromLayers(ForestLayers.Piece);
+        caught.OnInspectorEnter.AddPersistentListener(destroyer.ReturnResourceToPool);
     }
 
     internal static SceneObject Wall(string name, Vector3 at, Vector3 size, Color color, bool visible = true)
@@ -473,6 +486,39 @@ public static class Level1Forest
         exhaust.Main.PlayOnAwake = false;
         exhaust.Emission.RateOverTime = 9f;
 
+        // Mud thrown up behind the rear wheels while loose pieces drag at the tractor.
+        var mudPoint = tractor.CreateChild("Mud");
+        mudPoint.Transform.LocalPosition = new Vector3(0f, 0.4f, -1.4f);
+        mudPoint.Transform.LocalRotation = Rot.Euler(-60f, 180f, 0f);
+        var mud = mudPoint.AddComponent<ParticleSystem>();
+        mud.Main.StartLifetime = new MinMaxCurve(0.4f, 0.7f);
+        mud.Main.StartSpeed = new MinMaxCurve(2f, 3f);
+        mud.Main.StartSize = new MinMaxCurve(0.15f, 0.3f);
+        mud.Main.StartColor = new Color(0.36f, 0.25f, 0.14f, 0.9f);
+        mud.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        mud.Main.PlayOnAwake = false;
+        mud.Emission.RateOverTime = 24f;
+        staff._mudParticle = mud;
+        // Loose pieces in front of the bumper drag: each one takes a tenth of the speed, down to
+        // two thirds of it at most, so a pile slows the drive without ever stopping it.
+        var slower = tractor.AddComponent<TruckSlower>();
+        slower._unit = unit;
+        slower._car = staff;
+        slower._limitPercent = 70;
+        slower._particlePercent = 95;
+        slower._modifier = new UnitStatModifierFloat { _targetUnitStatType = UnitStatType.MoveSpeed, _type = UnitStatModifierType.Multiplicative, _modifierValue = 0.9f };
+        var brake = tractor.CreateChild("Brake Zone");
+        brake.Layer = 0; // the default layer meets the pieces; the tractor's own layer does not
+        brake.Transform.LocalPosition = new Vector3(0f, 0.5f, 2.3f);
+        var brakeBox = brake.AddComponent<BoxCollider>();
+        brakeBox.IsTrigger = true;
+        brakeBox.Size = new Vector3(2.6f, 1.2f, 2f);
+        var brakeTrigger = brake.AddComponent<SimpleTrigger>();
+        brakeTrigger._triggerType = TriggerType.Layer;
+        brakeTrigger._triggerLayerMask = LayerMask.FromLayers(ForestLayers.Piece);
+        brakeTrigger.OnInspectorEnter.AddPersistentListener(slower.LogEntered);
+        brakeTrigger.OnInspectorExit.AddPersistentListener(slower.LogExited);
+
         staff._unit = unit;
         staff._visualObject = body.SceneObject;
         staff._moveIntensityTracker = tracker;
@@ -677,7 +723,10 @@ public static class Level1Forest
             rock.SetActive(false);
             rock.Layer = ForestLayers.Drillable;
             rock.Transform.Position = spot;
-            rock.Transform.Rotation = Rot.Euler(0f, index * 70f, 0f);
+            // Each start turns every rock its own way, so the few of them never read as copies.
+            var turn = rock.AddComponent<ObjectRandomTransformAndRotation>();
+            turn._modelToRotate = rock.Transform;
+            turn._rotate = true;
             var whole = Look(rock, Models.Rock(), "Whole", 1.5f);
             var cracked = Look(rock, CrackedRockMesh(), "Cracked", 1.5f);
             rocks.Add(Choppable(rock, kinds.Stone, healthAssets, new[] { (whole, 100), (cracked, 50) }, "tree_" + (0x0A11CE0 + index).ToString("x7"), amountToDrop: 16, trunkRadius: 1.1f));

@@ -129,4 +129,68 @@ public class ForestPiecesContentTests
             Assert.Equal((x, 0f, z), (MathF.Round(away.X, 4) + 0f, away.Y, MathF.Round(away.Z, 4) + 0f));
         }
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void APieceThatSlipsUnderTheFloorGoesBackToItsPoolAndOffTheRegistry(int levelNumber)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = StartLevel(world, levelNumber);
+        var piece = ChoppableRigidbodyResourceObjectPool.Get();
+        piece.Initialize(level.Kinds.Log, ChoppableResourceState.FirstState);
+        piece.Transform.Position = new Vector3(5f, -6f, 20f); // already under the ground's slab
+        ChoppablesManager.Instance!.RegisterChoppedResource(piece);
+        world.StepSeconds(2);
+        Assert.DoesNotContain(piece, ChoppablesManager.Instance.ChoppedResources);
+        Assert.False(piece.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void EveryRockIsTurnedItsOwnWayAtStart()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = StartLevel(world, 1);
+        var yaws = level.Rocks.Select(r => MathF.Round(r.Transform.EulerAngles.Y, 2)).ToList();
+        Assert.All(level.Rocks, r => Assert.True(r.GetComponent<ObjectRandomTransformAndRotation>()!._rotate));
+        Assert.True(yaws.Distinct().Count() >= yaws.Count - 1, "the rocks share their turn: " + string.Join(", ", yaws));
+    }
+
+    [Theory]
+    [InlineData(1, 1, 0.9f)]
+    [InlineData(1, 3, 0.729f)]
+    [InlineData(2, 6, 0.6561f)] // the fifth and sixth find the speed already under the limit
+    public void LoosePiecesInFrontOfTheTractorSlowItUntilTheyAreVacuumed(int levelNumber, int pieces, float factor)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = StartLevel(world, levelNumber);
+        var speed = level.Tractor.GetComponent<TaviGames.CombatSystem.Unit>()!.GetStat<float>(TaviGames.CombatSystem.UnitStatType.MoveSpeed)!;
+        float full = speed.Value;
+        level.Gate.SwitchPlayers(1);
+        world.StepSeconds(0.6);
+        var front = level.Tractor.Transform.Position + level.Tractor.Transform.Forward * 2.3f;
+        var laid = new List<ChoppableResourceRigidbody>();
+        for (int i = 0; i < pieces; i++)
+        {
+            var piece = ChoppableRigidbodyResourceObjectPool.Get();
+            piece.Initialize(level.Kinds.Log, ChoppableResourceState.FirstState);
+            piece.Transform.Position = front + new Vector3(-0.8f + 0.3f * i, 0.25f, 0f);
+            piece.GetComponent<ChoppableRigidbodyRemover>()!.ToggleRigidbody(false);
+            ChoppablesManager.Instance!.RegisterChoppedResource(piece);
+            laid.Add(piece);
+            world.Step(2);
+        }
+        Assert.Equal(full * factor, speed.Value, 3);
+        var slower = level.Tractor.GetComponent<TruckSlower>()!;
+        Assert.Equal(pieces, slower.Logs.Count);
+
+        foreach (var piece in laid)
+        {
+            ChoppablesManager.Instance!.UnregisterChoppedResource(piece);
+            piece.ReturnToPool(); // what the vacuum does on arrival
+        }
+        world.Step(2);
+        Assert.Equal(full, speed.Value, 3);
+        Assert.Empty(slower.Logs);
+    }
 }
