@@ -193,4 +193,64 @@ public class ForestPiecesContentTests
         Assert.Equal(full, speed.Value, 3);
         Assert.Empty(slower.Logs);
     }
+
+    private static void BuySawLevel(Level1Forest.Level level)
+    {
+        level.Money.Amount = 5000;
+        EngineObject.FindObjectsByType<Fellwright.Progression.UI_StatUpgradeItem>(includeInactive: true)
+            .Single(r => r.UpgradeAgent?.Id == Fellwright.Content.Menus.TractorUpgradeContent.SawId).UpgradeAgent!.Upgrade();
+    }
+
+    [Fact]
+    public void TheSawLooksItsLevelTheMenuStepsAsideWhileTheCameraShowsTheNewBladeAndARestartKeepsItQuietly()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = StartLevel(world, 1);
+                var saw = level.Tractor.GetComponent<Saw>()!;
+                var plain = saw.CurrentSaw!;
+                var toothed = SceneUi.Object("Toothed Saw Blade");
+                var menu = EngineObject.FindObjectsByType<Fellwright.Progression.UI_UpgradeMenuOpenCloseAnimation>(includeInactive: true)
+                    .Single(m => m.Name == "Tractor Menu");
+                Assert.False(toothed.ActiveSelf);
+                menu.Show();
+                world.StepSeconds(0.5);
+                for (int bought = 1; bought < Fellwright.Content.Menus.TractorUpgradeContent.ToothedSawLevel; bought++)
+                {
+                    BuySawLevel(level);
+                    world.StepSeconds(0.5);
+                    Assert.Same(plain, saw.CurrentSaw);
+                    Assert.True(menu.SceneObject.ActiveSelf); // the plain blade needs no showing
+                }
+                BuySawLevel(level);
+                world.StepSeconds(0.5);
+                Assert.True(toothed.ActiveSelf);
+                Assert.False(plain.ActiveSelf);
+                Assert.Same(toothed, saw.CurrentSaw);
+                Assert.False(menu.SceneObject.ActiveSelf);
+                world.StepSeconds(2);
+                Assert.True(menu.SceneObject.ActiveSelf);
+
+                BuySawLevel(level); // the top level gilds it
+                Assert.Equal(Fellwright.Content.Menus.TractorUpgradeContent.TopSawTint, toothed.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
+                SaveManager.ForceSave();
+                world.Host.Quit();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = StartLevel(world, 1);
+                var toothed = SceneUi.Object("Toothed Saw Blade");
+                Assert.Same(toothed, level.Tractor.GetComponent<Saw>()!.CurrentSaw);
+                Assert.True(toothed.ActiveSelf);
+                Assert.False(SceneUi.Object("Tractor Menu").ActiveSelf);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
 }
