@@ -353,6 +353,9 @@ public static class Level1Forest
         controller.Height = 2.4f;
         controller.Center = new Vector3(0f, 1.2f, 0f);
 
+        var speed = DataAsset.Create<Fellwright.Model.FloatStatAsset>("Tractor Speed");
+        speed._id = "tractor_move_speed";
+        speed._value = 7f;
         var unit = tractor.AddComponent<Unit>();
         unit._statsByType = new[]
         {
@@ -360,7 +363,7 @@ public static class Level1Forest
             new Unit.TypedStat(UnitStatType.DrillDamage, new UnitStatInt { BaseValue = new IntReference { _value = 10 } }),
             new Unit.TypedStat(UnitStatType.AttackSpeed, new UnitStatFloat { BaseValue = new FloatReference { _value = 1f } }),
             // Faster than walking: the forest's far edge is eight seconds away.
-            new Unit.TypedStat(UnitStatType.MoveSpeed, new UnitStatFloat { BaseValue = new FloatReference { _value = 7f } }),
+            new Unit.TypedStat(UnitStatType.MoveSpeed, new UnitStatFloat { BaseValue = new FloatReference { _useValue = false, _assetReference = speed } }),
             new Unit.TypedStat(UnitStatType.StackCapacity, new UnitStatInt { BaseValue = new IntReference { _value = 0 } }),
             // A third of a second of flight into the mouth.
             new Unit.TypedStat(UnitStatType.VacuumStrength, new UnitStatFloat { BaseValue = new FloatReference { _value = 0.35f } }),
@@ -442,6 +445,16 @@ public static class Level1Forest
         drill._staff = staff;
         drill.Enabled = false;
         tractor.AddComponent<Saw>()._currentSaw = sawModel.SceneObject;
+        var weakSaw = tractor.AddComponent<SawRedFlashEffect>();
+        weakSaw._unit = unit;
+        weakSaw._treskel = saw;
+        // Working keeps the driving pace and turn rate: it only remembers them for the saw's levels.
+        var working = tractor.AddComponent<RotationSpeedModifier>();
+        working._unitMovementDirection = mover;
+        working._tractorSpeed = speed;
+        working._visionManager = visions;
+        working._rotationSpeedWhenWorking = mover._rotationSpeed;
+        working._moveSpeedWhenWorking = speed._value;
 
         var vacuumObject = tractor.CreateChild("Vacuum");
         vacuumObject.Transform.LocalPosition = new Vector3(0f, 0.6f, 1.2f);

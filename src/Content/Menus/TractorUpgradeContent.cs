@@ -96,6 +96,11 @@ public static class TractorUpgradeContent
             loader._databaseSubsystemObjects = loader._databaseSubsystemObjects.Append(group).ToArray();
         var unit = Find<Staff_Car>(scene)?.GetComponent<Unit>();
         if (unit is null) return;
+        if (unit.GetComponent<RotationSpeedModifier>() is { } working)
+        {
+            working._upgrade = group;
+            working._upgradeId = SawId;
+        }
         foreach (var typed in unit._statsByType)
         {
             if (typed.Type == UnitStatType.AttackDamage && typed.Stat is UnitStatInt saw && group.GetUpgradeById(SawId) is IntStatUpgradeData sawData)

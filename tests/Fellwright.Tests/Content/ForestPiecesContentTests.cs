@@ -253,4 +253,34 @@ public class ForestPiecesContentTests
             Directory.Delete(data, true);
         }
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheSawNotesOnceWhenItsStrikeIsSmallBesideTheNearestTargetAndTheWorkingSpeedsAreRemembered(int levelNumber)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development: true); // the line is an info line
+        var level = StartLevel(world, levelNumber);
+        var working = level.Tractor.GetComponent<RotationSpeedModifier>()!;
+        var mover = level.Tractor.GetComponent<TaviGames.CombatSystem.UnitMovementDirection>()!;
+        Assert.Equal(mover.RotationSpeed, working.BaseRotationSpeed);
+        Assert.Equal(level.Tractor.GetComponent<TaviGames.CombatSystem.Unit>()!.GetStat<float>(TaviGames.CombatSystem.UnitStatType.MoveSpeed)!.GetBaseValue(), working.BaseMoveSpeed);
+
+        // The manager's nearest target is its last vision's: the drill's, so a rock is what it weighs.
+        var rock = level.Rocks.First(r => r.IsAlive());
+        var health = rock.GetComponent<TaviGames.CombatSystem.UnitHealth>()!;
+        Assert.True(10f / health.MaxHealth * 100f <= 30f, "the first rock is no longer a long cut");
+        level.Gate.SwitchPlayers(1);
+        world.StepSeconds(0.6);
+        Assert.DoesNotContain(world.LogLines, l => l.Message == SawRedFlashEffect.RedLine);
+        level.Tractor.Transform.Position = rock.Transform.Position + new Vector3(0f, 0f, -5f);
+        level.Tractor.Transform.Rotation = Quaternion.Identity;
+        world.StepSeconds(1);
+        Assert.Single(world.LogLines, l => l.Message == SawRedFlashEffect.RedLine);
+        if (levelNumber == 1)
+        {
+            BuySawLevel(level);
+            Assert.Equal(mover.RotationSpeed, working.BaseRotationSpeed); // nothing is retuned
+        }
+    }
 }
