@@ -949,6 +949,13 @@ public static class Level1Forest
         pickZone._stringValue = nameof(StaffBase);
         pickZone.OnInspectorEnter.AddPersistentListener(entrance.StaffEntered);
         pickZone.OnInspectorExit.AddPersistentListener(entrance.StaffExited);
+        // The pick-up lesson finds a pile worth picking up, however few pieces the first vacuuming brought.
+        var topUp = pileRoot.AddComponent<TutorialPileTopUp>();
+        topUp.Entrance = entrance;
+        topUp.StepId = TutorialPileTopUp.PickUpStepId;
+        topUp.Amount = 3;
+        // Whatever the player still carries into the forest is left on the pile at the gate.
+        enterZone.OnInspectorEnter.AddPersistentListener(entrance.PlayerDetected);
         return (entrance, trigger);
     }
 
@@ -1112,5 +1119,34 @@ internal sealed class ForestToolRowVisibility : Component
         _group.Alpha = driving ? 1f : 0f;
         _group.Interactable = driving;
         _group.BlocksRaycasts = driving;
+    }
+}
+
+/// <summary>Tops the gate's pile up when a lesson step begins (the entrance adds nothing to a pile of more than six).</summary>
+internal sealed class TutorialPileTopUp : Component
+{
+    public const string PickUpStepId = "pick_up";
+
+    public ForestEntrance? Entrance;
+    public string StepId = string.Empty;
+    public int Amount;
+    [RuntimeOnly] private Fellwright.Progression.TutorialSystem? _lessons;
+    [RuntimeOnly] private Action<Fellwright.Progression.TutorialStatusEventArgs>? _onStep;
+
+    // The lessons are built after the forest, so they are found once everything woke.
+    protected override void Start()
+    {
+        _lessons = FindFirstObjectByType<Fellwright.Progression.TutorialSystem>();
+        if (_lessons is null) return;
+        _onStep = args =>
+        {
+            if (args.TutorialStep.Id == StepId && args.Status == Fellwright.Progression.TutorialStatus.Started) Entrance?.TutorialHelperAutoSpawner(Amount);
+        };
+        _lessons.OnStepBegin += _onStep;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_lessons is not null && _onStep is not null) _lessons.OnStepBegin -= _onStep;
     }
 }

@@ -283,4 +283,56 @@ public class ForestPiecesContentTests
             Assert.Equal(mover.RotationSpeed, working.BaseRotationSpeed); // nothing is retuned
         }
     }
+
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(2, 1)]
+    public void WhatThePlayerCarriesIntoTheForestIsLeftOnThePileAtTheGate(int levelNumber, int carried)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = StartLevel(world, levelNumber);
+        var player = level.Player;
+        for (int i = 0; i < carried; i++)
+        {
+            var piece = ChoppableResourceObjectPool.Get();
+            piece.Initialize(level.Kinds.Log, ChoppableResourceState.FirstState);
+            player.ReceiveObject(piece);
+        }
+        world.StepSeconds(levelNumber == 2 ? 15 : 1); // level 2's first visit grows its gate out of the ground first
+        int onPile = level.Entrance.Stack!.ObjectCount();
+        player.Transform.Position = Level1Forest.GateEnterZone with { Y = 0f };
+        world.StepSeconds(1.5);
+        Assert.True(level.Tractor.IsActive, $"not in the tractor; the player stands at {player.Transform.Position}");
+        Assert.Equal(0, player.Stack!.ObjectCount());
+        Assert.Equal(onPile + carried, level.Entrance.Stack!.ObjectCount());
+    }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(6, 9)]
+    [InlineData(7, 7)] // a pile of more than six needs no help
+    public void ThePickUpLessonTopsThePileUpWhenItBegins(int before, int after)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = StartLevel(world, 1);
+        var pile = level.Entrance.Stack!;
+        while (pile.ObjectCount() > 0) pile.GetObject()!.ReturnToPool();
+        for (int i = 0; i < before; i++)
+        {
+            var piece = ChoppableResourceObjectPool.Get();
+            piece.Initialize(level.Kinds.Log, ChoppableResourceState.FirstState);
+            pile.ReceiveObject(piece);
+        }
+        world.StepSeconds(1);
+        var lessons = EngineObject.FindFirstObjectByType<Fellwright.Progression.TutorialSystem>()!;
+        var other = new Fellwright.Progression.GameEventStep { _stepId = "enter_forest" };
+        lessons.PublishStepStartEvent(new Fellwright.Progression.TutorialStatusEventArgs(other, Fellwright.Progression.TutorialStatus.Started, 0));
+        var pickUp = new Fellwright.Progression.StaffStacksGiveReceiveStep { _stepId = TutorialPileTopUp.PickUpStepId };
+        lessons.PublishStepStartEvent(new Fellwright.Progression.TutorialStatusEventArgs(pickUp, Fellwright.Progression.TutorialStatus.Completed, 0));
+        world.StepSeconds(1);
+        Assert.Equal(before, pile.ObjectCount());
+        lessons.PublishStepStartEvent(new Fellwright.Progression.TutorialStatusEventArgs(pickUp, Fellwright.Progression.TutorialStatus.Started, 0));
+        world.StepSeconds(1);
+        Assert.Equal(after, pile.ObjectCount());
+    }
 }
