@@ -254,8 +254,37 @@ public static class Level1Forest
             new PlayablePooledObjectEntry { Key = LeavesParticle, Value = Burst("Leaves Burst", new Color(0.36f, 0.70f, 0.28f), 18, string.Empty), StartSize = 4, MaxSize = 8 },
             new PlayablePooledObjectEntry { Key = SawdustParticle, Value = Burst("Sawdust", new Color(0.92f, 0.80f, 0.58f), 5, string.Empty), StartSize = 8, MaxSize = 16 },
             new PlayablePooledObjectEntry { Key = SuckedParticle, Value = Burst("Sucked Puff", new Color(0.9f, 0.9f, 0.85f), 6, string.Empty), StartSize = 4, MaxSize = 8 },
+            new PlayablePooledObjectEntry { Key = ChestCoinsLabel, Value = ChestCoinsCounter(money), StartSize = 2, MaxSize = 4 },
         }.Concat(Logistics.TruckContent.MoneyPickupEffects(money)).ToArray());
         effects.SceneObject.Name = "Effects";
+    }
+
+    public const string ChestCoinsLabel = "chest_coins_label";
+
+    /// <summary>The "+N" over the tractor while a chest's coins reach it: quick ones add up in one counter.</summary>
+    private static PlayablePooledTextWithImageStackable ChestCoinsCounter(Resource money)
+    {
+        var text = SceneObject.CreateTemplate("Chest Coins Counter", rect: true);
+        var canvas = text.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.SortingOrder = 7;
+        var rect = text.RectTransform!;
+        rect.SizeDelta = new Vector2(260f, 90f);
+        rect.LocalScale = new Vector3(0.014f);
+        text.AddComponent<LookAtCamera>();
+        var tilt = UiBuilder.CreateRect(rect, "Tilt", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 90f));
+        var icon = UiBuilder.AddImage(UiBuilder.CreateRect(tilt, "Icon", new Vector2(0f, 0.5f), new Vector2(45f, 0f), new Vector2(76f, 76f)), Color.White, money.Icon);
+        icon.RaycastTarget = false;
+        var label = UiBuilder.AddLabel(UiBuilder.CreateRect(tilt, "Amount", new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(180f, 90f)), "+0", 64f, new Color(1f, 0.92f, 0.45f));
+        var counter = text.AddComponent<PlayablePooledTextWithImageStackable>();
+        counter._text = label;
+        counter._icon = icon;
+        counter._parentToRotate = tilt;
+        counter._movementY = 3.8f; // the height it rises to, above the cab
+        counter._duration = 0.8f;
+        counter._fadeOutDelay = 0.6f;
+        counter._lifeTime = 1.4f;
+        return counter;
     }
 
     /// <summary>A one-shot burst of small cubes that returns to its pool after a second, with an optional sound.</summary>
@@ -684,6 +713,7 @@ public static class Level1Forest
             currency._amountToDropAfterChop = 10;
             currency._dropRadius = 1.5f;
             currency._audioToPlayOnCollect = GameAudio.Coin;
+            currency._particleToPlayOnColelct = ChestCoinsLabel;
             currency._onChoppedParticle = LeavesParticle;
             var saver = chest.AddComponent<ChoppableChopSaver>();
             saver._guid = "tree_" + (0x0C4E570 + chests.Count).ToString("x7");

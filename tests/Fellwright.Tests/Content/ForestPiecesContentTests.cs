@@ -4,6 +4,7 @@ using Fellwright.Content.Forest;
 using Fellwright.Content.Levels;
 using Fellwright.Engine;
 using Fellwright.Forest;
+using Fellwright.Game.Framework;
 using SaveSystem;
 
 namespace Fellwright.Tests.Content;
@@ -334,5 +335,27 @@ public class ForestPiecesContentTests
         lessons.PublishStepStartEvent(new Fellwright.Progression.TutorialStatusEventArgs(pickUp, Fellwright.Progression.TutorialStatus.Started, 0));
         world.StepSeconds(1);
         Assert.Equal(after, pile.ObjectCount());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AChestsCoinsReachingTheTractorAddUpInOneFloatingCounter(int levelNumber)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = StartLevel(world, levelNumber);
+        var chest = level.Chests[0];
+        level.Tractor.Transform.Position = chest.Transform.Position + new Vector3(0f, 0f, -4f);
+        var health = chest.GetComponent<TaviGames.CombatSystem.UnitHealth>()!;
+        health.CurrentHealth -= 10;
+        world.Step(3);
+        health.CurrentHealth -= 10;
+        world.StepSeconds(1.5);
+        var shown = EngineObject.FindObjectsByType<PlayablePooledTextWithImageStackable>()
+            .Where(c => c.SceneObject.ActiveInHierarchy).ToList();
+        var counter = Assert.Single(shown);
+        Assert.Equal("+4", counter.GetComponentInChildren<TextLabel>()!.Text); // two coins of 2
+        world.StepSeconds(3);
+        Assert.False(counter.SceneObject.ActiveInHierarchy);
     }
 }
