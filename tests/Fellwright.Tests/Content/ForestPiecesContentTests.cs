@@ -358,4 +358,18 @@ public class ForestPiecesContentTests
         world.StepSeconds(3);
         Assert.False(counter.SceneObject.ActiveInHierarchy);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheSettingsPanelNamesTheBuildsVersion(int levelNumber)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        StartLevel(world, levelNumber);
+        SceneUi.QuickTap(world, SceneUi.Object("Settings Button"));
+        world.StepSeconds(0.5);
+        var version = SceneUi.Object("Version");
+        Assert.True(version.ActiveInHierarchy);
+        Assert.Equal("v" + Application.Version, version.GetComponent<TextLabel>()!.Text);
+    }
 }
