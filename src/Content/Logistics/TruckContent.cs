@@ -65,6 +65,8 @@ public static class TruckContent
         pool.SetActive(true);
         var picker = BuildPicker(level.Player);
         var kinds = new[] { level.Kinds.Log, level.Kinds.Stone };
+        // The level's register of open mini-truck stops; a stop joins it while it stands.
+        level.Hub.SceneObject.AddComponent<MiniTruckManager>();
 
         var money = MoneyStack("Truck Money Pile", MoneyPile, level.Money, MoneyPileSaveKey);
         var (truck, parking, orders, orderText) = BuildTruck(level, kinds, money);
