@@ -372,4 +372,32 @@ public class ForestPiecesContentTests
         Assert.True(version.ActiveInHierarchy);
         Assert.Equal("v" + Application.Version, version.GetComponent<TextLabel>()!.Text);
     }
+
+    [Fact]
+    public void TheClosedStripBarriersPadlockShakesWhenTheTractorBumpsIt()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = StartLevel(world, 1);
+        var barrier = ForestTilesContent.Last!.Generator.SpawnedTiles[^1].GetComponentInChildren<ForestTile_Blocker>(true)!;
+        var padlock = barrier._model!.GetComponentInChildren<Fellwright.Logistics.LockShakeAnimation>(true)!;
+        var rest = padlock.Transform.LocalRotation;
+        level.Gate.SwitchPlayers(1);
+        world.StepSeconds(0.6);
+        var wall = barrier._model.Transform.Position + new Vector3(0f, 0f, 0.6f);
+        level.Tractor.Transform.Position = wall + new Vector3(0f, 0f, -4f) with { Y = 0f };
+        world.Step();
+        Assert.Equal(rest, padlock.Transform.LocalRotation);
+        bool shook = false;
+        var controller = level.Tractor.GetComponent<CharacterController>()!;
+        for (int i = 0; i < 90 && !shook; i++)
+        {
+            controller.Move(new Vector3(0f, 0f, 5f / 60f));
+            world.Step();
+            shook = MathF.Abs(Quaternion.Dot(rest, padlock.Transform.LocalRotation)) < 0.9999f;
+        }
+        Assert.True(shook, "the padlock did not shake");
+        level.Tractor.Transform.Position += new Vector3(0f, 0f, -5f);
+        world.StepSeconds(1);
+        Assert.True(MathF.Abs(Quaternion.Dot(rest, padlock.Transform.LocalRotation)) > 0.9999f, "the padlock did not come to rest");
+    }
 }
