@@ -264,14 +264,8 @@ public static class Level1Forest
     /// <summary>The "+N" over the tractor while a chest's coins reach it: quick ones add up in one counter.</summary>
     private static PlayablePooledTextWithImageStackable ChestCoinsCounter(Resource money)
     {
-        var text = SceneObject.CreateTemplate("Chest Coins Counter", rect: true);
-        var canvas = text.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.WorldSpace;
-        canvas.SortingOrder = 7;
+        var text = UiBuilder.CreateWorldLabelTemplate("Chest Coins Counter", new Vector2(260f, 90f), 0.014f);
         var rect = text.RectTransform!;
-        rect.SizeDelta = new Vector2(260f, 90f);
-        rect.LocalScale = new Vector3(0.014f);
-        text.AddComponent<LookAtCamera>();
         var tilt = UiBuilder.CreateRect(rect, "Tilt", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 90f));
         var icon = UiBuilder.AddImage(UiBuilder.CreateRect(tilt, "Icon", new Vector2(0f, 0.5f), new Vector2(45f, 0f), new Vector2(76f, 76f)), Color.White, money.Icon);
         icon.RaycastTarget = false;
@@ -516,31 +510,12 @@ public static class Level1Forest
         mouthTrigger.OnInspectorEnter.AddPersistentListener(vacuumer.ResourceSucked);
         tractor.AddComponent<Vacuum>()._defaultVacuum = vacuumModel;
 
-        var smoke = tractor.CreateChild("Exhaust");
-        smoke.Transform.LocalPosition = new Vector3(0.3f, 2.6f, 1.5f);
-        smoke.Transform.LocalRotation = Rot.Euler(-90f, 0f, 0f);
-        var exhaust = smoke.AddComponent<ParticleSystem>();
-        exhaust.Main.StartLifetime = new MinMaxCurve(1.0f, 1.5f);
-        exhaust.Main.StartSpeed = new MinMaxCurve(0.6f, 1.1f);
-        exhaust.Main.StartSize = new MinMaxCurve(0.3f, 0.5f);
-        exhaust.Main.StartColor = new Color(0.85f, 0.85f, 0.85f, 0.75f);
-        exhaust.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
-        exhaust.Main.PlayOnAwake = false;
-        exhaust.Emission.RateOverTime = 9f;
+        var exhaust = Puffs(tractor, "Exhaust", new Vector3(0.3f, 2.6f, 1.5f), Rot.Euler(-90f, 0f, 0f), new MinMaxCurve(1.0f, 1.5f), new MinMaxCurve(0.6f, 1.1f),
+            new MinMaxCurve(0.3f, 0.5f), new Color(0.85f, 0.85f, 0.85f, 0.75f), 9f);
 
         // Mud thrown up behind the rear wheels while loose pieces drag at the tractor.
-        var mudPoint = tractor.CreateChild("Mud");
-        mudPoint.Transform.LocalPosition = new Vector3(0f, 0.4f, -1.4f);
-        mudPoint.Transform.LocalRotation = Rot.Euler(-60f, 180f, 0f);
-        var mud = mudPoint.AddComponent<ParticleSystem>();
-        mud.Main.StartLifetime = new MinMaxCurve(0.4f, 0.7f);
-        mud.Main.StartSpeed = new MinMaxCurve(2f, 3f);
-        mud.Main.StartSize = new MinMaxCurve(0.15f, 0.3f);
-        mud.Main.StartColor = new Color(0.36f, 0.25f, 0.14f, 0.9f);
-        mud.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
-        mud.Main.PlayOnAwake = false;
-        mud.Emission.RateOverTime = 24f;
-        staff._mudParticle = mud;
+        staff._mudParticle = Puffs(tractor, "Mud", new Vector3(0f, 0.4f, -1.4f), Rot.Euler(-60f, 180f, 0f), new MinMaxCurve(0.4f, 0.7f), new MinMaxCurve(2f, 3f),
+            new MinMaxCurve(0.15f, 0.3f), new Color(0.36f, 0.25f, 0.14f, 0.9f), 24f);
         // Loose pieces in front of the bumper drag: each one takes a tenth of the speed, down to
         // two thirds of it at most, so a pile slows the drive without ever stopping it.
         var slower = tractor.AddComponent<TruckSlower>();
@@ -591,6 +566,23 @@ public static class Level1Forest
         };
         tractor.SetActive(true);
         return staff;
+    }
+
+    /// <summary>A stream of puffs left in the world behind the tractor, started and stopped by its owner.</summary>
+    private static ParticleSystem Puffs(SceneObject tractor, string name, Vector3 at, Quaternion rotation, MinMaxCurve lifetime, MinMaxCurve speed, MinMaxCurve size, Color color, float rate)
+    {
+        var point = tractor.CreateChild(name);
+        point.Transform.LocalPosition = at;
+        point.Transform.LocalRotation = rotation;
+        var puffs = point.AddComponent<ParticleSystem>();
+        puffs.Main.StartLifetime = lifetime;
+        puffs.Main.StartSpeed = speed;
+        puffs.Main.StartSize = size;
+        puffs.Main.StartColor = color;
+        puffs.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        puffs.Main.PlayOnAwake = false;
+        puffs.Emission.RateOverTime = rate;
+        return puffs;
     }
 
     /// <summary>
