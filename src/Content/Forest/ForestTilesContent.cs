@@ -251,6 +251,20 @@ public static class ForestTilesContent
             Sprite.CreateIcon("Coin", SpriteShape.Circle, new Color(0.98f, 0.80f, 0.20f), "$"));
         coin.RaycastTarget = false;
         var price = UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Price", new Vector2(0.5f, 1f), new Vector2(40f, -140f), new Vector2(160f, 70f)), "0", 56f, Color.White);
+        // A padlock in the board's corner that shakes when the tractor bumps the closed barrier.
+        var padlock = UiBuilder.CreateRect(rect, "Padlock", new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(70f, 84f));
+        var shackle = UiBuilder.AddImage(UiBuilder.CreateRect(padlock, "Shackle", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(46f, 46f)), new Color(0.75f, 0.75f, 0.78f),
+            Sprite.CreateIcon("Shackle", SpriteShape.Circle, Color.White));
+        shackle.RaycastTarget = false;
+        UiBuilder.AddImage(UiBuilder.CreateRect(shackle.RectTransform, "Hole", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26f, 26f)), new Color(0.32f, 0.21f, 0.12f),
+            Sprite.CreateIcon("Shackle Hole", SpriteShape.Circle, Color.White)).RaycastTarget = false;
+        UiBuilder.AddImage(UiBuilder.CreateRect(padlock, "Lock Body", new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(64f, 52f)), new Color(0.98f, 0.80f, 0.20f),
+            Sprite.CreateIcon("Lock Body", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
+        var shake = padlock.SceneObject.AddComponent<LockShakeAnimation>();
+        shake.strength = 35f; // degrees about the upright: a wobble that reads from the camera
+        shake.duration = 0.5f;
+        var bump = model.AddComponent<LockBumpShaker>();
+        bump.Lock = shake;
         var buy = UiBuilder.CreateButton(rect, "Unlock Button", "UNLOCK", new Vector2(0.5f, 0f), new Vector2(-120f, 80f), new Vector2(220f, 110f), new Color(0.36f, 0.72f, 0.34f), Color.White, 40f);
         SettingsContent.AddClick(buy);
         var ad = UiBuilder.CreateButton(rect, "Watch Ad Button", "Watch Ad", new Vector2(0.5f, 0f), new Vector2(120f, 80f), new Vector2(220f, 110f), new Color(0.95f, 0.55f, 0.15f), Color.White, 36f);
@@ -644,4 +658,16 @@ internal sealed class LandEdge : Component
     }
 
     private void Apply() => Edge?.SetActive(Tile is not { IsBought: true });
+}
+
+/// <summary>On a closed barrier: the tractor bumping into it shakes the barrier's padlock.</summary>
+internal sealed class LockBumpShaker : Component
+{
+    public Fellwright.Logistics.LockShakeAnimation? Lock;
+    public string Tag = "Tractor";
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.SceneObject.Tag == Tag) Lock?.Shake();
+    }
 }

@@ -59,6 +59,8 @@ public static class Level1Forest
         public required List<ChoppableBase> Trees;
         public required List<ChoppableBase> Rocks;
         public required List<ChoppableBase> Chests;
+        /// <summary>Raised when the tractor first bumps into a rock: the drill's button shows from then on.</summary>
+        public required GameEvent DrillableFound;
     }
 
     private static Level? _last;
@@ -106,6 +108,7 @@ public static class Level1Forest
         var enter = DataAsset.Create<GameEvent>("Forest Enter");
         var exit = DataAsset.Create<GameEvent>("Forest Exit");
         var recall = DataAsset.Create<GameEvent>("Forest Recall");
+        var drillableFound = DataAsset.Create<GameEvent>("Drillable Encountered");
         var inBase = DataAsset.Create<BoolAsset>("Is In Base");
         hub._forestEnterEvent = enter;
         hub._forestExitEvent = exit;
@@ -133,7 +136,7 @@ public static class Level1Forest
 
         var healthAssets = ChoppableUnits.CreateAssets();
         var trees = BuildTrees(kinds, healthAssets);
-        var rocks = BuildRocks(kinds, healthAssets);
+        var rocks = BuildRocks(kinds, healthAssets, drillableFound);
         BuildRegrowth(kinds, healthAssets);
         FuelPickupContent.Build(trees.Concat(rocks));
         var gems = hub._resources.FirstOrDefault(e => e?.Type == ResourceType.Gem)?.Resource;
@@ -141,11 +144,11 @@ public static class Level1Forest
         var camera = BuildCameras(player.Transform);
         var (entrance, gate) = BuildGate(player, tractor, enter, exit, recall, camera);
         BuildControlSwitch(enter, exit, player, tractor);
-        var (joystick, modes) = BuildHud(input, modeChannel, tractor, withGems: gems is not null);
+        var (joystick, modes) = BuildHud(input, modeChannel, tractor, withGems: gems is not null, drillableFound);
         _last = new Level
         {
             Hub = hub, Player = player, Tractor = tractor, Entrance = entrance, Gate = gate, Input = input, Joystick = joystick, Modes = modes,
-            Kinds = kinds, Money = money, Trees = trees, Rocks = rocks, Chests = chests,
+            Kinds = kinds, Money = money, Trees = trees, Rocks = rocks, Chests = chests, DrillableFound = drillableFound,
         };
         return _last;
     }
@@ -178,6 +181,19 @@ public static class Level1Forest
         Wall("Map West", new Vector3(-32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
         Wall("Map East", new Vector3(32f, 1f, 20f), new Vector3(1f, 2f, 64f), new Color(0.25f, 0.42f, 0.22f), visible: false);
         Wall("Map South", new Vector3(0f, 1f, -20f), new Vector3(64f, 2f, 1f), new Color(0.25f, 0.42f, 0.22f), visible: false);
+
+        // Far under every floor (the generated strip's included): a piece that ever slips through the
+        // ground goes back to its pool instead of falling, registered and saved, for ever.
+        var catcher = new SceneObject("Lost Piece Catcher");
+        catcher.Transform.Position = new Vector3(0f, -14f, 60f);
+        var volume = catcher.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(400f, 10f, 400f);
+        var destroyer = catcher.AddComponent<ChoppableResourceDestroyer>();
+        var caught = catcher.AddComponent<SimpleTrigger>();
+        caught._triggerType = TriggerType.Layer;
+        caught._triggerLayerMask = LayerMask.FromLayers(ForestLayers.Piece);
+        caught.OnInspectorEnter.AddPersistentListener(destroyer.ReturnResourceToPool);
     }
 
     internal static SceneObject Wall(string name, Vector3 at, Vector3 size, Color color, bool visible = true)
@@ -239,8 +255,31 @@ public static class Level1Forest
             new PlayablePooledObjectEntry { Key = LeavesParticle, Value = Burst("Leaves Burst", new Color(0.36f, 0.70f, 0.28f), 18, string.Empty), StartSize = 4, MaxSize = 8 },
             new PlayablePooledObjectEntry { Key = SawdustParticle, Value = Burst("Sawdust", new Color(0.92f, 0.80f, 0.58f), 5, string.Empty), StartSize = 8, MaxSize = 16 },
             new PlayablePooledObjectEntry { Key = SuckedParticle, Value = Burst("Sucked Puff", new Color(0.9f, 0.9f, 0.85f), 6, string.Empty), StartSize = 4, MaxSize = 8 },
+            new PlayablePooledObjectEntry { Key = ChestCoinsLabel, Value = ChestCoinsCounter(money), StartSize = 2, MaxSize = 4 },
         }.Concat(Logistics.TruckContent.MoneyPickupEffects(money)).ToArray());
         effects.SceneObject.Name = "Effects";
+    }
+
+    public const string ChestCoinsLabel = "chest_coins_label";
+
+    /// <summary>The "+N" over the tractor while a chest's coins reach it: quick ones add up in one counter.</summary>
+    private static PlayablePooledTextWithImageStackable ChestCoinsCounter(Resource money)
+    {
+        var text = UiBuilder.CreateWorldLabelTemplate("Chest Coins Counter", new Vector2(260f, 90f), 0.014f);
+        var rect = text.RectTransform!;
+        var tilt = UiBuilder.CreateRect(rect, "Tilt", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 90f));
+        var icon = UiBuilder.AddImage(UiBuilder.CreateRect(tilt, "Icon", new Vector2(0f, 0.5f), new Vector2(45f, 0f), new Vector2(76f, 76f)), Color.White, money.Icon);
+        icon.RaycastTarget = false;
+        var label = UiBuilder.AddLabel(UiBuilder.CreateRect(tilt, "Amount", new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(180f, 90f)), "+0", 64f, new Color(1f, 0.92f, 0.45f));
+        var counter = text.AddComponent<PlayablePooledTextWithImageStackable>();
+        counter._text = label;
+        counter._icon = icon;
+        counter._parentToRotate = tilt;
+        counter._movementY = 3.8f; // the height it rises to, above the cab
+        counter._duration = 0.8f;
+        counter._fadeOutDelay = 0.6f;
+        counter._lifeTime = 1.4f;
+        return counter;
     }
 
     /// <summary>A one-shot burst of small cubes that returns to its pool after a second, with an optional sound.</summary>
@@ -329,6 +368,7 @@ public static class Level1Forest
         tractor.Transform.Position = TractorStart;
         var body = Primitives.CreateModel(Models.Tractor(), "Tractor Model", parent: tractor.Transform);
         body.Transform.LocalScale = new Vector3(1.3f);
+        BuildWheels(body.SceneObject);
         var driver = Primitives.CreateModel(Models.Person(), "Driver", new Color(0.55f, 0.75f, 1f), tractor.Transform).SceneObject;
         driver.Transform.LocalPosition = new Vector3(0f, 1.2f, -0.6f);
         driver.Transform.LocalScale = new Vector3(0.8f);
@@ -337,6 +377,9 @@ public static class Level1Forest
         controller.Height = 2.4f;
         controller.Center = new Vector3(0f, 1.2f, 0f);
 
+        var speed = DataAsset.Create<Fellwright.Model.FloatStatAsset>("Tractor Speed");
+        speed._id = "tractor_move_speed";
+        speed._value = 7f;
         var unit = tractor.AddComponent<Unit>();
         unit._statsByType = new[]
         {
@@ -344,7 +387,7 @@ public static class Level1Forest
             new Unit.TypedStat(UnitStatType.DrillDamage, new UnitStatInt { BaseValue = new IntReference { _value = 10 } }),
             new Unit.TypedStat(UnitStatType.AttackSpeed, new UnitStatFloat { BaseValue = new FloatReference { _value = 1f } }),
             // Faster than walking: the forest's far edge is eight seconds away.
-            new Unit.TypedStat(UnitStatType.MoveSpeed, new UnitStatFloat { BaseValue = new FloatReference { _value = 7f } }),
+            new Unit.TypedStat(UnitStatType.MoveSpeed, new UnitStatFloat { BaseValue = new FloatReference { _useValue = false, _assetReference = speed } }),
             new Unit.TypedStat(UnitStatType.StackCapacity, new UnitStatInt { BaseValue = new IntReference { _value = 0 } }),
             // A third of a second of flight into the mouth.
             new Unit.TypedStat(UnitStatType.VacuumStrength, new UnitStatFloat { BaseValue = new FloatReference { _value = 0.35f } }),
@@ -426,6 +469,16 @@ public static class Level1Forest
         drill._staff = staff;
         drill.Enabled = false;
         tractor.AddComponent<Saw>()._currentSaw = sawModel.SceneObject;
+        var weakSaw = tractor.AddComponent<SawRedFlashEffect>();
+        weakSaw._unit = unit;
+        weakSaw._treskel = saw;
+        // Working keeps the driving pace and turn rate: it only remembers them for the saw's levels.
+        var working = tractor.AddComponent<RotationSpeedModifier>();
+        working._unitMovementDirection = mover;
+        working._tractorSpeed = speed;
+        working._visionManager = visions;
+        working._rotationSpeedWhenWorking = mover._rotationSpeed;
+        working._moveSpeedWhenWorking = speed._value;
 
         var vacuumObject = tractor.CreateChild("Vacuum");
         vacuumObject.Transform.LocalPosition = new Vector3(0f, 0.6f, 1.2f);
@@ -458,17 +511,31 @@ public static class Level1Forest
         mouthTrigger.OnInspectorEnter.AddPersistentListener(vacuumer.ResourceSucked);
         tractor.AddComponent<Vacuum>()._defaultVacuum = vacuumModel;
 
-        var smoke = tractor.CreateChild("Exhaust");
-        smoke.Transform.LocalPosition = new Vector3(0.3f, 2.6f, 1.5f);
-        smoke.Transform.LocalRotation = Rot.Euler(-90f, 0f, 0f);
-        var exhaust = smoke.AddComponent<ParticleSystem>();
-        exhaust.Main.StartLifetime = new MinMaxCurve(1.0f, 1.5f);
-        exhaust.Main.StartSpeed = new MinMaxCurve(0.6f, 1.1f);
-        exhaust.Main.StartSize = new MinMaxCurve(0.3f, 0.5f);
-        exhaust.Main.StartColor = new Color(0.85f, 0.85f, 0.85f, 0.75f);
-        exhaust.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
-        exhaust.Main.PlayOnAwake = false;
-        exhaust.Emission.RateOverTime = 9f;
+        var exhaust = Puffs(tractor, "Exhaust", new Vector3(0.3f, 2.6f, 1.5f), Rot.Euler(-90f, 0f, 0f), new MinMaxCurve(1.0f, 1.5f), new MinMaxCurve(0.6f, 1.1f),
+            new MinMaxCurve(0.3f, 0.5f), new Color(0.85f, 0.85f, 0.85f, 0.75f), 9f);
+
+        // Mud thrown up behind the rear wheels while loose pieces drag at the tractor.
+        staff._mudParticle = Puffs(tractor, "Mud", new Vector3(0f, 0.4f, -1.4f), Rot.Euler(-60f, 180f, 0f), new MinMaxCurve(0.4f, 0.7f), new MinMaxCurve(2f, 3f),
+            new MinMaxCurve(0.15f, 0.3f), new Color(0.36f, 0.25f, 0.14f, 0.9f), 24f);
+        // Loose pieces in front of the bumper drag: each one takes a tenth of the speed, down to
+        // two thirds of it at most, so a pile slows the drive without ever stopping it.
+        var slower = tractor.AddComponent<TruckSlower>();
+        slower._unit = unit;
+        slower._car = staff;
+        slower._limitPercent = 70;
+        slower._particlePercent = 95;
+        slower._modifier = new UnitStatModifierFloat { _targetUnitStatType = UnitStatType.MoveSpeed, _type = UnitStatModifierType.Multiplicative, _modifierValue = 0.9f };
+        var brake = tractor.CreateChild("Brake Zone");
+        brake.Layer = 0; // the default layer meets the pieces; the tractor's own layer does not
+        brake.Transform.LocalPosition = new Vector3(0f, 0.5f, 2.3f);
+        var brakeBox = brake.AddComponent<BoxCollider>();
+        brakeBox.IsTrigger = true;
+        brakeBox.Size = new Vector3(2.6f, 1.2f, 2f);
+        var brakeTrigger = brake.AddComponent<SimpleTrigger>();
+        brakeTrigger._triggerType = TriggerType.Layer;
+        brakeTrigger._triggerLayerMask = LayerMask.FromLayers(ForestLayers.Piece);
+        brakeTrigger.OnInspectorEnter.AddPersistentListener(slower.LogEntered);
+        brakeTrigger.OnInspectorExit.AddPersistentListener(slower.LogExited);
 
         staff._unit = unit;
         staff._visualObject = body.SceneObject;
@@ -500,6 +567,53 @@ public static class Level1Forest
         };
         tractor.SetActive(true);
         return staff;
+    }
+
+    /// <summary>A stream of puffs left in the world behind the tractor, started and stopped by its owner.</summary>
+    private static ParticleSystem Puffs(SceneObject tractor, string name, Vector3 at, Quaternion rotation, MinMaxCurve lifetime, MinMaxCurve speed, MinMaxCurve size, Color color, float rate)
+    {
+        var point = tractor.CreateChild(name);
+        point.Transform.LocalPosition = at;
+        point.Transform.LocalRotation = rotation;
+        var puffs = point.AddComponent<ParticleSystem>();
+        puffs.Main.StartLifetime = lifetime;
+        puffs.Main.StartSpeed = speed;
+        puffs.Main.StartSize = size;
+        puffs.Main.StartColor = color;
+        puffs.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        puffs.Main.PlayOnAwake = false;
+        puffs.Emission.RateOverTime = rate;
+        return puffs;
+    }
+
+    /// <summary>
+    /// A yellow spoke across each rim, turned by the wheel spinner while the tractor drives (the
+    /// tyres themselves are part of the body's model); the spinner rests while the player walks.
+    /// </summary>
+    private static WheelRotator BuildWheels(SceneObject body)
+    {
+        var spoke = new Color(0.95f, 0.78f, 0.15f);
+        Transform Wheel(string name, Vector3 hub, Vector3 size)
+        {
+            var pivot = body.CreateChild(name);
+            pivot.Transform.LocalPosition = hub;
+            var bar = Primitives.Create(PrimitiveType.Cube, name + " Spoke", spoke, pivot.Transform);
+            bar.Transform.LocalScale = size;
+            return pivot.Transform;
+        }
+        var front = new List<Transform?>();
+        var back = new List<Transform?>();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            back.Add(Wheel(side < 0 ? "Rear Wheel L" : "Rear Wheel R", new Vector3(side * 0.86f, 0.65f, -0.5f), new Vector3(0.04f, 1.15f, 0.14f)));
+            front.Add(Wheel(side < 0 ? "Front Wheel L" : "Front Wheel R", new Vector3(side * 0.66f, 0.38f, 0.95f), new Vector3(0.04f, 0.66f, 0.1f)));
+        }
+        var rotator = body.AddComponent<WheelRotator>();
+        rotator._frontWheels = front.ToArray();
+        rotator._backWheels = back.ToArray();
+        // Ten degrees a frame per unit of speed reads as a roll at the tractor's pace.
+        rotator.torqueRotation = 10f;
+        return rotator;
     }
 
     // Trees on a jittered grid north of the fence, leaving the lane in front of the gate clear.
@@ -592,6 +706,7 @@ public static class Level1Forest
             currency._amountToDropAfterChop = 10;
             currency._dropRadius = 1.5f;
             currency._audioToPlayOnCollect = GameAudio.Coin;
+            currency._particleToPlayOnColelct = ChestCoinsLabel;
             currency._onChoppedParticle = LeavesParticle;
             var saver = chest.AddComponent<ChoppableChopSaver>();
             saver._guid = "tree_" + (0x0C4E570 + chests.Count).ToString("x7");
@@ -633,7 +748,7 @@ public static class Level1Forest
         spawner.IsActive = true;
     }
 
-    private static List<ChoppableBase> BuildRocks(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)
+    private static List<ChoppableBase> BuildRocks(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets, GameEvent drillableFound)
     {
         var rocks = new List<ChoppableBase>();
         var spots = new[] { new Vector3(-9f, 0f, 7f), new Vector3(10f, 0f, 8f), new Vector3(-24f, 0f, 30f), new Vector3(22f, 0f, 26f), new Vector3(3f, 0f, 44f) };
@@ -644,10 +759,17 @@ public static class Level1Forest
             rock.SetActive(false);
             rock.Layer = ForestLayers.Drillable;
             rock.Transform.Position = spot;
-            rock.Transform.Rotation = Rot.Euler(0f, index * 70f, 0f);
+            // Each start turns every rock its own way, so the few of them never read as copies.
+            var turn = rock.AddComponent<ObjectRandomTransformAndRotation>();
+            turn._modelToRotate = rock.Transform;
+            turn._rotate = true;
             var whole = Look(rock, Models.Rock(), "Whole", 1.5f);
             var cracked = Look(rock, CrackedRockMesh(), "Cracked", 1.5f);
             rocks.Add(Choppable(rock, kinds.Stone, healthAssets, new[] { (whole, 100), (cracked, 50) }, "tree_" + (0x0A11CE0 + index).ToString("x7"), amountToDrop: 16, trunkRadius: 1.1f));
+            // The saw cannot bite a rock: bumping into one is when the drill is worth showing.
+            var reveal = rock.AddComponent<DrillableEncounteredCheckerUpgradeBuilding>();
+            reveal._drillableEncounteredEvent = drillableFound;
+            reveal._encounterTag = "Tractor";
             index++;
         }
         return rocks;
@@ -679,6 +801,9 @@ public static class Level1Forest
         health.Unit = unit;
         health._isMortal = false;
         health._attackableHealthPercentage = 0f;
+        // Which way a hit leans the trunk: away from the tractor that struck it. Added before the
+        // hit reactions, so the direction is fresh when the shake reads it.
+        obj.AddComponent<ChoppableTruckApproachListener>()._health = health;
         AddHitReactions(obj, looks);
         var changer = obj.AddComponent<ChoppableVisualChanger>();
         changer._health = health;
@@ -725,8 +850,6 @@ public static class Level1Forest
     {
         var model = obj.CreateChild("Model");
         foreach (var (look, _) in looks) look.Transform.SetParent(model.Transform, false);
-        // First, so the direction away from the tractor is fresh when the shake reads it.
-        obj.AddComponent<ChoppableTruckApproachListener>();
         var punch = obj.AddComponent<UnitDamageEffect>();
         punch._pulseTransform = model.Transform;
         var shake = obj.AddComponent<DamageEffectShakeAnimation>();
@@ -868,6 +991,13 @@ public static class Level1Forest
         pickZone._stringValue = nameof(StaffBase);
         pickZone.OnInspectorEnter.AddPersistentListener(entrance.StaffEntered);
         pickZone.OnInspectorExit.AddPersistentListener(entrance.StaffExited);
+        // The pick-up lesson finds a pile worth picking up, however few pieces the first vacuuming brought.
+        var topUp = pileRoot.AddComponent<TutorialPileTopUp>();
+        topUp.Entrance = entrance;
+        topUp.StepId = TutorialPileTopUp.PickUpStepId;
+        topUp.Amount = 3;
+        // Whatever the player still carries into the forest is left on the pile at the gate.
+        enterZone.OnInspectorEnter.AddPersistentListener(entrance.PlayerDetected);
         return (entrance, trigger);
     }
 
@@ -892,10 +1022,12 @@ public static class Level1Forest
         var obj = new SceneObject("Control Switch");
         var onEnter = obj.AddComponent<GameEventListener>();
         onEnter.Event = enter;
+        var wheels = tractor.GetComponentInChildren<WheelRotator>();
         onEnter.Response.AddPersistentListener(() =>
         {
             playerInput.Enabled = false;
             tractorInput.Enabled = true;
+            wheels?.RevertValues();
         });
         var onExit = obj.AddComponent<GameEventListener>();
         onExit.Event = exit;
@@ -903,6 +1035,8 @@ public static class Level1Forest
         {
             tractorInput.Enabled = false;
             playerInput.Enabled = true;
+            // The walker's stick no longer rolls the parked tractor's wheels.
+            wheels?.ResetValues();
         });
     }
 
@@ -919,7 +1053,7 @@ public static class Level1Forest
         HudLayout.Place(canvas.SceneObject.Scene!, HudSlot.TopLeft, gemCounter);
     }
 
-    private static (Joystick, TreskelStateToggler) BuildHud(JoystickInputSO input, TreskelStateEventSO modeChannel, Staff_Car tractor, bool withGems)
+    private static (Joystick, TreskelStateToggler) BuildHud(JoystickInputSO input, TreskelStateEventSO modeChannel, Staff_Car tractor, bool withGems, GameEvent drillableFound)
     {
         var canvas = UiBuilder.CreateCanvas("Forest HUD", sortingOrder: 10);
 
@@ -964,6 +1098,11 @@ public static class Level1Forest
         var hider = canvas.SceneObject.AddComponent<ButtonHideOnMovement>();
         hider._truckJoystickSO = input;
         hider._buttonsParent = row.SceneObject;
+        // The drill keeps its place in the row, hidden until a rock has been met.
+        var drillReveal = row.SceneObject.AddComponent<DrillableEncounteredChecker>();
+        drillReveal._drillButton = buttons[2];
+        drillReveal._drillableButtonBG = shadows[2];
+        drillReveal._drillableEncounteredEvent = drillableFound;
         var showWhileDriving = row.SceneObject.AddComponent<ForestToolRowVisibility>();
         showWhileDriving.Tractor = tractor;
 
@@ -1022,5 +1161,34 @@ internal sealed class ForestToolRowVisibility : Component
         _group.Alpha = driving ? 1f : 0f;
         _group.Interactable = driving;
         _group.BlocksRaycasts = driving;
+    }
+}
+
+/// <summary>Tops the gate's pile up when a lesson step begins (the entrance adds nothing to a pile of more than six).</summary>
+internal sealed class TutorialPileTopUp : Component
+{
+    public const string PickUpStepId = "pick_up";
+
+    public ForestEntrance? Entrance;
+    public string StepId = string.Empty;
+    public int Amount;
+    [RuntimeOnly] private Fellwright.Progression.TutorialSystem? _lessons;
+    [RuntimeOnly] private Action<Fellwright.Progression.TutorialStatusEventArgs>? _onStep;
+
+    // The lessons are built after the forest, so they are found once everything woke.
+    protected override void Start()
+    {
+        _lessons = FindFirstObjectByType<Fellwright.Progression.TutorialSystem>();
+        if (_lessons is null) return;
+        _onStep = args =>
+        {
+            if (args.TutorialStep.Id == StepId && args.Status == Fellwright.Progression.TutorialStatus.Started) Entrance?.TutorialHelperAutoSpawner(Amount);
+        };
+        _lessons.OnStepBegin += _onStep;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_lessons is not null && _onStep is not null) _lessons.OnStepBegin -= _onStep;
     }
 }

@@ -65,6 +65,8 @@ public static class TruckContent
         pool.SetActive(true);
         var picker = BuildPicker(level.Player);
         var kinds = new[] { level.Kinds.Log, level.Kinds.Stone };
+        // The level's register of open mini-truck stops; a stop joins it while it stands.
+        level.Hub.SceneObject.AddComponent<MiniTruckManager>();
 
         var money = MoneyStack("Truck Money Pile", MoneyPile, level.Money, MoneyPileSaveKey);
         var (truck, parking, orders, orderText) = BuildTruck(level, kinds, money);
@@ -128,14 +130,8 @@ public static class TruckContent
         pickup._resource = money;
         pickup._lifeTime = 1f;
 
-        var text = SceneObject.CreateTemplate("Money Pickup Text", rect: true);
-        var canvas = text.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.WorldSpace;
-        canvas.SortingOrder = 7;
+        var text = UiBuilder.CreateWorldLabelTemplate("Money Pickup Text", new Vector2(240f, 80f), 0.012f);
         var rect = text.RectTransform!;
-        rect.SizeDelta = new Vector2(240f, 80f);
-        rect.LocalScale = new Vector3(0.012f);
-        text.AddComponent<LookAtCamera>();
         var icon = UiBuilder.AddImage(UiBuilder.CreateRect(rect, "Icon", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(70f, 70f)), Color.White, money.Icon);
         icon.RaycastTarget = false;
         var label = UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Amount", new Vector2(0.5f, 0.5f), new Vector2(35f, 0f), new Vector2(160f, 80f)), "+0", 60f, new Color(1f, 0.92f, 0.45f));

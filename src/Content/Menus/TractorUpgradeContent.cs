@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Fellwright.Content.Forest;
+using Fellwright.Progression;
 using Fellwright.App;
 using Fellwright.Content.Progression;
 using Fellwright.Engine;
@@ -35,6 +37,7 @@ public static class TractorUpgradeContent
         var group = Create(money, databaseId);
         Wire(scene, group);
         var open = UpgradeMenuContent.BuildMenu(group, "Tractor Menu", "拖拉机 Tractor");
+        AddSawLooks(scene, group, MenuSlide(scene, "Tractor Menu"));
         // Its first levels cost more than a first truckload: the button joins once the sawmill stands.
         UiKit.HudLayout.Gate(open, ProgressionContent.SawmillId, fromExperienceLevel: 2);
         if (scene.RootObjects.FirstOrDefault(o => o.Name == "Tractor Menu Canvas") is { } canvas && TutorialContent.FindIn(canvas, "Window") is { } window)
@@ -118,6 +121,11 @@ public static class TractorUpgradeContent
             loader._databaseSubsystemObjects = loader._databaseSubsystemObjects.Append(group).ToArray();
         var unit = Find<Staff_Car>(scene)?.GetComponent<Unit>();
         if (unit is null) return;
+        if (unit.GetComponent<RotationSpeedModifier>() is { } working)
+        {
+            working._upgrade = group;
+            working._upgradeId = SawId;
+        }
         foreach (var typed in unit._statsByType)
         {
             if (typed.Type == UnitStatType.AttackDamage && typed.Stat is UnitStatInt saw && group.GetUpgradeById(SawId) is IntStatUpgradeData sawData)
@@ -125,6 +133,52 @@ public static class TractorUpgradeContent
             if (typed.Type == UnitStatType.VacuumRadius && typed.Stat is UnitStatFloat vacuum && group.GetUpgradeById(VacuumId) is FloatStatUpgradeData vacuumData)
                 vacuum.BaseValue = new FloatReference { _useValue = false, _assetReference = vacuumData._stat };
         }
+    }
+
+    /// <summary>The saw level that first shows the toothed blade, and the blade's tint past it.</summary>
+    public const int ToothedSawLevel = 3;
+    public static readonly Color TopSawTint = new(0.98f, 0.80f, 0.25f);
+
+    /// <summary>
+    /// The saw's looks by level: the plain blade up to level 2, a larger toothed one from level 3
+    /// (the menu steps aside while the camera shows it), gilded at the top level.
+    /// </summary>
+    private static void AddSawLooks(Scene scene, StatUpgradeGroup group, UI_UpgradeMenuOpenCloseAnimation? slide)
+    {
+        var car = Find<Staff_Car>(scene);
+        var saw = car?.GetComponent<Saw>();
+        if (car is null || saw?.CurrentSaw is not { } plain || plain.Transform.Parent is not { } mount) return;
+        var toothed = Primitives.Create(PrimitiveType.Cylinder, "Toothed Saw Blade", new Color(0.55f, 0.58f, 0.64f), mount);
+        toothed.Transform.LocalScale = new Vector3(2.6f, 0.08f, 2.6f);
+        toothed.SceneObject.AddComponent<ForestSpin>().Axis = new Vector3(0f, 1f, 0f);
+        toothed.SceneObject.SetActive(false);
+        var menuEvent = DataAsset.Create<OpenCloseEventSO>("Tractor Menu Open Close");
+        if (slide is not null)
+        {
+            menuEvent.OnOpen += slide.Show;
+            menuEvent.OnClose += slide.Hide;
+        }
+        var looks = car.SceneObject.AddComponent<SawUpgradeModelChanger>();
+        looks._upgradeId = SawId;
+        looks._sawUpgrade = group;
+        looks._saw = saw;
+        looks._sawMaterial = toothed.SharedMaterial;
+        looks.CloseMenuOnUpgrade = menuEvent;
+        looks.attentionSettings = new AttentionCameraSettings { TargetTransform = car.Transform, FollowOffset = new Vector3(0f, 7f, -7f), AttentionTime = 2f };
+        looks._upgradeModels = new[]
+        {
+            new SawUpgradeModels { UpgradeIndex = 1, SawModel = plain },
+            new SawUpgradeModels { UpgradeIndex = ToothedSawLevel, SawModel = toothed.SceneObject, SawColor = TopSawTint },
+        };
+    }
+
+    private static UI_UpgradeMenuOpenCloseAnimation? MenuSlide(Scene scene, string name)
+    {
+        foreach (var obj in scene.RootObjects)
+        {
+            if (obj.Name == name + " Canvas") return obj.GetComponentInChildren<UI_UpgradeMenuOpenCloseAnimation>(includeInactive: true);
+        }
+        return null;
     }
 
     private static T? Find<T>(Scene scene) where T : class

@@ -178,6 +178,11 @@ public static class SettingsContent
         rate.OnClick.AddPersistentListener(rateChannel.RaiseOnOpen);
         AddClick(rate);
 
+        // The build's version, small in the bottom-left corner, for a player's report.
+        var version = UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Version", new Vector2(0f, 0f), new Vector2(120f, 40f), new Vector2(200f, 50f)), "v", 30f,
+            new Color(0.75f, 0.80f, 0.75f), TextAnchor.MiddleLeft);
+        version.SceneObject.AddComponent<VersionShower>()._versionText = version;
+
         // Portrait closes with a wide button at the bottom; landscape, short of height, with a corner cross.
         var close = UiBuilder.CreateButton(window, "Close", "关闭 Close", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(480f, 120f),
             new Color(0.72f, 0.25f, 0.20f), Color.White, 48f);

@@ -22,6 +22,20 @@ public static class UiBuilder
         return canvas;
     }
 
+    /// <summary>A template of a small world-space label board that turns to the camera: a size in canvas units shown at a scale in metres a unit.</summary>
+    public static SceneObject CreateWorldLabelTemplate(string name, Vector2 size, float scale, int sortingOrder = 7)
+    {
+        var obj = SceneObject.CreateTemplate(name, rect: true);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.SortingOrder = sortingOrder;
+        var rect = obj.RectTransform!;
+        rect.SizeDelta = size;
+        rect.LocalScale = new Vector3(scale);
+        obj.AddComponent<Fellwright.Game.Framework.LookAtCamera>();
+        return obj;
+    }
+
     /// <summary>A child rectangle anchored at one point of its parent (0..1 each way), placed by its pivot.</summary>
     public static RectTransform CreateRect(Transform parent, string name, Vector2 anchor, Vector2 anchoredPosition, Vector2 size, Vector2? pivot = null)
     {

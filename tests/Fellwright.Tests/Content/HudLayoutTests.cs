@@ -282,6 +282,7 @@ public class HudLayoutTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var level = Start(world, width, height, earned: false);
+        level.DrillableFound.Raise(); // the drill shows once a rock was met
         level.Gate.SwitchPlayers(1);
         world.StepSeconds(0.5);
         var names = new[] { "Saw Button", "Vacuum Button", "Drill Button" };

@@ -191,9 +191,10 @@ public class TutorialPlayThroughTests
         }
         Assert.Null(TutorialSystem.Instance!.ActiveGroup);
         Assert.Equal(QuestSystem.Instance!.Quests.Count, QuestSystem.CurrentIndex);
+        // The pilot's tractor bumped a rock on the way, so the drill lesson began beside the chain.
         Assert.Equal(
             "first_cut/enter_forest,first_cut/choose_saw,first_cut/cut_tree,vacuuming/choose_vacuum,vacuuming/vacuum_pieces,entrance/leave_forest,entrance/pick_up," +
-            "first_truck/sell_logs,first_truck/take_money,first_upgrade/upgrade_speed,converter/buy_sawmill,converter/feed_sawmill,converter/take_planks,first_assistant/hire_assistant,battle_pass/open_pass,battle_pass/claim_pass_reward",
+            "first_truck/sell_logs,first_truck/take_money,first_upgrade/upgrade_speed,converter/buy_sawmill,converter/feed_sawmill,converter/take_planks,first_assistant/hire_assistant,drill/choose_drill,battle_pass/open_pass,battle_pass/claim_pass_reward",
             "first_cut/enter_forest," + string.Join(",", journal));
         // A new player gets here within a few minutes of play.
         Assert.InRange(Time.ElapsedTime, 0, 600);

@@ -315,6 +315,8 @@ public class DrillableEncounteredCheckerUpgradeBuilding : Component
 
     internal SceneObject? _upgrades;
     internal GameEvent? _drillableEncounteredEvent;
+    /// <summary>The tag of what meets the obstacle: the one who drives the drill to it.</summary>
+    internal string _encounterTag = "Player";
     [RuntimeOnly] private bool _drillableEncountered;
     [RuntimeOnly] private int _raiseCounter;
 
@@ -334,7 +336,7 @@ public class DrillableEncounteredCheckerUpgradeBuilding : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (_raiseCounter != 0 || _drillableEncountered || collision.SceneObject.Tag != "Player") return;
+        if (_raiseCounter != 0 || _drillableEncountered || collision.SceneObject.Tag != _encounterTag) return;
         SaveManager.Upload(SAVE_KEY, true, ForestManager.DataBaseId);
         _drillableEncounteredEvent?.Raise();
         LastUpgrade()?.SetActive(true);

@@ -531,3 +531,40 @@ public class TrunkStop : Component
         return null;
     }
 }
+
+/// <summary>
+/// Remembers the tractor's turn rate and speed, refreshing the speed on every level of its upgrade.
+/// The speeds for working are kept beside them; nothing here changes a speed.
+/// </summary>
+public class RotationSpeedModifier : Component
+{
+    internal string _upgradeId = string.Empty;
+    internal StatSystem.StatUpgradeGroup? _upgrade;
+    internal float _rotationSpeedWhenWorking;
+    internal float _moveSpeedWhenWorking;
+    internal UnitMovementDirection? _unitMovementDirection;
+    internal Fellwright.Model.FloatStatAsset? _tractorSpeed;
+    internal UnitWeaponVisionManager? _visionManager;
+    [RuntimeOnly] private float _baseRotationSpeed;
+    [RuntimeOnly] private float _baseMoveSpeed;
+    [RuntimeOnly] private StatSystem.BaseStatUpgradeData? _upgradeData;
+    [RuntimeOnly] private Action? _refresh;
+
+    public float BaseRotationSpeed => _baseRotationSpeed;
+    public float BaseMoveSpeed => _baseMoveSpeed;
+
+    protected override void Awake()
+    {
+        _upgradeData = _upgrade?.GetUpgradeById(_upgradeId);
+        _baseMoveSpeed = _tractorSpeed?.Value ?? 0f;
+        _baseRotationSpeed = _unitMovementDirection?.RotationSpeed ?? 0f;
+        if (_upgradeData is null) return;
+        _refresh = () => _baseMoveSpeed = _tractorSpeed?.Value ?? 0f;
+        _upgradeData.OnUpgrade += _refresh;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_upgradeData is not null && _refresh is not null) _upgradeData.OnUpgrade -= _refresh;
+    }
+}

@@ -36,6 +36,7 @@ public class SawUpgradeModelChanger : Component
     [RuntimeOnly] private SceneObject? _currentTruckModel;
     [RuntimeOnly] private SceneObject? _currentSawModel;
     [RuntimeOnly] private bool justOpened = true;
+    [RuntimeOnly] private bool _starting;
     [RuntimeOnly] private Action? _update;
 
     public StatUpgradeGroup? SawUpgrade => _sawUpgrade;
@@ -53,7 +54,10 @@ public class SawUpgradeModelChanger : Component
 
     protected override void Start()
     {
+        // A restart shows the saw it had without flying the camera to it or closing a menu.
+        _starting = true;
         UpdateVisual();
+        _starting = false;
         foreach (var entry in _upgradeModels)
         {
             if (entry?.SawModel is not { } model || !model.ActiveInHierarchy) continue;
@@ -103,7 +107,7 @@ public class SawUpgradeModelChanger : Component
             _saw?.ChangeSawOnUpgrade(_currentSawModel);
             if (!justOpened && i == 1) break;
         }
-        if (i != 1 && !justOpened) GiveCameraAttention();
+        if (i != 1 && !justOpened && !_starting) GiveCameraAttention();
     }
 
     public void GiveCameraAttention()

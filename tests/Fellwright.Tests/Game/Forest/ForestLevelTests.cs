@@ -454,9 +454,7 @@ public class ForestLevelTests
         // The manager's nearest target is the last vision's find: the drill's (no rock near) would hide the tree.
         var visions = car.GetComponent<UnitWeaponVisionManager>()!;
         visions._weaponVisions = new[] { visions._weaponVisions[0] };
-        var flash = car.SceneObject.AddComponent<SawRedFlashEffect>();
-        flash._unit = car.GetComponent<Unit>();
-        flash._treskel = car.GetComponent<Treskel>();
+        var flash = car.GetComponent<SawRedFlashEffect>()!; // the level's own
         var tree = FirstTree(level);
         car.Transform.Position = tree.Transform.Position - car.Transform.Forward * 2.3f;
         world.StepSeconds(1);
