@@ -108,4 +108,48 @@ public class AutoSaveOwnersTests
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
     }
+    // One floor piece thrown out to a non-finite place (a physics blow-up) must not make the whole
+    // file unwritable: the rest of the progress is still saved, and the lost piece is left out.
+    [Fact]
+    public void AFloorPieceAtANonFinitePlaceDoesNotStopTheSave()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            int floor;
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                Rng.InitState(20);
+                world.StartGame();
+                world.StepSeconds(2);
+                var (dropPiece, floorCount) = Owner("the floor", world);
+                dropPiece();
+                dropPiece();
+                world.StepSeconds(1.5);
+                floor = floorCount();
+                Assert.True(floor >= 2);
+                var lost = ChoppablesManager.Instance!.ChoppedResources[0];
+                lost.Rigidbody!.IsKinematic = true;
+                lost.Transform.Position = new System.Numerics.Vector3(float.NaN, 0f, float.PositiveInfinity);
+                Owner("an unlock", world).Change();
+                world.StepSeconds(1.5);
+                Assert.DoesNotContain(world.Errors, e => e.Contains("could not be saved"));
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                Rng.InitState(20);
+                Fellwright.Platform.Ads.AdMediationSdk.Simulation.FillInterstitial = false;
+                SceneManager.LoadScene(0);
+                world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 900);
+                world.Step(2);
+                Assert.Equal(1, Owner("an unlock", world).Probe());
+                Assert.Equal(floor - 1, ChoppablesManager.Instance!.ChoppedResources.Count);
+                Assert.All(ChoppablesManager.Instance!.ChoppedResources, p => Assert.True(float.IsFinite(p.Transform.Position.X)));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
 }
