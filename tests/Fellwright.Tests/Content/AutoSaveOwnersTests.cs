@@ -152,4 +152,26 @@ public class AutoSaveOwnersTests
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
     }
+    // Pieces come to rest (frozen, set down at their resting height) after the save that followed
+    // their fall: the save must follow them there, or a kill brings them back where they fell from.
+    [Fact]
+    public void TheFloorIsSavedWhereItsPiecesCameToRest()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        Rng.InitState(20);
+        world.StartGame();
+        world.StepSeconds(2);
+        var (dropPiece, _) = Owner("the floor", world);
+        dropPiece();
+        var floor = ChoppablesManager.Instance!.ChoppedResources;
+        world.StepUntil(() => floor.Count > 0 && floor.All(p => p.GetComponent<ChoppableRigidbodyRemover>()!.IsFrozen), 60 * 20);
+        world.StepSeconds(1.5);
+        Assert.True(SaveSystem.SaveManager.TryDownload(ChoppablesManager.CHOPPED_RESOURCES_SAVE_KEY, out List<ChoppedResourcePositionStates>? saved, ForestManager.DataBaseId));
+        Assert.Equal(floor.Count, saved!.Count);
+        foreach (var piece in floor)
+        {
+            var p = piece.Transform.Position;
+            Assert.Contains(saved, r => MathF.Abs(r.PositionX - p.X) < 1e-4f && MathF.Abs(r.PositionY - p.Y) < 1e-4f && MathF.Abs(r.PositionZ - p.Z) < 1e-4f);
+        }
+    }
 }

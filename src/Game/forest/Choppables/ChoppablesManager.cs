@@ -123,6 +123,16 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
         SaveManager.MarkDirty();
     }
 
+    /// <summary>
+    /// A floor piece came to rest (frozen and set down): the physics stops counting it as moving,
+    /// so the next save is told to copy the floor where the pieces lie now.
+    /// </summary>
+    public void FloorPieceSettled()
+    {
+        _floorChanged = true;
+        SaveManager.MarkDirty();
+    }
+
     public void RaiseChoppedEvent()
     {
         SaveManager.MarkDirty();
