@@ -64,10 +64,10 @@ public sealed record DesktopOptions
         "  --screenshot-unbatched PATH  also save the last frame drawn one call a part\n" +
         "  --help              this text";
 
-    /// <summary>Parses the arguments; on failure returns false with a message naming the bad argument.</summary>
     /// <summary>The smallest fixed step: below it a frame's step rounds away and time stands still.</summary>
     public const float MinFixedDelta = 1e-4f;
 
+    /// <summary>Parses the arguments; on failure returns false with a message naming the bad argument.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
     {
         options = new DesktopOptions();
@@ -91,7 +91,7 @@ public sealed record DesktopOptions
             }
 
             // A switch takes no value: "--dev=0" must not turn development on.
-            if (inline is not null && arg is "--headless" or "--dev" or "--report-fps" or "--unbatched" or "--compare-batching" or "--help")
+            if (inline is not null && arg is "--headless" or "--dev" or "--report-fps" or "--report-startup" or "--unbatched" or "--compare-batching" or "--help")
                 return Fail(out error, arg + " is a switch and takes no value, got " + Show(inline) + " (leave the flag out to turn it off)");
 
             switch (arg)

@@ -104,6 +104,7 @@ public class ChoppableRigidbodyRemover : Component
         own.Position = new Vector3(position.X, FrozenHeight, position.Z);
         var euler = own.EulerAngles;
         own.Rotation = Rot.Euler(0f, euler.Y, euler.Z);
+        ChoppablesManager.Instance?.FloorPieceSettled();
     }
 }
 

@@ -62,6 +62,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--headless=false", "--headless is a switch")]
     [InlineData("--report-fps=yes", "--report-fps is a switch")]
     [InlineData("--unbatched=1", "--unbatched is a switch")]
+    [InlineData("--report-startup=0", "--report-startup is a switch")]
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--data --headless", "--data")]
     [InlineData("--size 12x", "--size")]

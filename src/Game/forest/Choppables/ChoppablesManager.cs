@@ -49,6 +49,7 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
     // something since the last copy. A resting floor of thousands of pieces costs a save nothing.
     [RuntimeOnly] private bool _floorChanged = true;
     [RuntimeOnly] private int _savedMotion = -1;
+    [RuntimeOnly] private bool _warnedNonFinite;
 
     public event Action? ChoppableChopped;
     public event Action<ChoppableBase?>? ClosestChoppableUpdated;
@@ -122,6 +123,16 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
         SaveManager.MarkDirty();
     }
 
+    /// <summary>
+    /// A floor piece came to rest (frozen and set down): the physics stops counting it as moving,
+    /// so the next save is told to copy the floor where the pieces lie now.
+    /// </summary>
+    public void FloorPieceSettled()
+    {
+        _floorChanged = true;
+        SaveManager.MarkDirty();
+    }
+
     public void RaiseChoppedEvent()
     {
         SaveManager.MarkDirty();
@@ -176,6 +187,14 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
         {
             if (!piece.IsAlive()) continue;
             var p = piece.Transform.Position;
+            // A piece thrown out to a non-finite place is lost anyway; written, it would make the
+            // whole save file unwritable (JSON has no such number).
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+            {
+                if (!_warnedNonFinite) TaviLogger.LogWarning("A floor piece at a non-finite position (" + p + ") is left out of the save");
+                _warnedNonFinite = true;
+                continue;
+            }
             records.Add(new FloorRecord(p.X, p.Y, p.Z, piece.Type?.Id ?? string.Empty, (int)piece.State));
         }
         SaveManager.UploadRecords(CHOPPED_RESOURCES_SAVE_KEY, records, ForestManager.DataBaseId);
@@ -186,7 +205,7 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
         if (!SaveManager.TryDownload(CHOPPED_RESOURCES_SAVE_KEY, out List<ChoppedResourcePositionStates>? records, ForestManager.DataBaseId) || records is null) return;
         foreach (var record in records)
         {
-            if (record is null) continue;
+            if (record is null || !float.IsFinite(record.PositionX) || !float.IsFinite(record.PositionY) || !float.IsFinite(record.PositionZ)) continue;
             var type = ForestManager.GetTypeWithId(record.Type);
             if (type is null)
             {
