@@ -41,6 +41,26 @@ public sealed class TweenBench : IBenchmark
             var bytes = Measure.Bytes(() => host.Step(1f / 60f), frames);
             int alive = Tweens.ActiveCount;
 
+            // Beside them, a forest's worth of idle tweens kept for later: paused punches and shakes
+            // and completed ones kept alive, as each tree holds for its hit reaction.
+            int idle = quick ? 100 : 3000;
+            var keepers = new Transform[idle];
+            for (int i = 0; i < idle; i++) keepers[i] = new SceneObject("k" + i).Transform;
+            for (int i = 0; i < idle; i++)
+            {
+                var k = keepers[i];
+                switch (i % 3)
+                {
+                    case 0: k.TweenPunchScale(new Vector3(0.2f), 0.3f).SetAutoKill(false).Pause(); break;
+                    case 1: k.TweenShakeRotation(0.4f, new Vector3(0f, 0f, 10f)).SetAutoKill(false).Pause(); break;
+                    default: k.TweenLocalRotate(new Vector3(0f, 0f, 5f), 0.01f).SetAutoKill(false); break;
+                }
+            }
+            host.Step(1f / 60f);
+            var updateWithIdle = Measure.Time(system.Update);
+            var idleBytes = Measure.Bytes(() => host.Step(1f / 60f), frames);
+            int kept = Tweens.ActiveCount - alive;
+
             // Starting again once the pools hold the cores: transform tweens allocate nothing.
             Tweens.KillAll();
             host.Step(1f / 60f);
@@ -62,6 +82,9 @@ public sealed class TweenBench : IBenchmark
                 "a bare loop easing as many positions", bare));
             results.Add(BenchResult.Timed(Name, $"{alive} running tweens, whole frame", frame, null, "the tween update alone", update));
             results.Add(BenchResult.Allocated(Name, "allocated per frame once started", bytes, 0));
+            results.Add(BenchResult.Timed(Name, $"{alive} running + {kept} paused or completed tweens, tween update per frame", updateWithIdle, null,
+                $"the {alive} running alone", update));
+            results.Add(BenchResult.Allocated(Name, "allocated per frame with the idle tweens", idleBytes, 0));
             results.Add(new BenchResult(Name, "start one tween, first use with JIT (mean)", startUs, "us"));
             results.Add(new BenchResult(Name, "allocated to start one tween, first use (mean)", startBytes, "bytes"));
             results.Add(new BenchResult(Name, "allocated to start one move from the pool", pooledBytes, "bytes"));

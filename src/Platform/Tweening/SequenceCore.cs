@@ -90,6 +90,7 @@ internal sealed class SequenceCore : TweenCore
             child.Loops = 1;
         }
         if (time < 0f) time = 0f;
+        System.Adopt(child);
         child.Parent = this;
         child.DelayDone = true;
         float start = time + child.Delay;
@@ -97,7 +98,6 @@ internal sealed class SequenceCore : TweenCore
         Entries.Add(new Entry { Tween = child, Start = start, Length = length, Applied = -1f });
         if (start + length > Duration) Duration = start + length;
         _lastInsertTime = time;
-        System.MarkSweep();
     }
 
     internal void AppendInterval(float interval)

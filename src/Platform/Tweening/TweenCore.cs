@@ -42,7 +42,22 @@ internal abstract class TweenCore
     internal bool Unscaled;
     internal bool Relative;
 
-    internal bool Playing;
+    /// <summary>Rent order; the system keeps its lists sorted by it so tweens step in the order they were made.</summary>
+    internal long Stamp;
+
+    private bool _playing;
+
+    /// <summary>Setting it moves a top-level tween in or out of the list the system steps.</summary>
+    internal bool Playing
+    {
+        get => _playing;
+        set
+        {
+            if (_playing == value) return;
+            _playing = value;
+            if (Alive && Parent is null) System.OnPlayingChanged(this);
+        }
+    }
     internal bool DelayDone;
     internal float DelayElapsed;
     internal bool StartupDone;
@@ -94,7 +109,7 @@ internal abstract class TweenCore
         AutoKill = Tweens.DefaultAutoKill;
         Unscaled = false;
         Relative = false;
-        Playing = true;
+        _playing = true;
         DelayDone = false;
         DelayElapsed = 0f;
         StartupDone = false;
@@ -374,14 +389,14 @@ internal abstract class TweenCore
     internal void Die(bool raiseKill)
     {
         if (!Alive) return;
+        if (Parent is null) System.Retire(this);
         Alive = false;
-        Playing = false;
+        _playing = false;
         Generation++;
         Epoch++;
         var kill = KillCallback;
         OnDie(raiseKill);
         if (raiseKill) RaiseSafely(kill);
-        if (Parent is null) System.MarkSweep();
     }
 
     /// <summary>Sequences end their children here.</summary>
