@@ -11,6 +11,7 @@ using Fellwright.Model;
 using Fellwright.Platform.Tweening;
 using TaviGames.CombatSystem;
 using TaviGames.CombatSystem.Stats;
+using TaviGames.Monetization.RewardedAds;
 
 namespace Fellwright.Content.Logistics;
 
@@ -114,8 +115,8 @@ public static class ExtrasContent
         });
         var tractorUnit = level.Tractor.GetComponent<Unit>();
         var playerUnit = level.Player.GetComponent<Unit>();
-        var sawButton = BoostButton(canvas, "Mega Saw Button", MegaSawCaption, new Color(0.90f, 0.35f, 0.15f), "boost_mega_saw", () => sawBoost.ApplyTo(tractorUnit), tractorBuffs, UnitStatType.AttackSpeed);
-        var cartButton = BoostButton(canvas, "Cart Button", CartCaption, new Color(0.55f, 0.40f, 0.85f), "boost_cart", () => cartBoost.ApplyTo(playerUnit), playerBuffs, UnitStatType.StackCapacity);
+        var sawButton = BoostButton(canvas, "Mega Saw Button", MegaSawCaption, new Color(0.90f, 0.35f, 0.15f), "boost_mega_saw", () => RewardedAdGrant.Grant(sawBoost, tractorUnit), tractorBuffs, UnitStatType.AttackSpeed);
+        var cartButton = BoostButton(canvas, "Cart Button", CartCaption, new Color(0.55f, 0.40f, 0.85f), "boost_cart", () => RewardedAdGrant.Grant(cartBoost, playerUnit), playerBuffs, UnitStatType.StackCapacity);
 
         var (tether, hose, bubble) = BuildTether(level.Tractor, canvas);
         var hint = BuildDragHint(canvas);
