@@ -43,6 +43,7 @@ public static class Level2Scene
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
         TutorialContent.BuildNewAreaTour(scene);
+        Monetization.RewardedContent.Build(scene, money, null);
         Analytics.StudioAnalyticsContent.Build(new[] { ProgressionContent.SawmillId, ProgressionContent.LogYardId });
     }
 }

@@ -27,6 +27,8 @@ public enum HudSlot
     Quest,
     /// <summary>The upgrade menus' buttons, bottom right, the player's own lowest.</summary>
     BottomRight,
+    /// <summary>A side offer that slides in, at the right edge between the top and the bottom buttons.</summary>
+    SideOffer,
 }
 
 /// <summary>
@@ -45,6 +47,7 @@ public static class HudLayout
     public static readonly Vector2 MenuButton = new(300f, 110f);
     public const float SmallCaption = 25f;
     public const float MenuCaption = 36f;
+    public static readonly Vector2 SideOfferSize = new(420f, 170f);
 
     /// <summary>The designer's order inside each place; an element not listed goes last.</summary>
     private static readonly string[] Order =
@@ -52,7 +55,7 @@ public static class HudLayout
         "Money Display", "Gem Display",
         "Battle Pass Button", "Profile Button", "Daily Quests Button", "Login Bonus Button", "Mega Saw Button", "Cart Button",
         "XP Bar", "Active Boosters",
-        "Settings Button", "Map Button", "Skins Button", "Library Button",
+        "Settings Button", "Map Button", "Skins Button", "Library Button", "Shop Button",
         "Upgrades Button", "Assistant Menu Button", "Tractor Menu Button",
     };
 
@@ -143,6 +146,7 @@ public static class HudLayout
         Make(HudSlot.Tools, bottom, new Vector2(380f, 200f));
         Make(HudSlot.Quest, bottom, new Vector2(760f, 150f));
         Grid(Make(HudSlot.BottomRight, bottom, Vector2.Zero), MenuButton, GridLayoutGroup.Corner.LowerRight, TextAnchor.LowerRight);
+        Make(HudSlot.SideOffer, safe, SideOfferSize);
         layout._slots = slots;
         layout._centreDown = centre.SceneObject.GetComponent<VerticalLayoutGroup>();
         layout._centreAcross = across;
@@ -231,6 +235,8 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
         new(Bottom, new Vector2(0f, 190f)),
         new(Bottom, new Vector2(0f, 20f)),
         new(BottomRight, new Vector2(-M, 190f)),
+        // Under the five top-right buttons (24 + 5 x 110 + 4 x 12 = 622) and clear of the popup above the player.
+        new(TopRight, new Vector2(-M, -660f)),
     };
 
     private static readonly HudPlacement[] Landscape =
@@ -244,6 +250,8 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
         new(BottomLeft, new Vector2(M + 320f + 26f, 20f)),
         new(BottomRight, new Vector2(-(M + HudLayout.MenuButton.X + M), 20f)),
         new(BottomRight, new Vector2(-M, 20f)),
+        // Under the top-right rows (three of two) and above the menus' column.
+        new(TopRight, new Vector2(-M, -400f)),
     };
 
     public override void DisplayPortrait() => Apply(Portrait, across: false);
