@@ -98,11 +98,11 @@ public static class RewardedContent
         // Near the base's walkways, clear of the buildings' pay points.
         var basePickups = Controller("Base RV Pickups", settings, inBase, holder, timerBox,
             Pickup<RewardedAdPickupIncremental>("Base RV Pickup", holder, coins, speed, coins),
-            new[] { new Vector3(-5f, 0f, -6f), new Vector3(1.5f, 0f, -12f) });
+            new[] { (new Vector3(-5f, 0f, -6f), new Vector3(-3.2f, 0f, -6.6f)), (new Vector3(-1f, 0f, -12.5f), new Vector3(-1f, 0f, -12.5f)) });
         ((RewardedAdPickupIncremental)basePickups._pickup!)._pickupId = "base";
         var forestPickups = Controller("Forest RV Pickups", settings, inBase, holder, timerBox,
             Pickup<RewardedAdPickupRandom>("Forest RV Pickup", holder, saw, coins),
-            new[] { new Vector3(-4f, 0f, 12f), new Vector3(5f, 0f, 20f), new Vector3(-3f, 0f, 30f) });
+            new[] { (new Vector3(-4f, 0f, 12f), new Vector3(-4f, 0f, 12f)), (new Vector3(5f, 0f, 20f), new Vector3(5f, 0f, 20f)), (new Vector3(-3f, 0f, 30f), new Vector3(-3f, 0f, 30f)) });
 
         var sides = SideOffers(scene, settings, inBase, pickers, coins, speed, saw);
         var (shop, items) = BuildShop(scene, money, gems);
@@ -182,20 +182,22 @@ public static class RewardedContent
     }
 
     private static RewardedAdPickupController_ZoneBased Controller(string name, RewardedAdPickupControllerSettingsSO settings, BoolAsset? inBase, ActivePickupHolderSO holder,
-        UI_RV_DisableTimerBox box, RewardedAdPickupBase pickup, Vector3[] zones)
+        UI_RV_DisableTimerBox box, RewardedAdPickupBase pickup, (Vector3 Zone, Vector3 Point)[] zones)
     {
         var root = new SceneObject(name);
         root.SetActive(false);
         for (int i = 0; i < zones.Length; i++)
         {
             var zoneObject = root.CreateChild("Zone " + (i + 1));
-            zoneObject.Transform.Position = zones[i];
+            zoneObject.Transform.Position = zones[i].Zone;
             var collider = zoneObject.AddComponent<BoxCollider>();
             collider.IsTrigger = true;
             collider.Size = new Vector3(9f, 2f, 7f);
             collider.Center = new Vector3(0f, 1f, 0f);
             var zone = zoneObject.AddComponent<RewardedAdPickupZone>();
-            zone._pickupPoint = zoneObject.Transform;
+            var point = zoneObject.CreateChild("Pickup Point");
+            point.Transform.Position = zones[i].Point;
+            zone._pickupPoint = point.Transform;
         }
         var controller = root.AddComponent<RewardedAdPickupController_ZoneBased>();
         controller._pickup = pickup;
@@ -349,7 +351,8 @@ public static class RewardedContent
         (bool Both, bool Forest)[] places = { (true, false), (false, false), (false, true) };
         for (int i = 0; i < rewards.Length && i < places.Length; i++)
         {
-            var rect = UiBuilder.CreateRect(slot, "Side Offer", new Vector2(0.5f, 0.5f), Vector2.Zero, HudLayout.SideOfferSize);
+            // Its local origin is the place's top-right corner, where the box slides in to rest.
+            var rect = UiBuilder.CreateRect(slot, "Side Offer", new Vector2(1f, 1f), Vector2.Zero, HudLayout.SideOfferSize, pivot: new Vector2(1f, 1f));
             var obj = rect.SceneObject;
             obj.SetActive(false);
             var box = UiBuilder.CreateStretched(rect, "Box");
