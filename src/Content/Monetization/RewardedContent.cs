@@ -95,14 +95,15 @@ public static class RewardedContent
         var holder = DataAsset.Create<ActivePickupHolderSO>("Active RV Pickup");
         var inBase = hub._isInBaseAsset;
         var timerBox = TimerBox();
-        // Near the base's walkways, clear of the buildings' pay points.
+        // On the open sand between the truck, the pile and the gate; neither holds the player's start,
+        // so the first pickup waits for a walk, and each stands above its zone, clear of the bottom HUD.
         var basePickups = Controller("Base RV Pickups", settings, inBase, holder, timerBox,
             Pickup<RewardedAdPickupIncremental>("Base RV Pickup", holder, coins, speed, coins),
-            new[] { (new Vector3(-5f, 0f, -6f), new Vector3(-3.2f, 0f, -6.6f)), (new Vector3(-1f, 0f, -12.5f), new Vector3(-1f, 0f, -12.5f)) });
+            new[] { (new Vector3(-3f, 0f, -5.5f), new Vector3(-2.5f, 0f, -4.5f), new Vector3(7f, 2f, 5f)), (new Vector3(3f, 0f, -9f), new Vector3(2f, 0f, -7f), new Vector3(5f, 2f, 6f)) });
         ((RewardedAdPickupIncremental)basePickups._pickup!)._pickupId = "base";
         var forestPickups = Controller("Forest RV Pickups", settings, inBase, holder, timerBox,
             Pickup<RewardedAdPickupRandom>("Forest RV Pickup", holder, saw, coins),
-            new[] { (new Vector3(-4f, 0f, 12f), new Vector3(-4f, 0f, 12f)), (new Vector3(5f, 0f, 20f), new Vector3(5f, 0f, 20f)), (new Vector3(-3f, 0f, 30f), new Vector3(-3f, 0f, 30f)) });
+            new[] { (new Vector3(-4f, 0f, 12f), new Vector3(-4f, 0f, 13f), new Vector3(9f, 2f, 7f)), (new Vector3(5f, 0f, 20f), new Vector3(5f, 0f, 21f), new Vector3(9f, 2f, 7f)), (new Vector3(-3f, 0f, 30f), new Vector3(-3f, 0f, 31f), new Vector3(9f, 2f, 7f)) });
 
         var sides = SideOffers(scene, settings, inBase, pickers, coins, speed, saw);
         var (shop, items) = BuildShop(scene, money, gems);
@@ -182,7 +183,7 @@ public static class RewardedContent
     }
 
     private static RewardedAdPickupController_ZoneBased Controller(string name, RewardedAdPickupControllerSettingsSO settings, BoolAsset? inBase, ActivePickupHolderSO holder,
-        UI_RV_DisableTimerBox box, RewardedAdPickupBase pickup, (Vector3 Zone, Vector3 Point)[] zones)
+        UI_RV_DisableTimerBox box, RewardedAdPickupBase pickup, (Vector3 Zone, Vector3 Point, Vector3 Size)[] zones)
     {
         var root = new SceneObject(name);
         root.SetActive(false);
@@ -192,7 +193,7 @@ public static class RewardedContent
             zoneObject.Transform.Position = zones[i].Zone;
             var collider = zoneObject.AddComponent<BoxCollider>();
             collider.IsTrigger = true;
-            collider.Size = new Vector3(9f, 2f, 7f);
+            collider.Size = zones[i].Size;
             collider.Center = new Vector3(0f, 1f, 0f);
             var zone = zoneObject.AddComponent<RewardedAdPickupZone>();
             var point = zoneObject.CreateChild("Pickup Point");
