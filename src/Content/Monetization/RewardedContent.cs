@@ -219,8 +219,10 @@ public static class RewardedContent
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.SortingOrder = 6;
         var rect = sign.RectTransform!;
-        rect.SizeDelta = new Vector2(180f, 90f);
+        rect.SizeDelta = new Vector2(150f, 76f);
         rect.LocalScale = new Vector3(0.012f);
+        // Hung above the model from its anchor point, so it never covers the character standing at it.
+        rect.Pivot = new Vector2(0.5f, -1.6f);
         sign.AddComponent<LookAtCamera>();
         var background = UiBuilder.AddImage(UiBuilder.CreateStretched(rect, "Background"), Color.White, Sprite.CreateIcon("RV Timer", SpriteShape.RoundedRectangle, Color.White));
         background.RaycastTarget = false;
@@ -281,7 +283,7 @@ public static class RewardedContent
         var canvas = UiBuilder.CreateCanvas("RV Offer Canvas", sortingOrder: 30);
         var panel = UiBuilder.CreateStretched(canvas.Transform, "RV Offer Panel");
         UiBuilder.AddImage(panel, new Color(0f, 0f, 0f, 0.6f));
-        var card = UiBuilder.CreateRect(panel, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 1000f));
+        var card = UiBuilder.CreateRect(panel, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 1000f));
         UiBuilder.AddImage(card, LiveFeaturesContent.Dark, Sprite.CreateIcon("RV Offer Window", SpriteShape.RoundedRectangle, Color.White));
 
         var visualParent = UiBuilder.CreateRect(card, "Texts", new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(760f, 220f));
@@ -359,11 +361,11 @@ public static class RewardedContent
             var box = UiBuilder.CreateStretched(rect, "Box");
             UiBuilder.AddImage(box, new Color(0.12f, 0.16f, 0.13f, 0.92f), Sprite.CreateIcon("Side Offer Box", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
             var component = obj.AddComponent<UI_RVOfferDisplay>();
-            component._icon = UiBuilder.AddImage(UiBuilder.CreateRect(box, "Icon", new Vector2(0f, 0.5f), new Vector2(70f, 10f), new Vector2(100f, 100f)), Color.White);
+            component._icon = UiBuilder.AddImage(UiBuilder.CreateRect(box, "Icon", new Vector2(0f, 0.5f), new Vector2(70f, 10f), new Vector2(90f, 90f)), Color.White);
             component._icon.RaycastTarget = false;
-            component._rewardText = UiBuilder.AddLabel(UiBuilder.CreateRect(box, "Reward", new Vector2(0f, 1f), new Vector2(200f, -40f), new Vector2(140f, 60f)), "", 40f, Color.White);
-            component._durationText = UiBuilder.AddLabel(UiBuilder.CreateRect(box, "Duration", new Vector2(0f, 1f), new Vector2(200f, -95f), new Vector2(140f, 44f)), "", 30f, new Color(0.80f, 0.90f, 0.80f));
-            var get = UiBuilder.CreateButton(box, "Get", GetCaption, new Vector2(1f, 0.5f), new Vector2(-75f, 12f), new Vector2(130f, 110f), new Color(0.95f, 0.55f, 0.15f), Color.White, 30f);
+            component._rewardText = UiBuilder.AddLabel(UiBuilder.CreateRect(box, "Reward", new Vector2(0f, 1f), new Vector2(200f, -36f), new Vector2(140f, 56f)), "", 38f, Color.White);
+            component._durationText = UiBuilder.AddLabel(UiBuilder.CreateRect(box, "Duration", new Vector2(0f, 1f), new Vector2(200f, -86f), new Vector2(140f, 40f)), "", 28f, new Color(0.80f, 0.90f, 0.80f));
+            var get = UiBuilder.CreateButton(box, "Get", GetCaption, new Vector2(1f, 0.5f), new Vector2(-75f, 10f), new Vector2(130f, 100f), new Color(0.95f, 0.55f, 0.15f), Color.White, 30f);
             SettingsContent.AddClick(get);
             component._button = get;
             component._timerText = UiBuilder.AddLabel(UiBuilder.CreateRect(box, "Offer Timer", new Vector2(0f, 0f), new Vector2(70f, 26f), new Vector2(100f, 36f)), "", 26f, Color.White);

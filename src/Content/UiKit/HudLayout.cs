@@ -47,7 +47,7 @@ public static class HudLayout
     public static readonly Vector2 MenuButton = new(300f, 110f);
     public const float SmallCaption = 25f;
     public const float MenuCaption = 36f;
-    public static readonly Vector2 SideOfferSize = new(420f, 170f);
+    public static readonly Vector2 SideOfferSize = new(420f, 150f);
 
     /// <summary>The designer's order inside each place; an element not listed goes last.</summary>
     private static readonly string[] Order =
@@ -250,8 +250,8 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
         new(BottomLeft, new Vector2(M + 320f + 26f, 20f)),
         new(BottomRight, new Vector2(-(M + HudLayout.MenuButton.X + M), 20f)),
         new(BottomRight, new Vector2(-M, 20f)),
-        // Under the top-right rows (three of two) and above the menus' column.
-        new(TopRight, new Vector2(-M, -400f)),
+        // Under the top-right rows (three of two, 24 + 3 x 110 + 2 x 12 = 378) and above the menus' column.
+        new(TopRight, new Vector2(-M, -388f)),
     };
 
     public override void DisplayPortrait() => Apply(Portrait, across: false);
