@@ -36,6 +36,7 @@ public static class ExtrasContent
     public const float MegaSawSeconds = 30f;
     public const float CartSeconds = 60f;
     public const int CartExtraCapacity = 12;
+    public const float BoostCooldownSeconds = 180f;
 
     // The hose reaches every corner of today's forest; only its far corners pull it taut.
     public const float TetherLength = 56f;
@@ -241,6 +242,15 @@ public static class ExtrasContent
         var rewarded = button.SceneObject.AddComponent<UI_RewardedAdButton>();
         rewarded._button = button;
         rewarded._callerId = callerId;
+        // A boost a few minutes apart, kept across restarts: the caption gives way to the time left.
+        rewarded._hasCooldown = true;
+        rewarded._cooldown._intervalDuration = BoostCooldownSeconds;
+        rewarded._cooldown._canSaveInterval = true;
+        rewarded._cooldown._buttonContentObject = button.SceneObject.GetComponentInChildren<TextLabel>(includeInactive: true)!.SceneObject;
+        var timer = UiBuilder.AddLabel(UiBuilder.CreateStretched(button.SceneObject.RectTransform!, "Cooldown", 6f), "", HudLayout.SmallCaption + 6f, Color.White);
+        rewarded._cooldown._buttonCooldownObject = timer.SceneObject;
+        rewarded._cooldown._timerText = timer;
+        timer.SceneObject.SetActive(false);
         rewarded.OnAdSuccess.AddListener(apply);
         // One boost at a time per button: it lights again when the look goes off.
         buffs.BuffActivated += t => { if (t == type) rewarded.Enabled = false; };

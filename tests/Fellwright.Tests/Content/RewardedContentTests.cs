@@ -65,4 +65,20 @@ public class RewardedContentTests
         world.StepSeconds(10);
         Assert.Equal("00:35", badge._timerText.Text);
     }
+
+    [Fact]
+    public void AWatchedMegaSawBoostShowsItsBadgeAndPutsTheButtonOnItsCooldown()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        FellwrightRewardedsManager.Instance!.RewardedVideosEnabled = false;
+        var extras = Fellwright.Content.Logistics.ExtrasContent.Last!;
+        extras.SawButton.ShowRewardedAd();
+        world.Step();
+        var badge = RewardedContent.Last!.Badges.DisplayOf(extras.SawBoost)!;
+        Assert.Matches("^00:(30|29)$", badge._timerText!.Text);
+        Assert.True(extras.SawButton.OnCooldown);
+        Assert.True(extras.SawButton._cooldown._buttonCooldownObject!.ActiveSelf);
+        Assert.Matches("^0(3:00|2:59)$", extras.SawButton._cooldown._timerText!.Text);
+    }
 }
