@@ -119,7 +119,7 @@ public class SideOfferAndShopTests
         var box = rig.Boxes[0];
         f.World.StepUntil(() => box.IsShown);
         Assert.Equal("Coins", box._rewardText!.Text);
-        box.OnClickGet();
+        box._button!.OnClick.Invoke();
         Assert.Equal(50, f.Money.Amount);
         Assert.True(rig.Shared.IsActive);
         Assert.Single(rig.Ads.Callers);
