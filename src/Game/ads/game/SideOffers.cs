@@ -191,13 +191,8 @@ public class UI_RVOfferDisplay : Component
     public void UpdateCanUseStatus(bool canUse) => _canUse = canUse;
 
     /// <summary>"{0}h {1}m" from an hour, "{0}min" from a minute, else "{0}sec".</summary>
-    public static string FormatDuration(float seconds)
-    {
-        var t = TimeSpan.FromSeconds(Math.Max(seconds, 0f));
-        if (t.TotalHours >= 1d) return string.Format(CultureInfo.InvariantCulture, "{0}h {1}m", (int)t.TotalHours, t.Minutes);
-        if (t.TotalMinutes >= 1d) return string.Format(CultureInfo.InvariantCulture, "{0}min", t.Minutes);
-        return string.Format(CultureInfo.InvariantCulture, "{0}sec", t.Seconds);
-    }
+    public static string FormatDuration(float seconds) =>
+        TaviGames.Monetization.UI_RewardedAdOfferDisplay.FormatDuration(seconds, "{0}min", "{0}sec");
 
     public static string TimedRewardText(string sideText)
     {

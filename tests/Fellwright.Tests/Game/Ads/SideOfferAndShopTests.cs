@@ -147,6 +147,13 @@ public class SideOfferAndShopTests
         Assert.Equal(duration, UI_RVOfferDisplay.FormatDuration(seconds));
     }
 
+    [Theory]
+    [InlineData(90f, "1m")]
+    [InlineData(12000f, "3h 20m")]
+    [InlineData(45f, "45s")]
+    public void TheOfferPanelShowsTheBoostLengthInHoursMinutesOrSeconds(float seconds, string expected) =>
+        Assert.Equal(expected, TaviGames.Monetization.UI_RewardedAdOfferDisplay.FormatDuration(seconds));
+
     /// <summary>A registrar's back-end that rewards every video at once.</summary>
     private sealed class BackEnd : Component, TaviGames.Monetization.IInternalAdsService
     {

@@ -98,13 +98,13 @@ namespace TaviGames.Monetization
             if (_registered) ServiceLocator.Unregister<IRewardedAdOfferDisplay>(this);
         }
 
-        /// <summary>"{0}h {1}m" from an hour, "{0}m" from a minute, else "{0}s".</summary>
-        public static string FormatDuration(float seconds)
+        /// <summary>"{0}h {1}m" from an hour, "{0}m" from a minute, else "{0}s" (the side offers name the units longer).</summary>
+        public static string FormatDuration(float seconds, string minutes = "{0}m", string secondsFormat = "{0}s")
         {
             var t = TimeSpan.FromSeconds(Math.Max(seconds, 0f));
             if (t.TotalHours >= 1d) return string.Format(CultureInfo.InvariantCulture, "{0}h {1}m", (int)t.TotalHours, t.Minutes);
-            if (t.TotalMinutes >= 1d) return string.Format(CultureInfo.InvariantCulture, "{0}m", t.Minutes);
-            return string.Format(CultureInfo.InvariantCulture, "{0}s", t.Seconds);
+            if (t.TotalMinutes >= 1d) return string.Format(CultureInfo.InvariantCulture, minutes, t.Minutes);
+            return string.Format(CultureInfo.InvariantCulture, secondsFormat, t.Seconds);
         }
 
         public OperationCancellationToken? Show(IRewardedAdDataHolder rewardInfo, Action? onSuccess, Action? onCancel, Action? onFail)
