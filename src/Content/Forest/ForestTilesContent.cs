@@ -280,7 +280,7 @@ public static class ForestTilesContent
         // The free unlock sits behind a rewarded video: the barrier hears only the video's success.
         var rewarded = ad.SceneObject.AddComponent<UI_RewardedAdButton>();
         rewarded._button = ad;
-        rewarded._callerId = "forest_tile";
+        blocker._rvButton = rewarded;
         rewarded.OnAdSuccess.AddPersistentListener(blocker.FreeUnlock);
     }
 

@@ -51,6 +51,8 @@ public static class Level1Scene
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);
         Logistics.ExtrasContent.Build(scene, level);
+        // After the extras: it joins the super assistant's badge row.
+        Monetization.RewardedContent.Build(scene, money, gems);
         QuestContent.Build(scene, progression);
         TutorialContent.Build(scene, progression);
         Analytics.StudioAnalyticsContent.Build(new[] { ProgressionContent.SawmillId, ProgressionContent.LogYardId, Logistics.AssistantContent.FirstAssistantId, Logistics.ConverterContent.SecondLineUnlockableId });

@@ -44,6 +44,7 @@ public static class Level2Scene
         AttentionContent.Build(scene, progression);
         TutorialContent.BuildNewAreaTour(scene);
         QuestContent.BuildRewardPoint(scene);
+        Monetization.RewardedContent.Build(scene, money, null);
         Analytics.StudioAnalyticsContent.Build(new[] { ProgressionContent.SawmillId, ProgressionContent.LogYardId });
     }
 }

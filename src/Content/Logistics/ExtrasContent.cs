@@ -11,6 +11,7 @@ using Fellwright.Model;
 using Fellwright.Platform.Tweening;
 using TaviGames.CombatSystem;
 using TaviGames.CombatSystem.Stats;
+using TaviGames.Monetization.RewardedAds;
 
 namespace Fellwright.Content.Logistics;
 
@@ -35,6 +36,7 @@ public static class ExtrasContent
     public const float MegaSawSeconds = 30f;
     public const float CartSeconds = 60f;
     public const int CartExtraCapacity = 12;
+    public const float BoostCooldownSeconds = 180f;
 
     // The hose reaches every corner of today's forest; only its far corners pull it taut.
     public const float TetherLength = 56f;
@@ -114,8 +116,8 @@ public static class ExtrasContent
         });
         var tractorUnit = level.Tractor.GetComponent<Unit>();
         var playerUnit = level.Player.GetComponent<Unit>();
-        var sawButton = BoostButton(canvas, "Mega Saw Button", MegaSawCaption, new Color(0.90f, 0.35f, 0.15f), "boost_mega_saw", () => sawBoost.ApplyTo(tractorUnit), tractorBuffs, UnitStatType.AttackSpeed);
-        var cartButton = BoostButton(canvas, "Cart Button", CartCaption, new Color(0.55f, 0.40f, 0.85f), "boost_cart", () => cartBoost.ApplyTo(playerUnit), playerBuffs, UnitStatType.StackCapacity);
+        var sawButton = BoostButton(canvas, "Mega Saw Button", MegaSawCaption, new Color(0.90f, 0.35f, 0.15f), "boost_mega_saw", () => RewardedAdGrant.Grant(sawBoost, tractorUnit), tractorBuffs, UnitStatType.AttackSpeed);
+        var cartButton = BoostButton(canvas, "Cart Button", CartCaption, new Color(0.55f, 0.40f, 0.85f), "boost_cart", () => RewardedAdGrant.Grant(cartBoost, playerUnit), playerBuffs, UnitStatType.StackCapacity);
 
         var (tether, hose, bubble) = BuildTether(level.Tractor, canvas);
         var hint = BuildDragHint(canvas);
@@ -240,6 +242,15 @@ public static class ExtrasContent
         var rewarded = button.SceneObject.AddComponent<UI_RewardedAdButton>();
         rewarded._button = button;
         rewarded._callerId = callerId;
+        // A boost a few minutes apart, kept across restarts: the caption gives way to the time left.
+        rewarded._hasCooldown = true;
+        rewarded._cooldown._intervalDuration = BoostCooldownSeconds;
+        rewarded._cooldown._canSaveInterval = true;
+        rewarded._cooldown._buttonContentObject = button.SceneObject.GetComponentInChildren<TextLabel>(includeInactive: true)!.SceneObject;
+        var timer = UiBuilder.AddLabel(UiBuilder.CreateStretched(button.SceneObject.RectTransform!, "Cooldown", 6f), "", HudLayout.SmallCaption + 6f, Color.White);
+        rewarded._cooldown._buttonCooldownObject = timer.SceneObject;
+        rewarded._cooldown._timerText = timer;
+        timer.SceneObject.SetActive(false);
         rewarded.OnAdSuccess.AddListener(apply);
         // One boost at a time per button: it lights again when the look goes off.
         buffs.BuffActivated += t => { if (t == type) rewarded.Enabled = false; };

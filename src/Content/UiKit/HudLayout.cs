@@ -32,6 +32,8 @@ public enum HudSlot
     /// own across scenes (see <see cref="HudLayout.KeptPlace"/>); empty in the HUD itself.
     /// </summary>
     DevTools,
+    /// <summary>A side offer that slides in, at the right edge between the top and the bottom buttons.</summary>
+    SideOffer,
 }
 
 /// <summary>
@@ -53,6 +55,7 @@ public static class HudLayout
     public static readonly Vector2 DevToolsSize = new(2f * 130f + Spacing, 84f);
     public const float SmallCaption = 25f;
     public const float MenuCaption = 36f;
+    public static readonly Vector2 SideOfferSize = new(420f, 150f);
 
     /// <summary>The designer's order inside each place; an element not listed goes last.</summary>
     private static readonly string[] Order =
@@ -60,7 +63,7 @@ public static class HudLayout
         "Money Display", "Gem Display",
         "Battle Pass Button", "Profile Button", "Daily Quests Button", "Login Bonus Button", "Mega Saw Button", "Cart Button",
         "XP Bar", "Active Boosters",
-        "Settings Button", "Map Button", "Skins Button", "Library Button",
+        "Settings Button", "Map Button", "Skins Button", "Library Button", "Shop Button",
         "Upgrades Button", "Assistant Menu Button", "Tractor Menu Button",
     };
 
@@ -169,6 +172,7 @@ public static class HudLayout
         Make(HudSlot.Quest, bottom, new Vector2(760f, 150f));
         Grid(Make(HudSlot.BottomRight, bottom, Vector2.Zero), MenuButton, GridLayoutGroup.Corner.LowerRight, TextAnchor.LowerRight);
         Make(HudSlot.DevTools, safe, DevToolsSize);
+        Make(HudSlot.SideOffer, safe, SideOfferSize);
         layout._slots = slots;
         layout._centreDown = centre.SceneObject.GetComponent<VerticalLayoutGroup>();
         layout._centreAcross = across;
@@ -249,8 +253,8 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
     // The live features' six buttons, one column in portrait, two rows of three in landscape.
     private const int LeftButtonCount = 6;
     private static readonly float UnderLeftColumn = UnderPurses - LeftButtonCount * HudLayout.SmallButton.Y - (LeftButtonCount - 1) * HudLayout.Spacing - M;
-    // Under the top right's two rows of two.
-    private static readonly float UnderTopRightRows = -(M + 2f * HudLayout.SmallButton.Y + HudLayout.Spacing + M);
+    // Under the live features' two rows of three in landscape.
+    private static readonly float UnderLeftRows = UnderPurses - 2f * HudLayout.SmallButton.Y - HudLayout.Spacing - M;
 
     private static readonly HudPlacement[] Portrait =
     {
@@ -264,6 +268,8 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
         new(Bottom, new Vector2(0f, 20f)),
         new(BottomRight, new Vector2(-M, 190f)),
         new(TopLeft, new Vector2(M, UnderLeftColumn)),
+        // Under the five top-right buttons (24 + 5 x 110 + 4 x 12 = 622) and clear of the popup above the player.
+        new(TopRight, new Vector2(-M, -660f)),
     };
 
     private static readonly HudPlacement[] Landscape =
@@ -277,7 +283,10 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
         new(BottomLeft, new Vector2(M + 320f + 26f, 20f)),
         new(BottomRight, new Vector2(-(M + HudLayout.MenuButton.X + M), 20f)),
         new(BottomRight, new Vector2(-M, 20f)),
-        new(TopRight, new Vector2(-M, UnderTopRightRows)),
+        // The top right's rows grow to three with the shop, and the side offer sits under them.
+        new(TopLeft, new Vector2(M, UnderLeftRows)),
+        // Under the top-right rows (three of two, 24 + 3 x 110 + 2 x 12 = 378) and above the menus' column.
+        new(TopRight, new Vector2(-M, -388f)),
     };
 
     public override void DisplayPortrait() => Apply(Portrait, across: false);

@@ -56,8 +56,13 @@ public class ForestManager : Singleton<ForestManager>
     internal TypesAndRarity[] _choppableResources = Array.Empty<TypesAndRarity>();
     // Kinds listed without a rarity (older scenes and fixtures); looked up after the rarity list.
     internal ChoppableResourceType[] _choppableTypes = Array.Empty<ChoppableResourceType>();
+    internal RewardedAdPickupPickerHolder? _rvPickupHolder;
+    [RuntimeOnly] private TaviGames.Monetization.RewardedAds.RewardedAdPickupPicker? _playerPicker;
+    [RuntimeOnly] private TaviGames.Monetization.RewardedAds.RewardedAdPickupPicker? _tractorPicker;
     [RuntimeOnly] private Action? _setIsInBaseFalse;
     [RuntimeOnly] private Action? _setIsInBaseTrue;
+    [RuntimeOnly] private Action? _activatePlayerPicker;
+    [RuntimeOnly] private Action? _activateTractorPicker;
 
     public static ForestManager? Instance => _instance.IsAlive() ? _instance : null;
 
@@ -84,16 +89,41 @@ public class ForestManager : Singleton<ForestManager>
     {
         base.Awake();
         if (_instance != this) return;
+        _playerPicker = _player?.GetComponent<TaviGames.Monetization.RewardedAds.RewardedAdPickupPicker>();
+        _tractorPicker = _tractor?.GetComponent<TaviGames.Monetization.RewardedAds.RewardedAdPickupPicker>();
         _setIsInBaseFalse = SetIsInBaseFalse;
         _setIsInBaseTrue = SetIsInBaseTrue;
+        _activatePlayerPicker = ActivatePlayerRVPicker;
+        _activateTractorPicker = ActivateTractorRVPicker;
+        if (_forestEnterEvent is not null) _forestEnterEvent.Raised += _activateTractorPicker;
+        if (_forestExitEvent is not null) _forestExitEvent.Raised += _activatePlayerPicker;
         if (_forestEnterEvent is not null) _forestEnterEvent.Raised += _setIsInBaseFalse;
         if (_forestExitEvent is not null) _forestExitEvent.Raised += _setIsInBaseTrue;
         SetIsInBaseTrue();
+        ActivatePlayerRVPicker();
+    }
+
+    /// <summary>In the base the player on foot collects rewarded pickups.</summary>
+    public void ActivatePlayerRVPicker()
+    {
+        if (_rvPickupHolder is not null) _rvPickupHolder.Picker = _playerPicker;
+        if (_playerPicker is not null) _playerPicker.Enabled = true;
+        if (_tractorPicker is not null) _tractorPicker.Enabled = false;
+    }
+
+    /// <summary>In the forest the tractor does.</summary>
+    public void ActivateTractorRVPicker()
+    {
+        if (_rvPickupHolder is not null) _rvPickupHolder.Picker = _tractorPicker;
+        if (_playerPicker is not null) _playerPicker.Enabled = false;
+        if (_tractorPicker is not null) _tractorPicker.Enabled = true;
     }
 
     protected override void OnDestroy()
     {
         if (_setIsInBaseFalse is null) return;
+        if (_forestEnterEvent is not null) _forestEnterEvent.Raised -= _activateTractorPicker;
+        if (_forestExitEvent is not null) _forestExitEvent.Raised -= _activatePlayerPicker;
         if (_forestEnterEvent is not null) _forestEnterEvent.Raised -= _setIsInBaseFalse;
         if (_forestExitEvent is not null) _forestExitEvent.Raised -= _setIsInBaseTrue;
         // The flag asset outlives the level: between levels it reads "in the base".

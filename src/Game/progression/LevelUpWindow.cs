@@ -141,7 +141,7 @@ public sealed class UI_LevelUpWindow : Component
     {
         if (_levelText is not null) _levelText.Text = level.ToString(CultureInfo.InvariantCulture);
         _currentRewardData = entry;
-        _doubleRewardsButton?.SetCallerId(string.Format(CultureInfo.InvariantCulture, DOUBLE_REWARDS_CALLER_FORMAT, level));
+        if (_doubleRewardsButton is not null) _doubleRewardsButton.CallerId = string.Format(CultureInfo.InvariantCulture, DOUBLE_REWARDS_CALLER_FORMAT, level);
         if (entry is null) return;
         SetupItemRewards();
         SetupResourceRewards();

@@ -185,7 +185,7 @@ public sealed class PlayerProfile_UpgradeButton : Component
         if (_rvButton is not null)
         {
             _rvButton.Enabled = !maxLevel;
-            if (!maxLevel) _rvButton.SetCallerId(string.Format(CultureInfo.InvariantCulture, CALLER_ID_FORMAT, _agent.Id, _agent.CurrentUpgradeLevel + 1));
+            if (!maxLevel) _rvButton.CallerId = string.Format(CultureInfo.InvariantCulture, CALLER_ID_FORMAT, _agent.Id, _agent.CurrentUpgradeLevel + 1);
         }
         if (_resourceIconImage is not null) _resourceIconImage.Color = _resourceIconImage.Color.WithAlpha(usable ? 1f : _disabledOpacity);
         if (_resourceCostText is not null) _resourceCostText.Color = usable ? _priceTextColorEnabled : _priceTextColorDisabled;

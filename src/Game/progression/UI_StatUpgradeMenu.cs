@@ -174,7 +174,7 @@ public class UI_StatUpgradeItem : Component
         {
             _rvButton.Enabled = !maxLevel;
             if (!maxLevel)
-                _rvButton.SetCallerId(string.Format(CultureInfo.InvariantCulture, CallerIdFormat, _agent.Id, _agent.CurrentUpgradeLevel + 1));
+                _rvButton.CallerId = string.Format(CultureInfo.InvariantCulture, CallerIdFormat, _agent.Id, _agent.CurrentUpgradeLevel + 1);
             _rvButton.SceneObject.SetActive(!_agent.IsFree);
         }
         if (_resourceIconImage is not null) _resourceIconImage.Color = _resourceIconImage.Color.WithAlpha(usable ? 1f : _disabledOpacity);

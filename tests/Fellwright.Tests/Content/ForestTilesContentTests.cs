@@ -82,11 +82,14 @@ public class ForestTilesContentTests
         world.StartGame();
         var strip = ForestTilesContent.Last!.Generator.SpawnedTiles;
         var ad = strip[0].GetComponentInChildren<Fellwright.Ads.UI_RewardedAdButton>(true)!;
+        Assert.Equal("forest_tile_2", ad.CallerId);
         ad.OnAdSuccess.Invoke();
         world.Step();
         Assert.True(strip[0].IsUnlocked);
         Assert.Equal(2, strip.Count);
         Assert.Equal(2, ForestTileUnlockerManager.Instance!.Count);
+        // The next area's barrier asks under its own id, so its cooldown is not the first one's.
+        Assert.Equal("forest_tile_3", strip[1].GetComponentInChildren<Fellwright.Ads.UI_RewardedAdButton>(true)!.CallerId);
     }
 
     /// <summary>Buying the forest upgrade takes the first section barrier away and shows the second section's trees; the next barrier stands.</summary>

@@ -16,7 +16,7 @@ namespace Fellwright.Tests.Content;
 public class HudLayoutTests
 {
     /// <summary>The HUD's elements that are not buttons but take their place beside them.</summary>
-    private static readonly string[] Panels = { "Money Display", "Gem Display", "XP Bar", "Active Boosters", "Quest Panel", "Joystick", "Tool Buttons", "Super Assistant Offer" };
+    private static readonly string[] Panels = { "Money Display", "Gem Display", "XP Bar", "Active Boosters", "Quest Panel", "Joystick", "Tool Buttons", "Super Assistant Offer", "Side Offer" };
 
     private static readonly string[] Gated =
     {
@@ -59,7 +59,15 @@ public class HudLayoutTests
 
     private static List<(string Name, Rect Rect)> ShownElements(bool withOffer)
     {
-        if (withOffer) SceneUi.Object("Super Assistant Offer").SetActive(true);
+        if (withOffer)
+        {
+            SceneUi.Object("Super Assistant Offer").SetActive(true);
+            // A side offer as it rests after sliding in.
+            var side = Fellwright.Content.Monetization.RewardedContent.Last!.SideOffers[0];
+            side.SceneObject.SetActive(true);
+            side.ActivateOffer();
+            side.SceneObject.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        }
         Canvas.ForceUpdateCanvases();
         var hud = Hud();
         var elements = new List<(string, Rect)>();

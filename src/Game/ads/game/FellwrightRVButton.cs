@@ -16,6 +16,8 @@ public sealed class RVCooldown
     public bool _canSaveInterval;
     public string _intervalSaveKey = string.Empty;
     public string _cooldownSaveKey = string.Empty;
+    /// <summary>Also saves when the seconds were saved, so the time away counts down the cooldown.</summary>
+    public bool _recordsTime;
     public SceneObject? _buttonContentObject;
     public SceneObject? _buttonCooldownObject;
     public TextLabel? _timerText;
@@ -78,14 +80,42 @@ public sealed class RVCooldown
         if (!_canSaveInterval) return;
         int db = ForestManager.DataBaseId;
         if (SaveManager.TryDownload(_cooldownSaveKey, out bool onCooldown, db)) _buttonOnCooldown = onCooldown;
-        if (SaveManager.TryDownload(_intervalSaveKey, out float seconds, db) && _buttonOnCooldown) Timer = seconds;
+        if (!_buttonOnCooldown || !SaveManager.TryDownload(_intervalSaveKey, out float seconds, db)) return;
+        Timer = Math.Max(seconds, 0f);
+        if (!_recordsTime || !SaveManager.TryDownload(RecordedTimeKey, out long recorded, db)) return;
+        Timer = Remaining(_intervalTimer, _intervalDuration, DateTime.FromBinary(recorded), DateTime.UtcNow);
+        if (_intervalTimer > 0f) return;
+        _buttonOnCooldown = false;
+        Timer = 0f;
+    }
+
+    public string RecordedTimeKey => "LastRecordedTime_" + _intervalSaveKey;
+
+    /// <summary>
+    /// The seconds left after the time away. A clock set back counts as no time away, and the
+    /// result never exceeds the cooldown's length, so changing the clock cannot lengthen it.
+    /// </summary>
+    public static float Remaining(float saved, float duration, DateTime recordedUtc, DateTime nowUtc)
+    {
+        double away = Math.Max((nowUtc.ToUniversalTime() - recordedUtc.ToUniversalTime()).TotalSeconds, 0d);
+        return (float)Math.Clamp(saved - away, 0d, Math.Max(duration, 0f));
     }
 
     /// <summary>Nothing at or below zero; a button not on cooldown saves its full length and false.</summary>
     public void Save()
     {
-        if (!_canSaveInterval || _intervalTimer <= 0f) return;
+        if (!_canSaveInterval) return;
         int db = ForestManager.DataBaseId;
+        if (_recordsTime)
+        {
+            if (string.IsNullOrEmpty(_intervalSaveKey)) return;
+            if (_intervalTimer > 0f) SaveManager.Upload(_intervalSaveKey, _intervalTimer, db);
+            SaveManager.Upload(_cooldownSaveKey, _buttonOnCooldown, db);
+            // ToBinary of a UTC time: the ticks with bit 62 set.
+            SaveManager.Upload(RecordedTimeKey, DateTime.UtcNow.ToBinary(), db);
+            return;
+        }
+        if (_intervalTimer <= 0f) return;
         SaveManager.Upload(_intervalSaveKey, _intervalTimer, db);
         SaveManager.Upload(_cooldownSaveKey, _buttonOnCooldown, db);
     }

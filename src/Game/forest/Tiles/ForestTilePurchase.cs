@@ -131,6 +131,7 @@ public class ForestTile_Blocker : Component
 {
     public const string LabelFormat = "区域{0}";
     public const int UnlockXp = 10;
+    public const string CallerIdFormat = "forest_tile_{0}";
 
     internal ForestGenerator_Tile? _tile;
     internal SceneObject? _model;
@@ -138,6 +139,8 @@ public class ForestTile_Blocker : Component
     internal TextLabel? _label;
     internal Button? _buyButton;
     internal Button? _adButton;
+    /// <summary>The free unlock's video; each area asks under an id of its own.</summary>
+    internal Fellwright.Ads.UI_RewardedAdButton? _rvButton;
     internal string _particle = string.Empty;
     [RuntimeOnly] private Action<int, bool>? _toggle;
     [RuntimeOnly] private Action<int>? _updateButton;
@@ -177,6 +180,7 @@ public class ForestTile_Blocker : Component
         var manager = ForestTileUnlockerManager.Instance;
         if (manager is null) return;
         if (_label is not null) _label.Text = string.Format(CultureInfo.InvariantCulture, LabelFormat, manager.Count + 1);
+        if (_rvButton is not null) _rvButton.CallerId = string.Format(CultureInfo.InvariantCulture, CallerIdFormat, manager.Count + 1);
         if (_buyButton is not null) _buyButton.Interactable = manager.CanAfford();
         if (_priceText is not null) _priceText.Text = manager.CurrentPrice.ToString(CultureInfo.InvariantCulture);
     }

@@ -1,14 +1,19 @@
 using Fellwright.Engine;
 using TaviGames.CombatSystem;
 
-namespace Fellwright.Ads;
+namespace TaviGames.Monetization.RewardedAds;
 
 /// <summary>A rewarded-video boost: its stat modifier goes to the unit that earned it, for the modifier's duration.</summary>
-public class RewardedAdUnitBoostSO : DataAsset
+public class RewardedAdUnitBoostSO : RewardedAdDataHolderBaseSO
 {
+    internal Sprite? _icon;
     internal IUnitStatModifier? _modifier;
 
     public IUnitStatModifier? Modifier => _modifier;
+
+    public override Sprite? Icon => _icon ?? _modifier?.Icon;
+    public override bool HasLimitedEffectDuration => true;
+    public override float EffectDuration => _modifier?.Duration ?? 0f;
 
     public void ApplyTo(Unit? unit)
     {

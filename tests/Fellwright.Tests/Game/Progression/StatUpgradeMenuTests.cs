@@ -133,8 +133,8 @@ public class StatUpgradeMenuTests
         speed.UpgradeFree();
         speed.UpgradeFree();
         Assert.Equal(3, speed.UpgradeAgent!.CurrentUpgradeLevel);
-        // Ids stick once set, so a fresh row shows the id of the level it was built at.
-        Assert.Equal("speed;Level-2", speed.RvButton!.CallerId);
+        // Each level asks, and keeps its cooldown, under an id of its own.
+        Assert.Equal("speed;Level-4", speed.RvButton!.CallerId);
         var fresh = FreshRow(speed.UpgradeAgent, withRewarded: true);
         Assert.Equal("speed;Level-4", fresh.RvButton!.CallerId);
 
