@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fellwright.Engine;
+using Fellwright.Game.Framework;
 using Fellwright.Logistics;
 
 namespace Fellwright.Content.Forest;
@@ -16,11 +17,14 @@ internal static class PlayerWalk
     /// <summary>On the figure, not the carrier: the cart's boost swaps the carrier's own controller.</summary>
     public static CharacterAnimationController Attach(SceneObject figure, SceneObject mover)
     {
+        // The walker has two controllers (the stick's and a tap's): the figure steps for whichever walks.
+        var speed = figure.CreateChild("Walk Speed").AddComponent<WalkerSpeed>();
+        speed._carrier = mover;
         var animator = figure.AddComponent<Animator>();
         animator.RuntimeAnimatorController = Controller();
         var bridge = figure.AddComponent<CharacterAnimationController>();
         bridge._animator = animator;
-        bridge._characterControllerObject = mover;
+        bridge._characterControllerObject = speed.SceneObject;
         bridge._speedParameterName = SpeedParameter;
         figure.AddComponent<WalkStep>()._animator = animator;
         return bridge;
@@ -38,6 +42,24 @@ internal static class PlayerWalk
         idle.AddTransition(walk).AddCondition(AnimatorConditionMode.Greater, 0.1f, SpeedParameter);
         walk.AddTransition(idle).AddCondition(AnimatorConditionMode.Less, 0.1f, SpeedParameter);
         return controller;
+    }
+}
+
+/// <summary>The walker's speed, whether the stick or a tap walks it.</summary>
+internal sealed class WalkerSpeed : Component, ICharacterMovementController
+{
+    internal SceneObject? _carrier;
+    [RuntimeOnly] private ICharacterMovementController[]? _controllers;
+
+    public float CurrentMoveSpeed
+    {
+        get
+        {
+            _controllers ??= _carrier?.GetComponents<ICharacterMovementController>() ?? [];
+            float speed = 0f;
+            foreach (var c in _controllers) speed = MathF.Max(speed, c.CurrentMoveSpeed);
+            return speed;
+        }
     }
 }
 

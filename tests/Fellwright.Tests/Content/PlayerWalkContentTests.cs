@@ -86,7 +86,13 @@ public class PlayerWalkContentTests
             for (int f = fingers - 1; f >= 0; f--) InputFeed.SetPointer(f, true, f == 0 ? tap : new Vector2(60f, 60f));
             world.Step();
             for (int f = 0; f < fingers; f++) InputFeed.SetPointer(f, false, f == 0 ? tap : new Vector2(60f, 60f));
-            world.StepSeconds(1.5);
+            var figure = level.Player.VisualObject!.Transform;
+            float highest = 0f;
+            for (int i = 0; i < 90; i++)
+            {
+                world.Step();
+                highest = MathF.Max(highest, figure.LocalPosition.Y);
+            }
             var walked = player.Position - start;
             if (!walks)
             {
@@ -94,6 +100,7 @@ public class PlayerWalkContentTests
                 return;
             }
             Assert.True(Vector3.Distance(player.Position with { Y = 0f }, goal with { Y = 0f }) < 0.3f, "stands at " + player.Position);
+            Assert.True(highest > 0.05f, "the figure glided");
 
             // A second tap walk, cut short by the joystick: the stick's direction is all that moves it.
             var back = camera.WorldToScreenPoint(start);
