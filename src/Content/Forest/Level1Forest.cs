@@ -337,6 +337,8 @@ public static class Level1Forest
         provider._input = input;
         provider._target = mover;
         var tracker = player.AddComponent<CharacterMoveIntensityTracker>();
+        PlayerWalk.Attach(visual.SceneObject, player);
+        PlayerTapMove.Attach(player, visual.SceneObject, input, walkSpeed);
 
         var back = player.CreateChild("Back");
         back.Transform.LocalPosition = new Vector3(0f, 1.0f, -0.45f);

@@ -288,6 +288,8 @@ public class GroundClickDestinationProvider : Component
         if (_target is null || Input.TouchCount < 2) return;
         var touch = Input.GetTouch(0);
         if (touch.Phase != TouchPhase.Began || MainCamera.Camera is not { } camera) return;
+        // A tap on a button is the button's alone.
+        if (EventSystem.Current is { } events && events.IsPointerOverUI(touch.FingerId)) return;
         if (Physics.Raycast(camera.ScreenPointToRay(touch.Position), out var hit)) _target.SetDestination(hit.Point, null);
     }
 }
