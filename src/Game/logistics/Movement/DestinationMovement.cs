@@ -290,7 +290,8 @@ public class GroundClickDestinationProvider : Component
         if (touch.Phase != TouchPhase.Began || MainCamera.Camera is not { } camera) return;
         // A tap on a button is the button's alone.
         if (EventSystem.Current is { } events && events.IsPointerOverUI(touch.FingerId)) return;
-        if (Physics.Raycast(camera.ScreenPointToRay(touch.Position), out var hit)) _target.SetDestination(hit.Point, null);
+        // Through the zones' triggers to what can be stood on: a pad's or pickup's zone is no destination.
+        if (Physics.Raycast(camera.ScreenPointToRay(touch.Position), out var hit, triggers: QueryTriggerInteraction.Ignore)) _target.SetDestination(hit.Point, null);
     }
 }
 
