@@ -39,10 +39,29 @@ public sealed class SaveRecordList<T> : ISaveRecords where T : struct, IEquatabl
         _expected = Math.Max(1, expected);
     }
 
+    /// <summary>
+    /// Records already in chunks (each but the last holding <see cref="ChunkSize"/>): the owner hands
+    /// over arrays it will never write again, so unchanged chunks are shared between saves.
+    /// </summary>
+    public SaveRecordList(RecordWriter write, ReadOnlySpan<T[]> chunks, int count)
+    {
+        _write = write;
+        _expected = Math.Max(1, count);
+        _chunks = new List<T[]>(chunks.Length);
+        foreach (var chunk in chunks) _chunks.Add(chunk);
+        Count = count;
+        _handedOver = true;
+    }
+
+    private readonly bool _handedOver;
+
+    public const int ChunkLength = ChunkSize;
+
     public int Count { get; private set; }
 
     public void Add(in T record)
     {
+        if (_handedOver) throw new InvalidOperationException("Records handed over in chunks are not added to: their owner may share the chunks");
         int slot = Count % ChunkSize;
         if (slot == 0) _chunks.Add(new T[Math.Clamp(_expected - Count, 1, ChunkSize)]);
         else if (slot == _chunks[^1].Length) Array.Resize(ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_chunks)[^1], Math.Min(ChunkSize, slot * 2));
@@ -68,6 +87,7 @@ public sealed class SaveRecordList<T> : ISaveRecords where T : struct, IEquatabl
         for (int c = 0, left = Count; c < _chunks.Count; c++, left -= ChunkSize)
         {
             int n = Math.Min(left, ChunkSize);
+            if (ReferenceEquals(_chunks[c], list._chunks[c])) continue;
             if (!_chunks[c].AsSpan(0, n).SequenceEqual(list._chunks[c].AsSpan(0, n))) return false;
         }
         return true;

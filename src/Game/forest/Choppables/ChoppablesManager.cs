@@ -45,10 +45,13 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
     [RuntimeOnly] private Action? _raiseChopped;
     [RuntimeOnly] private Action<ChoppableResourceType>? _increaseXp;
     [RuntimeOnly] private Action? _save;
-    // The floor is copied only when it may have changed: a piece came or went, or the physics moved
-    // something since the last copy. A resting floor of thousands of pieces costs a save nothing.
+    // The floor's records, one slot a piece in chunks, kept current piece by piece: a save re-reads
+    // only the pieces that came or that moved since (their body tells), not thousands at rest.
+    // A chunk handed to a save is never written again; the next change to it writes a copy.
+    [RuntimeOnly] private FloorRecord[][] _chunks = Array.Empty<FloorRecord[]>();
+    [RuntimeOnly] private bool[] _handedOver = Array.Empty<bool>();
+    [RuntimeOnly] private readonly List<ChoppableResourceRigidbody> _watched = new();
     [RuntimeOnly] private bool _floorChanged = true;
-    [RuntimeOnly] private int _savedMotion = -1;
 
     public event Action? ChoppableChopped;
     public event Action<ChoppableBase?>? ClosestChoppableUpdated;
@@ -110,17 +113,58 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
     // auto-save keeps them, not only the next pause.
     public void RegisterChoppedResource(ChoppableResourceRigidbody piece)
     {
-        _choppedResources.Add(piece);
+        if (!IsOnFloor(piece))
+        {
+            piece.FloorSlot = _choppedResources.Count;
+            _choppedResources.Add(piece);
+            EnsureSlot(piece.FloorSlot);
+            if (piece.Rigidbody is { } body)
+            {
+                body.Moved = piece.FloorMoved ??= () => ChoppablesManager.Instance?.MarkMoved(piece);
+                body.ClearMotionMark();
+            }
+        }
+        MarkMoved(piece);
         _floorChanged = true;
         SaveManager.MarkDirty();
     }
 
     public void UnregisterChoppedResource(ChoppableResourceRigidbody piece)
     {
-        if (!_choppedResources.Remove(piece)) return;
+        if (!IsOnFloor(piece)) return;
+        // The last piece takes the leaver's slot, so a removal moves one record, not all after it.
+        int slot = piece.FloorSlot, last = _choppedResources.Count - 1;
+        if (slot != last)
+        {
+            var moved = _choppedResources[last];
+            _choppedResources[slot] = moved;
+            moved.FloorSlot = slot;
+            WriteRecord(slot, _chunks[last >> ChunkShift][last & ChunkMask]);
+        }
+        _choppedResources.RemoveAt(last);
+        piece.FloorSlot = -1;
+        if (piece.Rigidbody is { } body && body.Moved == piece.FloorMoved) body.Moved = null;
         _floorChanged = true;
         SaveManager.MarkDirty();
     }
+
+    /// <summary>
+    /// The piece may have moved since the last save (the physics or a tween moved it, or code set it):
+    /// the next save reads it, and goes on reading it until it rests.
+    /// </summary>
+    public void MarkMoved(ChoppableResourceRigidbody piece)
+    {
+        if (piece.FloorWatched || !IsOnFloor(piece)) return;
+        piece.FloorWatched = true;
+        _watched.Add(piece);
+    }
+
+    private bool IsOnFloor(ChoppableResourceRigidbody piece) =>
+        (uint)piece.FloorSlot < (uint)_choppedResources.Count && _choppedResources[piece.FloorSlot] == piece;
+
+    // Neither the physics nor a tween moves it: until something marks it again, its record holds.
+    private static bool AtRest(ChoppableResourceRigidbody piece) =>
+        !piece.IsSucking && (piece.Rigidbody is not { Enabled: true } body || body.IsKinematic || body.IsSleeping);
 
     public void RaiseChoppedEvent()
     {
@@ -148,7 +192,7 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
     }
 
     /// <summary>One floor piece as saved: the fields of <see cref="ChoppedResourcePositionStates"/>, as a plain value.</summary>
-    private readonly record struct FloorRecord(float X, float Y, float Z, string Type, int State);
+    internal readonly record struct FloorRecord(float X, float Y, float Z, string Type, int State);
 
     private static readonly SaveRecordList<FloorRecord>.RecordWriter WriteFloorRecord = static (writer, in record) =>
     {
@@ -161,23 +205,78 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
         writer.WriteEndObject();
     };
 
+    private const int ChunkShift = 10;
+    private const int ChunkMask = SaveRecordList<FloorRecord>.ChunkLength - 1;
+
+    private void EnsureSlot(int slot)
+    {
+        int chunk = slot >> ChunkShift, index = slot & ChunkMask;
+        if (chunk >= _chunks.Length)
+        {
+            Array.Resize(ref _chunks, Math.Max(4, _chunks.Length * 2));
+            Array.Resize(ref _handedOver, _chunks.Length);
+        }
+        var records = _chunks[chunk];
+        if (records is not null && index < records.Length) return;
+        // A small floor costs its size; a chunk grows to its full length, never past it.
+        int length = Math.Min(SaveRecordList<FloorRecord>.ChunkLength, Math.Max(16, (records?.Length ?? 0) * 2));
+        var grown = new FloorRecord[length];
+        records?.AsSpan().CopyTo(grown);
+        _chunks[chunk] = grown;
+        _handedOver[chunk] = false;
+    }
+
+    /// <summary>Writes one slot, first copying its chunk if a save holds it; false when the record was already so.</summary>
+    private bool WriteRecord(int slot, in FloorRecord record)
+    {
+        int chunk = slot >> ChunkShift;
+        ref var current = ref _chunks[chunk][slot & ChunkMask];
+        if (current.Equals(record)) return false;
+        if (_handedOver[chunk])
+        {
+            _chunks[chunk] = (FloorRecord[])_chunks[chunk].Clone();
+            _handedOver[chunk] = false;
+        }
+        _chunks[chunk][slot & ChunkMask] = record;
+        return true;
+    }
+
+    private static FloorRecord ReadRecord(ChoppableResourceRigidbody piece)
+    {
+        var p = piece.Transform.Position;
+        return new FloorRecord(p.X, p.Y, p.Z, piece.Type?.Id ?? string.Empty, (int)piece.State);
+    }
+
     /// <summary>
-    /// Copies the floor into plain records; their JSON is written on the save's writer thread, so a
-    /// floor of thousands of pieces costs the main thread a copy, not an encoding.
+    /// Brings the floor's records up to date from the pieces that came or moved and hands the save
+    /// the chunks; their JSON is written on the save's writer thread. A resting floor costs nothing.
     /// </summary>
     public void SaveChoppedResources()
     {
-        int motion = Physics.MotionCount;
-        if (!_floorChanged && motion == _savedMotion) return;
+        bool changed = _floorChanged;
         _floorChanged = false;
-        _savedMotion = motion;
-        var records = new SaveRecordList<FloorRecord>(WriteFloorRecord, _choppedResources.Count);
-        foreach (var piece in _choppedResources)
+        for (int i = _watched.Count - 1; i >= 0; i--)
         {
-            if (!piece.IsAlive()) continue;
-            var p = piece.Transform.Position;
-            records.Add(new FloorRecord(p.X, p.Y, p.Z, piece.Type?.Id ?? string.Empty, (int)piece.State));
+            var piece = _watched[i];
+            bool onFloor = IsOnFloor(piece);
+            if (onFloor && !piece.IsAlive())
+            {
+                UnregisterChoppedResource(piece);
+                changed = true;
+                onFloor = false;
+            }
+            if (onFloor) changed |= WriteRecord(piece.FloorSlot, ReadRecord(piece));
+            if (onFloor && !AtRest(piece)) continue;
+            piece.FloorWatched = false;
+            piece.Rigidbody?.ClearMotionMark();
+            _watched[i] = _watched[^1];
+            _watched.RemoveAt(_watched.Count - 1);
         }
+        if (!changed) return;
+        int count = _choppedResources.Count;
+        int chunks = (count + ChunkMask) >> ChunkShift;
+        for (int c = 0; c < chunks; c++) _handedOver[c] = true;
+        var records = new SaveRecordList<FloorRecord>(WriteFloorRecord, _chunks.AsSpan(0, chunks), count);
         SaveManager.UploadRecords(CHOPPED_RESOURCES_SAVE_KEY, records, ForestManager.DataBaseId);
     }
 
