@@ -152,7 +152,7 @@ public sealed class SaveLevelBench : IBenchmark
             });
             results.Add(new BenchResult(Name, "same, 90th percentile", resting[Math.Min(resting.Length - 1, (int)(resting.Length * 0.9))], "ms"));
             results.Add(new BenchResult(Name, "same, allocated per save, main thread", restingBytes / 1024.0 / resting.Length, "KB"));
-            results.Add(new BenchResult(Name, "save at " + size + ", a piece vacuumed onto the pile too, main thread, median", samples[samples.Count / 2], "ms")
+            results.Add(new BenchResult(Name, "save at " + size + ", a piece vacuumed onto the pile too, main thread, median", samples[samples.Count / 2], "ms", quick ? null : 0.5)
             {
                 BaselineFigure = "serialising the same records",
                 Baseline = baseline.Median / 1000.0,

@@ -104,3 +104,61 @@ internal static class SaveRecords
         return JsonModel.Parse(System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
     }
 }
+
+/// <summary>
+/// An owner's records kept from save to save, slot by slot: only changed slots are written, and a
+/// chunk handed to a save is never written again (the next change to it writes a copy), so a save
+/// hands over the chunks as they are.
+/// </summary>
+public sealed class SaveRecordChunks<T> where T : struct, IEquatable<T>
+{
+    private const int Shift = 10;
+    private const int Mask = SaveRecordList<T>.ChunkLength - 1;
+
+    private readonly SaveRecordList<T>.RecordWriter _write;
+    private T[][] _chunks = Array.Empty<T[]>();
+    private bool[] _handedOver = Array.Empty<bool>();
+
+    public SaveRecordChunks(SaveRecordList<T>.RecordWriter write) => _write = write;
+
+    public ref readonly T this[int slot] => ref _chunks[slot >> Shift][slot & Mask];
+
+    /// <summary>Writes one slot (growing the store to it); false when it already held the record.</summary>
+    public bool Set(int slot, in T record)
+    {
+        int chunk = slot >> Shift, index = slot & Mask;
+        if (chunk >= _chunks.Length)
+        {
+            Array.Resize(ref _chunks, Math.Max(Math.Max(4, chunk + 1), _chunks.Length * 2));
+            Array.Resize(ref _handedOver, _chunks.Length);
+        }
+        var records = _chunks[chunk];
+        if (records is null || index >= records.Length)
+        {
+            // A short list costs its length; a chunk grows to its full length, never past it.
+            var grown = new T[Math.Min(SaveRecordList<T>.ChunkLength, Math.Max(Math.Max(16, index + 1), (records?.Length ?? 0) * 2))];
+            records?.AsSpan().CopyTo(grown);
+            _chunks[chunk] = records = grown;
+            _handedOver[chunk] = false;
+        }
+        else if (records[index].Equals(record))
+        {
+            return false;
+        }
+        if (_handedOver[chunk])
+        {
+            _chunks[chunk] = records = (T[])records.Clone();
+            _handedOver[chunk] = false;
+        }
+        records[index] = record;
+        return true;
+    }
+
+    /// <summary>The first <paramref name="count"/> records, for a save; none of their chunks is written again.</summary>
+    public SaveRecordList<T> Snapshot(int count)
+    {
+        int chunks = (count + Mask) >> Shift;
+        for (int c = 0; c < chunks; c++) _handedOver[c] = true;
+        return new SaveRecordList<T>(_write, _chunks.AsSpan(0, chunks), count);
+    }
+}

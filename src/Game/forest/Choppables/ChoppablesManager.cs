@@ -45,11 +45,9 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
     [RuntimeOnly] private Action? _raiseChopped;
     [RuntimeOnly] private Action<ChoppableResourceType>? _increaseXp;
     [RuntimeOnly] private Action? _save;
-    // The floor's records, one slot a piece in chunks, kept current piece by piece: a save re-reads
-    // only the pieces that came or that moved since (their body tells), not thousands at rest.
-    // A chunk handed to a save is never written again; the next change to it writes a copy.
-    [RuntimeOnly] private FloorRecord[][] _chunks = Array.Empty<FloorRecord[]>();
-    [RuntimeOnly] private bool[] _handedOver = Array.Empty<bool>();
+    // The floor's records, one slot a piece, kept current piece by piece: a save re-reads only the
+    // pieces that came or that moved since (their body tells), not thousands at rest.
+    [RuntimeOnly] private readonly SaveRecordChunks<FloorRecord> _records = new(WriteFloorRecord);
     [RuntimeOnly] private readonly List<ChoppableResourceRigidbody> _watched = new();
     [RuntimeOnly] private bool _floorChanged = true;
 
@@ -117,7 +115,6 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
         {
             piece.FloorSlot = _choppedResources.Count;
             _choppedResources.Add(piece);
-            EnsureSlot(piece.FloorSlot);
             if (piece.Rigidbody is { } body)
             {
                 body.Moved = piece.FloorMoved ??= () => ChoppablesManager.Instance?.MarkMoved(piece);
@@ -139,7 +136,8 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
             var moved = _choppedResources[last];
             _choppedResources[slot] = moved;
             moved.FloorSlot = slot;
-            WriteRecord(slot, _chunks[last >> ChunkShift][last & ChunkMask]);
+            // A watched piece is read at the next save; any other's record is current.
+            if (!moved.FloorWatched) _records.Set(slot, _records[last]);
         }
         _choppedResources.RemoveAt(last);
         piece.FloorSlot = -1;
@@ -205,42 +203,6 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
         writer.WriteEndObject();
     };
 
-    private const int ChunkShift = 10;
-    private const int ChunkMask = SaveRecordList<FloorRecord>.ChunkLength - 1;
-
-    private void EnsureSlot(int slot)
-    {
-        int chunk = slot >> ChunkShift, index = slot & ChunkMask;
-        if (chunk >= _chunks.Length)
-        {
-            Array.Resize(ref _chunks, Math.Max(4, _chunks.Length * 2));
-            Array.Resize(ref _handedOver, _chunks.Length);
-        }
-        var records = _chunks[chunk];
-        if (records is not null && index < records.Length) return;
-        // A small floor costs its size; a chunk grows to its full length, never past it.
-        int length = Math.Min(SaveRecordList<FloorRecord>.ChunkLength, Math.Max(16, (records?.Length ?? 0) * 2));
-        var grown = new FloorRecord[length];
-        records?.AsSpan().CopyTo(grown);
-        _chunks[chunk] = grown;
-        _handedOver[chunk] = false;
-    }
-
-    /// <summary>Writes one slot, first copying its chunk if a save holds it; false when the record was already so.</summary>
-    private bool WriteRecord(int slot, in FloorRecord record)
-    {
-        int chunk = slot >> ChunkShift;
-        ref var current = ref _chunks[chunk][slot & ChunkMask];
-        if (current.Equals(record)) return false;
-        if (_handedOver[chunk])
-        {
-            _chunks[chunk] = (FloorRecord[])_chunks[chunk].Clone();
-            _handedOver[chunk] = false;
-        }
-        _chunks[chunk][slot & ChunkMask] = record;
-        return true;
-    }
-
     private static FloorRecord ReadRecord(ChoppableResourceRigidbody piece)
     {
         var p = piece.Transform.Position;
@@ -265,7 +227,7 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
                 changed = true;
                 onFloor = false;
             }
-            if (onFloor) changed |= WriteRecord(piece.FloorSlot, ReadRecord(piece));
+            if (onFloor) changed |= _records.Set(piece.FloorSlot, ReadRecord(piece));
             if (onFloor && !AtRest(piece)) continue;
             piece.FloorWatched = false;
             piece.Rigidbody?.ClearMotionMark();
@@ -273,11 +235,7 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
             _watched.RemoveAt(_watched.Count - 1);
         }
         if (!changed) return;
-        int count = _choppedResources.Count;
-        int chunks = (count + ChunkMask) >> ChunkShift;
-        for (int c = 0; c < chunks; c++) _handedOver[c] = true;
-        var records = new SaveRecordList<FloorRecord>(WriteFloorRecord, _chunks.AsSpan(0, chunks), count);
-        SaveManager.UploadRecords(CHOPPED_RESOURCES_SAVE_KEY, records, ForestManager.DataBaseId);
+        SaveManager.UploadRecords(CHOPPED_RESOURCES_SAVE_KEY, _records.Snapshot(_choppedResources.Count), ForestManager.DataBaseId);
     }
 
     public void SpawnChoppedResources()
