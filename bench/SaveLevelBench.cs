@@ -92,6 +92,11 @@ public sealed class SaveLevelBench : IBenchmark
             }
             var warm = Stopwatch.StartNew();
             while (warm.Elapsed.TotalSeconds < (quick ? 0.01 : 1.5)) Batch(1, false);
+            // What building the level and its first saves left (the long lists, the first file's text) is
+            // collected now, so a gen-2 collection below is one the saves caused.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
             Batch(quick ? 5 : 200, true);
             samples.Sort();
             var resting = samples.ToArray();
@@ -152,14 +157,14 @@ public sealed class SaveLevelBench : IBenchmark
             });
             results.Add(new BenchResult(Name, "same, 90th percentile", resting[Math.Min(resting.Length - 1, (int)(resting.Length * 0.9))], "ms"));
             results.Add(new BenchResult(Name, "same, allocated per save, main thread", restingBytes / 1024.0 / resting.Length, "KB"));
-            results.Add(new BenchResult(Name, "save at " + size + ", a piece vacuumed onto the pile too, main thread, median", samples[samples.Count / 2], "ms")
+            results.Add(new BenchResult(Name, "save at " + size + ", a piece vacuumed onto the pile too, main thread, median", samples[samples.Count / 2], "ms", quick ? null : 0.5)
             {
                 BaselineFigure = "serialising the same records",
                 Baseline = baseline.Median / 1000.0,
             });
             results.Add(new BenchResult(Name, "same, allocated per save, main thread", allocated / 1024.0 / samples.Count, "KB"));
             // A large-object allocation a save would show as gen-2 collections here. With the long lists
-            // changing, their copies live until the next save, so a few may still reach gen 2 by age.
+            // changing, their changed chunks' copies live until the next save, so one may reach gen 2 by age.
             results.Add(new BenchResult(Name, "gen-2 collections in 200 saves, a coin changed", restingGen2, "collections", quick ? null : 0));
             results.Add(new BenchResult(Name, "gen-2 collections in 200 saves, a piece vacuumed too", gen2, "collections"));
             results.Add(new BenchResult(Name, "save file", PlayerPrefs.LastSavedBytes / 1024.0, "KB"));

@@ -413,6 +413,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             moved = true;
             StepBody(b, dt);
+            b.MarkMotion();
         }
         if (moved) _motionCount++;
         UpdateTriggers();
@@ -432,6 +433,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (b.IsKinematic) b.VelocityRef = (b.MoveTarget - old) / dt;
             }
             if (b.HasRotateTarget) t.Rotation = b.RotateTarget;
+            if (b.HasMoveTarget || b.HasRotateTarget) b.MarkMotion();
             b.HasMoveTarget = b.HasRotateTarget = false;
         }
         _moveRequests.Clear();

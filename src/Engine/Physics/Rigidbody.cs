@@ -145,6 +145,25 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping => Sleeping;
 
+    /// <summary>
+    /// Called when the physics moves the body, once until <see cref="ClearMotionMark"/>: an owner of
+    /// thousands of bodies learns which moved without reading every one.
+    /// </summary>
+    [RuntimeOnly] public Action? Moved;
+
+    [RuntimeOnly] private bool _motionMarked;
+
+    public bool MotionMarked => _motionMarked;
+
+    public void ClearMotionMark() => _motionMarked = false;
+
+    internal void MarkMotion()
+    {
+        if (_motionMarked || Moved is null) return;
+        _motionMarked = true;
+        Moved();
+    }
+
     public void Sleep()
     {
         Sleeping = true;

@@ -11,6 +11,11 @@ public class ChoppableResourceRigidbody : ChoppableResource
     internal Rigidbody? _rigidbody;
     internal ChoppableRigidbodyRemover? _rigidbodyRemover;
     [RuntimeOnly] private bool _sucking;
+    // The floor's bookkeeping: the piece's record slot, whether the floor re-reads it at each save,
+    // and what its body calls when the physics moves it.
+    [RuntimeOnly] internal int FloorSlot = -1;
+    [RuntimeOnly] internal bool FloorWatched;
+    [RuntimeOnly] internal Action? FloorMoved;
 
     public Rigidbody? Rigidbody => _rigidbody;
 
@@ -25,6 +30,8 @@ public class ChoppableResourceRigidbody : ChoppableResource
         if (_sucking) return;
         _rigidbodyRemover?.ToggleRigidbody(false);
         _sucking = true;
+        // A tween moves it, not the physics: the floor reads it at each save until it is taken or dropped.
+        ChoppablesManager.Instance?.MarkMoved(this);
         var own = Transform;
         own.TweenScale(0.55f, duration + 0.15f).SetEase(Ease.Linear);
         var mouth = ForestManager.Tractor?.Vacuumer?.SuckPoint;
@@ -42,6 +49,12 @@ public class ChoppableResourceRigidbody : ChoppableResource
         Transform.TweenKill();
         Transform.LocalScale = Vector3.One;
         _rigidbodyRemover?.ToggleRigidbody(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ChoppablesManager.Instance?.UnregisterChoppedResource(this);
     }
 
     public override void Despawn()
@@ -104,7 +117,8 @@ public class ChoppableRigidbodyRemover : Component
         own.Position = new Vector3(position.X, FrozenHeight, position.Z);
         var euler = own.EulerAngles;
         own.Rotation = Rot.Euler(0f, euler.Y, euler.Z);
-        ChoppablesManager.Instance?.FloorPieceSettled();
+        // Set here, not by the physics: the floor must still save where it now lies.
+        if (GetComponent<ChoppableResourceRigidbody>() is { } piece) ChoppablesManager.Instance?.FloorPieceSettled(piece);
     }
 }
 

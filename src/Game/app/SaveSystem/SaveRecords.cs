@@ -39,10 +39,29 @@ public sealed class SaveRecordList<T> : ISaveRecords where T : struct, IEquatabl
         _expected = Math.Max(1, expected);
     }
 
+    /// <summary>
+    /// Records already in chunks (each but the last holding <see cref="ChunkSize"/>): the owner hands
+    /// over arrays it will never write again, so unchanged chunks are shared between saves.
+    /// </summary>
+    public SaveRecordList(RecordWriter write, ReadOnlySpan<T[]> chunks, int count)
+    {
+        _write = write;
+        _expected = Math.Max(1, count);
+        _chunks = new List<T[]>(chunks.Length);
+        foreach (var chunk in chunks) _chunks.Add(chunk);
+        Count = count;
+        _handedOver = true;
+    }
+
+    private readonly bool _handedOver;
+
+    public const int ChunkLength = ChunkSize;
+
     public int Count { get; private set; }
 
     public void Add(in T record)
     {
+        if (_handedOver) throw new InvalidOperationException("Records handed over in chunks are not added to: their owner may share the chunks");
         int slot = Count % ChunkSize;
         if (slot == 0) _chunks.Add(new T[Math.Clamp(_expected - Count, 1, ChunkSize)]);
         else if (slot == _chunks[^1].Length) Array.Resize(ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_chunks)[^1], Math.Min(ChunkSize, slot * 2));
@@ -68,6 +87,7 @@ public sealed class SaveRecordList<T> : ISaveRecords where T : struct, IEquatabl
         for (int c = 0, left = Count; c < _chunks.Count; c++, left -= ChunkSize)
         {
             int n = Math.Min(left, ChunkSize);
+            if (ReferenceEquals(_chunks[c], list._chunks[c])) continue;
             if (!_chunks[c].AsSpan(0, n).SequenceEqual(list._chunks[c].AsSpan(0, n))) return false;
         }
         return true;
@@ -82,5 +102,63 @@ internal static class SaveRecords
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(4096);
         using (var writer = new Utf8JsonWriter(buffer)) records.WriteJson(writer);
         return JsonModel.Parse(System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
+    }
+}
+
+/// <summary>
+/// An owner's records kept from save to save, slot by slot: only changed slots are written, and a
+/// chunk handed to a save is never written again (the next change to it writes a copy), so a save
+/// hands over the chunks as they are.
+/// </summary>
+public sealed class SaveRecordChunks<T> where T : struct, IEquatable<T>
+{
+    private const int Shift = 10;
+    private const int Mask = SaveRecordList<T>.ChunkLength - 1;
+
+    private readonly SaveRecordList<T>.RecordWriter _write;
+    private T[][] _chunks = Array.Empty<T[]>();
+    private bool[] _handedOver = Array.Empty<bool>();
+
+    public SaveRecordChunks(SaveRecordList<T>.RecordWriter write) => _write = write;
+
+    public ref readonly T this[int slot] => ref _chunks[slot >> Shift][slot & Mask];
+
+    /// <summary>Writes one slot (growing the store to it); false when it already held the record.</summary>
+    public bool Set(int slot, in T record)
+    {
+        int chunk = slot >> Shift, index = slot & Mask;
+        if (chunk >= _chunks.Length)
+        {
+            Array.Resize(ref _chunks, Math.Max(Math.Max(4, chunk + 1), _chunks.Length * 2));
+            Array.Resize(ref _handedOver, _chunks.Length);
+        }
+        var records = _chunks[chunk];
+        if (records is null || index >= records.Length)
+        {
+            // A short list costs its length; a chunk grows to its full length, never past it.
+            var grown = new T[Math.Min(SaveRecordList<T>.ChunkLength, Math.Max(Math.Max(16, index + 1), (records?.Length ?? 0) * 2))];
+            records?.AsSpan().CopyTo(grown);
+            _chunks[chunk] = records = grown;
+            _handedOver[chunk] = false;
+        }
+        else if (records[index].Equals(record))
+        {
+            return false;
+        }
+        if (_handedOver[chunk])
+        {
+            _chunks[chunk] = records = (T[])records.Clone();
+            _handedOver[chunk] = false;
+        }
+        records[index] = record;
+        return true;
+    }
+
+    /// <summary>The first <paramref name="count"/> records, for a save; none of their chunks is written again.</summary>
+    public SaveRecordList<T> Snapshot(int count)
+    {
+        int chunks = (count + Mask) >> Shift;
+        for (int c = 0; c < chunks; c++) _handedOver[c] = true;
+        return new SaveRecordList<T>(_write, _chunks.AsSpan(0, chunks), count);
     }
 }

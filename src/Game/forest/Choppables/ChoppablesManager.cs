@@ -45,10 +45,11 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
     [RuntimeOnly] private Action? _raiseChopped;
     [RuntimeOnly] private Action<ChoppableResourceType>? _increaseXp;
     [RuntimeOnly] private Action? _save;
-    // The floor is copied only when it may have changed: a piece came or went, or the physics moved
-    // something since the last copy. A resting floor of thousands of pieces costs a save nothing.
+    // The floor's records, one slot a piece, kept current piece by piece: a save re-reads only the
+    // pieces that came or that moved since (their body tells), not thousands at rest.
+    [RuntimeOnly] private readonly SaveRecordChunks<FloorRecord> _records = new(WriteFloorRecord);
+    [RuntimeOnly] private readonly List<ChoppableResourceRigidbody> _watched = new();
     [RuntimeOnly] private bool _floorChanged = true;
-    [RuntimeOnly] private int _savedMotion = -1;
     [RuntimeOnly] private bool _warnedNonFinite;
 
     public event Action? ChoppableChopped;
@@ -111,27 +112,68 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
     // auto-save keeps them, not only the next pause.
     public void RegisterChoppedResource(ChoppableResourceRigidbody piece)
     {
-        _choppedResources.Add(piece);
+        if (!IsOnFloor(piece))
+        {
+            piece.FloorSlot = _choppedResources.Count;
+            _choppedResources.Add(piece);
+            if (piece.Rigidbody is { } body)
+            {
+                body.Moved = piece.FloorMoved ??= () => ChoppablesManager.Instance?.MarkMoved(piece);
+                body.ClearMotionMark();
+            }
+        }
+        MarkMoved(piece);
         _floorChanged = true;
         SaveManager.MarkDirty();
     }
 
     public void UnregisterChoppedResource(ChoppableResourceRigidbody piece)
     {
-        if (!_choppedResources.Remove(piece)) return;
+        if (!IsOnFloor(piece)) return;
+        // The last piece takes the leaver's slot, so a removal moves one record, not all after it.
+        int slot = piece.FloorSlot, last = _choppedResources.Count - 1;
+        if (slot != last)
+        {
+            var moved = _choppedResources[last];
+            _choppedResources[slot] = moved;
+            moved.FloorSlot = slot;
+            // A watched piece is read at the next save; any other's record is current.
+            if (!moved.FloorWatched) _records.Set(slot, _records[last]);
+        }
+        _choppedResources.RemoveAt(last);
+        piece.FloorSlot = -1;
+        if (piece.Rigidbody is { } body && body.Moved == piece.FloorMoved) body.Moved = null;
         _floorChanged = true;
         SaveManager.MarkDirty();
     }
 
     /// <summary>
-    /// A floor piece came to rest (frozen and set down): the physics stops counting it as moving,
-    /// so the next save is told to copy the floor where the pieces lie now.
+    /// A floor piece came to rest, frozen and set down by code rather than the physics: the next save
+    /// reads it where it lies now, and is told there is something to save.
     /// </summary>
-    public void FloorPieceSettled()
+    public void FloorPieceSettled(ChoppableResourceRigidbody piece)
     {
-        _floorChanged = true;
+        MarkMoved(piece);
         SaveManager.MarkDirty();
     }
+
+    /// <summary>
+    /// The piece may have moved since the last save (the physics or a tween moved it, or code set it):
+    /// the next save reads it, and goes on reading it until it rests.
+    /// </summary>
+    public void MarkMoved(ChoppableResourceRigidbody piece)
+    {
+        if (piece.FloorWatched || !IsOnFloor(piece)) return;
+        piece.FloorWatched = true;
+        _watched.Add(piece);
+    }
+
+    private bool IsOnFloor(ChoppableResourceRigidbody piece) =>
+        (uint)piece.FloorSlot < (uint)_choppedResources.Count && _choppedResources[piece.FloorSlot] == piece;
+
+    // Neither the physics nor a tween moves it: until something marks it again, its record holds.
+    private static bool AtRest(ChoppableResourceRigidbody piece) =>
+        !piece.IsSucking && (piece.Rigidbody is not { Enabled: true } body || body.IsKinematic || body.IsSleeping);
 
     public void RaiseChoppedEvent()
     {
@@ -159,10 +201,15 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
     }
 
     /// <summary>One floor piece as saved: the fields of <see cref="ChoppedResourcePositionStates"/>, as a plain value.</summary>
-    private readonly record struct FloorRecord(float X, float Y, float Z, string Type, int State);
+    internal readonly record struct FloorRecord(float X, float Y, float Z, string Type, int State);
+
+    private static bool IsFinite(in FloorRecord r) => float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Z);
 
     private static readonly SaveRecordList<FloorRecord>.RecordWriter WriteFloorRecord = static (writer, in record) =>
     {
+        // A piece thrown out to a non-finite place is lost anyway; written, it would make the whole
+        // save file unwritable (JSON has no such number).
+        if (!IsFinite(record)) return;
         writer.WriteStartObject();
         writer.WriteNumber(nameof(ChoppedResourcePositionStates.PositionX), record.X);
         writer.WriteNumber(nameof(ChoppedResourcePositionStates.PositionY), record.Y);
@@ -172,32 +219,48 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
         writer.WriteEndObject();
     };
 
+    private static FloorRecord ReadRecord(ChoppableResourceRigidbody piece)
+    {
+        var p = piece.Transform.Position;
+        return new FloorRecord(p.X, p.Y, p.Z, piece.Type?.Id ?? string.Empty, (int)piece.State);
+    }
+
     /// <summary>
-    /// Copies the floor into plain records; their JSON is written on the save's writer thread, so a
-    /// floor of thousands of pieces costs the main thread a copy, not an encoding.
+    /// Brings the floor's records up to date from the pieces that came or moved and hands the save
+    /// the chunks; their JSON is written on the save's writer thread. A resting floor costs nothing.
     /// </summary>
     public void SaveChoppedResources()
     {
-        int motion = Physics.MotionCount;
-        if (!_floorChanged && motion == _savedMotion) return;
+        bool changed = _floorChanged;
         _floorChanged = false;
-        _savedMotion = motion;
-        var records = new SaveRecordList<FloorRecord>(WriteFloorRecord, _choppedResources.Count);
-        foreach (var piece in _choppedResources)
+        for (int i = _watched.Count - 1; i >= 0; i--)
         {
-            if (!piece.IsAlive()) continue;
-            var p = piece.Transform.Position;
-            // A piece thrown out to a non-finite place is lost anyway; written, it would make the
-            // whole save file unwritable (JSON has no such number).
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+            var piece = _watched[i];
+            bool onFloor = IsOnFloor(piece);
+            if (onFloor && !piece.IsAlive())
             {
-                if (!_warnedNonFinite) TaviLogger.LogWarning("A floor piece at a non-finite position (" + p + ") is left out of the save");
-                _warnedNonFinite = true;
-                continue;
+                UnregisterChoppedResource(piece);
+                changed = true;
+                onFloor = false;
             }
-            records.Add(new FloorRecord(p.X, p.Y, p.Z, piece.Type?.Id ?? string.Empty, (int)piece.State));
+            if (onFloor)
+            {
+                var record = ReadRecord(piece);
+                if (!IsFinite(record) && !_warnedNonFinite)
+                {
+                    TaviLogger.LogWarning("A floor piece at a non-finite position (" + record.X + ", " + record.Y + ", " + record.Z + ") is left out of the save");
+                    _warnedNonFinite = true;
+                }
+                changed |= _records.Set(piece.FloorSlot, record);
+            }
+            if (onFloor && !AtRest(piece)) continue;
+            piece.FloorWatched = false;
+            piece.Rigidbody?.ClearMotionMark();
+            _watched[i] = _watched[^1];
+            _watched.RemoveAt(_watched.Count - 1);
         }
-        SaveManager.UploadRecords(CHOPPED_RESOURCES_SAVE_KEY, records, ForestManager.DataBaseId);
+        if (!changed) return;
+        SaveManager.UploadRecords(CHOPPED_RESOURCES_SAVE_KEY, _records.Snapshot(_choppedResources.Count), ForestManager.DataBaseId);
     }
 
     public void SpawnChoppedResources()

@@ -237,6 +237,9 @@ public sealed class StackChangeMarker<TObject> : IDisposable where TObject : cla
 
     public void Taken() => Changed = false;
 
+    /// <summary>Something the stack's events do not tell changed (a piece in it was made anew).</summary>
+    public void Touch() => OnChange();
+
     private StackChangeMarker(ObjectStackBase<TObject> stack)
     {
         _one = _ => OnChange();
@@ -290,6 +293,12 @@ public class ChoppableResourceStackSaver : Component
     internal ObjectStackBase<ChoppableResourceAnimated>? _resourceStack;
     [RuntimeOnly] private Action? _saveStack;
     [RuntimeOnly] private StackChangeMarker<ChoppableResourceAnimated>? _marker;
+    // The records as of the last save and the pieces they were read from, bottom first: a stack
+    // changes at its top, so a save reads the pieces from the first that differs, not all of them.
+    [RuntimeOnly] private readonly SaveRecordChunks<PieceRecord> _records = new(WritePieceRecord);
+    [RuntimeOnly] private readonly List<ChoppableResourceAnimated> _read = new();
+    [RuntimeOnly] private Action? _pieceRemade;
+    [RuntimeOnly] private bool _readAll;
 
     protected override void Start()
     {
@@ -304,6 +313,7 @@ public class ChoppableResourceStackSaver : Component
     {
         if (_saveStack is not null) SaveManager.OnUpload -= _saveStack;
         _marker?.Dispose();
+        ForgetFrom(0);
     }
 
     public void SetupStack(StackObjectData[] entries)
@@ -338,8 +348,8 @@ public class ChoppableResourceStackSaver : Component
     };
 
     /// <summary>
-    /// Copies the stack into plain records, written as JSON on the save's writer thread; a stack
-    /// unchanged since its last copy costs nothing (its saved member stays as it is).
+    /// Brings the records up to date from the first piece that differs from the last save's, and
+    /// hands them to the save, written as JSON on its writer thread; an unchanged stack costs nothing.
     /// </summary>
     public void SaveStack()
     {
@@ -350,12 +360,38 @@ public class ChoppableResourceStackSaver : Component
         var pieces = _resourceStack.GetObjectList();
         if (pieces.Count == 0)
         {
+            ForgetFrom(0);
             SaveManager.Delete(_saveSystemKey, databaseId);
             return;
         }
-        var records = new SaveRecordList<PieceRecord>(WritePieceRecord, pieces.Count);
-        for (int i = 0; i < pieces.Count; i++) records.Add(new PieceRecord(pieces[i].Type?.Id ?? string.Empty, (int)pieces[i].State));
-        SaveManager.UploadRecords(_saveSystemKey, records, databaseId);
+        int from = 0;
+        if (!_readAll)
+        {
+            int same = Math.Min(pieces.Count, _read.Count);
+            while (from < same && ReferenceEquals(pieces[from], _read[from])) from++;
+        }
+        _readAll = false;
+        ForgetFrom(from);
+        // A piece made anew in place (its kind or state) is read again at the next save.
+        _pieceRemade ??= () =>
+        {
+            _readAll = true;
+            _marker?.Touch();
+        };
+        for (int i = from; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            _records.Set(i, new PieceRecord(piece.Type?.Id ?? string.Empty, (int)piece.State));
+            piece.Initialized += _pieceRemade;
+            _read.Add(piece);
+        }
+        SaveManager.UploadRecords(_saveSystemKey, _records.Snapshot(pieces.Count), databaseId);
+    }
+
+    private void ForgetFrom(int from)
+    {
+        for (int i = from; i < _read.Count; i++) _read[i].Initialized -= _pieceRemade;
+        _read.RemoveRange(from, _read.Count - from);
     }
 }
 

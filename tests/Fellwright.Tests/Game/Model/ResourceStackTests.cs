@@ -394,4 +394,52 @@ public class ResourceStackTests
             Directory.Delete(data, true);
         }
     }
+
+    /// <summary>A save reads the stack from its first changed piece on: a change anywhere, or a piece made anew in place, still reaches the file.</summary>
+    [Theory]
+    [InlineData("taken from the middle")]
+    [InlineData("added on top")]
+    [InlineData("remade in place")]
+    public void APieceStackChangedBetweenTwoSavesIsSavedAsItIs(string change)
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            var level = new Level();
+            string[] expected = Array.Empty<string>();
+            Run(data, level, world =>
+            {
+                var kinds = new[] { level.Logs, level.Stones, level.Logs, level.Stones };
+                for (int i = 0; i < kinds.Length; i++)
+                {
+                    var piece = ChoppableResourceObjectPool.Get();
+                    piece.Initialize(kinds[i], (ChoppableResourceState)(i % 3));
+                    level.Pieces!.ReceiveObject(piece);
+                }
+                SaveManager.ForceSave();
+                var pieces = level.Pieces!.GetObjectList();
+                switch (change)
+                {
+                    case "taken from the middle":
+                        Assert.NotNull(level.Pieces.GetObject(1));
+                        break;
+                    case "added on top":
+                        var added = ChoppableResourceObjectPool.Get();
+                        added.Initialize(level.Logs, ChoppableResourceState.FourthState);
+                        level.Pieces.ReceiveObject(added);
+                        break;
+                    case "remade in place":
+                        pieces[0].Initialize(level.Stones, ChoppableResourceState.ThirdState);
+                        break;
+                }
+                expected = pieces.Select(p => p.Type!.Id + " " + p.State).ToArray();
+                SaveManager.ForceSave();
+            });
+            Run(data, level, world => Assert.Equal(expected, level.Pieces!.GetObjectList().Select(p => p.Type!.Id + " " + p.State)));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
 }
