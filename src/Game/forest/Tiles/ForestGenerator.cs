@@ -376,6 +376,8 @@ public class SecondForestGeneratorActivator : Component
 
     protected override void OnDestroy()
     {
+        // At the scene's end the unlockable manager may have gone first, taking its events with it.
+        if (!UnlockableManager.Instance.IsAlive()) return;
         if (_switchOver is not null) UnlockableManager.UnsubscribeToUnlockEvent(_unlockableToActivate, _switchOver);
         if (_requestFirstTile is not null) UnlockableManager.UnsubscribeToUnlockEvent(_unlockableToSpawn, _requestFirstTile);
     }
