@@ -32,6 +32,16 @@ public static class ForestTilesContent
     /// <summary>Out of every camera's sight, where the next tile waits filled.</summary>
     public static readonly Vector3 WaitingPlace = new(-400f, 0f, 400f);
 
+    /// <summary>
+    /// The first strip runs to its fifth area; buying the fourth tile hands the forest over to a
+    /// second strip west of it, entered from the forest's north-west corner.
+    /// </summary>
+    public const int FirstStripPurchases = 4;
+    public static readonly Vector3 SecondStripStart = new(-31f, 0f, 53f);
+    public static readonly Vector3 SecondWaitingPlace = new(-400f, 0f, 600f);
+    public const string SecondStripId = "second_forest";
+    public const string SecondStripFirstTileId = "second_forest_tile";
+
     // The first tiles cost a few truckloads (a log sells for 10, an order is 15 or more); later ones climb steadily.
     public static readonly int[] TilePrices = { 400, 900, 1600, 2500 };
     public const int TilePriceStep = 1200;
@@ -50,6 +60,7 @@ public static class ForestTilesContent
     public sealed class Parts
     {
         public required ForestGenerator Generator;
+        public required ForestGenerator SecondGenerator;
         public required ForestTileUnlockerManager Purchases;
         public required ForestSectionUnlocker Sections;
         public required IntStatUpgradeData SectionUpgrade;
@@ -74,11 +85,12 @@ public static class ForestTilesContent
         purchases._priceData = TilePrices.Select((p, i) => new CollectedBasedPriceData(i + 1, p)).ToList();
         purchases._increasePriceAfterMax = TilePriceStep;
         BuildTreePool(level.Kinds, health);
-        var generator = BuildStrip(level.Kinds);
+        var (generator, template) = BuildStrip(level.Kinds);
+        var second = BuildSecondStrip(scene, progression, level.Kinds, generator, template);
         var (sections, upgrade) = BuildSections(progression, money, level, health);
         var gems = level.Hub._resources.FirstOrDefault(e => e?.Type == ResourceType.Gem)?.Resource;
         var (land, sellers) = BuildLand(level, money, gems);
-        _last = new Parts { Generator = generator, Purchases = purchases, Sections = sections, SectionUpgrade = upgrade, Land = land, LandSellers = sellers };
+        _last = new Parts { Generator = generator, SecondGenerator = second, Purchases = purchases, Sections = sections, SectionUpgrade = upgrade, Land = land, LandSellers = sellers };
         return _last;
     }
 
@@ -129,7 +141,7 @@ public static class ForestTilesContent
         holder.SetActive(true);
     }
 
-    private static ForestGenerator BuildStrip(ForestKinds.Kinds kinds)
+    private static (ForestGenerator, ForestGenerator_Tile) BuildStrip(ForestKinds.Kinds kinds)
     {
         var ground = new Material { Color = new Color(0.36f, 0.58f, 0.26f) };
         var rock = BorderRock();
@@ -164,6 +176,47 @@ public static class ForestTilesContent
         generator._tileCountChoppableTypes = new[] { new ForestGenerator.TileCountChoppableType { TileCountToStart = 1, TypeToSpawn = kinds.Log } };
         generator._amountSpecialTreesToSpawn = 0;
         new SceneObject("Forest Generator Activator").AddComponent<ForestGeneratorActivator>()._forestGenerator = generator;
+        return (generator, tile);
+    }
+
+    /// <summary>
+    /// The second strip: its own number, records and waiting place, switched on (and the first off) by
+    /// its activator once the first strip's last tile is bought. Built after the first strip's activator,
+    /// so on a restart the first strip wakes and restores its tiles before it is switched off.
+    /// </summary>
+    private static ForestGenerator BuildSecondStrip(Scene scene, ProgressionContent.Assets progression, ForestKinds.Kinds kinds, ForestGenerator first, ForestGenerator_Tile template)
+    {
+        progression.Unlockables._unlockables = progression.Unlockables._unlockables.Concat(new[]
+        {
+            new UnlockableDataObject { Name = "Second forest strip", Guid = SecondStripId, EventGroupId = "forest" },
+            new UnlockableDataObject { Name = "Second forest strip's first tile", Guid = SecondStripFirstTileId, EventGroupId = "forest" },
+        }).ToArray();
+        var obj = new SceneObject("Second Forest Generator");
+        obj.SetActive(false);
+        var waiting = obj.CreateChild("Future Tile Place");
+        waiting.Transform.Position = SecondWaitingPlace;
+        var generator = obj.AddComponent<ForestGenerator>();
+        generator._number = 2;
+        generator._spawnOnStart = false;
+        generator._tileTemplate = template;
+        generator._tileGround = first._tileGround;
+        generator._initialPosition = SecondStripStart;
+        generator._futureTilePosition = waiting.Transform;
+        generator._tileCountChoppableTypes = first._tileCountChoppableTypes;
+        generator._amountSpecialTreesToSpawn = 0;
+        var edge = new Color(0.25f, 0.42f, 0.22f);
+        // Until the hand-over the forest's north-west corner stays shut; after it, only the strip's own edges hold.
+        var corner = scene.RootObjects.First(o => o.Name == "Map North West");
+        var outside = Level1Forest.Wall("Second Strip South Edge", new Vector3(-39.5f, 1f, 52f), new Vector3(15f, 2f, 1f), edge, visible: false);
+        var activators = new SceneObject("Second Forest Generator Activator");
+        var activator = activators.AddComponent<SecondForestGeneratorActivator>();
+        activator._forestGenerator = generator;
+        activator._firstForestGenerator = first;
+        activator._unlockableToActivate = SecondStripId;
+        activator._unlockableToSpawn = SecondStripFirstTileId;
+        var opener = activators.AddComponent<SecondStripOpener>();
+        opener.Purchases = FirstStripPurchases;
+        opener.Corner = corner;
         return generator;
     }
 
@@ -628,6 +681,31 @@ public static class ForestTilesContent
         ui._resourceUiOffset = 0f;
         obj.SetActive(true);
         return collector;
+    }
+}
+
+/// <summary>
+/// Opens the second strip once the first strip's last tile is bought: it is switched on, then its first
+/// tile laid, and the forest's corner towards it opens. Checked each frame rather than on the purchase
+/// event, so the hand-over never happens while that event is still being delivered to the first strip.
+/// </summary>
+internal sealed class SecondStripOpener : Component
+{
+    public int Purchases;
+    public SceneObject? Corner;
+    [RuntimeOnly] private bool _open;
+
+    protected override void Update()
+    {
+        if (_open || ForestTileUnlockerManager.Instance is not { } manager || !UnlockableManager.Instance.IsAlive()) return;
+        if (!UnlockableManager.IsObjectUnlocked(ForestTilesContent.SecondStripId))
+        {
+            if (manager.Count < Purchases + 1) return;
+            UnlockableManager.UnlockObject(ForestTilesContent.SecondStripId);
+            UnlockableManager.UnlockObject(ForestTilesContent.SecondStripFirstTileId);
+        }
+        Corner?.SetActive(false);
+        _open = true;
     }
 }
 

@@ -6,6 +6,7 @@ using Fellwright.Forest;
 using Fellwright.Model;
 using Fellwright.Progression;
 using SaveSystem;
+using Fellwright.Tests.Game.Forest;
 
 namespace Fellwright.Tests.Content;
 
@@ -90,6 +91,77 @@ public class ForestTilesContentTests
         Assert.Equal(2, ForestTileUnlockerManager.Instance!.Count);
         // The next area's barrier asks under its own id, so its cooldown is not the first one's.
         Assert.Equal("forest_tile_3", strip[1].GetComponentInChildren<Fellwright.Ads.UI_RewardedAdButton>(true)!.CallerId);
+    }
+
+    /// <summary>
+    /// Buying the first strip's last tile hands the forest to the second strip west of it: its first
+    /// tile stands at its start behind a barrier, the corner towards it opens, the first strip's end
+    /// sells nothing, a purchase on the second strip grows it alone, and a restart brings both back.
+    /// </summary>
+    [Fact]
+    public void TheFirstStripsLastTileHandsTheForestToTheSecondStrip()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                world.StartGame();
+                var parts = ForestTilesContent.Last!;
+                var money = ForestManager.GetResource(ResourceType.Money)!;
+                var corner = EngineObject.FindObjectsByType<SecondStripOpener>(includeInactive: true).Single().Corner!;
+                for (int i = 0; i < ForestTilesContent.FirstStripPurchases; i++)
+                {
+                    Assert.False(parts.SecondGenerator.SceneObject.ActiveSelf);
+                    Assert.True(corner.ActiveSelf);
+                    money.Amount = 100000;
+                    StripFixture.Barrier(parts.Generator.SpawnedTiles[^1])._buyButton!.OnClick.Invoke();
+                    world.Step(2);
+                }
+                Assert.Equal(ForestTilesContent.FirstStripPurchases + 1, parts.Generator.SpawnedTiles.Count);
+                Assert.False(parts.Generator.SceneObject.ActiveSelf);
+                Assert.True(parts.SecondGenerator.SceneObject.ActiveSelf);
+                Assert.False(corner.ActiveSelf);
+                var second = parts.SecondGenerator.SpawnedTiles;
+                Assert.Single(second);
+                Assert.Equal(ForestTilesContent.SecondStripStart, second[0].Transform.Position);
+                Assert.NotEmpty(Trees(second[0]));
+
+                var oldEnd = StripFixture.Barrier(parts.Generator.SpawnedTiles[^1]);
+                Assert.False(oldEnd._buyButton!.SceneObject.ActiveInHierarchy);
+                money.Amount = 100000;
+                oldEnd._buyButton.OnClick.Invoke();
+                world.Step(2);
+                Assert.Equal(100000, money.Amount);
+                Assert.Single(second);
+
+                StripFixture.Barrier(second[0])._buyButton!.OnClick.Invoke();
+                world.Step(2);
+                Assert.True(money.Amount < 100000);
+                Assert.Equal(2, second.Count);
+                Assert.True(second[0].IsUnlocked);
+                Assert.Equal(ForestTilesContent.FirstStripPurchases + 1, parts.Generator.SpawnedTiles.Count);
+                Assert.False(parts.Generator.SpawnedTiles[^1].IsUnlocked);
+                SaveManager.ForceSave();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                world.StartGame();
+                world.Step(2);
+                var parts = ForestTilesContent.Last!;
+                Assert.Equal(ForestTilesContent.FirstStripPurchases + 1, parts.Generator.SpawnedTiles.Count);
+                Assert.Equal(new[] { true, false }, parts.SecondGenerator.SpawnedTiles.Select(t => t.IsUnlocked));
+                Assert.False(parts.Generator.SceneObject.ActiveSelf);
+                Assert.True(parts.SecondGenerator.SceneObject.ActiveSelf);
+                Assert.False(EngineObject.FindObjectsByType<SecondStripOpener>(includeInactive: true).Single().Corner!.ActiveSelf);
+                Assert.True(StripFixture.Barrier(parts.SecondGenerator.SpawnedTiles[^1])._buyButton!.SceneObject.ActiveInHierarchy);
+                Assert.NotNull(SaveManager.Download<List<ForestTileData>>(ForestGenerator.SAVE_KEY + "-2", ForestManager.DataBaseId));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
     }
 
     /// <summary>Buying the forest upgrade takes the first section barrier away and shows the second section's trees; the next barrier stands.</summary>

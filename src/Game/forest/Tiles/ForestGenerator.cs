@@ -34,6 +34,7 @@ public class ForestGenerator_Tile : Component
     [RuntimeOnly] private int _indexInList;
     [RuntimeOnly] private bool _isUnlocked;
     [RuntimeOnly] private ForestTileData? _data;
+    [RuntimeOnly] private ForestGenerator? _owner;
 
     /// <summary>The tile's position in the strip and its new unlocked value.</summary>
     public event Action<int, bool>? IsUnlockedChanged;
@@ -42,6 +43,14 @@ public class ForestGenerator_Tile : Component
     public int ActiveIndex => _activeIndex;
     public int IndexInList => _indexInList;
     public ForestTileData? Data => _data;
+
+    /// <summary>The generator whose strip the tile belongs to.</summary>
+    public ForestGenerator? Owner => _owner;
+
+    /// <summary>Whether the tile's strip is the one that grows with purchases: a switched-off strip's tile is not sold.</summary>
+    public bool OnLiveStrip => _owner is null || _owner.IsActiveAndEnabled;
+
+    internal void SetOwner(ForestGenerator owner) => _owner = owner;
 
     public bool IsUnlocked
     {
@@ -165,6 +174,7 @@ public class ForestGenerator : Component
         if (_tileTemplate is null) return;
         var tile = Instantiate(_tileTemplate);
         _spawnCounter++;
+        tile.SetOwner(this);
         tile.SetIndexInList(_spawnedTiles.Count);
         tile.Initialize(record, _number, _tileGround);
         // A tile whose tree record went missing grows the trees of its place in the strip.
@@ -195,10 +205,21 @@ public class ForestGenerator : Component
     protected override void OnEnable()
     {
         if (_started) Subscribe();
+        RefreshEndBarrier();
     }
 
-    // A switched-off strip must not grow with the other strip's purchases.
-    protected override void OnDisable() => Unsubscribe();
+    // A switched-off strip must not grow with the other strip's purchases, nor sell its own end tile into the other strip.
+    protected override void OnDisable()
+    {
+        Unsubscribe();
+        RefreshEndBarrier();
+    }
+
+    private void RefreshEndBarrier()
+    {
+        if (_spawnedTiles.Count == 0) return;
+        _spawnedTiles[^1].GetComponentInChildren<ForestTile_Blocker>(true)?.InitializeUI();
+    }
 
     protected override void OnDestroy()
     {
@@ -227,6 +248,7 @@ public class ForestGenerator : Component
         if (_tileTemplate is null) return;
         var tile = Instantiate(_tileTemplate);
         _spawnCounter++;
+        tile.SetOwner(this);
         int index = _spawnedTiles.Count == 0 ? 0 : _spawnedTiles[^1].GetCompatibleTileIndex();
         tile.SetupModel(index, _tileGround);
         if (tile.ActiveTile is { } variant)
@@ -354,6 +376,8 @@ public class SecondForestGeneratorActivator : Component
 
     protected override void OnDestroy()
     {
+        // At the scene's end the unlockable manager may have gone first, taking its events with it.
+        if (!UnlockableManager.Instance.IsAlive()) return;
         if (_switchOver is not null) UnlockableManager.UnsubscribeToUnlockEvent(_unlockableToActivate, _switchOver);
         if (_requestFirstTile is not null) UnlockableManager.UnsubscribeToUnlockEvent(_unlockableToSpawn, _requestFirstTile);
     }

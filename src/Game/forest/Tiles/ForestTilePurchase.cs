@@ -181,21 +181,27 @@ public class ForestTile_Blocker : Component
         if (manager is null) return;
         if (_label is not null) _label.Text = string.Format(CultureInfo.InvariantCulture, LabelFormat, manager.Count + 1);
         if (_rvButton is not null) _rvButton.CallerId = string.Format(CultureInfo.InvariantCulture, CallerIdFormat, manager.Count + 1);
-        if (_buyButton is not null) _buyButton.Interactable = manager.CanAfford();
+        // A switched-off strip's end keeps its fence but offers nothing: the purchase would grow the other strip.
+        bool live = Sells;
+        _buyButton?.SceneObject.SetActive(live);
+        _adButton?.SceneObject.SetActive(live);
+        if (_buyButton is not null) _buyButton.Interactable = live && manager.CanAfford();
         if (_priceText is not null) _priceText.Text = manager.CurrentPrice.ToString(CultureInfo.InvariantCulture);
     }
 
     public void UpdateUnlockButton(int _)
     {
-        if (_buyButton is not null) _buyButton.Interactable = ForestTileUnlockerManager.Instance?.CanAfford() ?? false;
+        if (_buyButton is not null) _buyButton.Interactable = Sells && (ForestTileUnlockerManager.Instance?.CanAfford() ?? false);
     }
+
+    private bool Sells => _tile is null || _tile.OnLiveStrip;
 
     public void ToggleBlocker(int _, bool isUnlocked) => _model?.SetActive(!isUnlocked);
 
     /// <summary>Acts only on an unlock the manager accepted: a refused one leaves the button working.</summary>
     public void Unlock()
     {
-        if (ForestTileUnlockerManager.Instance is not { } manager || !manager.Unlock()) return;
+        if (!Sells || ForestTileUnlockerManager.Instance is not { } manager || !manager.Unlock()) return;
         PlayUnlockParticles();
         _buyButton?.OnClick.RemoveAllListeners();
         XPManager.AddXp(UnlockXp, false);
@@ -203,7 +209,7 @@ public class ForestTile_Blocker : Component
 
     public void FreeUnlock()
     {
-        if (ForestTileUnlockerManager.Instance is not { } manager || !manager.FreeUnlock()) return;
+        if (!Sells || ForestTileUnlockerManager.Instance is not { } manager || !manager.FreeUnlock()) return;
         PlayUnlockParticles();
         _adButton?.OnClick.RemoveAllListeners();
         XPManager.AddXp(UnlockXp, false);

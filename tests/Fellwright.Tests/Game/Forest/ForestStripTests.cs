@@ -533,6 +533,51 @@ public class SecondForestGeneratorTests
     }
 
     /// <summary>
+    /// After the switch-over the first strip's locked end shares the purchase event with the live
+    /// strip: it used to sell, spend the money and grow the other strip. It now offers nothing and
+    /// refuses a click, while the live strip's barrier grows only its own strip; a restart keeps both.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APurchaseOnOneStripNeverGrowsOrOpensTheOther(bool free)
+    {
+        using var f = WithActivator();
+        f.Start();
+        UnlockableManager.UnlockObject("second_forest");
+        UnlockableManager.UnlockObject("second_tile");
+        f.World.Step(2);
+        f.Progress.Money.Amount = 1000;
+        void Click(ForestTile_Blocker barrier) => (free ? barrier._adButton! : barrier._buyButton!).OnClick.Invoke();
+
+        var oldEnd = StripFixture.Barrier(f.First.SpawnedTiles[0]);
+        Assert.False(oldEnd._buyButton!.SceneObject.ActiveSelf);
+        Assert.False(oldEnd._adButton!.SceneObject.ActiveSelf);
+        Click(oldEnd);
+        Assert.Equal(1000, f.Progress.Money.Amount);
+        Assert.Equal(1, f.Manager.Count);
+        Assert.Single(f.First.SpawnedTiles);
+        Assert.Single(f.Second!.SpawnedTiles);
+        Assert.False(f.First.SpawnedTiles[0].IsUnlocked);
+        Assert.False(f.Second.SpawnedTiles[0].IsUnlocked);
+
+        var liveEnd = StripFixture.Barrier(f.Second.SpawnedTiles[0]);
+        Assert.True(liveEnd._buyButton!.SceneObject.ActiveSelf);
+        Click(liveEnd);
+        Assert.Equal(free ? 1000 : 900, f.Progress.Money.Amount);
+        Assert.Equal(2, f.Second.SpawnedTiles.Count);
+        Assert.True(f.Second.SpawnedTiles[0].IsUnlocked);
+        Assert.Single(f.First.SpawnedTiles);
+        Assert.False(f.First.SpawnedTiles[0].IsUnlocked);
+
+        f.Restart();
+        Assert.Equal(new[] { false }, f.First.SpawnedTiles.Select(t => t.IsUnlocked));
+        Assert.Equal(new[] { true, false }, f.Second!.SpawnedTiles.Select(t => t.IsUnlocked));
+        Assert.False(StripFixture.Barrier(f.First.SpawnedTiles[0])._buyButton!.SceneObject.ActiveSelf);
+        Assert.True(StripFixture.Barrier(f.Second.SpawnedTiles[1])._buyButton!.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>
     /// A restart between the switch-over and the first-tile unlockable still lays the second strip's
     /// first tile when that unlockable opens (the first-tile request used to be left unsubscribed).
     /// </summary>
