@@ -58,6 +58,8 @@ public static class ConverterContent
         public required SceneObject Building;
         public required ChoppableResourceDataSO LogDiscoveries;
         public required ChoppableResourceDataSO StoneDiscoveries;
+        /// <summary>Opens line 1 when the sawmill is bought; the menu's sawmill row takes that over where it stands.</summary>
+        internal ConverterLineOpener? FirstLineOpener;
     }
 
     private static Handle? _last;
@@ -531,6 +533,11 @@ public static class ConverterContent
         var unlocker = holder.SceneObject.AddComponent<ConverterLineUpgradeUnlocker>();
         unlocker._discoverablesToUnlockUpgrades = new ChoppableResourceDataSO?[] { _last.LogDiscoveries };
         unlocker._upgradeTabsParent = holder.SceneObject;
+        // Buying the sawmill presses its row once: the row's free first level opens line 1, with the row's burst.
+        var upgrader = holder.SceneObject.AddComponent<ConverterUpgrader>();
+        upgrader._upgraderParent = holder;
+        unlockable.OnUnlocked_Runtime.AddPersistentListener(upgrader.UpgradeConverter);
+        if (_last.FirstLineOpener is { } opener) opener.OnRuntimeUnlock = false;
     }
 
     /// <summary>
@@ -540,11 +547,11 @@ public static class ConverterContent
     private static void BuildOpeners(Handle handle)
     {
         var holder = new SceneObject("Sawmill Line Openers");
-        Opener(holder, handle, ProgressionContent.SawmillId, 0);
+        handle.FirstLineOpener = Opener(holder, handle, ProgressionContent.SawmillId, 0);
         Opener(holder, handle, SecondLineUnlockableId, 1);
     }
 
-    private static void Opener(SceneObject holder, Handle handle, string unlockableId, int line)
+    private static ConverterLineOpener Opener(SceneObject holder, Handle handle, string unlockableId, int line)
     {
         var obj = holder.CreateChild("Opener " + unlockableId);
         var unlockable = obj.AddComponent<UnlockableObject>();
@@ -553,8 +560,9 @@ public static class ConverterContent
         var opener = obj.AddComponent<ConverterLineOpener>();
         opener.Group = handle.Upgrades;
         opener.LineIndex = line;
-        unlockable.OnUnlocked_Runtime.AddPersistentListener(opener.Open);
+        unlockable.OnUnlocked_Runtime.AddPersistentListener(opener.OpenAtUnlock);
         unlockable.OnUnlocked_Loaded.AddPersistentListener(opener.Open);
+        return opener;
     }
 
     private static T? Find<T>(Scene scene) where T : class
@@ -593,6 +601,13 @@ internal sealed class ConverterLineOpener : Component
 {
     public StatUpgradeGroup? Group;
     public int LineIndex;
+    /// <summary>Off where another part opens the line at the purchase itself.</summary>
+    public bool OnRuntimeUnlock = true;
+
+    public void OpenAtUnlock()
+    {
+        if (OnRuntimeUnlock) Open();
+    }
 
     public void Open()
     {

@@ -170,6 +170,27 @@ public class SawmillContentTests
         Assert.Equal(0, level.Player.Stack!.ObjectCount());
     }
 
+    /// <summary>
+    /// Buying the sawmill presses the menu's sawmill row once: line 1 opens at its first level and
+    /// starts cutting, whatever the wallet holds (a second press would buy the next level).
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100_000)]
+    public void BuyingTheSawmillPressesItsRowOnceAndLineOneOpens(int money)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var sawmill = Boot(world);
+        var upgrader = EngineObject.FindObjectsByType<ConverterUpgrader>(includeInactive: true).Single();
+        var row = upgrader._upgraderParent!.GetChild(0).SceneObject.GetComponent<UI_StatUpgradeItem>()!;
+        Assert.Equal(ConverterContent.FirstLineUpgradeId, row.UpgradeAgent!.Id);
+        Assert.Equal((1, false), (row.UpgradeAgent.CurrentUpgradeLevel, sawmill.FirstLine.Converting));
+        Level1Forest.Last!.Money.Amount = money;
+        UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
+        world.Step(2);
+        Assert.Equal((2, true, money), (row.UpgradeAgent.CurrentUpgradeLevel, sawmill.FirstLine.Converting, Level1Forest.Last!.Money.Amount));
+    }
+
     [Fact]
     public void TheMenusSawmillRowShowsWithTheSawmillAndItsPurchaseSpeedsTheLineAndGrowsThePallet()
     {
