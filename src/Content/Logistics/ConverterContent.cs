@@ -104,6 +104,7 @@ public static class ConverterContent
 
         var handle = BuildSawmill(scene, kinds, stat, group, logData, stoneData);
         BuildOpeners(handle);
+        BuildMiniTruckAttention(scene, group);
         _last = handle;
         return handle;
     }
@@ -534,9 +535,10 @@ public static class ConverterContent
         unlocker._discoverablesToUnlockUpgrades = new ChoppableResourceDataSO?[] { _last.LogDiscoveries };
         unlocker._upgradeTabsParent = holder.SceneObject;
         // Buying the sawmill presses its row once: the row's free first level opens line 1, with the row's burst.
+        // A frame later, so the camera shows the mill and its yard before the stop this line opens.
         var upgrader = holder.SceneObject.AddComponent<ConverterUpgrader>();
         upgrader._upgraderParent = holder;
-        unlockable.OnUnlocked_Runtime.AddPersistentListener(upgrader.UpgradeConverter);
+        unlockable.OnUnlocked_Runtime.AddPersistentListener(() => DelayedAction.ExecuteOnNextUpdate(upgrader.UpgradeConverter));
         if (_last.FirstLineOpener is { } opener) opener.OnRuntimeUnlock = false;
     }
 
@@ -549,6 +551,26 @@ public static class ConverterContent
         var holder = new SceneObject("Sawmill Line Openers");
         handle.FirstLineOpener = Opener(holder, handle, ProgressionContent.SawmillId, 0);
         Opener(holder, handle, SecondLineUnlockableId, 1);
+    }
+
+    /// <summary>
+    /// The mini-truck's parking opens with line 1, the first thing that makes what it buys, and the
+    /// camera shows it the first time.
+    /// </summary>
+    private static void BuildMiniTruckAttention(Scene scene, StatUpgradeGroup group)
+    {
+        if (Find<MiniTruckParking>(scene) is not { } parking) return;
+        var attention = new SceneObject("Mini Truck Unlock").AddComponent<TruckUnlockAttention>();
+        attention._converterUpgrades = new[]
+        {
+            new TruckUnlockAttention.UpgradeGroupData
+            {
+                UpgradeId = FirstLineUpgradeId,
+                Upgrade = group,
+                TruckParking = parking.SceneObject,
+                AttentionSetting = new AttentionCameraSettings { TargetTransform = parking.Transform, AttentionTime = 2f, FollowOffset = new Vector3(0f, 11f, -9f) },
+            },
+        };
     }
 
     private static ConverterLineOpener Opener(SceneObject holder, Handle handle, string unlockableId, int line)
