@@ -52,7 +52,8 @@ public static class FuelPickupContent
         zone.Center = new Vector3(0f, 1f, 0f);
         zone.Size = new Vector3(1.6f, 2f, 1.6f);
         var pickup = can.AddComponent<UnitPickupModifier>();
-        pickup._modifier = new UnitStatModifierFloat
+        // Shows the boost's look on a unit that has one (the tractor's exhaust flames).
+        pickup._modifier = new UnitStatModifierFloatVisual
         {
             _targetUnitStatType = UnitStatType.MoveSpeed, _type = UnitStatModifierType.Multiplicative, _modifierValue = SpeedFactor, _duration = Seconds,
         };

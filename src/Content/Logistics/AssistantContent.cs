@@ -12,6 +12,7 @@ using Fellwright.Model;
 using Fellwright.Platform.Tweening;
 using Fellwright.Progression;
 using StatSystem;
+using StatSystem.Interfaces;
 using TaviGames.CombatSystem;
 using TaviGames.CombatSystem.Stats;
 using TaviGames.Monetization;
@@ -171,9 +172,49 @@ public static class AssistantContent
         if (Application.IsDevelopmentBuild) crew.AddComponent<DevAssistantHire>();
 
         // It hires the second and third hands and trains them all: it joins once the first one is hired.
-        var open = Menus.UpgradeMenuContent.BuildMenu(a.Upgrades, "Assistant Menu", "助手 Assistants");
+        var open = Menus.UpgradeMenuContent.BuildMenu(a.Upgrades, "Assistant Menu", "助手 Assistants", AddHireRowParts);
         HudLayout.Gate(open, FirstAssistantId);
         return a;
+    }
+
+    /// <summary>
+    /// An assistant row names its hand on its own button part and shows its levels as dots with a
+    /// "等级" caption; the button says HIRE until the hand is hired.
+    /// </summary>
+    private static void AddHireRowParts(UI_StatUpgradeItem item)
+    {
+        var row = item.SceneObject;
+        var label = row.Transform.Find("Label")?.SceneObject.GetComponent<TextLabel>();
+        // The button part writes the name; the row itself leaves it alone.
+        item._upgradeLabelText = null;
+        var named = row.AddComponent<AssistantUpgradeButton>();
+        named._upgradeItem = item;
+        named._upgradeLabel = label;
+
+        var buy = (RectTransform)row.Transform.Find("Buy")!;
+        var caption = UiBuilder.AddLabel(UiBuilder.CreateRect(buy, "Hire Caption", new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(230f, 32f)), "", 26f, Color.White);
+        caption.RaycastTarget = false;
+        var level = UiBuilder.AddLabel(UiBuilder.CreateRect(row.RectTransform!, "Hire Level", new Vector2(0f, 0f), new Vector2(90f, 26f), new Vector2(170f, 40f)), "", 28f,
+            new Color(0.96f, 0.93f, 0.84f));
+        level.RaycastTarget = false;
+        var strip = UiBuilder.CreateRect(buy, "Level Dots", new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(200f, 18f));
+        var layout = strip.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 8f;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.ChildControlWidth = false;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
+        var dot = UiBuilder.AddImage(UiBuilder.CreateRect(strip, "Dot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16f, 16f)), Color.White,
+            Sprite.CreateIcon("Level Dot", SpriteShape.Circle, Color.White));
+        dot.RaycastTarget = false;
+        dot.SceneObject.SetActive(false);
+        var dots = row.AddComponent<UI_DotProgressDisplay>();
+        dots._dotTemplate = dot;
+        dots._dotsParent = strip;
+        dots._levelText = level;
+        dots._uppgradeText = caption;
+        row.AddComponent<AssistantRowDots>();
     }
 
     /// <summary>The group loads and saves with the level's own.</summary>
@@ -488,5 +529,41 @@ internal sealed class SuperAssistantOffer : Component
             worker.GetComponent<NavMeshAgent>()?.Warp(figure.Transform.Position with { Y = 0f });
         Place.ActivateSuperAssistant();
         Timer?.SetUpBoosterDisplay();
+    }
+}
+
+/// <summary>
+/// Drives a row's level dots from its upgrade: one dot a level, lit up to the current one. Only a
+/// hire says HIRE at its first level; a training row says upgrade from the start.
+/// </summary>
+internal sealed class AssistantRowDots : Component
+{
+    [RuntimeOnly] private IStatUpgradeAgent? _agent;
+    [RuntimeOnly] private UI_DotProgressDisplay? _dots;
+    [RuntimeOnly] private Action? _refresh;
+
+    protected override void Start()
+    {
+        _dots = GetComponent<UI_DotProgressDisplay>();
+        _agent = GetComponent<UI_StatUpgradeItem>()?.UpgradeAgent;
+        if (_dots is null || _agent is null) return;
+        if (_agent.Id == AssistantContent.StatsUpgradeId) _dots._firstUpgradeText = UI_DotProgressDisplay.UpgradeCaption;
+        _dots.Initialize(_agent.MaxUpgradeLevel);
+        _refresh = Refresh;
+        _agent.Upgraded += _refresh;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (_dots is null || _agent is null) return;
+        _dots.UpdateProgress(_agent.CurrentUpgradeLevel);
+        // A full row's button reads MAX alone.
+        _dots._uppgradeText?.SceneObject.SetActive(!_agent.IsMaxLevel);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_agent is not null && _refresh is not null) _agent.Upgraded -= _refresh;
     }
 }

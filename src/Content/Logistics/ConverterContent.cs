@@ -58,6 +58,8 @@ public static class ConverterContent
         public required SceneObject Building;
         public required ChoppableResourceDataSO LogDiscoveries;
         public required ChoppableResourceDataSO StoneDiscoveries;
+        /// <summary>Opens line 1 when the sawmill is bought; the menu's sawmill row takes that over where it stands.</summary>
+        internal ConverterLineOpener? FirstLineOpener;
     }
 
     private static Handle? _last;
@@ -102,6 +104,7 @@ public static class ConverterContent
 
         var handle = BuildSawmill(scene, kinds, stat, group, logData, stoneData);
         BuildOpeners(handle);
+        BuildMiniTruckAttention(scene, group);
         _last = handle;
         return handle;
     }
@@ -531,6 +534,12 @@ public static class ConverterContent
         var unlocker = holder.SceneObject.AddComponent<ConverterLineUpgradeUnlocker>();
         unlocker._discoverablesToUnlockUpgrades = new ChoppableResourceDataSO?[] { _last.LogDiscoveries };
         unlocker._upgradeTabsParent = holder.SceneObject;
+        // Buying the sawmill presses its row once: the row's free first level opens line 1, with the row's burst.
+        // A frame later, so the camera shows the mill and its yard before the stop this line opens.
+        var upgrader = holder.SceneObject.AddComponent<ConverterUpgrader>();
+        upgrader._upgraderParent = holder;
+        unlockable.OnUnlocked_Runtime.AddPersistentListener(() => DelayedAction.ExecuteOnNextUpdate(upgrader.UpgradeConverter));
+        if (_last.FirstLineOpener is { } opener) opener.OnRuntimeUnlock = false;
     }
 
     /// <summary>
@@ -540,11 +549,31 @@ public static class ConverterContent
     private static void BuildOpeners(Handle handle)
     {
         var holder = new SceneObject("Sawmill Line Openers");
-        Opener(holder, handle, ProgressionContent.SawmillId, 0);
+        handle.FirstLineOpener = Opener(holder, handle, ProgressionContent.SawmillId, 0);
         Opener(holder, handle, SecondLineUnlockableId, 1);
     }
 
-    private static void Opener(SceneObject holder, Handle handle, string unlockableId, int line)
+    /// <summary>
+    /// The mini-truck's parking opens with line 1, the first thing that makes what it buys, and the
+    /// camera shows it the first time.
+    /// </summary>
+    private static void BuildMiniTruckAttention(Scene scene, StatUpgradeGroup group)
+    {
+        if (Find<MiniTruckParking>(scene) is not { } parking) return;
+        var attention = new SceneObject("Mini Truck Unlock").AddComponent<TruckUnlockAttention>();
+        attention._converterUpgrades = new[]
+        {
+            new TruckUnlockAttention.UpgradeGroupData
+            {
+                UpgradeId = FirstLineUpgradeId,
+                Upgrade = group,
+                TruckParking = parking.SceneObject,
+                AttentionSetting = new AttentionCameraSettings { TargetTransform = parking.Transform, AttentionTime = 2f, FollowOffset = new Vector3(0f, 11f, -9f) },
+            },
+        };
+    }
+
+    private static ConverterLineOpener Opener(SceneObject holder, Handle handle, string unlockableId, int line)
     {
         var obj = holder.CreateChild("Opener " + unlockableId);
         var unlockable = obj.AddComponent<UnlockableObject>();
@@ -553,8 +582,9 @@ public static class ConverterContent
         var opener = obj.AddComponent<ConverterLineOpener>();
         opener.Group = handle.Upgrades;
         opener.LineIndex = line;
-        unlockable.OnUnlocked_Runtime.AddPersistentListener(opener.Open);
+        unlockable.OnUnlocked_Runtime.AddPersistentListener(opener.OpenAtUnlock);
         unlockable.OnUnlocked_Loaded.AddPersistentListener(opener.Open);
+        return opener;
     }
 
     private static T? Find<T>(Scene scene) where T : class
@@ -593,6 +623,13 @@ internal sealed class ConverterLineOpener : Component
 {
     public StatUpgradeGroup? Group;
     public int LineIndex;
+    /// <summary>Off where another part opens the line at the purchase itself.</summary>
+    public bool OnRuntimeUnlock = true;
+
+    public void OpenAtUnlock()
+    {
+        if (OnRuntimeUnlock) Open();
+    }
 
     public void Open()
     {

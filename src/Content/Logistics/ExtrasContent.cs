@@ -110,6 +110,7 @@ public static class ExtrasContent
             _targetUnitStatType = UnitStatType.AttackSpeed, _type = UnitStatModifierType.Multiplicative, _modifierValue = 1.5f, _duration = MegaSawSeconds,
         });
         var (playerBuffs, cart) = BuildCart(level.Player);
+        AddBoostLooks(tractor, tractorBuffs, level.Player.SceneObject, playerBuffs);
         var cartBoost = Boost("Cart Boost", new UnitStatModifierIntVisual
         {
             _targetUnitStatType = UnitStatType.StackCapacity, _type = UnitStatModifierType.Additive, _modifierValue = CartExtraCapacity, _duration = CartSeconds,
@@ -197,6 +198,69 @@ public static class ExtrasContent
         visual._saw = tractor.GetComponent<Saw>();
         manager._buffVisuals = new BuffVisual_Base?[] { visual };
         return (manager, blade.SceneObject);
+    }
+
+    /// <summary>
+    /// The other boost looks, one a stat: the fuel cans' speed lights the tractor's exhaust flames
+    /// and puts boots on the walker; a vacuum-reach boost swaps in the mega hood, a saw-damage boost
+    /// a gold blade.
+    /// </summary>
+    private static void AddBoostLooks(SceneObject tractor, BuffVisualManager tractorBuffs, SceneObject player, BuffVisualManager playerBuffs)
+    {
+        var flames = tractor.CreateChild("Turbo Flames");
+        foreach (float x in new[] { -0.35f, 0.35f })
+        {
+            var flame = Primitives.Create(PrimitiveType.Cone, "Flame", new Color(1f, 0.55f, 0.12f), flames.Transform);
+            flame.Transform.LocalPosition = new Vector3(x, 1.0f, -2.1f);
+            flame.Transform.LocalRotation = Rot.Euler(-90f, 0f, 0f);
+            flame.Transform.LocalScale = new Vector3(0.35f, 0.7f, 0.35f);
+            flame.ShadowCastingMode = ShadowCastingMode.Off;
+        }
+        flames.SetActive(false);
+        var turbo = tractor.AddComponent<BuffVisual_ObjectEnabler>();
+        turbo._type = UnitStatType.MoveSpeed;
+        turbo._newVacuumModel = flames;
+
+        var vacuum = tractor.GetComponent<Vacuum>();
+        var hood = vacuum?._defaultVacuum;
+        BuffVisual_MegaVacuum? mega = null;
+        if (vacuum is not null && hood is not null)
+        {
+            var big = Primitives.Create(PrimitiveType.Cylinder, "Mega Vacuum Hood", new Color(0.25f, 0.75f, 0.95f), hood.Transform.Parent);
+            big.Transform.LocalPosition = hood.Transform.LocalPosition;
+            big.Transform.LocalRotation = hood.Transform.LocalRotation * Rot.Euler(90f, 0f, 0f);
+            big.Transform.LocalScale = new Vector3(1.6f, 0.5f, 1.6f);
+            big.SceneObject.SetActive(false);
+            mega = tractor.AddComponent<BuffVisual_MegaVacuum>();
+            mega._type = UnitStatType.VacuumRadius;
+            mega._megaVacuumObject = big.SceneObject;
+            mega._vacuum = vacuum;
+        }
+
+        var mount = tractor.Transform.Find("Tool Point/Saw Mount")!;
+        var toothed = Primitives.Create(PrimitiveType.Cylinder, "Gold Saw Blade", new Color(0.95f, 0.85f, 0.30f), mount);
+        toothed.Transform.LocalScale = new Vector3(2.3f, 0.08f, 2.3f);
+        toothed.SceneObject.AddComponent<ForestSpin>().Axis = new Vector3(0f, 1f, 0f);
+        toothed.SceneObject.SetActive(false);
+        var sawTruck = tractor.AddComponent<BuffVisual_SawTruck>();
+        sawTruck._type = UnitStatType.AttackDamage;
+        sawTruck._saw = tractor.GetComponent<Saw>();
+        sawTruck._newSawModel = toothed.SceneObject;
+        tractorBuffs._buffVisuals = [.. tractorBuffs._buffVisuals, turbo, .. (mega is null ? Array.Empty<BuffVisual_Base?>() : new BuffVisual_Base?[] { mega }), sawTruck];
+
+        var boots = new List<SceneObject?>();
+        foreach (float x in new[] { -0.18f, 0.18f })
+        {
+            var boot = Primitives.Create(PrimitiveType.Cube, "Speed Boot", new Color(0.95f, 0.25f, 0.20f), player.Transform);
+            boot.Transform.LocalPosition = new Vector3(x, 0.1f, 0.05f);
+            boot.Transform.LocalScale = new Vector3(0.26f, 0.2f, 0.42f);
+            boot.SceneObject.SetActive(false);
+            boots.Add(boot.SceneObject);
+        }
+        var walker = player.AddComponent<BuffVisual_PlayerSpeed>();
+        walker._type = UnitStatType.MoveSpeed;
+        walker._bootsObjects = boots.ToArray();
+        playerBuffs._buffVisuals = [.. playerBuffs._buffVisuals, walker];
     }
 
     private static (BuffVisualManager, SceneObject) BuildCart(Staff_Player player)

@@ -73,7 +73,7 @@ public static class UpgradeMenuContent
     }
 
     /// <summary>A menu of one group's rows, opened by its own button in the HUD's bottom right (by default the player's menu, the lowest there).</summary>
-    public static Button BuildMenu(StatUpgradeGroup group, string name = "Upgrade Menu", string title = "升级 Upgrades")
+    public static Button BuildMenu(StatUpgradeGroup group, string name = "Upgrade Menu", string title = "升级 Upgrades", Action<UI_StatUpgradeItem>? decorateRow = null)
     {
         var canvas = UiBuilder.CreateCanvas(name + " Canvas", sortingOrder: 13);
 
@@ -117,6 +117,7 @@ public static class UpgradeMenuContent
         menu._tabsParent = rows;
         menu._upgradeSystems = new StatUpgradeGroup?[] { group };
         menu._item = BuildRowTemplate(group);
+        decorateRow?.Invoke(menu._item);
         if (name == "Upgrade Menu") Logistics.ConverterContent.AddMenuRows(rows, menu._item);
 
         var close = UiBuilder.CreateButton(window, "Close", "关闭 Close", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 110f),

@@ -5,6 +5,7 @@ using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Logistics;
 using Fellwright.Model;
+using Fellwright.Progression;
 using SaveSystem;
 
 namespace Fellwright.Tests.Content;
@@ -55,6 +56,38 @@ public class AssistantContentTests
         {
             Directory.Delete(data, true);
         }
+    }
+
+    /// <summary>
+    /// The assistants' menu, opened once the first hand is hired: each row's button part names its
+    /// hand, its dots light to the level, and a hire turns HIRE into the next level's dots.
+    /// </summary>
+    [Fact]
+    public void TheAssistantRowsNameTheirHandAndLightALevelDotPerHire()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = ForestPathTests.Start(world);
+        UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
+        world.StepSeconds(0.5);
+        SceneUi.Tap(world, SceneUi.Object("Assistant Menu Button"));
+        world.StepSeconds(0.5);
+        Assert.True(SceneUi.Object("Assistant Menu").ActiveSelf);
+        var rows = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).Where(r => r.GetComponent<AssistantUpgradeButton>() is not null).ToList();
+        Assert.Equal(3, rows.Count);
+        var hire = rows.Single(r => r.UpgradeAgent!.Id == AssistantContent.SecondHireId);
+        var stats = rows.Single(r => r.UpgradeAgent!.Id == AssistantContent.StatsUpgradeId);
+        TextLabel Part(UI_StatUpgradeItem row, string path) => row.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!;
+        int Lit(UI_StatUpgradeItem row) => row.GetComponent<UI_DotProgressDisplay>()!.Dots.Count(d => d.Color == row.GetComponent<UI_DotProgressDisplay>()!._activeColor);
+
+        Assert.Equal("助手二 Assistant 2", Part(hire, "Label").Text);
+        Assert.Equal(("等级1", "HIRE", 2, 1), (Part(hire, "Hire Level").Text, Part(hire, "Buy/Hire Caption").Text, hire.GetComponent<UI_DotProgressDisplay>()!.Dots.Count, Lit(hire)));
+        Assert.Equal(("等级1", "升级", 5, 1), (Part(stats, "Hire Level").Text, Part(stats, "Buy/Hire Caption").Text, stats.GetComponent<UI_DotProgressDisplay>()!.Dots.Count, Lit(stats)));
+
+        level.Money.Amount = 5000;
+        SceneUi.Tap(world, hire.Button!.SceneObject);
+        Assert.Equal(("等级2", 2, false), (Part(hire, "Hire Level").Text, Lit(hire), Part(hire, "Buy/Hire Caption").SceneObject.ActiveSelf));
+        SceneUi.Tap(world, stats.Button!.SceneObject);
+        Assert.Equal(("等级2", "升级", 2), (Part(stats, "Hire Level").Text, Part(stats, "Buy/Hire Caption").Text, Lit(stats)));
     }
 
     [Fact]

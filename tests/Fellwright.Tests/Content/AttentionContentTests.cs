@@ -178,12 +178,15 @@ public class AttentionContentTests
         Assert.False(Object("UI Pointer").ActiveSelf);
         Assert.Null(Shown());
 
-        // The sawmill bought: the camera shows the mill, then the yard that follows it, then play again.
+        // The sawmill bought: the camera shows the mill, then the yard that follows it, then the stop, then play again.
         UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
         world.Step();
         Assert.Equal("Sawmill", Shown()?.SceneObject.Name);
         world.StepSeconds(3.05);
         Assert.Equal("Log Yard", Shown()?.SceneObject.Name);
+        // The mill's first line opens the mini-truck's stop, shown after the yard.
+        world.StepSeconds(2.55);
+        Assert.Equal("Mini Truck Parking", Shown()?.SceneObject.Name);
         world.StepSeconds(2.55);
         Assert.Null(Shown());
         Assert.False(AttentionCamera.HasAttention);

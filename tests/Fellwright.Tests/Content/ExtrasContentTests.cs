@@ -21,6 +21,44 @@ public class ExtrasContentTests
 
     private static TextLabel Label(SceneObject panel, string path) => panel.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!;
 
+    /// <summary>
+    /// Each boosted stat switches its own look on the built level and back off when its time runs
+    /// out; a look that swaps a model brings the plain one back, and the other looks stay off.
+    /// </summary>
+    [Theory]
+    [InlineData(true, UnitStatType.MoveSpeed, "Turbo Flames", null)]
+    [InlineData(true, UnitStatType.VacuumRadius, "Mega Vacuum Hood", "Vacuum Model")]
+    [InlineData(true, UnitStatType.AttackDamage, "Gold Saw Blade", "Tool Point/Saw Mount/Saw Blade")]
+    [InlineData(false, UnitStatType.MoveSpeed, "Speed Boot", null)]
+    public void EachBoostedStatShowsItsOwnLookWhileItRuns(bool tractor, UnitStatType type, string look, string? plain)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = Start(world);
+        var owner = tractor ? level.Tractor.SceneObject : level.Player.SceneObject;
+        var shown = new List<SceneObject>();
+        void Collect(Transform t)
+        {
+            if (t.SceneObject.Name == look) shown.Add(t.SceneObject);
+            for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i));
+        }
+        Collect(owner.Transform);
+        Assert.NotEmpty(shown);
+        var plainObject = plain is null ? null : owner.Transform.Find(plain)!.SceneObject;
+        var others = owner.GetComponents<BuffVisual_Base>().Where(v => v.Type != type).ToList();
+        Assert.All(shown, o => Assert.False(o.ActiveSelf));
+        IUnitStatModifier boost = type == UnitStatType.AttackDamage
+            ? new UnitStatModifierIntVisual { _targetUnitStatType = type, _type = UnitStatModifierType.Additive, _modifierValue = 5, _duration = 2f }
+            : new UnitStatModifierFloatVisual { _targetUnitStatType = type, _type = UnitStatModifierType.Multiplicative, _modifierValue = 1.3f, _duration = 2f };
+        owner.GetComponent<Unit>()!.AddStatModifier(boost);
+        world.Step();
+        Assert.All(shown, o => Assert.True(o.ActiveSelf));
+        if (plainObject is not null) Assert.False(plainObject.ActiveSelf);
+        Assert.All(others, v => Assert.Equal(0, v.ActiveCount));
+        world.StepSeconds(2.5);
+        Assert.All(shown, o => Assert.False(o.ActiveSelf));
+        if (plainObject is not null) Assert.True(plainObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(-5.0, false, 0)] // the clock was set back: nothing is due
     [InlineData(1.0, false, 0)] // half an interval: no panel

@@ -170,6 +170,69 @@ public class SawmillContentTests
         Assert.Equal(0, level.Player.Stack!.ObjectCount());
     }
 
+    /// <summary>
+    /// Buying the sawmill presses the menu's sawmill row once: line 1 opens at its first level and
+    /// starts cutting, whatever the wallet holds (a second press would buy the next level).
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100_000)]
+    public void BuyingTheSawmillPressesItsRowOnceAndLineOneOpens(int money)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var sawmill = Boot(world);
+        var upgrader = EngineObject.FindObjectsByType<ConverterUpgrader>(includeInactive: true).Single();
+        var row = upgrader._upgraderParent!.GetChild(0).SceneObject.GetComponent<UI_StatUpgradeItem>()!;
+        Assert.Equal(ConverterContent.FirstLineUpgradeId, row.UpgradeAgent!.Id);
+        Assert.Equal((1, false), (row.UpgradeAgent.CurrentUpgradeLevel, sawmill.FirstLine.Converting));
+        Level1Forest.Last!.Money.Amount = money;
+        UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
+        world.Step(2);
+        Assert.Equal((2, true, money), (row.UpgradeAgent.CurrentUpgradeLevel, sawmill.FirstLine.Converting, Level1Forest.Last!.Money.Amount));
+    }
+
+    /// <summary>
+    /// The mini-truck's parking waits for the sawmill's first line: the purchase shows it and turns
+    /// the camera there once; after a restart it stands at once and the camera stays put.
+    /// </summary>
+    [Fact]
+    public void TheMiniTruckParkingOpensWithLineOneAndTheCameraShowsItOnce()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                Boot(world);
+                var entry = EngineObject.FindObjectsByType<TruckUnlockAttention>().Single()._converterUpgrades.Single();
+                var parking = TruckContent.Last!.MiniParking;
+                Assert.Same(parking.SceneObject, entry.TruckParking);
+                Assert.False(parking.SceneObject.ActiveSelf);
+                UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
+                world.Step();
+                Assert.True(parking.SceneObject.ActiveInHierarchy);
+                world.StepUntil(() => AttentionCamera.Instance!.CurrentTarget.TargetSettings?.TargetTransform == parking.Transform, 60 * 15);
+                SaveManager.ForceSave();
+                world.Host.Quit();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                Boot(world);
+                var parking = TruckContent.Last!.MiniParking;
+                Assert.True(parking.SceneObject.ActiveInHierarchy);
+                for (int frame = 0; frame < 60 * 5; frame++)
+                {
+                    world.Step();
+                    Assert.NotSame(parking.Transform, AttentionCamera.Instance!.CurrentTarget.TargetSettings?.TargetTransform);
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     [Fact]
     public void TheMenusSawmillRowShowsWithTheSawmillAndItsPurchaseSpeedsTheLineAndGrowsThePallet()
     {

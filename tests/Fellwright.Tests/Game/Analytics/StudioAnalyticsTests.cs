@@ -395,6 +395,7 @@ public class StudioAnalyticsPlayTests
         EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true)
             .Single(r => r.UpgradeAgent?.Id == Fellwright.Content.Progression.ProgressionContent.WalkSpeedId).UpgradeAgent!.Upgrade();
         UnlockableManager.UnlockObject(Fellwright.Content.Progression.ProgressionContent.SawmillId);
+        world.Step(); // the mill's row is pressed on the frame after its purchase
         Norvane.Pravine.Ads.AdsHelper.RewardedVideo.IsOnSkippedCheat = true;
         Norvane.Pravine.Ads.AdsHelper.Interstitial.IsOnSkippedCheat = true;
         var ads = TaviGames.Services.ServiceLocator.Get<TaviGames.Monetization.IAdsService>()!;
@@ -410,10 +411,10 @@ public class StudioAnalyticsPlayTests
             "Level-1:FPS:60",
             "Level-1:Level-Session-Time:1",
             "Level-1:player:Stat-Upgrade:player_upgrades:walk_speed-001",
-            // The bought sawmill opens its first line for free.
-            "Level-1:converter:Stat-Upgrade:converter_upgrades:sawmill_line_1-001",
             "Level-1:buildings:Object-Unlocked-Linear:001-Sawmill",
             "Level-1:buildings:Object-Unlocked-Any:Sawmill",
+            // The bought sawmill opens its first line for free.
+            "Level-1:converter:Stat-Upgrade:converter_upgrades:sawmill_line_1-001",
             "Level-1:Rewarded-Ad-Shown:Forest-Tile:2",
             "Level-1:Interstitial-Ad-Shown:Object-Unlock:Sawmill",
         }, events.Select(e => e.Text));
