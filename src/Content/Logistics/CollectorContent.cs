@@ -83,7 +83,7 @@ public static class CollectorContent
     }
 
     /// <summary>A flat caption on the ground in front of a pad, saying what it buys.</summary>
-    private static void Label(Transform site, string text)
+    internal static void Label(Transform site, string text)
     {
         var root = site.SceneObject.CreateChild("Pad Caption", rect: true);
         var canvas = root.AddComponent<Canvas>();
@@ -232,7 +232,7 @@ public static class CollectorContent
         warning._warningOutlineColor = Warning;
     }
 
-    private static T? Find<T>(Scene scene) where T : class
+    internal static T? Find<T>(Scene scene) where T : class
     {
         foreach (var obj in scene.RootObjects)
         {
