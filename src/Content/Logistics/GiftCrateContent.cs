@@ -52,7 +52,8 @@ public static class GiftCrateContent
         var pad = CollectorContent.Pad(site.Transform, Vector3.Zero, gems, CratePrice, CrateKey, name: "Gift Crate Pad");
         pad.CollectCompleteEvent.AddPersistentListener<int>(money.IncreaseAmount, CrateGift);
         Primitives.Create(PrimitiveType.Cube, "Crate", new Color(0.70f, 0.45f, 0.25f), pad.Transform).Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        CollectorContent.Label(site.Transform, CrateCaption);
+        // On the pad, so the caption goes with the crate once it is open.
+        CollectorContent.Label(pad.Transform, CrateCaption);
 
         var ring = site.CreateChild("Gift Ring");
         ring.Transform.Position = RingAt;
