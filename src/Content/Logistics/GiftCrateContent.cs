@@ -79,22 +79,8 @@ public static class GiftCrateContent
     /// <summary>A flat bar on the ground in front of the ring, with what the ring is for.</summary>
     private static Image BuildBar(SceneObject ring)
     {
-        var root = ring.CreateChild("Ring Bar", rect: true);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.WorldSpace;
-        var rect = root.RectTransform!;
-        rect.SizeDelta = new Vector2(200f, 90f);
-        rect.LocalScale = new Vector3(0.01f);
-        rect.LocalPosition = new Vector3(0f, 0.06f, -1.3f);
-        rect.LocalRotation = Rot.Euler(90f, 0f, 0f);
+        var rect = CollectorContent.GroundCanvas(ring, "Ring Bar", new Vector2(200f, 90f), -1.3f);
         UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(200f, 44f)), RingCaption, 34f, new Color(0.25f, 0.18f, 0.10f));
-        var track = UiBuilder.CreateRect(rect, "Track", new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(180f, 24f));
-        UiBuilder.AddImage(track, new Color(0f, 0f, 0f, 0.5f)).RaycastTarget = false;
-        var fill = UiBuilder.AddImage(UiBuilder.CreateStretched(track, "Fill", 3f), new Color(0.45f, 0.85f, 0.95f));
-        fill.RaycastTarget = false;
-        fill.Type = Image.ImageType.Filled;
-        fill.FillMethod = Image.FillMethods.Horizontal;
-        fill.FillAmount = 0f;
-        return fill;
+        return CollectorContent.FillBar(rect, new Vector2(0f, 22f), new Vector2(180f, 24f), new Color(0.45f, 0.85f, 0.95f));
     }
 }
