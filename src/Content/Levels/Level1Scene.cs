@@ -47,6 +47,7 @@ public static class Level1Scene
         Menus.TractorUpgradeContent.Build(scene, money, DatabaseId);
         Logistics.AssistantContent.Build(scene, progression, money, DatabaseId);
         Logistics.CollectorContent.BuildBase(money);
+        Logistics.GiftCrateContent.Build(scene, money, gems);
         Logistics.RewardFlyContent.Build(scene, progression.Xp);
         LiveFeatures.LiveFeaturesContent.Build(scene, progression);
         AttentionContent.Build(scene, progression);

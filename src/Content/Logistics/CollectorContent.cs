@@ -83,17 +83,37 @@ public static class CollectorContent
     }
 
     /// <summary>A flat caption on the ground in front of a pad, saying what it buys.</summary>
-    private static void Label(Transform site, string text)
+    internal static void Label(Transform site, string text)
     {
-        var root = site.SceneObject.CreateChild("Pad Caption", rect: true);
+        var rect = GroundCanvas(site.SceneObject, "Pad Caption", new Vector2(300f, 60f), -1.25f);
+        UiBuilder.AddLabel(UiBuilder.CreateStretched(rect, "Caption"), text, 40f, new Color(0.25f, 0.18f, 0.10f));
+    }
+
+    /// <summary>A world canvas lying flat on the ground, <paramref name="front"/> metres in front of its owner.</summary>
+    internal static RectTransform GroundCanvas(SceneObject owner, string name, Vector2 size, float front)
+    {
+        var root = owner.CreateChild(name, rect: true);
         var canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         var rect = root.RectTransform!;
-        rect.SizeDelta = new Vector2(300f, 60f);
+        rect.SizeDelta = size;
         rect.LocalScale = new Vector3(0.01f);
-        rect.LocalPosition = new Vector3(0f, 0.06f, -1.25f);
+        rect.LocalPosition = new Vector3(0f, 0.06f, front);
         rect.LocalRotation = Rot.Euler(90f, 0f, 0f);
-        UiBuilder.AddLabel(UiBuilder.CreateStretched(rect, "Caption"), text, 40f, new Color(0.25f, 0.18f, 0.10f));
+        return rect;
+    }
+
+    /// <summary>A dark track with an empty horizontal fill inside it.</summary>
+    internal static Image FillBar(RectTransform parent, Vector2 position, Vector2 size, Color color)
+    {
+        var track = UiBuilder.CreateRect(parent, "Track", new Vector2(0.5f, 0f), position, size);
+        UiBuilder.AddImage(track, new Color(0f, 0f, 0f, 0.5f)).RaycastTarget = false;
+        var fill = UiBuilder.AddImage(UiBuilder.CreateStretched(track, "Fill", 3f), color);
+        fill.RaycastTarget = false;
+        fill.Type = Image.ImageType.Filled;
+        fill.FillMethod = Image.FillMethods.Horizontal;
+        fill.FillAmount = 0f;
+        return fill;
     }
 
     /// <summary>A carrier's purse and its warning bubble.</summary>
@@ -205,13 +225,7 @@ public static class CollectorContent
         var icon = UiBuilder.AddImage(UiBuilder.CreateRect(content, "Icon", new Vector2(0f, 0.5f), new Vector2(48f, 12f), new Vector2(64f, 64f)), Color.White);
         icon.RaycastTarget = false;
         var text = UiBuilder.AddLabel(UiBuilder.CreateRect(content, "Remaining", new Vector2(0.5f, 0.5f), new Vector2(34f, 12f), new Vector2(140f, 70f)), "0", 50f, Color.White);
-        var track = UiBuilder.CreateRect(content, "Track", new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(190f, 22f));
-        UiBuilder.AddImage(track, new Color(0f, 0f, 0f, 0.5f)).RaycastTarget = false;
-        var fill = UiBuilder.AddImage(UiBuilder.CreateStretched(track, "Fill", 3f), new Color(0.45f, 0.9f, 0.35f));
-        fill.RaycastTarget = false;
-        fill.Type = Image.ImageType.Filled;
-        fill.FillMethod = Image.FillMethods.Horizontal;
-        fill.FillAmount = 0f;
+        var fill = FillBar(content, new Vector2(0f, 24f), new Vector2(190f, 22f), new Color(0.45f, 0.9f, 0.35f));
 
         var display = root.AddComponent<ResourceObjectCollectorUI>();
         display._fillImage = fill;
@@ -232,7 +246,7 @@ public static class CollectorContent
         warning._warningOutlineColor = Warning;
     }
 
-    private static T? Find<T>(Scene scene) where T : class
+    internal static T? Find<T>(Scene scene) where T : class
     {
         foreach (var obj in scene.RootObjects)
         {

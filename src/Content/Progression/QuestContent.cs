@@ -22,6 +22,7 @@ public static class QuestContent
     public const string HintText = "点击领取! Tap to claim";
     public const string DeliverText = "送货 Deliver to the truck";
     public const string CoinsText = "收金币 Coins from the truck";
+    public const string GiftText = "等礼物 Wait on the gift ring";
 
     private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
     private static readonly Color Panel = new(0.12f, 0.18f, 0.14f, 0.9f);
@@ -65,6 +66,12 @@ public static class QuestContent
                 "truck_visits", DeliverText, Icon("Truck", new Color(0.85f, 0.35f, 0.25f)), money, 30)).ToArray();
             system._quests = system._quests.Append(Quest(new Quest_PutResourceOnStack { _stack = buyers.Money.ResourceStack, _interaction = StackInteractionFlags.Receive, _maxCount = 10 },
                 "truck_coins", CoinsText, money.Icon, money, 30)).ToArray();
+        }
+        if (Logistics.GiftCrateContent.Last is { } crate)
+        {
+            // After the chain: a free gift for the patient, on the crate's ring.
+            system._quests = system._quests.Append(Shows(Quest(new Quest_ProgressTrigger { _progressTrigger = crate.Ring },
+                "gift_ring", GiftText, Icon("Gift", new Color(0.55f, 0.85f, 0.95f)), money, 20), crate.Ring.Transform)).ToArray();
         }
         BuildPanel();
         return system;

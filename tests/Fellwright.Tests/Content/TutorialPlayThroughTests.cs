@@ -173,6 +173,12 @@ public class TutorialPlayThroughTests
         for (int i = 0; i < 12 && QuestSystem.CurrentQuest is { } quest; i++)
         {
             world.StepSeconds(1.2);
+            if (quest.QuestId == "gift_ring")
+            {
+                // The last goal is a wait on the gift crate's ring, not a load.
+                pilot.GoTo(Fellwright.Content.Logistics.GiftCrateContent.RingAt, 0.4f);
+                world.StepSeconds(6);
+            }
             for (int trip = 0; trip < 4 && !quest.IsCompleted(); trip++)
             {
                 pilot.Trip();

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Fellwright.Content.UiKit;
+using Fellwright.Engine;
+using Fellwright.Game.Framework;
+using Fellwright.Logistics;
+using Fellwright.Model;
+using Fellwright.Progression;
+
+namespace Fellwright.Content.Logistics;
+
+/// <summary>
+/// Level 1's gift crate at the yard's south-east edge: it opens for a few gems, or free for a player who waits on
+/// its ring until the ring's bar fills.
+/// </summary>
+public static class GiftCrateContent
+{
+    public const string CrateKey = "gift_crate_pad";
+    public const string CrateCaption = "礼物箱 Gift";
+    public const string RingCaption = "等待 Wait";
+    public const int CratePrice = 5;
+    public const int CrateGift = 100;
+
+    // About five seconds of standing still: long enough to be a choice, short enough to wait out.
+    public const float RingDelay = 0.5f;
+    public const float RingFillPerSecond = 0.2f;
+
+    public static readonly Vector3 CrateAt = new(4.4f, 0f, -16.2f);
+    public static readonly Vector3 RingAt = new(7f, 0f, -16.2f);
+
+    public sealed class Crate
+    {
+        public required BasicResourceObjectCollector Pad;
+        public required ProgressTrigger Ring;
+        public required ProgressTriggerCompleted Opener;
+        public required TriggerProgressDisplay Bar;
+    }
+
+    private static Crate? _last;
+
+    static GiftCrateContent() => EngineStatics.RegisterReset(() => _last = null);
+
+    /// <summary>What the last built level 1 holds (tests and the quest chain look here).</summary>
+    public static Crate? Last => _last;
+
+    public static Crate? Build(Scene scene, Resource money, Resource gems)
+    {
+        var player = CollectorContent.Find<Staff_Player>(scene);
+        if (player is null) return null;
+
+        var site = new SceneObject("Gift Crate Site");
+        site.Transform.Position = CrateAt;
+        var pad = CollectorContent.Pad(site.Transform, Vector3.Zero, gems, CratePrice, CrateKey, name: "Gift Crate Pad");
+        pad.CollectCompleteEvent.AddPersistentListener<int>(money.IncreaseAmount, CrateGift);
+        Primitives.Create(PrimitiveType.Cube, "Crate", new Color(0.70f, 0.45f, 0.25f), pad.Transform).Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        // On the pad, so the caption goes with the crate once it is open.
+        CollectorContent.Label(pad.Transform, CrateCaption);
+
+        var ring = site.CreateChild("Gift Ring");
+        ring.Transform.Position = RingAt;
+        Primitives.Create(PrimitiveType.Cylinder, "Ring Plate", new Color(0.55f, 0.85f, 0.95f), ring.Transform).Transform.LocalScale = new Vector3(1.6f, 0.03f, 1.6f);
+        var box = ring.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(1.6f, 2f, 1.6f);
+        box.Center = new Vector3(0f, 1f, 0f);
+        var trigger = ring.AddComponent<SimpleTrigger>();
+        trigger._triggerType = TriggerType.Tag;
+        trigger._stringValue = "Player";
+        var progress = ring.AddComponent<ProgressTrigger>();
+        progress._delay = RingDelay;
+        progress._progressPerSecond = RingFillPerSecond;
+        var opener = ring.AddComponent<ProgressTriggerCompleted>();
+        opener._progressTrigger = progress;
+        opener._collector = pad;
+        var bar = ring.AddComponent<TriggerProgressDisplay>();
+        bar._fill = BuildBar(ring);
+        return _last = new Crate { Pad = pad, Ring = progress, Opener = opener, Bar = bar };
+    }
+
+    /// <summary>A flat bar on the ground in front of the ring, with what the ring is for.</summary>
+    private static Image BuildBar(SceneObject ring)
+    {
+        var rect = CollectorContent.GroundCanvas(ring, "Ring Bar", new Vector2(200f, 90f), -1.3f);
+        UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(200f, 44f)), RingCaption, 34f, new Color(0.25f, 0.18f, 0.10f));
+        return CollectorContent.FillBar(rect, new Vector2(0f, 22f), new Vector2(180f, 24f), new Color(0.45f, 0.85f, 0.95f));
+    }
+}

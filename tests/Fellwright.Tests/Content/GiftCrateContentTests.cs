@@ -1,0 +1,51 @@
+using Fellwright.Content;
+using Fellwright.Content.Logistics;
+using Fellwright.Content.Progression;
+using Fellwright.Game.Framework;
+using Fellwright.Model;
+using Fellwright.Progression;
+
+namespace Fellwright.Tests.Content;
+
+/// <summary>Level 1's gift crate and its waiting ring.</summary>
+public class GiftCrateContentTests
+{
+    [Fact]
+    public void WaitingOnTheRingFillsItsBarOpensTheCrateAndPaysTheGiftOnce()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = ForestPiecesContentTests.StartLevel(world, 1);
+        var crate = GiftCrateContent.Last!;
+        Assert.True(crate.Pad.SceneObject.ActiveInHierarchy);
+        long before = level.Money.Amount;
+
+        level.Player.Transform.Position = GiftCrateContent.RingAt with { Y = 0.05f };
+        world.StepSeconds(GiftCrateContent.RingDelay + 2.5);
+        float half = crate.Bar._fill!.FillAmount;
+        Assert.InRange(half, 0.3f, 0.7f);
+        Assert.False(crate.Pad.IsCollected);
+
+        world.StepSeconds(3);
+        Assert.True(crate.Pad.IsCollected);
+        Assert.False(crate.Pad.SceneObject.ActiveInHierarchy);
+        Assert.Equal(before + GiftCrateContent.CrateGift, level.Money.Amount);
+
+        // The crate is gone: standing on for another fill pays nothing more.
+        world.StepSeconds(6);
+        Assert.Equal(before + GiftCrateContent.CrateGift, level.Money.Amount);
+    }
+
+    [Fact]
+    public void TheRingIsTheLastQuestOfTheChainAndOneFillCountsIt()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        ForestPiecesContentTests.StartLevel(world, 1);
+        var system = QuestSystem.Instance!;
+        var last = Assert.IsType<Quest_ProgressTrigger>(system._quests[^1]);
+        Assert.Equal("gift_ring", last.QuestId);
+        last.Activate();
+        Assert.False(last.IsCompleted());
+        GiftCrateContent.Last!.Ring.Progress = 1f;
+        Assert.True(last.IsCompleted());
+    }
+}
