@@ -29,6 +29,7 @@ public class GiftCrateContentTests
         Assert.True(crate.Pad.IsCollected);
         Assert.False(crate.Pad.SceneObject.ActiveInHierarchy);
         Assert.Equal(before + GiftCrateContent.CrateGift, level.Money.Amount);
+        Assert.True(crate.Bar._fill.FillAmount < 0.5f, "the ring's bar starts over after the fill");
 
         // The crate is gone: standing on for another fill pays nothing more.
         world.StepSeconds(6);

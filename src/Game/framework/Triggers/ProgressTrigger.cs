@@ -20,6 +20,7 @@ public class ProgressTrigger : BaseEventListener, IProgressEvents
     private float _progress;
     private float _remainingDelay;
     private bool _isTriggered;
+    [RuntimeOnly] private int _sets;
 
     public virtual event Action? ProgressBegan;
 
@@ -60,6 +61,7 @@ public class ProgressTrigger : BaseEventListener, IProgressEvents
         set
         {
             float old = _progress;
+            int set = ++_sets;
             if (value <= 0f)
             {
                 if (old > 0f) RaiseCancelled(old);
@@ -71,6 +73,8 @@ public class ProgressTrigger : BaseEventListener, IProgressEvents
                 {
                     if (old >= 1f) return;
                     RaiseCompleted();
+                    // A listener that set the progress itself (a bar that restarts the zone) has the last word.
+                    if (set != _sets) return;
                     if (_resetOnComplete)
                     {
                         Progress = 0f;

@@ -195,5 +195,8 @@ public class NotificationAndWidgetTests
         trigger.HandleTriggerEnter(zone);
         world.StepSeconds(1.2);
         Assert.Equal(1, completions);
+        // The bar restarted the zone on completion: both start over from empty, not held full.
+        Assert.InRange(trigger.Progress, 0.05f, 0.5f);
+        Assert.Equal(trigger.Progress, display._fill.FillAmount, 4);
     }
 }
