@@ -216,6 +216,28 @@ public class RewardedPickupTests
     }
 
     [Fact]
+    public void AVideoWatchedToTheEndPaysEvenWhenThePickerWasHandedOverWhileItPlayed()
+    {
+        using var f = new ProgressFixture();
+        var rig = Build(f, Settings(playDelay: 0f, initial: 0f), DataAsset.Create<BoolAsset>("In Base"));
+        Walk(rig, f, new Vector3(0f, 0f, 0f));
+        f.World.StepUntil(() => rig.Pickup.IsActive);
+        Walk(rig, f, rig.Pickup.Transform.Position);
+        f.World.Step(30);
+        Assert.True(rig.Display.IsShown);
+        rig.Ads.Defer = true;
+        int before = f.Money.Amount;
+        rig.Display._rvButton!.ShowRewardedAd();
+        // The player crosses into the forest while the video plays: the hub switches this picker off.
+        rig.Picker.Enabled = false;
+        f.World.Step();
+        rig.Ads.Finish(rewarded: true);
+        f.World.Step();
+        Assert.Equal(1, f.Money.Amount - before);
+        Assert.False(rig.Pickup.IsActive);
+    }
+
+    [Fact]
     public void DecliningTheOfferCancelsThePickupAndAFailedVideoLeavesItOut()
     {
         using var f = new ProgressFixture();

@@ -181,7 +181,9 @@ namespace TaviGames.Monetization.RewardedAds
             display.Show(data, () =>
             {
                 Picked?.Invoke();
-                if (picker.IsAlive() && picker.Enabled) RewardedAdGrant.Grant(data, picker.Unit);
+                // A finished video is always paid, even when the picker was handed over (the player
+                // drove into the forest) while it played: the boost goes to the unit that stood here.
+                RewardedAdGrant.Grant(data, picker.IsAlive() ? picker.Unit : null);
             }, () => Canceled?.Invoke(), null);
         }
     }
