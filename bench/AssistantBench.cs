@@ -41,7 +41,7 @@ public sealed class AssistantBench : IBenchmark
 
         protected override void Update()
         {
-            foreach (var assistant in AssistantContent.Last!.Assistants)
+            foreach (var assistant in Fellwright.Content.Levels.LevelContext.Active!.Crew!.Assistants)
             {
                 if (!assistant.SceneObject.ActiveInHierarchy || !assistant.HasObject()) continue;
                 if (Vector3.DistanceSquared(assistant.Transform.Position, Transform.Position) > 1.5f) continue;
@@ -60,7 +60,7 @@ public sealed class AssistantBench : IBenchmark
         {
             void Frame() => host.Step(Dt);
 
-            var a = AssistantContent.Last!;
+            var a = Fellwright.Content.Levels.LevelContext.Active!.Crew!;
             UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
             a.Upgrades.GetUpgradeById(AssistantContent.SecondHireId)!.GetUpgradeAgent().UpgradeFree();
             a.Upgrades.GetUpgradeById(AssistantContent.ThirdHireId)!.GetUpgradeAgent().UpgradeFree();
@@ -82,7 +82,7 @@ public sealed class AssistantBench : IBenchmark
             results.Add(BenchResult.Allocated(Name, "allocated per frame, three assistants finding no work", Measure.Bytes(Frame, quick ? 60 : 1200), 0));
             results.Add(BenchResult.Timed(Name, "one level frame, three assistants finding no work", empty, 1000, "the level with its assistants off", idle));
 
-            Level1Forest.Last!.Entrance.ReceiveRandomResources(0.2f);
+            Fellwright.Content.Levels.LevelContext.Active!.Forest.Entrance.ReceiveRandomResources(0.2f);
             bool hasGivePoint = AssistantManager.Instance!.Jobs.Any(j => j.Data.JobType == JobType.Give);
             if (!hasGivePoint)
             {

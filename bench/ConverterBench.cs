@@ -53,11 +53,11 @@ public sealed class ConverterBench : IBenchmark
             void Frame() => host.Step(Dt);
             var idle = Measure.Steady(Frame);
 
-            var sawmill = ConverterContent.Last!;
+            var sawmill = Fellwright.Content.Levels.LevelContext.Active!.Mill!;
             UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
             var feeder = new SceneObject("Bench Feeder").AddComponent<Feeder>();
             feeder.Sawmill = sawmill;
-            feeder.Kind = Level1Forest.Last!.Kinds.Log;
+            feeder.Kind = Fellwright.Content.Levels.LevelContext.Active!.Forest.Kinds.Log;
             // Long enough for the pools, the pallets and the tweens to reach their steady sizes.
             for (int i = 0; i < 1200; i++) host.Step(Dt);
 

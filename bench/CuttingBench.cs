@@ -25,7 +25,7 @@ public sealed class CuttingBench : IBenchmark
         using (var host = Level1Host.Open(data))
         {
             void Step() => host.Step(Dt);
-            var level = Level1Forest.Last!;
+            var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
             var cutter = new Cutter(level);
 
             // A first session warms the code and the pools; then the idle baseline, then the measured session.

@@ -33,7 +33,7 @@ public class Level1Pilot
     public Level1Pilot(Action frame)
     {
         _frame = frame;
-        _level = Level1Forest.Last ?? throw new InvalidOperationException("no level 1 built");
+        _level = Fellwright.Content.Levels.LevelContext.Active?.Forest ?? throw new InvalidOperationException("no level 1 built");
         var binder = EngineObject.FindFirstObjectByType<JoystickInputBinder>();
         if (binder is not null) binder.Enabled = false;
     }
@@ -221,7 +221,7 @@ public class Level1Pilot
     /// <summary>A back's worth from the gate's pile, or what it holds.</summary>
     public void LoadAtPile()
     {
-        GoTo(Level1Forest.PilePosition, 1.2f);
+        GoTo(Fellwright.Content.Levels.LevelContext.Active!.Forest.PilePosition, 1.2f);
         WaitUntil(() => !Level.Entrance.HasObject || Carried >= Player.StackCapacity, 20);
     }
 

@@ -75,7 +75,7 @@ public sealed class LevelBench : IBenchmark
         public Playing(EngineHost host)
         {
             _host = host;
-            _trees = Level1Forest.Last!.Trees.ToArray();
+            _trees = Fellwright.Content.Levels.LevelContext.Active!.Forest.Trees.ToArray();
         }
 
         public int Chops { get; private set; }

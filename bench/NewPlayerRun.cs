@@ -40,14 +40,14 @@ public static class NewPlayerRun
         while (!UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId))
         {
             Guard("sawmill");
-            if (pilot.Money.Amount >= ProgressionContent.SawmillPrice) pilot.PayAt(Level1Pilot.SawmillPad, ProgressionContent.SawmillId);
+            if (pilot.Money.Amount >= Fellwright.Content.Levels.LevelContext.Active!.Table.Base.SawmillPrice) pilot.PayAt(Level1Pilot.SawmillPad, ProgressionContent.SawmillId);
             else Round(pilot);
         }
 
         while (!UnlockableManager.IsObjectUnlocked(AssistantContent.FirstAssistantId))
         {
             Guard("assistant");
-            if (pilot.Money.Amount >= CollectorContent.AssistantPrice) pilot.PayAt(CollectorContent.AssistantPadAt, AssistantContent.FirstAssistantId);
+            if (pilot.Money.Amount >= Fellwright.Content.Levels.LevelContext.Active!.Table.Base.AssistantPrice) pilot.PayAt(Fellwright.Content.Levels.LevelTable.V(Fellwright.Content.Levels.LevelContext.Active!.Table.Base.AssistantPad), AssistantContent.FirstAssistantId);
             else SawmillRound(pilot);
         }
         pilot.Milestones = null;
@@ -65,7 +65,7 @@ public static class NewPlayerRun
     /// <summary>Logs into the sawmill, its planks out to the small truck, and what is left over to the big one.</summary>
     public static void SawmillRound(Level1Pilot pilot)
     {
-        var mill = ConverterContent.Last!;
+        var mill = Fellwright.Content.Levels.LevelContext.Active!.Mill!;
         pilot.Trip(2);
         pilot.GoTo(ConverterContent.ReceiverZoneAt, 0.5f);
         // A full pallet leaves the rest of the load on the back.

@@ -28,7 +28,7 @@ public sealed class SaveLevelBench : IBenchmark
         var results = new List<BenchResult>();
         using (var host = Level1Host.Open(data))
         {
-            var level = Level1Forest.Last!;
+            var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
             var kind = ForestManager.Instance!.ChoppableResources[0].Type!;
             var floor = ChoppablesManager.Instance!;
             var spawned = new List<ChoppableResourceRigidbody>(pieces);

@@ -26,8 +26,8 @@ public sealed class TruckBench : IBenchmark
             void Frame() => host.Step(Dt);
             var idle = Measure.Steady(Frame);
 
-            var buyers = TruckContent.Last!;
-            var level = Level1Forest.Last!;
+            var buyers = Fellwright.Content.Levels.LevelContext.Active!.Trucks!;
+            var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
             buyers.Parking.StaffEntered(level.Player.SceneObject);
             buyers.MiniParking.StaffEntered(level.Player.SceneObject);
             for (int i = 0; i < 60; i++) host.Step(Dt);

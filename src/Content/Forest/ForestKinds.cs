@@ -5,7 +5,7 @@ using Fellwright.Game.Framework;
 
 namespace Fellwright.Content.Forest;
 
-/// <summary>Level 1's piece kinds: logs from the trees, stones from the rocks, each with a look and a price per refinement state.</summary>
+/// <summary>A level's piece kinds, from its table: logs from the trees, stones from the rocks, each with a look and a price per refinement state.</summary>
 public static class ForestKinds
 {
     public const string LogId = "log";
@@ -16,73 +16,74 @@ public static class ForestKinds
         public required ChoppableResourceType Log;
         public required ChoppableResourceType Stone;
         public required Material PieceMaterial;
+        /// <summary>Pieces a tree or a rock throws over its life.</summary>
+        public required int LogPieces;
+        public required int StonePieces;
+        public required int LogRarity;
+        public required int StoneRarity;
     }
 
-    public static Kinds Create()
+    public static Kinds Create(Levels.LevelTable.KindsTable table)
     {
         // One white material: the parts' own colours show through it, and every piece shares it.
         var white = new Material(Color.White) { Name = "Piece Material" };
-        var logHealth = DataAsset.Create<IntAsset>("Tree Health");
-        // 300 health: about three seconds of the starting saw (10 a strike, ten strikes a second).
-        logHealth._value = 300;
-        var stoneHealth = DataAsset.Create<IntAsset>("Rock Health");
-        // A rock holds out twice as long as a tree, and pays better for it.
-        stoneHealth._value = 600;
-
-        var log = DataAsset.Create<ChoppableResourceType>("Log Kind");
-        log.Id = LogId;
-        log.Name = "木头";
-        log.Icon = Sprite.CreateIcon("Log Icon", SpriteShape.Circle, new Color(0.70f, 0.48f, 0.26f));
-        log.Layer = LayerMask.FromLayers(ForestLayers.Choppable);
-        log.Health = logHealth;
-        log.CanIncreaseXp = true;
-        log._xpAmount = 5;
-        // The raw piece and what the sawmill makes of it (one saw, one refinement): the truck pays the
-        // first price, the mini-truck the second, so the refined price is what a plank earns.
-        log.Models = new[]
+        // The truck pays the first price, the mini-truck the refined one the sawmill makes.
+        var log = Kind(table.Log, "Log", "Tree Health", ForestLayers.Choppable, white);
+        var stone = Kind(table.Stone, "Stone", "Rock Health", ForestLayers.Drillable, white);
+        return new Kinds
         {
-            Model(LogMesh(new Color(0.62f, 0.40f, 0.22f), new Color(0.86f, 0.70f, 0.46f)), white, "原木", 10),
-            Model(PlankMesh(new Color(0.84f, 0.64f, 0.40f)), white, "木板", 25),
+            Log = log, Stone = stone, PieceMaterial = white,
+            LogPieces = table.Log.PiecesPerChop, StonePieces = table.Stone.PiecesPerChop, LogRarity = table.Log.Rarity, StoneRarity = table.Stone.Rarity,
         };
-
-        var stone = DataAsset.Create<ChoppableResourceType>("Stone Kind");
-        stone.Id = StoneId;
-        stone.Name = "石头";
-        stone.Icon = Sprite.CreateIcon("Stone Icon", SpriteShape.Circle, new Color(0.58f, 0.60f, 0.64f));
-        stone.Layer = LayerMask.FromLayers(ForestLayers.Drillable);
-        stone.Health = stoneHealth;
-        stone.CanIncreaseXp = true;
-        stone._xpAmount = 8;
-        stone.Models = new[]
-        {
-            Model(StoneMesh(new Color(0.56f, 0.58f, 0.62f)), white, "石块", 15),
-            Model(BrickMesh(new Color(0.66f, 0.68f, 0.72f)), white, "石砖", 35),
-        };
-        return new Kinds { Log = log, Stone = stone, PieceMaterial = white };
     }
 
-    private static ModelsNames Model(Mesh mesh, Material material, string name, int price) =>
-        new() { Mesh = mesh, Materials = new[] { material }, Name = name, Price = price };
+    private static ChoppableResourceType Kind(Levels.LevelTable.KindRow row, string label, string healthName, int layer, Material material)
+    {
+        var health = DataAsset.Create<IntAsset>(healthName);
+        health._value = row.Health;
+        var kind = DataAsset.Create<ChoppableResourceType>(label + " Kind");
+        kind.Id = row.Id;
+        kind.Name = row.Name;
+        kind.Icon = Sprite.CreateIcon(label + " Icon", SpriteShape.Circle, Levels.LevelTable.C(row.Icon));
+        kind.Layer = LayerMask.FromLayers(layer);
+        kind.Health = health;
+        kind.CanIncreaseXp = true;
+        kind._xpAmount = row.Xp;
+        kind.Models = row.Models.Select(m => new ModelsNames
+        {
+            Mesh = PieceMesh(m.Shape, m.Colors.Select(Levels.LevelTable.C).ToArray()), Materials = new[] { material }, Name = m.Name, Price = m.Price,
+        }).ToArray();
+        return kind;
+    }
 
-    /// <summary>A log lying along its forward axis, with light cut faces at both ends.</summary>
-    private static Mesh LogMesh(Color bark, Color cut) => new MeshBuilder()
-        .Add(PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.34f, 0.42f, 0.34f), bark, new Vector3(90f, 0f, 0f))
-        .Add(PrimitiveType.Cylinder, new Vector3(0f, 0f, 0.42f), new Vector3(0.28f, 0.01f, 0.28f), cut, new Vector3(90f, 0f, 0f))
-        .Add(PrimitiveType.Cylinder, new Vector3(0f, 0f, -0.42f), new Vector3(0.28f, 0.01f, 0.28f), cut, new Vector3(90f, 0f, 0f))
-        .Build("Log Piece " + bark);
-
-    private static Mesh PlankMesh(Color wood) => new MeshBuilder()
-        .Add(PrimitiveType.Cube, Vector3.Zero, new Vector3(0.4f, 0.14f, 0.84f), wood)
-        .Build("Plank Piece " + wood);
-
-
-    private static Mesh StoneMesh(Color stone) => new MeshBuilder()
-        .Add(PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.5f, 0.36f, 0.46f), stone, new Vector3(0f, 25f, 0f))
-        .Build("Stone Piece " + stone);
-
-    private static Mesh BrickMesh(Color stone) => new MeshBuilder()
-        .Add(PrimitiveType.Cube, Vector3.Zero, new Vector3(0.5f, 0.24f, 0.34f), stone)
-        .Build("Brick Piece " + stone);
+    /// <summary>A piece's look by its shape's name; the first colour is the body, a second the cut faces or the fleck.</summary>
+    private static Mesh PieceMesh(string shape, Color[] colors)
+    {
+        var c = colors[0];
+        var second = colors.Length > 1 ? colors[1] : c;
+        return shape switch
+        {
+            // A log lying along its forward axis, with light cut faces at both ends.
+            "log" => new MeshBuilder()
+                .Add(PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.34f, 0.42f, 0.34f), c, new Vector3(90f, 0f, 0f))
+                .Add(PrimitiveType.Cylinder, new Vector3(0f, 0f, 0.42f), new Vector3(0.28f, 0.01f, 0.28f), second, new Vector3(90f, 0f, 0f))
+                .Add(PrimitiveType.Cylinder, new Vector3(0f, 0f, -0.42f), new Vector3(0.28f, 0.01f, 0.28f), second, new Vector3(90f, 0f, 0f))
+                .Build("Log Piece " + c),
+            "plank" => new MeshBuilder().Add(PrimitiveType.Cube, Vector3.Zero, new Vector3(0.4f, 0.14f, 0.84f), c).Build("Plank Piece " + c),
+            "crate" => new MeshBuilder()
+                .Add(PrimitiveType.Cube, Vector3.Zero, new Vector3(0.5f, 0.4f, 0.5f), c)
+                .Add(PrimitiveType.Cube, new Vector3(0f, 0.21f, 0f), new Vector3(0.52f, 0.03f, 0.1f), new Color(c.R * 0.8f, c.G * 0.8f, c.B * 0.8f))
+                .Build("Crate Piece " + c),
+            "stone" => new MeshBuilder().Add(PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.5f, 0.36f, 0.46f), c, new Vector3(0f, 25f, 0f)).Build("Stone Piece " + c),
+            "ore" => new MeshBuilder()
+                .Add(PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.5f, 0.38f, 0.46f), c, new Vector3(0f, 25f, 0f))
+                .Add(PrimitiveType.Sphere, new Vector3(0.1f, 0.12f, 0.05f), new Vector3(0.18f), second)
+                .Build("Ore Piece " + c),
+            "brick" => new MeshBuilder().Add(PrimitiveType.Cube, Vector3.Zero, new Vector3(0.5f, 0.24f, 0.34f), c).Build("Brick Piece " + c),
+            "ingot" => new MeshBuilder().Add(PrimitiveType.Cube, Vector3.Zero, new Vector3(0.46f, 0.2f, 0.3f), c).Build("Ingot Piece " + c),
+            _ => throw new InvalidDataException("unknown piece shape '" + shape + "'"),
+        };
+    }
 }
 
 /// <summary>Level 1's physics layers.</summary>

@@ -43,15 +43,12 @@ public static class ForestTilesContent
     public const string SecondStripFirstTileId = "second_forest_tile";
 
     // The first tiles cost a few truckloads (a log sells for 10, an order is 15 or more); later ones climb steadily.
-    public static readonly int[] TilePrices = { 400, 900, 1600, 2500 };
-    public const int TilePriceStep = 1200;
 
     // Sections east of the forest: x from 32 to 50 and 50 to 68, between the fence line and z 46.
     public const float SectionWidth = 18f;
     public const float SectionsWest = 32f;
     public const float SectionsSouth = 0.6f;
     public const float SectionsNorth = 46f;
-    public static readonly int[] SectionPrices = { 0, 400, 1000 };
 
     private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
     private static readonly Color Wood = new(0.55f, 0.38f, 0.22f);
@@ -68,30 +65,26 @@ public static class ForestTilesContent
         public required Dictionary<string, TileCollectorHandler> LandSellers;
     }
 
-    private static Parts? _last;
-
-    static ForestTilesContent() => EngineStatics.RegisterReset(() => _last = null);
-
-    public static Parts? Last => _last;
-
     /// <summary>Run after the forest and before the upgrade menu, so the forest upgrade gets its row.</summary>
-    public static Parts Build(Scene scene, ProgressionContent.Assets progression, Resource money)
+    public static Parts Build(Levels.LevelContext context)
     {
-        var level = Level1Forest.Last ?? throw new InvalidOperationException("the forest is built first");
+        var scene = context.Scene;
+        var progression = context.Progression;
+        var money = context.Money;
+        var prices = context.Table.Strip;
+        var level = context.Forest;
         var health = ChoppableUnits.CreateAssets();
         OpenMapEdges(scene);
         var managers = new SceneObject("Forest Tiles");
         var purchases = managers.AddComponent<ForestTileUnlockerManager>();
-        purchases._priceData = TilePrices.Select((p, i) => new CollectedBasedPriceData(i + 1, p)).ToList();
-        purchases._increasePriceAfterMax = TilePriceStep;
+        purchases._priceData = prices.TilePrices.Select((p, i) => new CollectedBasedPriceData(i + 1, p)).ToList();
+        purchases._increasePriceAfterMax = prices.TilePriceStep;
         BuildTreePool(level.Kinds, health);
         var (generator, template) = BuildStrip(level.Kinds);
-        var second = BuildSecondStrip(scene, progression, level.Kinds, generator, template);
-        var (sections, upgrade) = BuildSections(progression, money, level, health);
-        var gems = level.Hub._resources.FirstOrDefault(e => e?.Type == ResourceType.Gem)?.Resource;
-        var (land, sellers) = BuildLand(level, money, gems);
-        _last = new Parts { Generator = generator, SecondGenerator = second, Purchases = purchases, Sections = sections, SectionUpgrade = upgrade, Land = land, LandSellers = sellers };
-        return _last;
+        var second = BuildSecondStrip(context, level.Kinds, generator, template);
+        var (sections, upgrade) = BuildSections(progression, money, level, health, prices.SectionPrices);
+        var (land, sellers) = BuildLand(context);
+        return context.Tiles = new Parts { Generator = generator, SecondGenerator = second, Purchases = purchases, Sections = sections, SectionUpgrade = upgrade, Land = land, LandSellers = sellers };
     }
 
     /// <summary>
@@ -126,7 +119,7 @@ public static class ForestTilesContent
         var full = Level1Forest.Look(template, Models.PineTree(), "Full", 1.1f);
         var cut = Level1Forest.Look(template, Level1Forest.CutTreeMesh(true), "Cut", 1.1f);
         var stump = Level1Forest.Look(template, Level1Forest.StumpMesh(), "Stump", 1.1f);
-        var tree = Level1Forest.Choppable(template, kinds.Log, health, new[] { (full, 100), (cut, 66), (stump, 33) }, null, amountToDrop: 12, trunkRadius: 0.5f);
+        var tree = Level1Forest.Choppable(template, kinds.Log, health, new[] { (full, 100), (cut, 66), (stump, 33) }, null, amountToDrop: kinds.LogPieces, trunkRadius: 0.5f);
         var pooled = template.AddComponent<ChoppablePooledObject>();
         pooled._choppable = tree;
         pooled._visualChanger = template.GetComponent<ChoppableVisualChanger>();
@@ -184,12 +177,14 @@ public static class ForestTilesContent
     /// its activator once the first strip's last tile is bought. Built after the first strip's activator,
     /// so on a restart the first strip wakes and restores its tiles before it is switched off.
     /// </summary>
-    private static ForestGenerator BuildSecondStrip(Scene scene, ProgressionContent.Assets progression, ForestKinds.Kinds kinds, ForestGenerator first, ForestGenerator_Tile template)
+    private static ForestGenerator BuildSecondStrip(Levels.LevelContext context, ForestKinds.Kinds kinds, ForestGenerator first, ForestGenerator_Tile template)
     {
+        var scene = context.Scene;
+        var progression = context.Progression;
         progression.Unlockables._unlockables = progression.Unlockables._unlockables.Concat(new[]
         {
-            new UnlockableDataObject { Name = "Second forest strip", Guid = SecondStripId, EventGroupId = "forest" },
-            new UnlockableDataObject { Name = "Second forest strip's first tile", Guid = SecondStripFirstTileId, EventGroupId = "forest" },
+            new UnlockableDataObject { Name = "Second forest strip", Guid = context.Id(SecondStripId), EventGroupId = "forest" },
+            new UnlockableDataObject { Name = "Second forest strip's first tile", Guid = context.Id(SecondStripFirstTileId), EventGroupId = "forest" },
         }).ToArray();
         var obj = new SceneObject("Second Forest Generator");
         obj.SetActive(false);
@@ -212,11 +207,13 @@ public static class ForestTilesContent
         var activator = activators.AddComponent<SecondForestGeneratorActivator>();
         activator._forestGenerator = generator;
         activator._firstForestGenerator = first;
-        activator._unlockableToActivate = SecondStripId;
-        activator._unlockableToSpawn = SecondStripFirstTileId;
+        activator._unlockableToActivate = context.Id(SecondStripId);
+        activator._unlockableToSpawn = context.Id(SecondStripFirstTileId);
         var opener = activators.AddComponent<SecondStripOpener>();
         opener.Purchases = FirstStripPurchases;
         opener.Corner = corner;
+        opener.StripId = context.Id(SecondStripId);
+        opener.FirstTileId = context.Id(SecondStripFirstTileId);
         return generator;
     }
 
@@ -337,7 +334,7 @@ public static class ForestTilesContent
         rewarded.OnAdSuccess.AddPersistentListener(blocker.FreeUnlock);
     }
 
-    private static (ForestSectionUnlocker, IntStatUpgradeData) BuildSections(ProgressionContent.Assets progression, Resource money, Level1Forest.Level level, ChoppableUnits.Assets health)
+    private static (ForestSectionUnlocker, IntStatUpgradeData) BuildSections(ProgressionContent.Assets progression, Resource money, Level1Forest.Level level, ChoppableUnits.Assets health, int[] sectionPrices)
     {
         var stat = DataAsset.Create<IntStatAsset>("Forest Sections");
         stat._id = "forest_sections_open";
@@ -357,7 +354,7 @@ public static class ForestTilesContent
             _icon = Sprite.CreateIcon("Forest", SpriteShape.Triangle, new Color(0.20f, 0.50f, 0.26f)),
             _stat = stat,
             _playableId = ProgressionContent.UpgradeBurstId,
-            _upgrades = SectionPrices.Select((p, i) => Step(i, p)).ToArray(),
+            _upgrades = sectionPrices.Select((p, i) => Step(i, p)).ToArray(),
         };
         progression.Upgrades._upgrades.Add(upgrade);
 
@@ -392,7 +389,7 @@ public static class ForestTilesContent
                 trees = SectionTrees(treesRoot, level.Kinds, health, x - SectionWidth, x, k);
             }
             blockers[k] = Barrier(root, k, x, trees, treesRoot, regrowTemplate, last: k == 2, spawnerFrom: k == 0 ? new Vector3(-20f, 0f, 30f) : new Vector3(x - SectionWidth + 3f, 0f, 10f),
-                spawnerTo: k == 0 ? new Vector3(-10f, 0f, 40f) : new Vector3(x - 3f, 0f, 40f));
+                spawnerTo: k == 0 ? new Vector3(-10f, 0f, 40f) : new Vector3(x - 3f, 0f, 40f), regrowth: level.RegrowthInterval);
         }
 
         // The next barrier to open carries its price; a barrier already gone takes its sign with it.
@@ -402,7 +399,7 @@ public static class ForestTilesContent
         signs._signs = Enumerable.Range(0, 2).Select(k =>
         {
             var (sign, _) = Logistics.TruckContent.Sign("Section Price Sign", blockers[k]!.Transform.Position + new Vector3(-1.2f, 3f, -14f),
-                "森林 Forest " + SectionPrices[k + 1].ToString(CultureInfo.InvariantCulture));
+                "森林 Forest " + sectionPrices[k + 1].ToString(CultureInfo.InvariantCulture));
             sign.Transform.SetParent(blockers[k]!.Transform, true);
             // It bobs a little, so it reads as an offer, not as scenery.
             var bob = sign.AddComponent<UpgradeTextMovement>();
@@ -422,7 +419,7 @@ public static class ForestTilesContent
         return (unlocker, upgrade);
     }
 
-    private static ForestBlocker Barrier(SceneObject root, int index, float x, List<ChoppableBase> trees, SceneObject? treesRoot, ChoppableBase regrowTemplate, bool last, Vector3 spawnerFrom, Vector3 spawnerTo)
+    private static ForestBlocker Barrier(SceneObject root, int index, float x, List<ChoppableBase> trees, SceneObject? treesRoot, ChoppableBase regrowTemplate, bool last, Vector3 spawnerFrom, Vector3 spawnerTo, float regrowth)
     {
         var obj = root.CreateChild("Section Barrier " + index);
         obj.Transform.Position = new Vector3(x, 0f, (SectionsSouth + SectionsNorth) / 2f);
@@ -464,7 +461,7 @@ public static class ForestTilesContent
         spawner._pointA = a.Transform;
         spawner._pointB = b.Transform;
         spawner._amountToSpawn = 4;
-        spawner._spawnInterval = Level1Forest.RegrowthInterval;
+        spawner._spawnInterval = regrowth;
         var blocker = obj.AddComponent<ForestBlocker>();
         blocker._upgradeIndex = index;
         blocker._model = model;
@@ -495,7 +492,7 @@ public static class ForestTilesContent
                 var cut = Level1Forest.Look(tree, Level1Forest.CutTreeMesh(false), "Cut", 1.1f);
                 var stump = Level1Forest.Look(tree, Level1Forest.StumpMesh(), "Stump", 1.1f);
                 string guid = "tree_" + (0x05EC000 + section * 0x100 + trees.Count).ToString("x7", CultureInfo.InvariantCulture);
-                trees.Add(Level1Forest.Choppable(tree, kinds.Log, health, new[] { (full, 100), (cut, 66), (stump, 33) }, guid, amountToDrop: 12, trunkRadius: 0.5f));
+                trees.Add(Level1Forest.Choppable(tree, kinds.Log, health, new[] { (full, 100), (cut, 66), (stump, 33) }, guid, amountToDrop: kinds.LogPieces, trunkRadius: 0.5f));
             }
         }
         return trees;
@@ -509,10 +506,12 @@ public static class ForestTilesContent
     public const float LandWidth = 26f / 3f;
 
     /// <summary>Money and gems a plot: the first is cheap, the far one takes a few gem chests.</summary>
-    public static readonly (int Money, int Gems)[] LandPrices = { (300, 10), (600, 20), (1000, 30) };
 
-    private static (TileDatabase, Dictionary<string, TileCollectorHandler>) BuildLand(Level1Forest.Level level, Resource money, Resource? gems)
+    private static (TileDatabase, Dictionary<string, TileCollectorHandler>) BuildLand(Levels.LevelContext context)
     {
+        var level = context.Forest;
+        var money = context.Money;
+        var gems = context.Gems;
         var root = new SceneObject("Base Land");
         root.SetActive(false);
         var settings = DataAsset.Create<TileSettingsSO>("Land Settings");
@@ -554,7 +553,7 @@ public static class ForestTilesContent
             tiles[i] = tile;
         }
         var database = root.AddComponent<TileDatabase>();
-        database._saveSystemKey = "base_land";
+        database._saveSystemKey = context.Id("base_land");
         database._tiles = new Tile?[] { yard, tiles[0], tiles[1], tiles[2] };
 
         var pads = new SceneObject("Land Pads");
@@ -562,7 +561,7 @@ public static class ForestTilesContent
         var sellers = new Dictionary<string, TileCollectorHandler>();
         for (int i = 0; i < 3; i++)
         {
-            var collector = LandCollector(tiles[i], i, money, gems);
+            var collector = LandCollector(tiles[i], context.Table.Base.Plots[i], money, gems, context.Id("land_" + tiles[i].Id));
             // Beside the collector, which it switches on and off.
             var seller = root.CreateChild("Land Seller " + LandIds[i]).AddComponent<TileCollectorHandler>();
             seller._tile = tiles[i];
@@ -628,7 +627,7 @@ public static class ForestTilesContent
         return detector;
     }
 
-    private static MultiResourceCollector LandCollector(Tile tile, int index, Resource money, Resource? gems)
+    private static MultiResourceCollector LandCollector(Tile tile, int[] price, Resource money, Resource? gems, string saveId)
     {
         var obj = new SceneObject("Land Collector " + tile.Id);
         obj.SetActive(false);
@@ -636,7 +635,7 @@ public static class ForestTilesContent
         var drop = obj.CreateChild("Drop Point");
         drop.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
         var collector = obj.AddComponent<MultiResourceCollector>();
-        collector._saveSystemId = "land_" + tile.Id;
+        collector._saveSystemId = saveId;
         collector._resourceDropPoints = new Transform?[] { drop.Transform };
         collector._jumpTweenSettings = new ObjectJumpTweenSettings { Duration = 0.35f, JumpPower = 1.5f };
         collector._downscaleTweenSettings = new ObjectScaleTweenSettings { Duration = 0.35f, EndScale = new Vector3(0.3f) };
@@ -645,9 +644,9 @@ public static class ForestTilesContent
         collector._disableDelay = 0.5f;
         var entries = new List<ResourceToAmountMapping>
         {
-            new() { Resource = money, Amount = LandPrices[index].Money, CollectInterval = 0.1f, CollectDelay = 0.5f },
+            new() { Resource = money, Amount = price[0], CollectInterval = 0.1f, CollectDelay = 0.5f },
         };
-        if (gems is not null) entries.Add(new() { Resource = gems, Amount = LandPrices[index].Gems, CollectInterval = 0.15f, CollectDelay = 0.8f });
+        if (gems is not null) entries.Add(new() { Resource = gems, Amount = price[1], CollectInterval = 0.15f, CollectDelay = 0.8f });
         collector._resourceData = entries.ToArray();
 
         var board = obj.CreateChild("Land Board", rect: true);
@@ -693,16 +692,18 @@ internal sealed class SecondStripOpener : Component
 {
     public int Purchases;
     public SceneObject? Corner;
+    public string StripId = ForestTilesContent.SecondStripId;
+    public string FirstTileId = ForestTilesContent.SecondStripFirstTileId;
     [RuntimeOnly] private bool _open;
 
     protected override void Update()
     {
         if (_open || ForestTileUnlockerManager.Instance is not { } manager || !UnlockableManager.Instance.IsAlive()) return;
-        if (!UnlockableManager.IsObjectUnlocked(ForestTilesContent.SecondStripId))
+        if (!UnlockableManager.IsObjectUnlocked(StripId))
         {
             if (manager.Count < Purchases + 1) return;
-            UnlockableManager.UnlockObject(ForestTilesContent.SecondStripId);
-            UnlockableManager.UnlockObject(ForestTilesContent.SecondStripFirstTileId);
+            UnlockableManager.UnlockObject(StripId);
+            UnlockableManager.UnlockObject(FirstTileId);
         }
         Corner?.SetActive(false);
         _open = true;

@@ -28,20 +28,13 @@ public static class Level1Forest
     public const string LeavesParticle = "leaves_level_1";
     public const string SawdustParticle = "sawdust_level_1";
     public const string SuckedParticle = "sucked_piece";
-    public const int TreeCount = 40;
-    // Long enough to drive a load out and come back; short enough that the grove is never bare for long.
-    public const float RegrowthInterval = 20f;
     public const string EntrancePileSaveKey = "entrance_pile";
     public const string PlayerStackSaveKey = "player_stack";
     public const string StackFullText = "最大容量 MAX";
 
-    public static readonly Vector3 PlayerStart = new(-2f, 0f, -9f);
-    public static readonly Vector3 TractorStart = new(0f, 0f, 5.5f);
-    public static readonly Vector3 PilePosition = new(3.8f, 0f, -4f);
     public static readonly Vector3 GateEnterZone = new(0f, 1f, -1.6f);
     public static readonly Vector3 GateExitZone = new(0f, 1f, 2.4f);
     public static readonly Vector3 PlayerJumpPoint = new(-2.5f, 0f, -4.5f);
-    public static readonly Vector3 TruckPosition = new(-9f, 0f, -9f);
 
     /// <summary>What a test or a benchmark reaches into.</summary>
     public sealed class Level
@@ -61,14 +54,11 @@ public static class Level1Forest
         public required List<ChoppableBase> Chests;
         /// <summary>Raised when the tractor first bumps into a rock: the drill's button shows from then on.</summary>
         public required GameEvent DrillableFound;
+        public required Vector3 PilePosition;
+        public required Vector3 PlayerStart;
+        /// <summary>How long a felled tree of the regrowing groves takes to grow back.</summary>
+        public required float RegrowthInterval;
     }
-
-    private static Level? _last;
-
-    static Level1Forest() => EngineStatics.RegisterReset(() => _last = null);
-
-    /// <summary>The level built last (its objects may since have been unloaded).</summary>
-    public static Level? Last => _last;
 
     public static Resource CreateMoney()
     {
@@ -91,20 +81,25 @@ public static class Level1Forest
         return gems;
     }
 
-    public static ResourceSystem CreateResourceSystem(Resource money, int databaseId, Resource? gems = null)
+    public static ResourceSystem CreateResourceSystem(Resource money, int databaseId, Resource gems)
     {
         var system = DataAsset.Create<ResourceSystem>("Level Resources");
         system._databaseId = databaseId;
         system._saveSystemKey = ResourcesSaveKey;
-        system._resources = gems is null ? new Resource?[] { money } : new Resource?[] { money, gems };
+        system._resources = new Resource?[] { money, gems };
         return system;
     }
 
-    /// <summary>Builds the level's forest on the hub, whose database id and resources the scene has set; a later level brings its own kinds and ground.</summary>
-    public static Level Build(ForestManager hub, Resource money, Fellwright.Model.FloatStatAsset? walkSpeed = null, ForestKinds.Kinds? levelKinds = null, Color? groundColor = null)
+    /// <summary>Builds the level's forest on the hub, whose database id and resources the level's context has set, from the level's table.</summary>
+    public static Level Build(Levels.LevelContext context)
     {
         ForestLayers.Set();
-        var kinds = levelKinds ?? ForestKinds.Create();
+        var hub = context.Hub;
+        var money = context.Money;
+        var walkSpeed = context.Progression.WalkSpeed;
+        var kinds = context.Kinds;
+        var table = context.Table;
+        var layout = table.Base;
         var enter = DataAsset.Create<GameEvent>("Forest Enter");
         var exit = DataAsset.Create<GameEvent>("Forest Exit");
         var recall = DataAsset.Create<GameEvent>("Forest Recall");
@@ -113,51 +108,55 @@ public static class Level1Forest
         hub._forestEnterEvent = enter;
         hub._forestExitEvent = exit;
         hub._isInBaseAsset = inBase;
-        // Logs are common, stones three times rarer (the entrance's random feed weighs 1 / rarity).
+        // The entrance's random feed weighs each kind by 1 / rarity.
         hub._choppableResources = new[]
         {
-            new TypesAndRarity { Type = kinds.Log, Rarity = new IntReference { _value = 1 } },
-            new TypesAndRarity { Type = kinds.Stone, Rarity = new IntReference { _value = 3 } },
+            new TypesAndRarity { Type = kinds.Log, Rarity = new IntReference { _value = kinds.LogRarity } },
+            new TypesAndRarity { Type = kinds.Stone, Rarity = new IntReference { _value = kinds.StoneRarity } },
         };
 
         var managers = hub.SceneObject;
         managers.AddComponent<AssistantManager>();
-        BuildGround(groundColor);
+        BuildGround(Levels.LevelTable.C(table.Ground));
         BuildPools(kinds);
         BuildEffects(money);
         var input = DataAsset.Create<JoystickInputSO>("Joystick Input");
-        var player = BuildPlayer(input, walkSpeed);
+        var player = BuildPlayer(input, walkSpeed, Levels.LevelTable.V(layout.PlayerStart));
         var modeChannel = DataAsset.Create<TreskelStateEventSO>("Tool Mode");
-        var tractor = BuildTractor(input, modeChannel);
+        var tractorStart = Levels.LevelTable.V(layout.TractorStart);
+        var tractor = BuildTractor(input, modeChannel, tractorStart);
         hub._player = player;
         hub._tractor = tractor;
         var registry = managers.AddComponent<ChoppablesManager>();
         registry._truck = tractor.Transform;
 
         var healthAssets = ChoppableUnits.CreateAssets();
-        var trees = BuildTrees(kinds, healthAssets);
-        var rocks = BuildRocks(kinds, healthAssets, drillableFound);
-        BuildRegrowth(kinds, healthAssets);
+        var trees = BuildTrees(kinds, healthAssets, table.Forest);
+        var rocks = BuildRocks(kinds, healthAssets, drillableFound, table.Forest);
+        BuildRegrowth(kinds, healthAssets, table.Forest);
         FuelPickupContent.Build(trees.Concat(rocks));
         var gems = hub._resources.FirstOrDefault(e => e?.Type == ResourceType.Gem)?.Resource;
-        var chests = BuildChests(money, gems, healthAssets);
+        var chests = BuildChests(money, gems, healthAssets, table.Forest);
         var camera = BuildCameras(player.Transform);
-        var (entrance, gate) = BuildGate(player, tractor, enter, exit, recall, camera);
+        var pilePosition = Levels.LevelTable.V(layout.Pile);
+        var (entrance, gate) = BuildGate(player, tractor, enter, exit, recall, camera, tractorStart, pilePosition);
         BuildControlSwitch(enter, exit, player, tractor);
         var (joystick, modes) = BuildHud(input, modeChannel, tractor, withGems: gems is not null, drillableFound);
-        _last = new Level
+        var level = new Level
         {
             Hub = hub, Player = player, Tractor = tractor, Entrance = entrance, Gate = gate, Input = input, Joystick = joystick, Modes = modes,
             Kinds = kinds, Money = money, Trees = trees, Rocks = rocks, Chests = chests, DrillableFound = drillableFound,
+            PilePosition = pilePosition, PlayerStart = Levels.LevelTable.V(layout.PlayerStart), RegrowthInterval = table.Forest.RegrowthSeconds,
         };
-        return _last;
+        context.Forest = level;
+        return level;
     }
 
-    private static void BuildGround(Color? groundColor)
+    private static void BuildGround(Color groundColor)
     {
         Levels.Daylight.Apply(fogStart: 40f, fogEnd: 110f);
 
-        var ground = Primitives.Create(PrimitiveType.Plane, "Ground", groundColor ?? new Color(0.40f, 0.62f, 0.28f));
+        var ground = Primitives.Create(PrimitiveType.Plane, "Ground", groundColor);
         ground.Transform.LocalScale = new Vector3(12f, 1f, 12f);
         ground.ShadowCastingMode = ShadowCastingMode.Off;
         ground.IsStatic = true;
@@ -307,9 +306,9 @@ public static class Level1Forest
         return effect;
     }
 
-    private static Staff_Player BuildPlayer(JoystickInputSO input, Fellwright.Model.FloatStatAsset? walkSpeed)
+    private static Staff_Player BuildPlayer(JoystickInputSO input, Fellwright.Model.FloatStatAsset? walkSpeed, Vector3 start)
     {
-        var player = Primitives.CreateModel(Models.Person(), "Player", new Color(0.55f, 0.75f, 1f)).At(PlayerStart, 0f).SceneObject;
+        var player = Primitives.CreateModel(Models.Person(), "Player", new Color(0.55f, 0.75f, 1f)).At(start, 0f).SceneObject;
         player.Tag = "Player";
         player.Layer = ForestLayers.Character;
         // The look moves to a child, so the gate can hide the figure while the carrier stays in place.
@@ -363,11 +362,11 @@ public static class Level1Forest
         return staff;
     }
 
-    private static Staff_Car BuildTractor(JoystickInputSO input, TreskelStateEventSO modeChannel)
+    private static Staff_Car BuildTractor(JoystickInputSO input, TreskelStateEventSO modeChannel, Vector3 start)
     {
         var tractor = new SceneObject("Tractor") { Tag = "Tractor", Layer = ForestLayers.Character };
         tractor.SetActive(false);
-        tractor.Transform.Position = TractorStart;
+        tractor.Transform.Position = start;
         var body = Primitives.CreateModel(Models.Tractor(), "Tractor Model", parent: tractor.Transform);
         body.Transform.LocalScale = new Vector3(1.3f);
         BuildWheels(body.SceneObject);
@@ -619,15 +618,15 @@ public static class Level1Forest
     }
 
     // Trees on a jittered grid north of the fence, leaving the lane in front of the gate clear.
-    private static List<Vector3> TreeSpots()
+    private static List<Vector3> TreeSpots(Levels.LevelTable.ForestTable table)
     {
-        var rng = new RandomSource(1919);
+        var rng = new RandomSource(table.SpotSeed);
         // The first tree stands straight ahead of the parked tractor: a new player's first push of
         // the stick saws it.
-        var spots = new List<Vector3> { new(0f, 0f, 13f) };
-        for (int row = 0; row < 6 && spots.Count < TreeCount; row++)
+        var spots = new List<Vector3> { Levels.LevelTable.V(table.FirstTree) };
+        for (int row = 0; row < 6 && spots.Count < table.Trees; row++)
         {
-            for (int col = 0; col < 8 && spots.Count < TreeCount; col++)
+            for (int col = 0; col < 8 && spots.Count < table.Trees; col++)
             {
                 float x = -21f + col * 6f + rng.Range(-1.4f, 1.4f);
                 float z = 11f + row * 6.5f + rng.Range(-1.4f, 1.4f);
@@ -638,13 +637,13 @@ public static class Level1Forest
         return spots;
     }
 
-    private static List<ChoppableBase> BuildTrees(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)
+    private static List<ChoppableBase> BuildTrees(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets, Levels.LevelTable.ForestTable table)
     {
         var forest = new SceneObject("Forest");
-        var rng = new RandomSource(4711);
+        var rng = new RandomSource(table.LookSeed);
         var trees = new List<ChoppableBase>();
         int index = 0;
-        foreach (var spot in TreeSpots())
+        foreach (var spot in TreeSpots(table))
         {
             bool pine = index % 3 == 1;
             var tree = new SceneObject(pine ? "Pine" : "Tree");
@@ -659,14 +658,14 @@ public static class Level1Forest
             var stump = Look(tree, StumpMesh(), "Stump", scale);
             // The saver's key: "tree_" and seven hex digits, fixed per tree as an editor would have generated them.
             string guid = "tree_" + rng.Range(0, 0x0FFFFFFF).ToString("x7");
-            trees.Add(Choppable(tree, kinds.Log, healthAssets, new[] { (full, 100), (cut, 66), (stump, 33) }, guid, amountToDrop: 12, trunkRadius: 0.5f));
+            trees.Add(Choppable(tree, kinds.Log, healthAssets, new[] { (full, 100), (cut, 66), (stump, 33) }, guid, amountToDrop: kinds.LogPieces, trunkRadius: 0.5f));
             index++;
         }
         return trees;
     }
 
     /// <summary>Two chests in the forest: the saw breaks them open, every hit throws a coin to the tractor and the last one a handful.</summary>
-    private static List<ChoppableBase> BuildChests(Resource money, Resource? gems, ChoppableUnits.Assets healthAssets)
+    private static List<ChoppableBase> BuildChests(Resource money, Resource? gems, ChoppableUnits.Assets healthAssets, Levels.LevelTable.ForestTable table)
     {
         var coin = SceneObject.CreateTemplate("Coin");
         var look = Primitives.Create(PrimitiveType.Cylinder, "Coin Look", new Color(0.98f, 0.80f, 0.20f), coin.Transform);
@@ -677,9 +676,9 @@ public static class Level1Forest
         pool._keys = gems is null ? new[] { money } : new[] { money, gems };
         pool._startSize = 20;
         var chestHealth = DataAsset.Create<IntAsset>("Chest Health");
-        chestHealth._value = 100; // a second of the saw: ten coins, then the handful
+        chestHealth._value = table.ChestHealth;
         var chests = new List<ChoppableBase>();
-        foreach (var at in new[] { new Vector3(-14f, 0f, 8f), new Vector3(16f, 0f, 36f) })
+        foreach (var at in table.Chests.Select(Levels.LevelTable.V))
         {
             var chest = new SceneObject("Chest");
             chest.SetActive(false);
@@ -705,7 +704,7 @@ public static class Level1Forest
             currency._resourceToDrop = chests.Count == 1 && gems is not null ? gems : money;
             currency._amountToDrop = 1;
             currency._valuePerResource = 2;
-            currency._amountToDropAfterChop = 10;
+            currency._amountToDropAfterChop = table.ChestCoins;
             currency._dropRadius = 1.5f;
             currency._audioToPlayOnCollect = GameAudio.Coin;
             currency._particleToPlayOnColelct = ChestCoinsLabel;
@@ -729,31 +728,31 @@ public static class Level1Forest
         var full = Look(template, Models.Tree(), "Full", 1f);
         var cut = Look(template, CutTreeMesh(false), "Cut", 1f);
         var stump = Look(template, StumpMesh(), "Stump", 1f);
-        return Choppable(template, kinds.Log, healthAssets, new[] { (full, 100), (cut, 66), (stump, 33) }, string.Empty, amountToDrop: 12, trunkRadius: 0.5f);
+        return Choppable(template, kinds.Log, healthAssets, new[] { (full, 100), (cut, 66), (stump, 33) }, string.Empty, amountToDrop: kinds.LogPieces, trunkRadius: 0.5f);
     }
 
     /// <summary>A grove east of the gate that replants itself: felled, its three trees grow back twenty seconds later.</summary>
-    private static void BuildRegrowth(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)
+    private static void BuildRegrowth(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets, Levels.LevelTable.ForestTable table)
     {
         var tree = RegrowthTemplate(kinds, healthAssets);
         var grove = new SceneObject("Regrowing Grove");
         var a = grove.CreateChild("Corner A");
-        a.Transform.Position = new Vector3(12f, 0f, 4f);
+        a.Transform.Position = Levels.LevelTable.V(table.RegrowthFrom);
         var b = grove.CreateChild("Corner B");
-        b.Transform.Position = new Vector3(20f, 0f, 7f);
+        b.Transform.Position = Levels.LevelTable.V(table.RegrowthTo);
         var spawner = grove.AddComponent<AdditionalChoppableSpawner>();
         spawner._choppableTemplate = tree;
         spawner._pointA = a.Transform;
         spawner._pointB = b.Transform;
-        spawner._amountToSpawn = 3;
-        spawner._spawnInterval = RegrowthInterval;
+        spawner._amountToSpawn = table.RegrowthTrees;
+        spawner._spawnInterval = table.RegrowthSeconds;
         spawner.IsActive = true;
     }
 
-    private static List<ChoppableBase> BuildRocks(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets, GameEvent drillableFound)
+    private static List<ChoppableBase> BuildRocks(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets, GameEvent drillableFound, Levels.LevelTable.ForestTable table)
     {
         var rocks = new List<ChoppableBase>();
-        var spots = new[] { new Vector3(-9f, 0f, 7f), new Vector3(10f, 0f, 8f), new Vector3(-24f, 0f, 30f), new Vector3(22f, 0f, 26f), new Vector3(3f, 0f, 44f) };
+        var spots = table.Rocks.Select(Levels.LevelTable.V);
         int index = 0;
         foreach (var spot in spots)
         {
@@ -767,7 +766,7 @@ public static class Level1Forest
             turn._rotate = true;
             var whole = Look(rock, Models.Rock(), "Whole", 1.5f);
             var cracked = Look(rock, CrackedRockMesh(), "Cracked", 1.5f);
-            rocks.Add(Choppable(rock, kinds.Stone, healthAssets, new[] { (whole, 100), (cracked, 50) }, "tree_" + (0x0A11CE0 + index).ToString("x7"), amountToDrop: 16, trunkRadius: 1.1f));
+            rocks.Add(Choppable(rock, kinds.Stone, healthAssets, new[] { (whole, 100), (cracked, 50) }, "tree_" + (0x0A11CE0 + index).ToString("x7"), amountToDrop: kinds.StonePieces, trunkRadius: 1.1f));
             // The saw cannot bite a rock: bumping into one is when the drill is worth showing.
             var reveal = rock.AddComponent<DrillableEncounteredCheckerUpgradeBuilding>();
             reveal._drillableEncounteredEvent = drillableFound;
@@ -914,7 +913,8 @@ public static class Level1Forest
         return follow;
     }
 
-    private static (ForestEntrance, ForestEntrance_Trigger) BuildGate(Staff_Player player, Staff_Car tractor, GameEvent enter, GameEvent exit, GameEvent recall, VirtualCamera camera)
+    private static (ForestEntrance, ForestEntrance_Trigger) BuildGate(Staff_Player player, Staff_Car tractor, GameEvent enter, GameEvent exit, GameEvent recall, VirtualCamera camera,
+        Vector3 tractorStart, Vector3 pilePosition)
     {
         var gate = new SceneObject("Forest Gate");
         var wood = new Color(0.50f, 0.34f, 0.20f);
@@ -945,7 +945,7 @@ public static class Level1Forest
         jumpPoint.Transform.Position = PlayerJumpPoint;
         trigger._playerJumpPoint = jumpPoint.Transform;
         var carPoint = gate.CreateChild("Car Jump Point");
-        carPoint.Transform.Position = TractorStart;
+        carPoint.Transform.Position = tractorStart;
         carPoint.Transform.Rotation = Quaternion.Identity; // parked facing the forest
         trigger._carJumpPoint = carPoint.Transform;
 
@@ -962,7 +962,7 @@ public static class Level1Forest
 
         // The pile beside the gate, on a wooden pallet.
         var pileRoot = new SceneObject("Entrance Pile");
-        pileRoot.Transform.Position = PilePosition;
+        pileRoot.Transform.Position = pilePosition;
         var pallet = Primitives.Create(PrimitiveType.Cube, "Pallet", new Color(0.62f, 0.46f, 0.28f), pileRoot.Transform);
         pallet.Transform.LocalPosition = new Vector3(0f, 0.08f, 0f);
         pallet.Transform.LocalScale = new Vector3(2.4f, 0.16f, 3.2f);
@@ -987,7 +987,7 @@ public static class Level1Forest
         var assistantPoint = pileRoot.CreateChild("Assistant Point");
         assistantPoint.Transform.LocalPosition = new Vector3(-2f, 0f, 0f);
         entrance._assistantPoint = assistantPoint.Transform;
-        var pickZone = Zone(pileRoot, "Pile Zone", PilePosition + new Vector3(0f, 1f, 0f), new Vector3(5f, 2f, 5f), "Player");
+        var pickZone = Zone(pileRoot, "Pile Zone", pilePosition + new Vector3(0f, 1f, 0f), new Vector3(5f, 2f, 5f), "Player");
         // Every carrier takes from the pile: the player and the assistants.
         pickZone._triggerType = TriggerType.Component;
         pickZone._stringValue = nameof(StaffBase);

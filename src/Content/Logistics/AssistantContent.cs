@@ -64,27 +64,23 @@ public static class AssistantContent
         public Staff_Assistant SuperAssistant = null!;
     }
 
-    private static Assets? _last;
-
     static AssistantContent() => EngineStatics.RegisterReset(() =>
     {
-        _last = null;
         _mesh = null;
         _superMesh = null;
     });
 
-    /// <summary>The assets of the level built last.</summary>
-    public static Assets? Last => _last;
-
     /// <summary>The speed-and-capacity row and the two hire rows, in their own saved group.</summary>
-    public static Assets Create(Resource? money, int databaseId)
+    public static Assets Create(Resource? money, Levels.LevelTable table)
     {
+        int databaseId = table.DatabaseId;
+        var prices = table.Base.AssistantUpgradePrices;
         var a = new Assets();
         // A little slower than the player's walk, four logs at first: one assistant is a help, not a replacement.
         a.Stats = DataAsset.Create<AssistantStatAsset>("Assistant Stats");
         a.Stats._id = "assistant_stats";
         a.Stats._value = new AssistantStat_UpgradeData(3.5f, 4);
-        AssistantStatUpgrade Level(float speed, int capacity, int price, int xp) => new()
+        AssistantStatUpgrade Step(float speed, int capacity, int price, int xp) => new()
         {
             _upgradeName = string.Format(CultureInfo.InvariantCulture, "{0}m/s ×{1}", speed, capacity),
             _upgradeValue = new AssistantStat_UpgradeData(speed, capacity),
@@ -99,15 +95,15 @@ public static class AssistantContent
             _icon = Sprite.CreateIcon("Assistant Stats", SpriteShape.Circle, Vest),
             _stat = a.Stats,
             _playableId = ProgressionContent.UpgradeBurstId,
-            _upgrades = new[] { Level(3.5f, 4, 0, 0), Level(4f, 6, 250, 20), Level(4.5f, 8, 500, 25), Level(5f, 10, 900, 30), Level(5.5f, 12, 1500, 40) },
+            _upgrades = new[] { Step(3.5f, 4, 0, 0), Step(4f, 6, prices[0], 20), Step(4.5f, 8, prices[1], 25), Step(5f, 10, prices[2], 30), Step(5.5f, 12, prices[3], 40) },
         };
         a.Upgrades = DataAsset.Create<StatUpgradeGroup>("Assistant Upgrades");
         a.Upgrades._databaseId = databaseId;
         a.Upgrades._saveSystemKey = UpgradesSaveKey;
         a.Upgrades._eventGroupId = "assistants";
         // The later hands cost more than the first one's collector, so the first is hired first.
-        a.Upgrades._upgrades.Add(Hire(SecondHireId, "助手二 Assistant 2", money, 1200));
-        a.Upgrades._upgrades.Add(Hire(ThirdHireId, "助手三 Assistant 3", money, 2000));
+        a.Upgrades._upgrades.Add(Hire(SecondHireId, "助手二 Assistant 2", money, table.Base.HirePrices[0]));
+        a.Upgrades._upgrades.Add(Hire(ThirdHireId, "助手三 Assistant 3", money, table.Base.HirePrices[1]));
         a.Upgrades._upgrades.Add(stats);
         return a;
     }
@@ -132,15 +128,17 @@ public static class AssistantContent
     }
 
     /// <summary>The assistants, their hiring and their group's load; call while level 1 is built.</summary>
-    public static Assets Build(Scene scene, ProgressionContent.Assets progression, Resource money, int databaseId)
+    public static Assets Build(Levels.LevelContext level)
     {
-        var a = Create(money, databaseId);
-        _last = a;
+        var scene = level.Scene;
+        var progression = level.Progression;
+        var a = Create(level.Money, level.Table);
+        level.Crew = a;
         AddToSceneLoader(scene, a.Upgrades);
         progression.Unlockables._unlockables =
         [
             .. progression.Unlockables._unlockables,
-            new UnlockableDataObject { Name = "First assistant", Guid = FirstAssistantId, EventGroupId = "assistants" },
+            new UnlockableDataObject { Name = "First assistant", Guid = level.Id(FirstAssistantId), EventGroupId = "assistants" },
         ];
 
         var crew = new SceneObject("Assistants");
@@ -154,7 +152,7 @@ public static class AssistantContent
         // The first assistant's holder stands for its unlockable: hidden until the collector is paid.
         a.FirstAssistantHolder = crew.CreateChild("First Assistant");
         var unlockable = a.FirstAssistantHolder.AddComponent<UnlockableObject>();
-        unlockable._unlockableId = FirstAssistantId;
+        unlockable._unlockableId = level.Id(FirstAssistantId);
         var first = CreateAssistant("Assistant 1", IdlePoint + new Vector3(-0.8f, 0f, 0f), a.Stats, a.FirstAssistantHolder.Transform, stackSaveKey: "assistant_1_stack");
         var second = CreateAssistant("Assistant 2", IdlePoint + new Vector3(0.8f, 0f, 0f), a.Stats, crew.Transform, stackSaveKey: "assistant_2_stack");
         var third = CreateAssistant("Assistant 3", IdlePoint + new Vector3(0f, 0f, -0.9f), a.Stats, crew.Transform, stackSaveKey: "assistant_3_stack");
@@ -169,11 +167,11 @@ public static class AssistantContent
         BuildSuperAssistant(a, crew);
 
         // Until its collector stands in the yard, a development build hires the first one on H.
-        if (Application.IsDevelopmentBuild) crew.AddComponent<DevAssistantHire>();
+        if (Application.IsDevelopmentBuild) crew.AddComponent<DevAssistantHire>().UnlockableId = level.Id(FirstAssistantId);
 
         // It hires the second and third hands and trains them all: it joins once the first one is hired.
         var open = Menus.UpgradeMenuContent.BuildMenu(a.Upgrades, "Assistant Menu", "助手 Assistants", AddHireRowParts);
-        HudLayout.Gate(open, FirstAssistantId);
+        HudLayout.Gate(open, level.Id(FirstAssistantId));
         return a;
     }
 
@@ -489,9 +487,11 @@ public static class AssistantContent
 /// <summary>Development builds only: H unlocks the first assistant.</summary>
 internal sealed class DevAssistantHire : Component
 {
+    public string UnlockableId = AssistantContent.FirstAssistantId;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.H)) UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
+        if (Input.GetKeyDown(KeyCode.H)) UnlockableManager.UnlockObject(UnlockableId);
     }
 }
 

@@ -24,14 +24,6 @@ public static class CollectorContent
     public const string AssistantPadKey = "assistant_1_pad";
     public const string SecondLinePadKey = "sawmill_line_2_pad";
 
-    /// <summary>The first assistant: a handful of truckloads after the first upgrade, near a new player's tenth minute (a scripted player who wastes no step gets there in under four).</summary>
-    public const int AssistantPrice = 1000;
-
-    /// <summary>The sawmill's second line: the next big goal after the crew is working.</summary>
-    public const int SecondLinePrice = 2500;
-
-    public static readonly Vector3 AssistantPadAt = new(1f, 0f, -14f);
-    public static readonly Vector3 SecondLinePadAt = new(11f, 0f, -14f);
 
     /// <summary>The level's part: the player pays at pads and hears when they cannot.</summary>
     public static void Build(Scene scene)
@@ -46,33 +38,35 @@ public static class CollectorContent
     /// The base's building pads: one hires the first assistant, one opens the sawmill's second line
     /// (shown once the sawmill stands). Run after the assistants and the sawmill added their unlockables.
     /// </summary>
-    public static void BuildBase(Resource money)
+    public static void BuildBase(Levels.LevelContext level)
     {
+        var money = level.Money;
+        var layout = level.Table.Base;
         // Each site stands while what it sells is still to be had: an assistant hired another way (a reward) takes its pad away.
         var hire = new SceneObject("Assistant Hire Site");
-        hire.Transform.Position = AssistantPadAt;
+        hire.Transform.Position = Levels.LevelTable.V(layout.AssistantPad);
         var forHire = hire.AddComponent<UnlockableLockObject>();
-        forHire._unlockableId = Fellwright.Content.Progression.ProgressionContent.StartId;
-        forHire._lockedUnlockableId = AssistantContent.FirstAssistantId;
-        Pad(hire.Transform, Vector3.Zero, money, AssistantPrice, AssistantPadKey, AssistantContent.FirstAssistantId, "Assistant Pad");
+        forHire._unlockableId = level.Id(Fellwright.Content.Progression.ProgressionContent.StartId);
+        forHire._lockedUnlockableId = level.Id(AssistantContent.FirstAssistantId);
+        Pad(hire.Transform, Vector3.Zero, money, layout.AssistantPrice, level.Id(AssistantPadKey), level.Id(AssistantContent.FirstAssistantId), "Assistant Pad");
         Label(hire.Transform, "雇用助手 Hire");
 
         var line = new SceneObject("Second Line Site");
-        line.Transform.Position = SecondLinePadAt;
+        line.Transform.Position = Levels.LevelTable.V(layout.SecondLinePad);
         line.SetActive(false);
         var shown = line.AddComponent<UnlockableLockObject>();
-        shown._unlockableId = Fellwright.Content.Progression.ProgressionContent.SawmillId;
-        shown._lockedUnlockableId = ConverterContent.SecondLineUnlockableId;
-        Pad(line.Transform, Vector3.Zero, money, SecondLinePrice, SecondLinePadKey, ConverterContent.SecondLineUnlockableId, "Second Line Pad");
+        shown._unlockableId = level.Id(Fellwright.Content.Progression.ProgressionContent.SawmillId);
+        shown._lockedUnlockableId = level.Id(ConverterContent.SecondLineUnlockableId);
+        Pad(line.Transform, Vector3.Zero, money, layout.SecondLinePrice, level.Id(SecondLinePadKey), level.Id(ConverterContent.SecondLineUnlockableId), "Second Line Pad");
         Label(line.Transform, "第二条线 Line 2");
         line.SetActive(true);
-        KeepAssistantLoads();
+        KeepAssistantLoads(level);
     }
 
     /// <summary>What an assistant carries is saved like the player's back, so a restart does not drop a crew's loads.</summary>
-    private static void KeepAssistantLoads()
+    private static void KeepAssistantLoads(Levels.LevelContext level)
     {
-        if (AssistantContent.Last is not { } crew) return;
+        if (level.Crew is not { } crew) return;
         for (int i = 0; i < crew.Assistants.Count; i++)
         {
             if (crew.Assistants[i].Stack is not { } stack || stack.GetComponent<ChoppableResourceStackSaver>() is not null) continue;

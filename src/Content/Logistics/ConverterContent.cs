@@ -62,13 +62,6 @@ public static class ConverterContent
         internal ConverterLineOpener? FirstLineOpener;
     }
 
-    private static Handle? _last;
-
-    static ConverterContent() => EngineStatics.RegisterReset(() => _last = null);
-
-    /// <summary>The sawmill built last (its objects may since have been unloaded).</summary>
-    public static Handle? Last => _last;
-
     private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
     private static readonly Color Belt = new(0.22f, 0.23f, 0.25f);
     private static readonly Color BeltTop = new(0.36f, 0.37f, 0.40f);
@@ -77,10 +70,12 @@ public static class ConverterContent
     private static readonly Color Timber = new(0.62f, 0.42f, 0.26f);
 
     /// <summary>Run after the forest and progression are built: it needs the kinds, the managers and the unlockables.</summary>
-    public static Handle? Build(Scene scene, ProgressionContent.Assets progression, Resource money, int databaseId)
+    public static Handle Build(Levels.LevelContext level)
     {
-        var forest = Level1Forest.Last;
-        if (forest is null) return null;
+        var scene = level.Scene;
+        var progression = level.Progression;
+        var money = level.Money;
+        var forest = level.Forest;
         var kinds = forest.Kinds;
         var managers = forest.Hub.SceneObject;
         managers.AddComponent<ConverterManager>();
@@ -89,24 +84,23 @@ public static class ConverterContent
         var stoneData = Discoveries("Stone Discoveries", kinds.Stone);
         managers.AddComponent<DiscoveryManager>()._datas = new ChoppableResourceDataSO?[] { logData, stoneData };
         AddDiscoverables(scene, forest);
-        DiscoveryContent.SetRewards(logData, money, 1f);
-        DiscoveryContent.SetRewards(stoneData, money, 1.5f);
+        DiscoveryContent.SetRewards(logData, money, level.Table.Converter.DiscoveryRewardLog);
+        DiscoveryContent.SetRewards(stoneData, money, level.Table.Converter.DiscoveryRewardStone);
         DiscoveryContent.Build();
 
         var stat = DataAsset.Create<ConverterStatAsset>("Sawmill Stat");
         stat._id = "sawmill_speed_capacity";
-        var group = CreateUpgrades(stat, money, databaseId);
+        var group = CreateUpgrades(stat, money, level.DatabaseId, level.Table.Converter.LinePrices);
         if (Find<SceneDatabaseSubsystemsLoader>(scene) is { } loader)
             loader._databaseSubsystemObjects = loader._databaseSubsystemObjects.Append(group).ToArray();
         progression.Unlockables._unlockables = progression.Unlockables._unlockables
-            .Append(new UnlockableDataObject { Name = "Sawmill stone line", Guid = SecondLineUnlockableId, EventGroupId = "buildings" })
+            .Append(new UnlockableDataObject { Name = "Sawmill stone line", Guid = level.Id(SecondLineUnlockableId), EventGroupId = "buildings" })
             .ToArray();
 
-        var handle = BuildSawmill(scene, kinds, stat, group, logData, stoneData);
-        BuildOpeners(handle);
+        var handle = BuildSawmill(level, stat, group, logData, stoneData);
+        BuildOpeners(handle, level);
         BuildMiniTruckAttention(scene, group);
-        _last = handle;
-        return handle;
+        return level.Mill = handle;
     }
 
     /// <summary>One library entry a refinement state, named after the state's look (names key the saves, so they differ).</summary>
@@ -155,7 +149,7 @@ public static class ConverterContent
     /// line 2 has two steps, shut and open. Travel times and capacities keep a carried back of
     /// twenty logs moving in well under a minute at first, in a few seconds at the top level.
     /// </summary>
-    private static StatUpgradeGroup CreateUpgrades(ConverterStatAsset stat, Resource money, int databaseId)
+    private static StatUpgradeGroup CreateUpgrades(ConverterStatAsset stat, Resource money, int databaseId, int[] prices)
     {
         stat._value = new ConverterStat_UpgradeData(1.6f, 20);
         ConverterStatUpgrade Level(float speed, int capacity, int price, int xp) => new()
@@ -175,7 +169,7 @@ public static class ConverterContent
             _playableId = ProgressionContent.UpgradeBurstId,
             _upgrades = new[]
             {
-                Level(1.6f, 20, 0, 0), Level(1.6f, 20, 0, 0), Level(1.3f, 24, 300, 20), Level(1.0f, 30, 700, 25), Level(0.8f, 36, 1400, 30), Level(0.6f, 45, 2500, 40),
+                Level(1.6f, 20, 0, 0), Level(1.6f, 20, 0, 0), Level(1.3f, 24, prices[0], 20), Level(1.0f, 30, prices[1], 25), Level(0.8f, 36, prices[2], 30), Level(0.6f, 45, prices[3], 40),
             },
         };
         var linesStat = DataAsset.Create<IntStatAsset>("Sawmill Lines");
@@ -205,14 +199,16 @@ public static class ConverterContent
         return group;
     }
 
-    private static Handle BuildSawmill(Scene scene, ForestKinds.Kinds kinds, ConverterStatAsset stat, StatUpgradeGroup group,
+    private static Handle BuildSawmill(Levels.LevelContext level, ConverterStatAsset stat, StatUpgradeGroup group,
         ChoppableResourceDataSO logData, ChoppableResourceDataSO stoneData)
     {
+        var scene = level.Scene;
+        var kinds = level.Kinds;
         var root = new SceneObject("Sawmill");
         root.Transform.Position = SawmillAt;
         // Hidden until bought; the scene-objects loader applies this before anything wakes.
         var unlockable = root.AddComponent<UnlockableObject>();
-        unlockable._unlockableId = ProgressionContent.SawmillId;
+        unlockable._unlockableId = level.Id(ProgressionContent.SawmillId);
         var punch = root.AddComponent<DemoUnlockPunch>();
         punch.Target = root.Transform;
         unlockable.OnUnlocked_Runtime.AddPersistentListener(punch.Play);
@@ -260,7 +256,8 @@ public static class ConverterContent
         converter._receiver = receiver;
         converter._giver = giver;
         converter._stateToReceive = ChoppableResourceState.FirstState;
-        converter._typesToConvert = new ChoppableResourceType?[] { kinds.Log, kinds.Stone };
+        // The kinds the table's line converts, the level's own.
+        converter._typesToConvert = level.Table.Converter.Kinds.Select(id => id == kinds.Log.Id ? kinds.Log : kinds.Stone).ToArray<ChoppableResourceType?>();
         // Long enough to see the hop onto the belt, short beside the travel.
         converter._moveTime = new FloatReference { _value = 0.35f };
         converter._convertableCapacity = stat;
@@ -521,36 +518,36 @@ public static class ConverterContent
     /// and held blocked until a log has been discovered. The stone line is opened by its own
     /// unlockable, not bought here.
     /// </summary>
-    public static void AddMenuRows(RectTransform rows, UI_StatUpgradeItem template)
+    public static void AddMenuRows(Levels.LevelContext level, RectTransform rows, UI_StatUpgradeItem template)
     {
-        if (_last is null) return;
+        if (level.Mill is not { } mill) return;
         var holder = UiBuilder.CreateRect(rows, "Sawmill Rows", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 220f));
         var unlockable = holder.SceneObject.AddComponent<UnlockableObject>();
-        unlockable._unlockableId = ProgressionContent.SawmillId;
+        unlockable._unlockableId = level.Id(ProgressionContent.SawmillId);
         var builder = holder.SceneObject.AddComponent<ConverterMenuRows>();
         builder.Template = template;
-        builder.Group = _last.Upgrades;
+        builder.Group = mill.Upgrades;
         builder.Ids = new[] { FirstLineUpgradeId };
         var unlocker = holder.SceneObject.AddComponent<ConverterLineUpgradeUnlocker>();
-        unlocker._discoverablesToUnlockUpgrades = new ChoppableResourceDataSO?[] { _last.LogDiscoveries };
+        unlocker._discoverablesToUnlockUpgrades = new ChoppableResourceDataSO?[] { mill.LogDiscoveries };
         unlocker._upgradeTabsParent = holder.SceneObject;
         // Buying the sawmill presses its row once: the row's free first level opens line 1, with the row's burst.
         // A frame later, so the camera shows the mill and its yard before the stop this line opens.
         var upgrader = holder.SceneObject.AddComponent<ConverterUpgrader>();
         upgrader._upgraderParent = holder;
         unlockable.OnUnlocked_Runtime.AddPersistentListener(() => DelayedAction.ExecuteOnNextUpdate(upgrader.UpgradeConverter));
-        if (_last.FirstLineOpener is { } opener) opener.OnRuntimeUnlock = false;
+        if (mill.FirstLineOpener is { } opener) opener.OnRuntimeUnlock = false;
     }
 
     /// <summary>
     /// The sawmill's purchase opens line 1 and the stone line's unlockable opens line 2, also for a
     /// save in which the building was bought before its lines existed.
     /// </summary>
-    private static void BuildOpeners(Handle handle)
+    private static void BuildOpeners(Handle handle, Levels.LevelContext level)
     {
         var holder = new SceneObject("Sawmill Line Openers");
-        handle.FirstLineOpener = Opener(holder, handle, ProgressionContent.SawmillId, 0);
-        Opener(holder, handle, SecondLineUnlockableId, 1);
+        handle.FirstLineOpener = Opener(holder, handle, level.Id(ProgressionContent.SawmillId), 0);
+        Opener(holder, handle, level.Id(SecondLineUnlockableId), 1);
     }
 
     /// <summary>

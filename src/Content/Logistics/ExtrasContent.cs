@@ -64,24 +64,17 @@ public static class ExtrasContent
         public required SceneObject OfflinePanel;
     }
 
-    private static Extras? _last;
+    /// <summary>The level's offline pay, at the rates of the level's table (the extras set them once the level is known).</summary>
+    public static OfflineRewardManager CreateOfflineRewardManager() => new SceneObject("Offline Reward").AddComponent<OfflineRewardManager>();
 
-    static ExtrasContent() => EngineStatics.RegisterReset(() => _last = null);
-
-    /// <summary>What the last built level 1 holds (tests look here).</summary>
-    public static Extras? Last => _last;
-
-    /// <summary>
-    /// The level's offline pay: 25 money per two hours away, the rate the return reminders quote,
-    /// up to twelve hours' worth, about what a first hour of play earns.
-    /// </summary>
-    public static OfflineRewardManager CreateOfflineRewardManager()
+    /// <summary>Level 1's rate, 25 money per two hours away, is the one the return reminders quote; the cap is about a first hour's earnings.</summary>
+    private static void SetOfflineRates(Scene scene, Levels.LevelTable.OfflineTable rates)
     {
-        var manager = new SceneObject("Offline Reward").AddComponent<OfflineRewardManager>();
-        manager._intervalHours = 2;
-        manager._amountPerInterval = 25;
-        manager._collectionLimit = 150;
-        return manager;
+        var manager = scene.RootObjects.Select(o => o.GetComponentInChildren<OfflineRewardManager>(includeInactive: true)).FirstOrDefault(m => m is not null)
+            ?? CreateOfflineRewardManager();
+        manager._intervalHours = rates.IntervalHours;
+        manager._amountPerInterval = rates.AmountPerInterval;
+        manager._collectionLimit = rates.CollectionLimit;
     }
 
     /// <summary>The level's offline pay with the panel that pays it out: a level that counts time away also lets the player claim it.</summary>
@@ -92,8 +85,11 @@ public static class ExtrasContent
         return (manager, panel);
     }
 
-    public static Extras Build(Scene scene, Level1Forest.Level level)
+    public static Extras Build(Levels.LevelContext context)
     {
+        var scene = context.Scene;
+        var level = context.Forest;
+        SetOfflineRates(scene, context.Table.Offline);
         var (sawDamage, drillDamage) = UseDamageAssets(level);
         var canvas = UiBuilder.CreateCanvas("Extras HUD", sortingOrder: 11);
 
@@ -127,13 +123,12 @@ public static class ExtrasContent
             ?? BuildOfflinePanel().Item1;
         var panel = offline._parentObject!;
 
-        _last = new Extras
+        return context.Extras = new Extras
         {
             SawBoost = sawBoost, CartBoost = cartBoost, SawButton = sawButton, CartButton = cartButton, TractorBuffs = tractorBuffs, PlayerBuffs = playerBuffs,
             Grinder = grinder, SawDamage = sawDamage, DrillDamage = drillDamage, MegaSaw = megaSaw, Cart = cart, Tether = tether, Hose = hose, LimitBubble = bubble,
             DragHint = hint, Offline = offline, OfflinePanel = panel,
         };
-        return _last;
     }
 
     /// <summary>

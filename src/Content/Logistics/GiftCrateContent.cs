@@ -35,21 +35,17 @@ public static class GiftCrateContent
         public required TriggerProgressDisplay Bar;
     }
 
-    private static Crate? _last;
-
-    static GiftCrateContent() => EngineStatics.RegisterReset(() => _last = null);
-
-    /// <summary>What the last built level 1 holds (tests and the quest chain look here).</summary>
-    public static Crate? Last => _last;
-
-    public static Crate? Build(Scene scene, Resource money, Resource gems)
+    public static Crate? Build(Levels.LevelContext level)
     {
+        var scene = level.Scene;
+        var money = level.Money;
+        var gems = level.Gems;
         var player = CollectorContent.Find<Staff_Player>(scene);
         if (player is null) return null;
 
         var site = new SceneObject("Gift Crate Site");
         site.Transform.Position = CrateAt;
-        var pad = CollectorContent.Pad(site.Transform, Vector3.Zero, gems, CratePrice, CrateKey, name: "Gift Crate Pad");
+        var pad = CollectorContent.Pad(site.Transform, Vector3.Zero, gems, CratePrice, level.Id(CrateKey), name: "Gift Crate Pad");
         pad.CollectCompleteEvent.AddPersistentListener<int>(money.IncreaseAmount, CrateGift);
         Primitives.Create(PrimitiveType.Cube, "Crate", new Color(0.70f, 0.45f, 0.25f), pad.Transform).Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         // On the pad, so the caption goes with the crate once it is open.
@@ -73,7 +69,7 @@ public static class GiftCrateContent
         opener._collector = pad;
         var bar = ring.AddComponent<TriggerProgressDisplay>();
         bar._fill = BuildBar(ring);
-        return _last = new Crate { Pad = pad, Ring = progress, Opener = opener, Bar = bar };
+        return level.Crate = new Crate { Pad = pad, Ring = progress, Opener = opener, Bar = bar };
     }
 
     /// <summary>A flat bar on the ground in front of the ring, with what the ring is for.</summary>

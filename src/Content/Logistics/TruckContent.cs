@@ -51,14 +51,9 @@ public static class TruckContent
         public required CollectableResourceObjectPicker Picker;
     }
 
-    private static Buyers? _last;
-
-    static TruckContent() => EngineStatics.RegisterReset(() => _last = null);
-
-    public static Buyers? Last => _last;
-
-    public static Buyers Build(Scene scene, Level1Forest.Level level)
+    public static Buyers Build(Levels.LevelContext context)
     {
+        var level = context.Forest;
         var pool = new SceneObject("Money Object Pool");
         pool.SetActive(false);
         pool.AddComponent<MoneyObjectPool>()._moneyResource = level.Money;
@@ -69,15 +64,14 @@ public static class TruckContent
         level.Hub.SceneObject.AddComponent<MiniTruckManager>();
 
         var money = MoneyStack("Truck Money Pile", MoneyPile, level.Money, MoneyPileSaveKey);
-        var (truck, parking, orders, orderText) = BuildTruck(level, kinds, money);
+        var (truck, parking, orders, orderText) = BuildTruck(level, kinds, money, context.Table.Trucks);
         // Both buyers pay onto the one pallet between them: one place to collect in a crowded yard.
-        var (mini, miniParking, miniText) = BuildMiniTruck(kinds, money);
-        _last = new Buyers
+        var (mini, miniParking, miniText) = BuildMiniTruck(kinds, money, context);
+        return context.Trucks = new Buyers
         {
             Truck = truck, Parking = parking, Orders = orders, OrderText = orderText, Money = money,
             MiniTruck = mini, MiniParking = miniParking, MiniOrderText = miniText, Picker = picker,
         };
-        return _last;
     }
 
     private static CollectableResourceObjectPicker BuildPicker(Staff_Player player)
@@ -184,7 +178,7 @@ public static class TruckContent
         return collectable;
     }
 
-    private static (Truck, TruckParking, TruckOrderController, TextLabel) BuildTruck(Level1Forest.Level level, ChoppableResourceType[] kinds, CollectableResourceObjectStack money)
+    private static (Truck, TruckParking, TruckOrderController, TextLabel) BuildTruck(Level1Forest.Level level, ChoppableResourceType[] kinds, CollectableResourceObjectStack money, Levels.LevelTable.TrucksTable table)
     {
         var parkingRoot = new SceneObject("Truck Parking");
         parkingRoot.Transform.Position = ParkingZone with { Y = 0f };
@@ -241,7 +235,7 @@ public static class TruckContent
         var orders = truckObject.AddComponent<TruckOrderController>();
         orders._truck = truck;
         // After the first two, orders of two or three backs' worth.
-        orders._minMaxOrderAmount = new Vector2(15f, 30f);
+        orders._minMaxOrderAmount = new Vector2(table.Orders[0], table.Orders[1]);
         var loadSaver = truckObject.AddComponent<TruckLoadSaver>();
         loadSaver._truck = truck;
         loadSaver._saveSystemKey = TruckLoadSaveKey;
@@ -262,13 +256,13 @@ public static class TruckContent
         return (truck, parking, orders, text);
     }
 
-    private static (MiniTruck, MiniTruckParking, TextLabel) BuildMiniTruck(ChoppableResourceType[] kinds, CollectableResourceObjectStack money)
+    private static (MiniTruck, MiniTruckParking, TextLabel) BuildMiniTruck(ChoppableResourceType[] kinds, CollectableResourceObjectStack money, Levels.LevelContext context)
     {
         // The whole stop appears with the sawmill: before it nothing in the base makes what it buys.
         var root = new SceneObject("Mini Truck Stop");
         root.SetActive(false);
         var unlock = root.AddComponent<MiniTruckStopUnlock>();
-        unlock._unlockableId = Progression.ProgressionContent.SawmillId;
+        unlock._unlockableId = context.Id(Progression.ProgressionContent.SawmillId);
 
         var parkingRoot = root.CreateChild("Mini Truck Parking");
         parkingRoot.Transform.Position = MiniParkingZone with { Y = 0f };
@@ -311,7 +305,7 @@ public static class TruckContent
         mini._parking = parking;
         mini._stack = loadStack;
         // Small orders of three to six refined pieces, one a second, and back five seconds after leaving.
-        mini._minMaxOrderAmount = new Vector2(3f, 7f);
+        mini._minMaxOrderAmount = new Vector2(context.Table.Trucks.MiniOrders[0], context.Table.Trucks.MiniOrders[1]);
         mini._receiveInterval = 1f;
         mini._arriveInterval = 5f;
         var loadSaver = truckObject.AddComponent<TruckLoadSaver>();

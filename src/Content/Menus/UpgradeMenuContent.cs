@@ -28,7 +28,8 @@ public static class UpgradeMenuContent
     private static readonly Color Buy = new(0.36f, 0.72f, 0.34f);
 
     /// <summary>Run last while the level is built: the capacity upgrade joins the group before the group loads.</summary>
-    public static void Build(Scene scene, ProgressionContent.Assets a)
+    /// <param name="extraRows">Rows of other groups the player's menu shows (the level's sawmill row).</param>
+    public static void Build(Scene scene, ProgressionContent.Assets a, Action<RectTransform, UI_StatUpgradeItem>? extraRows = null)
     {
         var currency = a.Upgrades.GetUpgradeById(ProgressionContent.WalkSpeedId) is FloatStatUpgradeData speed && speed.UpgradeList.Count > 1
             ? speed.UpgradeList[1].Price.Resource
@@ -43,7 +44,7 @@ public static class UpgradeMenuContent
                     stat.BaseValue = new Fellwright.Game.Framework.IntReference { _useValue = false, _assetReference = capacity };
             }
         }
-        BuildMenu(a.Upgrades);
+        BuildMenu(a.Upgrades, extraRows: extraRows);
     }
 
     /// <summary>The carried column grows by a few logs a level; its first level is the cheapest buy in the menus, a bigger back is the natural first purchase.</summary>
@@ -73,7 +74,8 @@ public static class UpgradeMenuContent
     }
 
     /// <summary>A menu of one group's rows, opened by its own button in the HUD's bottom right (by default the player's menu, the lowest there).</summary>
-    public static Button BuildMenu(StatUpgradeGroup group, string name = "Upgrade Menu", string title = "升级 Upgrades", Action<UI_StatUpgradeItem>? decorateRow = null)
+    public static Button BuildMenu(StatUpgradeGroup group, string name = "Upgrade Menu", string title = "升级 Upgrades", Action<UI_StatUpgradeItem>? decorateRow = null,
+        Action<RectTransform, UI_StatUpgradeItem>? extraRows = null)
     {
         var canvas = UiBuilder.CreateCanvas(name + " Canvas", sortingOrder: 13);
 
@@ -118,7 +120,7 @@ public static class UpgradeMenuContent
         menu._upgradeSystems = new StatUpgradeGroup?[] { group };
         menu._item = BuildRowTemplate(group);
         decorateRow?.Invoke(menu._item);
-        if (name == "Upgrade Menu") Logistics.ConverterContent.AddMenuRows(rows, menu._item);
+        extraRows?.Invoke(rows, menu._item);
 
         var close = UiBuilder.CreateButton(window, "Close", "关闭 Close", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(420f, 110f),
             new Color(0.40f, 0.40f, 0.40f), Color.White, 42f);

@@ -52,15 +52,12 @@ public static class RewardedContent
         public required ShopItem_SO[] ShopItems;
     }
 
-    private static Parts? _last;
-
-    static RewardedContent() => EngineStatics.RegisterReset(() => _last = null);
-
-    public static Parts? Last => _last;
-
-    public static Parts Build(Scene scene, Resource money, Resource? gems)
+    public static Parts Build(Levels.LevelContext context)
     {
-        var level = Level1Forest.Last ?? throw new InvalidOperationException("The forest is built before the rewarded extras");
+        var scene = context.Scene;
+        var money = context.Money;
+        var gems = context.Gems;
+        var level = context.Forest;
         var hub = level.Hub;
         var pickers = DataAsset.Create<RewardedAdPickupPickerHolder>("RV Picker Holder");
         hub._rvPickupHolder = pickers;
@@ -108,12 +105,11 @@ public static class RewardedContent
         var sides = SideOffers(scene, settings, inBase, pickers, coins, speed, saw);
         var (shop, items) = BuildShop(scene, money, gems);
 
-        _last = new Parts
+        return context.Rewarded = new Parts
         {
             BasePickups = basePickups, ForestPickups = forestPickups, Offer = offer, Badges = badges, SideOffers = sides, Settings = settings,
             Pickers = pickers, Shop = shop, ShopItems = items,
         };
-        return _last;
     }
 
     private const float ExtrasSeconds = 30f;

@@ -33,15 +33,7 @@ public static class ProgressionContent
     /// <summary>The rating panel opens when the speed reaches this level index (its fourth level): by then the player has played a while.</summary>
     public const int RateUsUpgradeIndex = 3;
 
-    /// <summary>Sawmill price: the first truck's order and a bit more (a log sells for 10), the first thing worth saving for.</summary>
-    public const int SawmillPrice = 100;
-
-    /// <summary>The log yard's three paid stages; the fourth is the full yard.</summary>
-    public static readonly int[] LogYardPrices = { 60, 120, 200 };
-
-    private static readonly Vector3 SawmillAt = new(8f, 0f, -8f);
-    // The yard's south-east corner, clear of the sawmill's giver and the base's pads.
-    private static readonly Vector3 LogYardAt = new(6.5f, 0f, -16f);
+    private static readonly Vector3 SawmillAt = Logistics.ConverterContent.SawmillAt;
     private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
 
     /// <summary>The progression assets of a level; they outlive the scene.</summary>
@@ -55,8 +47,11 @@ public static class ProgressionContent
         public XPLevelData Levels = null!;
     }
 
-    public static Assets Create(Resource logs, int databaseId)
+    /// <summary>The level's experience, upgrades and unlocks; prices and ids come from its table.</summary>
+    public static Assets Create(Resource logs, Levels.LevelTable table)
     {
+        int databaseId = table.DatabaseId;
+        string Id(string id) => table.IdPrefix + id;
         var a = new Assets();
         a.Xp = DataAsset.Create<Resource>("Experience");
         a.Xp._id = XpId;
@@ -67,7 +62,7 @@ public static class ProgressionContent
         a.Experience._resources = new Resource?[] { a.Xp };
 
         // Two quick levels on this map: the limiter holds the player at level 2 here (the bar then shows MAX).
-        a.Levels = DataAsset.Create<XPLevelData>("Level 1 Experience");
+        a.Levels = DataAsset.Create<XPLevelData>("Level " + databaseId + " Experience");
         a.Levels._xpResource = a.Xp;
         a.Levels._levels = new[] { new XPLevelData.LevelData(60), new XPLevelData.LevelData(200, incrementLevel: true), new XPLevelData.LevelData(500) };
 
@@ -90,7 +85,7 @@ public static class ProgressionContent
             _icon = Sprite.CreateIcon("Speed", SpriteShape.Triangle, new Color(0.36f, 0.72f, 0.34f)),
             _stat = a.WalkSpeed,
             _playableId = UpgradeBurstId,
-            _upgrades = new[] { Level(5f, 0, 0), Level(6f, 40, 20), Level(7f, 300, 20), Level(8f, 600, 30), Level(9f, 1000, 30) },
+            _upgrades = new[] { Level(5f, 0, 0) }.Concat(table.Base.WalkSpeedPrices.Select((price, i) => Level(6f + i, price, i < 2 ? 20 : 30))).ToArray(),
         };
         a.Upgrades = DataAsset.Create<StatUpgradeGroup>("Player Upgrades");
         a.Upgrades._databaseId = databaseId;
@@ -98,33 +93,35 @@ public static class ProgressionContent
         a.Upgrades._eventGroupId = "player";
         a.Upgrades._upgrades.Add(speedUpgrade);
 
-        a.Unlockables = DataAsset.Create<UnlockableDatabase>("Level 1 Unlockables");
-        a.Unlockables._id = "level_1";
+        a.Unlockables = DataAsset.Create<UnlockableDatabase>("Level " + databaseId + " Unlockables");
+        a.Unlockables._id = "level_" + databaseId;
         a.Unlockables._unlockables = new[]
         {
-            new UnlockableDataObject { Name = "Level start", Guid = StartId, UnlockedByDefault = true, EventGroupId = "level" },
-            new UnlockableDataObject { Name = "Sawmill", Guid = SawmillId, EventGroupId = "buildings" },
+            new UnlockableDataObject { Name = "Level start", Guid = Id(StartId), UnlockedByDefault = true, EventGroupId = "level" },
+            new UnlockableDataObject { Name = "Sawmill", Guid = Id(SawmillId), EventGroupId = "buildings" },
             new UnlockableDataObject
             {
                 Name = "Log yard",
-                Guid = LogYardId,
+                Guid = Id(LogYardId),
                 EventGroupId = "buildings",
-                Dependencies = new[] { new UnlockableDataObjectIdsArray { UnlockableIds = new[] { new UnlockableIdsDropDown(SawmillId) } } },
+                Dependencies = new[] { new UnlockableDataObjectIdsArray { UnlockableIds = new[] { new UnlockableIdsDropDown(Id(SawmillId)) } } },
             },
         };
         return a;
     }
 
     /// <summary>The level managers' part: unlocks, experience and its limiter.</summary>
-    public static void AddManagers(SceneObject managers, Assets a)
+    public static void AddManagers(SceneObject managers, Assets a, Levels.LevelTable table)
     {
         managers.AddComponent<UnlockableManager>()._unlockableDatabase = a.Unlockables;
-        managers.AddComponent<XPManager>()._levelData = a.Levels;
+        var xp = managers.AddComponent<XPManager>();
+        xp._levelData = a.Levels;
+        xp._lastSavedLevelIndexDatabaseKey = table.IdPrefix + xp._lastSavedLevelIndexDatabaseKey;
         // One level up on this map; later maps open with their own limit.
         managers.AddComponent<XPLimiter>()._levelToLimit = 1;
         var increaser = managers.AddComponent<XPIncreaser_Unlockable>();
         increaser._amountToAdd = 30;
-        increaser._unlockablesAmounts = new[] { new XPIncreaser_Unlockable.UnlockableXPAmount { Unlockable = new UnlockableIdsDropDown(SawmillId) } };
+        increaser._unlockablesAmounts = new[] { new XPIncreaser_Unlockable.UnlockableXPAmount { Unlockable = new UnlockableIdsDropDown(table.IdPrefix + SawmillId) } };
         var listener = managers.AddComponent<XPEventsListener>();
         var levelTwo = new XPEventsListener.LevelUpEventData { Level = 2, Unlockables = null };
         levelTwo.OnLevelUp!.AddPersistentListener(PlayableSounds.Play, GameAudio.Coin);
@@ -132,14 +129,17 @@ public static class ProgressionContent
     }
 
     /// <summary>Run last while the level is built: it finds the player, the rating panel and the effect registry.</summary>
-    public static void Build(Scene scene, Assets a, Resource logs)
+    public static void Build(Levels.LevelContext level)
     {
+        var scene = level.Scene;
+        var a = level.Progression;
+        var logs = level.Money;
         // The player's move-speed stat reads the walk-speed asset (the forest wires it when it builds the player).
         var player = Find<Staff_Player>(scene)?.SceneObject;
         if (player is not null) player.AddComponent<UpgradeSystemParticlePlayerOnUpgrade>()._statUpgradeGroup = a.Upgrades;
         AddEffects(scene);
-        BuildSawmill(logs);
-        BuildLogYard(logs);
+        BuildSawmill(level);
+        BuildLogYard(level);
 
         var canvas = UiBuilder.CreateCanvas("Progression Canvas", sortingOrder: 12);
         BuildXpBar(canvas, a);
@@ -204,8 +204,9 @@ public static class ProgressionContent
         Logistics.CollectorContent.Pad(parent, localPosition, logs, needed, saveKey, unlockableId);
 
     /// <summary>A sign and a pad while the site is for sale; the sawmill itself (the level's converter) is built with the logistics.</summary>
-    private static void BuildSawmill(Resource logs)
+    private static void BuildSawmill(Levels.LevelContext level)
     {
+        var logs = level.Money;
         var wood = new Color(0.62f, 0.42f, 0.26f);
         var site = new SceneObject("Sawmill Site");
         site.Transform.Position = SawmillAt;
@@ -215,33 +216,35 @@ public static class ProgressionContent
         var board = Primitives.Create(PrimitiveType.Cube, "Sign Board", new Color(0.95f, 0.62f, 0.18f), site.Transform);
         board.Transform.LocalPosition = new Vector3(-1.2f, 1.25f, 0.4f);
         board.Transform.LocalScale = new Vector3(1.1f, 0.55f, 0.08f);
-        Pad(site.Transform, new Vector3(0.6f, 0f, 0f), logs, SawmillPrice, SawmillPadKey, SawmillId);
+        Pad(site.Transform, new Vector3(0.6f, 0f, 0f), logs, level.Table.Base.SawmillPrice, level.Id(SawmillPadKey), level.Id(SawmillId));
         // The site shows from the start until the sawmill is bought.
         var lockObject = site.AddComponent<UnlockableLockObject>();
-        lockObject._unlockableId = StartId;
-        lockObject._lockedUnlockableId = SawmillId;
+        lockObject._unlockableId = level.Id(StartId);
+        lockObject._lockedUnlockableId = level.Id(SawmillId);
     }
 
     /// <summary>Follows the sawmill (through its dependency) and grows in three paid stages to a full yard.</summary>
-    private static void BuildLogYard(Resource logs)
+    private static void BuildLogYard(Levels.LevelContext level)
     {
+        var logs = level.Money;
+        var prices = level.Table.Base.LogYardPrices;
         var yard = new SceneObject("Log Yard");
-        yard.Transform.Position = LogYardAt;
-        yard.AddComponent<UnlockableObject>()._unlockableId = LogYardId;
+        yard.Transform.Position = Levels.LevelTable.V(level.Table.Base.LogYard);
+        yard.AddComponent<UnlockableObject>()._unlockableId = level.Id(LogYardId);
         var frame = Primitives.Create(PrimitiveType.Cube, "Yard Floor", new Color(0.48f, 0.36f, 0.24f), yard.Transform);
         frame.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
         frame.Transform.LocalScale = new Vector3(3f, 0.06f, 2.4f);
         var point = yard.CreateChild("Effect Point");
         point.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-        var stages = new UpgradableObjectIndexData[LogYardPrices.Length + 1];
+        var stages = new UpgradableObjectIndexData[prices.Length + 1];
         for (int i = 0; i < stages.Length; i++)
         {
             var look = Pile(yard.Transform, i + 1);
-            Fellwright.Logistics.BasicResourceObjectCollector? pad = i < LogYardPrices.Length ? Pad(yard.Transform, new Vector3(-2.4f, 0f, -0.6f), logs, LogYardPrices[i], LogYardStagesKey + "_pad_" + i) : null;
+            Fellwright.Logistics.BasicResourceObjectCollector? pad = i < prices.Length ? Pad(yard.Transform, new Vector3(-2.4f, 0f, -0.6f), logs, prices[i], level.Id(LogYardStagesKey + "_pad_" + i)) : null;
             stages[i] = new UpgradableObjectIndexData { CollectorObject = pad?.SceneObject, ObjectsToActivate = new SceneObject?[] { look } };
         }
         var upgradable = yard.AddComponent<BasicUpgradableObject>();
-        upgradable._upgradableId = LogYardStagesKey;
+        upgradable._upgradableId = level.Id(LogYardStagesKey);
         upgradable._playableEffectId = GrowBurstId;
         upgradable._playableEffectPoint = point.Transform;
         upgradable._upgrades = stages;

@@ -29,50 +29,50 @@ public static class QuestContent
     private static readonly Color Fill = new(0.55f, 0.85f, 0.35f);
     private static readonly Color Gold = new(0.98f, 0.78f, 0.22f);
 
-    public static QuestSystem? Build(Scene scene, ProgressionContent.Assets a)
+    /// <summary>The level's quest chain, in its table's order; a goal whose place the level lacks is left out.</summary>
+    public static QuestSystem? Build(Levels.LevelContext context)
     {
-        if (Level1Forest.Last is not { } level) return null;
+        var scene = context.Scene;
+        var a = context.Progression;
+        var level = context.Forest;
         var money = level.Money;
         var system = new SceneObject("Quests").AddComponent<QuestSystem>();
+        system._currentQuestSaveSystemKey = context.Id(system._currentQuestSaveSystemKey);
         var site = TutorialContent.Find(scene, "Sawmill Site");
         var rows = TutorialContent.Find(scene, "Rows")?.Transform;
         var menu = TutorialContent.Find(scene, "Upgrade Menu");
         var relay = menu is null ? null : menu.GetComponent<EnableDisableEventRelay>() ?? menu.AddComponent<EnableDisableEventRelay>();
+        var mill = context.Mill;
+        var buyers = context.Trucks;
+        var crate = context.Crate;
+        string group = "level_" + context.DatabaseId;
 
         // Small goals at first, each a minute or two of play; each reward is a fair part of the next price.
-        system._quests = new QuestBase?[]
+        QuestBase? Goal(Levels.LevelTable.QuestRow q) => q.Id switch
         {
-            Quest(new Quest_PutObjectsOnStack<ChoppableResourceAnimated> { _stack = level.Entrance.Stack, _interaction = StackInteractionFlags.Receive, _maxCount = 5 },
-                "pile_logs", "运送木头 Bring logs", Icon("Log", new Color(0.62f, 0.42f, 0.24f)), money, 10),
-            Quest(new Quest_CollectOrConsumeResource { _resource = money, _questType = ResourceQuestType.Collect, _maxCount = 50 },
-                "earn_money", "赚金币 Earn money", money.Icon, money, 20),
-            Quest(new Quest_UpgradePlayer { _upgradeGroup = a.Upgrades, _upgradeId = ProgressionContent.WalkSpeedId, _maxUpgradeIndex = 1, _buttonsParent = rows, _upgradePanelEvents = relay },
-                "upgrade_speed", "升级速度 Upgrade speed", Icon("Speed", new Color(0.36f, 0.72f, 0.34f)), money, 20),
-            Shows(Quest(new Quest_UnlockObject { _unlockableId = ProgressionContent.SawmillId },
-                "unlock_sawmill", "解锁锯木厂 Unlock sawmill", Icon("Sawmill", new Color(0.80f, 0.55f, 0.30f)), money, 30), site?.Transform),
-        };
-        if (Logistics.ConverterContent.Last is { } mill)
-        {
-            system._quests = system._quests.Append(Shows(Quest(new Quest_PutObjectsOnStack<ChoppableResourceAnimated> { _stack = mill.Receiver._stack, _interaction = StackInteractionFlags.Receive, _maxCount = 5 },
-                "saw_logs", "锯木头 Saw logs", Icon("Plank", new Color(0.90f, 0.75f, 0.50f)), money, 40), mill.Building.Transform)).ToArray();
-        }
-        system._quests = system._quests.Append(Quest(new Quest_UnlockObject { _unlockableId = Logistics.AssistantContent.FirstAssistantId },
-            "hire_assistant", "雇助手 Hire an assistant", Icon("Assistant", new Color(0.30f, 0.55f, 0.85f)), money, 100)).ToArray();
-        if (Logistics.TruckContent.Last is { } buyers)
-        {
+            "pile_logs" => Quest(new Quest_PutObjectsOnStack<ChoppableResourceAnimated> { _stack = level.Entrance.Stack, _interaction = StackInteractionFlags.Receive, _maxCount = q.Count },
+                q.Id, "运送木头 Bring logs", Icon("Log", new Color(0.62f, 0.42f, 0.24f)), money, q.Reward, group),
+            "earn_money" => Quest(new Quest_CollectOrConsumeResource { _resource = money, _questType = ResourceQuestType.Collect, _maxCount = q.Count },
+                q.Id, "赚金币 Earn money", money.Icon, money, q.Reward, group),
+            "upgrade_speed" => Quest(new Quest_UpgradePlayer { _upgradeGroup = a.Upgrades, _upgradeId = ProgressionContent.WalkSpeedId, _maxUpgradeIndex = q.Count, _buttonsParent = rows, _upgradePanelEvents = relay },
+                q.Id, "升级速度 Upgrade speed", Icon("Speed", new Color(0.36f, 0.72f, 0.34f)), money, q.Reward, group),
+            "unlock_sawmill" => Shows(Quest(new Quest_UnlockObject { _unlockableId = context.Id(ProgressionContent.SawmillId) },
+                q.Id, "解锁锯木厂 Unlock sawmill", Icon("Sawmill", new Color(0.80f, 0.55f, 0.30f)), money, q.Reward, group), site?.Transform),
+            "saw_logs" when mill is not null => Shows(Quest(new Quest_PutObjectsOnStack<ChoppableResourceAnimated> { _stack = mill.Receiver._stack, _interaction = StackInteractionFlags.Receive, _maxCount = q.Count },
+                q.Id, "锯木头 Saw logs", Icon("Plank", new Color(0.90f, 0.75f, 0.50f)), money, q.Reward, group), mill.Building.Transform),
+            "hire_assistant" => Quest(new Quest_UnlockObject { _unlockableId = context.Id(Logistics.AssistantContent.FirstAssistantId) },
+                q.Id, "雇助手 Hire an assistant", Icon("Assistant", new Color(0.30f, 0.55f, 0.85f)), money, q.Reward, group),
             // Late goals for a running yard: loads at the truck (a hand's or an assistant's) and the coins they bring.
-            var parking = TutorialContent.FindIn(buyers.Parking.SceneObject, "Truck Parking Zone")?.GetComponent<SimpleTrigger>();
-            system._quests = system._quests.Append(Quest(new Quest_SimpleTrigger { _simpleTrigger = parking, _maxCount = 3 },
-                "truck_visits", DeliverText, Icon("Truck", new Color(0.85f, 0.35f, 0.25f)), money, 30)).ToArray();
-            system._quests = system._quests.Append(Quest(new Quest_PutResourceOnStack { _stack = buyers.Money.ResourceStack, _interaction = StackInteractionFlags.Receive, _maxCount = 10 },
-                "truck_coins", CoinsText, money.Icon, money, 30)).ToArray();
-        }
-        if (Logistics.GiftCrateContent.Last is { } crate)
-        {
+            "truck_visits" when buyers is not null => Quest(new Quest_SimpleTrigger { _simpleTrigger = TutorialContent.FindIn(buyers.Parking.SceneObject, "Truck Parking Zone")?.GetComponent<SimpleTrigger>(), _maxCount = q.Count },
+                q.Id, DeliverText, Icon("Truck", new Color(0.85f, 0.35f, 0.25f)), money, q.Reward, group),
+            "truck_coins" when buyers is not null => Quest(new Quest_PutResourceOnStack { _stack = buyers.Money.ResourceStack, _interaction = StackInteractionFlags.Receive, _maxCount = q.Count },
+                q.Id, CoinsText, money.Icon, money, q.Reward, group),
             // After the chain: a free gift for the patient, on the crate's ring.
-            system._quests = system._quests.Append(Shows(Quest(new Quest_ProgressTrigger { _progressTrigger = crate.Ring },
-                "gift_ring", GiftText, Icon("Gift", new Color(0.55f, 0.85f, 0.95f)), money, 20), crate.Ring.Transform)).ToArray();
-        }
+            "gift_ring" when crate is not null => Shows(Quest(new Quest_ProgressTrigger { _progressTrigger = crate.Ring },
+                q.Id, GiftText, Icon("Gift", new Color(0.55f, 0.85f, 0.95f)), money, q.Reward, group), crate.Ring.Transform),
+            _ => null,
+        };
+        system._quests = context.Table.Quests.Select(Goal).Where(q => q is not null).ToArray();
         BuildPanel();
         return system;
     }
@@ -87,10 +87,10 @@ public static class QuestContent
         point.SceneObject.AddComponent<QuestRewardPositionSetter>();
     }
 
-    private static T Quest<T>(T quest, string id, string text, Sprite? icon, Resource reward, int amount) where T : QuestBase
+    private static T Quest<T>(T quest, string id, string text, Sprite? icon, Resource reward, int amount, string group) where T : QuestBase
     {
         quest.QuestId = id;
-        quest.EventGroupId = "level_1";
+        quest.EventGroupId = group;
         quest.QuestText = text;
         quest.Sprite = icon;
         quest._claimHandler = new QuestClaimHandler_ResourceReward { _resource = reward, _amount = amount };

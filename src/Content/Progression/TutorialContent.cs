@@ -49,9 +49,11 @@ public static class TutorialContent
     public const string DrillText = "钻石头 Drill";
 
     /// <summary>Run after the level's forest, menus and attention kit are built: it finds what it points at.</summary>
-    public static TutorialSystem? Build(Scene scene, ProgressionContent.Assets a)
+    public static TutorialSystem? Build(Levels.LevelContext context)
     {
-        if (Level1Forest.Last is not { } level) return null;
+        var scene = context.Scene;
+        var a = context.Progression;
+        var level = context.Forest;
         var root = new SceneObject("Tutorial");
         root.SetActive(false);
         var system = root.AddComponent<TutorialSystem>();
@@ -102,7 +104,7 @@ public static class TutorialContent
         var pad = site is null ? null : FindIn(site, "Pay Pad");
         var buy = World(new TutorialStep_UnlockObject { _stepId = "buy_sawmill", _unlockable = ProgressionContent.SawmillId }, pad?.Transform ?? site?.Transform, UnlockText);
         Look(buy, site?.Transform, delay: 0.3f);
-        var mill = Logistics.ConverterContent.Last;
+        var mill = context.Mill;
         if (mill is null)
         {
             Group(root, ConverterId, buy);
@@ -216,9 +218,10 @@ public static class TutorialContent
     /// base while the title pops in, the base's buildings grow out of the ground, and then a short
     /// lesson points into the new forest.
     /// </summary>
-    public static NewAreaTour? BuildNewAreaTour(Scene scene)
+    public static NewAreaTour? BuildNewAreaTour(Levels.LevelContext context)
     {
-        if (Level1Forest.Last is not { } level) return null;
+        var scene = context.Scene;
+        var level = context.Forest;
         var root = new SceneObject("New Area Tour");
         root.SetActive(false);
         var tour = root.AddComponent<NewAreaTour>();

@@ -22,7 +22,7 @@ public class AssistantContentTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 var level = ForestPathTests.Start(world);
-                var a = AssistantContent.Last!;
+                var a = Fellwright.Content.Levels.LevelContext.Active!.Crew!;
                 Assert.Equal(3, a.Assistants.Count);
                 Assert.All(a.Assistants, s => Assert.False(s.SceneObject.ActiveInHierarchy));
                 level.Entrance.TutorialHelperAutoSpawner(6);
@@ -46,7 +46,7 @@ public class AssistantContentTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 ForestPathTests.Start(world);
-                var a = AssistantContent.Last!;
+                var a = Fellwright.Content.Levels.LevelContext.Active!.Crew!;
                 Assert.True(a.Assistants[0].SceneObject.ActiveInHierarchy);
                 Assert.True(a.Assistants[1].SceneObject.ActiveSelf);
                 Assert.False(a.Assistants[2].SceneObject.ActiveSelf);
@@ -97,7 +97,7 @@ public class AssistantContentTests
         var level = ForestPathTests.Start(world);
         UnlockableManager.UnlockObject(Fellwright.Content.Progression.ProgressionContent.SawmillId);
         UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
-        var assistant = AssistantContent.Last!.Assistants[0];
+        var assistant = Fellwright.Content.Levels.LevelContext.Active!.Crew!.Assistants[0];
         var taken = new List<ChoppableResourceState>();
         var given = new List<ChoppableResourceState>();
         assistant.Stack!.ObjectReceived += p => taken.Add(p.State);
@@ -118,7 +118,7 @@ public class AssistantContentTests
         var level = ForestPathTests.Start(world);
         UnlockableManager.UnlockObject(Fellwright.Content.Progression.ProgressionContent.SawmillId);
         UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
-        var assistant = AssistantContent.Last!.Assistants[0];
+        var assistant = Fellwright.Content.Levels.LevelContext.Active!.Crew!.Assistants[0];
         for (int i = 0; i < load; i++)
         {
             var piece = ChoppableResourceObjectPool.Get();

@@ -28,8 +28,8 @@ public class AutoSaveOwnersTests
 
     private (Action Change, Func<int> Probe) Owner(string owner, TestWorld world)
     {
-        var level = Level1Forest.Last!;
-        var buyers = TruckContent.Last!;
+        var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
+        var buyers = Fellwright.Content.Levels.LevelContext.Active!.Trucks!;
         switch (owner)
         {
             case "the pile":

@@ -112,9 +112,9 @@ public class CuttingTests
         world.Step(2);
         Assert.False(can.IsAlive());
         Assert.Equal(normal * Fellwright.Content.Forest.FuelPickupContent.SpeedFactor, speed.Value, 3);
-        // Level 1's tractor shows the boost's exhaust flames while it runs; level 2's has no boost looks.
+        // Each level's tractor shows the boost's exhaust flames while it runs.
         var flames = pilot.Tractor.Transform.Find("Turbo Flames")?.SceneObject;
-        Assert.Equal(level == 1, flames?.ActiveSelf ?? false);
+        Assert.True(flames?.ActiveSelf ?? false);
         world.StepSeconds(Fellwright.Content.Forest.FuelPickupContent.Seconds);
         Assert.Equal(normal, speed.Value, 3);
         Assert.False(flames?.ActiveSelf ?? false);

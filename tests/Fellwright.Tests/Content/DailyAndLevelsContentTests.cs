@@ -77,7 +77,7 @@ public class DailyAndLevelsContentTests
         world.StepUntil(() => SceneManager.GetActiveScene().Name == Level2Scene.Name, 600);
         world.StepSeconds(1.5);
         Assert.Equal(0, Money);
-        Assert.Equal(Level2Kinds.BirchId, ForestManager.GetTypeWithId(Level2Kinds.BirchId)!.Id);
+        Assert.Equal("birch_log", ForestManager.GetTypeWithId("birch_log")!.Id);
         Assert.Null(ForestManager.GetTypeWithId("log"));
         ForestManager.GetResource(ResourceType.Money)!.Amount = 5;
 

@@ -75,14 +75,14 @@ public class ExtrasContentTests
                 OfflineRewardManager.Clock = () => Left;
                 Start(world);
                 // A first visit has no time away.
-                Assert.False(ExtrasContent.Last!.OfflinePanel.ActiveSelf);
+                Assert.False(Fellwright.Content.Levels.LevelContext.Active!.Extras!.OfflinePanel.ActiveSelf);
                 SaveManager.ForceSave();
             }
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 OfflineRewardManager.Clock = () => Left.AddHours(hoursAway);
                 var level = Start(world);
-                var extras = ExtrasContent.Last!;
+                var extras = Fellwright.Content.Levels.LevelContext.Active!.Extras!;
                 var money = level.Money;
                 int before = money.Amount;
                 Assert.Equal(paid > 0, extras.OfflinePanel.ActiveSelf);
@@ -136,11 +136,12 @@ public class ExtrasContentTests
                 world.StepSeconds(1.5);
                 var panel = Panel();
                 Assert.True(panel.ActiveSelf);
-                Assert.Equal("37$", Label(panel, "Window/Amount").Text);
+                // Level 2's own rate: 50 a two-hour interval, so three hours pay one and a half.
+                Assert.Equal("75$", Label(panel, "Window/Amount").Text);
                 var money = ForestManager.GetResource(ResourceType.Money)!;
                 int before = money.Amount;
                 panel.Transform.Find("Window/Claim")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
-                Assert.Equal(before + 37, money.Amount);
+                Assert.Equal(before + 75, money.Amount);
                 Assert.False(panel.ActiveSelf);
             }
         }
@@ -173,7 +174,7 @@ public class ExtrasContentTests
                 Start(world);
                 Assert.Contains(world.Errors, e => e.Contains("is no clock time", StringComparison.Ordinal));
                 Assert.Equal(TimeSpan.Zero, OfflineRewardManager.Instance!.TimeOffset);
-                Assert.False(ExtrasContent.Last!.OfflinePanel.ActiveSelf);
+                Assert.False(Fellwright.Content.Levels.LevelContext.Active!.Extras!.OfflinePanel.ActiveSelf);
             }
         }
         finally
@@ -187,7 +188,7 @@ public class ExtrasContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var level = Start(world);
-        var extras = ExtrasContent.Last!;
+        var extras = Fellwright.Content.Levels.LevelContext.Active!.Extras!;
         var tractor = level.Tractor.GetComponent<Unit>()!;
         var plain = level.Tractor.GetComponent<Saw>()!.CurrentSaw!;
         Assert.Equal(10, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
@@ -226,7 +227,7 @@ public class ExtrasContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var level = Start(world);
-        var extras = ExtrasContent.Last!;
+        var extras = Fellwright.Content.Levels.LevelContext.Active!.Extras!;
         var plain = level.Tractor.GetComponent<Saw>()!.CurrentSaw!;
         var mega = extras.MegaSaw;
         (bool Plain, bool Mega) Shown() => (plain.ActiveInHierarchy, mega.ActiveInHierarchy);
@@ -254,7 +255,7 @@ public class ExtrasContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var level = Start(world);
-        var extras = ExtrasContent.Last!;
+        var extras = Fellwright.Content.Levels.LevelContext.Active!.Extras!;
         var player = level.Player.GetComponent<Unit>()!;
         int capacity = player.GetStat<int>(UnitStatType.StackCapacity)!.Value;
         var stack = level.Player.Stack!.Transform;
@@ -277,7 +278,7 @@ public class ExtrasContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var level = Start(world);
-        var extras = ExtrasContent.Last!;
+        var extras = Fellwright.Content.Levels.LevelContext.Active!.Extras!;
         var mover = level.Tractor.GetComponent<UnitMovementDirection>()!;
         Assert.True(level.Tractor.SceneObject.ActiveInHierarchy);
         Assert.False(extras.LimitBubble.ActiveSelf);
@@ -306,7 +307,7 @@ public class ExtrasContentTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 Start(world);
-                var hint = ExtrasContent.Last!.DragHint.SceneObject;
+                var hint = Fellwright.Content.Levels.LevelContext.Active!.Extras!.DragHint.SceneObject;
                 Assert.True(hint.ActiveSelf);
                 world.Touch(0, new Vector2(270f, 200f));
                 world.Step();
@@ -319,7 +320,7 @@ public class ExtrasContentTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 Start(world);
-                Assert.False(ExtrasContent.Last!.DragHint.SceneObject.ActiveSelf);
+                Assert.False(Fellwright.Content.Levels.LevelContext.Active!.Extras!.DragHint.SceneObject.ActiveSelf);
             }
         }
         finally

@@ -15,7 +15,7 @@ public class GiftCrateContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var level = ForestPiecesContentTests.StartLevel(world, 1);
-        var crate = GiftCrateContent.Last!;
+        var crate = Fellwright.Content.Levels.LevelContext.Active!.Crate!;
         Assert.True(crate.Pad.SceneObject.ActiveInHierarchy);
         long before = level.Money.Amount;
 
@@ -46,7 +46,7 @@ public class GiftCrateContentTests
         Assert.Equal("gift_ring", last.QuestId);
         last.Activate();
         Assert.False(last.IsCompleted());
-        GiftCrateContent.Last!.Ring.Progress = 1f;
+        Fellwright.Content.Levels.LevelContext.Active!.Crate!.Ring.Progress = 1f;
         Assert.True(last.IsCompleted());
     }
 }

@@ -63,7 +63,7 @@ public class HudLayoutTests
         {
             SceneUi.Object("Super Assistant Offer").SetActive(true);
             // A side offer as it rests after sliding in.
-            var side = Fellwright.Content.Monetization.RewardedContent.Last!.SideOffers[0];
+            var side = Fellwright.Content.Levels.LevelContext.Active!.Rewarded!.SideOffers[0];
             side.SceneObject.SetActive(true);
             side.ActivateOffer();
             side.SceneObject.Transform.LocalPosition = System.Numerics.Vector3.Zero;

@@ -109,7 +109,7 @@ public class LessonPiecesContentTests
         pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
         world.StepSeconds(1);
         Assert.Equal("0/10", count.Text);
-        var pallet = Fellwright.Content.Logistics.TruckContent.Last!.Money.ResourceStack!;
+        var pallet = Fellwright.Content.Levels.LevelContext.Active!.Trucks!.Money.ResourceStack!;
         for (int i = 0; i < 4; i++) pallet.ReceiveObject(ResourceObjectPool.Get(pilot.Money, 10));
         world.StepSeconds(0.5);
         Assert.Equal("4/10", count.Text);
@@ -149,7 +149,7 @@ public class LessonPiecesContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
-        var parts = Fellwright.Content.Forest.ForestTilesContent.Last!;
+        var parts = Fellwright.Content.Levels.LevelContext.Active!.Tiles!;
         var signs = EngineObject.FindFirstObjectByType<PriceSignUnlocker>()!._signs.Select(e => e!.Sign!).ToArray();
         Assert.Equal(new[] { true, false }, signs.Select(s => s.ActiveInHierarchy));
         Assert.Equal("森林 Forest 400", signs[0].GetComponentInChildren<TextLabel>()!.Text);
@@ -190,17 +190,19 @@ public class LessonPiecesContentTests
     private static SceneObject LevelPilotFind(SceneObject root, string name) =>
         Fellwright.Content.Progression.TutorialContent.FindIn(root, name) ?? throw new InvalidOperationException(name + " not under " + root.Name);
 
-    /// <summary>Level 2 has no quest panel: its reward flights start at the bottom middle, where level 1's panel stands, not where level 1 last left the point.</summary>
+    /// <summary>Level 2 has a quest chain and panel of its own: its first goal counts its own pile, and its reward flights start at its panel, at the bottom middle.</summary>
     [Fact]
-    public void ALevelWithoutAQuestPanelStartsItsRewardFlightsAtTheBottomMiddle()
+    public void LevelTwoRunsItsOwnQuestChainOnItsOwnPanel()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         StartLevel(world, 2);
-        Assert.Null(EngineObject.FindFirstObjectByType<UI_QuestDisplay>());
-        var point = EngineObject.FindFirstObjectByType<QuestRewardPositionSetter>()!;
-        UI_QuestDisplay.WorldPosition = new System.Numerics.Vector3(-500f, -500f, 0f);
-        world.Step();
-        Assert.Equal(point.Transform.Position, UI_QuestDisplay.WorldPosition);
+        world.StepSeconds(1.2);
+        var display = EngineObject.FindFirstObjectByType<UI_QuestDisplay>()!;
+        Assert.Equal("pile_logs", display.Quest?.QuestId);
+        Assert.Equal("level_2", display.Quest!.EventGroupId);
+        // Level 2's table pays twice level 1's reward for the same first goal.
+        Assert.Equal(20, ((QuestClaimHandler_ResourceReward)display.Quest._claimHandler!)._amount);
+        Assert.Equal("0/5", Object("Quest Count").GetComponent<TextLabel>()!.Text);
         Assert.InRange(UI_QuestDisplay.WorldPosition.X, Screen.Width * 0.3f, Screen.Width * 0.7f);
         Assert.InRange(UI_QuestDisplay.WorldPosition.Y, 0f, Screen.Height * 0.3f);
     }
@@ -223,7 +225,7 @@ public class LessonPiecesContentTests
         world.StepUntil(() => QuestSystem.BegunQuest?.QuestId == "truck_coins", 300);
         var quest = QuestSystem.BegunQuest!;
         var money = ForestManager.GetResource(Fellwright.Model.ResourceType.Money)!;
-        var pallet = Fellwright.Content.Logistics.TruckContent.Last!.Money.ResourceStack!;
+        var pallet = Fellwright.Content.Levels.LevelContext.Active!.Trucks!.Money.ResourceStack!;
         Assert.False(Object("Tap Marker").ActiveSelf);
         for (int i = 0; i < 10; i++) pallet.ReceiveObject(ResourceObjectPool.Get(money, 10));
         world.Step();

@@ -30,7 +30,7 @@ public class PlayThroughTests
         Assert.InRange(m.FirstMoney!.Value, 0, 60);
         Assert.InRange(m.FirstUpgrade!.Value, 0, 180);
         Assert.InRange(m.FirstAssistant!.Value, 0, 480);
-        var assistant = Fellwright.Content.Logistics.AssistantContent.Last!.Assistants[0];
+        var assistant = Fellwright.Content.Levels.LevelContext.Active!.Crew!.Assistants[0];
         Assert.True(assistant.SceneObject.ActiveInHierarchy);
         Console.WriteLine(m);
     }
@@ -64,13 +64,13 @@ public class PlayThroughTests
                 world.StartGame();
                 var pilot = new LevelPilot(world);
                 pilot.CutAndVacuum();
-                pilot.GoTo(Level1Forest.PilePosition, 1.2f);
+                pilot.GoTo(Fellwright.Content.Levels.LevelContext.Active!.Forest.PilePosition, 1.2f);
                 pilot.WaitUntil(() => pilot.Carried >= 5, 20); // the first order is five pieces
                 pilot.Sell();
                 int earned = pilot.Money.Amount;
                 Assert.True(earned > 0);
                 // Back for a second load, and to the pad with the money, quitting while coins fly into it.
-                pilot.GoTo(Level1Forest.PilePosition, 1.2f);
+                pilot.GoTo(Fellwright.Content.Levels.LevelContext.Active!.Forest.PilePosition, 1.2f);
                 pilot.WaitUntil(() => pilot.Carried >= 2, 20);
                 var pad = EngineObject.FindObjectsByType<Fellwright.Logistics.BasicResourceObjectCollector>()
                     .Single(c => c.SceneObject.Transform.Parent?.SceneObject.Name == "Sawmill Site");
@@ -97,9 +97,9 @@ public class PlayThroughTests
     /// <summary>Every piece and coin of the base, where it lies, and what was bought.</summary>
     private static string BaseSnapshot(LevelPilot pilot)
     {
-        var sawmill = Fellwright.Content.Logistics.ConverterContent.Last!;
-        var crew = Fellwright.Content.Logistics.AssistantContent.Last!;
-        var buyers = Fellwright.Content.Logistics.TruckContent.Last!;
+        var sawmill = Fellwright.Content.Levels.LevelContext.Active!.Mill!;
+        var crew = Fellwright.Content.Levels.LevelContext.Active!.Crew!;
+        var buyers = Fellwright.Content.Levels.LevelContext.Active!.Trucks!;
         return string.Join(" | ",
             "money " + pilot.Money.Amount,
             "carried " + pilot.Carried,
@@ -135,17 +135,17 @@ public class PlayThroughTests
                     .Single(c => c.SceneObject.Transform.Parent?.SceneObject.Name == "Sawmill Site");
                 pilot.GoTo(site.Transform.Position, 0.3f);
                 pilot.WaitUntil(() => UnlockableManager.IsObjectUnlocked(Fellwright.Content.Progression.ProgressionContent.SawmillId), 10);
-                pilot.GoTo(Fellwright.Content.Logistics.CollectorContent.AssistantPadAt, 0.3f);
+                pilot.GoTo(Fellwright.Content.Levels.LevelTable.V(Fellwright.Content.Levels.LevelContext.Active!.Table.Base.AssistantPad), 0.3f);
                 pilot.WaitUntil(() => UnlockableManager.IsObjectUnlocked(Fellwright.Content.Logistics.AssistantContent.FirstAssistantId), 15);
 
                 pilot.CutAndVacuum(trees: 2);
-                pilot.GoTo(Level1Forest.PilePosition, 1.2f);
+                pilot.GoTo(Fellwright.Content.Levels.LevelContext.Active!.Forest.PilePosition, 1.2f);
                 // The assistant shares the pile: a back of eight, or what it left.
                 pilot.WaitUntil(() => pilot.Carried >= 8 || pilot.Carried > 0 && !pilot.Level.Entrance.HasObject, 20);
                 pilot.GoTo(Fellwright.Content.Logistics.ConverterContent.ReceiverZoneAt, 0.5f);
-                pilot.WaitUntil(() => Fellwright.Content.Logistics.ConverterContent.Last!.FirstLine.ConvertingResources.Count > 0, 20);
+                pilot.WaitUntil(() => Fellwright.Content.Levels.LevelContext.Active!.Mill!.FirstLine.ConvertingResources.Count > 0, 20);
                 // Long enough for the assistant to be carrying planks towards the truck.
-                var helper = Fellwright.Content.Logistics.AssistantContent.Last!.Assistants[0];
+                var helper = Fellwright.Content.Levels.LevelContext.Active!.Crew!.Assistants[0];
                 world.StepUntil(() => helper.HasObject(), 60 * 20);
                 SaveSystem.SaveManager.ForceSave();
                 before = BaseSnapshot(pilot);

@@ -25,7 +25,7 @@ public class SaveBitFlipTests
         using var world = new TestWorld(ContentRoot.BuildList, dataPath: data);
         Rng.InitState(20);
         world.StartGame();
-        var level = Level1Forest.Last!;
+        var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
         level.Money.Amount = 1677;
         UnlockableManager.UnlockObject(Fellwright.Content.Progression.ProgressionContent.SawmillId);
         level.Entrance.TutorialHelperAutoSpawner(4);

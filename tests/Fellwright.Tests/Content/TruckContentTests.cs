@@ -11,7 +11,7 @@ namespace Fellwright.Tests.Content;
 /// <summary>Level 1's buyers as the player meets them, across restarts.</summary>
 public class TruckContentTests
 {
-    private static (Level1Forest.Level, TruckContent.Buyers) Start(TestWorld world) => (ForestPathTests.Start(world), TruckContent.Last!);
+    private static (Level1Forest.Level, TruckContent.Buyers) Start(TestWorld world) => (ForestPathTests.Start(world), Fellwright.Content.Levels.LevelContext.Active!.Trucks!);
 
     private static void Carry(Level1Forest.Level level, ChoppableResourceState state, int count, ChoppableResourceType? kind = null)
     {
@@ -167,7 +167,7 @@ public class TruckContentTests
         if (levelNumber == 2)
         {
             SceneUi.EnterSecondLevel(world);
-            (level, buyers) = (Level1Forest.Last!, TruckContent.Last!);
+            (level, buyers) = (Fellwright.Content.Levels.LevelContext.Active!.Forest, Fellwright.Content.Levels.LevelContext.Active!.Trucks!);
         }
         var pile = buyers.Money;
         var holder = pile.GetComponent<ResourceStackHolder>()!;

@@ -96,7 +96,8 @@ public sealed class UnlockableManager : Singleton<UnlockableManager>
 
     private void Save()
     {
-        var data = new Dictionary<string, UnlockableObjectSaveData>(_liveObjects.Count);
+        // Every level shares the one record: another level's unlocks are kept as they were loaded.
+        var data = new Dictionary<string, UnlockableObjectSaveData>(_saveData);
         foreach (var (guid, live) in _liveObjects) data[guid] = live.GetSaveData();
         _saveData = data;
         SaveManager.Upload(_saveSystemKey, _saveData, -1);

@@ -53,7 +53,7 @@ internal sealed class StripFixture : IDisposable
 
     private void Build(Scene scene)
     {
-        Kinds = ForestKinds.Create();
+        Kinds = ForestKinds.Create(Fellwright.Content.Levels.LevelTable.Load(Fellwright.Content.Levels.Level1Scene.Table).Kinds);
         var hub = scene.RootObjects.Select(o => o.GetComponent<ForestManager>()).First(m => m is not null)!;
         hub._choppableResources = new[] { new TypesAndRarity { Type = Kinds.Log }, new TypesAndRarity { Type = Kinds.Stone } };
         hub._resources = new[] { new ResourceTypeEntry { Type = ResourceType.Money, Resource = Progress.Money } };

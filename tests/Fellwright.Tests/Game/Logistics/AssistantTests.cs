@@ -306,7 +306,7 @@ public class AssistantTests : IDisposable
     public void AHireUpgradeAtTheStartLevelKeepsItsAssistantOffAndBuyingItSwitchesItOn()
     {
         var money = DataAsset.Create<Resource>("Money");
-        var a = AssistantContent.Create(money, 1);
+        var a = AssistantContent.Create(money, Fellwright.Content.Levels.LevelTable.Load(Fellwright.Content.Levels.Level1Scene.Table));
         var (staff, _) = Assistant();
         staff.SceneObject.SetActive(true);
         var holder = new SceneObject("Hiring");
@@ -324,7 +324,7 @@ public class AssistantTests : IDisposable
     public void TheSharedUpgradeRecordSetsEveryAssistantsSpeedAndCapacity()
     {
         var money = DataAsset.Create<Resource>("Money");
-        var a = AssistantContent.Create(money, 1);
+        var a = AssistantContent.Create(money, Fellwright.Content.Levels.LevelTable.Load(Fellwright.Content.Levels.Level1Scene.Table));
         var staff = AssistantContent.CreateAssistant("Assistant", Home, a.Stats);
         var agent = staff.GetComponent<NavMeshAgent>()!;
         _world.Step();

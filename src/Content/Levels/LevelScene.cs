@@ -1,0 +1,43 @@
+using Fellwright.Content.Forest;
+using Fellwright.Content.Progression;
+using Fellwright.Engine;
+
+namespace Fellwright.Content.Levels;
+
+/// <summary>Builds a level from its table: the forest, the base, the services and the lessons, in the order they find each other.</summary>
+public static class LevelScene
+{
+    public static LevelContext Build(Scene scene, LevelTable table)
+    {
+        var level = LevelContext.Create(scene, table);
+        Level1Forest.Build(level);
+        Logistics.TruckContent.Build(level);
+        Settings.SettingsContent.Build(scene);
+        Logistics.CollectorContent.Build(scene);
+        // It finds the player, the rating panel and the effect registry built above.
+        ProgressionContent.Build(level);
+        Logistics.ConverterContent.Build(level);
+        ForestTilesContent.Build(level);
+        Menus.UpgradeMenuContent.Build(scene, level.Progression, (rows, template) => Logistics.ConverterContent.AddMenuRows(level, rows, template));
+        Menus.TractorUpgradeContent.Build(scene, level.Money, level.DatabaseId);
+        Logistics.AssistantContent.Build(level);
+        Logistics.CollectorContent.BuildBase(level);
+        Logistics.GiftCrateContent.Build(level);
+        Logistics.RewardFlyContent.Build(scene, level.Progression.Xp);
+        LiveFeatures.LiveFeaturesContent.Build(scene, level.Progression);
+        AttentionContent.Build(scene, level.Progression);
+        Logistics.ExtrasContent.Build(level);
+        // After the extras: it joins the super assistant's badge row.
+        Monetization.RewardedContent.Build(level);
+        QuestContent.Build(level);
+        // A level's first visit either teaches the loop or, once it is known, shows the new area.
+        if (table.FirstVisit == "lessons") TutorialContent.Build(level);
+        else TutorialContent.BuildNewAreaTour(level);
+        Analytics.StudioAnalyticsContent.Build(new[]
+        {
+            level.Id(ProgressionContent.SawmillId), level.Id(ProgressionContent.LogYardId),
+            level.Id(Logistics.AssistantContent.FirstAssistantId), level.Id(Logistics.ConverterContent.SecondLineUnlockableId),
+        });
+        return level;
+    }
+}

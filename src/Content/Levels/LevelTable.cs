@@ -1,0 +1,231 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Fellwright.Engine;
+
+namespace Fellwright.Content.Levels;
+
+/// <summary>
+/// A level's designer values, read from its table under Resources/levels when the level is built:
+/// its kinds and prices, the forest's counts and places, the base's layout and prices, the quest
+/// chain, the trucks' orders and the offline pay. A second level is another table, not another builder.
+/// </summary>
+public sealed class LevelTable
+{
+    public const string Folder = "levels";
+
+    public string Scene { get; init; } = string.Empty;
+    public int DatabaseId { get; init; }
+    /// <summary>Put before every id the level keeps in the shared save (unlocks, pads, land): level 1 has none, so its save is as it always was.</summary>
+    public string IdPrefix { get; init; } = string.Empty;
+    public float[] Ground { get; init; } = { 0.40f, 0.62f, 0.28f };
+    /// <summary>"lessons": the whole first-visit tutorial; "tour": a first visit only shows the new area.</summary>
+    public string FirstVisit { get; init; } = "lessons";
+    public required KindsTable Kinds { get; init; }
+    public required ForestTable Forest { get; init; }
+    public required BaseTable Base { get; init; }
+    public required TrucksTable Trucks { get; init; }
+    public required ConverterTable Converter { get; init; }
+    public required StripTable Strip { get; init; }
+    public required List<QuestRow> Quests { get; init; }
+    public required OfflineTable Offline { get; init; }
+
+    public sealed class KindsTable
+    {
+        public required KindRow Log { get; init; }
+        public required KindRow Stone { get; init; }
+    }
+
+    public sealed class KindRow
+    {
+        public string Id { get; init; } = string.Empty;
+        public string Name { get; init; } = string.Empty;
+        public float[] Icon { get; init; } = { 1f, 1f, 1f };
+        public int Health { get; init; }
+        public int Xp { get; init; }
+        /// <summary>The entrance's random feed weighs each kind by 1 / rarity.</summary>
+        public int Rarity { get; init; } = 1;
+        public int PiecesPerChop { get; init; }
+        public List<ModelRow> Models { get; init; } = new();
+    }
+
+    /// <summary>One refinement state: its look (a shape and its colours), its name and what a buyer pays for it.</summary>
+    public sealed class ModelRow
+    {
+        public string Shape { get; init; } = "log";
+        public List<float[]> Colors { get; init; } = new();
+        public string Name { get; init; } = string.Empty;
+        public int Price { get; init; }
+    }
+
+    public sealed class ForestTable
+    {
+        public int Trees { get; init; }
+        public int SpotSeed { get; init; }
+        public int LookSeed { get; init; }
+        public float[] FirstTree { get; init; } = { 0f, 0f, 13f };
+        public List<float[]> Rocks { get; init; } = new();
+        public List<float[]> Chests { get; init; } = new();
+        public int ChestHealth { get; init; }
+        public int ChestCoins { get; init; }
+        public float[] RegrowthFrom { get; init; } = { 0f, 0f, 0f };
+        public float[] RegrowthTo { get; init; } = { 0f, 0f, 0f };
+        public int RegrowthTrees { get; init; }
+        public float RegrowthSeconds { get; init; }
+    }
+
+    public sealed class BaseTable
+    {
+        public float[] PlayerStart { get; init; } = { 0f, 0f, 0f };
+        public float[] TractorStart { get; init; } = { 0f, 0f, 0f };
+        public float[] Pile { get; init; } = { 0f, 0f, 0f };
+        public int SawmillPrice { get; init; }
+        public float[] LogYard { get; init; } = { 0f, 0f, 0f };
+        public int[] LogYardPrices { get; init; } = Array.Empty<int>();
+        public float[] AssistantPad { get; init; } = { 0f, 0f, 0f };
+        public int AssistantPrice { get; init; }
+        public int[] HirePrices { get; init; } = Array.Empty<int>();
+        public int[] AssistantUpgradePrices { get; init; } = Array.Empty<int>();
+        public float[] SecondLinePad { get; init; } = { 0f, 0f, 0f };
+        public int SecondLinePrice { get; init; }
+        public int[] WalkSpeedPrices { get; init; } = Array.Empty<int>();
+        /// <summary>The plots south of the yard, west to east: money and gems each.</summary>
+        public List<int[]> Plots { get; init; } = new();
+    }
+
+    public sealed class TrucksTable
+    {
+        public int[] Orders { get; init; } = { 15, 30 };
+        public int[] MiniOrders { get; init; } = { 3, 7 };
+    }
+
+    public sealed class ConverterTable
+    {
+        /// <summary>The kinds the line converts, by the kinds' ids: the first line the log, the second the stone.</summary>
+        public List<string> Kinds { get; init; } = new();
+        public int[] LinePrices { get; init; } = Array.Empty<int>();
+        public float DiscoveryRewardLog { get; init; } = 1f;
+        public float DiscoveryRewardStone { get; init; } = 1.5f;
+    }
+
+    public sealed class StripTable
+    {
+        public int[] TilePrices { get; init; } = Array.Empty<int>();
+        public int TilePriceStep { get; init; }
+        public int[] SectionPrices { get; init; } = Array.Empty<int>();
+    }
+
+    /// <summary>One quest of the chain, by the kind of goal its id names; the chain runs in the table's order.</summary>
+    public sealed class QuestRow
+    {
+        public string Id { get; init; } = string.Empty;
+        public int Count { get; init; }
+        public int Reward { get; init; }
+    }
+
+    public sealed class OfflineTable
+    {
+        public int IntervalHours { get; init; }
+        public int AmountPerInterval { get; init; }
+        public int CollectionLimit { get; init; }
+    }
+
+    public static Vector3 V(float[] xyz) => new(xyz[0], xyz[1], xyz[2]);
+
+    public static Color C(float[] rgb) => new(rgb[0], rgb[1], rgb[2]);
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        // A misspelt key would otherwise leave its value at a silent default.
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>The level's table by its file name; a missing or malformed table is a build error that names the file and what is wrong.</summary>
+    public static LevelTable Load(string name)
+    {
+        string path = Folder + "/" + name;
+        var asset = Resources.Load<TextAsset>(path) ?? throw new InvalidDataException("No level table at Resources/" + path + ".json");
+        LevelTable? table;
+        try
+        {
+            table = JsonSerializer.Deserialize<LevelTable>(asset.Text, Options);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("Level table " + path + " is malformed: " + e.Message, e);
+        }
+        if (table is null) throw new InvalidDataException("Level table " + path + " is empty");
+        var problems = table.Problems().ToList();
+        if (problems.Count > 0) throw new InvalidDataException("Level table " + path + ": " + string.Join("; ", problems));
+        return table;
+    }
+
+    public static LevelTable Parse(string json) => JsonSerializer.Deserialize<LevelTable>(json, Options) ?? throw new InvalidDataException("empty level table");
+
+    /// <summary>What a builder could not make sense of: the content test reads every table through this.</summary>
+    public IEnumerable<string> Problems()
+    {
+        if (!Scene.StartsWith("S_Level_", StringComparison.Ordinal)) yield return "scene '" + Scene + "' is not a level scene";
+        if (DatabaseId <= 0) yield return "databaseId must be positive";
+        if (FirstVisit is not ("lessons" or "tour")) yield return "firstVisit is 'lessons' or 'tour'";
+        foreach (var (label, kind) in new[] { ("log", Kinds.Log), ("stone", Kinds.Stone) })
+        {
+            if (string.IsNullOrEmpty(kind.Id)) yield return label + " has no id";
+            if (kind.Health <= 0) yield return label + " health must be positive";
+            if (kind.Rarity <= 0) yield return label + " rarity must be positive";
+            if (kind.PiecesPerChop <= 0) yield return label + " drops no pieces";
+            // The sawmill makes the second state of each kind it converts.
+            if (kind.Models.Count < 2) yield return label + " needs a raw and a refined model";
+            foreach (var m in kind.Models)
+            {
+                if (m.Price <= 0) yield return label + " model '" + m.Name + "' has no price";
+                if (!Shapes.Contains(m.Shape)) yield return label + " model '" + m.Name + "' has an unknown shape '" + m.Shape + "'";
+                if (m.Colors.Count == 0 || m.Colors.Any(c => c.Length != 3)) yield return label + " model '" + m.Name + "' needs rgb colours";
+            }
+            if (kind.Icon.Length != 3) yield return label + " icon is an rgb colour";
+        }
+        if (Forest.Trees <= 0) yield return "the forest has no trees";
+        if (Forest.Rocks.Count == 0) yield return "the forest has no rocks (the drill lesson needs one)";
+        foreach (var v in Vectors()) if (v.Value.Length != 3) yield return v.Name + " is not a position (x, y, z)";
+        if (Ground.Length != 3) yield return "ground is an rgb colour";
+        if (Trucks.Orders.Length != 2 || Trucks.Orders[0] > Trucks.Orders[1]) yield return "truck orders are a min and a max";
+        if (Trucks.MiniOrders.Length != 2 || Trucks.MiniOrders[0] > Trucks.MiniOrders[1]) yield return "mini-truck orders are a min and a max";
+        if (Converter.Kinds.Count != 2 || Converter.Kinds[0] != Kinds.Log.Id || Converter.Kinds[1] != Kinds.Stone.Id)
+            yield return "the converter's lines convert the level's log and stone kinds, in that order";
+        if (Base.Plots.Count != 3 || Base.Plots.Any(p => p.Length != 2)) yield return "three plots, each a money and a gem price";
+        if (Base.HirePrices.Length != 2) yield return "two hire prices (assistants 2 and 3)";
+        if (Base.LogYardPrices.Length == 0 || Base.WalkSpeedPrices.Length == 0 || Base.AssistantUpgradePrices.Length == 0) yield return "a base price list is empty";
+        if (Strip.TilePrices.Length == 0 || Strip.SectionPrices.Length == 0) yield return "the strip and sections need prices";
+        if (Offline.IntervalHours <= 0 || Offline.AmountPerInterval <= 0 || Offline.CollectionLimit < Offline.AmountPerInterval) yield return "offline pay needs an interval, an amount and a limit of at least one amount";
+        var known = new HashSet<string>(QuestIds);
+        foreach (var q in Quests)
+        {
+            if (!known.Contains(q.Id)) yield return "quest '" + q.Id + "' is not a goal the level knows";
+            if (q.Count < 0 || q.Reward <= 0) yield return "quest '" + q.Id + "' needs a count and a reward";
+        }
+        if (Quests.Select(q => q.Id).Distinct().Count() != Quests.Count) yield return "a quest is listed twice";
+    }
+
+    private IEnumerable<(string Name, float[] Value)> Vectors()
+    {
+        yield return ("forest.firstTree", Forest.FirstTree);
+        foreach (var r in Forest.Rocks) yield return ("forest.rocks", r);
+        foreach (var c in Forest.Chests) yield return ("forest.chests", c);
+        yield return ("forest.regrowthFrom", Forest.RegrowthFrom);
+        yield return ("forest.regrowthTo", Forest.RegrowthTo);
+        yield return ("base.playerStart", Base.PlayerStart);
+        yield return ("base.tractorStart", Base.TractorStart);
+        yield return ("base.pile", Base.Pile);
+        yield return ("base.logYard", Base.LogYard);
+        yield return ("base.assistantPad", Base.AssistantPad);
+        yield return ("base.secondLinePad", Base.SecondLinePad);
+    }
+
+    public static readonly string[] Shapes = { "log", "plank", "crate", "stone", "ore", "brick", "ingot" };
+
+    /// <summary>The goals a chain can hold; each names the quest kind the builder makes of it.</summary>
+    public static readonly string[] QuestIds = { "pile_logs", "earn_money", "upgrade_speed", "unlock_sawmill", "saw_logs", "hire_assistant", "truck_visits", "truck_coins", "gift_ring" };
+}
