@@ -5,6 +5,7 @@ using Fellwright.Content.Logistics;
 using Fellwright.Engine;
 using Fellwright.Logistics;
 using Fellwright.Model;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Bench;
 
@@ -41,7 +42,7 @@ public sealed class AssistantBench : IBenchmark
 
         protected override void Update()
         {
-            foreach (var assistant in Fellwright.Content.Levels.LevelContext.Active!.Crew!.Assistants)
+            foreach (var assistant in LevelContext.Active!.Crew!.Assistants)
             {
                 if (!assistant.SceneObject.ActiveInHierarchy || !assistant.HasObject()) continue;
                 if (Vector3.DistanceSquared(assistant.Transform.Position, Transform.Position) > 1.5f) continue;
@@ -60,7 +61,7 @@ public sealed class AssistantBench : IBenchmark
         {
             void Frame() => host.Step(Dt);
 
-            var a = Fellwright.Content.Levels.LevelContext.Active!.Crew!;
+            var a = LevelContext.Active!.Crew!;
             UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
             a.Upgrades.GetUpgradeById(AssistantContent.SecondHireId)!.GetUpgradeAgent().UpgradeFree();
             a.Upgrades.GetUpgradeById(AssistantContent.ThirdHireId)!.GetUpgradeAgent().UpgradeFree();
@@ -82,7 +83,7 @@ public sealed class AssistantBench : IBenchmark
             results.Add(BenchResult.Allocated(Name, "allocated per frame, three assistants finding no work", Measure.Bytes(Frame, quick ? 60 : 1200), 0));
             results.Add(BenchResult.Timed(Name, "one level frame, three assistants finding no work", empty, 1000, "the level with its assistants off", idle));
 
-            Fellwright.Content.Levels.LevelContext.Active!.Forest.Entrance.ReceiveRandomResources(0.2f);
+            LevelContext.Active!.Forest.Entrance.ReceiveRandomResources(0.2f);
             bool hasGivePoint = AssistantManager.Instance!.Jobs.Any(j => j.Data.JobType == JobType.Give);
             if (!hasGivePoint)
             {

@@ -8,6 +8,7 @@ using Fellwright.Engine;
 using Fellwright.Model;
 using SaveSystem;
 using SaveSystem.Internal;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Bench;
 
@@ -48,8 +49,8 @@ public sealed class BaseBench : IBenchmark
             var idle = Measure.Steady(Frame);
             var idleBytes = Measure.Bytes(Frame, quick ? 60 : 1200);
 
-            var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
-            var crew = Fellwright.Content.Levels.LevelContext.Active!.Crew!;
+            var level = LevelContext.Active!.Forest;
+            var crew = LevelContext.Active!.Crew!;
             UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
             UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
             crew.Upgrades.GetUpgradeById(AssistantContent.SecondHireId)!.GetUpgradeAgent().UpgradeFree();
@@ -58,8 +59,8 @@ public sealed class BaseBench : IBenchmark
             // The crew's first rounds: the sawmill fills, its planks come out and the truck is served.
             for (int i = 0; i < (quick ? 900 : 3600); i++) host.Step(Dt);
 
-            var sawmill = Fellwright.Content.Levels.LevelContext.Active!.Mill!;
-            var buyers = Fellwright.Content.Levels.LevelContext.Active!.Trucks!;
+            var sawmill = LevelContext.Active!.Mill!;
+            var buyers = LevelContext.Active!.Trucks!;
             int loaded = buyers.Truck.TruckStack?.ObjectCount() ?? 0;
             var working = Measure.Time(Frame);
             results.Add(BenchResult.Timed(Name, "one level frame: 3 assistants, sawmill, truck, logic only", working, 1000, "an idle level frame", idle));

@@ -5,6 +5,7 @@ using Fellwright.Content.Progression;
 using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Model;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Bench;
 
@@ -53,11 +54,11 @@ public sealed class ConverterBench : IBenchmark
             void Frame() => host.Step(Dt);
             var idle = Measure.Steady(Frame);
 
-            var sawmill = Fellwright.Content.Levels.LevelContext.Active!.Mill!;
+            var sawmill = LevelContext.Active!.Mill!;
             UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
             var feeder = new SceneObject("Bench Feeder").AddComponent<Feeder>();
             feeder.Sawmill = sawmill;
-            feeder.Kind = Fellwright.Content.Levels.LevelContext.Active!.Forest.Kinds.Log;
+            feeder.Kind = LevelContext.Active!.Forest.Kinds.Log;
             // Long enough for the pools, the pallets and the tweens to reach their steady sizes.
             for (int i = 0; i < 1200; i++) host.Step(Dt);
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Fellwright.Content.Forest;
 using Fellwright.Engine;
 using Fellwright.Forest;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Bench;
 
@@ -25,7 +26,7 @@ public sealed class CuttingBench : IBenchmark
         using (var host = Level1Host.Open(data))
         {
             void Step() => host.Step(Dt);
-            var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
+            var level = LevelContext.Active!.Forest;
             var cutter = new Cutter(level);
 
             // A first session warms the code and the pools; then the idle baseline, then the measured session.

@@ -4,6 +4,7 @@ using Fellwright.Content.Forest;
 using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Logistics;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Bench;
 
@@ -28,7 +29,7 @@ public sealed class ForestBench : IBenchmark
             SceneManager.LoadScene(0);
             for (int i = 0; i < 1500 && !(Norvane.Core.Loader.IsDone && SceneManager.GetActiveScene().Name == "S_Level_1"); i++) host.Step(1f / 60f);
             for (int i = 0; i < 120; i++) host.Step(1f / 60f);
-            var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
+            var level = LevelContext.Active!.Forest;
             int n = quick ? 30 : 1200;
             void Step() => host.Step(1f / 60f);
             var idle = Measure.Steady(Step);

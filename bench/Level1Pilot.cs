@@ -8,6 +8,7 @@ using Fellwright.Game.Framework;
 using Fellwright.Logistics;
 using Fellwright.Model;
 using StatSystem.Interfaces;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Bench;
 
@@ -15,7 +16,7 @@ namespace Fellwright.Bench;
 public sealed class PilotStuckException(string message) : Exception(message);
 
 /// <summary>
-/// Plays level 1 through the joystick's input asset, as a thumb would: it pushes toward a point
+/// Plays the active level through the joystick's input asset, as a thumb would: it pushes toward a point
 /// (turned by the camera's heading, as the input provider turns it back), lets go when there, and
 /// throws when a leg takes too long. The on-screen joystick is switched off so it does not write
 /// over the pushes. The play-through tests and the economy bench share it, so the bench times the
@@ -33,12 +34,16 @@ public class Level1Pilot
     public Level1Pilot(Action frame)
     {
         _frame = frame;
-        _level = Fellwright.Content.Levels.LevelContext.Active?.Forest ?? throw new InvalidOperationException("no level 1 built");
+        Context = LevelContext.Active ?? throw new InvalidOperationException("no level built");
+        _level = Context.Forest;
         var binder = EngineObject.FindFirstObjectByType<JoystickInputBinder>();
         if (binder is not null) binder.Enabled = false;
     }
 
     public Level1Forest.Level Level => _level;
+
+    /// <summary>The level being played: its table and its ids in the shared save.</summary>
+    public LevelContext Context { get; }
 
     public Staff_Player Player => _level.Player;
 
@@ -221,7 +226,7 @@ public class Level1Pilot
     /// <summary>A back's worth from the gate's pile, or what it holds.</summary>
     public void LoadAtPile()
     {
-        GoTo(Fellwright.Content.Levels.LevelContext.Active!.Forest.PilePosition, 1.2f);
+        GoTo(_level.PilePosition, 1.2f);
         WaitUntil(() => !Level.Entrance.HasObject || Carried >= Player.StackCapacity, 20);
     }
 
@@ -262,14 +267,18 @@ public class Level1Pilot
 public sealed class NewPlayerMilestones
 {
     private readonly Level1Forest.Level _level;
+    private readonly string _sawmillId;
+    private readonly string _assistantId;
     private readonly double _start;
     private readonly IStatUpgradeAgent[] _upgrades;
     private readonly int _upgradeLevels;
 
     /// <summary>Starts the clock; the upgrades are those the level's menus sell.</summary>
-    public NewPlayerMilestones(Level1Forest.Level level)
+    public NewPlayerMilestones(LevelContext context)
     {
-        _level = level;
+        _level = context.Forest;
+        _sawmillId = ProgressionContent.SawmillId;
+        _assistantId = AssistantContent.FirstAssistantId;
         _upgrades = EngineObject.FindObjectsByType<Fellwright.Progression.UI_StatUpgradeItem>(includeInactive: true)
             .Select(r => r.UpgradeAgent).OfType<IStatUpgradeAgent>().ToArray();
         _start = Time.ElapsedTime;
@@ -289,8 +298,8 @@ public sealed class NewPlayerMilestones
         FirstCut ??= _level.Trees.Any(t => !t.IsAlive() || t.IsDead) ? Now : null;
         FirstMoney ??= _level.Money.Amount > 0 ? Now : null;
         FirstUpgrade ??= UpgradeLevels() > _upgradeLevels ? Now : null;
-        Sawmill ??= UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId) ? Now : null;
-        FirstAssistant ??= UnlockableManager.IsObjectUnlocked(AssistantContent.FirstAssistantId) ? Now : null;
+        Sawmill ??= UnlockableManager.IsObjectUnlocked(_sawmillId) ? Now : null;
+        FirstAssistant ??= UnlockableManager.IsObjectUnlocked(_assistantId) ? Now : null;
     }
 
     private int UpgradeLevels()

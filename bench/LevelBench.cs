@@ -3,6 +3,7 @@ using Fellwright.Content;
 using Fellwright.Content.Forest;
 using Fellwright.Forest;
 using Fellwright.Engine;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Bench;
 
@@ -75,7 +76,7 @@ public sealed class LevelBench : IBenchmark
         public Playing(EngineHost host)
         {
             _host = host;
-            _trees = Fellwright.Content.Levels.LevelContext.Active!.Forest.Trees.ToArray();
+            _trees = LevelContext.Active!.Forest.Trees.ToArray();
         }
 
         public int Chops { get; private set; }

@@ -4,11 +4,12 @@ using Fellwright.Content.Progression;
 using Fellwright.Engine;
 using Fellwright.Model;
 using Fellwright.Progression;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Bench;
 
 /// <summary>
-/// A new player's first minutes on level 1, as the lessons lead them, with nothing given: wood
+/// A new player's first minutes on a level, as level 1's lessons lead them, with nothing given: wood
 /// to the truck for the first coins, the speed upgrade, the sawmill bought on its pad, logs into
 /// it and its planks to the small truck, the quests claimed as they complete, until the first
 /// assistant is hired with what was earned.
@@ -18,7 +19,10 @@ public static class NewPlayerRun
     /// <summary>Plays from the level's first frames to the hire; the milestones say when each first came.</summary>
     public static NewPlayerMilestones Play(Level1Pilot pilot, double maxSeconds = 1200)
     {
-        var milestones = new NewPlayerMilestones(pilot.Level);
+        var milestones = new NewPlayerMilestones(pilot.Context);
+        var level = pilot.Context;
+        var prices = level.Table.Base;
+        string sawmill = ProgressionContent.SawmillId, assistant = AssistantContent.FirstAssistantId;
         pilot.Milestones = milestones;
         void Guard(string what)
         {
@@ -37,17 +41,17 @@ public static class NewPlayerRun
         }
         BuyInMenu(pilot, speed);
 
-        while (!UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId))
+        while (!UnlockableManager.IsObjectUnlocked(sawmill))
         {
             Guard("sawmill");
-            if (pilot.Money.Amount >= Fellwright.Content.Levels.LevelContext.Active!.Table.Base.SawmillPrice) pilot.PayAt(Level1Pilot.SawmillPad, ProgressionContent.SawmillId);
+            if (pilot.Money.Amount >= prices.SawmillPrice) pilot.PayAt(Level1Pilot.SawmillPad, sawmill);
             else Round(pilot);
         }
 
-        while (!UnlockableManager.IsObjectUnlocked(AssistantContent.FirstAssistantId))
+        while (!UnlockableManager.IsObjectUnlocked(assistant))
         {
             Guard("assistant");
-            if (pilot.Money.Amount >= Fellwright.Content.Levels.LevelContext.Active!.Table.Base.AssistantPrice) pilot.PayAt(Fellwright.Content.Levels.LevelTable.V(Fellwright.Content.Levels.LevelContext.Active!.Table.Base.AssistantPad), AssistantContent.FirstAssistantId);
+            if (pilot.Money.Amount >= prices.AssistantPrice) pilot.PayAt(LevelTable.V(prices.AssistantPad), assistant);
             else SawmillRound(pilot);
         }
         pilot.Milestones = null;
@@ -65,7 +69,7 @@ public static class NewPlayerRun
     /// <summary>Logs into the sawmill, its planks out to the small truck, and what is left over to the big one.</summary>
     public static void SawmillRound(Level1Pilot pilot)
     {
-        var mill = Fellwright.Content.Levels.LevelContext.Active!.Mill!;
+        var mill = pilot.Context.Mill!;
         pilot.Trip(2);
         pilot.GoTo(ConverterContent.ReceiverZoneAt, 0.5f);
         // A full pallet leaves the rest of the load on the back.

@@ -7,6 +7,7 @@ using Fellwright.Content.Forest;
 using Fellwright.Engine;
 using Fellwright.Forest;
 using SaveSystem;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Bench;
 
@@ -28,7 +29,7 @@ public sealed class SaveLevelBench : IBenchmark
         var results = new List<BenchResult>();
         using (var host = Level1Host.Open(data))
         {
-            var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
+            var level = LevelContext.Active!.Forest;
             var kind = ForestManager.Instance!.ChoppableResources[0].Type!;
             var floor = ChoppablesManager.Instance!;
             var spawned = new List<ChoppableResourceRigidbody>(pieces);

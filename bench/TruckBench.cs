@@ -3,6 +3,7 @@ using Fellwright.Content.Forest;
 using Fellwright.Content.Logistics;
 using Fellwright.Engine;
 using Fellwright.Forest;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Bench;
 
@@ -26,8 +27,8 @@ public sealed class TruckBench : IBenchmark
             void Frame() => host.Step(Dt);
             var idle = Measure.Steady(Frame);
 
-            var buyers = Fellwright.Content.Levels.LevelContext.Active!.Trucks!;
-            var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
+            var buyers = LevelContext.Active!.Trucks!;
+            var level = LevelContext.Active!.Forest;
             buyers.Parking.StaffEntered(level.Player.SceneObject);
             buyers.MiniParking.StaffEntered(level.Player.SceneObject);
             for (int i = 0; i < 60; i++) host.Step(Dt);

@@ -183,8 +183,8 @@ public static class ForestTilesContent
         var progression = context.Progression;
         progression.Unlockables._unlockables = progression.Unlockables._unlockables.Concat(new[]
         {
-            new UnlockableDataObject { Name = "Second forest strip", Guid = context.Id(SecondStripId), EventGroupId = "forest" },
-            new UnlockableDataObject { Name = "Second forest strip's first tile", Guid = context.Id(SecondStripFirstTileId), EventGroupId = "forest" },
+            new UnlockableDataObject { Name = "Second forest strip", Guid = SecondStripId, EventGroupId = "forest" },
+            new UnlockableDataObject { Name = "Second forest strip's first tile", Guid = SecondStripFirstTileId, EventGroupId = "forest" },
         }).ToArray();
         var obj = new SceneObject("Second Forest Generator");
         obj.SetActive(false);
@@ -207,13 +207,11 @@ public static class ForestTilesContent
         var activator = activators.AddComponent<SecondForestGeneratorActivator>();
         activator._forestGenerator = generator;
         activator._firstForestGenerator = first;
-        activator._unlockableToActivate = context.Id(SecondStripId);
-        activator._unlockableToSpawn = context.Id(SecondStripFirstTileId);
+        activator._unlockableToActivate = SecondStripId;
+        activator._unlockableToSpawn = SecondStripFirstTileId;
         var opener = activators.AddComponent<SecondStripOpener>();
         opener.Purchases = FirstStripPurchases;
         opener.Corner = corner;
-        opener.StripId = context.Id(SecondStripId);
-        opener.FirstTileId = context.Id(SecondStripFirstTileId);
         return generator;
     }
 
@@ -553,7 +551,7 @@ public static class ForestTilesContent
             tiles[i] = tile;
         }
         var database = root.AddComponent<TileDatabase>();
-        database._saveSystemKey = context.Id("base_land");
+        database._saveSystemKey = "base_land";
         database._tiles = new Tile?[] { yard, tiles[0], tiles[1], tiles[2] };
 
         var pads = new SceneObject("Land Pads");
@@ -561,7 +559,7 @@ public static class ForestTilesContent
         var sellers = new Dictionary<string, TileCollectorHandler>();
         for (int i = 0; i < 3; i++)
         {
-            var collector = LandCollector(tiles[i], context.Table.Base.Plots[i], money, gems, context.Id("land_" + tiles[i].Id));
+            var collector = LandCollector(tiles[i], context.Table.Base.Plots[i], money, gems);
             // Beside the collector, which it switches on and off.
             var seller = root.CreateChild("Land Seller " + LandIds[i]).AddComponent<TileCollectorHandler>();
             seller._tile = tiles[i];
@@ -627,7 +625,7 @@ public static class ForestTilesContent
         return detector;
     }
 
-    private static MultiResourceCollector LandCollector(Tile tile, int[] price, Resource money, Resource? gems, string saveId)
+    private static MultiResourceCollector LandCollector(Tile tile, int[] price, Resource money, Resource? gems)
     {
         var obj = new SceneObject("Land Collector " + tile.Id);
         obj.SetActive(false);
@@ -635,7 +633,7 @@ public static class ForestTilesContent
         var drop = obj.CreateChild("Drop Point");
         drop.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
         var collector = obj.AddComponent<MultiResourceCollector>();
-        collector._saveSystemId = saveId;
+        collector._saveSystemId = "land_" + tile.Id;
         collector._resourceDropPoints = new Transform?[] { drop.Transform };
         collector._jumpTweenSettings = new ObjectJumpTweenSettings { Duration = 0.35f, JumpPower = 1.5f };
         collector._downscaleTweenSettings = new ObjectScaleTweenSettings { Duration = 0.35f, EndScale = new Vector3(0.3f) };
@@ -692,18 +690,16 @@ internal sealed class SecondStripOpener : Component
 {
     public int Purchases;
     public SceneObject? Corner;
-    public string StripId = ForestTilesContent.SecondStripId;
-    public string FirstTileId = ForestTilesContent.SecondStripFirstTileId;
     [RuntimeOnly] private bool _open;
 
     protected override void Update()
     {
         if (_open || ForestTileUnlockerManager.Instance is not { } manager || !UnlockableManager.Instance.IsAlive()) return;
-        if (!UnlockableManager.IsObjectUnlocked(StripId))
+        if (!UnlockableManager.IsObjectUnlocked(ForestTilesContent.SecondStripId))
         {
             if (manager.Count < Purchases + 1) return;
-            UnlockableManager.UnlockObject(StripId);
-            UnlockableManager.UnlockObject(FirstTileId);
+            UnlockableManager.UnlockObject(ForestTilesContent.SecondStripId);
+            UnlockableManager.UnlockObject(ForestTilesContent.SecondStripFirstTileId);
         }
         Corner?.SetActive(false);
         _open = true;

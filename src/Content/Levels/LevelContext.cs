@@ -24,9 +24,6 @@ public sealed class LevelContext
 
     public int DatabaseId => Table.DatabaseId;
 
-    /// <summary>An id the level keeps in the shared save (an unlock, a pad, a plot), kept apart from another level's.</summary>
-    public string Id(string id) => Table.IdPrefix + id;
-
     public Level1Forest.Level Forest = null!;
     public Logistics.TruckContent.Buyers? Trucks;
     public Logistics.ConverterContent.Handle? Mill;
@@ -61,7 +58,7 @@ public sealed class LevelContext
             new ResourceTypeEntry { Type = ResourceType.Gem, Resource = gems },
         };
         managers.AddComponent<GlobalDatabaseSubsystemsLoader>();
-        ProgressionContent.AddManagers(managers, progression, table);
+        ProgressionContent.AddManagers(managers, progression);
         var context = new LevelContext
         {
             Scene = scene, Table = table, Money = money, Gems = gems, Progression = progression, Kinds = ForestKinds.Create(table.Kinds), Hub = hub,

@@ -35,8 +35,8 @@ public static class LevelScene
         else TutorialContent.BuildNewAreaTour(level);
         Analytics.StudioAnalyticsContent.Build(new[]
         {
-            level.Id(ProgressionContent.SawmillId), level.Id(ProgressionContent.LogYardId),
-            level.Id(Logistics.AssistantContent.FirstAssistantId), level.Id(Logistics.ConverterContent.SecondLineUnlockableId),
+            ProgressionContent.SawmillId, ProgressionContent.LogYardId,
+            Logistics.AssistantContent.FirstAssistantId, Logistics.ConverterContent.SecondLineUnlockableId,
         });
         return level;
     }

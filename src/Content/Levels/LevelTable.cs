@@ -16,8 +16,6 @@ public sealed class LevelTable
 
     public string Scene { get; init; } = string.Empty;
     public int DatabaseId { get; init; }
-    /// <summary>Put before every id the level keeps in the shared save (unlocks, pads, land): level 1 has none, so its save is as it always was.</summary>
-    public string IdPrefix { get; init; } = string.Empty;
     public float[] Ground { get; init; } = { 0.40f, 0.62f, 0.28f };
     /// <summary>"lessons": the whole first-visit tutorial; "tour": a first visit only shows the new area.</summary>
     public string FirstVisit { get; init; } = "lessons";

@@ -138,7 +138,7 @@ public static class AssistantContent
         progression.Unlockables._unlockables =
         [
             .. progression.Unlockables._unlockables,
-            new UnlockableDataObject { Name = "First assistant", Guid = level.Id(FirstAssistantId), EventGroupId = "assistants" },
+            new UnlockableDataObject { Name = "First assistant", Guid = FirstAssistantId, EventGroupId = "assistants" },
         ];
 
         var crew = new SceneObject("Assistants");
@@ -152,7 +152,7 @@ public static class AssistantContent
         // The first assistant's holder stands for its unlockable: hidden until the collector is paid.
         a.FirstAssistantHolder = crew.CreateChild("First Assistant");
         var unlockable = a.FirstAssistantHolder.AddComponent<UnlockableObject>();
-        unlockable._unlockableId = level.Id(FirstAssistantId);
+        unlockable._unlockableId = FirstAssistantId;
         var first = CreateAssistant("Assistant 1", IdlePoint + new Vector3(-0.8f, 0f, 0f), a.Stats, a.FirstAssistantHolder.Transform, stackSaveKey: "assistant_1_stack");
         var second = CreateAssistant("Assistant 2", IdlePoint + new Vector3(0.8f, 0f, 0f), a.Stats, crew.Transform, stackSaveKey: "assistant_2_stack");
         var third = CreateAssistant("Assistant 3", IdlePoint + new Vector3(0f, 0f, -0.9f), a.Stats, crew.Transform, stackSaveKey: "assistant_3_stack");
@@ -167,11 +167,11 @@ public static class AssistantContent
         BuildSuperAssistant(a, crew);
 
         // Until its collector stands in the yard, a development build hires the first one on H.
-        if (Application.IsDevelopmentBuild) crew.AddComponent<DevAssistantHire>().UnlockableId = level.Id(FirstAssistantId);
+        if (Application.IsDevelopmentBuild) crew.AddComponent<DevAssistantHire>();
 
         // It hires the second and third hands and trains them all: it joins once the first one is hired.
         var open = Menus.UpgradeMenuContent.BuildMenu(a.Upgrades, "Assistant Menu", "助手 Assistants", AddHireRowParts);
-        HudLayout.Gate(open, level.Id(FirstAssistantId));
+        HudLayout.Gate(open, FirstAssistantId);
         return a;
     }
 
@@ -487,11 +487,9 @@ public static class AssistantContent
 /// <summary>Development builds only: H unlocks the first assistant.</summary>
 internal sealed class DevAssistantHire : Component
 {
-    public string UnlockableId = AssistantContent.FirstAssistantId;
-
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.H)) UnlockableManager.UnlockObject(UnlockableId);
+        if (Input.GetKeyDown(KeyCode.H)) UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
     }
 }
 

@@ -46,18 +46,18 @@ public static class CollectorContent
         var hire = new SceneObject("Assistant Hire Site");
         hire.Transform.Position = Levels.LevelTable.V(layout.AssistantPad);
         var forHire = hire.AddComponent<UnlockableLockObject>();
-        forHire._unlockableId = level.Id(Fellwright.Content.Progression.ProgressionContent.StartId);
-        forHire._lockedUnlockableId = level.Id(AssistantContent.FirstAssistantId);
-        Pad(hire.Transform, Vector3.Zero, money, layout.AssistantPrice, level.Id(AssistantPadKey), level.Id(AssistantContent.FirstAssistantId), "Assistant Pad");
+        forHire._unlockableId = Fellwright.Content.Progression.ProgressionContent.StartId;
+        forHire._lockedUnlockableId = AssistantContent.FirstAssistantId;
+        Pad(hire.Transform, Vector3.Zero, money, layout.AssistantPrice, AssistantPadKey, AssistantContent.FirstAssistantId, "Assistant Pad");
         Label(hire.Transform, "雇用助手 Hire");
 
         var line = new SceneObject("Second Line Site");
         line.Transform.Position = Levels.LevelTable.V(layout.SecondLinePad);
         line.SetActive(false);
         var shown = line.AddComponent<UnlockableLockObject>();
-        shown._unlockableId = level.Id(Fellwright.Content.Progression.ProgressionContent.SawmillId);
-        shown._lockedUnlockableId = level.Id(ConverterContent.SecondLineUnlockableId);
-        Pad(line.Transform, Vector3.Zero, money, layout.SecondLinePrice, level.Id(SecondLinePadKey), level.Id(ConverterContent.SecondLineUnlockableId), "Second Line Pad");
+        shown._unlockableId = Fellwright.Content.Progression.ProgressionContent.SawmillId;
+        shown._lockedUnlockableId = ConverterContent.SecondLineUnlockableId;
+        Pad(line.Transform, Vector3.Zero, money, layout.SecondLinePrice, SecondLinePadKey, ConverterContent.SecondLineUnlockableId, "Second Line Pad");
         Label(line.Transform, "第二条线 Line 2");
         line.SetActive(true);
         KeepAssistantLoads(level);

@@ -94,7 +94,7 @@ public static class ConverterContent
         if (Find<SceneDatabaseSubsystemsLoader>(scene) is { } loader)
             loader._databaseSubsystemObjects = loader._databaseSubsystemObjects.Append(group).ToArray();
         progression.Unlockables._unlockables = progression.Unlockables._unlockables
-            .Append(new UnlockableDataObject { Name = "Sawmill stone line", Guid = level.Id(SecondLineUnlockableId), EventGroupId = "buildings" })
+            .Append(new UnlockableDataObject { Name = "Sawmill stone line", Guid = SecondLineUnlockableId, EventGroupId = "buildings" })
             .ToArray();
 
         var handle = BuildSawmill(level, stat, group, logData, stoneData);
@@ -208,7 +208,7 @@ public static class ConverterContent
         root.Transform.Position = SawmillAt;
         // Hidden until bought; the scene-objects loader applies this before anything wakes.
         var unlockable = root.AddComponent<UnlockableObject>();
-        unlockable._unlockableId = level.Id(ProgressionContent.SawmillId);
+        unlockable._unlockableId = ProgressionContent.SawmillId;
         var punch = root.AddComponent<DemoUnlockPunch>();
         punch.Target = root.Transform;
         unlockable.OnUnlocked_Runtime.AddPersistentListener(punch.Play);
@@ -523,7 +523,7 @@ public static class ConverterContent
         if (level.Mill is not { } mill) return;
         var holder = UiBuilder.CreateRect(rows, "Sawmill Rows", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 220f));
         var unlockable = holder.SceneObject.AddComponent<UnlockableObject>();
-        unlockable._unlockableId = level.Id(ProgressionContent.SawmillId);
+        unlockable._unlockableId = ProgressionContent.SawmillId;
         var builder = holder.SceneObject.AddComponent<ConverterMenuRows>();
         builder.Template = template;
         builder.Group = mill.Upgrades;
@@ -546,8 +546,8 @@ public static class ConverterContent
     private static void BuildOpeners(Handle handle, Levels.LevelContext level)
     {
         var holder = new SceneObject("Sawmill Line Openers");
-        handle.FirstLineOpener = Opener(holder, handle, level.Id(ProgressionContent.SawmillId), 0);
-        Opener(holder, handle, level.Id(SecondLineUnlockableId), 1);
+        handle.FirstLineOpener = Opener(holder, handle, ProgressionContent.SawmillId, 0);
+        Opener(holder, handle, SecondLineUnlockableId, 1);
     }
 
     /// <summary>

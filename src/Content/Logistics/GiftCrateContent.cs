@@ -45,7 +45,7 @@ public static class GiftCrateContent
 
         var site = new SceneObject("Gift Crate Site");
         site.Transform.Position = CrateAt;
-        var pad = CollectorContent.Pad(site.Transform, Vector3.Zero, gems, CratePrice, level.Id(CrateKey), name: "Gift Crate Pad");
+        var pad = CollectorContent.Pad(site.Transform, Vector3.Zero, gems, CratePrice, CrateKey, name: "Gift Crate Pad");
         pad.CollectCompleteEvent.AddPersistentListener<int>(money.IncreaseAmount, CrateGift);
         Primitives.Create(PrimitiveType.Cube, "Crate", new Color(0.70f, 0.45f, 0.25f), pad.Transform).Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         // On the pad, so the caption goes with the crate once it is open.

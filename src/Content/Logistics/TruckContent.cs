@@ -262,7 +262,7 @@ public static class TruckContent
         var root = new SceneObject("Mini Truck Stop");
         root.SetActive(false);
         var unlock = root.AddComponent<MiniTruckStopUnlock>();
-        unlock._unlockableId = context.Id(Progression.ProgressionContent.SawmillId);
+        unlock._unlockableId = Progression.ProgressionContent.SawmillId;
 
         var parkingRoot = root.CreateChild("Mini Truck Parking");
         parkingRoot.Transform.Position = MiniParkingZone with { Y = 0f };

@@ -51,7 +51,6 @@ public static class ProgressionContent
     public static Assets Create(Resource logs, Levels.LevelTable table)
     {
         int databaseId = table.DatabaseId;
-        string Id(string id) => table.IdPrefix + id;
         var a = new Assets();
         a.Xp = DataAsset.Create<Resource>("Experience");
         a.Xp._id = XpId;
@@ -97,31 +96,29 @@ public static class ProgressionContent
         a.Unlockables._id = "level_" + databaseId;
         a.Unlockables._unlockables = new[]
         {
-            new UnlockableDataObject { Name = "Level start", Guid = Id(StartId), UnlockedByDefault = true, EventGroupId = "level" },
-            new UnlockableDataObject { Name = "Sawmill", Guid = Id(SawmillId), EventGroupId = "buildings" },
+            new UnlockableDataObject { Name = "Level start", Guid = StartId, UnlockedByDefault = true, EventGroupId = "level" },
+            new UnlockableDataObject { Name = "Sawmill", Guid = SawmillId, EventGroupId = "buildings" },
             new UnlockableDataObject
             {
                 Name = "Log yard",
-                Guid = Id(LogYardId),
+                Guid = LogYardId,
                 EventGroupId = "buildings",
-                Dependencies = new[] { new UnlockableDataObjectIdsArray { UnlockableIds = new[] { new UnlockableIdsDropDown(Id(SawmillId)) } } },
+                Dependencies = new[] { new UnlockableDataObjectIdsArray { UnlockableIds = new[] { new UnlockableIdsDropDown(SawmillId) } } },
             },
         };
         return a;
     }
 
     /// <summary>The level managers' part: unlocks, experience and its limiter.</summary>
-    public static void AddManagers(SceneObject managers, Assets a, Levels.LevelTable table)
+    public static void AddManagers(SceneObject managers, Assets a)
     {
         managers.AddComponent<UnlockableManager>()._unlockableDatabase = a.Unlockables;
-        var xp = managers.AddComponent<XPManager>();
-        xp._levelData = a.Levels;
-        xp._lastSavedLevelIndexDatabaseKey = table.IdPrefix + xp._lastSavedLevelIndexDatabaseKey;
+        managers.AddComponent<XPManager>()._levelData = a.Levels;
         // One level up on this map; later maps open with their own limit.
         managers.AddComponent<XPLimiter>()._levelToLimit = 1;
         var increaser = managers.AddComponent<XPIncreaser_Unlockable>();
         increaser._amountToAdd = 30;
-        increaser._unlockablesAmounts = new[] { new XPIncreaser_Unlockable.UnlockableXPAmount { Unlockable = new UnlockableIdsDropDown(table.IdPrefix + SawmillId) } };
+        increaser._unlockablesAmounts = new[] { new XPIncreaser_Unlockable.UnlockableXPAmount { Unlockable = new UnlockableIdsDropDown(SawmillId) } };
         var listener = managers.AddComponent<XPEventsListener>();
         var levelTwo = new XPEventsListener.LevelUpEventData { Level = 2, Unlockables = null };
         levelTwo.OnLevelUp!.AddPersistentListener(PlayableSounds.Play, GameAudio.Coin);
@@ -216,11 +213,11 @@ public static class ProgressionContent
         var board = Primitives.Create(PrimitiveType.Cube, "Sign Board", new Color(0.95f, 0.62f, 0.18f), site.Transform);
         board.Transform.LocalPosition = new Vector3(-1.2f, 1.25f, 0.4f);
         board.Transform.LocalScale = new Vector3(1.1f, 0.55f, 0.08f);
-        Pad(site.Transform, new Vector3(0.6f, 0f, 0f), logs, level.Table.Base.SawmillPrice, level.Id(SawmillPadKey), level.Id(SawmillId));
+        Pad(site.Transform, new Vector3(0.6f, 0f, 0f), logs, level.Table.Base.SawmillPrice, SawmillPadKey, SawmillId);
         // The site shows from the start until the sawmill is bought.
         var lockObject = site.AddComponent<UnlockableLockObject>();
-        lockObject._unlockableId = level.Id(StartId);
-        lockObject._lockedUnlockableId = level.Id(SawmillId);
+        lockObject._unlockableId = StartId;
+        lockObject._lockedUnlockableId = SawmillId;
     }
 
     /// <summary>Follows the sawmill (through its dependency) and grows in three paid stages to a full yard.</summary>
@@ -230,7 +227,7 @@ public static class ProgressionContent
         var prices = level.Table.Base.LogYardPrices;
         var yard = new SceneObject("Log Yard");
         yard.Transform.Position = Levels.LevelTable.V(level.Table.Base.LogYard);
-        yard.AddComponent<UnlockableObject>()._unlockableId = level.Id(LogYardId);
+        yard.AddComponent<UnlockableObject>()._unlockableId = LogYardId;
         var frame = Primitives.Create(PrimitiveType.Cube, "Yard Floor", new Color(0.48f, 0.36f, 0.24f), yard.Transform);
         frame.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
         frame.Transform.LocalScale = new Vector3(3f, 0.06f, 2.4f);
@@ -240,11 +237,11 @@ public static class ProgressionContent
         for (int i = 0; i < stages.Length; i++)
         {
             var look = Pile(yard.Transform, i + 1);
-            Fellwright.Logistics.BasicResourceObjectCollector? pad = i < prices.Length ? Pad(yard.Transform, new Vector3(-2.4f, 0f, -0.6f), logs, prices[i], level.Id(LogYardStagesKey + "_pad_" + i)) : null;
+            Fellwright.Logistics.BasicResourceObjectCollector? pad = i < prices.Length ? Pad(yard.Transform, new Vector3(-2.4f, 0f, -0.6f), logs, prices[i], LogYardStagesKey + "_pad_" + i) : null;
             stages[i] = new UpgradableObjectIndexData { CollectorObject = pad?.SceneObject, ObjectsToActivate = new SceneObject?[] { look } };
         }
         var upgradable = yard.AddComponent<BasicUpgradableObject>();
-        upgradable._upgradableId = level.Id(LogYardStagesKey);
+        upgradable._upgradableId = LogYardStagesKey;
         upgradable._playableEffectId = GrowBurstId;
         upgradable._playableEffectPoint = point.Transform;
         upgradable._upgrades = stages;

@@ -37,7 +37,6 @@ public static class QuestContent
         var level = context.Forest;
         var money = level.Money;
         var system = new SceneObject("Quests").AddComponent<QuestSystem>();
-        system._currentQuestSaveSystemKey = context.Id(system._currentQuestSaveSystemKey);
         var site = TutorialContent.Find(scene, "Sawmill Site");
         var rows = TutorialContent.Find(scene, "Rows")?.Transform;
         var menu = TutorialContent.Find(scene, "Upgrade Menu");
@@ -56,11 +55,11 @@ public static class QuestContent
                 q.Id, "赚金币 Earn money", money.Icon, money, q.Reward, group),
             "upgrade_speed" => Quest(new Quest_UpgradePlayer { _upgradeGroup = a.Upgrades, _upgradeId = ProgressionContent.WalkSpeedId, _maxUpgradeIndex = q.Count, _buttonsParent = rows, _upgradePanelEvents = relay },
                 q.Id, "升级速度 Upgrade speed", Icon("Speed", new Color(0.36f, 0.72f, 0.34f)), money, q.Reward, group),
-            "unlock_sawmill" => Shows(Quest(new Quest_UnlockObject { _unlockableId = context.Id(ProgressionContent.SawmillId) },
+            "unlock_sawmill" => Shows(Quest(new Quest_UnlockObject { _unlockableId = ProgressionContent.SawmillId },
                 q.Id, "解锁锯木厂 Unlock sawmill", Icon("Sawmill", new Color(0.80f, 0.55f, 0.30f)), money, q.Reward, group), site?.Transform),
             "saw_logs" when mill is not null => Shows(Quest(new Quest_PutObjectsOnStack<ChoppableResourceAnimated> { _stack = mill.Receiver._stack, _interaction = StackInteractionFlags.Receive, _maxCount = q.Count },
                 q.Id, "锯木头 Saw logs", Icon("Plank", new Color(0.90f, 0.75f, 0.50f)), money, q.Reward, group), mill.Building.Transform),
-            "hire_assistant" => Quest(new Quest_UnlockObject { _unlockableId = context.Id(Logistics.AssistantContent.FirstAssistantId) },
+            "hire_assistant" => Quest(new Quest_UnlockObject { _unlockableId = Logistics.AssistantContent.FirstAssistantId },
                 q.Id, "雇助手 Hire an assistant", Icon("Assistant", new Color(0.30f, 0.55f, 0.85f)), money, q.Reward, group),
             // Late goals for a running yard: loads at the truck (a hand's or an assistant's) and the coins they bring.
             "truck_visits" when buyers is not null => Quest(new Quest_SimpleTrigger { _simpleTrigger = TutorialContent.FindIn(buyers.Parking.SceneObject, "Truck Parking Zone")?.GetComponent<SimpleTrigger>(), _maxCount = q.Count },

@@ -7,6 +7,7 @@ using Fellwright.Logistics;
 using Fellwright.Model;
 using Fellwright.Progression;
 using SaveSystem;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -22,7 +23,7 @@ public class AssistantContentTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 var level = ForestPathTests.Start(world);
-                var a = Fellwright.Content.Levels.LevelContext.Active!.Crew!;
+                var a = LevelContext.Active!.Crew!;
                 Assert.Equal(3, a.Assistants.Count);
                 Assert.All(a.Assistants, s => Assert.False(s.SceneObject.ActiveInHierarchy));
                 level.Entrance.TutorialHelperAutoSpawner(6);
@@ -46,7 +47,7 @@ public class AssistantContentTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 ForestPathTests.Start(world);
-                var a = Fellwright.Content.Levels.LevelContext.Active!.Crew!;
+                var a = LevelContext.Active!.Crew!;
                 Assert.True(a.Assistants[0].SceneObject.ActiveInHierarchy);
                 Assert.True(a.Assistants[1].SceneObject.ActiveSelf);
                 Assert.False(a.Assistants[2].SceneObject.ActiveSelf);
@@ -97,7 +98,7 @@ public class AssistantContentTests
         var level = ForestPathTests.Start(world);
         UnlockableManager.UnlockObject(Fellwright.Content.Progression.ProgressionContent.SawmillId);
         UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
-        var assistant = Fellwright.Content.Levels.LevelContext.Active!.Crew!.Assistants[0];
+        var assistant = LevelContext.Active!.Crew!.Assistants[0];
         var taken = new List<ChoppableResourceState>();
         var given = new List<ChoppableResourceState>();
         assistant.Stack!.ObjectReceived += p => taken.Add(p.State);
@@ -118,7 +119,7 @@ public class AssistantContentTests
         var level = ForestPathTests.Start(world);
         UnlockableManager.UnlockObject(Fellwright.Content.Progression.ProgressionContent.SawmillId);
         UnlockableManager.UnlockObject(AssistantContent.FirstAssistantId);
-        var assistant = Fellwright.Content.Levels.LevelContext.Active!.Crew!.Assistants[0];
+        var assistant = LevelContext.Active!.Crew!.Assistants[0];
         for (int i = 0; i < load; i++)
         {
             var piece = ChoppableResourceObjectPool.Get();

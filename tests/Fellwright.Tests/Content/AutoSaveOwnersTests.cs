@@ -5,6 +5,7 @@ using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Model;
 using Fellwright.Progression;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -28,8 +29,8 @@ public class AutoSaveOwnersTests
 
     private (Action Change, Func<int> Probe) Owner(string owner, TestWorld world)
     {
-        var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
-        var buyers = Fellwright.Content.Levels.LevelContext.Active!.Trucks!;
+        var level = LevelContext.Active!.Forest;
+        var buyers = LevelContext.Active!.Trucks!;
         switch (owner)
         {
             case "the pile":

@@ -1,4 +1,5 @@
 using Fellwright.Content;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -17,10 +18,10 @@ public class BasePiecesContentTests
         var register = Fellwright.Logistics.MiniTruckManager.Instance!;
         Assert.Empty(register.MiniTrucks);
         Assert.Null(register.GetInteractableParking());
-        Fellwright.Model.UnlockableManager.UnlockObject(Fellwright.Content.Levels.LevelContext.Active!.Id(Fellwright.Content.Progression.ProgressionContent.SawmillId));
+        Fellwright.Model.UnlockableManager.UnlockObject(Fellwright.Content.Progression.ProgressionContent.SawmillId);
         world.StepSeconds(1);
         var parking = Assert.Single(register.MiniTrucks);
-        Assert.Same(Fellwright.Content.Levels.LevelContext.Active!.Trucks!.MiniParking, parking);
+        Assert.Same(LevelContext.Active!.Trucks!.MiniParking, parking);
         Assert.Same(parking, register.GetInteractableParking());
     }
 }

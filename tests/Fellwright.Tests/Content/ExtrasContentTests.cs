@@ -9,6 +9,7 @@ using Fellwright.Model;
 using Fellwright.Tests.Engine;
 using SaveSystem;
 using TaviGames.CombatSystem;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -75,14 +76,14 @@ public class ExtrasContentTests
                 OfflineRewardManager.Clock = () => Left;
                 Start(world);
                 // A first visit has no time away.
-                Assert.False(Fellwright.Content.Levels.LevelContext.Active!.Extras!.OfflinePanel.ActiveSelf);
+                Assert.False(LevelContext.Active!.Extras!.OfflinePanel.ActiveSelf);
                 SaveManager.ForceSave();
             }
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 OfflineRewardManager.Clock = () => Left.AddHours(hoursAway);
                 var level = Start(world);
-                var extras = Fellwright.Content.Levels.LevelContext.Active!.Extras!;
+                var extras = LevelContext.Active!.Extras!;
                 var money = level.Money;
                 int before = money.Amount;
                 Assert.Equal(paid > 0, extras.OfflinePanel.ActiveSelf);
@@ -174,7 +175,7 @@ public class ExtrasContentTests
                 Start(world);
                 Assert.Contains(world.Errors, e => e.Contains("is no clock time", StringComparison.Ordinal));
                 Assert.Equal(TimeSpan.Zero, OfflineRewardManager.Instance!.TimeOffset);
-                Assert.False(Fellwright.Content.Levels.LevelContext.Active!.Extras!.OfflinePanel.ActiveSelf);
+                Assert.False(LevelContext.Active!.Extras!.OfflinePanel.ActiveSelf);
             }
         }
         finally
@@ -188,7 +189,7 @@ public class ExtrasContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var level = Start(world);
-        var extras = Fellwright.Content.Levels.LevelContext.Active!.Extras!;
+        var extras = LevelContext.Active!.Extras!;
         var tractor = level.Tractor.GetComponent<Unit>()!;
         var plain = level.Tractor.GetComponent<Saw>()!.CurrentSaw!;
         Assert.Equal(10, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
@@ -227,7 +228,7 @@ public class ExtrasContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var level = Start(world);
-        var extras = Fellwright.Content.Levels.LevelContext.Active!.Extras!;
+        var extras = LevelContext.Active!.Extras!;
         var plain = level.Tractor.GetComponent<Saw>()!.CurrentSaw!;
         var mega = extras.MegaSaw;
         (bool Plain, bool Mega) Shown() => (plain.ActiveInHierarchy, mega.ActiveInHierarchy);
@@ -255,7 +256,7 @@ public class ExtrasContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var level = Start(world);
-        var extras = Fellwright.Content.Levels.LevelContext.Active!.Extras!;
+        var extras = LevelContext.Active!.Extras!;
         var player = level.Player.GetComponent<Unit>()!;
         int capacity = player.GetStat<int>(UnitStatType.StackCapacity)!.Value;
         var stack = level.Player.Stack!.Transform;
@@ -278,7 +279,7 @@ public class ExtrasContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var level = Start(world);
-        var extras = Fellwright.Content.Levels.LevelContext.Active!.Extras!;
+        var extras = LevelContext.Active!.Extras!;
         var mover = level.Tractor.GetComponent<UnitMovementDirection>()!;
         Assert.True(level.Tractor.SceneObject.ActiveInHierarchy);
         Assert.False(extras.LimitBubble.ActiveSelf);
@@ -307,7 +308,7 @@ public class ExtrasContentTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 Start(world);
-                var hint = Fellwright.Content.Levels.LevelContext.Active!.Extras!.DragHint.SceneObject;
+                var hint = LevelContext.Active!.Extras!.DragHint.SceneObject;
                 Assert.True(hint.ActiveSelf);
                 world.Touch(0, new Vector2(270f, 200f));
                 world.Step();
@@ -320,7 +321,7 @@ public class ExtrasContentTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 Start(world);
-                Assert.False(Fellwright.Content.Levels.LevelContext.Active!.Extras!.DragHint.SceneObject.ActiveSelf);
+                Assert.False(LevelContext.Active!.Extras!.DragHint.SceneObject.ActiveSelf);
             }
         }
         finally

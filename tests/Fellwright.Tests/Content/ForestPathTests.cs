@@ -4,6 +4,7 @@ using Fellwright.Content.Forest;
 using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Logistics;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -78,7 +79,7 @@ public class ForestPathTests
         Screen.SetSize(540, 960);
         world.StartGame();
         world.StepSeconds(1.5); // the loading screen fades out
-        return Fellwright.Content.Levels.LevelContext.Active!.Forest;
+        return LevelContext.Active!.Forest;
     }
 
     /// <summary>Steers the mover toward the point until it is within reach or the time is up.</summary>
@@ -202,13 +203,13 @@ public class ForestPathTests
                 Assert.True(level.Player.VisualObject!.ActiveSelf);
 
                 // By the pile the player takes pieces onto its back; the truck at its parking loads its first order of five.
-                DriveTo(world, level, steering, level.Player.Transform, () => Fellwright.Content.Levels.LevelContext.Active!.Forest.PilePosition + new Vector3(-1.5f, 0f, 0f), 0.3f, 6);
+                DriveTo(world, level, steering, level.Player.Transform, () => LevelContext.Active!.Forest.PilePosition + new Vector3(-1.5f, 0f, 0f), 0.3f, 6);
                 steering.Release(world, level);
                 world.StepSeconds(1.6);
                 int carried = level.Player.Stack!.ObjectCount();
                 Assert.InRange(carried, 5, 8);
                 Assert.Equal(pileCount - carried, level.Entrance.Stack!.ObjectCount());
-                var buyers = Fellwright.Content.Levels.LevelContext.Active!.Trucks!;
+                var buyers = LevelContext.Active!.Trucks!;
                 Assert.True(buyers.Truck.IsReady, "the truck is not at its parking");
                 Assert.Equal(5, buyers.Truck.OrderAmount);
                 DriveTo(world, level, steering, level.Player.Transform, () => Fellwright.Content.Logistics.TruckContent.ParkingZone, 0.5f, 8);
@@ -244,7 +245,7 @@ public class ForestPathTests
                 Assert.Equal(carriedAfter, level.Player.Stack!.ObjectCount());
                 Assert.Equal(money, level.Money.Amount);
                 // The parking's pile is back; a truck that parked meanwhile may have loaded some of it.
-                var buyersAgain = Fellwright.Content.Levels.LevelContext.Active!.Trucks!;
+                var buyersAgain = LevelContext.Active!.Trucks!;
                 Assert.Equal(parkingPile, buyersAgain.Parking.Stack!.ObjectCount() + buyersAgain.Truck.TruckStack!.ObjectCount());
                 Assert.Empty(ChoppablesManager.Instance!.ChoppedResources);
             }

@@ -24,7 +24,7 @@ public class ForestPiecesContentTests
             world.StepUntil(() => SceneManager.GetActiveScene().Name == Level2Scene.Name, 600);
             world.StepSeconds(1.5);
         }
-        return Fellwright.Content.Levels.LevelContext.Active!.Forest;
+        return LevelContext.Active!.Forest;
     }
 
     /// <summary>Pushes the tractor along the ground toward a point for a few seconds, as the stick would.</summary>
@@ -378,7 +378,7 @@ public class ForestPiecesContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var level = StartLevel(world, 1);
-        var barrier = Fellwright.Content.Levels.LevelContext.Active!.Tiles!.Generator.SpawnedTiles[^1].GetComponentInChildren<ForestTile_Blocker>(true)!;
+        var barrier = LevelContext.Active!.Tiles!.Generator.SpawnedTiles[^1].GetComponentInChildren<ForestTile_Blocker>(true)!;
         var padlock = barrier._model!.GetComponentInChildren<Fellwright.Logistics.LockShakeAnimation>(true)!;
         var rest = padlock.Transform.LocalRotation;
         level.Gate.SwitchPlayers(1);

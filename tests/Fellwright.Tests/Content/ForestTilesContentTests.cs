@@ -7,6 +7,7 @@ using Fellwright.Model;
 using Fellwright.Progression;
 using SaveSystem;
 using Fellwright.Tests.Game.Forest;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -32,16 +33,16 @@ public class ForestTilesContentTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 world.StartGame();
-                var parts = Fellwright.Content.Levels.LevelContext.Active!.Tiles!;
+                var parts = LevelContext.Active!.Tiles!;
                 var strip = parts.Generator.SpawnedTiles;
                 Assert.Single(strip);
                 Assert.Equal(ForestTilesContent.StripStart, strip[0].Transform.Position);
                 var barrier = strip[0].GetComponentInChildren<ForestTile_Blocker>(true)!;
                 Assert.True(barrier._model!.ActiveInHierarchy);
                 Assert.Equal("区域2", barrier._label!.Text);
-                Assert.Equal(Fellwright.Content.Levels.LevelContext.Active!.Table.Strip.TilePrices[0].ToString(), barrier._priceText!.Text);
+                Assert.Equal(LevelContext.Active!.Table.Strip.TilePrices[0].ToString(), barrier._priceText!.Text);
 
-                ForestManager.GetResource(ResourceType.Money)!.Amount = Fellwright.Content.Levels.LevelContext.Active!.Table.Strip.TilePrices[0];
+                ForestManager.GetResource(ResourceType.Money)!.Amount = LevelContext.Active!.Table.Strip.TilePrices[0];
                 Assert.True(barrier._buyButton!.Interactable);
                 barrier._buyButton.OnClick.Invoke();
                 world.Step();
@@ -60,7 +61,7 @@ public class ForestTilesContentTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 world.StartGame();
-                var strip = Fellwright.Content.Levels.LevelContext.Active!.Tiles!.Generator.SpawnedTiles;
+                var strip = LevelContext.Active!.Tiles!.Generator.SpawnedTiles;
                 Assert.Equal(new[] { true, false }, strip.Select(t => t.IsUnlocked));
                 Assert.Equal(rocks, strip[0].ActiveTile!.RockRecords.Select(r => (r.Position.PositionX, r.Position.PositionZ)));
                 var standing = Trees(strip[0]).ToList();
@@ -81,7 +82,7 @@ public class ForestTilesContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
-        var strip = Fellwright.Content.Levels.LevelContext.Active!.Tiles!.Generator.SpawnedTiles;
+        var strip = LevelContext.Active!.Tiles!.Generator.SpawnedTiles;
         var ad = strip[0].GetComponentInChildren<Fellwright.Ads.UI_RewardedAdButton>(true)!;
         Assert.Equal("forest_tile_2", ad.CallerId);
         ad.OnAdSuccess.Invoke();
@@ -107,7 +108,7 @@ public class ForestTilesContentTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 world.StartGame();
-                var parts = Fellwright.Content.Levels.LevelContext.Active!.Tiles!;
+                var parts = LevelContext.Active!.Tiles!;
                 var money = ForestManager.GetResource(ResourceType.Money)!;
                 var corner = EngineObject.FindObjectsByType<SecondStripOpener>(includeInactive: true).Single().Corner!;
                 for (int i = 0; i < ForestTilesContent.FirstStripPurchases; i++)
@@ -148,7 +149,7 @@ public class ForestTilesContentTests
             {
                 world.StartGame();
                 world.Step(2);
-                var parts = Fellwright.Content.Levels.LevelContext.Active!.Tiles!;
+                var parts = LevelContext.Active!.Tiles!;
                 Assert.Equal(ForestTilesContent.FirstStripPurchases + 1, parts.Generator.SpawnedTiles.Count);
                 Assert.Equal(new[] { true, false }, parts.SecondGenerator.SpawnedTiles.Select(t => t.IsUnlocked));
                 Assert.False(parts.Generator.SceneObject.ActiveSelf);
@@ -170,7 +171,7 @@ public class ForestTilesContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
-        var parts = Fellwright.Content.Levels.LevelContext.Active!.Tiles!;
+        var parts = LevelContext.Active!.Tiles!;
         var barriers = parts.Sections._blockers;
         Assert.True(barriers[0]!.Trigger!.ActiveInHierarchy);
         Assert.True(barriers[1]!.Model!.ActiveInHierarchy);
@@ -198,7 +199,7 @@ public class BaseLandContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
-        var parts = Fellwright.Content.Levels.LevelContext.Active!.Tiles!;
+        var parts = LevelContext.Active!.Tiles!;
         var tiles = parts.Land.Tiles.ToDictionary(t => t!.Id, t => t!);
         Assert.Equal(TaviGames.TileSystem.TileState.Unlocked, tiles["south_w"].State);
         Assert.Equal(TaviGames.TileSystem.TileState.Locked, tiles["south_c"].State);
@@ -216,8 +217,8 @@ public class BaseLandContentTests
         ForestManager.Player!.Transform.Position = seller.PlacedTrigger!.Transform.Position;
         world.StepSeconds(6.0);
         Assert.True(tiles["south_w"].IsBought);
-        Assert.Equal(1000 - Fellwright.Content.Levels.LevelContext.Active!.Table.Base.Plots[0][0], money.Amount);
-        Assert.Equal(50 - Fellwright.Content.Levels.LevelContext.Active!.Table.Base.Plots[0][1], gems.Amount);
+        Assert.Equal(1000 - LevelContext.Active!.Table.Base.Plots[0][0], money.Amount);
+        Assert.Equal(50 - LevelContext.Active!.Table.Base.Plots[0][1], gems.Amount);
         Assert.Equal(TaviGames.TileSystem.TileState.Unlocked, tiles["south_c"].State);
         world.StepSeconds(2.0);
         Assert.True(parts.LandSellers["south_c"]._collector!.SceneObject.ActiveInHierarchy);

@@ -4,6 +4,7 @@ using Fellwright.Content.Progression;
 using Fellwright.Game.Framework;
 using Fellwright.Model;
 using Fellwright.Progression;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -15,7 +16,7 @@ public class GiftCrateContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var level = ForestPiecesContentTests.StartLevel(world, 1);
-        var crate = Fellwright.Content.Levels.LevelContext.Active!.Crate!;
+        var crate = LevelContext.Active!.Crate!;
         Assert.True(crate.Pad.SceneObject.ActiveInHierarchy);
         long before = level.Money.Amount;
 
@@ -46,7 +47,7 @@ public class GiftCrateContentTests
         Assert.Equal("gift_ring", last.QuestId);
         last.Activate();
         Assert.False(last.IsCompleted());
-        Fellwright.Content.Levels.LevelContext.Active!.Crate!.Ring.Progress = 1f;
+        LevelContext.Active!.Crate!.Ring.Progress = 1f;
         Assert.True(last.IsCompleted());
     }
 }

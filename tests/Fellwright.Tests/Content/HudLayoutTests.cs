@@ -6,6 +6,7 @@ using Fellwright.Content.Progression;
 using Fellwright.Content.UiKit;
 using Fellwright.Engine;
 using Fellwright.Model;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -63,7 +64,7 @@ public class HudLayoutTests
         {
             SceneUi.Object("Super Assistant Offer").SetActive(true);
             // A side offer as it rests after sliding in.
-            var side = Fellwright.Content.Levels.LevelContext.Active!.Rewarded!.SideOffers[0];
+            var side = LevelContext.Active!.Rewarded!.SideOffers[0];
             side.SceneObject.SetActive(true);
             side.ActivateOffer();
             side.SceneObject.Transform.LocalPosition = System.Numerics.Vector3.Zero;

@@ -9,6 +9,7 @@ using SaveSystem;
 using Fellwright.Progression;
 using Fellwright.Bench;
 using static Fellwright.Tests.SceneUi;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -109,7 +110,7 @@ public class LessonPiecesContentTests
         pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
         world.StepSeconds(1);
         Assert.Equal("0/10", count.Text);
-        var pallet = Fellwright.Content.Levels.LevelContext.Active!.Trucks!.Money.ResourceStack!;
+        var pallet = LevelContext.Active!.Trucks!.Money.ResourceStack!;
         for (int i = 0; i < 4; i++) pallet.ReceiveObject(ResourceObjectPool.Get(pilot.Money, 10));
         world.StepSeconds(0.5);
         Assert.Equal("4/10", count.Text);
@@ -149,7 +150,7 @@ public class LessonPiecesContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
-        var parts = Fellwright.Content.Levels.LevelContext.Active!.Tiles!;
+        var parts = LevelContext.Active!.Tiles!;
         var signs = EngineObject.FindFirstObjectByType<PriceSignUnlocker>()!._signs.Select(e => e!.Sign!).ToArray();
         Assert.Equal(new[] { true, false }, signs.Select(s => s.ActiveInHierarchy));
         Assert.Equal("森林 Forest 400", signs[0].GetComponentInChildren<TextLabel>()!.Text);
@@ -225,7 +226,7 @@ public class LessonPiecesContentTests
         world.StepUntil(() => QuestSystem.BegunQuest?.QuestId == "truck_coins", 300);
         var quest = QuestSystem.BegunQuest!;
         var money = ForestManager.GetResource(Fellwright.Model.ResourceType.Money)!;
-        var pallet = Fellwright.Content.Levels.LevelContext.Active!.Trucks!.Money.ResourceStack!;
+        var pallet = LevelContext.Active!.Trucks!.Money.ResourceStack!;
         Assert.False(Object("Tap Marker").ActiveSelf);
         for (int i = 0; i < 10; i++) pallet.ReceiveObject(ResourceObjectPool.Get(money, 10));
         world.Step();

@@ -6,6 +6,7 @@ using Fellwright.Forest;
 using Fellwright.Model;
 using Fellwright.Progression;
 using Fellwright.Bench;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -17,22 +18,29 @@ public class PlayThroughTests
     /// menu's own button, the sawmill bought on its pad and fed, its planks sold, the quests
     /// claimed, until the first assistant is hired with what was earned. The scripted player is the
     /// economy bench's; its firsts come within the goals a new player is promised (a person is slower).
+    /// Level 2 is played the same way from its own first visit, on its own table's prices and kinds.
     /// </summary>
-    [Fact]
-    public void ANewPlayerEarnsEverythingFromNothingAndHiresTheFirstAssistantWithinEightMinutes()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ANewPlayerEarnsEverythingFromNothingAndHiresTheFirstAssistantWithinEightMinutes(int levelNumber)
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
+        if (levelNumber == 2) SceneUi.EnterSecondLevel(world);
         var pilot = new LevelPilot(world);
+        Assert.Equal(levelNumber, pilot.Context.DatabaseId);
         Assert.Equal(0, pilot.Money.Amount);
         var m = NewPlayerRun.Play(pilot, maxSeconds: 600);
         Assert.True(m.FirstCut < m.FirstMoney && m.FirstMoney <= m.FirstUpgrade && m.FirstUpgrade < m.Sawmill && m.Sawmill < m.FirstAssistant, m.ToString());
         Assert.InRange(m.FirstMoney!.Value, 0, 60);
         Assert.InRange(m.FirstUpgrade!.Value, 0, 180);
         Assert.InRange(m.FirstAssistant!.Value, 0, 480);
-        var assistant = Fellwright.Content.Levels.LevelContext.Active!.Crew!.Assistants[0];
+        var assistant = pilot.Context.Crew!.Assistants[0];
         Assert.True(assistant.SceneObject.ActiveInHierarchy);
-        Console.WriteLine(m);
+        // What was sold and bought was the level's own: its kinds, its prices.
+        Assert.Equal(pilot.Context.Table.Kinds.Log.Id, pilot.Level.Kinds.Log.Id);
+        Console.WriteLine("level " + levelNumber + ": " + m);
     }
 
     /// <summary>What a player would miss after a restart.</summary>
@@ -64,13 +72,13 @@ public class PlayThroughTests
                 world.StartGame();
                 var pilot = new LevelPilot(world);
                 pilot.CutAndVacuum();
-                pilot.GoTo(Fellwright.Content.Levels.LevelContext.Active!.Forest.PilePosition, 1.2f);
+                pilot.GoTo(LevelContext.Active!.Forest.PilePosition, 1.2f);
                 pilot.WaitUntil(() => pilot.Carried >= 5, 20); // the first order is five pieces
                 pilot.Sell();
                 int earned = pilot.Money.Amount;
                 Assert.True(earned > 0);
                 // Back for a second load, and to the pad with the money, quitting while coins fly into it.
-                pilot.GoTo(Fellwright.Content.Levels.LevelContext.Active!.Forest.PilePosition, 1.2f);
+                pilot.GoTo(LevelContext.Active!.Forest.PilePosition, 1.2f);
                 pilot.WaitUntil(() => pilot.Carried >= 2, 20);
                 var pad = EngineObject.FindObjectsByType<Fellwright.Logistics.BasicResourceObjectCollector>()
                     .Single(c => c.SceneObject.Transform.Parent?.SceneObject.Name == "Sawmill Site");
@@ -97,9 +105,9 @@ public class PlayThroughTests
     /// <summary>Every piece and coin of the base, where it lies, and what was bought.</summary>
     private static string BaseSnapshot(LevelPilot pilot)
     {
-        var sawmill = Fellwright.Content.Levels.LevelContext.Active!.Mill!;
-        var crew = Fellwright.Content.Levels.LevelContext.Active!.Crew!;
-        var buyers = Fellwright.Content.Levels.LevelContext.Active!.Trucks!;
+        var sawmill = LevelContext.Active!.Mill!;
+        var crew = LevelContext.Active!.Crew!;
+        var buyers = LevelContext.Active!.Trucks!;
         return string.Join(" | ",
             "money " + pilot.Money.Amount,
             "carried " + pilot.Carried,
@@ -135,17 +143,17 @@ public class PlayThroughTests
                     .Single(c => c.SceneObject.Transform.Parent?.SceneObject.Name == "Sawmill Site");
                 pilot.GoTo(site.Transform.Position, 0.3f);
                 pilot.WaitUntil(() => UnlockableManager.IsObjectUnlocked(Fellwright.Content.Progression.ProgressionContent.SawmillId), 10);
-                pilot.GoTo(Fellwright.Content.Levels.LevelTable.V(Fellwright.Content.Levels.LevelContext.Active!.Table.Base.AssistantPad), 0.3f);
+                pilot.GoTo(LevelTable.V(LevelContext.Active!.Table.Base.AssistantPad), 0.3f);
                 pilot.WaitUntil(() => UnlockableManager.IsObjectUnlocked(Fellwright.Content.Logistics.AssistantContent.FirstAssistantId), 15);
 
                 pilot.CutAndVacuum(trees: 2);
-                pilot.GoTo(Fellwright.Content.Levels.LevelContext.Active!.Forest.PilePosition, 1.2f);
+                pilot.GoTo(LevelContext.Active!.Forest.PilePosition, 1.2f);
                 // The assistant shares the pile: a back of eight, or what it left.
                 pilot.WaitUntil(() => pilot.Carried >= 8 || pilot.Carried > 0 && !pilot.Level.Entrance.HasObject, 20);
                 pilot.GoTo(Fellwright.Content.Logistics.ConverterContent.ReceiverZoneAt, 0.5f);
-                pilot.WaitUntil(() => Fellwright.Content.Levels.LevelContext.Active!.Mill!.FirstLine.ConvertingResources.Count > 0, 20);
+                pilot.WaitUntil(() => LevelContext.Active!.Mill!.FirstLine.ConvertingResources.Count > 0, 20);
                 // Long enough for the assistant to be carrying planks towards the truck.
-                var helper = Fellwright.Content.Levels.LevelContext.Active!.Crew!.Assistants[0];
+                var helper = LevelContext.Active!.Crew!.Assistants[0];
                 world.StepUntil(() => helper.HasObject(), 60 * 20);
                 SaveSystem.SaveManager.ForceSave();
                 before = BaseSnapshot(pilot);

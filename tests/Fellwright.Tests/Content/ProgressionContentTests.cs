@@ -7,6 +7,7 @@ using Fellwright.Model;
 using SaveSystem;
 using TaviGames.CombatSystem;
 using static Fellwright.Tests.SceneUi;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -90,7 +91,7 @@ public class ProgressionContentTests
                 Assert.False(yard.ActiveSelf);
                 Assert.True(Object("Sawmill Site").ActiveSelf);
 
-                int start = Fellwright.Content.Levels.LevelContext.Active!.Table.Base.SawmillPrice + 150;
+                int start = LevelContext.Active!.Table.Base.SawmillPrice + 150;
                 logs.Amount = start;
                 var pad = Object("Sawmill Site").GetComponentInChildren<BasicResourceObjectCollector>()!;
                 player.Transform.Position = pad.Transform.Position with { Y = 0.05f };
@@ -123,7 +124,7 @@ public class ProgressionContentTests
                 left = logs.Amount;
                 // What flies at the save counts as paid.
                 paid = next.CurrentValueIncludingPending;
-                Assert.Equal(150 - Fellwright.Content.Levels.LevelContext.Active!.Table.Base.LogYardPrices[0] - paid, left);
+                Assert.Equal(150 - LevelContext.Active!.Table.Base.LogYardPrices[0] - paid, left);
             }
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {

@@ -5,6 +5,7 @@ using Fellwright.Content.Forest;
 using Fellwright.Content.Monetization;
 using Fellwright.Engine;
 using TaviGames.Monetization.RewardedAds;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -16,7 +17,7 @@ public class RewardedContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
-        var parts = Fellwright.Content.Levels.LevelContext.Active!.Rewarded!;
+        var parts = LevelContext.Active!.Rewarded!;
         world.StepSeconds(47);
         Assert.Contains(parts.SideOffers, b => b.IsShown);
         Assert.DoesNotContain(parts.SideOffers, b => b.IsShown && b._forForest);
@@ -34,7 +35,7 @@ public class RewardedContentTests
             Fellwright.App.LevelManager.LoadLevel(2);
             world.StepSeconds(3);
         }
-        var parts = Fellwright.Content.Levels.LevelContext.Active!.Rewarded!;
+        var parts = LevelContext.Active!.Rewarded!;
         Assert.NotEmpty(parts.ShopItems);
         Assert.All(parts.ShopItems, item => Assert.True(item.IsValid, item.Name + " is sold for nothing"));
         Assert.Contains(parts.ShopItems, item => item.AllowWatchAd);
@@ -49,8 +50,8 @@ public class RewardedContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
-        var parts = Fellwright.Content.Levels.LevelContext.Active!.Rewarded!;
-        var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
+        var parts = LevelContext.Active!.Rewarded!;
+        var level = LevelContext.Active!.Forest;
         Assert.Same(level.Player.GetComponent<RewardedAdPickupPicker>(), parts.Pickers.Picker);
         var walker = level.Player.GetComponent<CharacterController>()!;
         walker.Transform.Position = new Vector3(-3f, 0f, -5.5f);
@@ -72,10 +73,10 @@ public class RewardedContentTests
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
         FellwrightRewardedsManager.Instance!.RewardedVideosEnabled = false;
-        var extras = Fellwright.Content.Levels.LevelContext.Active!.Extras!;
+        var extras = LevelContext.Active!.Extras!;
         extras.SawButton.ShowRewardedAd();
         world.Step();
-        var badge = Fellwright.Content.Levels.LevelContext.Active!.Rewarded!.Badges.DisplayOf(extras.SawBoost)!;
+        var badge = LevelContext.Active!.Rewarded!.Badges.DisplayOf(extras.SawBoost)!;
         Assert.Matches("^00:(30|29)$", badge._timerText!.Text);
         Assert.True(extras.SawButton.OnCooldown);
         Assert.True(extras.SawButton._cooldown._buttonCooldownObject!.ActiveSelf);

@@ -7,6 +7,7 @@ using Fellwright.Model;
 using Fellwright.Tests.Game.App;
 using SaveSystem;
 using SaveSystem.Internal;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -25,7 +26,7 @@ public class SaveBitFlipTests
         using var world = new TestWorld(ContentRoot.BuildList, dataPath: data);
         Rng.InitState(20);
         world.StartGame();
-        var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
+        var level = LevelContext.Active!.Forest;
         level.Money.Amount = 1677;
         UnlockableManager.UnlockObject(Fellwright.Content.Progression.ProgressionContent.SawmillId);
         level.Entrance.TutorialHelperAutoSpawner(4);

@@ -10,6 +10,7 @@ using Fellwright.Logistics;
 using Fellwright.Model;
 using Fellwright.Progression;
 using SaveSystem;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -19,7 +20,7 @@ public class SawmillContentTests
     private static ConverterContent.Handle Boot(TestWorld world)
     {
         ForestPathTests.Start(world);
-        return Fellwright.Content.Levels.LevelContext.Active!.Mill!;
+        return LevelContext.Active!.Mill!;
     }
 
     private static void Carry(Staff_Player player, ChoppableResourceType kind, int count)
@@ -48,14 +49,14 @@ public class SawmillContentTests
         var clearance = sawmill.Building.GetComponent<BuildingClearance>()!;
         var pad = Level1Pilot.SawmillPad;
         Assert.True(clearance.Inside(pad));
-        pilot.Money.Amount = Fellwright.Content.Levels.LevelContext.Active!.Table.Base.SawmillPrice;
+        pilot.Money.Amount = LevelContext.Active!.Table.Base.SawmillPrice;
         if (onThePad)
         {
             pilot.PayAt(pad, ProgressionContent.SawmillId);
         }
         else
         {
-            pilot.GoTo(Fellwright.Content.Levels.LevelContext.Active!.Forest.PilePosition, 1.2f);
+            pilot.GoTo(LevelContext.Active!.Forest.PilePosition, 1.2f);
             UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
         }
         var at = pilot.Player.Transform.Position;
@@ -68,7 +69,7 @@ public class SawmillContentTests
         Assert.False(clearance.Inside(at), "inside the shed at " + at);
         Assert.Equal(0f, Vector3.Distance(at with { Y = 0f }, ConverterContent.ClearancePoint), 2);
         // Not walled in: the pile is a few seconds' walk away.
-        pilot.GoTo(Fellwright.Content.Levels.LevelContext.Active!.Forest.PilePosition, 1.2f, maxSeconds: 4);
+        pilot.GoTo(LevelContext.Active!.Forest.PilePosition, 1.2f, maxSeconds: 4);
     }
 
     [Fact]
@@ -80,7 +81,7 @@ public class SawmillContentTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 var sawmill = Boot(world);
-                var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
+                var level = LevelContext.Active!.Forest;
                 var player = level.Player;
                 Assert.False(sawmill.Building.ActiveSelf);
                 UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
@@ -109,7 +110,7 @@ public class SawmillContentTests
                 world.StepSeconds(1);
                 Assert.Equal(0, sawmill.Giver.ObjectCount);
                 Assert.Equal(3, player.Stack.GetObjectList().Count(p => p.State == ConverterContent.OutputState));
-                player.Transform.Position = Fellwright.Content.Levels.LevelContext.Active!.Forest.PlayerStart with { Y = 0.05f };
+                player.Transform.Position = LevelContext.Active!.Forest.PlayerStart with { Y = 0.05f };
                 world.Step(5);
                 sawmill.Giver.ReceiveResource(player.GetObject()!);
                 sawmill.Receiver.Stack!.ReceiveObject(Make(level.Kinds.Log));
@@ -158,7 +159,7 @@ public class SawmillContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var sawmill = Boot(world);
-        var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
+        var level = LevelContext.Active!.Forest;
         UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
         UnlockableManager.UnlockObject(ConverterContent.SecondLineUnlockableId);
         world.Step();
@@ -185,10 +186,10 @@ public class SawmillContentTests
         var row = upgrader._upgraderParent!.GetChild(0).SceneObject.GetComponent<UI_StatUpgradeItem>()!;
         Assert.Equal(ConverterContent.FirstLineUpgradeId, row.UpgradeAgent!.Id);
         Assert.Equal((1, false), (row.UpgradeAgent.CurrentUpgradeLevel, sawmill.FirstLine.Converting));
-        Fellwright.Content.Levels.LevelContext.Active!.Forest.Money.Amount = money;
+        LevelContext.Active!.Forest.Money.Amount = money;
         UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
         world.Step(2);
-        Assert.Equal((2, true, money), (row.UpgradeAgent.CurrentUpgradeLevel, sawmill.FirstLine.Converting, Fellwright.Content.Levels.LevelContext.Active!.Forest.Money.Amount));
+        Assert.Equal((2, true, money), (row.UpgradeAgent.CurrentUpgradeLevel, sawmill.FirstLine.Converting, LevelContext.Active!.Forest.Money.Amount));
     }
 
     /// <summary>
@@ -205,7 +206,7 @@ public class SawmillContentTests
             {
                 Boot(world);
                 var entry = EngineObject.FindObjectsByType<TruckUnlockAttention>().Single()._converterUpgrades.Single();
-                var parking = Fellwright.Content.Levels.LevelContext.Active!.Trucks!.MiniParking;
+                var parking = LevelContext.Active!.Trucks!.MiniParking;
                 Assert.Same(parking.SceneObject, entry.TruckParking);
                 Assert.False(parking.SceneObject.ActiveSelf);
                 UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
@@ -218,7 +219,7 @@ public class SawmillContentTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 Boot(world);
-                var parking = Fellwright.Content.Levels.LevelContext.Active!.Trucks!.MiniParking;
+                var parking = LevelContext.Active!.Trucks!.MiniParking;
                 Assert.True(parking.SceneObject.ActiveInHierarchy);
                 for (int frame = 0; frame < 60 * 5; frame++)
                 {
@@ -238,7 +239,7 @@ public class SawmillContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var sawmill = Boot(world);
-        var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
+        var level = LevelContext.Active!.Forest;
         var row = EngineObject.FindObjectsByType<UI_StatUpgradeItem>(includeInactive: true).Single(r => r.UpgradeAgent?.Id == ConverterContent.FirstLineUpgradeId);
         var holder = row.Transform.Parent!.SceneObject;
         Assert.False(holder.ActiveSelf);
@@ -262,7 +263,7 @@ public class SawmillContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var sawmill = Boot(world);
-        var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
+        var level = LevelContext.Active!.Forest;
         ((ChoppableNormal)level.Trees[0]).Health!.CurrentHealth = 0;
         world.Step(2);
         static SceneObject Named(string name) => EngineObject.FindObjectsByType<Button>(includeInactive: true).First(b => b.SceneObject.Name == name).SceneObject;
@@ -289,7 +290,7 @@ public class SawmillContentTests
             using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
             {
                 var sawmill = Boot(world);
-                var level = Fellwright.Content.Levels.LevelContext.Active!.Forest;
+                var level = LevelContext.Active!.Forest;
                 var raised = new List<string>();
                 DiscoveryManager.Instance!.ItemDiscovered += e => raised.Add(e.Name);
                 Assert.False(sawmill.LogDiscoveries.Data[0].Discovered);

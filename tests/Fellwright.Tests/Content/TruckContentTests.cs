@@ -5,13 +5,14 @@ using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Model;
 using SaveSystem;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
 /// <summary>Level 1's buyers as the player meets them, across restarts.</summary>
 public class TruckContentTests
 {
-    private static (Level1Forest.Level, TruckContent.Buyers) Start(TestWorld world) => (ForestPathTests.Start(world), Fellwright.Content.Levels.LevelContext.Active!.Trucks!);
+    private static (Level1Forest.Level, TruckContent.Buyers) Start(TestWorld world) => (ForestPathTests.Start(world), LevelContext.Active!.Trucks!);
 
     private static void Carry(Level1Forest.Level level, ChoppableResourceState state, int count, ChoppableResourceType? kind = null)
     {
@@ -167,7 +168,7 @@ public class TruckContentTests
         if (levelNumber == 2)
         {
             SceneUi.EnterSecondLevel(world);
-            (level, buyers) = (Fellwright.Content.Levels.LevelContext.Active!.Forest, Fellwright.Content.Levels.LevelContext.Active!.Trucks!);
+            (level, buyers) = (LevelContext.Active!.Forest, LevelContext.Active!.Trucks!);
         }
         var pile = buyers.Money;
         var holder = pile.GetComponent<ResourceStackHolder>()!;

@@ -8,6 +8,7 @@ using Fellwright.Model;
 using Fellwright.Progression;
 using Fellwright.Bench;
 using static Fellwright.Tests.SceneUi;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -67,7 +68,7 @@ public class TutorialPlayThroughTests
         Assert.Equal("pick_up", StepId());
         Assert.Same(pilot.Level.Entrance.Transform, WorldPointerTarget());
 
-        pilot.GoTo(Fellwright.Content.Levels.LevelContext.Active!.Forest.PilePosition, 1.2f);
+        pilot.GoTo(LevelContext.Active!.Forest.PilePosition, 1.2f);
         pilot.WaitUntil(() => !pilot.Level.Entrance.HasObject || pilot.Carried >= pilot.Player.StackCapacity, 20);
         Assert.Equal("sell_logs", StepId());
         Assert.Equal("Truck Parking Marker", WorldPointerTarget()?.SceneObject.Name);
@@ -115,13 +116,13 @@ public class TutorialPlayThroughTests
         for (int trip = 0; trip < 8 && !UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId); trip++)
         {
             ClaimIfClaimable(world);
-            if (pilot.Money.Amount < Fellwright.Content.Levels.LevelContext.Active!.Table.Base.SawmillPrice)
+            if (pilot.Money.Amount < LevelContext.Active!.Table.Base.SawmillPrice)
             {
                 pilot.Trip();
                 pilot.Sell();
             }
             ClaimIfClaimable(world);
-            if (pilot.Money.Amount >= Fellwright.Content.Levels.LevelContext.Active!.Table.Base.SawmillPrice)
+            if (pilot.Money.Amount >= LevelContext.Active!.Table.Base.SawmillPrice)
             {
                 pilot.GoTo(WorldPointerTarget()!.Position, 0.3f);
                 pilot.WaitUntil(() => UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId), 30);
@@ -143,12 +144,12 @@ public class TutorialPlayThroughTests
         // The hire: the pad by the sign, paid with what the sawmill's planks and the trucks earn.
         Assert.Equal("Assistant Hire Site", WorldPointerTarget()?.SceneObject.Name);
         var hired = () => UnlockableManager.IsObjectUnlocked(Fellwright.Content.Logistics.AssistantContent.FirstAssistantId);
-        for (int round = 0; round < 40 && pilot.Money.Amount < Fellwright.Content.Levels.LevelContext.Active!.Table.Base.AssistantPrice; round++)
+        for (int round = 0; round < 40 && pilot.Money.Amount < LevelContext.Active!.Table.Base.AssistantPrice; round++)
         {
             ClaimIfClaimable(world);
             NewPlayerRun.SawmillRound(pilot);
         }
-        Assert.True(pilot.Money.Amount >= Fellwright.Content.Levels.LevelContext.Active!.Table.Base.AssistantPrice, "money " + pilot.Money.Amount);
+        Assert.True(pilot.Money.Amount >= LevelContext.Active!.Table.Base.AssistantPrice, "money " + pilot.Money.Amount);
         Assert.Equal("hire_assistant", StepId());
         var hirePad = Object("Assistant Pad");
         pilot.GoTo(hirePad.Transform.Position, 0.3f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fellwright.Content;
 using Fellwright.Engine;
 using Norvane.Ads;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Game.Ads;
 
@@ -68,7 +69,7 @@ public class AdTestPanelTests
 
         panel.OnToggleMockAds();
         Assert.Equal("Mock ads: on", panel._mockCaption.Text);
-        SceneManager.LoadScene(Fellwright.Content.Levels.Level1Scene.Name);
+        SceneManager.LoadScene(Level1Scene.Name);
         world.StepUntil(() => Fellwright.Ads.FellwrightRewardedsManager.Instance is not null && TaviGames.Monetization.AdsManager.Instance is not null, 600);
         world.Step(2);
         var mock = Assert.IsType<TaviGames.Monetization.Testing.MockAdsService>(TaviGames.Services.ServiceLocator.Get<TaviGames.Monetization.IAdsService>());

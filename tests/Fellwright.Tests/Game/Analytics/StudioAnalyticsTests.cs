@@ -6,6 +6,7 @@ using Fellwright.Model;
 using Fellwright.Platform.Analytics;
 using Fellwright.Progression;
 using TaviGames.Monetization;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Game.Analytics;
 
@@ -448,7 +449,7 @@ public class StudioAnalyticsPlayTests
 
         int before = DesignEvents().Length;
         LevelManager.LoadLevel(1);
-        world.StepUntil(() => SceneManager.GetActiveScene().Name == Fellwright.Content.Levels.Level1Scene.Name, 600);
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == Level1Scene.Name, 600);
         world.Step();
         Assert.InRange(AnalyticsDataCenter.TotalPlayTime, levelOne, levelOne + 3f);
         // The events the level's managers raise from their own start (the lesson's first step) carry

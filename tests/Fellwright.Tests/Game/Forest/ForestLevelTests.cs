@@ -10,6 +10,7 @@ using SaveSystem;
 using TaviGames.CombatSystem;
 using TaviGames.CombatSystem.Stats;
 using Fellwright.Game.Framework;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Game.Forest;
 
@@ -56,11 +57,11 @@ public class ForestLevelTests
                 world.StepSeconds(4);
                 Assert.Equal(6, ChoppablesManager.Instance!.ChoppedResources.Count);
                 SaveManager.ForceSave();
-                var saved = SaveManager.Download<List<ChoppedResourcePositionStates>>(ChoppablesManager.CHOPPED_RESOURCES_SAVE_KEY, Fellwright.Content.Levels.LevelContext.Active!.Forest.Hub._dataBaseId)!;
+                var saved = SaveManager.Download<List<ChoppedResourcePositionStates>>(ChoppablesManager.CHOPPED_RESOURCES_SAVE_KEY, LevelContext.Active!.Forest.Hub._dataBaseId)!;
                 Assert.Equal(6, saved.Count);
                 Assert.All(saved, r => Assert.Equal(ForestKinds.LogId, r.Type));
                 saved.Add(new ChoppedResourcePositionStates(new Vector3(1f, 0.25f, 20f), "gold", ChoppableResourceState.FirstState));
-                SaveManager.Upload(ChoppablesManager.CHOPPED_RESOURCES_SAVE_KEY, saved, Fellwright.Content.Levels.LevelContext.Active!.Forest.Hub._dataBaseId);
+                SaveManager.Upload(ChoppablesManager.CHOPPED_RESOURCES_SAVE_KEY, saved, LevelContext.Active!.Forest.Hub._dataBaseId);
                 // The manager writes the floor on every save: it goes away first so the test's record stays.
                 EngineObject.Destroy(ChoppablesManager.Instance.SceneObject);
                 world.Step();
@@ -531,7 +532,7 @@ public class ForestRegrowthTests
         ForestPathTests.Start(world);
         var spawner = EngineObject.FindFirstObjectByType<AdditionalChoppableSpawner>()!;
         // The level ran behind the loading screen for a while: the grove comes up within one interval.
-        world.StepUntil(() => spawner.SpawnedChoppables.Count > 0, (int)(Fellwright.Content.Levels.LevelContext.Active!.Forest.RegrowthInterval * 60) + 10);
+        world.StepUntil(() => spawner.SpawnedChoppables.Count > 0, (int)(LevelContext.Active!.Forest.RegrowthInterval * 60) + 10);
         Assert.Equal(3, spawner.SpawnedChoppables.Count);
         var tree = spawner.SpawnedChoppables[0];
         Assert.True(tree.Transform.Position.Y < -4f);
@@ -543,7 +544,7 @@ public class ForestRegrowthTests
         Assert.False(tree.IsAlive());
         Assert.Equal(2, spawner.SpawnedChoppables.Count);
         Assert.Equal(before - 1, ChoppablesManager.Instance.Choppables.Count);
-        world.StepSeconds(Fellwright.Content.Levels.LevelContext.Active!.Forest.RegrowthInterval + 0.1);
+        world.StepSeconds(LevelContext.Active!.Forest.RegrowthInterval + 0.1);
         Assert.Equal(3, spawner.SpawnedChoppables.Count);
         Assert.Equal(before, ChoppablesManager.Instance.Choppables.Count);
     }

@@ -8,6 +8,7 @@ using Fellwright.Tests.Game.Model;
 using SaveSystem;
 using TaviGames.CombatSystem;
 using TaviGames.CombatSystem.Stats;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Game.Forest;
 
@@ -53,7 +54,7 @@ internal sealed class StripFixture : IDisposable
 
     private void Build(Scene scene)
     {
-        Kinds = ForestKinds.Create(Fellwright.Content.Levels.LevelTable.Load(Fellwright.Content.Levels.Level1Scene.Table).Kinds);
+        Kinds = ForestKinds.Create(LevelTable.Load(Level1Scene.Table).Kinds);
         var hub = scene.RootObjects.Select(o => o.GetComponent<ForestManager>()).First(m => m is not null)!;
         hub._choppableResources = new[] { new TypesAndRarity { Type = Kinds.Log }, new TypesAndRarity { Type = Kinds.Stone } };
         hub._resources = new[] { new ResourceTypeEntry { Type = ResourceType.Money, Resource = Progress.Money } };

@@ -7,6 +7,7 @@ using Fellwright.Logistics;
 using Fellwright.Model;
 using Fellwright.Progression;
 using StatSystem;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Game.Logistics;
 
@@ -306,7 +307,7 @@ public class AssistantTests : IDisposable
     public void AHireUpgradeAtTheStartLevelKeepsItsAssistantOffAndBuyingItSwitchesItOn()
     {
         var money = DataAsset.Create<Resource>("Money");
-        var a = AssistantContent.Create(money, Fellwright.Content.Levels.LevelTable.Load(Fellwright.Content.Levels.Level1Scene.Table));
+        var a = AssistantContent.Create(money, LevelTable.Load(Level1Scene.Table));
         var (staff, _) = Assistant();
         staff.SceneObject.SetActive(true);
         var holder = new SceneObject("Hiring");
@@ -324,7 +325,7 @@ public class AssistantTests : IDisposable
     public void TheSharedUpgradeRecordSetsEveryAssistantsSpeedAndCapacity()
     {
         var money = DataAsset.Create<Resource>("Money");
-        var a = AssistantContent.Create(money, Fellwright.Content.Levels.LevelTable.Load(Fellwright.Content.Levels.Level1Scene.Table));
+        var a = AssistantContent.Create(money, LevelTable.Load(Level1Scene.Table));
         var staff = AssistantContent.CreateAssistant("Assistant", Home, a.Stats);
         var agent = staff.GetComponent<NavMeshAgent>()!;
         _world.Step();

@@ -5,6 +5,7 @@ using Fellwright.Content.Logistics;
 using Fellwright.Engine;
 using Fellwright.Logistics;
 using TaviGames.Monetization;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Game.Logistics;
 
@@ -169,7 +170,7 @@ public class SuperAssistantLevelTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         var level = Fellwright.Tests.Content.ForestPathTests.Start(world);
-        var a = Fellwright.Content.Levels.LevelContext.Active!.Crew!;
+        var a = LevelContext.Active!.Crew!;
         var place = a.SuperPlace;
         // The player waits on the spot: the offer opens as the figure lands, with no step out and back in.
         level.Player.GetComponent<CharacterController>()!.Transform.Position = AssistantContent.SuperAssistantPoint;
@@ -197,7 +198,7 @@ public class SuperAssistantLevelTests
     /// <summary>Waits in the ring until the figure is on offer and its canvas open.</summary>
     private static SuperAssistantPlace WaitForOffer(TestWorld world, Fellwright.Content.Forest.Level1Forest.Level level)
     {
-        var place = Fellwright.Content.Levels.LevelContext.Active!.Crew!.SuperPlace;
+        var place = LevelContext.Active!.Crew!.SuperPlace;
         level.Player.GetComponent<CharacterController>()!.Transform.Position = AssistantContent.SuperAssistantPoint;
         world.StepUntil(() => place.IsOffered, 60 * (int)(AssistantContent.SuperAssistantPlayTimeDelay + AssistantContent.SuperAssistantInterval + 5));
         world.Step(3);
@@ -229,7 +230,7 @@ public class SuperAssistantLevelTests
         ads.Finish(watchedToTheEnd);
         world.Step();
         Assert.Equal(watchedToTheEnd, place.IsActive);
-        Assert.Equal(watchedToTheEnd, Fellwright.Content.Levels.LevelContext.Active!.Crew!.SuperAssistant.SceneObject.ActiveSelf);
+        Assert.Equal(watchedToTheEnd, LevelContext.Active!.Crew!.SuperAssistant.SceneObject.ActiveSelf);
         // Unwatched, the offer is past its time and leaves at once.
         Assert.False(place.IsOffered);
         Assert.False(offer.ActiveSelf);
@@ -250,7 +251,7 @@ public class SuperAssistantLevelTests
         Assert.True(place.IsOffered);
         Fellwright.Platform.Ads.AdMediationSdk.CloseShowing();
         world.StepUntil(() => place.IsActive, 60 * 5);
-        Assert.True(Fellwright.Content.Levels.LevelContext.Active!.Crew!.SuperAssistant.SceneObject.ActiveSelf);
+        Assert.True(LevelContext.Active!.Crew!.SuperAssistant.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -258,11 +259,11 @@ public class SuperAssistantLevelTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         Fellwright.Tests.Content.ForestPathTests.Start(world);
-        var place = Fellwright.Content.Levels.LevelContext.Active!.Crew!.SuperPlace;
+        var place = LevelContext.Active!.Crew!.SuperPlace;
         var box = place.SceneObject.GetComponentsInChildren<BoxCollider>(includeInactive: true).Single(b => b.IsTrigger);
         var centre = box.Transform.Position + box.Center;
         // The walker's own reach: half its controller's width beside the ring's half side.
-        var walker = Fellwright.Content.Levels.LevelContext.Active!.Forest.Player.GetComponent<CharacterController>()!;
+        var walker = LevelContext.Active!.Forest.Player.GetComponent<CharacterController>()!;
         float reach = box.Size.X / 2f + walker.Radius;
         var jump = Fellwright.Content.Forest.Level1Forest.PlayerJumpPoint;
         Assert.True(MathF.Abs(jump.X - centre.X) > reach || MathF.Abs(jump.Z - centre.Z) > reach,

@@ -1,0 +1,177 @@
+using Fellwright.App;
+using Fellwright.Bench;
+using Fellwright.Content;
+using Fellwright.Content.Levels;
+using Fellwright.Content.Logistics;
+using Fellwright.Content.Progression;
+using Fellwright.Engine;
+using Fellwright.Model;
+using Fellwright.Progression;
+using static Fellwright.Tests.SceneUi;
+
+namespace Fellwright.Tests.Content;
+
+/// <summary>Each level is built from its own table, and the levels keep apart what they save.</summary>
+public class LevelTablesTests
+{
+    public static TheoryData<string, string, int> Tables => new()
+    {
+        { Level1Scene.Table, Level1Scene.Name, Level1Scene.DatabaseId },
+        { Level2Scene.Table, Level2Scene.Name, Level2Scene.DatabaseId },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void EveryLevelTableReadsWhole(string name, string scene, int database)
+    {
+        using var world = new TestWorld();
+        var table = LevelTable.Load(name);
+        Assert.Empty(table.Problems());
+        Assert.Equal(scene, table.Scene);
+        Assert.Equal(database, table.DatabaseId);
+        Assert.Equal(LevelTable.QuestIds, table.Quests.Select(q => q.Id));
+    }
+
+    /// <summary>Level 2 is level 1's loop on about twice the prices, with kinds and ids of its own.</summary>
+    [Fact]
+    public void LevelTwosTableHasItsOwnKindsAndAboutTwiceLevelOnesPrices()
+    {
+        using var world = new TestWorld();
+        var one = LevelTable.Load(Level1Scene.Table);
+        var two = LevelTable.Load(Level2Scene.Table);
+        Assert.Equal(new[] { "birch_log", "copper_ore" }, two.Converter.Kinds);
+        Assert.Equal(new[] { "log", "stone" }, one.Converter.Kinds);
+        void Twice(int first, int second, string what) => Assert.True(second >= first * 2 * 0.8 && second <= first * 2 * 1.25, what + ": " + first + " then " + second);
+        Twice(one.Base.SawmillPrice, two.Base.SawmillPrice, "sawmill");
+        Twice(one.Base.AssistantPrice, two.Base.AssistantPrice, "assistant");
+        Twice(one.Base.SecondLinePrice, two.Base.SecondLinePrice, "second line");
+        Twice(one.Kinds.Log.Models[0].Price, two.Kinds.Log.Models[0].Price, "raw log");
+        Twice(one.Strip.TilePrices[0], two.Strip.TilePrices[0], "first tile");
+        Twice(one.Offline.AmountPerInterval, two.Offline.AmountPerInterval, "offline pay");
+    }
+
+    [Fact]
+    public void AMalformedTableSaysWhatIsWrong()
+    {
+        using var world = new TestWorld();
+        var good = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "levels", Level1Scene.Table + ".json"));
+        // A misspelt key is refused, not read as a default.
+        Assert.Throws<System.Text.Json.JsonException>(() => LevelTable.Parse(good.Replace("\"sawmillPrice\"", "\"sawmilPrice\"", StringComparison.Ordinal)));
+        var broken = LevelTable.Parse(good
+            .Replace("\"shape\": \"plank\"", "\"shape\": \"barrel\"", StringComparison.Ordinal)
+            .Replace("\"id\": \"gift_ring\"", "\"id\": \"dance\"", StringComparison.Ordinal)
+            .Replace("\"orders\": [15, 30]", "\"orders\": [30, 15]", StringComparison.Ordinal));
+        var problems = string.Join("; ", broken.Problems());
+        Assert.Contains("unknown shape 'barrel'", problems, StringComparison.Ordinal);
+        Assert.Contains("quest 'dance'", problems, StringComparison.Ordinal);
+        Assert.Contains("truck orders", problems, StringComparison.Ordinal);
+        var missing = Assert.Throws<InvalidDataException>(() => LevelTable.Load("level_99"));
+        Assert.Contains("levels/level_99", missing.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>Level 2 is built by the same builders as level 1: the whole base stands, on its table's values, with its unlocks apart from level 1's.</summary>
+    [Fact]
+    public void LevelTwoStandsWithTheWholeBaseOnItsOwnValues()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        EnterSecondLevel(world);
+        var level = LevelContext.Active!;
+        Assert.Equal(Level2Scene.DatabaseId, level.DatabaseId);
+        Assert.NotNull(level.Mill);
+        Assert.NotNull(level.Crew);
+        Assert.NotNull(level.Tiles);
+        Assert.NotNull(level.Extras);
+        Assert.NotNull(level.Crate);
+        Assert.NotNull(level.Rewarded);
+        Assert.Equal(new[] { level.Kinds.Log, level.Kinds.Stone }, level.Mill!.Converter._typesToConvert);
+        Assert.Equal("birch_log", level.Kinds.Log.Id);
+        Assert.Equal(level.Table.Base.SawmillPrice, Pad("Sawmill Site").NeededValue);
+        Assert.Equal(level.Table.Base.AssistantPrice, Pad("Assistant Hire Site").NeededValue);
+        Assert.NotNull(Object("Offline Reward Panel"));
+        Assert.NotNull(Object("Quest Panel"));
+    }
+
+    private static Fellwright.Logistics.BasicResourceObjectCollector Pad(string site) =>
+        EngineObject.FindObjectsByType<Fellwright.Logistics.BasicResourceObjectCollector>(includeInactive: true)
+            .First(c => c.Transform.Parent?.SceneObject.Name == site || c.Transform.Parent?.Parent?.SceneObject.Name == site);
+
+    /// <summary>What a player would look for on coming back to a level.</summary>
+    private static string Snapshot()
+    {
+        var level = LevelContext.Active!;
+        var speed = level.Progression.Upgrades.GetUpgradeAgents().First(a => a.Id == ProgressionContent.WalkSpeedId);
+        return string.Join(" | ",
+            "level " + level.DatabaseId,
+            "money " + level.Money.Amount,
+            "speed " + speed.CurrentUpgradeLevel,
+            "felled " + level.Forest.Trees.Count(t => !t.IsAlive() || t.IsDead),
+            "sawmill " + UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId),
+            "assistant " + UnlockableManager.IsObjectUnlocked(AssistantContent.FirstAssistantId));
+    }
+
+    private static void Switch(TestWorld world, int to)
+    {
+        Object("Map Button").GetComponent<Button>()!.OnClick.Invoke();
+        EngineObject.FindObjectsByType<MapButton>().Single(b => b.LevelToLoad == to)._button!.OnClick.Invoke();
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_" + to, 600);
+        world.StepSeconds(1.5);
+    }
+
+    /// <summary>Each level is played a little (a tree felled, an upgrade and a building bought), then the map goes to the other and back, and after a restart: each finds everything as it was left.</summary>
+    [Fact]
+    public void SwitchingLevelsOnTheMapAndBackKeepsEachLevelsMoneyUpgradesForestAndBuildings()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            string one, two;
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                world.StartGame();
+                PlayALittle(world, spend: 150);
+                one = Snapshot();
+                Assert.Contains("felled 1", one, StringComparison.Ordinal);
+                Assert.Contains("speed 2 | felled 1 | sawmill True | assistant False", one, StringComparison.Ordinal);
+
+                LevelManager.LevelUp();
+                Switch(world, 2);
+                Assert.StartsWith("level 2 | money 0 | speed 1 | felled 0 | sawmill False", Snapshot(), StringComparison.Ordinal);
+                PlayALittle(world, spend: 320);
+                two = Snapshot();
+                Assert.NotEqual(one.Replace("level 1", "level 2", StringComparison.Ordinal), two);
+
+                Switch(world, 1);
+                Assert.Equal(one, Snapshot());
+                Switch(world, 2);
+                Assert.Equal(two, Snapshot());
+                SaveSystem.SaveManager.ForceSave();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                world.StartGame();
+                world.StepUntil(() => SceneManager.GetActiveScene().Name == Level2Scene.Name, 600);
+                world.StepSeconds(1.5);
+                Assert.Equal(two, Snapshot());
+                Switch(world, 1);
+                Assert.Equal(one, Snapshot());
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>A tree felled and vacuumed, the first speed level and the sawmill bought with the level's own money.</summary>
+    private static void PlayALittle(TestWorld world, int spend)
+    {
+        var pilot = new LevelPilot(world);
+        var level = pilot.Context;
+        pilot.CutAndVacuum();
+        level.Money.Amount = spend + level.Table.Base.SawmillPrice + level.Table.Base.WalkSpeedPrices[0];
+        level.Progression.Upgrades.GetUpgradeAgents().First(a => a.Id == ProgressionContent.WalkSpeedId).Upgrade();
+        pilot.PayAt(Level1Pilot.SawmillPad, ProgressionContent.SawmillId);
+        world.StepSeconds(1);
+    }
+}
