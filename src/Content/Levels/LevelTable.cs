@@ -27,6 +27,7 @@ public sealed class LevelTable
     public required StripTable Strip { get; init; }
     public required List<QuestRow> Quests { get; init; }
     public required OfflineTable Offline { get; init; }
+    public required UpgradesTable Upgrades { get; init; }
 
     public sealed class KindsTable
     {
@@ -121,6 +122,14 @@ public sealed class LevelTable
         public int Reward { get; init; }
     }
 
+    /// <summary>The menus' prices, one a level after the free first: the carried stack, the saw and the vacuum.</summary>
+    public sealed class UpgradesTable
+    {
+        public int[] Capacity { get; init; } = Array.Empty<int>();
+        public int[] Saw { get; init; } = Array.Empty<int>();
+        public int[] Vacuum { get; init; } = Array.Empty<int>();
+    }
+
     public sealed class OfflineTable
     {
         public int IntervalHours { get; init; }
@@ -196,6 +205,8 @@ public sealed class LevelTable
         if (Base.Plots.Count != 3 || Base.Plots.Any(p => p.Length != 2)) yield return "three plots, each a money and a gem price";
         if (Base.HirePrices.Length != 2) yield return "two hire prices (assistants 2 and 3)";
         if (Base.LogYardPrices.Length == 0 || Base.WalkSpeedPrices.Length == 0 || Base.AssistantUpgradePrices.Length == 0) yield return "a base price list is empty";
+        if (Upgrades.Capacity.Length != 4 || Upgrades.Saw.Length != 4 || Upgrades.Vacuum.Length != 4) yield return "four capacity, saw and vacuum prices each";
+        if (Base.WalkSpeedPrices.Length != 4 || Base.AssistantUpgradePrices.Length != 4 || Converter.LinePrices.Length != 4) yield return "four walk-speed, assistant and sawmill prices each";
         if (Strip.TilePrices.Length == 0 || Strip.SectionPrices.Length == 0) yield return "the strip and sections need prices";
         if (Offline.IntervalHours <= 0 || Offline.AmountPerInterval <= 0 || Offline.CollectionLimit < Offline.AmountPerInterval) yield return "offline pay needs an interval, an amount and a limit of at least one amount";
         var known = new HashSet<string>(QuestIds);

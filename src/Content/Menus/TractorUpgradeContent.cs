@@ -26,15 +26,16 @@ public static class TractorUpgradeContent
     public const string VacuumId = "vacuum_radius";
 
     /// <summary>Saw damage a level: a tree of 100 falls in ten strikes at first, in four at the top.</summary>
-    public static readonly (int Damage, int Price)[] SawLevels = { (10, 0), (14, 150), (19, 400), (25, 900), (32, 1800) };
+    public static readonly int[] SawLevels = { 10, 14, 19, 25, 32 };
 
     /// <summary>Vacuum reach a level, from the apex behind the cab (9.5 m reaches six metres past the bumper).</summary>
-    public static readonly (float Radius, int Price)[] VacuumLevels = { (9.5f, 0), (11f, 200), (12.5f, 500), (14f, 1100), (16f, 2200) };
+    public static readonly float[] VacuumLevels = { 9.5f, 11f, 12.5f, 14f, 16f };
 
     /// <summary>The group, its wiring into the tractor and the level's save, and its menu with a HUD button above the others.</summary>
-    public static StatUpgradeGroup Build(Scene scene, Resource money, int databaseId)
+    /// <param name="prices">The level's saw and vacuum prices, one a level after the free first.</param>
+    public static StatUpgradeGroup Build(Scene scene, Resource money, int databaseId, Levels.LevelTable.UpgradesTable prices)
     {
-        var group = Create(money, databaseId);
+        var group = Create(money, databaseId, prices);
         Wire(scene, group);
         var open = UpgradeMenuContent.BuildMenu(group, "Tractor Menu", "拖拉机 Tractor");
         AddSawLooks(scene, group, MenuSlide(scene, "Tractor Menu"));
@@ -67,14 +68,15 @@ public static class TractorUpgradeContent
         kit._priceText = price;
     }
 
-    public static StatUpgradeGroup Create(Resource money, int databaseId)
+    public static StatUpgradeGroup Create(Resource money, int databaseId, Levels.LevelTable.UpgradesTable prices)
     {
+        int Price(int[] list, int level) => level == 0 ? 0 : list[level - 1];
         var damage = DataAsset.Create<IntStatAsset>("Saw Damage");
         damage._id = "tractor_saw_damage";
-        damage._value = SawLevels[0].Damage;
+        damage._value = SawLevels[0];
         var radius = DataAsset.Create<FloatStatAsset>("Vacuum Radius");
         radius._id = "tractor_vacuum_radius";
-        radius._value = VacuumLevels[0].Radius;
+        radius._value = VacuumLevels[0];
         var group = DataAsset.Create<StatUpgradeGroup>("Tractor Upgrades");
         group._databaseId = databaseId;
         group._saveSystemKey = SaveKey;
@@ -86,11 +88,11 @@ public static class TractorUpgradeContent
             _icon = Sprite.CreateIcon("Saw", SpriteShape.Star, new Color(0.85f, 0.30f, 0.22f)),
             _stat = damage,
             _playableId = ProgressionContent.UpgradeBurstId,
-            _upgrades = SawLevels.Select((l, i) => new IntStatUpgrade
+            _upgrades = SawLevels.Select((damage, i) => new IntStatUpgrade
             {
-                _upgradeName = l.Damage.ToString(CultureInfo.InvariantCulture) + " dmg",
-                _upgradeValue = l.Damage,
-                _price = new Price(money, l.Price),
+                _upgradeName = damage.ToString(CultureInfo.InvariantCulture) + " dmg",
+                _upgradeValue = damage,
+                _price = new Price(money, Price(prices.Saw, i)),
                 _canIncreaseXp = i > 0,
                 _amount = i > 0 ? 20 : 0,
             }).ToArray(),
@@ -102,11 +104,11 @@ public static class TractorUpgradeContent
             _icon = Sprite.CreateIcon("Vacuum", SpriteShape.Circle, new Color(0.20f, 0.55f, 0.85f)),
             _stat = radius,
             _playableId = ProgressionContent.UpgradeBurstId,
-            _upgrades = VacuumLevels.Select((l, i) => new FloatStatUpgrade
+            _upgrades = VacuumLevels.Select((radius, i) => new FloatStatUpgrade
             {
-                _upgradeName = l.Radius.ToString("0.#", CultureInfo.InvariantCulture) + " m",
-                _upgradeValue = l.Radius,
-                _price = new Price(money, l.Price),
+                _upgradeName = radius.ToString("0.#", CultureInfo.InvariantCulture) + " m",
+                _upgradeValue = radius,
+                _price = new Price(money, Price(prices.Vacuum, i)),
                 _canIncreaseXp = i > 0,
                 _amount = i > 0 ? 20 : 0,
             }).ToArray(),

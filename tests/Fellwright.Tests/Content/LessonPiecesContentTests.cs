@@ -268,7 +268,7 @@ public class LessonPiecesContentTests
         var menu = Object("Tractor Menu").GetComponent<UI_UpgradeMenuOpenCloseAnimation>()!;
         menu.Show();
         world.StepSeconds(0.5);
-        int sum = Fellwright.Content.Menus.TractorUpgradeContent.SawLevels[1].Price + Fellwright.Content.Menus.TractorUpgradeContent.VacuumLevels[1].Price;
+        int sum = LevelContext.Active!.Table.Upgrades.Saw[0] + LevelContext.Active!.Table.Upgrades.Vacuum[0];
         Assert.Equal(sum.ToString(System.Globalization.CultureInfo.InvariantCulture), LevelPilotFind(kit.SceneObject, "Price").GetComponent<TextLabel>()!.Text);
         Assert.True(kit.GetComponent<Button>()!.Interactable);
 
