@@ -240,10 +240,10 @@ public class Level1Pilot
     /// <summary>Unloads at the truck's parking, then waits on the money pile: an order bigger than the load pays on a later trip, and the coins are taken when there are any.</summary>
     public void Sell()
     {
-        GoTo(TruckContent.ParkingZone with { Y = 0f }, 0.8f);
+        GoTo(Context.Trucks!.At.ParkingZone with { Y = 0f }, 0.8f);
         TryWaitUntil(() => Carried == 0, 40);
         int before = Money.Amount;
-        GoTo(TruckContent.MoneyPile, 0.6f);
+        GoTo(Context.Trucks!.At.MoneyPile, 0.6f);
         TryWaitUntil(() => Money.Amount > before, 40);
     }
 

@@ -71,19 +71,19 @@ public static class NewPlayerRun
     {
         var mill = pilot.Context.Mill!;
         pilot.Trip(2);
-        pilot.GoTo(ConverterContent.ReceiverZoneAt, 0.5f);
+        pilot.GoTo(mill.ReceiverZoneAt, 0.5f);
         // A full pallet leaves the rest of the load on the back.
         pilot.TryWaitUntil(() => pilot.Carried == 0 || !mill.Receiver.HasSpaceOnStack, 20);
-        pilot.GoTo(ConverterContent.GiverZoneAt, 0.8f);
+        pilot.GoTo(mill.GiverZoneAt, 0.8f);
         pilot.TryWaitUntil(() => pilot.Carried >= pilot.Player.StackCapacity
             || mill.Giver.ObjectCount == 0 && mill.FirstLine.ConvertingResources.Count == 0 && mill.Receiver.ObjectCount == 0, 30);
-        pilot.GoTo(TruckContent.MiniParkingZone with { Y = 0f }, 0.6f);
+        pilot.GoTo(pilot.Context.Trucks!.At.MiniParkingZone with { Y = 0f }, 0.6f);
         pilot.TryWaitUntil(() => pilot.Carried == 0, 12);
         if (pilot.Carried > 0) pilot.Sell();
         else
         {
             int before = pilot.Money.Amount;
-            pilot.GoTo(TruckContent.MoneyPile, 0.6f);
+            pilot.GoTo(pilot.Context.Trucks!.At.MoneyPile, 0.6f);
             pilot.TryWaitUntil(() => pilot.Money.Amount > before, 10);
         }
         ClaimQuest(pilot);

@@ -78,6 +78,8 @@ public sealed class LevelTable
         public float[] PlayerStart { get; init; } = { 0f, 0f, 0f };
         public float[] TractorStart { get; init; } = { 0f, 0f, 0f };
         public float[] Pile { get; init; } = { 0f, 0f, 0f };
+        /// <summary>The sawmill's site: its pad, shed, belts and pallets stand around it.</summary>
+        public float[] Sawmill { get; init; } = { 0f, 0f, 0f };
         public int SawmillPrice { get; init; }
         public float[] LogYard { get; init; } = { 0f, 0f, 0f };
         public int[] LogYardPrices { get; init; } = Array.Empty<int>();
@@ -94,6 +96,10 @@ public sealed class LevelTable
 
     public sealed class TrucksTable
     {
+        /// <summary>The middle of the truck's and the mini-truck's parking zones, and the pallet both pay onto.</summary>
+        public float[] Parking { get; init; } = { 0f, 0f, 0f };
+        public float[] MiniParking { get; init; } = { 0f, 0f, 0f };
+        public float[] MoneyPile { get; init; } = { 0f, 0f, 0f };
         public int[] Orders { get; init; } = { 15, 30 };
         public int[] MiniOrders { get; init; } = { 3, 7 };
     }
@@ -231,6 +237,10 @@ public sealed class LevelTable
         yield return ("base.logYard", Base.LogYard);
         yield return ("base.assistantPad", Base.AssistantPad);
         yield return ("base.secondLinePad", Base.SecondLinePad);
+        yield return ("base.sawmill", Base.Sawmill);
+        yield return ("trucks.parking", Trucks.Parking);
+        yield return ("trucks.miniParking", Trucks.MiniParking);
+        yield return ("trucks.moneyPile", Trucks.MoneyPile);
     }
 
     public static readonly string[] Shapes = { "log", "plank", "crate", "stone", "ore", "brick", "ingot" };

@@ -38,11 +38,12 @@ public static class ConverterContent
     /// <summary>What the giver hands out: a piece that passed the line's saw, the state the mini-truck buys at its listed price.</summary>
     public const ChoppableResourceState OutputState = ChoppableResourceState.SecondState;
 
-    public static readonly Vector3 SawmillAt = new(8f, 0f, -8f);
-    public static readonly Vector3 ReceiverZoneAt = new(5.8f, 0f, -6f);
-    public static readonly Vector3 GiverZoneAt = new(8f, 0f, -12.3f);
-    /// <summary>Where a buyer standing inside the shed when it appears is stepped out to.</summary>
-    public static readonly Vector3 ClearancePoint = new(8.6f, 0f, -5.1f);
+    // Around the site: the receiver's zone by the input pallet facing the gate's pile, the giver's on the south side.
+    private static readonly Vector3 ReceiverOffset = new(-2.2f, 0f, 2f);
+    private static readonly Vector3 GiverOffset = new(0f, 0f, -4.3f);
+    private static readonly Vector3 ClearanceOffset = new(0.6f, 0f, 2.9f);
+    private static readonly Vector3 InputPallet = new(-1.9f, 0f, 1.4f);
+    private static readonly Vector3 OutputPallet = new(0f, 0f, -3.5f);
 
     /// <summary>What the level's other builders and the tests reach into.</summary>
     public sealed class Handle
@@ -58,6 +59,11 @@ public static class ConverterContent
         public required SceneObject Building;
         public required ChoppableResourceDataSO LogDiscoveries;
         public required ChoppableResourceDataSO StoneDiscoveries;
+        public required Vector3 SawmillAt;
+        public required Vector3 ReceiverZoneAt;
+        public required Vector3 GiverZoneAt;
+        /// <summary>Where a buyer standing inside the shed when it appears is stepped out to.</summary>
+        public required Vector3 ClearancePoint;
         /// <summary>Opens line 1 when the sawmill is bought; the menu's sawmill row takes that over where it stands.</summary>
         internal ConverterLineOpener? FirstLineOpener;
     }
@@ -204,8 +210,12 @@ public static class ConverterContent
     {
         var scene = level.Scene;
         var kinds = level.Kinds;
+        var siteAt = Levels.LevelTable.V(level.Table.Base.Sawmill);
+        var receiverAt = siteAt + ReceiverOffset;
+        var giverAt = siteAt + GiverOffset;
+        var clearanceAt = siteAt + ClearanceOffset;
         var root = new SceneObject("Sawmill");
-        root.Transform.Position = SawmillAt;
+        root.Transform.Position = siteAt;
         // Hidden until bought; the scene-objects loader applies this before anything wakes.
         var unlockable = root.AddComponent<UnlockableObject>();
         unlockable._unlockableId = ProgressionContent.SawmillId;
@@ -216,35 +226,35 @@ public static class ConverterContent
         // Its pad stands inside the shed's floor: the buyer steps out to the pad's north side, clear of the belts and the receiver's zone.
         var clearance = root.AddComponent<BuildingClearance>();
         clearance._area = new Bounds(new Vector3(1.1f, 0f, -0.6f), new Vector3(4.8f, 4f, 5.6f));
-        clearance._exitPoint = Point(root, "Clearance Point", ClearancePoint);
+        clearance._exitPoint = Point(root, "Clearance Point", clearanceAt);
         unlockable.OnUnlocked_Runtime.AddPersistentListener(clearance.Clear);
 
         var audioGroup = Find<AudioManager>(scene)?._audioSource3D?.OutputAudioMixerGroup;
 
         // Input pallet beside the receiver's zone, facing the pile.
-        var inputStack = Pallet(root, "Input", new Vector3(6.1f, 0f, -6.6f) - SawmillAt, 4, 3);
+        var inputStack = Pallet(root, "Input", InputPallet, 4, 3);
         var receiverObject = root.CreateChild("Receiver");
-        receiverObject.Transform.Position = ReceiverZoneAt;
+        receiverObject.Transform.Position = receiverAt;
         var receiver = receiverObject.AddComponent<Converter_Receiver>();
         receiver._stack = inputStack;
         // Five logs a second off a carrier's back: a full load is gone in a few seconds.
         receiver._receiveInterval = 0.2f;
-        receiver._assistantPoint = Point(receiverObject, "Assistant Point", ReceiverZoneAt + new Vector3(-0.6f, 0f, 0.5f));
+        receiver._assistantPoint = Point(receiverObject, "Assistant Point", receiverAt + new Vector3(-0.6f, 0f, 0.5f));
         receiver._assistantJobData.Priority = 1f;
-        var receiverZone = Zone(receiverObject, "Receiver Zone", ReceiverZoneAt + new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 3.6f));
+        var receiverZone = Zone(receiverObject, "Receiver Zone", receiverAt + new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 3.6f));
         receiverZone.OnInspectorEnter.AddPersistentListener(receiver.StaffEntered);
         receiverZone.OnInspectorExit.AddPersistentListener(receiver.StaffExited);
         Saver(inputStack, InputSaveKey);
 
-        var outputStack = Pallet(root, "Output", new Vector3(8f, 0f, -11.5f) - SawmillAt, 4, 3);
+        var outputStack = Pallet(root, "Output", OutputPallet, 4, 3);
         var giverObject = root.CreateChild("Giver");
-        giverObject.Transform.Position = GiverZoneAt;
+        giverObject.Transform.Position = giverAt;
         var giver = giverObject.AddComponent<Converter_Giver>();
         giver._stack = outputStack;
         giver._giveInterval = 0.2f;
-        giver._assistantPoint = Point(giverObject, "Assistant Point", GiverZoneAt + new Vector3(0.8f, 0f, -0.4f));
+        giver._assistantPoint = Point(giverObject, "Assistant Point", giverAt + new Vector3(0.8f, 0f, -0.4f));
         giver._assistantJobData.Priority = 1f;
-        var giverZone = Zone(giverObject, "Giver Zone", GiverZoneAt + new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 3f));
+        var giverZone = Zone(giverObject, "Giver Zone", giverAt + new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 3f));
         giverZone.OnInspectorEnter.AddPersistentListener(giver.StaffEntered);
         giverZone.OnInspectorExit.AddPersistentListener(giver.StaffExited);
         Saver(outputStack, OutputSaveKey);
@@ -270,14 +280,15 @@ public static class ConverterContent
         LineSaver(second, SecondLinePiecesKey);
 
         BuildCapacityText(root, converter, inputStack);
-        var capacityWarning = BuildWarning(root, "Capacity Warning", converter, new Vector3(6.1f, 2.9f, -6.6f) - SawmillAt, listens: false);
+        var capacityWarning = BuildWarning(root, "Capacity Warning", converter, InputPallet + new Vector3(0f, 2.9f, 0f), listens: false);
         receiver._capacityCanvas = capacityWarning;
-        BuildWarning(root, "Line Warning", converter, ReceiverZoneAt + new Vector3(0f, 3.6f, 0f) - SawmillAt, listens: true);
+        BuildWarning(root, "Line Warning", converter, ReceiverOffset + new Vector3(0f, 3.6f, 0f), listens: true);
 
         return new Handle
         {
             Converter = converter, Receiver = receiver, Giver = giver, FirstLine = first, SecondLine = second, Upgrades = group, Stat = stat,
             Building = root, LogDiscoveries = logData, StoneDiscoveries = stoneData,
+            SawmillAt = siteAt, ReceiverZoneAt = receiverAt, GiverZoneAt = giverAt, ClearancePoint = clearanceAt,
         };
     }
 
@@ -457,7 +468,7 @@ public static class ConverterContent
     /// <summary>"count / capacity" over the input pallet.</summary>
     private static void BuildCapacityText(SceneObject root, Converter converter, ChoppableResourceStack_Multi stack)
     {
-        var label = WorldLabel(root, "Capacity Text", new Vector3(6.1f, 2.2f, -6.6f) - SawmillAt, new Vector2(360f, 90f), 64f);
+        var label = WorldLabel(root, "Capacity Text", InputPallet + new Vector3(0f, 2.2f, 0f), new Vector2(360f, 90f), 64f);
         var display = label.SceneObject.AddComponent<Converter_CapacityDisplay>();
         display._converter = converter;
         display._stack = stack;

@@ -26,16 +26,30 @@ public static class TruckContent
     public const string MoneyPickupId = "money_pickup";
     public const string MoneyPickupTextId = "money_pickup_text";
 
-    public static readonly Vector3 TruckStart = new(-24f, 0f, -9f);
-    public static readonly Vector3 TruckParkingPoint = new(-9f, 0f, -9f);
-    public static readonly Vector3 ParkingZone = new(-9.5f, 1f, -12f);
-    public static readonly Vector3 ParkingPile = new(-12.2f, 0f, -12.4f);
-    public static readonly Vector3 MoneyPile = new(-6f, 0f, -12f);
-    public static readonly Vector3 MiniTruckStart = new(-24f, 0f, -15f);
-    public static readonly Vector3 MiniTruckParkingPoint = new(-9f, 0f, -15f);
-    // Along the mini-truck's south side, between it and the edge of the land beyond the yard.
-    public static readonly Vector3 MiniParkingZone = new(-9.5f, 1f, -16.9f);
-    public static readonly Vector3 MiniParkingPile = new(-12.3f, 0f, -16.9f);
+    /// <summary>
+    /// Where the buyers stand, from the table's parkings and money pile: each truck drives in from
+    /// the west edge to a point beside its parking, with its pile on the parking's west side.
+    /// </summary>
+    public sealed class Places
+    {
+        public required Vector3 TruckStart, TruckParkingPoint, ParkingZone, ParkingPile, MoneyPile;
+        public required Vector3 MiniTruckStart, MiniTruckParkingPoint, MiniParkingZone, MiniParkingPile;
+
+        public static Places From(Levels.LevelTable.TrucksTable table)
+        {
+            var parking = Levels.LevelTable.V(table.Parking);
+            var mini = Levels.LevelTable.V(table.MiniParking);
+            // The trucks come in along their own rows from beyond the map's west edge (x = -24).
+            var stop = parking + new Vector3(0.5f, 0f, 3f);
+            var miniStop = mini + new Vector3(0.5f, 0f, 1.9f);
+            return new Places
+            {
+                TruckStart = stop with { X = -24f }, TruckParkingPoint = stop, ParkingZone = parking + Vector3.UnitY, ParkingPile = parking + new Vector3(-2.7f, 0f, -0.4f),
+                MoneyPile = Levels.LevelTable.V(table.MoneyPile),
+                MiniTruckStart = miniStop with { X = -24f }, MiniTruckParkingPoint = miniStop, MiniParkingZone = mini + Vector3.UnitY, MiniParkingPile = mini + new Vector3(-2.8f, 0f, 0f),
+            };
+        }
+    }
 
     /// <summary>What tests reach into.</summary>
     public sealed class Buyers
@@ -49,6 +63,7 @@ public static class TruckContent
         public required MiniTruckParking MiniParking;
         public required TextLabel MiniOrderText;
         public required CollectableResourceObjectPicker Picker;
+        public required Places At;
     }
 
     public static Buyers Build(Levels.LevelContext context)
@@ -63,14 +78,15 @@ public static class TruckContent
         // The level's register of open mini-truck stops; a stop joins it while it stands.
         level.Hub.SceneObject.AddComponent<MiniTruckManager>();
 
-        var money = MoneyStack("Truck Money Pile", MoneyPile, level.Money, MoneyPileSaveKey);
-        var (truck, parking, orders, orderText) = BuildTruck(level, kinds, money, context.Table.Trucks);
+        var at = Places.From(context.Table.Trucks);
+        var money = MoneyStack("Truck Money Pile", at.MoneyPile, level.Money, MoneyPileSaveKey);
+        var (truck, parking, orders, orderText) = BuildTruck(level, kinds, money, context.Table.Trucks, at);
         // Both buyers pay onto the one pallet between them: one place to collect in a crowded yard.
-        var (mini, miniParking, miniText) = BuildMiniTruck(kinds, money, context);
+        var (mini, miniParking, miniText) = BuildMiniTruck(kinds, money, context, at);
         return context.Trucks = new Buyers
         {
             Truck = truck, Parking = parking, Orders = orders, OrderText = orderText, Money = money,
-            MiniTruck = mini, MiniParking = miniParking, MiniOrderText = miniText, Picker = picker,
+            MiniTruck = mini, MiniParking = miniParking, MiniOrderText = miniText, Picker = picker, At = at,
         };
     }
 
@@ -178,13 +194,13 @@ public static class TruckContent
         return collectable;
     }
 
-    private static (Truck, TruckParking, TruckOrderController, TextLabel) BuildTruck(Level1Forest.Level level, ChoppableResourceType[] kinds, CollectableResourceObjectStack money, Levels.LevelTable.TrucksTable table)
+    private static (Truck, TruckParking, TruckOrderController, TextLabel) BuildTruck(Level1Forest.Level level, ChoppableResourceType[] kinds, CollectableResourceObjectStack money, Levels.LevelTable.TrucksTable table, Places at)
     {
         var parkingRoot = new SceneObject("Truck Parking");
-        parkingRoot.Transform.Position = ParkingZone with { Y = 0f };
+        parkingRoot.Transform.Position = at.ParkingZone with { Y = 0f };
         parkingRoot.SetActive(false);
         Marking(parkingRoot, "Parking Marking", new Vector3(4f, 0.02f, 2.6f), new Color(0.95f, 0.85f, 0.35f));
-        var pile = Pile(parkingRoot, ParkingPile, ParkingPileSaveKey);
+        var pile = Pile(parkingRoot, at.ParkingPile, ParkingPileSaveKey);
         var parking = parkingRoot.AddComponent<TruckParking>();
         parking._resourceStack = pile;
         // Raw pieces only: a truck pays the first model's price whatever it is given, so a refined
@@ -194,15 +210,15 @@ public static class TruckContent
         // Four pieces a second into the pile while the truck is away, as quick as the gate's pile gives them.
         parking._receiveInterval = 0.25f;
         var assistantPoint = parkingRoot.CreateChild("Assistant Point");
-        assistantPoint.Transform.Position = ParkingZone with { Y = 0f, X = ParkingZone.X + 0.8f };
+        assistantPoint.Transform.Position = at.ParkingZone with { Y = 0f, X = at.ParkingZone.X + 0.8f };
         parking._assistantPoint = assistantPoint.Transform;
         parking._assistantJobData = new AssistantJobData { Priority = 1f, JobType = JobType.Give };
-        var zone = Zone(parkingRoot, "Truck Parking Zone", ParkingZone, new Vector3(4f, 2f, 2.6f));
+        var zone = Zone(parkingRoot, "Truck Parking Zone", at.ParkingZone, new Vector3(4f, 2f, 2.6f));
         zone.OnInspectorEnter.AddPersistentListener(parking.StaffEntered);
         zone.OnInspectorExit.AddPersistentListener(parking.StaffExited);
 
         var truckObject = new SceneObject("Truck");
-        truckObject.Transform.Position = TruckStart;
+        truckObject.Transform.Position = at.TruckStart;
         truckObject.Transform.Rotation = Rot.Euler(0f, 90f, 0f);
         truckObject.SetActive(false);
         Primitives.CreateModel(Models.Truck(), "Truck Model", parent: truckObject.Transform);
@@ -224,10 +240,10 @@ public static class TruckContent
         truck._truckStack = loadStack;
         truck._resourceStack = pile;
         truck._moneyStack = money.ResourceStack;
-        truck._startPoint = Point("Truck Start Point", TruckStart);
-        truck._midPoint = Point("Truck Parking Point", TruckParkingPoint);
+        truck._startPoint = Point("Truck Start Point", at.TruckStart);
+        truck._midPoint = Point("Truck Parking Point", at.TruckParkingPoint);
         // It leaves the way it came, so it never drives through the yard.
-        truck._endPoint = Point("Truck End Point", TruckStart);
+        truck._endPoint = Point("Truck End Point", at.TruckStart);
         // Fifteen metres in three seconds: a truck's pace, and a short wait between orders.
         truck._truckMoveDuration = 3f;
         // Five pieces a second: a full back of twelve loads in under three seconds.
@@ -241,13 +257,13 @@ public static class TruckContent
         loadSaver._saveSystemKey = TruckLoadSaveKey;
         parking._truck = truck;
 
-        var (sign, text) = Sign("Truck Order", new Vector3(-9f, 4.4f, -9f), "0 / 5");
+        var (sign, text) = Sign("Truck Order", at.TruckParkingPoint + new Vector3(0f, 4.4f, 0f), "0 / 5");
         var canvas = truckObject.AddComponent<TruckOrderCanvas>();
         canvas._truck = truck;
         canvas._orderController = orders;
         canvas._canvas = sign;
         canvas._orderText = text;
-        var bubble = Bubble(parkingRoot, new Vector3(-10.8f, 3f, -12f));
+        var bubble = Bubble(parkingRoot, at.ParkingZone + new Vector3(-1.3f, 2f, 0f));
         var feedback = parkingRoot.AddComponent<TruckWrongResourceFeedback>();
         feedback._parking = parking;
         feedback._bubbleObject = bubble;
@@ -256,7 +272,7 @@ public static class TruckContent
         return (truck, parking, orders, text);
     }
 
-    private static (MiniTruck, MiniTruckParking, TextLabel) BuildMiniTruck(ChoppableResourceType[] kinds, CollectableResourceObjectStack money, Levels.LevelContext context)
+    private static (MiniTruck, MiniTruckParking, TextLabel) BuildMiniTruck(ChoppableResourceType[] kinds, CollectableResourceObjectStack money, Levels.LevelContext context, Places at)
     {
         // The whole stop appears with the sawmill: before it nothing in the base makes what it buys.
         var root = new SceneObject("Mini Truck Stop");
@@ -265,10 +281,10 @@ public static class TruckContent
         unlock._unlockableId = Progression.ProgressionContent.SawmillId;
 
         var parkingRoot = root.CreateChild("Mini Truck Parking");
-        parkingRoot.Transform.Position = MiniParkingZone with { Y = 0f };
+        parkingRoot.Transform.Position = at.MiniParkingZone with { Y = 0f };
         parkingRoot.SetActive(false);
         Marking(parkingRoot, "Mini Parking Marking", new Vector3(3.6f, 0.02f, 1.4f), new Color(0.45f, 0.85f, 0.95f));
-        var pile = Pile(parkingRoot, MiniParkingPile, MiniPileSaveKey);
+        var pile = Pile(parkingRoot, at.MiniParkingPile, MiniPileSaveKey);
         var parking = parkingRoot.AddComponent<MiniTruckParking>();
         parking._stack = pile;
         parking._moneyStack = money.ResourceStack;
@@ -276,18 +292,18 @@ public static class TruckContent
         parking._stateToReceive = ConverterContent.OutputState;
         parking._typesToReceive = kinds;
         parking._receiveInterval = 0.25f;
-        parking._parkingPoint = Point("Mini Truck Parking Point", MiniTruckParkingPoint, parkingRoot);
+        parking._parkingPoint = Point("Mini Truck Parking Point", at.MiniTruckParkingPoint, parkingRoot);
         var assistantPoint = parkingRoot.CreateChild("Assistant Point");
-        assistantPoint.Transform.Position = MiniParkingZone with { Y = 0f, X = MiniParkingZone.X + 0.8f };
+        assistantPoint.Transform.Position = at.MiniParkingZone with { Y = 0f, X = at.MiniParkingZone.X + 0.8f };
         parking._assistantPoint = assistantPoint.Transform;
         parking._assistantJobData = new AssistantJobData { Priority = 1f, JobType = JobType.Give };
-        var zone = Zone(parkingRoot, "Mini Truck Parking Zone", MiniParkingZone, new Vector3(3.6f, 2f, 1.4f));
+        var zone = Zone(parkingRoot, "Mini Truck Parking Zone", at.MiniParkingZone, new Vector3(3.6f, 2f, 1.4f));
         zone.OnInspectorEnter.AddPersistentListener(parking.StaffEntered);
         zone.OnInspectorExit.AddPersistentListener(parking.StaffExited);
 
         // It waits out of sight at its exit point, where it stands when it wakes.
         var truckObject = root.CreateChild("Mini Truck");
-        truckObject.Transform.Position = MiniTruckStart;
+        truckObject.Transform.Position = at.MiniTruckStart;
         truckObject.Transform.Rotation = Rot.Euler(0f, 90f, 0f);
         truckObject.SetActive(false);
         var model = Primitives.CreateModel(Models.Truck(), "Mini Truck Model", new Color(0.95f, 0.70f, 0.35f), truckObject.Transform);
@@ -313,13 +329,13 @@ public static class TruckContent
         loadSaver._saveSystemKey = MiniLoadSaveKey;
         parking._truck = mini;
 
-        var (sign, text) = Sign("Mini Truck Order", new Vector3(-9f, 3.4f, -15f), "0 / 3");
+        var (sign, text) = Sign("Mini Truck Order", at.MiniTruckParkingPoint + new Vector3(0f, 3.4f, 0f), "0 / 3");
         sign.Transform.SetParent(root.Transform, true);
         var canvas = truckObject.AddComponent<MiniTruck_Canvas>();
         canvas._truck = mini;
         canvas._parent = sign;
         canvas._amountText = text;
-        var bubble = Bubble(parkingRoot, new Vector3(-10.8f, 3f, -16.9f));
+        var bubble = Bubble(parkingRoot, at.MiniParkingZone + new Vector3(-1.3f, 2f, 0f));
         var feedback = parkingRoot.AddComponent<MiniTruckWrongResourceFeedback>();
         feedback._parking = parking;
         feedback._bubbleObject = bubble;

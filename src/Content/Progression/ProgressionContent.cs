@@ -33,7 +33,6 @@ public static class ProgressionContent
     /// <summary>The rating panel opens when the speed reaches this level index (its fourth level): by then the player has played a while.</summary>
     public const int RateUsUpgradeIndex = 3;
 
-    private static readonly Vector3 SawmillAt = Logistics.ConverterContent.SawmillAt;
     private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
 
     /// <summary>The progression assets of a level; they outlive the scene.</summary>
@@ -206,7 +205,7 @@ public static class ProgressionContent
         var logs = level.Money;
         var wood = new Color(0.62f, 0.42f, 0.26f);
         var site = new SceneObject("Sawmill Site");
-        site.Transform.Position = SawmillAt;
+        site.Transform.Position = Levels.LevelTable.V(level.Table.Base.Sawmill);
         var post = Primitives.Create(PrimitiveType.Cube, "Sign Post", wood, site.Transform);
         post.Transform.LocalPosition = new Vector3(-1.2f, 0.6f, 0.4f);
         post.Transform.LocalScale = new Vector3(0.12f, 1.2f, 0.12f);

@@ -79,8 +79,8 @@ public static class TutorialContent
             World(new GameEventStep { _stepId = "leave_forest", _enterExitState = hub._forestExitEvent }, gateOut, LeaveText),
             World(new StaffStacksGiveReceiveStep { _stepId = "pick_up", _stack = level.Player.Stack, _stackBehavior = StackBehavior.Receive }, level.Entrance.Transform, PickUpText));
         // The truck buys at its parking and pays onto its money pile.
-        var parking = Marker("Truck Parking Marker", Logistics.TruckContent.ParkingZone with { Y = 0f });
-        var coins = Marker("Money Pile Marker", Logistics.TruckContent.MoneyPile);
+        var parking = Marker("Truck Parking Marker", context.Trucks!.At.ParkingZone with { Y = 0f });
+        var coins = Marker("Money Pile Marker", context.Trucks.At.MoneyPile);
         Group(root, FirstTruckId,
             World(new StaffStacksGiveReceiveStep { _stepId = "sell_logs", _stack = level.Player.Stack, _stackBehavior = StackBehavior.Give }, parking, SellText),
             World(new TutorialStep_CollectorGiveResource { _stepId = "take_money", _resource = level.Money }, coins, TakeMoneyText));
@@ -113,9 +113,9 @@ public static class TutorialContent
         {
             Group(root, ConverterId, buy,
                 World(new StaffStacksGiveReceiveStep { _stepId = "feed_sawmill", _stack = mill.Receiver._stack, _stackBehavior = StackBehavior.Receive },
-                    Marker("Sawmill Receiver Marker", Logistics.ConverterContent.ReceiverZoneAt), FeedText),
+                    Marker("Sawmill Receiver Marker", mill.ReceiverZoneAt), FeedText),
                 World(new StaffStacksGiveReceiveStep { _stepId = "take_planks", _stack = mill.Giver._stack, _stackBehavior = StackBehavior.Give },
-                    Marker("Sawmill Giver Marker", Logistics.ConverterContent.GiverZoneAt), TakePlanksText));
+                    Marker("Sawmill Giver Marker", mill.GiverZoneAt), TakePlanksText));
         }
 
         var hire = World(new TutorialStep_UnlockObject { _stepId = "hire_assistant", _unlockable = Logistics.AssistantContent.FirstAssistantId },
@@ -136,7 +136,7 @@ public static class TutorialContent
 
             // The stone line bought during play: walk into the sawmill's zone, where stones now go in too.
             var zone = FindIn(mill.Receiver.SceneObject, "Receiver Zone")?.GetComponent<SimpleTrigger>();
-            var walkIn = World(new TutorialStep_SimpleTrigger { _stepId = "feed_stones", _simpleTrigger = zone }, Marker("Stone Receiver Marker", Logistics.ConverterContent.ReceiverZoneAt), StoneFeedText);
+            var walkIn = World(new TutorialStep_SimpleTrigger { _stepId = "feed_stones", _simpleTrigger = zone }, Marker("Stone Receiver Marker", mill.ReceiverZoneAt), StoneFeedText);
             HandBackPointer(walkIn);
             var feed = Group(root, StoneFeedId, walkIn);
             feed._startAutomatically = false;

@@ -212,7 +212,7 @@ public class ForestPathTests
                 var buyers = LevelContext.Active!.Trucks!;
                 Assert.True(buyers.Truck.IsReady, "the truck is not at its parking");
                 Assert.Equal(5, buyers.Truck.OrderAmount);
-                DriveTo(world, level, steering, level.Player.Transform, () => Fellwright.Content.Logistics.TruckContent.ParkingZone, 0.5f, 8);
+                DriveTo(world, level, steering, level.Player.Transform, () => LevelContext.Active!.Trucks!.At.ParkingZone, 0.5f, 8);
                 steering.Release(world, level);
                 world.StepUntil(() => !buyers.Truck.IsReady, 180); // five pieces, a fifth of a second each
                 int price = level.Kinds.Log.Models[0].Price;
@@ -223,7 +223,7 @@ public class ForestPathTests
                 world.StepSeconds(0.5);
                 Assert.Equal(pileCount - level.Entrance.Stack.ObjectCount() - 5, buyers.Parking.Stack!.ObjectCount());
                 // Walking onto the money pile takes it whole.
-                DriveTo(world, level, steering, level.Player.Transform, () => Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.4f, 6);
+                DriveTo(world, level, steering, level.Player.Transform, () => LevelContext.Active!.Trucks!.At.MoneyPile, 0.4f, 6);
                 steering.Release(world, level);
                 world.StepUntil(() => level.Money.Amount > 0, 60);
                 Assert.Equal(5 * price, level.Money.Amount);

@@ -92,11 +92,11 @@ public class LessonPiecesContentTests
         Assert.Equal("0/3", count.Text);
         for (int visit = 1; visit <= 3; visit++)
         {
-            pilot.GoTo(Fellwright.Content.Logistics.TruckContent.ParkingZone with { Y = 0f }, 0.6f);
+            pilot.GoTo(LevelContext.Active!.Trucks!.At.ParkingZone with { Y = 0f }, 0.6f);
             world.StepSeconds(0.3);
             Assert.Equal(visit + "/3", count.Text);
             // Out onto the money pallet and back: every entry counts, the same walker's too.
-            pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
+            pilot.GoTo(LevelContext.Active!.Trucks!.At.MoneyPile, 0.6f);
         }
         Assert.True(visits.IsCompleted());
         int purse = pilot.Money.Amount;
@@ -107,7 +107,7 @@ public class LessonPiecesContentTests
         var coins = QuestSystem.BegunQuest!;
         Assert.IsType<Quest_PutResourceOnStack>(coins);
         // Taking the coins off the pallet is not what it counts; the truck's payment is.
-        pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
+        pilot.GoTo(LevelContext.Active!.Trucks!.At.MoneyPile, 0.6f);
         world.StepSeconds(1);
         Assert.Equal("0/10", count.Text);
         var pallet = LevelContext.Active!.Trucks!.Money.ResourceStack!;
@@ -132,7 +132,7 @@ public class LessonPiecesContentTests
         UnlockableManager.UnlockObject(Fellwright.Content.Logistics.ConverterContent.SecondLineUnlockableId);
         Assert.Equal("feed_stones", lesson.CurrentStep?.Id);
         Assert.Equal("Stone Receiver Marker", EngineObject.FindFirstObjectByType<WorldSpaceAttentionPointer>()!.Target?.SceneObject.Name);
-        pilot.GoTo(Fellwright.Content.Logistics.ConverterContent.ReceiverZoneAt, 0.8f);
+        pilot.GoTo(LevelContext.Active!.Mill!.ReceiverZoneAt, 0.8f);
         world.Step();
         Assert.True(lesson.IsCompleted());
         // The level's own lesson is where it was, with its arrow back.
@@ -217,8 +217,8 @@ public class LessonPiecesContentTests
         var pilot = new LevelPilot(world);
         for (int visit = 0; visit < 3; visit++)
         {
-            pilot.GoTo(Fellwright.Content.Logistics.TruckContent.ParkingZone with { Y = 0f }, 0.6f);
-            pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
+            pilot.GoTo(LevelContext.Active!.Trucks!.At.ParkingZone with { Y = 0f }, 0.6f);
+            pilot.GoTo(LevelContext.Active!.Trucks!.At.MoneyPile, 0.6f);
         }
         Assert.True(visits.IsCompleted());
         // Claimed by hand at once: the next goal gets its own full wait, not what was left of this one's.

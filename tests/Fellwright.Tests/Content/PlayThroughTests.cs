@@ -150,7 +150,7 @@ public class PlayThroughTests
                 pilot.GoTo(LevelContext.Active!.Forest.PilePosition, 1.2f);
                 // The assistant shares the pile: a back of eight, or what it left.
                 pilot.WaitUntil(() => pilot.Carried >= 8 || pilot.Carried > 0 && !pilot.Level.Entrance.HasObject, 20);
-                pilot.GoTo(Fellwright.Content.Logistics.ConverterContent.ReceiverZoneAt, 0.5f);
+                pilot.GoTo(LevelContext.Active!.Mill!.ReceiverZoneAt, 0.5f);
                 pilot.WaitUntil(() => LevelContext.Active!.Mill!.FirstLine.ConvertingResources.Count > 0, 20);
                 // Long enough for the assistant to be carrying planks towards the truck.
                 var helper = LevelContext.Active!.Crew!.Assistants[0];

@@ -67,7 +67,7 @@ public class SawmillContentTests
             return;
         }
         Assert.False(clearance.Inside(at), "inside the shed at " + at);
-        Assert.Equal(0f, Vector3.Distance(at with { Y = 0f }, ConverterContent.ClearancePoint), 2);
+        Assert.Equal(0f, Vector3.Distance(at with { Y = 0f }, LevelContext.Active!.Mill!.ClearancePoint), 2);
         // Not walled in: the pile is a few seconds' walk away.
         pilot.GoTo(LevelContext.Active!.Forest.PilePosition, 1.2f, maxSeconds: 4);
     }
@@ -93,7 +93,7 @@ public class SawmillContentTests
 
                 Carry(player, level.Kinds.Log, 3);
                 Carry(player, level.Kinds.Stone, 1);
-                player.Transform.Position = ConverterContent.ReceiverZoneAt with { Y = 0.05f };
+                player.Transform.Position = LevelContext.Active!.Mill!.ReceiverZoneAt with { Y = 0.05f };
                 world.StepSeconds(1.5);
                 // The stone's line is not built: it stays on the player's back, with the warning.
                 Assert.Equal(level.Kinds.Stone, player.Stack!.GetObjectList().Single().Type);
@@ -106,7 +106,7 @@ public class SawmillContentTests
                 // What the saw made is in the library: both of the log's cards, the raw one and the plank.
                 Assert.Equal(new[] { true, true }, sawmill.LogDiscoveries.Data.Select(d => d.Discovered));
 
-                player.Transform.Position = ConverterContent.GiverZoneAt with { Y = 0.05f };
+                player.Transform.Position = LevelContext.Active!.Mill!.GiverZoneAt with { Y = 0.05f };
                 world.StepSeconds(1);
                 Assert.Equal(0, sawmill.Giver.ObjectCount);
                 Assert.Equal(3, player.Stack.GetObjectList().Count(p => p.State == ConverterContent.OutputState));
@@ -166,7 +166,7 @@ public class SawmillContentTests
         Assert.True(sawmill.SecondLine.SceneObject.ActiveSelf && sawmill.SecondLine.Converting);
         Assert.True(sawmill.Converter.CanConvertResourceOfType(level.Kinds.Stone));
         Carry(level.Player, level.Kinds.Stone, 2);
-        level.Player.Transform.Position = ConverterContent.ReceiverZoneAt with { Y = 0.05f };
+        level.Player.Transform.Position = LevelContext.Active!.Mill!.ReceiverZoneAt with { Y = 0.05f };
         world.StepSeconds(1.5);
         Assert.Equal(0, level.Player.Stack!.ObjectCount());
     }

@@ -96,17 +96,17 @@ public class TruckContentTests
         using var world = new TestWorld(ContentRoot.BuildList);
         var (level, buyers) = Start(world);
         Assert.True(buyers.Truck.IsReady);
-        Assert.Equal(TruckContent.TruckParkingPoint, buyers.Truck.Transform.Position);
+        Assert.Equal(LevelContext.Active!.Trucks!.At.TruckParkingPoint, buyers.Truck.Transform.Position);
         Assert.Equal("0 / 5", buyers.OrderText.Text);
         Assert.False(buyers.MiniTruck.SceneObject.ActiveInHierarchy);
 
         Fellwright.Model.UnlockableManager.UnlockObject(Fellwright.Content.Progression.ProgressionContent.SawmillId);
         world.Step();
         Assert.True(buyers.MiniTruck.SceneObject.ActiveInHierarchy);
-        Assert.Equal(TruckContent.MiniTruckStart.Z, buyers.MiniTruck.Transform.Position.Z, 3);
+        Assert.Equal(LevelContext.Active!.Trucks!.At.MiniTruckStart.Z, buyers.MiniTruck.Transform.Position.Z, 3);
         world.StepSeconds(1);
         Assert.True(buyers.MiniTruck.CanReceive);
-        Assert.Equal(TruckContent.MiniTruckParkingPoint, buyers.MiniTruck.Transform.Position);
+        Assert.Equal(LevelContext.Active!.Trucks!.At.MiniTruckParkingPoint, buyers.MiniTruck.Transform.Position);
         Assert.Equal(string.Format("0 / {0}", buyers.MiniTruck.OrderAmount), buyers.MiniOrderText.Text);
 
         // The sawmill's planks carried into the mini-truck's zone are bought at the second model's price, onto the money pallet.

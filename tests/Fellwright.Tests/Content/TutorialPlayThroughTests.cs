@@ -183,12 +183,12 @@ public class TutorialPlayThroughTests
             for (int trip = 0; trip < 4 && !quest.IsCompleted(); trip++)
             {
                 pilot.Trip();
-                if (quest.QuestId == "saw_logs") pilot.GoTo(Fellwright.Content.Logistics.ConverterContent.ReceiverZoneAt, 0.8f);
-                else pilot.GoTo(Fellwright.Content.Logistics.TruckContent.ParkingZone with { Y = 0f }, 0.8f);
+                if (quest.QuestId == "saw_logs") pilot.GoTo(LevelContext.Active!.Mill!.ReceiverZoneAt, 0.8f);
+                else pilot.GoTo(LevelContext.Active!.Trucks!.At.ParkingZone with { Y = 0f }, 0.8f);
                 // A full sawmill or a truck away leaves part of the load on the back for the next round.
                 pilot.TryWaitUntil(() => pilot.Carried == 0, 40);
                 // A bigger order fills over loads; its coins are picked up once paid.
-                pilot.GoTo(Fellwright.Content.Logistics.TruckContent.MoneyPile, 0.6f);
+                pilot.GoTo(LevelContext.Active!.Trucks!.At.MoneyPile, 0.6f);
                 world.StepSeconds(2);
             }
             Assert.True(quest.IsCompleted(), quest.QuestId + " " + quest.GetProgressString());
