@@ -17,8 +17,6 @@ public static class GiftCrateContent
     public const string CrateKey = "gift_crate_pad";
     public const string CrateCaption = "礼物箱 Gift";
     public const string RingCaption = "等待 Wait";
-    public const int CratePrice = 5;
-    public const int CrateGift = 100;
 
     // About five seconds of standing still: long enough to be a choice, short enough to wait out.
     public const float RingDelay = 0.5f;
@@ -45,8 +43,8 @@ public static class GiftCrateContent
 
         var site = new SceneObject("Gift Crate Site");
         site.Transform.Position = CrateAt;
-        var pad = CollectorContent.Pad(site.Transform, Vector3.Zero, gems, CratePrice, CrateKey, name: "Gift Crate Pad");
-        pad.CollectCompleteEvent.AddPersistentListener<int>(money.IncreaseAmount, CrateGift);
+        var pad = CollectorContent.Pad(site.Transform, Vector3.Zero, gems, level.Table.Base.CratePrice, CrateKey, name: "Gift Crate Pad");
+        pad.CollectCompleteEvent.AddPersistentListener<int>(money.IncreaseAmount, level.Table.Base.CrateGift);
         Primitives.Create(PrimitiveType.Cube, "Crate", new Color(0.70f, 0.45f, 0.25f), pad.Transform).Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         // On the pad, so the caption goes with the crate once it is open.
         CollectorContent.Label(pad.Transform, CrateCaption);

@@ -74,7 +74,7 @@ public static class RewardedContent
 
         var overrider = new SceneObject("RV Money Overrider").AddComponent<RewardedAdOfferOverriderMoney>();
         // A pickup's coins keep pace with what the base's buildings cost as the level goes on.
-        overrider._overrideData = new List<CollectedBasedPriceData> { new(0, 50), new(0, 80), new(0, 120), new(0, 160), new(0, 220) };
+        overrider._overrideData = context.Table.Base.PickupCoins.Select(coins => new CollectedBasedPriceData(0, coins)).ToList();
         overrider.SetLevels();
 
         var badges = Badges(scene);

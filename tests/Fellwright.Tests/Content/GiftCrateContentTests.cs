@@ -29,12 +29,12 @@ public class GiftCrateContentTests
         world.StepSeconds(3);
         Assert.True(crate.Pad.IsCollected);
         Assert.False(crate.Pad.SceneObject.ActiveInHierarchy);
-        Assert.Equal(before + GiftCrateContent.CrateGift, level.Money.Amount);
+        Assert.Equal(before + LevelContext.Active!.Table.Base.CrateGift, level.Money.Amount);
         Assert.True(crate.Bar._fill.FillAmount < 0.5f, "the ring's bar starts over after the fill");
 
         // The crate is gone: standing on for another fill pays nothing more.
         world.StepSeconds(6);
-        Assert.Equal(before + GiftCrateContent.CrateGift, level.Money.Amount);
+        Assert.Equal(before + LevelContext.Active!.Table.Base.CrateGift, level.Money.Amount);
     }
 
     [Fact]

@@ -48,6 +48,11 @@ public class LevelTablesTests
         Twice(one.Kinds.Log.Models[0].Price, two.Kinds.Log.Models[0].Price, "raw log");
         Twice(one.Strip.TilePrices[0], two.Strip.TilePrices[0], "first tile");
         Twice(one.Offline.AmountPerInterval, two.Offline.AmountPerInterval, "offline pay");
+        Twice(one.Upgrades.Saw[0], two.Upgrades.Saw[0], "saw");
+        Twice(one.Upgrades.Capacity[0], two.Upgrades.Capacity[0], "capacity");
+        Twice(one.Base.WalkSpeedPrices[0], two.Base.WalkSpeedPrices[0], "walk speed");
+        Twice(one.Base.CrateGift, two.Base.CrateGift, "gift crate");
+        Twice(one.Quests[0].Reward, two.Quests[0].Reward, "first quest");
     }
 
     [Fact]
