@@ -49,4 +49,28 @@ public class GiftCrateContentTests
         GiftCrateContent.Last!.Ring.Progress = 1f;
         Assert.True(last.IsCompleted());
     }
+
+    [Fact]
+    public void TheLastLessonPointsAtTheRingAndAFillCompletesIt()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = ForestPiecesContentTests.StartLevel(world, 1);
+        var crate = GiftCrateContent.Last!;
+        var system = TutorialSystem.Instance!;
+        var lesson = system.TutorialGroups.Single(g => g.Id == TutorialContent.GiftId);
+        // After every lesson of the chain, so it never holds the chain up.
+        Assert.Same(lesson, system.TutorialGroups.Last(g => g.StartAutomatically));
+        var step = Assert.IsType<TutorialStep_ProgressTrigger>(Assert.Single(lesson.Steps));
+        Assert.Same(crate.Ring, step._progressTrigger);
+
+        system.ForceActivateTutorialGroup(lesson);
+        Assert.Same(step, lesson.CurrentStep);
+        Assert.Same(crate.Ring.Transform, step._attentionTargetData.PointerSettings.TargetTransform);
+        level.Player.Transform.Position = GiftCrateContent.RingAt with { Y = 0.05f };
+        world.StepSeconds(GiftCrateContent.RingDelay + 2.5);
+        Assert.Same(step, lesson.CurrentStep);
+        world.StepSeconds(3);
+        Assert.True(lesson.IsCompleted());
+        Assert.True(crate.Pad.IsCollected);
+    }
 }
