@@ -35,12 +35,31 @@ public static class GiftCrateContent
         public required TriggerProgressDisplay Bar;
     }
 
-    private static Crate? _last;
+    public const string ForestCrateKey = "forest_gift_crate";
+    public const int ForestGift = 50;
+    // The tractor waits a little less than the player: three seconds once it stands.
+    public const float TractorRingFillPerSecond = 0.34f;
 
-    static GiftCrateContent() => EngineStatics.RegisterReset(() => _last = null);
+    /// <summary>Just inside the gate, east of the lane, clear of the first trees and the grove.</summary>
+    public static readonly Vector3 ForestCrateAt = new(7.5f, 0f, 5f);
+    public static readonly Vector3 TractorRingAt = new(4.8f, 0f, 5f);
+
+    public sealed class ForestCrate
+    {
+        public required BasicResourceObjectCollector Latch;
+        public required CarProgressTrigger Ring;
+        public required CarTriggerProgressDisplay Bar;
+    }
+
+    private static Crate? _last;
+    private static ForestCrate? _lastForest;
+
+    static GiftCrateContent() => EngineStatics.RegisterReset(() => (_last, _lastForest) = (null, null));
 
     /// <summary>What the last built level 1 holds (tests and the quest chain look here).</summary>
     public static Crate? Last => _last;
+
+    public static ForestCrate? LastForest => _lastForest;
 
     public static Crate? Build(Scene scene, Resource money, Resource gems)
     {
@@ -73,13 +92,59 @@ public static class GiftCrateContent
         opener._collector = pad;
         var bar = ring.AddComponent<TriggerProgressDisplay>();
         bar._fill = BuildBar(ring);
+        BuildForestCrate(money);
         return _last = new Crate { Pad = pad, Ring = progress, Opener = opener, Bar = bar };
     }
 
-    /// <summary>A flat bar on the ground in front of the ring, with what the ring is for.</summary>
-    private static Image BuildBar(SceneObject ring)
+    /// <summary>
+    /// A crate in the forest that only the tractor opens: parked on its ring until the bar fills, it
+    /// pays once. Nobody walks there, so it has no pad to pay at; a one-coin collector nobody can pay
+    /// keeps the opening over a restart and takes the crate and its ring away with it.
+    /// </summary>
+    private static void BuildForestCrate(Resource money)
     {
-        var rect = CollectorContent.GroundCanvas(ring, "Ring Bar", new Vector2(200f, 90f), -1.3f);
+        var site = new SceneObject("Forest Gift Crate");
+        site.SetActive(false);
+        site.Transform.Position = ForestCrateAt;
+        var latch = site.AddComponent<BasicResourceObjectCollector>();
+        latch._resource = money;
+        latch._neededValue = new IntReference { _value = 1 };
+        site.AddComponent<ResourceCollectorSaveHandler>()._databaseKey = ForestCrateKey;
+        latch.CollectCompleteEvent.AddPersistentListener<int>(money.IncreaseAmount, ForestGift);
+        Primitives.Create(PrimitiveType.Cube, "Crate", new Color(0.70f, 0.45f, 0.25f), site.Transform).Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        var body = site.AddComponent<BoxCollider>();
+        body.Center = new Vector3(0f, 0.5f, 0f);
+        body.Size = Vector3.One;
+        CollectorContent.Label(site.Transform, CrateCaption);
+
+        var ring = site.CreateChild("Tractor Ring");
+        ring.Transform.Position = TractorRingAt;
+        // Wide enough for the whole tractor to stand on.
+        Primitives.Create(PrimitiveType.Cylinder, "Ring Plate", new Color(0.55f, 0.85f, 0.95f), ring.Transform).Transform.LocalScale = new Vector3(3f, 0.03f, 3f);
+        var box = ring.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(3f, 2f, 3f);
+        box.Center = new Vector3(0f, 1f, 0f);
+        var trigger = ring.AddComponent<SimpleTrigger>();
+        trigger._triggerType = TriggerType.Tag;
+        trigger._stringValue = "Tractor";
+        var progress = ring.AddComponent<CarProgressTrigger>();
+        progress._delay = RingDelay;
+        progress._progressPerSecond = TractorRingFillPerSecond;
+        var opener = ring.AddComponent<ProgressTriggerCompleted>();
+        opener._progressTrigger = progress;
+        opener._collector = latch;
+        var bar = ring.AddComponent<CarTriggerProgressDisplay>();
+        // Clear of the tractor's nose as the camera sees it.
+        bar._fill = BuildBar(ring, -2.1f);
+        site.SetActive(true);
+        _lastForest = new ForestCrate { Latch = latch, Ring = progress, Bar = bar };
+    }
+
+    /// <summary>A flat bar on the ground in front of the ring, with what the ring is for.</summary>
+    private static Image BuildBar(SceneObject ring, float front = -1.3f)
+    {
+        var rect = CollectorContent.GroundCanvas(ring, "Ring Bar", new Vector2(200f, 90f), front);
         UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(200f, 44f)), RingCaption, 34f, new Color(0.25f, 0.18f, 0.10f));
         return CollectorContent.FillBar(rect, new Vector2(0f, 22f), new Vector2(180f, 24f), new Color(0.45f, 0.85f, 0.95f));
     }

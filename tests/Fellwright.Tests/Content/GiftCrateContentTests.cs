@@ -73,4 +73,60 @@ public class GiftCrateContentTests
         Assert.True(lesson.IsCompleted());
         Assert.True(crate.Pad.IsCollected);
     }
+
+    [Fact]
+    public void TheTractorParkedOnTheForestRingFillsItsBarAndOpensTheForestCrateOnceEvenOverARestart()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = ForestPiecesContentTests.StartLevel(world, 1);
+                var crate = GiftCrateContent.LastForest!;
+                long before = level.Money.Amount;
+
+                // The player on the ring fills nothing: it is the tractor's.
+                level.Player.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
+                world.StepSeconds(2);
+                Assert.Equal(0f, crate.Ring.Progress);
+                level.Player.Transform.Position = Fellwright.Content.Forest.Level1Forest.PlayerStart;
+
+                level.Tractor.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
+                world.StepSeconds(GiftCrateContent.RingDelay + 1.5);
+                Assert.InRange(crate.Bar._fill!.FillAmount, 0.3f, 0.7f);
+                Assert.Equal(before, level.Money.Amount);
+                world.StepSeconds(2);
+                Assert.True(crate.Latch.IsCollected);
+                Assert.Equal(before + GiftCrateContent.ForestGift, level.Money.Amount);
+                Assert.False(crate.Ring.SceneObject.ActiveInHierarchy);
+                // The auto-save's interval.
+                world.StepSeconds(2);
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = ForestPiecesContentTests.StartLevel(world, 1);
+                Assert.True(GiftCrateContent.LastForest!.Latch.IsCollected);
+                Assert.False(GiftCrateContent.LastForest.Ring.SceneObject.ActiveInHierarchy);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void LeavingTheTractorOnTheRingEmptiesItsBar()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        ForestPiecesContentTests.StartLevel(world, 1);
+        var crate = GiftCrateContent.LastForest!;
+        Fellwright.Content.Forest.Level1Forest.Last!.Tractor.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
+        world.StepSeconds(GiftCrateContent.RingDelay + 1);
+        Assert.True(crate.Ring.Progress > 0f);
+        crate.Ring.HandleTriggerExitManual();
+        Assert.Equal(0f, crate.Ring.Progress);
+        Assert.Equal(0f, crate.Bar._fill!.FillAmount);
+    }
 }
