@@ -26,6 +26,10 @@ public static class GiftCrateContent
 
     public static readonly Vector3 CrateAt = new(4.4f, 0f, -16.2f);
     public static readonly Vector3 RingAt = new(7f, 0f, -16.2f);
+    /// <summary>The gift's coins stand in one column in front of the crate, nearer the yard.</summary>
+    public static readonly Vector3 CoinsAt = new(4.4f, 0f, -14.2f);
+    public const string CoinsKey = "gift_crate_coins";
+    public const int GiftCoins = 10;
 
     public sealed class Crate
     {
@@ -33,6 +37,8 @@ public static class GiftCrateContent
         public required ProgressTrigger Ring;
         public required ProgressTriggerCompleted Opener;
         public required TriggerProgressDisplay Bar;
+        public required SingleColumnResourceStack Coins;
+        public required CollectableResourceObjectStack CoinsZone;
     }
 
     public const string ForestCrateKey = "forest_gift_crate";
@@ -69,7 +75,9 @@ public static class GiftCrateContent
         var site = new SceneObject("Gift Crate Site");
         site.Transform.Position = CrateAt;
         var pad = CollectorContent.Pad(site.Transform, Vector3.Zero, gems, CratePrice, CrateKey, name: "Gift Crate Pad");
-        pad.CollectCompleteEvent.AddPersistentListener<int>(money.IncreaseAmount, CrateGift);
+        var (coins, zone) = BuildCoins(site, money);
+        // The opening stacks the gift beside the crate; the pile keeps it until the player takes it.
+        pad.CollectCompleteEvent.AddPersistentListener(coins.GetComponent<ResourceObjectStackInitializer>()!.InitializeStack);
         Primitives.Create(PrimitiveType.Cube, "Crate", new Color(0.70f, 0.45f, 0.25f), pad.Transform).Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         // On the pad, so the caption goes with the crate once it is open.
         CollectorContent.Label(pad.Transform, CrateCaption);
@@ -93,7 +101,39 @@ public static class GiftCrateContent
         var bar = ring.AddComponent<TriggerProgressDisplay>();
         bar._fill = BuildBar(ring);
         BuildForestCrate(money);
-        return _last = new Crate { Pad = pad, Ring = progress, Opener = opener, Bar = bar };
+        return _last = new Crate { Pad = pad, Ring = progress, Opener = opener, Bar = bar, Coins = coins, CoinsZone = zone };
+    }
+
+    /// <summary>One column of coins with a walk-on zone, filled by the crate's opening and saved until taken.</summary>
+    private static (SingleColumnResourceStack, CollectableResourceObjectStack) BuildCoins(SceneObject site, Resource money)
+    {
+        var root = site.CreateChild("Gift Coins");
+        root.SetActive(false);
+        root.Transform.Position = CoinsAt;
+        var column = root.CreateChild("Coins");
+        column.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        var stack = column.AddComponent<SingleColumnResourceStack>();
+        // A coin's thickness and a hair between: the ten read as one tall roll.
+        stack._objectOffset = new Vector3(0f, 0.08f, 0f);
+        var fill = column.AddComponent<ResourceObjectStackInitializer>();
+        fill._resource = money;
+        fill._valuePerObject = CrateGift / GiftCoins;
+        fill._startingAmount = GiftCoins;
+        // Switched off so it does not fill the column at every start: only the opening calls it.
+        fill.Enabled = false;
+        var saver = column.AddComponent<ResourceObjectStackValueOnlySaveHandler>();
+        saver._saveSystemKey = CoinsKey;
+        saver._resource = money;
+        saver._resourceStack = stack;
+        var box = root.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0f, 1f, 0f);
+        box.Size = new Vector3(1.6f, 2f, 1.6f);
+        var zone = root.AddComponent<CollectableResourceObjectStack>();
+        zone._resourceStack = stack;
+        zone._resource = money;
+        root.SetActive(true);
+        return (stack, zone);
     }
 
     /// <summary>

@@ -11,29 +11,62 @@ namespace Fellwright.Tests.Content;
 public class GiftCrateContentTests
 {
     [Fact]
-    public void WaitingOnTheRingFillsItsBarOpensTheCrateAndPaysTheGiftOnce()
+    public void WaitingOnTheRingOpensTheCrateWhoseCoinsWaitInOneColumnOverARestartUntilTaken()
     {
-        using var world = new TestWorld(ContentRoot.BuildList);
-        var level = ForestPiecesContentTests.StartLevel(world, 1);
-        var crate = GiftCrateContent.Last!;
-        Assert.True(crate.Pad.SceneObject.ActiveInHierarchy);
-        long before = level.Money.Amount;
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            long before;
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = ForestPiecesContentTests.StartLevel(world, 1);
+                var crate = GiftCrateContent.Last!;
+                Assert.True(crate.Pad.SceneObject.ActiveInHierarchy);
+                // A closed crate's column is empty at every start.
+                Assert.False(crate.Coins.HasObject());
+                before = level.Money.Amount;
 
-        level.Player.Transform.Position = GiftCrateContent.RingAt with { Y = 0.05f };
-        world.StepSeconds(GiftCrateContent.RingDelay + 2.5);
-        float half = crate.Bar._fill!.FillAmount;
-        Assert.InRange(half, 0.3f, 0.7f);
-        Assert.False(crate.Pad.IsCollected);
+                level.Player.Transform.Position = GiftCrateContent.RingAt with { Y = 0.05f };
+                world.StepSeconds(GiftCrateContent.RingDelay + 2.5);
+                Assert.InRange(crate.Bar._fill!.FillAmount, 0.3f, 0.7f);
+                Assert.False(crate.Pad.IsCollected);
 
-        world.StepSeconds(3);
-        Assert.True(crate.Pad.IsCollected);
-        Assert.False(crate.Pad.SceneObject.ActiveInHierarchy);
-        Assert.Equal(before + GiftCrateContent.CrateGift, level.Money.Amount);
-        Assert.True(crate.Bar._fill.FillAmount < 0.5f, "the ring's bar starts over after the fill");
+                world.StepSeconds(3);
+                Assert.True(crate.Pad.IsCollected);
+                Assert.False(crate.Pad.SceneObject.ActiveInHierarchy);
+                Assert.True(crate.Bar._fill.FillAmount < 0.5f, "the ring's bar starts over after the fill");
+                // The gift stands beside the crate, one column of coins, not yet paid.
+                var coins = crate.Coins.GetObjectList();
+                Assert.Equal(GiftCrateContent.GiftCoins, coins.Count);
+                Assert.Equal(GiftCrateContent.CrateGift, coins.Sum(c => c.Value));
+                Assert.True(coins[^1].Transform.Position.Y > coins[0].Transform.Position.Y + 0.5f);
+                Assert.Equal(before, level.Money.Amount);
 
-        // The crate is gone: standing on for another fill pays nothing more.
-        world.StepSeconds(6);
-        Assert.Equal(before + GiftCrateContent.CrateGift, level.Money.Amount);
+                // The crate is gone: standing on for another fill adds nothing.
+                world.StepSeconds(6);
+                Assert.Equal(GiftCrateContent.GiftCoins, crate.Coins.GetObjectList().Count);
+                level.Player.Transform.Position = Fellwright.Content.Forest.Level1Forest.PlayerStart;
+                world.StepSeconds(2);
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = ForestPiecesContentTests.StartLevel(world, 1);
+                var crate = GiftCrateContent.Last!;
+                Assert.True(crate.Pad.IsCollected);
+                Assert.Equal(GiftCrateContent.CrateGift, crate.Coins.GetObjectList().Sum(c => c.Value));
+                Assert.Equal(before, level.Money.Amount);
+                level.Player.Transform.Position = GiftCrateContent.CoinsAt with { Y = 0.05f };
+                world.StepSeconds(1);
+                Assert.Equal(before + GiftCrateContent.CrateGift, level.Money.Amount);
+                Assert.False(crate.Coins.HasObject());
+                world.StepSeconds(3);
+                Assert.Equal(before + GiftCrateContent.CrateGift, level.Money.Amount);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
     }
 
     [Fact]
