@@ -82,24 +82,7 @@ public static class GiftCrateContent
         // On the pad, so the caption goes with the crate once it is open.
         CollectorContent.Label(pad.Transform, CrateCaption);
 
-        var ring = site.CreateChild("Gift Ring");
-        ring.Transform.Position = RingAt;
-        Primitives.Create(PrimitiveType.Cylinder, "Ring Plate", new Color(0.55f, 0.85f, 0.95f), ring.Transform).Transform.LocalScale = new Vector3(1.6f, 0.03f, 1.6f);
-        var box = ring.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(1.6f, 2f, 1.6f);
-        box.Center = new Vector3(0f, 1f, 0f);
-        var trigger = ring.AddComponent<SimpleTrigger>();
-        trigger._triggerType = TriggerType.Tag;
-        trigger._stringValue = "Player";
-        var progress = ring.AddComponent<ProgressTrigger>();
-        progress._delay = RingDelay;
-        progress._progressPerSecond = RingFillPerSecond;
-        var opener = ring.AddComponent<ProgressTriggerCompleted>();
-        opener._progressTrigger = progress;
-        opener._collector = pad;
-        var bar = ring.AddComponent<TriggerProgressDisplay>();
-        bar._fill = BuildBar(ring);
+        var (progress, opener, bar) = Ring<ProgressTrigger, TriggerProgressDisplay>(site, "Gift Ring", RingAt, 1.6f, "Player", RingFillPerSecond, pad, -1.3f);
         BuildForestCrate(money);
         return _last = new Crate { Pad = pad, Ring = progress, Opener = opener, Bar = bar, Coins = coins, CoinsZone = zone };
     }
@@ -157,32 +140,41 @@ public static class GiftCrateContent
         body.Size = Vector3.One;
         CollectorContent.Label(site.Transform, CrateCaption);
 
-        var ring = site.CreateChild("Tractor Ring");
-        ring.Transform.Position = TractorRingAt;
-        // Wide enough for the whole tractor to stand on.
-        Primitives.Create(PrimitiveType.Cylinder, "Ring Plate", new Color(0.55f, 0.85f, 0.95f), ring.Transform).Transform.LocalScale = new Vector3(3f, 0.03f, 3f);
-        var box = ring.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(3f, 2f, 3f);
-        box.Center = new Vector3(0f, 1f, 0f);
-        var trigger = ring.AddComponent<SimpleTrigger>();
-        trigger._triggerType = TriggerType.Tag;
-        trigger._stringValue = "Tractor";
-        var progress = ring.AddComponent<CarProgressTrigger>();
-        progress._delay = RingDelay;
-        progress._progressPerSecond = TractorRingFillPerSecond;
-        var opener = ring.AddComponent<ProgressTriggerCompleted>();
-        opener._progressTrigger = progress;
-        opener._collector = latch;
-        var bar = ring.AddComponent<CarTriggerProgressDisplay>();
-        // Clear of the tractor's nose as the camera sees it.
-        bar._fill = BuildBar(ring, -2.1f);
+        // Wide enough for the whole tractor to stand on; its bar clear of the tractor's nose as the camera sees it.
+        var (progress, _, bar) = Ring<CarProgressTrigger, CarTriggerProgressDisplay>(site, "Tractor Ring", TractorRingAt, 3f, "Tractor", TractorRingFillPerSecond, latch, -2.1f);
         site.SetActive(true);
         _lastForest = new ForestCrate { Latch = latch, Ring = progress, Bar = bar };
     }
 
+    /// <summary>A ring that fills while one tagged body stands on it and opens its crate's collector when full.</summary>
+    private static (TProgress, ProgressTriggerCompleted, TBar) Ring<TProgress, TBar>(SceneObject site, string name, Vector3 at, float size, string tag, float perSecond,
+        BasicResourceObjectCollector collector, float barFront)
+        where TProgress : ProgressTrigger, new()
+        where TBar : TriggerProgressDisplay, new()
+    {
+        var ring = site.CreateChild(name);
+        ring.Transform.Position = at;
+        Primitives.Create(PrimitiveType.Cylinder, "Ring Plate", new Color(0.55f, 0.85f, 0.95f), ring.Transform).Transform.LocalScale = new Vector3(size, 0.03f, size);
+        var box = ring.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(size, 2f, size);
+        box.Center = new Vector3(0f, 1f, 0f);
+        var trigger = ring.AddComponent<SimpleTrigger>();
+        trigger._triggerType = TriggerType.Tag;
+        trigger._stringValue = tag;
+        var progress = ring.AddComponent<TProgress>();
+        progress._delay = RingDelay;
+        progress._progressPerSecond = perSecond;
+        var opener = ring.AddComponent<ProgressTriggerCompleted>();
+        opener._progressTrigger = progress;
+        opener._collector = collector;
+        var bar = ring.AddComponent<TBar>();
+        bar._fill = BuildBar(ring, barFront);
+        return (progress, opener, bar);
+    }
+
     /// <summary>A flat bar on the ground in front of the ring, with what the ring is for.</summary>
-    private static Image BuildBar(SceneObject ring, float front = -1.3f)
+    private static Image BuildBar(SceneObject ring, float front)
     {
         var rect = CollectorContent.GroundCanvas(ring, "Ring Bar", new Vector2(200f, 90f), front);
         UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(200f, 44f)), RingCaption, 34f, new Color(0.25f, 0.18f, 0.10f));
