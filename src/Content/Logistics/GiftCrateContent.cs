@@ -47,8 +47,8 @@ public static class GiftCrateContent
     public const float TractorRingFillPerSecond = 0.34f;
 
     /// <summary>Just inside the gate, east of the lane, clear of the first trees and the grove.</summary>
-    public static readonly Vector3 ForestCrateAt = new(7.5f, 0f, 5f);
-    public static readonly Vector3 TractorRingAt = new(4.8f, 0f, 5f);
+    public static readonly Vector3 ForestCrateAt = new(7.3f, 0f, 5.8f);
+    public static readonly Vector3 TractorRingAt = new(4.8f, 0f, 7.4f);
 
     public sealed class ForestCrate
     {
@@ -141,7 +141,7 @@ public static class GiftCrateContent
         CollectorContent.Label(site.Transform, CrateCaption);
 
         // Wide enough for the whole tractor to stand on; its bar clear of the tractor's nose as the camera sees it.
-        var (progress, _, bar) = Ring<CarProgressTrigger, CarTriggerProgressDisplay>(site, "Tractor Ring", TractorRingAt, 3f, "Tractor", TractorRingFillPerSecond, latch, -2.1f);
+        var (progress, _, bar) = Ring<CarProgressTrigger, CarTriggerProgressDisplay>(site, "Tractor Ring", TractorRingAt, 3f, "Tractor", TractorRingFillPerSecond, latch, -2.9f);
         site.SetActive(true);
         _lastForest = new ForestCrate { Latch = latch, Ring = progress, Bar = bar };
     }
