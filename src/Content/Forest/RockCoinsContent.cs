@@ -18,7 +18,8 @@ public static class RockCoinsContent
     // Any bite loses at least one point, so every strike throws exactly one coin: sixty for a rock.
     public const float CoinsPerHitPoint = 0.01f;
     public const float PickRadius = 3.2f;
-    private const int CoinLayer = 0;
+    // A layer of their own, so the tractor's search every physics step meets nothing but lying coins.
+    public const int CoinLayer = 14;
 
     /// <summary>The coins' pick-up collider: off in piles and flights, on where a dropped one lies.</summary>
     public static void MakePickable(ResourceObject coin)
