@@ -137,6 +137,7 @@ public static class Level1Forest
         FuelPickupContent.Build(trees.Concat(rocks));
         var gems = hub._resources.FirstOrDefault(e => e?.Type == ResourceType.Gem)?.Resource;
         var chests = BuildChests(money, gems, healthAssets, table.Forest);
+        RockCoinsContent.Build(rocks, tractor, money);
         var camera = BuildCameras(player.Transform);
         var pilePosition = Levels.LevelTable.V(layout.Pile);
         var (entrance, gate) = BuildGate(player, tractor, enter, exit, recall, camera, tractorStart, pilePosition);
@@ -671,6 +672,7 @@ public static class Level1Forest
         var look = Primitives.Create(PrimitiveType.Cylinder, "Coin Look", new Color(0.98f, 0.80f, 0.20f), coin.Transform);
         look.Transform.LocalScale = new Vector3(0.45f, 0.05f, 0.45f);
         var coinObject = coin.AddComponent<ResourceObject>();
+        RockCoinsContent.MakePickable(coinObject);
         var pool = new SceneObject("Coin Pool").AddComponent<ResourceObjectPool>();
         pool._pooledObject = coinObject;
         pool._keys = gems is null ? new[] { money } : new[] { money, gems };

@@ -31,6 +31,7 @@ public sealed class LevelContext
     public ForestTilesContent.Parts? Tiles;
     public Logistics.ExtrasContent.Extras? Extras;
     public Logistics.GiftCrateContent.Crate? Crate;
+    public Logistics.GiftCrateContent.ForestCrate? ForestCrate;
     public Monetization.RewardedContent.Parts? Rewarded;
 
     /// <summary>The active level's context, for tests, benches and tools (builders are handed theirs).</summary>

@@ -93,6 +93,8 @@ public sealed class LevelTable
         /// <summary>The gift crate's price in gems and the money it holds.</summary>
         public int CratePrice { get; init; }
         public int CrateGift { get; init; }
+        /// <summary>What the forest's crate, opened by the tractor standing on its ring, pays.</summary>
+        public int ForestGift { get; init; }
         /// <summary>A rewarded pickup's coins, one step a pickup taken, keeping pace with the base's prices.</summary>
         public int[] PickupCoins { get; init; } = Array.Empty<int>();
         /// <summary>The plots south of the yard, west to east: money and gems each.</summary>
@@ -214,7 +216,7 @@ public sealed class LevelTable
         if (Converter.Kinds.Count != 2 || Converter.Kinds[0] != Kinds.Log.Id || Converter.Kinds[1] != Kinds.Stone.Id)
             yield return "the converter's lines convert the level's log and stone kinds, in that order";
         if (Base.Plots.Count != 3 || Base.Plots.Any(p => p.Length != 2)) yield return "three plots, each a money and a gem price";
-        if (Base.CratePrice <= 0 || Base.CrateGift <= 0 || Base.PickupCoins.Length == 0) yield return "the gift crate and the rewarded pickups need their amounts";
+        if (Base.CratePrice <= 0 || Base.CrateGift <= 0 || Base.ForestGift <= 0 || Base.PickupCoins.Length == 0) yield return "the gift crate and the rewarded pickups need their amounts";
         if (Base.HirePrices.Length != 2) yield return "two hire prices (assistants 2 and 3)";
         if (Base.LogYardPrices.Length == 0 || Base.WalkSpeedPrices.Length == 0 || Base.AssistantUpgradePrices.Length == 0) yield return "a base price list is empty";
         if (Upgrades.Capacity.Length != 4 || Upgrades.Saw.Length != 4 || Upgrades.Vacuum.Length != 4) yield return "four capacity, saw and vacuum prices each";

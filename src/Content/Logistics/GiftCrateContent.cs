@@ -24,6 +24,10 @@ public static class GiftCrateContent
 
     public static readonly Vector3 CrateAt = new(4.4f, 0f, -16.2f);
     public static readonly Vector3 RingAt = new(7f, 0f, -16.2f);
+    /// <summary>The gift's coins stand in one column in front of the crate, nearer the yard.</summary>
+    public static readonly Vector3 CoinsAt = new(4.4f, 0f, -14.2f);
+    public const string CoinsKey = "gift_crate_coins";
+    public const int GiftCoins = 10;
 
     public sealed class Crate
     {
@@ -31,6 +35,23 @@ public static class GiftCrateContent
         public required ProgressTrigger Ring;
         public required ProgressTriggerCompleted Opener;
         public required TriggerProgressDisplay Bar;
+        public required SingleColumnResourceStack Coins;
+        public required CollectableResourceObjectStack CoinsZone;
+    }
+
+    public const string ForestCrateKey = "forest_gift_crate";
+    // The tractor waits a little less than the player: three seconds once it stands.
+    public const float TractorRingFillPerSecond = 0.34f;
+
+    /// <summary>Just inside the gate, east of the lane, clear of the first trees and the grove.</summary>
+    public static readonly Vector3 ForestCrateAt = new(7.3f, 0f, 5.8f);
+    public static readonly Vector3 TractorRingAt = new(4.8f, 0f, 7.4f);
+
+    public sealed class ForestCrate
+    {
+        public required BasicResourceObjectCollector Latch;
+        public required CarProgressTrigger Ring;
+        public required CarTriggerProgressDisplay Bar;
     }
 
     public static Crate? Build(Levels.LevelContext level)
@@ -44,36 +65,108 @@ public static class GiftCrateContent
         var site = new SceneObject("Gift Crate Site");
         site.Transform.Position = CrateAt;
         var pad = CollectorContent.Pad(site.Transform, Vector3.Zero, gems, level.Table.Base.CratePrice, CrateKey, name: "Gift Crate Pad");
-        pad.CollectCompleteEvent.AddPersistentListener<int>(money.IncreaseAmount, level.Table.Base.CrateGift);
+        var (coins, zone) = BuildCoins(site, money, level.Table.Base.CrateGift);
+        // The opening stacks the gift beside the crate; the pile keeps it until the player takes it.
+        pad.CollectCompleteEvent.AddPersistentListener(coins.GetComponent<ResourceObjectStackInitializer>()!.InitializeStack);
         Primitives.Create(PrimitiveType.Cube, "Crate", new Color(0.70f, 0.45f, 0.25f), pad.Transform).Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         // On the pad, so the caption goes with the crate once it is open.
         CollectorContent.Label(pad.Transform, CrateCaption);
 
-        var ring = site.CreateChild("Gift Ring");
-        ring.Transform.Position = RingAt;
-        Primitives.Create(PrimitiveType.Cylinder, "Ring Plate", new Color(0.55f, 0.85f, 0.95f), ring.Transform).Transform.LocalScale = new Vector3(1.6f, 0.03f, 1.6f);
+        var (progress, opener, bar) = Ring<ProgressTrigger, TriggerProgressDisplay>(site, "Gift Ring", RingAt, 1.6f, "Player", RingFillPerSecond, pad, -1.3f);
+        level.ForestCrate = BuildForestCrate(money, level.Table.Base.ForestGift);
+        return level.Crate = new Crate { Pad = pad, Ring = progress, Opener = opener, Bar = bar, Coins = coins, CoinsZone = zone };
+    }
+
+    /// <summary>One column of coins with a walk-on zone, filled by the crate's opening and saved until taken.</summary>
+    private static (SingleColumnResourceStack, CollectableResourceObjectStack) BuildCoins(SceneObject site, Resource money, int gift)
+    {
+        var root = site.CreateChild("Gift Coins");
+        root.SetActive(false);
+        root.Transform.Position = CoinsAt;
+        var column = root.CreateChild("Coins");
+        column.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        var stack = column.AddComponent<SingleColumnResourceStack>();
+        // A coin's thickness and a hair between: the ten read as one tall roll.
+        stack._objectOffset = new Vector3(0f, 0.08f, 0f);
+        var fill = column.AddComponent<ResourceObjectStackInitializer>();
+        fill._resource = money;
+        fill._valuePerObject = gift / GiftCoins;
+        fill._startingAmount = GiftCoins;
+        // Switched off so it does not fill the column at every start: only the opening calls it.
+        fill.Enabled = false;
+        var saver = column.AddComponent<ResourceObjectStackValueOnlySaveHandler>();
+        saver._saveSystemKey = CoinsKey;
+        saver._resource = money;
+        saver._resourceStack = stack;
+        var box = root.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0f, 1f, 0f);
+        box.Size = new Vector3(1.6f, 2f, 1.6f);
+        var zone = root.AddComponent<CollectableResourceObjectStack>();
+        zone._resourceStack = stack;
+        zone._resource = money;
+        root.SetActive(true);
+        return (stack, zone);
+    }
+
+    /// <summary>
+    /// A crate in the forest that only the tractor opens: parked on its ring until the bar fills, it
+    /// pays once. Nobody walks there, so it has no pad to pay at; a one-coin collector nobody can pay
+    /// keeps the opening over a restart and takes the crate and its ring away with it.
+    /// </summary>
+    private static ForestCrate BuildForestCrate(Resource money, int gift)
+    {
+        var site = new SceneObject("Forest Gift Crate");
+        site.SetActive(false);
+        site.Transform.Position = ForestCrateAt;
+        var latch = site.AddComponent<BasicResourceObjectCollector>();
+        latch._resource = money;
+        latch._neededValue = new IntReference { _value = 1 };
+        site.AddComponent<ResourceCollectorSaveHandler>()._databaseKey = ForestCrateKey;
+        latch.CollectCompleteEvent.AddPersistentListener<int>(money.IncreaseAmount, gift);
+        Primitives.Create(PrimitiveType.Cube, "Crate", new Color(0.70f, 0.45f, 0.25f), site.Transform).Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        var body = site.AddComponent<BoxCollider>();
+        body.Center = new Vector3(0f, 0.5f, 0f);
+        body.Size = Vector3.One;
+        CollectorContent.Label(site.Transform, CrateCaption);
+
+        // Wide enough for the whole tractor to stand on; its bar clear of the tractor's nose as the camera sees it.
+        var (progress, _, bar) = Ring<CarProgressTrigger, CarTriggerProgressDisplay>(site, "Tractor Ring", TractorRingAt, 3f, "Tractor", TractorRingFillPerSecond, latch, -2.9f);
+        site.SetActive(true);
+        return new ForestCrate { Latch = latch, Ring = progress, Bar = bar };
+    }
+
+    /// <summary>A ring that fills while one tagged body stands on it and opens its crate's collector when full.</summary>
+    private static (TProgress, ProgressTriggerCompleted, TBar) Ring<TProgress, TBar>(SceneObject site, string name, Vector3 at, float size, string tag, float perSecond,
+        BasicResourceObjectCollector collector, float barFront)
+        where TProgress : ProgressTrigger, new()
+        where TBar : TriggerProgressDisplay, new()
+    {
+        var ring = site.CreateChild(name);
+        ring.Transform.Position = at;
+        Primitives.Create(PrimitiveType.Cylinder, "Ring Plate", new Color(0.55f, 0.85f, 0.95f), ring.Transform).Transform.LocalScale = new Vector3(size, 0.03f, size);
         var box = ring.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(1.6f, 2f, 1.6f);
+        box.Size = new Vector3(size, 2f, size);
         box.Center = new Vector3(0f, 1f, 0f);
         var trigger = ring.AddComponent<SimpleTrigger>();
         trigger._triggerType = TriggerType.Tag;
-        trigger._stringValue = "Player";
-        var progress = ring.AddComponent<ProgressTrigger>();
+        trigger._stringValue = tag;
+        var progress = ring.AddComponent<TProgress>();
         progress._delay = RingDelay;
-        progress._progressPerSecond = RingFillPerSecond;
+        progress._progressPerSecond = perSecond;
         var opener = ring.AddComponent<ProgressTriggerCompleted>();
         opener._progressTrigger = progress;
-        opener._collector = pad;
-        var bar = ring.AddComponent<TriggerProgressDisplay>();
-        bar._fill = BuildBar(ring);
-        return level.Crate = new Crate { Pad = pad, Ring = progress, Opener = opener, Bar = bar };
+        opener._collector = collector;
+        var bar = ring.AddComponent<TBar>();
+        bar._fill = BuildBar(ring, barFront);
+        return (progress, opener, bar);
     }
 
     /// <summary>A flat bar on the ground in front of the ring, with what the ring is for.</summary>
-    private static Image BuildBar(SceneObject ring)
+    private static Image BuildBar(SceneObject ring, float front)
     {
-        var rect = CollectorContent.GroundCanvas(ring, "Ring Bar", new Vector2(200f, 90f), -1.3f);
+        var rect = CollectorContent.GroundCanvas(ring, "Ring Bar", new Vector2(200f, 90f), front);
         UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(200f, 44f)), RingCaption, 34f, new Color(0.25f, 0.18f, 0.10f));
         return CollectorContent.FillBar(rect, new Vector2(0f, 22f), new Vector2(180f, 24f), new Color(0.45f, 0.85f, 0.95f));
     }

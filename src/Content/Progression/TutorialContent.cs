@@ -123,6 +123,7 @@ public static class TutorialContent
         Look(hire, hire._attentionTargetData.PointerSettings.TargetTransform, delay: 0.3f);
         Group(root, FirstAssistantId, hire);
         BuildPassLesson(root, scene);
+        BuildGiftLesson(root, context);
 
         // The first stone found is announced; then a lesson shows where the sawmill's stone line is bought.
         if (mill is not null)
@@ -207,6 +208,19 @@ public static class TutorialContent
         Group(root, BattlePassId,
             Screen(new TutorialStep_OpenCloseEvent { _stepId = "open_pass", _openCloseEventSO = channel, _typeToListen = OpenCloseEnum.Open }, button),
             Screen(claim, button));
+    }
+
+    public const string GiftId = "gift";
+
+    /// <summary>
+    /// The last lesson: stand on the gift crate's ring until its bar fills. It starts only once the
+    /// chain before it is done, and a ring filled earlier (a crate opened with gems) still counts,
+    /// since the ring fills again after every fill.
+    /// </summary>
+    private static void BuildGiftLesson(SceneObject root, Levels.LevelContext context)
+    {
+        if (context.Crate is not { } crate) return;
+        Group(root, GiftId, World(new TutorialStep_ProgressTrigger { _stepId = "wait_ring", _progressTrigger = crate.Ring }, crate.Ring.Transform, Logistics.GiftCrateContent.RingCaption));
     }
 
     public const string NewAreaId = "new_area";

@@ -12,29 +12,62 @@ namespace Fellwright.Tests.Content;
 public class GiftCrateContentTests
 {
     [Fact]
-    public void WaitingOnTheRingFillsItsBarOpensTheCrateAndPaysTheGiftOnce()
+    public void WaitingOnTheRingOpensTheCrateWhoseCoinsWaitInOneColumnOverARestartUntilTaken()
     {
-        using var world = new TestWorld(ContentRoot.BuildList);
-        var level = ForestPiecesContentTests.StartLevel(world, 1);
-        var crate = LevelContext.Active!.Crate!;
-        Assert.True(crate.Pad.SceneObject.ActiveInHierarchy);
-        long before = level.Money.Amount;
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            long before;
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = ForestPiecesContentTests.StartLevel(world, 1);
+                var crate = LevelContext.Active!.Crate!;
+                Assert.True(crate.Pad.SceneObject.ActiveInHierarchy);
+                // A closed crate's column is empty at every start.
+                Assert.False(crate.Coins.HasObject());
+                before = level.Money.Amount;
 
-        level.Player.Transform.Position = GiftCrateContent.RingAt with { Y = 0.05f };
-        world.StepSeconds(GiftCrateContent.RingDelay + 2.5);
-        float half = crate.Bar._fill!.FillAmount;
-        Assert.InRange(half, 0.3f, 0.7f);
-        Assert.False(crate.Pad.IsCollected);
+                level.Player.Transform.Position = GiftCrateContent.RingAt with { Y = 0.05f };
+                world.StepSeconds(GiftCrateContent.RingDelay + 2.5);
+                Assert.InRange(crate.Bar._fill!.FillAmount, 0.3f, 0.7f);
+                Assert.False(crate.Pad.IsCollected);
 
-        world.StepSeconds(3);
-        Assert.True(crate.Pad.IsCollected);
-        Assert.False(crate.Pad.SceneObject.ActiveInHierarchy);
-        Assert.Equal(before + LevelContext.Active!.Table.Base.CrateGift, level.Money.Amount);
-        Assert.True(crate.Bar._fill.FillAmount < 0.5f, "the ring's bar starts over after the fill");
+                world.StepSeconds(3);
+                Assert.True(crate.Pad.IsCollected);
+                Assert.False(crate.Pad.SceneObject.ActiveInHierarchy);
+                Assert.True(crate.Bar._fill.FillAmount < 0.5f, "the ring's bar starts over after the fill");
+                // The gift stands beside the crate, one column of coins, not yet paid.
+                var coins = crate.Coins.GetObjectList();
+                Assert.Equal(GiftCrateContent.GiftCoins, coins.Count);
+                Assert.Equal(LevelContext.Active!.Table.Base.CrateGift, coins.Sum(c => c.Value));
+                Assert.True(coins[^1].Transform.Position.Y > coins[0].Transform.Position.Y + 0.5f);
+                Assert.Equal(before, level.Money.Amount);
 
-        // The crate is gone: standing on for another fill pays nothing more.
-        world.StepSeconds(6);
-        Assert.Equal(before + LevelContext.Active!.Table.Base.CrateGift, level.Money.Amount);
+                // The crate is gone: standing on for another fill adds nothing.
+                world.StepSeconds(6);
+                Assert.Equal(GiftCrateContent.GiftCoins, crate.Coins.GetObjectList().Count);
+                level.Player.Transform.Position = level.PlayerStart;
+                world.StepSeconds(2);
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = ForestPiecesContentTests.StartLevel(world, 1);
+                var crate = LevelContext.Active!.Crate!;
+                Assert.True(crate.Pad.IsCollected);
+                Assert.Equal(LevelContext.Active!.Table.Base.CrateGift, crate.Coins.GetObjectList().Sum(c => c.Value));
+                Assert.Equal(before, level.Money.Amount);
+                level.Player.Transform.Position = GiftCrateContent.CoinsAt with { Y = 0.05f };
+                world.StepSeconds(1);
+                Assert.Equal(before + LevelContext.Active!.Table.Base.CrateGift, level.Money.Amount);
+                Assert.False(crate.Coins.HasObject());
+                world.StepSeconds(3);
+                Assert.Equal(before + LevelContext.Active!.Table.Base.CrateGift, level.Money.Amount);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
     }
 
     [Fact]
@@ -49,5 +82,85 @@ public class GiftCrateContentTests
         Assert.False(last.IsCompleted());
         LevelContext.Active!.Crate!.Ring.Progress = 1f;
         Assert.True(last.IsCompleted());
+    }
+
+    [Fact]
+    public void TheLastLessonPointsAtTheRingAndAFillCompletesIt()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = ForestPiecesContentTests.StartLevel(world, 1);
+        var crate = LevelContext.Active!.Crate!;
+        var system = TutorialSystem.Instance!;
+        var lesson = system.TutorialGroups.Single(g => g.Id == TutorialContent.GiftId);
+        // After every lesson of the chain, so it never holds the chain up.
+        Assert.Same(lesson, system.TutorialGroups.Last(g => g.StartAutomatically));
+        var step = Assert.IsType<TutorialStep_ProgressTrigger>(Assert.Single(lesson.Steps));
+        Assert.Same(crate.Ring, step._progressTrigger);
+
+        system.ForceActivateTutorialGroup(lesson);
+        Assert.Same(step, lesson.CurrentStep);
+        Assert.Same(crate.Ring.Transform, step._attentionTargetData.PointerSettings.TargetTransform);
+        level.Player.Transform.Position = GiftCrateContent.RingAt with { Y = 0.05f };
+        world.StepSeconds(GiftCrateContent.RingDelay + 2.5);
+        Assert.Same(step, lesson.CurrentStep);
+        world.StepSeconds(3);
+        Assert.True(lesson.IsCompleted());
+        Assert.True(crate.Pad.IsCollected);
+    }
+
+    [Fact]
+    public void TheTractorParkedOnTheForestRingFillsItsBarAndOpensTheForestCrateOnceEvenOverARestart()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = ForestPiecesContentTests.StartLevel(world, 1);
+                var crate = LevelContext.Active!.ForestCrate!;
+                long before = level.Money.Amount;
+
+                // The player on the ring fills nothing: it is the tractor's.
+                level.Player.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
+                world.StepSeconds(2);
+                Assert.Equal(0f, crate.Ring.Progress);
+                level.Player.Transform.Position = level.PlayerStart;
+
+                level.Tractor.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
+                world.StepSeconds(GiftCrateContent.RingDelay + 1.5);
+                Assert.InRange(crate.Bar._fill!.FillAmount, 0.3f, 0.7f);
+                Assert.Equal(before, level.Money.Amount);
+                world.StepSeconds(2);
+                Assert.True(crate.Latch.IsCollected);
+                Assert.Equal(before + LevelContext.Active!.Table.Base.ForestGift, level.Money.Amount);
+                Assert.False(crate.Ring.SceneObject.ActiveInHierarchy);
+                // The auto-save's interval.
+                world.StepSeconds(2);
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = ForestPiecesContentTests.StartLevel(world, 1);
+                Assert.True(LevelContext.Active!.ForestCrate!.Latch.IsCollected);
+                Assert.False(LevelContext.Active!.ForestCrate!.Ring.SceneObject.ActiveInHierarchy);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void LeavingTheTractorOnTheRingEmptiesItsBar()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        ForestPiecesContentTests.StartLevel(world, 1);
+        var crate = LevelContext.Active!.ForestCrate!;
+        LevelContext.Active!.Forest.Tractor.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
+        world.StepSeconds(GiftCrateContent.RingDelay + 1);
+        Assert.True(crate.Ring.Progress > 0f);
+        crate.Ring.HandleTriggerExitManual();
+        Assert.Equal(0f, crate.Ring.Progress);
+        Assert.Equal(0f, crate.Bar._fill!.FillAmount);
     }
 }

@@ -166,7 +166,10 @@ public class TutorialPlayThroughTests
         Assert.Same(reward.SceneObject.RectTransform, ScreenPointerTarget());
         Assert.NotEqual(1f, reward.Transform.LocalScale.X);
         Tap(world, reward.SceneObject);
-        Assert.Equal("none", StepId());
+        // The last lesson points at the gift crate's ring; the chain's last goal fills it below.
+        Assert.Equal("wait_ring", StepId());
+        Assert.Same(LevelContext.Active!.Crate!.Ring.Transform, WorldPointerTarget());
+        Assert.Equal(Fellwright.Content.Logistics.GiftCrateContent.RingCaption, Object("Arrow Text").GetComponent<TextLabel>()!.Text);
         Tap(world, Object("Battle Pass Panel").GetComponentsInChildren<Button>().First(b => b.SceneObject.Name == "Close").SceneObject);
         world.StepSeconds(0.5);
 
@@ -201,7 +204,7 @@ public class TutorialPlayThroughTests
         // The pilot's tractor bumped a rock on the way, so the drill lesson began beside the chain.
         Assert.Equal(
             "first_cut/enter_forest,first_cut/choose_saw,first_cut/cut_tree,vacuuming/choose_vacuum,vacuuming/vacuum_pieces,entrance/leave_forest,entrance/pick_up," +
-            "first_truck/sell_logs,first_truck/take_money,first_upgrade/upgrade_speed,converter/buy_sawmill,converter/feed_sawmill,converter/take_planks,first_assistant/hire_assistant,drill/choose_drill,battle_pass/open_pass,battle_pass/claim_pass_reward",
+            "first_truck/sell_logs,first_truck/take_money,first_upgrade/upgrade_speed,converter/buy_sawmill,converter/feed_sawmill,converter/take_planks,first_assistant/hire_assistant,drill/choose_drill,battle_pass/open_pass,battle_pass/claim_pass_reward,gift/wait_ring",
             "first_cut/enter_forest," + string.Join(",", journal));
         // A new player gets here within a few minutes of play.
         Assert.InRange(Time.ElapsedTime, 0, 600);

@@ -1,0 +1,49 @@
+using Fellwright.Content;
+using Fellwright.Content.Forest;
+using Fellwright.Engine;
+using Fellwright.Model;
+using TaviGames.CombatSystem;
+
+namespace Fellwright.Tests.Content;
+
+/// <summary>The rocks' coin shower and the tractor's pick-up of loose coins.</summary>
+public class RockCoinsContentTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ADrilledRockThrowsACoinABiteThatLiesUntilTheTractorComesNearAndPaysOnce(int levelNumber)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = ForestPiecesContentTests.StartLevel(world, levelNumber);
+        var rock = level.Rocks.OrderBy(r => (r.Transform.Position - level.Tractor.Transform.Position).Length()).First();
+        Assert.NotNull(rock.GetComponent<UnitDamageResourceDropper>());
+        var health = rock.GetComponent<UnitHealth>()!;
+        long before = level.Money.Amount;
+        // Away from the rock, so nothing is taken while the coins fly.
+        level.Tractor.Transform.Position = rock.Transform.Position + new System.Numerics.Vector3(0f, 0f, -12f);
+        world.Step(2);
+
+        for (int bite = 0; bite < 3; bite++)
+        {
+            health.Damage(10);
+            world.Step(6);
+        }
+        var loose = EngineObject.FindObjectsByType<ResourceObject>().Where(c => c.Resource == level.Money && c.Transform.Parent is null).ToList();
+        Assert.Equal(3, loose.Count);
+        // Still in the air: not yet to be picked.
+        Assert.False(loose[^1].IsPickupable);
+        world.StepSeconds(0.6);
+        Assert.All(loose, c => Assert.True(c.IsPickupable));
+        Assert.All(loose, c => Assert.InRange((c.Transform.Position - rock.Transform.Position).Length(), 0f, 2.5f));
+        world.StepSeconds(1);
+        Assert.Equal(before, level.Money.Amount);
+
+        level.Tractor.Transform.Position = rock.Transform.Position;
+        world.StepSeconds(1);
+        Assert.Equal(before + 3 * RockCoinsContent.CoinValue, level.Money.Amount);
+        Assert.All(loose, c => Assert.False(c.IsPickupable));
+        world.StepSeconds(1);
+        Assert.Equal(before + 3 * RockCoinsContent.CoinValue, level.Money.Amount);
+    }
+}
