@@ -9,5 +9,5 @@ public static class Level1Scene
     public const int DatabaseId = 1;
     public const string Table = "level_1";
 
-    public static void Build(Scene scene) => LevelScene.Build(scene, LevelTable.Load(Table));
+    public static void Build(Scene scene) => LevelScene.Build(scene, Table);
 }

@@ -9,5 +9,5 @@ public static class Level2Scene
     public const int DatabaseId = 2;
     public const string Table = "level_2";
 
-    public static void Build(Scene scene) => LevelScene.Build(scene, LevelTable.Load(Table));
+    public static void Build(Scene scene) => LevelScene.Build(scene, Table);
 }

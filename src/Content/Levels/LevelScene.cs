@@ -7,6 +7,31 @@ namespace Fellwright.Content.Levels;
 /// <summary>Builds a level from its table: the forest, the base, the services and the lessons, in the order they find each other.</summary>
 public static class LevelScene
 {
+    /// <summary>
+    /// The level of this table, or, when its table is missing or malformed, nothing: the error says which
+    /// value is wrong, and a later level sends the player back to level 1. Nothing of the level is built,
+    /// so nothing saves over what the player has there.
+    /// </summary>
+    public static LevelContext? Build(Scene scene, string tableName)
+    {
+        LevelTable table;
+        try
+        {
+            table = LevelTable.Load(tableName);
+        }
+        catch (InvalidDataException e)
+        {
+            Fellwright.Engine.Log.Error(e.Message);
+            if (tableName != Level1Scene.Table)
+            {
+                Fellwright.Engine.Log.Error("Level table " + tableName + " cannot be played; back to level 1");
+                new SceneObject("Back To Level 1").AddComponent<BackToFirstLevel>();
+            }
+            return null;
+        }
+        return Build(scene, table);
+    }
+
     public static LevelContext Build(Scene scene, LevelTable table)
     {
         var level = LevelContext.Create(scene, table);
@@ -40,4 +65,10 @@ public static class LevelScene
         });
         return level;
     }
+}
+
+/// <summary>Leaves a level that could not be built for level 1, once the scene has started.</summary>
+internal sealed class BackToFirstLevel : Component
+{
+    protected override void Start() => Fellwright.App.LevelManager.LoadLevel(1);
 }

@@ -74,6 +74,48 @@ public class LevelTablesTests
         Assert.Contains("levels/level_99", missing.Message, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// A level 2 whose table was damaged builds nothing and says what is wrong; the player is taken back
+    /// to level 1, and level 2's save is left as it was.
+    /// </summary>
+    [Fact]
+    public void ALevelWithADamagedTableSendsThePlayerBackToLevelOneAndKeepsItsSave()
+    {
+        string resources = Path.Combine(TestWorld.NewDataPath(), "Resources");
+        try
+        {
+            CopyFolder(Path.Combine(AppContext.BaseDirectory, "Resources"), resources);
+            string two = Path.Combine(resources, "levels", Level2Scene.Table + ".json");
+            File.WriteAllText(two, File.ReadAllText(two).Replace("\"rarity\": 3", "\"rarity\": 0", StringComparison.Ordinal));
+            using var world = new TestWorld(ContentRoot.BuildList);
+            EngineHost.RequireCurrent().Assets.ResourcesRoot = resources;
+            world.StartGame();
+            SaveSystem.SaveManager.Upload("level_2_keepsake", 7, Level2Scene.DatabaseId);
+            world.ExpectErrors("Level table levels/level_2: stone rarity must be positive", "Level table level_2 cannot be played; back to level 1");
+            LevelManager.LevelUp();
+            LevelManager.LoadLevel(2);
+            world.StepUntil(() => SceneManager.GetActiveScene().Name == Level2Scene.Name, 600);
+            world.StepUntil(() => SceneManager.GetActiveScene().Name == Level1Scene.Name, 600);
+            world.StepSeconds(1);
+            Assert.Contains(world.Errors, e => e.Contains("stone rarity must be positive", StringComparison.Ordinal));
+            Assert.Equal(Level1Scene.DatabaseId, LevelContext.Active!.DatabaseId);
+            Assert.Equal(1, LevelManager.GetActiveLevel());
+            Assert.Equal(7, SaveSystem.SaveManager.Download<int>("level_2_keepsake", Level2Scene.DatabaseId));
+        }
+        finally
+        {
+            var root = Path.GetDirectoryName(resources)!;
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+    }
+
     /// <summary>Level 2 is built by the same builders as level 1: the whole base stands, on its table's values, with its unlocks apart from level 1's.</summary>
     [Fact]
     public void LevelTwoStandsWithTheWholeBaseOnItsOwnValues()
