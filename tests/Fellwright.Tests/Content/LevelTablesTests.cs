@@ -137,6 +137,10 @@ public class LevelTablesTests
         Assert.Equal(level.Table.Base.AssistantPrice, Pad("Assistant Hire Site").NeededValue);
         Assert.NotNull(Object("Offline Reward Panel"));
         Assert.NotNull(Object("Quest Panel"));
+        // The services level 1 has: the monetization data center, the offline pay at the table's rate, the new area's tour.
+        Assert.NotNull(EngineObject.FindFirstObjectByType<TaviGames.Monetization.MonetizationDataCenter>());
+        Assert.Equal(level.Table.Offline.AmountPerInterval, EngineObject.FindFirstObjectByType<Fellwright.Logistics.OfflineRewardManager>()!.AmountPerInterval);
+        Assert.NotNull(EngineObject.FindFirstObjectByType<NewAreaTour>(includeInactive: true));
     }
 
     private static Fellwright.Logistics.BasicResourceObjectCollector Pad(string site) =>
