@@ -86,7 +86,7 @@ public static class ForestKinds
     }
 }
 
-/// <summary>Level 1's physics layers.</summary>
+/// <summary>The levels' physics layers.</summary>
 public static class ForestLayers
 {
     public const int Ground = 8;

@@ -17,7 +17,7 @@ using TaviGames.TileSystem;
 namespace Fellwright.Content.Forest;
 
 /// <summary>
-/// Level 1's forest beyond the hand-placed one: the strip of generated tiles north of it, each sold
+/// A level's forest beyond the hand-placed one: the strip of generated tiles north of it, each sold
 /// at its barrier, and the two fenced sections east of it that open with the forest upgrade.
 /// </summary>
 public static class ForestTilesContent

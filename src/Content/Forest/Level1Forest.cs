@@ -16,8 +16,8 @@ using TaviGames.CombatSystem.Stats;
 namespace Fellwright.Content.Forest;
 
 /// <summary>
-/// Level 1's forest: the base with the gate and its pile, about forty trees and a few rocks
-/// beyond it, the tractor with its saw, vacuum and drill, the walking player, the pools, the
+/// A level's forest, as its table places it (level 1's came first, hence the name): the base with
+/// the gate and its pile, the trees and rocks beyond it, the tractor with its saw, vacuum and drill, the walking player, the pools, the
 /// effects and the HUD. The base lies south of the fence (z below 0), the forest north of it.
 /// </summary>
 public static class Level1Forest

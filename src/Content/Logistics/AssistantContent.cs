@@ -22,7 +22,7 @@ using Fellwright.Content.Settings;
 namespace Fellwright.Content.Logistics;
 
 /// <summary>
-/// Level 1's assistants: the first is hired through a collector (it waits behind its unlockable),
+/// A level's assistants: the first is hired through a collector (it waits behind its unlockable),
 /// two more through hire rows of the assistants' upgrade menu, and all three share one
 /// speed-and-capacity upgrade. They wait at the idle point beside the pile.
 /// </summary>
@@ -127,7 +127,7 @@ public static class AssistantContent
         };
     }
 
-    /// <summary>The assistants, their hiring and their group's load; call while level 1 is built.</summary>
+    /// <summary>The assistants, their hiring and their group's load; call while the level is built.</summary>
     public static Assets Build(Levels.LevelContext level)
     {
         var scene = level.Scene;

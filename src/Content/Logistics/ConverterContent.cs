@@ -16,9 +16,9 @@ using StatSystem;
 namespace Fellwright.Content.Logistics;
 
 /// <summary>
-/// Level 1's sawmill: a converter east of the pile. Logs carried into the receiver's zone go onto
-/// the input pallet, jump onto the first line, pass two saws (log, plank, fine plank) and land on
-/// the output pallet, where carriers take them again. A second line, for stone, stands built but
+/// A level's sawmill: a converter east of the pile, converting the level's two kinds. Logs carried
+/// into the receiver's zone go onto the input pallet, jump onto the first line, pass two saws and land
+/// on the output pallet, where carriers take them again. A second line, for stone, stands built but
 /// locked until its unlockable opens it. The discovery library's lines and the manager live here
 /// too, since the line upgrades wait for their kinds to be discovered.
 /// </summary>

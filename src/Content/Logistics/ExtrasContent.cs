@@ -16,7 +16,7 @@ using TaviGames.Monetization.RewardedAds;
 namespace Fellwright.Content.Logistics;
 
 /// <summary>
-/// Level 1's extras: the rewarded boosts with their looks (the tractor's mega saw, the player's
+/// A level's extras: the rewarded boosts with their looks (the tractor's mega saw, the player's
 /// cart), the tractor's hose tether with its limit bubble, the first-run drag hint and the offline
 /// reward panel.
 /// </summary>

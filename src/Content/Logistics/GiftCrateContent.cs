@@ -9,7 +9,7 @@ using Fellwright.Progression;
 namespace Fellwright.Content.Logistics;
 
 /// <summary>
-/// Level 1's gift crate at the yard's south-east edge: it opens for a few gems, or free for a player who waits on
+/// A level's gift crate at the yard's south-east edge: it opens for a few gems, or free for a player who waits on
 /// its ring until the ring's bar fills.
 /// </summary>
 public static class GiftCrateContent

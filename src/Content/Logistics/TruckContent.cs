@@ -11,8 +11,8 @@ using Fellwright.Model;
 namespace Fellwright.Content.Logistics;
 
 /// <summary>
-/// Level 1's buyers on the west side of the base: the truck that drives in along z = -9 to its
-/// parking, with its pile, order sign and money pile, and the mini-truck along z = -15 that buys
+/// A level's buyers on the west side of the base, where its table parks them: the truck that drives
+/// in to its parking, with its pile, order sign and money pile, and the mini-truck that buys
 /// refined pieces once the sawmill stands. The player picks money up by walking onto a pile.
 /// </summary>
 public static class TruckContent

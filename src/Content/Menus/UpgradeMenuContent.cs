@@ -13,7 +13,7 @@ using StatSystem.Interfaces;
 namespace Fellwright.Content.Menus;
 
 /// <summary>
-/// Level 1's upgrade menu: a HUD button opens a panel with one row per upgrade of the player's
+/// A level's upgrade menu: a HUD button opens a panel with one row per upgrade of the player's
 /// group (walking speed and carrying capacity), each with its level, its effect, the next price
 /// and a buy button; a tap on a row that cannot be paid shows "Not Enough {0}".
 /// </summary>

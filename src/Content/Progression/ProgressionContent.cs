@@ -12,7 +12,7 @@ using StatSystem;
 namespace Fellwright.Content.Progression;
 
 /// <summary>
-/// Level 1's progression: experience with its bar, the player's walking-speed upgrade bought from
+/// A level's progression: experience with its bar, the player's walking-speed upgrade bought from
 /// the HUD with logs, a sawmill unlocked at a payment pad, a log yard that follows it and grows
 /// in paid stages, the level map, and the rating request after the third speed upgrade.
 /// </summary>

@@ -12,7 +12,7 @@ using Fellwright.Progression;
 namespace Fellwright.Content.Progression;
 
 /// <summary>
-/// Level 1's quest chain and its panel at the bottom of the screen: what to aim for next, counted as
+/// A level's quest chain and its panel at the bottom of the screen: what to aim for next, counted as
 /// the player plays, each claim paying a little money that flies from the panel.
 /// </summary>
 public static class QuestContent
