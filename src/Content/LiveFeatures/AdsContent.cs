@@ -8,6 +8,7 @@ using Fellwright.Model;
 using TaviGames.Monetization;
 using TaviGames.Monetization.BannerAds;
 using TaviGames.Monetization.InterstitialAds;
+using TaviGames.Monetization.InterstitialAds.Triggers;
 using TaviGames.Monetization.Norvane;
 using TaviGames.Monetization.Testing;
 
@@ -74,10 +75,56 @@ public static class AdsContent
             if (root.GetComponentInChildren<PlayerRecaller>(includeInactive: true) is { } recaller) forest._recallEvent = recaller._recallEvent;
         }
         var unlock = triggers.AddComponent<InterstitialTrigger_Unlock>();
+        var studio = BuildStudioTriggers(scene);
         foreach (var entry in progression.Unlockables.Unlockables)
         {
-            if (!entry.UnlockedByDefault) unlock._unlockables.Add(new UnlockableIdsDropDown(entry.Guid));
+            if (entry.UnlockedByDefault) continue;
+            // New land asks through the studio's trigger, everything else through the pacer: one request an unlock.
+            if (entry.EventGroupId == StudioUnlockGroup) studio._unlockableIds.Add(entry.Guid);
+            else unlock._unlockables.Add(new UnlockableIdsDropDown(entry.Guid));
         }
+    }
+
+    /// <summary>The unlock group whose unlocks ask through the studio's trigger.</summary>
+    public const string StudioUnlockGroup = "forest";
+
+    /// <summary>A long session's interstitial between actions, at most this often (the publisher's pacing may still say no).</summary>
+    public const float StudioIntervalSeconds = 240f;
+
+    public const string LevelStartTriggerId = "Level-Start";
+    public const string MenuClosedTriggerId = "Menu-Closed";
+
+    /// <summary>
+    /// The studio's triggers beside the game's pacer: a level's start, a long session's interval,
+    /// new land and a closed menu ask the facade directly, so only the publisher's pacing behind it
+    /// (interval, start stage, shows a window) decides, and no more ads come than it allows.
+    /// </summary>
+    private static InterstitialAdTrigger_ObjectUnlock BuildStudioTriggers(Scene scene)
+    {
+        var obj = new SceneObject("Studio Interstitial Triggers");
+        var interval = obj.AddComponent<InterstitialAdTrigger_Interval>();
+        interval._interval = StudioIntervalSeconds;
+        obj.AddComponent<InterstitialAdTrigger_OnEnable>()._triggerId = LevelStartTriggerId;
+        var closed = obj.AddComponent<InterstitialAdTrigger_Invokable>();
+        closed._triggerId = MenuClosedTriggerId;
+        // The upgrade menus' close buttons: a player done buying is between actions.
+        foreach (var root in scene.RootObjects)
+        {
+            if (!root.Name.EndsWith(" Menu Canvas", StringComparison.Ordinal)) continue;
+            foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true))
+            {
+                if (button.Name == "Close") button.OnClick.AddPersistentListener((Action)closed.TriggerInterstitialAd);
+            }
+        }
+        return obj.AddComponent<InterstitialAdTrigger_ObjectUnlock>();
+    }
+
+    /// <summary>The asset a menu's close button asks through.</summary>
+    public static InterstitialAdTriggerSO MenuClosedTrigger(string menu)
+    {
+        var trigger = DataAsset.Create<InterstitialAdTriggerSO>(menu + " Closed Interstitial");
+        trigger._triggerId = MenuClosedTriggerId + ";" + menu;
+        return trigger;
     }
 
     private static void BuildWarning()
