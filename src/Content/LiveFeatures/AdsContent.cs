@@ -91,12 +91,12 @@ public static class AdsContent
     /// <summary>A long session's interstitial between actions, at most this often (the publisher's pacing may still say no).</summary>
     public const float StudioIntervalSeconds = 240f;
 
-    public const string LevelStartTriggerId = "Level-Start";
+    public const string MenuOpenedTriggerId = "Menu-Opened;Upgrade Menu";
     public const string MenuClosedTriggerId = "Menu-Closed";
 
     /// <summary>
-    /// The studio's triggers beside the game's pacer: a level's start, a long session's interval,
-    /// new land and a closed menu ask the facade directly, so only the publisher's pacing behind it
+    /// The studio's triggers beside the game's pacer: a long session's interval, new land, an
+    /// opened or closed menu ask the facade directly, so only the publisher's pacing behind it
     /// (interval, start stage, shows a window) decides, and no more ads come than it allows.
     /// </summary>
     private static InterstitialAdTrigger_ObjectUnlock BuildStudioTriggers(Scene scene)
@@ -104,13 +104,14 @@ public static class AdsContent
         var obj = new SceneObject("Studio Interstitial Triggers");
         var interval = obj.AddComponent<InterstitialAdTrigger_Interval>();
         interval._interval = StudioIntervalSeconds;
-        obj.AddComponent<InterstitialAdTrigger_OnEnable>()._triggerId = LevelStartTriggerId;
         var closed = obj.AddComponent<InterstitialAdTrigger_Invokable>();
         closed._triggerId = MenuClosedTriggerId;
-        // The upgrade menus' close buttons: a player done buying is between actions.
+        // The upgrade menus: opening one (the player's) and closing any is between actions.
         foreach (var root in scene.RootObjects)
         {
             if (!root.Name.EndsWith(" Menu Canvas", StringComparison.Ordinal)) continue;
+            if (root.Name == "Upgrade Menu Canvas" && root.Transform.Find("Upgrade Menu") is { } panel)
+                panel.SceneObject.AddComponent<InterstitialAdTrigger_OnEnable>()._triggerId = MenuOpenedTriggerId;
             foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true))
             {
                 if (button.Name == "Close") button.OnClick.AddPersistentListener((Action)closed.TriggerInterstitialAd);

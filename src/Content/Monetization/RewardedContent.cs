@@ -44,6 +44,8 @@ public static class RewardedContent
     {
         public required RewardedAdPickupController_ZoneBased BasePickups;
         public required RewardedAdPickupController_ZoneBased ForestPickups;
+        public required RewardedAdPickupController_ZoneBased RoadPickups;
+        public required RewardedAdValueAssetModifier SharpSaw;
         public required UI_RewardedAdOfferDisplay Offer;
         public required UI_DisplayableEffectService Badges;
         public required List<UI_RVOfferDisplay> SideOffers;
@@ -99,25 +101,66 @@ public static class RewardedContent
         // On the open sand between the truck, the pile and the gate; neither holds the player's start,
         // so the first pickup waits for a walk, and each stands above its zone, clear of the bottom HUD.
         var basePickups = Controller("Base RV Pickups", settings, inBase, holder, timerBox,
-            Pickup<RewardedAdPickupIncremental>("Base RV Pickup", holder, coins, speed, coins),
+            Pickup<RewardedAdPickupIncremental>("Base RV Pickup", holder, instant: false, coins, speed, coins),
             new[] { (new Vector3(-3f, 0f, -5.5f), new Vector3(-2.5f, 0f, -4.5f), new Vector3(7f, 2f, 5f)), (new Vector3(3f, 0f, -9f), new Vector3(2f, 0f, -7f), new Vector3(5f, 2f, 6f)) });
         ((RewardedAdPickupIncremental)basePickups._pickup!)._pickupId = "base";
         var forestPickups = Controller("Forest RV Pickups", settings, inBase, holder, timerBox,
-            Pickup<RewardedAdPickupRandom>("Forest RV Pickup", holder, saw, coins),
+            Pickup<RewardedAdPickupRandom>("Forest RV Pickup", holder, instant: false, saw, coins),
             new[] { (new Vector3(-4f, 0f, 12f), new Vector3(-4f, 0f, 13f), new Vector3(9f, 2f, 7f)), (new Vector3(5f, 0f, 20f), new Vector3(5f, 0f, 21f), new Vector3(9f, 2f, 7f)), (new Vector3(-3f, 0f, 30f), new Vector3(-3f, 0f, 31f), new Vector3(9f, 2f, 7f)) });
+
+        // Deep in the forest, in the gaps between the far rows (one by the gems chest): a trip made on
+        // purpose, and driven onto, the offer opens as the tractor enters, with no stop on it.
+        var sharp = SharpSaw(level);
+        var roadPickups = Controller("Forest Road RV Pickups", settings, inBase, holder, timerBox,
+            Pickup<RewardedAdPickupIncremental>("Forest Road RV Pickup", holder, instant: true, sharp),
+            new[] { (new Vector3(18f, 0f, 39f), new Vector3(18f, 0f, 40.2f), new Vector3(8f, 2f, 8f)), (new Vector3(-18f, 0f, 39f), new Vector3(-18f, 0f, 40.2f), new Vector3(8f, 2f, 8f)) });
+        ((RewardedAdPickupIncremental)roadPickups._pickup!)._pickupId = "forest_road";
 
         var sides = SideOffers(scene, settings, inBase, pickers, coins, speed, saw);
         var (shop, items) = BuildShop(scene, money, gems);
 
         _last = new Parts
         {
-            BasePickups = basePickups, ForestPickups = forestPickups, Offer = offer, Badges = badges, SideOffers = sides, Settings = settings,
+            BasePickups = basePickups, ForestPickups = forestPickups, RoadPickups = roadPickups, SharpSaw = sharp, Offer = offer, Badges = badges, SideOffers = sides, Settings = settings,
             Pickers = pickers, Shop = shop, ShopItems = items,
         };
         return _last;
     }
 
     private const float ExtrasSeconds = 30f;
+
+    public const float SharpSawSeconds = 30f;
+
+    /// <summary>
+    /// The saw's strike multiplier as a shared value the tractor's saw reads at every strike; the
+    /// sharp-saw reward raises it by one (twice the damage) for half a minute.
+    /// </summary>
+    private static RewardedAdValueAssetModifier SharpSaw(Level1Forest.Level level)
+    {
+        var multiplier = DataAsset.Create<FloatAsset>("Saw Sharpness");
+        multiplier.Value = 1f;
+        if (level.Tractor.GetComponent<UnitWeaponVisionManager>() is { } visions)
+        {
+            foreach (var vision in visions._weaponVisions)
+            {
+                if (vision is BaseUnitWeaponVision { _statType: UnitStatType.AttackDamage } saw)
+                    saw._attackDamageMultiplier = new FloatReference { _useValue = false, _assetReference = multiplier };
+            }
+        }
+        var sharp = DataAsset.Create<RewardedAdValueAssetModifier>("Sharp Saw");
+        sharp._rvId = "Pickup;SharpSaw";
+        sharp._label = "锋利 Sharp Saw";
+        sharp._text = "Saw hits +100% harder";
+        sharp.SideRVText = "Saw;x2";
+        var gold = new Color(0.98f, 0.80f, 0.25f);
+        sharp._icon = sharp.IconForUIOffer = Sprite.CreateIcon("Sharp Saw", SpriteShape.Star, gold);
+        sharp._floatAsset = multiplier;
+        sharp._additionalValue = 1f;
+        sharp._additionalValueDuration = SharpSawSeconds;
+        sharp.PickupVisualObject = Model("Sharp Saw Pickup Model", PrimitiveType.Cylinder, gold, new Vector3(1.2f, 0.12f, 1.2f));
+        sharp._uiVisualObject3D = Model("Sharp Saw Preview Model", PrimitiveType.Cylinder, gold, new Vector3(1.2f, 0.12f, 1.2f));
+        return sharp;
+    }
 
     private static void Picker(SceneObject character)
     {
@@ -168,7 +211,7 @@ public static class RewardedContent
         return root;
     }
 
-    private static TPickup Pickup<TPickup>(string name, ActivePickupHolderSO holder, params RewardedAdDataHolderBaseSO[] rewards) where TPickup : RewardedAdPickupBase, new()
+    private static TPickup Pickup<TPickup>(string name, ActivePickupHolderSO holder, bool instant, params RewardedAdDataHolderBaseSO[] rewards) where TPickup : RewardedAdPickupBase, new()
     {
         var obj = new SceneObject(name);
         var trigger = obj.AddComponent<SphereCollider>();
@@ -179,7 +222,8 @@ public static class RewardedContent
         pickup._activePickupHolder = holder;
         pickup._rewardedAdInfoHolders = rewards;
         pickup._visualObjectParent = obj.CreateChild("Visual").Transform;
-        obj.AddComponent<RewardedAdPickupDisplayChecker_PickerActive>()._pickup = pickup;
+        if (instant) obj.AddComponent<RewardedAdPickupDisplayChecker_InstantOnTrigger>()._pickup = pickup;
+        else obj.AddComponent<RewardedAdPickupDisplayChecker_PickerActive>()._pickup = pickup;
         return pickup;
     }
 

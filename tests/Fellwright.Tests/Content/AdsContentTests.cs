@@ -170,8 +170,8 @@ public class AdsContentTests
     }
 
     /// <summary>
-    /// The studio's triggers ask the facade directly (a level's start, a long session's interval, new
-    /// land, a closed menu), and the publisher's pacing behind it keeps their ads to its interval: asked
+    /// The studio's triggers ask the facade directly (a long session's interval, new land, an opened or
+    /// closed menu), and the publisher's pacing behind it keeps their ads to its interval: asked
     /// every second, a player sees one, and the next only once its interval has passed.
     /// </summary>
     [Fact]
@@ -180,7 +180,7 @@ public class AdsContentTests
         using var world = Start();
         var triggers = Object("Studio Interstitial Triggers");
         Assert.Equal("Interval-Based;Interval-240", triggers.GetComponent<TaviGames.Monetization.InterstitialAds.Triggers.InterstitialAdTrigger_Interval>()!.CallerId);
-        Assert.Equal(Fellwright.Content.LiveFeatures.AdsContent.LevelStartTriggerId, triggers.GetComponent<TaviGames.Monetization.InterstitialAds.Triggers.InterstitialAdTrigger_OnEnable>()!._triggerId);
+        Assert.Equal(Fellwright.Content.LiveFeatures.AdsContent.MenuOpenedTriggerId, Object("Upgrade Menu").GetComponent<TaviGames.Monetization.InterstitialAds.Triggers.InterstitialAdTrigger_OnEnable>()!._triggerId);
         var land = triggers.GetComponent<TaviGames.Monetization.InterstitialAds.Triggers.InterstitialAdTrigger_ObjectUnlock>()!._unlockableIds;
         Assert.NotEmpty(land);
         // An unlock asks once: new land through the studio's trigger, nothing of it through the pacer's.
