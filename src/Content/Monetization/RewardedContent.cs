@@ -630,6 +630,9 @@ public static class RewardedContent
         UiBuilder.AddImage(box, new Color(0.24f, 0.34f, 0.48f), Sprite.CreateIcon("Shop Gems Box", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
         var buy = UiBuilder.CreateButton(box, "Buy", "", new Vector2(1f, 0.5f), new Vector2(-140f, 0f), new Vector2(240f, 110f), new Color(0.36f, 0.72f, 0.34f), Color.White, 36f);
         SettingsContent.AddClick(buy);
+        var colors = buy.Colors;
+        colors.DisabledColor = new Color(0.55f, 0.55f, 0.55f, 0.75f);
+        buy.Colors = colors;
         var component = box.SceneObject.AddComponent<UI_CoinsBuyBox>();
         component._resourceBuySO = offer;
         component._buyButton = buy;
@@ -663,8 +666,8 @@ public static class RewardedContent
     {
         const int size = 16;
         var texture = new Texture2D(size, size) { Name = "Shop Stripes", WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Bilinear };
-        var stripe = new Color(0.95f, 0.70f, 0.20f, 0.35f);
-        var clear = new Color(0.95f, 0.70f, 0.20f, 0.08f);
+        var stripe = new Color(0.95f, 0.70f, 0.20f, 0.22f);
+        var clear = new Color(0.95f, 0.70f, 0.20f, 0.04f);
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++) texture.SetPixel(x, y, (x + y) % size < size / 2 ? stripe : clear);
