@@ -148,17 +148,12 @@ public static class RewardedContent
             }
         }
         var sharp = DataAsset.Create<RewardedAdValueAssetModifier>("Sharp Saw");
-        sharp._rvId = "Pickup;SharpSaw";
-        sharp._label = "锋利 Sharp Saw";
-        sharp._text = "Saw hits +100% harder";
-        sharp.SideRVText = "Saw;x2";
         var gold = new Color(0.98f, 0.80f, 0.25f);
-        sharp._icon = sharp.IconForUIOffer = Sprite.CreateIcon("Sharp Saw", SpriteShape.Star, gold);
+        sharp._icon = Describe(sharp, "Pickup;SharpSaw", "锋利 Sharp Saw", "Saw hits +100% harder", "Saw;x2",
+            Sprite.CreateIcon("Sharp Saw", SpriteShape.Star, gold), PrimitiveType.Cylinder, gold, new Vector3(1.2f, 0.12f, 1.2f));
         sharp._floatAsset = multiplier;
         sharp._additionalValue = 1f;
         sharp._additionalValueDuration = SharpSawSeconds;
-        sharp.PickupVisualObject = Model("Sharp Saw Pickup Model", PrimitiveType.Cylinder, gold, new Vector3(1.2f, 0.12f, 1.2f));
-        sharp._uiVisualObject3D = Model("Sharp Saw Preview Model", PrimitiveType.Cylinder, gold, new Vector3(1.2f, 0.12f, 1.2f));
         return sharp;
     }
 
@@ -172,14 +167,9 @@ public static class RewardedContent
     private static RewardedAdResourceSO Coins(Resource money)
     {
         var coins = DataAsset.Create<RewardedAdResourceSO>("Coins Reward");
-        coins._rvId = "Pickup;Coins";
-        coins._label = "金币 Coins";
-        coins._text = "Watch a video for +coins";
-        coins.SideRVText = "Coins";
         var gold = new Color(0.98f, 0.78f, 0.18f);
-        coins._icon = coins.IconForUIOffer = Sprite.CreateIcon("RV Coins", SpriteShape.Circle, gold, "$");
-        coins.PickupVisualObject = Model("Coins Pickup Model", PrimitiveType.Cylinder, gold, new Vector3(1.1f, 0.18f, 1.1f));
-        coins._uiVisualObject3D = Model("Coins Preview Model", PrimitiveType.Cylinder, gold, new Vector3(1.1f, 0.18f, 1.1f));
+        coins._icon = Describe(coins, "Pickup;Coins", "金币 Coins", "Watch a video for +coins", "Coins",
+            Sprite.CreateIcon("RV Coins", SpriteShape.Circle, gold, "$"), PrimitiveType.Cylinder, gold, new Vector3(1.1f, 0.18f, 1.1f));
         coins.Resources = new[] { new RewardedAdResourceSO.ResourceAndAmount { Resource = money, HasCustomAmount = true, Amount = 50 } };
         return coins;
     }
@@ -187,15 +177,24 @@ public static class RewardedContent
     private static RewardedAdUnitBoostSO Boost(string name, string label, string text, string side, Color color, IUnitStatModifier modifier)
     {
         var boost = DataAsset.Create<RewardedAdUnitBoostSO>(name);
-        boost._rvId = "Pickup;" + name.Replace(" ", string.Empty, StringComparison.Ordinal);
-        boost._label = label;
-        boost._text = text;
-        boost.SideRVText = side;
-        boost._icon = boost.IconForUIOffer = Sprite.CreateIcon(name, SpriteShape.Star, color);
+        boost._icon = Describe(boost, "Pickup;" + name.Replace(" ", string.Empty, StringComparison.Ordinal), label, text, side,
+            Sprite.CreateIcon(name, SpriteShape.Star, color), PrimitiveType.Sphere, color, new Vector3(0.9f));
         boost._modifier = modifier;
-        boost.PickupVisualObject = Model(name + " Pickup Model", PrimitiveType.Sphere, color, new Vector3(0.9f));
-        boost._uiVisualObject3D = Model(name + " Preview Model", PrimitiveType.Sphere, color, new Vector3(0.9f));
         return boost;
+    }
+
+    /// <summary>What every reward shows: its video's id, the offer's texts, the side offer's icon and the pickup's and preview's model; gives the icon back for the kind's own field.</summary>
+    private static Sprite Describe(RewardedAdDataHolderBaseSO reward, string rvId, string label, string text, string side, Sprite icon, PrimitiveType shape, Color color, Vector3 scale)
+    {
+        string name = reward.Name.Replace(" Reward", string.Empty, StringComparison.Ordinal);
+        reward._rvId = rvId;
+        reward._label = label;
+        reward._text = text;
+        reward.SideRVText = side;
+        reward.IconForUIOffer = icon;
+        reward.PickupVisualObject = Model(name + " Pickup Model", shape, color, scale);
+        reward._uiVisualObject3D = Model(name + " Preview Model", shape, color, scale);
+        return icon;
     }
 
     private static SceneObject Model(string name, PrimitiveType type, Color color, Vector3 scale)
