@@ -7,6 +7,8 @@ using Fellwright.Engine;
 using Fellwright.Progression;
 using Norvane.UI.Util;
 using SaveSystem;
+using TaviGames.Monetization;
+using TaviGames.Services;
 using TaviGames.Monetization.Shop;
 using static Fellwright.Tests.SceneUi;
 
@@ -47,8 +49,13 @@ public class ShopContentTests
         }
         var popup = EngineObject.FindObjectsByType<UI_PopupMenu>(includeInactive: true).Single();
         var point = ((RectTransform)popup.Transform.Find("Collapse Point")!).AnchoredPosition;
+        // Closing asks the studio's trigger; the publisher answers every request, shown or not.
+        var asked = new List<string>();
+        ServiceLocator.Get<IAdsService>()!.InterstitialAdShown += asked.Add;
         Object("Shop Panel").GetComponentsInChildren<Button>().First(b => b.Name == "Close").OnClick.Invoke();
         world.Step();
+        world.StepUntil(() => asked.Count > 0, 600);
+        Assert.Equal(new[] { "Menu-Closed;Shop" }, asked);
         Assert.All(controller.Tabs, t => Assert.Equal(point, ((RectTransform)t.Transform).AnchoredPosition));
         Assert.False(Object("Shop Panel").ActiveSelf);
     }
