@@ -212,6 +212,32 @@ public class AdsContentTests
         Assert.Equal(new[] { "0", "30" }, shown);
     }
 
+    /// <summary>Each studio trigger asks once with its caller id: the upgrade menu opened, new land opened, and four minutes of play.</summary>
+    [Fact]
+    public void EachStudioTriggerAsksWithItsCallerId()
+    {
+        using var world = Start();
+        var asked = new List<string>();
+        ServiceLocator.Get<IAdsService>()!.InterstitialAdShown += asked.Add;
+        FellwrightInterstitialsManager.Instance!.InterstitialsEnabled = false;
+
+        Object("Upgrades Button").GetComponent<Button>()!.OnClick.Invoke();
+        Step(world, 0.5);
+        Assert.Equal(new[] { "Menu-Opened;Upgrade Menu" }, asked);
+        asked.Clear();
+
+        UnlockableManager.UnlockObject(Fellwright.Content.Forest.ForestTilesContent.SecondStripId);
+        Step(world, 0.5);
+        Assert.Equal(new[] { "Object-Unlock;Second forest strip" }, asked);
+        asked.Clear();
+
+        // The level has run a few seconds already: the interval's first ask comes a little under four minutes from here.
+        int frames = 0;
+        world.StepUntil(() => { frames++; return asked.Count > 0; }, 60 * 245);
+        Assert.InRange(frames / 60f, Fellwright.Content.LiveFeatures.AdsContent.StudioIntervalSeconds - 15f, Fellwright.Content.LiveFeatures.AdsContent.StudioIntervalSeconds);
+        Assert.Equal(new[] { "Interval-Based;Interval-240" }, asked);
+    }
+
     /// <summary>A player's video at the forest strip's sign: closed early it grants nothing, watched to the end exactly once.</summary>
     [Fact]
     public void ARewardedVideoClosedEarlyGrantsNothingAndOneWatchedToTheEndGrantsOnce()
