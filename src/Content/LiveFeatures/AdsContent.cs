@@ -17,7 +17,7 @@ namespace Fellwright.Content.LiveFeatures;
 /// <summary>
 /// A level's ads: the registrar over the release back-end (and, in development builds, the mock it
 /// can switch to), the rewarded and interstitial managers with the game's triggers and the
-/// "loading" warning, the studio's interstitial manager, the banner refresher, the ad stage and
+/// "loading" warning, the studio's interstitial manager and triggers, the banner refresher, the ad stage and
 /// the play-time keeper that outlives the level.
 /// </summary>
 public static class AdsContent
