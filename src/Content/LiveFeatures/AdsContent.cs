@@ -8,6 +8,7 @@ using Fellwright.Model;
 using TaviGames.Monetization;
 using TaviGames.Monetization.BannerAds;
 using TaviGames.Monetization.InterstitialAds;
+using TaviGames.Monetization.InterstitialAds.Triggers;
 using TaviGames.Monetization.Norvane;
 using TaviGames.Monetization.Testing;
 
@@ -16,7 +17,7 @@ namespace Fellwright.Content.LiveFeatures;
 /// <summary>
 /// A level's ads: the registrar over the release back-end (and, in development builds, the mock it
 /// can switch to), the rewarded and interstitial managers with the game's triggers and the
-/// "loading" warning, the studio's interstitial manager, the banner refresher, the ad stage and
+/// "loading" warning, the studio's interstitial manager and triggers, the banner refresher, the ad stage and
 /// the play-time keeper that outlives the level.
 /// </summary>
 public static class AdsContent
@@ -74,10 +75,57 @@ public static class AdsContent
             if (root.GetComponentInChildren<PlayerRecaller>(includeInactive: true) is { } recaller) forest._recallEvent = recaller._recallEvent;
         }
         var unlock = triggers.AddComponent<InterstitialTrigger_Unlock>();
+        var studio = BuildStudioTriggers(scene);
         foreach (var entry in progression.Unlockables.Unlockables)
         {
-            if (!entry.UnlockedByDefault) unlock._unlockables.Add(new UnlockableIdsDropDown(entry.Guid));
+            if (entry.UnlockedByDefault) continue;
+            // New land asks through the studio's trigger, everything else through the pacer: one request an unlock.
+            if (entry.EventGroupId == StudioUnlockGroup) studio._unlockableIds.Add(entry.Guid);
+            else unlock._unlockables.Add(new UnlockableIdsDropDown(entry.Guid));
         }
+    }
+
+    /// <summary>The unlock group whose unlocks ask through the studio's trigger.</summary>
+    public const string StudioUnlockGroup = "forest";
+
+    /// <summary>A long session's interstitial between actions, at most this often (the publisher's pacing may still say no).</summary>
+    public const float StudioIntervalSeconds = 240f;
+
+    public const string MenuOpenedTriggerId = "Menu-Opened;Upgrade Menu";
+    public const string MenuClosedTriggerId = "Menu-Closed";
+
+    /// <summary>
+    /// The studio's triggers beside the game's pacer: a long session's interval, new land, an
+    /// opened or closed menu ask the facade directly, so only the publisher's pacing behind it
+    /// (interval, start stage, shows a window) decides, and no more ads come than it allows.
+    /// </summary>
+    private static InterstitialAdTrigger_ObjectUnlock BuildStudioTriggers(Scene scene)
+    {
+        var obj = new SceneObject("Studio Interstitial Triggers");
+        var interval = obj.AddComponent<InterstitialAdTrigger_Interval>();
+        interval._interval = StudioIntervalSeconds;
+        var closed = obj.AddComponent<InterstitialAdTrigger_Invokable>();
+        closed._triggerId = MenuClosedTriggerId;
+        // The upgrade menus: opening one (the player's) and closing any is between actions.
+        foreach (var root in scene.RootObjects)
+        {
+            if (!root.Name.EndsWith(" Menu Canvas", StringComparison.Ordinal)) continue;
+            if (root.Name == "Upgrade Menu Canvas" && root.Transform.Find("Upgrade Menu") is { } panel)
+                panel.SceneObject.AddComponent<InterstitialAdTrigger_OnEnable>()._triggerId = MenuOpenedTriggerId;
+            foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true))
+            {
+                if (button.Name == "Close") button.OnClick.AddPersistentListener((Action)closed.TriggerInterstitialAd);
+            }
+        }
+        return obj.AddComponent<InterstitialAdTrigger_ObjectUnlock>();
+    }
+
+    /// <summary>The asset a menu's close button asks through.</summary>
+    public static InterstitialAdTriggerSO MenuClosedTrigger(string menu)
+    {
+        var trigger = DataAsset.Create<InterstitialAdTriggerSO>(menu + " Closed Interstitial");
+        trigger._triggerId = MenuClosedTriggerId + ";" + menu;
+        return trigger;
     }
 
     private static void BuildWarning()

@@ -8,7 +8,6 @@ using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Game.Framework;
 using Fellwright.Model;
-using Fellwright.Progression;
 using StatSystem;
 using TaviGames.CombatSystem;
 using TaviGames.CombatSystem.Stats;

@@ -4,6 +4,7 @@ using Fellwright.Content.Forest;
 using Fellwright.Content.LiveFeatures;
 using Fellwright.Content.Settings;
 using Fellwright.Content.UiKit;
+using TaviGames.Monetization.InterstitialAds.Triggers;
 using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Game.Framework;
@@ -43,6 +44,8 @@ public static class RewardedContent
     {
         public required RewardedAdPickupController_ZoneBased BasePickups;
         public required RewardedAdPickupController_ZoneBased ForestPickups;
+        public required RewardedAdPickupController_ZoneBased RoadPickups;
+        public required RewardedAdValueAssetModifier SharpSaw;
         public required UI_RewardedAdOfferDisplay Offer;
         public required UI_DisplayableEffectService Badges;
         public required List<UI_RVOfferDisplay> SideOffers;
@@ -95,24 +98,60 @@ public static class RewardedContent
         // On the open sand between the truck, the pile and the gate; neither holds the player's start,
         // so the first pickup waits for a walk, and each stands above its zone, clear of the bottom HUD.
         var basePickups = Controller("Base RV Pickups", settings, inBase, holder, timerBox,
-            Pickup<RewardedAdPickupIncremental>("Base RV Pickup", holder, coins, speed, coins),
+            Pickup<RewardedAdPickupIncremental>("Base RV Pickup", holder, instant: false, coins, speed, coins),
             new[] { (new Vector3(-3f, 0f, -5.5f), new Vector3(-2.5f, 0f, -4.5f), new Vector3(7f, 2f, 5f)), (new Vector3(3f, 0f, -9f), new Vector3(2f, 0f, -7f), new Vector3(5f, 2f, 6f)) });
         ((RewardedAdPickupIncremental)basePickups._pickup!)._pickupId = "base";
         var forestPickups = Controller("Forest RV Pickups", settings, inBase, holder, timerBox,
-            Pickup<RewardedAdPickupRandom>("Forest RV Pickup", holder, saw, coins),
+            Pickup<RewardedAdPickupRandom>("Forest RV Pickup", holder, instant: false, saw, coins),
             new[] { (new Vector3(-4f, 0f, 12f), new Vector3(-4f, 0f, 13f), new Vector3(9f, 2f, 7f)), (new Vector3(5f, 0f, 20f), new Vector3(5f, 0f, 21f), new Vector3(9f, 2f, 7f)), (new Vector3(-3f, 0f, 30f), new Vector3(-3f, 0f, 31f), new Vector3(9f, 2f, 7f)) });
+
+        // Deep in the forest, in the gaps between the far rows (one by the gems chest): a trip made on
+        // purpose, and driven onto, the offer opens as the tractor enters, with no stop on it.
+        var sharp = SharpSaw(level);
+        var roadPickups = Controller("Forest Road RV Pickups", settings, inBase, holder, timerBox,
+            Pickup<RewardedAdPickupIncremental>("Forest Road RV Pickup", holder, instant: true, sharp),
+            new[] { (new Vector3(18f, 0f, 39f), new Vector3(18f, 0f, 40.2f), new Vector3(8f, 2f, 8f)), (new Vector3(-18f, 0f, 39f), new Vector3(-18f, 0f, 40.2f), new Vector3(8f, 2f, 8f)) });
+        ((RewardedAdPickupIncremental)roadPickups._pickup!)._pickupId = "forest_road";
 
         var sides = SideOffers(scene, settings, inBase, pickers, coins, speed, saw);
         var (shop, items) = BuildShop(scene, money, gems);
 
         return context.Rewarded = new Parts
         {
-            BasePickups = basePickups, ForestPickups = forestPickups, Offer = offer, Badges = badges, SideOffers = sides, Settings = settings,
+            BasePickups = basePickups, ForestPickups = forestPickups, RoadPickups = roadPickups, SharpSaw = sharp, Offer = offer, Badges = badges, SideOffers = sides, Settings = settings,
             Pickers = pickers, Shop = shop, ShopItems = items,
         };
     }
 
     private const float ExtrasSeconds = 30f;
+
+    public const float SharpSawSeconds = 30f;
+
+    /// <summary>
+    /// The saw's strike multiplier as a shared value the tractor's saw reads at every strike; the
+    /// sharp-saw reward raises it by one (twice the damage) for half a minute.
+    /// </summary>
+    private static RewardedAdValueAssetModifier SharpSaw(Level1Forest.Level level)
+    {
+        var multiplier = DataAsset.Create<FloatAsset>("Saw Sharpness");
+        multiplier.Value = 1f;
+        if (level.Tractor.GetComponent<UnitWeaponVisionManager>() is { } visions)
+        {
+            foreach (var vision in visions._weaponVisions)
+            {
+                if (vision is BaseUnitWeaponVision { _statType: UnitStatType.AttackDamage } saw)
+                    saw._attackDamageMultiplier = new FloatReference { _useValue = false, _assetReference = multiplier };
+            }
+        }
+        var sharp = DataAsset.Create<RewardedAdValueAssetModifier>("Sharp Saw");
+        var gold = new Color(0.98f, 0.80f, 0.25f);
+        sharp._icon = Describe(sharp, "Pickup;SharpSaw", "锋利 Sharp Saw", "Saw hits +100% harder", "Saw;x2",
+            Sprite.CreateIcon("Sharp Saw", SpriteShape.Star, gold), PrimitiveType.Cylinder, gold, new Vector3(1.2f, 0.12f, 1.2f));
+        sharp._floatAsset = multiplier;
+        sharp._additionalValue = 1f;
+        sharp._additionalValueDuration = SharpSawSeconds;
+        return sharp;
+    }
 
     private static void Picker(SceneObject character)
     {
@@ -124,14 +163,9 @@ public static class RewardedContent
     private static RewardedAdResourceSO Coins(Resource money)
     {
         var coins = DataAsset.Create<RewardedAdResourceSO>("Coins Reward");
-        coins._rvId = "Pickup;Coins";
-        coins._label = "金币 Coins";
-        coins._text = "Watch a video for +coins";
-        coins.SideRVText = "Coins";
         var gold = new Color(0.98f, 0.78f, 0.18f);
-        coins._icon = coins.IconForUIOffer = Sprite.CreateIcon("RV Coins", SpriteShape.Circle, gold, "$");
-        coins.PickupVisualObject = Model("Coins Pickup Model", PrimitiveType.Cylinder, gold, new Vector3(1.1f, 0.18f, 1.1f));
-        coins._uiVisualObject3D = Model("Coins Preview Model", PrimitiveType.Cylinder, gold, new Vector3(1.1f, 0.18f, 1.1f));
+        coins._icon = Describe(coins, "Pickup;Coins", "金币 Coins", "Watch a video for +coins", "Coins",
+            Sprite.CreateIcon("RV Coins", SpriteShape.Circle, gold, "$"), PrimitiveType.Cylinder, gold, new Vector3(1.1f, 0.18f, 1.1f));
         coins.Resources = new[] { new RewardedAdResourceSO.ResourceAndAmount { Resource = money, HasCustomAmount = true, Amount = 50 } };
         return coins;
     }
@@ -139,15 +173,24 @@ public static class RewardedContent
     private static RewardedAdUnitBoostSO Boost(string name, string label, string text, string side, Color color, IUnitStatModifier modifier)
     {
         var boost = DataAsset.Create<RewardedAdUnitBoostSO>(name);
-        boost._rvId = "Pickup;" + name.Replace(" ", string.Empty, StringComparison.Ordinal);
-        boost._label = label;
-        boost._text = text;
-        boost.SideRVText = side;
-        boost._icon = boost.IconForUIOffer = Sprite.CreateIcon(name, SpriteShape.Star, color);
+        boost._icon = Describe(boost, "Pickup;" + name.Replace(" ", string.Empty, StringComparison.Ordinal), label, text, side,
+            Sprite.CreateIcon(name, SpriteShape.Star, color), PrimitiveType.Sphere, color, new Vector3(0.9f));
         boost._modifier = modifier;
-        boost.PickupVisualObject = Model(name + " Pickup Model", PrimitiveType.Sphere, color, new Vector3(0.9f));
-        boost._uiVisualObject3D = Model(name + " Preview Model", PrimitiveType.Sphere, color, new Vector3(0.9f));
         return boost;
+    }
+
+    /// <summary>What every reward shows: its video's id, the offer's texts, the side offer's icon and the pickup's and preview's model; gives the icon back for the kind's own field.</summary>
+    private static Sprite Describe(RewardedAdDataHolderBaseSO reward, string rvId, string label, string text, string side, Sprite icon, PrimitiveType shape, Color color, Vector3 scale)
+    {
+        string name = reward.Name.Replace(" Reward", string.Empty, StringComparison.Ordinal);
+        reward._rvId = rvId;
+        reward._label = label;
+        reward._text = text;
+        reward.SideRVText = side;
+        reward.IconForUIOffer = icon;
+        reward.PickupVisualObject = Model(name + " Pickup Model", shape, color, scale);
+        reward._uiVisualObject3D = Model(name + " Preview Model", shape, color, scale);
+        return icon;
     }
 
     private static SceneObject Model(string name, PrimitiveType type, Color color, Vector3 scale)
@@ -163,7 +206,7 @@ public static class RewardedContent
         return root;
     }
 
-    private static TPickup Pickup<TPickup>(string name, ActivePickupHolderSO holder, params RewardedAdDataHolderBaseSO[] rewards) where TPickup : RewardedAdPickupBase, new()
+    private static TPickup Pickup<TPickup>(string name, ActivePickupHolderSO holder, bool instant, params RewardedAdDataHolderBaseSO[] rewards) where TPickup : RewardedAdPickupBase, new()
     {
         var obj = new SceneObject(name);
         var trigger = obj.AddComponent<SphereCollider>();
@@ -174,7 +217,8 @@ public static class RewardedContent
         pickup._activePickupHolder = holder;
         pickup._rewardedAdInfoHolders = rewards;
         pickup._visualObjectParent = obj.CreateChild("Visual").Transform;
-        obj.AddComponent<RewardedAdPickupDisplayChecker_PickerActive>()._pickup = pickup;
+        if (instant) obj.AddComponent<RewardedAdPickupDisplayChecker_InstantOnTrigger>()._pickup = pickup;
+        else obj.AddComponent<RewardedAdPickupDisplayChecker_PickerActive>()._pickup = pickup;
         return pickup;
     }
 
@@ -385,6 +429,24 @@ public static class RewardedContent
         return boxes;
     }
 
+    public const string VideoTabCaption = "视频 Video";
+    public const string GemsTabCaption = "宝石 Gems";
+    public const string FreeCoinsCaption = "免费金币 Free coins";
+
+    /// <summary>A free handful of coins for a video, every few minutes: about a first truckload.</summary>
+    public const int FreeCoins = 150;
+    public const float FreeCoinsCooldownSeconds = 300f;
+
+    // Stored once, as a designer's generated keys are: a cooldown kept across restarts under its own keys.
+    public const string FreeCoinsIntervalKey = "rvInterval_5c1e7a2";
+    public const string FreeCoinsCooldownKey = "rvCooldown_b83d09f";
+
+    /// <summary>Gems for coins, for a player short of a plot's gems: dear enough that the gems stay worth finding.</summary>
+    public const int GemsOffered = 5;
+    public const int GemsPriceInCoins = 2000;
+
+    private static readonly Color RowColor = new(0.30f, 0.45f, 0.38f);
+
     private static (UI_ShopPanel, ShopItem_SO[]) BuildShop(Scene scene, Resource money, Resource? gems)
     {
         var channel = DataAsset.Create<OpenCloseEventSO>("ShopPanelEvents");
@@ -398,9 +460,12 @@ public static class RewardedContent
         UiBuilder.AddImage(root, new Color(0f, 0f, 0f, 0.6f));
         var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 1000f));
         UiBuilder.AddImage(window, LiveFeaturesContent.Dark, Sprite.CreateIcon("Shop Window", SpriteShape.RoundedRectangle, Color.White));
+        ShopHeader(window);
         UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(780f, 90f)), ShopTitle, 58f, Color.White);
         var close = UiBuilder.CreateButton(window, "Close", CloseCaption, new Vector2(1f, 1f), new Vector2(-60f, -60f), new Vector2(90f, 90f), new Color(0.75f, 0.25f, 0.20f), Color.White, 48f);
         close.OnClick.AddPersistentListener(channel.RaiseOnClose);
+        // Leaving the shop is between actions: the publisher's pacing decides whether an interstitial comes.
+        close.OnClick.AddPersistentListener(AdsContent.MenuClosedTrigger("Shop").TriggerInterstitialAd);
         SettingsContent.AddClick(close);
 
         var video = Sprite.CreateIcon("Shop Video", SpriteShape.Triangle, new Color(0.95f, 0.55f, 0.15f));
@@ -416,26 +481,194 @@ public static class RewardedContent
             items.Add(Item("金币 500 Coins", money, gems, 500, 5, ad: false, coinIcon));
             items.Add(Item("金币 1500 Coins", money, gems, 1500, 12, ad: false, coinIcon));
         }
-        for (int i = 0; i < items.Count; i++)
+
+        // One view a tab: the videos' offers, and where the level has gems, what they buy.
+        var tabs = new List<string> { VideoTabCaption };
+        if (gems is not null) tabs.Add(GemsTabCaption);
+        var (bar, views) = BuildTabs(window, tabs, open, close);
+        int videoRows = 0, gemRows = 0;
+        foreach (var item in items)
         {
-            var row = UiBuilder.CreateButton(window, "Shop Item " + (i + 1), "", new Vector2(0.5f, 1f), new Vector2(0f, -220f - i * 175f), new Vector2(760f, 150f), new Color(0.30f, 0.45f, 0.38f), Color.White, 36f);
-            SettingsContent.AddClick(row);
-            var rect = row.SceneObject.RectTransform!;
-            var button = row.SceneObject.AddComponent<UI_ShopItemButton>();
-            button._shopItem = items[i];
-            button._button = row;
-            button._icon = UiBuilder.AddImage(UiBuilder.CreateRect(rect, "Icon", new Vector2(0f, 0.5f), new Vector2(75f, 0f), new Vector2(100f, 100f)), Color.White);
-            button._nameText = UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Name", new Vector2(0f, 0.5f), new Vector2(330f, 22f), new Vector2(380f, 60f)), "", 36f, Color.White);
-            button._amountText = UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Amount", new Vector2(0f, 0.5f), new Vector2(330f, -34f), new Vector2(380f, 50f)), "", 32f, new Color(0.98f, 0.85f, 0.40f));
-            button._priceIcon = UiBuilder.AddImage(UiBuilder.CreateRect(rect, "Price Icon", new Vector2(1f, 0.5f), new Vector2(-200f, 0f), new Vector2(64f, 64f)), Color.White);
-            button._priceText = UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Price", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(140f, 70f)), "", 40f, Color.White);
-            button._videoIcon = video;
+            var view = item.AllowWatchAd || gems is null ? views[0] : views[1];
+            ShopItemRow(view, item.AllowWatchAd || gems is null ? videoRows++ : gemRows++, item, video);
         }
+        FreeCoinsRow(canvas.SceneObject, views[0], videoRows++, money, coinIcon, video);
+        if (gems is not null) GemsBox(views[1], gemRows++, gems, money, coinIcon);
+
         var panel = canvas.SceneObject.AddComponent<UI_ShopPanel>();
         panel._openCloseEvent = channel;
         panel._panel = root.SceneObject;
         root.SceneObject.SetActive(false);
         return (panel, items.ToArray());
+    }
+
+    private static Vector2 RowPosition(int index) => new(0f, -85f - index * 175f);
+
+    private static Button Row(RectTransform view, string name, int index) =>
+        UiBuilder.CreateButton(view, name, "", new Vector2(0.5f, 1f), RowPosition(index), new Vector2(760f, 150f), RowColor, Color.White, 36f);
+
+    private static void ShopItemRow(RectTransform view, int index, ShopItem_SO item, Sprite video)
+    {
+        var row = Row(view, "Shop Item " + item.Name, index);
+        SettingsContent.AddClick(row);
+        var rect = row.SceneObject.RectTransform!;
+        var button = row.SceneObject.AddComponent<UI_ShopItemButton>();
+        button._shopItem = item;
+        button._button = row;
+        button._icon = UiBuilder.AddImage(UiBuilder.CreateRect(rect, "Icon", new Vector2(0f, 0.5f), new Vector2(75f, 0f), new Vector2(100f, 100f)), Color.White);
+        button._nameText = UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Name", new Vector2(0f, 0.5f), new Vector2(330f, 22f), new Vector2(380f, 60f)), "", 36f, Color.White);
+        button._amountText = UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Amount", new Vector2(0f, 0.5f), new Vector2(330f, -34f), new Vector2(380f, 50f)), "", 32f, new Color(0.98f, 0.85f, 0.40f));
+        button._priceIcon = UiBuilder.AddImage(UiBuilder.CreateRect(rect, "Price Icon", new Vector2(1f, 0.5f), new Vector2(-200f, 0f), new Vector2(64f, 64f)), Color.White);
+        button._priceText = UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Price", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(140f, 70f)), "", 40f, Color.White);
+        button._videoIcon = video;
+    }
+
+    /// <summary>
+    /// The tab bar fans out from the window's left edge as the shop opens (its tabs are the pop-up
+    /// menu's items) and folds back as it closes; the first tab is chosen when the shop first opens.
+    /// </summary>
+    private static (RectTransform Bar, RectTransform[] Views) BuildTabs(RectTransform window, List<string> captions, Button open, Button close)
+    {
+        const float spacing = 260f;
+        var bar = UiBuilder.CreateRect(window, "Tab Bar", new Vector2(0.5f, 1f), new Vector2(0f, -165f), new Vector2(800f, 84f));
+        var point = UiBuilder.CreateRect(bar, "Collapse Point", new Vector2(0.5f, 0.5f), new Vector2(-spacing * (captions.Count + 1) / 2f, 0f), new Vector2(10f, 10f));
+        var tabsParent = UiBuilder.CreateStretched(bar, "Tabs");
+        var viewsParent = UiBuilder.CreateRect(window, "Views", new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(800f, 740f), new Vector2(0.5f, 1f));
+        var views = new RectTransform[captions.Count];
+        for (int i = 0; i < captions.Count; i++)
+        {
+            var tab = UiBuilder.CreateButton(tabsParent, "Tab " + (i + 1), captions[i], new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 76f),
+                Color.White, Color.White, 36f);
+            SettingsContent.AddClick(tab);
+            var tabButton = tab.SceneObject.AddComponent<UI_TabButton>();
+            tabButton._tabImage = tab.Image;
+            tabButton._unselected = new Color(0.32f, 0.36f, 0.34f);
+            tabButton._selectedColor = new Color(0.95f, 0.62f, 0.18f);
+            tab.OnClick.AddPersistentListener(tabButton.OnClick);
+            views[i] = UiBuilder.CreateStretched(viewsParent, "View " + (i + 1));
+            views[i].SceneObject.AddComponent<UI_TabView>()._content = views[i];
+        }
+        var controller = window.SceneObject.AddComponent<UI_TabController>();
+        controller._tabsParent = tabsParent;
+        controller._viewsParent = viewsParent;
+        var popup = bar.SceneObject.AddComponent<UI_PopupMenu>();
+        popup._itemSpacing = new Vector2(spacing, 0f);
+        popup._collapsePoint = point;
+        popup._itemsParent = tabsParent;
+        popup._expandDuration = 0.3f;
+        popup._collapseDuration = 0.15f;
+        // After the channel has opened the panel, so the menu has woken and gathered its tabs.
+        open.OnClick.AddPersistentListener(popup.Expand, true);
+        close.OnClick.AddPersistentListener(popup.Collapse, false);
+        return (bar, views);
+    }
+
+    /// <summary>
+    /// Free coins for a video: the button asks the game's rewarded manager, the coins come on its
+    /// success, and the row then waits its cooldown under the shop's canvas (which stays active,
+    /// so the wait counts down while the shop is closed too), kept across restarts.
+    /// </summary>
+    private static void FreeCoinsRow(SceneObject canvas, RectTransform view, int index, Resource money, Sprite coinIcon, Sprite video)
+    {
+        var slot = UiBuilder.CreateRect(view, "Free Coins Slot", new Vector2(0.5f, 1f), RowPosition(index), new Vector2(760f, 150f));
+        var row = UiBuilder.CreateButton(slot, "Free Coins", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 150f), new Color(0.26f, 0.52f, 0.30f), Color.White, 36f);
+        SettingsContent.AddClick(row);
+        var rect = row.SceneObject.RectTransform!;
+        UiBuilder.AddImage(UiBuilder.CreateRect(rect, "Icon", new Vector2(0f, 0.5f), new Vector2(75f, 0f), new Vector2(100f, 100f)), Color.White, coinIcon).RaycastTarget = false;
+        UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Name", new Vector2(0f, 0.5f), new Vector2(330f, 22f), new Vector2(380f, 60f)), FreeCoinsCaption, 36f, Color.White).RaycastTarget = false;
+        var amount = UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Amount", new Vector2(0f, 0.5f), new Vector2(330f, -34f), new Vector2(380f, 50f)), "", 32f, new Color(0.98f, 0.85f, 0.40f));
+        amount.RaycastTarget = false;
+        UiBuilder.AddImage(UiBuilder.CreateRect(rect, "Video Icon", new Vector2(1f, 0.5f), new Vector2(-110f, 0f), new Vector2(80f, 80f)), Color.White, video).RaycastTarget = false;
+        var reward = row.SceneObject.AddComponent<UI_ResourceForAd>();
+        reward._item = new PackItem { Resource = money, Amount = FreeCoins, Prefix = string.Empty, Sufix = string.Empty };
+        reward._amountText = amount;
+
+        var waiting = UiBuilder.CreateRect(slot, "Free Coins Cooldown", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 150f));
+        UiBuilder.AddImage(waiting, new Color(0.22f, 0.26f, 0.24f), Sprite.CreateIcon("Shop Waiting Row", SpriteShape.RoundedRectangle, Color.White));
+        UiBuilder.AddLabel(UiBuilder.CreateRect(waiting, "Name", new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(380f, 60f)), FreeCoinsCaption, 36f, new Color(0.70f, 0.72f, 0.70f)).RaycastTarget = false;
+        var timer = UiBuilder.AddLabel(UiBuilder.CreateRect(waiting, "Timer", new Vector2(1f, 0.5f), new Vector2(-120f, 0f), new Vector2(200f, 70f)), "", 44f, Color.White);
+        timer.RaycastTarget = false;
+        waiting.SceneObject.SetActive(false);
+
+        var watch = row.SceneObject.AddComponent<FellwrightRVButton>();
+        watch._button = row;
+        // The wait is the handler's, so the button itself keeps none.
+        watch._hasTimer = false;
+        watch._onSuccess.AddPersistentListener(reward.GiveResource);
+        watch._onSuccess.AddPersistentListener(GoShopButtonsOnCooldown);
+
+        var cooldown = canvas.AddComponent<CooldownHandler>();
+        cooldown._cooldown._intervalDuration = FreeCoinsCooldownSeconds;
+        cooldown._cooldown._canSaveInterval = true;
+        cooldown._cooldown._intervalSaveKey = FreeCoinsIntervalKey;
+        cooldown._cooldown._cooldownSaveKey = FreeCoinsCooldownKey;
+        cooldown._cooldown._buttonContentObject = row.SceneObject;
+        cooldown._cooldown._buttonCooldownObject = waiting.SceneObject;
+        cooldown._cooldown._timerText = timer;
+        canvas.AddComponent<RVButtonCooldowner>()._cooldownEvent.AddPersistentListener(cooldown.GoOnCooldown);
+    }
+
+    /// <summary>The rewarded manager puts every hooked button on its cooldown at once (the shop's free row is the level's one).</summary>
+    private static void GoShopButtonsOnCooldown() => FellwrightRewardedsManager.Instance?.GoButtonsOnCooldown();
+
+    /// <summary>Gems bought with coins: the box lights up exactly while the coins are held.</summary>
+    private static void GemsBox(RectTransform view, int index, Resource gems, Resource money, Sprite coinIcon)
+    {
+        var offer = DataAsset.Create<ResourceOfferSO>("Gems For Coins");
+        offer.OfferName = "宝石 " + GemsOffered.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Gems";
+        offer.OfferAmount = GemsOffered;
+        offer.OfferIcon = gems.Icon;
+        offer.ResourceToBuy = gems;
+        offer.ResourceNeeds = money;
+        offer.Price = GemsPriceInCoins;
+        var box = UiBuilder.CreateRect(view, "Gems Box", new Vector2(0.5f, 1f), RowPosition(index), new Vector2(760f, 150f));
+        UiBuilder.AddImage(box, new Color(0.24f, 0.34f, 0.48f), Sprite.CreateIcon("Shop Gems Box", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
+        var buy = UiBuilder.CreateButton(box, "Buy", "", new Vector2(1f, 0.5f), new Vector2(-140f, 0f), new Vector2(240f, 110f), new Color(0.36f, 0.72f, 0.34f), Color.White, 36f);
+        SettingsContent.AddClick(buy);
+        var colors = buy.Colors;
+        colors.DisabledColor = new Color(0.55f, 0.55f, 0.55f, 0.75f);
+        buy.Colors = colors;
+        var component = box.SceneObject.AddComponent<UI_CoinsBuyBox>();
+        component._resourceBuySO = offer;
+        component._buyButton = buy;
+        component._offerIcon = UiBuilder.AddImage(UiBuilder.CreateRect(box, "Icon", new Vector2(0f, 0.5f), new Vector2(75f, 0f), new Vector2(100f, 100f)), Color.White);
+        component._offerNameText = UiBuilder.AddLabel(UiBuilder.CreateRect(box, "Name", new Vector2(0f, 0.5f), new Vector2(300f, 22f), new Vector2(320f, 60f)), "", 36f, Color.White);
+        component._offerAmountText = UiBuilder.AddLabel(UiBuilder.CreateRect(box, "Amount", new Vector2(0f, 0.5f), new Vector2(300f, -34f), new Vector2(320f, 50f)), "", 32f, new Color(0.60f, 0.85f, 1f));
+        var buyRect = buy.SceneObject.RectTransform!;
+        component._resourceNeedsIcon = UiBuilder.AddImage(UiBuilder.CreateRect(buyRect, "Price Icon", new Vector2(0f, 0.5f), new Vector2(45f, 0f), new Vector2(56f, 56f)), Color.White, coinIcon);
+        component._resourceNeedsIcon.RaycastTarget = false;
+        component._priceText = UiBuilder.AddLabel(UiBuilder.CreateRect(buyRect, "Price", new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(160f, 70f)), "", 40f, Color.White);
+        component._priceText.RaycastTarget = false;
+    }
+
+    /// <summary>A band of diagonal stripes drifting behind the title.</summary>
+    private static void ShopHeader(RectTransform window)
+    {
+        var band = UiBuilder.CreateRect(window, "Header Stripes", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(780f, 100f));
+        var raw = band.SceneObject.AddComponent<RawImage>();
+        raw.Texture = StripeTexture();
+        raw.RaycastTarget = false;
+        // Four stripes a band's height across its width, drifting right.
+        raw.UvRect = new Rect(0f, 0f, 7.8f, 1f);
+        var flow = band.SceneObject.AddComponent<Norvane.UI.Util.FlowingRawImage>();
+        flow._rawImage = raw;
+        flow._flowingSpeed_X = -0.25f;
+        flow._flowingSpeed_Y = 0f;
+    }
+
+    /// <summary>A small repeating tile: one diagonal gold stripe on the window's green.</summary>
+    public static Texture2D StripeTexture()
+    {
+        const int size = 16;
+        var texture = new Texture2D(size, size) { Name = "Shop Stripes", WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Bilinear };
+        var stripe = new Color(0.95f, 0.70f, 0.20f, 0.22f);
+        var clear = new Color(0.95f, 0.70f, 0.20f, 0.04f);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++) texture.SetPixel(x, y, (x + y) % size < size / 2 ? stripe : clear);
+        }
+        texture.Apply();
+        return texture;
     }
 
     private static ShopItem_SO Item(string name, Resource gives, Resource pays, int amount, int price, bool ad, Sprite? icon)

@@ -182,8 +182,32 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             gpuTexture = target.Texture.Texture;
             return true;
         }
+        if (texture is Engine.Texture2D image && _loaded)
+        {
+            gpuTexture = Upload(image);
+            return gpuTexture.Id != 0;
+        }
         gpuTexture = default;
         return false;
+    }
+
+    private readonly Dictionary<Engine.Texture2D, RL.Texture2D> _images = new(ReferenceEqualityComparer.Instance);
+
+    // A small generated image (a raw image's tile) goes up once, bottom row first like the render targets.
+    private RL.Texture2D Upload(Engine.Texture2D image)
+    {
+        if (_images.TryGetValue(image, out var known)) return known;
+        var cpu = Raylib.GenImageColor(image.Width, image.Height, new RL.Color(0, 0, 0, 0));
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++) Raylib.ImageDrawPixel(ref cpu, x, y, ToNative(image.GetPixel(x, y)));
+        }
+        var gpu = Raylib.LoadTextureFromImage(cpu);
+        Raylib.UnloadImage(cpu);
+        Raylib.SetTextureWrap(gpu, image.WrapMode == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+        Raylib.SetTextureFilter(gpu, image.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+        _images[image] = gpu;
+        return gpu;
     }
 
     /// <summary>Raylib's own meshes as the batcher's geometry, so merged and instanced models are made of the same triangles.</summary>
@@ -1080,6 +1104,8 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         _loaded = false;
         foreach (var target in _targets.Values) Raylib.UnloadRenderTexture(target.Texture);
         _targets.Clear();
+        foreach (var image in _images.Values) Raylib.UnloadTexture(image);
+        _images.Clear();
         if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
         _scene = default;
         var unloaded = new HashSet<uint>();

@@ -169,6 +169,75 @@ public class AdsContentTests
         Assert.True(pacer.IsRequestWaiting);
     }
 
+    /// <summary>
+    /// The studio's triggers ask the facade directly (a long session's interval, new land, an opened or
+    /// closed menu), and the publisher's pacing behind it keeps their ads to its interval: asked
+    /// every second, a player sees one, and the next only once its interval has passed.
+    /// </summary>
+    [Fact]
+    public void TheStudiosTriggersAskTheFacadeAndThePublishersPacingKeepsThemToItsInterval()
+    {
+        using var world = Start();
+        var triggers = Object("Studio Interstitial Triggers");
+        Assert.Equal("Interval-Based;Interval-240", triggers.GetComponent<TaviGames.Monetization.InterstitialAds.Triggers.InterstitialAdTrigger_Interval>()!.CallerId);
+        Assert.Equal(Fellwright.Content.LiveFeatures.AdsContent.MenuOpenedTriggerId, Object("Upgrade Menu").GetComponent<TaviGames.Monetization.InterstitialAds.Triggers.InterstitialAdTrigger_OnEnable>()!._triggerId);
+        var land = triggers.GetComponent<TaviGames.Monetization.InterstitialAds.Triggers.InterstitialAdTrigger_ObjectUnlock>()!._unlockableIds;
+        Assert.NotEmpty(land);
+        // An unlock asks once: new land through the studio's trigger, nothing of it through the pacer's.
+        var paced = EngineObject.FindFirstObjectByType<InterstitialTrigger_Unlock>()!._unlockables.Select(u => u.Id);
+        Assert.Empty(paced.Intersect(land));
+
+        XPManager.AddXp(XPManager.GetCurrentLevelData().XpThreshold - (XPManager.XpResource?.Amount ?? 0) + 1, false);
+        Until(world, AdManager.IsInterstitialReady);
+        User.LastAdTime = DateTime.Now.AddHours(-1);
+        // The game's own pacer stays out of the count.
+        FellwrightInterstitialsManager.Instance!.InterstitialsEnabled = false;
+        var close = Object("Upgrade Menu").GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == "Close");
+        var shown = new List<string>();
+        FullScreenAd? last = null;
+        // The publisher's interval runs on the wall clock: its last show is moved back to stand for the minutes between.
+        for (int ask = 0; ask < 40; ask++)
+        {
+            if (ask == 30) User.LastAdTime = User.LastAdTime.AddSeconds(-91);
+            close.OnClick.Invoke();
+            Step(world, 1);
+            if (AdMediationSdk.Showing is not { Format: AdFormat.Interstitial } ad || ReferenceEquals(ad, last)) continue;
+            last = ad;
+            shown.Add(ask.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Step(world, ad.Length + 0.1);
+            AdMediationSdk.CloseShowing();
+            Step(world, 1);
+            Until(world, AdManager.IsInterstitialReady);
+        }
+        Assert.Equal(new[] { "0", "30" }, shown);
+    }
+
+    /// <summary>Each studio trigger asks once with its caller id: the upgrade menu opened, new land opened, and four minutes of play.</summary>
+    [Fact]
+    public void EachStudioTriggerAsksWithItsCallerId()
+    {
+        using var world = Start();
+        var asked = new List<string>();
+        ServiceLocator.Get<IAdsService>()!.InterstitialAdShown += asked.Add;
+        FellwrightInterstitialsManager.Instance!.InterstitialsEnabled = false;
+
+        Object("Upgrades Button").GetComponent<Button>()!.OnClick.Invoke();
+        Step(world, 0.5);
+        Assert.Equal(new[] { "Menu-Opened;Upgrade Menu" }, asked);
+        asked.Clear();
+
+        UnlockableManager.UnlockObject(Fellwright.Content.Forest.ForestTilesContent.SecondStripId);
+        Step(world, 0.5);
+        Assert.Equal(new[] { "Object-Unlock;Second forest strip" }, asked);
+        asked.Clear();
+
+        // The level has run a few seconds already: the interval's first ask comes a little under four minutes from here.
+        int frames = 0;
+        world.StepUntil(() => { frames++; return asked.Count > 0; }, 60 * 245);
+        Assert.InRange(frames / 60f, Fellwright.Content.LiveFeatures.AdsContent.StudioIntervalSeconds - 15f, Fellwright.Content.LiveFeatures.AdsContent.StudioIntervalSeconds);
+        Assert.Equal(new[] { "Interval-Based;Interval-240" }, asked);
+    }
+
     /// <summary>A player's video at the forest strip's sign: closed early it grants nothing, watched to the end exactly once.</summary>
     [Fact]
     public void ARewardedVideoClosedEarlyGrantsNothingAndOneWatchedToTheEndGrantsOnce()

@@ -4,6 +4,7 @@ using Fellwright.Content;
 using Fellwright.Content.Forest;
 using Fellwright.Content.Monetization;
 using Fellwright.Engine;
+using TaviGames.CombatSystem;
 using TaviGames.Monetization.RewardedAds;
 using Fellwright.Content.Levels;
 
@@ -81,5 +82,40 @@ public class RewardedContentTests
         Assert.True(extras.SawButton.OnCooldown);
         Assert.True(extras.SawButton._cooldown._buttonCooldownObject!.ActiveSelf);
         Assert.Matches("^0(3:00|2:59)$", extras.SawButton._cooldown._timerText!.Text);
+    }
+
+    /// <summary>
+    /// The far rows' pickup opens its offer the moment the driven tractor enters it (no stop
+    /// needed), and its sharp saw doubles the saw's strike for half a minute, with a badge.
+    /// </summary>
+    [Fact]
+    public void TheRoadPickupOpensAsTheTractorDrivesInAndItsSharpSawDoublesTheStrikeForHalfAMinute()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        FellwrightRewardedsManager.Instance!.RewardedVideosEnabled = false;
+        var parts = RewardedContent.Last!;
+        var pilot = new LevelPilot(world);
+        pilot.EnterForest();
+        Assert.Same(pilot.Tractor.GetComponent<RewardedAdPickupPicker>(), parts.Pickers.Picker);
+        var pickup = parts.RoadPickups.Pickup!;
+        Assert.NotNull(pickup.GetComponent<RewardedAdPickupDisplayChecker_InstantOnTrigger>());
+        var point = new Vector3(18f, 0f, 40.2f);
+        pickup.SpawnAt(point);
+        pilot.Tractor.Transform.Position = new Vector3(18f, 0f, 34f);
+        world.Step();
+        Assert.False(parts.Offer._panel!.ActiveSelf);
+        pilot.PushUntil(() => point with { Z = 46f }, () => parts.Offer._panel!.ActiveSelf, 10);
+
+        var saw = pilot.Tractor.GetComponent<UnitWeaponVisionManager>()!.WeaponVisions.OfType<BaseUnitWeaponVision>().First(v => v._statType == UnitStatType.AttackDamage);
+        Assert.Equal(1f, saw._attackDamageMultiplier.Value);
+        parts.Offer._rvButton!.ShowRewardedAd();
+        world.Step();
+        Assert.False(parts.Offer._panel!.ActiveSelf);
+        Assert.False(pickup.IsActive);
+        Assert.Equal(2f, saw._attackDamageMultiplier.Value);
+        Assert.Matches("^00:(30|29)$", parts.Badges.DisplayOf(parts.SharpSaw)!._timerText!.Text);
+        world.StepSeconds(RewardedContent.SharpSawSeconds + 0.5);
+        Assert.Equal(1f, saw._attackDamageMultiplier.Value);
     }
 }
