@@ -94,7 +94,7 @@ public class RewardedContentTests
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
         FellwrightRewardedsManager.Instance!.RewardedVideosEnabled = false;
-        var parts = RewardedContent.Last!;
+        var parts = LevelContext.Active!.Rewarded!;
         var pilot = new LevelPilot(world);
         pilot.EnterForest();
         Assert.Same(pilot.Tractor.GetComponent<RewardedAdPickupPicker>(), parts.Pickers.Picker);

@@ -11,6 +11,7 @@ using TaviGames.Monetization;
 using TaviGames.Services;
 using TaviGames.Monetization.Shop;
 using static Fellwright.Tests.SceneUi;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
 
@@ -26,7 +27,8 @@ public class ShopContentTests
     /// <summary>The tabs fan out from the window's left edge as the shop opens, one view shows at a time, and closing folds them back.</summary>
     [Theory]
     [InlineData(1, new[] { -130f, 130f })]
-    [InlineData(2, new[] { 0f })]
+    // Level 2 has gems of its own too, so its shop sells them on the second tab as well.
+    [InlineData(2, new[] { -130f, 130f })]
     public void TheTabsFanOutAsTheShopOpensAndEachShowsOnlyItsView(int level, float[] tabX)
     {
         using var world = new TestWorld(ContentRoot.BuildList);
@@ -39,7 +41,7 @@ public class ShopContentTests
             Assert.Equal(new Vector2(tabX[i], 0f), ((RectTransform)controller.Tabs[i].Transform).AnchoredPosition);
         Assert.True(controller.Tabs[0].IsSelected);
         Assert.True(controller.Tabs[0].View!.SceneObject.ActiveSelf);
-        if (level == 1)
+        if (tabX.Length > 1)
         {
             Assert.False(controller.Tabs[1].View!.SceneObject.ActiveSelf);
             controller.Tabs[1].OnClick();
@@ -71,7 +73,7 @@ public class ShopContentTests
             {
                 world.StartGame();
                 FellwrightRewardedsManager.Instance!.RewardedVideosEnabled = false;
-                var money = Level1Forest.Last!.Money;
+                var money = LevelContext.Active!.Forest.Money;
                 int before = money.Amount;
                 OpenShop(world);
                 var row = Object("Free Coins");
@@ -112,7 +114,7 @@ public class ShopContentTests
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
-        var level = Level1Forest.Last!;
+        var level = LevelContext.Active!.Forest;
         var gems = level.Hub.Resources.First(r => r.Type == Fellwright.Model.ResourceType.Gem).Resource!;
         level.Money.Amount = RewardedContent.GemsPriceInCoins - 1;
         OpenShop(world);
