@@ -368,7 +368,7 @@ public static class ForestTilesContent
         Level1Forest.Wall("Sections South Fence", new Vector3(SectionsWest + SectionWidth, 0.6f, SectionsSouth), new Vector3(2f * SectionWidth, 1.2f, 0.3f), Wood);
         Level1Forest.Wall("Sections North Edge", new Vector3(SectionsWest + SectionWidth, 1f, SectionsNorth + 0.5f), new Vector3(2f * SectionWidth, 2f, 1f), Wood, visible: false);
 
-        var regrowTemplate = Level1Forest.RegrowthTemplate(level.Kinds, health);
+        var regrowTemplate = Level1Forest.RegrowthTemplate(level.Kinds, health, level.Broadleaf, level.TreeLook);
         var root = new SceneObject("Forest Sections");
         // Barrier k stands at the east side of section k: section 0 is the forest the player starts in.
         var blockers = new ForestBlocker?[3];
@@ -384,7 +384,7 @@ public static class ForestTilesContent
             else
             {
                 treesRoot = new SceneObject("Section " + k + " Trees");
-                trees = SectionTrees(treesRoot, level.Kinds, health, x - SectionWidth, x, k);
+                trees = SectionTrees(treesRoot, level.Kinds, health, x - SectionWidth, x, k, level.Broadleaf, level.TreeLook);
             }
             blockers[k] = Barrier(root, k, x, trees, treesRoot, regrowTemplate, last: k == 2, spawnerFrom: k == 0 ? new Vector3(-20f, 0f, 30f) : new Vector3(x - SectionWidth + 3f, 0f, 10f),
                 spawnerTo: k == 0 ? new Vector3(-10f, 0f, 40f) : new Vector3(x - 3f, 0f, 40f), regrowth: level.RegrowthInterval);
@@ -472,7 +472,8 @@ public static class ForestTilesContent
     }
 
     /// <summary>A dozen hand-placed trees in a section, each with its own saved key.</summary>
-    private static List<ChoppableBase> SectionTrees(SceneObject parent, ForestKinds.Kinds kinds, ChoppableUnits.Assets health, float west, float east, int section)
+    private static List<ChoppableBase> SectionTrees(SceneObject parent, ForestKinds.Kinds kinds, ChoppableUnits.Assets health, float west, float east, int section,
+        Mesh broadleaf, Levels.LevelTable.TreeLook? look)
     {
         var rng = new RandomSource(5100 + section);
         var trees = new List<ChoppableBase>();
@@ -486,9 +487,9 @@ public static class ForestTilesContent
                 tree.Layer = ForestLayers.Choppable;
                 tree.Transform.LocalPosition = new Vector3(west + 3.5f + col * (SectionWidth - 7f) / 2f + rng.Range(-1.2f, 1.2f), 0f, 8f + row * 9f + rng.Range(-2f, 2f));
                 tree.Transform.LocalRotation = Rot.Euler(0f, rng.Range(0f, 360f), 0f);
-                var full = Level1Forest.Look(tree, Models.Tree(), "Full", 1.1f);
-                var cut = Level1Forest.Look(tree, Level1Forest.CutTreeMesh(false), "Cut", 1.1f);
-                var stump = Level1Forest.Look(tree, Level1Forest.StumpMesh(), "Stump", 1.1f);
+                var full = Level1Forest.Look(tree, broadleaf, "Full", 1.1f);
+                var cut = Level1Forest.Look(tree, Level1Forest.CutTreeMesh(false, look), "Cut", 1.1f);
+                var stump = Level1Forest.Look(tree, Level1Forest.StumpMesh(look), "Stump", 1.1f);
                 string guid = "tree_" + (0x05EC000 + section * 0x100 + trees.Count).ToString("x7", CultureInfo.InvariantCulture);
                 trees.Add(Level1Forest.Choppable(tree, kinds.Log, health, new[] { (full, 100), (cut, 66), (stump, 33) }, guid, amountToDrop: kinds.LogPieces, trunkRadius: 0.5f));
             }

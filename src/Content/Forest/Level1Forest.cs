@@ -58,6 +58,9 @@ public static class Level1Forest
         public required Vector3 PlayerStart;
         /// <summary>How long a felled tree of the regrowing groves takes to grow back.</summary>
         public required float RegrowthInterval;
+        /// <summary>The broadleaf trees' look, for the forest's later groves.</summary>
+        public required Levels.LevelTable.TreeLook? TreeLook;
+        public required Mesh Broadleaf;
     }
 
     public static Resource CreateMoney()
@@ -131,9 +134,10 @@ public static class Level1Forest
         registry._truck = tractor.Transform;
 
         var healthAssets = ChoppableUnits.CreateAssets();
-        var trees = BuildTrees(kinds, healthAssets, table.Forest);
+        var broadleaf = BroadleafMesh(table.Forest.Look);
+        var trees = BuildTrees(kinds, healthAssets, table.Forest, broadleaf);
         var rocks = BuildRocks(kinds, healthAssets, drillableFound, table.Forest);
-        BuildRegrowth(kinds, healthAssets, table.Forest);
+        BuildRegrowth(kinds, healthAssets, table.Forest, broadleaf);
         FuelPickupContent.Build(trees.Concat(rocks));
         var gems = hub._resources.FirstOrDefault(e => e?.Type == ResourceType.Gem)?.Resource;
         var chests = BuildChests(money, gems, healthAssets, table.Forest);
@@ -148,6 +152,7 @@ public static class Level1Forest
             Hub = hub, Player = player, Tractor = tractor, Entrance = entrance, Gate = gate, Input = input, Joystick = joystick, Modes = modes,
             Kinds = kinds, Money = money, Trees = trees, Rocks = rocks, Chests = chests, DrillableFound = drillableFound,
             PilePosition = pilePosition, PlayerStart = Levels.LevelTable.V(layout.PlayerStart), RegrowthInterval = table.Forest.RegrowthSeconds,
+            TreeLook = table.Forest.Look, Broadleaf = broadleaf,
         };
         context.Forest = level;
         return level;
@@ -638,7 +643,7 @@ public static class Level1Forest
         return spots;
     }
 
-    private static List<ChoppableBase> BuildTrees(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets, Levels.LevelTable.ForestTable table)
+    private static List<ChoppableBase> BuildTrees(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets, Levels.LevelTable.ForestTable table, Mesh broadleaf)
     {
         var forest = new SceneObject("Forest");
         var rng = new RandomSource(table.LookSeed);
@@ -654,9 +659,9 @@ public static class Level1Forest
             tree.Transform.LocalPosition = spot;
             tree.Transform.LocalRotation = Rot.Euler(0f, rng.Range(0f, 360f), 0f);
             float scale = rng.Range(0.9f, 1.25f);
-            var full = Look(tree, pine ? Models.PineTree() : Models.Tree(), "Full", scale);
-            var cut = Look(tree, CutTreeMesh(pine), "Cut", scale);
-            var stump = Look(tree, StumpMesh(), "Stump", scale);
+            var full = Look(tree, pine ? Models.PineTree() : broadleaf, "Full", scale);
+            var cut = Look(tree, CutTreeMesh(pine, pine ? null : table.Look), "Cut", scale);
+            var stump = Look(tree, StumpMesh(pine ? null : table.Look), "Stump", scale);
             // The saver's key: "tree_" and seven hex digits, fixed per tree as an editor would have generated them.
             string guid = "tree_" + rng.Range(0, 0x0FFFFFFF).ToString("x7");
             trees.Add(Choppable(tree, kinds.Log, healthAssets, new[] { (full, 100), (cut, 66), (stump, 33) }, guid, amountToDrop: kinds.LogPieces, trunkRadius: 0.5f));
@@ -722,21 +727,21 @@ public static class Level1Forest
     }
 
     /// <summary>The tree a regrowth spawner plants.</summary>
-    internal static ChoppableBase RegrowthTemplate(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets)
+    internal static ChoppableBase RegrowthTemplate(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets, Mesh broadleaf, Levels.LevelTable.TreeLook? look)
     {
         var template = SceneObject.CreateTemplate("Regrowing Tree");
         template.SetActive(false);
         template.Layer = ForestLayers.Choppable;
-        var full = Look(template, Models.Tree(), "Full", 1f);
-        var cut = Look(template, CutTreeMesh(false), "Cut", 1f);
-        var stump = Look(template, StumpMesh(), "Stump", 1f);
+        var full = Look(template, broadleaf, "Full", 1f);
+        var cut = Look(template, CutTreeMesh(false, look), "Cut", 1f);
+        var stump = Look(template, StumpMesh(look), "Stump", 1f);
         return Choppable(template, kinds.Log, healthAssets, new[] { (full, 100), (cut, 66), (stump, 33) }, string.Empty, amountToDrop: kinds.LogPieces, trunkRadius: 0.5f);
     }
 
     /// <summary>A grove east of the gate that replants itself: felled, its three trees grow back twenty seconds later.</summary>
-    private static void BuildRegrowth(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets, Levels.LevelTable.ForestTable table)
+    private static void BuildRegrowth(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets, Levels.LevelTable.ForestTable table, Mesh broadleaf)
     {
-        var tree = RegrowthTemplate(kinds, healthAssets);
+        var tree = RegrowthTemplate(kinds, healthAssets, broadleaf, table.Look);
         var grove = new SceneObject("Regrowing Grove");
         var a = grove.CreateChild("Corner A");
         a.Transform.Position = Levels.LevelTable.V(table.RegrowthFrom);
@@ -865,15 +870,31 @@ public static class Level1Forest
     private static readonly Color Bark = new(0.42f, 0.29f, 0.18f);
     private static readonly Color CutWood = new(0.86f, 0.70f, 0.46f);
 
-    internal static Mesh CutTreeMesh(bool pine) => new MeshBuilder()
-        .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.8f, 0f), new Vector3(0.34f, 0.8f, 0.34f), Bark)
+    /// <summary>The level's broadleaf tree: level 1's oak, or the same shape in the table's bark and leaves, with dark marks across the bark.</summary>
+    internal static Mesh BroadleafMesh(Levels.LevelTable.TreeLook? look)
+    {
+        if (look is null) return Models.Tree();
+        var marks = Levels.LevelTable.C(look.Marks);
+        var builder = new MeshBuilder()
+            .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.9f, 0f), new Vector3(0.32f, 0.9f, 0.32f), Levels.LevelTable.C(look.Bark));
+        foreach (float y in new[] { 0.45f, 0.95f, 1.4f })
+            builder.Add(PrimitiveType.Cube, new Vector3(0.12f, y, 0.12f), new Vector3(0.14f, 0.05f, 0.14f), marks, new Vector3(0f, 45f, 0f));
+        return builder
+            .Add(PrimitiveType.Sphere, new Vector3(0f, 2.55f, 0f), new Vector3(2.1f, 1.9f, 2.1f), Levels.LevelTable.C(look.Leaf), materialSlot: 1)
+            .Add(PrimitiveType.Sphere, new Vector3(0.55f, 3.05f, 0.25f), new Vector3(1.3f), Levels.LevelTable.C(look.LeafLight), materialSlot: 1)
+            .Add(PrimitiveType.Sphere, new Vector3(-0.5f, 2.9f, -0.35f), new Vector3(1.2f), Levels.LevelTable.C(look.LeafLight), materialSlot: 1)
+            .Build("Broadleaf Tree");
+    }
+
+    internal static Mesh CutTreeMesh(bool pine, Levels.LevelTable.TreeLook? look = null) => new MeshBuilder()
+        .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.8f, 0f), new Vector3(0.34f, 0.8f, 0.34f), look is null ? Bark : Levels.LevelTable.C(look.Bark))
         .Add(PrimitiveType.Cylinder, new Vector3(0f, 1.61f, 0f), new Vector3(0.3f, 0.01f, 0.3f), CutWood)
         .Add(pine ? PrimitiveType.Cone : PrimitiveType.Sphere, new Vector3(0.3f, 1.3f, 0.2f), new Vector3(0.9f, 0.7f, 0.9f),
-            pine ? new Color(0.17f, 0.44f, 0.27f) : new Color(0.30f, 0.58f, 0.24f), materialSlot: 1)
+            pine ? new Color(0.17f, 0.44f, 0.27f) : look is null ? new Color(0.30f, 0.58f, 0.24f) : Levels.LevelTable.C(look.Leaf), materialSlot: 1)
         .Build(pine ? "Cut Pine" : "Cut Tree");
 
-    internal static Mesh StumpMesh() => new MeshBuilder()
-        .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.25f, 0f), new Vector3(0.4f, 0.25f, 0.4f), Bark)
+    internal static Mesh StumpMesh(Levels.LevelTable.TreeLook? look = null) => new MeshBuilder()
+        .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.25f, 0f), new Vector3(0.4f, 0.25f, 0.4f), look is null ? Bark : Levels.LevelTable.C(look.Bark))
         .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.51f, 0f), new Vector3(0.36f, 0.01f, 0.36f), CutWood)
         .Build("Stump");
 

@@ -71,6 +71,17 @@ public sealed class LevelTable
         public float[] RegrowthTo { get; init; } = { 0f, 0f, 0f };
         public int RegrowthTrees { get; init; }
         public float RegrowthSeconds { get; init; }
+        /// <summary>The broadleaf trees' bark and leaves; without it, level 1's oaks.</summary>
+        public TreeLook? Look { get; init; }
+    }
+
+    public sealed class TreeLook
+    {
+        public float[] Bark { get; init; } = { 1f, 1f, 1f };
+        /// <summary>The few dark marks across the bark (a birch's).</summary>
+        public float[] Marks { get; init; } = { 0f, 0f, 0f };
+        public float[] Leaf { get; init; } = { 1f, 1f, 1f };
+        public float[] LeafLight { get; init; } = { 1f, 1f, 1f };
     }
 
     public sealed class BaseTable
@@ -211,6 +222,7 @@ public sealed class LevelTable
         if (Forest.Rocks.Count == 0) yield return "the forest has no rocks (the drill lesson needs one)";
         foreach (var v in Vectors()) if (v.Value.Length != 3) yield return v.Name + " is not a position (x, y, z)";
         if (Ground.Length != 3) yield return "ground is an rgb colour";
+        if (Forest.Look is { } look && new[] { look.Bark, look.Marks, look.Leaf, look.LeafLight }.Any(c => c.Length != 3)) yield return "the trees' look is rgb colours";
         if (Trucks.Orders.Length != 2 || Trucks.Orders[0] > Trucks.Orders[1]) yield return "truck orders are a min and a max";
         if (Trucks.MiniOrders.Length != 2 || Trucks.MiniOrders[0] > Trucks.MiniOrders[1]) yield return "mini-truck orders are a min and a max";
         if (Converter.Kinds.Count != 2 || Converter.Kinds[0] != Kinds.Log.Id || Converter.Kinds[1] != Kinds.Stone.Id)
