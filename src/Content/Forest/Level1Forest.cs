@@ -759,6 +759,9 @@ public static class Level1Forest
     private static List<ChoppableBase> BuildRocks(ForestKinds.Kinds kinds, ChoppableUnits.Assets healthAssets, GameEvent drillableFound, Levels.LevelTable.ForestTable table)
     {
         var rocks = new List<ChoppableBase>();
+        var stone = table.RockStone is { } own ? Levels.LevelTable.C(own) : RockStone;
+        var dark = table.RockDark is { } ownDark ? Levels.LevelTable.C(ownDark) : RockDark;
+        var wholeMesh = table.RockStone is null ? Models.Rock() : RockMesh(stone, dark);
         var spots = table.Rocks.Select(Levels.LevelTable.V);
         int index = 0;
         foreach (var spot in spots)
@@ -771,8 +774,8 @@ public static class Level1Forest
             var turn = rock.AddComponent<ObjectRandomTransformAndRotation>();
             turn._modelToRotate = rock.Transform;
             turn._rotate = true;
-            var whole = Look(rock, Models.Rock(), "Whole", 1.5f);
-            var cracked = Look(rock, CrackedRockMesh(), "Cracked", 1.5f);
+            var whole = Look(rock, wholeMesh, "Whole", 1.5f);
+            var cracked = Look(rock, CrackedRockMesh(stone, dark), "Cracked", 1.5f);
             rocks.Add(Choppable(rock, kinds.Stone, healthAssets, new[] { (whole, 100), (cracked, 50) }, "tree_" + (0x0A11CE0 + index).ToString("x7"), amountToDrop: kinds.StonePieces, trunkRadius: 1.1f));
             // The saw cannot bite a rock: bumping into one is when the drill is worth showing.
             var reveal = rock.AddComponent<DrillableEncounteredCheckerUpgradeBuilding>();
@@ -898,9 +901,19 @@ public static class Level1Forest
         .Add(PrimitiveType.Cylinder, new Vector3(0f, 0.51f, 0f), new Vector3(0.36f, 0.01f, 0.36f), CutWood)
         .Build("Stump");
 
-    private static Mesh CrackedRockMesh() => new MeshBuilder()
-        .Add(PrimitiveType.Sphere, new Vector3(-0.3f, 0.22f, 0f), new Vector3(0.8f, 0.55f, 0.8f), new Color(0.55f, 0.55f, 0.56f), new Vector3(0f, 20f, 0f))
-        .Add(PrimitiveType.Sphere, new Vector3(0.45f, 0.18f, 0.2f), new Vector3(0.6f, 0.4f, 0.55f), new Color(0.44f, 0.44f, 0.46f))
+    private static readonly Color RockStone = new(0.55f, 0.55f, 0.56f);
+    private static readonly Color RockDark = new(0.44f, 0.44f, 0.46f);
+
+    /// <summary>A whole rock in the table's stone colours (level 1's grey rock is the shared model).</summary>
+    private static Mesh RockMesh(Color stone, Color dark) => new MeshBuilder()
+        .Add(PrimitiveType.Sphere, new Vector3(0f, 0.3f, 0f), new Vector3(1.3f, 0.8f, 1.05f), stone, new Vector3(0f, 20f, 0f))
+        .Add(PrimitiveType.Sphere, new Vector3(0.45f, 0.22f, 0.3f), new Vector3(0.75f, 0.55f, 0.7f), dark, new Vector3(0f, 35f, 0f))
+        .Add(PrimitiveType.Sphere, new Vector3(-0.5f, 0.16f, -0.25f), new Vector3(0.6f, 0.4f, 0.55f), dark)
+        .Build("Rock " + stone);
+
+    private static Mesh CrackedRockMesh(Color stone, Color dark) => new MeshBuilder()
+        .Add(PrimitiveType.Sphere, new Vector3(-0.3f, 0.22f, 0f), new Vector3(0.8f, 0.55f, 0.8f), stone, new Vector3(0f, 20f, 0f))
+        .Add(PrimitiveType.Sphere, new Vector3(0.45f, 0.18f, 0.2f), new Vector3(0.6f, 0.4f, 0.55f), dark)
         .Build("Cracked Rock");
 
     private static VirtualCamera BuildCameras(Transform player)

@@ -73,6 +73,9 @@ public sealed class LevelTable
         public float RegrowthSeconds { get; init; }
         /// <summary>The broadleaf trees' bark and leaves; without it, level 1's oaks.</summary>
         public TreeLook? Look { get; init; }
+        /// <summary>The rocks' stone and its darker lumps; without them, level 1's grey.</summary>
+        public float[]? RockStone { get; init; }
+        public float[]? RockDark { get; init; }
     }
 
     public sealed class TreeLook
@@ -223,6 +226,7 @@ public sealed class LevelTable
         foreach (var v in Vectors()) if (v.Value.Length != 3) yield return v.Name + " is not a position (x, y, z)";
         if (Ground.Length != 3) yield return "ground is an rgb colour";
         if (Forest.Look is { } look && new[] { look.Bark, look.Marks, look.Leaf, look.LeafLight }.Any(c => c.Length != 3)) yield return "the trees' look is rgb colours";
+        if (Forest.RockStone is { Length: not 3 } || Forest.RockDark is { Length: not 3 } || (Forest.RockStone is null) != (Forest.RockDark is null)) yield return "the rocks' look is two rgb colours";
         if (Trucks.Orders.Length != 2 || Trucks.Orders[0] > Trucks.Orders[1]) yield return "truck orders are a min and a max";
         if (Trucks.MiniOrders.Length != 2 || Trucks.MiniOrders[0] > Trucks.MiniOrders[1]) yield return "mini-truck orders are a min and a max";
         if (Converter.Kinds.Count != 2 || Converter.Kinds[0] != Kinds.Log.Id || Converter.Kinds[1] != Kinds.Stone.Id)
