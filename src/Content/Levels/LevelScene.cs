@@ -18,6 +18,7 @@ public static class LevelScene
         try
         {
             table = LevelTable.Load(tableName);
+            if (table.Scene != scene.Name) throw new InvalidDataException("Level table " + tableName + " is for " + table.Scene + ", not " + scene.Name);
         }
         catch (InvalidDataException e)
         {
