@@ -24,6 +24,7 @@ public sealed class AssistantBench : IBenchmark
     private sealed class Sink : Component, IAssistantJob
     {
         public AssistantJobData JobData = new() { JobType = JobType.Give };
+        public IReadOnlyList<Staff_Assistant> Crew = Array.Empty<Staff_Assistant>();
         public AssistantJobData Data => JobData;
 
         protected override void OnEnable() => RegisterJob();
@@ -42,7 +43,7 @@ public sealed class AssistantBench : IBenchmark
 
         protected override void Update()
         {
-            foreach (var assistant in LevelContext.Active!.Crew!.Assistants)
+            foreach (var assistant in Crew)
             {
                 if (!assistant.SceneObject.ActiveInHierarchy || !assistant.HasObject()) continue;
                 if (Vector3.DistanceSquared(assistant.Transform.Position, Transform.Position) > 1.5f) continue;
@@ -91,7 +92,10 @@ public sealed class AssistantBench : IBenchmark
                 sink.Transform.Position = new Vector3(-6f, 0f, -8f);
                 var point = sink.CreateChild("Point");
                 point.Transform.Position = sink.Transform.Position;
-                sink.AddComponent<Sink>().JobData.AssistantPoint = point.Transform;
+                var taker = sink.AddComponent<Sink>();
+                taker.JobData.AssistantPoint = point.Transform;
+                // Found once: the sink's every frame stays a plain loop over the crew.
+                taker.Crew = a.Assistants;
             }
             for (int i = 0; i < 600; i++) host.Step(Dt); // the crew walks its first rounds
 
