@@ -194,8 +194,8 @@ internal sealed class FpsReporter : IDesktopBackendPart
         {
             double ratio = (_batched.FrameMs / _batched.Frames) / (_unbatched.FrameMs / _unbatched.Frames);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "fps: a batched frame takes {0:0.00} of a one-call-a-part frame ({1:0.00} ms against {2:0.00} ms, goal <= 0.5)",
-                ratio, _batched.FrameMs / _batched.Frames, _unbatched.FrameMs / _unbatched.Frames));
+                "fps: a batched frame takes {0:0.00} of a one-call-a-part frame ({1:0.00} ms against {2:0.00} ms, goal <= 0.5 {3})",
+                ratio, _batched.FrameMs / _batched.Frames, _unbatched.FrameMs / _unbatched.Frames, ratio <= 0.5 ? "ok" : "MISSED"));
         }
     }
 
