@@ -43,6 +43,15 @@ public sealed class LevelBench : IBenchmark
             results.Add(BenchResult.Timed(Name, "one idle level frame, logic only", idle));
             results.Add(BenchResult.Allocated(Name, "allocated per level frame", Measure.Bytes(Idle, n), 0));
 
+            // The same frames with the simulated ad network filling no banner: its refresh (every half
+            // minute or so) raises the ad's shown and revenue events, which four analytics stand-ins
+            // record in memory and in their logs, a few tens of KB each time.
+            var sim = Fellwright.Platform.Ads.AdMediationSdk.Simulation;
+            bool fillBanner = sim.FillBanner;
+            sim.FillBanner = false;
+            results.Add(BenchResult.Allocated(Name, "allocated per level frame, no banner ad filled", Measure.Bytes(Idle, n), 0));
+            sim.FillBanner = fillBanner;
+
             // A desktop mouse hovering over the level (the UI is hit-tested every frame).
             var hover = new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
             results.Add(BenchResult.Allocated(Name, "allocated per frame, mouse hovering", Measure.Bytes(() =>

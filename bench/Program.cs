@@ -12,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "save-stress") return SaveStress.Run(args[1]);
+        if (args.Length == 2 && args[0] == "played-out") return PlayedOutLevel.Write(args[1]);
         // The start-up bench's yardstick: a process that starts, prints a line and leaves.
         if (args.Length == 1 && args[0] == "hello")
         {

@@ -19,6 +19,9 @@ public sealed record DesktopOptions
     /// <summary>The app data folder (preferences, saves, logs).</summary>
     public string? DataPath { get; init; }
 
+    /// <summary>A saved data folder whose files are copied into the data folder before the start (the folder itself is never written).</summary>
+    public string? FromDataPath { get; init; }
+
     /// <summary>Step every frame by this many seconds instead of the measured frame time.</summary>
     public float? FixedDelta { get; init; }
 
@@ -53,6 +56,7 @@ public sealed record DesktopOptions
         "  --frames N          stop after N frames\n" +
         "  --screenshot PATH   save the last frame as a PNG\n" +
         "  --data DIR          app data folder (saves, preferences, logs)\n" +
+        "  --from-data DIR     start from a copy of a saved data folder's files (into an empty --data)\n" +
         "  --fixed-delta S     step every frame by S seconds (deterministic runs)\n" +
         "  --dev               development build (debug tools on)\n" +
         "  --scene NAME        start with this scene (name or build index)\n" +
@@ -154,6 +158,14 @@ public sealed record DesktopOptions
                     if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--data needs a folder");
                     if (File.Exists(v)) return Fail(out error, "--data needs a folder, got " + Show(v) + ", which is a file");
                     options = options with { DataPath = v };
+                    break;
+                }
+                case "--from-data":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--from-data needs a folder");
+                    if (!Directory.Exists(v)) return Fail(out error, "--from-data needs a saved data folder, got " + Show(v) + ", which is " + (File.Exists(v) ? "a file" : "not there"));
+                    options = options with { FromDataPath = v };
                     break;
                 }
                 case "--scene":

@@ -39,6 +39,11 @@ public static class DesktopRunner
             Console.Error.WriteLine("The data folder cannot be used: " + refused);
             return ExitCodes.ErrorsLogged;
         }
+        if (options.FromDataPath is { } from && SavedStateCopy.Copy(from, dataPath) is { } notCopied)
+        {
+            Console.Error.WriteLine(notCopied);
+            return ExitCodes.BadArguments;
+        }
         int errors = 0;
         EngineHost? host = null;
         try

@@ -86,6 +86,11 @@ internal sealed unsafe class BatchDrawer
     private uint[] _meshVbo = Array.Empty<uint>();
     private uint[] _meshEbo = Array.Empty<uint>();
     private int[] _meshIndices = Array.Empty<int>();
+    // Coarser stand-ins for the shadow pass, by mesh (0 where a mesh casts with its own triangles).
+    private uint[] _shadowVao = Array.Empty<uint>();
+    private uint[] _shadowVbo = Array.Empty<uint>();
+    private uint[] _shadowEbo = Array.Empty<uint>();
+    private int[] _shadowIndices = Array.Empty<int>();
     private uint _instanceVbo;
     private int _instanceCapacity;
     private int[] _offsets = new int[64];
@@ -135,8 +140,32 @@ internal sealed unsafe class BatchDrawer
             Rlgl.DisableVertexArray();
             _meshIndices[m] = indices.Length;
         }
+        _shadowVao = new uint[meshes];
+        _shadowVbo = new uint[meshes];
+        _shadowEbo = new uint[meshes];
+        _shadowIndices = new int[meshes];
         EnsureInstanceCapacity(1024);
         _loaded = true;
+    }
+
+    /// <summary>
+    /// A coarser mesh that casts the shadow of <paramref name="mesh"/> in the shadow pass: a flat
+    /// dark outline needs far fewer corners than the lit model, and every corner of every caster is
+    /// transformed each frame (a pile of logs is most of a frame's vertices in software GL).
+    /// </summary>
+    public void SetShadowProxy(int mesh, RL.Mesh proxy)
+    {
+        var positions = new float[proxy.VertexCount * 3];
+        for (int i = 0; i < positions.Length; i++) positions[i] = proxy.Vertices[i];
+        var indices = new ushort[proxy.TriangleCount * 3];
+        for (int i = 0; i < indices.Length; i++) indices[i] = proxy.Indices is null ? (ushort)i : proxy.Indices[i];
+        _shadowVao[mesh] = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_shadowVao[mesh]);
+        fixed (float* data = positions) _shadowVbo[mesh] = Rlgl.LoadVertexBuffer(data, positions.Length * sizeof(float), false);
+        Attribute(_instancedShadow.Position, 3, Rlgl.FLOAT, false, 12, 0);
+        fixed (ushort* data = indices) _shadowEbo[mesh] = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        _shadowIndices[mesh] = indices.Length;
     }
 
     /// <summary>Uploads the batches rebuilt since the last call; once a frame, before any camera.</summary>
@@ -230,10 +259,11 @@ internal sealed unsafe class BatchDrawer
     }
 
     /// <summary>Draws one instance group with the instanced program (uniforms already set); one call.</summary>
-    public void DrawGroup(Program p, InstanceGroup group, int slot)
+    public void DrawGroup(Program p, InstanceGroup group, int slot, bool shadow = false)
     {
         int baseOffset = _offsets[slot] * InstanceData.Size;
-        Rlgl.EnableVertexArray(_meshVao[group.Mesh]);
+        bool proxy = shadow && _shadowVao[group.Mesh] != 0;
+        Rlgl.EnableVertexArray(proxy ? _shadowVao[group.Mesh] : _meshVao[group.Mesh]);
         Rlgl.EnableVertexBuffer(_instanceVbo);
         for (int k = 0; k < 4; k++)
         {
@@ -246,9 +276,11 @@ internal sealed unsafe class BatchDrawer
         Rlgl.SetVertexAttribute(InstanceColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, InstanceData.Size, baseOffset + 64);
         Rlgl.EnableVertexAttribute(InstanceColorLocation);
         Rlgl.SetVertexAttributeDivisor(InstanceColorLocation, 1);
-        Rlgl.DrawVertexArrayElementsInstanced(0, _meshIndices[group.Mesh], null, group.Count);
+        Rlgl.DrawVertexArrayElementsInstanced(0, proxy ? _shadowIndices[group.Mesh] : _meshIndices[group.Mesh], null, group.Count);
         Rlgl.DisableVertexArray();
     }
+
+    public int IndexCount(int mesh) => _meshIndices[mesh];
 
     public void Unload()
     {
@@ -261,6 +293,10 @@ internal sealed unsafe class BatchDrawer
             Rlgl.UnloadVertexArray(_meshVao[m]);
             Rlgl.UnloadVertexBuffer(_meshVbo[m]);
             Rlgl.UnloadVertexBuffer(_meshEbo[m]);
+            if (_shadowVao[m] == 0) continue;
+            Rlgl.UnloadVertexArray(_shadowVao[m]);
+            Rlgl.UnloadVertexBuffer(_shadowVbo[m]);
+            Rlgl.UnloadVertexBuffer(_shadowEbo[m]);
         }
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
         _instanceVbo = 0;

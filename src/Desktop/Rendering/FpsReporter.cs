@@ -61,8 +61,13 @@ internal sealed class FpsReporter : IDesktopBackendPart
     private readonly int[] _collectionsAtLast = new int[3];
     private double _headlessLogicMs = double.NaN;
     private double _afterDrawLogicMs = double.NaN;
+    private double _pointerLogicMs = double.NaN;
     private int _headlessFrames;
     private const int HeadlessFrames = 120;
+    // The window's logic of its last frames, the state the headless steps continue from (the run's
+    // mean also holds the level's first frames behind the loading screen).
+    private readonly double[] _recentLogic = new double[HeadlessFrames];
+    private int _recentLogicCount;
 
     public void Start(DesktopContext context)
     {
@@ -98,7 +103,9 @@ internal sealed class FpsReporter : IDesktopBackendPart
             if (settled && _renderer.LastSceneStart > _frameStart)
             {
                 var stats = _renderer.Batching ? _batched : _unbatched;
-                stats.Add(Ms(now - _frameStart), Ms(_renderer.LastSceneTicks), Ms(_renderer.LastOverlayTicks), Ms(_renderer.LastSceneStart - _frameStart), _renderer.DrawCalls);
+                double logic = Ms(_renderer.LastSceneStart - _frameStart);
+                stats.Add(Ms(now - _frameStart), Ms(_renderer.LastSceneTicks), Ms(_renderer.LastOverlayTicks), logic, _renderer.DrawCalls);
+                _recentLogic[_recentLogicCount++ % _recentLogic.Length] = logic;
             }
             // Read at frame starts only, so the quit at the end (which allocates) is not counted.
             _bytesAtLast = GC.GetAllocatedBytesForCurrentThread();
@@ -138,6 +145,19 @@ internal sealed class FpsReporter : IDesktopBackendPart
                 host.Step(dt);
                 total += Ms(Stopwatch.GetTimestamp() - start);
             }
+            // The pointer back where the window had it: its hit tests are the window's own logic.
+            InputFeed.SetMouse(mouse, present);
+            double pointer = 0;
+            int pointed = 0;
+            for (; pointed < HeadlessFrames && !host.HasQuit; pointed++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                host.Step(dt);
+                pointer += Ms(Stopwatch.GetTimestamp() - start);
+            }
+            InputFeed.SetMouse(mouse, present: false);
+            for (int i = 0; i < 10 && !host.HasQuit; i++) host.Step(dt);
+            _pointerLogicMs = pointed > 0 ? pointer / pointed : double.NaN;
             int drawn = 0;
             for (; drawn < HeadlessFrames && !host.HasQuit; drawn++)
             {
@@ -183,19 +203,22 @@ internal sealed class FpsReporter : IDesktopBackendPart
             _collectionsAtLast[0] - _collectionsAtStart[0], _collectionsAtLast[1] - _collectionsAtStart[1], _collectionsAtLast[2] - _collectionsAtStart[2]));
         if (_headlessFrames > 0)
         {
-            var window = _batched.Frames > 0 ? _batched : _unbatched;
-            double windowed = window.LogicMs / window.Frames;
+            int recent = Math.Min(_recentLogicCount, _recentLogic.Length);
+            double windowed = 0;
+            for (int i = 0; i < recent; i++) windowed += _recentLogic[i];
+            windowed /= Math.Max(1, recent);
             double ratio = windowed / _headlessLogicMs;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "fps: logic {0:0.000} ms a frame in the window against {1:0.000} ms for the same state stepped headless ({2} frames after the last, no drawing, no pointer): {3:0.00}x, goal <= 1.5 {4}; the same headless step right after a drawn frame: {5:0.000} ms",
-                windowed, _headlessLogicMs, _headlessFrames, ratio, ratio <= 1.5 ? "ok" : "MISSED", _afterDrawLogicMs));
+                "fps: logic {0:0.000} ms a frame over the window's last {1} frames against {2:0.000} ms for the same state stepped headless ({3} frames after the last, no drawing, no pointer): {4:0.00}x, goal <= 1.5 {5}; "
+                + "headless with the pointer where the window had it: {6:0.000} ms; the same headless step right after a drawn frame (the drawing's cold caches): {7:0.000} ms",
+                windowed, recent, _headlessLogicMs, _headlessFrames, ratio, ratio <= 1.5 ? "ok" : "MISSED", _pointerLogicMs, _afterDrawLogicMs));
         }
         if (_batched.Frames > 0 && _unbatched.Frames > 0)
         {
             double ratio = (_batched.FrameMs / _batched.Frames) / (_unbatched.FrameMs / _unbatched.Frames);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "fps: a batched frame takes {0:0.00} of a one-call-a-part frame ({1:0.00} ms against {2:0.00} ms, goal <= 0.5)",
-                ratio, _batched.FrameMs / _batched.Frames, _unbatched.FrameMs / _unbatched.Frames));
+                "fps: a batched frame takes {0:0.00} of a one-call-a-part frame ({1:0.00} ms against {2:0.00} ms, goal <= 0.5 {3})",
+                ratio, _batched.FrameMs / _batched.Frames, _unbatched.FrameMs / _unbatched.Frames, ratio <= 0.5 ? "ok" : "MISSED"));
         }
     }
 

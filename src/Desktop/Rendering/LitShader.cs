@@ -70,7 +70,11 @@ internal static class LitShader
         {
             vec4 world = matPost * (instanceTransform * vec4(vertexPosition, 1.0));
             fragPosition = world.xyz;
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            // The cofactor matrix is the inverse transpose times the determinant: the same direction
+            // once the fragment normalises it, for three cross products instead of an inverse a vertex.
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = (dot(m[0], cofactor[0]) < 0.0 ? -cofactor : cofactor) * vertexNormal;
             fragColor = instanceColor;
             gl_Position = viewProjection * world;
         }

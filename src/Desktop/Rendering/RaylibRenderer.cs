@@ -50,6 +50,8 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     private readonly List<string> _captures = new();
     private readonly List<IDesktopBackendPart> _overlays = new();
     private Piece[][] _shapes = Array.Empty<Piece[]>();
+    // The same shapes as the shadow pass casts them: the round ones with fewer corners.
+    private Piece[][] _shadowShapes = Array.Empty<Piece[]>();
     private Camera[] _cameras = new Camera[8];
     private int[] _transparent = new int[64];
     private ParticleState[] _particles = new ParticleState[256];
@@ -130,10 +132,10 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         _material.Shader = _shader;
 
         var cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        var sphere = Raylib.GenMeshSphere(0.5f, 14, 20);
-        var cylinder = Raylib.GenMeshCylinder(0.5f, 2f, 40);
-        var shortCylinder = Raylib.GenMeshCylinder(0.5f, 1f, 16);
-        var cone = Raylib.GenMeshCone(0.5f, 1f, 20);
+        var sphere = Raylib.GenMeshSphere(0.5f, 10, 16);
+        var cylinder = LeanMeshes.Cylinder(0.5f, 2f, 16);
+        var shortCylinder = LeanMeshes.Cylinder(0.5f, 1f, 16);
+        var cone = LeanMeshes.Cone(0.5f, 1f, 20);
         var plane = Raylib.GenMeshPlane(10f, 10f, 1, 1);
         var quad = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         _shapes = new Piece[7][];
@@ -150,10 +152,24 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         };
         _shapes[(int)PrimitiveType.Plane] = new[] { new Piece(plane, Matrix4x4.Identity) };
         _shapes[(int)PrimitiveType.Quad] = new[] { new Piece(quad, Matrix4x4.CreateFromQuaternion(Rot.FromToRotation(Vec.Up, Vec.Back))) };
+        var shadowSphere = Raylib.GenMeshSphere(0.5f, 6, 8);
+        var shadowCylinder = LeanMeshes.Cylinder(0.5f, 2f, 8);
+        var shadowShortCylinder = LeanMeshes.Cylinder(0.5f, 1f, 8);
+        _shadowShapes = (Piece[][])_shapes.Clone();
+        _shadowShapes[(int)PrimitiveType.Sphere] = new[] { new Piece(shadowSphere, Matrix4x4.Identity) };
+        _shadowShapes[(int)PrimitiveType.Cylinder] = new[] { new Piece(shadowCylinder, _shapes[(int)PrimitiveType.Cylinder][0].Placement) };
+        _shadowShapes[(int)PrimitiveType.Capsule] = new[]
+        {
+            new Piece(shadowShortCylinder, _shapes[(int)PrimitiveType.Capsule][0].Placement),
+            new Piece(shadowSphere, _shapes[(int)PrimitiveType.Capsule][1].Placement),
+            new Piece(shadowSphere, _shapes[(int)PrimitiveType.Capsule][2].Placement),
+        };
         // Areas centred on the origin, where levels build their base: the yard and the gate's fences fall in
         // one area rather than the four that the axes would cut them into.
-        _batcher = new RenderBatcher(BuildGeometry(), SceneryCellSize, new Vector2(-SceneryCellSize / 2f, -SceneryCellSize / 2f));
+        var proxies = new List<(int Mesh, RL.Mesh Proxy)>();
+        _batcher = new RenderBatcher(BuildGeometry(proxies), SceneryCellSize, new Vector2(-SceneryCellSize / 2f, -SceneryCellSize / 2f));
         _drawer.Load(_batcher.Geometry);
+        foreach (var (mesh, proxy) in proxies) _drawer.SetShadowProxy(mesh, proxy);
         _loaded = true;
     }
 
@@ -211,7 +227,8 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     }
 
     /// <summary>Raylib's own meshes as the batcher's geometry, so merged and instanced models are made of the same triangles.</summary>
-    private PrimitiveGeometry BuildGeometry()
+    /// <param name="proxies">Gets each mesh that casts its shadow with a coarser one, with that one.</param>
+    private PrimitiveGeometry BuildGeometry(List<(int Mesh, RL.Mesh Proxy)> proxies)
     {
         var geometry = new PrimitiveGeometry(Matrix4x4.CreateScale(1f, 1f, -1f));
         var ids = new Dictionary<uint, int>();
@@ -238,6 +255,8 @@ public sealed unsafe class RaylibRenderer : EngineSystem
                     }
                     var shape = (PrimitiveType)s;
                     ids[mesh.VaoId] = id = geometry.AddMesh(positions, normals, indices, closed: shape is not (PrimitiveType.Plane or PrimitiveType.Quad));
+                    var proxy = _shadowShapes[s][i].Mesh;
+                    if (proxy.VaoId != mesh.VaoId) proxies.Add((id, proxy));
                 }
                 pieces[i] = new GeometryPiece(id, _shapes[s][i].Placement);
             }
@@ -638,7 +657,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             var group = set[g];
             SetProgramEmission(p, group.HasEmission ? Rgb(group.Emission) : Vector3.Zero);
             if (shadowOneSided is { } oneSided) SetCulling(oneSided && _batcher!.Geometry.IsClosed(group.Mesh));
-            _drawer.DrawGroup(p, group, slot + g);
+            _drawer.DrawGroup(p, group, slot + g, shadow: shadowOneSided is not null);
             DrawCalls++;
         }
     }
@@ -891,10 +910,10 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         return drew;
     }
 
-    private void DrawShape(PrimitiveType shape, in Matrix4x4 partToWorld, RL.Color color)
+    private void DrawShape(PrimitiveType shape, in Matrix4x4 partToWorld, RL.Color color, bool shadow = false)
     {
         _material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = color;
-        var pieces = _shapes[(int)shape];
+        var pieces = (shadow ? _shadowShapes : _shapes)[(int)shape];
         for (int i = 0; i < pieces.Length; i++)
         {
             var m = pieces[i].Placement * partToWorld;
@@ -933,7 +952,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             if (mesh is null) continue;
             var world4 = mr.LocalToWorld;
             if (Vector3.DistanceSquared(world4.Translation, cameraPosition) > maxDistance * maxDistance) continue;
-            foreach (var part in mesh.PartArray) DrawShape(part.Shape, part.LocalMatrix * world4 * flatten, shadowColor);
+            foreach (var part in mesh.PartArray) DrawShape(part.Shape, part.LocalMatrix * world4 * flatten, shadowColor, shadow: true);
         }
         EndShadows(vx, vy, vw, vh, targetWidth, targetHeight);
     }
