@@ -6,6 +6,7 @@ using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Model;
 using Fellwright.Progression;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Bench;
 
@@ -55,7 +56,7 @@ public static class PlayedOutLevel
             pilot.LeaveForest();
             pilot.StepSeconds(10);
             int felled = pilot.Level.Trees.Count(t => !t.IsAlive() || t.IsDead || !t.SceneObject.ActiveInHierarchy);
-            int hands = AssistantContent.Last!.Assistants.Count(a => a.SceneObject.ActiveInHierarchy);
+            int hands = LevelContext.Active!.Crew!.Assistants.Count(a => a.SceneObject.ActiveInHierarchy);
             summary = $"{felled} of {pilot.Level.Trees.Count} trees felled, {floor.ChoppedResources.Count} pieces on the floor, sawmill {(UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId) ? "bought" : "not bought")}, {hands} assistants, money {pilot.Money.Amount}";
             // Leaving as a player does: focus, pause (the save), quit.
             host.SendApplicationFocus(false);

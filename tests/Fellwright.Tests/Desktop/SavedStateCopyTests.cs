@@ -5,6 +5,7 @@ using Fellwright.Desktop;
 using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Model;
+using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Desktop;
 
@@ -55,12 +56,12 @@ public sealed class SavedStateCopyTests : IDisposable
             {
                 if (frame != frames) return;
                 scene = SceneManager.GetActiveScene().Name;
-                var level = Level1Forest.Last!;
+                var level = LevelContext.Active!.Forest;
                 trees = level.Trees.Count;
                 felled = level.Trees.Count(t => !t.IsAlive() || t.IsDead || !t.SceneObject.ActiveInHierarchy);
                 floor = ChoppablesManager.Instance!.ChoppedResources.Count;
                 sawmill = UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId);
-                hands = AssistantContent.Last!.Assistants.Count(a => a.SceneObject.ActiveInHierarchy);
+                hands = LevelContext.Active!.Crew!.Assistants.Count(a => a.SceneObject.ActiveInHierarchy);
             });
         Assert.Equal(0, code);
         Assert.Equal("S_Level_1", scene);
