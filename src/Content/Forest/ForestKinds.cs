@@ -33,7 +33,7 @@ public static class ForestKinds
         return new Kinds
         {
             Log = log, Stone = stone, PieceMaterial = white,
-            LogPieces = table.Log.PiecesPerChop, StonePieces = table.Stone.PiecesPerChop, LogRarity = table.Log.Rarity, StoneRarity = table.Stone.Rarity,
+            LogPieces = table.Log.Pieces, StonePieces = table.Stone.Pieces, LogRarity = table.Log.Rarity, StoneRarity = table.Stone.Rarity,
         };
     }
 

@@ -44,7 +44,8 @@ public sealed class LevelTable
         public int Xp { get; init; }
         /// <summary>The entrance's random feed weighs each kind by 1 / rarity.</summary>
         public int Rarity { get; init; } = 1;
-        public int PiecesPerChop { get; init; }
+        /// <summary>The pieces a tree or rock of this kind throws over its life, a burst at each look it loses.</summary>
+        public int Pieces { get; init; }
         public List<ModelRow> Models { get; init; } = new();
     }
 
@@ -210,7 +211,7 @@ public sealed class LevelTable
             if (string.IsNullOrEmpty(kind.Id)) yield return label + " has no id";
             if (kind.Health <= 0) yield return label + " health must be positive";
             if (kind.Rarity <= 0) yield return label + " rarity must be positive";
-            if (kind.PiecesPerChop <= 0) yield return label + " drops no pieces";
+            if (kind.Pieces <= 0) yield return label + " drops no pieces";
             // The sawmill makes the second state of each kind it converts.
             if (kind.Models.Count < 2) yield return label + " needs a raw and a refined model";
             foreach (var m in kind.Models)
