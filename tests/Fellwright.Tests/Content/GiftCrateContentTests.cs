@@ -150,16 +150,31 @@ public class GiftCrateContentTests
     }
 
     [Fact]
-    public void LeavingTheTractorOnTheRingEmptiesItsBar()
+    public void DrivingOffTheForestRingEmptiesItsBarAndAManualExitLeavesItEmptyUnderAStandingTractor()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         ForestPiecesContentTests.StartLevel(world, 1);
         var crate = GiftCrateContent.LastForest!;
-        Fellwright.Content.Forest.Level1Forest.Last!.Tractor.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
+        var tractor = Fellwright.Content.Forest.Level1Forest.Last!.Tractor;
+        tractor.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
+        world.StepSeconds(GiftCrateContent.RingDelay + 1);
+        Assert.True(crate.Ring.Progress > 0f);
+
+        // As a player meets it: the tractor drives off before the bar is full.
+        tractor.Transform.Position = Fellwright.Content.Forest.Level1Forest.TractorStart with { Y = 0.05f };
+        world.StepSeconds(0.2);
+        Assert.Equal(0f, crate.Ring.Progress);
+        Assert.Equal(0f, crate.Bar._fill!.FillAmount);
+        Assert.False(crate.Latch.IsCollected);
+
+        // Back on, the wait starts over; the manual exit empties the zone though the tractor stays.
+        tractor.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
         world.StepSeconds(GiftCrateContent.RingDelay + 1);
         Assert.True(crate.Ring.Progress > 0f);
         crate.Ring.HandleTriggerExitManual();
+        Assert.Equal(0f, crate.Bar._fill.FillAmount);
+        world.StepSeconds(1);
         Assert.Equal(0f, crate.Ring.Progress);
-        Assert.Equal(0f, crate.Bar._fill!.FillAmount);
+        Assert.False(crate.Latch.IsCollected);
     }
 }
