@@ -49,7 +49,7 @@ public static class GiftCrateContent
     /// <summary>Just inside the gate, east of the lane, clear of the first trees and the grove.</summary>
     public static readonly Vector3 ForestCrateAt = new(7.3f, 0f, 5.8f);
     public static readonly Vector3 TractorRingAt = new(4.8f, 0f, 7.4f);
-    /// <summary>The tractor ring's bar, from the ring's middle: west of it, on the lane's side.</summary>
+    /// <summary>The tractor ring's bar, from the ring's middle: beyond its north-west corner.</summary>
     public static readonly Vector2 TractorBarAt = new(-2.9f, 2.6f);
 
     public sealed class ForestCrate
@@ -142,10 +142,10 @@ public static class GiftCrateContent
         body.Size = Vector3.One;
         CollectorContent.Label(site.Transform, CrateCaption);
 
-        // Wide enough for the whole tractor to stand on. Its bar lies beside the ring, towards the
-        // lane: in front of it the camera following the parked tractor puts it under the tool
-        // buttons or the quest panel, behind it the tractor's body hides it, and east of it the
-        // side offers slide in.
+        // Wide enough for the whole tractor to stand on. Its bar lies off the ring's far corner on
+        // the lane's side: in front of the ring the camera following the parked tractor puts it
+        // under the tool buttons or the quest panel, right behind it the tractor's body hides it,
+        // and east of it the side offers slide in.
         var (progress, _, bar) = Ring<CarProgressTrigger, CarTriggerProgressDisplay>(site, "Tractor Ring", TractorRingAt, 3f, "Tractor", TractorRingFillPerSecond, latch, TractorBarAt);
         site.SetActive(true);
         _lastForest = new ForestCrate { Latch = latch, Ring = progress, Bar = bar };
