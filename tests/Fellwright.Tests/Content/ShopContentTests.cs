@@ -32,6 +32,8 @@ public class ShopContentTests
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
         if (level == 2) EnterSecondLevel(world);
+        // Past a run's first minute, when the studio's triggers ask.
+        world.StepSeconds(Math.Max(Fellwright.Content.LiveFeatures.AdsContent.InterstitialsActivateDelay - Time.ElapsedTime, 0) + 0.5);
         OpenShop(world);
         var controller = EngineObject.FindObjectsByType<UI_TabController>(includeInactive: true).Single();
         Assert.Equal(tabX.Length, controller.Tabs.Count);
