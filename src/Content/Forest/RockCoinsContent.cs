@@ -20,6 +20,7 @@ public static class RockCoinsContent
     public const float PickRadius = 3.2f;
     // A layer of their own, so the tractor's search every physics step meets nothing but lying coins.
     public const int CoinLayer = 14;
+    public const string OwedCoinsKey = "rock_coins_owed";
 
     /// <summary>The coins' pick-up collider: off in piles and flights, on where a dropped one lies.</summary>
     public static void MakePickable(ResourceObject coin)
@@ -33,9 +34,11 @@ public static class RockCoinsContent
 
     public static void Build(IEnumerable<ChoppableBase> rocks, Staff_Car tractor, Resource money)
     {
+        var droppers = new List<UnitDamageResourceDropper>();
         foreach (var rock in rocks)
         {
             var dropper = rock.SceneObject.AddComponent<UnitDamageResourceDropper>();
+            droppers.Add(dropper);
             dropper._resourceDropsOrigin = rock.Transform;
             dropper._resource = money;
             dropper._resourceValue = new IntReference { _value = CoinValue };
@@ -51,5 +54,10 @@ public static class RockCoinsContent
         picker._resourcesLayer = 1 << CoinLayer;
         picker._detectionRadius = PickRadius;
         picker._jumpSettings = new ObjectJumpTweenSettings { Duration = 0.35f, JumpPower = 1.2f };
+        var owed = tractor.SceneObject.AddComponent<DroppedResourceSaveHandler>();
+        owed._saveSystemKey = OwedCoinsKey;
+        owed._resource = money;
+        owed._droppers = droppers.ToArray();
+        owed._picker = picker;
     }
 }

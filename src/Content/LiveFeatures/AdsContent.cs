@@ -47,7 +47,8 @@ public static class AdsContent
         var interstitials = services.AddComponent<FellwrightInterstitialsManager>();
         interstitials._interstitialsActivateDelay = InterstitialsActivateDelay;
         interstitials._interstitialInvokeDelayDuration = InterstitialInvokeDelay;
-        services.AddComponent<InterstitialAdsManager>();
+        // The studio's triggers keep the pacer's quiet first minute too.
+        services.AddComponent<InterstitialAdsManager>()._activateDelay = InterstitialsActivateDelay;
         var banner = services.AddComponent<BannerAdsManager>();
         banner._bannerPlaytimeDelay = BannerPlaytimeDelay;
         banner._bannerSessionDelay = BannerSessionDelay;

@@ -46,6 +46,8 @@ public static class GiftCrateContent
     /// <summary>Just inside the gate, east of the lane, clear of the first trees and the grove.</summary>
     public static readonly Vector3 ForestCrateAt = new(7.3f, 0f, 5.8f);
     public static readonly Vector3 TractorRingAt = new(4.8f, 0f, 7.4f);
+    /// <summary>The tractor ring's bar, from the ring's middle: beyond its north-west corner.</summary>
+    public static readonly Vector2 TractorBarAt = new(-2.9f, 2.6f);
 
     public sealed class ForestCrate
     {
@@ -72,7 +74,7 @@ public static class GiftCrateContent
         // On the pad, so the caption goes with the crate once it is open.
         CollectorContent.Label(pad.Transform, CrateCaption);
 
-        var (progress, opener, bar) = Ring<ProgressTrigger, TriggerProgressDisplay>(site, "Gift Ring", RingAt, 1.6f, "Player", RingFillPerSecond, pad, -1.3f);
+        var (progress, opener, bar) = Ring<ProgressTrigger, TriggerProgressDisplay>(site, "Gift Ring", RingAt, 1.6f, "Player", RingFillPerSecond, pad, new Vector2(0f, -1.3f));
         level.ForestCrate = BuildForestCrate(money, level.Table.Base.ForestGift);
         return level.Crate = new Crate { Pad = pad, Ring = progress, Opener = opener, Bar = bar, Coins = coins, CoinsZone = zone };
     }
@@ -130,15 +132,18 @@ public static class GiftCrateContent
         body.Size = Vector3.One;
         CollectorContent.Label(site.Transform, CrateCaption);
 
-        // Wide enough for the whole tractor to stand on; its bar clear of the tractor's nose as the camera sees it.
-        var (progress, _, bar) = Ring<CarProgressTrigger, CarTriggerProgressDisplay>(site, "Tractor Ring", TractorRingAt, 3f, "Tractor", TractorRingFillPerSecond, latch, -2.9f);
+        // Wide enough for the whole tractor to stand on. Its bar lies off the ring's far corner on
+        // the lane's side: in front of the ring the camera following the parked tractor puts it
+        // under the tool buttons or the quest panel, right behind it the tractor's body hides it,
+        // and east of it the side offers slide in.
+        var (progress, _, bar) = Ring<CarProgressTrigger, CarTriggerProgressDisplay>(site, "Tractor Ring", TractorRingAt, 3f, "Tractor", TractorRingFillPerSecond, latch, TractorBarAt);
         site.SetActive(true);
         return new ForestCrate { Latch = latch, Ring = progress, Bar = bar };
     }
 
     /// <summary>A ring that fills while one tagged body stands on it and opens its crate's collector when full.</summary>
     private static (TProgress, ProgressTriggerCompleted, TBar) Ring<TProgress, TBar>(SceneObject site, string name, Vector3 at, float size, string tag, float perSecond,
-        BasicResourceObjectCollector collector, float barFront)
+        BasicResourceObjectCollector collector, Vector2 barAt)
         where TProgress : ProgressTrigger, new()
         where TBar : TriggerProgressDisplay, new()
     {
@@ -159,14 +164,15 @@ public static class GiftCrateContent
         opener._progressTrigger = progress;
         opener._collector = collector;
         var bar = ring.AddComponent<TBar>();
-        bar._fill = BuildBar(ring, barFront);
+        bar._fill = BuildBar(ring, barAt);
         return (progress, opener, bar);
     }
 
-    /// <summary>A flat bar on the ground in front of the ring, with what the ring is for.</summary>
-    private static Image BuildBar(SceneObject ring, float front)
+    /// <summary>A flat bar on the ground by the ring (at x, z from its middle), with what the ring is for.</summary>
+    private static Image BuildBar(SceneObject ring, Vector2 at)
     {
-        var rect = CollectorContent.GroundCanvas(ring, "Ring Bar", new Vector2(200f, 90f), front);
+        var rect = CollectorContent.GroundCanvas(ring, "Ring Bar", new Vector2(200f, 90f), at.Y);
+        rect.LocalPosition = rect.LocalPosition with { X = at.X };
         UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(200f, 44f)), RingCaption, 34f, new Color(0.25f, 0.18f, 0.10f));
         return CollectorContent.FillBar(rect, new Vector2(0f, 22f), new Vector2(180f, 24f), new Color(0.45f, 0.85f, 0.95f));
     }

@@ -189,6 +189,8 @@ public class AdsContentTests
 
         XPManager.AddXp(XPManager.GetCurrentLevelData().XpThreshold - (XPManager.XpResource?.Amount ?? 0) + 1, false);
         Until(world, AdManager.IsInterstitialReady);
+        // Past a run's first minute, when the studio's triggers ask.
+        Step(world, Math.Max(Fellwright.Content.LiveFeatures.AdsContent.InterstitialsActivateDelay - Time.ElapsedTime, 0) + 0.5);
         User.LastAdTime = DateTime.Now.AddHours(-1);
         // The game's own pacer stays out of the count.
         FellwrightInterstitialsManager.Instance!.InterstitialsEnabled = false;
@@ -212,16 +214,30 @@ public class AdsContentTests
         Assert.Equal(new[] { "0", "30" }, shown);
     }
 
-    /// <summary>Each studio trigger asks once with its caller id: the upgrade menu opened, new land opened, and four minutes of play.</summary>
+    /// <summary>
+    /// Each studio trigger asks once with its caller id: the upgrade menu opened, new land opened, and
+    /// four minutes of play; in a run's first minute none asks (a new player's first interstitial
+    /// skips the publisher's cooldown, so it would come at once).
+    /// </summary>
     [Fact]
-    public void EachStudioTriggerAsksWithItsCallerId()
+    public void EachStudioTriggerAsksWithItsCallerIdAndNoneInARunsFirstMinute()
     {
         using var world = Start();
         var asked = new List<string>();
         ServiceLocator.Get<IAdsService>()!.InterstitialAdShown += asked.Add;
         FellwrightInterstitialsManager.Instance!.InterstitialsEnabled = false;
 
-        Object("Upgrades Button").GetComponent<Button>()!.OnClick.Invoke();
+        var upgrades = Object("Upgrades Button").GetComponent<Button>()!;
+        var close = Object("Upgrade Menu").GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == "Close");
+        upgrades.OnClick.Invoke();
+        Step(world, 0.5);
+        close.OnClick.Invoke();
+        Step(world, 0.5);
+        Assert.Empty(asked);
+
+        double waited = Fellwright.Content.LiveFeatures.AdsContent.InterstitialsActivateDelay - Time.ElapsedTime + 0.5;
+        Step(world, waited);
+        upgrades.OnClick.Invoke();
         Step(world, 0.5);
         Assert.Equal(new[] { "Menu-Opened;Upgrade Menu" }, asked);
         asked.Clear();
@@ -231,10 +247,10 @@ public class AdsContentTests
         Assert.Equal(new[] { "Object-Unlock;Second forest strip" }, asked);
         asked.Clear();
 
-        // The level has run a few seconds already: the interval's first ask comes a little under four minutes from here.
+        // The level has run a few seconds and the minute waited: the interval's first ask comes four minutes after its start.
         int frames = 0;
         world.StepUntil(() => { frames++; return asked.Count > 0; }, 60 * 245);
-        Assert.InRange(frames / 60f, Fellwright.Content.LiveFeatures.AdsContent.StudioIntervalSeconds - 15f, Fellwright.Content.LiveFeatures.AdsContent.StudioIntervalSeconds);
+        Assert.InRange(frames / 60f + waited, Fellwright.Content.LiveFeatures.AdsContent.StudioIntervalSeconds - 15f, Fellwright.Content.LiveFeatures.AdsContent.StudioIntervalSeconds);
         Assert.Equal(new[] { "Interval-Based;Interval-240" }, asked);
     }
 

@@ -1,6 +1,7 @@
 using Fellwright.Content;
 using Fellwright.Content.Logistics;
 using Fellwright.Content.Progression;
+using Fellwright.Engine;
 using Fellwright.Game.Framework;
 using Fellwright.Model;
 using Fellwright.Progression;
@@ -151,16 +152,82 @@ public class GiftCrateContentTests
     }
 
     [Fact]
-    public void LeavingTheTractorOnTheRingEmptiesItsBar()
+    public void DrivingOffTheForestRingEmptiesItsBarAndAManualExitLeavesItEmptyUnderAStandingTractor()
     {
         using var world = new TestWorld(ContentRoot.BuildList);
         ForestPiecesContentTests.StartLevel(world, 1);
         var crate = LevelContext.Active!.ForestCrate!;
-        LevelContext.Active!.Forest.Tractor.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
+        var tractor = LevelContext.Active!.Forest.Tractor;
+        tractor.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
+        world.StepSeconds(GiftCrateContent.RingDelay + 1);
+        Assert.True(crate.Ring.Progress > 0f);
+
+        // As a player meets it: the tractor drives off before the bar is full.
+        tractor.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Base.TractorStart) with { Y = 0.05f };
+        world.StepSeconds(0.2);
+        Assert.Equal(0f, crate.Ring.Progress);
+        Assert.Equal(0f, crate.Bar._fill!.FillAmount);
+        Assert.False(crate.Latch.IsCollected);
+
+        // Back on, the wait starts over; the manual exit empties the zone though the tractor stays.
+        tractor.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
         world.StepSeconds(GiftCrateContent.RingDelay + 1);
         Assert.True(crate.Ring.Progress > 0f);
         crate.Ring.HandleTriggerExitManual();
+        Assert.Equal(0f, crate.Bar._fill.FillAmount);
+        world.StepSeconds(1);
         Assert.Equal(0f, crate.Ring.Progress);
-        Assert.Equal(0f, crate.Bar._fill!.FillAmount);
+        Assert.False(crate.Latch.IsCollected);
+    }
+
+    [Theory]
+    [InlineData(540, 960, false, false)]
+    [InlineData(960, 540, false, false)]
+    [InlineData(540, 960, true, false)]
+    [InlineData(960, 540, true, false)]
+    [InlineData(540, 960, false, true)]
+    [InlineData(960, 540, false, true)]
+    [InlineData(540, 960, true, true)]
+    [InlineData(960, 540, true, true)]
+    public void EachRingsBarShowsClearOfTheHudWhereverItsWaiterStandsOnTheRing(int width, int height, bool development, bool tractorRing)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development);
+        var level = ForestPiecesContentTests.StartLevel(world, 1);
+        if (tractorRing)
+        {
+            level.Gate.SwitchPlayers(1);
+            world.StepSeconds(0.5);
+        }
+        Screen.SetSize(width, height);
+        ProgressTrigger ring = tractorRing ? LevelContext.Active!.ForestCrate!.Ring : LevelContext.Active!.Crate!.Ring;
+        var fill = tractorRing ? LevelContext.Active!.ForestCrate!.Bar._fill! : LevelContext.Active!.Crate!.Bar._fill!;
+        var waiter = tractorRing ? level.Tractor.Transform : level.Player.Transform;
+        // Held part-filled, so the crate stays while its waiter stands about.
+        ring.ProgressPerSecond = 0f;
+        var bar = (RectTransform)fill.Transform.Parent!.Parent!;
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        // The ring counts its waiter from its middle to its edges.
+        float edge = tractorRing ? 1.5f : 0.8f;
+        foreach (var (x, z) in new[] { (0f, 0f), (0f, edge), (0f, -edge), (edge, 0f), (-edge, 0f) })
+        {
+            waiter.Position = ring.Transform.Position + new System.Numerics.Vector3(x, 0.05f, z);
+            world.StepSeconds(2);
+            Assert.True(ring.IsTriggered);
+            Canvas.ForceUpdateCanvases();
+            bar.GetWorldCorners(corners);
+            float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+            foreach (var corner in corners)
+            {
+                var p = Camera.Main!.WorldToScreenPoint(corner);
+                (left, right, top, bottom) = (MathF.Min(left, p.X), MathF.Max(right, p.X), MathF.Min(top, p.Y), MathF.Max(bottom, p.Y));
+            }
+            var seen = new Rect(left, top, right - left, bottom - top);
+            Assert.True(left >= 0f && right <= width && top >= 0f && bottom <= height, $"the bar at {seen} leaves the {width}x{height} screen with its waiter at ({x}, {z})");
+            // The offers slide in over the world now and then and away again: the lasting HUD is what counts.
+            var shown = HudLayoutTests.ShownElements(withOffer: false).Where(e => !e.Name.EndsWith(" Offer", StringComparison.Ordinal)).ToList();
+            if (development) shown.AddRange(new[] { "BTN_Ads", "BTN_Dev" }.Select(n => (n, RectTransformUtility.ScreenRect(DevToolsContentTests.Kept(n).RectTransform!))));
+            foreach (var (name, r) in shown)
+                Assert.False(HudLayoutTests.Overlap(seen, r), $"{name} at {r} covers the ring's bar at {seen} with its waiter at ({x}, {z}) ({width}x{height})");
+        }
     }
 }

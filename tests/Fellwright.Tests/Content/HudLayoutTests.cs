@@ -58,7 +58,7 @@ public class HudLayoutTests
         return true;
     }
 
-    private static List<(string Name, Rect Rect)> ShownElements(bool withOffer)
+    internal static List<(string Name, Rect Rect)> ShownElements(bool withOffer)
     {
         if (withOffer)
         {
@@ -106,7 +106,7 @@ public class HudLayoutTests
         return false;
     }
 
-    private static bool Overlap(Rect a, Rect b) =>
+    internal static bool Overlap(Rect a, Rect b) =>
         MathF.Min(a.X + a.Width, b.X + b.Width) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.Y + a.Height, b.Y + b.Height) - MathF.Max(a.Y, b.Y) > 0.5f;
 
     private static bool Contains(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;

@@ -46,4 +46,56 @@ public class RockCoinsContentTests
         world.StepSeconds(1);
         Assert.Equal(before + 3 * RockCoinsContent.CoinValue, level.Money.Amount);
     }
+
+    [Fact]
+    public void CoinsStillLyingOrInTheAirAtARestartArePaidOnceWhenTheLevelStartsAgain()
+    {
+        string data = TestWorld.NewDataPath();
+        try
+        {
+            long before;
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = ForestPiecesContentTests.StartLevel(world, 1);
+                var rock = level.Rocks.OrderBy(r => (r.Transform.Position - level.Tractor.Transform.Position).Length()).First();
+                var health = rock.GetComponent<UnitHealth>()!;
+                level.Tractor.Transform.Position = rock.Transform.Position + new System.Numerics.Vector3(0f, 0f, -12f);
+                world.Step(2);
+                before = level.Money.Amount;
+
+                // Three taken by the tractor: they are paid now and never again.
+                for (int bite = 0; bite < 3; bite++) health.Damage(10);
+                world.StepSeconds(0.6);
+                level.Tractor.Transform.Position = rock.Transform.Position;
+                world.StepSeconds(1);
+                Assert.Equal(before + 3, level.Money.Amount);
+                level.Tractor.Transform.Position = rock.Transform.Position + new System.Numerics.Vector3(0f, 0f, -12f);
+                world.Step(2);
+
+                // Two left lying, one still in the air when the app is paused and killed.
+                health.Damage(10);
+                health.Damage(10);
+                world.StepSeconds(1.5);
+                health.Damage(10);
+                world.Step(2);
+                Assert.Equal(before + 3, level.Money.Amount);
+                SaveSystem.SaveManager.ForceSave();
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = ForestPiecesContentTests.StartLevel(world, 1);
+                Assert.Equal(before + 6, level.Money.Amount);
+                world.StepSeconds(2);
+            }
+            using (var world = new TestWorld(ContentRoot.BuildList, dataPath: data))
+            {
+                var level = ForestPiecesContentTests.StartLevel(world, 1);
+                Assert.Equal(before + 6, level.Money.Amount);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
 }

@@ -34,6 +34,8 @@ public class ShopContentTests
         using var world = new TestWorld(ContentRoot.BuildList);
         world.StartGame();
         if (level == 2) EnterSecondLevel(world);
+        // Past a run's first minute, when the studio's triggers ask.
+        world.StepSeconds(Math.Max(Fellwright.Content.LiveFeatures.AdsContent.InterstitialsActivateDelay - Time.ElapsedTime, 0) + 0.5);
         OpenShop(world);
         var controller = EngineObject.FindObjectsByType<UI_TabController>(includeInactive: true).Single();
         Assert.Equal(tabX.Length, controller.Tabs.Count);
@@ -106,6 +108,46 @@ public class ShopContentTests
         {
             Directory.Delete(data, true);
         }
+    }
+
+    /// <summary>
+    /// A wait running in one level stays that level's across the map's switches: the next level's
+    /// free row is ready, and back in the first the wait goes on (the Mega Saw's too).
+    /// </summary>
+    [Fact]
+    public void AWaitStaysWithItsLevelAcrossALevelSwitchAndBack()
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        world.StartGame();
+        FellwrightRewardedsManager.Instance!.RewardedVideosEnabled = false;
+        Fellwright.App.LevelManager.LevelUp();
+        world.Step();
+        OpenShop(world);
+        Object("Free Coins").GetComponent<FellwrightRVButton>()!.ShowRV();
+        var saw = LevelContext.Active!.Extras!.SawButton;
+        saw.ShowRewardedAd();
+        world.Step();
+        Assert.True(saw.OnCooldown);
+        string sawKey = string.Format(System.Globalization.CultureInfo.InvariantCulture, UI_RewardedAdButton.COOLDOWN_SAVEKEY, saw.CallerId);
+        world.StepSeconds(60);
+
+        Fellwright.App.LevelManager.LoadLevel(2);
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_2", 600);
+        world.StepSeconds(1.5);
+        var second = EngineObject.FindObjectsByType<CooldownHandler>(includeInactive: true).Single();
+        Assert.False(second.OnCooldown);
+        // Level 2 has a Mega Saw of its own, ready: level 1's wait did not follow the player there.
+        Assert.False(LevelContext.Active!.Extras!.SawButton.OnCooldown);
+        Assert.False(SaveManager.TryDownload(sawKey, out bool waiting, Fellwright.Content.Levels.Level2Scene.DatabaseId) && waiting);
+        world.StepSeconds(10);
+
+        Fellwright.App.LevelManager.LoadLevel(1);
+        world.StepUntil(() => SceneManager.GetActiveScene().Name == "S_Level_1", 600);
+        world.StepSeconds(1.5);
+        var first = EngineObject.FindObjectsByType<CooldownHandler>(includeInactive: true).Single();
+        Assert.True(first.OnCooldown);
+        Assert.InRange(first.Timer, 200f, 241f);
+        Assert.True(Object("Free Coins Cooldown").ActiveSelf);
     }
 
     /// <summary>The gems box lights up exactly while its coins are held, and a buy leaves the coins at 0 and adds the gems.</summary>

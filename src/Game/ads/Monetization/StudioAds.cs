@@ -10,6 +10,12 @@ namespace TaviGames.Monetization.InterstitialAds
     public sealed class InterstitialAdsManager : Singleton<InterstitialAdsManager>
     {
         internal LockSO? _adsLock;
+        /// <summary>
+        /// Game seconds since the app started before requests go through (0: at once). The
+        /// publisher skips its cooldown for a player's very first interstitial, so without this a
+        /// menu opened in a run's first seconds could bring one.
+        /// </summary>
+        internal float _activateDelay;
 
         public static InterstitialAdsManager? Instance => _instance.IsAlive() ? _instance : null;
 
@@ -21,7 +27,15 @@ namespace TaviGames.Monetization.InterstitialAds
 
         public void TriggerInterstitialAd_Internal(string callerId) => TryShowInterstitialAd(callerId);
 
-        public void TryShowInterstitialAd(string callerId) => ServiceLocator.Get<IAdsService>()?.ShowInterstitialAd(callerId);
+        public void TryShowInterstitialAd(string callerId)
+        {
+            if (Time.ElapsedTime < _activateDelay)
+            {
+                TaviLogger.LogMessage("InterstitialAdsManager: too early in the run, dropped the request " + callerId);
+                return;
+            }
+            ServiceLocator.Get<IAdsService>()?.ShowInterstitialAd(callerId);
+        }
     }
 }
 

@@ -25,6 +25,7 @@ public sealed class RVCooldown
     [RuntimeOnly] private bool _buttonOnCooldown;
     [RuntimeOnly] private int _drawnSecond = int.MinValue;
     [RuntimeOnly] private Action? _save;
+    [RuntimeOnly] private int _databaseId = -1;
 
     public bool OnCooldown { get => _buttonOnCooldown; set => _buttonOnCooldown = value; }
 
@@ -58,6 +59,19 @@ public sealed class RVCooldown
         _timerText.Text = Format(_intervalTimer, _intervalDuration);
     }
 
+    /// <summary>
+    /// The database of the level the owner lives in, taken while its level runs: as a level unloads
+    /// for the next, its manager may already be gone and the default database be the next level's.
+    /// </summary>
+    private int Database
+    {
+        get
+        {
+            if (_databaseId < 0) _databaseId = ForestManager.DataBaseId;
+            return _databaseId;
+        }
+    }
+
     /// <summary>The owner's wake: the full length drawn, then the saved state, saved again at every upload.</summary>
     public void Wake()
     {
@@ -78,7 +92,7 @@ public sealed class RVCooldown
     public void Restore()
     {
         if (!_canSaveInterval) return;
-        int db = ForestManager.DataBaseId;
+        int db = Database;
         if (SaveManager.TryDownload(_cooldownSaveKey, out bool onCooldown, db)) _buttonOnCooldown = onCooldown;
         if (!_buttonOnCooldown || !SaveManager.TryDownload(_intervalSaveKey, out float seconds, db)) return;
         Timer = Math.Max(seconds, 0f);
@@ -105,7 +119,7 @@ public sealed class RVCooldown
     public void Save()
     {
         if (!_canSaveInterval) return;
-        int db = ForestManager.DataBaseId;
+        int db = Database;
         if (_recordsTime)
         {
             if (string.IsNullOrEmpty(_intervalSaveKey)) return;

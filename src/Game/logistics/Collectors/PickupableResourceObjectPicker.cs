@@ -17,6 +17,9 @@ public class PickupableResourceObjectPicker : Component
     internal float _detectionRadius = 1.5f;
     [RuntimeOnly] private Action<IAnimatedObject>? _onArrived;
 
+    /// <summary>Raised when a picked object has arrived and its value is credited.</summary>
+    public event Action<ResourceObject>? ObjectPicked;
+
     protected override void Awake() => _onArrived = HandleArrived;
 
     protected override void FixedUpdate()
@@ -41,10 +44,11 @@ public class PickupableResourceObjectPicker : Component
         handler.BeginAnimationWithObject(obj.Transform.DOLocalJump(_jumpSettings), _onArrived ??= HandleArrived);
     }
 
-    private static void HandleArrived(IAnimatedObject animated)
+    private void HandleArrived(IAnimatedObject animated)
     {
         if (animated is not ResourceObject obj) return;
         obj.Resource?.IncreaseAmount(obj.Value);
+        ObjectPicked?.Invoke(obj);
         obj.ReturnToPool();
     }
 }

@@ -153,6 +153,9 @@ public class UnitDamageResourceDropper : Component
     [RuntimeOnly] private UnitHealth? _unitHealth;
     [RuntimeOnly] private Action<UnitHealthChangedEventData>? _onHealthChanged;
 
+    /// <summary>Raised for every object thrown, as its flight begins (what is owed until a picker takes it).</summary>
+    public event Action<ResourceObject>? ObjectDropped;
+
     protected override void Awake()
     {
         _unitHealth = GetComponent<UnitHealth>();
@@ -186,6 +189,7 @@ public class UnitDamageResourceDropper : Component
                 .Join(t.TweenRotate(VectorUtils.RandomXYZ(360f, 360f, 90f), _jumpTweenSettings.Duration, RotateMode.Shortest))
                 .Join(t.DOJump(_jumpTweenSettings, landing));
             drop.AnimationHandler.BeginAnimation(sequence, null);
+            ObjectDropped?.Invoke(drop);
         }
     }
 }
