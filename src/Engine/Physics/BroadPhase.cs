@@ -5,9 +5,10 @@ namespace Fellwright.Engine;
 /// <summary>
 /// A uniform grid of cubes. Each collider sits in every cell its box touches; very large
 /// colliders (ground, walls of a level) go to a short list that every query reads, so a big
-/// floor does not fill thousands of cells. A cell that empties goes to a free list and is reused
-/// for the next one entered, so pieces wandering over new ground allocate nothing once the grid
-/// holds as many cells as they spread over. The grid sees height: a stack of pieces on a
+/// floor does not fill thousands of cells. A cell's colliders sit in chunks of a few slots taken
+/// from one pool, and an emptied cell's place is reused for the next one entered: the pool and
+/// the cells grow by doubling, so pieces wandering over new ground, or a crowd gathering in one
+/// cell and spreading again, allocate nothing once the grid has held as many. The grid sees height: a stack of pieces on a
 /// carrier's back spreads over cells one above the other, so a piece's query meets its
 /// neighbours, not the whole column.
 /// </summary>
@@ -19,33 +20,24 @@ internal sealed class BroadPhase
 
     private const int MaxCellsPerCollider = 64;
 
-    private const int BaseCellItems = 4;
+    // Slots a chunk holds. A cell's newest chunk comes first and holds its last items; the rest are full.
+    private const int Chunk = 8;
 
-    private sealed class Cell
+    private struct Cell
     {
-        public Collider[] Items = new Collider[BaseCellItems];
-        public int Count;
-
-        public void Remove(Collider c)
-        {
-            for (int i = 0; i < Count; i++)
-            {
-                if (Items[i] != c) continue;
-                Items[i] = Items[--Count];
-                Items[Count] = null!;
-                return;
-            }
-        }
+        public int Head, Count;
     }
 
     private readonly float _cellSize;
     private readonly float _invCell;
-    private readonly Dictionary<long, Cell> _cells = new();
-    private readonly Stack<Cell> _freeCells = new();
-    // Spare item arrays by size (BaseCellItems << index): a crowded cell takes a larger one and
-    // gives its own back, an emptied cell gives back a large one, so crowds moving over the
-    // floor reuse arrays instead of growing new ones in every cell they cross.
-    private readonly List<Stack<Collider[]>> _spareItems = new();
+    // Where each populated cell's record is. Handing whole arrays between cells by size made each
+    // size's spares a random walk whose every new low allocated: a few bytes a step, for ever.
+    private readonly Dictionary<long, int> _cells = new();
+    private Cell[] _cellRecords = new Cell[64];
+    private int _cellTop, _freeCell = -1; // a free record's Head links to the next free one
+    private Collider[] _slots = new Collider[Chunk * 64];
+    private int[] _chunkNext = new int[64];
+    private int _chunkTop, _freeChunk = -1;
     private Collider[] _oversize = new Collider[8];
     private int _oversizeCount;
     private int _stamp;
@@ -102,12 +94,12 @@ internal sealed class BroadPhase
                 for (int z = z0; z <= z1; z++)
                 {
                     long key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var cell))
+                    if (!_cells.TryGetValue(key, out int cell))
                     {
-                        cell = _freeCells.Count > 0 ? _freeCells.Pop() : new Cell();
+                        cell = TakeCell();
                         _cells.Add(key, cell);
                     }
-                    AddTo(cell, c);
+                    AddTo(ref _cellRecords[cell], c);
                 }
             }
         }
@@ -142,49 +134,78 @@ internal sealed class BroadPhase
                 for (int z = e.CellMinZ; z <= e.CellMaxZ; z++)
                 {
                     long key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var cell)) continue;
-                    cell.Remove(c);
-                    if (cell.Count > 0) continue;
+                    if (!_cells.TryGetValue(key, out int cell)) continue;
+                    ref var record = ref _cellRecords[cell];
+                    RemoveFrom(ref record, c);
+                    if (record.Count > 0) continue;
                     _cells.Remove(key);
-                    if (cell.Items.Length > BaseCellItems)
-                    {
-                        GiveItems(cell.Items);
-                        cell.Items = TakeItems(BaseCellItems);
-                    }
-                    _freeCells.Push(cell);
+                    record.Head = _freeCell;
+                    _freeCell = cell;
                 }
             }
         }
     }
 
-    private void AddTo(Cell cell, Collider c)
+    private int TakeCell()
     {
-        if (cell.Count == cell.Items.Length)
+        int cell = _freeCell;
+        if (cell >= 0) _freeCell = _cellRecords[cell].Head;
+        else
         {
-            var old = cell.Items;
-            var larger = TakeItems(old.Length * 2);
-            Array.Copy(old, larger, old.Length);
-            Array.Clear(old);
-            GiveItems(old);
-            cell.Items = larger;
+            if (_cellTop == _cellRecords.Length) Array.Resize(ref _cellRecords, _cellTop * 2);
+            cell = _cellTop++;
         }
-        cell.Items[cell.Count++] = c;
+        _cellRecords[cell] = new Cell { Head = -1 };
+        return cell;
     }
 
-    private static int SpareIndex(int length) => BitOperations.Log2((uint)(length / BaseCellItems));
-
-    private Collider[] TakeItems(int length)
+    private void AddTo(ref Cell cell, Collider c)
     {
-        int k = SpareIndex(length);
-        if (k < _spareItems.Count && _spareItems[k].Count > 0) return _spareItems[k].Pop();
-        return new Collider[length];
+        int at = cell.Count % Chunk;
+        if (at == 0)
+        {
+            int chunk = _freeChunk;
+            if (chunk >= 0) _freeChunk = _chunkNext[chunk];
+            else
+            {
+                if (_chunkTop == _chunkNext.Length)
+                {
+                    Array.Resize(ref _chunkNext, _chunkTop * 2);
+                    Array.Resize(ref _slots, _chunkTop * 2 * Chunk);
+                }
+                chunk = _chunkTop++;
+            }
+            _chunkNext[chunk] = cell.Head;
+            cell.Head = chunk;
+        }
+        _slots[cell.Head * Chunk + at] = c;
+        cell.Count++;
     }
 
-    private void GiveItems(Collider[] items)
+    /// <summary>Takes a collider out of a cell: the cell's last item fills its slot.</summary>
+    private void RemoveFrom(ref Cell cell, Collider c)
     {
-        int k = SpareIndex(items.Length);
-        while (_spareItems.Count <= k) _spareItems.Add(new Stack<Collider[]>());
-        _spareItems[k].Push(items);
+        var slots = _slots;
+        int last = cell.Head * Chunk + (cell.Count - 1) % Chunk;
+        int inChunk = (cell.Count - 1) % Chunk + 1;
+        for (int chunk = cell.Head; chunk >= 0; chunk = _chunkNext[chunk], inChunk = Chunk)
+        {
+            int start = chunk * Chunk;
+            for (int i = start, end = start + inChunk; i < end; i++)
+            {
+                if (slots[i] != c) continue;
+                slots[i] = slots[last];
+                slots[last] = null!;
+                if (--cell.Count % Chunk == 0)
+                {
+                    int empty = cell.Head;
+                    cell.Head = _chunkNext[empty];
+                    _chunkNext[empty] = _freeChunk;
+                    _freeChunk = empty;
+                }
+                return;
+            }
+        }
     }
 
     /// <summary>Moves a collider whose shape changed; nothing happens when it stays in the same cells.</summary>
@@ -220,7 +241,7 @@ internal sealed class BroadPhase
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
         {
             // A query larger than the populated grid: walking the cells we have is cheaper.
-            foreach (var cell in _cells.Values) n = ScanCell(cell, min, max, n, stamp);
+            foreach (int cell in _cells.Values) n = ScanCell(cell, min, max, n, stamp);
             return n;
         }
         for (int x = x0; x <= x1; x++)
@@ -229,22 +250,27 @@ internal sealed class BroadPhase
             {
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) n = ScanCell(cell, min, max, n, stamp);
+                    if (_cells.TryGetValue(Key(x, y, z), out int cell)) n = ScanCell(cell, min, max, n, stamp);
                 }
             }
         }
         return n;
     }
 
-    private int ScanCell(Cell cell, Vector3 min, Vector3 max, int n, int stamp)
+    private int ScanCell(int cell, Vector3 min, Vector3 max, int n, int stamp)
     {
-        var items = cell.Items;
-        for (int i = 0, count = cell.Count; i < count; i++)
+        var slots = _slots;
+        ref var record = ref _cellRecords[cell];
+        int inChunk = (record.Count - 1) % Chunk + 1;
+        for (int chunk = record.Head; chunk >= 0; chunk = _chunkNext[chunk], inChunk = Chunk)
         {
-            var c = items[i];
-            ref int seen = ref EntryOf(c).Stamp;
-            if (seen == stamp) continue;
-            if (c.Shape.AabbOverlaps(min, max)) n = Push(c, ref seen, n, stamp);
+            for (int i = chunk * Chunk, end = i + inChunk; i < end; i++)
+            {
+                var c = slots[i];
+                ref int seen = ref EntryOf(c).Stamp;
+                if (seen == stamp) continue;
+                if (c.Shape.AabbOverlaps(min, max)) n = Push(c, ref seen, n, stamp);
+            }
         }
         return n;
     }
@@ -290,16 +316,20 @@ internal sealed class BroadPhase
         while (true)
         {
             if (tEnter > limit) return;
-            if (_cells.TryGetValue(Key(cx, cy, cz), out var cell))
+            if (_cells.TryGetValue(Key(cx, cy, cz), out int cell))
             {
-                var items = cell.Items;
-                for (int i = 0; i < cell.Count; i++)
+                int inChunk = (_cellRecords[cell].Count - 1) % Chunk + 1;
+                for (int chunk = _cellRecords[cell].Head; chunk >= 0; chunk = _chunkNext[chunk], inChunk = Chunk)
                 {
-                    var c = items[i];
-                    ref int seen = ref EntryOf(c).Stamp;
-                    if (seen == stamp) continue;
-                    seen = stamp;
-                    limit = visitor.Visit(c, limit);
+                    for (int i = chunk * Chunk, end = i + inChunk; i < end; i++)
+                    {
+                        // a visitor may not change the grid, so the slots stay where they are
+                        var c = _slots[i];
+                        ref int seen = ref EntryOf(c).Stamp;
+                        if (seen == stamp) continue;
+                        seen = stamp;
+                        limit = visitor.Visit(c, limit);
+                    }
                 }
             }
             if (tMaxX <= tMaxY && tMaxX <= tMaxZ)
