@@ -7,6 +7,8 @@ public sealed partial class PhysicsWorld
     private struct Contact
     {
         public Collider Own, Other;
+        // Which corner, end or side of the pair made it: the same feature next step takes up its impulses.
+        public int Feature;
         public Vector3 Point, Normal, R;
         public float Depth, Friction, Restitution, Kn, Target, AccN;
         public Vector3 AccT;
@@ -153,10 +155,14 @@ public sealed partial class PhysicsWorld
             rot = Integrate(rot, w, h);
             t.SetPoseFromPhysics(com - Vector3.Transform(b.ComOffset, rot), rot);
             int nc = GatherContacts(b);
-            if (nc == 0) continue;
+            if (nc == 0)
+            {
+                b.WarmCount = 0;
+                continue;
+            }
             touched = true;
             var before = v;
-            Solve(b, ref v, ref w, com, rot, nc);
+            Solve(b, ref v, ref w, com, rot, nc, h);
             // The substep moved with the velocity from before friction acted: take back what friction
             // removed, or a piece held on a slope creeps down by each step's pull and never sleeps.
             var correction = Correction(nc) + FrictionShift(nc) * (h / b.Mass);
@@ -221,13 +227,14 @@ public sealed partial class PhysicsWorld
         return _contactCount;
     }
 
-    private void AddContact(Collider own, Collider other, Vector3 point, Vector3 normal, float depth)
+    private void AddContact(Collider own, Collider other, int feature, Vector3 point, Vector3 normal, float depth)
     {
         if (_contactCount == _contacts.Length) return;
         _contacts[_contactCount++] = new Contact
         {
             Own = own,
             Other = other,
+            Feature = feature,
             Point = point,
             Normal = normal,
             Depth = depth,
@@ -246,16 +253,16 @@ public sealed partial class PhysicsWorld
         {
             case ShapeKind.Sphere:
                 ShapeMath.SphereContact(st, d.A, d.Radius, out n, out depth, out onShape);
-                if (depth > 0f) AddContact(own, other, onShape, n, depth);
+                if (depth > 0f) AddContact(own, other, 0, onShape, n, depth);
                 break;
             case ShapeKind.Capsule:
                 ShapeMath.SphereContact(st, d.A, d.Radius, out n, out depth, out onShape);
-                if (depth > 0f) AddContact(own, other, onShape, n, depth);
+                if (depth > 0f) AddContact(own, other, 0, onShape, n, depth);
                 ShapeMath.SphereContact(st, d.B, d.Radius, out n, out depth, out onShape);
-                if (depth > 0f) AddContact(own, other, onShape, n, depth);
+                if (depth > 0f) AddContact(own, other, 1, onShape, n, depth);
                 ShapeMath.CapsuleContact(st, d.A, d.B, d.Radius, out n, out depth, out onShape, out var onSegment);
                 float r2 = d.Radius * d.Radius * 0.0625f;
-                if (depth > 0f && (onSegment - d.A).LengthSquared() > r2 && (onSegment - d.B).LengthSquared() > r2) AddContact(own, other, onShape, n, depth);
+                if (depth > 0f && (onSegment - d.A).LengthSquared() > r2 && (onSegment - d.B).LengthSquared() > r2) AddContact(own, other, 2, onShape, n, depth);
                 break;
             default:
                 if (st.Kind == ShapeKind.Box)
@@ -265,28 +272,30 @@ public sealed partial class PhysicsWorld
                         var p = d.BoxCorner(i);
                         if (p.X < st.Min.X || p.X > st.Max.X || p.Y < st.Min.Y || p.Y > st.Max.Y || p.Z < st.Min.Z || p.Z > st.Max.Z) continue;
                         ShapeMath.SphereContact(st, p, 0f, out n, out depth, out _);
-                        if (depth > 0f) AddContact(own, other, p, n, depth);
+                        if (depth > 0f) AddContact(own, other, i, p, n, depth);
                     }
                     for (int i = 0; i < 8; i++)
                     {
                         var p = st.BoxCorner(i);
                         if (p.X < d.Min.X || p.X > d.Max.X || p.Y < d.Min.Y || p.Y > d.Max.Y || p.Z < d.Min.Z || p.Z > d.Max.Z) continue;
                         ShapeMath.SphereContact(d, p, 0f, out n, out depth, out _);
-                        if (depth > 0f) AddContact(own, other, p, -n, depth);
+                        if (depth > 0f) AddContact(own, other, 8 + i, p, -n, depth);
                     }
                 }
                 else
                 {
                     ShapeMath.CapsuleContact(d, st.A, st.B, st.Radius, out n, out depth, out onShape, out _);
-                    if (depth > 0f) AddContact(own, other, onShape, -n, depth);
+                    if (depth > 0f) AddContact(own, other, 0, onShape, -n, depth);
                 }
                 break;
         }
     }
 
     /// <summary>Sequential impulses against immovable colliders: normal impulses with restitution, then Coulomb friction.</summary>
-    private void Solve(Rigidbody b, ref Vector3 v, ref Vector3 w, Vector3 com, Quaternion rot, int nc)
+    private void Solve(Rigidbody b, ref Vector3 velocity, ref Vector3 angular, Vector3 com, Quaternion rot, int nc, float h)
     {
+        var v = velocity;
+        var w = angular;
         float invM = 1f / b.Mass;
         var ax = Vector3.Transform(Vector3.UnitX, rot);
         var ay = Vector3.Transform(Vector3.UnitY, rot);
@@ -314,6 +323,7 @@ public sealed partial class PhysicsWorld
             c.K1 = 1f / (invM + Vector3.Dot(c.RT1, c.Ang1));
             c.K2 = 1f / (invM + Vector3.Dot(c.RT2, c.Ang2));
         }
+        if (b.WarmCount > 0) WarmStart(b, ref v, ref w, nc, h);
         float settled = 1e-3f * b.Mass;
         for (int it = 0; it < SolverIterations; it++)
         {
@@ -362,6 +372,61 @@ public sealed partial class PhysicsWorld
             ref var c = ref contacts[k];
             c.AccT = c.T1 * c.Acc1 + c.T2 * c.Acc2;
         }
+        KeepWarm(b, nc, h);
+        velocity = v;
+        angular = w;
+    }
+
+    /// <summary>
+    /// A contact that touched in the body's last substep starts from the push it ended with there,
+    /// so a piece at rest needs one pass to confirm it (the targets were taken before).
+    /// </summary>
+    private void WarmStart(Rigidbody b, ref Vector3 v, ref Vector3 w, int nc, float h)
+    {
+        var warm = b.Warm;
+        int count = b.WarmCount;
+        if (warm is null || count == 0) return;
+        float invM = 1f / b.Mass;
+        var contacts = _contacts;
+        for (int k = 0; k < nc; k++)
+        {
+            ref var c = ref contacts[k];
+            for (int i = 0; i < count; i++)
+            {
+                ref var last = ref warm[i];
+                if (last.Feature != c.Feature || last.Other != c.Other || last.Own != c.Own) continue;
+                float normal = last.Normal * h;
+                float a1 = Vector3.Dot(last.Friction, c.T1) * h, a2 = Vector3.Dot(last.Friction, c.T2) * h;
+                float limit = c.Friction * normal, len2 = a1 * a1 + a2 * a2;
+                if (len2 > limit * limit)
+                {
+                    float scale = len2 > 1e-24f ? limit / MathF.Sqrt(len2) : 0f;
+                    a1 *= scale;
+                    a2 *= scale;
+                }
+                c.AccN = normal;
+                c.Acc1 = a1;
+                c.Acc2 = a2;
+                v += (c.Normal * normal + c.T1 * a1 + c.T2 * a2) * invM;
+                w += c.AngN * normal + c.Ang1 * a1 + c.Ang2 * a2;
+                break;
+            }
+        }
+    }
+
+    private void KeepWarm(Rigidbody b, int nc, float h)
+    {
+        // as many as a box resting on two faces makes; a rarer crowd of contacts starts cold
+        var warm = b.Warm ??= new WarmContact[8];
+        int n = Math.Min(nc, warm.Length);
+        float perSecond = 1f / h;
+        for (int k = 0; k < n; k++)
+        {
+            ref var c = ref _contacts[k];
+            warm[k] = new WarmContact { Own = c.Own, Other = c.Other, Feature = c.Feature, Normal = c.AccN * perSecond, Friction = c.AccT * perSecond };
+        }
+        if (n < b.WarmCount) Array.Clear(warm, n, b.WarmCount - n);
+        b.WarmCount = n;
     }
 
     private Vector3 FrictionShift(int nc)

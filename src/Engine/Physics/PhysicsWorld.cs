@@ -217,6 +217,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         b.VelocityRef = Vector3.Zero;
         b.AngularVelocityRef = Vector3.Zero;
         b.ForceAccum = b.TorqueAccum = Vector3.Zero;
+        b.ForgetContacts();
         Dispatch(start);
         if (b.World is not null) return;
         _walk.Clear();
@@ -399,18 +400,22 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var b = _bodies[i];
             if (b.IsKinematic) continue;
-            if (b.Sleeping)
+            var bt = b.CachedTransform!;
+            if (bt.Version != b.LastVersion)
             {
-                var bt = b.CachedTransform!;
-                if (bt.Version == b.LastVersion) continue;
                 // written back where it lay: still asleep
                 if (Vector3.DistanceSquared(bt.Position, b.RestPosition) <= 1e-10f && MathF.Abs(Quaternion.Dot(bt.Rotation, b.RestRotation)) >= 1f - 1e-7f)
                 {
                     b.LastVersion = bt.Version;
-                    continue;
                 }
-                b.WakeUp();
+                else
+                {
+                    // put somewhere else: what it pushed against where it was says nothing here
+                    b.ForgetContacts();
+                    b.WakeUp();
+                }
             }
+            if (b.Sleeping) continue;
             moved = true;
             StepBody(b, dt);
             b.MarkMotion();

@@ -41,6 +41,9 @@ public sealed class Rigidbody : Component
     // Where this kinematic body's colliders moved during the current transform sync: one wake query for all of them.
     [RuntimeOnly] internal bool WakePending;
     [RuntimeOnly] internal Vector3 WakeMin, WakeMax;
+    // The contact forces of the last substep that touched, by feature: the solver starts from them.
+    [RuntimeOnly] internal WarmContact[]? Warm;
+    [RuntimeOnly] internal int WarmCount;
     [RuntimeOnly] internal readonly List<BodyContact> Contacts = new(0);
     [RuntimeOnly] internal readonly List<BodyContact> ContactsNext = new(0);
 
@@ -164,6 +167,13 @@ public sealed class Rigidbody : Component
         Moved();
     }
 
+    internal void ForgetContacts()
+    {
+        if (WarmCount == 0) return;
+        Array.Clear(Warm!, 0, WarmCount);
+        WarmCount = 0;
+    }
+
     public void Sleep()
     {
         Sleeping = true;
@@ -279,4 +289,14 @@ internal struct BodyContact
     public Vector3 Point;
     public Vector3 Normal;
     public Vector3 RelativeVelocity;
+}
+
+/// <summary>What one contact pushed with during a body's last substep, so the next starts from it.</summary>
+internal struct WarmContact
+{
+    public Collider Own, Other;
+    public int Feature;
+    // per second: a substep of another length takes its share
+    public float Normal;
+    public Vector3 Friction;
 }
