@@ -64,13 +64,21 @@ internal sealed class BroadPhase
 
     private int CellOf(float v) => ClampCell(v * _invCell);
 
+    private void CellRange(in WorldShape s, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        x0 = ClampCell(s.Min.X * _invCell);
+        y0 = ClampCell(s.Min.Y * _invCell);
+        z0 = ClampCell(s.Min.Z * _invCell);
+        x1 = ClampCell(s.Max.X * _invCell);
+        y1 = ClampCell(s.Max.Y * _invCell);
+        z1 = ClampCell(s.Max.Z * _invCell);
+    }
+
     private static int ClampCell(float v) => v < -CellLimit ? -CellLimit : v > CellLimit ? CellLimit : (int)MathF.Floor(v);
 
     public void Insert(Collider c)
     {
-        ref var s = ref c.Shape;
-        int x0 = ClampCell(s.Min.X * _invCell), y0 = ClampCell(s.Min.Y * _invCell), z0 = ClampCell(s.Min.Z * _invCell);
-        int x1 = ClampCell(s.Max.X * _invCell), y1 = ClampCell(s.Max.Y * _invCell), z1 = ClampCell(s.Max.Z * _invCell);
+        CellRange(c.Shape, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         ref var e = ref EntryOf(c);
         e.InGrid = true;
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
@@ -91,18 +99,35 @@ internal sealed class BroadPhase
         {
             for (int y = y0; y <= y1; y++)
             {
-                for (int z = z0; z <= z1; z++)
-                {
-                    long key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out int cell))
-                    {
-                        cell = TakeCell();
-                        _cells.Add(key, cell);
-                    }
-                    AddTo(ref _cellRecords[cell], c);
-                }
+                for (int z = z0; z <= z1; z++) Enter(Key(x, y, z), c);
             }
         }
+        Widen(x0, y0, z0, x1, y1, z1);
+    }
+
+    private void Enter(long key, Collider c)
+    {
+        if (!_cells.TryGetValue(key, out int cell))
+        {
+            cell = TakeCell();
+            _cells.Add(key, cell);
+        }
+        AddTo(ref _cellRecords[cell], c);
+    }
+
+    private void Leave(long key, Collider c)
+    {
+        if (!_cells.TryGetValue(key, out int cell)) return;
+        ref var record = ref _cellRecords[cell];
+        RemoveFrom(ref record, c);
+        if (record.Count > 0) return;
+        _cells.Remove(key);
+        record.Head = _freeCell;
+        _freeCell = cell;
+    }
+
+    private void Widen(int x0, int y0, int z0, int x1, int y1, int z1)
+    {
         if (x0 < _minCx) _minCx = x0;
         if (y0 < _minCy) _minCy = y0;
         if (z0 < _minCz) _minCz = z0;
@@ -131,17 +156,7 @@ internal sealed class BroadPhase
         {
             for (int y = e.CellMinY; y <= e.CellMaxY; y++)
             {
-                for (int z = e.CellMinZ; z <= e.CellMaxZ; z++)
-                {
-                    long key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out int cell)) continue;
-                    ref var record = ref _cellRecords[cell];
-                    RemoveFrom(ref record, c);
-                    if (record.Count > 0) continue;
-                    _cells.Remove(key);
-                    record.Head = _freeCell;
-                    _freeCell = cell;
-                }
+                for (int z = e.CellMinZ; z <= e.CellMaxZ; z++) Leave(Key(x, y, z), c);
             }
         }
     }
@@ -217,12 +232,42 @@ internal sealed class BroadPhase
             Insert(c);
             return;
         }
-        ref var s = ref c.Shape;
-        int x0 = ClampCell(s.Min.X * _invCell), y0 = ClampCell(s.Min.Y * _invCell), z0 = ClampCell(s.Min.Z * _invCell);
-        int x1 = ClampCell(s.Max.X * _invCell), y1 = ClampCell(s.Max.Y * _invCell), z1 = ClampCell(s.Max.Z * _invCell);
-        if (!e.Oversize && x0 == e.CellMinX && y0 == e.CellMinY && z0 == e.CellMinZ && x1 == e.CellMaxX && y1 == e.CellMaxY && z1 == e.CellMaxZ) return;
-        Remove(c);
-        Insert(c);
+        CellRange(c.Shape, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if (e.Oversize || (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
+        {
+            Remove(c);
+            Insert(c);
+            return;
+        }
+        if (x0 == e.CellMinX && y0 == e.CellMinY && z0 == e.CellMinZ && x1 == e.CellMaxX && y1 == e.CellMaxY && z1 == e.CellMaxZ) return;
+        // Only the cells it left and entered change: a piece crossing one boundary keeps the rest.
+        for (int x = e.CellMinX; x <= e.CellMaxX; x++)
+        {
+            for (int y = e.CellMinY; y <= e.CellMaxY; y++)
+            {
+                for (int z = e.CellMinZ; z <= e.CellMaxZ; z++)
+                {
+                    if (x < x0 || x > x1 || y < y0 || y > y1 || z < z0 || z > z1) Leave(Key(x, y, z), c);
+                }
+            }
+        }
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (x < e.CellMinX || x > e.CellMaxX || y < e.CellMinY || y > e.CellMaxY || z < e.CellMinZ || z > e.CellMaxZ) Enter(Key(x, y, z), c);
+                }
+            }
+        }
+        e.CellMinX = x0;
+        e.CellMinY = y0;
+        e.CellMinZ = z0;
+        e.CellMaxX = x1;
+        e.CellMaxY = y1;
+        e.CellMaxZ = z1;
+        Widen(x0, y0, z0, x1, y1, z1);
     }
 
     /// <summary>Colliders whose boxes touch the given box, each once, into <see cref="Results"/>.</summary>

@@ -10,7 +10,7 @@ public sealed partial class PhysicsWorld
         // Which corner, end or side of the pair made it: the same feature next step takes up its impulses.
         public int Feature;
         public Vector3 Point, Normal, R;
-        public float Depth, Friction, Restitution, Kn, Target, AccN;
+        public float Depth, Friction, Restitution, Kn, Target, AccN; // Kn: the normal's inverse effective mass
         public Vector3 AccT;
         // The solver's rows, made once a substep: the angular response to a unit impulse along the
         // normal and two tangents, so an iteration is dot products and no cross products.
@@ -91,10 +91,13 @@ public sealed partial class PhysicsWorld
         b.LocalCenterOfMass = t.InverseTransformPoint(pos + Vector3.Transform(offset, rot));
     }
 
+    // Three products and two sums: cheaper here than the packed dot product, whose latency chains the solver's passes.
+    private static float Dot(in Vector3 a, in Vector3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
+
     private static Vector3 InvInertia(Rigidbody b, Vector3 ax, Vector3 ay, Vector3 az, Vector3 x)
     {
         var i = b.InvInertiaLocal;
-        return ax * (i.X * Vector3.Dot(ax, x)) + ay * (i.Y * Vector3.Dot(ay, x)) + az * (i.Z * Vector3.Dot(az, x));
+        return ax * (i.X * Dot(ax, x)) + ay * (i.Y * Dot(ay, x)) + az * (i.Z * Dot(az, x));
     }
 
     private static Quaternion Integrate(Quaternion q, Vector3 w, float h)
@@ -121,7 +124,7 @@ public sealed partial class PhysicsWorld
         EnsureMass(b);
         var t = b.CachedTransform!;
         var rot = t.Rotation;
-        var com = t.Position + Vector3.Transform(b.ComOffset, rot);
+        var com = t.Position + ComShift(b, rot);
         ref var v = ref b.VelocityRef;
         ref var w = ref b.AngularVelocityRef;
         float invM = 1f / b.Mass;
@@ -131,9 +134,7 @@ public sealed partial class PhysicsWorld
         v += accel * dt;
         if (b.TorqueAccum != Vector3.Zero)
         {
-            var ax = Vector3.Transform(Vector3.UnitX, rot);
-            var ay = Vector3.Transform(Vector3.UnitY, rot);
-            var az = Vector3.Transform(Vector3.UnitZ, rot);
+            ShapeMath.Axes(rot, out var ax, out var ay, out var az);
             w += InvInertia(b, ax, ay, az, b.TorqueAccum) * dt;
         }
         b.ForceAccum = Vector3.Zero;
@@ -153,7 +154,7 @@ public sealed partial class PhysicsWorld
         {
             com += v * h;
             rot = Integrate(rot, w, h);
-            t.SetPoseFromPhysics(com - Vector3.Transform(b.ComOffset, rot), rot);
+            t.SetPoseFromPhysics(com - ComShift(b, rot), rot);
             int nc = GatherContacts(b);
             if (nc == 0)
             {
@@ -170,7 +171,7 @@ public sealed partial class PhysicsWorld
             if (correction != Vector3.Zero)
             {
                 com += correction;
-                t.Position = com - Vector3.Transform(b.ComOffset, rot);
+                MoveBy(b, t, com - ComShift(b, rot), rot, correction);
             }
             RecordContacts(b, nc, before);
         }
@@ -200,6 +201,23 @@ public sealed partial class PhysicsWorld
         {
             b.SleepTimer = 0f;
         }
+    }
+
+    /// <summary>From the body's origin to its centre of mass, in the world (none for a centred piece).</summary>
+    private static Vector3 ComShift(Rigidbody b, Quaternion rot) => b.ComOffset == Vector3.Zero ? Vector3.Zero : Vector3.Transform(b.ComOffset, rot);
+
+    /// <summary>
+    /// Writes the pose after a push out: a lone collider's shape, made for the pose before, moves
+    /// with it instead of being made again.
+    /// </summary>
+    private static void MoveBy(Rigidbody b, Transform t, Vector3 position, Quaternion rot, Vector3 offset)
+    {
+        Collider? lone = b.Colliders.Count == 1 ? b.Colliders[0] : null;
+        bool fresh = lone is not null && lone.ShapeTransformVersion == lone.CachedTransform!.Version && lone.ShapeParamVersion == lone.ParamVersion;
+        t.SetPoseFromPhysics(position, rot);
+        if (!fresh) return;
+        lone!.Shape.Translate(offset);
+        lone.ShapeTransformVersion = lone.CachedTransform!.Version;
     }
 
     private int GatherContacts(Rigidbody b)
@@ -267,20 +285,8 @@ public sealed partial class PhysicsWorld
             default:
                 if (st.Kind == ShapeKind.Box)
                 {
-                    for (int i = 0; i < 8; i++)
-                    {
-                        var p = d.BoxCorner(i);
-                        if (p.X < st.Min.X || p.X > st.Max.X || p.Y < st.Min.Y || p.Y > st.Max.Y || p.Z < st.Min.Z || p.Z > st.Max.Z) continue;
-                        ShapeMath.SphereContact(st, p, 0f, out n, out depth, out _);
-                        if (depth > 0f) AddContact(own, other, i, p, n, depth);
-                    }
-                    for (int i = 0; i < 8; i++)
-                    {
-                        var p = st.BoxCorner(i);
-                        if (p.X < d.Min.X || p.X > d.Max.X || p.Y < d.Min.Y || p.Y > d.Max.Y || p.Z < d.Min.Z || p.Z > d.Max.Z) continue;
-                        ShapeMath.SphereContact(d, p, 0f, out n, out depth, out _);
-                        if (depth > 0f) AddContact(own, other, 8 + i, p, -n, depth);
-                    }
+                    CornersInside(own, other, d, st, 0, 1f);
+                    if (CornersMayMeet(st, d)) CornersInside(own, other, st, d, 8, -1f);
                 }
                 else
                 {
@@ -291,15 +297,62 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// The corners of one box inside the other, each pushed out through the other's nearest face:
+    /// the corners are walked in the other's frame, so each costs a few adds.
+    /// </summary>
+    private void CornersInside(Collider own, Collider other, in WorldShape corners, in WorldShape box, int feature, float sign)
+    {
+        var h = box.Half;
+        var lc = box.ToLocal(corners.A);
+        var lx = box.DirToLocal(corners.AxisX) * corners.Half.X;
+        var ly = box.DirToLocal(corners.AxisY) * corners.Half.Y;
+        var lz = box.DirToLocal(corners.AxisZ) * corners.Half.Z;
+        for (int i = 0; i < 8; i++)
+        {
+            var l = lc + ((i & 1) != 0 ? lx : -lx) + ((i & 2) != 0 ? ly : -ly) + ((i & 4) != 0 ? lz : -lz);
+            float dx = h.X - MathF.Abs(l.X), dy = h.Y - MathF.Abs(l.Y), dz = h.Z - MathF.Abs(l.Z);
+            if (dx <= 0f || dy <= 0f || dz <= 0f) continue;
+            Vector3 ln;
+            float depth;
+            if (dy <= dx && dy <= dz)
+            {
+                ln = new Vector3(0f, l.Y >= 0f ? 1f : -1f, 0f);
+                depth = dy;
+            }
+            else if (dx <= dz)
+            {
+                ln = new Vector3(l.X >= 0f ? 1f : -1f, 0f, 0f);
+                depth = dx;
+            }
+            else
+            {
+                ln = new Vector3(0f, 0f, l.Z >= 0f ? 1f : -1f);
+                depth = dz;
+            }
+            AddContact(own, other, feature + i, corners.BoxCorner(i), box.DirToWorld(ln) * sign, depth);
+        }
+    }
+
+    /// <summary>
+    /// Whether any corner of one box can lie in the other's bounds: its corners sit on a sphere
+    /// round its centre, which a far smaller box (a piece on the ground) lies wholly inside.
+    /// </summary>
+    private static bool CornersMayMeet(in WorldShape corners, in WorldShape box)
+    {
+        float r2 = corners.Half.LengthSquared();
+        var near = Vector3.Clamp(corners.A, box.Min, box.Max) - corners.A;
+        var far = Vector3.Max(Vector3.Abs(box.Min - corners.A), Vector3.Abs(box.Max - corners.A));
+        return near.LengthSquared() <= r2 && far.LengthSquared() >= r2;
+    }
+
     /// <summary>Sequential impulses against immovable colliders: normal impulses with restitution, then Coulomb friction.</summary>
     private void Solve(Rigidbody b, ref Vector3 velocity, ref Vector3 angular, Vector3 com, Quaternion rot, int nc, float h)
     {
         var v = velocity;
         var w = angular;
         float invM = 1f / b.Mass;
-        var ax = Vector3.Transform(Vector3.UnitX, rot);
-        var ay = Vector3.Transform(Vector3.UnitY, rot);
-        var az = Vector3.Transform(Vector3.UnitZ, rot);
+        ShapeMath.Axes(rot, out var ax, out var ay, out var az);
         var contacts = _contacts;
         for (int k = 0; k < nc; k++)
         {
@@ -307,9 +360,9 @@ public sealed partial class PhysicsWorld
             c.R = c.Point - com;
             c.RN = Vector3.Cross(c.R, c.Normal);
             c.AngN = InvInertia(b, ax, ay, az, c.RN);
-            c.Kn = invM + Vector3.Dot(c.RN, c.AngN);
+            c.Kn = 1f / (invM + Dot(c.RN, c.AngN));
             // (w x r) . n == w . (r x n)
-            float vn = Vector3.Dot(v, c.Normal) + Vector3.Dot(w, c.RN);
+            float vn = Dot(v, c.Normal) + Dot(w, c.RN);
             c.Target = vn < -RestitutionThreshold ? -c.Restitution * vn : 0f;
             c.AccN = 0f;
             c.Acc1 = c.Acc2 = 0f;
@@ -320,8 +373,8 @@ public sealed partial class PhysicsWorld
             c.RT2 = Vector3.Cross(c.R, c.T2);
             c.Ang1 = InvInertia(b, ax, ay, az, c.RT1);
             c.Ang2 = InvInertia(b, ax, ay, az, c.RT2);
-            c.K1 = 1f / (invM + Vector3.Dot(c.RT1, c.Ang1));
-            c.K2 = 1f / (invM + Vector3.Dot(c.RT2, c.Ang2));
+            c.K1 = 1f / (invM + Dot(c.RT1, c.Ang1));
+            c.K2 = 1f / (invM + Dot(c.RT2, c.Ang2));
         }
         if (b.WarmCount > 0) WarmStart(b, ref v, ref w, nc, h);
         float settled = 1e-3f * b.Mass;
@@ -331,22 +384,24 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < nc; k++)
             {
                 ref var c = ref contacts[k];
-                float vn = Vector3.Dot(v, c.Normal) + Vector3.Dot(w, c.RN);
-                float acc = MathF.Max(c.AccN + (c.Target - vn) / c.Kn, 0f);
+                float vn = Dot(v, c.Normal) + Dot(w, c.RN);
+                float acc = c.AccN + (c.Target - vn) * c.Kn;
+                if (acc < 0f) acc = 0f;
                 float dj = acc - c.AccN;
                 c.AccN = acc;
                 if (dj != 0f)
                 {
                     v += c.Normal * (dj * invM);
                     w += c.AngN * dj;
-                    change = MathF.Max(change, MathF.Abs(dj));
+                    float a = dj < 0f ? -dj : dj;
+                    if (a > change) change = a;
                 }
 
-                float v1 = Vector3.Dot(v, c.T1) + Vector3.Dot(w, c.RT1);
-                float v2 = Vector3.Dot(v, c.T2) + Vector3.Dot(w, c.RT2);
+                float v1 = Dot(v, c.T1) + Dot(w, c.RT1);
+                float v2 = Dot(v, c.T2) + Dot(w, c.RT2);
                 float n1 = c.Acc1 - v1 * c.K1;
                 float n2 = c.Acc2 - v2 * c.K2;
-                float limit = c.Friction * c.AccN;
+                float limit = c.Friction * acc;
                 float len2 = n1 * n1 + n2 * n2;
                 if (len2 > limit * limit)
                 {
@@ -361,7 +416,8 @@ public sealed partial class PhysicsWorld
                 {
                     v += (c.T1 * d1 + c.T2 * d2) * invM;
                     w += c.Ang1 * d1 + c.Ang2 * d2;
-                    change = MathF.Max(change, MathF.Max(MathF.Abs(d1), MathF.Abs(d2)));
+                    float a = MathF.Max(d1 < 0f ? -d1 : d1, d2 < 0f ? -d2 : d2);
+                    if (a > change) change = a;
                 }
             }
             // Settled: a further pass would change the velocity by a fraction of a millimetre a second.
