@@ -223,6 +223,15 @@ internal sealed class BroadPhase
         }
     }
 
+    /// <summary>Whether the collider's shape lies in the cells it is filed in (reads only: any thread may ask).</summary>
+    public bool Holds(Collider c)
+    {
+        ref var e = ref EntryOf(c);
+        if (!e.InGrid || e.Oversize) return false;
+        CellRange(c.Shape, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        return x0 == e.CellMinX && y0 == e.CellMinY && z0 == e.CellMinZ && x1 == e.CellMaxX && y1 == e.CellMaxY && z1 == e.CellMaxZ;
+    }
+
     /// <summary>Moves a collider whose shape changed; nothing happens when it stays in the same cells.</summary>
     public void Update(Collider c)
     {
@@ -300,6 +309,68 @@ internal sealed class BroadPhase
             }
         }
         return n;
+    }
+
+    /// <summary>
+    /// The same question as <see cref="Query"/> into the caller's own array, changing nothing in
+    /// the grid (no stamps): threads may ask at once while no one changes it. Each collider once;
+    /// the caller clears what it read.
+    /// </summary>
+    public int Collect(Vector3 min, Vector3 max, ref Collider[] into)
+    {
+        int n = 0;
+        for (int i = 0; i < _oversizeCount; i++)
+        {
+            var c = _oversize[i];
+            if (c.Shape.AabbOverlaps(min, max)) n = Keep(c, ref into, n);
+        }
+        int x0 = Math.Max(ClampCell(min.X * _invCell), _minCx), y0 = Math.Max(ClampCell(min.Y * _invCell), _minCy), z0 = Math.Max(ClampCell(min.Z * _invCell), _minCz);
+        int x1 = Math.Min(ClampCell(max.X * _invCell), _maxCx), y1 = Math.Min(ClampCell(max.Y * _invCell), _maxCy), z1 = Math.Min(ClampCell(max.Z * _invCell), _maxCz);
+        if (x0 > x1 || y0 > y1 || z0 > z1) return n;
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
+        {
+            foreach (int cell in _cells.Values) n = CollectCell(cell, min, max, ref into, n);
+            return n;
+        }
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (_cells.TryGetValue(Key(x, y, z), out int cell)) n = CollectCell(cell, min, max, ref into, n);
+                }
+            }
+        }
+        return n;
+    }
+
+    private int CollectCell(int cell, Vector3 min, Vector3 max, ref Collider[] into, int n)
+    {
+        var slots = _slots;
+        ref var record = ref _cellRecords[cell];
+        int inChunk = (record.Count - 1) % Chunk + 1;
+        for (int chunk = record.Head; chunk >= 0; chunk = _chunkNext[chunk], inChunk = Chunk)
+        {
+            for (int i = chunk * Chunk, end = i + inChunk; i < end; i++)
+            {
+                var c = slots[i];
+                if (c.Shape.AabbOverlaps(min, max)) n = Keep(c, ref into, n);
+            }
+        }
+        return n;
+    }
+
+    private static int Keep(Collider c, ref Collider[] into, int n)
+    {
+        // a collider in several of the cells asked about is met in each: few are found, so a scan is enough
+        for (int i = 0; i < n; i++)
+        {
+            if (into[i] == c) return n;
+        }
+        if (n == into.Length) Array.Resize(ref into, n * 2);
+        into[n] = c;
+        return n + 1;
     }
 
     private int ScanCell(int cell, Vector3 min, Vector3 max, int n, int stamp)

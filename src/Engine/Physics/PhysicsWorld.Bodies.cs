@@ -18,8 +18,18 @@ public sealed partial class PhysicsWorld
         public float K1, K2, Acc1, Acc2;
     }
 
-    private Contact[] _contacts = new Contact[64];
-    private int _contactCount;
+    /// <summary>
+    /// What stepping one body needs for itself: its contacts and the solids found near it. Each
+    /// thread that steps bodies has its own, so bodies can be stepped side by side.
+    /// </summary>
+    private sealed class StepScratch
+    {
+        public readonly Contact[] Contacts = new Contact[64];
+        public int Count;
+        public Collider[] Found = new Collider[16];
+    }
+
+    private readonly StepScratch _scratch = new();
 
     /// <summary>Centre of mass, inertia and the smallest half extent, from the body's colliders (their box in the body's axes).</summary>
     internal void EnsureMass(Rigidbody b)
@@ -121,6 +131,28 @@ public sealed partial class PhysicsWorld
 
     private void StepBody(Rigidbody b, float dt)
     {
+        Advance(b, dt, _scratch);
+        Settle(b);
+    }
+
+    /// <summary>
+    /// The world's part of a step, after the body moved: its colliders' cells, its contacts'
+    /// enter and exit events, its owner told it moved. Done one body after another, in order.
+    /// </summary>
+    private void Settle(Rigidbody b)
+    {
+        for (int i = b.Colliders.Count - 1; i >= 0; i--) RefreshStepped(b.Colliders[i]);
+        DiffBodyContacts(b);
+        b.MarkMotion();
+    }
+
+    /// <summary>
+    /// The body's own part of a step: forces, contacts with the solids, its new pose and whether it
+    /// sleeps. It writes nothing but the body, its transform, its own colliders' shapes and the
+    /// scratch, and reads the solids, which no body's step moves.
+    /// </summary>
+    private void Advance(Rigidbody b, float dt, StepScratch sc)
+    {
         EnsureMass(b);
         var t = b.CachedTransform!;
         var rot = t.Rotation;
@@ -155,7 +187,7 @@ public sealed partial class PhysicsWorld
             com += v * h;
             rot = Integrate(rot, w, h);
             t.SetPoseFromPhysics(com - ComShift(b, rot), rot);
-            int nc = GatherContacts(b);
+            int nc = GatherContacts(b, sc);
             if (nc == 0)
             {
                 b.WarmCount = 0;
@@ -163,26 +195,24 @@ public sealed partial class PhysicsWorld
             }
             touched = true;
             var before = v;
-            Solve(b, ref v, ref w, com, rot, nc, h);
+            Solve(b, ref v, ref w, com, rot, sc, h);
             // The substep moved with the velocity from before friction acted: take back what friction
             // removed, or a piece held on a slope creeps down by each step's pull and never sleeps.
-            var correction = Correction(nc) + FrictionShift(nc) * (h / b.Mass);
+            var correction = Correction(sc) + FrictionShift(sc) * (h / b.Mass);
             if ((b.Constraints & RigidbodyConstraints.FreezePosition) != 0) ApplyConstraints(b.Constraints & RigidbodyConstraints.FreezePosition, ref correction, ref w);
             if (correction != Vector3.Zero)
             {
                 com += correction;
                 MoveBy(b, t, com - ComShift(b, rot), rot, correction);
             }
-            RecordContacts(b, nc, before);
+            RecordContacts(b, sc, before);
         }
         if (touched) w *= 1f / (1f + ContactAngularDamping * dt);
         ApplyConstraints(b.Constraints, ref v, ref w);
 
-        for (int i = b.Colliders.Count - 1; i >= 0; i--) RefreshStepped(b.Colliders[i]);
         b.LastVersion = t.Version;
         b.RestPosition = t.Position;
         b.RestRotation = t.Rotation;
-        DiffBodyContacts(b);
 
         // Slow is not enough: a piece tipping off an edge starts slowly, so it must also keep its
         // pose through the whole wait.
@@ -220,9 +250,9 @@ public sealed partial class PhysicsWorld
         lone.ShapeTransformVersion = lone.CachedTransform!.Version;
     }
 
-    private int GatherContacts(Rigidbody b)
+    private int GatherContacts(Rigidbody b, StepScratch sc)
     {
-        _contactCount = 0;
+        sc.Count = 0;
         var margin = new Vector3(0.01f);
         for (int i = 0; i < b.Colliders.Count; i++)
         {
@@ -230,25 +260,26 @@ public sealed partial class PhysicsWorld
             if (own.IsTrigger) continue;
             own.EnsureShape();
             int ownLayer = own.CachedObject!.Layer;
-            int n = Solids.Query(own.Shape.Min - margin, own.Shape.Max + margin);
-            var results = Solids.Results;
+            int n = Solids.Collect(own.Shape.Min - margin, own.Shape.Max + margin, ref sc.Found);
+            var results = sc.Found;
             for (int j = 0; j < n; j++)
             {
                 var other = results[j];
+                results[j] = null!;
                 if (other.IsTrigger) continue;
                 var ob = other.Body;
                 if (ob == b || (ob is not null && !ob.IsKinematic)) continue;
                 if (!Physics.LayersCollide(ownLayer, other.CachedObject!.Layer)) continue;
-                Generate(own, other);
+                Generate(own, other, sc);
             }
         }
-        return _contactCount;
+        return sc.Count;
     }
 
-    private void AddContact(Collider own, Collider other, int feature, Vector3 point, Vector3 normal, float depth)
+    private static void AddContact(StepScratch sc, Collider own, Collider other, int feature, Vector3 point, Vector3 normal, float depth)
     {
-        if (_contactCount == _contacts.Length) return;
-        _contacts[_contactCount++] = new Contact
+        if (sc.Count == sc.Contacts.Length) return;
+        sc.Contacts[sc.Count++] = new Contact
         {
             Own = own,
             Other = other,
@@ -261,7 +292,7 @@ public sealed partial class PhysicsWorld
         };
     }
 
-    private void Generate(Collider own, Collider other)
+    private static void Generate(Collider own, Collider other, StepScratch sc)
     {
         ref var d = ref own.Shape;
         ref var st = ref other.Shape;
@@ -271,27 +302,27 @@ public sealed partial class PhysicsWorld
         {
             case ShapeKind.Sphere:
                 ShapeMath.SphereContact(st, d.A, d.Radius, out n, out depth, out onShape);
-                if (depth > 0f) AddContact(own, other, 0, onShape, n, depth);
+                if (depth > 0f) AddContact(sc, own, other, 0, onShape, n, depth);
                 break;
             case ShapeKind.Capsule:
                 ShapeMath.SphereContact(st, d.A, d.Radius, out n, out depth, out onShape);
-                if (depth > 0f) AddContact(own, other, 0, onShape, n, depth);
+                if (depth > 0f) AddContact(sc, own, other, 0, onShape, n, depth);
                 ShapeMath.SphereContact(st, d.B, d.Radius, out n, out depth, out onShape);
-                if (depth > 0f) AddContact(own, other, 1, onShape, n, depth);
+                if (depth > 0f) AddContact(sc, own, other, 1, onShape, n, depth);
                 ShapeMath.CapsuleContact(st, d.A, d.B, d.Radius, out n, out depth, out onShape, out var onSegment);
                 float r2 = d.Radius * d.Radius * 0.0625f;
-                if (depth > 0f && (onSegment - d.A).LengthSquared() > r2 && (onSegment - d.B).LengthSquared() > r2) AddContact(own, other, 2, onShape, n, depth);
+                if (depth > 0f && (onSegment - d.A).LengthSquared() > r2 && (onSegment - d.B).LengthSquared() > r2) AddContact(sc, own, other, 2, onShape, n, depth);
                 break;
             default:
                 if (st.Kind == ShapeKind.Box)
                 {
-                    CornersInside(own, other, d, st, 0, 1f);
-                    if (CornersMayMeet(st, d)) CornersInside(own, other, st, d, 8, -1f);
+                    CornersInside(sc, own, other, d, st, 0, 1f);
+                    if (CornersMayMeet(st, d)) CornersInside(sc, own, other, st, d, 8, -1f);
                 }
                 else
                 {
                     ShapeMath.CapsuleContact(d, st.A, st.B, st.Radius, out n, out depth, out onShape, out _);
-                    if (depth > 0f) AddContact(own, other, 0, onShape, -n, depth);
+                    if (depth > 0f) AddContact(sc, own, other, 0, onShape, -n, depth);
                 }
                 break;
         }
@@ -301,7 +332,7 @@ public sealed partial class PhysicsWorld
     /// The corners of one box inside the other, each pushed out through the other's nearest face:
     /// the corners are walked in the other's frame, so each costs a few adds.
     /// </summary>
-    private void CornersInside(Collider own, Collider other, in WorldShape corners, in WorldShape box, int feature, float sign)
+    private static void CornersInside(StepScratch sc, Collider own, Collider other, in WorldShape corners, in WorldShape box, int feature, float sign)
     {
         var h = box.Half;
         var lc = box.ToLocal(corners.A);
@@ -330,7 +361,7 @@ public sealed partial class PhysicsWorld
                 ln = new Vector3(0f, 0f, l.Z >= 0f ? 1f : -1f);
                 depth = dz;
             }
-            AddContact(own, other, feature + i, corners.BoxCorner(i), box.DirToWorld(ln) * sign, depth);
+            AddContact(sc, own, other, feature + i, corners.BoxCorner(i), box.DirToWorld(ln) * sign, depth);
         }
     }
 
@@ -347,13 +378,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Sequential impulses against immovable colliders: normal impulses with restitution, then Coulomb friction.</summary>
-    private void Solve(Rigidbody b, ref Vector3 velocity, ref Vector3 angular, Vector3 com, Quaternion rot, int nc, float h)
+    private static void Solve(Rigidbody b, ref Vector3 velocity, ref Vector3 angular, Vector3 com, Quaternion rot, StepScratch sc, float h)
     {
+        int nc = sc.Count;
         var v = velocity;
         var w = angular;
         float invM = 1f / b.Mass;
         ShapeMath.Axes(rot, out var ax, out var ay, out var az);
-        var contacts = _contacts;
+        var contacts = sc.Contacts;
         for (int k = 0; k < nc; k++)
         {
             ref var c = ref contacts[k];
@@ -376,7 +408,7 @@ public sealed partial class PhysicsWorld
             c.K1 = 1f / (invM + Dot(c.RT1, c.Ang1));
             c.K2 = 1f / (invM + Dot(c.RT2, c.Ang2));
         }
-        if (b.WarmCount > 0) WarmStart(b, ref v, ref w, nc, h);
+        if (b.WarmCount > 0) WarmStart(b, ref v, ref w, sc, h);
         float settled = 1e-3f * b.Mass;
         for (int it = 0; it < SolverIterations; it++)
         {
@@ -428,7 +460,7 @@ public sealed partial class PhysicsWorld
             ref var c = ref contacts[k];
             c.AccT = c.T1 * c.Acc1 + c.T2 * c.Acc2;
         }
-        KeepWarm(b, nc, h);
+        KeepWarm(b, sc, h);
         velocity = v;
         angular = w;
     }
@@ -437,13 +469,14 @@ public sealed partial class PhysicsWorld
     /// A contact that touched in the body's last substep starts from the push it ended with there,
     /// so a piece at rest needs one pass to confirm it (the targets were taken before).
     /// </summary>
-    private void WarmStart(Rigidbody b, ref Vector3 v, ref Vector3 w, int nc, float h)
+    private static void WarmStart(Rigidbody b, ref Vector3 v, ref Vector3 w, StepScratch sc, float h)
     {
+        int nc = sc.Count;
         var warm = b.Warm;
         int count = b.WarmCount;
         if (warm is null || count == 0) return;
         float invM = 1f / b.Mass;
-        var contacts = _contacts;
+        var contacts = sc.Contacts;
         for (int k = 0; k < nc; k++)
         {
             ref var c = ref contacts[k];
@@ -470,51 +503,53 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void KeepWarm(Rigidbody b, int nc, float h)
+    private static void KeepWarm(Rigidbody b, StepScratch sc, float h)
     {
+        int nc = sc.Count;
         // as many as a box resting on two faces makes; a rarer crowd of contacts starts cold
         var warm = b.Warm ??= new WarmContact[8];
         int n = Math.Min(nc, warm.Length);
         float perSecond = 1f / h;
         for (int k = 0; k < n; k++)
         {
-            ref var c = ref _contacts[k];
+            ref var c = ref sc.Contacts[k];
             warm[k] = new WarmContact { Own = c.Own, Other = c.Other, Feature = c.Feature, Normal = c.AccN * perSecond, Friction = c.AccT * perSecond };
         }
         if (n < b.WarmCount) Array.Clear(warm, n, b.WarmCount - n);
         b.WarmCount = n;
     }
 
-    private Vector3 FrictionShift(int nc)
+    private static Vector3 FrictionShift(StepScratch sc)
     {
         var sum = Vector3.Zero;
-        for (int k = 0; k < nc; k++) sum += _contacts[k].AccT;
+        for (int k = 0; k < sc.Count; k++) sum += sc.Contacts[k].AccT;
         return sum;
     }
 
     /// <summary>Pushes the body out along the contact normals, each overlap counted once even when several contacts share a face.</summary>
-    private Vector3 Correction(int nc)
+    private static Vector3 Correction(StepScratch sc)
     {
         var correction = Vector3.Zero;
-        for (int k = 0; k < nc; k++)
+        for (int k = 0; k < sc.Count; k++)
         {
-            ref var c = ref _contacts[k];
+            ref var c = ref sc.Contacts[k];
             float d = c.Depth - Vector3.Dot(correction, c.Normal);
             if (d > Slop) correction += c.Normal * ((d - Slop) * Baumgarte);
         }
         return correction;
     }
 
-    private void RecordContacts(Rigidbody b, int nc, Vector3 velocity)
+    private static void RecordContacts(Rigidbody b, StepScratch sc, Vector3 velocity)
     {
         var list = b.ContactsNext;
+        int nc = sc.Count;
         for (int k = 0; k < nc; k++)
         {
-            ref var c = ref _contacts[k];
+            ref var c = ref sc.Contacts[k];
             if (IndexOf(list, c.Own, c.Other) >= 0) continue;
             list.Add(new BodyContact { Own = c.Own, Other = c.Other, Point = c.Point, Normal = c.Normal, RelativeVelocity = velocity });
         }
-        Array.Clear(_contacts, 0, nc);
+        Array.Clear(sc.Contacts, 0, nc);
     }
 
     private static int IndexOf(List<BodyContact> list, Collider own, Collider other)

@@ -82,6 +82,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public int MotionCount => _motionCount;
 
     private int _motionCount;
+    private int _awakeLastStep;
 
     public int ColliderCount => _colliderCount;
 
@@ -393,9 +394,20 @@ public sealed partial class PhysicsWorld : EngineSystem
         float dt = Time.FixedDeltaTime;
         if (dt <= 0f) return;
         _stepCount++;
-        ApplyMoveRequests(dt);
-        SyncTransforms();
+        // many bodies awake last step: the workers wake now, to be running when the bodies are handed out
+        bool apart = _awakeLastStep >= SideBySideFrom && StepWorkers.Shared.Rouse();
+        try
+        {
+            ApplyMoveRequests(dt);
+            SyncTransforms();
+        }
+        catch
+        {
+            if (apart) StepWorkers.Shared.End();
+            throw;
+        }
         bool moved = false;
+        int stepping = 0;
         for (int i = 0; i < _bodyCount; i++)
         {
             var b = _bodies[i];
@@ -417,9 +429,23 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             if (b.Sleeping) continue;
             moved = true;
-            StepBody(b, dt);
-            b.MarkMotion();
+            if (apart)
+            {
+                if (stepping == _stepList.Length) Array.Resize(ref _stepList, stepping * 2);
+                _stepList[stepping++] = b;
+            }
+            else
+            {
+                stepping++;
+                StepBody(b, dt);
+            }
         }
+        if (apart)
+        {
+            StepSideBySide(stepping, dt);
+            Array.Clear(_stepList, 0, stepping);
+        }
+        _awakeLastStep = stepping;
         if (moved) _motionCount++;
         UpdateTriggers();
         Dispatch(0);
