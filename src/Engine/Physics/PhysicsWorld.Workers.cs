@@ -4,8 +4,11 @@ namespace Fellwright.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    // From this many awake bodies a step moves them on several threads: below it the hand-over costs more than it saves.
-    internal const int SideBySideFrom = 256;
+    /// <summary>
+    /// From this many awake bodies a step moves them on several threads: below it the hand-over
+    /// costs more than it saves (tests set it out of reach to compare with one thread).
+    /// </summary>
+    internal int SideBySideFrom = 256;
 
     private Rigidbody[] _stepList = new Rigidbody[64];
     // Per body of the list: whether its world part is left for the step's thread.
