@@ -104,8 +104,6 @@ public sealed partial class PhysicsWorld
         public static readonly StepWorkers Shared = new();
 
         private const int Batch = 32;
-        // A closed step: any late claim lands past every count.
-        private const int Closed = 1 << 30;
         private const int Idle = 0, Roused = 1, Running = 2;
 
         private readonly SemaphoreSlim Wake = new(0);
@@ -115,7 +113,9 @@ public sealed partial class PhysicsWorld
         private PhysicsWorld? _world;
         private int _count;
         private float _dt;
-        private int _next = Closed;
+        // Bodies are handed out under the gate: a worker late from one step can never take a batch
+        // of the next with the last one's count.
+        private int _next;
         private int _done;
         private Exception? _failure;
 
@@ -133,13 +133,16 @@ public sealed partial class PhysicsWorld
 
         public void Open(PhysicsWorld world, int count, float dt)
         {
-            _world = world;
-            _count = count;
-            _dt = dt;
-            _failure = null;
-            Volatile.Write(ref _done, 0);
-            Interlocked.Exchange(ref _next, 0);
-            Volatile.Write(ref _state, Running);
+            lock (Gate)
+            {
+                _world = world;
+                _count = count;
+                _dt = dt;
+                _failure = null;
+                _next = 0;
+                Volatile.Write(ref _done, 0);
+                Volatile.Write(ref _state, Running);
+            }
         }
 
         /// <summary>Takes batches until none is left, then waits for the ones other threads took.</summary>
@@ -154,20 +157,31 @@ public sealed partial class PhysicsWorld
         /// <summary>Closes the step (also one roused and never opened).</summary>
         public void End()
         {
-            Interlocked.Exchange(ref _next, Closed);
-            _world = null;
-            Volatile.Write(ref _state, Idle);
+            lock (Gate)
+            {
+                _world = null;
+                Volatile.Write(ref _state, Idle);
+            }
+        }
+
+        private bool TryTake(out PhysicsWorld world, out int start, out int end, out float dt)
+        {
+            lock (Gate)
+            {
+                world = _world!;
+                start = _next;
+                end = Math.Min(start + Batch, _count);
+                dt = _dt;
+                if (_state != Running || start >= end) return false;
+                _next = end;
+                return true;
+            }
         }
 
         private void Work(StepScratch scratch)
         {
-            while (true)
+            while (TryTake(out var world, out int start, out int end, out float dt))
             {
-                int start = Interlocked.Add(ref _next, Batch) - Batch;
-                int count = _count;
-                if (start >= count) return;
-                var world = _world!;
-                int end = Math.Min(start + Batch, count);
                 try
                 {
                     var list = world._stepList;
@@ -176,7 +190,7 @@ public sealed partial class PhysicsWorld
                     {
                         var b = list[i];
                         if (!CanStepApart(b)) continue;
-                        world.Advance(b, _dt, scratch);
+                        world.Advance(b, dt, scratch);
                         here[i] = world.SettleApart(b);
                     }
                 }
