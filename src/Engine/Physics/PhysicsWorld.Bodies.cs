@@ -378,7 +378,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Sequential impulses against immovable colliders: normal impulses with restitution, then Coulomb friction.</summary>
-    private static void Solve(Rigidbody b, ref Vector3 velocity, ref Vector3 angular, Vector3 com, Quaternion rot, StepScratch sc, float h)
+    private void Solve(Rigidbody b, ref Vector3 velocity, ref Vector3 angular, Vector3 com, Quaternion rot, StepScratch sc, float h)
     {
         int nc = sc.Count;
         var v = velocity;
@@ -469,18 +469,17 @@ public sealed partial class PhysicsWorld
     /// A contact that touched in the body's last substep starts from the push it ended with there,
     /// so a piece at rest needs one pass to confirm it (the targets were taken before).
     /// </summary>
-    private static void WarmStart(Rigidbody b, ref Vector3 v, ref Vector3 w, StepScratch sc, float h)
+    private void WarmStart(Rigidbody b, ref Vector3 v, ref Vector3 w, StepScratch sc, float h)
     {
         int nc = sc.Count;
-        var warm = b.Warm;
-        int count = b.WarmCount;
-        if (warm is null || count == 0) return;
+        var warm = _warm;
+        int first = b.WarmSlot * WarmPerBody, count = b.WarmCount;
         float invM = 1f / b.Mass;
         var contacts = sc.Contacts;
         for (int k = 0; k < nc; k++)
         {
             ref var c = ref contacts[k];
-            for (int i = 0; i < count; i++)
+            for (int i = first; i < first + count; i++)
             {
                 ref var last = ref warm[i];
                 if (last.Feature != c.Feature || last.Other != c.Other || last.Own != c.Own) continue;
@@ -503,20 +502,59 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void KeepWarm(Rigidbody b, StepScratch sc, float h)
+    private void KeepWarm(Rigidbody b, StepScratch sc, float h)
     {
-        int nc = sc.Count;
-        // as many as a box resting on two faces makes; a rarer crowd of contacts starts cold
-        var warm = b.Warm ??= new WarmContact[8];
-        int n = Math.Min(nc, warm.Length);
+        var warm = _warm;
+        int first = b.WarmSlot * WarmPerBody;
+        int n = Math.Min(sc.Count, WarmPerBody);
         float perSecond = 1f / h;
         for (int k = 0; k < n; k++)
         {
             ref var c = ref sc.Contacts[k];
-            warm[k] = new WarmContact { Own = c.Own, Other = c.Other, Feature = c.Feature, Normal = c.AccN * perSecond, Friction = c.AccT * perSecond };
+            warm[first + k] = new WarmContact { Own = c.Own, Other = c.Other, Feature = c.Feature, Normal = c.AccN * perSecond, Friction = c.AccT * perSecond };
         }
-        if (n < b.WarmCount) Array.Clear(warm, n, b.WarmCount - n);
+        if (n < b.WarmCount) Array.Clear(warm, first + n, b.WarmCount - n);
         b.WarmCount = n;
+    }
+
+    // As many as a box resting on two faces makes; a rarer crowd of contacts starts cold.
+    private const int WarmPerBody = 8;
+
+    // Every stepped body's warm contacts in one array, a slot of WarmPerBody each: a slot is taken
+    // on a body's first step and given back when it leaves the world, so pooled pieces coming and
+    // going reuse slots, and the array only grows (by doubling) on the world's thread.
+    private WarmContact[] _warm = new WarmContact[WarmPerBody * 64];
+    private int _warmSlots;
+    private int[] _freeWarm = new int[16];
+    private int _freeWarmCount;
+
+    private void EnsureWarmSlot(Rigidbody b)
+    {
+        if (b.WarmSlot >= 0) return;
+        if (_freeWarmCount > 0)
+        {
+            b.WarmSlot = _freeWarm[--_freeWarmCount];
+            return;
+        }
+        if ((_warmSlots + 1) * WarmPerBody > _warm.Length) Array.Resize(ref _warm, _warm.Length * 2);
+        b.WarmSlot = _warmSlots++;
+    }
+
+    /// <summary>Its last contacts say nothing about where it is now: they start cold.</summary>
+    private void ForgetContacts(Rigidbody b)
+    {
+        if (b.WarmCount == 0) return;
+        Array.Clear(_warm, b.WarmSlot * WarmPerBody, b.WarmCount);
+        b.WarmCount = 0;
+    }
+
+    private void ReleaseWarmSlot(Rigidbody b)
+    {
+        ForgetContacts(b);
+        if (b.WarmSlot < 0) return;
+        if (_freeWarmCount == _freeWarm.Length) Array.Resize(ref _freeWarm, _freeWarmCount * 2);
+        _freeWarm[_freeWarmCount++] = b.WarmSlot;
+        b.WarmSlot = -1;
     }
 
     private static Vector3 FrictionShift(StepScratch sc)

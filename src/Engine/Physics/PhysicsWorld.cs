@@ -190,6 +190,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _bodies[_bodyCount++] = b;
         b.Sleeping = false;
         b.SleepTimer = 0f;
+        b.WarmSlot = -1;
+        b.WarmCount = 0;
         b.MassDirty = true;
         b.LastVersion = int.MinValue;
         if (b.HasMoveTarget || b.HasRotateTarget) _moveRequests.Add(b);
@@ -218,7 +220,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         b.VelocityRef = Vector3.Zero;
         b.AngularVelocityRef = Vector3.Zero;
         b.ForceAccum = b.TorqueAccum = Vector3.Zero;
-        b.ForgetContacts();
+        ReleaseWarmSlot(b);
         Dispatch(start);
         if (b.World is not null) return;
         _walk.Clear();
@@ -423,12 +425,13 @@ public sealed partial class PhysicsWorld : EngineSystem
                 else
                 {
                     // put somewhere else: what it pushed against where it was says nothing here
-                    b.ForgetContacts();
+                    ForgetContacts(b);
                     b.WakeUp();
                 }
             }
             if (b.Sleeping) continue;
             moved = true;
+            EnsureWarmSlot(b);
             if (apart)
             {
                 if (stepping == _stepList.Length) Array.Resize(ref _stepList, stepping * 2);

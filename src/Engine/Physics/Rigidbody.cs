@@ -41,8 +41,9 @@ public sealed class Rigidbody : Component
     // Where this kinematic body's colliders moved during the current transform sync: one wake query for all of them.
     [RuntimeOnly] internal bool WakePending;
     [RuntimeOnly] internal Vector3 WakeMin, WakeMax;
-    // The contact forces of the last substep that touched, by feature: the solver starts from them.
-    [RuntimeOnly] internal WarmContact[]? Warm;
+    // Where the world keeps the contact forces of this body's last substep that touched (the
+    // solver starts from them), and how many there are.
+    [RuntimeOnly] internal int WarmSlot = -1;
     [RuntimeOnly] internal int WarmCount;
     [RuntimeOnly] internal readonly List<BodyContact> Contacts = new(0);
     [RuntimeOnly] internal readonly List<BodyContact> ContactsNext = new(0);
@@ -165,13 +166,6 @@ public sealed class Rigidbody : Component
         if (_motionMarked || Moved is null) return;
         _motionMarked = true;
         Moved();
-    }
-
-    internal void ForgetContacts()
-    {
-        if (WarmCount == 0) return;
-        Array.Clear(Warm!, 0, WarmCount);
-        WarmCount = 0;
     }
 
     public void Sleep()
