@@ -282,33 +282,9 @@ internal sealed class BroadPhase
     /// <summary>Colliders whose boxes touch the given box, each once, into <see cref="Results"/>.</summary>
     public int Query(Vector3 min, Vector3 max)
     {
-        int stamp = ++_stamp;
-        int n = 0;
-        for (int i = 0; i < _oversizeCount; i++)
-        {
-            var c = _oversize[i];
-            if (c.Shape.AabbOverlaps(min, max)) n = Push(c, ref EntryOf(c).Stamp, n, stamp);
-        }
-        int x0 = Math.Max(ClampCell(min.X * _invCell), _minCx), y0 = Math.Max(ClampCell(min.Y * _invCell), _minCy), z0 = Math.Max(ClampCell(min.Z * _invCell), _minCz);
-        int x1 = Math.Min(ClampCell(max.X * _invCell), _maxCx), y1 = Math.Min(ClampCell(max.Y * _invCell), _maxCy), z1 = Math.Min(ClampCell(max.Z * _invCell), _maxCz);
-        if (x0 > x1 || y0 > y1 || z0 > z1) return n;
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
-        {
-            // A query larger than the populated grid: walking the cells we have is cheaper.
-            foreach (int cell in _cells.Values) n = ScanCell(cell, min, max, n, stamp);
-            return n;
-        }
-        for (int x = x0; x <= x1; x++)
-        {
-            for (int y = y0; y <= y1; y++)
-            {
-                for (int z = z0; z <= z1; z++)
-                {
-                    if (_cells.TryGetValue(Key(x, y, z), out int cell)) n = ScanCell(cell, min, max, n, stamp);
-                }
-            }
-        }
-        return n;
+        var found = new Stamped { Grid = this, Stamp = ++_stamp };
+        Find(min, max, ref found);
+        return found.Count;
     }
 
     /// <summary>
@@ -318,19 +294,72 @@ internal sealed class BroadPhase
     /// </summary>
     public int Collect(Vector3 min, Vector3 max, ref Collider[] into)
     {
-        int n = 0;
+        var found = new Listed { Into = into };
+        Find(min, max, ref found);
+        into = found.Into;
+        return found.Count;
+    }
+
+    /// <summary>Where a query's colliders go, and how it knows one it already has.</summary>
+    private interface IFound
+    {
+        bool Has(Collider c);
+        void Add(Collider c);
+    }
+
+    /// <summary>Into <see cref="Results"/>, each collider marked with the query's stamp.</summary>
+    private struct Stamped : IFound
+    {
+        public BroadPhase Grid;
+        public int Stamp, Count;
+
+        public readonly bool Has(Collider c) => Grid.EntryOf(c).Stamp == Stamp;
+
+        public void Add(Collider c)
+        {
+            Grid.EntryOf(c).Stamp = Stamp;
+            if (Count == Grid.Results.Length) Array.Resize(ref Grid.Results, Count * 2);
+            Grid.Results[Count++] = c;
+        }
+    }
+
+    /// <summary>Into a caller's array, looked through for repeats: few are found, so a scan is enough.</summary>
+    private struct Listed : IFound
+    {
+        public Collider[] Into;
+        public int Count;
+
+        public readonly bool Has(Collider c)
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                if (Into[i] == c) return true;
+            }
+            return false;
+        }
+
+        public void Add(Collider c)
+        {
+            if (Count == Into.Length) Array.Resize(ref Into, Count * 2);
+            Into[Count++] = c;
+        }
+    }
+
+    private void Find<T>(Vector3 min, Vector3 max, ref T found) where T : struct, IFound
+    {
         for (int i = 0; i < _oversizeCount; i++)
         {
             var c = _oversize[i];
-            if (c.Shape.AabbOverlaps(min, max)) n = Keep(c, ref into, n);
+            if (c.Shape.AabbOverlaps(min, max)) found.Add(c);
         }
         int x0 = Math.Max(ClampCell(min.X * _invCell), _minCx), y0 = Math.Max(ClampCell(min.Y * _invCell), _minCy), z0 = Math.Max(ClampCell(min.Z * _invCell), _minCz);
         int x1 = Math.Min(ClampCell(max.X * _invCell), _maxCx), y1 = Math.Min(ClampCell(max.Y * _invCell), _maxCy), z1 = Math.Min(ClampCell(max.Z * _invCell), _maxCz);
-        if (x0 > x1 || y0 > y1 || z0 > z1) return n;
+        if (x0 > x1 || y0 > y1 || z0 > z1) return;
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
         {
-            foreach (int cell in _cells.Values) n = CollectCell(cell, min, max, ref into, n);
-            return n;
+            // A query larger than the populated grid: walking the cells we have is cheaper.
+            foreach (int cell in _cells.Values) FindIn(cell, min, max, ref found);
+            return;
         }
         for (int x = x0; x <= x1; x++)
         {
@@ -338,14 +367,13 @@ internal sealed class BroadPhase
             {
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (_cells.TryGetValue(Key(x, y, z), out int cell)) n = CollectCell(cell, min, max, ref into, n);
+                    if (_cells.TryGetValue(Key(x, y, z), out int cell)) FindIn(cell, min, max, ref found);
                 }
             }
         }
-        return n;
     }
 
-    private int CollectCell(int cell, Vector3 min, Vector3 max, ref Collider[] into, int n)
+    private void FindIn<T>(int cell, Vector3 min, Vector3 max, ref T found) where T : struct, IFound
     {
         var slots = _slots;
         ref var record = ref _cellRecords[cell];
@@ -355,48 +383,9 @@ internal sealed class BroadPhase
             for (int i = chunk * Chunk, end = i + inChunk; i < end; i++)
             {
                 var c = slots[i];
-                if (c.Shape.AabbOverlaps(min, max)) n = Keep(c, ref into, n);
+                if (!found.Has(c) && c.Shape.AabbOverlaps(min, max)) found.Add(c);
             }
         }
-        return n;
-    }
-
-    private static int Keep(Collider c, ref Collider[] into, int n)
-    {
-        // a collider in several of the cells asked about is met in each: few are found, so a scan is enough
-        for (int i = 0; i < n; i++)
-        {
-            if (into[i] == c) return n;
-        }
-        if (n == into.Length) Array.Resize(ref into, n * 2);
-        into[n] = c;
-        return n + 1;
-    }
-
-    private int ScanCell(int cell, Vector3 min, Vector3 max, int n, int stamp)
-    {
-        var slots = _slots;
-        ref var record = ref _cellRecords[cell];
-        int inChunk = (record.Count - 1) % Chunk + 1;
-        for (int chunk = record.Head; chunk >= 0; chunk = _chunkNext[chunk], inChunk = Chunk)
-        {
-            for (int i = chunk * Chunk, end = i + inChunk; i < end; i++)
-            {
-                var c = slots[i];
-                ref int seen = ref EntryOf(c).Stamp;
-                if (seen == stamp) continue;
-                if (c.Shape.AabbOverlaps(min, max)) n = Push(c, ref seen, n, stamp);
-            }
-        }
-        return n;
-    }
-
-    private int Push(Collider c, ref int seen, int n, int stamp)
-    {
-        seen = stamp;
-        if (n == Results.Length) Array.Resize(ref Results, n * 2);
-        Results[n] = c;
-        return n + 1;
     }
 
     /// <summary>
