@@ -89,12 +89,7 @@ internal sealed class BroadPhase
             return;
         }
         e.Oversize = false;
-        e.CellMinX = x0;
-        e.CellMinY = y0;
-        e.CellMinZ = z0;
-        e.CellMaxX = x1;
-        e.CellMaxY = y1;
-        e.CellMaxZ = z1;
+        e.Place(x0, y0, z0, x1, y1, z1);
         for (int x = x0; x <= x1; x++)
         {
             for (int y = y0; y <= y1; y++)
@@ -270,12 +265,7 @@ internal sealed class BroadPhase
                 }
             }
         }
-        e.CellMinX = x0;
-        e.CellMinY = y0;
-        e.CellMinZ = z0;
-        e.CellMaxX = x1;
-        e.CellMaxY = y1;
-        e.CellMaxZ = z1;
+        e.Place(x0, y0, z0, x1, y1, z1);
         Widen(x0, y0, z0, x1, y1, z1);
     }
 
@@ -486,6 +476,16 @@ internal struct GridEntry
     public bool InGrid, Oversize;
     public int CellMinX, CellMinY, CellMinZ, CellMaxX, CellMaxY, CellMaxZ;
     public int Stamp;
+
+    public void Place(int x0, int y0, int z0, int x1, int y1, int z1)
+    {
+        CellMinX = x0;
+        CellMinY = y0;
+        CellMinZ = z0;
+        CellMaxX = x1;
+        CellMaxY = y1;
+        CellMaxZ = z1;
+    }
 }
 
 internal interface IRayVisitor
