@@ -31,15 +31,10 @@ public sealed partial class PhysicsWorld
     private void StepSideBySide(int count, float dt)
     {
         if (_settleHere.Length < count) Array.Resize(ref _settleHere, _stepList.Length);
-        StepWorkers.Shared.Open(this, count, dt);
-        try
-        {
-            StepWorkers.Shared.Help(_scratch);
-        }
-        finally
-        {
-            StepWorkers.Shared.End();
-        }
+        StepWorkers.Shared.Open(this, count, dt, StepWorkers.Bodies);
+        StepWorkers.Shared.Help(_scratch);
+        // the workers stay roused: the trigger pass hands zones out next
+        StepWorkers.Shared.Pause();
         var list = _stepList;
         var here = _settleHere;
         for (int i = 0; i < count; i++)
@@ -83,6 +78,45 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    // With this many zones (triggers) a step that moved its bodies side by side finds the zones' overlaps so too.
+    private const int ZonesSideBySideFrom = 8;
+
+    // Per zone: the colliders found in it this step, looked for side by side.
+    private Collider[][] _hits = Array.Empty<Collider[]>();
+    private int[] _hitCounts = Array.Empty<int>();
+
+    /// <summary>The trigger pass's looking, with the workers: each zone's overlaps are found on whichever thread takes it.</summary>
+    private void FindHitsSideBySide()
+    {
+        if (_hits.Length < _triggerCount)
+        {
+            int old = _hits.Length;
+            Array.Resize(ref _hits, _triggers.Length);
+            Array.Resize(ref _hitCounts, _triggers.Length);
+            for (int i = old; i < _hits.Length; i++) _hits[i] = new Collider[16];
+        }
+        StepWorkers.Shared.Open(this, _triggerCount, 0f, StepWorkers.Zones);
+        StepWorkers.Shared.Help(_scratch);
+    }
+
+    /// <summary>The colliders a zone overlaps and may meet, in the grid's order (reads only).</summary>
+    private void FindHits(int index, StepScratch sc)
+    {
+        var t = _triggers[index];
+        int n = Grid.Collect(t.Shape.Min, t.Shape.Max, ref sc.Found);
+        var found = sc.Found;
+        int m = 0;
+        for (int j = 0; j < n; j++)
+        {
+            var c = found[j];
+            found[j] = null!;
+            if (!Meets(t, c)) continue;
+            if (m == _hits[index].Length) Array.Resize(ref _hits[index], m * 2);
+            _hits[index][m++] = c;
+        }
+        _hitCounts[index] = m;
+    }
+
     private static bool SamePairs(List<BodyContact> current, List<BodyContact> next)
     {
         if (current.Count != next.Count) return false;
@@ -105,6 +139,8 @@ public sealed partial class PhysicsWorld
 
         private const int Batch = 32;
         private const int Idle = 0, Roused = 1, Running = 2;
+        public const int Bodies = 0, Zones = 1;
+        private int _kind;
 
         private readonly SemaphoreSlim Wake = new(0);
         private readonly object Gate = new();
@@ -131,10 +167,11 @@ public sealed partial class PhysicsWorld
             return true;
         }
 
-        public void Open(PhysicsWorld world, int count, float dt)
+        public void Open(PhysicsWorld world, int count, float dt, int kind)
         {
             lock (Gate)
             {
+                _kind = kind;
                 _world = world;
                 _count = count;
                 _dt = dt;
@@ -155,6 +192,12 @@ public sealed partial class PhysicsWorld
         }
 
         /// <summary>Closes the step (also one roused and never opened).</summary>
+        /// <summary>Between two hand-outs of one step: the workers keep running, waiting for the next.</summary>
+        public void Pause()
+        {
+            lock (Gate) Volatile.Write(ref _state, Roused);
+        }
+
         public void End()
         {
             lock (Gate)
@@ -164,13 +207,15 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        private bool TryTake(out PhysicsWorld world, out int start, out int end, out float dt)
+        private bool TryTake(out PhysicsWorld world, out int start, out int end, out float dt, out int kind)
         {
             lock (Gate)
             {
+                kind = _kind;
                 world = _world!;
                 start = _next;
-                end = Math.Min(start + Batch, _count);
+                // a zone costs some hundred bodies: a few at a time
+                end = Math.Min(start + (kind == Zones ? 2 : Batch), _count);
                 dt = _dt;
                 if (_state != Running || start >= end) return false;
                 _next = end;
@@ -180,10 +225,15 @@ public sealed partial class PhysicsWorld
 
         private void Work(StepScratch scratch)
         {
-            while (TryTake(out var world, out int start, out int end, out float dt))
+            while (TryTake(out var world, out int start, out int end, out float dt, out int kind))
             {
                 try
                 {
+                    if (kind == Zones)
+                    {
+                        for (int i = start; i < end; i++) world.FindHits(i, scratch);
+                        continue;
+                    }
                     var list = world._stepList;
                     var here = world._settleHere;
                     for (int i = start; i < end; i++)
@@ -227,10 +277,16 @@ public sealed partial class PhysicsWorld
             while (true)
             {
                 Wake.Wait();
-                // roused: the step opens once its transforms are synced and its bodies listed
-                var spin = new SpinWait();
-                while (Volatile.Read(ref _state) == Roused) spin.SpinOnce(-1);
-                Work(scratch);
+                while (true)
+                {
+                    // roused: the step opens once its transforms are synced and its bodies listed
+                    var spin = new SpinWait();
+                    while (Volatile.Read(ref _state) == Roused) spin.SpinOnce(-1);
+                    Work(scratch);
+                    // the others finish their batches; then the step either hands out more or ends
+                    while (Volatile.Read(ref _state) == Running) spin.SpinOnce(-1);
+                    if (Volatile.Read(ref _state) != Roused) break;
+                }
             }
         }
     }

@@ -445,12 +445,21 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         if (apart)
         {
-            StepSideBySide(stepping, dt);
-            Array.Clear(_stepList, 0, stepping);
+            try
+            {
+                StepSideBySide(stepping, dt);
+                Array.Clear(_stepList, 0, stepping);
+                if (_triggerCount >= ZonesSideBySideFrom) FindHitsSideBySide();
+                else apart = false;
+            }
+            finally
+            {
+                StepWorkers.Shared.End();
+            }
         }
         _awakeLastStep = stepping;
         if (moved) _motionCount++;
-        UpdateTriggers();
+        UpdateTriggers(apart);
         Dispatch(0);
     }
 
@@ -591,28 +600,47 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    private void UpdateTriggers()
+    /// <summary>Pairs begun and ended this step; with <paramref name="found"/> the zones' overlaps were found side by side.</summary>
+    private void UpdateTriggers(bool found = false)
     {
         int stamp = ++_pairStamp;
         for (int i = 0; i < _triggerCount; i++)
         {
             var t = _triggers[i];
+            if (found)
+            {
+                var hits = _hits[i];
+                int m = _hitCounts[i];
+                for (int j = 0; j < m; j++) Pair(t, hits[j], stamp);
+                Array.Clear(hits, 0, m);
+                continue;
+            }
             int n = Grid.Query(t.Shape.Min, t.Shape.Max);
             var results = Grid.Results;
             for (int j = 0; j < n; j++)
             {
                 var c = results[j];
-                if (c == t || (c.TriggerIndex >= 0 && c.Id < t.Id)) continue;
-                if (!PairEligible(t, c) || !ShapeMath.Overlaps(t.Shape, c.Shape)) continue;
-                long key = PairKey(t.Id, c.Id);
-                if (_pairIndex.TryGetValue(key, out int index)) _pairs[index].Stamp = stamp;
-                else AddPair(t, c, stamp, key);
+                if (Meets(t, c)) Pair(t, c, stamp);
             }
         }
         for (int k = _pairCount - 1; k >= 0; k--)
         {
             if (_pairs[k].Stamp != stamp) RemovePairAt(k);
         }
+    }
+
+    /// <summary>Whether the trigger touches the other collider and the two may meet (reads only).</summary>
+    private static bool Meets(Collider t, Collider c)
+    {
+        if (c == t || (c.TriggerIndex >= 0 && c.Id < t.Id)) return false;
+        return PairEligible(t, c) && ShapeMath.Overlaps(t.Shape, c.Shape);
+    }
+
+    private void Pair(Collider t, Collider c, int stamp)
+    {
+        long key = PairKey(t.Id, c.Id);
+        if (_pairIndex.TryGetValue(key, out int index)) _pairs[index].Stamp = stamp;
+        else AddPair(t, c, stamp, key);
     }
 
     /// <summary>

@@ -115,6 +115,8 @@ public class PhysicsStepTests
 
         protected internal override void OnCollisionEnter(Collision collision) => Lines!.Add(SceneObject.Name + " hit " + collision.SceneObject.Name);
         protected internal override void OnCollisionExit(Collision collision) => Lines!.Add(SceneObject.Name + " left " + collision.SceneObject.Name);
+        protected internal override void OnTriggerEnter(Collider other) => Lines!.Add(SceneObject.Name + " met " + other.SceneObject.Name);
+        protected internal override void OnTriggerExit(Collider other) => Lines!.Add(SceneObject.Name + " lost " + other.SceneObject.Name);
     }
 
     private static (List<string> Lines, List<(Vector3, Quaternion)> Poses, int Awake) Drop(bool sideBySide)
@@ -130,6 +132,16 @@ public class PhysicsStepTests
             var rock = Floor(world, new Vector3(rng.Next(-6, 6), 0.2f, rng.Next(-6, 6)), new Vector3(1.2f, 0.6f, 1.2f));
             rock.Name = "rock" + i;
             rock.Transform.Rotation = Rot.Euler(0f, rng.Next(360), 0f);
+        }
+        // enough zones that their overlaps are looked for side by side too
+        for (int i = 0; i < 12; i++)
+        {
+            var zone = world.Create("zone" + i);
+            zone.Transform.Position = new Vector3(rng.Next(-6, 6), 0.5f, rng.Next(-6, 6));
+            var box = zone.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2f, 1f, 2f);
+            box.IsTrigger = true;
+            zone.AddComponent<Journal>().Lines = lines;
         }
         var holder = world.Create("holder");
         holder.Transform.Position = new Vector3(0.5f, 0f, 0f);
@@ -169,6 +181,7 @@ public class PhysicsStepTests
         var together = Drop(sideBySide: true);
         var alone = Drop(sideBySide: false);
         Assert.Contains(together.Lines, l => l.Contains(" hit rock"));
+        Assert.Contains(together.Lines, l => l.Contains(" met piece"));
         Assert.Contains(together.Lines, l => l.EndsWith(" moved"));
         Assert.Equal(alone.Lines, together.Lines);
         Assert.Equal(alone.Poses, together.Poses);
