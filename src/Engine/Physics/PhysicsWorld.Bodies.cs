@@ -26,7 +26,8 @@ public sealed partial class PhysicsWorld
     {
         public readonly Contact[] Contacts = new Contact[64];
         public int Count;
-        public Collider[] Found = new Collider[16];
+        // as many as a zone of a crowded floor meets, so no thread grows its own during a step
+        public Collider[] Found = new Collider[64];
     }
 
     private readonly StepScratch _scratch = new();

@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld
             int old = _hits.Length;
             Array.Resize(ref _hits, _triggers.Length);
             Array.Resize(ref _hitCounts, _triggers.Length);
-            for (int i = old; i < _hits.Length; i++) _hits[i] = new Collider[16];
+            for (int i = old; i < _hits.Length; i++) _hits[i] = new Collider[64];
         }
         StepWorkers.Shared.Open(this, _triggerCount, 0f, StepWorkers.Zones);
         StepWorkers.Shared.Help(_scratch);
