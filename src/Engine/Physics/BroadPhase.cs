@@ -5,9 +5,10 @@ namespace Fellwright.Engine;
 /// <summary>
 /// A uniform grid of cubes. Each collider sits in every cell its box touches; very large
 /// colliders (ground, walls of a level) go to a short list that every query reads, so a big
-/// floor does not fill thousands of cells. A cell that empties goes to a free list and is reused
-/// for the next one entered, so pieces wandering over new ground allocate nothing once the grid
-/// holds as many cells as they spread over. The grid sees height: a stack of pieces on a
+/// floor does not fill thousands of cells. A cell's colliders sit in chunks of a few slots taken
+/// from one pool, and an emptied cell's place is reused for the next one entered: the pool and
+/// the cells grow by doubling, so pieces wandering over new ground, or a crowd gathering in one
+/// cell and spreading again, allocate nothing once the grid has held as many. The grid sees height: a stack of pieces on a
 /// carrier's back spreads over cells one above the other, so a piece's query meets its
 /// neighbours, not the whole column.
 /// </summary>
@@ -19,33 +20,24 @@ internal sealed class BroadPhase
 
     private const int MaxCellsPerCollider = 64;
 
-    private const int BaseCellItems = 4;
+    // Slots a chunk holds. A cell's newest chunk comes first and holds its last items; the rest are full.
+    private const int Chunk = 8;
 
-    private sealed class Cell
+    private struct Cell
     {
-        public Collider[] Items = new Collider[BaseCellItems];
-        public int Count;
-
-        public void Remove(Collider c)
-        {
-            for (int i = 0; i < Count; i++)
-            {
-                if (Items[i] != c) continue;
-                Items[i] = Items[--Count];
-                Items[Count] = null!;
-                return;
-            }
-        }
+        public int Head, Count;
     }
 
     private readonly float _cellSize;
     private readonly float _invCell;
-    private readonly Dictionary<long, Cell> _cells = new();
-    private readonly Stack<Cell> _freeCells = new();
-    // Spare item arrays by size (BaseCellItems << index): a crowded cell takes a larger one and
-    // gives its own back, an emptied cell gives back a large one, so crowds moving over the
-    // floor reuse arrays instead of growing new ones in every cell they cross.
-    private readonly List<Stack<Collider[]>> _spareItems = new();
+    // Where each populated cell's record is. Handing whole arrays between cells by size made each
+    // size's spares a random walk whose every new low allocated: a few bytes a step, for ever.
+    private readonly Dictionary<long, int> _cells = new();
+    private Cell[] _cellRecords = new Cell[64];
+    private int _cellTop, _freeCell = -1; // a free record's Head links to the next free one
+    private Collider[] _slots = new Collider[Chunk * 64];
+    private int[] _chunkNext = new int[64];
+    private int _chunkTop, _freeChunk = -1;
     private Collider[] _oversize = new Collider[8];
     private int _oversizeCount;
     private int _stamp;
@@ -72,13 +64,21 @@ internal sealed class BroadPhase
 
     private int CellOf(float v) => ClampCell(v * _invCell);
 
+    private void CellRange(in WorldShape s, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        x0 = ClampCell(s.Min.X * _invCell);
+        y0 = ClampCell(s.Min.Y * _invCell);
+        z0 = ClampCell(s.Min.Z * _invCell);
+        x1 = ClampCell(s.Max.X * _invCell);
+        y1 = ClampCell(s.Max.Y * _invCell);
+        z1 = ClampCell(s.Max.Z * _invCell);
+    }
+
     private static int ClampCell(float v) => v < -CellLimit ? -CellLimit : v > CellLimit ? CellLimit : (int)MathF.Floor(v);
 
     public void Insert(Collider c)
     {
-        ref var s = ref c.Shape;
-        int x0 = ClampCell(s.Min.X * _invCell), y0 = ClampCell(s.Min.Y * _invCell), z0 = ClampCell(s.Min.Z * _invCell);
-        int x1 = ClampCell(s.Max.X * _invCell), y1 = ClampCell(s.Max.Y * _invCell), z1 = ClampCell(s.Max.Z * _invCell);
+        CellRange(c.Shape, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         ref var e = ref EntryOf(c);
         e.InGrid = true;
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
@@ -89,28 +89,40 @@ internal sealed class BroadPhase
             return;
         }
         e.Oversize = false;
-        e.CellMinX = x0;
-        e.CellMinY = y0;
-        e.CellMinZ = z0;
-        e.CellMaxX = x1;
-        e.CellMaxY = y1;
-        e.CellMaxZ = z1;
+        e.Place(x0, y0, z0, x1, y1, z1);
         for (int x = x0; x <= x1; x++)
         {
             for (int y = y0; y <= y1; y++)
             {
-                for (int z = z0; z <= z1; z++)
-                {
-                    long key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var cell))
-                    {
-                        cell = _freeCells.Count > 0 ? _freeCells.Pop() : new Cell();
-                        _cells.Add(key, cell);
-                    }
-                    AddTo(cell, c);
-                }
+                for (int z = z0; z <= z1; z++) Enter(Key(x, y, z), c);
             }
         }
+        Widen(x0, y0, z0, x1, y1, z1);
+    }
+
+    private void Enter(long key, Collider c)
+    {
+        if (!_cells.TryGetValue(key, out int cell))
+        {
+            cell = TakeCell();
+            _cells.Add(key, cell);
+        }
+        AddTo(ref _cellRecords[cell], c);
+    }
+
+    private void Leave(long key, Collider c)
+    {
+        if (!_cells.TryGetValue(key, out int cell)) return;
+        ref var record = ref _cellRecords[cell];
+        RemoveFrom(ref record, c);
+        if (record.Count > 0) return;
+        _cells.Remove(key);
+        record.Head = _freeCell;
+        _freeCell = cell;
+    }
+
+    private void Widen(int x0, int y0, int z0, int x1, int y1, int z1)
+    {
         if (x0 < _minCx) _minCx = x0;
         if (y0 < _minCy) _minCy = y0;
         if (z0 < _minCz) _minCz = z0;
@@ -139,52 +151,80 @@ internal sealed class BroadPhase
         {
             for (int y = e.CellMinY; y <= e.CellMaxY; y++)
             {
-                for (int z = e.CellMinZ; z <= e.CellMaxZ; z++)
-                {
-                    long key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var cell)) continue;
-                    cell.Remove(c);
-                    if (cell.Count > 0) continue;
-                    _cells.Remove(key);
-                    if (cell.Items.Length > BaseCellItems)
-                    {
-                        GiveItems(cell.Items);
-                        cell.Items = TakeItems(BaseCellItems);
-                    }
-                    _freeCells.Push(cell);
-                }
+                for (int z = e.CellMinZ; z <= e.CellMaxZ; z++) Leave(Key(x, y, z), c);
             }
         }
     }
 
-    private void AddTo(Cell cell, Collider c)
+    private int TakeCell()
     {
-        if (cell.Count == cell.Items.Length)
+        int cell = _freeCell;
+        if (cell >= 0) _freeCell = _cellRecords[cell].Head;
+        else
         {
-            var old = cell.Items;
-            var larger = TakeItems(old.Length * 2);
-            Array.Copy(old, larger, old.Length);
-            Array.Clear(old);
-            GiveItems(old);
-            cell.Items = larger;
+            if (_cellTop == _cellRecords.Length) Array.Resize(ref _cellRecords, _cellTop * 2);
+            cell = _cellTop++;
         }
-        cell.Items[cell.Count++] = c;
+        _cellRecords[cell] = new Cell { Head = -1 };
+        return cell;
     }
 
-    private static int SpareIndex(int length) => BitOperations.Log2((uint)(length / BaseCellItems));
-
-    private Collider[] TakeItems(int length)
+    private void AddTo(ref Cell cell, Collider c)
     {
-        int k = SpareIndex(length);
-        if (k < _spareItems.Count && _spareItems[k].Count > 0) return _spareItems[k].Pop();
-        return new Collider[length];
+        int at = cell.Count % Chunk;
+        if (at == 0)
+        {
+            int chunk = _freeChunk;
+            if (chunk >= 0) _freeChunk = _chunkNext[chunk];
+            else
+            {
+                if (_chunkTop == _chunkNext.Length)
+                {
+                    Array.Resize(ref _chunkNext, _chunkTop * 2);
+                    Array.Resize(ref _slots, _chunkTop * 2 * Chunk);
+                }
+                chunk = _chunkTop++;
+            }
+            _chunkNext[chunk] = cell.Head;
+            cell.Head = chunk;
+        }
+        _slots[cell.Head * Chunk + at] = c;
+        cell.Count++;
     }
 
-    private void GiveItems(Collider[] items)
+    /// <summary>Takes a collider out of a cell: the cell's last item fills its slot.</summary>
+    private void RemoveFrom(ref Cell cell, Collider c)
     {
-        int k = SpareIndex(items.Length);
-        while (_spareItems.Count <= k) _spareItems.Add(new Stack<Collider[]>());
-        _spareItems[k].Push(items);
+        var slots = _slots;
+        int last = cell.Head * Chunk + (cell.Count - 1) % Chunk;
+        int inChunk = (cell.Count - 1) % Chunk + 1;
+        for (int chunk = cell.Head; chunk >= 0; chunk = _chunkNext[chunk], inChunk = Chunk)
+        {
+            int start = chunk * Chunk;
+            for (int i = start, end = start + inChunk; i < end; i++)
+            {
+                if (slots[i] != c) continue;
+                slots[i] = slots[last];
+                slots[last] = null!;
+                if (--cell.Count % Chunk == 0)
+                {
+                    int empty = cell.Head;
+                    cell.Head = _chunkNext[empty];
+                    _chunkNext[empty] = _freeChunk;
+                    _freeChunk = empty;
+                }
+                return;
+            }
+        }
+    }
+
+    /// <summary>Whether the collider's shape lies in the cells it is filed in (reads only: any thread may ask).</summary>
+    public bool Holds(Collider c)
+    {
+        ref var e = ref EntryOf(c);
+        if (!e.InGrid || e.Oversize) return false;
+        CellRange(c.Shape, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        return x0 == e.CellMinX && y0 == e.CellMinY && z0 == e.CellMinZ && x1 == e.CellMaxX && y1 == e.CellMaxY && z1 == e.CellMaxZ;
     }
 
     /// <summary>Moves a collider whose shape changed; nothing happens when it stays in the same cells.</summary>
@@ -196,32 +236,24 @@ internal sealed class BroadPhase
             Insert(c);
             return;
         }
-        ref var s = ref c.Shape;
-        int x0 = ClampCell(s.Min.X * _invCell), y0 = ClampCell(s.Min.Y * _invCell), z0 = ClampCell(s.Min.Z * _invCell);
-        int x1 = ClampCell(s.Max.X * _invCell), y1 = ClampCell(s.Max.Y * _invCell), z1 = ClampCell(s.Max.Z * _invCell);
-        if (!e.Oversize && x0 == e.CellMinX && y0 == e.CellMinY && z0 == e.CellMinZ && x1 == e.CellMaxX && y1 == e.CellMaxY && z1 == e.CellMaxZ) return;
-        Remove(c);
-        Insert(c);
-    }
-
-    /// <summary>Colliders whose boxes touch the given box, each once, into <see cref="Results"/>.</summary>
-    public int Query(Vector3 min, Vector3 max)
-    {
-        int stamp = ++_stamp;
-        int n = 0;
-        for (int i = 0; i < _oversizeCount; i++)
+        CellRange(c.Shape, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if (e.Oversize || (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
         {
-            var c = _oversize[i];
-            if (c.Shape.AabbOverlaps(min, max)) n = Push(c, ref EntryOf(c).Stamp, n, stamp);
+            Remove(c);
+            Insert(c);
+            return;
         }
-        int x0 = Math.Max(ClampCell(min.X * _invCell), _minCx), y0 = Math.Max(ClampCell(min.Y * _invCell), _minCy), z0 = Math.Max(ClampCell(min.Z * _invCell), _minCz);
-        int x1 = Math.Min(ClampCell(max.X * _invCell), _maxCx), y1 = Math.Min(ClampCell(max.Y * _invCell), _maxCy), z1 = Math.Min(ClampCell(max.Z * _invCell), _maxCz);
-        if (x0 > x1 || y0 > y1 || z0 > z1) return n;
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
+        if (x0 == e.CellMinX && y0 == e.CellMinY && z0 == e.CellMinZ && x1 == e.CellMaxX && y1 == e.CellMaxY && z1 == e.CellMaxZ) return;
+        // Only the cells it left and entered change: a piece crossing one boundary keeps the rest.
+        for (int x = e.CellMinX; x <= e.CellMaxX; x++)
         {
-            // A query larger than the populated grid: walking the cells we have is cheaper.
-            foreach (var cell in _cells.Values) n = ScanCell(cell, min, max, n, stamp);
-            return n;
+            for (int y = e.CellMinY; y <= e.CellMaxY; y++)
+            {
+                for (int z = e.CellMinZ; z <= e.CellMaxZ; z++)
+                {
+                    if (x < x0 || x > x1 || y < y0 || y > y1 || z < z0 || z > z1) Leave(Key(x, y, z), c);
+                }
+            }
         }
         for (int x = x0; x <= x1; x++)
         {
@@ -229,32 +261,121 @@ internal sealed class BroadPhase
             {
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) n = ScanCell(cell, min, max, n, stamp);
+                    if (x < e.CellMinX || x > e.CellMaxX || y < e.CellMinY || y > e.CellMaxY || z < e.CellMinZ || z > e.CellMaxZ) Enter(Key(x, y, z), c);
                 }
             }
         }
-        return n;
+        e.Place(x0, y0, z0, x1, y1, z1);
+        Widen(x0, y0, z0, x1, y1, z1);
     }
 
-    private int ScanCell(Cell cell, Vector3 min, Vector3 max, int n, int stamp)
+    /// <summary>Colliders whose boxes touch the given box, each once, into <see cref="Results"/>.</summary>
+    public int Query(Vector3 min, Vector3 max)
     {
-        var items = cell.Items;
-        for (int i = 0, count = cell.Count; i < count; i++)
+        var found = new Stamped { Grid = this, Stamp = ++_stamp };
+        Find(min, max, ref found);
+        return found.Count;
+    }
+
+    /// <summary>
+    /// The same question as <see cref="Query"/> into the caller's own array, changing nothing in
+    /// the grid (no stamps): threads may ask at once while no one changes it. Each collider once;
+    /// the caller clears what it read.
+    /// </summary>
+    public int Collect(Vector3 min, Vector3 max, ref Collider[] into)
+    {
+        var found = new Listed { Into = into };
+        Find(min, max, ref found);
+        into = found.Into;
+        return found.Count;
+    }
+
+    /// <summary>Where a query's colliders go, and how it knows one it already has.</summary>
+    private interface IFound
+    {
+        bool Has(Collider c);
+        void Add(Collider c);
+    }
+
+    /// <summary>Into <see cref="Results"/>, each collider marked with the query's stamp.</summary>
+    private struct Stamped : IFound
+    {
+        public BroadPhase Grid;
+        public int Stamp, Count;
+
+        public readonly bool Has(Collider c) => Grid.EntryOf(c).Stamp == Stamp;
+
+        public void Add(Collider c)
         {
-            var c = items[i];
-            ref int seen = ref EntryOf(c).Stamp;
-            if (seen == stamp) continue;
-            if (c.Shape.AabbOverlaps(min, max)) n = Push(c, ref seen, n, stamp);
+            Grid.EntryOf(c).Stamp = Stamp;
+            if (Count == Grid.Results.Length) Array.Resize(ref Grid.Results, Count * 2);
+            Grid.Results[Count++] = c;
         }
-        return n;
     }
 
-    private int Push(Collider c, ref int seen, int n, int stamp)
+    /// <summary>Into a caller's array, looked through for repeats: few are found, so a scan is enough.</summary>
+    private struct Listed : IFound
     {
-        seen = stamp;
-        if (n == Results.Length) Array.Resize(ref Results, n * 2);
-        Results[n] = c;
-        return n + 1;
+        public Collider[] Into;
+        public int Count;
+
+        public readonly bool Has(Collider c)
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                if (Into[i] == c) return true;
+            }
+            return false;
+        }
+
+        public void Add(Collider c)
+        {
+            if (Count == Into.Length) Array.Resize(ref Into, Count * 2);
+            Into[Count++] = c;
+        }
+    }
+
+    private void Find<T>(Vector3 min, Vector3 max, ref T found) where T : struct, IFound
+    {
+        for (int i = 0; i < _oversizeCount; i++)
+        {
+            var c = _oversize[i];
+            if (c.Shape.AabbOverlaps(min, max)) found.Add(c);
+        }
+        int x0 = Math.Max(ClampCell(min.X * _invCell), _minCx), y0 = Math.Max(ClampCell(min.Y * _invCell), _minCy), z0 = Math.Max(ClampCell(min.Z * _invCell), _minCz);
+        int x1 = Math.Min(ClampCell(max.X * _invCell), _maxCx), y1 = Math.Min(ClampCell(max.Y * _invCell), _maxCy), z1 = Math.Min(ClampCell(max.Z * _invCell), _maxCz);
+        if (x0 > x1 || y0 > y1 || z0 > z1) return;
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
+        {
+            // A query larger than the populated grid: walking the cells we have is cheaper.
+            foreach (int cell in _cells.Values) FindIn(cell, min, max, ref found);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (_cells.TryGetValue(Key(x, y, z), out int cell)) FindIn(cell, min, max, ref found);
+                }
+            }
+        }
+    }
+
+    private void FindIn<T>(int cell, Vector3 min, Vector3 max, ref T found) where T : struct, IFound
+    {
+        var slots = _slots;
+        ref var record = ref _cellRecords[cell];
+        int inChunk = (record.Count - 1) % Chunk + 1;
+        for (int chunk = record.Head; chunk >= 0; chunk = _chunkNext[chunk], inChunk = Chunk)
+        {
+            for (int i = chunk * Chunk, end = i + inChunk; i < end; i++)
+            {
+                var c = slots[i];
+                if (!found.Has(c) && c.Shape.AabbOverlaps(min, max)) found.Add(c);
+            }
+        }
     }
 
     /// <summary>
@@ -290,16 +411,20 @@ internal sealed class BroadPhase
         while (true)
         {
             if (tEnter > limit) return;
-            if (_cells.TryGetValue(Key(cx, cy, cz), out var cell))
+            if (_cells.TryGetValue(Key(cx, cy, cz), out int cell))
             {
-                var items = cell.Items;
-                for (int i = 0; i < cell.Count; i++)
+                int inChunk = (_cellRecords[cell].Count - 1) % Chunk + 1;
+                for (int chunk = _cellRecords[cell].Head; chunk >= 0; chunk = _chunkNext[chunk], inChunk = Chunk)
                 {
-                    var c = items[i];
-                    ref int seen = ref EntryOf(c).Stamp;
-                    if (seen == stamp) continue;
-                    seen = stamp;
-                    limit = visitor.Visit(c, limit);
+                    for (int i = chunk * Chunk, end = i + inChunk; i < end; i++)
+                    {
+                        // a visitor may not change the grid, so the slots stay where they are
+                        var c = _slots[i];
+                        ref int seen = ref EntryOf(c).Stamp;
+                        if (seen == stamp) continue;
+                        seen = stamp;
+                        limit = visitor.Visit(c, limit);
+                    }
                 }
             }
             if (tMaxX <= tMaxY && tMaxX <= tMaxZ)
@@ -351,6 +476,16 @@ internal struct GridEntry
     public bool InGrid, Oversize;
     public int CellMinX, CellMinY, CellMinZ, CellMaxX, CellMaxY, CellMaxZ;
     public int Stamp;
+
+    public void Place(int x0, int y0, int z0, int x1, int y1, int z1)
+    {
+        CellMinX = x0;
+        CellMinY = y0;
+        CellMinZ = z0;
+        CellMaxX = x1;
+        CellMaxY = y1;
+        CellMaxZ = z1;
+    }
 }
 
 internal interface IRayVisitor

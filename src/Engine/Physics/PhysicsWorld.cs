@@ -82,6 +82,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public int MotionCount => _motionCount;
 
     private int _motionCount;
+    private int _awakeLastStep;
 
     public int ColliderCount => _colliderCount;
 
@@ -189,6 +190,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _bodies[_bodyCount++] = b;
         b.Sleeping = false;
         b.SleepTimer = 0f;
+        b.WarmSlot = -1;
+        b.WarmCount = 0;
         b.MassDirty = true;
         b.LastVersion = int.MinValue;
         if (b.HasMoveTarget || b.HasRotateTarget) _moveRequests.Add(b);
@@ -217,6 +220,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         b.VelocityRef = Vector3.Zero;
         b.AngularVelocityRef = Vector3.Zero;
         b.ForceAccum = b.TorqueAccum = Vector3.Zero;
+        ReleaseWarmSlot(b);
         Dispatch(start);
         if (b.World is not null) return;
         _walk.Clear();
@@ -392,31 +396,70 @@ public sealed partial class PhysicsWorld : EngineSystem
         float dt = Time.FixedDeltaTime;
         if (dt <= 0f) return;
         _stepCount++;
-        ApplyMoveRequests(dt);
-        SyncTransforms();
+        // many bodies awake last step: the workers wake now, to be running when the bodies are handed out
+        bool apart = _awakeLastStep >= SideBySideFrom && StepWorkers.Shared.Rouse();
+        try
+        {
+            ApplyMoveRequests(dt);
+            SyncTransforms();
+        }
+        catch
+        {
+            if (apart) StepWorkers.Shared.End();
+            throw;
+        }
         bool moved = false;
+        int stepping = 0;
         for (int i = 0; i < _bodyCount; i++)
         {
             var b = _bodies[i];
             if (b.IsKinematic) continue;
-            if (b.Sleeping)
+            var bt = b.CachedTransform!;
+            if (bt.Version != b.LastVersion)
             {
-                var bt = b.CachedTransform!;
-                if (bt.Version == b.LastVersion) continue;
                 // written back where it lay: still asleep
                 if (Vector3.DistanceSquared(bt.Position, b.RestPosition) <= 1e-10f && MathF.Abs(Quaternion.Dot(bt.Rotation, b.RestRotation)) >= 1f - 1e-7f)
                 {
                     b.LastVersion = bt.Version;
-                    continue;
                 }
-                b.WakeUp();
+                else
+                {
+                    // put somewhere else: what it pushed against where it was says nothing here
+                    ForgetContacts(b);
+                    b.WakeUp();
+                }
             }
+            if (b.Sleeping) continue;
             moved = true;
-            StepBody(b, dt);
-            b.MarkMotion();
+            EnsureWarmSlot(b);
+            if (apart)
+            {
+                if (stepping == _stepList.Length) Array.Resize(ref _stepList, stepping * 2);
+                _stepList[stepping++] = b;
+            }
+            else
+            {
+                stepping++;
+                StepBody(b, dt);
+            }
         }
+        if (apart)
+        {
+            try
+            {
+                StepSideBySide(stepping, dt);
+                Array.Clear(_stepList, 0, stepping);
+                if (_triggerCount >= ZonesSideBySideFrom) FindHitsSideBySide();
+                else apart = false;
+            }
+            finally
+            {
+                StepWorkers.Shared.End();
+            }
+        }
+        _awakeLastStep = stepping;
         if (moved) _motionCount++;
-        UpdateTriggers();
+        UpdateTriggers(apart);
         Dispatch(0);
     }
 
@@ -557,28 +600,47 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    private void UpdateTriggers()
+    /// <summary>Pairs begun and ended this step; with <paramref name="found"/> the zones' overlaps were found side by side.</summary>
+    private void UpdateTriggers(bool found = false)
     {
         int stamp = ++_pairStamp;
         for (int i = 0; i < _triggerCount; i++)
         {
             var t = _triggers[i];
+            if (found)
+            {
+                var hits = _hits[i];
+                int m = _hitCounts[i];
+                for (int j = 0; j < m; j++) Pair(t, hits[j], stamp);
+                Array.Clear(hits, 0, m);
+                continue;
+            }
             int n = Grid.Query(t.Shape.Min, t.Shape.Max);
             var results = Grid.Results;
             for (int j = 0; j < n; j++)
             {
                 var c = results[j];
-                if (c == t || (c.TriggerIndex >= 0 && c.Id < t.Id)) continue;
-                if (!PairEligible(t, c) || !ShapeMath.Overlaps(t.Shape, c.Shape)) continue;
-                long key = PairKey(t.Id, c.Id);
-                if (_pairIndex.TryGetValue(key, out int index)) _pairs[index].Stamp = stamp;
-                else AddPair(t, c, stamp, key);
+                if (Meets(t, c)) Pair(t, c, stamp);
             }
         }
         for (int k = _pairCount - 1; k >= 0; k--)
         {
             if (_pairs[k].Stamp != stamp) RemovePairAt(k);
         }
+    }
+
+    /// <summary>Whether the trigger touches the other collider and the two may meet (reads only).</summary>
+    private static bool Meets(Collider t, Collider c)
+    {
+        if (c == t || (c.TriggerIndex >= 0 && c.Id < t.Id)) return false;
+        return PairEligible(t, c) && ShapeMath.Overlaps(t.Shape, c.Shape);
+    }
+
+    private void Pair(Collider t, Collider c, int stamp)
+    {
+        long key = PairKey(t.Id, c.Id);
+        if (_pairIndex.TryGetValue(key, out int index)) _pairs[index].Stamp = stamp;
+        else AddPair(t, c, stamp, key);
     }
 
     /// <summary>

@@ -41,6 +41,10 @@ public sealed class Rigidbody : Component
     // Where this kinematic body's colliders moved during the current transform sync: one wake query for all of them.
     [RuntimeOnly] internal bool WakePending;
     [RuntimeOnly] internal Vector3 WakeMin, WakeMax;
+    // Where the world keeps the contact forces of this body's last substep that touched (the
+    // solver starts from them), and how many there are.
+    [RuntimeOnly] internal int WarmSlot = -1;
+    [RuntimeOnly] internal int WarmCount;
     [RuntimeOnly] internal readonly List<BodyContact> Contacts = new(0);
     [RuntimeOnly] internal readonly List<BodyContact> ContactsNext = new(0);
 
@@ -279,4 +283,14 @@ internal struct BodyContact
     public Vector3 Point;
     public Vector3 Normal;
     public Vector3 RelativeVelocity;
+}
+
+/// <summary>What one contact pushed with during a body's last substep, so the next starts from it.</summary>
+internal struct WarmContact
+{
+    public Collider Own, Other;
+    public int Feature;
+    // per second: a substep of another length takes its share
+    public float Normal;
+    public Vector3 Friction;
 }

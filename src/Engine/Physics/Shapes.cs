@@ -39,18 +39,19 @@ internal struct WorldShape
 
     public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half)
     {
-        var s = new WorldShape
-        {
-            Kind = ShapeKind.Box,
-            A = center,
-            B = center,
-            Half = Vector3.Abs(half),
-            AxisX = Vector3.Transform(Vector3.UnitX, rotation),
-            AxisY = Vector3.Transform(Vector3.UnitY, rotation),
-            AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
-        };
+        var s = new WorldShape { Kind = ShapeKind.Box, A = center, B = center, Half = Vector3.Abs(half) };
+        ShapeMath.Axes(rotation, out s.AxisX, out s.AxisY, out s.AxisZ);
         s.ComputeBounds();
         return s;
+    }
+
+    /// <summary>The same shape moved by an offset (a body pushed out of what it lay in).</summary>
+    public void Translate(Vector3 offset)
+    {
+        A += offset;
+        B += offset;
+        Min += offset;
+        Max += offset;
     }
 
     public void ComputeBounds()
@@ -110,6 +111,18 @@ internal struct WorldShape
 /// <summary>Closest points, overlaps, contacts and ray hits between the three shape kinds.</summary>
 internal static class ShapeMath
 {
+    /// <summary>The rotated unit axes (a rotation matrix's columns): one third of three vector rotations.</summary>
+    public static void Axes(Quaternion q, out Vector3 x, out Vector3 y, out Vector3 z)
+    {
+        float x2 = q.X + q.X, y2 = q.Y + q.Y, z2 = q.Z + q.Z;
+        float xx = q.X * x2, yy = q.Y * y2, zz = q.Z * z2;
+        float xy = q.X * y2, xz = q.X * z2, yz = q.Y * z2;
+        float wx = q.W * x2, wy = q.W * y2, wz = q.W * z2;
+        x = new Vector3(1f - yy - zz, xy + wz, xz - wy);
+        y = new Vector3(xy - wz, 1f - xx - zz, yz + wx);
+        z = new Vector3(xz + wy, yz - wx, 1f - xx - yy);
+    }
+
     public static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p)
     {
         var ab = b - a;

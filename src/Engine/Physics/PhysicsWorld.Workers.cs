@@ -1,0 +1,293 @@
+using System.Runtime.ExceptionServices;
+
+namespace Fellwright.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// From this many awake bodies a step moves them on several threads: below it the hand-over
+    /// costs more than it saves (tests set it out of reach to compare with one thread).
+    /// </summary>
+    internal int SideBySideFrom = 256;
+
+    private Rigidbody[] _stepList = new Rigidbody[64];
+    // Per body of the list: whether its world part is left for the step's thread.
+    private bool[] _settleHere = new bool[64];
+
+    /// <summary>Whether the body may be moved on another thread: a root transform, so its pose is its own.</summary>
+    private static bool CanStepApart(Rigidbody b)
+    {
+        var t = b.CachedTransform!;
+        return t.Parent is null && t.GetType() == typeof(Transform);
+    }
+
+    /// <summary>
+    /// Steps the listed bodies with the worker threads (roused at the step's start) helping: each
+    /// root body moves on whichever thread takes it, and does there what of its world part touches
+    /// nothing shared. The rest (cells changed, contacts begun or ended, owners told of motion)
+    /// runs here in the bodies' order, and bodies that cannot move apart step here in that order
+    /// too. Bodies never touch each other, so the result is the same as one thread's.
+    /// </summary>
+    private void StepSideBySide(int count, float dt)
+    {
+        if (_settleHere.Length < count) Array.Resize(ref _settleHere, _stepList.Length);
+        StepWorkers.Shared.Open(this, count, dt, StepWorkers.Bodies);
+        StepWorkers.Shared.Help(_scratch);
+        // the workers stay roused: the trigger pass hands zones out next
+        StepWorkers.Shared.Pause();
+        var list = _stepList;
+        var here = _settleHere;
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (!CanStepApart(b)) StepBody(b, dt);
+            else if (here[i]) Settle(b);
+        }
+        Array.Clear(here, 0, count);
+    }
+
+    /// <summary>
+    /// A body's world part on its own thread, as far as it touches only the body: true when the
+    /// rest must wait for the step's thread (a collider changing cells or parent, a contact
+    /// begun or ended, an owner to tell of the motion), and then nothing is done here.
+    /// </summary>
+    private bool SettleApart(Rigidbody b)
+    {
+        if (b.Moved is not null && !b.MotionMarked) return true;
+        var colliders = b.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.CachedTransform!.Parent != c.AttachedParent) return true;
+            c.EnsureShape();
+            if (!Grid.Holds(c)) return true;
+        }
+        if (!SamePairs(b.Contacts, b.ContactsNext)) return true;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.GridTransformVersion = c.ShapeTransformVersion;
+            c.GridParamVersion = c.ShapeParamVersion;
+        }
+        if (b.Contacts.Count > 0)
+        {
+            b.Contacts.Clear();
+            b.Contacts.AddRange(b.ContactsNext);
+            b.ContactsNext.Clear();
+        }
+        return false;
+    }
+
+    // With this many zones (triggers) a step that moved its bodies side by side finds the zones' overlaps so too.
+    private const int ZonesSideBySideFrom = 8;
+
+    // Per zone: the colliders found in it this step, looked for side by side.
+    private Collider[][] _hits = Array.Empty<Collider[]>();
+    private int[] _hitCounts = Array.Empty<int>();
+
+    /// <summary>The trigger pass's looking, with the workers: each zone's overlaps are found on whichever thread takes it.</summary>
+    private void FindHitsSideBySide()
+    {
+        if (_hits.Length < _triggerCount)
+        {
+            int old = _hits.Length;
+            Array.Resize(ref _hits, _triggers.Length);
+            Array.Resize(ref _hitCounts, _triggers.Length);
+            for (int i = old; i < _hits.Length; i++) _hits[i] = new Collider[64];
+        }
+        StepWorkers.Shared.Open(this, _triggerCount, 0f, StepWorkers.Zones);
+        StepWorkers.Shared.Help(_scratch);
+    }
+
+    /// <summary>The colliders a zone overlaps and may meet, in the grid's order (reads only).</summary>
+    private void FindHits(int index, StepScratch sc)
+    {
+        var t = _triggers[index];
+        int n = Grid.Collect(t.Shape.Min, t.Shape.Max, ref sc.Found);
+        var found = sc.Found;
+        int m = 0;
+        for (int j = 0; j < n; j++)
+        {
+            var c = found[j];
+            found[j] = null!;
+            if (!Meets(t, c)) continue;
+            if (m == _hits[index].Length) Array.Resize(ref _hits[index], m * 2);
+            _hits[index][m++] = c;
+        }
+        _hitCounts[index] = m;
+    }
+
+    private static bool SamePairs(List<BodyContact> current, List<BodyContact> next)
+    {
+        if (current.Count != next.Count) return false;
+        for (int i = 0; i < next.Count; i++)
+        {
+            if (IndexOf(current, next[i].Own, next[i].Other) < 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Threads that take a step's bodies a few at a time. Made once, on the first step with enough
+    /// bodies; between steps they wait blocked, and a step that will hand bodies out rouses them
+    /// first, so they are running by the time it does. They allocate nothing.
+    /// </summary>
+    private sealed class StepWorkers
+    {
+        // One set of threads for the process: a world in use holds them for its step and hands them back at its end.
+        public static readonly StepWorkers Shared = new();
+
+        private const int Batch = 32;
+        private const int Idle = 0, Roused = 1, Running = 2;
+        public const int Bodies = 0, Zones = 1;
+        private int _kind;
+
+        private readonly SemaphoreSlim Wake = new(0);
+        private readonly object Gate = new();
+        private Thread[]? _threads;
+        private int _state;
+        private PhysicsWorld? _world;
+        private int _count;
+        private float _dt;
+        // Bodies are handed out under the gate: a worker late from one step can never take a batch
+        // of the next with the last one's count.
+        private int _next;
+        private int _done;
+        private Exception? _failure;
+
+        private int ThreadCount => Math.Min(Environment.ProcessorCount - 1, 7);
+
+        /// <summary>Wakes the workers for a step about to hand bodies out; false when there are none, or another world has them.</summary>
+        public bool Rouse()
+        {
+            if (ThreadCount < 1 || Interlocked.CompareExchange(ref _state, Roused, Idle) != Idle) return false;
+            EnsureThreads();
+            int asleep = _threads!.Length - Wake.CurrentCount;
+            if (asleep > 0) Wake.Release(asleep);
+            return true;
+        }
+
+        public void Open(PhysicsWorld world, int count, float dt, int kind)
+        {
+            lock (Gate)
+            {
+                _kind = kind;
+                _world = world;
+                _count = count;
+                _dt = dt;
+                _failure = null;
+                _next = 0;
+                Volatile.Write(ref _done, 0);
+                Volatile.Write(ref _state, Running);
+            }
+        }
+
+        /// <summary>Takes batches until none is left, then waits for the ones other threads took.</summary>
+        public void Help(StepScratch scratch)
+        {
+            Work(scratch);
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _done) < _count) spin.SpinOnce(-1);
+            if (_failure is { } failure) ExceptionDispatchInfo.Throw(failure);
+        }
+
+        /// <summary>Closes the step (also one roused and never opened).</summary>
+        /// <summary>Between two hand-outs of one step: the workers keep running, waiting for the next.</summary>
+        public void Pause()
+        {
+            lock (Gate) Volatile.Write(ref _state, Roused);
+        }
+
+        public void End()
+        {
+            lock (Gate)
+            {
+                _world = null;
+                Volatile.Write(ref _state, Idle);
+            }
+        }
+
+        private bool TryTake(out PhysicsWorld world, out int start, out int end, out float dt, out int kind)
+        {
+            lock (Gate)
+            {
+                kind = _kind;
+                world = _world!;
+                start = _next;
+                // a zone costs some hundred bodies: a few at a time
+                end = Math.Min(start + (kind == Zones ? 2 : Batch), _count);
+                dt = _dt;
+                if (_state != Running || start >= end) return false;
+                _next = end;
+                return true;
+            }
+        }
+
+        private void Work(StepScratch scratch)
+        {
+            while (TryTake(out var world, out int start, out int end, out float dt, out int kind))
+            {
+                try
+                {
+                    if (kind == Zones)
+                    {
+                        for (int i = start; i < end; i++) world.FindHits(i, scratch);
+                        continue;
+                    }
+                    var list = world._stepList;
+                    var here = world._settleHere;
+                    for (int i = start; i < end; i++)
+                    {
+                        var b = list[i];
+                        if (!CanStepApart(b)) continue;
+                        world.Advance(b, dt, scratch);
+                        here[i] = world.SettleApart(b);
+                    }
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref _failure, e, null);
+                }
+                finally
+                {
+                    Interlocked.Add(ref _done, end - start);
+                }
+            }
+        }
+
+        private void EnsureThreads()
+        {
+            if (_threads is not null) return;
+            lock (Gate)
+            {
+                if (_threads is not null) return;
+                var threads = new Thread[ThreadCount];
+                for (int i = 0; i < threads.Length; i++)
+                {
+                    threads[i] = new Thread(Loop) { IsBackground = true, Name = "Physics step " + (i + 1) };
+                    threads[i].Start();
+                }
+                _threads = threads;
+            }
+        }
+
+        private void Loop()
+        {
+            var scratch = new StepScratch();
+            while (true)
+            {
+                Wake.Wait();
+                while (true)
+                {
+                    // roused: the step opens once its transforms are synced and its bodies listed
+                    var spin = new SpinWait();
+                    while (Volatile.Read(ref _state) == Roused) spin.SpinOnce(-1);
+                    Work(scratch);
+                    // the others finish their batches; then the step either hands out more or ends
+                    while (Volatile.Read(ref _state) == Running) spin.SpinOnce(-1);
+                    if (Volatile.Read(ref _state) != Roused) break;
+                }
+            }
+        }
+    }
+}
