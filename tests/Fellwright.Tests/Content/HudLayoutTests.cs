@@ -108,6 +108,38 @@ public class HudLayoutTests
     internal static bool Overlap(Rect a, Rect b) =>
         MathF.Min(a.X + a.Width, b.X + b.Width) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.Y + a.Height, b.Y + b.Height) - MathF.Max(a.Y, b.Y) > 0.5f;
 
+    /// <summary>Where a world-space element shows on the screen: the box round its projected corners.</summary>
+    internal static Rect OnScreen(RectTransform worldRect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        worldRect.GetWorldCorners(corners);
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (var corner in corners)
+        {
+            var p = Camera.Main!.WorldToScreenPoint(corner);
+            (left, right, top, bottom) = (MathF.Min(left, p.X), MathF.Max(right, p.X), MathF.Min(top, p.Y), MathF.Max(bottom, p.Y));
+        }
+        return new Rect(left, top, right - left, bottom - top);
+    }
+
+    /// <summary>The lasting HUD (the offers that slide in and away left out), with a development build's kept buttons.</summary>
+    internal static List<(string Name, Rect Rect)> LastingHud(bool development)
+    {
+        var shown = ShownElements(withOffer: false).Where(e => !e.Name.EndsWith(" Offer", StringComparison.Ordinal)).ToList();
+        if (development) shown.AddRange(new[] { "BTN_Ads", "BTN_Dev" }.Select(n => (n, RectTransformUtility.ScreenRect(DevToolsContentTests.Kept(n).RectTransform!))));
+        return shown;
+    }
+
+    /// <summary>Asserts the world element shows whole on the screen and no lasting HUD element covers it.</summary>
+    internal static void AssertClearOfTheHud(RectTransform worldRect, string what, int width, int height, bool development)
+    {
+        Canvas.ForceUpdateCanvases();
+        var seen = OnScreen(worldRect);
+        Assert.True(seen.X >= 0f && seen.X + seen.Width <= width && seen.Y >= 0f && seen.Y + seen.Height <= height, $"{what} at {seen} leaves the {width}x{height} screen");
+        foreach (var (name, r) in LastingHud(development))
+            Assert.False(Overlap(seen, r), $"{name} at {r} covers {what} at {seen} ({width}x{height})");
+    }
+
     private static bool Contains(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
 
     [Theory]
