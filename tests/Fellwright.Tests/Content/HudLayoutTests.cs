@@ -131,12 +131,12 @@ public class HudLayoutTests
     }
 
     /// <summary>Asserts the world element shows whole on the screen and no lasting HUD element covers it.</summary>
-    internal static void AssertClearOfTheHud(RectTransform worldRect, string what, int width, int height, bool development)
+    internal static void AssertClearOfTheHud(RectTransform worldRect, string what, int width, int height, bool development, params string[] passing)
     {
         Canvas.ForceUpdateCanvases();
         var seen = OnScreen(worldRect);
         Assert.True(seen.X >= 0f && seen.X + seen.Width <= width && seen.Y >= 0f && seen.Y + seen.Height <= height, $"{what} at {seen} leaves the {width}x{height} screen");
-        foreach (var (name, r) in LastingHud(development))
+        foreach (var (name, r) in LastingHud(development).Where(e => !passing.Contains(e.Name)))
             Assert.False(Overlap(seen, r), $"{name} at {r} covers {what} at {seen} ({width}x{height})");
     }
 
@@ -188,6 +188,32 @@ public class HudLayoutTests
                 Assert.False(Contains(r, point), $"{name} at {r} covers the player at {point}");
             for (int j = i + 1; j < elements.Count; j++)
                 Assert.False(Overlap(r, elements[j].Rect), $"{name} at {r} overlaps {elements[j].Name} at {elements[j].Rect} ({width}x{height})");
+        }
+    }
+
+    /// <summary>The first lesson's caption over the forest gate shows whole and clear of the HUD from where the player starts, whatever has joined the HUD.</summary>
+    [Theory]
+    [InlineData(540, 960, false, false)]
+    [InlineData(960, 540, false, false)]
+    [InlineData(540, 960, true, false)]
+    [InlineData(960, 540, true, false)]
+    [InlineData(540, 960, true, true)]
+    [InlineData(960, 540, true, true)]
+    public void TheFirstLessonsCaptionShowsClearOfTheHud(int width, int height, bool earned, bool development)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development);
+        Start(world, width, height, earned);
+        var caption = EngineObject.FindObjectsByType<TextLabel>().Single(l => l.Name == "Arrow Text");
+        Assert.Equal(TutorialContent.EnterText, caption.Text);
+        // The text's own width, not its box's.
+        var rect = caption.SceneObject.RectTransform!;
+        rect.SizeDelta = rect.SizeDelta with { X = caption.PreferredWidth };
+        // The arrow bobs: its highest and lowest.
+        for (int frame = 0; frame < 90; frame += 15)
+        {
+            world.Step(15);
+            // The experience bar pops in at a gain and away; the boosters' row is empty till one is bought.
+            AssertClearOfTheHud(rect, "the lesson's caption", width, height, development, "XP Bar", "Active Boosters");
         }
     }
 
