@@ -46,6 +46,8 @@ public static class HudLayout
 {
     public const string CanvasName = "HUD Canvas";
     public const int SortingOrder = 11;
+    /// <summary>A kept place's: over the HUD, under every window.</summary>
+    public const int KeptSortingOrder = SortingOrder + 1;
     public const float Margin = 24f;
     public const float Spacing = 12f;
     public static readonly Vector2 SmallButton = new(190f, 110f);
@@ -106,11 +108,32 @@ public static class HudLayout
         var safe = UiBuilder.CreateStretched(canvas.Transform, "Safe Area");
         safe.SceneObject.AddComponent<SafeAreaFitter>().type = SafeAreaFitter.AreaType.Vertical | SafeAreaFitter.AreaType.Horizontal;
         var place = UiBuilder.CreateRect(safe, slot + " Slot", Vector2.Zero, Vector2.Zero, size);
+        // Drawn and hit in the HUD's turn, whatever the order of the canvas it lives on: a window
+        // opened over the HUD covers it too.
+        var sorting = place.SceneObject.AddComponent<Canvas>();
+        sorting.OverrideSorting = true;
+        sorting.SortingOrder = KeptSortingOrder;
         var mirror = canvas.SceneObject.AddComponent<HudPlaceMirror>();
         mirror._scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
         mirror._place = place;
         mirror._slot = slot;
         return place;
+    }
+
+    /// <summary>
+    /// Gives a window the screen's safe area above the banner's strip: centred there, and scaled
+    /// down (never up) where that area is smaller than the window, as on a wide screen.
+    /// </summary>
+    public static RectTransform FitAboveBanner(Canvas canvas, RectTransform window)
+    {
+        var parent = (RectTransform)window.Parent!;
+        var safe = UiBuilder.CreateStretched(parent, window.SceneObject.Name + " Area");
+        safe.SceneObject.AddComponent<SafeAreaFitter>().type = SafeAreaFitter.AreaType.Vertical | SafeAreaFitter.AreaType.Horizontal;
+        var area = UiBuilder.CreateStretched(safe, "Above Banner");
+        area.SceneObject.AddComponent<BannerReserve>()._canvas = canvas;
+        window.SetParent(area, false);
+        area.SceneObject.AddComponent<WindowFit>()._window = window;
+        return window;
     }
 
     /// <summary>A HUD button of its place's size (the small one, or the menus' wide one at the bottom right).</summary>
@@ -369,6 +392,26 @@ public sealed class BannerReserve : Component
         _scale = scale;
         if (SceneObject.RectTransform is not { } rect || scale <= 0f) return;
         rect.OffsetMin = new Vector2(rect.OffsetMin.X, StripPixels(_width, _height) / scale);
+    }
+}
+
+/// <summary>Scales its window down to fit its area with a margin round it; read every frame (two compares).</summary>
+public sealed class WindowFit : Component
+{
+    public const float Margin = 20f;
+    internal RectTransform? _window;
+    [RuntimeOnly] private Vector2 _area;
+
+    protected override void LateUpdate()
+    {
+        if (_window is null || SceneObject.RectTransform is not { } rect) return;
+        var area = rect.Size;
+        if (area == _area) return;
+        _area = area;
+        var size = _window.SizeDelta;
+        if (size.X <= 0f || size.Y <= 0f) return;
+        float scale = MathF.Min(1f, MathF.Min((area.X - 2f * Margin) / size.X, (area.Y - 2f * Margin) / size.Y));
+        _window.LocalScale = new Vector3(MathF.Max(scale, 0.1f));
     }
 }
 
