@@ -217,25 +217,29 @@ public class HudLayoutTests
         }
     }
 
-    /// <summary>The shop's window shows whole above the banner's strip and over every HUD button, a development build's kept ones too.</summary>
+    /// <summary>A window shows whole above the banner's strip and over every HUD button, a development build's kept ones too.</summary>
     [Theory]
-    [InlineData(540, 960, false)]
-    [InlineData(960, 540, false)]
-    [InlineData(540, 960, true)]
-    [InlineData(960, 540, true)]
-    [InlineData(1280, 720, true)]
-    public void TheShopsWindowShowsWholeAboveTheBannerAndOverTheHudsButtons(int width, int height, bool development)
+    [InlineData("Shop", 540, 960, false)]
+    [InlineData("Shop", 960, 540, false)]
+    [InlineData("Shop", 540, 960, true)]
+    [InlineData("Shop", 960, 540, true)]
+    [InlineData("Shop", 1280, 720, true)]
+    [InlineData("RV Offer", 540, 960, true)]
+    [InlineData("RV Offer", 960, 540, true)]
+    public void AWindowShowsWholeAboveTheBannerAndOverTheHudsButtons(string which, int width, int height, bool development)
     {
         using var world = new TestWorld(ContentRoot.BuildList, development);
         Start(world, width, height, earned: true);
-        SceneUi.Object("Shop Button").GetComponent<Button>()!.OnClick.Invoke();
+        if (which == "Shop") SceneUi.Object("Shop Button").GetComponent<Button>()!.OnClick.Invoke();
+        else TaviGames.Monetization.UI_RewardedAdOfferDisplay.Instance!.Show(Fellwright.Content.Monetization.RewardedContent.Last!.SideOffers[0]._rewardedAdInfodata!, null, null, null);
         world.StepSeconds(1);
         Canvas.ForceUpdateCanvases();
-        var window = SceneUi.Object("Shop Canvas").Transform.Children.Single().Children.Select(c => Find(c.SceneObject, "Window")).Single(w => w is not null)!;
+        var panel = Find(SceneUi.Object(which + " Canvas"), which + " Panel")!;
+        var window = Find(panel, "Window")!;
         var r = RectTransformUtility.ScreenRect(window.RectTransform!);
         float strip = BannerReserve.StripPixels(width, height);
         Assert.True(r.X >= -0.5f && r.Y >= strip - 0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f,
-            $"the shop's window at {r} leaves the screen above the {strip} px banner strip of {width}x{height}");
+            $"the {which} window at {r} leaves the screen above the {strip} px banner strip of {width}x{height}");
 
         var covered = LastingHud(development).Where(e => Overlap(e.Rect, r)).ToList();
         Assert.NotEmpty(covered);
@@ -244,7 +248,7 @@ public class HudLayoutTests
             var middle = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
             if (!Contains(r, middle)) continue;
             EventSystem.Current!.Raycast(middle, out var hit);
-            Assert.True(hit.SceneObject is { } o && IsInside(o, "Shop Panel"), $"{name} at {rect} shows over the shop's window: a tap there meets {hit.SceneObject?.Name} ({width}x{height})");
+            Assert.True(hit.SceneObject is { } o && (o == panel || IsInside(o, panel.Name)), $"{name} at {rect} shows over the {which} window: a tap there meets {hit.SceneObject?.Name} ({width}x{height})");
         }
     }
 
