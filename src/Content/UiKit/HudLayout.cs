@@ -238,19 +238,24 @@ public static class HudLayout
     }
 }
 
-/// <summary>Where one HUD place sits in one orientation: its corner of the screen, its offset from it, and how many columns its buttons take.</summary>
+/// <summary>
+/// Where one HUD place sits in one orientation: its corner of the screen, its offset from it, how
+/// many columns its buttons take, and the point of it the offset puts there (its corner, unless told).
+/// </summary>
 [Serializable]
 public sealed class HudPlacement
 {
     public Vector2 Anchor;
     public Vector2 Offset;
     public int Columns = 1;
+    public Vector2 Pivot;
 
-    public HudPlacement(Vector2 anchor, Vector2 offset, int columns = 1)
+    public HudPlacement(Vector2 anchor, Vector2 offset, int columns = 1, Vector2? pivot = null)
     {
         Anchor = anchor;
         Offset = offset;
         Columns = columns;
+        Pivot = pivot ?? anchor;
     }
 }
 
@@ -279,6 +284,12 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
     // Under the live features' two rows of three in landscape.
     private static readonly float UnderLeftRows = UnderPurses - 2f * HudLayout.SmallButton.Y - HudLayout.Spacing - M;
 
+    // A portrait canvas spans 1080 across, so the banner's strip is always 150 high in it.
+    private static readonly float PortraitStrip = BannerReserve.BannerPoints * UiBuilder.PortraitReference.X / BannerReserve.PointsAcross;
+    // The menus' column of three in portrait, from the safe area's bottom.
+    private const int MenuButtonCount = 3;
+    private static readonly float AboveMenuColumn = PortraitStrip + 190f + MenuButtonCount * HudLayout.MenuButton.Y + MenuButtonCount * HudLayout.Spacing;
+
     private static readonly HudPlacement[] Portrait =
     {
         new(TopLeft, new Vector2(M, -M)),
@@ -291,8 +302,10 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
         new(Bottom, new Vector2(0f, 20f)),
         new(BottomRight, new Vector2(-M, 190f)),
         new(TopLeft, new Vector2(M, UnderLeftColumn)),
-        // Under the five top-right buttons (24 + 5 x 110 + 4 x 12 = 622) and clear of the popup above the player.
-        new(TopRight, new Vector2(-M, -660f)),
+        // Right on the menus' column, under the tractor's side: above it the hose's limit bubble
+        // rides over the cab, and a tall phone's player stands higher still.
+        // Its top right, where an offer slides in to rest.
+        new(BottomRight, new Vector2(-M, AboveMenuColumn + HudLayout.SideOfferSize.Y), pivot: TopRight),
     };
 
     private static readonly HudPlacement[] Landscape =
@@ -341,7 +354,7 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
     private static void Put(RectTransform rect, HudPlacement p)
     {
         rect.AnchorMin = rect.AnchorMax = p.Anchor;
-        rect.Pivot = p.Anchor;
+        rect.Pivot = p.Pivot;
         rect.AnchoredPosition = p.Offset;
         if (rect.SceneObject.GetComponent<GridLayoutGroup>() is { } grid) grid.ConstraintCount = p.Columns;
     }

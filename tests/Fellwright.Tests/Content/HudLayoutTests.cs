@@ -217,6 +217,36 @@ public class HudLayoutTests
         }
     }
 
+    /// <summary>The hose's limit bubble, over the tractor near the hose's length, covers no HUD element, the side offer included.</summary>
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(960, 540, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(960, 540, true)]
+    public void TheHosesLimitBubbleCoversNoHudElement(int width, int height, bool development)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development);
+        var level = Start(world, width, height, earned: true);
+        level.Gate.SwitchPlayers(1);
+        world.StepSeconds(0.5);
+        var extras = ExtrasContent.Last!;
+        var bubble = Find(extras.LimitBubble, "Hose Limit Bubble")!.RectTransform!;
+        foreach (var (x, z) in new[] { (0f, 1f), (0.6f, 0.8f), (-0.6f, 0.8f), (1f, 0f), (-1f, 0f) })
+        {
+            var facing = new Vector3(x, 0f, z);
+            level.Tractor.Transform.Position = ExtrasContent.AnchorPosition + facing * (ExtrasContent.TetherLength - 2f) + new Vector3(0f, 0.05f, 0f);
+            level.Tractor.Transform.LookAt(level.Tractor.Transform.Position + facing);
+            world.StepSeconds(1.5);
+            Assert.True(extras.LimitBubble.ActiveInHierarchy);
+            // The assistant's offer pops up only while the player stands in the yard, never while driving.
+            var elements = ShownElements(withOffer: true).Where(e => e.Name != "Super Assistant Offer").ToList();
+            if (development) elements.AddRange(new[] { "BTN_Ads", "BTN_Dev" }.Select(n => (n, RectTransformUtility.ScreenRect(DevToolsContentTests.Kept(n).RectTransform!))));
+            var r = RectTransformUtility.ScreenRect(bubble);
+            foreach (var (name, e) in elements)
+                Assert.False(Overlap(r, e), $"the hose's limit bubble at {r} covers {name} at {e} with the tractor toward ({x}, {z}) ({width}x{height})");
+        }
+    }
+
     /// <summary>A window shows whole above the banner's strip and over every HUD button, a development build's kept ones too.</summary>
     [Theory]
     [InlineData("Shop", 540, 960, false)]
