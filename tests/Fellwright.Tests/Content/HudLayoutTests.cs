@@ -126,9 +126,13 @@ public class HudLayoutTests
     internal static List<(string Name, Rect Rect)> LastingHud(bool development)
     {
         var shown = ShownElements(withOffer: false).Where(e => !e.Name.EndsWith(" Offer", StringComparison.Ordinal)).ToList();
-        if (development) shown.AddRange(new[] { "BTN_Ads", "BTN_Dev" }.Select(n => (n, RectTransformUtility.ScreenRect(DevToolsContentTests.Kept(n).RectTransform!))));
+        if (development) shown.AddRange(KeptButtons());
         return shown;
     }
+
+    /// <summary>A development build's Ads and Dev buttons, kept across scenes on canvases of their own.</summary>
+    internal static IEnumerable<(string Name, Rect Rect)> KeptButtons() =>
+        new[] { "BTN_Ads", "BTN_Dev" }.Select(n => (n, RectTransformUtility.ScreenRect(DevToolsContentTests.Kept(n).RectTransform!)));
 
     /// <summary>Asserts the world element shows whole on the screen and no lasting HUD element covers it.</summary>
     internal static void AssertClearOfTheHud(RectTransform worldRect, string what, int width, int height, bool development, params string[] passing)
@@ -240,7 +244,7 @@ public class HudLayoutTests
             Assert.True(extras.LimitBubble.ActiveInHierarchy);
             // The assistant's offer pops up only while the player stands in the yard, never while driving.
             var elements = ShownElements(withOffer: true).Where(e => e.Name != "Super Assistant Offer").ToList();
-            if (development) elements.AddRange(new[] { "BTN_Ads", "BTN_Dev" }.Select(n => (n, RectTransformUtility.ScreenRect(DevToolsContentTests.Kept(n).RectTransform!))));
+            if (development) elements.AddRange(KeptButtons());
             var r = RectTransformUtility.ScreenRect(bubble);
             foreach (var (name, e) in elements)
                 Assert.False(Overlap(r, e), $"the hose's limit bubble at {r} covers {name} at {e} with the tractor toward ({x}, {z}) ({width}x{height})");
