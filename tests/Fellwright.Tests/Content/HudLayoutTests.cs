@@ -221,6 +221,33 @@ public class HudLayoutTests
         }
     }
 
+    /// <summary>A player standing on a pad of the yard to pay sees its price sign whole, clear of the HUD, an offer slid in included.</summary>
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(960, 540, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(960, 540, true)]
+    public void APadsPriceSignShowsClearOfTheHudWhileThePlayerStandsOnThePad(int width, int height, bool development)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development);
+        var level = Start(world, width, height, earned: true);
+        foreach (var pad in EngineObject.FindObjectsByType<Fellwright.Logistics.BasicResourceObjectCollector>().Where(p => p.SceneObject.ActiveInHierarchy && Find(p.SceneObject, "Pad Sign") is not null).ToList())
+        {
+            level.Player.Transform.Position = pad.Transform.Position + new Vector3(0f, 0.05f, 0f);
+            // Long enough for the camera to settle, too short to pay.
+            world.Step(30);
+            var sign = Find(pad.SceneObject, "Pad Sign")!.RectTransform!;
+            Canvas.ForceUpdateCanvases();
+            var seen = OnScreen(sign);
+            Assert.True(seen.X >= 0f && seen.X + seen.Width <= width && seen.Y >= 0f && seen.Y + seen.Height <= height, $"{pad.Name}'s sign at {seen} leaves the {width}x{height} screen");
+            // The assistant's offer pops up only on its own ring, not on a pad.
+            var elements = ShownElements(withOffer: true).Where(e => e.Name != "Super Assistant Offer").ToList();
+            if (development) elements.AddRange(KeptButtons());
+            foreach (var (name, r) in elements)
+                Assert.False(Overlap(seen, r), $"{name} at {r} covers {pad.Name}'s sign at {seen} with the player on it ({width}x{height})");
+        }
+    }
+
     /// <summary>The hose's limit bubble, over the tractor near the hose's length, covers no HUD element, the side offer included.</summary>
     [Theory]
     [InlineData(540, 960, false)]
