@@ -18,8 +18,13 @@ public static class RockCoinsContent
     // Any bite loses at least one point, so every strike throws exactly one coin: sixty for a rock.
     public const float CoinsPerHitPoint = 0.01f;
     public const float PickRadius = 3.2f;
+    // Pressed against a rock the tractor's middle stands its body and the rock's (1.1 m each) from
+    // the rock's: coins thrown this far round the rock's middle all lie within the pick-up's reach
+    // (its radius and a coin's own) from wherever the tractor drills.
+    public const float DropRadius = 1.2f;
     // A layer of their own, so the tractor's search every physics step meets nothing but lying coins.
     public const int CoinLayer = 14;
+    public const float CoinPickRadius = 0.3f;
     public const string OwedCoinsKey = "rock_coins_owed";
 
     /// <summary>The coins' pick-up collider: off in piles and flights, on where a dropped one lies.</summary>
@@ -27,7 +32,7 @@ public static class RockCoinsContent
     {
         var pick = coin.SceneObject.AddComponent<SphereCollider>();
         pick.IsTrigger = true;
-        pick.Radius = 0.3f;
+        pick.Radius = CoinPickRadius;
         coin.SceneObject.Layer = CoinLayer;
         coin._collider = pick;
     }
@@ -43,8 +48,8 @@ public static class RockCoinsContent
             dropper._resource = money;
             dropper._resourceValue = new IntReference { _value = CoinValue };
             dropper._resourceAmountPerHitPoint = new FloatReference { _value = CoinsPerHitPoint };
-            // Just beyond the rock's body, within the tractor's reach as it drills.
-            dropper._resourceDropRadius = 1.8f;
+            // Round the rock's foot, within the tractor's reach as it drills.
+            dropper._resourceDropRadius = DropRadius;
             dropper._jumpTweenSettings = new ObjectJumpTweenSettings { Duration = 0.5f, JumpPower = 1.5f };
             dropper._downScaleTweenSettings = new ObjectScaleTweenSettings { Duration = 0.5f, EndScale = Vector3.One };
         }

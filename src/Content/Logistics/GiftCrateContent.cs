@@ -43,8 +43,11 @@ public static class GiftCrateContent
     // The tractor waits a little less than the player: three seconds once it stands.
     public const float TractorRingFillPerSecond = 0.34f;
 
-    /// <summary>Just inside the gate, east of the lane, clear of the first trees and the grove.</summary>
-    public static readonly Vector3 ForestCrateAt = new(7.3f, 0f, 5.8f);
+    /// <summary>
+    /// Just inside the gate, east of the lane, clear of the first trees and the grove; level with
+    /// the ring's north half, so its sign shows above the quest panel while the tractor parks.
+    /// </summary>
+    public static readonly Vector3 ForestCrateAt = new(7.3f, 0f, 8.0f);
     public static readonly Vector3 TractorRingAt = new(4.8f, 0f, 7.4f);
     /// <summary>The tractor ring's bar, from the ring's middle: beyond its north-west corner.</summary>
     public static readonly Vector2 TractorBarAt = new(-2.9f, 2.6f);

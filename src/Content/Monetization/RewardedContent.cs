@@ -323,7 +323,7 @@ public static class RewardedContent
         var canvas = UiBuilder.CreateCanvas("RV Offer Canvas", sortingOrder: 30);
         var panel = UiBuilder.CreateStretched(canvas.Transform, "RV Offer Panel");
         UiBuilder.AddImage(panel, new Color(0f, 0f, 0f, 0.6f));
-        var card = UiBuilder.CreateRect(panel, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 1000f));
+        var card = HudLayout.FitAboveBanner(canvas, UiBuilder.CreateRect(panel, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 1000f)));
         UiBuilder.AddImage(card, LiveFeaturesContent.Dark, Sprite.CreateIcon("RV Offer Window", SpriteShape.RoundedRectangle, Color.White));
 
         var visualParent = UiBuilder.CreateRect(card, "Texts", new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(760f, 220f));
@@ -458,7 +458,7 @@ public static class RewardedContent
         var canvas = UiBuilder.CreateCanvas("Shop Canvas", sortingOrder: 25);
         var root = UiBuilder.CreateStretched(canvas.Transform, "Shop Panel");
         UiBuilder.AddImage(root, new Color(0f, 0f, 0f, 0.6f));
-        var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 1000f));
+        var window = HudLayout.FitAboveBanner(canvas, UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 1000f)));
         UiBuilder.AddImage(window, LiveFeaturesContent.Dark, Sprite.CreateIcon("Shop Window", SpriteShape.RoundedRectangle, Color.White));
         ShopHeader(window);
         UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(780f, 90f)), ShopTitle, 58f, Color.White);

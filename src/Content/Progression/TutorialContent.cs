@@ -60,7 +60,9 @@ public static class TutorialContent
         // The screen pointer is built showing; it goes before any lesson may point with it.
         root.AddComponent<ScreenPointerStartHider>();
 
-        var gate = Marker("Gate Marker", new Vector3(0f, 0f, -0.8f));
+        // Low over the zone that counts the entry, straight ahead of the player's start: over the
+        // gate's middle the caption leaves a wide screen's top and meets a tall one's right-hand buttons.
+        var gate = Marker("Gate Marker", new Vector3(Level1Forest.PlayerStart.X, 0f, Level1Forest.GateEnterZone.Z));
         var gateOut = Marker("Gate Exit Marker", new Vector3(0f, 0f, 1.6f));
         var hub = level.Hub;
         var modes = level.Modes._treskelStateEvent;
@@ -68,7 +70,7 @@ public static class TutorialContent
         var firstTree = level.Trees.Count > 0 ? level.Trees[0].Transform : null;
 
         Group(root, FirstCutId,
-            World(new GameEventStep { _stepId = "enter_forest", _enterExitState = hub._forestEnterEvent }, gate, EnterText),
+            World(new GameEventStep { _stepId = "enter_forest", _enterExitState = hub._forestEnterEvent }, gate, EnterText, height: GateArrowHeight),
             Screen(new TreskelStateChangeStep { _stepId = "choose_saw", _event = modes, _stateToChangeTo = TreskelState.Chopping }, Find(scene, "Saw Button")),
             World(new ChoppableChopStep { _stepId = "cut_tree" }, firstTree, CutText));
         Group(root, VacuumingId,
@@ -298,13 +300,16 @@ public static class TutorialContent
         return group;
     }
 
-    private static T World<T>(T step, Transform? target, string text) where T : TutorialStepBase
+    /// <summary>Over a tree's crown or a building's roof.</summary>
+    private const float ArrowHeight = 3f;
+    private const float GateArrowHeight = 1.5f;
+
+    private static T World<T>(T step, Transform? target, string text, float height = ArrowHeight) where T : TutorialStepBase
     {
         var pointer = step._attentionTargetData.PointerSettings;
         pointer.TargetTransform = target;
         pointer.Text = text;
-        // Above a tree's crown or a building's roof.
-        pointer.PointerOffset = new Vector3(0f, 3f, 0f);
+        pointer.PointerOffset = new Vector3(0f, height, 0f);
         return step;
     }
 

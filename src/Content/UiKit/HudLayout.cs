@@ -46,6 +46,8 @@ public static class HudLayout
 {
     public const string CanvasName = "HUD Canvas";
     public const int SortingOrder = 11;
+    /// <summary>A kept place's: over the HUD, under every window.</summary>
+    public const int KeptSortingOrder = SortingOrder + 1;
     public const float Margin = 24f;
     public const float Spacing = 12f;
     public static readonly Vector2 SmallButton = new(190f, 110f);
@@ -106,11 +108,32 @@ public static class HudLayout
         var safe = UiBuilder.CreateStretched(canvas.Transform, "Safe Area");
         safe.SceneObject.AddComponent<SafeAreaFitter>().type = SafeAreaFitter.AreaType.Vertical | SafeAreaFitter.AreaType.Horizontal;
         var place = UiBuilder.CreateRect(safe, slot + " Slot", Vector2.Zero, Vector2.Zero, size);
+        // Drawn and hit in the HUD's turn, whatever the order of the canvas it lives on: a window
+        // opened over the HUD covers it too.
+        var sorting = place.SceneObject.AddComponent<Canvas>();
+        sorting.OverrideSorting = true;
+        sorting.SortingOrder = KeptSortingOrder;
         var mirror = canvas.SceneObject.AddComponent<HudPlaceMirror>();
         mirror._scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
         mirror._place = place;
         mirror._slot = slot;
         return place;
+    }
+
+    /// <summary>
+    /// Gives a window the screen's safe area above the banner's strip: centred there, and scaled
+    /// down (never up) where that area is smaller than the window, as on a wide screen.
+    /// </summary>
+    public static RectTransform FitAboveBanner(Canvas canvas, RectTransform window)
+    {
+        var parent = (RectTransform)window.Parent!;
+        var safe = UiBuilder.CreateStretched(parent, window.SceneObject.Name + " Area");
+        safe.SceneObject.AddComponent<SafeAreaFitter>().type = SafeAreaFitter.AreaType.Vertical | SafeAreaFitter.AreaType.Horizontal;
+        var area = UiBuilder.CreateStretched(safe, "Above Banner");
+        area.SceneObject.AddComponent<BannerReserve>()._canvas = canvas;
+        window.SetParent(area, false);
+        area.SceneObject.AddComponent<WindowFit>()._window = window;
+        return window;
     }
 
     /// <summary>A HUD button of its place's size (the small one, or the menus' wide one at the bottom right).</summary>
@@ -215,19 +238,24 @@ public static class HudLayout
     }
 }
 
-/// <summary>Where one HUD place sits in one orientation: its corner of the screen, its offset from it, and how many columns its buttons take.</summary>
+/// <summary>
+/// Where one HUD place sits in one orientation: its corner of the screen, its offset from it, how
+/// many columns its buttons take, and the point of it the offset puts there (its corner, unless told).
+/// </summary>
 [Serializable]
 public sealed class HudPlacement
 {
     public Vector2 Anchor;
     public Vector2 Offset;
     public int Columns = 1;
+    public Vector2 Pivot;
 
-    public HudPlacement(Vector2 anchor, Vector2 offset, int columns = 1)
+    public HudPlacement(Vector2 anchor, Vector2 offset, int columns = 1, Vector2? pivot = null)
     {
         Anchor = anchor;
         Offset = offset;
         Columns = columns;
+        Pivot = pivot ?? anchor;
     }
 }
 
@@ -256,6 +284,12 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
     // Under the live features' two rows of three in landscape.
     private static readonly float UnderLeftRows = UnderPurses - 2f * HudLayout.SmallButton.Y - HudLayout.Spacing - M;
 
+    // A portrait canvas spans 1080 across, so the banner's strip is always 150 high in it.
+    private static readonly float PortraitStrip = BannerReserve.BannerPoints * UiBuilder.PortraitReference.X / BannerReserve.PointsAcross;
+    // The menus' column of three in portrait, from the safe area's bottom.
+    private const int MenuButtonCount = 3;
+    private static readonly float AboveMenuColumn = PortraitStrip + 190f + MenuButtonCount * HudLayout.MenuButton.Y + MenuButtonCount * HudLayout.Spacing;
+
     private static readonly HudPlacement[] Portrait =
     {
         new(TopLeft, new Vector2(M, -M)),
@@ -268,8 +302,10 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
         new(Bottom, new Vector2(0f, 20f)),
         new(BottomRight, new Vector2(-M, 190f)),
         new(TopLeft, new Vector2(M, UnderLeftColumn)),
-        // Under the five top-right buttons (24 + 5 x 110 + 4 x 12 = 622) and clear of the popup above the player.
-        new(TopRight, new Vector2(-M, -660f)),
+        // Right on the menus' column, under the tractor's side: above it the hose's limit bubble
+        // rides over the cab, and a tall phone's player stands higher still.
+        // Its top right, where an offer slides in to rest.
+        new(BottomRight, new Vector2(-M, AboveMenuColumn + HudLayout.SideOfferSize.Y), pivot: TopRight),
     };
 
     private static readonly HudPlacement[] Landscape =
@@ -318,7 +354,7 @@ public sealed class HudOrientationLayout : StatsChangerScreenOrientationBase
     private static void Put(RectTransform rect, HudPlacement p)
     {
         rect.AnchorMin = rect.AnchorMax = p.Anchor;
-        rect.Pivot = p.Anchor;
+        rect.Pivot = p.Pivot;
         rect.AnchoredPosition = p.Offset;
         if (rect.SceneObject.GetComponent<GridLayoutGroup>() is { } grid) grid.ConstraintCount = p.Columns;
     }
@@ -369,6 +405,26 @@ public sealed class BannerReserve : Component
         _scale = scale;
         if (SceneObject.RectTransform is not { } rect || scale <= 0f) return;
         rect.OffsetMin = new Vector2(rect.OffsetMin.X, StripPixels(_width, _height) / scale);
+    }
+}
+
+/// <summary>Scales its window down to fit its area with a margin round it; read every frame (two compares).</summary>
+public sealed class WindowFit : Component
+{
+    public const float Margin = 20f;
+    internal RectTransform? _window;
+    [RuntimeOnly] private Vector2 _area;
+
+    protected override void LateUpdate()
+    {
+        if (_window is null || SceneObject.RectTransform is not { } rect) return;
+        var area = rect.Size;
+        if (area == _area) return;
+        _area = area;
+        var size = _window.SizeDelta;
+        if (size.X <= 0f || size.Y <= 0f) return;
+        float scale = MathF.Min(1f, MathF.Min((area.X - 2f * Margin) / size.X, (area.Y - 2f * Margin) / size.Y));
+        _window.LocalScale = new Vector3(MathF.Max(scale, 0.1f));
     }
 }
 

@@ -189,7 +189,7 @@ public class GiftCrateContentTests
     [InlineData(960, 540, false, true)]
     [InlineData(540, 960, true, true)]
     [InlineData(960, 540, true, true)]
-    public void EachRingsBarShowsClearOfTheHudWhereverItsWaiterStandsOnTheRing(int width, int height, bool development, bool tractorRing)
+    public void EachRingsBarShowsClearOfTheHudWhereverItsWaiterStandsOnTheRingAndSoDoesTheForestCratesSign(int width, int height, bool development, bool tractorRing)
     {
         using var world = new TestWorld(ContentRoot.BuildList, development);
         var level = ForestPiecesContentTests.StartLevel(world, 1);
@@ -205,7 +205,7 @@ public class GiftCrateContentTests
         // Held part-filled, so the crate stays while its waiter stands about.
         ring.ProgressPerSecond = 0f;
         var bar = (RectTransform)fill.Transform.Parent!.Parent!;
-        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        var sign = GiftCrateContent.LastForest!.Latch.Transform.Children.Single(c => c.SceneObject.Name == "Pad Caption").SceneObject.RectTransform!;
         // The ring counts its waiter from its middle to its edges.
         float edge = tractorRing ? 1.5f : 0.8f;
         foreach (var (x, z) in new[] { (0f, 0f), (0f, edge), (0f, -edge), (edge, 0f), (-edge, 0f) })
@@ -213,21 +213,8 @@ public class GiftCrateContentTests
             waiter.Position = ring.Transform.Position + new System.Numerics.Vector3(x, 0.05f, z);
             world.StepSeconds(2);
             Assert.True(ring.IsTriggered);
-            Canvas.ForceUpdateCanvases();
-            bar.GetWorldCorners(corners);
-            float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
-            foreach (var corner in corners)
-            {
-                var p = Camera.Main!.WorldToScreenPoint(corner);
-                (left, right, top, bottom) = (MathF.Min(left, p.X), MathF.Max(right, p.X), MathF.Min(top, p.Y), MathF.Max(bottom, p.Y));
-            }
-            var seen = new Rect(left, top, right - left, bottom - top);
-            Assert.True(left >= 0f && right <= width && top >= 0f && bottom <= height, $"the bar at {seen} leaves the {width}x{height} screen with its waiter at ({x}, {z})");
-            // The offers slide in over the world now and then and away again: the lasting HUD is what counts.
-            var shown = HudLayoutTests.ShownElements(withOffer: false).Where(e => !e.Name.EndsWith(" Offer", StringComparison.Ordinal)).ToList();
-            if (development) shown.AddRange(new[] { "BTN_Ads", "BTN_Dev" }.Select(n => (n, RectTransformUtility.ScreenRect(DevToolsContentTests.Kept(n).RectTransform!))));
-            foreach (var (name, r) in shown)
-                Assert.False(HudLayoutTests.Overlap(seen, r), $"{name} at {r} covers the ring's bar at {seen} with its waiter at ({x}, {z}) ({width}x{height})");
+            HudLayoutTests.AssertClearOfTheHud(bar, $"the ring's bar with its waiter at ({x}, {z})", width, height, development);
+            if (tractorRing) HudLayoutTests.AssertClearOfTheHud(sign, $"the crate's sign with the tractor at ({x}, {z})", width, height, development);
         }
     }
 }

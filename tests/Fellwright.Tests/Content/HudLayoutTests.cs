@@ -109,6 +109,42 @@ public class HudLayoutTests
     internal static bool Overlap(Rect a, Rect b) =>
         MathF.Min(a.X + a.Width, b.X + b.Width) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.Y + a.Height, b.Y + b.Height) - MathF.Max(a.Y, b.Y) > 0.5f;
 
+    /// <summary>Where a world-space element shows on the screen: the box round its projected corners.</summary>
+    internal static Rect OnScreen(RectTransform worldRect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        worldRect.GetWorldCorners(corners);
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (var corner in corners)
+        {
+            var p = Camera.Main!.WorldToScreenPoint(corner);
+            (left, right, top, bottom) = (MathF.Min(left, p.X), MathF.Max(right, p.X), MathF.Min(top, p.Y), MathF.Max(bottom, p.Y));
+        }
+        return new Rect(left, top, right - left, bottom - top);
+    }
+
+    /// <summary>The lasting HUD (the offers that slide in and away left out), with a development build's kept buttons.</summary>
+    internal static List<(string Name, Rect Rect)> LastingHud(bool development)
+    {
+        var shown = ShownElements(withOffer: false).Where(e => !e.Name.EndsWith(" Offer", StringComparison.Ordinal)).ToList();
+        if (development) shown.AddRange(KeptButtons());
+        return shown;
+    }
+
+    /// <summary>A development build's Ads and Dev buttons, kept across scenes on canvases of their own.</summary>
+    internal static IEnumerable<(string Name, Rect Rect)> KeptButtons() =>
+        new[] { "BTN_Ads", "BTN_Dev" }.Select(n => (n, RectTransformUtility.ScreenRect(DevToolsContentTests.Kept(n).RectTransform!)));
+
+    /// <summary>Asserts the world element shows whole on the screen and no lasting HUD element covers it.</summary>
+    internal static void AssertClearOfTheHud(RectTransform worldRect, string what, int width, int height, bool development, params string[] passing)
+    {
+        Canvas.ForceUpdateCanvases();
+        var seen = OnScreen(worldRect);
+        Assert.True(seen.X >= 0f && seen.X + seen.Width <= width && seen.Y >= 0f && seen.Y + seen.Height <= height, $"{what} at {seen} leaves the {width}x{height} screen");
+        foreach (var (name, r) in LastingHud(development).Where(e => !passing.Contains(e.Name)))
+            Assert.False(Overlap(seen, r), $"{name} at {r} covers {what} at {seen} ({width}x{height})");
+    }
+
     private static bool Contains(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
 
     [Theory]
@@ -157,6 +193,124 @@ public class HudLayoutTests
                 Assert.False(Contains(r, point), $"{name} at {r} covers the player at {point}");
             for (int j = i + 1; j < elements.Count; j++)
                 Assert.False(Overlap(r, elements[j].Rect), $"{name} at {r} overlaps {elements[j].Name} at {elements[j].Rect} ({width}x{height})");
+        }
+    }
+
+    /// <summary>The first lesson's caption over the forest gate shows whole and clear of the HUD from where the player starts, whatever has joined the HUD.</summary>
+    [Theory]
+    [InlineData(540, 960, false, false)]
+    [InlineData(960, 540, false, false)]
+    [InlineData(540, 960, true, false)]
+    [InlineData(960, 540, true, false)]
+    [InlineData(540, 960, true, true)]
+    [InlineData(960, 540, true, true)]
+    public void TheFirstLessonsCaptionShowsClearOfTheHud(int width, int height, bool earned, bool development)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development);
+        Start(world, width, height, earned);
+        var caption = EngineObject.FindObjectsByType<TextLabel>().Single(l => l.Name == "Arrow Text");
+        Assert.Equal(TutorialContent.EnterText, caption.Text);
+        // The text's own width, not its box's.
+        var rect = caption.SceneObject.RectTransform!;
+        rect.SizeDelta = rect.SizeDelta with { X = caption.PreferredWidth };
+        // The arrow bobs: its highest and lowest.
+        for (int frame = 0; frame < 90; frame += 15)
+        {
+            world.Step(15);
+            // The experience bar pops in at a gain and away; the boosters' row is empty till one is bought.
+            AssertClearOfTheHud(rect, "the lesson's caption", width, height, development, "XP Bar", "Active Boosters");
+        }
+    }
+
+    /// <summary>A player standing on a pad of the yard to pay sees its price sign whole, clear of the HUD, an offer slid in included.</summary>
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(960, 540, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(960, 540, true)]
+    public void APadsPriceSignShowsClearOfTheHudWhileThePlayerStandsOnThePad(int width, int height, bool development)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development);
+        var level = Start(world, width, height, earned: true);
+        foreach (var pad in EngineObject.FindObjectsByType<Fellwright.Logistics.BasicResourceObjectCollector>().Where(p => p.SceneObject.ActiveInHierarchy && Find(p.SceneObject, "Pad Sign") is not null).ToList())
+        {
+            level.Player.Transform.Position = pad.Transform.Position + new Vector3(0f, 0.05f, 0f);
+            // Long enough for the camera to settle, too short to pay.
+            world.Step(30);
+            var sign = Find(pad.SceneObject, "Pad Sign")!.RectTransform!;
+            Canvas.ForceUpdateCanvases();
+            var seen = OnScreen(sign);
+            Assert.True(seen.X >= 0f && seen.X + seen.Width <= width && seen.Y >= 0f && seen.Y + seen.Height <= height, $"{pad.Name}'s sign at {seen} leaves the {width}x{height} screen");
+            // The assistant's offer pops up only on its own ring, not on a pad.
+            var elements = ShownElements(withOffer: true).Where(e => e.Name != "Super Assistant Offer").ToList();
+            if (development) elements.AddRange(KeptButtons());
+            foreach (var (name, r) in elements)
+                Assert.False(Overlap(seen, r), $"{name} at {r} covers {pad.Name}'s sign at {seen} with the player on it ({width}x{height})");
+        }
+    }
+
+    /// <summary>The hose's limit bubble, over the tractor near the hose's length, covers no HUD element, the side offer included.</summary>
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(960, 540, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(960, 540, true)]
+    public void TheHosesLimitBubbleCoversNoHudElement(int width, int height, bool development)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development);
+        var level = Start(world, width, height, earned: true);
+        level.Gate.SwitchPlayers(1);
+        world.StepSeconds(0.5);
+        var extras = ExtrasContent.Last!;
+        var bubble = Find(extras.LimitBubble, "Hose Limit Bubble")!.RectTransform!;
+        foreach (var (x, z) in new[] { (0f, 1f), (0.6f, 0.8f), (-0.6f, 0.8f), (1f, 0f), (-1f, 0f) })
+        {
+            var facing = new Vector3(x, 0f, z);
+            level.Tractor.Transform.Position = ExtrasContent.AnchorPosition + facing * (ExtrasContent.TetherLength - 2f) + new Vector3(0f, 0.05f, 0f);
+            level.Tractor.Transform.LookAt(level.Tractor.Transform.Position + facing);
+            world.StepSeconds(1.5);
+            Assert.True(extras.LimitBubble.ActiveInHierarchy);
+            // The assistant's offer pops up only while the player stands in the yard, never while driving.
+            var elements = ShownElements(withOffer: true).Where(e => e.Name != "Super Assistant Offer").ToList();
+            if (development) elements.AddRange(KeptButtons());
+            var r = RectTransformUtility.ScreenRect(bubble);
+            foreach (var (name, e) in elements)
+                Assert.False(Overlap(r, e), $"the hose's limit bubble at {r} covers {name} at {e} with the tractor toward ({x}, {z}) ({width}x{height})");
+        }
+    }
+
+    /// <summary>A window shows whole above the banner's strip and over every HUD button, a development build's kept ones too.</summary>
+    [Theory]
+    [InlineData("Shop", 540, 960, false)]
+    [InlineData("Shop", 960, 540, false)]
+    [InlineData("Shop", 540, 960, true)]
+    [InlineData("Shop", 960, 540, true)]
+    [InlineData("Shop", 1280, 720, true)]
+    [InlineData("RV Offer", 540, 960, true)]
+    [InlineData("RV Offer", 960, 540, true)]
+    public void AWindowShowsWholeAboveTheBannerAndOverTheHudsButtons(string which, int width, int height, bool development)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList, development);
+        Start(world, width, height, earned: true);
+        if (which == "Shop") SceneUi.Object("Shop Button").GetComponent<Button>()!.OnClick.Invoke();
+        else TaviGames.Monetization.UI_RewardedAdOfferDisplay.Instance!.Show(Fellwright.Content.Monetization.RewardedContent.Last!.SideOffers[0]._rewardedAdInfodata!, null, null, null);
+        world.StepSeconds(1);
+        Canvas.ForceUpdateCanvases();
+        var panel = Find(SceneUi.Object(which + " Canvas"), which + " Panel")!;
+        var window = Find(panel, "Window")!;
+        var r = RectTransformUtility.ScreenRect(window.RectTransform!);
+        float strip = BannerReserve.StripPixels(width, height);
+        Assert.True(r.X >= -0.5f && r.Y >= strip - 0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f,
+            $"the {which} window at {r} leaves the screen above the {strip} px banner strip of {width}x{height}");
+
+        var covered = LastingHud(development).Where(e => Overlap(e.Rect, r)).ToList();
+        Assert.NotEmpty(covered);
+        foreach (var (name, rect) in covered)
+        {
+            var middle = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+            if (!Contains(r, middle)) continue;
+            EventSystem.Current!.Raycast(middle, out var hit);
+            Assert.True(hit.SceneObject is { } o && (o == panel || IsInside(o, panel.Name)), $"{name} at {rect} shows over the {which} window: a tap there meets {hit.SceneObject?.Name} ({width}x{height})");
         }
     }
 

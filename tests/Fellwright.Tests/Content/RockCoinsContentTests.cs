@@ -47,6 +47,35 @@ public class RockCoinsContentTests
         Assert.Equal(before + 3 * RockCoinsContent.CoinValue, level.Money.Amount);
     }
 
+    /// <summary>Pressed against the rock from any side, the tractor takes every coin its drill throws without driving round.</summary>
+    [Theory]
+    [InlineData(0f, -1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(-0.7071f, 0.7071f)]
+    public void EveryCoinADrilledRockThrowsLandsWithinReachOfTheTractorPressedAgainstIt(float x, float z)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = ForestPiecesContentTests.StartLevel(world, 1);
+        var rock = level.Rocks.OrderBy(r => (r.Transform.Position - level.Tractor.Transform.Position).Length()).First();
+        var health = rock.GetComponent<UnitHealth>()!;
+        float pressed = rock.GetComponent<CapsuleCollider>()!.Radius + level.Tractor.GetComponent<CharacterController>()!.Radius;
+        var at = rock.Transform.Position + new System.Numerics.Vector3(x, 0f, z) * pressed;
+        level.Tractor.Transform.Position = at;
+        world.Step(2);
+        long before = level.Money.Amount;
+
+        const int bites = 24;
+        for (int bite = 0; bite < bites; bite++)
+        {
+            health.Damage(2);
+            world.Step(3);
+        }
+        world.StepSeconds(1.5);
+        var lying = EngineObject.FindObjectsByType<ResourceObject>().Where(c => c.Resource == level.Money && c.IsPickupable).ToList();
+        Assert.True(lying.Count == 0, $"{lying.Count} coins lie out of reach, the farthest {lying.Select(c => (c.Transform.Position - at).Length()).DefaultIfEmpty().Max():0.00} m from the tractor");
+        Assert.Equal(before + bites * RockCoinsContent.CoinValue, level.Money.Amount);
+    }
+
     [Fact]
     public void CoinsStillLyingOrInTheAirAtARestartArePaidOnceWhenTheLevelStartsAgain()
     {
