@@ -205,7 +205,7 @@ public class GiftCrateContentTests
         // Held part-filled, so the crate stays while its waiter stands about.
         ring.ProgressPerSecond = 0f;
         var bar = (RectTransform)fill.Transform.Parent!.Parent!;
-        var sign = GiftCrateContent.LastForest!.Latch.Transform.Children.Single(c => c.SceneObject.Name == "Pad Caption").SceneObject.RectTransform!;
+        var sign = LevelContext.Active!.ForestCrate!.Latch.Transform.Children.Single(c => c.SceneObject.Name == "Pad Caption").SceneObject.RectTransform!;
         // The ring counts its waiter from its middle to its edges.
         float edge = tractorRing ? 1.5f : 0.8f;
         foreach (var (x, z) in new[] { (0f, 0f), (0f, edge), (0f, -edge), (edge, 0f), (-edge, 0f) })

@@ -261,7 +261,7 @@ public class HudLayoutTests
         var level = Start(world, width, height, earned: true);
         level.Gate.SwitchPlayers(1);
         world.StepSeconds(0.5);
-        var extras = ExtrasContent.Last!;
+        var extras = LevelContext.Active!.Extras!;
         var bubble = Find(extras.LimitBubble, "Hose Limit Bubble")!.RectTransform!;
         foreach (var (x, z) in new[] { (0f, 1f), (0.6f, 0.8f), (-0.6f, 0.8f), (1f, 0f), (-1f, 0f) })
         {
@@ -293,7 +293,7 @@ public class HudLayoutTests
         using var world = new TestWorld(ContentRoot.BuildList, development);
         Start(world, width, height, earned: true);
         if (which == "Shop") SceneUi.Object("Shop Button").GetComponent<Button>()!.OnClick.Invoke();
-        else TaviGames.Monetization.UI_RewardedAdOfferDisplay.Instance!.Show(Fellwright.Content.Monetization.RewardedContent.Last!.SideOffers[0]._rewardedAdInfodata!, null, null, null);
+        else TaviGames.Monetization.UI_RewardedAdOfferDisplay.Instance!.Show(LevelContext.Active!.Rewarded!.SideOffers[0]._rewardedAdInfodata!, null, null, null);
         world.StepSeconds(1);
         Canvas.ForceUpdateCanvases();
         var panel = Find(SceneUi.Object(which + " Canvas"), which + " Panel")!;
