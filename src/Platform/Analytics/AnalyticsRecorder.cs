@@ -282,7 +282,17 @@ public static class AnalyticsRecorder
     public static string Number(double value) => value.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>As <see cref="Number"/>, written onto the builder.</summary>
-    public static StringBuilder AppendNumber(StringBuilder b, double value) => b.Append(CultureInfo.InvariantCulture, $"{value:R}");
+    public static StringBuilder AppendNumber(StringBuilder b, double value) => AppendInvariant(b, value, "R");
+
+    /// <summary>
+    /// A number in the invariant form onto the builder. The builder's own interpolation with a
+    /// culture boxes the value; this formats it on the stack.
+    /// </summary>
+    public static StringBuilder AppendInvariant<T>(StringBuilder b, T value, string? format = null) where T : struct, ISpanFormattable
+    {
+        Span<char> text = stackalloc char[64];
+        return value.TryFormat(text, out int n, format, CultureInfo.InvariantCulture) ? b.Append(text[..n]) : b.Append(value.ToString(format, CultureInfo.InvariantCulture));
+    }
 
     /// <summary>A compact JSON object of text values, in the given order.</summary>
     public static string Object(IEnumerable<KeyValuePair<string, string>>? members) => AppendObject(new StringBuilder(), members).ToString();

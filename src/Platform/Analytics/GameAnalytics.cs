@@ -132,7 +132,7 @@ public static class GameAnalytics
         AnalyticsRecorder.Record(ServiceName, "AdEvent", Ad(action, type, sdkName, placement).Append(" error=").Append(EnumNames.Of(error)));
 
     public static void NewAdEvent(GameAdAction action, GameAdType type, string sdkName, string placement, long durationMs) =>
-        AnalyticsRecorder.Record(ServiceName, "AdEvent", Ad(action, type, sdkName, placement).Append(CultureInfo.InvariantCulture, $" duration={durationMs}"));
+        AnalyticsRecorder.Record(ServiceName, "AdEvent", AnalyticsRecorder.AppendInvariant(Ad(action, type, sdkName, placement).Append(" duration="), durationMs));
 
     private static StringBuilder Ad(GameAdAction action, GameAdType type, string sdkName, string placement)
     {
@@ -176,7 +176,7 @@ public static class GameAnalytics
         AnalyticsRecorder.Record(ServiceName, "DesignEvent", AnalyticsRecorder.AppendQuoted(AnalyticsRecorder.Detail(), eventId));
 
     public static void NewDesignEvent(string eventId, float value) =>
-        AnalyticsRecorder.Record(ServiceName, "DesignEvent", AnalyticsRecorder.AppendQuoted(AnalyticsRecorder.Detail(), eventId).Append(CultureInfo.InvariantCulture, $" value={value:R}"));
+        AnalyticsRecorder.Record(ServiceName, "DesignEvent", AnalyticsRecorder.AppendInvariant(AnalyticsRecorder.AppendQuoted(AnalyticsRecorder.Detail(), eventId).Append(" value="), value, "R"));
 
     public static void NewProgressionEvent(ProgressionStatus status, string progression01) => Progression(status, null, progression01);
 
@@ -197,14 +197,14 @@ public static class GameAnalytics
     {
         var b = AnalyticsRecorder.Detail().Append(EnumNames.Of(status));
         foreach (var p in progressions) AnalyticsRecorder.AppendQuoted(b.Append(' '), p);
-        if (score is int s) b.Append(CultureInfo.InvariantCulture, $" score={s}");
+        if (score is int s) AnalyticsRecorder.AppendInvariant(b.Append(" score="), s);
         AnalyticsRecorder.Record(ServiceName, "ProgressionEvent", b);
     }
 
     public static void NewResourceEvent(ResourceFlowType flow, string currency, float amount, string itemType, string itemId)
     {
         var b = AnalyticsRecorder.Detail().Append(EnumNames.Of(flow)).Append(' ');
-        AnalyticsRecorder.AppendQuoted(b, currency).Append(CultureInfo.InvariantCulture, $" {amount:R} type=");
+        AnalyticsRecorder.AppendInvariant(AnalyticsRecorder.AppendQuoted(b, currency).Append(' '), amount, "R").Append(" type=");
         AnalyticsRecorder.AppendQuoted(b, itemType).Append(" id=");
         AnalyticsRecorder.Record(ServiceName, "ResourceEvent", AnalyticsRecorder.AppendQuoted(b, itemId));
     }

@@ -95,7 +95,7 @@ public readonly struct CloudValue
         AnalyticsRecorder.AppendQuoted(b, Name).Append(':');
         return _kind switch
         {
-            Kind.Long => b.Append(System.Globalization.CultureInfo.InvariantCulture, $"{_long}"),
+            Kind.Long => AnalyticsRecorder.AppendInvariant(b, _long),
             Kind.Double => AnalyticsRecorder.AppendNumber(b, _double),
             _ => AnalyticsRecorder.AppendQuoted(b, _text),
         };

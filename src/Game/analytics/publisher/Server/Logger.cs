@@ -113,7 +113,7 @@ public static class Logger
         switch (value)
         {
             case string text: AppendJsonString(builder, text); break;
-            case int i: builder.Append(CultureInfo.InvariantCulture, $"{i}"); break;
+            case int i: AnalyticsRecorder.AppendInvariant(builder, i); break;
             case float f:
                 Span<char> single = stackalloc char[64];
                 f.TryFormat(single, out int singleLength, default, CultureInfo.InvariantCulture);

@@ -225,7 +225,7 @@ public static class NvAnalyticHelper
     private static void Number(System.Text.StringBuilder b, HashSet<string> names, string name, int value, ref bool first)
     {
         Open(b, name, ref first);
-        b.Append('"').Append(CultureInfo.InvariantCulture, $"{value}").Append('"');
+        Fellwright.Platform.Analytics.AnalyticsRecorder.AppendInvariant(b.Append('"'), value).Append('"');
         names.Add(name);
     }
 

@@ -11,6 +11,12 @@ public sealed class SessionData
 {
     private const string Zero = "00:00:00";
 
+    // Not saved (not public): the play-time texts last parsed, and what they said.
+    private string? _totalReadFrom;
+    private TimeSpan _total;
+    private string? _userTotalReadFrom;
+    private TimeSpan _userTotal;
+
     public string sessionStartTime = "";
     public string elapsedTime = Zero;
     public int sessionCount;
@@ -51,7 +57,16 @@ public sealed class SessionData
 
     internal TimeSpan TotalPlayTime
     {
-        get => ReadDuration(ref totalPlayTime);
+        get
+        {
+            // Every analytics row reads it, and parsing a duration allocates: the text read last is kept parsed.
+            if (!ReferenceEquals(totalPlayTime, _totalReadFrom))
+            {
+                _total = ReadDuration(ref totalPlayTime);
+                _totalReadFrom = totalPlayTime;
+            }
+            return _total;
+        }
         set => totalPlayTime = WriteDuration(value);
     }
 
@@ -60,10 +75,14 @@ public sealed class SessionData
     {
         get
         {
-            string text = userTotalPlayTime ?? "";
-            var value = ReadDuration(ref text);
-            userTotalPlayTime = text;
-            return value;
+            if (userTotalPlayTime is null || !ReferenceEquals(userTotalPlayTime, _userTotalReadFrom))
+            {
+                string text = userTotalPlayTime ?? "";
+                _userTotal = ReadDuration(ref text);
+                userTotalPlayTime = text;
+                _userTotalReadFrom = text;
+            }
+            return _userTotal;
         }
         set => userTotalPlayTime = WriteDuration(value);
     }
