@@ -58,6 +58,7 @@ public sealed class SessionBench : IBenchmark
             results.Add(new BenchResult(Name, "gen-1 collections over the session", frames.Collections(1), "GCs"));
             results.Add(new BenchResult(Name, "gen-2 collections over the session", frames.Collections(2), "GCs", quick ? null : 0));
             results.Add(BenchResult.Allocated(Name, "allocated per frame of active play", frames.Allocation));
+            results.Add(new BenchResult(Name, "  allocated by the scripted player between frames, per frame", frames.Count > 0 ? frames.PilotBytes / (double)frames.Count : 0, "bytes"));
             results.Add(new BenchResult(Name, "  managed heap after the session", GC.GetTotalMemory(false) / 1024.0 / 1024.0, "MB"));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
@@ -74,12 +75,16 @@ public sealed class SessionBench : IBenchmark
         private readonly int[] _collectionsAtStart = new int[3];
         private readonly int[] _collections = new int[3];
         private bool _measuring;
+        private long _threadBytesAtStart;
         private long _bytes;
         private long _blockBytes;
         private int _blockFrames;
         private double _leastBlock = double.NaN;
 
         public int Count { get; private set; }
+
+        /// <summary>What the scripted player itself allocated between the frames (its searches and goals), which the collections count too.</summary>
+        public long PilotBytes { get; private set; }
 
         public double GameSeconds => Count * (double)Dt;
 
@@ -90,6 +95,7 @@ public sealed class SessionBench : IBenchmark
         public void Start()
         {
             for (int g = 0; g < 3; g++) _collectionsAtStart[g] = GC.CollectionCount(g);
+            _threadBytesAtStart = GC.GetAllocatedBytesForCurrentThread();
             _measuring = true;
         }
 
@@ -98,6 +104,7 @@ public sealed class SessionBench : IBenchmark
             if (!_measuring) return;
             _measuring = false;
             for (int g = 0; g < 3; g++) _collections[g] = GC.CollectionCount(g) - _collectionsAtStart[g];
+            PilotBytes = GC.GetAllocatedBytesForCurrentThread() - _threadBytesAtStart - _bytes;
         }
 
         public void Frame()
