@@ -240,29 +240,46 @@ public sealed unsafe class RaylibRenderer : EngineSystem
                 var mesh = _shapes[s][i].Mesh;
                 if (!ids.TryGetValue(mesh.VaoId, out int id))
                 {
-                    var positions = new Vector3[mesh.VertexCount];
-                    var normals = new Vector3[mesh.VertexCount];
-                    for (int v = 0; v < mesh.VertexCount; v++)
-                    {
-                        positions[v] = new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]);
-                        normals[v] = new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]);
-                    }
-                    int[] indices = Array.Empty<int>();
-                    if (mesh.Indices != null)
-                    {
-                        indices = new int[mesh.TriangleCount * 3];
-                        for (int k = 0; k < indices.Length; k++) indices[k] = mesh.Indices[k];
-                    }
+                    var (positions, normals, indices) = Arrays(mesh);
                     var shape = (PrimitiveType)s;
-                    ids[mesh.VaoId] = id = geometry.AddMesh(positions, normals, indices, closed: shape is not (PrimitiveType.Plane or PrimitiveType.Quad));
+                    bool closed = shape is not (PrimitiveType.Plane or PrimitiveType.Quad);
+                    ids[mesh.VaoId] = id = geometry.AddMesh(positions, normals, indices, closed);
                     var proxy = _shadowShapes[s][i].Mesh;
-                    if (proxy.VaoId != mesh.VaoId) proxies.Add((id, proxy));
+                    if (proxy.VaoId != mesh.VaoId)
+                    {
+                        proxies.Add((id, proxy));
+                        // The shadow's coarser round mesh also draws copies that are only a few pixels across.
+                        if (!ids.TryGetValue(proxy.VaoId, out int coarse))
+                        {
+                            var (p, n, k) = Arrays(proxy);
+                            ids[proxy.VaoId] = coarse = geometry.AddMesh(p, n, k, closed);
+                        }
+                        geometry.SetCoarser(id, coarse);
+                    }
                 }
                 pieces[i] = new GeometryPiece(id, _shapes[s][i].Placement);
             }
             geometry.SetShape((PrimitiveType)s, pieces);
         }
         return geometry;
+    }
+
+    private static (Vector3[] Positions, Vector3[] Normals, int[] Indices) Arrays(RL.Mesh mesh)
+    {
+        var positions = new Vector3[mesh.VertexCount];
+        var normals = new Vector3[mesh.VertexCount];
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            positions[v] = new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]);
+            normals[v] = new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]);
+        }
+        int[] indices = Array.Empty<int>();
+        if (mesh.Indices != null)
+        {
+            indices = new int[mesh.TriangleCount * 3];
+            for (int k = 0; k < indices.Length; k++) indices[k] = mesh.Indices[k];
+        }
+        return (positions, normals, indices);
     }
 
     private const float SceneryCellSize = 36f;
@@ -575,7 +592,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             setup = new ShadowSetup(flatten, camera.Transform.Position, RenderSettings.ShadowDistance);
         }
         var volume = new ViewVolume(_cameraPosition, _cameraRotation, _cullOrthographic, _cullTanY, _cullTanX / _cullTanY, _cullNear, _cullFar);
-        _batcher!.Cull(_cull, volume, mask, setup);
+        _batcher!.Cull(_cull, volume, mask, setup, vh);
         Rlgl.DrawRenderBatchActive();
         _drawer.Upload(_cull);
         var viewProjection = RaylibSpace.ToNative(_view * _projection);
