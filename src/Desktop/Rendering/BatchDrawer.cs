@@ -212,7 +212,8 @@ internal sealed unsafe class BatchDrawer
             Attribute(_static.Position, 3, Rlgl.FLOAT, false, BatchVertex.Size, 0);
             Attribute(_static.Normal, 3, Rlgl.FLOAT, false, BatchVertex.Size, 12);
             Attribute(_static.Color, 4, Rlgl.UNSIGNED_BYTE, true, BatchVertex.Size, 24);
-            Attribute(_static.Origin, 3, Rlgl.FLOAT, false, BatchVertex.Size, 28);
+            // Only the shadow stage reads where a caster stands; the location is the same in both.
+            Attribute(_staticShadow.Origin, 3, Rlgl.FLOAT, false, BatchVertex.Size, 28);
             Rlgl.DisableVertexArray();
         }
     }

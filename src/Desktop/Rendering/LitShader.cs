@@ -29,32 +29,29 @@ internal static class LitShader
         }
         """;
 
-    /// <summary>Merged scenery. matModel is the identity, or the shadow flattening; a caster farther than shadowCut.w from shadowCut.xyz is dropped.</summary>
+    /// <summary>
+    /// Merged scenery, already in world space (the shadow pass has its own stage with the flattening
+    /// and the caster cut): no transform a vertex beyond the view's, which software GL pays a vertex.
+    /// </summary>
     public const string BatchVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
-        layout(location = 5) in vec3 vertexOrigin;
         uniform mat4 viewProjection;
-        uniform mat4 matModel;
-        uniform vec4 shadowCut;
         out vec3 fragPosition;
         out vec3 fragNormal;
         flat out vec4 fragColor;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+            fragPosition = vertexPosition;
             fragNormal = vertexNormal;
             fragColor = vertexColor;
-            gl_Position = viewProjection * world;
-            // Every vertex of a caster shares its origin, so the whole caster falls behind the far plane at once.
-            if (shadowCut.w > 0.0 && distance(vertexOrigin, shadowCut.xyz) > shadowCut.w) gl_Position = vec4(0.0, 0.0, 2.0, 1.0);
+            gl_Position = viewProjection * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>Instanced models. matPost is the identity, or the shadow flattening applied after each copy's transform.</summary>
+    /// <summary>Instanced models: each copy's transform and colour (the shadow pass flattens in its own stage).</summary>
     public const string InstancedVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -62,13 +59,12 @@ internal static class LitShader
         layout(location = 8) in mat4 instanceTransform;
         layout(location = 12) in vec4 instanceColor;
         uniform mat4 viewProjection;
-        uniform mat4 matPost;
         out vec3 fragPosition;
         out vec3 fragNormal;
         flat out vec4 fragColor;
         void main()
         {
-            vec4 world = matPost * (instanceTransform * vec4(vertexPosition, 1.0));
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             // The cofactor matrix is the inverse transpose times the determinant: the same direction
             // once the fragment normalises it, for three cross products instead of an inverse a vertex.
