@@ -76,6 +76,99 @@ internal static class LitShader
         }
         """;
 
+    // What the receivers' stages share: the lit colour of a surface, per vertex.
+    private const string VertexLight = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        vec3 Light(vec3 n)
+        {
+            return mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * max(dot(n, -lightDir), 0.0);
+        }
+        """;
+
+    /// <summary>
+    /// Merged receivers (the ground, paths, pads): lit per vertex. They are flat, so every corner of
+    /// a face has the lighting each of its pixels would get, and the pass that covers most of the
+    /// view shades a pixel with a multiply and the fog instead of the whole light; both sides are
+    /// lit, as the per-pixel stage turns the normal of a face seen from behind.
+    /// </summary>
+    public const string ReceiverBatchVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 viewProjection;
+        out vec3 fragPosition;
+        out vec3 fragFront;
+        out vec3 fragBack;
+        flat out vec4 fragColor;
+        """ + VertexLight + """
+        void main()
+        {
+            vec3 n = normalize(vertexNormal);
+            fragPosition = vertexPosition;
+            fragFront = Light(n);
+            fragBack = Light(-n);
+            fragColor = vertexColor;
+            gl_Position = viewProjection * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Instanced receivers, lit per vertex as the merged ones are.</summary>
+    public const string ReceiverInstancedVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        layout(location = 12) in vec4 instanceColor;
+        uniform mat4 viewProjection;
+        out vec3 fragPosition;
+        out vec3 fragFront;
+        out vec3 fragBack;
+        flat out vec4 fragColor;
+        """ + VertexLight + """
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            vec3 n = normalize((dot(m[0], cofactor[0]) < 0.0 ? -cofactor : cofactor) * vertexNormal);
+            fragPosition = world.xyz;
+            fragFront = Light(n);
+            fragBack = Light(-n);
+            fragColor = instanceColor;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    public const string ReceiverFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragFront;
+        in vec3 fragBack;
+        flat in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = fragColor * colDiffuse;
+            vec3 rgb = base.rgb * (gl_FrontFacing ? fragFront : fragBack) + emission;
+            if (fogColor.a > 0.5)
+            {
+                float d = length(fragPosition - viewPos);
+                float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                rgb = mix(rgb, fogColor.rgb, f);
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
     /// <summary>The shadow pass of merged scenery: where the caster lands, nothing more (only the coverage is kept).</summary>
     public const string ShadowBatchVertex = """
         #version 330

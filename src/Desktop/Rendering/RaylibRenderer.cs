@@ -599,8 +599,8 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         var identity = Matrix4x4.Identity;
         var white = Vector4.One;
 
-        for (int i = 0; i < _cull.Receivers.Count; i++) DrawBatchRange(_drawer.Static, _cull.Receivers[i], 0, _cull.Receivers[i].ReceiverCount, viewProjection, identity, white, 0f, Vector3.Zero);
-        DrawInstanceSet(_drawer.Instanced, _cull.ReceiverInstances, viewProjection, identity, white);
+        for (int i = 0; i < _cull.Receivers.Count; i++) DrawBatchRange(_drawer.StaticReceiver, _cull.Receivers[i], 0, _cull.Receivers[i].ReceiverCount, viewProjection, identity, white, 0f, Vector3.Zero);
+        DrawInstanceSet(_drawer.InstancedReceiver, _cull.ReceiverInstances, viewProjection, identity, white);
         Rlgl.DisableShader();
         DrawSkyBehind(targetWidth, targetHeight, vx, vy, vw, vh);
         int receivers = _cull.Receivers.Count + _cull.ReceiverInstances.GroupCount;
@@ -874,6 +874,8 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             var eye = RaylibSpace.Point(camera.Transform.Position);
             _drawer.Static.SetLighting(dir, lightColor, sky, ground, eye, fogValue, range);
             _drawer.Instanced.SetLighting(dir, lightColor, sky, ground, eye, fogValue, range);
+            _drawer.StaticReceiver.SetLighting(dir, lightColor, sky, ground, eye, fogValue, range);
+            _drawer.InstancedReceiver.SetLighting(dir, lightColor, sky, ground, eye, fogValue, range);
             Rlgl.DisableShader();
         }
     }
