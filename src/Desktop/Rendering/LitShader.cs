@@ -89,10 +89,10 @@ internal static class LitShader
         """;
 
     /// <summary>
-    /// Merged receivers (the ground, paths, pads): lit per vertex. They are flat, so every corner of
-    /// a face has the lighting each of its pixels would get, and the pass that covers most of the
-    /// view shades a pixel with a multiply and the fog instead of the whole light; both sides are
-    /// lit, as the per-pixel stage turns the normal of a face seen from behind.
+    /// Merged receivers (the ground, yards, floors, pads and markings): lit per vertex. Their faces
+    /// are flat, so every corner of a face has the lighting each of its pixels would get, and the
+    /// pass that covers most of the view shades a pixel with a multiply and the fog instead of the
+    /// whole light; both sides are lit, as the per-pixel stage turns the normal of a face seen from behind.
     /// </summary>
     public const string ReceiverBatchVertex = """
         #version 330
@@ -116,7 +116,7 @@ internal static class LitShader
         }
         """;
 
-    /// <summary>Instanced receivers, lit per vertex as the merged ones are.</summary>
+    /// <summary>Instanced receivers of faceted meshes (boxes, planes), lit per vertex as the merged ones are.</summary>
     public const string ReceiverInstancedVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;

@@ -600,7 +600,9 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         var white = Vector4.One;
 
         for (int i = 0; i < _cull.Receivers.Count; i++) DrawBatchRange(_drawer.StaticReceiver, _cull.Receivers[i], 0, _cull.Receivers[i].ReceiverCount, viewProjection, identity, white, 0f, Vector3.Zero);
-        DrawInstanceSet(_drawer.InstancedReceiver, _cull.ReceiverInstances, viewProjection, identity, white);
+        // Round receivers among the moving copies (a flame, a bubble) keep the per-pixel light.
+        DrawInstanceSet(_drawer.InstancedReceiver, _cull.ReceiverInstances, viewProjection, identity, white, faceted: true);
+        DrawInstanceSet(_drawer.Instanced, _cull.ReceiverInstances, viewProjection, identity, white, faceted: false);
         Rlgl.DisableShader();
         DrawSkyBehind(targetWidth, targetHeight, vx, vy, vw, vh);
         int receivers = _cull.Receivers.Count + _cull.ReceiverInstances.GroupCount;
@@ -661,9 +663,16 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         else Rlgl.DisableBackfaceCulling();
     }
 
-    private void DrawInstanceSet(BatchDrawer.Program p, InstanceSet set, in Matrix4x4 viewProjection, in Matrix4x4 post, Vector4 diffuse, bool? shadowOneSided = null)
+    /// <param name="faceted">Given, only the groups whose mesh is (or is not) faceted.</param>
+    private void DrawInstanceSet(BatchDrawer.Program p, InstanceSet set, in Matrix4x4 viewProjection, in Matrix4x4 post, Vector4 diffuse, bool? shadowOneSided = null, bool? faceted = null)
     {
         if (set.GroupCount == 0) return;
+        if (faceted is { } wanted)
+        {
+            bool any = false;
+            for (int g = 0; g < set.GroupCount && !any; g++) any = _batcher!.Geometry.IsFaceted(set[g].Mesh) == wanted;
+            if (!any) return;
+        }
         Rlgl.EnableShader(p.Shader.Id);
         Raylib.SetShaderValueMatrix(p.Shader, p.ViewProjection, viewProjection);
         Raylib.SetShaderValueMatrix(p.Shader, p.Model, post);
@@ -672,6 +681,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         for (int g = 0; g < set.GroupCount; g++)
         {
             var group = set[g];
+            if (faceted is { } only && _batcher!.Geometry.IsFaceted(group.Mesh) != only) continue;
             SetProgramEmission(p, group.HasEmission ? Rgb(group.Emission) : Vector3.Zero);
             if (shadowOneSided is { } oneSided) SetCulling(oneSided && _batcher!.Geometry.IsClosed(group.Mesh));
             _drawer.DrawGroup(p, group, slot + g, shadow: shadowOneSided is not null);

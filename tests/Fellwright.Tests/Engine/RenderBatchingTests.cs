@@ -234,6 +234,10 @@ public sealed class RenderBatchingTests
         Assert.Equal(coarse, geometry.CoarserOf(fine));
         Assert.Equal(-1, geometry.CoarserOf(coarse));
         Assert.Throws<ArgumentOutOfRangeException>(() => geometry.SetCoarser(fine, fine));
+        // A box's faces are flat (lit per corner, as it is per pixel); a corner with its own normal makes a mesh round.
+        Assert.True(geometry.IsFaceted(fine));
+        int round = geometry.AddMesh(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ }, new[] { Vector3.UnitY, Vector3.UnitY, Vector3.Normalize(Vector3.One) });
+        Assert.False(geometry.IsFaceted(round));
         using var f = new Fixture(geometry);
         f.Camera.Transform.Position = new Vector3(0f, 2f, 0f);
         f.Camera.Transform.LookAt(new Vector3(0f, 2f, 100f));

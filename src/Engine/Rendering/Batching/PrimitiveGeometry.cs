@@ -19,6 +19,7 @@ public sealed class PrimitiveGeometry
     private readonly List<ushort[]> _indices = new();
     private readonly List<bool> _closed = new();
     private readonly List<int> _coarser = new();
+    private readonly List<bool> _faceted = new();
     private readonly GeometryPiece[][] _shapes = new GeometryPiece[Enum.GetValues<PrimitiveType>().Length][];
 
     public PrimitiveGeometry(Matrix4x4 space)
@@ -66,6 +67,7 @@ public sealed class PrimitiveGeometry
         _indices.Add(mesh.Indices);
         _closed.Add(closed);
         _coarser.Add(-1);
+        _faceted.Add(Faceted(mesh.Normals, mesh.Indices));
         return _positions.Count - 1;
     }
 
@@ -80,6 +82,19 @@ public sealed class PrimitiveGeometry
     {
         if ((uint)coarser >= (uint)_positions.Count || coarser == mesh) throw new ArgumentOutOfRangeException(nameof(coarser));
         _coarser[mesh] = coarser;
+    }
+
+    /// <summary>Every triangle's corners share one normal (a box, a plane): lit per corner, it shades as it does per pixel.</summary>
+    public bool IsFaceted(int mesh) => _faceted[mesh];
+
+    private static bool Faceted(Vector3[] normals, ushort[] indices)
+    {
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            var n = normals[indices[i]];
+            if (normals[indices[i + 1]] != n || normals[indices[i + 2]] != n) return false;
+        }
+        return true;
     }
 
     /// <summary>The coarser version of a mesh, or -1.</summary>
