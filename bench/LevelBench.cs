@@ -52,6 +52,22 @@ public sealed class LevelBench : IBenchmark
             results.Add(BenchResult.Allocated(Name, "allocated per level frame, no banner ad filled", Measure.Bytes(Idle, n), 0));
             sim.FillBanner = fillBanner;
 
+            // Ten minutes of the same idle frames: every periodic event (the banner's refresh, the
+            // minute's frame rate and play time, the frame-rate telemetry) comes round many times.
+            int minutes = quick ? 2 : 10, perMinute = quick ? 30 : 3600;
+            long idleTotal = 0;
+            double idleLeast = double.MaxValue;
+            for (int m = 0; m < minutes; m++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < perMinute; i++) Idle();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                idleTotal += bytes;
+                idleLeast = Math.Min(idleLeast, bytes / (double)perMinute);
+            }
+            results.Add(BenchResult.Allocated(Name, "allocated per idle level frame over ten minutes",
+                new Allocation(idleTotal / (double)(minutes * (long)perMinute), idleLeast, minutes), 0));
+
             // A desktop mouse hovering over the level (the UI is hit-tested every frame).
             var hover = new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
             results.Add(BenchResult.Allocated(Name, "allocated per frame, mouse hovering", Measure.Bytes(() =>

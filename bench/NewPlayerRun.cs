@@ -67,10 +67,13 @@ public static class NewPlayerRun
     }
 
     /// <summary>Logs into the sawmill, its planks out to the small truck, and what is left over to the big one.</summary>
-    public static void SawmillRound(Level1Pilot pilot)
+    public static void SawmillRound(Level1Pilot pilot) => SawmillRound(pilot, () => pilot.Trip(2));
+
+    /// <summary>As above, with the wood gathered by the given trip (it ends with a back's worth from the pile).</summary>
+    public static void SawmillRound(Level1Pilot pilot, Action trip)
     {
         var mill = pilot.Context.Mill!;
-        pilot.Trip(2);
+        trip();
         pilot.GoTo(mill.ReceiverZoneAt, 0.5f);
         // A full pallet leaves the rest of the load on the back.
         pilot.TryWaitUntil(() => pilot.Carried == 0 || !mill.Receiver.HasSpaceOnStack, 20);

@@ -80,6 +80,8 @@ internal sealed unsafe class BatchDrawer
     private readonly Dictionary<StaticBatch, GpuBatch> _gpu = new(ReferenceEqualityComparer.Instance);
     private Program _static = null!;
     private Program _instanced = null!;
+    private Program _staticReceiver = null!;
+    private Program _instancedReceiver = null!;
     private Program _staticShadow = null!;
     private Program _instancedShadow = null!;
     private uint[] _meshVao = Array.Empty<uint>();
@@ -99,16 +101,22 @@ internal sealed unsafe class BatchDrawer
     public Program Static => _static;
     public Program Instanced => _instanced;
 
+    /// <summary>The receivers' programs, lit per vertex (see <see cref="LitShader.ReceiverBatchVertex"/>).</summary>
+    public Program StaticReceiver => _staticReceiver;
+    public Program InstancedReceiver => _instancedReceiver;
+
     /// <summary>The shadow pass's programs: positions only, so a caster costs no shading.</summary>
     public Program StaticShadow => _staticShadow;
     public Program InstancedShadow => _instancedShadow;
 
-    public bool Ready => _loaded && _static.Valid && _instanced.Valid && _staticShadow.Valid && _instancedShadow.Valid;
+    public bool Ready => _loaded && _static.Valid && _instanced.Valid && _staticReceiver.Valid && _instancedReceiver.Valid && _staticShadow.Valid && _instancedShadow.Valid;
 
     public void Load(PrimitiveGeometry geometry)
     {
         _static = Program.Load(LitShader.BatchVertex, LitShader.Fragment);
         _instanced = Program.Load(LitShader.InstancedVertex, LitShader.Fragment);
+        _staticReceiver = Program.Load(LitShader.ReceiverBatchVertex, LitShader.ReceiverFragment);
+        _instancedReceiver = Program.Load(LitShader.ReceiverInstancedVertex, LitShader.ReceiverFragment);
         _staticShadow = Program.Load(LitShader.ShadowBatchVertex, LitShader.ShadowFragment);
         _instancedShadow = Program.Load(LitShader.ShadowInstancedVertex, LitShader.ShadowFragment);
         int meshes = geometry.MeshCount;
@@ -212,7 +220,8 @@ internal sealed unsafe class BatchDrawer
             Attribute(_static.Position, 3, Rlgl.FLOAT, false, BatchVertex.Size, 0);
             Attribute(_static.Normal, 3, Rlgl.FLOAT, false, BatchVertex.Size, 12);
             Attribute(_static.Color, 4, Rlgl.UNSIGNED_BYTE, true, BatchVertex.Size, 24);
-            Attribute(_static.Origin, 3, Rlgl.FLOAT, false, BatchVertex.Size, 28);
+            // Only the shadow stage reads where a caster stands; the location is the same in both.
+            Attribute(_staticShadow.Origin, 3, Rlgl.FLOAT, false, BatchVertex.Size, 28);
             Rlgl.DisableVertexArray();
         }
     }
@@ -302,6 +311,8 @@ internal sealed unsafe class BatchDrawer
         _instanceVbo = 0;
         Raylib.UnloadShader(_static.Shader);
         Raylib.UnloadShader(_instanced.Shader);
+        Raylib.UnloadShader(_staticReceiver.Shader);
+        Raylib.UnloadShader(_instancedReceiver.Shader);
         Raylib.UnloadShader(_staticShadow.Shader);
         Raylib.UnloadShader(_instancedShadow.Shader);
     }

@@ -240,29 +240,46 @@ public sealed unsafe class RaylibRenderer : EngineSystem
                 var mesh = _shapes[s][i].Mesh;
                 if (!ids.TryGetValue(mesh.VaoId, out int id))
                 {
-                    var positions = new Vector3[mesh.VertexCount];
-                    var normals = new Vector3[mesh.VertexCount];
-                    for (int v = 0; v < mesh.VertexCount; v++)
-                    {
-                        positions[v] = new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]);
-                        normals[v] = new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]);
-                    }
-                    int[] indices = Array.Empty<int>();
-                    if (mesh.Indices != null)
-                    {
-                        indices = new int[mesh.TriangleCount * 3];
-                        for (int k = 0; k < indices.Length; k++) indices[k] = mesh.Indices[k];
-                    }
+                    var (positions, normals, indices) = Arrays(mesh);
                     var shape = (PrimitiveType)s;
-                    ids[mesh.VaoId] = id = geometry.AddMesh(positions, normals, indices, closed: shape is not (PrimitiveType.Plane or PrimitiveType.Quad));
+                    bool closed = shape is not (PrimitiveType.Plane or PrimitiveType.Quad);
+                    ids[mesh.VaoId] = id = geometry.AddMesh(positions, normals, indices, closed);
                     var proxy = _shadowShapes[s][i].Mesh;
-                    if (proxy.VaoId != mesh.VaoId) proxies.Add((id, proxy));
+                    if (proxy.VaoId != mesh.VaoId)
+                    {
+                        proxies.Add((id, proxy));
+                        // The shadow's coarser round mesh also draws copies that are only a few pixels across.
+                        if (!ids.TryGetValue(proxy.VaoId, out int coarse))
+                        {
+                            var (p, n, k) = Arrays(proxy);
+                            ids[proxy.VaoId] = coarse = geometry.AddMesh(p, n, k, closed);
+                        }
+                        geometry.SetCoarser(id, coarse);
+                    }
                 }
                 pieces[i] = new GeometryPiece(id, _shapes[s][i].Placement);
             }
             geometry.SetShape((PrimitiveType)s, pieces);
         }
         return geometry;
+    }
+
+    private static (Vector3[] Positions, Vector3[] Normals, int[] Indices) Arrays(RL.Mesh mesh)
+    {
+        var positions = new Vector3[mesh.VertexCount];
+        var normals = new Vector3[mesh.VertexCount];
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            positions[v] = new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]);
+            normals[v] = new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]);
+        }
+        int[] indices = Array.Empty<int>();
+        if (mesh.Indices != null)
+        {
+            indices = new int[mesh.TriangleCount * 3];
+            for (int k = 0; k < indices.Length; k++) indices[k] = mesh.Indices[k];
+        }
+        return (positions, normals, indices);
     }
 
     private const float SceneryCellSize = 36f;
@@ -575,15 +592,17 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             setup = new ShadowSetup(flatten, camera.Transform.Position, RenderSettings.ShadowDistance);
         }
         var volume = new ViewVolume(_cameraPosition, _cameraRotation, _cullOrthographic, _cullTanY, _cullTanX / _cullTanY, _cullNear, _cullFar);
-        _batcher!.Cull(_cull, volume, mask, setup);
+        _batcher!.Cull(_cull, volume, mask, setup, vh);
         Rlgl.DrawRenderBatchActive();
         _drawer.Upload(_cull);
         var viewProjection = RaylibSpace.ToNative(_view * _projection);
         var identity = Matrix4x4.Identity;
         var white = Vector4.One;
 
-        for (int i = 0; i < _cull.Receivers.Count; i++) DrawBatchRange(_drawer.Static, _cull.Receivers[i], 0, _cull.Receivers[i].ReceiverCount, viewProjection, identity, white, 0f, Vector3.Zero);
-        DrawInstanceSet(_drawer.Instanced, _cull.ReceiverInstances, viewProjection, identity, white);
+        for (int i = 0; i < _cull.Receivers.Count; i++) DrawBatchRange(_drawer.StaticReceiver, _cull.Receivers[i], 0, _cull.Receivers[i].ReceiverCount, viewProjection, identity, white, 0f, Vector3.Zero);
+        // Round receivers among the moving copies (a flame, a bubble) keep the per-pixel light.
+        DrawInstanceSet(_drawer.InstancedReceiver, _cull.ReceiverInstances, viewProjection, identity, white, faceted: true);
+        DrawInstanceSet(_drawer.Instanced, _cull.ReceiverInstances, viewProjection, identity, white, faceted: false);
         Rlgl.DisableShader();
         DrawSkyBehind(targetWidth, targetHeight, vx, vy, vw, vh);
         int receivers = _cull.Receivers.Count + _cull.ReceiverInstances.GroupCount;
@@ -644,9 +663,16 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         else Rlgl.DisableBackfaceCulling();
     }
 
-    private void DrawInstanceSet(BatchDrawer.Program p, InstanceSet set, in Matrix4x4 viewProjection, in Matrix4x4 post, Vector4 diffuse, bool? shadowOneSided = null)
+    /// <param name="faceted">Given, only the groups whose mesh is (or is not) faceted.</param>
+    private void DrawInstanceSet(BatchDrawer.Program p, InstanceSet set, in Matrix4x4 viewProjection, in Matrix4x4 post, Vector4 diffuse, bool? shadowOneSided = null, bool? faceted = null)
     {
         if (set.GroupCount == 0) return;
+        if (faceted is { } wanted)
+        {
+            bool any = false;
+            for (int g = 0; g < set.GroupCount && !any; g++) any = _batcher!.Geometry.IsFaceted(set[g].Mesh) == wanted;
+            if (!any) return;
+        }
         Rlgl.EnableShader(p.Shader.Id);
         Raylib.SetShaderValueMatrix(p.Shader, p.ViewProjection, viewProjection);
         Raylib.SetShaderValueMatrix(p.Shader, p.Model, post);
@@ -655,6 +681,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         for (int g = 0; g < set.GroupCount; g++)
         {
             var group = set[g];
+            if (faceted is { } only && _batcher!.Geometry.IsFaceted(group.Mesh) != only) continue;
             SetProgramEmission(p, group.HasEmission ? Rgb(group.Emission) : Vector3.Zero);
             if (shadowOneSided is { } oneSided) SetCulling(oneSided && _batcher!.Geometry.IsClosed(group.Mesh));
             _drawer.DrawGroup(p, group, slot + g, shadow: shadowOneSided is not null);
@@ -857,6 +884,8 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             var eye = RaylibSpace.Point(camera.Transform.Position);
             _drawer.Static.SetLighting(dir, lightColor, sky, ground, eye, fogValue, range);
             _drawer.Instanced.SetLighting(dir, lightColor, sky, ground, eye, fogValue, range);
+            _drawer.StaticReceiver.SetLighting(dir, lightColor, sky, ground, eye, fogValue, range);
+            _drawer.InstancedReceiver.SetLighting(dir, lightColor, sky, ground, eye, fogValue, range);
             Rlgl.DisableShader();
         }
     }

@@ -110,9 +110,14 @@ public static class GameAnalytics
         Record("SubscribeAdImpressions", string.Join(",", AdMediationCallbacks.All.Select(c => c.Format)));
     }
 
-    private static void OnImpression(string adUnitId, AdInfo info) =>
-        Record("AdImpression", info.Format + " unit=" + AnalyticsRecorder.Quote(adUnitId) + " network=" + AnalyticsRecorder.Quote(info.NetworkName)
-            + " placement=" + AnalyticsRecorder.Quote(info.Placement) + " revenue=" + AnalyticsRecorder.Number(info.Revenue) + " USD");
+    private static void OnImpression(string adUnitId, AdInfo info)
+    {
+        var b = AnalyticsRecorder.Detail().Append(EnumNames.Of(info.Format)).Append(" unit=");
+        AnalyticsRecorder.AppendQuoted(b, adUnitId).Append(" network=");
+        AnalyticsRecorder.AppendQuoted(b, info.NetworkName).Append(" placement=");
+        AnalyticsRecorder.AppendQuoted(b, info.Placement).Append(" revenue=");
+        AnalyticsRecorder.Record(ServiceName, "AdImpression", AnalyticsRecorder.AppendNumber(b, info.Revenue).Append(" USD"));
+    }
 
     public static void SetCustomDimension01(string dimension)
     {
@@ -121,16 +126,19 @@ public static class GameAnalytics
     }
 
     public static void NewAdEvent(GameAdAction action, GameAdType type, string sdkName, string placement) =>
-        Record("AdEvent", Ad(action, type, sdkName, placement));
+        AnalyticsRecorder.Record(ServiceName, "AdEvent", Ad(action, type, sdkName, placement));
 
     public static void NewAdEvent(GameAdAction action, GameAdType type, string sdkName, string placement, GameAdError error) =>
-        Record("AdEvent", Ad(action, type, sdkName, placement) + " error=" + error);
+        AnalyticsRecorder.Record(ServiceName, "AdEvent", Ad(action, type, sdkName, placement).Append(" error=").Append(EnumNames.Of(error)));
 
     public static void NewAdEvent(GameAdAction action, GameAdType type, string sdkName, string placement, long durationMs) =>
-        Record("AdEvent", Ad(action, type, sdkName, placement) + " duration=" + durationMs.ToString(CultureInfo.InvariantCulture));
+        AnalyticsRecorder.Record(ServiceName, "AdEvent", AnalyticsRecorder.AppendInvariant(Ad(action, type, sdkName, placement).Append(" duration="), durationMs));
 
-    private static string Ad(GameAdAction action, GameAdType type, string sdkName, string placement) =>
-        action + " " + type + " " + (sdkName ?? "") + " " + AnalyticsRecorder.Quote(placement);
+    private static StringBuilder Ad(GameAdAction action, GameAdType type, string sdkName, string placement)
+    {
+        var b = AnalyticsRecorder.Detail().Append(EnumNames.Of(action)).Append(' ').Append(EnumNames.Of(type)).Append(' ').Append(sdkName ?? "").Append(' ');
+        return AnalyticsRecorder.AppendQuoted(b, placement);
+    }
 
     public static void StartTimer(string name)
     {
@@ -164,10 +172,11 @@ public static class GameAnalytics
         return ms;
     }
 
-    public static void NewDesignEvent(string eventId) => Record("DesignEvent", AnalyticsRecorder.Quote(eventId));
+    public static void NewDesignEvent(string eventId) =>
+        AnalyticsRecorder.Record(ServiceName, "DesignEvent", AnalyticsRecorder.AppendQuoted(AnalyticsRecorder.Detail(), eventId));
 
     public static void NewDesignEvent(string eventId, float value) =>
-        Record("DesignEvent", AnalyticsRecorder.Quote(eventId) + " value=" + value.ToString("R", CultureInfo.InvariantCulture));
+        AnalyticsRecorder.Record(ServiceName, "DesignEvent", AnalyticsRecorder.AppendInvariant(AnalyticsRecorder.AppendQuoted(AnalyticsRecorder.Detail(), eventId).Append(" value="), value, "R"));
 
     public static void NewProgressionEvent(ProgressionStatus status, string progression01) => Progression(status, null, progression01);
 
@@ -186,15 +195,19 @@ public static class GameAnalytics
 
     private static void Progression(ProgressionStatus status, int? score, params string[] progressions)
     {
-        var b = new StringBuilder(status.ToString());
-        foreach (var p in progressions) b.Append(' ').Append(AnalyticsRecorder.Quote(p));
-        if (score is int s) b.Append(" score=").Append(s.ToString(CultureInfo.InvariantCulture));
-        Record("ProgressionEvent", b.ToString());
+        var b = AnalyticsRecorder.Detail().Append(EnumNames.Of(status));
+        foreach (var p in progressions) AnalyticsRecorder.AppendQuoted(b.Append(' '), p);
+        if (score is int s) AnalyticsRecorder.AppendInvariant(b.Append(" score="), s);
+        AnalyticsRecorder.Record(ServiceName, "ProgressionEvent", b);
     }
 
-    public static void NewResourceEvent(ResourceFlowType flow, string currency, float amount, string itemType, string itemId) =>
-        Record("ResourceEvent", flow + " " + AnalyticsRecorder.Quote(currency) + " " + amount.ToString("R", CultureInfo.InvariantCulture)
-            + " type=" + AnalyticsRecorder.Quote(itemType) + " id=" + AnalyticsRecorder.Quote(itemId));
+    public static void NewResourceEvent(ResourceFlowType flow, string currency, float amount, string itemType, string itemId)
+    {
+        var b = AnalyticsRecorder.Detail().Append(EnumNames.Of(flow)).Append(' ');
+        AnalyticsRecorder.AppendInvariant(AnalyticsRecorder.AppendQuoted(b, currency).Append(' '), amount, "R").Append(" type=");
+        AnalyticsRecorder.AppendQuoted(b, itemType).Append(" id=");
+        AnalyticsRecorder.Record(ServiceName, "ResourceEvent", AnalyticsRecorder.AppendQuoted(b, itemId));
+    }
 
     private static void Record(string call, string detail) => AnalyticsRecorder.Record(ServiceName, call, detail);
 }

@@ -81,8 +81,9 @@ public interface IAttributionBackend
 
 /// <summary>
 /// The install-attribution SDK: started once with a configuration, it reports the attribution
-/// through the configuration's callback and answers the advertising id. Events and ad revenue
-/// are kept in memory (newest last) for whoever inspects them.
+/// through the configuration's callback and answers the advertising id. The latest events and ad
+/// revenues are kept in memory (newest last, at most <see cref="AnalyticsRecorder.MaxCalls"/> each)
+/// for whoever inspects them; the analytics log has them all.
 /// </summary>
 public static class AttributionSdk
 {
@@ -90,8 +91,8 @@ public static class AttributionSdk
     public const string ServiceName = "attribution";
 
     private static IAttributionBackend _backend = new DesktopAttributionBackend();
-    private static readonly List<AttributionEvent> Events = new();
-    private static readonly List<AdRevenue> Revenues = new();
+    private static readonly KeptCalls<AttributionEvent> Events = new();
+    private static readonly KeptCalls<AdRevenue> Revenues = new();
 
     static AttributionSdk() => EngineStatics.RegisterReset(() =>
     {
@@ -116,9 +117,9 @@ public static class AttributionSdk
     /// <summary>The attribution last reported.</summary>
     public static AttributionInfo? Attribution { get; private set; }
 
-    public static IReadOnlyList<AttributionEvent> TrackedEvents => Events;
+    public static IReadOnlyList<AttributionEvent> TrackedEvents => Events.ToArray();
 
-    public static IReadOnlyList<AdRevenue> TrackedAdRevenues => Revenues;
+    public static IReadOnlyList<AdRevenue> TrackedAdRevenues => Revenues.ToArray();
 
     /// <summary>Starts the SDK; a second start, or one without an app token, is refused with a log line.</summary>
     public static void Start(AttributionConfig config)
@@ -157,7 +158,8 @@ public static class AttributionSdk
             return;
         }
         Events.Add(attributionEvent);
-        AnalyticsRecorder.Record(ServiceName, "TrackEvent", AnalyticsRecorder.Quote(attributionEvent.Token) + " " + AnalyticsRecorder.Object(attributionEvent.CallbackParameters));
+        var b = AnalyticsRecorder.AppendQuoted(AnalyticsRecorder.Detail(), attributionEvent.Token).Append(' ');
+        AnalyticsRecorder.Record(ServiceName, "TrackEvent", AnalyticsRecorder.AppendObject(b, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(attributionEvent.CallbackParameters)));
         _backend.TrackEvent(attributionEvent);
     }
 
@@ -170,8 +172,11 @@ public static class AttributionSdk
         }
         var record = new AdRevenue(source, revenue, currency, network, adUnit, placement);
         Revenues.Add(record);
-        AnalyticsRecorder.Record(ServiceName, "TrackAdRevenue", AnalyticsRecorder.Quote(source) + " " + AnalyticsRecorder.Number(revenue) + " " + currency
-            + " network=" + AnalyticsRecorder.Quote(network) + " unit=" + AnalyticsRecorder.Quote(adUnit) + " placement=" + AnalyticsRecorder.Quote(placement));
+        var b = AnalyticsRecorder.AppendQuoted(AnalyticsRecorder.Detail(), source).Append(' ');
+        AnalyticsRecorder.AppendNumber(b, revenue).Append(' ').Append(currency).Append(" network=");
+        AnalyticsRecorder.AppendQuoted(b, network).Append(" unit=");
+        AnalyticsRecorder.AppendQuoted(b, adUnit).Append(" placement=");
+        AnalyticsRecorder.Record(ServiceName, "TrackAdRevenue", AnalyticsRecorder.AppendQuoted(b, placement));
         _backend.TrackAdRevenue(record);
     }
 }
@@ -223,14 +228,21 @@ public sealed class DesktopAttributionBackend : IAttributionBackend
 
     public void RequestAdvertisingId(Action<string?> answer) => MainThread.Post(() => answer(ZeroAdvertisingId));
 
-    public void TrackEvent(AttributionEvent attributionEvent) =>
-        Info("[Attribution] event " + attributionEvent.Token + string.Concat(attributionEvent.CallbackParameters.Select(p => " " + p.Key + "=" + p.Value)));
+    // The lines are built only at a level that keeps them.
+    public void TrackEvent(AttributionEvent attributionEvent)
+    {
+        if (LogsInfo) Log.Info("[Attribution] event " + attributionEvent.Token + string.Concat(attributionEvent.CallbackParameters.Select(p => " " + p.Key + "=" + p.Value)));
+    }
 
-    public void TrackAdRevenue(AdRevenue revenue) =>
-        Info("[Attribution] ad revenue " + revenue.Source + " " + revenue.Revenue.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + revenue.Currency);
+    public void TrackAdRevenue(AdRevenue revenue)
+    {
+        if (LogsInfo) Log.Info("[Attribution] ad revenue " + revenue.Source + " " + revenue.Revenue.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + revenue.Currency);
+    }
+
+    private bool LogsInfo => _level <= AttributionLogLevel.Info && Log.IsLogTypeAllowed(LogType.Log);
 
     private void Info(string line)
     {
-        if (_level <= AttributionLogLevel.Info) Log.Info(line);
+        if (LogsInfo) Log.Info(line);
     }
 }

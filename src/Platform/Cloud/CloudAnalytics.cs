@@ -40,6 +40,76 @@ public sealed class CloudParameter
     };
 }
 
+/// <summary>
+/// One typed event parameter as a value: what a caller that logs often hands over (from a reused
+/// buffer) instead of a <see cref="CloudParameter"/> object a call.
+/// </summary>
+public readonly struct CloudValue
+{
+    private enum Kind : byte { Text, Long, Double }
+
+    private readonly Kind _kind;
+    private readonly string? _text;
+    private readonly long _long;
+    private readonly double _double;
+
+    public CloudValue(string name, string value)
+    {
+        Name = name ?? "";
+        _kind = Kind.Text;
+        _text = value ?? "";
+        _long = 0;
+        _double = 0;
+    }
+
+    public CloudValue(string name, long value)
+    {
+        Name = name ?? "";
+        _kind = Kind.Long;
+        _text = null;
+        _long = value;
+        _double = 0;
+    }
+
+    public CloudValue(string name, double value)
+    {
+        Name = name ?? "";
+        _kind = Kind.Double;
+        _text = null;
+        _long = 0;
+        _double = value;
+    }
+
+    public string Name { get; }
+
+    public CloudParameter ToParameter() => _kind switch
+    {
+        Kind.Long => new CloudParameter(Name, _long),
+        Kind.Double => new CloudParameter(Name, _double),
+        _ => new CloudParameter(Name, _text ?? ""),
+    };
+
+    /// <summary>The member as the log file shows it: texts quoted, numbers bare.</summary>
+    public StringBuilder AppendJsonMember(StringBuilder b)
+    {
+        AnalyticsRecorder.AppendQuoted(b, Name).Append(':');
+        return _kind switch
+        {
+            Kind.Long => AnalyticsRecorder.AppendInvariant(b, _long),
+            Kind.Double => AnalyticsRecorder.AppendNumber(b, _double),
+            _ => AnalyticsRecorder.AppendQuoted(b, _text),
+        };
+    }
+
+    internal static CloudValue Of(CloudParameter p) => p.Value switch
+    {
+        long l => new CloudValue(p.Name, l),
+        double d => new CloudValue(p.Name, d),
+        string t => new CloudValue(p.Name, t),
+        _ => new CloudValue(p.Name, p.Value?.ToString() ?? ""),
+    };
+}
+
 /// <summary>One logged event with its parameters in the order given.</summary>
 public sealed record CloudEvent(string Name, IReadOnlyList<CloudParameter> Parameters)
 {
@@ -47,8 +117,9 @@ public sealed record CloudEvent(string Name, IReadOnlyList<CloudParameter> Param
 }
 
 /// <summary>
-/// The cloud app's event analytics: named events with typed parameters. The desktop keeps them
-/// (newest last) and writes each to the analytics log; nothing is sent anywhere.
+/// The cloud app's event analytics: named events with typed parameters. The desktop keeps the
+/// latest (newest last, at most <see cref="AnalyticsRecorder.MaxCalls"/>) and writes each to the
+/// analytics log; nothing is sent anywhere.
 /// </summary>
 public static class CloudAnalytics
 {
@@ -58,7 +129,8 @@ public static class CloudAnalytics
     public const string EventAdImpression = "ad_impression";
 
     private static readonly object Gate = new();
-    private static readonly List<CloudEvent> Events = new();
+    // The parameters of the kept events share one store: logging costs no garbage.
+    private static readonly KeptRecords<string, CloudValue> Events = new(8 * AnalyticsRecorder.MaxCalls);
 
     static CloudAnalytics() => EngineStatics.RegisterReset(() =>
     {
@@ -69,27 +141,40 @@ public static class CloudAnalytics
     {
         get
         {
-            lock (Gate) return Events.ToArray();
+            lock (Gate)
+            {
+                var all = new CloudEvent[Events.Count];
+                for (int i = 0; i < all.Length; i++)
+                {
+                    var values = Events.Items(i);
+                    var parameters = new CloudParameter[values.Length];
+                    for (int p = 0; p < values.Length; p++) parameters[p] = values[p].ToParameter();
+                    all[i] = new CloudEvent(Events.Header(i), parameters);
+                }
+                return all;
+            }
         }
     }
 
     public static void LogEvent(string name, params CloudParameter[] parameters) => LogEvent(name, (IEnumerable<CloudParameter>)parameters);
 
-    public static void LogEvent(string name, IEnumerable<CloudParameter>? parameters)
+    public static void LogEvent(string name, IEnumerable<CloudParameter>? parameters) =>
+        LogEvent(name, (parameters?.Where(p => p is not null).Select(CloudValue.Of).ToArray() ?? Array.Empty<CloudValue>()).AsSpan());
+
+    public static void LogEvent(string name, ReadOnlySpan<CloudValue> parameters)
     {
-        var list = parameters?.Where(p => p is not null).ToArray() ?? Array.Empty<CloudParameter>();
-        var e = new CloudEvent(name ?? "", list);
+        name ??= "";
         lock (Gate)
         {
-            if (Events.Count == AnalyticsRecorder.MaxCalls) Events.RemoveAt(0);
-            Events.Add(e);
+            Events.Add(name, parameters);
         }
-        var b = new StringBuilder("{");
-        foreach (var p in list)
+        var b = AnalyticsRecorder.Detail();
+        AnalyticsRecorder.AppendQuoted(b, name).Append(" {");
+        for (int i = 0; i < parameters.Length; i++)
         {
-            if (b.Length > 1) b.Append(',');
-            b.Append(p.ToJsonMember());
+            if (i > 0) b.Append(',');
+            parameters[i].AppendJsonMember(b);
         }
-        AnalyticsRecorder.Record(ServiceName, "LogEvent", AnalyticsRecorder.Quote(e.Name) + " " + b.Append('}'));
+        AnalyticsRecorder.Record(ServiceName, "LogEvent", b.Append('}'));
     }
 }

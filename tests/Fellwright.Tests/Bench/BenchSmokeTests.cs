@@ -58,6 +58,17 @@ public class PlayedBenchSmokeTests
     }
 
     [Fact]
+    public void TheSessionPlaysAndCountsEachGenerationsCollections()
+    {
+        var results = Program.RunAll(true, "Session");
+        Assert.DoesNotContain(results, r => r.Figure.StartsWith("the scripted player stopped", StringComparison.Ordinal));
+        Assert.True(results.Single(r => r.Figure == "  frames").Value > 0);
+        foreach (int generation in new[] { 0, 1, 2 })
+            Assert.InRange(results.Single(r => r.Figure == "gen-" + generation + " collections over the session").Value, 0, 1000);
+        Assert.True(double.IsFinite(results.Single(r => r.Figure == "allocated per frame of active play").Least!.Value));
+    }
+
+    [Fact]
     public void DroppedPiecesSettleOnTheFloor()
     {
         var results = Program.RunAll(true, "PhysicsDrop");

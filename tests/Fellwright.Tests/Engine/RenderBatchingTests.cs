@@ -12,12 +12,13 @@ public sealed class RenderBatchingTests
     private sealed class Fixture : IDisposable
     {
         public readonly TestWorld World = new();
-        public readonly RenderBatcher Batcher = new(PrimitiveGeometry.CreateBoxes(), 24f) { SettleFrames = 10 };
+        public readonly RenderBatcher Batcher;
         public readonly RenderView View = new();
         public Camera Camera = null!;
 
-        public Fixture()
+        public Fixture(PrimitiveGeometry? geometry = null)
         {
+            Batcher = new RenderBatcher(geometry ?? PrimitiveGeometry.CreateBoxes(), 24f) { SettleFrames = 10 };
             Camera = World.Create<Camera>("cam");
             Camera.Transform.Position = new Vector3(0f, 40f, -30f);
             Camera.Transform.LookAt(new Vector3(0f, 0f, 10f));
@@ -220,6 +221,47 @@ public sealed class RenderBatchingTests
         Assert.Equal(1, f.View.ShadowInstances.GroupCount);
         Assert.Equal(300, f.View.ShadowInstances.InstanceCount);
         Assert.Empty(f.Batcher.Batches);
+    }
+
+    /// <summary>A copy a few pixels across is drawn with its mesh's coarser version; its shadow and every near copy keep the mesh.</summary>
+    [Fact]
+    public void CopiesDrawnSmallTakeTheCoarserMeshAndTheirShadowsKeepTheirOwn()
+    {
+        var geometry = PrimitiveGeometry.CreateBoxes();
+        int fine = geometry.PiecesOf(PrimitiveType.Cylinder)[0].Mesh;
+        int coarse = geometry.AddMesh(geometry.Positions(fine), geometry.Normals(fine), closed: true);
+        geometry.SetCoarser(fine, coarse);
+        Assert.Equal(coarse, geometry.CoarserOf(fine));
+        Assert.Equal(-1, geometry.CoarserOf(coarse));
+        Assert.Throws<ArgumentOutOfRangeException>(() => geometry.SetCoarser(fine, fine));
+        // A box's faces are flat (lit per corner, as it is per pixel); a corner with its own normal makes a mesh round.
+        Assert.True(geometry.IsFaceted(fine));
+        int round = geometry.AddMesh(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ }, new[] { Vector3.UnitY, Vector3.UnitY, Vector3.Normalize(Vector3.One) });
+        Assert.False(geometry.IsFaceted(round));
+        using var f = new Fixture(geometry);
+        f.Camera.Transform.Position = new Vector3(0f, 2f, 0f);
+        f.Camera.Transform.LookAt(new Vector3(0f, 2f, 100f));
+        f.Camera.FieldOfView = 60f;
+        // A metre-wide log 3 m away spans about 170 pixels of radius on a 960-pixel view; 250 m away, under two.
+        Primitives.Create(PrimitiveType.Cylinder, "near").At(new Vector3(0f, 1f, 3f));
+        Primitives.Create(PrimitiveType.Cylinder, "far").At(new Vector3(0f, 1f, 250f));
+        f.Frame();
+        var volume = ViewVolume.For(f.Camera, 9f / 16f);
+        var shadows = new ShadowSetup(f.Sun, f.Camera.Transform.Position, 400f);
+
+        f.Batcher.Cull(f.View, volume, f.Camera.CullingMask, shadows, viewHeightPixels: 960f);
+        var groups = Enumerable.Range(0, f.View.OpaqueInstances.GroupCount).Select(i => f.View.OpaqueInstances[i]).ToDictionary(g => g.Mesh, g => g.Count);
+        Assert.Equal(new Dictionary<int, int> { [fine] = 1, [coarse] = 1 }, groups);
+        Assert.Equal(1, f.View.ShadowInstances.GroupCount);
+        Assert.Equal(fine, f.View.ShadowInstances[0].Mesh);
+        Assert.Equal(2, f.View.ShadowInstances[0].Count);
+
+        // Without the view's size nothing is coarser.
+        f.Batcher.Cull(f.View, volume, f.Camera.CullingMask, shadows);
+        Assert.Equal(1, f.View.OpaqueInstances.GroupCount);
+        Assert.Equal(2, f.View.OpaqueInstances[0].Count);
+        Assert.True(volume.PixelRadius(new Vector3(0f, 2f, 250f), 0.5f, 960f) < RenderBatcher.CoarseBelowPixels);
+        Assert.Equal(float.PositiveInfinity, volume.PixelRadius(new Vector3(0f, 2f, 0.5f), 0.5f, 960f));
     }
 
     [Fact]

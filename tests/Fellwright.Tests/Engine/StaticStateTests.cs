@@ -29,6 +29,7 @@ public class StaticStateTests
         ["Fellwright.Engine.Log.WriteToConsole"] = "a choice of the executable (the desktop writes to the console, tests and benches do not), not world state",
         ["Norvane.Util.FrameHelper.MinFPS"] = "starts at the largest float, which no stand-in can exceed; the reset puts it back there",
         ["Fellwright.Engine.EngineObject._nextInstanceId"] = "ids only need to be unique, never to start again at one",
+        ["Fellwright.Platform.Analytics.AnalyticsRecorder._file"] = "the open analytics.log, closed by the reset; no stand-in file can be made",
     };
 
     private static readonly Assembly[] GameAssemblies =

@@ -18,6 +18,8 @@ public sealed class PrimitiveGeometry
     private readonly List<Vector3[]> _normals = new();
     private readonly List<ushort[]> _indices = new();
     private readonly List<bool> _closed = new();
+    private readonly List<int> _coarser = new();
+    private readonly List<bool> _faceted = new();
     private readonly GeometryPiece[][] _shapes = new GeometryPiece[Enum.GetValues<PrimitiveType>().Length][];
 
     public PrimitiveGeometry(Matrix4x4 space)
@@ -64,10 +66,39 @@ public sealed class PrimitiveGeometry
         _normals.Add(mesh.Normals);
         _indices.Add(mesh.Indices);
         _closed.Add(closed);
+        _coarser.Add(-1);
+        _faceted.Add(Faceted(mesh.Normals, mesh.Indices));
         return _positions.Count - 1;
     }
 
     public bool IsClosed(int mesh) => _closed[mesh];
+
+    /// <summary>
+    /// Gives <paramref name="mesh"/> a version with fewer corners around the same outline, drawn for
+    /// copies that are only a few pixels across: there the missing corners are under a pixel away,
+    /// and software GL pays for every corner of every copy.
+    /// </summary>
+    public void SetCoarser(int mesh, int coarser)
+    {
+        if ((uint)coarser >= (uint)_positions.Count || coarser == mesh) throw new ArgumentOutOfRangeException(nameof(coarser));
+        _coarser[mesh] = coarser;
+    }
+
+    /// <summary>Every triangle's corners share one normal (a box, a plane): lit per corner, it shades as it does per pixel.</summary>
+    public bool IsFaceted(int mesh) => _faceted[mesh];
+
+    private static bool Faceted(Vector3[] normals, ushort[] indices)
+    {
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            var n = normals[indices[i]];
+            if (normals[indices[i + 1]] != n || normals[indices[i + 2]] != n) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The coarser version of a mesh, or -1.</summary>
+    public int CoarserOf(int mesh) => _coarser[mesh];
 
     /// <summary>
     /// A cylinder's or a cone's side is tessellated in stacked rings, but between its end rings it

@@ -429,8 +429,15 @@ public sealed class RenderBatcher
         _dirty.Clear();
     }
 
+    /// <summary>
+    /// A copy whose round cross-section spans fewer pixels of radius than this is drawn with its
+    /// mesh's coarser version, where it has one (see <see cref="PrimitiveGeometry.SetCoarser"/>).
+    /// </summary>
+    public const float CoarseBelowPixels = 8f;
+
     /// <summary>Fills the view with what the camera's volume sees, and (given a shadow setup) what casts shadows into it.</summary>
-    public void Cull(RenderView view, in ViewVolume volume, int cullingMask, ShadowSetup? shadows)
+    /// <param name="viewHeightPixels">The view's height on the target; with it, copies drawn small take their meshes' coarser versions (0: never).</param>
+    public void Cull(RenderView view, in ViewVolume volume, int cullingMask, ShadowSetup? shadows, float viewHeightPixels = 0f)
     {
         view.Clear();
         bool shadowing = shadows.HasValue;
@@ -502,8 +509,9 @@ public sealed class RenderBatcher
                 var pieces = Geometry.PiecesOf(part.Shape);
                 for (int k = 0; k < pieces.Length; k++)
                 {
-                    var m = space * (pieces[k].Placement * part.LocalMatrix * world) * space;
-                    if (inView && opaque) drawn.Add(pieces[k].Mesh, emits, emission, m, packed);
+                    var placed = pieces[k].Placement * part.LocalMatrix * world;
+                    var m = space * placed * space;
+                    if (inView && opaque) drawn.Add(DrawnMesh(pieces[k].Mesh, placed, volume, viewHeightPixels), emits, emission, m, packed);
                     if (casts) view.ShadowInstances.Add(pieces[k].Mesh, false, default, m, uint.MaxValue);
                 }
             }
@@ -522,6 +530,18 @@ public sealed class RenderBatcher
             }
             blended[j + 1] = r;
         }
+    }
+
+    /// <summary>The mesh a copy is drawn with: the coarser version when its round side spans only a few pixels.</summary>
+    private int DrawnMesh(int mesh, in Matrix4x4 placed, in ViewVolume volume, float viewHeightPixels)
+    {
+        int coarser = Geometry.CoarserOf(mesh);
+        if (coarser < 0 || viewHeightPixels <= 0f) return mesh;
+        // Round shapes are round about their y axis: the radius is half the longer of the x and z axes.
+        float radius = 0.5f * MathF.Sqrt(MathF.Max(
+            placed.M11 * placed.M11 + placed.M12 * placed.M12 + placed.M13 * placed.M13,
+            placed.M31 * placed.M31 + placed.M32 * placed.M32 + placed.M33 * placed.M33));
+        return volume.PixelRadius(placed.Translation, radius, viewHeightPixels) < CoarseBelowPixels ? coarser : mesh;
     }
 
     private static void SortByDistance(List<StaticBatch> batches, Vector3 eye)

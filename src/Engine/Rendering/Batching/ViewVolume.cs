@@ -35,6 +35,17 @@ public readonly struct ViewVolume
 
     public Vector3 Position => _position;
 
+    /// <summary>
+    /// How many pixels a sphere's radius spans on a view <paramref name="viewHeightPixels"/> high;
+    /// infinity for one that reaches the camera's plane.
+    /// </summary>
+    public float PixelRadius(Vector3 centre, float radius, float viewHeightPixels)
+    {
+        if (_orthographic) return radius * viewHeightPixels / (2f * _tanY);
+        float depth = Vector3.Transform(centre - _position, _inverseRotation).Z - radius;
+        return depth <= _near ? float.PositiveInfinity : radius * viewHeightPixels / (2f * _tanY * depth);
+    }
+
     public bool Intersects(in Bounds bounds)
     {
         var local = Vector3.Transform(bounds.Center - _position, _inverseRotation);

@@ -115,7 +115,35 @@ public abstract class AnalyticsEventsLoggerBase : AnalyticsLoggerBase
     [RuntimeOnly] private AnalyticsChannel.InterstitialAdShownEventHandler? _onInterstitial;
     [RuntimeOnly] private AnalyticsChannel.SettingsEventHolder? _onSettings;
 
-    protected static string CurrentLevel => "Level-" + LevelManager.GetActiveLevel().ToString(Inv);
+    protected static string CurrentLevel
+    {
+        get
+        {
+            // Asked by every event: the text is kept for the level it was made for.
+            int level = LevelManager.GetActiveLevel();
+            if (level != _levelTextFor || _levelText is null)
+            {
+                _levelText = "Level-" + level.ToString(Inv);
+                _levelTextFor = level;
+            }
+            return _levelText;
+        }
+    }
+
+    static AnalyticsEventsLoggerBase() => EngineStatics.RegisterReset(() =>
+    {
+        _levelText = null;
+        _levelTextFor = 0;
+        _fpsText = null;
+        _fpsTextLevel = null;
+        _fpsTextFor = 0;
+    });
+
+    private static string? _levelText;
+    private static int _levelTextFor;
+    private static string? _fpsText;
+    private static string? _fpsTextLevel;
+    private static int _fpsTextFor;
 
     protected static float TotalPlayTime => AnalyticsDataCenter.TotalPlayTime;
 
@@ -163,7 +191,8 @@ public abstract class AnalyticsEventsLoggerBase : AnalyticsLoggerBase
     protected void LogCustomEventWithTotalPlayTime(string text)
     {
         float playTime = TotalPlayTime;
-        LogMessage(string.Format(Inv, "{0} | Play Time:{1}", text, playTime));
+        // The console line is made only where it is kept (not in a release build).
+        if (LoggingEnabled && Log.IsLogTypeAllowed(LogType.Log)) LogMessage(string.Format(Inv, "{0} | Play Time:{1}", text, playTime));
         SendDesignEvent(text, playTime);
     }
 
@@ -176,8 +205,20 @@ public abstract class AnalyticsEventsLoggerBase : AnalyticsLoggerBase
 
     private void OnGameplayStarted() => SafeExecute(() => LogCustomEventWithTotalPlayTime(CurrentLevel + ":Level-Started"));
 
-    private void OnAverageFps(int averageFps) =>
-        SafeExecute(() => LogCustomEventWithTotalPlayTime(string.Format(Inv, "{0}:FPS:{1}", CurrentLevel, averageFps)));
+    private void OnAverageFps(int averageFps) => SafeExecute(() => LogCustomEventWithTotalPlayTime(FpsText(averageFps)));
+
+    // Sent every minute, mostly with the same rate: the text is kept for the next one.
+    private static string FpsText(int averageFps)
+    {
+        string level = CurrentLevel;
+        if (_fpsText is null || averageFps != _fpsTextFor || !ReferenceEquals(level, _fpsTextLevel))
+        {
+            _fpsText = string.Format(Inv, "{0}:FPS:{1}", level, averageFps);
+            _fpsTextFor = averageFps;
+            _fpsTextLevel = level;
+        }
+        return _fpsText;
+    }
 
     private void OnPlayTimeReached(int minutes) =>
         SafeExecute(() => LogCustomEventWithTotalPlayTime(string.Format(Inv, "{0}:Level-Session-Time:{1}", CurrentLevel, minutes)));

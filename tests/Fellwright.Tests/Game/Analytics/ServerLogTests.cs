@@ -222,6 +222,35 @@ public class ServerLogTests
         Assert.Single(server.Requests);
     }
 
+    public static TheoryData<string, object?[]> EventRowCases => new()
+    {
+        { "ad_banner", new object?[] { "action", "show", "placement", "bottom", "is_first", 1 } },
+        { "ad_impression", new object?[] { "ad_platform", "applovin", "value", 0.0012, "revenue", 0.0012, "currency", "USD" } },
+        // Names the basic fields already took, and their "_" forms, keep every value.
+        { "level_end", new object?[] { "event_name", "again", "date", "d", "date_", "d_", "country", "KR", "timespent", 12.5 } },
+        { "mixed", new object?[] { "l", 5L, "f", 1e-5f, "inf", double.PositiveInfinity, "b", false, "none", null, "t", "a\"b\\c\n한 😀" } },
+        { "empty", new object?[0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EventRowCases))]
+    public void AnEventRowIsWrittenAsTheRowObjectsWroteIt(string eventName, object?[] pairs)
+    {
+        using var world = NewWorld("");
+        new ManualTelemetryClock(T0);
+        DeviceInstallationInfo.SetUserAcquisitionChannel("null", "spring sale \"2026\"");
+        var map = new Dictionary<string, object?>();
+        for (int i = 0; i < pairs.Length; i += 2) map[(string)pairs[i]!] = pairs[i + 1];
+
+        NvAnalyticHelper.Log(eventName, map);
+        NvAnalyticHelper.Log(eventName, (IEnumerable<KeyValuePair<string, object?>>)map.ToList());
+
+        string expected = Logger.Envelope(Logger.EventKind, Logger.DictionaryToJson(NvAnalyticHelper.EventRow(eventName, map)));
+        var rows = Fellwright.Platform.Analytics.AnalyticsRecorder.Recorded(Logger.ServiceName);
+        Assert.Equal(new[] { expected, expected }, rows.TakeLast(2).Select(r => r.Detail));
+        Assert.Equal(2, File.ReadAllLines(Fellwright.Platform.Analytics.AnalyticsRecorder.FilePath).Count(l => l.EndsWith(" server-log _ga " + expected, StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void DictionaryToJsonWritesEachKindOfValueAsTheCollectorExpects()
     {

@@ -192,6 +192,17 @@ namespace Norvane.Core.AnalyticsV2
             foreach (var p in _userPropertySet_Double.Values) list.Add(new CloudParameter(p.Name, p.Value));
         }
 
+        internal static int UserPropertyCount => _userPropertySet_String.Count + _userPropertySet_Long.Count + _userPropertySet_Double.Count;
+
+        /// <summary>As <see cref="TryAppendUserPropertiesToFBParam"/>, as values from index n of a buffer with room for them; gives the new count.</summary>
+        internal static int AppendUserProperties(CloudValue[] values, int n)
+        {
+            foreach (var p in _userPropertySet_String.Values) values[n++] = new CloudValue(p.Name, p.Value ?? "");
+            foreach (var p in _userPropertySet_Long.Values) values[n++] = new CloudValue(p.Name, p.Value);
+            foreach (var p in _userPropertySet_Double.Values) values[n++] = new CloudValue(p.Name, p.Value);
+            return n;
+        }
+
         /// <summary>Doubles, then 64-bit integers, then strings, so a string property wins a shared key.</summary>
         public static void TryAppendUserPropertiesTo(Dictionary<string, string>? map)
         {

@@ -67,7 +67,10 @@ namespace Norvane.Core.AnalyticsV2.Delegator
         protected void Add(T handler) => (_handlers ??= new List<T>()).Add(handler);
 
         /// <summary>Calls every handler, each on its own.</summary>
-        protected void Fan(string operation, Action<T> call)
+        protected void Fan(string operation, Action<T> call) => Fan(operation, call, static (h, c) => c(h));
+
+        /// <summary>As above, the call's arguments handed over as a state, so a static lambda needs no closure object a call.</summary>
+        protected void Fan<TState>(string operation, TState state, Action<T, TState> call)
         {
             var handlers = _handlers;
             if (handlers is null) return;
@@ -77,7 +80,7 @@ namespace Norvane.Core.AnalyticsV2.Delegator
                 var handler = handlers[i];
                 try
                 {
-                    call(handler);
+                    call(handler, state);
                 }
                 catch (Exception e)
                 {
@@ -90,42 +93,42 @@ namespace Norvane.Core.AnalyticsV2.Delegator
 
     public abstract class AdsEventDelegator : EventDelegator<IAdsEventHandler>
     {
-        public virtual void Prompt(string placement) => Fan(nameof(Prompt), h => h.Prompt(placement));
+        public virtual void Prompt(string placement) => Fan(nameof(Prompt), placement, static (h, s) => h.Prompt(s));
 
-        public virtual void Load(string placement) => Fan(nameof(Load), h => h.Load(placement));
+        public virtual void Load(string placement) => Fan(nameof(Load), placement, static (h, s) => h.Load(s));
 
-        public virtual void FailedToLoad(string placement, ErrorInfo errorInfo) => Fan(nameof(FailedToLoad), h => h.FailedToLoad(placement, errorInfo));
+        public virtual void FailedToLoad(string placement, ErrorInfo errorInfo) => Fan(nameof(FailedToLoad), (placement, errorInfo), static (h, s) => h.FailedToLoad(s.Item1, s.Item2));
 
         public virtual void FailedToLoad(string placement, EErrorFromType fromType, int errorCode, string errorStr) =>
             FailedToLoad(placement, new ErrorInfo(fromType, errorCode, errorStr));
 
-        public virtual void Loaded(string placement) => Fan(nameof(Loaded), h => h.Loaded(placement));
+        public virtual void Loaded(string placement) => Fan(nameof(Loaded), placement, static (h, s) => h.Loaded(s));
 
-        public virtual void Start(string placement) => Fan(nameof(Start), h => h.Start(placement));
+        public virtual void Start(string placement) => Fan(nameof(Start), placement, static (h, s) => h.Start(s));
 
-        public virtual void FailedToStart(string placement, ErrorInfo errorInfo) => Fan(nameof(FailedToStart), h => h.FailedToStart(placement, errorInfo));
+        public virtual void FailedToStart(string placement, ErrorInfo errorInfo) => Fan(nameof(FailedToStart), (placement, errorInfo), static (h, s) => h.FailedToStart(s.Item1, s.Item2));
 
         public virtual void FailedToStart(string placement, EErrorFromType fromType, int errorCode) =>
             FailedToStart(placement, new ErrorInfo(fromType, errorCode, null));
 
-        public virtual void Show(string placement) => Fan(nameof(Show), h => h.Show(placement));
+        public virtual void Show(string placement) => Fan(nameof(Show), placement, static (h, s) => h.Show(s));
 
-        public virtual void FailedToShow(string placement, ErrorInfo errorInfo) => Fan(nameof(FailedToShow), h => h.FailedToShow(placement, errorInfo));
+        public virtual void FailedToShow(string placement, ErrorInfo errorInfo) => Fan(nameof(FailedToShow), (placement, errorInfo), static (h, s) => h.FailedToShow(s.Item1, s.Item2));
 
         public virtual void FailedToShow(string placement, EErrorFromType fromType, int errorCode, string errorStr) =>
             FailedToShow(placement, new ErrorInfo(fromType, errorCode, errorStr));
 
-        public virtual void Complete(string placement) => Fan(nameof(Complete), h => h.Complete(placement));
+        public virtual void Complete(string placement) => Fan(nameof(Complete), placement, static (h, s) => h.Complete(s));
 
         public virtual void FailedToComplete(string placement, ErrorInfo errorInfo) =>
-            Fan(nameof(FailedToComplete), h => h.FailedToComplete(placement, errorInfo));
+            Fan(nameof(FailedToComplete), (placement, errorInfo), static (h, s) => h.FailedToComplete(s.Item1, s.Item2));
 
         public virtual void FailedToComplete(string placement, EErrorFromType fromType, int errorCode, string errorStr) =>
             FailedToComplete(placement, new ErrorInfo(fromType, errorCode, errorStr));
 
-        public virtual void Click(string adUnitId) => Fan(nameof(Click), h => h.Click(adUnitId));
+        public virtual void Click(string adUnitId) => Fan(nameof(Click), adUnitId, static (h, s) => h.Click(s));
 
-        public virtual void RevenuePaid(string adUnitId, RevenuePaidInfo info) => Fan(nameof(RevenuePaid), h => h.RevenuePaid(adUnitId, info));
+        public virtual void RevenuePaid(string adUnitId, RevenuePaidInfo info) => Fan(nameof(RevenuePaid), (adUnitId, info), static (h, s) => h.RevenuePaid(s.Item1, s.Item2));
     }
 
     public sealed class BannerEventDelegator : AdsEventDelegator
@@ -179,33 +182,33 @@ namespace Norvane.Core.AnalyticsV2.Delegator
 
         protected override void TryAddByteBrew() => Add(new StageEventHandler_ByteBrew());
 
-        public void StartStage(int stageId) => Fan(nameof(StartStage), h => h.StartStage(stageId));
-        public void StartStage(int worldId, int stageId) => Fan(nameof(StartStage), h => h.StartStage(worldId, stageId));
-        public void StartStage(int worldId, int stageId, string stateName) => Fan(nameof(StartStage), h => h.StartStage(worldId, stageId, stateName));
-        public void StartStage(string stageType, int stageId) => Fan(nameof(StartStage), h => h.StartStage(stageType, stageId));
+        public void StartStage(int stageId) => Fan(nameof(StartStage), stageId, static (h, s) => h.StartStage(s));
+        public void StartStage(int worldId, int stageId) => Fan(nameof(StartStage), (worldId, stageId), static (h, s) => h.StartStage(s.Item1, s.Item2));
+        public void StartStage(int worldId, int stageId, string stateName) => Fan(nameof(StartStage), (worldId, stageId, stateName), static (h, s) => h.StartStage(s.Item1, s.Item2, s.Item3));
+        public void StartStage(string stageType, int stageId) => Fan(nameof(StartStage), (stageType, stageId), static (h, s) => h.StartStage(s.Item1, s.Item2));
         public void StartStage(string worldType, int worldId, string stageType, int stageId) =>
-            Fan(nameof(StartStage), h => h.StartStage(worldType, worldId, stageType, stageId));
+            Fan(nameof(StartStage), (worldType, worldId, stageType, stageId), static (h, s) => h.StartStage(s.Item1, s.Item2, s.Item3, s.Item4));
         public void StartStage(string worldType, int worldId, string stageType, int stageId, string stateName) =>
-            Fan(nameof(StartStage), h => h.StartStage(worldType, worldId, stageType, stageId, stateName));
+            Fan(nameof(StartStage), (worldType, worldId, stageType, stageId, stateName), static (h, s) => h.StartStage(s.Item1, s.Item2, s.Item3, s.Item4, s.Item5));
 
-        public void CompleteStage(int stageId, int score) => Fan(nameof(CompleteStage), h => h.CompleteStage(stageId, score));
-        public void CompleteStage(int worldId, int stageId, int score) => Fan(nameof(CompleteStage), h => h.CompleteStage(worldId, stageId, score));
+        public void CompleteStage(int stageId, int score) => Fan(nameof(CompleteStage), (stageId, score), static (h, s) => h.CompleteStage(s.Item1, s.Item2));
+        public void CompleteStage(int worldId, int stageId, int score) => Fan(nameof(CompleteStage), (worldId, stageId, score), static (h, s) => h.CompleteStage(s.Item1, s.Item2, s.Item3));
         public void CompleteStage(int worldId, int stageId, string stateName, int score) =>
-            Fan(nameof(CompleteStage), h => h.CompleteStage(worldId, stageId, stateName, score));
-        public void CompleteStage(string stageType, int stageId, int score) => Fan(nameof(CompleteStage), h => h.CompleteStage(stageType, stageId, score));
+            Fan(nameof(CompleteStage), (worldId, stageId, stateName, score), static (h, s) => h.CompleteStage(s.Item1, s.Item2, s.Item3, s.Item4));
+        public void CompleteStage(string stageType, int stageId, int score) => Fan(nameof(CompleteStage), (stageType, stageId, score), static (h, s) => h.CompleteStage(s.Item1, s.Item2, s.Item3));
         public void CompleteStage(string worldType, int worldId, string stageType, int stageId, int score) =>
-            Fan(nameof(CompleteStage), h => h.CompleteStage(worldType, worldId, stageType, stageId, score));
+            Fan(nameof(CompleteStage), (worldType, worldId, stageType, stageId, score), static (h, s) => h.CompleteStage(s.Item1, s.Item2, s.Item3, s.Item4, s.Item5));
         public void CompleteStage(string worldType, int worldId, string stageType, int stageId, string stateName, int score) =>
-            Fan(nameof(CompleteStage), h => h.CompleteStage(worldType, worldId, stageType, stageId, stateName, score));
+            Fan(nameof(CompleteStage), (worldType, worldId, stageType, stageId, stateName, score), static (h, s) => h.CompleteStage(s.Item1, s.Item2, s.Item3, s.Item4, s.Item5, s.Item6));
 
-        public void FailStage(int stageId) => Fan(nameof(FailStage), h => h.FailStage(stageId));
-        public void FailStage(int worldId, int stageId) => Fan(nameof(FailStage), h => h.FailStage(worldId, stageId));
-        public void FailStage(int worldId, int stageId, string stateName) => Fan(nameof(FailStage), h => h.FailStage(worldId, stageId, stateName));
-        public void FailStage(string stageType, int stageId) => Fan(nameof(FailStage), h => h.FailStage(stageType, stageId));
+        public void FailStage(int stageId) => Fan(nameof(FailStage), stageId, static (h, s) => h.FailStage(s));
+        public void FailStage(int worldId, int stageId) => Fan(nameof(FailStage), (worldId, stageId), static (h, s) => h.FailStage(s.Item1, s.Item2));
+        public void FailStage(int worldId, int stageId, string stateName) => Fan(nameof(FailStage), (worldId, stageId, stateName), static (h, s) => h.FailStage(s.Item1, s.Item2, s.Item3));
+        public void FailStage(string stageType, int stageId) => Fan(nameof(FailStage), (stageType, stageId), static (h, s) => h.FailStage(s.Item1, s.Item2));
         public void FailStage(string worldType, int worldId, string stageType, int stageId) =>
-            Fan(nameof(FailStage), h => h.FailStage(worldType, worldId, stageType, stageId));
+            Fan(nameof(FailStage), (worldType, worldId, stageType, stageId), static (h, s) => h.FailStage(s.Item1, s.Item2, s.Item3, s.Item4));
         public void FailStage(string worldType, int worldId, string stageType, int stageId, string stateName) =>
-            Fan(nameof(FailStage), h => h.FailStage(worldType, worldId, stageType, stageId, stateName));
+            Fan(nameof(FailStage), (worldType, worldId, stageType, stageId, stateName), static (h, s) => h.FailStage(s.Item1, s.Item2, s.Item3, s.Item4, s.Item5));
     }
 
     public sealed class CustomEventDelegator : EventDelegator<ICustomEventHandler>
@@ -215,7 +218,7 @@ namespace Norvane.Core.AnalyticsV2.Delegator
 
         public void Send(string eventName, List<CustomEventStringParam>? stringParams = null, List<CustomEventLongParam>? longParams = null,
             List<CustomEventDoubleParam>? doubleParams = null) =>
-            Fan(nameof(Send), h => h.SendCustomEvent(eventName, stringParams, longParams, doubleParams));
+            Fan(nameof(Send), (eventName, stringParams, longParams, doubleParams), static (h, s) => h.SendCustomEvent(s.Item1, s.Item2, s.Item3, s.Item4));
     }
 
     public sealed class DesignEventDelegator : EventDelegator<IDesignEventHandler>
@@ -223,18 +226,18 @@ namespace Norvane.Core.AnalyticsV2.Delegator
         protected override void TryAddGameAnalyticsHandler() => Add(new DesignEventHandler_GameAnalytics());
         protected override void TryAddByteBrew() => Add(new DesignEventHandler_ByteBrew());
 
-        public void SendEvent(string eventName) => Fan(nameof(SendEvent), h => h.SendEvent(eventName));
-        public void SendEvent(string eventName, float eventValue) => Fan(nameof(SendEvent), h => h.SendEvent(eventName, eventValue));
-        public void SendEvent(string category, string eventName) => Fan(nameof(SendEvent), h => h.SendEvent(category, eventName));
-        public void SendEvent(string category, string eventName, float eventValue) => Fan(nameof(SendEvent), h => h.SendEvent(category, eventName, eventValue));
+        public void SendEvent(string eventName) => Fan(nameof(SendEvent), eventName, static (h, s) => h.SendEvent(s));
+        public void SendEvent(string eventName, float eventValue) => Fan(nameof(SendEvent), (eventName, eventValue), static (h, s) => h.SendEvent(s.Item1, s.Item2));
+        public void SendEvent(string category, string eventName) => Fan(nameof(SendEvent), (category, eventName), static (h, s) => h.SendEvent(s.Item1, s.Item2));
+        public void SendEvent(string category, string eventName, float eventValue) => Fan(nameof(SendEvent), (category, eventName, eventValue), static (h, s) => h.SendEvent(s.Item1, s.Item2, s.Item3));
         public void SendEvent(string mainCategory, string subCategory, string eventName) =>
-            Fan(nameof(SendEvent), h => h.SendEvent(mainCategory, subCategory, eventName));
+            Fan(nameof(SendEvent), (mainCategory, subCategory, eventName), static (h, s) => h.SendEvent(s.Item1, s.Item2, s.Item3));
         public void SendEvent(string mainCategory, string subCategory, string eventName, float eventValue) =>
-            Fan(nameof(SendEvent), h => h.SendEvent(mainCategory, subCategory, eventName, eventValue));
+            Fan(nameof(SendEvent), (mainCategory, subCategory, eventName, eventValue), static (h, s) => h.SendEvent(s.Item1, s.Item2, s.Item3, s.Item4));
         public void SendEvent(string mainCategory, string subCategory1, string subCategory2, string eventName) =>
-            Fan(nameof(SendEvent), h => h.SendEvent(mainCategory, subCategory1, subCategory2, eventName));
+            Fan(nameof(SendEvent), (mainCategory, subCategory1, subCategory2, eventName), static (h, s) => h.SendEvent(s.Item1, s.Item2, s.Item3, s.Item4));
         public void SendEvent(string mainCategory, string subCategory1, string subCategory2, string eventName, float eventValue) =>
-            Fan(nameof(SendEvent), h => h.SendEvent(mainCategory, subCategory1, subCategory2, eventName, eventValue));
+            Fan(nameof(SendEvent), (mainCategory, subCategory1, subCategory2, eventName, eventValue), static (h, s) => h.SendEvent(s.Item1, s.Item2, s.Item3, s.Item4, s.Item5));
     }
 
     public sealed class FunnelEventDelegator : EventDelegator<IFunnelEventHandler>
@@ -243,7 +246,7 @@ namespace Norvane.Core.AnalyticsV2.Delegator
         protected override void TryAddByteBrew() => Add(new FunnelEventHandler_ByteBrew());
 
         public void SendFunnelEvent(EFunnelCategory category, EFunnelAction action, string eventLog) =>
-            Fan(nameof(SendFunnelEvent), h => h.SendFunnelEvent(category, action, eventLog));
+            Fan(nameof(SendFunnelEvent), (category, action, eventLog), static (h, s) => h.SendFunnelEvent(s.Item1, s.Item2, s.Item3));
     }
 
     public sealed class ResourceEventDelegator : EventDelegator<IResourceEventHandler>
@@ -252,14 +255,14 @@ namespace Norvane.Core.AnalyticsV2.Delegator
         protected override void TryAddFirebaseHandler() => Add(new ResourceEventHandler_Firebase());
         protected override void TryAddByteBrew() => Add(new ResourceEventHandler_ByteBrew());
 
-        public void Source(string currency, int amount, string placement, string itemId) => Fan(nameof(Source), h => h.Source(currency, amount, placement, itemId));
-        public void Sink(string currency, int amount, string placement, string itemId) => Fan(nameof(Sink), h => h.Sink(currency, amount, placement, itemId));
+        public void Source(string currency, int amount, string placement, string itemId) => Fan(nameof(Source), (currency, amount, placement, itemId), static (h, s) => h.Source(s.Item1, s.Item2, s.Item3, s.Item4));
+        public void Sink(string currency, int amount, string placement, string itemId) => Fan(nameof(Sink), (currency, amount, placement, itemId), static (h, s) => h.Sink(s.Item1, s.Item2, s.Item3, s.Item4));
     }
 
     public sealed class MobileNotificationEventDelegate : EventDelegator<IMobileNotificationEventHandler>
     {
         protected override void TryAddFirebaseHandler() => Add(new MobileNotificationEventHandler_Firebase());
 
-        public void Send(string action, string placement) => Fan(nameof(Send), h => h.Send(action, placement));
+        public void Send(string action, string placement) => Fan(nameof(Send), (action, placement), static (h, s) => h.Send(s.Item1, s.Item2));
     }
 }

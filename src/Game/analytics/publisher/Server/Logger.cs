@@ -51,6 +51,7 @@ public static class Logger
     private static bool _overflowLogged;
     private static bool _quit;
     private static TimeSpan _retryDelay = DefaultRetryDelay;
+    [ThreadStatic] private static StringBuilder? _envelope;
 
     static Logger() => EngineStatics.RegisterReset(ResetStatics);
 
@@ -98,26 +99,75 @@ public static class Logger
     {
         var builder = new StringBuilder(512).Append('{');
         bool first = true;
-        foreach (var (name, value) in map)
-        {
-            if (value is null) continue;
-            if (!first) builder.Append(',');
-            first = false;
-            builder.Append(JsonString(name ?? "")).Append(':');
-            switch (value)
-            {
-                case string text: builder.Append(JsonString(text)); break;
-                case int i: builder.Append(i.ToString(CultureInfo.InvariantCulture)); break;
-                case float f: AppendNumber(builder, f, f.ToString(CultureInfo.InvariantCulture)); break;
-                case double d: AppendNumber(builder, d, d.ToString(CultureInfo.InvariantCulture)); break;
-                case bool b: builder.Append(b ? "true" : "false"); break;
-                case JsonValue node: builder.Append(JsonString(NodeText(node))); break;
-                case JsonNode node: builder.Append(JsonString(node.ToJsonString())); break;
-                case IFormattable formattable: builder.Append(JsonString(formattable.ToString(null, CultureInfo.InvariantCulture))); break;
-                default: builder.Append(JsonString(value.ToString() ?? "")); break;
-            }
-        }
+        foreach (var (name, value) in map) AppendMember(builder, name, value, ref first);
         return builder.Append('}').ToString();
+    }
+
+    /// <summary>One member of a row as <see cref="DictionaryToJson"/> writes it; an absent value writes nothing.</summary>
+    internal static void AppendMember(StringBuilder builder, string? name, object? value, ref bool first)
+    {
+        if (value is null) return;
+        if (!first) builder.Append(',');
+        first = false;
+        AppendJsonString(builder, name ?? "").Append(':');
+        switch (value)
+        {
+            case string text: AppendJsonString(builder, text); break;
+            case int i: AnalyticsRecorder.AppendInvariant(builder, i); break;
+            case float f:
+                Span<char> single = stackalloc char[64];
+                f.TryFormat(single, out int singleLength, default, CultureInfo.InvariantCulture);
+                AppendNumber(builder, float.IsFinite(f), single[..singleLength]);
+                break;
+            case double d:
+                Span<char> number = stackalloc char[64];
+                d.TryFormat(number, out int numberLength, default, CultureInfo.InvariantCulture);
+                AppendNumber(builder, double.IsFinite(d), number[..numberLength]);
+                break;
+            case bool b: builder.Append(b ? "true" : "false"); break;
+            case JsonValue node: AppendJsonString(builder, NodeText(node)); break;
+            case JsonNode node: AppendJsonString(builder, node.ToJsonString()); break;
+            case ISpanFormattable formattable:
+                Span<char> formatted = stackalloc char[64];
+                if (formattable.TryFormat(formatted, out int written, default, CultureInfo.InvariantCulture))
+                    AnalyticsRecorder.AppendJsonString(builder, formatted[..written], relaxed: true);
+                else AppendJsonString(builder, formattable.ToString(null, CultureInfo.InvariantCulture));
+                break;
+            case IFormattable formattable: AppendJsonString(builder, formattable.ToString(null, CultureInfo.InvariantCulture)); break;
+            default: AppendJsonString(builder, value.ToString() ?? ""); break;
+        }
+    }
+
+    internal static StringBuilder AppendJsonString(StringBuilder builder, string text) => AnalyticsRecorder.AppendJsonString(builder, text, relaxed: true);
+
+    /// <summary>This thread's builder for one whole envelope, emptied.</summary>
+    internal static StringBuilder EnvelopeBuilder()
+    {
+        var b = _envelope ??= new StringBuilder(2048);
+        b.Clear();
+        return b;
+    }
+
+    /// <summary>An envelope built in <see cref="EnvelopeBuilder"/>: recorded, and queued when uploading; a text is made only to queue it.</summary>
+    internal static void Submit(string kind, StringBuilder record, bool upload)
+    {
+        AnalyticsRecorder.Record(ServiceName, kind, record);
+        if (!upload) return;
+        if (!BuildSetting.IS_DEV && !UploadsOn()) return;
+        Enqueue(kind, record.ToString());
+    }
+
+    // False (with its note, once) when no endpoint is set: nothing would be queued.
+    private static bool UploadsOn()
+    {
+        lock (Gate)
+        {
+            if (_quit) return false;
+            if (URL.Length > 0) return true;
+            if (!_offLogged) EngineLog.Info(Tag + " Server log off: no collection endpoint is set");
+            _offLogged = true;
+            return false;
+        }
     }
 
     /// <summary>
@@ -294,11 +344,15 @@ public static class Logger
     private static string NodeText(JsonValue node) =>
         node.TryGetValue(out string? text) ? text : node.ToJsonString();
 
-    private static void AppendNumber(StringBuilder builder, double value, string text)
+    private static void AppendNumber(StringBuilder builder, bool finite, ReadOnlySpan<char> text)
     {
         // JSON has no NaN or infinity: those go as their text.
-        if (!double.IsFinite(value)) builder.Append(JsonString(text));
-        else builder.Append(text.Replace('E', 'e'));
+        if (!finite)
+        {
+            AnalyticsRecorder.AppendJsonString(builder, text, relaxed: true);
+            return;
+        }
+        foreach (char c in text) builder.Append(c == 'E' ? 'e' : c);
     }
 
     private static string JsonString(string text) => JsonModel.ToCompactString(JsonValue.Create(text));
@@ -319,5 +373,6 @@ public static class Logger
             _quit = false;
             _retryDelay = DefaultRetryDelay;
         }
+        _envelope = null;
     }
 }

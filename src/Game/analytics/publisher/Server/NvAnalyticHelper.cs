@@ -35,6 +35,9 @@ public static class NvAnalyticHelper
     {
         _abStatus = null;
         _abConfig = null;
+        _identifierSeen = null;
+        _isPublisherPackage = false;
+        _rowNames = null;
     });
 
     public static void SetAbStatus(string abTestKey, string abTestValue)
@@ -76,7 +79,24 @@ public static class NvAnalyticHelper
     }
 
     /// <summary>Only the publisher's own package uploads rows.</summary>
-    private static bool IsPublisherPackage => Application.Identifier.ToLowerInvariant().Contains("io.norvane", StringComparison.Ordinal);
+    private static bool IsPublisherPackage
+    {
+        get
+        {
+            // Asked at every event: the answer is kept for the identifier it was given for.
+            string id = Application.Identifier;
+            if (!ReferenceEquals(id, _identifierSeen))
+            {
+                _isPublisherPackage = id.Contains("io.norvane", StringComparison.OrdinalIgnoreCase);
+                _identifierSeen = id;
+            }
+            return _isPublisherPackage;
+        }
+    }
+
+    private static string? _identifierSeen;
+    private static bool _isPublisherPackage;
+    [ThreadStatic] private static HashSet<string>? _rowNames;
 
     /// <summary>Whether an event has a row at all: never funnel, error or frame-rate events.</summary>
     private static bool IsMirroredKind(string eventName)
@@ -94,10 +114,126 @@ public static class NvAnalyticHelper
     /// </summary>
     public static void Log(string eventName, IEnumerable<KeyValuePair<string, object?>>? parameters)
     {
+        if (parameters is Dictionary<string, object?> map)
+        {
+            Log(eventName, map);
+            return;
+        }
         if (string.IsNullOrEmpty(eventName) || !IsMirroredKind(eventName)) return;
-        var row = EventRow(eventName, parameters);
-        if (IsPublisherPackage) ServerLogger.Log(row);
-        else ServerLogger.Record(row);
+        var (b, names, first) = BeginEventRow(eventName);
+        if (parameters is not null)
+        {
+            foreach (var (name, value) in parameters) AppendParameter(b, names, name, value, ref first);
+        }
+        EndEventRow(b);
+    }
+
+    /// <summary>As the general form; the map is read without an enumerator object, and the row is written straight into one reused buffer.</summary>
+    public static void Log(string eventName, Dictionary<string, object?>? parameters)
+    {
+        if (string.IsNullOrEmpty(eventName) || !IsMirroredKind(eventName)) return;
+        var (b, names, first) = BeginEventRow(eventName);
+        if (parameters is not null)
+        {
+            foreach (var (name, value) in parameters) AppendParameter(b, names, name, value, ref first);
+        }
+        EndEventRow(b);
+    }
+
+    // The envelope, "event_name" and the basic fields: the text DictionaryToJson(EventRow(...)) gives, without the row's objects.
+    private static (System.Text.StringBuilder Row, HashSet<string> Names, bool First) BeginEventRow(string eventName)
+    {
+        var names = _rowNames ??= new HashSet<string>(StringComparer.Ordinal);
+        names.Clear();
+        var b = ServerLogger.EnvelopeBuilder().Append("{\"t_id\":\"").Append(ServerLogger.EventKind).Append("\",\"data\":{");
+        bool first = true;
+        ServerLogger.AppendMember(b, "event_name", eventName, ref first);
+        names.Add("event_name");
+        AppendBasicFields(b, names, ref first);
+        return (b, names, first);
+    }
+
+    private static void EndEventRow(System.Text.StringBuilder b) => ServerLogger.Submit(ServerLogger.EventKind, b.Append("}}"), IsPublisherPackage);
+
+    private static void AppendParameter(System.Text.StringBuilder b, HashSet<string> names, string? key, object? value, ref bool first)
+    {
+        string name = key ?? "";
+        // Nothing the game sends takes both a name and its "_" form; more underscores keep every value.
+        while (!names.Add(name)) name += "_";
+        ServerLogger.AppendMember(b, name, value, ref first);
+    }
+
+    /// <summary>The basic fields as <see cref="CollectBasicInfo{T}"/> fills them, each as the text of its value; empty texts are left out.</summary>
+    private static void AppendBasicFields(System.Text.StringBuilder b, HashSet<string> names, ref bool first)
+    {
+        SessionTimeTracker.TryRead(out int sessions, out double total, out double userTotal);
+        Span<char> date = stackalloc char[10];
+        Text(b, names, "date", Day(TelemetryClock.UtcNow, date), ref first);
+        Text(b, names, "install_date", Day(DeviceInstallationInfo.InstallationDate, date), ref first);
+        Text(b, names, "country", DeviceInfoManager.CountryCode, ref first);
+        Number(b, names, "cohort", DeviceInstallationInfo.GetDaysSinceInstallation(), ref first);
+        Number(b, names, "cohort_play", DeviceInstallationInfo.GetActiveDaysCount(), ref first);
+        Text(b, names, "user_id", User.FIREBASE_UID, ref first);
+        Text(b, names, "os", "android", ref first);
+        Number(b, names, "session_count", sessions, ref first);
+        Text(b, names, "version", DeviceInfoManager.BuildVersion, ref first);
+        Number(b, names, "playtime_user", (int)userTotal, ref first);
+        Number(b, names, "playtime_device", (int)total, ref first);
+        Number(b, names, "lv_current", User.CurStage, ref first);
+        Number(b, names, "lv_max", User.Stage, ref first);
+        Text(b, names, "ab_status", _abStatus ?? "off", ref first);
+        Text(b, names, "ab_config", _abConfig ?? "", ref first);
+        Number(b, names, "dynamic_tier", 0, ref first);
+        Text(b, names, "bundle_id", Application.Identifier, ref first);
+        Text(b, names, "campaign", DeviceInstallationInfo.UserAcquisitionCampaign, ref first);
+        Text(b, names, "traffic_source", DeviceInstallationInfo.UserAcquisitionChannel, ref first);
+        Text(b, names, "device_id", DeviceInfoManager.DeviceId, ref first);
+        Number(b, names, "api_v", API_VERSION, ref first);
+        Text(b, names, "adjust_id", DeviceInfoManager.AdjustId, ref first);
+    }
+
+    // "yyyy-MM-dd" as the en-US culture writes it (its calendar is the Gregorian one), without the formatter's buffers.
+    private static ReadOnlySpan<char> Day(DateTime day, Span<char> to)
+    {
+        if (day.Year > 9999 || day.Year < 1000) return day.ToString("yyyy-MM-dd", EnUs);
+        static void Digits(Span<char> to, int at, int value, int count)
+        {
+            for (int i = count - 1; i >= 0; i--, value /= 10) to[at + i] = (char)('0' + value % 10);
+        }
+
+        Digits(to, 0, day.Year, 4);
+        to[4] = '-';
+        Digits(to, 5, day.Month, 2);
+        to[7] = '-';
+        Digits(to, 8, day.Day, 2);
+        return to[..10];
+    }
+
+    // The JSON object of the fields leaves out empty texts and "null".
+    private static void Text(System.Text.StringBuilder b, HashSet<string> names, string name, ReadOnlySpan<char> value, ref bool first)
+    {
+        if (value.IsEmpty || value.SequenceEqual("null")) return;
+        Open(b, name, ref first);
+        Fellwright.Platform.Analytics.AnalyticsRecorder.AppendJsonString(b, value, relaxed: true);
+        names.Add(name);
+    }
+
+    private static void Text(System.Text.StringBuilder b, HashSet<string> names, string name, string? value, ref bool first) =>
+        Text(b, names, name, (value ?? "").AsSpan(), ref first);
+
+    // A number field goes as the text of its JSON value.
+    private static void Number(System.Text.StringBuilder b, HashSet<string> names, string name, int value, ref bool first)
+    {
+        Open(b, name, ref first);
+        Fellwright.Platform.Analytics.AnalyticsRecorder.AppendInvariant(b.Append('"'), value).Append('"');
+        names.Add(name);
+    }
+
+    private static void Open(System.Text.StringBuilder b, string name, ref bool first)
+    {
+        if (!first) b.Append(',');
+        first = false;
+        b.Append('"').Append(name).Append("\":");
     }
 
     internal static List<KeyValuePair<string, object?>> EventRow(string eventName, IEnumerable<KeyValuePair<string, object?>>? parameters)

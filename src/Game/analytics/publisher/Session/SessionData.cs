@@ -11,6 +11,12 @@ public sealed class SessionData
 {
     private const string Zero = "00:00:00";
 
+    // Not saved (not public): the play-time texts last parsed, and what they said.
+    private string? _totalReadFrom;
+    private TimeSpan _total;
+    private string? _userTotalReadFrom;
+    private TimeSpan _userTotal;
+
     public string sessionStartTime = "";
     public string elapsedTime = Zero;
     public int sessionCount;
@@ -39,26 +45,45 @@ public sealed class SessionData
 
     internal TimeSpan ElapsedTime
     {
-        get => ReadDuration(elapsedTime, t => elapsedTime = t);
+        get => ReadDuration(ref elapsedTime);
         set => elapsedTime = WriteDuration(value);
     }
 
     internal TimeSpan TodayPlayTime
     {
-        get => ReadDuration(todayPlayTime, t => todayPlayTime = t);
+        get => ReadDuration(ref todayPlayTime);
         set => todayPlayTime = WriteDuration(value);
     }
 
     internal TimeSpan TotalPlayTime
     {
-        get => ReadDuration(totalPlayTime, t => totalPlayTime = t);
+        get
+        {
+            // Every analytics row reads it, and parsing a duration allocates: the text read last is kept parsed.
+            if (!ReferenceEquals(totalPlayTime, _totalReadFrom))
+            {
+                _total = ReadDuration(ref totalPlayTime);
+                _totalReadFrom = totalPlayTime;
+            }
+            return _total;
+        }
         set => totalPlayTime = WriteDuration(value);
     }
 
     /// <summary>Missing or unreadable text reads as zero and is rewritten as "00:00:00".</summary>
     internal TimeSpan UserTotalPlayTime
     {
-        get => ReadDuration(userTotalPlayTime, t => userTotalPlayTime = t);
+        get
+        {
+            if (userTotalPlayTime is null || !ReferenceEquals(userTotalPlayTime, _userTotalReadFrom))
+            {
+                string text = userTotalPlayTime ?? "";
+                _userTotal = ReadDuration(ref text);
+                userTotalPlayTime = text;
+                _userTotalReadFrom = text;
+            }
+            return _userTotal;
+        }
         set => userTotalPlayTime = WriteDuration(value);
     }
 
@@ -131,10 +156,11 @@ public sealed class SessionData
 
     // A duration that does not parse counts from zero and is written back as zero, so the count
     // goes on from there instead of failing every tick. Only read under the tracker's lock.
-    private static TimeSpan ReadDuration(string? text, Action<string> rewrite)
+    // Read at every analytics row: by reference, so no closure is made to write the zero back.
+    private static TimeSpan ReadDuration(ref string text)
     {
         if (TimeSpan.TryParseExact(text, "c", CultureInfo.InvariantCulture, out var value) && value >= TimeSpan.Zero) return value;
-        rewrite(Zero);
+        text = Zero;
         return TimeSpan.Zero;
     }
 }

@@ -92,8 +92,11 @@ namespace Norvane.Core.AnalyticsV2.Handlers
 
         public void RevenuePaid(string adUnitId, RevenuePaidInfo info)
         {
-            Line(nameof(RevenuePaid), string.Format(CultureInfo.InvariantCulture, "adUnitId: {0},  revenue: {1},  networkName: {2},  placement: {3}",
-                adUnitId, info.Revenue, info.NetworkName, info.Placement));
+            if (DebugLogger.IsOn)
+            {
+                Line(nameof(RevenuePaid), string.Format(CultureInfo.InvariantCulture, "adUnitId: {0},  revenue: {1},  networkName: {2},  placement: {3}",
+                    adUnitId, info.Revenue, info.NetworkName, info.Placement));
+            }
             AttributionSdk.TrackAdRevenue("applovin_max_sdk", info.Revenue, "USD", info.NetworkName, info.AdUnitId, info.Placement);
         }
 

@@ -15,16 +15,54 @@ namespace Norvane.Core.AnalyticsV2.Handlers
 
         protected virtual void Send(Dictionary<string, string> parameters) => LiveOps.NewCustomEvent(_eventName, parameters);
 
-        private void Plain(string action, string placement) => Send(new Dictionary<string, string> { ["action"] = action, ["placement"] = placement ?? "" });
+        // One map a thread for every ad step, handed on to the service, which copies it.
+        [ThreadStatic] private static Dictionary<string, string>? _map;
+        [ThreadStatic] private static double _lastRevenue;
+        [ThreadStatic] private static string? _lastRevenueText;
 
-        private void Fail(string action, string placement, ErrorInfo e) => Send(new Dictionary<string, string>
+        static AdsEventHandler_ByteBrew() => EngineStatics.RegisterReset(() =>
         {
-            ["action"] = action,
-            ["placement"] = placement ?? "",
-            ["error_type"] = e.ErrorFromType.ToString(),
-            ["error_code"] = e.ErrorCode.ToString(Inv),
-            ["error_str"] = e.ErrorStr ?? "",
+            _map = null;
+            _lastRevenue = 0;
+            _lastRevenueText = null;
         });
+
+        private static Dictionary<string, string> Map()
+        {
+            var map = _map ??= new Dictionary<string, string>(16);
+            map.Clear();
+            return map;
+        }
+
+        // A banner's impressions repeat their revenue: its text is kept for the next one.
+        private static string RevenueText(double revenue)
+        {
+            if (_lastRevenueText is null || BitConverter.DoubleToInt64Bits(_lastRevenue) != BitConverter.DoubleToInt64Bits(revenue))
+            {
+                _lastRevenueText = revenue.ToString(Inv);
+                _lastRevenue = revenue;
+            }
+            return _lastRevenueText;
+        }
+
+        private void Plain(string action, string placement)
+        {
+            var map = Map();
+            map["action"] = action;
+            map["placement"] = placement ?? "";
+            Send(map);
+        }
+
+        private void Fail(string action, string placement, ErrorInfo e)
+        {
+            var map = Map();
+            map["action"] = action;
+            map["placement"] = placement ?? "";
+            map["error_type"] = e.ErrorFromType.ToString();
+            map["error_code"] = e.ErrorCode.ToString(Inv);
+            map["error_str"] = e.ErrorStr ?? "";
+            Send(map);
+        }
 
         public void Load(string placement) => Plain(nameof(Load), placement);
         public void Loaded(string placement) => Plain(nameof(Loaded), placement);
@@ -35,22 +73,30 @@ namespace Norvane.Core.AnalyticsV2.Handlers
 
         public virtual void Complete(string placement) => Plain(nameof(Complete), placement);
 
-        public void Click(string adUnitId) => Send(new Dictionary<string, string> { ["action"] = nameof(Click), ["unit_id"] = adUnitId ?? "" });
+        public void Click(string adUnitId)
+        {
+            var map = Map();
+            map["action"] = nameof(Click);
+            map["unit_id"] = adUnitId ?? "";
+            Send(map);
+        }
 
         public void FailedToLoad(string placement, ErrorInfo errorInfo) => Fail(nameof(FailedToLoad), placement, errorInfo);
         public void FailedToStart(string placement, ErrorInfo errorInfo) => Fail(nameof(FailedToStart), placement, errorInfo);
         public void FailedToShow(string placement, ErrorInfo errorInfo) => Fail(nameof(FailedToShow), placement, errorInfo);
         public void FailedToComplete(string placement, ErrorInfo errorInfo) => Fail(nameof(FailedToComplete), placement, errorInfo);
 
-        public void RevenuePaid(string adUnitId, RevenuePaidInfo info) => Send(new Dictionary<string, string>
+        public void RevenuePaid(string adUnitId, RevenuePaidInfo info)
         {
-            ["action"] = nameof(RevenuePaid),
-            ["unit_id"] = adUnitId ?? "",
-            ["placement"] = info.Placement ?? "",
-            ["network_name"] = info.NetworkName ?? "",
-            ["network_placement"] = info.NetworkPlacement ?? "",
-            ["revenue"] = info.Revenue.ToString(Inv),
-        });
+            var map = Map();
+            map["action"] = nameof(RevenuePaid);
+            map["unit_id"] = adUnitId ?? "";
+            map["placement"] = info.Placement ?? "";
+            map["network_name"] = info.NetworkName ?? "";
+            map["network_placement"] = info.NetworkPlacement ?? "";
+            map["revenue"] = RevenueText(info.Revenue);
+            Send(map);
+        }
     }
 
     public sealed class BannerEventHandler_ByteBrew : AdsEventHandler_ByteBrew
@@ -188,9 +234,16 @@ namespace Norvane.Core.AnalyticsV2.Handlers
             return count;
         }
 
+        [ThreadStatic] private static Dictionary<string, string>? _map;
+
+        static DesignEventHandler_ByteBrew() => EngineStatics.RegisterReset(() => _map = null);
+
         private static void Send(string name, string eventName, string? main, string? sub1, string? sub2, float? value)
         {
-            var map = new Dictionary<string, string> { [KEY_CALL_COUNT] = AddCallCount(eventName).ToString(CultureInfo.InvariantCulture) };
+            // One map a thread, copied by the service.
+            var map = _map ??= new Dictionary<string, string>(8);
+            map.Clear();
+            map[KEY_CALL_COUNT] = AddCallCount(eventName).ToString(CultureInfo.InvariantCulture);
             if (main is not null) map[KEY_CATEGORY_MAIN] = main;
             if (sub1 is not null) map[KEY_CATEGORY_SUB_1] = sub1;
             if (sub2 is not null) map[KEY_CATEGORY_SUB_2] = sub2;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fellwright.Engine;
+using Fellwright.Platform.Analytics;
 using Fellwright.Platform.Cloud;
 
 namespace Norvane.Core.AnalyticsV2.Handlers
@@ -8,6 +9,21 @@ namespace Norvane.Core.AnalyticsV2.Handlers
     public static class FirebaseHelper
     {
         private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+        private static readonly object Zero = 0;
+        private static readonly object One = 1;
+
+        // The handlers' own events fill one map a thread, and the service gets its values from one
+        // buffer: an ad's every step costs no garbage. LogEvent is never re-entered on a thread.
+        [ThreadStatic] private static Dictionary<string, object?>? _map;
+        [ThreadStatic] private static CloudValue[]? _values;
+        [ThreadStatic] private static object? _revenueBox;
+
+        static FirebaseHelper() => EngineStatics.RegisterReset(() =>
+        {
+            _map = null;
+            _values = null;
+            _revenueBox = null;
+        });
 
         public static void LogEvent(string eventName, Dictionary<string, object?> parameters)
         {
@@ -15,64 +31,78 @@ namespace Norvane.Core.AnalyticsV2.Handlers
             // Before the readiness check: the server log keeps events the service cannot take yet.
             NvAnalyticHelper.Log(eventName, parameters);
             if (!App.IsInitedFirebase) return;
-            var list = new List<CloudParameter>(parameters.Count);
+            int most = parameters.Count + AnalyticsSender.UserPropertyCount;
+            var values = _values is { } v && v.Length >= most ? v : _values = new CloudValue[Math.Max(16, most)];
+            int n = 0;
             foreach (var (name, value) in parameters)
             {
                 switch (value)
                 {
-                    case string s: list.Add(new CloudParameter(name, s)); break;
-                    case int i: list.Add(new CloudParameter(name, (long)i)); break;
-                    case long l: list.Add(new CloudParameter(name, l)); break;
-                    case float f: list.Add(new CloudParameter(name, (double)f)); break;
-                    case double d: list.Add(new CloudParameter(name, d)); break;
+                    case string s: values[n++] = new CloudValue(name, s); break;
+                    case int i: values[n++] = new CloudValue(name, (long)i); break;
+                    case long l: values[n++] = new CloudValue(name, l); break;
+                    case float f: values[n++] = new CloudValue(name, (double)f); break;
+                    case double d: values[n++] = new CloudValue(name, d); break;
                 }
             }
-            AnalyticsSender.TryAppendUserPropertiesToFBParam(list);
-            CloudAnalytics.LogEvent(eventName, list);
+            n = AnalyticsSender.AppendUserProperties(values, n);
+            CloudAnalytics.LogEvent(eventName, values.AsSpan(0, n));
+        }
+
+        private static Dictionary<string, object?> Map()
+        {
+            var map = _map ??= new Dictionary<string, object?>(16);
+            map.Clear();
+            return map;
+        }
+
+        // The revenue of a banner's impressions repeats: its box is kept for the next one.
+        private static object Box(double revenue)
+        {
+            if (_revenueBox is double last && BitConverter.DoubleToInt64Bits(last) == BitConverter.DoubleToInt64Bits(revenue)) return _revenueBox;
+            return _revenueBox = revenue;
         }
 
         public static void SendEvent(EFirebaseEvent eventName, EFirebaseAction action, string placement, bool isFirst)
         {
             if (!App.IsInitedFirebase) return;
-            LogEvent(eventName.ToString(), new Dictionary<string, object?>
-            {
-                [nameof(EFirebaseParamKey.action)] = action.ToString(),
-                [nameof(EFirebaseParamKey.placement)] = placement,
-                [nameof(EFirebaseParamKey.is_first)] = isFirst ? 1 : 0,
-            });
+            var map = Map();
+            map[nameof(EFirebaseParamKey.action)] = EnumNames.Of(action);
+            map[nameof(EFirebaseParamKey.placement)] = placement;
+            map[nameof(EFirebaseParamKey.is_first)] = isFirst ? One : Zero;
+            LogEvent(EnumNames.Of(eventName), map);
         }
 
         public static void SendFailEvent(EFirebaseEvent eventName, EFirebaseAction action, string placement, ErrorInfo errorInfo)
         {
             if (!App.IsInitedFirebase) return;
-            LogEvent(eventName.ToString(), new Dictionary<string, object?>
-            {
-                [nameof(EFirebaseParamKey.action)] = action.ToString(),
-                [nameof(EFirebaseParamKey.placement)] = placement,
-                [nameof(EFirebaseParamKey.fail_platform)] = errorInfo.ErrorFromType.ToString(),
-                [nameof(EFirebaseParamKey.fail_code)] = errorInfo.ErrorCode.ToString(Inv),
-            });
+            var map = Map();
+            map[nameof(EFirebaseParamKey.action)] = action.ToString();
+            map[nameof(EFirebaseParamKey.placement)] = placement;
+            map[nameof(EFirebaseParamKey.fail_platform)] = errorInfo.ErrorFromType.ToString();
+            map[nameof(EFirebaseParamKey.fail_code)] = errorInfo.ErrorCode.ToString(Inv);
+            LogEvent(eventName.ToString(), map);
         }
 
         public static void RevenuePaid(RevenuePaidInfo info)
         {
             if (!App.IsInitedFirebase) return;
-            LogEvent(CloudAnalytics.EventAdImpression, RevenueParameters(info, null));
+            LogEvent(CloudAnalytics.EventAdImpression, RevenueParameters(info, null, Map()));
         }
 
-        internal static Dictionary<string, object?> RevenueParameters(RevenuePaidInfo info, string? adType)
+        internal static Dictionary<string, object?> RevenueParameters(RevenuePaidInfo info, string? adType) => RevenueParameters(info, adType, new Dictionary<string, object?>());
+
+        private static Dictionary<string, object?> RevenueParameters(RevenuePaidInfo info, string? adType, Dictionary<string, object?> map)
         {
-            var map = new Dictionary<string, object?>
-            {
-                ["ad_platform"] = AnalyticsSender.ADS_SDK_NAME,
-                ["ad_source"] = info.NetworkName,
-                ["ad_unit_name"] = info.AdUnitId,
-                ["ad_format"] = info.NetworkPlacement,
-            };
+            map["ad_platform"] = AnalyticsSender.ADS_SDK_NAME;
+            map["ad_source"] = info.NetworkName;
+            map["ad_unit_name"] = info.AdUnitId;
+            map["ad_format"] = info.NetworkPlacement;
             if (adType is not null) map["ad_type"] = adType;
             map["currency"] = "USD";
-            map["value"] = info.Revenue;
-            map["revenue"] = info.Revenue;
+            object revenue = Box(info.Revenue);
+            map["value"] = revenue;
+            map["revenue"] = revenue;
             return map;
         }
     }
@@ -102,6 +132,9 @@ namespace Norvane.Core.AnalyticsV2.Handlers
 
         protected virtual void Line(string operation, string text) => DebugLogger.Log(GetType().Name, operation, text);
 
+        /// <summary>Whether <see cref="Line"/> keeps its text: when not, no line is built.</summary>
+        protected virtual bool LinesOn => DebugLogger.IsOn;
+
         protected virtual void PlainLine(string operation, string placement) =>
             Line(operation, string.Format(CultureInfo.InvariantCulture, "placement: {0},  isFirst: {1}", placement, IsFirst));
 
@@ -110,13 +143,13 @@ namespace Norvane.Core.AnalyticsV2.Handlers
 
         private void Plain(string operation, EFirebaseAction action, string placement)
         {
-            PlainLine(operation, placement);
+            if (LinesOn) PlainLine(operation, placement);
             FirebaseHelper.SendEvent(_event, action, placement, IsFirst);
         }
 
         private void Fail(string operation, EFirebaseAction action, string placement, ErrorInfo errorInfo)
         {
-            FailLine(operation, placement, errorInfo);
+            if (LinesOn) FailLine(operation, placement, errorInfo);
             FirebaseHelper.SendFailEvent(_event, action, placement, errorInfo);
         }
 
@@ -135,7 +168,7 @@ namespace Norvane.Core.AnalyticsV2.Handlers
 
         public void Click(string adUnitId)
         {
-            Line(nameof(Click), "adUnitId: " + adUnitId);
+            if (LinesOn) Line(nameof(Click), "adUnitId: " + adUnitId);
             FirebaseHelper.SendEvent(_event, EFirebaseAction.click, adUnitId, IsFirst);
         }
 
@@ -146,8 +179,11 @@ namespace Norvane.Core.AnalyticsV2.Handlers
 
         public void RevenuePaid(string adUnitId, RevenuePaidInfo info)
         {
-            Line(nameof(RevenuePaid), string.Format(CultureInfo.InvariantCulture, "adUnitId: {0},  revenue: {1},  networkName: {2},  adUnitId: {3},  placement: {4}",
-                adUnitId, info.Revenue, info.NetworkName, info.AdUnitId, info.Placement));
+            if (LinesOn)
+            {
+                Line(nameof(RevenuePaid), string.Format(CultureInfo.InvariantCulture, "adUnitId: {0},  revenue: {1},  networkName: {2},  adUnitId: {3},  placement: {4}",
+                    adUnitId, info.Revenue, info.NetworkName, info.AdUnitId, info.Placement));
+            }
             FirebaseHelper.RevenuePaid(info);
         }
 
@@ -199,6 +235,8 @@ namespace Norvane.Core.AnalyticsV2.Handlers
         }
 
         protected override void Line(string operation, string text) => Log.Info("[AnalyticsV2.NativeAdEventHandler_Firebase." + operation + "] " + text);
+
+        protected override bool LinesOn => Log.IsLogTypeAllowed(LogType.Log);
 
         protected override void PlainLine(string operation, string placement) => Line(operation, "placement: " + placement);
 

@@ -79,8 +79,10 @@ namespace Norvane.Core.AnalyticsV2.Handlers
         }
 
         // Impression revenue reaches the game analytics through the mediation SDK's own callbacks.
-        public virtual void RevenuePaid(string adUnitId, RevenuePaidInfo info) =>
-            Line(nameof(RevenuePaid), "adUnitId: " + adUnitId + ",  revenue: " + info.Revenue.ToString(CultureInfo.InvariantCulture));
+        public virtual void RevenuePaid(string adUnitId, RevenuePaidInfo info)
+        {
+            if (DebugLogger.IsOn) Line(nameof(RevenuePaid), "adUnitId: " + adUnitId + ",  revenue: " + info.Revenue.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     public sealed class BannerEventHandler_GameAnalytics : AdsEventHandler_GameAnalytics
