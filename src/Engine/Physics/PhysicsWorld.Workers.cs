@@ -32,18 +32,30 @@ public sealed partial class PhysicsWorld
     {
         if (_settleHere.Length < count) Array.Resize(ref _settleHere, _stepList.Length);
         StepWorkers.Shared.Open(this, count, dt, StepWorkers.Bodies);
-        StepWorkers.Shared.Help(_scratch);
+        var failure = StepWorkers.Shared.Help(_scratch);
         // the workers stay roused: the trigger pass hands zones out next
         StepWorkers.Shared.Pause();
         var list = _stepList;
         var here = _settleHere;
-        for (int i = 0; i < count; i++)
+        try
         {
-            var b = list[i];
-            if (!CanStepApart(b)) StepBody(b, dt);
-            else if (here[i]) Settle(b);
+            for (int i = 0; i < count; i++)
+            {
+                var b = list[i];
+                // after a failure the step stops, as one thread's would, but every body already
+                // moved still gets its cells, contacts and owner told
+                if (!CanStepApart(b))
+                {
+                    if (failure is null) StepBody(b, dt);
+                }
+                else if (here[i]) Settle(b);
+            }
         }
-        Array.Clear(here, 0, count);
+        finally
+        {
+            Array.Clear(here, 0, count);
+        }
+        if (failure is not null) ExceptionDispatchInfo.Throw(failure);
     }
 
     /// <summary>
@@ -96,7 +108,7 @@ public sealed partial class PhysicsWorld
             for (int i = old; i < _hits.Length; i++) _hits[i] = new Collider[64];
         }
         StepWorkers.Shared.Open(this, _triggerCount, 0f, StepWorkers.Zones);
-        StepWorkers.Shared.Help(_scratch);
+        if (StepWorkers.Shared.Help(_scratch) is { } failure) ExceptionDispatchInfo.Throw(failure);
     }
 
     /// <summary>The colliders a zone overlaps and may meet, in the grid's order (reads only).</summary>
@@ -182,22 +194,22 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        /// <summary>Takes batches until none is left, then waits for the ones other threads took.</summary>
-        public void Help(StepScratch scratch)
+        /// <summary>Takes batches until none is left, then waits for the ones other threads took; the first thing thrown on any of them.</summary>
+        public Exception? Help(StepScratch scratch)
         {
             Work(scratch);
             var spin = new SpinWait();
             while (Volatile.Read(ref _done) < _count) spin.SpinOnce(-1);
-            if (_failure is { } failure) ExceptionDispatchInfo.Throw(failure);
+            return _failure;
         }
 
-        /// <summary>Closes the step (also one roused and never opened).</summary>
         /// <summary>Between two hand-outs of one step: the workers keep running, waiting for the next.</summary>
         public void Pause()
         {
             lock (Gate) Volatile.Write(ref _state, Roused);
         }
 
+        /// <summary>Closes the step (also one roused and never opened).</summary>
         public void End()
         {
             lock (Gate)

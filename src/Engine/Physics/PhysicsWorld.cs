@@ -398,63 +398,60 @@ public sealed partial class PhysicsWorld : EngineSystem
         _stepCount++;
         // many bodies awake last step: the workers wake now, to be running when the bodies are handed out
         bool apart = _awakeLastStep >= SideBySideFrom && StepWorkers.Shared.Rouse();
+        bool roused = apart;
+        bool moved = false;
+        int stepping = 0;
         try
         {
             ApplyMoveRequests(dt);
             SyncTransforms();
-        }
-        catch
-        {
-            if (apart) StepWorkers.Shared.End();
-            throw;
-        }
-        bool moved = false;
-        int stepping = 0;
-        for (int i = 0; i < _bodyCount; i++)
-        {
-            var b = _bodies[i];
-            if (b.IsKinematic) continue;
-            var bt = b.CachedTransform!;
-            if (bt.Version != b.LastVersion)
+            for (int i = 0; i < _bodyCount; i++)
             {
-                // written back where it lay: still asleep
-                if (Vector3.DistanceSquared(bt.Position, b.RestPosition) <= 1e-10f && MathF.Abs(Quaternion.Dot(bt.Rotation, b.RestRotation)) >= 1f - 1e-7f)
+                var b = _bodies[i];
+                if (b.IsKinematic) continue;
+                var bt = b.CachedTransform!;
+                if (bt.Version != b.LastVersion)
                 {
-                    b.LastVersion = bt.Version;
+                    // written back where it lay: still asleep
+                    if (Vector3.DistanceSquared(bt.Position, b.RestPosition) <= 1e-10f && MathF.Abs(Quaternion.Dot(bt.Rotation, b.RestRotation)) >= 1f - 1e-7f)
+                    {
+                        b.LastVersion = bt.Version;
+                    }
+                    else
+                    {
+                        // put somewhere else: what it pushed against where it was says nothing here
+                        ForgetContacts(b);
+                        b.WakeUp();
+                    }
+                }
+                if (b.Sleeping) continue;
+                moved = true;
+                EnsureWarmSlot(b);
+                if (apart)
+                {
+                    if (stepping == _stepList.Length) Array.Resize(ref _stepList, stepping * 2);
+                    _stepList[stepping++] = b;
                 }
                 else
                 {
-                    // put somewhere else: what it pushed against where it was says nothing here
-                    ForgetContacts(b);
-                    b.WakeUp();
+                    stepping++;
+                    StepBody(b, dt);
                 }
             }
-            if (b.Sleeping) continue;
-            moved = true;
-            EnsureWarmSlot(b);
             if (apart)
             {
-                if (stepping == _stepList.Length) Array.Resize(ref _stepList, stepping * 2);
-                _stepList[stepping++] = b;
-            }
-            else
-            {
-                stepping++;
-                StepBody(b, dt);
-            }
-        }
-        if (apart)
-        {
-            try
-            {
                 StepSideBySide(stepping, dt);
-                Array.Clear(_stepList, 0, stepping);
                 if (_triggerCount >= ZonesSideBySideFrom) FindHitsSideBySide();
                 else apart = false;
             }
-            finally
+        }
+        finally
+        {
+            // whatever threw, the workers go back to waiting and the list lets its bodies go
+            if (roused)
             {
                 StepWorkers.Shared.End();
+                Array.Clear(_stepList, 0, stepping);
             }
         }
         _awakeLastStep = stepping;

@@ -187,4 +187,63 @@ public class PhysicsStepTests
         Assert.Equal(alone.Poses, together.Poses);
         Assert.Equal(alone.Awake, together.Awake);
     }
+
+    /// <summary>A box whose shape fails once when armed: the step that meets it throws on whichever thread steps its body.</summary>
+    private sealed class FuseCollider : Collider
+    {
+        private int _armed;
+
+        public void Arm() => Volatile.Write(ref _armed, 1);
+
+        public bool Armed => Volatile.Read(ref _armed) == 1;
+
+        internal override WorldShape ComputeShape(Transform t)
+        {
+            if (Interlocked.Exchange(ref _armed, 0) == 1) throw new InvalidOperationException("fuse blew");
+            return WorldShape.Box(t.TransformPoint(Center), t.Rotation, new Vector3(0.2f));
+        }
+    }
+
+    [Fact]
+    public void AStepThrowingOnAWorkerIsLoggedTellsEveryMovedPieceAndTheNextStepsGoOn()
+    {
+        using var world = new TestWorld();
+        world.ExpectErrors("fuse blew");
+        var physics = EngineHost.System<PhysicsWorld>();
+        Floor(world, new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f));
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 300; i++)
+        {
+            var body = Piece(world, "piece" + i, new Vector3(i % 20 - 10f, 3f + i / 20 * 0.5f, 0f), Quaternion.Identity);
+            body.Moved = () => { };
+            bodies.Add(body);
+        }
+        var fused = world.Create("fused");
+        fused.Transform.Position = new Vector3(0f, 12f, 3f);
+        var fuse = fused.AddComponent<FuseCollider>();
+        fused.AddComponent<Rigidbody>().Moved = () => { };
+        world.Step(10);
+        Assert.True(physics.AwakeBodyCount >= physics.SideBySideFrom);
+
+        fuse.Arm();
+        int frames = 0;
+        List<Vector3> before;
+        do
+        {
+            before = bodies.Select(b => b.Transform.Position).ToList();
+            foreach (var b in bodies) b.ClearMotionMark();
+            world.Step();
+        } while (fuse.Armed && ++frames < 10);
+        Assert.False(fuse.Armed);
+        Assert.Single(world.Errors, e => e.Contains("fuse blew"));
+        // the pieces the failed step moved told their owners, so none is left unmarked where it stopped
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].Transform.Position != before[i]) Assert.True(bodies[i].MotionMarked, "piece" + i + " moved untold");
+        }
+
+        // the workers went back to waiting: the next steps run, and the pieces land and rest
+        world.StepUntil(() => bodies.All(b => b.IsSleeping), maxFrames: 900);
+        Assert.Single(world.Errors, e => e.Contains("fuse blew"));
+    }
 }
