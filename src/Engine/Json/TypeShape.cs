@@ -494,7 +494,9 @@ internal sealed class DictionaryAdapter<TDictionary, TKey, TValue> : DictionaryA
 /// <summary>The ahead-of-time build's collection adapter: the collection made and filled by reflection.</summary>
 internal sealed class UntypedCollectionAdapter(Type collectionType, Type element) : CollectionAdapter
 {
-    private readonly MethodInfo _add = collectionType.GetMethod("Add", [element])!;
+    // A set or list has a public Add; a collection that adds only through ICollection<T> has it there.
+    private readonly MethodInfo _add = collectionType.GetMethod("Add", [element])
+        ?? collectionType.GetInterfaces().First(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>)).GetMethod("Add")!;
 
     public override object Create() => Activator.CreateInstance(collectionType)!;
 
