@@ -8,8 +8,10 @@ namespace Fellwright.Bench;
 /// by other benches) until its first level frame, against a hello-world process in the same run
 /// (this bench's own executable asked only to print a line), the two started in turn. Each run's
 /// whole-process time is taken from outside; the game's own count from its process start is
-/// printed beside it. The game is measured as it ships (published ahead-of-time compiled, so a start
-/// does not wait for the JIT; made once into artifacts/publish) and as the build folder runs it.
+/// printed beside it. The game is measured as it ships (published Native AOT, a native executable
+/// with no JIT at all, into artifacts/publish), beside the ReadyToRun publish it replaced
+/// (artifacts/publish-r2r) and the build folder; each publish is made once and again when the
+/// build is newer.
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
@@ -25,7 +27,13 @@ public sealed class StartupBench : IBenchmark
             results.Add(new BenchResult(Name, "the game's build was not found (build the solution first)", double.NaN, "ms"));
             return results;
         }
-        if (!quick && Publish(root!) is { } shipped) Measure(shipped, "as shipped (published, compiled ahead of time)", 300, 7, results);
+        if (!quick)
+        {
+            if (Publish(root!, "publish", "Fellwright.Desktop", "-p:PublishAot=true") is { } shipped)
+                Measure(shipped, "as shipped (published Native AOT)", 300, 7, results);
+            if (Publish(root!, "publish-r2r", "Fellwright.Desktop.dll", "--self-contained", "false", "-p:PublishReadyToRun=true") is { } r2r)
+                Measure(r2r, "published ReadyToRun (JIT for the rest)", null, 7, results);
+        }
         Measure(game, "from the build folder (compiled as it runs)", null, quick ? 1 : 5, results);
         return results;
     }
@@ -66,31 +74,38 @@ public sealed class StartupBench : IBenchmark
         results.Add(new BenchResult(Name, "  the game's own count from its process start", ownMs.Count > 0 ? Median(ownMs) : double.NaN, "ms"));
     }
 
-    /// <summary>The game published as it ships, made once into artifacts/publish (and again when the build is newer).</summary>
-    private static string? Publish(string root)
+    /// <summary>The game published into artifacts/NAME (again when the build is newer): its executable, or null when publishing failed.</summary>
+    private static string? Publish(string root, string name, string file, params string[] options)
     {
-        string output = Path.Combine(root, "artifacts", "publish");
-        string dll = Path.Combine(output, "Fellwright.Desktop.dll");
+        string output = Path.Combine(root, "artifacts", name);
+        string executable = Path.Combine(output, file);
         string built = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Fellwright.Desktop.dll");
-        if (File.Exists(dll) && File.GetLastWriteTimeUtc(dll) >= File.GetLastWriteTimeUtc(built)) return dll;
+        // A folder published the old way (an assembly beside an app host) is not the native build.
+        if (!file.EndsWith(".dll", StringComparison.Ordinal) && File.Exists(Path.Combine(output, "Fellwright.Desktop.dll"))) Directory.Delete(output, true);
+        if (File.Exists(executable) && File.GetLastWriteTimeUtc(executable) >= File.GetLastWriteTimeUtc(built)) return executable;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
-        foreach (var a in new[] { "publish", "src/Desktop/Fellwright.Desktop.csproj", "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "-nologo", "-v", "q" })
+        foreach (var a in new[] { "publish", "src/Desktop/Fellwright.Desktop.csproj", "-c", "Release", "-r", "linux-x64", "-o", output, "-nologo", "-v", "q" }.Concat(options))
             info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(600_000) || p.ExitCode != 0)
         {
-            Console.Error.WriteLine("Startup: publishing the game failed; measuring the build folder only\n" + stdout.Result + stderr.Result);
+            Console.Error.WriteLine($"Startup: publishing {name} failed; not measured\n" + stdout.Result + stderr.Result);
             return null;
         }
-        return File.Exists(dll) ? dll : null;
+        if (!File.Exists(executable)) return null;
+        // A publish that changed nothing keeps the old file's time: mark it made now.
+        File.SetLastWriteTimeUtc(executable, DateTime.UtcNow);
+        return executable;
     }
 
-    private static (double Ms, string Output) Start(string dll, params string[] args)
+    /// <summary>Runs a managed assembly through dotnet, or a native executable as it is.</summary>
+    private static (double Ms, string Output) Start(string program, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(dll);
+        bool managed = program.EndsWith(".dll", StringComparison.Ordinal);
+        var info = new ProcessStartInfo(managed ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (managed) info.ArgumentList.Add(program);
         foreach (var a in args) info.ArgumentList.Add(a);
         long start = Stopwatch.GetTimestamp();
         using var p = Process.Start(info)!;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Fellwright.Engine;
 
@@ -67,6 +68,17 @@ public sealed class PersistentCall
             Log.Error("Event response " + Method.Name + " takes " + parameters.Length + " arguments, expected one");
             Method = null;
             return null;
+        }
+        var type = parameters[0].ParameterType;
+        if (type.IsValueType && !RuntimeFeature.IsDynamicCodeSupported)
+        {
+            // Compiled ahead of time there is no MakeConstant for a value type: call through reflection.
+            var method = Method;
+            var target = Method.IsStatic ? null : Target;
+            var value = type.IsInstanceOfType(Argument) ? Argument : Activator.CreateInstance(type);
+            Bound = () => method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, [value], null);
+            BoundTarget = Target;
+            return (Action)Bound;
         }
         var make = typeof(PersistentCall).GetMethod(nameof(MakeConstant), BindingFlags.NonPublic | BindingFlags.Static)!
             .MakeGenericMethod(parameters[0].ParameterType);

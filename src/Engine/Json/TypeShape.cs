@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 
@@ -211,9 +212,13 @@ internal sealed class TypeShape
             concrete = type;
         }
 
-        var adapter = (DictionaryAdapter)Activator.CreateInstance(
-            typeof(DictionaryAdapter<,,>).MakeGenericType(concrete ?? typeof(Dictionary<,>).MakeGenericType(arguments), arguments[0], arguments[1]),
-            [concrete is not null])!;
+        var dictionaryType = concrete ?? typeof(Dictionary<,>).MakeGenericType(arguments);
+        // Compiled ahead of time, a generic adapter over a value type has no code: go through IDictionary.
+        var adapter = RuntimeFeature.IsDynamicCodeSupported || !typeof(IDictionary).IsAssignableFrom(dictionaryType)
+            ? (DictionaryAdapter)Activator.CreateInstance(
+                typeof(DictionaryAdapter<,,>).MakeGenericType(dictionaryType, arguments[0], arguments[1]),
+                [concrete is not null])!
+            : new UntypedDictionaryAdapter(dictionaryType, concrete is not null);
         return new TypeShape(type, ShapeKind.Dictionary)
         {
             KeyType = arguments[0],
@@ -259,9 +264,9 @@ internal sealed class TypeShape
             concrete = type;
         }
 
-        CollectionAdapter? adapter = concrete is null
-            ? null
-            : (CollectionAdapter)Activator.CreateInstance(typeof(CollectionAdapter<,>).MakeGenericType(concrete, element))!;
+        CollectionAdapter? adapter = concrete is null ? null
+            : RuntimeFeature.IsDynamicCodeSupported ? (CollectionAdapter)Activator.CreateInstance(typeof(CollectionAdapter<,>).MakeGenericType(concrete, element))!
+            : new UntypedCollectionAdapter(concrete, element);
         return new TypeShape(type, ShapeKind.Collection)
         {
             ElementType = element,
@@ -370,8 +375,8 @@ internal sealed class TypeShape
 
         foreach (var t in chain)
         {
-            var fields = t.GetFields(DeclaredInstance).OrderBy(f => f.MetadataToken).ToArray();
-            var properties = t.GetProperties(DeclaredInstance).OrderBy(p => p.MetadataToken).ToArray();
+            var fields = DeclarationOrder.Of(t.GetFields(DeclaredInstance)).ToArray();
+            var properties = DeclarationOrder.Of(t.GetProperties(DeclaredInstance)).ToArray();
             var backing = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
             foreach (var f in fields)
                 if (f.Name.StartsWith('<') && f.Name.EndsWith(">k__BackingField", StringComparison.Ordinal))
@@ -426,7 +431,7 @@ internal sealed class TypeShape
     private static Func<object, object?> MakeGetter(PropertyInfo property)
     {
         var declaring = property.DeclaringType!;
-        if (declaring.IsValueType || declaring.ContainsGenericParameters) return property.GetValue;
+        if (declaring.IsValueType || declaring.ContainsGenericParameters || !RuntimeFeature.IsDynamicCodeSupported) return property.GetValue;
         // An open-instance delegate skips the reflection invoke path on every read.
         var getter = (PropertyGetter)Activator.CreateInstance(
             typeof(PropertyGetter<,>).MakeGenericType(declaring, property.PropertyType), property.GetMethod!)!;
@@ -483,5 +488,35 @@ internal sealed class DictionaryAdapter<TDictionary, TKey, TValue> : DictionaryA
     {
         foreach (var pair in (IEnumerable<KeyValuePair<TKey, TValue>>)dictionary)
             yield return new KeyValuePair<object, object?>(pair.Key, pair.Value);
+    }
+}
+
+/// <summary>The ahead-of-time build's collection adapter: the collection made and filled by reflection.</summary>
+internal sealed class UntypedCollectionAdapter(Type collectionType, Type element) : CollectionAdapter
+{
+    // A set or list has a public Add; a collection that adds only through ICollection<T> has it there.
+    private readonly MethodInfo _add = collectionType.GetMethod("Add", [element])
+        ?? collectionType.GetInterfaces().First(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>)).GetMethod("Add")!;
+
+    public override object Create() => Activator.CreateInstance(collectionType)!;
+
+    public override void Add(object collection, object? item)
+    {
+        if (collection is IList list) list.Add(item);
+        else _add.Invoke(collection, [item]);
+    }
+}
+
+/// <summary>The ahead-of-time build's dictionary adapter, through the non-generic IDictionary.</summary>
+internal sealed class UntypedDictionaryAdapter(Type dictionaryType, bool canCreate) : DictionaryAdapter
+{
+    public override bool CanCreate { get; } = canCreate;
+    public override object Create() => Activator.CreateInstance(dictionaryType)!;
+    public override void Set(object dictionary, object key, object? value) => ((IDictionary)dictionary)[key] = value;
+
+    public override IEnumerable<KeyValuePair<object, object?>> Entries(object dictionary)
+    {
+        foreach (DictionaryEntry entry in (IDictionary)dictionary)
+            yield return new KeyValuePair<object, object?>(entry.Key, entry.Value);
     }
 }

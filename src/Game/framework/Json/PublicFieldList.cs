@@ -25,7 +25,6 @@ internal static class PublicFieldList
         return fields.ToArray();
     }
 
-    // Metadata order is declaration order within one type.
     private static IEnumerable<FieldInfo> Declared(Type type, BindingFlags scope) =>
-        type.GetFields(scope | BindingFlags.Public | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken);
+        DeclarationOrder.Of(type.GetFields(scope | BindingFlags.Public | BindingFlags.DeclaredOnly));
 }

@@ -47,9 +47,7 @@ public static class EnumUtil
     // Declaration order, which Enum.GetValues (sorted by value) does not keep. Immutable per type.
     private static class DeclaredValues<T> where T : struct, Enum
     {
-        public static readonly T[] Values = typeof(T)
-            .GetFields(BindingFlags.Public | BindingFlags.Static)
-            .OrderBy(f => f.MetadataToken)
+        public static readonly T[] Values = DeclarationOrder.Of(typeof(T).GetFields(BindingFlags.Public | BindingFlags.Static))
             .Select(f => (T)f.GetValue(null)!)
             .ToArray();
     }
