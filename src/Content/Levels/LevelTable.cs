@@ -77,6 +77,9 @@ public sealed class LevelTable
         /// <summary>The rocks' stone and its darker lumps; without them, level 1's grey.</summary>
         public float[]? RockStone { get; init; }
         public float[]? RockDark { get; init; }
+        /// <summary>The crate only the tractor opens, and the ring it parks on: just inside the gate, clear of the first trees, its sign above the quest panel while the tractor parks.</summary>
+        public required float[] GiftCrate { get; init; }
+        public required float[] GiftRing { get; init; }
     }
 
     public sealed class TreeLook
@@ -102,12 +105,18 @@ public sealed class LevelTable
         public int AssistantPrice { get; init; }
         public int[] HirePrices { get; init; } = Array.Empty<int>();
         public int[] AssistantUpgradePrices { get; init; } = Array.Empty<int>();
+        /// <summary>Where the crew waits between jobs.</summary>
+        public required float[] AssistantIdle { get; init; }
         public float[] SecondLinePad { get; init; } = { 0f, 0f, 0f };
         public int SecondLinePrice { get; init; }
         public int[] WalkSpeedPrices { get; init; } = Array.Empty<int>();
         /// <summary>The gift crate's price in gems and the money it holds.</summary>
         public int CratePrice { get; init; }
         public int CrateGift { get; init; }
+        /// <summary>The crate, the ring a player waits on, and where its coins stand once it opens.</summary>
+        public required float[] GiftCrate { get; init; }
+        public required float[] GiftRing { get; init; }
+        public required float[] GiftCoins { get; init; }
         /// <summary>What the forest's crate, opened by the tractor standing on its ring, pays.</summary>
         public int ForestGift { get; init; }
         /// <summary>A rewarded pickup's coins, one step a pickup taken, keeping pace with the base's prices.</summary>
@@ -263,6 +272,12 @@ public sealed class LevelTable
         yield return ("base.assistantPad", Base.AssistantPad);
         yield return ("base.secondLinePad", Base.SecondLinePad);
         yield return ("base.sawmill", Base.Sawmill);
+        yield return ("base.assistantIdle", Base.AssistantIdle);
+        yield return ("base.giftCrate", Base.GiftCrate);
+        yield return ("base.giftRing", Base.GiftRing);
+        yield return ("base.giftCoins", Base.GiftCoins);
+        yield return ("forest.giftCrate", Forest.GiftCrate);
+        yield return ("forest.giftRing", Forest.GiftRing);
         yield return ("trucks.parking", Trucks.Parking);
         yield return ("trucks.miniParking", Trucks.MiniParking);
         yield return ("trucks.moneyPile", Trucks.MoneyPile);

@@ -35,7 +35,6 @@ public static class AssistantContent
     public const string ThirdHireId = "assistant_3";
     public const string UpgradesSaveKey = "assistant_upgrades";
 
-    public static readonly Vector3 IdlePoint = new(2f, 0f, -11f);
     // West of the gate's jump point, where the walker lands and waits while the tractor is out: a player
     // jumping out never lands in the ring, and the parked walker never stands in it.
     public static readonly Vector3 SuperAssistantPoint = new(-7f, 0f, -4f);
@@ -141,10 +140,11 @@ public static class AssistantContent
             new UnlockableDataObject { Name = "First assistant", Guid = FirstAssistantId, EventGroupId = "assistants" },
         ];
 
+        var idle = Levels.LevelTable.V(level.Table.Base.AssistantIdle);
         var crew = new SceneObject("Assistants");
         // A worn patch of ground, darker than the yard, so it does not read as a pay pad.
         var idleMark = Primitives.Create(PrimitiveType.Cylinder, "Idle Point", new Color(0.58f, 0.48f, 0.34f), crew.Transform);
-        idleMark.Transform.Position = IdlePoint + new Vector3(0f, 0.02f, 0f);
+        idleMark.Transform.Position = idle + new Vector3(0f, 0.02f, 0f);
         idleMark.Transform.LocalScale = new Vector3(2.6f, 0.02f, 2.6f);
         idleMark.ShadowCastingMode = ShadowCastingMode.Off;
         idleMark.IsStatic = true;
@@ -153,9 +153,9 @@ public static class AssistantContent
         a.FirstAssistantHolder = crew.CreateChild("First Assistant");
         var unlockable = a.FirstAssistantHolder.AddComponent<UnlockableObject>();
         unlockable._unlockableId = FirstAssistantId;
-        var first = CreateAssistant("Assistant 1", IdlePoint + new Vector3(-0.8f, 0f, 0f), a.Stats, a.FirstAssistantHolder.Transform, stackSaveKey: "assistant_1_stack");
-        var second = CreateAssistant("Assistant 2", IdlePoint + new Vector3(0.8f, 0f, 0f), a.Stats, crew.Transform, stackSaveKey: "assistant_2_stack");
-        var third = CreateAssistant("Assistant 3", IdlePoint + new Vector3(0f, 0f, -0.9f), a.Stats, crew.Transform, stackSaveKey: "assistant_3_stack");
+        var first = CreateAssistant("Assistant 1", idle + new Vector3(-0.8f, 0f, 0f), a.Stats, a.FirstAssistantHolder.Transform, stackSaveKey: "assistant_1_stack");
+        var second = CreateAssistant("Assistant 2", idle + new Vector3(0.8f, 0f, 0f), a.Stats, crew.Transform, stackSaveKey: "assistant_2_stack");
+        var third = CreateAssistant("Assistant 3", idle + new Vector3(0f, 0f, -0.9f), a.Stats, crew.Transform, stackSaveKey: "assistant_3_stack");
         a.Assistants.AddRange(new[] { first, second, third });
 
         var unlocker = crew.AddComponent<AssistantUnlocker>();

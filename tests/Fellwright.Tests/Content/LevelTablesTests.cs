@@ -62,7 +62,10 @@ public class LevelTablesTests
         var good = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "levels", Level1Scene.Table + ".json"));
         // A misspelt key is refused, not read as a default.
         Assert.Throws<System.Text.Json.JsonException>(() => LevelTable.Parse(good.Replace("\"sawmillPrice\"", "\"sawmilPrice\"", StringComparison.Ordinal)));
+        // So is a missing place: a builder would otherwise stand the crew's idle spot at the origin.
+        Assert.Throws<System.Text.Json.JsonException>(() => LevelTable.Parse(good.Replace("\"assistantIdle\": [2, 0, -11],", "", StringComparison.Ordinal)));
         var broken = LevelTable.Parse(good
+            .Replace("\"giftRing\": [4.8, 0, 7.4]", "\"giftRing\": [4.8, 7.4]", StringComparison.Ordinal)
             .Replace("\"shape\": \"plank\"", "\"shape\": \"barrel\"", StringComparison.Ordinal)
             .Replace("\"id\": \"gift_ring\"", "\"id\": \"dance\"", StringComparison.Ordinal)
             .Replace("\"orders\": [15, 30]", "\"orders\": [30, 15]", StringComparison.Ordinal));
@@ -70,6 +73,7 @@ public class LevelTablesTests
         Assert.Contains("unknown shape 'barrel'", problems, StringComparison.Ordinal);
         Assert.Contains("quest 'dance'", problems, StringComparison.Ordinal);
         Assert.Contains("truck orders", problems, StringComparison.Ordinal);
+        Assert.Contains("forest.giftRing is not a position", problems, StringComparison.Ordinal);
         var missing = Assert.Throws<InvalidDataException>(() => LevelTable.Load("level_99"));
         Assert.Contains("levels/level_99", missing.Message, StringComparison.Ordinal);
     }
