@@ -123,6 +123,8 @@ public sealed class LevelTable
         public int[] PickupCoins { get; init; } = Array.Empty<int>();
         /// <summary>The plots south of the yard, west to east: money and gems each.</summary>
         public List<int[]> Plots { get; init; } = new();
+        /// <summary>The ground the plots share, split evenly west to east.</summary>
+        public required AreaTable Land { get; init; }
     }
 
     public sealed class TrucksTable
@@ -149,6 +151,17 @@ public sealed class LevelTable
         public int[] TilePrices { get; init; } = Array.Empty<int>();
         public int TilePriceStep { get; init; }
         public int[] SectionPrices { get; init; } = Array.Empty<int>();
+        /// <summary>The ground the two sections east of the forest share, split evenly west to east.</summary>
+        public required AreaTable Sections { get; init; }
+    }
+
+    /// <summary>A stretch of ground by its edges: x from west to east, z from south to north.</summary>
+    public sealed class AreaTable
+    {
+        public required float West { get; init; }
+        public required float East { get; init; }
+        public required float South { get; init; }
+        public required float North { get; init; }
     }
 
     /// <summary>One quest of the chain, by the kind of goal its id names; the chain runs in the table's order.</summary>
@@ -247,6 +260,8 @@ public sealed class LevelTable
         if (Base.LogYardPrices.Length == 0 || Base.WalkSpeedPrices.Length == 0 || Base.AssistantUpgradePrices.Length == 0) yield return "a base price list is empty";
         if (Upgrades.Capacity.Length != 4 || Upgrades.Saw.Length != 4 || Upgrades.Vacuum.Length != 4) yield return "four capacity, saw and vacuum prices each";
         if (Base.WalkSpeedPrices.Length != 4 || Base.AssistantUpgradePrices.Length != 4 || Converter.LinePrices.Length != 4) yield return "four walk-speed, assistant and sawmill prices each";
+        foreach (var (label, area) in new[] { ("base.land", Base.Land), ("strip.sections", Strip.Sections) })
+            if (area.West >= area.East || area.South >= area.North) yield return label + " needs west below east and south below north";
         if (Strip.TilePrices.Length == 0 || Strip.SectionPrices.Length == 0) yield return "the strip and sections need prices";
         if (Offline.IntervalHours <= 0 || Offline.AmountPerInterval <= 0 || Offline.CollectionLimit < Offline.AmountPerInterval) yield return "offline pay needs an interval, an amount and a limit of at least one amount";
         var known = new HashSet<string>(QuestIds);

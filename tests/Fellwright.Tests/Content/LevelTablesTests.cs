@@ -66,6 +66,7 @@ public class LevelTablesTests
         Assert.Throws<System.Text.Json.JsonException>(() => LevelTable.Parse(good.Replace("\"assistantIdle\": [2, 0, -11],", "", StringComparison.Ordinal)));
         var broken = LevelTable.Parse(good
             .Replace("\"giftRing\": [4.8, 0, 7.4]", "\"giftRing\": [4.8, 7.4]", StringComparison.Ordinal)
+            .Replace("\"south\": 0.6, \"north\": 46", "\"south\": 46, \"north\": 0.6", StringComparison.Ordinal)
             .Replace("\"shape\": \"plank\"", "\"shape\": \"barrel\"", StringComparison.Ordinal)
             .Replace("\"id\": \"gift_ring\"", "\"id\": \"dance\"", StringComparison.Ordinal)
             .Replace("\"orders\": [15, 30]", "\"orders\": [30, 15]", StringComparison.Ordinal));
@@ -74,6 +75,7 @@ public class LevelTablesTests
         Assert.Contains("quest 'dance'", problems, StringComparison.Ordinal);
         Assert.Contains("truck orders", problems, StringComparison.Ordinal);
         Assert.Contains("forest.giftRing is not a position", problems, StringComparison.Ordinal);
+        Assert.Contains("strip.sections needs west below east", problems, StringComparison.Ordinal);
         var missing = Assert.Throws<InvalidDataException>(() => LevelTable.Load("level_99"));
         Assert.Contains("levels/level_99", missing.Message, StringComparison.Ordinal);
     }
