@@ -96,6 +96,7 @@ public sealed class LevelTable
         public float[] PlayerStart { get; init; } = { 0f, 0f, 0f };
         public float[] TractorStart { get; init; } = { 0f, 0f, 0f };
         public float[] Pile { get; init; } = { 0f, 0f, 0f };
+        public required GateTable Gate { get; init; }
         /// <summary>The sawmill's site: its pad, shed, belts and pallets stand around it.</summary>
         public float[] Sawmill { get; init; } = { 0f, 0f, 0f };
         public int SawmillPrice { get; init; }
@@ -125,6 +126,15 @@ public sealed class LevelTable
         public List<int[]> Plots { get; init; } = new();
         /// <summary>The ground the plots share, split evenly west to east.</summary>
         public required AreaTable Land { get; init; }
+    }
+
+    /// <summary>The gate's zones: the walker steps into the tractor on the first, the tractor leaves the forest over the second.</summary>
+    public sealed class GateTable
+    {
+        public required float[] Enter { get; init; }
+        public required float[] Exit { get; init; }
+        /// <summary>Where the walker lands on leaving the tractor, and is recalled to.</summary>
+        public required float[] PlayerJump { get; init; }
     }
 
     public sealed class TrucksTable
@@ -283,6 +293,9 @@ public sealed class LevelTable
         yield return ("base.playerStart", Base.PlayerStart);
         yield return ("base.tractorStart", Base.TractorStart);
         yield return ("base.pile", Base.Pile);
+        yield return ("base.gate.enter", Base.Gate.Enter);
+        yield return ("base.gate.exit", Base.Gate.Exit);
+        yield return ("base.gate.playerJump", Base.Gate.PlayerJump);
         yield return ("base.logYard", Base.LogYard);
         yield return ("base.assistantPad", Base.AssistantPad);
         yield return ("base.secondLinePad", Base.SecondLinePad);

@@ -62,7 +62,7 @@ public static class TutorialContent
 
         // Low over the zone that counts the entry, straight ahead of the player's start: over the
         // gate's middle the caption leaves a wide screen's top and meets a tall one's right-hand buttons.
-        var gate = Marker("Gate Marker", new Vector3(level.PlayerStart.X, 0f, Level1Forest.GateEnterZone.Z));
+        var gate = Marker("Gate Marker", new Vector3(level.PlayerStart.X, 0f, level.GateEnter.Z));
         var gateOut = Marker("Gate Exit Marker", new Vector3(0f, 0f, 1.6f));
         var hub = level.Hub;
         var modes = level.Modes._treskelStateEvent;

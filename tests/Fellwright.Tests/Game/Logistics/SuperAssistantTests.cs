@@ -265,7 +265,7 @@ public class SuperAssistantLevelTests
         // The walker's own reach: half its controller's width beside the ring's half side.
         var walker = LevelContext.Active!.Forest.Player.GetComponent<CharacterController>()!;
         float reach = box.Size.X / 2f + walker.Radius;
-        var jump = Fellwright.Content.Forest.Level1Forest.PlayerJumpPoint;
+        var jump = LevelContext.Active!.Forest.PlayerJump;
         Assert.True(MathF.Abs(jump.X - centre.X) > reach || MathF.Abs(jump.Z - centre.Z) > reach,
             $"the ring at {centre} reaches the jump point {jump}");
         Assert.True(System.Numerics.Vector3.Distance(jump, centre) > reach + 1f);
