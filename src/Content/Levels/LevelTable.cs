@@ -111,6 +111,8 @@ public sealed class LevelTable
         public float[] SecondLinePad { get; init; } = { 0f, 0f, 0f };
         public int SecondLinePrice { get; init; }
         public int[] WalkSpeedPrices { get; init; } = Array.Empty<int>();
+        /// <summary>The walker's speed a level, in m/s: the free first, then one a price.</summary>
+        public required float[] WalkSpeeds { get; init; }
         /// <summary>The gift crate's price in gems and the money it holds.</summary>
         public int CratePrice { get; init; }
         public int CrateGift { get; init; }
@@ -188,6 +190,9 @@ public sealed class LevelTable
         public int[] Capacity { get; init; } = Array.Empty<int>();
         public int[] Saw { get; init; } = Array.Empty<int>();
         public int[] Vacuum { get; init; } = Array.Empty<int>();
+        /// <summary>The saw's damage a level (a tree of 100 falls in ten strikes at first, in four at the top) and the vacuum's reach in metres from the apex behind the cab: the free first, then one a price.</summary>
+        public required int[] SawDamage { get; init; }
+        public required float[] VacuumReach { get; init; }
     }
 
     public sealed class OfflineTable
@@ -272,6 +277,9 @@ public sealed class LevelTable
         if (Base.WalkSpeedPrices.Length != 4 || Base.AssistantUpgradePrices.Length != 4 || Converter.LinePrices.Length != 4) yield return "four walk-speed, assistant and sawmill prices each";
         foreach (var (label, area) in new[] { ("base.land", Base.Land), ("strip.sections", Strip.Sections) })
             if (area.West >= area.East || area.South >= area.North) yield return label + " needs west below east and south below north";
+        if (Base.WalkSpeeds.Length != Base.WalkSpeedPrices.Length + 1 || Upgrades.SawDamage.Length != Upgrades.Saw.Length + 1 || Upgrades.VacuumReach.Length != Upgrades.Vacuum.Length + 1)
+            yield return "walk speeds, saw damage and vacuum reach: a free first level, then one a price";
+        if (Base.WalkSpeeds.Any(v => v <= 0) || Upgrades.SawDamage.Any(v => v <= 0) || Upgrades.VacuumReach.Any(v => v <= 0)) yield return "walk speeds, saw damage and vacuum reach must be positive";
         if (Strip.TilePrices.Length == 0 || Strip.SectionPrices.Length == 0) yield return "the strip and sections need prices";
         if (Offline.IntervalHours <= 0 || Offline.AmountPerInterval <= 0 || Offline.CollectionLimit < Offline.AmountPerInterval) yield return "offline pay needs an interval, an amount and a limit of at least one amount";
         var known = new HashSet<string>(QuestIds);
