@@ -108,6 +108,8 @@ public sealed class LevelTable
         public int[] AssistantUpgradePrices { get; init; } = Array.Empty<int>();
         /// <summary>Where the crew waits between jobs.</summary>
         public required float[] AssistantIdle { get; init; }
+        /// <summary>The super assistant's place: west of the gate's jump point, where the walker waits while the tractor is out, so a player jumping out never lands in its ring.</summary>
+        public required float[] SuperAssistant { get; init; }
         public float[] SecondLinePad { get; init; } = { 0f, 0f, 0f };
         public int SecondLinePrice { get; init; }
         public int[] WalkSpeedPrices { get; init; } = Array.Empty<int>();
@@ -309,6 +311,7 @@ public sealed class LevelTable
         yield return ("base.secondLinePad", Base.SecondLinePad);
         yield return ("base.sawmill", Base.Sawmill);
         yield return ("base.assistantIdle", Base.AssistantIdle);
+        yield return ("base.superAssistant", Base.SuperAssistant);
         yield return ("base.giftCrate", Base.GiftCrate);
         yield return ("base.giftRing", Base.GiftRing);
         yield return ("base.giftCoins", Base.GiftCoins);

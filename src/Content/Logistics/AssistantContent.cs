@@ -35,10 +35,6 @@ public static class AssistantContent
     public const string ThirdHireId = "assistant_3";
     public const string UpgradesSaveKey = "assistant_upgrades";
 
-    // West of the gate's jump point, where the walker lands and waits while the tractor is out: a player
-    // jumping out never lands in the ring, and the parked walker never stands in it.
-    public static readonly Vector3 SuperAssistantPoint = new(-7f, 0f, -4f);
-
     /// <summary>The ring's trigger: a square of this side about the place.</summary>
     public const float SuperAssistantRingSize = 3f;
     public const string SuperAssistantCallerId = "super_assistant";
@@ -164,7 +160,7 @@ public static class AssistantContent
         second.SceneObject.SetActive(false);
         third.SceneObject.SetActive(false);
 
-        BuildSuperAssistant(a, crew);
+        BuildSuperAssistant(a, crew, Levels.LevelTable.V(level.Table.Base.SuperAssistant));
 
         // Until its collector stands in the yard, a development build hires the first one on H.
         if (Application.IsDevelopmentBuild) crew.AddComponent<DevAssistantHire>();
@@ -311,11 +307,11 @@ public static class AssistantContent
     /// The super assistant's place: a golden figure that drops in, an offer on screen while the
     /// player stands by it, a golden assistant that works for a minute and its countdown badge.
     /// </summary>
-    private static void BuildSuperAssistant(Assets a, SceneObject crew)
+    private static void BuildSuperAssistant(Assets a, SceneObject crew, Vector3 at)
     {
         var gold = new Color(1f, 0.84f, 0.35f);
         var root = crew.CreateChild("Super Assistant Place");
-        root.Transform.Position = SuperAssistantPoint;
+        root.Transform.Position = at;
         var place = root.AddComponent<SuperAssistantPlace>();
         place._assistantDuration = SuperAssistantDuration;
         place._initialPlayTimeDelay = SuperAssistantPlayTimeDelay;
@@ -363,7 +359,7 @@ public static class AssistantContent
         var superStats = DataAsset.Create<AssistantStatAsset>("Super Assistant Stats");
         superStats._id = "super_assistant_stats";
         superStats._value = new AssistantStat_UpgradeData(6f, 12);
-        var worker = CreateAssistant("Super Assistant", SuperAssistantPoint + new Vector3(0f, 0f, -1.2f), superStats, crew.Transform);
+        var worker = CreateAssistant("Super Assistant", at + new Vector3(0f, 0f, -1.2f), superStats, crew.Transform);
         worker.GetComponent<MeshFilter>()!.SharedMesh = SuperAssistantMesh();
         worker.SceneObject.SetActive(false);
         place._assistant = worker;

@@ -173,7 +173,7 @@ public class SuperAssistantLevelTests
         var a = LevelContext.Active!.Crew!;
         var place = a.SuperPlace;
         // The player waits on the spot: the offer opens as the figure lands, with no step out and back in.
-        level.Player.GetComponent<CharacterController>()!.Transform.Position = AssistantContent.SuperAssistantPoint;
+        level.Player.GetComponent<CharacterController>()!.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Base.SuperAssistant);
         world.StepUntil(() => place.IsOffered, 60 * (int)(AssistantContent.SuperAssistantPlayTimeDelay + AssistantContent.SuperAssistantInterval + 5));
         Assert.True(MonetizationDataCenter.TotalPlayTime >= AssistantContent.SuperAssistantPlayTimeDelay);
         world.Step(3);
@@ -183,7 +183,7 @@ public class SuperAssistantLevelTests
         button.OnAdSuccess.Invoke();
         Assert.True(place.IsActive);
         Assert.True(a.SuperAssistant.SceneObject.ActiveSelf);
-        Assert.True(System.Numerics.Vector3.Distance(AssistantContent.SuperAssistantPoint, a.SuperAssistant.Transform.Position) < 0.1f); // starts where the figure stood
+        Assert.True(System.Numerics.Vector3.Distance(LevelTable.V(LevelContext.Active!.Table.Base.SuperAssistant), a.SuperAssistant.Transform.Position) < 0.1f); // starts where the figure stood
         var badge = a.SuperTimer._timerDisplay!;
         Assert.True(badge.ActiveSelf);
         Assert.Equal("Active Boosters", badge.Transform.Parent!.Name);
@@ -199,7 +199,7 @@ public class SuperAssistantLevelTests
     private static SuperAssistantPlace WaitForOffer(TestWorld world, Fellwright.Content.Forest.Level1Forest.Level level)
     {
         var place = LevelContext.Active!.Crew!.SuperPlace;
-        level.Player.GetComponent<CharacterController>()!.Transform.Position = AssistantContent.SuperAssistantPoint;
+        level.Player.GetComponent<CharacterController>()!.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Base.SuperAssistant);
         world.StepUntil(() => place.IsOffered, 60 * (int)(AssistantContent.SuperAssistantPlayTimeDelay + AssistantContent.SuperAssistantInterval + 5));
         world.Step(3);
         return place;
