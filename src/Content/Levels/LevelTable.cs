@@ -80,6 +80,9 @@ public sealed class LevelTable
         /// <summary>The crate only the tractor opens, and the ring it parks on: just inside the gate, clear of the first trees, its sign above the quest panel while the tractor parks.</summary>
         public required float[] GiftCrate { get; init; }
         public required float[] GiftRing { get; init; }
+        /// <summary>The tractor's hose: its reel by the gate and its length, enough for every corner of the forest, only the far ones pulling it taut.</summary>
+        public required float[] HoseAnchor { get; init; }
+        public required float HoseLength { get; init; }
     }
 
     public sealed class TreeLook
@@ -261,6 +264,7 @@ public sealed class LevelTable
             }
             if (kind.Icon.Length != 3) yield return label + " icon is an rgb colour";
         }
+        if (Forest.HoseLength <= 0) yield return "the hose needs a length";
         if (Forest.Trees <= 0) yield return "the forest has no trees";
         if (Forest.Rocks.Count == 0) yield return "the forest has no rocks (the drill lesson needs one)";
         foreach (var v in Vectors()) if (v.Value.Length != 3) yield return v.Name + " is not a position (x, y, z)";
@@ -317,6 +321,7 @@ public sealed class LevelTable
         yield return ("base.giftCoins", Base.GiftCoins);
         yield return ("forest.giftCrate", Forest.GiftCrate);
         yield return ("forest.giftRing", Forest.GiftRing);
+        yield return ("forest.hoseAnchor", Forest.HoseAnchor);
         yield return ("trucks.parking", Trucks.Parking);
         yield return ("trucks.miniParking", Trucks.MiniParking);
         yield return ("trucks.moneyPile", Trucks.MoneyPile);
