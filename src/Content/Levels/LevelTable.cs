@@ -109,6 +109,12 @@ public sealed class LevelTable
         public int AssistantPrice { get; init; }
         public int[] HirePrices { get; init; } = Array.Empty<int>();
         public int[] AssistantUpgradePrices { get; init; } = Array.Empty<int>();
+        /// <summary>
+        /// The crew's walking speed (m/s) and load a level, the free first and one an upgrade price: at first a
+        /// little slower than the player's walk and four pieces, so one assistant is a help, not a replacement.
+        /// </summary>
+        public required float[] AssistantSpeeds { get; init; }
+        public required int[] AssistantLoads { get; init; }
         /// <summary>Where the crew waits between jobs.</summary>
         public required float[] AssistantIdle { get; init; }
         /// <summary>The super assistant's place: west of the gate's jump point, where the walker waits while the tractor is out, so a player jumping out never lands in its ring.</summary>
@@ -286,6 +292,9 @@ public sealed class LevelTable
         if (Base.WalkSpeeds.Length != Base.WalkSpeedPrices.Length + 1 || Upgrades.SawDamage.Length != Upgrades.Saw.Length + 1 || Upgrades.VacuumReach.Length != Upgrades.Vacuum.Length + 1)
             yield return "walk speeds, saw damage and vacuum reach: a free first level, then one a price";
         if (Base.WalkSpeeds.Any(v => v <= 0) || Upgrades.SawDamage.Any(v => v <= 0) || Upgrades.VacuumReach.Any(v => v <= 0)) yield return "walk speeds, saw damage and vacuum reach must be positive";
+        if (Base.AssistantSpeeds.Length != Base.AssistantUpgradePrices.Length + 1 || Base.AssistantLoads.Length != Base.AssistantUpgradePrices.Length + 1
+            || Base.AssistantSpeeds.Any(v => v <= 0) || Base.AssistantLoads.Any(v => v <= 0))
+            yield return "the crew's speeds and loads: a free first level, then one an upgrade price, each positive";
         if (Strip.TilePrices.Length == 0 || Strip.SectionPrices.Length == 0) yield return "the strip and sections need prices";
         if (Offline.IntervalHours <= 0 || Offline.AmountPerInterval <= 0 || Offline.CollectionLimit < Offline.AmountPerInterval) yield return "offline pay needs an interval, an amount and a limit of at least one amount";
         var known = new HashSet<string>(QuestIds);

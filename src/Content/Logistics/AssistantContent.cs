@@ -71,10 +71,11 @@ public static class AssistantContent
         int databaseId = table.DatabaseId;
         var prices = table.Base.AssistantUpgradePrices;
         var a = new Assets();
-        // A little slower than the player's walk, four logs at first: one assistant is a help, not a replacement.
+        var speeds = table.Base.AssistantSpeeds;
+        var loads = table.Base.AssistantLoads;
         a.Stats = DataAsset.Create<AssistantStatAsset>("Assistant Stats");
         a.Stats._id = "assistant_stats";
-        a.Stats._value = new AssistantStat_UpgradeData(3.5f, 4);
+        a.Stats._value = new AssistantStat_UpgradeData(speeds[0], loads[0]);
         AssistantStatUpgrade Step(float speed, int capacity, int price, int xp) => new()
         {
             _upgradeName = string.Format(CultureInfo.InvariantCulture, "{0}m/s ×{1}", speed, capacity),
@@ -90,7 +91,7 @@ public static class AssistantContent
             _icon = Sprite.CreateIcon("Assistant Stats", SpriteShape.Circle, Vest),
             _stat = a.Stats,
             _playableId = ProgressionContent.UpgradeBurstId,
-            _upgrades = new[] { Step(3.5f, 4, 0, 0), Step(4f, 6, prices[0], 20), Step(4.5f, 8, prices[1], 25), Step(5f, 10, prices[2], 30), Step(5.5f, 12, prices[3], 40) },
+            _upgrades = new[] { Step(speeds[0], loads[0], 0, 0), Step(speeds[1], loads[1], prices[0], 20), Step(speeds[2], loads[2], prices[1], 25), Step(speeds[3], loads[3], prices[2], 30), Step(speeds[4], loads[4], prices[3], 40) },
         };
         a.Upgrades = DataAsset.Create<StatUpgradeGroup>("Assistant Upgrades");
         a.Upgrades._databaseId = databaseId;
