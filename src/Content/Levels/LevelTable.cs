@@ -203,6 +203,8 @@ public sealed class LevelTable
         public int[] Vacuum { get; init; } = Array.Empty<int>();
         /// <summary>The saw's damage a level (a tree of 100 falls in ten strikes at first, in four at the top) and the vacuum's reach in metres from the apex behind the cab: the free first, then one a price.</summary>
         public required int[] SawDamage { get; init; }
+        /// <summary>The pieces the walker carries a level: the free first, then one a capacity price.</summary>
+        public required int[] Carry { get; init; }
         public required float[] VacuumReach { get; init; }
     }
 
@@ -289,9 +291,9 @@ public sealed class LevelTable
         if (Base.WalkSpeedPrices.Length != 4 || Base.AssistantUpgradePrices.Length != 4 || Converter.LinePrices.Length != 4) yield return "four walk-speed, assistant and sawmill prices each";
         foreach (var (label, area) in new[] { ("base.land", Base.Land), ("strip.sections", Strip.Sections) })
             if (area.West >= area.East || area.South >= area.North) yield return label + " needs west below east and south below north";
-        if (Base.WalkSpeeds.Length != Base.WalkSpeedPrices.Length + 1 || Upgrades.SawDamage.Length != Upgrades.Saw.Length + 1 || Upgrades.VacuumReach.Length != Upgrades.Vacuum.Length + 1)
-            yield return "walk speeds, saw damage and vacuum reach: a free first level, then one a price";
-        if (Base.WalkSpeeds.Any(v => v <= 0) || Upgrades.SawDamage.Any(v => v <= 0) || Upgrades.VacuumReach.Any(v => v <= 0)) yield return "walk speeds, saw damage and vacuum reach must be positive";
+        if (Base.WalkSpeeds.Length != Base.WalkSpeedPrices.Length + 1 || Upgrades.SawDamage.Length != Upgrades.Saw.Length + 1 || Upgrades.VacuumReach.Length != Upgrades.Vacuum.Length + 1 || Upgrades.Carry.Length != Upgrades.Capacity.Length + 1)
+            yield return "walk speeds, carried pieces, saw damage and vacuum reach: a free first level, then one a price";
+        if (Base.WalkSpeeds.Any(v => v <= 0) || Upgrades.SawDamage.Any(v => v <= 0) || Upgrades.VacuumReach.Any(v => v <= 0) || Upgrades.Carry.Any(v => v <= 0)) yield return "walk speeds, carried pieces, saw damage and vacuum reach must be positive";
         if (Base.AssistantSpeeds.Length != Base.AssistantUpgradePrices.Length + 1 || Base.AssistantLoads.Length != Base.AssistantUpgradePrices.Length + 1
             || Base.AssistantSpeeds.Any(v => v <= 0) || Base.AssistantLoads.Any(v => v <= 0))
             yield return "the crew's speeds and loads: a free first level, then one an upgrade price, each positive";
