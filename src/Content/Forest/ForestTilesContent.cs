@@ -44,12 +44,6 @@ public static class ForestTilesContent
 
     // The first tiles cost a few truckloads (a log sells for 10, an order is 15 or more); later ones climb steadily.
 
-    // Sections east of the forest: x from 32 to 50 and 50 to 68, between the fence line and z 46.
-    public const float SectionWidth = 18f;
-    public const float SectionsWest = 32f;
-    public const float SectionsSouth = 0.6f;
-    public const float SectionsNorth = 46f;
-
     private static readonly Color Ink = new(0.96f, 0.93f, 0.84f);
     private static readonly Color Wood = new(0.55f, 0.38f, 0.22f);
 
@@ -82,7 +76,7 @@ public static class ForestTilesContent
         BuildTreePool(level.Kinds, health);
         var (generator, template) = BuildStrip(level.Kinds);
         var second = BuildSecondStrip(context, level.Kinds, generator, template);
-        var (sections, upgrade) = BuildSections(progression, money, level, health, prices.SectionPrices);
+        var (sections, upgrade) = BuildSections(progression, money, level, health, prices.SectionPrices, prices.Sections);
         var (land, sellers) = BuildLand(context);
         return context.Tiles = new Parts { Generator = generator, SecondGenerator = second, Purchases = purchases, Sections = sections, SectionUpgrade = upgrade, Land = land, LandSellers = sellers };
     }
@@ -332,7 +326,7 @@ public static class ForestTilesContent
         rewarded.OnAdSuccess.AddPersistentListener(blocker.FreeUnlock);
     }
 
-    private static (ForestSectionUnlocker, IntStatUpgradeData) BuildSections(ProgressionContent.Assets progression, Resource money, Level1Forest.Level level, ChoppableUnits.Assets health, int[] sectionPrices)
+    private static (ForestSectionUnlocker, IntStatUpgradeData) BuildSections(ProgressionContent.Assets progression, Resource money, Level1Forest.Level level, ChoppableUnits.Assets health, int[] sectionPrices, Levels.LevelTable.AreaTable area)
     {
         var stat = DataAsset.Create<IntStatAsset>("Forest Sections");
         stat._id = "forest_sections_open";
@@ -356,17 +350,19 @@ public static class ForestTilesContent
         };
         progression.Upgrades._upgrades.Add(upgrade);
 
+        // Two sections side by side east of the forest, between the fence line and the north edge.
+        float sectionsWest = area.West, sectionsSouth = area.South, sectionsNorth = area.North, sectionWidth = (area.East - area.West) / 2f;
         var floor = Primitives.Create(PrimitiveType.Plane, "Sections Ground", new Color(0.38f, 0.60f, 0.27f));
-        floor.Transform.LocalPosition = new Vector3(SectionsWest + SectionWidth, 0.001f, (SectionsSouth + SectionsNorth) / 2f);
-        floor.Transform.LocalScale = new Vector3(SectionWidth * 2f / 10f, 1f, (SectionsNorth - SectionsSouth) / 10f);
+        floor.Transform.LocalPosition = new Vector3(sectionsWest + sectionWidth, 0.001f, (sectionsSouth + sectionsNorth) / 2f);
+        floor.Transform.LocalScale = new Vector3(sectionWidth * 2f / 10f, 1f, (sectionsNorth - sectionsSouth) / 10f);
         floor.ShadowCastingMode = ShadowCastingMode.Off;
         floor.IsStatic = true;
         floor.SceneObject.Layer = ForestLayers.Ground;
         var slab = floor.SceneObject.AddComponent<BoxCollider>();
         slab.Center = new Vector3(0f, -0.5f, 0f);
         slab.Size = new Vector3(10f, 1f, 10f);
-        Level1Forest.Wall("Sections South Fence", new Vector3(SectionsWest + SectionWidth, 0.6f, SectionsSouth), new Vector3(2f * SectionWidth, 1.2f, 0.3f), Wood);
-        Level1Forest.Wall("Sections North Edge", new Vector3(SectionsWest + SectionWidth, 1f, SectionsNorth + 0.5f), new Vector3(2f * SectionWidth, 2f, 1f), Wood, visible: false);
+        Level1Forest.Wall("Sections South Fence", new Vector3(sectionsWest + sectionWidth, 0.6f, sectionsSouth), new Vector3(2f * sectionWidth, 1.2f, 0.3f), Wood);
+        Level1Forest.Wall("Sections North Edge", new Vector3(sectionsWest + sectionWidth, 1f, sectionsNorth + 0.5f), new Vector3(2f * sectionWidth, 2f, 1f), Wood, visible: false);
 
         var regrowTemplate = Level1Forest.RegrowthTemplate(level.Kinds, health, level.Broadleaf, level.TreeLook);
         var root = new SceneObject("Forest Sections");
@@ -374,7 +370,7 @@ public static class ForestTilesContent
         var blockers = new ForestBlocker?[3];
         for (int k = 0; k < 3; k++)
         {
-            float x = SectionsWest + k * SectionWidth;
+            float x = sectionsWest + k * sectionWidth;
             List<ChoppableBase> trees;
             SceneObject? treesRoot = null;
             if (k == 0)
@@ -384,9 +380,9 @@ public static class ForestTilesContent
             else
             {
                 treesRoot = new SceneObject("Section " + k + " Trees");
-                trees = SectionTrees(treesRoot, level.Kinds, health, x - SectionWidth, x, k, level.Broadleaf, level.TreeLook);
+                trees = SectionTrees(treesRoot, level.Kinds, health, x - sectionWidth, x, k, level.Broadleaf, level.TreeLook);
             }
-            blockers[k] = Barrier(root, k, x, trees, treesRoot, regrowTemplate, last: k == 2, spawnerFrom: k == 0 ? new Vector3(-20f, 0f, 30f) : new Vector3(x - SectionWidth + 3f, 0f, 10f),
+            blockers[k] = Barrier(root, k, x, sectionsSouth, sectionsNorth, trees, treesRoot, regrowTemplate, last: k == 2, spawnerFrom: k == 0 ? new Vector3(-20f, 0f, 30f) : new Vector3(x - sectionWidth + 3f, 0f, 10f),
                 spawnerTo: k == 0 ? new Vector3(-10f, 0f, 40f) : new Vector3(x - 3f, 0f, 40f), regrowth: level.RegrowthInterval);
         }
 
@@ -417,12 +413,12 @@ public static class ForestTilesContent
         return (unlocker, upgrade);
     }
 
-    private static ForestBlocker Barrier(SceneObject root, int index, float x, List<ChoppableBase> trees, SceneObject? treesRoot, ChoppableBase regrowTemplate, bool last, Vector3 spawnerFrom, Vector3 spawnerTo, float regrowth)
+    private static ForestBlocker Barrier(SceneObject root, int index, float x, float sectionsSouth, float sectionsNorth, List<ChoppableBase> trees, SceneObject? treesRoot, ChoppableBase regrowTemplate, bool last, Vector3 spawnerFrom, Vector3 spawnerTo, float regrowth)
     {
         var obj = root.CreateChild("Section Barrier " + index);
-        obj.Transform.Position = new Vector3(x, 0f, (SectionsSouth + SectionsNorth) / 2f);
+        obj.Transform.Position = new Vector3(x, 0f, (sectionsSouth + sectionsNorth) / 2f);
         var model = obj.CreateChild("Barrier Model");
-        float length = SectionsNorth - SectionsSouth;
+        float length = sectionsNorth - sectionsSouth;
         var rail = Primitives.Create(PrimitiveType.Cube, "Section Fence", new Color(0.62f, 0.30f, 0.20f), model.Transform);
         rail.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         rail.Transform.LocalScale = new Vector3(0.6f, 2f, length);
@@ -485,7 +481,7 @@ public static class ForestTilesContent
                 tree.Transform.SetParent(parent.Transform, false);
                 tree.SetActive(false);
                 tree.Layer = ForestLayers.Choppable;
-                tree.Transform.LocalPosition = new Vector3(west + 3.5f + col * (SectionWidth - 7f) / 2f + rng.Range(-1.2f, 1.2f), 0f, 8f + row * 9f + rng.Range(-2f, 2f));
+                tree.Transform.LocalPosition = new Vector3(west + 3.5f + col * (east - west - 7f) / 2f + rng.Range(-1.2f, 1.2f), 0f, 8f + row * 9f + rng.Range(-2f, 2f));
                 tree.Transform.LocalRotation = Rot.Euler(0f, rng.Range(0f, 360f), 0f);
                 var full = Level1Forest.Look(tree, broadleaf, "Full", 1.1f);
                 var cut = Level1Forest.Look(tree, Level1Forest.CutTreeMesh(false, look), "Cut", 1.1f);
@@ -497,12 +493,9 @@ public static class ForestTilesContent
         return trees;
     }
 
-    // The base's land south of the yard: three plots in a row, x from -13 to 13 and z from -18 to -27.5.
+    // The base's land south of the yard: three plots in a row.
     public const string BaseTileId = "base";
     public static readonly string[] LandIds = { "south_w", "south_c", "south_e" };
-    public const float LandNorth = -18f;
-    public const float LandSouth = -27.5f;
-    public const float LandWidth = 26f / 3f;
 
     /// <summary>Money and gems a plot: the first is cheap, the far one takes a few gem chests.</summary>
 
@@ -511,6 +504,8 @@ public static class ForestTilesContent
         var level = context.Forest;
         var money = context.Money;
         var gems = context.Gems;
+        var land = context.Table.Base.Land;
+        float landNorth = land.North, landSouth = land.South, landWidth = (land.East - land.West) / 3f;
         var root = new SceneObject("Base Land");
         root.SetActive(false);
         var settings = DataAsset.Create<TileSettingsSO>("Land Settings");
@@ -536,17 +531,17 @@ public static class ForestTilesContent
         var tiles = new Tile[3];
         for (int i = 0; i < 3; i++)
         {
-            float x = -13f + LandWidth * (i + 0.5f);
+            float x = land.West + landWidth * (i + 0.5f);
             var plot = root.CreateChild("Land " + LandIds[i]);
-            plot.Transform.Position = new Vector3(x, 0f, (LandNorth + LandSouth) / 2f);
+            plot.Transform.Position = new Vector3(x, 0f, (landNorth + landSouth) / 2f);
             var tile = plot.AddComponent<Tile>();
             tile._id = LandIds[i];
             tile._code = "S" + (i + 1).ToString(CultureInfo.InvariantCulture);
             tile._unlockExpression = expressions[i];
             tile._defaultState = i == 0 ? TileState.Unlocked : TileState.Locked;
-            tile._tileObject = PlotContent(plot, i);
+            tile._tileObject = PlotContent(plot, i, landWidth, landNorth - landSouth);
             tile._tileAnimationDelay = 0.3f;
-            var edge = Level1Forest.Wall("Land Edge", new Vector3(x, 1f, LandNorth + 0.2f), new Vector3(LandWidth, 2f, 0.4f), Color.White, visible: false);
+            var edge = Level1Forest.Wall("Land Edge", new Vector3(x, 1f, landNorth + 0.2f), new Vector3(landWidth, 2f, 0.4f), Color.White, visible: false);
             edge.Transform.SetParent(plot.Transform, true);
             plot.AddComponent<LandEdge>().Bind(tile, edge);
             tiles[i] = tile;
@@ -582,12 +577,12 @@ public static class ForestTilesContent
         return (database, sellers);
     }
 
-    private static SceneObject PlotContent(SceneObject plot, int index)
+    private static SceneObject PlotContent(SceneObject plot, int index, float landWidth, float depth)
     {
         var content = plot.CreateChild("Plot");
         var slab = Primitives.Create(PrimitiveType.Cube, "Plot Ground", new Color(0.70f, 0.60f, 0.44f), content.Transform);
         slab.Transform.LocalPosition = new Vector3(0f, 0.005f, 0f);
-        slab.Transform.LocalScale = new Vector3(LandWidth - 0.1f, 0.01f, LandNorth - LandSouth);
+        slab.Transform.LocalScale = new Vector3(landWidth - 0.1f, 0.01f, depth);
         slab.ShadowCastingMode = ShadowCastingMode.Off;
         slab.IsStatic = true;
         // Each plot shows what it is for at a glance.
@@ -600,8 +595,8 @@ public static class ForestTilesContent
             piece.IsStatic = true;
         }
         var fence = Primitives.Create(PrimitiveType.Cube, "Plot Fence", Wood, content.Transform);
-        fence.Transform.LocalPosition = new Vector3(0f, 0.6f, (LandSouth - LandNorth) / 2f + 0.2f);
-        fence.Transform.LocalScale = new Vector3(LandWidth, 1.2f, 0.3f);
+        fence.Transform.LocalPosition = new Vector3(0f, 0.6f, -depth / 2f + 0.2f);
+        fence.Transform.LocalScale = new Vector3(landWidth, 1.2f, 0.3f);
         fence.IsStatic = true;
         content.SetActive(false);
         return content;

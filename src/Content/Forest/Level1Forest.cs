@@ -32,10 +32,6 @@ public static class Level1Forest
     public const string PlayerStackSaveKey = "player_stack";
     public const string StackFullText = "最大容量 MAX";
 
-    public static readonly Vector3 GateEnterZone = new(0f, 1f, -1.6f);
-    public static readonly Vector3 GateExitZone = new(0f, 1f, 2.4f);
-    public static readonly Vector3 PlayerJumpPoint = new(-2.5f, 0f, -4.5f);
-
     /// <summary>What a test or a benchmark reaches into.</summary>
     public sealed class Level
     {
@@ -56,6 +52,10 @@ public static class Level1Forest
         public required GameEvent DrillableFound;
         public required Vector3 PilePosition;
         public required Vector3 PlayerStart;
+        /// <summary>The gate's zones (the walker's way in, the tractor's way out) and where the walker lands on leaving the tractor.</summary>
+        public required Vector3 GateEnter;
+        public required Vector3 GateExit;
+        public required Vector3 PlayerJump;
         /// <summary>How long a felled tree of the regrowing groves takes to grow back.</summary>
         public required float RegrowthInterval;
         /// <summary>The broadleaf trees' look, for the forest's later groves.</summary>
@@ -144,7 +144,7 @@ public static class Level1Forest
         RockCoinsContent.Build(rocks, tractor, money);
         var camera = BuildCameras(player.Transform);
         var pilePosition = Levels.LevelTable.V(layout.Pile);
-        var (entrance, gate) = BuildGate(player, tractor, enter, exit, recall, camera, tractorStart, pilePosition);
+        var (entrance, gate) = BuildGate(player, tractor, enter, exit, recall, camera, tractorStart, pilePosition, layout.Gate);
         BuildControlSwitch(enter, exit, player, tractor);
         var (joystick, modes) = BuildHud(input, modeChannel, tractor, withGems: gems is not null, drillableFound);
         var level = new Level
@@ -153,6 +153,7 @@ public static class Level1Forest
             Kinds = kinds, Money = money, Trees = trees, Rocks = rocks, Chests = chests, DrillableFound = drillableFound,
             PilePosition = pilePosition, PlayerStart = Levels.LevelTable.V(layout.PlayerStart), RegrowthInterval = table.Forest.RegrowthSeconds,
             TreeLook = table.Forest.Look, Broadleaf = broadleaf,
+            GateEnter = Levels.LevelTable.V(layout.Gate.Enter), GateExit = Levels.LevelTable.V(layout.Gate.Exit), PlayerJump = Levels.LevelTable.V(layout.Gate.PlayerJump),
         };
         context.Forest = level;
         return level;
@@ -950,7 +951,7 @@ public static class Level1Forest
     }
 
     private static (ForestEntrance, ForestEntrance_Trigger) BuildGate(Staff_Player player, Staff_Car tractor, GameEvent enter, GameEvent exit, GameEvent recall, VirtualCamera camera,
-        Vector3 tractorStart, Vector3 pilePosition)
+        Vector3 tractorStart, Vector3 pilePosition, Levels.LevelTable.GateTable layout)
     {
         var gate = new SceneObject("Forest Gate");
         var wood = new Color(0.50f, 0.34f, 0.20f);
@@ -978,17 +979,17 @@ public static class Level1Forest
         fake.SetActive(false);
         trigger._fakePlayer = fake;
         var jumpPoint = gate.CreateChild("Player Jump Point");
-        jumpPoint.Transform.Position = PlayerJumpPoint;
+        jumpPoint.Transform.Position = Levels.LevelTable.V(layout.PlayerJump);
         trigger._playerJumpPoint = jumpPoint.Transform;
         var carPoint = gate.CreateChild("Car Jump Point");
         carPoint.Transform.Position = tractorStart;
         carPoint.Transform.Rotation = Quaternion.Identity; // parked facing the forest
         trigger._carJumpPoint = carPoint.Transform;
 
-        var enterZone = Zone(gate, "Gate Enter Zone", GateEnterZone, new Vector3(4f, 2f, 1.6f), "Player");
+        var enterZone = Zone(gate, "Gate Enter Zone", Levels.LevelTable.V(layout.Enter), new Vector3(4f, 2f, 1.6f), "Player");
         enterZone.OnInspectorEnter.AddPersistentListener<int>(trigger.SwitchPlayers, 1);
         enterZone.SceneObject.AddComponent<ForestGateMarker>();
-        var exitZone = Zone(gate, "Gate Exit Zone", GateExitZone, new Vector3(5f, 2f, 1.4f), "Tractor");
+        var exitZone = Zone(gate, "Gate Exit Zone", Levels.LevelTable.V(layout.Exit), new Vector3(5f, 2f, 1.4f), "Tractor");
         exitZone.OnInspectorEnter.AddPersistentListener(_ => { if (tractor.IsActive) trigger.SwitchPlayers(0); });
 
         var recaller = gate.AddComponent<PlayerRecaller>();

@@ -44,7 +44,7 @@ public static class LevelScene
         ProgressionContent.Build(level);
         Logistics.ConverterContent.Build(level);
         ForestTilesContent.Build(level);
-        Menus.UpgradeMenuContent.Build(scene, level.Progression, table.Upgrades.Capacity, (rows, template) => Logistics.ConverterContent.AddMenuRows(level, rows, template));
+        Menus.UpgradeMenuContent.Build(scene, level.Progression, table.Upgrades, (rows, template) => Logistics.ConverterContent.AddMenuRows(level, rows, template));
         Menus.TractorUpgradeContent.Build(scene, level.Money, level.DatabaseId, table.Upgrades);
         Logistics.AssistantContent.Build(level);
         Logistics.CollectorContent.BuildBase(level);

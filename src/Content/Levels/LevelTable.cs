@@ -77,6 +77,12 @@ public sealed class LevelTable
         /// <summary>The rocks' stone and its darker lumps; without them, level 1's grey.</summary>
         public float[]? RockStone { get; init; }
         public float[]? RockDark { get; init; }
+        /// <summary>The crate only the tractor opens, and the ring it parks on: just inside the gate, clear of the first trees, its sign above the quest panel while the tractor parks.</summary>
+        public required float[] GiftCrate { get; init; }
+        public required float[] GiftRing { get; init; }
+        /// <summary>The tractor's hose: its reel by the gate and its length, enough for every corner of the forest, only the far ones pulling it taut.</summary>
+        public required float[] HoseAnchor { get; init; }
+        public required float HoseLength { get; init; }
     }
 
     public sealed class TreeLook
@@ -93,6 +99,7 @@ public sealed class LevelTable
         public float[] PlayerStart { get; init; } = { 0f, 0f, 0f };
         public float[] TractorStart { get; init; } = { 0f, 0f, 0f };
         public float[] Pile { get; init; } = { 0f, 0f, 0f };
+        public required GateTable Gate { get; init; }
         /// <summary>The sawmill's site: its pad, shed, belts and pallets stand around it.</summary>
         public float[] Sawmill { get; init; } = { 0f, 0f, 0f };
         public int SawmillPrice { get; init; }
@@ -102,18 +109,45 @@ public sealed class LevelTable
         public int AssistantPrice { get; init; }
         public int[] HirePrices { get; init; } = Array.Empty<int>();
         public int[] AssistantUpgradePrices { get; init; } = Array.Empty<int>();
+        /// <summary>
+        /// The crew's walking speed (m/s) and load a level, the free first and one an upgrade price: at first a
+        /// little slower than the player's walk and four pieces, so one assistant is a help, not a replacement.
+        /// </summary>
+        public required float[] AssistantSpeeds { get; init; }
+        public required int[] AssistantLoads { get; init; }
+        /// <summary>Where the crew waits between jobs.</summary>
+        public required float[] AssistantIdle { get; init; }
+        /// <summary>The super assistant's place: west of the gate's jump point, where the walker waits while the tractor is out, so a player jumping out never lands in its ring.</summary>
+        public required float[] SuperAssistant { get; init; }
         public float[] SecondLinePad { get; init; } = { 0f, 0f, 0f };
         public int SecondLinePrice { get; init; }
         public int[] WalkSpeedPrices { get; init; } = Array.Empty<int>();
+        /// <summary>The walker's speed a level, in m/s: the free first, then one a price.</summary>
+        public required float[] WalkSpeeds { get; init; }
         /// <summary>The gift crate's price in gems and the money it holds.</summary>
         public int CratePrice { get; init; }
         public int CrateGift { get; init; }
+        /// <summary>The crate, the ring a player waits on, and where its coins stand once it opens.</summary>
+        public required float[] GiftCrate { get; init; }
+        public required float[] GiftRing { get; init; }
+        public required float[] GiftCoins { get; init; }
         /// <summary>What the forest's crate, opened by the tractor standing on its ring, pays.</summary>
         public int ForestGift { get; init; }
         /// <summary>A rewarded pickup's coins, one step a pickup taken, keeping pace with the base's prices.</summary>
         public int[] PickupCoins { get; init; } = Array.Empty<int>();
         /// <summary>The plots south of the yard, west to east: money and gems each.</summary>
         public List<int[]> Plots { get; init; } = new();
+        /// <summary>The ground the plots share, split evenly west to east.</summary>
+        public required AreaTable Land { get; init; }
+    }
+
+    /// <summary>The gate's zones: the walker steps into the tractor on the first, the tractor leaves the forest over the second.</summary>
+    public sealed class GateTable
+    {
+        public required float[] Enter { get; init; }
+        public required float[] Exit { get; init; }
+        /// <summary>Where the walker lands on leaving the tractor, and is recalled to.</summary>
+        public required float[] PlayerJump { get; init; }
     }
 
     public sealed class TrucksTable
@@ -140,6 +174,17 @@ public sealed class LevelTable
         public int[] TilePrices { get; init; } = Array.Empty<int>();
         public int TilePriceStep { get; init; }
         public int[] SectionPrices { get; init; } = Array.Empty<int>();
+        /// <summary>The ground the two sections east of the forest share, split evenly west to east.</summary>
+        public required AreaTable Sections { get; init; }
+    }
+
+    /// <summary>A stretch of ground by its edges: x from west to east, z from south to north.</summary>
+    public sealed class AreaTable
+    {
+        public required float West { get; init; }
+        public required float East { get; init; }
+        public required float South { get; init; }
+        public required float North { get; init; }
     }
 
     /// <summary>One quest of the chain, by the kind of goal its id names; the chain runs in the table's order.</summary>
@@ -156,6 +201,11 @@ public sealed class LevelTable
         public int[] Capacity { get; init; } = Array.Empty<int>();
         public int[] Saw { get; init; } = Array.Empty<int>();
         public int[] Vacuum { get; init; } = Array.Empty<int>();
+        /// <summary>The saw's damage a level (a tree of 100 falls in ten strikes at first, in four at the top) and the vacuum's reach in metres from the apex behind the cab: the free first, then one a price.</summary>
+        public required int[] SawDamage { get; init; }
+        /// <summary>The pieces the walker carries a level: the free first, then one a capacity price.</summary>
+        public required int[] Carry { get; init; }
+        public required float[] VacuumReach { get; init; }
     }
 
     public sealed class OfflineTable
@@ -222,6 +272,7 @@ public sealed class LevelTable
             }
             if (kind.Icon.Length != 3) yield return label + " icon is an rgb colour";
         }
+        if (Forest.HoseLength <= 0) yield return "the hose needs a length";
         if (Forest.Trees <= 0) yield return "the forest has no trees";
         if (Forest.Rocks.Count == 0) yield return "the forest has no rocks (the drill lesson needs one)";
         foreach (var v in Vectors()) if (v.Value.Length != 3) yield return v.Name + " is not a position (x, y, z)";
@@ -238,6 +289,14 @@ public sealed class LevelTable
         if (Base.LogYardPrices.Length == 0 || Base.WalkSpeedPrices.Length == 0 || Base.AssistantUpgradePrices.Length == 0) yield return "a base price list is empty";
         if (Upgrades.Capacity.Length != 4 || Upgrades.Saw.Length != 4 || Upgrades.Vacuum.Length != 4) yield return "four capacity, saw and vacuum prices each";
         if (Base.WalkSpeedPrices.Length != 4 || Base.AssistantUpgradePrices.Length != 4 || Converter.LinePrices.Length != 4) yield return "four walk-speed, assistant and sawmill prices each";
+        foreach (var (label, area) in new[] { ("base.land", Base.Land), ("strip.sections", Strip.Sections) })
+            if (area.West >= area.East || area.South >= area.North) yield return label + " needs west below east and south below north";
+        if (Base.WalkSpeeds.Length != Base.WalkSpeedPrices.Length + 1 || Upgrades.SawDamage.Length != Upgrades.Saw.Length + 1 || Upgrades.VacuumReach.Length != Upgrades.Vacuum.Length + 1 || Upgrades.Carry.Length != Upgrades.Capacity.Length + 1)
+            yield return "walk speeds, carried pieces, saw damage and vacuum reach: a free first level, then one a price";
+        if (Base.WalkSpeeds.Any(v => v <= 0) || Upgrades.SawDamage.Any(v => v <= 0) || Upgrades.VacuumReach.Any(v => v <= 0) || Upgrades.Carry.Any(v => v <= 0)) yield return "walk speeds, carried pieces, saw damage and vacuum reach must be positive";
+        if (Base.AssistantSpeeds.Length != Base.AssistantUpgradePrices.Length + 1 || Base.AssistantLoads.Length != Base.AssistantUpgradePrices.Length + 1
+            || Base.AssistantSpeeds.Any(v => v <= 0) || Base.AssistantLoads.Any(v => v <= 0))
+            yield return "the crew's speeds and loads: a free first level, then one an upgrade price, each positive";
         if (Strip.TilePrices.Length == 0 || Strip.SectionPrices.Length == 0) yield return "the strip and sections need prices";
         if (Offline.IntervalHours <= 0 || Offline.AmountPerInterval <= 0 || Offline.CollectionLimit < Offline.AmountPerInterval) yield return "offline pay needs an interval, an amount and a limit of at least one amount";
         var known = new HashSet<string>(QuestIds);
@@ -259,10 +318,21 @@ public sealed class LevelTable
         yield return ("base.playerStart", Base.PlayerStart);
         yield return ("base.tractorStart", Base.TractorStart);
         yield return ("base.pile", Base.Pile);
+        yield return ("base.gate.enter", Base.Gate.Enter);
+        yield return ("base.gate.exit", Base.Gate.Exit);
+        yield return ("base.gate.playerJump", Base.Gate.PlayerJump);
         yield return ("base.logYard", Base.LogYard);
         yield return ("base.assistantPad", Base.AssistantPad);
         yield return ("base.secondLinePad", Base.SecondLinePad);
         yield return ("base.sawmill", Base.Sawmill);
+        yield return ("base.assistantIdle", Base.AssistantIdle);
+        yield return ("base.superAssistant", Base.SuperAssistant);
+        yield return ("base.giftCrate", Base.GiftCrate);
+        yield return ("base.giftRing", Base.GiftRing);
+        yield return ("base.giftCoins", Base.GiftCoins);
+        yield return ("forest.giftCrate", Forest.GiftCrate);
+        yield return ("forest.giftRing", Forest.GiftRing);
+        yield return ("forest.hoseAnchor", Forest.HoseAnchor);
         yield return ("trucks.parking", Trucks.Parking);
         yield return ("trucks.miniParking", Trucks.MiniParking);
         yield return ("trucks.moneyPile", Trucks.MoneyPile);

@@ -35,11 +35,6 @@ public static class AssistantContent
     public const string ThirdHireId = "assistant_3";
     public const string UpgradesSaveKey = "assistant_upgrades";
 
-    public static readonly Vector3 IdlePoint = new(2f, 0f, -11f);
-    // West of the gate's jump point, where the walker lands and waits while the tractor is out: a player
-    // jumping out never lands in the ring, and the parked walker never stands in it.
-    public static readonly Vector3 SuperAssistantPoint = new(-7f, 0f, -4f);
-
     /// <summary>The ring's trigger: a square of this side about the place.</summary>
     public const float SuperAssistantRingSize = 3f;
     public const string SuperAssistantCallerId = "super_assistant";
@@ -76,10 +71,11 @@ public static class AssistantContent
         int databaseId = table.DatabaseId;
         var prices = table.Base.AssistantUpgradePrices;
         var a = new Assets();
-        // A little slower than the player's walk, four logs at first: one assistant is a help, not a replacement.
+        var speeds = table.Base.AssistantSpeeds;
+        var loads = table.Base.AssistantLoads;
         a.Stats = DataAsset.Create<AssistantStatAsset>("Assistant Stats");
         a.Stats._id = "assistant_stats";
-        a.Stats._value = new AssistantStat_UpgradeData(3.5f, 4);
+        a.Stats._value = new AssistantStat_UpgradeData(speeds[0], loads[0]);
         AssistantStatUpgrade Step(float speed, int capacity, int price, int xp) => new()
         {
             _upgradeName = string.Format(CultureInfo.InvariantCulture, "{0}m/s ×{1}", speed, capacity),
@@ -95,7 +91,7 @@ public static class AssistantContent
             _icon = Sprite.CreateIcon("Assistant Stats", SpriteShape.Circle, Vest),
             _stat = a.Stats,
             _playableId = ProgressionContent.UpgradeBurstId,
-            _upgrades = new[] { Step(3.5f, 4, 0, 0), Step(4f, 6, prices[0], 20), Step(4.5f, 8, prices[1], 25), Step(5f, 10, prices[2], 30), Step(5.5f, 12, prices[3], 40) },
+            _upgrades = new[] { Step(speeds[0], loads[0], 0, 0), Step(speeds[1], loads[1], prices[0], 20), Step(speeds[2], loads[2], prices[1], 25), Step(speeds[3], loads[3], prices[2], 30), Step(speeds[4], loads[4], prices[3], 40) },
         };
         a.Upgrades = DataAsset.Create<StatUpgradeGroup>("Assistant Upgrades");
         a.Upgrades._databaseId = databaseId;
@@ -141,10 +137,11 @@ public static class AssistantContent
             new UnlockableDataObject { Name = "First assistant", Guid = FirstAssistantId, EventGroupId = "assistants" },
         ];
 
+        var idle = Levels.LevelTable.V(level.Table.Base.AssistantIdle);
         var crew = new SceneObject("Assistants");
         // A worn patch of ground, darker than the yard, so it does not read as a pay pad.
         var idleMark = Primitives.Create(PrimitiveType.Cylinder, "Idle Point", new Color(0.58f, 0.48f, 0.34f), crew.Transform);
-        idleMark.Transform.Position = IdlePoint + new Vector3(0f, 0.02f, 0f);
+        idleMark.Transform.Position = idle + new Vector3(0f, 0.02f, 0f);
         idleMark.Transform.LocalScale = new Vector3(2.6f, 0.02f, 2.6f);
         idleMark.ShadowCastingMode = ShadowCastingMode.Off;
         idleMark.IsStatic = true;
@@ -153,9 +150,9 @@ public static class AssistantContent
         a.FirstAssistantHolder = crew.CreateChild("First Assistant");
         var unlockable = a.FirstAssistantHolder.AddComponent<UnlockableObject>();
         unlockable._unlockableId = FirstAssistantId;
-        var first = CreateAssistant("Assistant 1", IdlePoint + new Vector3(-0.8f, 0f, 0f), a.Stats, a.FirstAssistantHolder.Transform, stackSaveKey: "assistant_1_stack");
-        var second = CreateAssistant("Assistant 2", IdlePoint + new Vector3(0.8f, 0f, 0f), a.Stats, crew.Transform, stackSaveKey: "assistant_2_stack");
-        var third = CreateAssistant("Assistant 3", IdlePoint + new Vector3(0f, 0f, -0.9f), a.Stats, crew.Transform, stackSaveKey: "assistant_3_stack");
+        var first = CreateAssistant("Assistant 1", idle + new Vector3(-0.8f, 0f, 0f), a.Stats, a.FirstAssistantHolder.Transform, stackSaveKey: "assistant_1_stack");
+        var second = CreateAssistant("Assistant 2", idle + new Vector3(0.8f, 0f, 0f), a.Stats, crew.Transform, stackSaveKey: "assistant_2_stack");
+        var third = CreateAssistant("Assistant 3", idle + new Vector3(0f, 0f, -0.9f), a.Stats, crew.Transform, stackSaveKey: "assistant_3_stack");
         a.Assistants.AddRange(new[] { first, second, third });
 
         var unlocker = crew.AddComponent<AssistantUnlocker>();
@@ -164,7 +161,7 @@ public static class AssistantContent
         second.SceneObject.SetActive(false);
         third.SceneObject.SetActive(false);
 
-        BuildSuperAssistant(a, crew);
+        BuildSuperAssistant(a, crew, Levels.LevelTable.V(level.Table.Base.SuperAssistant));
 
         // Until its collector stands in the yard, a development build hires the first one on H.
         if (Application.IsDevelopmentBuild) crew.AddComponent<DevAssistantHire>();
@@ -311,11 +308,11 @@ public static class AssistantContent
     /// The super assistant's place: a golden figure that drops in, an offer on screen while the
     /// player stands by it, a golden assistant that works for a minute and its countdown badge.
     /// </summary>
-    private static void BuildSuperAssistant(Assets a, SceneObject crew)
+    private static void BuildSuperAssistant(Assets a, SceneObject crew, Vector3 at)
     {
         var gold = new Color(1f, 0.84f, 0.35f);
         var root = crew.CreateChild("Super Assistant Place");
-        root.Transform.Position = SuperAssistantPoint;
+        root.Transform.Position = at;
         var place = root.AddComponent<SuperAssistantPlace>();
         place._assistantDuration = SuperAssistantDuration;
         place._initialPlayTimeDelay = SuperAssistantPlayTimeDelay;
@@ -363,7 +360,7 @@ public static class AssistantContent
         var superStats = DataAsset.Create<AssistantStatAsset>("Super Assistant Stats");
         superStats._id = "super_assistant_stats";
         superStats._value = new AssistantStat_UpgradeData(6f, 12);
-        var worker = CreateAssistant("Super Assistant", SuperAssistantPoint + new Vector3(0f, 0f, -1.2f), superStats, crew.Transform);
+        var worker = CreateAssistant("Super Assistant", at + new Vector3(0f, 0f, -1.2f), superStats, crew.Transform);
         worker.GetComponent<MeshFilter>()!.SharedMesh = SuperAssistantMesh();
         worker.SceneObject.SetActive(false);
         place._assistant = worker;

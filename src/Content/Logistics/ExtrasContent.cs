@@ -38,10 +38,7 @@ public static class ExtrasContent
     public const int CartExtraCapacity = 12;
     public const float BoostCooldownSeconds = 180f;
 
-    // The hose reaches every corner of today's forest; only its far corners pull it taut.
-    public const float TetherLength = 56f;
     public const float TetherWarning = 6f;
-    public static readonly Vector3 AnchorPosition = new(2.8f, 0f, 1.4f);
 
     public sealed class Extras
     {
@@ -116,7 +113,7 @@ public static class ExtrasContent
         var sawButton = BoostButton(canvas, "Mega Saw Button", MegaSawCaption, new Color(0.90f, 0.35f, 0.15f), "boost_mega_saw", () => RewardedAdGrant.Grant(sawBoost, tractorUnit), tractorBuffs, UnitStatType.AttackSpeed);
         var cartButton = BoostButton(canvas, "Cart Button", CartCaption, new Color(0.55f, 0.40f, 0.85f), "boost_cart", () => RewardedAdGrant.Grant(cartBoost, playerUnit), playerBuffs, UnitStatType.StackCapacity);
 
-        var (tether, hose, bubble) = BuildTether(level.Tractor, canvas);
+        var (tether, hose, bubble) = BuildTether(level.Tractor, canvas, context.Table.Forest);
         var hint = BuildDragHint(canvas);
         // Built with the offline pay by the level's settings part.
         var offline = scene.RootObjects.Select(o => o.GetComponentInChildren<OfflineReward_Canvas>(includeInactive: true)).FirstOrDefault(c => c is not null)
@@ -317,10 +314,10 @@ public static class ExtrasContent
         return rewarded;
     }
 
-    private static (PlayerDistanceLimiter, Rope, SceneObject) BuildTether(Staff_Car tractor, Canvas canvas)
+    private static (PlayerDistanceLimiter, Rope, SceneObject) BuildTether(Staff_Car tractor, Canvas canvas, Levels.LevelTable.ForestTable forest)
     {
         var anchor = new SceneObject("Hose Anchor");
-        anchor.Transform.Position = AnchorPosition;
+        anchor.Transform.Position = Levels.LevelTable.V(forest.HoseAnchor);
         var reel = Primitives.Create(PrimitiveType.Cylinder, "Hose Reel", new Color(0.20f, 0.55f, 0.30f), anchor.Transform);
         reel.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         reel.Transform.LocalRotation = Rot.Euler(0f, 0f, 90f);
@@ -352,7 +349,7 @@ public static class ExtrasContent
 
         var limiter = anchor.AddComponent<PlayerDistanceLimiter>();
         limiter._player = tractor.GetComponent<UnitMovementDirection>();
-        limiter._distance = new FloatReference { _value = TetherLength };
+        limiter._distance = new FloatReference { _value = forest.HoseLength };
         limiter._lineRenderer = line;
         limiter._maxCanvas = limit.SceneObject;
         limiter._text = bubble.SceneObject;

@@ -22,10 +22,6 @@ public static class GiftCrateContent
     public const float RingDelay = 0.5f;
     public const float RingFillPerSecond = 0.2f;
 
-    public static readonly Vector3 CrateAt = new(4.4f, 0f, -16.2f);
-    public static readonly Vector3 RingAt = new(7f, 0f, -16.2f);
-    /// <summary>The gift's coins stand in one column in front of the crate, nearer the yard.</summary>
-    public static readonly Vector3 CoinsAt = new(4.4f, 0f, -14.2f);
     public const string CoinsKey = "gift_crate_coins";
     public const int GiftCoins = 10;
 
@@ -43,12 +39,6 @@ public static class GiftCrateContent
     // The tractor waits a little less than the player: three seconds once it stands.
     public const float TractorRingFillPerSecond = 0.34f;
 
-    /// <summary>
-    /// Just inside the gate, east of the lane, clear of the first trees and the grove; level with
-    /// the ring's north half, so its sign shows above the quest panel while the tractor parks.
-    /// </summary>
-    public static readonly Vector3 ForestCrateAt = new(7.3f, 0f, 8.0f);
-    public static readonly Vector3 TractorRingAt = new(4.8f, 0f, 7.4f);
     /// <summary>The tractor ring's bar, from the ring's middle: beyond its north-west corner.</summary>
     public static readonly Vector2 TractorBarAt = new(-2.9f, 2.6f);
 
@@ -68,26 +58,26 @@ public static class GiftCrateContent
         if (player is null) return null;
 
         var site = new SceneObject("Gift Crate Site");
-        site.Transform.Position = CrateAt;
+        site.Transform.Position = Levels.LevelTable.V(level.Table.Base.GiftCrate);
         var pad = CollectorContent.Pad(site.Transform, Vector3.Zero, gems, level.Table.Base.CratePrice, CrateKey, name: "Gift Crate Pad");
-        var (coins, zone) = BuildCoins(site, money, level.Table.Base.CrateGift);
+        var (coins, zone) = BuildCoins(site, money, level.Table.Base.CrateGift, Levels.LevelTable.V(level.Table.Base.GiftCoins));
         // The opening stacks the gift beside the crate; the pile keeps it until the player takes it.
         pad.CollectCompleteEvent.AddPersistentListener(coins.GetComponent<ResourceObjectStackInitializer>()!.InitializeStack);
         Primitives.Create(PrimitiveType.Cube, "Crate", new Color(0.70f, 0.45f, 0.25f), pad.Transform).Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         // On the pad, so the caption goes with the crate once it is open.
         CollectorContent.Label(pad.Transform, CrateCaption);
 
-        var (progress, opener, bar) = Ring<ProgressTrigger, TriggerProgressDisplay>(site, "Gift Ring", RingAt, 1.6f, "Player", RingFillPerSecond, pad, new Vector2(0f, -1.3f));
-        level.ForestCrate = BuildForestCrate(money, level.Table.Base.ForestGift);
+        var (progress, opener, bar) = Ring<ProgressTrigger, TriggerProgressDisplay>(site, "Gift Ring", Levels.LevelTable.V(level.Table.Base.GiftRing), 1.6f, "Player", RingFillPerSecond, pad, new Vector2(0f, -1.3f));
+        level.ForestCrate = BuildForestCrate(money, level.Table.Base.ForestGift, level.Table.Forest);
         return level.Crate = new Crate { Pad = pad, Ring = progress, Opener = opener, Bar = bar, Coins = coins, CoinsZone = zone };
     }
 
     /// <summary>One column of coins with a walk-on zone, filled by the crate's opening and saved until taken.</summary>
-    private static (SingleColumnResourceStack, CollectableResourceObjectStack) BuildCoins(SceneObject site, Resource money, int gift)
+    private static (SingleColumnResourceStack, CollectableResourceObjectStack) BuildCoins(SceneObject site, Resource money, int gift, Vector3 at)
     {
         var root = site.CreateChild("Gift Coins");
         root.SetActive(false);
-        root.Transform.Position = CoinsAt;
+        root.Transform.Position = at;
         var column = root.CreateChild("Coins");
         column.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
         var stack = column.AddComponent<SingleColumnResourceStack>();
@@ -119,11 +109,11 @@ public static class GiftCrateContent
     /// pays once. Nobody walks there, so it has no pad to pay at; a one-coin collector nobody can pay
     /// keeps the opening over a restart and takes the crate and its ring away with it.
     /// </summary>
-    private static ForestCrate BuildForestCrate(Resource money, int gift)
+    private static ForestCrate BuildForestCrate(Resource money, int gift, Levels.LevelTable.ForestTable forest)
     {
         var site = new SceneObject("Forest Gift Crate");
         site.SetActive(false);
-        site.Transform.Position = ForestCrateAt;
+        site.Transform.Position = Levels.LevelTable.V(forest.GiftCrate);
         var latch = site.AddComponent<BasicResourceObjectCollector>();
         latch._resource = money;
         latch._neededValue = new IntReference { _value = 1 };
@@ -139,7 +129,7 @@ public static class GiftCrateContent
         // the lane's side: in front of the ring the camera following the parked tractor puts it
         // under the tool buttons or the quest panel, right behind it the tractor's body hides it,
         // and east of it the side offers slide in.
-        var (progress, _, bar) = Ring<CarProgressTrigger, CarTriggerProgressDisplay>(site, "Tractor Ring", TractorRingAt, 3f, "Tractor", TractorRingFillPerSecond, latch, TractorBarAt);
+        var (progress, _, bar) = Ring<CarProgressTrigger, CarTriggerProgressDisplay>(site, "Tractor Ring", Levels.LevelTable.V(forest.GiftRing), 3f, "Tractor", TractorRingFillPerSecond, latch, TractorBarAt);
         site.SetActive(true);
         return new ForestCrate { Latch = latch, Ring = progress, Bar = bar };
     }

@@ -24,12 +24,6 @@ public static class TractorUpgradeContent
     public const string SawId = "saw_damage";
     public const string VacuumId = "vacuum_radius";
 
-    /// <summary>Saw damage a level: a tree of 100 falls in ten strikes at first, in four at the top.</summary>
-    public static readonly int[] SawLevels = { 10, 14, 19, 25, 32 };
-
-    /// <summary>Vacuum reach a level, from the apex behind the cab (9.5 m reaches six metres past the bumper).</summary>
-    public static readonly float[] VacuumLevels = { 9.5f, 11f, 12.5f, 14f, 16f };
-
     /// <summary>The group, its wiring into the tractor and the level's save, and its menu with a HUD button above the others.</summary>
     /// <param name="prices">The level's saw and vacuum prices, one a level after the free first.</param>
     public static StatUpgradeGroup Build(Scene scene, Resource money, int databaseId, Levels.LevelTable.UpgradesTable prices)
@@ -72,10 +66,10 @@ public static class TractorUpgradeContent
         int Price(int[] list, int level) => level == 0 ? 0 : list[level - 1];
         var damage = DataAsset.Create<IntStatAsset>("Saw Damage");
         damage._id = "tractor_saw_damage";
-        damage._value = SawLevels[0];
+        damage._value = prices.SawDamage[0];
         var radius = DataAsset.Create<FloatStatAsset>("Vacuum Radius");
         radius._id = "tractor_vacuum_radius";
-        radius._value = VacuumLevels[0];
+        radius._value = prices.VacuumReach[0];
         var group = DataAsset.Create<StatUpgradeGroup>("Tractor Upgrades");
         group._databaseId = databaseId;
         group._saveSystemKey = SaveKey;
@@ -87,7 +81,7 @@ public static class TractorUpgradeContent
             _icon = Sprite.CreateIcon("Saw", SpriteShape.Star, new Color(0.85f, 0.30f, 0.22f)),
             _stat = damage,
             _playableId = ProgressionContent.UpgradeBurstId,
-            _upgrades = SawLevels.Select((damage, i) => new IntStatUpgrade
+            _upgrades = prices.SawDamage.Select((damage, i) => new IntStatUpgrade
             {
                 _upgradeName = damage.ToString(CultureInfo.InvariantCulture) + " dmg",
                 _upgradeValue = damage,
@@ -103,7 +97,7 @@ public static class TractorUpgradeContent
             _icon = Sprite.CreateIcon("Vacuum", SpriteShape.Circle, new Color(0.20f, 0.55f, 0.85f)),
             _stat = radius,
             _playableId = ProgressionContent.UpgradeBurstId,
-            _upgrades = VacuumLevels.Select((radius, i) => new FloatStatUpgrade
+            _upgrades = prices.VacuumReach.Select((radius, i) => new FloatStatUpgrade
             {
                 _upgradeName = radius.ToString("0.#", CultureInfo.InvariantCulture) + " m",
                 _upgradeValue = radius,

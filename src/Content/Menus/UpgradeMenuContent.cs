@@ -29,13 +29,13 @@ public static class UpgradeMenuContent
 
     /// <summary>Run last while the level is built: the capacity upgrade joins the group before the group loads.</summary>
     /// <param name="extraRows">Rows of other groups the player's menu shows (the level's sawmill row).</param>
-    /// <param name="capacityPrices">The level's price for each capacity level after the free first.</param>
-    public static void Build(Scene scene, ProgressionContent.Assets a, int[] capacityPrices, Action<RectTransform, UI_StatUpgradeItem>? extraRows = null)
+    /// <param name="upgrades">The level's carried stack a level and its price for each level after the free first.</param>
+    public static void Build(Scene scene, ProgressionContent.Assets a, Levels.LevelTable.UpgradesTable upgrades, Action<RectTransform, UI_StatUpgradeItem>? extraRows = null)
     {
         var currency = a.Upgrades.GetUpgradeById(ProgressionContent.WalkSpeedId) is FloatStatUpgradeData speed && speed.UpgradeList.Count > 1
             ? speed.UpgradeList[1].Price.Resource
             : null;
-        var capacity = AddCapacityUpgrade(a.Upgrades, currency, capacityPrices);
+        var capacity = AddCapacityUpgrade(a.Upgrades, currency, upgrades.Capacity, upgrades.Carry);
         // The player's stack-capacity stat reads the capacity asset (its unit has not woken yet).
         if (Find<Fellwright.Model.Staff_Player>(scene)?.GetComponent<TaviGames.CombatSystem.Unit>() is { } unit)
         {
@@ -49,11 +49,11 @@ public static class UpgradeMenuContent
     }
 
     /// <summary>The carried column grows by a few logs a level; its first level is the cheapest buy in the menus, a bigger back is the natural first purchase.</summary>
-    private static IntStatAsset AddCapacityUpgrade(StatUpgradeGroup group, Resource? currency, int[] prices)
+    private static IntStatAsset AddCapacityUpgrade(StatUpgradeGroup group, Resource? currency, int[] prices, int[] carry)
     {
         var stat = DataAsset.Create<IntStatAsset>("Carry Capacity");
         stat._id = "player_carry_capacity";
-        stat._value = 20;
+        stat._value = carry[0];
         IntStatUpgrade Level(int amount, int price, int xp) => new()
         {
             _upgradeName = amount.ToString(CultureInfo.InvariantCulture) + " logs",
@@ -69,7 +69,7 @@ public static class UpgradeMenuContent
             _icon = Sprite.CreateIcon("Capacity", SpriteShape.RoundedRectangle, new Color(0.85f, 0.55f, 0.25f)),
             _stat = stat,
             _playableId = ProgressionContent.UpgradeBurstId,
-            _upgrades = new[] { Level(20, 0, 0), Level(25, prices[0], 15), Level(30, prices[1], 15), Level(40, prices[2], 20), Level(50, prices[3], 20) },
+            _upgrades = new[] { Level(carry[0], 0, 0), Level(carry[1], prices[0], 15), Level(carry[2], prices[1], 15), Level(carry[3], prices[2], 20), Level(carry[4], prices[3], 20) },
         });
         return stat;
     }

@@ -64,10 +64,10 @@ public static class ProgressionContent
         a.Levels._xpResource = a.Xp;
         a.Levels._levels = new[] { new XPLevelData.LevelData(60), new XPLevelData.LevelData(200, incrementLevel: true), new XPLevelData.LevelData(500) };
 
-        // The walker's 5 m/s grows a metre a second per level; the first is the tutorial's first purchase, paid by the first truck's order of five logs (50), later ones a few trips more each.
+        // The first level up is the tutorial's first purchase, paid by the first truck's order of five logs (50), later ones a few trips more each.
         a.WalkSpeed = DataAsset.Create<FloatStatAsset>("Walk Speed");
         a.WalkSpeed._id = "player_walk_speed";
-        a.WalkSpeed._value = 5f;
+        a.WalkSpeed._value = table.Base.WalkSpeeds[0];
         FloatStatUpgrade Level(float speed, int price, int xp) => new()
         {
             _upgradeName = speed + " m/s",
@@ -83,7 +83,7 @@ public static class ProgressionContent
             _icon = Sprite.CreateIcon("Speed", SpriteShape.Triangle, new Color(0.36f, 0.72f, 0.34f)),
             _stat = a.WalkSpeed,
             _playableId = UpgradeBurstId,
-            _upgrades = new[] { Level(5f, 0, 0) }.Concat(table.Base.WalkSpeedPrices.Select((price, i) => Level(6f + i, price, i < 2 ? 20 : 30))).ToArray(),
+            _upgrades = new[] { Level(table.Base.WalkSpeeds[0], 0, 0) }.Concat(table.Base.WalkSpeedPrices.Select((price, i) => Level(table.Base.WalkSpeeds[i + 1], price, i < 2 ? 20 : 30))).ToArray(),
         };
         a.Upgrades = DataAsset.Create<StatUpgradeGroup>("Player Upgrades");
         a.Upgrades._databaseId = databaseId;

@@ -26,12 +26,6 @@ public static class TutorialContent
     public const string DiscoveryText = "发现新木材! New Tree Discovered";
     public const string StoneLineText = "石头线 Stone line";
 
-    /// <summary>Where the stone line of the sawmill is bought, beside the first line.</summary>
-    public static readonly Vector3 StoneLineSiteAt = new(11f, 0f, -14f);
-
-    /// <summary>Where the hiring pad of the first assistant stands in the yard.</summary>
-    public static readonly Vector3 HireSiteAt = new(1f, 0f, -14f);
-
     public const string EnterText = "进入森林 Enter";
     public const string CutText = "砍树 Cut";
     public const string VacuumText = "吸木头 Vacuum";
@@ -62,7 +56,7 @@ public static class TutorialContent
 
         // Low over the zone that counts the entry, straight ahead of the player's start: over the
         // gate's middle the caption leaves a wide screen's top and meets a tall one's right-hand buttons.
-        var gate = Marker("Gate Marker", new Vector3(level.PlayerStart.X, 0f, Level1Forest.GateEnterZone.Z));
+        var gate = Marker("Gate Marker", new Vector3(level.PlayerStart.X, 0f, level.GateEnter.Z));
         var gateOut = Marker("Gate Exit Marker", new Vector3(0f, 0f, 1.6f));
         var hub = level.Hub;
         var modes = level.Modes._treskelStateEvent;
@@ -121,7 +115,7 @@ public static class TutorialContent
         }
 
         var hire = World(new TutorialStep_UnlockObject { _stepId = "hire_assistant", _unlockable = Logistics.AssistantContent.FirstAssistantId },
-            Find(scene, "Assistant Hire Site")?.Transform ?? Marker("Hire Site Marker", HireSiteAt), HireText);
+            Find(scene, "Assistant Hire Site")?.Transform ?? Marker("Hire Site Marker", Levels.LevelTable.V(context.Table.Base.AssistantPad)), HireText);
         Look(hire, hire._attentionTargetData.PointerSettings.TargetTransform, delay: 0.3f);
         Group(root, FirstAssistantId, hire);
         BuildPassLesson(root, scene);
@@ -131,7 +125,7 @@ public static class TutorialContent
         if (mill is not null)
         {
             var stone = World(new TutorialStep_UnlockObject { _stepId = "open_stone_line", _unlockable = Logistics.ConverterContent.SecondLineUnlockableId },
-                Find(scene, "Second Line Site")?.Transform ?? Marker("Stone Line Marker", StoneLineSiteAt), StoneLineText);
+                Find(scene, "Second Line Site")?.Transform ?? Marker("Stone Line Marker", Levels.LevelTable.V(context.Table.Base.SecondLinePad)), StoneLineText);
             Look(stone, mill.SecondLine.Transform, delay: 0.2f);
             var lesson = Group(root, StoneLineId, stone);
             lesson._startAutomatically = false;

@@ -286,7 +286,7 @@ public class ExtrasContentTests
         var hitch = level.Tractor.Transform.Find("Hose Hitch")!;
         Assert.True(Vector3.Distance(hitch.Position, extras.Hose.Points[^1]) < 1e-3f);
 
-        var far = ExtrasContent.AnchorPosition + new Vector3(0f, 0f, ExtrasContent.TetherLength + 1f);
+        var far = LevelTable.V(LevelContext.Active!.Table.Forest.HoseAnchor) + new Vector3(0f, 0f, LevelContext.Active!.Table.Forest.HoseLength + 1f);
         level.Tractor.Transform.Position = far;
         mover.MoveDirection = new Vector3(0f, 0f, 1f);
         world.Step();
@@ -294,7 +294,7 @@ public class ExtrasContentTests
         // Sent back toward the anchor, more than halfway.
         Assert.True(mover.MoveDirection.Z < 0f, "direction " + mover.MoveDirection);
 
-        level.Tractor.Transform.Position = ExtrasContent.AnchorPosition + new Vector3(0f, 0f, 10f);
+        level.Tractor.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Forest.HoseAnchor) + new Vector3(0f, 0f, 10f);
         world.Step();
         Assert.False(extras.LimitBubble.ActiveSelf);
     }

@@ -154,7 +154,7 @@ public class ForestPathTests
                 Assert.InRange(treesLeft, 36, 44);
 
                 // Walk north to the gate: the player jumps into the tractor, which is active 0.4 s later.
-                DriveTo(world, level, steering, level.Player.Transform, () => level.Player.VisualObject!.ActiveSelf ? Level1Forest.GateEnterZone : null, 0.2f, 4);
+                DriveTo(world, level, steering, level.Player.Transform, () => level.Player.VisualObject!.ActiveSelf ? level.GateEnter : null, 0.2f, 4);
                 steering.Release(world, level);
                 Assert.False(level.Player.VisualObject!.ActiveSelf);
                 Assert.False(level.Tractor.IsActive);
@@ -196,7 +196,7 @@ public class ForestPathTests
                 Assert.True((Time.FrameCount - firstFrame) / 60f < 45f, "the first tree took " + (Time.FrameCount - firstFrame) / 60f + " s");
 
                 // Drive out through the gate: the player walks again beside it.
-                DriveTo(world, level, steering, level.Tractor.Transform, () => level.Tractor.IsActive ? Level1Forest.GateExitZone : null, 0.5f, 15);
+                DriveTo(world, level, steering, level.Tractor.Transform, () => level.Tractor.IsActive ? level.GateExit : null, 0.5f, 15);
                 steering.Release(world, level);
                 world.StepSeconds(1);
                 Assert.False(level.Tractor.IsActive);
@@ -269,6 +269,6 @@ public class ForestPathTests
         world.Step();
         Assert.True(level.Tractor.IsActive);
         Assert.True(level.Tractor.Transform.Position.Z > tractorFrom.Z + 3f, "the tractor did not drive north");
-        Assert.Equal(Level1Forest.PlayerJumpPoint.Z, level.Player.Transform.Position.Z, 1);
+        Assert.Equal(level.PlayerJump.Z, level.Player.Transform.Position.Z, 1);
     }
 }

@@ -301,7 +301,7 @@ public class ForestPiecesContentTests
         }
         world.StepSeconds(levelNumber == 2 ? 15 : 1); // level 2's first visit grows its gate out of the ground first
         int onPile = level.Entrance.Stack!.ObjectCount();
-        player.Transform.Position = Level1Forest.GateEnterZone with { Y = 0f };
+        player.Transform.Position = level.GateEnter with { Y = 0f };
         world.StepSeconds(1.5);
         Assert.True(level.Tractor.IsActive, $"not in the tractor; the player stands at {player.Transform.Position}");
         Assert.Equal(0, player.Stack!.ObjectCount());

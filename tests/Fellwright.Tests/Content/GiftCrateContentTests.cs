@@ -28,7 +28,7 @@ public class GiftCrateContentTests
                 Assert.False(crate.Coins.HasObject());
                 before = level.Money.Amount;
 
-                level.Player.Transform.Position = GiftCrateContent.RingAt with { Y = 0.05f };
+                level.Player.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Base.GiftRing) with { Y = 0.05f };
                 world.StepSeconds(GiftCrateContent.RingDelay + 2.5);
                 Assert.InRange(crate.Bar._fill!.FillAmount, 0.3f, 0.7f);
                 Assert.False(crate.Pad.IsCollected);
@@ -57,7 +57,7 @@ public class GiftCrateContentTests
                 Assert.True(crate.Pad.IsCollected);
                 Assert.Equal(LevelContext.Active!.Table.Base.CrateGift, crate.Coins.GetObjectList().Sum(c => c.Value));
                 Assert.Equal(before, level.Money.Amount);
-                level.Player.Transform.Position = GiftCrateContent.CoinsAt with { Y = 0.05f };
+                level.Player.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Base.GiftCoins) with { Y = 0.05f };
                 world.StepSeconds(1);
                 Assert.Equal(before + LevelContext.Active!.Table.Base.CrateGift, level.Money.Amount);
                 Assert.False(crate.Coins.HasObject());
@@ -101,7 +101,7 @@ public class GiftCrateContentTests
         system.ForceActivateTutorialGroup(lesson);
         Assert.Same(step, lesson.CurrentStep);
         Assert.Same(crate.Ring.Transform, step._attentionTargetData.PointerSettings.TargetTransform);
-        level.Player.Transform.Position = GiftCrateContent.RingAt with { Y = 0.05f };
+        level.Player.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Base.GiftRing) with { Y = 0.05f };
         world.StepSeconds(GiftCrateContent.RingDelay + 2.5);
         Assert.Same(step, lesson.CurrentStep);
         world.StepSeconds(3);
@@ -122,12 +122,12 @@ public class GiftCrateContentTests
                 long before = level.Money.Amount;
 
                 // The player on the ring fills nothing: it is the tractor's.
-                level.Player.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
+                level.Player.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Forest.GiftRing) with { Y = 0.05f };
                 world.StepSeconds(2);
                 Assert.Equal(0f, crate.Ring.Progress);
                 level.Player.Transform.Position = level.PlayerStart;
 
-                level.Tractor.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
+                level.Tractor.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Forest.GiftRing) with { Y = 0.05f };
                 world.StepSeconds(GiftCrateContent.RingDelay + 1.5);
                 Assert.InRange(crate.Bar._fill!.FillAmount, 0.3f, 0.7f);
                 Assert.Equal(before, level.Money.Amount);
@@ -158,7 +158,7 @@ public class GiftCrateContentTests
         ForestPiecesContentTests.StartLevel(world, 1);
         var crate = LevelContext.Active!.ForestCrate!;
         var tractor = LevelContext.Active!.Forest.Tractor;
-        tractor.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
+        tractor.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Forest.GiftRing) with { Y = 0.05f };
         world.StepSeconds(GiftCrateContent.RingDelay + 1);
         Assert.True(crate.Ring.Progress > 0f);
 
@@ -170,7 +170,7 @@ public class GiftCrateContentTests
         Assert.False(crate.Latch.IsCollected);
 
         // Back on, the wait starts over; the manual exit empties the zone though the tractor stays.
-        tractor.Transform.Position = GiftCrateContent.TractorRingAt with { Y = 0.05f };
+        tractor.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Forest.GiftRing) with { Y = 0.05f };
         world.StepSeconds(GiftCrateContent.RingDelay + 1);
         Assert.True(crate.Ring.Progress > 0f);
         crate.Ring.HandleTriggerExitManual();

@@ -266,7 +266,7 @@ public class HudLayoutTests
         foreach (var (x, z) in new[] { (0f, 1f), (0.6f, 0.8f), (-0.6f, 0.8f), (1f, 0f), (-1f, 0f) })
         {
             var facing = new Vector3(x, 0f, z);
-            level.Tractor.Transform.Position = ExtrasContent.AnchorPosition + facing * (ExtrasContent.TetherLength - 2f) + new Vector3(0f, 0.05f, 0f);
+            level.Tractor.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Forest.HoseAnchor) + facing * (LevelContext.Active!.Table.Forest.HoseLength - 2f) + new Vector3(0f, 0.05f, 0f);
             level.Tractor.Transform.LookAt(level.Tractor.Transform.Position + facing);
             world.StepSeconds(1.5);
             Assert.True(extras.LimitBubble.ActiveInHierarchy);

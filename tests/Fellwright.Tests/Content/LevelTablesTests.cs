@@ -62,7 +62,13 @@ public class LevelTablesTests
         var good = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "levels", Level1Scene.Table + ".json"));
         // A misspelt key is refused, not read as a default.
         Assert.Throws<System.Text.Json.JsonException>(() => LevelTable.Parse(good.Replace("\"sawmillPrice\"", "\"sawmilPrice\"", StringComparison.Ordinal)));
+        // So is a missing place: a builder would otherwise stand the crew's idle spot at the origin.
+        Assert.Throws<System.Text.Json.JsonException>(() => LevelTable.Parse(good.Replace("\"assistantIdle\": [2, 0, -11],", "", StringComparison.Ordinal)));
         var broken = LevelTable.Parse(good
+            .Replace("\"giftRing\": [4.8, 0, 7.4]", "\"giftRing\": [4.8, 7.4]", StringComparison.Ordinal)
+            .Replace("\"south\": 0.6, \"north\": 46", "\"south\": 46, \"north\": 0.6", StringComparison.Ordinal)
+            .Replace("\"sawDamage\": [10, 14, 19, 25, 32]", "\"sawDamage\": [10, 14, 19]", StringComparison.Ordinal)
+            .Replace("\"assistantLoads\": [4, 6, 8, 10, 12]", "\"assistantLoads\": [4, 6]", StringComparison.Ordinal)
             .Replace("\"shape\": \"plank\"", "\"shape\": \"barrel\"", StringComparison.Ordinal)
             .Replace("\"id\": \"gift_ring\"", "\"id\": \"dance\"", StringComparison.Ordinal)
             .Replace("\"orders\": [15, 30]", "\"orders\": [30, 15]", StringComparison.Ordinal));
@@ -70,6 +76,10 @@ public class LevelTablesTests
         Assert.Contains("unknown shape 'barrel'", problems, StringComparison.Ordinal);
         Assert.Contains("quest 'dance'", problems, StringComparison.Ordinal);
         Assert.Contains("truck orders", problems, StringComparison.Ordinal);
+        Assert.Contains("forest.giftRing is not a position", problems, StringComparison.Ordinal);
+        Assert.Contains("strip.sections needs west below east", problems, StringComparison.Ordinal);
+        Assert.Contains("saw damage and vacuum reach: a free first level, then one a price", problems, StringComparison.Ordinal);
+        Assert.Contains("the crew's speeds and loads", problems, StringComparison.Ordinal);
         var missing = Assert.Throws<InvalidDataException>(() => LevelTable.Load("level_99"));
         Assert.Contains("levels/level_99", missing.Message, StringComparison.Ordinal);
     }

@@ -180,7 +180,7 @@ public class TutorialPlayThroughTests
             if (quest.QuestId == "gift_ring")
             {
                 // The last goal is a wait on the gift crate's ring, not a load.
-                pilot.GoTo(Fellwright.Content.Logistics.GiftCrateContent.RingAt, 0.4f);
+                pilot.GoTo(Fellwright.Content.Levels.LevelTable.V(Fellwright.Content.Levels.LevelContext.Active!.Table.Base.GiftRing), 0.4f);
                 world.StepSeconds(6);
             }
             for (int trip = 0; trip < 4 && !quest.IsCompleted(); trip++)

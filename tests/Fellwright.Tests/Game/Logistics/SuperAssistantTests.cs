@@ -173,7 +173,7 @@ public class SuperAssistantLevelTests
         var a = LevelContext.Active!.Crew!;
         var place = a.SuperPlace;
         // The player waits on the spot: the offer opens as the figure lands, with no step out and back in.
-        level.Player.GetComponent<CharacterController>()!.Transform.Position = AssistantContent.SuperAssistantPoint;
+        level.Player.GetComponent<CharacterController>()!.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Base.SuperAssistant);
         world.StepUntil(() => place.IsOffered, 60 * (int)(AssistantContent.SuperAssistantPlayTimeDelay + AssistantContent.SuperAssistantInterval + 5));
         Assert.True(MonetizationDataCenter.TotalPlayTime >= AssistantContent.SuperAssistantPlayTimeDelay);
         world.Step(3);
@@ -183,7 +183,7 @@ public class SuperAssistantLevelTests
         button.OnAdSuccess.Invoke();
         Assert.True(place.IsActive);
         Assert.True(a.SuperAssistant.SceneObject.ActiveSelf);
-        Assert.True(System.Numerics.Vector3.Distance(AssistantContent.SuperAssistantPoint, a.SuperAssistant.Transform.Position) < 0.1f); // starts where the figure stood
+        Assert.True(System.Numerics.Vector3.Distance(LevelTable.V(LevelContext.Active!.Table.Base.SuperAssistant), a.SuperAssistant.Transform.Position) < 0.1f); // starts where the figure stood
         var badge = a.SuperTimer._timerDisplay!;
         Assert.True(badge.ActiveSelf);
         Assert.Equal("Active Boosters", badge.Transform.Parent!.Name);
@@ -199,7 +199,7 @@ public class SuperAssistantLevelTests
     private static SuperAssistantPlace WaitForOffer(TestWorld world, Fellwright.Content.Forest.Level1Forest.Level level)
     {
         var place = LevelContext.Active!.Crew!.SuperPlace;
-        level.Player.GetComponent<CharacterController>()!.Transform.Position = AssistantContent.SuperAssistantPoint;
+        level.Player.GetComponent<CharacterController>()!.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Base.SuperAssistant);
         world.StepUntil(() => place.IsOffered, 60 * (int)(AssistantContent.SuperAssistantPlayTimeDelay + AssistantContent.SuperAssistantInterval + 5));
         world.Step(3);
         return place;
@@ -265,7 +265,7 @@ public class SuperAssistantLevelTests
         // The walker's own reach: half its controller's width beside the ring's half side.
         var walker = LevelContext.Active!.Forest.Player.GetComponent<CharacterController>()!;
         float reach = box.Size.X / 2f + walker.Radius;
-        var jump = Fellwright.Content.Forest.Level1Forest.PlayerJumpPoint;
+        var jump = LevelContext.Active!.Forest.PlayerJump;
         Assert.True(MathF.Abs(jump.X - centre.X) > reach || MathF.Abs(jump.Z - centre.Z) > reach,
             $"the ring at {centre} reaches the jump point {jump}");
         Assert.True(System.Numerics.Vector3.Distance(jump, centre) > reach + 1f);
