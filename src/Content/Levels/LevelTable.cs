@@ -119,6 +119,9 @@ public sealed class LevelTable
         public required float[] AssistantIdle { get; init; }
         /// <summary>The super assistant's place: west of the gate's jump point, where the walker waits while the tractor is out, so a player jumping out never lands in its ring.</summary>
         public required float[] SuperAssistant { get; init; }
+        /// <summary>The super assistant's speed (m/s) and load: faster and stronger than a hired hand, so the minute it works shows.</summary>
+        public required float SuperAssistantSpeed { get; init; }
+        public required int SuperAssistantLoad { get; init; }
         public float[] SecondLinePad { get; init; } = { 0f, 0f, 0f };
         public int SecondLinePrice { get; init; }
         public int[] WalkSpeedPrices { get; init; } = Array.Empty<int>();
@@ -297,6 +300,7 @@ public sealed class LevelTable
         if (Base.AssistantSpeeds.Length != Base.AssistantUpgradePrices.Length + 1 || Base.AssistantLoads.Length != Base.AssistantUpgradePrices.Length + 1
             || Base.AssistantSpeeds.Any(v => v <= 0) || Base.AssistantLoads.Any(v => v <= 0))
             yield return "the crew's speeds and loads: a free first level, then one an upgrade price, each positive";
+        if (Base.SuperAssistantSpeed <= 0 || Base.SuperAssistantLoad <= 0) yield return "the super assistant needs a positive speed and load";
         if (Strip.TilePrices.Length == 0 || Strip.SectionPrices.Length == 0) yield return "the strip and sections need prices";
         if (Offline.IntervalHours <= 0 || Offline.AmountPerInterval <= 0 || Offline.CollectionLimit < Offline.AmountPerInterval) yield return "offline pay needs an interval, an amount and a limit of at least one amount";
         var known = new HashSet<string>(QuestIds);

@@ -161,7 +161,7 @@ public static class AssistantContent
         second.SceneObject.SetActive(false);
         third.SceneObject.SetActive(false);
 
-        BuildSuperAssistant(a, crew, Levels.LevelTable.V(level.Table.Base.SuperAssistant));
+        BuildSuperAssistant(a, crew, level.Table.Base);
 
         // Until its collector stands in the yard, a development build hires the first one on H.
         if (Application.IsDevelopmentBuild) crew.AddComponent<DevAssistantHire>();
@@ -308,8 +308,9 @@ public static class AssistantContent
     /// The super assistant's place: a golden figure that drops in, an offer on screen while the
     /// player stands by it, a golden assistant that works for a minute and its countdown badge.
     /// </summary>
-    private static void BuildSuperAssistant(Assets a, SceneObject crew, Vector3 at)
+    private static void BuildSuperAssistant(Assets a, SceneObject crew, Levels.LevelTable.BaseTable table)
     {
+        var at = Levels.LevelTable.V(table.SuperAssistant);
         var gold = new Color(1f, 0.84f, 0.35f);
         var root = crew.CreateChild("Super Assistant Place");
         root.Transform.Position = at;
@@ -356,10 +357,9 @@ public static class AssistantContent
         particles.Shape.Radius = 0.5f;
         place._particles = new ParticleSystem?[] { particles };
 
-        // Faster and stronger than a hired hand, so the minute it works shows.
         var superStats = DataAsset.Create<AssistantStatAsset>("Super Assistant Stats");
         superStats._id = "super_assistant_stats";
-        superStats._value = new AssistantStat_UpgradeData(6f, 12);
+        superStats._value = new AssistantStat_UpgradeData(table.SuperAssistantSpeed, table.SuperAssistantLoad);
         var worker = CreateAssistant("Super Assistant", at + new Vector3(0f, 0f, -1.2f), superStats, crew.Transform);
         worker.GetComponent<MeshFilter>()!.SharedMesh = SuperAssistantMesh();
         worker.SceneObject.SetActive(false);

@@ -71,7 +71,8 @@ public class LevelTablesTests
             .Replace("\"assistantLoads\": [4, 6, 8, 10, 12]", "\"assistantLoads\": [4, 6]", StringComparison.Ordinal)
             .Replace("\"shape\": \"plank\"", "\"shape\": \"barrel\"", StringComparison.Ordinal)
             .Replace("\"id\": \"gift_ring\"", "\"id\": \"dance\"", StringComparison.Ordinal)
-            .Replace("\"orders\": [15, 30]", "\"orders\": [30, 15]", StringComparison.Ordinal));
+            .Replace("\"orders\": [15, 30]", "\"orders\": [30, 15]", StringComparison.Ordinal)
+            .Replace("\"superAssistantLoad\": 12", "\"superAssistantLoad\": 0", StringComparison.Ordinal));
         var problems = string.Join("; ", broken.Problems());
         Assert.Contains("unknown shape 'barrel'", problems, StringComparison.Ordinal);
         Assert.Contains("quest 'dance'", problems, StringComparison.Ordinal);
@@ -80,6 +81,7 @@ public class LevelTablesTests
         Assert.Contains("strip.sections needs west below east", problems, StringComparison.Ordinal);
         Assert.Contains("saw damage and vacuum reach: a free first level, then one a price", problems, StringComparison.Ordinal);
         Assert.Contains("the crew's speeds and loads", problems, StringComparison.Ordinal);
+        Assert.Contains("the super assistant needs", problems, StringComparison.Ordinal);
         var missing = Assert.Throws<InvalidDataException>(() => LevelTable.Load("level_99"));
         Assert.Contains("levels/level_99", missing.Message, StringComparison.Ordinal);
     }
