@@ -76,7 +76,7 @@ public static class ForestTilesContent
         BuildTreePool(level.Kinds, health);
         var (generator, template) = BuildStrip(level.Kinds);
         var second = BuildSecondStrip(context, level.Kinds, generator, template);
-        var (sections, upgrade) = BuildSections(progression, money, level, health, prices.SectionPrices, prices.Sections);
+        var (sections, upgrade) = BuildSections(progression, money, level, health, prices);
         var (land, sellers) = BuildLand(context);
         return context.Tiles = new Parts { Generator = generator, SecondGenerator = second, Purchases = purchases, Sections = sections, SectionUpgrade = upgrade, Land = land, LandSellers = sellers };
     }
@@ -326,8 +326,10 @@ public static class ForestTilesContent
         rewarded.OnAdSuccess.AddPersistentListener(blocker.FreeUnlock);
     }
 
-    private static (ForestSectionUnlocker, IntStatUpgradeData) BuildSections(ProgressionContent.Assets progression, Resource money, Level1Forest.Level level, ChoppableUnits.Assets health, int[] sectionPrices, Levels.LevelTable.AreaTable area)
+    private static (ForestSectionUnlocker, IntStatUpgradeData) BuildSections(ProgressionContent.Assets progression, Resource money, Level1Forest.Level level, ChoppableUnits.Assets health, Levels.LevelTable.StripTable strip)
     {
+        var sectionPrices = strip.SectionPrices;
+        var area = strip.Sections;
         var stat = DataAsset.Create<IntStatAsset>("Forest Sections");
         stat._id = "forest_sections_open";
         IntStatUpgrade Step(int open, int price) => new()
@@ -337,7 +339,7 @@ public static class ForestTilesContent
             _upgradeValue = open,
             _price = new Price(money, price),
             _canIncreaseXp = price > 0,
-            _amount = price > 0 ? 20 : 0,
+            _amount = price > 0 ? strip.SectionXp : 0,
         };
         var upgrade = new IntStatUpgradeData
         {

@@ -19,6 +19,8 @@ public sealed class LevelTable
     public float[] Ground { get; init; } = { 0.40f, 0.62f, 0.28f };
     /// <summary>"lessons": the whole first-visit tutorial; "tour": a first visit only shows the new area.</summary>
     public string FirstVisit { get; init; } = "lessons";
+    /// <summary>The experience each player level needs, in order.</summary>
+    public required int[] XpLevels { get; init; }
     public required KindsTable Kinds { get; init; }
     public required ForestTable Forest { get; init; }
     public required BaseTable Base { get; init; }
@@ -103,12 +105,17 @@ public sealed class LevelTable
         /// <summary>The sawmill's site: its pad, shed, belts and pallets stand around it.</summary>
         public float[] Sawmill { get; init; } = { 0f, 0f, 0f };
         public int SawmillPrice { get; init; }
+        /// <summary>The experience the sawmill's purchase grants.</summary>
+        public required int SawmillXp { get; init; }
         public float[] LogYard { get; init; } = { 0f, 0f, 0f };
         public int[] LogYardPrices { get; init; } = Array.Empty<int>();
         public float[] AssistantPad { get; init; } = { 0f, 0f, 0f };
         public int AssistantPrice { get; init; }
         public int[] HirePrices { get; init; } = Array.Empty<int>();
+        public required int HireXp { get; init; }
         public int[] AssistantUpgradePrices { get; init; } = Array.Empty<int>();
+        /// <summary>The experience each bought step grants, one a price.</summary>
+        public required int[] AssistantXp { get; init; }
         /// <summary>
         /// The crew's walking speed (m/s) and load a level, the free first and one an upgrade price: at first a
         /// little slower than the player's walk and four pieces, so one assistant is a help, not a replacement.
@@ -125,6 +132,7 @@ public sealed class LevelTable
         public float[] SecondLinePad { get; init; } = { 0f, 0f, 0f };
         public int SecondLinePrice { get; init; }
         public int[] WalkSpeedPrices { get; init; } = Array.Empty<int>();
+        public required int[] WalkSpeedXp { get; init; }
         /// <summary>The walker's speed a level, in m/s: the free first, then one a price.</summary>
         public required float[] WalkSpeeds { get; init; }
         /// <summary>The gift crate's price in gems and the money it holds.</summary>
@@ -168,6 +176,7 @@ public sealed class LevelTable
         /// <summary>The kinds the line converts, by the kinds' ids: the first line the log, the second the stone.</summary>
         public List<string> Kinds { get; init; } = new();
         public int[] LinePrices { get; init; } = Array.Empty<int>();
+        public required int[] LineXp { get; init; }
         public float DiscoveryRewardLog { get; init; } = 1f;
         public float DiscoveryRewardStone { get; init; } = 1.5f;
     }
@@ -177,6 +186,8 @@ public sealed class LevelTable
         public int[] TilePrices { get; init; } = Array.Empty<int>();
         public int TilePriceStep { get; init; }
         public int[] SectionPrices { get; init; } = Array.Empty<int>();
+        /// <summary>The experience each bought section grants.</summary>
+        public required int SectionXp { get; init; }
         /// <summary>The ground the two sections east of the forest share, split evenly west to east.</summary>
         public required AreaTable Sections { get; init; }
     }
@@ -204,6 +215,10 @@ public sealed class LevelTable
         public int[] Capacity { get; init; } = Array.Empty<int>();
         public int[] Saw { get; init; } = Array.Empty<int>();
         public int[] Vacuum { get; init; } = Array.Empty<int>();
+        /// <summary>The experience each bought level grants, one a price.</summary>
+        public required int[] CarryXp { get; init; }
+        public required int[] SawXp { get; init; }
+        public required int[] VacuumXp { get; init; }
         /// <summary>The saw's damage a level (a tree of 100 falls in ten strikes at first, in four at the top) and the vacuum's reach in metres from the apex behind the cab: the free first, then one a price.</summary>
         public required int[] SawDamage { get; init; }
         /// <summary>The pieces the walker carries a level: the free first, then one a capacity price.</summary>
@@ -301,6 +316,12 @@ public sealed class LevelTable
             || Base.AssistantSpeeds.Any(v => v <= 0) || Base.AssistantLoads.Any(v => v <= 0))
             yield return "the crew's speeds and loads: a free first level, then one an upgrade price, each positive";
         if (Base.SuperAssistantSpeed <= 0 || Base.SuperAssistantLoad <= 0) yield return "the super assistant needs a positive speed and load";
+        if (XpLevels.Length == 0 || XpLevels[0] <= 0 || XpLevels.Zip(XpLevels.Skip(1)).Any(p => p.First >= p.Second)) yield return "xpLevels: positive and rising";
+        if (Base.WalkSpeedXp.Length != Base.WalkSpeedPrices.Length || Base.AssistantXp.Length != Base.AssistantUpgradePrices.Length || Converter.LineXp.Length != Converter.LinePrices.Length
+            || Upgrades.CarryXp.Length != Upgrades.Capacity.Length || Upgrades.SawXp.Length != Upgrades.Saw.Length || Upgrades.VacuumXp.Length != Upgrades.Vacuum.Length)
+            yield return "each upgrade's experience: one a price";
+        if (new[] { Base.WalkSpeedXp, Base.AssistantXp, Converter.LineXp, Upgrades.CarryXp, Upgrades.SawXp, Upgrades.VacuumXp, new[] { Base.SawmillXp, Base.HireXp, Strip.SectionXp } }.Any(l => l.Any(v => v < 0)))
+            yield return "experience cannot be negative";
         if (Strip.TilePrices.Length == 0 || Strip.SectionPrices.Length == 0) yield return "the strip and sections need prices";
         if (Offline.IntervalHours <= 0 || Offline.AmountPerInterval <= 0 || Offline.CollectionLimit < Offline.AmountPerInterval) yield return "offline pay needs an interval, an amount and a limit of at least one amount";
         var known = new HashSet<string>(QuestIds);

@@ -91,20 +91,20 @@ public static class AssistantContent
             _icon = Sprite.CreateIcon("Assistant Stats", SpriteShape.Circle, Vest),
             _stat = a.Stats,
             _playableId = ProgressionContent.UpgradeBurstId,
-            _upgrades = new[] { Step(speeds[0], loads[0], 0, 0), Step(speeds[1], loads[1], prices[0], 20), Step(speeds[2], loads[2], prices[1], 25), Step(speeds[3], loads[3], prices[2], 30), Step(speeds[4], loads[4], prices[3], 40) },
+            _upgrades = new[] { Step(speeds[0], loads[0], 0, 0) }.Concat(prices.Select((price, i) => Step(speeds[i + 1], loads[i + 1], price, table.Base.AssistantXp[i]))).ToArray(),
         };
         a.Upgrades = DataAsset.Create<StatUpgradeGroup>("Assistant Upgrades");
         a.Upgrades._databaseId = databaseId;
         a.Upgrades._saveSystemKey = UpgradesSaveKey;
         a.Upgrades._eventGroupId = "assistants";
         // The later hands cost more than the first one's collector, so the first is hired first.
-        a.Upgrades._upgrades.Add(Hire(SecondHireId, "助手二 Assistant 2", money, table.Base.HirePrices[0]));
-        a.Upgrades._upgrades.Add(Hire(ThirdHireId, "助手三 Assistant 3", money, table.Base.HirePrices[1]));
+        a.Upgrades._upgrades.Add(Hire(SecondHireId, "助手二 Assistant 2", money, table.Base.HirePrices[0], table.Base.HireXp));
+        a.Upgrades._upgrades.Add(Hire(ThirdHireId, "助手三 Assistant 3", money, table.Base.HirePrices[1], table.Base.HireXp));
         a.Upgrades._upgrades.Add(stats);
         return a;
     }
 
-    private static IntStatUpgradeData Hire(string id, string label, Resource? money, int price)
+    private static IntStatUpgradeData Hire(string id, string label, Resource? money, int price, int xp)
     {
         var hired = DataAsset.Create<IntStatAsset>(label + " Hired");
         hired._id = id + "_hired";
@@ -118,7 +118,7 @@ public static class AssistantContent
             _upgrades = new[]
             {
                 new IntStatUpgrade { _upgradeName = "HIRE", _upgradeValue = 0, _price = new Price(money, 0) },
-                new IntStatUpgrade { _upgradeName = "已雇用 Hired", _upgradeValue = 1, _price = new Price(money, price), _canIncreaseXp = true, _amount = 25 },
+                new IntStatUpgrade { _upgradeName = "已雇用 Hired", _upgradeValue = 1, _price = new Price(money, price), _canIncreaseXp = true, _amount = xp },
             },
         };
     }

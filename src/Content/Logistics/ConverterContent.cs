@@ -96,7 +96,7 @@ public static class ConverterContent
 
         var stat = DataAsset.Create<ConverterStatAsset>("Sawmill Stat");
         stat._id = "sawmill_speed_capacity";
-        var group = CreateUpgrades(stat, money, level.DatabaseId, level.Table.Converter.LinePrices);
+        var group = CreateUpgrades(stat, money, level.DatabaseId, level.Table.Converter.LinePrices, level.Table.Converter.LineXp);
         if (Find<SceneDatabaseSubsystemsLoader>(scene) is { } loader)
             loader._databaseSubsystemObjects = loader._databaseSubsystemObjects.Append(group).ToArray();
         progression.Unlockables._unlockables = progression.Unlockables._unlockables
@@ -155,7 +155,7 @@ public static class ConverterContent
     /// line 2 has two steps, shut and open. Travel times and capacities keep a carried back of
     /// twenty logs moving in well under a minute at first, in a few seconds at the top level.
     /// </summary>
-    private static StatUpgradeGroup CreateUpgrades(ConverterStatAsset stat, Resource money, int databaseId, int[] prices)
+    private static StatUpgradeGroup CreateUpgrades(ConverterStatAsset stat, Resource money, int databaseId, int[] prices, int[] xp)
     {
         stat._value = new ConverterStat_UpgradeData(1.6f, 20);
         ConverterStatUpgrade Level(float speed, int capacity, int price, int xp) => new()
@@ -175,7 +175,7 @@ public static class ConverterContent
             _playableId = ProgressionContent.UpgradeBurstId,
             _upgrades = new[]
             {
-                Level(1.6f, 20, 0, 0), Level(1.6f, 20, 0, 0), Level(1.3f, 24, prices[0], 20), Level(1.0f, 30, prices[1], 25), Level(0.8f, 36, prices[2], 30), Level(0.6f, 45, prices[3], 40),
+                Level(1.6f, 20, 0, 0), Level(1.6f, 20, 0, 0), Level(1.3f, 24, prices[0], xp[0]), Level(1.0f, 30, prices[1], xp[1]), Level(0.8f, 36, prices[2], xp[2]), Level(0.6f, 45, prices[3], xp[3]),
             },
         };
         var linesStat = DataAsset.Create<IntStatAsset>("Sawmill Lines");

@@ -87,7 +87,7 @@ public static class TractorUpgradeContent
                 _upgradeValue = damage,
                 _price = new Price(money, Price(prices.Saw, i)),
                 _canIncreaseXp = i > 0,
-                _amount = i > 0 ? 20 : 0,
+                _amount = i > 0 ? prices.SawXp[i - 1] : 0,
             }).ToArray(),
         });
         group._upgrades.Add(new FloatStatUpgradeData
@@ -103,7 +103,7 @@ public static class TractorUpgradeContent
                 _upgradeValue = radius,
                 _price = new Price(money, Price(prices.Vacuum, i)),
                 _canIncreaseXp = i > 0,
-                _amount = i > 0 ? 20 : 0,
+                _amount = i > 0 ? prices.VacuumXp[i - 1] : 0,
             }).ToArray(),
         });
         return group;

@@ -35,7 +35,7 @@ public static class UpgradeMenuContent
         var currency = a.Upgrades.GetUpgradeById(ProgressionContent.WalkSpeedId) is FloatStatUpgradeData speed && speed.UpgradeList.Count > 1
             ? speed.UpgradeList[1].Price.Resource
             : null;
-        var capacity = AddCapacityUpgrade(a.Upgrades, currency, upgrades.Capacity, upgrades.Carry);
+        var capacity = AddCapacityUpgrade(a.Upgrades, currency, upgrades.Capacity, upgrades.Carry, upgrades.CarryXp);
         // The player's stack-capacity stat reads the capacity asset (its unit has not woken yet).
         if (Find<Fellwright.Model.Staff_Player>(scene)?.GetComponent<TaviGames.CombatSystem.Unit>() is { } unit)
         {
@@ -49,7 +49,7 @@ public static class UpgradeMenuContent
     }
 
     /// <summary>The carried column grows by a few logs a level; its first level is the cheapest buy in the menus, a bigger back is the natural first purchase.</summary>
-    private static IntStatAsset AddCapacityUpgrade(StatUpgradeGroup group, Resource? currency, int[] prices, int[] carry)
+    private static IntStatAsset AddCapacityUpgrade(StatUpgradeGroup group, Resource? currency, int[] prices, int[] carry, int[] xp)
     {
         var stat = DataAsset.Create<IntStatAsset>("Carry Capacity");
         stat._id = "player_carry_capacity";
@@ -69,7 +69,7 @@ public static class UpgradeMenuContent
             _icon = Sprite.CreateIcon("Capacity", SpriteShape.RoundedRectangle, new Color(0.85f, 0.55f, 0.25f)),
             _stat = stat,
             _playableId = ProgressionContent.UpgradeBurstId,
-            _upgrades = new[] { Level(carry[0], 0, 0), Level(carry[1], prices[0], 15), Level(carry[2], prices[1], 15), Level(carry[3], prices[2], 20), Level(carry[4], prices[3], 20) },
+            _upgrades = new[] { Level(carry[0], 0, 0), Level(carry[1], prices[0], xp[0]), Level(carry[2], prices[1], xp[1]), Level(carry[3], prices[2], xp[2]), Level(carry[4], prices[3], xp[3]) },
         });
         return stat;
     }

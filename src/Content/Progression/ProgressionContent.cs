@@ -44,6 +44,7 @@ public static class ProgressionContent
         public FloatStatAsset WalkSpeed = null!;
         public UnlockableDatabase Unlockables = null!;
         public XPLevelData Levels = null!;
+        public int SawmillXp;
     }
 
     /// <summary>The level's experience, upgrades and unlocks; prices and ids come from its table.</summary>
@@ -62,7 +63,7 @@ public static class ProgressionContent
         // Two quick levels on this map: the limiter holds the player at level 2 here (the bar then shows MAX).
         a.Levels = DataAsset.Create<XPLevelData>("Level " + databaseId + " Experience");
         a.Levels._xpResource = a.Xp;
-        a.Levels._levels = new[] { new XPLevelData.LevelData(60), new XPLevelData.LevelData(200, incrementLevel: true), new XPLevelData.LevelData(500) };
+        a.Levels._levels = table.XpLevels.Select((xp, i) => new XPLevelData.LevelData(xp, incrementLevel: i == 1)).ToArray();
 
         // The first level up is the tutorial's first purchase, paid by the first truck's order of five logs (50), later ones a few trips more each.
         a.WalkSpeed = DataAsset.Create<FloatStatAsset>("Walk Speed");
@@ -83,7 +84,7 @@ public static class ProgressionContent
             _icon = Sprite.CreateIcon("Speed", SpriteShape.Triangle, new Color(0.36f, 0.72f, 0.34f)),
             _stat = a.WalkSpeed,
             _playableId = UpgradeBurstId,
-            _upgrades = new[] { Level(table.Base.WalkSpeeds[0], 0, 0) }.Concat(table.Base.WalkSpeedPrices.Select((price, i) => Level(table.Base.WalkSpeeds[i + 1], price, i < 2 ? 20 : 30))).ToArray(),
+            _upgrades = new[] { Level(table.Base.WalkSpeeds[0], 0, 0) }.Concat(table.Base.WalkSpeedPrices.Select((price, i) => Level(table.Base.WalkSpeeds[i + 1], price, table.Base.WalkSpeedXp[i]))).ToArray(),
         };
         a.Upgrades = DataAsset.Create<StatUpgradeGroup>("Player Upgrades");
         a.Upgrades._databaseId = databaseId;
@@ -105,6 +106,7 @@ public static class ProgressionContent
                 Dependencies = new[] { new UnlockableDataObjectIdsArray { UnlockableIds = new[] { new UnlockableIdsDropDown(SawmillId) } } },
             },
         };
+        a.SawmillXp = table.Base.SawmillXp;
         return a;
     }
 
@@ -116,7 +118,7 @@ public static class ProgressionContent
         // One level up on this map; later maps open with their own limit.
         managers.AddComponent<XPLimiter>()._levelToLimit = 1;
         var increaser = managers.AddComponent<XPIncreaser_Unlockable>();
-        increaser._amountToAdd = 30;
+        increaser._amountToAdd = a.SawmillXp;
         increaser._unlockablesAmounts = new[] { new XPIncreaser_Unlockable.UnlockableXPAmount { Unlockable = new UnlockableIdsDropDown(SawmillId) } };
         var listener = managers.AddComponent<XPEventsListener>();
         var levelTwo = new XPEventsListener.LevelUpEventData { Level = 2, Unlockables = null };

@@ -72,7 +72,10 @@ public class LevelTablesTests
             .Replace("\"shape\": \"plank\"", "\"shape\": \"barrel\"", StringComparison.Ordinal)
             .Replace("\"id\": \"gift_ring\"", "\"id\": \"dance\"", StringComparison.Ordinal)
             .Replace("\"orders\": [15, 30]", "\"orders\": [30, 15]", StringComparison.Ordinal)
-            .Replace("\"superAssistantLoad\": 12", "\"superAssistantLoad\": 0", StringComparison.Ordinal));
+            .Replace("\"superAssistantLoad\": 12", "\"superAssistantLoad\": 0", StringComparison.Ordinal)
+            .Replace("\"xpLevels\": [60, 200, 500]", "\"xpLevels\": [60, 500, 200]", StringComparison.Ordinal)
+            .Replace("\"walkSpeedXp\": [20, 20, 30, 30]", "\"walkSpeedXp\": [20, 20]", StringComparison.Ordinal)
+            .Replace("\"sectionXp\": 20", "\"sectionXp\": -20", StringComparison.Ordinal));
         var problems = string.Join("; ", broken.Problems());
         Assert.Contains("unknown shape 'barrel'", problems, StringComparison.Ordinal);
         Assert.Contains("quest 'dance'", problems, StringComparison.Ordinal);
@@ -82,6 +85,9 @@ public class LevelTablesTests
         Assert.Contains("saw damage and vacuum reach: a free first level, then one a price", problems, StringComparison.Ordinal);
         Assert.Contains("the crew's speeds and loads", problems, StringComparison.Ordinal);
         Assert.Contains("the super assistant needs", problems, StringComparison.Ordinal);
+        Assert.Contains("xpLevels: positive and rising", problems, StringComparison.Ordinal);
+        Assert.Contains("each upgrade's experience: one a price", problems, StringComparison.Ordinal);
+        Assert.Contains("experience cannot be negative", problems, StringComparison.Ordinal);
         var missing = Assert.Throws<InvalidDataException>(() => LevelTable.Load("level_99"));
         Assert.Contains("levels/level_99", missing.Message, StringComparison.Ordinal);
     }
