@@ -522,7 +522,7 @@ public static class ForestTilesContent
         }
 
         var baseTile = root.CreateChild("Base Tile");
-        baseTile.Transform.Position = new Vector3(0f, 0f, -9f);
+        baseTile.Transform.Position = Levels.LevelTable.V(context.Table.Base.BaseTile);
         var yard = baseTile.AddComponent<Tile>();
         yard._id = BaseTileId;
         yard._code = "B0";
@@ -570,7 +570,7 @@ public static class ForestTilesContent
             {
                 // From the yard, by the plot's edge.
                 var at = root.CreateChild("First Land Pad Point");
-                at.Transform.Position = new Vector3(-4.5f, 0f, -16.6f); // east of the mini-truck stop, by the yard's south edge
+                at.Transform.Position = Levels.LevelTable.V(context.Table.Base.LandPad);
                 seller._triggerCustomSpawnPoint = at.Transform;
             }
             sellers[LandIds[i]] = seller;

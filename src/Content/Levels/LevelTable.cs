@@ -150,6 +150,9 @@ public sealed class LevelTable
         public List<int[]> Plots { get; init; } = new();
         /// <summary>The ground the plots share, split evenly west to east.</summary>
         public required AreaTable Land { get; init; }
+        /// <summary>The yard's own tile, bought from the start, and the first plot's pad point: east of the mini-truck stop, by the yard's south edge.</summary>
+        public required float[] BaseTile { get; init; }
+        public required float[] LandPad { get; init; }
     }
 
     /// <summary>The gate's zones: the walker steps into the tractor on the first, the tractor leaves the forest over the second.</summary>
@@ -355,6 +358,8 @@ public sealed class LevelTable
         yield return ("base.giftCrate", Base.GiftCrate);
         yield return ("base.giftRing", Base.GiftRing);
         yield return ("base.giftCoins", Base.GiftCoins);
+        yield return ("base.baseTile", Base.BaseTile);
+        yield return ("base.landPad", Base.LandPad);
         yield return ("forest.giftCrate", Forest.GiftCrate);
         yield return ("forest.giftRing", Forest.GiftRing);
         yield return ("forest.hoseAnchor", Forest.HoseAnchor);
