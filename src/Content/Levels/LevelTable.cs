@@ -182,6 +182,12 @@ public sealed class LevelTable
         public required int[] LineXp { get; init; }
         public float DiscoveryRewardLog { get; init; } = 1f;
         public float DiscoveryRewardStone { get; init; } = 1.5f;
+        /// <summary>Around the sawmill's site: the receiver's zone by the input pallet facing the gate's pile, the giver's on the south side.</summary>
+        public required float[] Receiver { get; init; }
+        public required float[] Giver { get; init; }
+        public required float[] Clearance { get; init; }
+        public required float[] InputPallet { get; init; }
+        public required float[] OutputPallet { get; init; }
     }
 
     public sealed class StripTable
@@ -363,6 +369,11 @@ public sealed class LevelTable
         yield return ("forest.giftCrate", Forest.GiftCrate);
         yield return ("forest.giftRing", Forest.GiftRing);
         yield return ("forest.hoseAnchor", Forest.HoseAnchor);
+        yield return ("converter.receiver", Converter.Receiver);
+        yield return ("converter.giver", Converter.Giver);
+        yield return ("converter.clearance", Converter.Clearance);
+        yield return ("converter.inputPallet", Converter.InputPallet);
+        yield return ("converter.outputPallet", Converter.OutputPallet);
         yield return ("trucks.parking", Trucks.Parking);
         yield return ("trucks.miniParking", Trucks.MiniParking);
         yield return ("trucks.moneyPile", Trucks.MoneyPile);

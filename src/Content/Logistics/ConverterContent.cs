@@ -38,12 +38,6 @@ public static class ConverterContent
     /// <summary>What the giver hands out: a piece that passed the line's saw, the state the mini-truck buys at its listed price.</summary>
     public const ChoppableResourceState OutputState = ChoppableResourceState.SecondState;
 
-    // Around the site: the receiver's zone by the input pallet facing the gate's pile, the giver's on the south side.
-    private static readonly Vector3 ReceiverOffset = new(-2.2f, 0f, 2f);
-    private static readonly Vector3 GiverOffset = new(0f, 0f, -4.3f);
-    private static readonly Vector3 ClearanceOffset = new(0.6f, 0f, 2.9f);
-    private static readonly Vector3 InputPallet = new(-1.9f, 0f, 1.4f);
-    private static readonly Vector3 OutputPallet = new(0f, 0f, -3.5f);
 
     /// <summary>What the level's other builders and the tests reach into.</summary>
     public sealed class Handle
@@ -211,9 +205,15 @@ public static class ConverterContent
         var scene = level.Scene;
         var kinds = level.Kinds;
         var siteAt = Levels.LevelTable.V(level.Table.Base.Sawmill);
-        var receiverAt = siteAt + ReceiverOffset;
-        var giverAt = siteAt + GiverOffset;
-        var clearanceAt = siteAt + ClearanceOffset;
+        var offsets = level.Table.Converter;
+        var receiverOffset = Levels.LevelTable.V(offsets.Receiver);
+        var giverOffset = Levels.LevelTable.V(offsets.Giver);
+        var clearanceOffset = Levels.LevelTable.V(offsets.Clearance);
+        var inputPallet = Levels.LevelTable.V(offsets.InputPallet);
+        var outputPallet = Levels.LevelTable.V(offsets.OutputPallet);
+        var receiverAt = siteAt + receiverOffset;
+        var giverAt = siteAt + giverOffset;
+        var clearanceAt = siteAt + clearanceOffset;
         var root = new SceneObject("Sawmill");
         root.Transform.Position = siteAt;
         // Hidden until bought; the scene-objects loader applies this before anything wakes.
@@ -232,7 +232,7 @@ public static class ConverterContent
         var audioGroup = Find<AudioManager>(scene)?._audioSource3D?.OutputAudioMixerGroup;
 
         // Input pallet beside the receiver's zone, facing the pile.
-        var inputStack = Pallet(root, "Input", InputPallet, 4, 3);
+        var inputStack = Pallet(root, "Input", inputPallet, 4, 3);
         var receiverObject = root.CreateChild("Receiver");
         receiverObject.Transform.Position = receiverAt;
         var receiver = receiverObject.AddComponent<Converter_Receiver>();
@@ -246,7 +246,7 @@ public static class ConverterContent
         receiverZone.OnInspectorExit.AddPersistentListener(receiver.StaffExited);
         Saver(inputStack, InputSaveKey);
 
-        var outputStack = Pallet(root, "Output", OutputPallet, 4, 3);
+        var outputStack = Pallet(root, "Output", outputPallet, 4, 3);
         var giverObject = root.CreateChild("Giver");
         giverObject.Transform.Position = giverAt;
         var giver = giverObject.AddComponent<Converter_Giver>();
@@ -279,10 +279,10 @@ public static class ConverterContent
         LineSaver(first, FirstLinePiecesKey);
         LineSaver(second, SecondLinePiecesKey);
 
-        BuildCapacityText(root, converter, inputStack);
-        var capacityWarning = BuildWarning(root, "Capacity Warning", converter, InputPallet + new Vector3(0f, 2.9f, 0f), listens: false);
+        BuildCapacityText(root, converter, inputStack, inputPallet);
+        var capacityWarning = BuildWarning(root, "Capacity Warning", converter, inputPallet + new Vector3(0f, 2.9f, 0f), listens: false);
         receiver._capacityCanvas = capacityWarning;
-        BuildWarning(root, "Line Warning", converter, ReceiverOffset + new Vector3(0f, 3.6f, 0f), listens: true);
+        BuildWarning(root, "Line Warning", converter, receiverOffset + new Vector3(0f, 3.6f, 0f), listens: true);
 
         return new Handle
         {
@@ -466,9 +466,9 @@ public static class ConverterContent
     }
 
     /// <summary>"count / capacity" over the input pallet.</summary>
-    private static void BuildCapacityText(SceneObject root, Converter converter, ChoppableResourceStack_Multi stack)
+    private static void BuildCapacityText(SceneObject root, Converter converter, ChoppableResourceStack_Multi stack, Vector3 inputPallet)
     {
-        var label = WorldLabel(root, "Capacity Text", InputPallet + new Vector3(0f, 2.2f, 0f), new Vector2(360f, 90f), 64f);
+        var label = WorldLabel(root, "Capacity Text", inputPallet + new Vector3(0f, 2.2f, 0f), new Vector2(360f, 90f), 64f);
         var display = label.SceneObject.AddComponent<Converter_CapacityDisplay>();
         display._converter = converter;
         display._stack = stack;
