@@ -384,8 +384,8 @@ public static class ForestTilesContent
                 treesRoot = new SceneObject("Section " + k + " Trees");
                 trees = SectionTrees(treesRoot, level.Kinds, health, x - sectionWidth, x, k, level.Broadleaf, level.TreeLook);
             }
-            blockers[k] = Barrier(root, k, x, sectionsSouth, sectionsNorth, trees, treesRoot, regrowTemplate, last: k == 2, spawnerFrom: k == 0 ? new Vector3(-20f, 0f, 30f) : new Vector3(x - sectionWidth + 3f, 0f, 10f),
-                spawnerTo: k == 0 ? new Vector3(-10f, 0f, 40f) : new Vector3(x - 3f, 0f, 40f), regrowth: level.RegrowthInterval);
+            blockers[k] = Barrier(root, k, x, sectionsSouth, sectionsNorth, trees, treesRoot, regrowTemplate, last: k == 2, spawnerFrom: new Vector3(strip.Regrowth[k].West, 0f, strip.Regrowth[k].South),
+                spawnerTo: new Vector3(strip.Regrowth[k].East, 0f, strip.Regrowth[k].North), regrowth: level.RegrowthInterval);
         }
 
         // The next barrier to open carries its price; a barrier already gone takes its sign with it.

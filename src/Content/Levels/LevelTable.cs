@@ -199,6 +199,8 @@ public sealed class LevelTable
         public required int SectionXp { get; init; }
         /// <summary>The ground the two sections east of the forest share, split evenly west to east.</summary>
         public required AreaTable Sections { get; init; }
+        /// <summary>Where each section's trees grow back, the forest the player starts in first.</summary>
+        public required List<AreaTable> Regrowth { get; init; }
     }
 
     /// <summary>A stretch of ground by its edges: x from west to east, z from south to north.</summary>
@@ -316,7 +318,8 @@ public sealed class LevelTable
         if (Base.LogYardPrices.Length == 0 || Base.WalkSpeedPrices.Length == 0 || Base.AssistantUpgradePrices.Length == 0) yield return "a base price list is empty";
         if (Upgrades.Capacity.Length != 4 || Upgrades.Saw.Length != 4 || Upgrades.Vacuum.Length != 4) yield return "four capacity, saw and vacuum prices each";
         if (Base.WalkSpeedPrices.Length != 4 || Base.AssistantUpgradePrices.Length != 4 || Converter.LinePrices.Length != 4) yield return "four walk-speed, assistant and sawmill prices each";
-        foreach (var (label, area) in new[] { ("base.land", Base.Land), ("strip.sections", Strip.Sections) })
+        if (Strip.Regrowth.Count != 3) yield return "strip.regrowth: one area a section, the starting forest first";
+        foreach (var (label, area) in new[] { ("base.land", Base.Land), ("strip.sections", Strip.Sections) }.Concat(Strip.Regrowth.Select(r => ("strip.regrowth", r))))
             if (area.West >= area.East || area.South >= area.North) yield return label + " needs west below east and south below north";
         if (Base.WalkSpeeds.Length != Base.WalkSpeedPrices.Length + 1 || Upgrades.SawDamage.Length != Upgrades.Saw.Length + 1 || Upgrades.VacuumReach.Length != Upgrades.Vacuum.Length + 1 || Upgrades.Carry.Length != Upgrades.Capacity.Length + 1)
             yield return "walk speeds, carried pieces, saw damage and vacuum reach: a free first level, then one a price";
