@@ -382,7 +382,7 @@ public static class ForestTilesContent
             else
             {
                 treesRoot = new SceneObject("Section " + k + " Trees");
-                trees = SectionTrees(treesRoot, level.Kinds, health, x - sectionWidth, x, k, level.Broadleaf, level.TreeLook);
+                trees = SectionTrees(treesRoot, level.Kinds, health, x - sectionWidth, x, k, level.Broadleaf, level.TreeLook, strip);
             }
             blockers[k] = Barrier(root, k, x, sectionsSouth, sectionsNorth, trees, treesRoot, regrowTemplate, last: k == 2, spawnerFrom: new Vector3(strip.Regrowth[k].West, 0f, strip.Regrowth[k].South),
                 spawnerTo: new Vector3(strip.Regrowth[k].East, 0f, strip.Regrowth[k].North), regrowth: level.RegrowthInterval);
@@ -471,13 +471,13 @@ public static class ForestTilesContent
 
     /// <summary>A dozen hand-placed trees in a section, each with its own saved key.</summary>
     private static List<ChoppableBase> SectionTrees(SceneObject parent, ForestKinds.Kinds kinds, ChoppableUnits.Assets health, float west, float east, int section,
-        Mesh broadleaf, Levels.LevelTable.TreeLook? look)
+        Mesh broadleaf, Levels.LevelTable.TreeLook? look, Levels.LevelTable.StripTable strip)
     {
-        var rng = new RandomSource(5100 + section);
+        var rng = new RandomSource(strip.SectionTreeSeed + section);
         var trees = new List<ChoppableBase>();
-        for (int row = 0; row < 4; row++)
+        for (int row = 0; row < strip.SectionTreeRows; row++)
         {
-            for (int col = 0; col < 3; col++)
+            for (int col = 0; col < strip.SectionTreeColumns; col++)
             {
                 var tree = new SceneObject("Section Tree");
                 tree.Transform.SetParent(parent.Transform, false);

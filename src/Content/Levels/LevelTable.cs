@@ -199,6 +199,10 @@ public sealed class LevelTable
         public required int SectionXp { get; init; }
         /// <summary>The ground the two sections east of the forest share, split evenly west to east.</summary>
         public required AreaTable Sections { get; init; }
+        /// <summary>The trees standing in each bought section: a seed (the section's number added) and a grid of rows south to north, columns west to east.</summary>
+        public required int SectionTreeSeed { get; init; }
+        public required int SectionTreeRows { get; init; }
+        public required int SectionTreeColumns { get; init; }
         /// <summary>Where each section's trees grow back, the forest the player starts in first.</summary>
         public required List<AreaTable> Regrowth { get; init; }
     }
@@ -318,6 +322,8 @@ public sealed class LevelTable
         if (Base.LogYardPrices.Length == 0 || Base.WalkSpeedPrices.Length == 0 || Base.AssistantUpgradePrices.Length == 0) yield return "a base price list is empty";
         if (Upgrades.Capacity.Length != 4 || Upgrades.Saw.Length != 4 || Upgrades.Vacuum.Length != 4) yield return "four capacity, saw and vacuum prices each";
         if (Base.WalkSpeedPrices.Length != 4 || Base.AssistantUpgradePrices.Length != 4 || Converter.LinePrices.Length != 4) yield return "four walk-speed, assistant and sawmill prices each";
+        // A section's trees are saved under ids with room for 256.
+        if (Strip.SectionTreeRows <= 0 || Strip.SectionTreeColumns <= 0 || Strip.SectionTreeRows * Strip.SectionTreeColumns > 256) yield return "a section's trees: positive rows and columns, at most 256 trees";
         if (Strip.Regrowth.Count != 3) yield return "strip.regrowth: one area a section, the starting forest first";
         foreach (var (label, area) in new[] { ("base.land", Base.Land), ("strip.sections", Strip.Sections) }.Concat(Strip.Regrowth.Select(r => ("strip.regrowth", r))))
             if (area.West >= area.East || area.South >= area.North) yield return label + " needs west below east and south below north";
