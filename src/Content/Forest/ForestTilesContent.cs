@@ -25,8 +25,7 @@ public static class ForestTilesContent
     public const string SectionUpgradeId = "forest_sections";
     public const string StripParticle = Level1Forest.LeavesParticle;
 
-    /// <summary>The strip starts just past the old north edge; a tile is 46 long and 30 wide.</summary>
-    public static readonly Vector3 StripStart = new(0f, 0f, 53f);
+    /// <summary>A tile is 46 long and 30 wide.</summary>
     public const float TileHalfWidth = 15f;
 
     /// <summary>Out of every camera's sight, where the next tile waits filled.</summary>
@@ -37,7 +36,6 @@ public static class ForestTilesContent
     /// second strip west of it, entered from the forest's north-west corner.
     /// </summary>
     public const int FirstStripPurchases = 4;
-    public static readonly Vector3 SecondStripStart = new(-31f, 0f, 53f);
     public static readonly Vector3 SecondWaitingPlace = new(-400f, 0f, 600f);
     public const string SecondStripId = "second_forest";
     public const string SecondStripFirstTileId = "second_forest_tile";
@@ -74,7 +72,7 @@ public static class ForestTilesContent
         purchases._priceData = prices.TilePrices.Select((p, i) => new CollectedBasedPriceData(i + 1, p)).ToList();
         purchases._increasePriceAfterMax = prices.TilePriceStep;
         BuildTreePool(level.Kinds, health);
-        var (generator, template) = BuildStrip(level.Kinds);
+        var (generator, template) = BuildStrip(level.Kinds, Levels.LevelTable.V(prices.Start));
         var second = BuildSecondStrip(context, level.Kinds, generator, template);
         var (sections, upgrade) = BuildSections(progression, money, level, health, prices);
         var (land, sellers) = BuildLand(context);
@@ -128,7 +126,7 @@ public static class ForestTilesContent
         holder.SetActive(true);
     }
 
-    private static (ForestGenerator, ForestGenerator_Tile) BuildStrip(ForestKinds.Kinds kinds)
+    private static (ForestGenerator, ForestGenerator_Tile) BuildStrip(ForestKinds.Kinds kinds, Vector3 start)
     {
         var ground = new Material { Color = new Color(0.36f, 0.58f, 0.26f) };
         var rock = BorderRock();
@@ -157,7 +155,7 @@ public static class ForestTilesContent
         generator._spawnOnStart = true;
         generator._tileTemplate = tile;
         generator._tileGround = ground;
-        generator._initialPosition = StripStart;
+        generator._initialPosition = start;
         generator._futureTilePosition = waiting.Transform;
         // One tree kind on this map; later maps add special kinds from a tile count on.
         generator._tileCountChoppableTypes = new[] { new ForestGenerator.TileCountChoppableType { TileCountToStart = 1, TypeToSpawn = kinds.Log } };
@@ -189,7 +187,7 @@ public static class ForestTilesContent
         generator._spawnOnStart = false;
         generator._tileTemplate = template;
         generator._tileGround = first._tileGround;
-        generator._initialPosition = SecondStripStart;
+        generator._initialPosition = Levels.LevelTable.V(context.Table.Strip.SecondStart);
         generator._futureTilePosition = waiting.Transform;
         generator._tileCountChoppableTypes = first._tileCountChoppableTypes;
         generator._amountSpecialTreesToSpawn = 0;

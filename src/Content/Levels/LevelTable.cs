@@ -192,6 +192,9 @@ public sealed class LevelTable
 
     public sealed class StripTable
     {
+        /// <summary>The first strip starts just past the forest's north edge; the second, west of it, takes over once the first is bought out.</summary>
+        public required float[] Start { get; init; }
+        public required float[] SecondStart { get; init; }
         public int[] TilePrices { get; init; } = Array.Empty<int>();
         public int TilePriceStep { get; init; }
         public int[] SectionPrices { get; init; } = Array.Empty<int>();
@@ -383,6 +386,8 @@ public sealed class LevelTable
         yield return ("converter.clearance", Converter.Clearance);
         yield return ("converter.inputPallet", Converter.InputPallet);
         yield return ("converter.outputPallet", Converter.OutputPallet);
+        yield return ("strip.start", Strip.Start);
+        yield return ("strip.secondStart", Strip.SecondStart);
         yield return ("trucks.parking", Trucks.Parking);
         yield return ("trucks.miniParking", Trucks.MiniParking);
         yield return ("trucks.moneyPile", Trucks.MoneyPile);

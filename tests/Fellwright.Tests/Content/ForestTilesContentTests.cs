@@ -36,7 +36,7 @@ public class ForestTilesContentTests
                 var parts = LevelContext.Active!.Tiles!;
                 var strip = parts.Generator.SpawnedTiles;
                 Assert.Single(strip);
-                Assert.Equal(ForestTilesContent.StripStart, strip[0].Transform.Position);
+                Assert.Equal(LevelTable.V(LevelContext.Active!.Table.Strip.Start), strip[0].Transform.Position);
                 var barrier = strip[0].GetComponentInChildren<ForestTile_Blocker>(true)!;
                 Assert.True(barrier._model!.ActiveInHierarchy);
                 Assert.Equal("区域2", barrier._label!.Text);
@@ -49,7 +49,7 @@ public class ForestTilesContentTests
                 Assert.Equal(0, ForestManager.GetResource(ResourceType.Money)!.Amount);
                 Assert.False(barrier._model.ActiveInHierarchy);
                 Assert.Equal(2, strip.Count);
-                Assert.Equal(ForestTilesContent.StripStart + new Vector3(0f, 0f, 46f), strip[1].Transform.Position);
+                Assert.Equal(LevelTable.V(LevelContext.Active!.Table.Strip.Start) + new Vector3(0f, 0f, 46f), strip[1].Transform.Position);
                 Assert.NotEmpty(strip[0].ActiveTile!.RockRecords);
                 spots = Trees(strip[0]).ToList();
                 Assert.True(spots.Count >= 20, spots.Count + " trees");
@@ -125,7 +125,7 @@ public class ForestTilesContentTests
                 Assert.False(corner.ActiveSelf);
                 var second = parts.SecondGenerator.SpawnedTiles;
                 Assert.Single(second);
-                Assert.Equal(ForestTilesContent.SecondStripStart, second[0].Transform.Position);
+                Assert.Equal(LevelTable.V(LevelContext.Active!.Table.Strip.SecondStart), second[0].Transform.Position);
                 Assert.NotEmpty(Trees(second[0]));
 
                 var oldEnd = StripFixture.Barrier(parts.Generator.SpawnedTiles[^1]);
