@@ -29,6 +29,7 @@ public sealed class LevelTable
     public required StripTable Strip { get; init; }
     public required List<QuestRow> Quests { get; init; }
     public required OfflineTable Offline { get; init; }
+    public required BoostsTable Boosts { get; init; }
     public required UpgradesTable Upgrades { get; init; }
 
     public sealed class KindsTable
@@ -244,6 +245,14 @@ public sealed class LevelTable
         public required float[] VacuumReach { get; init; }
     }
 
+    /// <summary>The rewarded boosts: a saw boost is felt within a tree or two, the cart lasts a few trips to the truck; then a wait before the next ad.</summary>
+    public sealed class BoostsTable
+    {
+        public required float MegaSawSeconds { get; init; }
+        public required float CartSeconds { get; init; }
+        public required float CooldownSeconds { get; init; }
+    }
+
     public sealed class OfflineTable
     {
         public int IntervalHours { get; init; }
@@ -343,6 +352,7 @@ public sealed class LevelTable
             yield return "each upgrade's experience: one a price";
         if (new[] { Base.WalkSpeedXp, Base.AssistantXp, Converter.LineXp, Upgrades.CarryXp, Upgrades.SawXp, Upgrades.VacuumXp, new[] { Base.SawmillXp, Base.HireXp, Strip.SectionXp } }.Any(l => l.Any(v => v < 0)))
             yield return "experience cannot be negative";
+        if (Boosts.MegaSawSeconds <= 0 || Boosts.CartSeconds <= 0 || Boosts.CooldownSeconds < 0) yield return "the boosts need positive seconds and a cooldown";
         if (Strip.TilePrices.Length == 0 || Strip.SectionPrices.Length == 0) yield return "the strip and sections need prices";
         if (Offline.IntervalHours <= 0 || Offline.AmountPerInterval <= 0 || Offline.CollectionLimit < Offline.AmountPerInterval) yield return "offline pay needs an interval, an amount and a limit of at least one amount";
         var known = new HashSet<string>(QuestIds);

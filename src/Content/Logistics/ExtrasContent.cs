@@ -32,11 +32,7 @@ public static class ExtrasContent
     public const string LimitText = "MAX";
     public const string OfflineCallerId = "offline_reward";
 
-    // A saw boost is felt within a tree or two; the cart lasts a few trips to the truck.
-    public const float MegaSawSeconds = 30f;
-    public const float CartSeconds = 60f;
     public const int CartExtraCapacity = 12;
-    public const float BoostCooldownSeconds = 180f;
 
     public const float TetherWarning = 6f;
 
@@ -100,18 +96,18 @@ public static class ExtrasContent
         grinder._drillMultiplier = 2;
         var sawBoost = Boost("Mega Saw Boost", new UnitStatModifierFloatVisual
         {
-            _targetUnitStatType = UnitStatType.AttackSpeed, _type = UnitStatModifierType.Multiplicative, _modifierValue = 1.5f, _duration = MegaSawSeconds,
+            _targetUnitStatType = UnitStatType.AttackSpeed, _type = UnitStatModifierType.Multiplicative, _modifierValue = 1.5f, _duration = context.Table.Boosts.MegaSawSeconds,
         });
         var (playerBuffs, cart) = BuildCart(level.Player);
         AddBoostLooks(tractor, tractorBuffs, level.Player.SceneObject, playerBuffs);
         var cartBoost = Boost("Cart Boost", new UnitStatModifierIntVisual
         {
-            _targetUnitStatType = UnitStatType.StackCapacity, _type = UnitStatModifierType.Additive, _modifierValue = CartExtraCapacity, _duration = CartSeconds,
+            _targetUnitStatType = UnitStatType.StackCapacity, _type = UnitStatModifierType.Additive, _modifierValue = CartExtraCapacity, _duration = context.Table.Boosts.CartSeconds,
         });
         var tractorUnit = level.Tractor.GetComponent<Unit>();
         var playerUnit = level.Player.GetComponent<Unit>();
-        var sawButton = BoostButton(canvas, "Mega Saw Button", MegaSawCaption, new Color(0.90f, 0.35f, 0.15f), "boost_mega_saw", () => RewardedAdGrant.Grant(sawBoost, tractorUnit), tractorBuffs, UnitStatType.AttackSpeed);
-        var cartButton = BoostButton(canvas, "Cart Button", CartCaption, new Color(0.55f, 0.40f, 0.85f), "boost_cart", () => RewardedAdGrant.Grant(cartBoost, playerUnit), playerBuffs, UnitStatType.StackCapacity);
+        var sawButton = BoostButton(canvas, "Mega Saw Button", MegaSawCaption, new Color(0.90f, 0.35f, 0.15f), "boost_mega_saw", () => RewardedAdGrant.Grant(sawBoost, tractorUnit), tractorBuffs, UnitStatType.AttackSpeed, context.Table.Boosts.CooldownSeconds);
+        var cartButton = BoostButton(canvas, "Cart Button", CartCaption, new Color(0.55f, 0.40f, 0.85f), "boost_cart", () => RewardedAdGrant.Grant(cartBoost, playerUnit), playerBuffs, UnitStatType.StackCapacity, context.Table.Boosts.CooldownSeconds);
 
         var (tether, hose, bubble) = BuildTether(level.Tractor, canvas, context.Table.Forest);
         var hint = BuildDragHint(canvas);
@@ -290,7 +286,7 @@ public static class ExtrasContent
         return (manager, cart);
     }
 
-    private static UI_RewardedAdButton BoostButton(Canvas canvas, string name, string caption, Color color, string callerId, Action apply, BuffVisualManager buffs, UnitStatType type)
+    private static UI_RewardedAdButton BoostButton(Canvas canvas, string name, string caption, Color color, string callerId, Action apply, BuffVisualManager buffs, UnitStatType type, float cooldown)
     {
         var button = HudLayout.CreateButton(canvas.SceneObject.Scene!, HudSlot.LeftButtons, name, caption, color, Color.White);
         HudLayout.Gate(button, fromExperienceLevel: 2, onceAnotherMapIsOpen: true);
@@ -300,7 +296,7 @@ public static class ExtrasContent
         rewarded._callerId = callerId;
         // A boost a few minutes apart, kept across restarts: the caption gives way to the time left.
         rewarded._hasCooldown = true;
-        rewarded._cooldown._intervalDuration = BoostCooldownSeconds;
+        rewarded._cooldown._intervalDuration = cooldown;
         rewarded._cooldown._canSaveInterval = true;
         rewarded._cooldown._buttonContentObject = button.SceneObject.GetComponentInChildren<TextLabel>(includeInactive: true)!.SceneObject;
         var timer = UiBuilder.AddLabel(UiBuilder.CreateStretched(button.SceneObject.RectTransform!, "Cooldown", 6f), "", HudLayout.SmallCaption + 6f, Color.White);

@@ -201,7 +201,7 @@ public class ExtrasContentTests
         Assert.Equal(20, extras.DrillDamage.Value);
         Assert.False(extras.SawButton.Enabled);
 
-        world.StepSeconds(ExtrasContent.MegaSawSeconds + 0.5);
+        world.StepSeconds(LevelContext.Active!.Table.Boosts.MegaSawSeconds + 0.5);
         Assert.False(extras.MegaSaw.ActiveSelf);
         Assert.True(plain.ActiveSelf);
         Assert.Same(plain, level.Tractor.GetComponent<Saw>()!.CurrentSaw);
@@ -216,7 +216,7 @@ public class ExtrasContentTests
         Assert.Equal(14, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
         extras.SawButton.OnAdSuccess.Invoke();
         Assert.Equal(28, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
-        world.StepSeconds(ExtrasContent.MegaSawSeconds + 0.5);
+        world.StepSeconds(LevelContext.Active!.Table.Boosts.MegaSawSeconds + 0.5);
         Assert.Equal(14, tractor.GetStat<int>(UnitStatType.AttackDamage)!.Value);
     }
 
@@ -240,14 +240,14 @@ public class ExtrasContentTests
         Assert.Equal((false, false), Shown());
         if (endsAway)
         {
-            world.StepSeconds(ExtrasContent.MegaSawSeconds + 0.5);
+            world.StepSeconds(LevelContext.Active!.Table.Boosts.MegaSawSeconds + 0.5);
             Assert.Equal((false, false), Shown());
         }
         level.Modes.ToggleState((int)TreskelState.Chopping);
         world.Step();
         Assert.Equal(endsAway ? (true, false) : (false, true), Shown());
         if (endsAway) return;
-        world.StepSeconds(ExtrasContent.MegaSawSeconds + 0.5);
+        world.StepSeconds(LevelContext.Active!.Table.Boosts.MegaSawSeconds + 0.5);
         Assert.Equal((true, false), Shown());
     }
 
@@ -268,7 +268,7 @@ public class ExtrasContentTests
         Assert.Equal(capacity + ExtrasContent.CartExtraCapacity, player.GetStat<int>(UnitStatType.StackCapacity)!.Value);
         Assert.Same(extras.Cart.Transform.Find("Cart Load"), stack.Parent);
 
-        world.StepSeconds(ExtrasContent.CartSeconds + 0.5);
+        world.StepSeconds(LevelContext.Active!.Table.Boosts.CartSeconds + 0.5);
         Assert.False(extras.Cart.ActiveSelf);
         Assert.Equal(capacity, player.GetStat<int>(UnitStatType.StackCapacity)!.Value);
         Assert.Same(home, stack.Parent);
