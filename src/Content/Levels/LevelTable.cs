@@ -130,6 +130,8 @@ public sealed class LevelTable
         /// <summary>The super assistant's speed (m/s) and load: faster and stronger than a hired hand, so the minute it works shows.</summary>
         public required float SuperAssistantSpeed { get; init; }
         public required int SuperAssistantLoad { get; init; }
+        /// <summary>A new player learns the loop alone for a minute; then help drops in every 45 s and works 60 s. It waits a minute, long enough to walk over and watch the whole video that hires it.</summary>
+        public required SuperAssistantTimes SuperAssistantTimes { get; init; }
         public float[] SecondLinePad { get; init; } = { 0f, 0f, 0f };
         public int SecondLinePrice { get; init; }
         public int[] WalkSpeedPrices { get; init; } = Array.Empty<int>();
@@ -154,6 +156,14 @@ public sealed class LevelTable
         /// <summary>The yard's own tile, bought from the start, and the first plot's pad point: east of the mini-truck stop, by the yard's south edge.</summary>
         public required float[] BaseTile { get; init; }
         public required float[] LandPad { get; init; }
+    }
+
+    public sealed class SuperAssistantTimes
+    {
+        public required float PlayTimeDelay { get; init; }
+        public required float Interval { get; init; }
+        public required float Wait { get; init; }
+        public required float Duration { get; init; }
     }
 
     /// <summary>The gate's zones: the walker steps into the tractor on the first, the tractor leaves the forest over the second.</summary>
@@ -346,6 +356,7 @@ public sealed class LevelTable
             || Base.AssistantSpeeds.Any(v => v <= 0) || Base.AssistantLoads.Any(v => v <= 0))
             yield return "the crew's speeds and loads: a free first level, then one an upgrade price, each positive";
         if (Base.SuperAssistantSpeed <= 0 || Base.SuperAssistantLoad <= 0) yield return "the super assistant needs a positive speed and load";
+        if (Base.SuperAssistantTimes is { } t && (t.PlayTimeDelay < 0 || t.Interval <= 0 || t.Wait <= 0 || t.Duration <= 0)) yield return "the super assistant's times must be positive";
         if (XpLevels.Length == 0 || XpLevels[0] <= 0 || XpLevels.Zip(XpLevels.Skip(1)).Any(p => p.First >= p.Second)) yield return "xpLevels: positive and rising";
         if (Base.WalkSpeedXp.Length != Base.WalkSpeedPrices.Length || Base.AssistantXp.Length != Base.AssistantUpgradePrices.Length || Converter.LineXp.Length != Converter.LinePrices.Length
             || Upgrades.CarryXp.Length != Upgrades.Capacity.Length || Upgrades.SawXp.Length != Upgrades.Saw.Length || Upgrades.VacuumXp.Length != Upgrades.Vacuum.Length)

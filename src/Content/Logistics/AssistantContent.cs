@@ -39,13 +39,6 @@ public static class AssistantContent
     public const float SuperAssistantRingSize = 3f;
     public const string SuperAssistantCallerId = "super_assistant";
 
-    // A new player learns the loop alone for a minute; then help drops in every 45 s and works 60 s. It
-    // waits a minute, long enough to walk over and watch the whole video that hires it.
-    public const float SuperAssistantPlayTimeDelay = 60f;
-    public const float SuperAssistantInterval = 45f;
-    public const float SuperAssistantWait = 60f;
-    public const float SuperAssistantDuration = 60f;
-
     private static readonly Color Vest = new(1f, 0.55f, 0.1f);
 
     public sealed class Assets
@@ -315,10 +308,10 @@ public static class AssistantContent
         var root = crew.CreateChild("Super Assistant Place");
         root.Transform.Position = at;
         var place = root.AddComponent<SuperAssistantPlace>();
-        place._assistantDuration = SuperAssistantDuration;
-        place._initialPlayTimeDelay = SuperAssistantPlayTimeDelay;
-        place._spawnInterval = SuperAssistantInterval;
-        place._spawnedDuration = SuperAssistantWait;
+        place._assistantDuration = table.SuperAssistantTimes.Duration;
+        place._initialPlayTimeDelay = table.SuperAssistantTimes.PlayTimeDelay;
+        place._spawnInterval = table.SuperAssistantTimes.Interval;
+        place._spawnedDuration = table.SuperAssistantTimes.Wait;
         place._jumpDownDuration = 0.6f;
 
         var holder = root.CreateChild("Holder");

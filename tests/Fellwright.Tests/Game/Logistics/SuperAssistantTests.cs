@@ -174,8 +174,8 @@ public class SuperAssistantLevelTests
         var place = a.SuperPlace;
         // The player waits on the spot: the offer opens as the figure lands, with no step out and back in.
         level.Player.GetComponent<CharacterController>()!.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Base.SuperAssistant);
-        world.StepUntil(() => place.IsOffered, 60 * (int)(AssistantContent.SuperAssistantPlayTimeDelay + AssistantContent.SuperAssistantInterval + 5));
-        Assert.True(MonetizationDataCenter.TotalPlayTime >= AssistantContent.SuperAssistantPlayTimeDelay);
+        world.StepUntil(() => place.IsOffered, 60 * (int)(LevelContext.Active!.Table.Base.SuperAssistantTimes.PlayTimeDelay + LevelContext.Active!.Table.Base.SuperAssistantTimes.Interval + 5));
+        Assert.True(MonetizationDataCenter.TotalPlayTime >= LevelContext.Active!.Table.Base.SuperAssistantTimes.PlayTimeDelay);
         world.Step(3);
         var offer = place._canvas!;
         Assert.True(offer.ActiveSelf);
@@ -188,7 +188,7 @@ public class SuperAssistantLevelTests
         Assert.True(badge.ActiveSelf);
         Assert.Equal("Active Boosters", badge.Transform.Parent!.Name);
         Assert.False(offer.ActiveSelf);
-        world.StepSeconds(AssistantContent.SuperAssistantDuration / 2);
+        world.StepSeconds(LevelContext.Active!.Table.Base.SuperAssistantTimes.Duration / 2);
         Assert.True(badge.ActiveSelf);
         LevelManager.LoadLevel(1); // leaving the level takes the badge along, counting or not
         world.Step();
@@ -200,7 +200,7 @@ public class SuperAssistantLevelTests
     {
         var place = LevelContext.Active!.Crew!.SuperPlace;
         level.Player.GetComponent<CharacterController>()!.Transform.Position = LevelTable.V(LevelContext.Active!.Table.Base.SuperAssistant);
-        world.StepUntil(() => place.IsOffered, 60 * (int)(AssistantContent.SuperAssistantPlayTimeDelay + AssistantContent.SuperAssistantInterval + 5));
+        world.StepUntil(() => place.IsOffered, 60 * (int)(LevelContext.Active!.Table.Base.SuperAssistantTimes.PlayTimeDelay + LevelContext.Active!.Table.Base.SuperAssistantTimes.Interval + 5));
         world.Step(3);
         return place;
     }
@@ -224,7 +224,7 @@ public class SuperAssistantLevelTests
         SceneUi.QuickTap(world, watch);
         Assert.True(ads.Playing);
         Assert.True(place.IsHeld);
-        world.StepSeconds(AssistantContent.SuperAssistantWait + 5);
+        world.StepSeconds(LevelContext.Active!.Table.Base.SuperAssistantTimes.Wait + 5);
         Assert.True(place.IsOffered);
 
         ads.Finish(watchedToTheEnd);
@@ -242,7 +242,7 @@ public class SuperAssistantLevelTests
         using var world = new TestWorld(ContentRoot.BuildList);
         var level = Fellwright.Tests.Content.ForestPathTests.Start(world);
         Fellwright.Platform.Ads.AdMediationSdk.AutoClose = false;
-        Fellwright.Platform.Ads.AdMediationSdk.Simulation.RewardedSeconds = AssistantContent.SuperAssistantWait + 5;
+        Fellwright.Platform.Ads.AdMediationSdk.Simulation.RewardedSeconds = LevelContext.Active!.Table.Base.SuperAssistantTimes.Wait + 5;
         var place = WaitForOffer(world, level);
         var watch = place._canvas!.GetComponentInChildren<Fellwright.Ads.UI_RewardedAdButton>()!.SceneObject;
         world.StepUntil(() => watch.GetComponent<Button>()!.IsInteractable(), 60 * 30);
