@@ -83,6 +83,8 @@ public sealed class LevelTable
         /// <summary>The crate only the tractor opens, and the ring it parks on: just inside the gate, clear of the first trees, its sign above the quest panel while the tractor parks.</summary>
         public required float[] GiftCrate { get; init; }
         public required float[] GiftRing { get; init; }
+        /// <summary>The ring's bar a second the tractor stands on it: three seconds, a little less than the player waits.</summary>
+        public required float GiftRingFill { get; init; }
         /// <summary>The tractor's hose: its reel by the gate and its length, enough for every corner of the forest, only the far ones pulling it taut.</summary>
         public required float[] HoseAnchor { get; init; }
         public required float HoseLength { get; init; }
@@ -144,6 +146,8 @@ public sealed class LevelTable
         /// <summary>The crate, the ring a player waits on, and where its coins stand once it opens.</summary>
         public required float[] GiftCrate { get; init; }
         public required float[] GiftRing { get; init; }
+        /// <summary>The ring's bar a second the player stands on it: about five seconds, long enough to be a choice, short enough to wait out.</summary>
+        public required float GiftRingFill { get; init; }
         public required float[] GiftCoins { get; init; }
         /// <summary>What the forest's crate, opened by the tractor standing on its ring, pays.</summary>
         public int ForestGift { get; init; }
@@ -363,6 +367,7 @@ public sealed class LevelTable
             yield return "each upgrade's experience: one a price";
         if (new[] { Base.WalkSpeedXp, Base.AssistantXp, Converter.LineXp, Upgrades.CarryXp, Upgrades.SawXp, Upgrades.VacuumXp, new[] { Base.SawmillXp, Base.HireXp, Strip.SectionXp } }.Any(l => l.Any(v => v < 0)))
             yield return "experience cannot be negative";
+        if (Base.GiftRingFill <= 0 || Forest.GiftRingFill <= 0) yield return "the gift rings need a positive fill a second";
         if (Boosts.MegaSawSeconds <= 0 || Boosts.CartSeconds <= 0 || Boosts.CooldownSeconds < 0) yield return "the boosts need positive seconds and a cooldown";
         if (Strip.TilePrices.Length == 0 || Strip.SectionPrices.Length == 0) yield return "the strip and sections need prices";
         if (Offline.IntervalHours <= 0 || Offline.AmountPerInterval <= 0 || Offline.CollectionLimit < Offline.AmountPerInterval) yield return "offline pay needs an interval, an amount and a limit of at least one amount";

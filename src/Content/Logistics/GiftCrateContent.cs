@@ -18,9 +18,7 @@ public static class GiftCrateContent
     public const string CrateCaption = "礼物箱 Gift";
     public const string RingCaption = "等待 Wait";
 
-    // About five seconds of standing still: long enough to be a choice, short enough to wait out.
     public const float RingDelay = 0.5f;
-    public const float RingFillPerSecond = 0.2f;
 
     public const string CoinsKey = "gift_crate_coins";
     public const int GiftCoins = 10;
@@ -36,8 +34,6 @@ public static class GiftCrateContent
     }
 
     public const string ForestCrateKey = "forest_gift_crate";
-    // The tractor waits a little less than the player: three seconds once it stands.
-    public const float TractorRingFillPerSecond = 0.34f;
 
     /// <summary>The tractor ring's bar, from the ring's middle: beyond its north-west corner.</summary>
     public static readonly Vector2 TractorBarAt = new(-2.9f, 2.6f);
@@ -67,7 +63,7 @@ public static class GiftCrateContent
         // On the pad, so the caption goes with the crate once it is open.
         CollectorContent.Label(pad.Transform, CrateCaption);
 
-        var (progress, opener, bar) = Ring<ProgressTrigger, TriggerProgressDisplay>(site, "Gift Ring", Levels.LevelTable.V(level.Table.Base.GiftRing), 1.6f, "Player", RingFillPerSecond, pad, new Vector2(0f, -1.3f));
+        var (progress, opener, bar) = Ring<ProgressTrigger, TriggerProgressDisplay>(site, "Gift Ring", Levels.LevelTable.V(level.Table.Base.GiftRing), 1.6f, "Player", level.Table.Base.GiftRingFill, pad, new Vector2(0f, -1.3f));
         level.ForestCrate = BuildForestCrate(money, level.Table.Base.ForestGift, level.Table.Forest);
         return level.Crate = new Crate { Pad = pad, Ring = progress, Opener = opener, Bar = bar, Coins = coins, CoinsZone = zone };
     }
@@ -129,7 +125,7 @@ public static class GiftCrateContent
         // the lane's side: in front of the ring the camera following the parked tractor puts it
         // under the tool buttons or the quest panel, right behind it the tractor's body hides it,
         // and east of it the side offers slide in.
-        var (progress, _, bar) = Ring<CarProgressTrigger, CarTriggerProgressDisplay>(site, "Tractor Ring", Levels.LevelTable.V(forest.GiftRing), 3f, "Tractor", TractorRingFillPerSecond, latch, TractorBarAt);
+        var (progress, _, bar) = Ring<CarProgressTrigger, CarTriggerProgressDisplay>(site, "Tractor Ring", Levels.LevelTable.V(forest.GiftRing), 3f, "Tractor", forest.GiftRingFill, latch, TractorBarAt);
         site.SetActive(true);
         return new ForestCrate { Latch = latch, Ring = progress, Bar = bar };
     }

@@ -76,6 +76,7 @@ public class LevelTablesTests
             .Replace("\"xpLevels\": [60, 200, 500]", "\"xpLevels\": [60, 500, 200]", StringComparison.Ordinal)
             .Replace("\"walkSpeedXp\": [20, 20, 30, 30]", "\"walkSpeedXp\": [20, 20]", StringComparison.Ordinal)
             .Replace("\"sectionXp\": 20", "\"sectionXp\": -20", StringComparison.Ordinal)
+            .Replace("\"giftRingFill\": 0.2,", "\"giftRingFill\": 0,", StringComparison.Ordinal)
             .Replace("\"interval\": 45", "\"interval\": 0", StringComparison.Ordinal)
             .Replace("\"cartSeconds\": 60", "\"cartSeconds\": 0", StringComparison.Ordinal)
             .Replace("\"sectionTreeRows\": 4", "\"sectionTreeRows\": 0", StringComparison.Ordinal)
@@ -95,6 +96,7 @@ public class LevelTablesTests
         Assert.Contains("strip.regrowth needs west below east", problems, StringComparison.Ordinal);
         Assert.Contains("a section's trees: positive rows and columns", problems, StringComparison.Ordinal);
         Assert.Contains("the boosts need positive seconds", problems, StringComparison.Ordinal);
+        Assert.Contains("the gift rings need a positive fill", problems, StringComparison.Ordinal);
         Assert.Contains("the super assistant's times must be positive", problems, StringComparison.Ordinal);
         var missing = Assert.Throws<InvalidDataException>(() => LevelTable.Load("level_99"));
         Assert.Contains("levels/level_99", missing.Message, StringComparison.Ordinal);
