@@ -263,23 +263,33 @@ internal sealed class LogicClock
     private sealed class Mark : EngineSystem
     {
         private readonly int _order;
+        private readonly Func<long> _now;
 
-        public Mark(int order) => _order = order;
+        public Mark(int order, Func<long> now)
+        {
+            _order = order;
+            _now = now;
+        }
 
         public override int Order => _order;
 
         public long Stamp;
 
-        protected internal override void Render() => Stamp = Stopwatch.GetTimestamp();
+        protected internal override void Render() => Stamp = _now();
     }
 
-    private readonly Mark _renderStart = new(int.MinValue);
-    private readonly Mark _renderEnd = new(int.MaxValue);
+    private readonly Mark _renderStart;
+    private readonly Mark _renderEnd;
+    private readonly Func<long> _now;
+    private readonly double _msPerTick;
 
-    public LogicClock(EngineHost host)
+    /// <param name="now">The clock's ticks (tests pass their own); <paramref name="ticksPerSecond"/> goes with it.</param>
+    public LogicClock(EngineHost host, Func<long>? now = null, long ticksPerSecond = 0)
     {
-        host.AddSystem(_renderStart);
-        host.AddSystem(_renderEnd);
+        _now = now ?? Stopwatch.GetTimestamp;
+        _msPerTick = 1000.0 / (now is null ? Stopwatch.Frequency : ticksPerSecond);
+        _renderStart = host.AddSystem(new Mark(int.MinValue, _now));
+        _renderEnd = host.AddSystem(new Mark(int.MaxValue, _now));
     }
 
     /// <summary>The last timed step's logic, in milliseconds.</summary>
@@ -288,12 +298,12 @@ internal sealed class LogicClock
     /// <summary>Steps the world and returns its logic in milliseconds (also kept in <see cref="LastMs"/>).</summary>
     public double Step(EngineHost host, float dt)
     {
-        _renderStart.Stamp = _renderEnd.Stamp = 0;
-        long start = Stopwatch.GetTimestamp();
+        _renderStart.Stamp = _renderEnd.Stamp = long.MinValue;
+        long start = _now();
         host.Step(dt);
-        long ticks = Stopwatch.GetTimestamp() - start;
+        long ticks = _now() - start;
         if (_renderStart.Stamp >= start && _renderEnd.Stamp >= _renderStart.Stamp) ticks -= _renderEnd.Stamp - _renderStart.Stamp;
-        LastMs = ticks * 1000.0 / Stopwatch.Frequency;
+        LastMs = ticks * _msPerTick;
         return LastMs;
     }
 }
