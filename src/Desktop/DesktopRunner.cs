@@ -233,7 +233,8 @@ public static class DesktopRunner
 
                 float dt = options.SteppingDelta ?? Raylib.GetFrameTime();
                 Raylib.BeginDrawing();
-                host.Step(dt);
+                if (fps is not null) fps.Step(host, dt);
+                else host.Step(dt);
                 frames++;
                 if (last && screenshot is not null) renderer.QueueCapture(screenshot);
                 renderer.FlushCaptures();

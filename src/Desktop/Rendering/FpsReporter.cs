@@ -14,7 +14,8 @@ namespace Fellwright.Desktop.Rendering;
 /// With --compare-batching it switches between merged and one-call-a-part drawing every few frames
 /// and reports both, with their ratio. After the last frame it steps the same state a while longer as
 /// a headless run does (no drawing, no pointer) and prints that logic beside the window's, and the
-/// garbage collections of each generation over the measured run.
+/// garbage collections of each generation over the measured run. Both logic figures come from one
+/// <see cref="LogicClock"/>: the whole step less its render phase, which is all a headless step runs.
 /// </summary>
 internal sealed class FpsReporter : IDesktopBackendPart
 {
@@ -57,11 +58,13 @@ internal sealed class FpsReporter : IDesktopBackendPart
     private readonly long[] _recentBytes = new long[SteadyFrames + 1];
     private int _recentCount;
     private RaylibRenderer? _renderer;
+    private LogicClock? _clock;
     private readonly int[] _collectionsAtStart = new int[3];
     private readonly int[] _collectionsAtLast = new int[3];
     private double _headlessLogicMs = double.NaN;
     private double _afterDrawLogicMs = double.NaN;
     private double _pointerLogicMs = double.NaN;
+    private double _streamedLogicMs = double.NaN;
     private int _headlessFrames;
     private const int HeadlessFrames = 120;
     // The window's logic of its last frames, the state the headless steps continue from (the run's
@@ -77,6 +80,14 @@ internal sealed class FpsReporter : IDesktopBackendPart
         if (options.UnbatchedScreenshotPath is { } twin) _renderer.SetUnbatchedTwin(Path.GetFullPath(twin));
         _enabled = options.ReportFps;
         _compare = options.ReportFps && options.CompareBatching;
+        if (_enabled) _clock = new LogicClock(context.Host);
+    }
+
+    /// <summary>The window's loop steps the world through here, so its logic is timed as a headless step is.</summary>
+    public void Step(EngineHost host, float dt)
+    {
+        if (_clock is null) host.Step(dt);
+        else _clock.Step(host, dt);
     }
 
     public void BeginFrame()
@@ -98,12 +109,12 @@ internal sealed class FpsReporter : IDesktopBackendPart
         }
         if (measuredFrame > 0)
         {
-            // The frame that just ended: its 3D and UI came from the renderer, the logic is what ran before the 3D.
+            // The frame that just ended: its 3D and UI came from the renderer, the logic from the clock.
             bool settled = !_compare || (measuredFrame - 1) % CompareBlock >= SettleFramesAfterSwitch;
-            if (settled && _renderer.LastSceneStart > _frameStart)
+            if (settled && _renderer.LastSceneStart > _frameStart && _clock is not null)
             {
                 var stats = _renderer.Batching ? _batched : _unbatched;
-                double logic = Ms(_renderer.LastSceneStart - _frameStart);
+                double logic = _clock.LastMs;
                 stats.Add(Ms(now - _frameStart), Ms(_renderer.LastSceneTicks), Ms(_renderer.LastOverlayTicks), logic, _renderer.DrawCalls);
                 _recentLogic[_recentLogicCount++ % _recentLogic.Length] = logic;
             }
@@ -122,13 +133,15 @@ internal sealed class FpsReporter : IDesktopBackendPart
 
     /// <summary>
     /// The same state stepped as a headless run steps it (no render phase, no pointer), each step
-    /// timed on its own: back to back, and each one right after a drawn frame. The window's logic
-    /// above the first is what only the window pays; the second shows how much of that is the
-    /// drawing having left the caches cold (a software rasteriser shares the cores and the cache).
+    /// timed on its own: back to back, right after a drawn frame, and right after reading more
+    /// memory than the processor caches hold (no drawing). The window's logic above the first is
+    /// what only the window pays; the other two show how much of that is the caches left cold
+    /// (a software rasteriser streams its buffers through the same caches).
     /// </summary>
     public void MeasureHeadless(EngineHost host, float dt)
     {
-        if (!_enabled || _renderer is null || _batched.Frames + _unbatched.Frames == 0) return;
+        if (!_enabled || _renderer is null || _clock is null || _batched.Frames + _unbatched.Frames == 0) return;
+        var clock = _clock;
         var mouse = Fellwright.Engine.Input.MousePosition;
         bool present = Fellwright.Engine.Input.MousePresent;
         InputFeed.SetMouse(mouse, present: false);
@@ -137,24 +150,14 @@ internal sealed class FpsReporter : IDesktopBackendPart
             host.RenderPhase = false;
             // A few frames first: the pointer's leaving settles.
             for (int i = 0; i < 10 && !host.HasQuit; i++) host.Step(dt);
-            double total = 0, afterDraw = 0;
+            double total = 0, afterDraw = 0, streamed = 0;
             int frames = 0;
-            for (; frames < HeadlessFrames && !host.HasQuit; frames++)
-            {
-                long start = Stopwatch.GetTimestamp();
-                host.Step(dt);
-                total += Ms(Stopwatch.GetTimestamp() - start);
-            }
+            for (; frames < HeadlessFrames && !host.HasQuit; frames++) total += clock.Step(host, dt);
             // The pointer back where the window had it: its hit tests are the window's own logic.
             InputFeed.SetMouse(mouse, present);
             double pointer = 0;
             int pointed = 0;
-            for (; pointed < HeadlessFrames && !host.HasQuit; pointed++)
-            {
-                long start = Stopwatch.GetTimestamp();
-                host.Step(dt);
-                pointer += Ms(Stopwatch.GetTimestamp() - start);
-            }
+            for (; pointed < HeadlessFrames && !host.HasQuit; pointed++) pointer += clock.Step(host, dt);
             InputFeed.SetMouse(mouse, present: false);
             for (int i = 0; i < 10 && !host.HasQuit; i++) host.Step(dt);
             _pointerLogicMs = pointed > 0 ? pointer / pointed : double.NaN;
@@ -166,19 +169,38 @@ internal sealed class FpsReporter : IDesktopBackendPart
                 host.Step(dt);
                 RL.Raylib.EndDrawing();
                 host.RenderPhase = false;
-                long start = Stopwatch.GetTimestamp();
+                afterDraw += clock.Step(host, dt);
+            }
+            var memory = new byte[StreamedBytes];
+            int read = 0;
+            for (; read < HeadlessFrames && !host.HasQuit; read++)
+            {
                 host.Step(dt);
-                afterDraw += Ms(Stopwatch.GetTimestamp() - start);
+                Stream(memory);
+                streamed += clock.Step(host, dt);
             }
             _headlessFrames = frames;
             _headlessLogicMs = frames > 0 ? total / frames : double.NaN;
             _afterDrawLogicMs = drawn > 0 ? afterDraw / drawn : double.NaN;
+            _streamedLogicMs = read > 0 ? streamed / read : double.NaN;
         }
         finally
         {
             host.RenderPhase = true;
             InputFeed.SetMouse(mouse, present);
         }
+    }
+
+    // Twice the processor's last-level cache on the machines CI runs on.
+    private const int StreamedBytes = 64 << 20;
+    private static int _streamSink;
+
+    /// <summary>Writes a byte of every cache line, so what the logic read before is gone from every cache level.</summary>
+    private static void Stream(byte[] memory)
+    {
+        int sum = 0;
+        for (int i = 0; i < memory.Length; i += 64) sum += ++memory[i];
+        _streamSink += sum;
     }
 
     public void Shutdown()
@@ -210,8 +232,9 @@ internal sealed class FpsReporter : IDesktopBackendPart
             double ratio = windowed / _headlessLogicMs;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "fps: logic {0:0.000} ms a frame over the window's last {1} frames against {2:0.000} ms for the same state stepped headless ({3} frames after the last, no drawing, no pointer): {4:0.00}x, goal <= 1.5 {5}; "
-                + "headless with the pointer where the window had it: {6:0.000} ms; the same headless step right after a drawn frame (the drawing's cold caches): {7:0.000} ms",
-                windowed, recent, _headlessLogicMs, _headlessFrames, ratio, ratio <= 1.5 ? "ok" : "MISSED", _pointerLogicMs, _afterDrawLogicMs));
+                + "headless with the pointer where the window had it: {6:0.000} ms; the same headless step right after a drawn frame (the drawing's cold caches): {7:0.000} ms, "
+                + "right after reading {8} MB of other memory (cold caches, no drawing): {9:0.000} ms",
+                windowed, recent, _headlessLogicMs, _headlessFrames, ratio, ratio <= 1.5 ? "ok" : "MISSED", _pointerLogicMs, _afterDrawLogicMs, StreamedBytes >> 20, _streamedLogicMs));
         }
         if (_batched.Frames > 0 && _unbatched.Frames > 0)
         {
@@ -228,4 +251,59 @@ internal sealed class FpsReporter : IDesktopBackendPart
         s.Calls / (double)s.Frames, s.MostCalls, s.SceneMs / s.Frames, s.UiMs / s.Frames, s.LogicMs / s.Frames, bytes);
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+}
+
+/// <summary>
+/// Times a step as a headless run has it: the whole step less its render phase (found by two
+/// markers, the first and the last system to render), so the window's logic and a headless step's
+/// are the same work on the same clock, end-of-frame routines and destroys included.
+/// </summary>
+internal sealed class LogicClock
+{
+    private sealed class Mark : EngineSystem
+    {
+        private readonly int _order;
+        private readonly Func<long> _now;
+
+        public Mark(int order, Func<long> now)
+        {
+            _order = order;
+            _now = now;
+        }
+
+        public override int Order => _order;
+
+        public long Stamp;
+
+        protected internal override void Render() => Stamp = _now();
+    }
+
+    private readonly Mark _renderStart;
+    private readonly Mark _renderEnd;
+    private readonly Func<long> _now;
+    private readonly double _msPerTick;
+
+    /// <param name="now">The clock's ticks (tests pass their own); <paramref name="ticksPerSecond"/> goes with it.</param>
+    public LogicClock(EngineHost host, Func<long>? now = null, long ticksPerSecond = 0)
+    {
+        _now = now ?? Stopwatch.GetTimestamp;
+        _msPerTick = 1000.0 / (now is null ? Stopwatch.Frequency : ticksPerSecond);
+        _renderStart = host.AddSystem(new Mark(int.MinValue, _now));
+        _renderEnd = host.AddSystem(new Mark(int.MaxValue, _now));
+    }
+
+    /// <summary>The last timed step's logic, in milliseconds.</summary>
+    public double LastMs { get; private set; }
+
+    /// <summary>Steps the world and returns its logic in milliseconds (also kept in <see cref="LastMs"/>).</summary>
+    public double Step(EngineHost host, float dt)
+    {
+        _renderStart.Stamp = _renderEnd.Stamp = long.MinValue;
+        long start = _now();
+        host.Step(dt);
+        long ticks = _now() - start;
+        if (_renderStart.Stamp >= start && _renderEnd.Stamp >= _renderStart.Stamp) ticks -= _renderEnd.Stamp - _renderStart.Stamp;
+        LastMs = ticks * _msPerTick;
+        return LastMs;
+    }
 }
