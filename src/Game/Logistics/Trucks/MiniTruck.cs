@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Fellwright.Engine;
 using Fellwright.Forest;
@@ -12,10 +11,9 @@ namespace Fellwright.Logistics;
 /// The small buyer: comes to its parking, orders a few pieces of one state, pays each at its kind's
 /// second-model price onto the parking's money pile, drives back to where it waits and comes again.
 /// </summary>
-public class MiniTruck : Component
+public class MiniTruck : TruckBase
 {
     public const float DriveDuration = 0.7f;
-    public const float PaymentSpacing = 0.01f;
 
     internal float _arriveInterval = 5f;
     internal Vector2 _minMaxOrderAmount = new(3f, 6f);
@@ -25,14 +23,10 @@ public class MiniTruck : Component
     [RuntimeOnly] private Vector3 _exitPoint;
     [RuntimeOnly] private int _orderAmount;
     [RuntimeOnly] private float _arriveTimer;
-    [RuntimeOnly] private float _receiveTimer;
     [RuntimeOnly] private bool _canReceive;
     [RuntimeOnly] private bool _arrived;
     [RuntimeOnly] private Action<ChoppableResourceAnimated>? _raiseObjectReceived;
     [RuntimeOnly] private Action? _parked;
-    [RuntimeOnly] private WaitForSeconds? _paymentWait;
-    [RuntimeOnly] private Tween _drive;
-    [RuntimeOnly] private HashSet<ChoppableResourceType>? _reportedOneModel;
 
     public event Action<int>? ObjectReceived;
     public event Action? Leaving;
@@ -45,11 +39,14 @@ public class MiniTruck : Component
     public Vector3 ExitPoint => _exitPoint;
     public MiniTruckParking? Parking => _parking;
 
+    private protected override ChoppableResourceStack_Multi? Load => _stack;
+    private protected override ObjectStackBase<ResourceObject>? Till => _parking?.MoneyStack;
+
     protected override void Awake()
     {
+        base.Awake();
         _raiseObjectReceived = RaiseObjectReceivedEvent;
         _parked = () => _canReceive = true;
-        _paymentWait = new WaitForSeconds(PaymentSpacing);
         if (_stack is not null) _stack.ObjectReceiveCompleted += _raiseObjectReceived;
         _exitPoint = Transform.Position;
     }
@@ -57,7 +54,7 @@ public class MiniTruck : Component
     protected override void OnDestroy()
     {
         if (_stack is not null && _raiseObjectReceived is not null) _stack.ObjectReceiveCompleted -= _raiseObjectReceived;
-        _drive.Kill();
+        base.OnDestroy();
     }
 
     protected override void OnEnable() => Arrive();
@@ -67,7 +64,7 @@ public class MiniTruck : Component
     protected override void OnDisable()
     {
         _canReceive = false;
-        _drive.Kill();
+        StopDriving();
         StopAllRoutines();
     }
 
@@ -76,25 +73,18 @@ public class MiniTruck : Component
         _arrived = true;
         _canReceive = false;
         ResetMiniTruck();
-        _drive.Kill();
+        StopDriving();
         if (_parking?.ParkingPoint is not { } point)
         {
             _canReceive = true;
             return;
         }
-        _drive = Transform.TweenMove(point.Position, DriveDuration).OnComplete(_parked);
+        DriveTo(point.Position, DriveDuration).OnComplete(_parked);
     }
 
     public void ResetMiniTruck()
     {
-        if (_stack is not null && _stack.HasObject())
-        {
-            foreach (var piece in _stack.GetEveryObject())
-            {
-                piece.Transform.SetParent(null, true);
-                piece.ReturnToPool();
-            }
-        }
+        EmptyLoad();
         Order();
     }
 
@@ -115,24 +105,14 @@ public class MiniTruck : Component
                 _arriveTimer = 0f;
             }
         }
-        if (!_canReceive) return;
-        _receiveTimer += Time.DeltaTime;
-        if (_receiveTimer < _receiveInterval) return;
-        ReceiveResource();
-        _receiveTimer = 0f;
+        if (_canReceive) TickLoading(_receiveInterval);
     }
 
-    public void ReceiveResource()
+    public override void ReceiveResource()
     {
         if (!_canReceive || _stack is null || _parking is null) return;
-        bool pileHasObject = _parking.HasObject;
-        bool chosen = _parking.StaffStack is not null;
-        if (!pileHasObject && !chosen) return;
         // The chosen carrier first; when it has nothing in the state, the pile.
-        var piece = chosen ? _parking.GetPieceForTruck() : null;
-        if (piece is null && pileHasObject) piece = _parking.GetObject();
-        if (piece is null) return;
-        _stack.ReceiveObject(piece);
+        if (!LoadOnePiece(_parking, _parking.Stack)) return;
         if (_stack.ObjectCount() < _orderAmount) return;
         _canReceive = false;
         Pay();
@@ -141,44 +121,28 @@ public class MiniTruck : Component
     public void Pay()
     {
         Leaving?.Invoke();
-        StartRoutine(Payment());
-    }
-
-    private IEnumerator Payment()
-    {
-        if (_stack is not null)
-        {
-            var load = _stack.GetObjectList();
-            for (int i = 0; i < load.Count; i++)
-            {
-                var money = MoneyObjectPool.Get(PriceOf(load[i]), Transform.Position + Vector3.UnitY);
-                _parking?.MoneyStack?.ReceiveObject(money);
-                yield return _paymentWait;
-            }
-        }
-        Leave();
+        StartPayment();
     }
 
     /// <summary>
     /// The kind's second-model price, whatever the piece's state. A kind with one model has no second
     /// price: it pays its first, said once per kind, rather than failing and keeping the truck here.
     /// </summary>
-    private int PriceOf(ChoppableResourceAnimated piece)
+    private protected override int PriceOf(ChoppableResourceAnimated piece)
     {
         var type = piece.Type;
         if (type is null) return 0;
         if (type.Models.Length > 1) return type.GetPrice(type.GetStateName(1));
-        if ((_reportedOneModel ??= new HashSet<ChoppableResourceType>()).Add(type))
+        if (FirstReport(type))
             TaviLogger.LogWarning("Piece kind " + type.Id + " has no second model; the mini-truck pays its first model's price", this);
         return type.Models.Length == 0 ? 0 : type.GetPrice(type.GetStateName(0));
     }
 
-    public void Leave()
+    public override void Leave()
     {
         _arrived = false;
         _arriveTimer = 0f;
-        _drive.Kill();
-        _drive = Transform.TweenMove(_exitPoint, DriveDuration).SetEase(Ease.Linear);
+        DriveTo(_exitPoint, DriveDuration).SetEase(Ease.Linear);
     }
 
     public void RaiseObjectReceivedEvent(ChoppableResourceAnimated piece) => ObjectReceived?.Invoke(_stack?.ObjectCount() ?? 0);

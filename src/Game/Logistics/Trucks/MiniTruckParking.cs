@@ -7,9 +7,10 @@ namespace Fellwright.Logistics;
 
 /// <summary>
 /// The mini-truck's loading zone: it names the carrier the mini-truck loads from and, while the
-/// mini-truck is not loading, gathers pieces in its one state from carriers into its pile.
+/// mini-truck is not loading, gathers pieces in its one state from carriers into its pile. It looks
+/// at the state alone when it moves pieces; the kinds only make it worth an assistant's visit.
 /// </summary>
-public class MiniTruckParking : Component, IAssistantJob, IWrongResourceNotifier
+public class MiniTruckParking : TruckParkingBase
 {
     internal MiniTruck? _truck;
     internal Transform? _parkingPoint;
@@ -17,178 +18,51 @@ public class MiniTruckParking : Component, IAssistantJob, IWrongResourceNotifier
     internal ChoppableResourceState _stateToReceive = ChoppableResourceState.SecondState;
     internal ChoppableResourceStack_Multi? _stack;
     internal ObjectStackBase<ResourceObject>? _moneyStack;
-    internal float _receiveInterval = 0.25f;
-    internal Transform? _assistantPoint;
-    internal AssistantJobData _assistantJobData = new() { JobType = JobType.Give };
-    [RuntimeOnly] private readonly List<StaffBase> _enteredStaffs = new();
-    [RuntimeOnly] private ChoppableResourceStack_Single? _staffStack;
-    [RuntimeOnly] private float _receiveTimer;
-    [RuntimeOnly] private Func<StaffBase, bool>? _holdsState;
-    [RuntimeOnly] private Func<StaffBase, bool>? _holdsPieceInState;
-    [RuntimeOnly] private Func<ChoppableResourceAnimated, bool>? _inState;
-    [RuntimeOnly] private Func<StaffBase, StaffBase, bool>? _higherPriority;
-    [RuntimeOnly] private Func<StaffBase, bool>? _isAssistant;
-    [RuntimeOnly] private Action<ChoppableResourceAnimated>? _checkAvailability;
-    [RuntimeOnly] private ChoppableResourceStack_Multi? _subscribedLoad;
+    [RuntimeOnly] private readonly Func<ChoppableResourceAnimated, bool> _inState;
+    [RuntimeOnly] private readonly Func<ChoppableResourceAnimated, bool> _ofListedKind;
 
-    public event Action? PlayerWithWrongResourceEntered;
-    public event Action? PlayerExited;
+    public MiniTruckParking()
+    {
+        _inState = p => p.State == _stateToReceive;
+        _ofListedKind = p => p.Type is { } type && Array.IndexOf(_typesToReceive, type) >= 0;
+    }
 
-    public AssistantJobData Data => _assistantJobData;
     public Transform? ParkingPoint => _parkingPoint;
-    public Transform? AssistantPoint => _assistantPoint;
     public ObjectStackBase<ResourceObject>? MoneyStack => _moneyStack;
-    public ChoppableResourceStack_Multi? Stack => _stack;
-    public ChoppableResourceStack_Single? StaffStack => _staffStack.IsAlive() ? _staffStack : null;
+    public override ChoppableResourceStack_Multi? Stack => _stack;
     public bool IsInteractable => _truck is not null && _truck.CanReceive;
     public bool HasObject => _stack is not null && _stack.HasObject();
     public MiniTruck? Truck => _truck;
 
-    // Made with the component, so a zone reported before it wakes still works; asked every interval.
-    public MiniTruckParking()
-    {
-        _holdsState = HoldsState;
-        _holdsPieceInState = s => s.HasObject() && HoldsState(s);
-        _inState = p => p.State == _stateToReceive;
-        _higherPriority = (candidate, best) => candidate.Priority > best.Priority;
-        _isAssistant = s => s is Staff_Assistant;
-        _checkAvailability = _ => CheckAvailabilityChanged();
-    }
-
-    protected override void Awake()
-    {
-        _assistantJobData.AssistantPoint ??= _assistantPoint;
-        _subscribedLoad = _truck?.Stack;
-        if (_subscribedLoad is not null) _subscribedLoad.ObjectReceiveCompleted += _checkAvailability;
-        if (_stack is null) return;
-        _stack.OnGiveObject += _checkAvailability;
-        _stack.ObjectReceiveCompleted += _checkAvailability;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_subscribedLoad is not null) _subscribedLoad.ObjectReceiveCompleted -= _checkAvailability;
-        if (_stack is null) return;
-        _stack.OnGiveObject -= _checkAvailability;
-        _stack.ObjectReceiveCompleted -= _checkAvailability;
-    }
+    private protected override ChoppableResourceStack_Multi? TruckLoad => _truck?.Stack;
+    private protected override bool TruckIsLoading => IsInteractable;
 
     protected override void OnEnable()
     {
-        RegisterJob();
+        base.OnEnable();
         MiniTruckManager.Instance?.RegisterMiniTruck(this);
     }
 
     protected override void OnDisable()
     {
-        UnregisterJob();
+        base.OnDisable();
         MiniTruckManager.Instance?.UnregisterMiniTruck(this);
     }
 
     public ChoppableResourceAnimated? GetObject() => _stack?.GetObject();
 
-    public void StaffEntered(SceneObject obj)
-    {
-        var staff = obj.GetComponent<StaffBase>();
-        if (staff is null) return;
-        _enteredStaffs.Add(staff);
-        if (staff is Staff_Player && staff.HasObject() && !HoldsState(staff)) PlayerWithWrongResourceEntered?.Invoke();
-        SetBestStaffStack();
-    }
-
-    public void StaffExited(SceneObject obj)
-    {
-        var staff = obj.GetComponent<StaffBase>();
-        if (staff is null) return;
-        _enteredStaffs.Remove(staff);
-        if (staff is Staff_Player && staff.HasObject() && !HoldsState(staff)) PlayerExited?.Invoke();
-        SetBestStaffStack();
-    }
-
-    public void SetBestStaffStack()
-    {
-        _enteredStaffs.RemoveAll(static s => !s.IsAlive() || !s.SceneObject.ActiveInHierarchy);
-        _staffStack = _enteredStaffs.Count == 0 ? null : _enteredStaffs.ChooseBest(_holdsState!, _higherPriority!)?.Stack;
-    }
-
-    /// <summary>The piece in the accepted state highest in the chosen carrier's stack, taken out; any kind.</summary>
-    public ChoppableResourceAnimated? GetStaffObject()
-    {
-        var stack = StaffStack;
-        if (stack is null || !stack.HasObject()) return null;
-        int index = stack.FindLastIndex(_inState!);
-        return index < 0 ? null : stack.GetObject(index);
-    }
-
-    /// <summary>From the chosen carrier, else from the best carrier still holding a piece in the state, which becomes the choice.</summary>
-    public ChoppableResourceAnimated? GetPieceForTruck()
-    {
-        var piece = GetStaffObject();
-        if (piece is not null || _enteredStaffs.Count == 0) return piece;
-        var carrier = _enteredStaffs.ChooseBest(_holdsState!, _higherPriority!);
-        if (carrier is null) return null;
-        _staffStack = carrier.Stack;
-        return GetStaffObject();
-    }
-
     /// <summary>Worth a visit: some piece of a listed kind, and some piece in the state (not necessarily the same one).</summary>
-    public bool CanReceiveAnyResource(StaffBase staff)
-    {
-        var pieces = staff.Stack?.GetObjectList();
-        if (pieces is null) return false;
-        bool kind = false;
-        for (int i = 0; i < pieces.Count && !kind; i++) kind = pieces[i].Type is { } type && Array.IndexOf(_typesToReceive, type) >= 0;
-        return kind && HoldsState(staff);
-    }
+    public override bool CanReceiveAnyResource(StaffBase staff) => HoldsAny(staff, _ofListedKind) && HoldsState(staff);
 
-    private bool HoldsState(StaffBase staff)
-    {
-        var pieces = staff.Stack?.GetObjectList();
-        if (pieces is null) return false;
-        for (int i = pieces.Count - 1; i >= 0; i--)
-        {
-            if (pieces[i].State == _stateToReceive) return true;
-        }
-        return false;
-    }
+    private bool HoldsState(StaffBase staff) => HoldsAny(staff, _inState);
 
-    protected override void Update()
-    {
-        if (IsInteractable || _enteredStaffs.Count == 0) return;
-        _receiveTimer += Time.DeltaTime;
-        if (_receiveTimer < _receiveInterval) return;
-        ReceiveIntoPile();
-        _receiveTimer = 0f;
-    }
+    private protected override bool Takes(ChoppableResourceAnimated piece) => piece.State == _stateToReceive;
 
-    private void ReceiveIntoPile()
-    {
-        if (_stack is null) return;
-        var carrier = _enteredStaffs.ChooseBest(_holdsPieceInState!, _higherPriority!);
-        if (carrier?.Stack is not { } stack) return;
-        int index = stack.FindLastIndex(_inState!);
-        var piece = index < 0 ? null : carrier.GetObject(index);
-        if (piece is not null) _stack.ReceiveObject(piece);
-    }
+    private protected override bool Chooses(StaffBase staff) => HoldsState(staff);
 
-    public void RegisterJob() => AssistantManager.Instance?.RegisterJob(this);
+    private protected override bool HoldsWanted(StaffBase staff) => HoldsState(staff);
 
-    public void UnregisterJob() => AssistantManager.Instance?.UnregisterJob(this);
-
-    public bool IsAvailable(StaffBase staff) => CanReceiveAnyResource(staff);
-
-    /// <summary>
-    /// Tells the highest-priority assistant in the zone whether it still holds a piece in the state.
-    /// An assistant that came with planks and logs would otherwise wait here for ever once its planks
-    /// are given, since it leaves a give job only when its stack is empty.
-    /// </summary>
-    public void CheckAvailabilityChanged()
-    {
-        if (_enteredStaffs.Count == 0) return;
-        var assistant = _enteredStaffs.ChooseBest(_isAssistant!, _higherPriority!);
-        if (assistant is null) return;
-        _assistantJobData.RaiseAvailabilityChanged(HoldsState(assistant));
-    }
+    private protected override bool GivesIntoPile(StaffBase staff) => staff.HasObject() && HoldsState(staff);
 }
 
 /// <summary>The scene's mini-truck parkings.</summary>

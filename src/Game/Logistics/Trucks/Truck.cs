@@ -1,8 +1,5 @@
-using System.Collections;
-using System.Numerics;
 using Fellwright.Engine;
 using Fellwright.Forest;
-using Fellwright.Game.Framework;
 using Fellwright.Model;
 using Fellwright.Platform.Tweening;
 
@@ -13,10 +10,8 @@ namespace Fellwright.Logistics;
 /// drops one money object per piece (at the kind's first-model price) onto its money pile, drives
 /// off and comes back from the start with a new order.
 /// </summary>
-public class Truck : Component
+public class Truck : TruckBase
 {
-    public const float PaymentSpacing = 0.01f;
-
     internal TruckParking? _parking;
     internal ChoppableResourceStack_Multi? _truckStack;
     internal ChoppableResourceStack_Multi? _resourceStack;
@@ -27,15 +22,11 @@ public class Truck : Component
     internal float _truckMoveDuration = 2f;
     internal float _resourceReceiveInterval = 0.2f;
     [RuntimeOnly] private TruckOrderController? _orderController;
-    [RuntimeOnly] private float _receiveTimer;
     [RuntimeOnly] private int _orderAmount;
     [RuntimeOnly] private bool _isReady;
     [RuntimeOnly] private Action<int>? _setOrderAmount;
     [RuntimeOnly] private Action? _parked;
     [RuntimeOnly] private Action? _arrive;
-    [RuntimeOnly] private WaitForSeconds? _paymentWait;
-    [RuntimeOnly] private Tween _drive;
-    [RuntimeOnly] private HashSet<ChoppableResourceType>? _reportedNoModel;
 
     public event Action<int>? ResourceReceived;
     public event Action? StartedLeaving;
@@ -49,12 +40,15 @@ public class Truck : Component
     public bool IsReady => _isReady;
     public bool IsSatisfied => (_truckStack?.ObjectCount() ?? 0) >= _orderAmount;
 
+    private protected override ChoppableResourceStack_Multi? Load => _truckStack;
+    private protected override ObjectStackBase<ResourceObject>? Till => _moneyStack;
+
     protected override void Awake()
     {
+        base.Awake();
         _setOrderAmount = SetOrderAmount;
         _parked = () => _isReady = true;
         _arrive = Arrive;
-        _paymentWait = new WaitForSeconds(PaymentSpacing);
         _orderController = GetComponent<TruckOrderController>();
         if (_orderController is not null) _orderController.Ordered += _setOrderAmount;
     }
@@ -62,7 +56,7 @@ public class Truck : Component
     protected override void OnDestroy()
     {
         if (_orderController is not null && _setOrderAmount is not null) _orderController.Ordered -= _setOrderAmount;
-        _drive.Kill();
+        base.OnDestroy();
     }
 
     protected override void Start()
@@ -81,42 +75,26 @@ public class Truck : Component
             _isReady = true;
             return;
         }
-        _drive.Kill();
-        _drive = Transform.TweenMove(_midPoint.Position, _truckMoveDuration).OnComplete(_parked);
+        DriveTo(_midPoint.Position, _truckMoveDuration).OnComplete(_parked);
     }
 
     public void ResetTruck()
     {
         if (_startPoint is not null) Transform.Position = _startPoint.Position;
         RequestReset?.Invoke();
-        if (_truckStack is null || !_truckStack.HasObject()) return;
-        foreach (var piece in _truckStack.GetEveryObject())
-        {
-            piece.Transform.SetParent(null, true);
-            piece.ReturnToPool();
-        }
+        EmptyLoad();
     }
 
     protected override void Update()
     {
-        if (!_isReady) return;
-        _receiveTimer += Time.DeltaTime;
-        if (_receiveTimer < _resourceReceiveInterval) return;
-        ReceiveResource();
-        _receiveTimer = 0f;
+        if (_isReady) TickLoading(_resourceReceiveInterval);
     }
 
-    public void ReceiveResource()
+    public override void ReceiveResource()
     {
         if (!_isReady || _truckStack is null) return;
-        bool pileHasObject = _resourceStack is not null && _resourceStack.HasObject();
-        var chosen = _parking?.StaffStack;
-        if (!pileHasObject && chosen is null) return;
         // The chosen carrier first; when it has nothing the truck takes, the pile.
-        var piece = chosen is not null ? _parking!.GetPieceForTruck() : null;
-        if (piece is null && pileHasObject) piece = _resourceStack!.GetObject();
-        if (piece is null) return;
-        _truckStack.ReceiveObject(piece);
+        if (!LoadOnePiece(_parking, _resourceStack)) return;
         ResourceReceived?.Invoke(_truckStack.ObjectCount());
         if (IsSatisfied) Pay();
     }
@@ -125,46 +103,30 @@ public class Truck : Component
     {
         StartedLeaving?.Invoke();
         _isReady = false;
-        StartRoutine(Payment());
-    }
-
-    private IEnumerator Payment()
-    {
-        if (_truckStack is not null)
-        {
-            var load = _truckStack.GetObjectList();
-            for (int i = 0; i < load.Count; i++)
-            {
-                var money = MoneyObjectPool.Get(PriceOf(load[i]), Transform.Position + Vector3.UnitY);
-                _moneyStack?.ReceiveObject(money);
-                yield return _paymentWait;
-            }
-        }
-        Leave();
+        StartPayment();
     }
 
     /// <summary>The kind's first-model price, whatever the piece's state.</summary>
-    private int PriceOf(ChoppableResourceAnimated piece)
+    private protected override int PriceOf(ChoppableResourceAnimated piece)
     {
         var type = piece.Type;
         if (type is null) return 0;
         if (type.Models.Length == 0)
         {
-            if ((_reportedNoModel ??= new HashSet<ChoppableResourceType>()).Add(type))
-                TaviLogger.LogError("Piece kind " + type.Id + " has no model, so the truck pays nothing for it", this);
+            if (FirstReport(type)) TaviLogger.LogError("Piece kind " + type.Id + " has no model, so the truck pays nothing for it", this);
             return 0;
         }
         return type.GetPrice(type.Models[0].Name);
     }
 
-    public void Leave()
+    public override void Leave()
     {
-        _drive.Kill();
         if (_endPoint is null)
         {
+            StopDriving();
             Arrive();
             return;
         }
-        _drive = Transform.TweenMove(_endPoint.Position, _truckMoveDuration).OnComplete(_arrive);
+        DriveTo(_endPoint.Position, _truckMoveDuration).OnComplete(_arrive);
     }
 }

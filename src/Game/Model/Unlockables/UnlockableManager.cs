@@ -175,152 +175,61 @@ public sealed class UnlockableManager : Singleton<UnlockableManager>
     public void UnsubscribeToUnlockEvent_Internal(Action<ObjectUnlockEventArgs> action) => _objectUnlocked -= action;
 
     /// <summary>One unlockable while the level is loaded.</summary>
-    public sealed class UnlockableLiveObject
+    public sealed class UnlockableLiveObject : IUnlockSignal
     {
+        // Its own state is an OR over the one collection: unlocked by request, or once the collection is.
+        private readonly UnlockDependencySet<UnlockableGroupCollection> _state;
         private UnlockableGroupCollection? _dependencies;
-        private readonly Action _resolve;
 
         public UnlockableLiveObject(string guid, string name, string eventGroupId, bool isUnlocked)
         {
             Guid = guid;
             Name = name;
             EventGroupId = eventGroupId;
-            IsUnlocked = isUnlocked;
-            _resolve = ResolveDependencies;
+            _state = new UnlockDependencySet<UnlockableGroupCollection>(allOf: false, unlocked: isUnlocked);
         }
 
         public string Guid { get; }
         public string Name { get; }
         public string EventGroupId { get; }
         public UnlockableGroupCollection? Dependencies => _dependencies;
-        public bool IsUnlocked { get; private set; }
+        public bool IsUnlocked => _state.Unlocked;
 
         /// <summary>Raised once, however the object becomes unlocked.</summary>
-        public event Action? Unlocked;
-
-        public void Unlock()
+        public event Action? Unlocked
         {
-            if (IsUnlocked) return;
-            IsUnlocked = true;
-            Unlocked?.Invoke();
+            add => _state.UnlockEvent += value;
+            remove => _state.UnlockEvent -= value;
         }
+
+        public void Unlock() => _state.Unlock();
 
         public void SetDependencies(UnlockableGroupCollection collection)
         {
             _dependencies = collection;
-            if (IsUnlocked) return;
-            ResolveDependencies();
-            if (!IsUnlocked) collection.UnlockEvent += _resolve;
+            _state.Attach(new[] { collection });
         }
 
-        public void ResolveDependencies()
-        {
-            if (_dependencies is null) return;
-            bool was = IsUnlocked;
-            // Only ever towards unlocked: a request may have unlocked it meanwhile.
-            IsUnlocked = was || _dependencies.Unlocked;
-            if (IsUnlocked == was) return;
-            Unlocked?.Invoke();
-            _dependencies.UnlockEvent -= _resolve;
-        }
+        public void ResolveDependencies() => _state.ResolveDependencies();
 
         public UnlockableObjectSaveData GetSaveData() => new(IsUnlocked);
     }
 
     /// <summary>An AND group: unlocked when it has members and all of them are unlocked.</summary>
-    public sealed class UnlockableGroup
+    public sealed class UnlockableGroup : UnlockDependencySet<UnlockableLiveObject>
     {
-        private readonly Action _resolve;
-
         public UnlockableGroup(UnlockableLiveObject[] dependencies)
+            : base(allOf: true, dependencies)
         {
-            Dependencies = dependencies;
-            _resolve = ResolveDependencies;
-            Unlocked = ResolveState();
-            if (!Unlocked) SubscribeToDependencies();
-        }
-
-        public UnlockableLiveObject[] Dependencies { get; }
-        public bool Unlocked { get; private set; }
-        public event Action? UnlockEvent;
-
-        public void InitializeState() => Unlocked = ResolveState();
-
-        public void SubscribeToDependencies()
-        {
-            foreach (var member in Dependencies) member.Unlocked += _resolve;
-        }
-
-        public void UnsubscribeToDependencies()
-        {
-            foreach (var member in Dependencies) member.Unlocked -= _resolve;
-        }
-
-        public bool ResolveState()
-        {
-            if (Dependencies.Length == 0) return false;
-            foreach (var member in Dependencies)
-            {
-                if (!member.IsUnlocked) return false;
-            }
-            return true;
-        }
-
-        public void ResolveDependencies()
-        {
-            bool was = Unlocked;
-            Unlocked = ResolveState();
-            if (Unlocked == was) return;
-            UnlockEvent?.Invoke();
-            UnsubscribeToDependencies();
         }
     }
 
     /// <summary>An OR of groups: unlocked when any group is.</summary>
-    public sealed class UnlockableGroupCollection
+    public sealed class UnlockableGroupCollection : UnlockDependencySet<UnlockableGroup>
     {
-        private readonly Action _resolve;
-
         public UnlockableGroupCollection(UnlockableGroup[] dependencies)
+            : base(allOf: false, dependencies)
         {
-            Dependencies = dependencies;
-            _resolve = ResolveDependencies;
-            Unlocked = ResolveState();
-            if (!Unlocked) SubscribeToDependencies();
-        }
-
-        public UnlockableGroup[] Dependencies { get; }
-        public bool Unlocked { get; private set; }
-        public event Action? UnlockEvent;
-
-        public void InitializeState() => Unlocked = ResolveState();
-
-        public void SubscribeToDependencies()
-        {
-            foreach (var group in Dependencies) group.UnlockEvent += _resolve;
-        }
-
-        public void UnsubscribeToDependencies()
-        {
-            foreach (var group in Dependencies) group.UnlockEvent -= _resolve;
-        }
-
-        public bool ResolveState()
-        {
-            foreach (var group in Dependencies)
-            {
-                if (group.Unlocked) return true;
-            }
-            return false;
-        }
-
-        public void ResolveDependencies()
-        {
-            bool was = Unlocked;
-            Unlocked = ResolveState();
-            if (Unlocked == was) return;
-            UnlockEvent?.Invoke();
-            UnsubscribeToDependencies();
         }
     }
 }

@@ -113,11 +113,6 @@ public static partial class TweenUtil
 
     internal static bool IsGone(Transform? t) => t is null || !t.SceneObject.IsAlive();
 
-    internal static Color Gap(Color a, Color b) => new(b.R - a.R, b.G - a.G, b.B - a.B, b.A - a.A);
-
-    internal static Color At(Color start, Color gap, float ratio) =>
-        new(start.R + gap.R * ratio, start.G + gap.G * ratio, start.B + gap.B * ratio, start.A + gap.A * ratio);
-
     private static Params Quick(bool isYoyo, double secDuration) =>
         new(TimeType.Scale) { isYoyo = isYoyo, secDuration = secDuration };
 

@@ -302,6 +302,62 @@ public class TweenUtilTests
         Assert.Equal(180f, back.Transform.EulerAngles.Y, 1); // 350 - 340/2
     }
 
+    /// <summary>
+    /// Under a moved, turned and scaled parent, each transform call writes its own value (world or
+    /// local) halfway and exactly at the end, and none of the others: the jobs share one core and
+    /// differ only in the value they write.
+    /// </summary>
+    [Theory]
+    [InlineData("position")]
+    [InlineData("local position")]
+    [InlineData("scale")]
+    [InlineData("rotation")]
+    [InlineData("local rotation")]
+    public void Each_transform_call_writes_its_own_value_and_no_other(string call)
+    {
+        using var world = new TestWorld();
+        var parent = new SceneObject("Parent").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.Rotation = Rot.Euler(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var to = new SceneObject("Moved").AddComponent<Marker>();
+        to.Transform.SetParent(parent, false);
+        var t = to.Transform;
+        Vector3 a = new(1, 2, 3), b = new(5, 6, 11), turn = new(0, 90, 0);
+        Vector4 Of(Vector3 v) => new(v, 0);
+        Vector4 OfRotation(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+        Vector4 Read() => call switch
+        {
+            "position" => Of(t.Position),
+            "local position" => Of(t.LocalPosition),
+            "scale" => Of(t.LocalScale),
+            "rotation" => OfRotation(t.Rotation),
+            _ => OfRotation(t.LocalRotation),
+        };
+        // Which of the world position, rotation and scale the call may change.
+        (Vector4 mid, Vector4 end, int written) = call.EndsWith("rotation")
+            ? (OfRotation(Rot.Euler(0, 45, 0)), OfRotation(Rot.Euler(0, 90, 0)), 1)
+            : (Of(new Vector3(3, 4, 7)), Of(b), call == "scale" ? 2 : 0);
+        _ = call switch
+        {
+            "position" => TweenUtil.TweenPosition(to, a, b, false, 1),
+            "local position" => TweenUtil.TweenLocalPosition(to, a, b, false, 1),
+            "scale" => TweenUtil.TweenScale(to, a, b, false, 1),
+            "rotation" => TweenUtil.TweenRotation(to, Vector3.Zero, turn, false, 1),
+            _ => TweenUtil.TweenLocalRotation(to, Vector3.Zero, turn, false, 1),
+        };
+        Vector4[] Others() => new[] { Of(t.Position), OfRotation(t.Rotation), Of(t.LocalScale) }
+            .Where((_, i) => i != written).ToArray();
+        var others = Others();
+
+        world.Step(30);
+        Assert.True(Vector4.Distance(mid, Read()) < 1e-3f, call + " halfway: " + Read());
+        Assert.Equal(others, Others());
+        world.Step(40);
+        Assert.True(Vector4.Distance(end, Read()) < 1e-4f, call + " at the end: " + Read());
+        Assert.Equal(others, Others());
+    }
+
     [Fact]
     public void SetCurve_eases_by_the_curve_and_lasts_its_time_span()
     {
