@@ -37,7 +37,7 @@ public sealed class TutorialAttentionTargetData
 /// and stores its completion in the level's database.
 /// </summary>
 [Serializable]
-public abstract class TutorialStepBase : ITutorialStep
+public abstract class TutorialStepBase : GoalListenerBase, ITutorialStep
 {
     public const string SAVE_KEY = "{0}-step_completed";
 
@@ -50,7 +50,6 @@ public abstract class TutorialStepBase : ITutorialStep
     [RuntimeOnly] protected bool _isCompleted;
     [RuntimeOnly] private bool _isActive;
     [RuntimeOnly] private bool _cameraPreviewAllowed = true;
-    [RuntimeOnly] private bool _listening;
     [RuntimeOnly] private Action? _previewForDelay;
     [RuntimeOnly] private Action? _allowPreview;
 
@@ -94,16 +93,12 @@ public abstract class TutorialStepBase : ITutorialStep
             Complete();
             return;
         }
-        if (!_listening)
-        {
-            _listening = true;
-            Subscribe();
-        }
+        StartListening();
     }
 
     public virtual void Complete()
     {
-        ReleaseSource();
+        StopListening();
         ClearPointer();
         _onComplete.Invoke();
         _isCompleted = true;
@@ -116,7 +111,7 @@ public abstract class TutorialStepBase : ITutorialStep
     public virtual void Deactivate()
     {
         if (!_isActive) return;
-        ReleaseSource();
+        StopListening();
         ClearPointer();
         _isActive = false;
     }
@@ -126,22 +121,6 @@ public abstract class TutorialStepBase : ITutorialStep
     /// <summary>Runs before the stored flag is read (resolves what the completion test needs).</summary>
     protected virtual void PrepareActivation()
     {
-    }
-
-    /// <summary>The step's source, listened to from activation to completion.</summary>
-    protected virtual void Subscribe()
-    {
-    }
-
-    protected virtual void Unsubscribe()
-    {
-    }
-
-    private void ReleaseSource()
-    {
-        if (!_listening) return;
-        _listening = false;
-        Unsubscribe();
     }
 
     public virtual void CameraPreview() => DelayedAction.ExecuteInSeconds(_attentionTargetData.TransitionDelay, _previewForDelay ??= CameraPreviewForDelay);
