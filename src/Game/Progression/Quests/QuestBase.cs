@@ -99,21 +99,9 @@ public abstract class QuestBase : GoalListenerBase
         if (AttentionQueueing.EnqueueWithTargets(_attentionTargetData.CameraSettings, _allowPreview)) DisallowCameraPreview();
     }
 
-    public virtual void SetPointer()
-    {
-        var data = _attentionTargetData;
-        if (!data.HasPointerAttention) return;
-        if (data.IsUI) UI_AttentionPointer.SetTarget(data.UIPointerSettings);
-        else AttentionPointer.SetTarget(data.PointerSettings);
-    }
+    public virtual void SetPointer() => _attentionTargetData.SetPointer();
 
-    public virtual void ClearPointer()
-    {
-        var data = _attentionTargetData;
-        if (!data.HasPointerAttention) return;
-        if (data.IsUI) UI_AttentionPointer.ClearTarget();
-        else AttentionPointer.ClearTarget();
-    }
+    public virtual void ClearPointer() => _attentionTargetData.ClearPointer();
 
     public virtual void AllowCameraPreview() => _cameraPreviewAllowed = true;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Game.Framework;
@@ -16,20 +15,11 @@ public interface ITutorialStep
 
 /// <summary>How a step points at its target: an optional camera visit and a world or UI pointer.</summary>
 [Serializable]
-public sealed class TutorialAttentionTargetData
+public sealed class TutorialAttentionTargetData : AttentionPointerData
 {
     public bool HasCameraAttention;
     public float TransitionDelay;
     public AttentionCameraSettings[] CameraSettings = { AttentionCameraSettings.OwnerDefault() };
-    public bool HasPointerAttention = true;
-    public bool IsUI;
-    public AttentionPointerSettings PointerSettings = new()
-    {
-        Pointer = PointerFlags.Both,
-        Follow = true,
-        PointerOffset = new Vector3(0f, 2f, 0f),
-    };
-    public UI_AttentionPointerSettings UIPointerSettings = new();
 }
 
 /// <summary>
@@ -125,21 +115,9 @@ public abstract class TutorialStepBase : GoalListenerBase, ITutorialStep
 
     public virtual void CameraPreview() => DelayedAction.ExecuteInSeconds(_attentionTargetData.TransitionDelay, _previewForDelay ??= CameraPreviewForDelay);
 
-    public virtual void SetPointer()
-    {
-        var data = _attentionTargetData;
-        if (!data.HasPointerAttention) return;
-        if (data.IsUI) UI_AttentionPointer.SetTarget(data.UIPointerSettings);
-        else AttentionPointer.SetTarget(data.PointerSettings);
-    }
+    public virtual void SetPointer() => _attentionTargetData.SetPointer();
 
-    public virtual void ClearPointer()
-    {
-        var data = _attentionTargetData;
-        if (!data.HasPointerAttention) return;
-        if (data.IsUI) UI_AttentionPointer.ClearTarget();
-        else AttentionPointer.ClearTarget();
-    }
+    public virtual void ClearPointer() => _attentionTargetData.ClearPointer();
 
     public virtual void AllowCameraPreview() => _cameraPreviewAllowed = true;
 
