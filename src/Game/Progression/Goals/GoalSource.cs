@@ -11,8 +11,6 @@ public abstract class GoalListenerBase
 {
     [RuntimeOnly] private bool _listening;
 
-    protected bool IsListening => _listening;
-
     /// <summary>The kind's source, listened to once while the quest or step runs.</summary>
     protected virtual void Subscribe()
     {
