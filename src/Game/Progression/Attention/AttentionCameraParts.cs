@@ -1,4 +1,3 @@
-using System.Numerics;
 using Fellwright.App;
 using Fellwright.Engine;
 using Fellwright.Game.Framework;
@@ -105,19 +104,10 @@ public enum AttentionFlags
 
 /// <summary>How a quest points the player at its place: camera visits and a world or UI pointer.</summary>
 [Serializable]
-public sealed class QuestAttentionTargetData
+public sealed class QuestAttentionTargetData : AttentionPointerData
 {
     public AttentionFlags CameraAttentionFlags = AttentionFlags.FirstTimeAndPreview;
     public AttentionCameraSettings[] CameraSettings = { AttentionCameraSettings.OwnerDefault() };
-    public bool HasPointerAttention = true;
-    public bool IsUI;
-    public AttentionPointerSettings PointerSettings = new()
-    {
-        Pointer = PointerFlags.Both,
-        Follow = true,
-        PointerOffset = new Vector3(0f, 2f, 0f),
-    };
-    public UI_AttentionPointerSettings UIPointerSettings = new();
 
     public bool HasCameraAttention() => CameraAttentionFlags != 0;
 }

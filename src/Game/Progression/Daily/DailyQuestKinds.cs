@@ -128,26 +128,17 @@ public sealed class DailyQuest_RewardedVideo : DailyQuestBase
 public sealed class DailyQuest_SellLogs : DailyQuestBase
 {
     internal GameEvent? _logSellEvent;
-    [RuntimeOnly] private Action? _handler;
-    [RuntimeOnly] private GameEvent? _listened;
+    [RuntimeOnly] private GameEventGoal? _goal;
 
     public override bool IsAvailable => true;
 
     public override void Activate()
     {
         Deactivate();
-        if (_logSellEvent is null) return;
-        _handler ??= () => IncreaseCounter(1);
-        _listened = _logSellEvent;
-        _listened.Raised += _handler;
+        (_goal ??= new GameEventGoal(() => IncreaseCounter(1))).Listen(_logSellEvent);
     }
 
-    public override void Deactivate()
-    {
-        if (_listened is null) return;
-        _listened.Raised -= _handler;
-        _listened = null;
-    }
+    public override void Deactivate() => _goal?.Unlisten();
 
     public override void Completed() => Deactivate();
 }
@@ -158,8 +149,7 @@ public sealed class DailyQuest_Upgrade : DailyQuestBase
 {
     internal StatUpgradeGroup? _upgrade;
     internal string _upgradeId = string.Empty;
-    [RuntimeOnly] private BaseStatUpgradeData? _upgradeData;
-    [RuntimeOnly] private Action? _handler;
+    [RuntimeOnly] private UpgradeGoal? _goal;
 
     /// <summary>Offered while the upgrade has levels enough left to finish the quest.</summary>
     public override bool IsAvailable
@@ -175,18 +165,12 @@ public sealed class DailyQuest_Upgrade : DailyQuestBase
     public override void Activate()
     {
         Deactivate();
-        _upgradeData = _upgrade?.GetUpgradeById(_upgradeId);
-        if (_upgradeData is null) return;
-        _handler ??= OnUpgrade;
-        _upgradeData.OnUpgrade += _handler;
+        var goal = _goal ??= new UpgradeGoal(OnUpgrade);
+        goal.Resolve(_upgrade, _upgradeId);
+        goal.Listen();
     }
 
-    public override void Deactivate()
-    {
-        if (_upgradeData is null) return;
-        _upgradeData.OnUpgrade -= _handler;
-        _upgradeData = null;
-    }
+    public override void Deactivate() => _goal?.Unlisten();
 
     public override void Completed() => Deactivate();
 

@@ -28,7 +28,7 @@ public sealed class QuestClaimHandler_ResourceReward : IQuestClaimHandler
 
 /// <summary>One quest of the chain: its texts, its attention and its claim; the kinds count what the player does.</summary>
 [Serializable]
-public abstract class QuestBase
+public abstract class QuestBase : GoalListenerBase
 {
     public EngineEvent OnPausedQuestSystem = new();
     public EngineEvent OnActivated = new();
@@ -47,7 +47,6 @@ public abstract class QuestBase
     internal bool _cameraPreviewAllowed = true;
     [RuntimeOnly] public bool IsPaused;
     [RuntimeOnly] private Action? _allowPreview;
-    [RuntimeOnly] private bool _listening;
 
     public QuestAttentionTargetData AttentionTargetData => _attentionTargetData;
 
@@ -67,33 +66,11 @@ public abstract class QuestBase
         _claimHandler?.Claim();
     }
 
-    /// <summary>The kind's source, listened to once while the quest is current.</summary>
-    protected virtual void Subscribe()
-    {
-    }
-
-    protected virtual void Unsubscribe()
-    {
-    }
-
-    protected void StartListening()
-    {
-        if (_listening) return;
-        _listening = true;
-        Subscribe();
-    }
-
-    protected void StopListening()
-    {
-        if (!_listening) return;
-        _listening = false;
-        Unsubscribe();
-    }
-
     public virtual void Activate()
     {
         Preview(true);
         OnActivated.Invoke();
+        StartListening();
     }
 
     public virtual void Preview(bool activating)
@@ -111,6 +88,7 @@ public abstract class QuestBase
         ClearPointer();
         OnCompleted.Invoke();
         if (_autoClaim) Claim();
+        StopListening();
     }
 
     public virtual void CameraPreview(bool activating)
@@ -121,21 +99,9 @@ public abstract class QuestBase
         if (AttentionQueueing.EnqueueWithTargets(_attentionTargetData.CameraSettings, _allowPreview)) DisallowCameraPreview();
     }
 
-    public virtual void SetPointer()
-    {
-        var data = _attentionTargetData;
-        if (!data.HasPointerAttention) return;
-        if (data.IsUI) UI_AttentionPointer.SetTarget(data.UIPointerSettings);
-        else AttentionPointer.SetTarget(data.PointerSettings);
-    }
+    public virtual void SetPointer() => _attentionTargetData.SetPointer();
 
-    public virtual void ClearPointer()
-    {
-        var data = _attentionTargetData;
-        if (!data.HasPointerAttention) return;
-        if (data.IsUI) UI_AttentionPointer.ClearTarget();
-        else AttentionPointer.ClearTarget();
-    }
+    public virtual void ClearPointer() => _attentionTargetData.ClearPointer();
 
     public virtual void AllowCameraPreview() => _cameraPreviewAllowed = true;
 

@@ -25,37 +25,11 @@ public sealed class Quest_CollectOrConsumeResource : SavedCounterQuestBase
 {
     internal Resource? _resource;
     internal ResourceQuestType _questType = ResourceQuestType.Collect;
-    [RuntimeOnly] private int _oldResourceValue;
-    [RuntimeOnly] private Action<int>? _onAmount;
+    [RuntimeOnly] private ResourceChangeGoal? _goal;
 
-    public override void Activate()
-    {
-        base.Activate();
-        if (_resource is null) return;
-        _oldResourceValue = _resource.Amount;
-        StartListening();
-    }
+    protected override void Subscribe() => (_goal ??= new ResourceChangeGoal(amount => Count += amount)).Listen(_resource, _questType == ResourceQuestType.Collect);
 
-    public override void Complete()
-    {
-        base.Complete();
-        StopListening();
-    }
-
-    protected override void Subscribe() => _resource!.AmountChanged += _onAmount ??= OnAmountChanged;
-
-    protected override void Unsubscribe()
-    {
-        if (_resource is not null && _onAmount is not null) _resource.AmountChanged -= _onAmount;
-    }
-
-    private void OnAmountChanged(int amount)
-    {
-        int old = _oldResourceValue;
-        _oldResourceValue = amount;
-        if (_questType == ResourceQuestType.Collect && amount > old) Count += amount - old;
-        else if (_questType == ResourceQuestType.Consume && amount < old) Count += old - amount;
-    }
+    protected override void Unsubscribe() => _goal?.Unlisten();
 }
 
 /// <summary>Counts the completions of a progress zone.</summary>
@@ -63,26 +37,11 @@ public sealed class Quest_CollectOrConsumeResource : SavedCounterQuestBase
 public sealed class Quest_ProgressTrigger : SavedCounterQuestBase
 {
     internal ProgressTrigger? _progressTrigger;
-    [RuntimeOnly] private Action? _onProgress;
+    [RuntimeOnly] private ProgressZoneGoal? _goal;
 
-    public override void Activate()
-    {
-        base.Activate();
-        if (_progressTrigger is not null) StartListening();
-    }
+    protected override void Subscribe() => (_goal ??= new ProgressZoneGoal(IncrementCounter)).Listen(_progressTrigger);
 
-    public override void Complete()
-    {
-        base.Complete();
-        StopListening();
-    }
-
-    protected override void Subscribe() => _progressTrigger!.ProgressCompleted += _onProgress ??= IncrementCounter;
-
-    protected override void Unsubscribe()
-    {
-        if (_progressTrigger is not null && _onProgress is not null) _progressTrigger.ProgressCompleted -= _onProgress;
-    }
+    protected override void Unsubscribe() => _goal?.Unlisten();
 }
 
 /// <summary>Counts every entry into a trigger, repeated entries included.</summary>
@@ -90,26 +49,11 @@ public sealed class Quest_ProgressTrigger : SavedCounterQuestBase
 public sealed class Quest_SimpleTrigger : SavedCounterQuestBase
 {
     internal SimpleTrigger? _simpleTrigger;
-    [RuntimeOnly] private Action<SceneObject>? _onEnter;
+    [RuntimeOnly] private TriggerEntryGoal? _goal;
 
-    public override void Activate()
-    {
-        base.Activate();
-        if (_simpleTrigger is not null) StartListening();
-    }
+    protected override void Subscribe() => (_goal ??= new TriggerEntryGoal(IncrementCounter)).Listen(_simpleTrigger);
 
-    public override void Complete()
-    {
-        base.Complete();
-        StopListening();
-    }
-
-    protected override void Subscribe() => _simpleTrigger!.OnEnter += _onEnter ??= _ => IncrementCounter();
-
-    protected override void Unsubscribe()
-    {
-        if (_simpleTrigger is not null && _onEnter is not null) _simpleTrigger.OnEnter -= _onEnter;
-    }
+    protected override void Unsubscribe() => _goal?.Unlisten();
 }
 
 /// <summary>Counts objects given by and/or received on a stack.</summary>
@@ -118,19 +62,7 @@ public class Quest_PutObjectsOnStack<TObject> : SavedCounterQuestBase where TObj
 {
     internal ObjectStackBase<TObject>? _stack;
     internal StackInteractionFlags _interaction;
-    [RuntimeOnly] private Action<TObject>? _onObject;
-
-    public override void Activate()
-    {
-        base.Activate();
-        if (_stack is not null) StartListening();
-    }
-
-    public override void Complete()
-    {
-        base.Complete();
-        StopListening();
-    }
+    [RuntimeOnly] private StackGoal<TObject>? _goal;
 
     public virtual bool CheckObject(TObject obj) => true;
 
@@ -139,19 +71,9 @@ public class Quest_PutObjectsOnStack<TObject> : SavedCounterQuestBase where TObj
         if (CheckObject(obj)) IncrementCounter();
     }
 
-    protected override void Subscribe()
-    {
-        _onObject ??= HandleObjectReceived;
-        if ((_interaction & StackInteractionFlags.Give) != 0) _stack!.OnGiveObject += _onObject;
-        if ((_interaction & StackInteractionFlags.Receive) != 0) _stack!.ObjectReceived += _onObject;
-    }
+    protected override void Subscribe() => (_goal ??= new StackGoal<TObject>(HandleObjectReceived)).Listen(_stack, _interaction);
 
-    protected override void Unsubscribe()
-    {
-        if (_stack is null || _onObject is null) return;
-        _stack.OnGiveObject -= _onObject;
-        _stack.ObjectReceived -= _onObject;
-    }
+    protected override void Unsubscribe() => _goal?.Unlisten();
 }
 
 [Serializable]
@@ -164,33 +86,17 @@ public sealed class Quest_UnlockObject : QuestBase
     internal string _unlockableId = string.Empty;
     internal string _progressStringBuilt = "1/1";
     internal string _progressStringNotBuilt = "0/1";
-    [RuntimeOnly] private Action? _onUnlocked;
+    [RuntimeOnly] private UnlockGoal? _goal;
 
-    public override bool IsCompleted() => UnlockableManager.IsObjectUnlocked(_unlockableId);
+    public override bool IsCompleted() => UnlockGoal.IsReached(_unlockableId);
 
     public override float GetProgress() => IsCompleted() ? 1f : 0f;
 
     public override string GetProgressString() => IsCompleted() ? _progressStringBuilt : _progressStringNotBuilt;
 
-    public override void Activate()
-    {
-        base.Activate();
-        StartListening();
-    }
+    protected override void Subscribe() => (_goal ??= new UnlockGoal(Complete)).Listen(_unlockableId);
 
-    public override void Complete()
-    {
-        base.Complete();
-        StopListening();
-    }
-
-    protected override void Subscribe() => UnlockableManager.SubscribeToUnlockEvent(_unlockableId, _onUnlocked ??= Complete);
-
-    protected override void Unsubscribe()
-    {
-        // Gone with its scene: nothing is left to unsubscribe from.
-        if (_onUnlocked is not null && UnlockableManager.Instance.IsAlive()) UnlockableManager.UnsubscribeToUnlockEvent(_unlockableId, _onUnlocked);
-    }
+    protected override void Unsubscribe() => _goal?.Unlisten();
 }
 
 /// <summary>Counts level-ups of one stat upgrade, or waits for it to reach a level.</summary>
@@ -200,15 +106,13 @@ public class Quest_UpgradeStat : SavedCounterQuestBase
     internal string _upgradeId = string.Empty;
     internal int _maxUpgradeIndex;
     internal StatUpgradeGroup? _upgradeGroup;
-    [RuntimeOnly] protected BaseStatUpgradeData? _upgrade;
-    [RuntimeOnly] private Action? _onUpgrade;
+    [RuntimeOnly] private UpgradeGoal? _goal;
 
-    public override bool IsCompleted() => _upgrade is { } u && u.CurrentUpgradeIndex >= _maxUpgradeIndex || base.IsCompleted();
+    public override bool IsCompleted() => _goal?.IsReached(_maxUpgradeIndex) == true || base.IsCompleted();
 
     public override void Activate()
     {
-        _upgrade = _upgradeGroup?.GetUpgradeById(_upgradeId);
-        if (_upgrade is not null) StartListening();
+        if ((_goal ??= new UpgradeGoal(IncrementCounter)).Resolve(_upgradeGroup, _upgradeId) is not null) StartListening();
         base.Activate();
     }
 
@@ -218,12 +122,9 @@ public class Quest_UpgradeStat : SavedCounterQuestBase
         base.Complete();
     }
 
-    protected override void Subscribe() => _upgrade!.OnUpgrade += _onUpgrade ??= IncrementCounter;
+    protected override void Subscribe() => _goal?.Listen();
 
-    protected override void Unsubscribe()
-    {
-        if (_upgrade is not null && _onUpgrade is not null) _upgrade.OnUpgrade -= _onUpgrade;
-    }
+    protected override void Unsubscribe() => _goal?.Unlisten();
 }
 
 /// <summary>A stat quest that also points at the upgrade's button while the upgrade panel is open.</summary>
@@ -234,49 +135,28 @@ public sealed class Quest_UpgradePlayer : Quest_UpgradeStat
     internal EnableDisableEventRelay? _upgradePanelEvents;
     internal UI_AttentionPointerSettings _clickUpgradeSettings = new();
     [RuntimeOnly] private UI_StatUpgradeItem? _statUpgradeItem;
-    [RuntimeOnly] private Action? _onPanelShown;
-    [RuntimeOnly] private Action? _onPanelHidden;
-    [RuntimeOnly] private bool _panelListening;
+    [RuntimeOnly] private PanelButtonPointer? _buttonPointer;
 
     public override void Activate()
     {
         base.Activate();
+        // Looked up once: a row the panel builds later is not pointed at.
         _statUpgradeItem = UpgradeItems.FindActive(_buttonsParent, _upgradeId);
-        if (_upgradePanelEvents is null || _panelListening) return;
-        _panelListening = true;
-        _upgradePanelEvents.EnableEvent.AddListener(_onPanelShown ??= ActivateButtonPointer);
-        _upgradePanelEvents.DisableEvent.AddListener(_onPanelHidden ??= DeactivateButtonPointer);
+        (_buttonPointer ??= new PanelButtonPointer(() => UpgradeItems.ButtonOf(_statUpgradeItem), _clickUpgradeSettings, SetPointer)).Listen(_upgradePanelEvents);
     }
 
     public override void Complete()
     {
         UI_AttentionPointer.ClearTarget();
-        ReleasePanel();
+        _buttonPointer?.Unlisten();
         base.Complete();
     }
 
     public override void Claim()
     {
-        ReleasePanel();
+        _buttonPointer?.Unlisten();
         base.Claim();
     }
-
-    private void ReleasePanel()
-    {
-        if (!_panelListening || _upgradePanelEvents is null) return;
-        _panelListening = false;
-        _upgradePanelEvents.EnableEvent.RemoveListener(_onPanelShown!);
-        _upgradePanelEvents.DisableEvent.RemoveListener(_onPanelHidden!);
-    }
-
-    private void ActivateButtonPointer()
-    {
-        if (_statUpgradeItem?.Button?.SceneObject.RectTransform is not { } button) return;
-        _clickUpgradeSettings.TargetTransform = button;
-        UI_AttentionPointer.SetTarget(_clickUpgradeSettings);
-    }
-
-    private void DeactivateButtonPointer() => SetPointer();
 }
 
 internal static class UpgradeItems
@@ -291,4 +171,6 @@ internal static class UpgradeItems
         }
         return null;
     }
+
+    public static RectTransform? ButtonOf(UI_StatUpgradeItem? item) => item?.Button?.SceneObject.RectTransform;
 }

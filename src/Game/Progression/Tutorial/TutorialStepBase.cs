@@ -1,4 +1,3 @@
-using System.Numerics;
 using Fellwright.Engine;
 using Fellwright.Forest;
 using Fellwright.Game.Framework;
@@ -16,20 +15,11 @@ public interface ITutorialStep
 
 /// <summary>How a step points at its target: an optional camera visit and a world or UI pointer.</summary>
 [Serializable]
-public sealed class TutorialAttentionTargetData
+public sealed class TutorialAttentionTargetData : AttentionPointerData
 {
     public bool HasCameraAttention;
     public float TransitionDelay;
     public AttentionCameraSettings[] CameraSettings = { AttentionCameraSettings.OwnerDefault() };
-    public bool HasPointerAttention = true;
-    public bool IsUI;
-    public AttentionPointerSettings PointerSettings = new()
-    {
-        Pointer = PointerFlags.Both,
-        Follow = true,
-        PointerOffset = new Vector3(0f, 2f, 0f),
-    };
-    public UI_AttentionPointerSettings UIPointerSettings = new();
 }
 
 /// <summary>
@@ -37,7 +27,7 @@ public sealed class TutorialAttentionTargetData
 /// and stores its completion in the level's database.
 /// </summary>
 [Serializable]
-public abstract class TutorialStepBase : ITutorialStep
+public abstract class TutorialStepBase : GoalListenerBase, ITutorialStep
 {
     public const string SAVE_KEY = "{0}-step_completed";
 
@@ -50,7 +40,6 @@ public abstract class TutorialStepBase : ITutorialStep
     [RuntimeOnly] protected bool _isCompleted;
     [RuntimeOnly] private bool _isActive;
     [RuntimeOnly] private bool _cameraPreviewAllowed = true;
-    [RuntimeOnly] private bool _listening;
     [RuntimeOnly] private Action? _previewForDelay;
     [RuntimeOnly] private Action? _allowPreview;
 
@@ -94,16 +83,12 @@ public abstract class TutorialStepBase : ITutorialStep
             Complete();
             return;
         }
-        if (!_listening)
-        {
-            _listening = true;
-            Subscribe();
-        }
+        StartListening();
     }
 
     public virtual void Complete()
     {
-        ReleaseSource();
+        StopListening();
         ClearPointer();
         _onComplete.Invoke();
         _isCompleted = true;
@@ -116,7 +101,7 @@ public abstract class TutorialStepBase : ITutorialStep
     public virtual void Deactivate()
     {
         if (!_isActive) return;
-        ReleaseSource();
+        StopListening();
         ClearPointer();
         _isActive = false;
     }
@@ -128,39 +113,11 @@ public abstract class TutorialStepBase : ITutorialStep
     {
     }
 
-    /// <summary>The step's source, listened to from activation to completion.</summary>
-    protected virtual void Subscribe()
-    {
-    }
-
-    protected virtual void Unsubscribe()
-    {
-    }
-
-    private void ReleaseSource()
-    {
-        if (!_listening) return;
-        _listening = false;
-        Unsubscribe();
-    }
-
     public virtual void CameraPreview() => DelayedAction.ExecuteInSeconds(_attentionTargetData.TransitionDelay, _previewForDelay ??= CameraPreviewForDelay);
 
-    public virtual void SetPointer()
-    {
-        var data = _attentionTargetData;
-        if (!data.HasPointerAttention) return;
-        if (data.IsUI) UI_AttentionPointer.SetTarget(data.UIPointerSettings);
-        else AttentionPointer.SetTarget(data.PointerSettings);
-    }
+    public virtual void SetPointer() => _attentionTargetData.SetPointer();
 
-    public virtual void ClearPointer()
-    {
-        var data = _attentionTargetData;
-        if (!data.HasPointerAttention) return;
-        if (data.IsUI) UI_AttentionPointer.ClearTarget();
-        else AttentionPointer.ClearTarget();
-    }
+    public virtual void ClearPointer() => _attentionTargetData.ClearPointer();
 
     public virtual void AllowCameraPreview() => _cameraPreviewAllowed = true;
 

@@ -138,17 +138,11 @@ public sealed class DrillableDrillStep : TutorialStepCounterBase
 public sealed class GameEventStep : TutorialStepCounterBase
 {
     internal GameEvent? _enterExitState;
-    [RuntimeOnly] private Action? _onRaised;
+    [RuntimeOnly] private GameEventGoal? _goal;
 
-    protected override void Subscribe()
-    {
-        if (_enterExitState is not null) _enterExitState.Raised += _onRaised ??= IncreaseCounter;
-    }
+    protected override void Subscribe() => (_goal ??= new GameEventGoal(IncreaseCounter)).Listen(_enterExitState);
 
-    protected override void Unsubscribe()
-    {
-        if (_enterExitState is not null) _enterExitState.Raised -= _onRaised;
-    }
+    protected override void Unsubscribe() => _goal?.Unlisten();
 }
 
 /// <summary>Counts pieces received on or given from a carrier's stack.</summary>
@@ -157,22 +151,12 @@ public class StackGiveReceiveStep<TObject> : TutorialStepCounterBase where TObje
 {
     internal ObjectStackBase<TObject>? _stack;
     internal StackBehavior _stackBehavior = StackBehavior.Receive;
-    [RuntimeOnly] private Action<TObject>? _onObject;
+    [RuntimeOnly] private StackGoal<TObject>? _goal;
 
-    protected override void Subscribe()
-    {
-        if (_stack is null) return;
-        _onObject ??= _ => IncreaseCounter();
-        if (_stackBehavior == StackBehavior.Receive) _stack.ObjectReceived += _onObject;
-        else _stack.OnGiveObject += _onObject;
-    }
+    protected override void Subscribe() =>
+        (_goal ??= new StackGoal<TObject>(_ => IncreaseCounter())).Listen(_stack, _stackBehavior == StackBehavior.Receive ? StackInteractionFlags.Receive : StackInteractionFlags.Give);
 
-    protected override void Unsubscribe()
-    {
-        if (_stack is null || _onObject is null) return;
-        _stack.ObjectReceived -= _onObject;
-        _stack.OnGiveObject -= _onObject;
-    }
+    protected override void Unsubscribe() => _goal?.Unlisten();
 }
 
 [Serializable]
@@ -193,28 +177,11 @@ public sealed class TutorialStep_CollectorGiveResource : TutorialStepCounterBase
 
     internal Resource? _resource;
     internal CollectorQuestType _questType = CollectorQuestType.Collect;
-    [RuntimeOnly] private int _oldResourceValue;
-    [RuntimeOnly] private Action<int>? _onAmount;
+    [RuntimeOnly] private ResourceChangeGoal? _goal;
 
-    protected override void Subscribe()
-    {
-        if (_resource is null) return;
-        _oldResourceValue = _resource.Amount;
-        _resource.AmountChanged += _onAmount ??= OnAmount;
-    }
+    protected override void Subscribe() => (_goal ??= new ResourceChangeGoal(amount => Counter += amount)).Listen(_resource, _questType == CollectorQuestType.Collect);
 
-    protected override void Unsubscribe()
-    {
-        if (_resource is not null) _resource.AmountChanged -= _onAmount;
-    }
-
-    private void OnAmount(int amount)
-    {
-        int old = _oldResourceValue;
-        _oldResourceValue = amount;
-        if (_questType == CollectorQuestType.Collect && amount > old) Counter += amount - old;
-        else if (_questType == CollectorQuestType.Give && amount < old) Counter += old - amount;
-    }
+    protected override void Unsubscribe() => _goal?.Unlisten();
 }
 
 /// <summary>Counts openings (or closings) of a menu.</summary>
@@ -246,17 +213,11 @@ public sealed class TutorialStep_OpenCloseEvent : TutorialStepCounterBase
 public sealed class TutorialStep_ProgressTrigger : TutorialStepCounterBase
 {
     internal ProgressTrigger? _progressTrigger;
-    [RuntimeOnly] private Action? _onCompleted;
+    [RuntimeOnly] private ProgressZoneGoal? _goal;
 
-    protected override void Subscribe()
-    {
-        if (_progressTrigger is not null) _progressTrigger.ProgressCompleted += _onCompleted ??= IncreaseCounter;
-    }
+    protected override void Subscribe() => (_goal ??= new ProgressZoneGoal(IncreaseCounter)).Listen(_progressTrigger);
 
-    protected override void Unsubscribe()
-    {
-        if (_progressTrigger is not null) _progressTrigger.ProgressCompleted -= _onCompleted;
-    }
+    protected override void Unsubscribe() => _goal?.Unlisten();
 }
 
 /// <summary>Counts entries into a trigger.</summary>
@@ -264,17 +225,11 @@ public sealed class TutorialStep_ProgressTrigger : TutorialStepCounterBase
 public sealed class TutorialStep_SimpleTrigger : TutorialStepCounterBase
 {
     internal SimpleTrigger? _simpleTrigger;
-    [RuntimeOnly] private Action<SceneObject>? _onEnter;
+    [RuntimeOnly] private TriggerEntryGoal? _goal;
 
-    protected override void Subscribe()
-    {
-        if (_simpleTrigger is not null) _simpleTrigger.OnEnter += _onEnter ??= _ => IncreaseCounter();
-    }
+    protected override void Subscribe() => (_goal ??= new TriggerEntryGoal(IncreaseCounter)).Listen(_simpleTrigger);
 
-    protected override void Unsubscribe()
-    {
-        if (_simpleTrigger is not null) _simpleTrigger.OnEnter -= _onEnter;
-    }
+    protected override void Unsubscribe() => _goal?.Unlisten();
 }
 
 /// <summary>Completes when a building unlocks (at once when it already is).</summary>
@@ -282,17 +237,13 @@ public sealed class TutorialStep_SimpleTrigger : TutorialStepCounterBase
 public sealed class TutorialStep_UnlockObject : TutorialStepBase
 {
     internal string _unlockable = string.Empty;
-    [RuntimeOnly] private Action? _onUnlocked;
+    [RuntimeOnly] private UnlockGoal? _goal;
 
-    public override bool IsCompleted() => UnlockableManager.IsObjectUnlocked(_unlockable) || base.IsCompleted();
+    public override bool IsCompleted() => UnlockGoal.IsReached(_unlockable) || base.IsCompleted();
 
-    protected override void Subscribe() => UnlockableManager.SubscribeToUnlockEvent(_unlockable, _onUnlocked ??= Complete);
+    protected override void Subscribe() => (_goal ??= new UnlockGoal(Complete)).Listen(_unlockable);
 
-    protected override void Unsubscribe()
-    {
-        // Gone with its scene: nothing is left to unsubscribe from.
-        if (_onUnlocked is not null && UnlockableManager.Instance.IsAlive()) UnlockableManager.UnsubscribeToUnlockEvent(_unlockable, _onUnlocked);
-    }
+    protected override void Unsubscribe() => _goal?.Unlisten();
 }
 
 /// <summary>Counts level-ups of one upgrade, or waits for it to reach a level.</summary>
@@ -302,22 +253,15 @@ public class TutorialStep_UpgradeStat : TutorialStepCounterBase
     internal string _upgradeId = string.Empty;
     internal int _maxUpgradeIndex;
     internal StatUpgradeGroup? _upgradeGroup;
-    [RuntimeOnly] protected BaseStatUpgradeData? _upgrade;
-    [RuntimeOnly] private Action? _onUpgrade;
+    [RuntimeOnly] private UpgradeGoal? _goal;
 
-    public override bool IsCompleted() => _upgrade is { } u && u.CurrentUpgradeIndex >= _maxUpgradeIndex || base.IsCompleted();
+    public override bool IsCompleted() => _goal?.IsReached(_maxUpgradeIndex) == true || base.IsCompleted();
 
-    protected override void PrepareActivation() => _upgrade = _upgradeGroup?.GetUpgradeById(_upgradeId);
+    protected override void PrepareActivation() => (_goal ??= new UpgradeGoal(IncreaseCounter)).Resolve(_upgradeGroup, _upgradeId);
 
-    protected override void Subscribe()
-    {
-        if (_upgrade is not null) _upgrade.OnUpgrade += _onUpgrade ??= IncreaseCounter;
-    }
+    protected override void Subscribe() => _goal?.Listen();
 
-    protected override void Unsubscribe()
-    {
-        if (_upgrade is not null && _onUpgrade is not null) _upgrade.OnUpgrade -= _onUpgrade;
-    }
+    protected override void Unsubscribe() => _goal?.Unlisten();
 }
 
 /// <summary>Guides to one upgrade's button: the screen pointer marks it while the upgrade panel is open.</summary>
@@ -328,44 +272,28 @@ public sealed class TutorialStep_PlayerUpgrade : TutorialStep_UpgradeStat
     internal EnableDisableEventRelay? _upgradePanelEvents;
     internal UI_AttentionPointerSettings _clickUpgradeSettings = new();
     [RuntimeOnly] private UI_StatUpgradeItem? _statUpgradeItem;
-    [RuntimeOnly] private Action? _onShown;
-    [RuntimeOnly] private Action? _onHidden;
+    [RuntimeOnly] private PanelButtonPointer? _buttonPointer;
 
     protected override void Subscribe()
     {
         base.Subscribe();
         _statUpgradeItem = UpgradeItems.FindActive(_buttonsParent, _upgradeId);
-        if (_upgradePanelEvents is null) return;
-        _upgradePanelEvents.EnableEvent.AddListener(_onShown ??= ActivateButtonPointer);
-        _upgradePanelEvents.DisableEvent.AddListener(_onHidden ??= DeactivateButtonPointer);
-        if (_upgradePanelEvents.SceneObject.ActiveInHierarchy)
+        // The rows are built when the panel first opens: look again when none was found.
+        var pointer = _buttonPointer ??= new PanelButtonPointer(() => UpgradeItems.ButtonOf(_statUpgradeItem ??= UpgradeItems.FindActive(_buttonsParent, _upgradeId)), _clickUpgradeSettings, SetPointer);
+        pointer.Listen(_upgradePanelEvents);
+        if (pointer.IsPanelOpen)
         {
             SetPointer();
-            ActivateButtonPointer();
+            pointer.PointAtButton();
         }
     }
 
     protected override void Unsubscribe()
     {
         UI_AttentionPointer.ClearTarget();
-        if (_upgradePanelEvents is not null)
-        {
-            if (_onShown is not null) _upgradePanelEvents.EnableEvent.RemoveListener(_onShown);
-            if (_onHidden is not null) _upgradePanelEvents.DisableEvent.RemoveListener(_onHidden);
-        }
+        _buttonPointer?.Unlisten();
         base.Unsubscribe();
     }
-
-    private void ActivateButtonPointer()
-    {
-        // The rows are built when the panel first opens: look again when none was found.
-        _statUpgradeItem ??= UpgradeItems.FindActive(_buttonsParent, _upgradeId);
-        if (_statUpgradeItem?.Button?.SceneObject.RectTransform is not { } button) return;
-        _clickUpgradeSettings.TargetTransform = button;
-        UI_AttentionPointer.SetTarget(_clickUpgradeSettings);
-    }
-
-    private void DeactivateButtonPointer() => SetPointer();
 }
 
 /// <summary>Guides to one battle-pass reward's claim button, which pulses until it is claimed.</summary>
@@ -383,8 +311,7 @@ public sealed class TutorialStep_BattlePassClaim : TutorialStepCounterBase
     [RuntimeOnly] private BattlePass_ItemSet? _itemSet;
     [RuntimeOnly] private BattlePass_Item? _item;
     [RuntimeOnly] private BattlePass_ItemSO? _claimSource;
-    [RuntimeOnly] private Action? _onShown;
-    [RuntimeOnly] private Action? _onHidden;
+    [RuntimeOnly] private PanelButtonPointer? _buttonPointer;
     [RuntimeOnly] private Action? _onInitialized;
     [RuntimeOnly] private Action? _onClaimed;
 
@@ -392,16 +319,13 @@ public sealed class TutorialStep_BattlePassClaim : TutorialStepCounterBase
 
     protected override void Subscribe()
     {
-        if (_battlePassPanelEvents is not null)
-        {
-            _battlePassPanelEvents.EnableEvent.AddListener(_onShown ??= ActivateButtonPointer);
-            _battlePassPanelEvents.DisableEvent.AddListener(_onHidden ??= DeactivateButtonPointer);
-        }
+        var pointer = _buttonPointer ??= new PanelButtonPointer(() => _claimButton as RectTransform, _clickUpgradeSettings, SetPointer);
+        pointer.Listen(_battlePassPanelEvents);
         if (_spawner is null) return;
         _spawner.Initialized += _onInitialized ??= SetUpgradeButton;
         // Rows built before this step began (the panel was opened to begin it) are used as they are.
         if (_spawner.ItemSets.Count > 0) SetUpgradeButton();
-        if (_battlePassPanelEvents is { SceneObject.ActiveInHierarchy: true }) ActivateButtonPointer();
+        if (pointer.IsPanelOpen) pointer.PointAtButton();
     }
 
     protected override void Unsubscribe()
@@ -410,11 +334,7 @@ public sealed class TutorialStep_BattlePassClaim : TutorialStepCounterBase
         _claimSource = null;
         if (_spawner is not null) _spawner.Initialized -= _onInitialized;
         UI_AttentionPointer.ClearTarget();
-        if (_battlePassPanelEvents is not null)
-        {
-            if (_onShown is not null) _battlePassPanelEvents.EnableEvent.RemoveListener(_onShown);
-            if (_onHidden is not null) _battlePassPanelEvents.DisableEvent.RemoveListener(_onHidden);
-        }
+        _buttonPointer?.Unlisten();
         if (_claimButton is not null)
         {
             _pulseTween.Kill();
@@ -444,13 +364,4 @@ public sealed class TutorialStep_BattlePassClaim : TutorialStepCounterBase
         _claimButton.LocalScale = new System.Numerics.Vector3(0.9f);
         _pulseTween = _claimButton.TweenScale(1.1f, 0.25f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
-
-    private void ActivateButtonPointer()
-    {
-        if (_claimButton is not RectTransform rect) return;
-        _clickUpgradeSettings.TargetTransform = rect;
-        UI_AttentionPointer.SetTarget(_clickUpgradeSettings);
-    }
-
-    private void DeactivateButtonPointer() => SetPointer();
 }
