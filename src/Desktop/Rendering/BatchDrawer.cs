@@ -226,6 +226,26 @@ internal sealed unsafe class BatchDrawer
         }
     }
 
+    private float[] _depths = new float[256];
+
+    /// <summary>
+    /// Orders each group's copies nearest first. Software GL tests depth before it shades, so a
+    /// pile drawn from the front shades each pixel about once instead of once a layer.
+    /// </summary>
+    public void SortNearFirst(InstanceSet set, Vector3 eyeNative)
+    {
+        for (int g = 0; g < set.GroupCount; g++)
+        {
+            var group = set[g];
+            int count = group.Count;
+            if (count < 2) continue;
+            if (_depths.Length < count) _depths = new float[Math.Max(count, _depths.Length * 2)];
+            var instances = group.Instances;
+            for (int i = 0; i < count; i++) _depths[i] = Vector3.DistanceSquared(instances[i].Transform.Translation, eyeNative);
+            Array.Sort(_depths, instances, 0, count);
+        }
+    }
+
     /// <summary>Writes one camera's instances into the instance buffer; remembers where each group starts.</summary>
     public void Upload(RenderView view)
     {

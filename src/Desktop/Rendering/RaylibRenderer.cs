@@ -8,8 +8,8 @@ namespace Fellwright.Desktop.Rendering;
 
 /// <summary>
 /// Draws the world with Raylib in the engine's draw phase: texture cameras first, then the screen
-/// cameras by depth into one off-screen image (sized by the render scale) that is put on the
-/// screen, then the backend parts (UI) on top. Per camera: ground-like receivers, planar sun
+/// cameras by depth, straight into the window at full render scale (else into one off-screen image
+/// sized by the render scale that is put on the screen), then the backend parts (UI) on top. Per camera: ground-like receivers, planar sun
 /// shadows on them, the other opaque renderers, lines, particles, then transparent renderers.
 /// Batched (the default), static scenery is drawn merged an area at a time and everything else
 /// instanced, one call a mesh and material (see <see cref="RenderBatcher"/>); unbatched, every part
@@ -20,6 +20,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
 {
     private const int GlZero = 0;
     private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
     private const int GlDstAlpha = 0x0304;
     private const int GlFuncAdd = 0x8006;
     private const int GlMin = 0x8007;
@@ -85,6 +86,9 @@ public sealed unsafe class RaylibRenderer : EngineSystem
 
     /// <summary>Draw static scenery merged and moving models instanced (true), or one call a part.</summary>
     public bool Batching { get; set; } = true;
+
+    // The picture drawn into has a stencil: shadows darken it directly, with no pass over the whole view after them.
+    private bool _stencilShadows;
 
     // The sky of a camera that clears to it, waiting to be filled in behind the receivers.
     private bool _skyPending;
@@ -318,8 +322,24 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             Raylib.EndTextureMode();
         }
 
-        EnsureSceneTarget();
-        Raylib.BeginTextureMode(_scene);
+        // At full scale the cameras draw straight into the back buffer: a copy of the whole view
+        // less a frame, no wait for the off-screen picture before it can be sampled, and its
+        // stencil lays the shadows with no pass over the whole view.
+        bool direct = DrawsDirect();
+        int width, height;
+        if (direct)
+        {
+            ReleaseSceneTarget();
+            (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _stencilShadows = true;
+        }
+        else
+        {
+            EnsureSceneTarget();
+            Raylib.BeginTextureMode(_scene);
+            _stencilShadows = false;
+            (width, height) = (_sceneWidth, _sceneHeight);
+        }
         bool any = false;
         for (int i = 0; i < cameraCount; i++)
         {
@@ -327,17 +347,26 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             if (camera.TargetTexture is not null) continue;
             if (!any) Raylib.ClearBackground(RL.Color.Black);
             any = true;
-            DrawCameraGuarded(world!, camera, _sceneWidth, _sceneHeight, _sceneWidth / (float)Math.Max(1, Screen.Width), allowShadows: true);
+            DrawCameraGuarded(world!, camera, width, height, width / (float)Math.Max(1, Screen.Width), allowShadows: true);
         }
         if (!any) Raylib.ClearBackground(RL.Color.Black);
-        Raylib.EndTextureMode();
-
-        // Put the 3D on the screen as it is: no blending, so its alpha never shows through.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_scene.Texture, new RL.Rectangle(0, 0, _sceneWidth, -_sceneHeight), new RL.Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0f, RL.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        if (direct)
+        {
+            // Back to the screen's own 2D space, as leaving a texture target would set it.
+            Rlgl.Viewport(0, 0, width, height);
+            SetScreenMatrices();
+        }
+        else
+        {
+            Raylib.EndTextureMode();
+            // Put the 3D on the screen as it is: no blending, so its alpha never shows through.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(_scene.Texture, new RL.Rectangle(0, 0, _sceneWidth, -_sceneHeight), new RL.Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0f, RL.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         FramesDrawn++;
         long sceneEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         LastSceneTicks = sceneEnd - start;
@@ -485,6 +514,7 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         {
             Log.Exception(e, camera);
             Rlgl.ColorMask(true, true, true, true);
+            if (_stencilShadows) NativeGl.Disable(NativeGl.StencilTest);
             Rlgl.EnableDepthMask();
             Rlgl.DisableScissorTest();
             Rlgl.EnableBackfaceCulling();
@@ -575,9 +605,9 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     }
 
     /// <summary>
-    /// The batched camera: the batcher culls both passes against the view, then receivers (merged
-    /// ranges and instance groups), the shadows, the rest of the opaque scene, lines, particles and
-    /// the see-through parts, in the same order as the one-by-one path.
+    /// The batched camera: the batcher culls both passes against the view, then the opaque scene
+    /// that is not a receiver, the receivers (merged ranges and instance groups), the shadows,
+    /// lines, particles and the see-through parts.
     /// </summary>
     private void DrawCameraBatched(RenderWorld world, Camera camera, int vx, int vy, int vw, int vh, int targetWidth, int targetHeight, bool allowShadows)
     {
@@ -594,10 +624,22 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         var volume = new ViewVolume(_cameraPosition, _cameraRotation, _cullOrthographic, _cullTanY, _cullTanX / _cullTanY, _cullNear, _cullFar);
         _batcher!.Cull(_cull, volume, mask, setup, vh);
         Rlgl.DrawRenderBatchActive();
+        _drawer.SortNearFirst(_cull.OpaqueInstances, RaylibSpace.Point(_cameraPosition));
         _drawer.Upload(_cull);
         var viewProjection = RaylibSpace.ToNative(_view * _projection);
         var identity = Matrix4x4.Identity;
         var white = Vector4.One;
+
+        // The rest of the opaque scene first, nearest copies first: the ground and the sky are then
+        // shaded only where nothing stands. The shadows, laid after, fail the depth test on every
+        // caster above the ground, so they still darken only what was drawn before them.
+        DrawInstanceSet(_drawer.Instanced, _cull.OpaqueInstances, viewProjection, identity, white);
+        for (int i = 0; i < _cull.Opaque.Count; i++)
+        {
+            var b = _cull.Opaque[i];
+            DrawBatchRange(_drawer.Static, b, b.MainStart, b.MainCount, viewProjection, identity, white, 0f, Vector3.Zero);
+        }
+        Rlgl.DisableShader();
 
         for (int i = 0; i < _cull.Receivers.Count; i++) DrawBatchRange(_drawer.StaticReceiver, _cull.Receivers[i], 0, _cull.Receivers[i].ReceiverCount, viewProjection, identity, white, 0f, Vector3.Zero);
         // Round receivers among the moving copies (a flame, a bubble) keep the per-pixel light.
@@ -625,14 +667,6 @@ public sealed unsafe class RaylibRenderer : EngineSystem
             SetCulling(false);
             EndShadows(vx, vy, vw, vh, targetWidth, targetHeight);
         }
-
-        for (int i = 0; i < _cull.Opaque.Count; i++)
-        {
-            var b = _cull.Opaque[i];
-            DrawBatchRange(_drawer.Static, b, b.MainStart, b.MainCount, viewProjection, identity, white, 0f, Vector3.Zero);
-        }
-        DrawInstanceSet(_drawer.Instanced, _cull.OpaqueInstances, viewProjection, identity, white);
-        Rlgl.DisableShader();
 
         DrawLines(world, mask);
         DrawParticles(camera, mask);
@@ -962,9 +996,11 @@ public sealed unsafe class RaylibRenderer : EngineSystem
 
     /// <summary>
     /// Planar shadows without double darkening: the casters, flattened onto the ground along the
-    /// sun, write only the target's alpha with a MIN blend (so overlaps mark a pixel once), then one
-    /// quad multiplies the colour by that alpha and resets it. Only pixels drawn so far (the
-    /// receivers and the sky) are there to darken; casters drawn afterwards cover their own shadow.
+    /// sun, darken the picture where the stencil says no caster has yet (the window's picture has a
+    /// stencil); into an off-screen image they write only its alpha with a MIN blend (so overlaps
+    /// mark a pixel once), then one quad multiplies the colour by that alpha and resets it. Only
+    /// pixels drawn so far (the receivers and the sky) are there to darken; casters drawn afterwards
+    /// cover their own shadow.
     /// </summary>
     private void DrawShadows(RenderWorld world, Light sun, int mask, int vx, int vy, int vw, int vh, int targetWidth, int targetHeight, Camera camera)
     {
@@ -986,20 +1022,32 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         EndShadows(vx, vy, vw, vh, targetWidth, targetHeight);
     }
 
-    /// <summary>Sets the state for laying casters into the alpha channel; returns the casters' colour.</summary>
+    /// <summary>Sets the state for laying the casters down; returns their colour (its alpha is what a shadowed pixel keeps).</summary>
     private RL.Color BeginShadows(Light sun)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(false, false, false, true);
-        // Depth writes are off, so this clear only ever reset the alpha the mask is laid into.
         Rlgl.DisableDepthMask();
-        if (!_alphaOpaque)
+        if (_stencilShadows)
         {
-            Rlgl.ClearColor(0, 0, 0, 255);
-            Rlgl.ClearScreenBuffers();
+            // Straight onto the picture: each pixel darkened by the first caster that lands on it, the stencil stopping the rest.
+            NativeGl.Clear(NativeGl.StencilBufferBit);
+            NativeGl.Enable(NativeGl.StencilTest);
+            NativeGl.StencilFunc(NativeGl.Equal, 0, 0xFF);
+            NativeGl.StencilOp(NativeGl.Keep, NativeGl.Keep, NativeGl.Incr);
+            // colour = destination × source alpha; alpha kept
+            Rlgl.SetBlendFactorsSeparate(GlZero, GlSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
         }
-
-        Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlOne, GlFuncAdd, GlMin);
+        else
+        {
+            Rlgl.ColorMask(false, false, false, true);
+            // Depth writes are off, so this clear only ever reset the alpha the mask is laid into.
+            if (!_alphaOpaque)
+            {
+                Rlgl.ClearColor(0, 0, 0, 255);
+                Rlgl.ClearScreenBuffers();
+            }
+            Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlOne, GlFuncAdd, GlMin);
+        }
         Rlgl.SetBlendMode(RL.BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
         SetEmission(Vector3.Zero);
@@ -1013,6 +1061,13 @@ public sealed unsafe class RaylibRenderer : EngineSystem
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+        if (_stencilShadows)
+        {
+            Rlgl.DrawRenderBatchActive();
+            NativeGl.Disable(NativeGl.StencilTest);
+            Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+            return;
+        }
         Rlgl.ColorMask(true, true, true, true);
 
         // colour = destination × destination alpha; alpha = 1
@@ -1096,6 +1151,29 @@ public sealed unsafe class RaylibRenderer : EngineSystem
     }
 
     // ----- targets -----
+
+    // The window's picture may have no alpha for the shadow mask, so it is drawn into only with a stencil.
+    private static bool DrawsDirect() =>
+        RenderSettings.RenderScale == 1f && Raylib.GetRenderWidth() == Screen.Width && Raylib.GetRenderHeight() == Screen.Height
+        && NativeGl.WindowStencilBits() > 0;
+
+    private void ReleaseSceneTarget()
+    {
+        if (_scene.Id == 0) return;
+        Raylib.UnloadRenderTexture(_scene);
+        _scene = default;
+        _sceneWidth = _sceneHeight = 0;
+    }
+
+    private static void SetScreenMatrices()
+    {
+        Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 0, 0, 1);
+        Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
 
     private void EnsureSceneTarget()
     {
