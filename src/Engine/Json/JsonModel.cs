@@ -297,9 +297,9 @@ public static partial class JsonModel
     };
 
     // JSON has no NaN or infinity; the named strings keep a save writable and come back as numbers.
-    private static JsonNode FloatNode(float value) => float.IsFinite(value) ? JsonValue.Create(value) : JsonValue.Create(NonFiniteName(value));
+    internal static JsonNode FloatNode(float value) => float.IsFinite(value) ? JsonValue.Create(value) : JsonValue.Create(NonFiniteName(value));
 
-    private static JsonNode DoubleNode(double value) => double.IsFinite(value) ? JsonValue.Create(value) : JsonValue.Create(NonFiniteName(value));
+    internal static JsonNode DoubleNode(double value) => double.IsFinite(value) ? JsonValue.Create(value) : JsonValue.Create(NonFiniteName(value));
 
     private static string NonFiniteName(double value) => double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity";
 

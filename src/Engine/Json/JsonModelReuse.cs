@@ -91,9 +91,16 @@ public static partial class JsonModel
                 if (members.Length != obj.Count) return false;
                 for (int i = 0; i < members.Length; i++)
                 {
+                    var member = members[i];
                     var (name, node) = obj.GetAt(i);
-                    if (name != members[i].Name) return false;
-                    if (!CompareChild(obj, i, node, members[i].Get(value), depth, ref edits)) return false;
+                    if (name != member.Name) return false;
+                    // A leaf of a plain type is read typed: a save compares hundreds of numbers.
+                    if (node is JsonValue leaf && member.Leaf is { } reader)
+                    {
+                        if (!reader.Same(value, leaf)) (edits ??= new List<Edit>()).Add(new Edit(obj, i, reader.Make(value)));
+                        continue;
+                    }
+                    if (!CompareChild(obj, i, node, member.Get(value), depth, ref edits)) return false;
                 }
                 return true;
             }

@@ -34,12 +34,32 @@ internal enum ShapeKind
 /// <summary>One convertible member of a record: its name, type and accessors.</summary>
 internal sealed class MemberShape
 {
-    public MemberShape(string name, Type type, Func<object, object?> get, Action<object, object?>? set)
+    public MemberShape(string name, Type type, Func<object, object?> get, Action<object, object?>? set, MemberInfo? source = null)
     {
         Name = name;
         Type = type;
         Get = get;
         Set = set;
+        _source = source;
+    }
+
+    private readonly MemberInfo? _source;
+    private LeafReader? _leaf;
+    private bool _leafBuilt;
+
+    /// <summary>
+    /// Reads a string, bool, int, long, float or double member without boxing it, to compare with a
+    /// leaf or make one; null for other types and where no code can be made at run time.
+    /// </summary>
+    public LeafReader? Leaf
+    {
+        get
+        {
+            if (_leafBuilt) return _leaf;
+            _leaf = _source is null ? null : LeafReader.For(_source, Type);
+            _leafBuilt = true;
+            return _leaf;
+        }
     }
 
     public string Name { get; }
@@ -418,14 +438,14 @@ internal sealed class TypeShape
         && UnsupportedReason(property.PropertyType) is null;
 
     private static MemberShape FieldMember(FieldInfo field) =>
-        new(field.Name, field.FieldType, field.GetValue, field.IsLiteral ? null : field.SetValue);
+        new(field.Name, field.FieldType, field.GetValue, field.IsLiteral ? null : field.SetValue, field.IsLiteral ? null : field);
 
     private static MemberShape PropertyMember(PropertyInfo property, FieldInfo? backingField)
     {
         Action<object, object?>? set = null;
         if (property.SetMethod is not null) set = property.SetValue;
         else if (backingField is not null) set = backingField.SetValue;
-        return new MemberShape(property.Name, property.PropertyType, MakeGetter(property), set);
+        return new MemberShape(property.Name, property.PropertyType, MakeGetter(property), set, property);
     }
 
     private static Func<object, object?> MakeGetter(PropertyInfo property)
@@ -436,6 +456,85 @@ internal sealed class TypeShape
         var getter = (PropertyGetter)Activator.CreateInstance(
             typeof(PropertyGetter<,>).MakeGenericType(declaring, property.PropertyType), property.GetMethod!)!;
         return getter.Get;
+    }
+}
+
+/// <summary>A member of a leaf type read through a typed accessor: a save's compare boxes nothing.</summary>
+internal abstract class LeafReader
+{
+    /// <summary>True when the leaf is exactly the node the conversion would make of the member's value.</summary>
+    public abstract bool Same(object target, JsonValue leaf);
+
+    /// <summary>The node the conversion makes of the member's value (null for a null string).</summary>
+    public abstract JsonNode? Make(object target);
+
+    public static LeafReader? For(MemberInfo member, Type type)
+    {
+        if (!RuntimeFeature.IsDynamicCodeSupported || member.DeclaringType is not { ContainsGenericParameters: false } declaring) return null;
+        if (type != typeof(string) && type != typeof(bool) && type != typeof(int) && type != typeof(long) && type != typeof(float) && type != typeof(double)) return null;
+        if (member is PropertyInfo { GetMethod: null }) return null;
+        // (object target) => ((Declaring)target).Member, unboxing a struct in place.
+        var target = System.Linq.Expressions.Expression.Parameter(typeof(object), "target");
+        var typed = declaring.IsValueType ? System.Linq.Expressions.Expression.Unbox(target, declaring) : System.Linq.Expressions.Expression.Convert(target, declaring);
+        var read = System.Linq.Expressions.Expression.MakeMemberAccess(typed, member);
+        var getter = System.Linq.Expressions.Expression.Lambda(typeof(Func<,>).MakeGenericType(typeof(object), type), read, target).Compile();
+        return type == typeof(string) ? new StringLeaf((Func<object, string?>)getter)
+            : type == typeof(bool) ? new BoolLeaf((Func<object, bool>)getter)
+            : type == typeof(int) ? new IntLeaf((Func<object, int>)getter)
+            : type == typeof(long) ? new LongLeaf((Func<object, long>)getter)
+            : type == typeof(float) ? new FloatLeaf((Func<object, float>)getter)
+            : new DoubleLeaf((Func<object, double>)getter);
+    }
+
+    // Leaves parsed from text keep their text's spelling (1.0, escapes): only converted ones compare.
+    protected static bool IsParsed(JsonValue leaf) => leaf.TryGetValue(out System.Text.Json.JsonElement _);
+
+    private sealed class StringLeaf(Func<object, string?> get) : LeafReader
+    {
+        public override bool Same(object target, JsonValue leaf) =>
+            get(target) is { } s && leaf.TryGetValue(out string? old) && !IsParsed(leaf) && string.Equals(old, s, StringComparison.Ordinal);
+
+        public override JsonNode? Make(object target) => get(target) is { } s ? JsonValue.Create(s) : null;
+    }
+
+    private sealed class BoolLeaf(Func<object, bool> get) : LeafReader
+    {
+        public override bool Same(object target, JsonValue leaf) => leaf.TryGetValue(out bool old) && !IsParsed(leaf) && old == get(target);
+        public override JsonNode Make(object target) => JsonValue.Create(get(target));
+    }
+
+    private sealed class IntLeaf(Func<object, int> get) : LeafReader
+    {
+        public override bool Same(object target, JsonValue leaf) => leaf.TryGetValue(out int old) && !IsParsed(leaf) && old == get(target);
+        public override JsonNode Make(object target) => JsonValue.Create(get(target));
+    }
+
+    private sealed class LongLeaf(Func<object, long> get) : LeafReader
+    {
+        public override bool Same(object target, JsonValue leaf) => leaf.TryGetValue(out long old) && !IsParsed(leaf) && old == get(target);
+        public override JsonNode Make(object target) => JsonValue.Create(get(target));
+    }
+
+    private sealed class FloatLeaf(Func<object, float> get) : LeafReader
+    {
+        public override bool Same(object target, JsonValue leaf)
+        {
+            float f = get(target);
+            return float.IsFinite(f) && leaf.TryGetValue(out float old) && !IsParsed(leaf) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(f);
+        }
+
+        public override JsonNode Make(object target) => JsonModel.FloatNode(get(target));
+    }
+
+    private sealed class DoubleLeaf(Func<object, double> get) : LeafReader
+    {
+        public override bool Same(object target, JsonValue leaf)
+        {
+            double d = get(target);
+            return double.IsFinite(d) && leaf.TryGetValue(out double old) && !IsParsed(leaf) && BitConverter.DoubleToInt64Bits(old) == BitConverter.DoubleToInt64Bits(d);
+        }
+
+        public override JsonNode Make(object target) => JsonModel.DoubleNode(get(target));
     }
 }
 

@@ -42,7 +42,70 @@ public class JsonModelReuseTests
         { "a null child made", v => { v.Child = null; } },
         { "an enum and bytes", v => { v.Mood = JsonMood.Angry; v.Bytes = [9]; } },
         { "the nullable", v => v.Maybe = null },
+        { "a float to infinity and back", v => v.Ratio = float.IsFinite(v.Ratio) ? float.PositiveInfinity : 0.5f },
+        { "a string from null", v => v.Name = v.Name is null ? "木" : null },
+        { "a property, a bool and a long", v => { v.Label = v.Label + "m"; v.Flag = !v.Flag; v.Big++; } },
     };
+
+    public struct Spot
+    {
+        public float X;
+        public int Kind;
+        public string? Tag;
+        public bool On { get; set; }
+        public double Weight { get; set; }
+    }
+
+    public sealed class Spots
+    {
+        public List<Spot> Items = [];
+        public float Scale { get; set; } = 1;
+        public long Stamp;
+    }
+
+    [Fact]
+    public void StructMembersComparedInPlaceGiveTheFreshText()
+    {
+        var value = new Spots { Items = [new Spot { X = 1, Kind = 2, Tag = "a", On = true, Weight = 0.1 }, new Spot { X = float.NaN, Tag = null }] };
+        var previous = JsonModel.FromObject(value)!;
+        var untouched = previous["Items"]![0]!["Kind"];
+        var items = value.Items;
+        items[0] = items[0] with { X = 1.5f, On = false };
+        items[1] = items[1] with { X = 2, Tag = "树", Weight = double.NegativeInfinity };
+        value.Scale = float.NaN;
+
+        var reused = JsonModel.FromObject(value, previous);
+
+        Assert.Same(previous, reused);
+        Assert.Same(untouched, reused!["Items"]![0]!["Kind"]); // only changed leaves are replaced
+        Assert.Equal(JsonModel.ToIndentedString(JsonModel.FromObject(value)), JsonModel.ToIndentedString(reused));
+    }
+
+    public sealed class Plain
+    {
+        public float X = 1.5f;
+        public int N = 3;
+        public bool B = true;
+        public string S = "s";
+        public double D { get; set; } = 2.5;
+        public long L { get; set; } = 7;
+    }
+
+    [Fact]
+    public void ComparingAnUnchangedRecordBoxesNothing()
+    {
+        var value = new Plain();
+        var previous = JsonModel.FromObject(value)!;
+        for (int i = 0; i < 3; i++) JsonModel.FromObject(value, previous, out _);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) JsonModel.FromObject(value, previous, out _);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        JsonModel.FromObject(value, previous, out bool changed);
+        Assert.False(changed);
+    }
 
     [Theory]
     [MemberData(nameof(Changes))]
