@@ -303,7 +303,7 @@ public static partial class JsonModel
 
     private static string NonFiniteName(double value) => double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity";
 
-    private static string KeyText(object key) => key switch
+    internal static string KeyText(object key) => key switch
     {
         string s => s,
         Guid g => g.ToString("D"),

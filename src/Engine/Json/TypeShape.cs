@@ -571,6 +571,18 @@ internal abstract class DictionaryAdapter
     public abstract object Create();
     public abstract void Set(object dictionary, object key, object? value);
     public abstract IEnumerable<KeyValuePair<object, object?>> Entries(object dictionary);
+
+    /// <summary>Compares the entries in order with an old tree's members (false when the shape does not fit).</summary>
+    public virtual bool CompareWith(JsonObject obj, object dictionary, int depth, ref List<JsonModel.Edit>? edits)
+    {
+        int i = 0;
+        foreach (var pair in Entries(dictionary))
+        {
+            if (!JsonModel.CompareEntry(obj, i, JsonModel.KeyText(pair.Key), pair.Value, depth, ref edits)) return false;
+            i++;
+        }
+        return i == obj.Count;
+    }
 }
 
 internal sealed class DictionaryAdapter<TDictionary, TKey, TValue> : DictionaryAdapter
@@ -587,6 +599,20 @@ internal sealed class DictionaryAdapter<TDictionary, TKey, TValue> : DictionaryA
     {
         foreach (var pair in (IEnumerable<KeyValuePair<TKey, TValue>>)dictionary)
             yield return new KeyValuePair<object, object?>(pair.Key, pair.Value);
+    }
+
+    // The plain dictionary is walked with its own enumerator and its values typed: nothing boxed.
+    public override bool CompareWith(JsonObject obj, object dictionary, int depth, ref List<JsonModel.Edit>? edits)
+    {
+        if (dictionary is not Dictionary<TKey, TValue> plain) return base.CompareWith(obj, dictionary, depth, ref edits);
+        int i = 0;
+        foreach (var (key, value) in plain)
+        {
+            string name = key is string text ? text : JsonModel.KeyText(key);
+            if (!JsonModel.CompareEntry(obj, i, name, value, depth, ref edits)) return false;
+            i++;
+        }
+        return i == obj.Count;
     }
 }
 

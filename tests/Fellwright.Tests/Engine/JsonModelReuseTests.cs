@@ -41,6 +41,7 @@ public class JsonModelReuseTests
         { "a nested list's item", v => v.Child!.Kids[0].X = 9 },
         { "a null child made", v => { v.Child = null; } },
         { "an enum and bytes", v => { v.Mood = JsonMood.Angry; v.Bytes = [9]; } },
+        { "a time, an id, a span and money", v => { v.When = v.When.AddTicks(1); v.Id = Guid.Empty; v.Span += TimeSpan.FromTicks(1); v.Money = 1.50m; } },
         { "the nullable", v => v.Maybe = null },
         { "a float to infinity and back", v => v.Ratio = float.IsFinite(v.Ratio) ? float.PositiveInfinity : 0.5f },
         { "a string from null", v => v.Name = v.Name is null ? "木" : null },
@@ -89,12 +90,57 @@ public class JsonModelReuseTests
         public string S = "s";
         public double D { get; set; } = 2.5;
         public long L { get; set; } = 7;
+        public Dictionary<string, int> Counts = new() { ["a"] = 1, ["b"] = 2 };
+        public Dictionary<string, string?> Names = new() { ["a"] = "树", ["n"] = null };
+        public List<Plain>? Kids;
+        public Plain[]? More;
+    }
+
+    public sealed class Collections
+    {
+        public Dictionary<string, float> Weights = new() { ["a"] = 1, ["b"] = 2 };
+        public Dictionary<int, string> ById = new() { [1] = "one", [20] = "twenty" };
+        public SortedDictionary<string, double> Sorted = new() { ["z"] = 1, ["a"] = 2 };
+        public Dictionary<string, Spot> Spots = new() { ["s"] = new Spot { X = 1 } };
+        public List<float> Floats = [1, 2];
+        public double[] Doubles = [0.5];
+        public HashSet<string> Set = ["x"];
+        public Queue<int> Queue = new([1, 2]);
+    }
+
+    public static TheoryData<string, Action<Collections>> CollectionChanges => new()
+    {
+        { "nothing", _ => { } },
+        { "a float value to NaN", c => c.Weights["b"] = float.NaN },
+        { "an int key's value", c => c.ById[20] = "二十" },
+        { "a sorted value", c => c.Sorted["a"] = double.PositiveInfinity },
+        { "a struct value", c => c.Spots["s"] = new Spot { X = 2, Tag = "t" } },
+        { "a list item and an array item", c => { c.Floats[1] = 3; c.Doubles[0] = -0.0; } },
+        { "a list that grew", c => c.Floats.Add(4) },
+        { "a set and a queue", c => { c.Set.Add("y"); c.Queue.Dequeue(); } },
+        { "a key removed", c => c.Weights.Remove("a") },
+    };
+
+    [Theory]
+    [MemberData(nameof(CollectionChanges))]
+    public void CollectionsComparedInPlaceGiveTheFreshText(string label, Action<Collections> change)
+    {
+        var value = new Collections();
+        var previous = JsonModel.FromObject(value)!;
+        change(value);
+
+        var reused = JsonModel.FromObject(value, previous);
+
+        Assert.True(ReferenceEquals(reused, previous), label);
+        Assert.Equal(JsonModel.ToIndentedString(JsonModel.FromObject(value)), JsonModel.ToIndentedString(reused));
+        change(value);
+        Assert.Equal(JsonModel.ToIndentedString(JsonModel.FromObject(value)), JsonModel.ToIndentedString(JsonModel.FromObject(value, reused)));
     }
 
     [Fact]
     public void ComparingAnUnchangedRecordBoxesNothing()
     {
-        var value = new Plain();
+        var value = new Plain { Kids = [new Plain()], More = [new Plain()] };
         var previous = JsonModel.FromObject(value)!;
         for (int i = 0; i < 3; i++) JsonModel.FromObject(value, previous, out _);
 
@@ -104,6 +150,17 @@ public class JsonModelReuseTests
 
         Assert.Equal(0, bytes);
         JsonModel.FromObject(value, previous, out bool changed);
+        Assert.False(changed);
+
+        // A changed value costs its new leaf, and the next unchanged compare again nothing.
+        value.Counts["b"] = 5;
+        value.Kids[0].X = 9;
+        JsonModel.FromObject(value, previous, out changed);
+        Assert.True(changed);
+        Assert.Equal(JsonModel.ToIndentedString(JsonModel.FromObject(value)), JsonModel.ToIndentedString(previous));
+        before = GC.GetAllocatedBytesForCurrentThread();
+        JsonModel.FromObject(value, previous, out changed);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.False(changed);
     }
 
@@ -124,6 +181,26 @@ public class JsonModelReuseTests
         // And again from the updated tree.
         change(value);
         Assert.Equal(JsonModel.ToIndentedString(JsonModel.FromObject(value)), JsonModel.ToIndentedString(JsonModel.FromObject(value, reused)));
+    }
+
+    [Fact]
+    public void AnUnchangedValueOfEveryKindIsNoChange()
+    {
+        var value = Sample();
+        value.Money = 1.50m;
+        value.Bytes = Enumerable.Range(0, 700).Select(i => (byte)i).ToArray(); // past the stack's room
+        var previous = JsonModel.FromObject(value)!;
+        var money = previous["Money"];
+
+        JsonModel.FromObject(value, previous, out bool changed);
+        Assert.False(changed);
+
+        // The same number with another scale is another text.
+        value.Money = 1.5m;
+        JsonModel.FromObject(value, previous, out changed);
+        Assert.True(changed);
+        Assert.NotSame(money, previous["Money"]);
+        Assert.Equal(JsonModel.ToIndentedString(JsonModel.FromObject(value)), JsonModel.ToIndentedString(previous));
     }
 
     [Fact]
