@@ -27,9 +27,9 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
 
     // Touched by the writing thread only (one runs at a time).
     private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
-    // A deferred text is rendered here before it is written as an escaped string; reused, so a
-    // large save grows it once instead of allocating a large buffer per write.
-    private readonly ArrayBufferWriter<byte> _text = new(16 * 1024);
+    // A deferred text goes into the file as a string in small escaped pieces: no copy of the whole
+    // text, and no escaping buffer six times its size (a large object) for the JSON writer.
+    private readonly StringSegments _segments = new();
     private Utf8JsonWriter? _json;
     private bool _currentIsGood;
     private volatile bool _holdRotation;
@@ -199,9 +199,10 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
                     break;
                 case PrefKind.Deferred:
                     writer.WriteString("t", "s");
-                    _text.ResetWrittenCount();
-                    value.Deferred!.WriteUtf8(_text);
-                    writer.WriteString("v", _text.WrittenSpan);
+                    writer.WritePropertyName("v");
+                    _segments.Begin(writer);
+                    value.Deferred!.WriteUtf8(_segments);
+                    _segments.End();
                     break;
                 case PrefKind.Int:
                     writer.WriteString("t", "i");
@@ -218,5 +219,63 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
         writer.WriteEndObject();
         writer.Flush();
         return _buffer.WrittenSpan;
+    }
+
+    /// <summary>
+    /// Takes UTF-8 text in a small buffer and hands each full one to the JSON writer as a piece of
+    /// one string value; the writer escapes pieces exactly as it would the whole (a character split
+    /// between two pieces is joined).
+    /// </summary>
+    internal sealed class StringSegments : IBufferWriter<byte>
+    {
+        private const int Size = 8 * 1024;
+        private byte[] _buffer = new byte[Size];
+        private int _used;
+        private Utf8JsonWriter? _json;
+
+        public void Begin(Utf8JsonWriter json)
+        {
+            _json = json;
+            _used = 0;
+        }
+
+        public void End()
+        {
+            _json!.WriteStringValueSegment(_buffer.AsSpan(0, _used), isFinalSegment: true);
+            _used = 0;
+            _json = null;
+        }
+
+        public void Advance(int count)
+        {
+            if (count < 0 || _used + count > _buffer.Length) throw new ArgumentOutOfRangeException(nameof(count));
+            _used += count;
+        }
+
+        public Memory<byte> GetMemory(int sizeHint = 0)
+        {
+            int at = Room(sizeHint); // first: it may replace the buffer
+            return _buffer.AsMemory(at);
+        }
+
+        public Span<byte> GetSpan(int sizeHint = 0)
+        {
+            int at = Room(sizeHint);
+            return _buffer.AsSpan(at);
+        }
+
+        private int Room(int sizeHint)
+        {
+            int wanted = Math.Max(sizeHint, 1);
+            if (_buffer.Length - _used >= wanted) return _used;
+            if (_used > 0)
+            {
+                _json!.WriteStringValueSegment(_buffer.AsSpan(0, _used), isFinalSegment: false);
+                _used = 0;
+            }
+            // A writer that asks for more room at once than a piece holds gets it (kept for the next time).
+            if (wanted > _buffer.Length) _buffer = new byte[wanted];
+            return 0;
+        }
     }
 }
