@@ -153,7 +153,19 @@ public static partial class JsonModel
     /// its members' texts, each made once while it does not change.
     /// </summary>
     /// <param name="writeValue">Writes the member's value (a node's, or one written directly).</param>
-    public static void WriteIndentedMember(string key, Action<Utf8JsonWriter> writeValue, IBufferWriter<byte> output)
+    public static void WriteIndentedMember(string key, Action<Utf8JsonWriter> writeValue, IBufferWriter<byte> output) =>
+        WriteIndentedMember(key, writeValue, static (writer, write) => write(writer), output);
+
+    /// <summary>A node as a member (null is written as JSON null), with no delegate made per call.</summary>
+    public static void WriteIndentedMember(string key, JsonNode? node, IBufferWriter<byte> output) =>
+        WriteIndentedMember(key, node, static (writer, value) =>
+        {
+            if (value is null) writer.WriteNullValue();
+            else value.WriteTo(writer);
+        }, output);
+
+    /// <summary>The member's value written from a state by a static writer: nothing allocated per call.</summary>
+    public static void WriteIndentedMember<TState>(string key, TState state, Action<Utf8JsonWriter, TState> writeValue, IBufferWriter<byte> output)
     {
         var scratch = _memberScratch ??= new ArrayBufferWriter<byte>(4096);
         scratch.ResetWrittenCount();
@@ -163,7 +175,7 @@ public static partial class JsonModel
         {
             writer.WriteStartObject();
             writer.WritePropertyName(key);
-            writeValue(writer);
+            writeValue(writer, state);
             writer.WriteEndObject();
             writer.Flush();
         }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json.Nodes;
 using Fellwright.Engine.Json;
 
@@ -226,5 +227,45 @@ public class JsonModelReuseTests
         var error = Assert.Throws<JsonModelException>(() => JsonModel.FromObject(new Holder { A = 2, Any = new Thrower() }, previous));
         Assert.Contains("Any", error.Message, StringComparison.Ordinal);
         Assert.Equal(before, JsonModel.ToIndentedString(previous));
+    }
+}
+
+/// <summary>An object's indented text put together from its members' texts is the whole object's text.</summary>
+public class JsonMemberTextTests
+{
+    [Fact]
+    public void MembersWrittenEachWayMakeTheWholeText()
+    {
+        var whole = JsonModel.ParseObject("{\"树\": {\"a\": [1, 2.5, \"세이브\"], \"b\": {}}, \"n\": null, \"s\": \"q\\\"\\n\", \"e\": []}");
+        string expected = JsonModel.ToIndentedString(whole);
+
+        foreach (var way in new[] { "node", "delegate", "state" })
+        {
+            var output = new System.Buffers.ArrayBufferWriter<byte>();
+            output.Write("{\n"u8);
+            int i = 0;
+            foreach (var (key, node) in whole)
+            {
+                if (i++ > 0) output.Write(",\n"u8);
+                if (way == "node") JsonModel.WriteIndentedMember(key, node, output);
+                else if (way == "delegate") JsonModel.WriteIndentedMember(key, writer => { if (node is null) writer.WriteNullValue(); else node.WriteTo(writer); }, output);
+                else JsonModel.WriteIndentedMember(key, node, static (writer, n) => { if (n is null) writer.WriteNullValue(); else n.WriteTo(writer); }, output);
+            }
+            output.Write("\n}"u8);
+            Assert.Equal(expected, System.Text.Encoding.UTF8.GetString(output.WrittenSpan));
+        }
+    }
+
+    [Fact]
+    public void AMemberOfANodeCostsNothingButItsText()
+    {
+        var node = JsonModel.ParseObject("{\"x\": [1, 2, 3], \"t\": \"树\"}");
+        var output = new System.Buffers.ArrayBufferWriter<byte>(1 << 16);
+        for (int i = 0; i < 3; i++) JsonModel.WriteIndentedMember("m", node, output);
+        output.ResetWrittenCount();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) JsonModel.WriteIndentedMember("m", node, output);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
