@@ -79,75 +79,44 @@ public static partial class JsonModel
         _spareEdits = edits;
     }
 
-    /// <summary>A plain value of a type known at compile time, compared with a leaf without boxing.</summary>
-    private static class TypedLeaf<T>
+    /// <summary>A plain value of a type known at compile time (string, bool, int, long, float, double), compared with a leaf without boxing.</summary>
+    internal static class TypedLeaf<T>
     {
-        /// <returns>False when T is not a plain leaf type (the caller compares the boxed value); else true, with the new node in <paramref name="made"/> when the leaf <paramref name="differs"/>.</returns>
-        public static bool Same(JsonValue leaf, T value, out bool differs, out JsonNode? made)
+        public static readonly bool Handles = typeof(T) == typeof(string) || typeof(T) == typeof(bool) || typeof(T) == typeof(int)
+            || typeof(T) == typeof(long) || typeof(T) == typeof(float) || typeof(T) == typeof(double);
+
+        /// <summary>True when the leaf is exactly the node <see cref="Make"/> gives (as <see cref="SameLeaf"/> for the boxed value).</summary>
+        public static bool Same(JsonValue leaf, T value)
         {
-            differs = false;
-            made = null;
-            if (typeof(T) == typeof(int))
-            {
-                int v = System.Runtime.CompilerServices.Unsafe.As<T, int>(ref value);
-                if (!(leaf.TryGetValue(out int old) && !IsParsed(leaf) && old == v))
-                {
-                    differs = true;
-                    made = JsonValue.Create(v);
-                }
-                return true;
-            }
-            if (typeof(T) == typeof(long))
-            {
-                long v = System.Runtime.CompilerServices.Unsafe.As<T, long>(ref value);
-                if (!(leaf.TryGetValue(out long old) && !IsParsed(leaf) && old == v))
-                {
-                    differs = true;
-                    made = JsonValue.Create(v);
-                }
-                return true;
-            }
-            if (typeof(T) == typeof(bool))
-            {
-                bool v = System.Runtime.CompilerServices.Unsafe.As<T, bool>(ref value);
-                if (!(leaf.TryGetValue(out bool old) && !IsParsed(leaf) && old == v))
-                {
-                    differs = true;
-                    made = JsonValue.Create(v);
-                }
-                return true;
-            }
+            if (IsParsed(leaf)) return false;
+            if (typeof(T) == typeof(int)) return leaf.TryGetValue(out int old) && old == As<int>(ref value);
+            if (typeof(T) == typeof(long)) return leaf.TryGetValue(out long old) && old == As<long>(ref value);
+            if (typeof(T) == typeof(bool)) return leaf.TryGetValue(out bool old) && old == As<bool>(ref value);
             if (typeof(T) == typeof(float))
             {
-                float v = System.Runtime.CompilerServices.Unsafe.As<T, float>(ref value);
-                if (!(float.IsFinite(v) && leaf.TryGetValue(out float old) && !IsParsed(leaf) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(v)))
-                {
-                    differs = true;
-                    made = FloatNode(v);
-                }
-                return true;
+                float f = As<float>(ref value);
+                return float.IsFinite(f) && leaf.TryGetValue(out float old) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(f);
             }
             if (typeof(T) == typeof(double))
             {
-                double v = System.Runtime.CompilerServices.Unsafe.As<T, double>(ref value);
-                if (!(double.IsFinite(v) && leaf.TryGetValue(out double old) && !IsParsed(leaf) && BitConverter.DoubleToInt64Bits(old) == BitConverter.DoubleToInt64Bits(v)))
-                {
-                    differs = true;
-                    made = DoubleNode(v);
-                }
-                return true;
+                double d = As<double>(ref value);
+                return double.IsFinite(d) && leaf.TryGetValue(out double old) && BitConverter.DoubleToInt64Bits(old) == BitConverter.DoubleToInt64Bits(d);
             }
-            if (typeof(T) == typeof(string) && value is string s)
-            {
-                if (!SameLeaf(leaf, s))
-                {
-                    differs = true;
-                    made = JsonValue.Create(s);
-                }
-                return true;
-            }
-            return false;
+            return value is string s && leaf.TryGetValue(out string? oldText) && string.Equals(oldText, s, StringComparison.Ordinal);
         }
+
+        /// <summary>The node the conversion makes of the value (null for a null string).</summary>
+        public static JsonNode? Make(T value)
+        {
+            if (typeof(T) == typeof(int)) return JsonValue.Create(As<int>(ref value));
+            if (typeof(T) == typeof(long)) return JsonValue.Create(As<long>(ref value));
+            if (typeof(T) == typeof(bool)) return JsonValue.Create(As<bool>(ref value));
+            if (typeof(T) == typeof(float)) return FloatNode(As<float>(ref value));
+            if (typeof(T) == typeof(double)) return DoubleNode(As<double>(ref value));
+            return value is string s ? JsonValue.Create(s) : null;
+        }
+
+        private static TTo As<TTo>(ref T value) => System.Runtime.CompilerServices.Unsafe.As<T, TTo>(ref value);
     }
 
     /// <summary>False when the old tree's shape does not fit the value (the caller converts anew).</summary>
@@ -213,9 +182,9 @@ public static partial class JsonModel
         if (index >= obj.Count) return false;
         var (name, node) = obj.GetAt(index);
         if (name != key) return false;
-        if (node is JsonValue leaf && TypedLeaf<T>.Same(leaf, value, out bool differs, out var made))
+        if (node is JsonValue leaf && TypedLeaf<T>.Handles)
         {
-            if (differs) (edits ??= RentEdits()).Add(new Edit(obj, index, made));
+            if (!TypedLeaf<T>.Same(leaf, value)) (edits ??= RentEdits()).Add(new Edit(obj, index, TypedLeaf<T>.Make(value)));
             return true;
         }
         return CompareChild(obj, index, node, value, depth, ref edits);
@@ -246,14 +215,12 @@ public static partial class JsonModel
         // Leaves parsed from text keep their text's spelling (1.0, escapes): only converted ones compare.
         switch (value)
         {
-            case string s: return leaf.TryGetValue(out string? old) && !leaf.TryGetValue(out System.Text.Json.JsonElement _) && string.Equals(old, s, StringComparison.Ordinal);
-            case bool b: return leaf.TryGetValue(out bool oldBool) && !IsParsed(leaf) && oldBool == b;
-            case int n: return leaf.TryGetValue(out int oldInt) && !IsParsed(leaf) && oldInt == n;
-            case long n: return leaf.TryGetValue(out long oldLong) && !IsParsed(leaf) && oldLong == n;
-            case float f when float.IsFinite(f):
-                return leaf.TryGetValue(out float oldFloat) && !IsParsed(leaf) && BitConverter.SingleToInt32Bits(oldFloat) == BitConverter.SingleToInt32Bits(f);
-            case double d when double.IsFinite(d):
-                return leaf.TryGetValue(out double oldDouble) && !IsParsed(leaf) && BitConverter.DoubleToInt64Bits(oldDouble) == BitConverter.DoubleToInt64Bits(d);
+            case string s: return TypedLeaf<string>.Same(leaf, s);
+            case bool b: return TypedLeaf<bool>.Same(leaf, b);
+            case int n: return TypedLeaf<int>.Same(leaf, n);
+            case long n: return TypedLeaf<long>.Same(leaf, n);
+            case float f: return TypedLeaf<float>.Same(leaf, f);
+            case double d: return TypedLeaf<double>.Same(leaf, d);
             // Values written as text or as another number: compared as the conversion would write them, without making it.
             case DateTime when !IsParsed(leaf) && leaf.TryGetValue(out string? oldText):
                 return SameText(oldText, (DateTime)value, "o");

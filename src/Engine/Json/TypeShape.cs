@@ -478,64 +478,15 @@ internal abstract class LeafReader
         var typed = declaring.IsValueType ? System.Linq.Expressions.Expression.Unbox(target, declaring) : System.Linq.Expressions.Expression.Convert(target, declaring);
         var read = System.Linq.Expressions.Expression.MakeMemberAccess(typed, member);
         var getter = System.Linq.Expressions.Expression.Lambda(typeof(Func<,>).MakeGenericType(typeof(object), type), read, target).Compile();
-        return type == typeof(string) ? new StringLeaf((Func<object, string?>)getter)
-            : type == typeof(bool) ? new BoolLeaf((Func<object, bool>)getter)
-            : type == typeof(int) ? new IntLeaf((Func<object, int>)getter)
-            : type == typeof(long) ? new LongLeaf((Func<object, long>)getter)
-            : type == typeof(float) ? new FloatLeaf((Func<object, float>)getter)
-            : new DoubleLeaf((Func<object, double>)getter);
+        return (LeafReader)Activator.CreateInstance(typeof(LeafReader<>).MakeGenericType(type), getter)!;
     }
+}
 
-    // Leaves parsed from text keep their text's spelling (1.0, escapes): only converted ones compare.
-    protected static bool IsParsed(JsonValue leaf) => leaf.TryGetValue(out System.Text.Json.JsonElement _);
+internal sealed class LeafReader<T>(Func<object, T> get) : LeafReader
+{
+    public override bool Same(object target, JsonValue leaf) => JsonModel.TypedLeaf<T>.Same(leaf, get(target));
 
-    private sealed class StringLeaf(Func<object, string?> get) : LeafReader
-    {
-        public override bool Same(object target, JsonValue leaf) =>
-            get(target) is { } s && leaf.TryGetValue(out string? old) && !IsParsed(leaf) && string.Equals(old, s, StringComparison.Ordinal);
-
-        public override JsonNode? Make(object target) => get(target) is { } s ? JsonValue.Create(s) : null;
-    }
-
-    private sealed class BoolLeaf(Func<object, bool> get) : LeafReader
-    {
-        public override bool Same(object target, JsonValue leaf) => leaf.TryGetValue(out bool old) && !IsParsed(leaf) && old == get(target);
-        public override JsonNode Make(object target) => JsonValue.Create(get(target));
-    }
-
-    private sealed class IntLeaf(Func<object, int> get) : LeafReader
-    {
-        public override bool Same(object target, JsonValue leaf) => leaf.TryGetValue(out int old) && !IsParsed(leaf) && old == get(target);
-        public override JsonNode Make(object target) => JsonValue.Create(get(target));
-    }
-
-    private sealed class LongLeaf(Func<object, long> get) : LeafReader
-    {
-        public override bool Same(object target, JsonValue leaf) => leaf.TryGetValue(out long old) && !IsParsed(leaf) && old == get(target);
-        public override JsonNode Make(object target) => JsonValue.Create(get(target));
-    }
-
-    private sealed class FloatLeaf(Func<object, float> get) : LeafReader
-    {
-        public override bool Same(object target, JsonValue leaf)
-        {
-            float f = get(target);
-            return float.IsFinite(f) && leaf.TryGetValue(out float old) && !IsParsed(leaf) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(f);
-        }
-
-        public override JsonNode Make(object target) => JsonModel.FloatNode(get(target));
-    }
-
-    private sealed class DoubleLeaf(Func<object, double> get) : LeafReader
-    {
-        public override bool Same(object target, JsonValue leaf)
-        {
-            double d = get(target);
-            return double.IsFinite(d) && leaf.TryGetValue(out double old) && !IsParsed(leaf) && BitConverter.DoubleToInt64Bits(old) == BitConverter.DoubleToInt64Bits(d);
-        }
-
-        public override JsonNode Make(object target) => JsonModel.DoubleNode(get(target));
-    }
+    public override JsonNode? Make(object target) => JsonModel.TypedLeaf<T>.Make(get(target));
 }
 
 internal abstract class PropertyGetter
