@@ -62,9 +62,10 @@ public class PreferencesTextTests : IDisposable
     [InlineData("tricky", 8191)]
     [InlineData("tricky", 8193)]
     [InlineData("tricky", 40_000)]
+    [InlineData("large", 5000)]
     public void APiecewiseTextIsWrittenAsTheWholeStringWas(string which, int piece)
     {
-        string text = which == "tricky" ? Tricky : which;
+        string text = which switch { "tricky" => Tricky, "large" => string.Concat(Enumerable.Repeat(Tricky, 16)), _ => which };
         PlayerPrefs.SetInt("n", 3);
         PlayerPrefs.SetText("db", new PiecewiseText(text, piece));
         PlayerPrefs.Save();
