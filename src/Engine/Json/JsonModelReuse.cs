@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 
 namespace Fellwright.Engine.Json;
@@ -95,12 +96,14 @@ public static partial class JsonModel
             if (typeof(T) == typeof(float))
             {
                 float f = As<float>(ref value);
-                return float.IsFinite(f) && leaf.TryGetValue(out float old) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(f);
+                if (!float.IsFinite(f)) return leaf.TryGetValue(out string? name) && name == NonFiniteName(f);
+                return leaf.TryGetValue(out float old) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(f);
             }
             if (typeof(T) == typeof(double))
             {
                 double d = As<double>(ref value);
-                return double.IsFinite(d) && leaf.TryGetValue(out double old) && BitConverter.DoubleToInt64Bits(old) == BitConverter.DoubleToInt64Bits(d);
+                if (!double.IsFinite(d)) return leaf.TryGetValue(out string? name) && name == NonFiniteName(d);
+                return leaf.TryGetValue(out double old) && BitConverter.DoubleToInt64Bits(old) == BitConverter.DoubleToInt64Bits(d);
             }
             return value is string s && leaf.TryGetValue(out string? oldText) && string.Equals(oldText, s, StringComparison.Ordinal);
         }
@@ -134,6 +137,22 @@ public static partial class JsonModel
             case ShapeKind.Collection:
             {
                 if (depth >= MaxDepth || existing is not JsonArray array) return false;
+                // Lists of plain values, item by item typed.
+                switch (value)
+                {
+                    case int[] a: return CompareLeaves<int>(array, a, ref edits);
+                    case List<int> l: return CompareLeaves<int>(array, CollectionsMarshal.AsSpan(l), ref edits);
+                    case float[] a: return CompareLeaves<float>(array, a, ref edits);
+                    case List<float> l: return CompareLeaves<float>(array, CollectionsMarshal.AsSpan(l), ref edits);
+                    case bool[] a: return CompareLeaves<bool>(array, a, ref edits);
+                    case List<bool> l: return CompareLeaves<bool>(array, CollectionsMarshal.AsSpan(l), ref edits);
+                    case long[] a: return CompareLeaves<long>(array, a, ref edits);
+                    case List<long> l: return CompareLeaves<long>(array, CollectionsMarshal.AsSpan(l), ref edits);
+                    case double[] a: return CompareLeaves<double>(array, a, ref edits);
+                    case List<double> l: return CompareLeaves<double>(array, CollectionsMarshal.AsSpan(l), ref edits);
+                    case string[] a when a.GetType() == typeof(string[]): return CompareLeaves<string?>(array, a, ref edits);
+                    case List<string> l: return CompareLeaves<string?>(array, CollectionsMarshal.AsSpan(l)!, ref edits);
+                }
                 if (value is IList list && (value is Array { Rank: 1 } || value.GetType() is { IsGenericType: true } type && type.GetGenericTypeDefinition() == typeof(List<>)))
                 {
                     // By index: no enumerator to box.
@@ -174,6 +193,18 @@ public static partial class JsonModel
             default:
                 return false;
         }
+    }
+
+    private static bool CompareLeaves<T>(JsonArray array, ReadOnlySpan<T> items, ref List<Edit>? edits)
+    {
+        if (items.Length != array.Count) return false;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var node = array[i];
+            if (node is JsonValue leaf ? TypedLeaf<T>.Same(leaf, items[i]) : node is null && items[i] is null) continue;
+            (edits ??= RentEdits()).Add(new Edit(array, i, TypedLeaf<T>.Make(items[i])));
+        }
+        return true;
     }
 
     /// <summary>One dictionary entry against the old tree's member at the same place; a plain value compares typed.</summary>

@@ -95,6 +95,10 @@ public class JsonModelReuseTests
         public Dictionary<string, string?> Names = new() { ["a"] = "树", ["n"] = null };
         public List<Plain>? Kids;
         public Plain[]? More;
+        public int[] Ints = [1, 2];
+        public List<float> Floats = [0.5f, float.NaN];
+        public double Far = double.NegativeInfinity;
+        public List<string?> Words = ["a", null];
     }
 
     public sealed class Collections
@@ -107,6 +111,10 @@ public class JsonModelReuseTests
         public double[] Doubles = [0.5];
         public HashSet<string> Set = ["x"];
         public Queue<int> Queue = new([1, 2]);
+        public int[] Ints = [1, 2, 3];
+        public List<bool> Flags = [true, false];
+        public string?[] Texts = ["a", null, "树"];
+        public List<long> Longs = [1L << 40];
     }
 
     public static TheoryData<string, Action<Collections>> CollectionChanges => new()
@@ -120,6 +128,9 @@ public class JsonModelReuseTests
         { "a list that grew", c => c.Floats.Add(4) },
         { "a set and a queue", c => { c.Set.Add("y"); c.Queue.Dequeue(); } },
         { "a key removed", c => c.Weights.Remove("a") },
+        { "plain lists' items", c => { c.Ints[2]++; c.Flags[0] = !c.Flags[0]; c.Longs[0]--; } },
+        { "texts to and from null", c => { c.Texts[1] = c.Texts[1] is null ? "b" : null; c.Texts[0] = c.Texts[0] is null ? "a" : null; } },
+        { "a plain list that grew", c => c.Flags.Add(true) },
     };
 
     [Theory]
