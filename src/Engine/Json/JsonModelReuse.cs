@@ -137,18 +137,19 @@ public static partial class JsonModel
             case ShapeKind.Collection:
             {
                 if (depth >= MaxDepth || existing is not JsonArray array) return false;
-                // Lists of plain values, item by item typed.
+                // Lists of plain values, item by item typed (an array by its exact type: a uint[] or an
+                // enum array also passes as an int[]).
                 switch (value)
                 {
-                    case int[] a: return CompareLeaves<int>(array, a, ref edits);
+                    case int[] a when a.GetType() == typeof(int[]): return CompareLeaves<int>(array, a, ref edits);
                     case List<int> l: return CompareLeaves<int>(array, CollectionsMarshal.AsSpan(l), ref edits);
-                    case float[] a: return CompareLeaves<float>(array, a, ref edits);
+                    case float[] a when a.GetType() == typeof(float[]): return CompareLeaves<float>(array, a, ref edits);
                     case List<float> l: return CompareLeaves<float>(array, CollectionsMarshal.AsSpan(l), ref edits);
-                    case bool[] a: return CompareLeaves<bool>(array, a, ref edits);
+                    case bool[] a when a.GetType() == typeof(bool[]): return CompareLeaves<bool>(array, a, ref edits);
                     case List<bool> l: return CompareLeaves<bool>(array, CollectionsMarshal.AsSpan(l), ref edits);
-                    case long[] a: return CompareLeaves<long>(array, a, ref edits);
+                    case long[] a when a.GetType() == typeof(long[]): return CompareLeaves<long>(array, a, ref edits);
                     case List<long> l: return CompareLeaves<long>(array, CollectionsMarshal.AsSpan(l), ref edits);
-                    case double[] a: return CompareLeaves<double>(array, a, ref edits);
+                    case double[] a when a.GetType() == typeof(double[]): return CompareLeaves<double>(array, a, ref edits);
                     case List<double> l: return CompareLeaves<double>(array, CollectionsMarshal.AsSpan(l), ref edits);
                     case string[] a when a.GetType() == typeof(string[]): return CompareLeaves<string?>(array, a, ref edits);
                     case List<string> l: return CompareLeaves<string?>(array, CollectionsMarshal.AsSpan(l)!, ref edits);

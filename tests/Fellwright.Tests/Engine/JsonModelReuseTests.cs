@@ -115,6 +115,8 @@ public class JsonModelReuseTests
         public List<bool> Flags = [true, false];
         public string?[] Texts = ["a", null, "树"];
         public List<long> Longs = [1L << 40];
+        public uint[] Unsigned = [uint.MaxValue];
+        public JsonMood[] Moods = [JsonMood.Busy];
     }
 
     public static TheoryData<string, Action<Collections>> CollectionChanges => new()
@@ -131,6 +133,7 @@ public class JsonModelReuseTests
         { "plain lists' items", c => { c.Ints[2]++; c.Flags[0] = !c.Flags[0]; c.Longs[0]--; } },
         { "texts to and from null", c => { c.Texts[1] = c.Texts[1] is null ? "b" : null; c.Texts[0] = c.Texts[0] is null ? "a" : null; } },
         { "a plain list that grew", c => c.Flags.Add(true) },
+        { "unsigned and enum arrays' items", c => { c.Unsigned[0]--; c.Moods[0] = c.Moods[0] == JsonMood.Busy ? JsonMood.Angry : JsonMood.Busy; } },
     };
 
     [Theory]
