@@ -1,3 +1,5 @@
+using System.Diagnostics.Tracing;
+using System.Globalization;
 using System.Numerics;
 using Fellwright.Engine;
 using Fellwright.Forest;
@@ -28,6 +30,7 @@ public sealed class SessionBench : IBenchmark
         using (var host = Level1Host.Open(data, settle: false))
         {
             var frames = new FrameMeter(host);
+            using var gcEvents = new GcEvents(() => frames.GameSeconds);
             var pilot = new Level1Pilot(frames.Frame);
             var woodsman = new Woodsman(pilot);
             string? stopped = null;
@@ -37,6 +40,7 @@ public sealed class SessionBench : IBenchmark
                 if (!quick) NewPlayerRun.Play(pilot);
                 pilot.StepSeconds(quick ? 1 : 10);
                 frames.Start();
+                gcEvents.Measuring = true;
                 while (frames.GameSeconds < sessionSeconds)
                 {
                     if (quick) NewPlayerRun.Round(pilot);
@@ -57,6 +61,7 @@ public sealed class SessionBench : IBenchmark
             results.Add(new BenchResult(Name, "gen-0 collections over the session", frames.Collections(0), "GCs"));
             results.Add(new BenchResult(Name, "gen-1 collections over the session", frames.Collections(1), "GCs"));
             results.Add(new BenchResult(Name, "gen-2 collections over the session", frames.Collections(2), "GCs", quick ? null : 0));
+            foreach (var (minute, text) in gcEvents.Lines()) results.Add(new BenchResult(Name, "  " + text, minute, text.StartsWith("  large", StringComparison.Ordinal) ? "" : "min", null));
             results.Add(BenchResult.Allocated(Name, "allocated per frame of active play", frames.Allocation));
             results.Add(new BenchResult(Name, "  allocated by the scripted player between frames, per frame", frames.Count > 0 ? frames.PilotBytes / (double)frames.Count : 0, "bytes"));
             results.Add(new BenchResult(Name, "  managed heap after the session", GC.GetTotalMemory(false) / 1024.0 / 1024.0, "MB"));
@@ -206,6 +211,113 @@ public sealed class SessionBench : IBenchmark
                 return true;
             }
             return false;
+        }
+    }
+
+    /// <summary>
+    /// The runtime's own word on each full collection of the session: what started it, the conditions
+    /// that raised it to gen 2 (the budget of gen 2 spent by promotions, gen-1 card marking that finds
+    /// little, ...) and the heap after it; and the large-object allocations it samples. Events come on
+    /// the listener's own thread.
+    /// </summary>
+    private sealed class GcEvents : EventListener
+    {
+        private static readonly string[] Triggers =
+        [
+            "small-object budget", "induced", "low memory", "empty", "large-object budget", "out of space (small)",
+            "out of space (large)", "induced, not forced", "internal", "induced low memory", "induced compacting",
+            "low memory (host)", "PM full", "low memory (host, blocking)",
+        ];
+
+        // The runtime's condemn conditions, by bit.
+        private static readonly string[] Conditions =
+        [
+            "induced", "expand", "high memory", "very high memory", "low ephemeral space", "low card-marking efficiency",
+            "ephemeral fragmentation", "gen-2 fragmentation", "gen-2 fragmentation (e)", "gen-2 fragmentation (m)",
+            "gen-2 fragmentation (vm)", "gen-2 budget spent", "before out of memory", "gen 2 too small", "induced, not forced",
+            "before a background GC", "almost max alloc",
+        ];
+
+        private readonly Func<double> _seconds;
+        private readonly List<(double Minute, string Text)> _lines = new();
+        private int _largeSamples;
+        private long _largeBytes;
+        private volatile bool _on = true;
+        private string? _fullStart;
+        private string _conditions = "";
+        // A background gen 2 runs an ephemeral collection inside it: its end, not that one's, closes the line.
+        private bool _fullEnded;
+
+        public GcEvents(Func<double> seconds) => _seconds = seconds;
+
+        /// <summary>From the session's start: what happens before (the warm-up) is not reported.</summary>
+        public bool Measuring { get; set; }
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            // GC keyword, verbose: collection starts, their histories, heap stats and the allocation ticks.
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!_on || e.Payload is null) return;
+            lock (_lines)
+            {
+                switch (e.EventName)
+                {
+                    case "GCStart_V2" when Measuring:
+                    {
+                        int depth = Int(e, "Depth"), reason = Int(e, "Reason");
+                        if (depth != 2) break;
+                        _fullStart = "gen-2 collection (" + (reason >= 0 && reason < Triggers.Length ? Triggers[reason] : "reason " + reason) + (Int(e, "Type") == 1 ? ", background" : "") + ")";
+                        _conditions = "";
+                        break;
+                    }
+                    case "GCPerHeapHistory_V3" when _fullStart is not null:
+                    {
+                        int bits = Int(e, "CondemnReasons1");
+                        for (int b = 0; b < Conditions.Length; b++)
+                            if ((bits & (1 << b)) != 0 && !_conditions.Contains(Conditions[b], StringComparison.Ordinal)) _conditions += (_conditions.Length > 0 ? ", " : "") + Conditions[b];
+                        break;
+                    }
+                    case "GCEnd_V1" when _fullStart is not null && Int(e, "Depth") == 2:
+                        _fullEnded = true;
+                        break;
+                    case "GCHeapStats_V2" when _fullEnded:
+                    {
+                        static string Mb(EventWrittenEventArgs e, string name) => (Convert.ToDouble(Field(e, name), CultureInfo.InvariantCulture) / 1048576).ToString("0.0", CultureInfo.InvariantCulture);
+                        _lines.Add((_seconds() / 60, _fullStart + (_conditions.Length > 0 ? " raised by: " + _conditions : "") + "; after it gen1 " + Mb(e, "GenerationSize1")
+                            + " gen2 " + Mb(e, "GenerationSize2") + " LOH " + Mb(e, "GenerationSize3") + " MB, at game minute"));
+                        _fullStart = null;
+                        _fullEnded = false;
+                        break;
+                    }
+                    case "GCAllocationTick_V4" when Measuring && Int(e, "AllocationKind") == 1:
+                        _largeSamples++;
+                        _largeBytes += Convert.ToInt64(Field(e, "ObjectSize"), CultureInfo.InvariantCulture);
+                        break;
+                }
+            }
+        }
+
+        private static object? Field(EventWrittenEventArgs e, string name)
+        {
+            int i = e.PayloadNames?.IndexOf(name) ?? -1;
+            return i >= 0 ? e.Payload![i] : null;
+        }
+
+        private static int Int(EventWrittenEventArgs e, string name) => Field(e, name) is { } v ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : -1;
+
+        public List<(double Minute, string Text)> Lines()
+        {
+            _on = false;
+            lock (_lines)
+            {
+                var lines = new List<(double, string)>(_lines);
+                lines.Add((_largeSamples, "  large objects sampled over the session (" + _largeBytes / 1024 + " KB), count"));
+                return lines;
+            }
         }
     }
 }

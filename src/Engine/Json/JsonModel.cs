@@ -153,7 +153,19 @@ public static partial class JsonModel
     /// its members' texts, each made once while it does not change.
     /// </summary>
     /// <param name="writeValue">Writes the member's value (a node's, or one written directly).</param>
-    public static void WriteIndentedMember(string key, Action<Utf8JsonWriter> writeValue, IBufferWriter<byte> output)
+    public static void WriteIndentedMember(string key, Action<Utf8JsonWriter> writeValue, IBufferWriter<byte> output) =>
+        WriteIndentedMember(key, writeValue, static (writer, write) => write(writer), output);
+
+    /// <summary>A node as a member (null is written as JSON null), with no delegate made per call.</summary>
+    public static void WriteIndentedMember(string key, JsonNode? node, IBufferWriter<byte> output) =>
+        WriteIndentedMember(key, node, static (writer, value) =>
+        {
+            if (value is null) writer.WriteNullValue();
+            else value.WriteTo(writer);
+        }, output);
+
+    /// <summary>The member's value written from a state by a static writer: nothing allocated per call.</summary>
+    public static void WriteIndentedMember<TState>(string key, TState state, Action<Utf8JsonWriter, TState> writeValue, IBufferWriter<byte> output)
     {
         var scratch = _memberScratch ??= new ArrayBufferWriter<byte>(4096);
         scratch.ResetWrittenCount();
@@ -163,7 +175,7 @@ public static partial class JsonModel
         {
             writer.WriteStartObject();
             writer.WritePropertyName(key);
-            writeValue(writer);
+            writeValue(writer, state);
             writer.WriteEndObject();
             writer.Flush();
         }
@@ -297,13 +309,13 @@ public static partial class JsonModel
     };
 
     // JSON has no NaN or infinity; the named strings keep a save writable and come back as numbers.
-    private static JsonNode FloatNode(float value) => float.IsFinite(value) ? JsonValue.Create(value) : JsonValue.Create(NonFiniteName(value));
+    internal static JsonNode FloatNode(float value) => float.IsFinite(value) ? JsonValue.Create(value) : JsonValue.Create(NonFiniteName(value));
 
-    private static JsonNode DoubleNode(double value) => double.IsFinite(value) ? JsonValue.Create(value) : JsonValue.Create(NonFiniteName(value));
+    internal static JsonNode DoubleNode(double value) => double.IsFinite(value) ? JsonValue.Create(value) : JsonValue.Create(NonFiniteName(value));
 
     private static string NonFiniteName(double value) => double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity";
 
-    private static string KeyText(object key) => key switch
+    internal static string KeyText(object key) => key switch
     {
         string s => s,
         Guid g => g.ToString("D"),

@@ -34,12 +34,32 @@ internal enum ShapeKind
 /// <summary>One convertible member of a record: its name, type and accessors.</summary>
 internal sealed class MemberShape
 {
-    public MemberShape(string name, Type type, Func<object, object?> get, Action<object, object?>? set)
+    public MemberShape(string name, Type type, Func<object, object?> get, Action<object, object?>? set, MemberInfo? source = null)
     {
         Name = name;
         Type = type;
         Get = get;
         Set = set;
+        _source = source;
+    }
+
+    private readonly MemberInfo? _source;
+    private LeafReader? _leaf;
+    private bool _leafBuilt;
+
+    /// <summary>
+    /// Reads a string, bool, int, long, float or double member without boxing it, to compare with a
+    /// leaf or make one; null for other types and where no code can be made at run time.
+    /// </summary>
+    public LeafReader? Leaf
+    {
+        get
+        {
+            if (_leafBuilt) return _leaf;
+            _leaf = _source is null ? null : LeafReader.For(_source, Type);
+            _leafBuilt = true;
+            return _leaf;
+        }
     }
 
     public string Name { get; }
@@ -418,14 +438,14 @@ internal sealed class TypeShape
         && UnsupportedReason(property.PropertyType) is null;
 
     private static MemberShape FieldMember(FieldInfo field) =>
-        new(field.Name, field.FieldType, field.GetValue, field.IsLiteral ? null : field.SetValue);
+        new(field.Name, field.FieldType, field.GetValue, field.IsLiteral ? null : field.SetValue, field.IsLiteral ? null : field);
 
     private static MemberShape PropertyMember(PropertyInfo property, FieldInfo? backingField)
     {
         Action<object, object?>? set = null;
         if (property.SetMethod is not null) set = property.SetValue;
         else if (backingField is not null) set = backingField.SetValue;
-        return new MemberShape(property.Name, property.PropertyType, MakeGetter(property), set);
+        return new MemberShape(property.Name, property.PropertyType, MakeGetter(property), set, property);
     }
 
     private static Func<object, object?> MakeGetter(PropertyInfo property)
@@ -437,6 +457,36 @@ internal sealed class TypeShape
             typeof(PropertyGetter<,>).MakeGenericType(declaring, property.PropertyType), property.GetMethod!)!;
         return getter.Get;
     }
+}
+
+/// <summary>A member of a leaf type read through a typed accessor: a save's compare boxes nothing.</summary>
+internal abstract class LeafReader
+{
+    /// <summary>True when the leaf is exactly the node the conversion would make of the member's value.</summary>
+    public abstract bool Same(object target, JsonValue leaf);
+
+    /// <summary>The node the conversion makes of the member's value (null for a null string).</summary>
+    public abstract JsonNode? Make(object target);
+
+    public static LeafReader? For(MemberInfo member, Type type)
+    {
+        if (!RuntimeFeature.IsDynamicCodeSupported || member.DeclaringType is not { ContainsGenericParameters: false } declaring) return null;
+        if (type != typeof(string) && type != typeof(bool) && type != typeof(int) && type != typeof(long) && type != typeof(float) && type != typeof(double)) return null;
+        if (member is PropertyInfo { GetMethod: null }) return null;
+        // (object target) => ((Declaring)target).Member, unboxing a struct in place.
+        var target = System.Linq.Expressions.Expression.Parameter(typeof(object), "target");
+        var typed = declaring.IsValueType ? System.Linq.Expressions.Expression.Unbox(target, declaring) : System.Linq.Expressions.Expression.Convert(target, declaring);
+        var read = System.Linq.Expressions.Expression.MakeMemberAccess(typed, member);
+        var getter = System.Linq.Expressions.Expression.Lambda(typeof(Func<,>).MakeGenericType(typeof(object), type), read, target).Compile();
+        return (LeafReader)Activator.CreateInstance(typeof(LeafReader<>).MakeGenericType(type), getter)!;
+    }
+}
+
+internal sealed class LeafReader<T>(Func<object, T> get) : LeafReader
+{
+    public override bool Same(object target, JsonValue leaf) => JsonModel.TypedLeaf<T>.Same(leaf, get(target));
+
+    public override JsonNode? Make(object target) => JsonModel.TypedLeaf<T>.Make(get(target));
 }
 
 internal abstract class PropertyGetter
@@ -472,6 +522,18 @@ internal abstract class DictionaryAdapter
     public abstract object Create();
     public abstract void Set(object dictionary, object key, object? value);
     public abstract IEnumerable<KeyValuePair<object, object?>> Entries(object dictionary);
+
+    /// <summary>Compares the entries in order with an old tree's members (false when the shape does not fit).</summary>
+    public virtual bool CompareWith(JsonObject obj, object dictionary, int depth, ref List<JsonModel.Edit>? edits)
+    {
+        int i = 0;
+        foreach (var pair in Entries(dictionary))
+        {
+            if (!JsonModel.CompareEntry(obj, i, JsonModel.KeyText(pair.Key), pair.Value, depth, ref edits)) return false;
+            i++;
+        }
+        return i == obj.Count;
+    }
 }
 
 internal sealed class DictionaryAdapter<TDictionary, TKey, TValue> : DictionaryAdapter
@@ -488,6 +550,20 @@ internal sealed class DictionaryAdapter<TDictionary, TKey, TValue> : DictionaryA
     {
         foreach (var pair in (IEnumerable<KeyValuePair<TKey, TValue>>)dictionary)
             yield return new KeyValuePair<object, object?>(pair.Key, pair.Value);
+    }
+
+    // The plain dictionary is walked with its own enumerator and its values typed: nothing boxed.
+    public override bool CompareWith(JsonObject obj, object dictionary, int depth, ref List<JsonModel.Edit>? edits)
+    {
+        if (dictionary is not Dictionary<TKey, TValue> plain) return base.CompareWith(obj, dictionary, depth, ref edits);
+        int i = 0;
+        foreach (var (key, value) in plain)
+        {
+            string name = key is string text ? text : JsonModel.KeyText(key);
+            if (!JsonModel.CompareEntry(obj, i, name, value, depth, ref edits)) return false;
+            i++;
+        }
+        return i == obj.Count;
     }
 }
 

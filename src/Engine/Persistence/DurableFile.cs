@@ -36,18 +36,32 @@ public static class DurableFile
     /// <param name="beforeRename">Runs once the temporary file is complete, before it replaces the file (tests inject failures here).</param>
     /// <exception cref="IOException">The write failed; the old file is untouched and the temporary file is gone.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder is not writable.</exception>
-    public static void Replace(string path, ReadOnlySpan<byte> content, string? backupPath = null, Action<string>? beforeRename = null)
+    public static void Replace(string path, ReadOnlySpan<byte> content, string? backupPath = null, Action<string>? beforeRename = null) =>
+        Replace(path, null, content, backupPath, beforeRename);
+
+    /// <summary>The same, with the content written into the temporary file by <paramref name="write"/>.</summary>
+    /// <returns>How many bytes were written.</returns>
+    public static long Replace(string path, Action<Stream> write, string? backupPath = null, Action<string>? beforeRename = null)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        return Replace(path, write, default, backupPath, beforeRename);
+    }
+
+    private static long Replace(string path, Action<Stream>? write, ReadOnlySpan<byte> content, string? backupPath, Action<string>? beforeRename)
     {
         string temp = TempPathFor(path);
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
+        long length;
         try
         {
-            // Buffer size 1 writes straight through: the content is already one block in memory.
+            // Buffer size 1 writes straight through: the content comes in blocks already.
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
-                stream.Write(content);
+                if (write is null) stream.Write(content);
+                else write(stream);
                 stream.Flush(true);
+                length = stream.Length;
             }
             beforeRename?.Invoke(temp);
             // Both forms rename over the old file in one step; there is never a moment without it.
@@ -60,6 +74,7 @@ public static class DurableFile
             throw;
         }
         FlushFolder(folder);
+        return length;
     }
 
     public static void TryDelete(string path)

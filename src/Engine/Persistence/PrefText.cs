@@ -10,7 +10,6 @@ namespace Fellwright.Engine.Persistence;
 /// </summary>
 public abstract class PrefText
 {
-    private readonly Lock _gate = new();
     private string? _text;
 
     /// <summary>Writes the text as UTF-8; may run on the writer's thread.</summary>
@@ -18,12 +17,11 @@ public abstract class PrefText
 
     public override string ToString()
     {
-        lock (_gate)
-        {
-            if (_text is not null) return _text;
-            var buffer = new ArrayBufferWriter<byte>(4096);
-            WriteUtf8(buffer);
-            return _text = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
-        }
+        if (Volatile.Read(ref _text) is { } text) return text;
+        // Two readers at once both make the same text; no lock object is made per save for this.
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        WriteUtf8(buffer);
+        text = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return Interlocked.CompareExchange(ref _text, text, null) ?? text;
     }
 }

@@ -25,11 +25,14 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
     private long _written;
     private volatile int _writingThread = -1;
 
-    // Touched by the writing thread only (one runs at a time).
-    private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
-    // A deferred text is rendered here before it is written as an escaped string; reused, so a
-    // large save grows it once instead of allocating a large buffer per write.
-    private readonly ArrayBufferWriter<byte> _text = new(16 * 1024);
+    // Touched by the writing thread only (one runs at a time). The JSON goes to the temporary file in
+    // blocks as it is made: a save holds no copy of the whole file (a large object once it passes 85 KB).
+    private const int FlushAt = 16 * 1024;
+    private Snapshot? _writing;
+    private readonly Action<Stream> _writeFile;
+    // A deferred text goes into the file as a string in small escaped pieces: no copy of the whole
+    // text, and no escaping buffer six times its size (a large object) for the JSON writer.
+    private readonly StringSegments _segments = new();
     private Utf8JsonWriter? _json;
     private bool _currentIsGood;
     private volatile bool _holdRotation;
@@ -39,6 +42,7 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
         _path = path;
         _backupPath = backupPath;
         _currentIsGood = currentIsGood;
+        _writeFile = WriteFile;
     }
 
     /// <summary>From now on every write replaces the file without keeping the old one as the previous copy.</summary>
@@ -163,29 +167,44 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
     {
         try
         {
-            var bytes = Serialize(snapshot);
             string target = DurableFile.WriteTargetOf(_path);
             // The old file becomes the previous good one only when it is good: a damaged file that
             // was just set aside, or one that failed to load, must not push out the last good copy.
-            DurableFile.Replace(target, bytes, _currentIsGood && !_holdRotation ? _backupPath : null, BeforeRename);
+            _writing = snapshot;
+            long length = DurableFile.Replace(target, _writeFile, _currentIsGood && !_holdRotation ? _backupPath : null, BeforeRename);
             _currentIsGood = true;
-            LastWrittenBytes = bytes.Length;
+            LastWrittenBytes = (int)length;
             return true;
         }
         catch (Exception e)
         {
+            // The writer may be mid-document; the next write resets it.
             // Never lost silently, never thrown at the game: the last saved file stays as it was.
             Log.Error("Preferences could not be saved to " + _path + " (" + e.Message + "); the last saved file is kept and the next save tries again");
             return false;
         }
     }
 
-    private ReadOnlySpan<byte> Serialize(Snapshot snapshot)
+    private void WriteFile(Stream file)
     {
-        _buffer.ResetWrittenCount();
-        if (_json is null) _json = new Utf8JsonWriter(_buffer, WriterOptions);
-        else _json.Reset(_buffer);
+        var snapshot = _writing!;
+        _writing = null;
+        if (_json is null) _json = new Utf8JsonWriter(file, WriterOptions);
+        else _json.Reset(file);
         var writer = _json;
+        try
+        {
+            Serialize(snapshot, writer);
+        }
+        finally
+        {
+            // Not left holding the file.
+            writer.Reset(Stream.Null);
+        }
+    }
+
+    private void Serialize(Snapshot snapshot, Utf8JsonWriter writer)
+    {
         writer.WriteStartObject();
         for (int i = 0; i < snapshot.Count; i++)
         {
@@ -199,9 +218,10 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
                     break;
                 case PrefKind.Deferred:
                     writer.WriteString("t", "s");
-                    _text.ResetWrittenCount();
-                    value.Deferred!.WriteUtf8(_text);
-                    writer.WriteString("v", _text.WrittenSpan);
+                    writer.WritePropertyName("v");
+                    _segments.Begin(writer);
+                    value.Deferred!.WriteUtf8(_segments);
+                    _segments.End();
                     break;
                 case PrefKind.Int:
                     writer.WriteString("t", "i");
@@ -214,9 +234,69 @@ internal sealed class PreferencesWriter : IThreadPoolWorkItem
                     break;
             }
             writer.WriteEndObject();
+            if (writer.BytesPending >= FlushAt) writer.Flush();
         }
         writer.WriteEndObject();
         writer.Flush();
-        return _buffer.WrittenSpan;
+    }
+
+    /// <summary>
+    /// Takes UTF-8 text in a small buffer and hands each full one to the JSON writer as a piece of
+    /// one string value; the writer escapes pieces exactly as it would the whole (a character split
+    /// between two pieces is joined).
+    /// </summary>
+    internal sealed class StringSegments : IBufferWriter<byte>
+    {
+        // With FlushAt, what waits unflushed stays well under the large-object size (a piece escapes to six times its length at most).
+        private const int Size = 4 * 1024;
+        private byte[] _buffer = new byte[Size];
+        private int _used;
+        private Utf8JsonWriter? _json;
+
+        public void Begin(Utf8JsonWriter json)
+        {
+            _json = json;
+            _used = 0;
+        }
+
+        public void End()
+        {
+            _json!.WriteStringValueSegment(_buffer.AsSpan(0, _used), isFinalSegment: true);
+            _used = 0;
+            _json = null;
+        }
+
+        public void Advance(int count)
+        {
+            if (count < 0 || _used + count > _buffer.Length) throw new ArgumentOutOfRangeException(nameof(count));
+            _used += count;
+        }
+
+        public Memory<byte> GetMemory(int sizeHint = 0)
+        {
+            int at = Room(sizeHint); // first: it may replace the buffer
+            return _buffer.AsMemory(at);
+        }
+
+        public Span<byte> GetSpan(int sizeHint = 0)
+        {
+            int at = Room(sizeHint);
+            return _buffer.AsSpan(at);
+        }
+
+        private int Room(int sizeHint)
+        {
+            int wanted = Math.Max(sizeHint, 1);
+            if (_buffer.Length - _used >= wanted) return _used;
+            if (_used > 0)
+            {
+                _json!.WriteStringValueSegment(_buffer.AsSpan(0, _used), isFinalSegment: false);
+                _used = 0;
+                if (_json.BytesPending >= FlushAt) _json.Flush();
+            }
+            // A writer that asks for more room at once than a piece holds gets it (kept for the next time).
+            if (wanted > _buffer.Length) _buffer = new byte[wanted];
+            return 0;
+        }
     }
 }

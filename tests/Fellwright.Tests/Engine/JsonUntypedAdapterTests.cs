@@ -74,4 +74,26 @@ public class JsonUntypedAdapterTests
         Assert.Equal(typed.Entries(a), untyped.Entries(b));
         Assert.Equal(typed.Entries(a), untyped.Entries(a));
     }
+
+    [Fact]
+    public void A_dictionary_compared_untyped_finds_the_same_changes_as_the_typed_one()
+    {
+        var typed = new DictionaryAdapter<Dictionary<string, float>, string, float>(true);
+        var untyped = new UntypedDictionaryAdapter(typeof(Dictionary<string, float>), true);
+        var value = new Dictionary<string, float> { ["a"] = 1, ["b"] = float.NaN, ["c"] = 3 };
+        var tree = (System.Text.Json.Nodes.JsonObject)JsonModel.FromObject(value)!;
+
+        foreach (var change in new Action[] { () => { }, () => value["a"] = 2, () => value["b"] = 0.5f })
+        {
+            change();
+            List<JsonModel.Edit>? a = null, b = null;
+            Assert.True(typed.CompareWith(tree, value, 0, ref a));
+            Assert.True(untyped.CompareWith(tree, value, 0, ref b));
+            Assert.Equal(a?.Select(e => (e.Index, e.Node?.ToJsonString())), b?.Select(e => (e.Index, e.Node?.ToJsonString())));
+        }
+        value["d"] = 4;
+        List<JsonModel.Edit>? none = null;
+        Assert.False(typed.CompareWith(tree, value, 0, ref none));
+        Assert.False(untyped.CompareWith(tree, value, 0, ref none));
+    }
 }

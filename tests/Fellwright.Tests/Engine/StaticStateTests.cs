@@ -25,6 +25,7 @@ public class StaticStateTests
         ["Fellwright.Engine.Json.JsonModel._compactWriter"] = "per-thread scratch writer, reset onto the scratch buffer before every use",
         ["Fellwright.Engine.Json.JsonModel._memberScratch"] = "per-thread scratch, emptied before every use",
         ["Fellwright.Engine.Json.JsonModel._memberWriter"] = "per-thread scratch writer, reset onto the member scratch before every use",
+        ["Fellwright.Engine.Json.JsonModel._spareEdits"] = "a per-thread spare list, emptied when handed back",
         ["Fellwright.Platform.Tweening.TweenSystem._kindCount"] = "counts the tween kinds' type slots, which stay valid for the process",
         ["Fellwright.Engine.Log.WriteToConsole"] = "a choice of the executable (the desktop writes to the console, tests and benches do not), not world state",
         ["Norvane.Util.FrameHelper.MinFPS"] = "starts at the largest float, which no stand-in can exceed; the reset puts it back there",
