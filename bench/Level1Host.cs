@@ -11,7 +11,7 @@ internal static class Level1Host
     /// <param name="settle">Five more seconds of frames, so pools, caches and the first tweens have settled before a measure.</param>
     public static EngineHost Open(string data, bool settle = true)
     {
-        var host = new EngineHost(new EngineOptions { DataPath = data, Headless = true, LogToFile = false, BuildList = ContentRoot.BuildList });
+        var host = new EngineHost(new EngineOptions { DataPath = data, Headless = true, LogToFile = false, BuildList = ContentRoot.BuildList, CompactHeapAfterSceneLoad = true });
         try
         {
             Log.WriteToConsole = false;

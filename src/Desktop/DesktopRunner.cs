@@ -57,6 +57,7 @@ public static class DesktopRunner
                     DevelopmentBuild = options.Development,
                     UseWallClock = options.SteppingDelta is null,
                     BuildList = buildList,
+                    CompactHeapAfterSceneLoad = true,
                 });
             }
             catch (Fellwright.Engine.Persistence.DataFolderInUseException e)

@@ -21,6 +21,14 @@ public sealed class EngineOptions
     public IReadOnlyList<SceneDefinition>? BuildList { get; init; }
 
     public string? ResourcesRoot { get; init; }
+
+    /// <summary>
+    /// Two full, compacting collections right after a scene activates, while the loading screen
+    /// still shows: the new level's long-lived state lands in the oldest generation together and
+    /// sizes its budget, so play never pays a full collection for what the load left half-promoted.
+    /// Off in tests, where it would only cost time.
+    /// </summary>
+    public bool CompactHeapAfterSceneLoad { get; init; }
 }
 
 /// <summary>

@@ -106,6 +106,14 @@ internal sealed class SceneRegistry
         {
             load.Operation.Complete();
         }
+        if (_host.Options.CompactHeapAfterSceneLoad) CompactHeap();
+    }
+
+    private static void CompactHeap()
+    {
+        // One collection promotes by one generation only: the second puts what survived the first
+        // beside the rest of the level's state.
+        for (int i = 0; i < 2; i++) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private Scene Build(SceneDefinition definition, int buildIndex)

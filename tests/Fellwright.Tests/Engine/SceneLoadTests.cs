@@ -47,6 +47,37 @@ public class SceneLoadTests
         Assert.True(keep.IsAlive());
     }
 
+    private sealed class Ballast : Component
+    {
+        public object? Held;
+    }
+
+    [Fact]
+    public void ACompactingWorldCollectsWhatTheOldSceneHeldBeforeTheNewSceneRuns()
+    {
+        using var world = new TestWorld(Scenes(), compactHeapAfterSceneLoad: true);
+        SceneManager.LoadScene(0);
+        world.Step();
+        var dropped = HoldInBoot();
+        int fullBefore = GC.CollectionCount(2);
+
+        SceneManager.LoadScene("S_Level_1");
+        world.Step();
+
+        Assert.Equal("S_Level_1", SceneManager.GetActiveScene().Name);
+        Assert.True(GC.CollectionCount(2) - fullBefore >= 2, "two full collections after the activation");
+        Assert.False(dropped.IsAlive, "the boot scene's garbage is gone before the level's first frame");
+    }
+
+    // Not inlined, so no local of the test's frame keeps the ballast reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference HoldInBoot()
+    {
+        var ballast = new object();
+        SceneObject.Find("boot")!.AddComponent<Ballast>().Held = ballast;
+        return new WeakReference(ballast);
+    }
+
     [Theory]
     [InlineData("S_Level_1", 1)]
     [InlineData("Boot", 0)]

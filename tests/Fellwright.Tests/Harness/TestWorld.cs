@@ -17,7 +17,8 @@ public sealed class TestWorld : IDisposable
     private readonly bool _ownsDataPath;
 
     /// <param name="dataPath">Reuse another world's data folder (a "restart"); the folder then stays.</param>
-    public TestWorld(IReadOnlyList<SceneDefinition>? buildList = null, bool development = false, string? dataPath = null)
+    /// <param name="compactHeapAfterSceneLoad">As the desktop build runs: full collections after each scene activates.</param>
+    public TestWorld(IReadOnlyList<SceneDefinition>? buildList = null, bool development = false, string? dataPath = null, bool compactHeapAfterSceneLoad = false)
     {
         _ownsDataPath = dataPath is null;
         DataPath = dataPath ?? NewDataPath();
@@ -28,6 +29,7 @@ public sealed class TestWorld : IDisposable
             DevelopmentBuild = development,
             BuildList = buildList,
             LogToFile = false,
+            CompactHeapAfterSceneLoad = compactHeapAfterSceneLoad,
         });
         Log.WriteToConsole = false;
         Log.MessageReceived += OnLog;
