@@ -296,9 +296,11 @@ public sealed class DbConnection
 
     /// <summary>
     /// Uploads a member that is a long list of records: copied by the owner, written on the save's
-    /// writer thread. A list equal to the last one changes nothing.
+    /// writer thread. A list equal to the last one changes nothing. Records are written after every
+    /// other member, unless they keep their place: then they stand where the member stands (or,
+    /// new, after the members already there), as an <see cref="Upload"/> would put them.
     /// </summary>
-    public void UploadRecords(string key, ISaveRecords records)
+    public void UploadRecords(string key, ISaveRecords records, bool keepPlace = false)
     {
         if (string.IsNullOrWhiteSpace(key))
         {
@@ -306,9 +308,22 @@ public sealed class DbConnection
             return;
         }
         _dirty = true;
-        if (_records.TryGetValue(key, out var old) && old.SameAs(records)) return;
+        bool placed = _root.ContainsKey(key);
+        if (_records.TryGetValue(key, out var old) && old.SameAs(records) && placed == keepPlace)
+        {
+            // The same records again: the one written last stays, and its chunks with it.
+            return;
+        }
         _records[key] = records;
-        _root.Remove(key);
+        if (keepPlace)
+        {
+            // The member's place in the document; its records are written there.
+            if (!placed || _root[key] is not null) _root[key] = null;
+        }
+        else
+        {
+            _root.Remove(key);
+        }
         _memberText.Remove(key);
         _textChanged = true;
     }
@@ -406,10 +421,15 @@ public sealed class DbConnection
             ? PlayerPrefs.HoldsText(_saveDataKey, _lastText)
             : _loadedText is not null && ReferenceEquals(ReadFromStorage(_saveDataKey), _loadedText);
         if (!_textChanged && storeHoldsOurs) return true;
-        var members = new DatabaseText.Member[_root.Count + _records.Count];
+        var members = new DatabaseText.Member[_root.Count + _records.Count - PlacedRecords()];
         int n = 0;
         foreach (var (key, node) in _root)
         {
+            if (node is null && _records.TryGetValue(key, out var placed))
+            {
+                members[n++] = new DatabaseText.Member(key, null, placed);
+                continue;
+            }
             if (!_memberText.TryGetValue(key, out var text))
             {
                 _scratch.ResetWrittenCount();
@@ -418,12 +438,26 @@ public sealed class DbConnection
             }
             members[n++] = new DatabaseText.Member(key, text, null);
         }
-        foreach (var (key, records) in _records) members[n++] = new DatabaseText.Member(key, null, records);
+        foreach (var (key, records) in _records)
+        {
+            if (!_root.ContainsKey(key)) members[n++] = new DatabaseText.Member(key, null, records);
+        }
         _lastText = new DatabaseText(members);
         _loadedText = null;
         _textChanged = false;
         PlayerPrefs.SetText(_saveDataKey, _lastText);
         return true;
+    }
+
+    /// <summary>Record lists that keep their place: their member in the document holds no tree.</summary>
+    private int PlacedRecords()
+    {
+        int placed = 0;
+        foreach (var (key, _) in _records)
+        {
+            if (_root.ContainsKey(key)) placed++;
+        }
+        return placed;
     }
 
     private static void WriteNode(System.Text.Json.Utf8JsonWriter writer, JsonNode? node)

@@ -1,0 +1,125 @@
+namespace SaveSystem;
+
+/// <summary>
+/// One member of a save database as its owner declares it once: its key, its database (a fixed id,
+/// the current default, or one looked up at each call) and the type of its value. Every upload,
+/// download and delete of the member goes through it, so neither the key nor the database can
+/// differ between them.
+/// </summary>
+public sealed class SaveSlot<T>
+{
+    private readonly int _databaseId;
+    private readonly Func<int>? _database;
+    // A value type's last upload, boxed once: an owner that uploads an unchanged number or flag
+    // every save hands over the same box.
+    private object? _boxed;
+    private T? _boxedValue;
+
+    /// <param name="databaseId">A database id; negative = the current default database.</param>
+    public SaveSlot(string key, int databaseId = SaveDatabases.Default)
+    {
+        Key = key;
+        _databaseId = databaseId;
+    }
+
+    /// <param name="database">The database at the time of each call (the level being played).</param>
+    public SaveSlot(string key, Func<int> database)
+    {
+        Key = key;
+        _database = database;
+        _databaseId = SaveDatabases.Default;
+    }
+
+    public string Key { get; }
+
+    public int DatabaseId => _database?.Invoke() ?? _databaseId;
+
+    /// <summary>The same member in another database (a level's copy of a shared member).</summary>
+    public SaveSlot<T> In(int databaseId) => new(Key, databaseId);
+
+    public void Upload(T value)
+    {
+        if (value is null || !typeof(T).IsValueType)
+        {
+            SaveManager.Upload(Key, value, DatabaseId);
+            return;
+        }
+        if (_boxed is null || !EqualityComparer<T>.Default.Equals(_boxedValue, value))
+        {
+            _boxed = value;
+            _boxedValue = value;
+        }
+        SaveManager.Upload(Key, _boxed, DatabaseId);
+    }
+
+    /// <summary>A long list of records, written on the save's writer thread (see <see cref="ISaveRecords"/>).</summary>
+    public void UploadRecords(ISaveRecords records, bool keepPlace = false) => SaveManager.UploadRecords(Key, records, DatabaseId, keepPlace);
+
+    public bool TryDownload(out T? value) => SaveManager.TryDownload(Key, out value, DatabaseId);
+
+    public T? Download() => SaveManager.Download<T>(Key, DatabaseId);
+
+    /// <summary>The stored value, or the fallback when there is none.</summary>
+    public T? DownloadOr(T? fallback) => TryDownload(out var value) ? value : fallback;
+
+    /// <summary>True when the member is stored (whatever its value).</summary>
+    public bool Exists => TryDownload(out _);
+
+    public void Delete() => SaveManager.Delete(Key, DatabaseId);
+
+    public override string ToString() => Key + " (" + typeof(T).Name + ", database " + DatabaseId + ")";
+}
+
+/// <summary>The database ids every owner shares: 0 holds what every level shares, N holds level N.</summary>
+public static class SaveDatabases
+{
+    /// <summary>The current default database (the level being played, once a level runs).</summary>
+    public const int Default = -1;
+
+    public const int Shared = 0;
+}
+
+/// <summary>
+/// Every owner of persistent state that uploads at each save, in the order they joined: one place
+/// uploads them all, each on its own, so one broken owner cannot cost the others their save.
+/// </summary>
+public sealed class SaveRegistry
+{
+    private readonly List<Action> _owners = new();
+    // The owners as of the last change, so a save walks an array that an owner leaving or joining
+    // during the upload cannot change under it, and a save with no change allocates nothing.
+    private Action[]? _snapshot;
+
+    public int Count => _owners.Count;
+
+    public void Add(Action upload)
+    {
+        _owners.Add(upload);
+        _snapshot = null;
+    }
+
+    /// <summary>Removes the latest registration of the owner, as a delegate's removal does.</summary>
+    public void Remove(Action upload)
+    {
+        int at = _owners.LastIndexOf(upload);
+        if (at < 0) return;
+        _owners.RemoveAt(at);
+        _snapshot = null;
+    }
+
+    public void UploadAll()
+    {
+        var owners = _snapshot ??= _owners.ToArray();
+        foreach (var upload in owners)
+        {
+            try
+            {
+                upload();
+            }
+            catch (Exception e)
+            {
+                TaviLogger.LogError("A save owner failed to upload: " + e);
+            }
+        }
+    }
+}
