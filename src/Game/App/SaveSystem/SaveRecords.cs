@@ -194,7 +194,7 @@ public sealed class SaveRecordSaver<T> where T : struct, IEquatable<T>
     }
 
     /// <summary>Uploads the first <paramref name="count"/> records to the slot's member, or deletes it when there are none.</summary>
-    public void Upload<TSaved>(SaveSlot<TSaved> slot, int count)
+    public void Upload(SaveSlot slot, int count)
     {
         if (count == 0)
         {

@@ -32,8 +32,11 @@ public class ResourceCollectorSaveHandler : Component, ILoadable
     [RuntimeOnly] private ResourceCollectData _collectData;
     [RuntimeOnly] private Action? _onCompleted;
     [RuntimeOnly] private Action? _upload;
+    [RuntimeOnly] private SaveSlot<ResourceCollectData>? _slot;
 
     public virtual int LoadOrder => ILoadable.COLLECTOR_SAVE_HANDLER;
+
+    private SaveSlot<ResourceCollectData> Slot => _slot ??= new SaveSlot<ResourceCollectData>(_databaseKey);
 
     private IValueCollector? Collector => _collector ??= GetComponent<IValueCollector>();
 
@@ -49,7 +52,7 @@ public class ResourceCollectorSaveHandler : Component, ILoadable
         collector.OnCollectCompleted -= _onCompleted;
         collector.OnCollectCompleted += _onCompleted;
         if (string.IsNullOrEmpty(_databaseKey)) TaviLogger.LogError(Name + ": collector save handler has no save key; its payment is not kept", this);
-        else if (!SaveManager.TryDownload(_databaseKey, out _collectData, -1)) _collectData = default;
+        else if (!Slot.TryDownload(out _collectData)) _collectData = default;
         collector.Initialize(_collectData.collectedAmount, _collectData.collectEventInvoked);
     }
 
@@ -70,7 +73,7 @@ public class ResourceCollectorSaveHandler : Component, ILoadable
         if (collector is null || string.IsNullOrEmpty(_databaseKey)) return;
         _collectData.collectedAmount = collector.CurrentValueIncludingPending;
         SaveManager.MarkDirty();
-        SaveManager.Upload(_databaseKey, _collectData, -1);
+        Slot.Upload(_collectData);
     }
 
     public virtual void SaveEventInvoked()

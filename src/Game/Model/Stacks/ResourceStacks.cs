@@ -323,7 +323,7 @@ public sealed class PieceStackRecords
     };
 
     /// <summary>Brings the records up to date with the pieces and uploads them; none deletes the member.</summary>
-    public void Save<TSaved>(SaveSlot<TSaved> slot, IReadOnlyList<ChoppableResourceAnimated> pieces)
+    public void Save(SaveSlot slot, IReadOnlyList<ChoppableResourceAnimated> pieces)
     {
         if (pieces.Count == 0)
         {
@@ -440,10 +440,14 @@ public class ResourceObjectStackValueOnlySaveHandler : Component
     internal ObjectStackBase<ResourceObject>? _resourceStack;
     [RuntimeOnly] private Action? _saveStack;
     [RuntimeOnly] private StackChangeMarker<ResourceObject>? _marker;
+    [RuntimeOnly] private SaveSlot<JsonNode>? _slot;
+
+    // Read as a tree: the member is bytes or whole numbers.
+    private SaveSlot<JsonNode> Slot => _slot ??= ForestSave.Slot<JsonNode>(_saveSystemKey);
 
     protected override void Start()
     {
-        if (SaveManager.TryDownload(_saveSystemKey, out JsonNode? saved, ForestManager.DataBaseId) && saved is not null)
+        if (Slot.TryDownload(out var saved) && saved is not null)
         {
             var values = ReadValues(saved);
             if (values is not null) PopulateStack(values);
@@ -496,11 +500,10 @@ public class ResourceObjectStackValueOnlySaveHandler : Component
     public void SaveStack()
     {
         if (_resourceStack is null) return;
-        int databaseId = ForestManager.DataBaseId;
         var objects = _resourceStack.GetObjectList();
         if (objects.Count == 0)
         {
-            SaveManager.Delete(_saveSystemKey, databaseId);
+            Slot.Delete();
             return;
         }
         bool fitsBytes = true;
@@ -516,13 +519,13 @@ public class ResourceObjectStackValueOnlySaveHandler : Component
         {
             var bytes = new byte[objects.Count];
             for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)objects[i].Value;
-            SaveManager.Upload(_saveSystemKey, bytes, databaseId);
+            Slot.UploadAs(bytes);
         }
         else
         {
             var values = new int[objects.Count];
             for (int i = 0; i < values.Length; i++) values[i] = objects[i].Value;
-            SaveManager.Upload(_saveSystemKey, values, databaseId);
+            Slot.UploadAs(values);
         }
     }
 }

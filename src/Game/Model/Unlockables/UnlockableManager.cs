@@ -26,6 +26,8 @@ public sealed class UnlockableManager : Singleton<UnlockableManager>
 
     public const string SaveKey = _saveSystemKey;
 
+    private static readonly SaveSlot<Dictionary<string, UnlockableObjectSaveData>> Slot = new(_saveSystemKey);
+
     public static UnlockableManager? Instance => _instance;
 
     /// <summary>Raised by <see cref="UnlockObject"/> only, never by unlocks through dependencies.</summary>
@@ -51,7 +53,7 @@ public sealed class UnlockableManager : Singleton<UnlockableManager>
 
     private void Load()
     {
-        if (!SaveManager.TryDownload(_saveSystemKey, out Dictionary<string, UnlockableObjectSaveData>? saved, -1) || saved is null)
+        if (!Slot.TryDownload(out var saved) || saved is null)
             saved = new Dictionary<string, UnlockableObjectSaveData>();
         _saveData = saved;
         _liveObjects = new Dictionary<string, UnlockableLiveObject>();
@@ -100,7 +102,7 @@ public sealed class UnlockableManager : Singleton<UnlockableManager>
         var data = new Dictionary<string, UnlockableObjectSaveData>(_saveData);
         foreach (var (guid, live) in _liveObjects) data[guid] = live.GetSaveData();
         _saveData = data;
-        SaveManager.Upload(_saveSystemKey, _saveData, -1);
+        Slot.Upload(_saveData);
     }
 
     private static bool TryGetManager(out UnlockableManager manager)
