@@ -6,7 +6,7 @@ Run with Debian's python3 (apt-get install -y fonts-wqy-microhei python3-fonttoo
     /usr/bin/python3 tools/fonts/make_subset.py
 
 Characters kept: printable ASCII, common CJK punctuation, every character inside string or
-char literals of src/Content and src/Game (.cs), every character of the text tables shipped in
+char literals of src/Content, src/Kit and src/Game (.cs), every character of the text tables shipped in
 src/Content (.txt, .json, .csv), and tools/fonts/extra-chars.txt (texts that are not in code yet).
 `--quoted-from FILE...` adds to extra-chars.txt the CJK characters found inside double quotes in
 the given text files, so texts written down before their code exists still draw.
@@ -53,7 +53,7 @@ def walk(folder, exts):
 def collect():
     chars = set(chr(c) for c in range(0x20, 0x7F))
     chars.update(BASE)
-    for folder in ("src/Content", "src/Game"):
+    for folder in ("src/Content", "src/Kit", "src/Game"):
         for path in walk(os.path.join(ROOT, folder), (".cs",)):
             for m in STRING.finditer(read(path)):
                 chars.update(m.group(0))

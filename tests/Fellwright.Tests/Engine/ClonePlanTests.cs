@@ -131,7 +131,8 @@ public class ClonePlanTests : IDisposable
     {
         var assemblies = new[]
         {
-            typeof(Component).Assembly, typeof(CameraRig).Assembly, typeof(DelayedAction).Assembly, typeof(Fellwright.Content.ContentRoot).Assembly,
+            typeof(Component).Assembly, typeof(CameraRig).Assembly, typeof(DelayedAction).Assembly, typeof(Fellwright.Forest.ForestManager).Assembly,
+            typeof(Fellwright.Content.ContentRoot).Assembly,
         };
         var failures = new List<string>();
         int checkedTypes = 0;

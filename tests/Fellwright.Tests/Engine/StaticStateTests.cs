@@ -37,6 +37,7 @@ public class StaticStateTests
         typeof(Component).Assembly,
         typeof(Fellwright.Platform.CameraRig).Assembly,
         typeof(Fellwright.Game.Framework.DelayedAction).Assembly,
+        typeof(Fellwright.Forest.ForestManager).Assembly,
         typeof(Fellwright.Content.ContentRoot).Assembly,
     };
 
@@ -85,7 +86,7 @@ public class StaticStateTests
 
     private static bool Same(object? a, object? b) => a is null || b is null ? a is null && b is null : a.GetType().IsValueType ? a.Equals(b) : ReferenceEquals(a, b);
 
-    /// <summary>Mutable statics of the four assemblies; generic ones for each closed form the assemblies use.</summary>
+    /// <summary>Mutable statics of the five assemblies; generic ones for each closed form the assemblies use.</summary>
     private static IEnumerable<FieldInfo> MutableStatics()
     {
         var types = GameAssemblies.SelectMany(a => a.GetTypes()).ToList();

@@ -44,7 +44,7 @@ public sealed class UiTextTests : IDisposable
         if (root is null) return; // run outside the source tree: nothing to scan
         var literal = new Regex("\"\"\"[\\s\\S]*?\"\"\"|@\"(?:[^\"]|\"\")*\"|\\$?@?\"(?:[^\"\\\\\\n]|\\\\.)*\"|'(?:[^'\\\\\\n]|\\\\.)'");
         var missing = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var folder in new[] { "src/Game", "src/Content" })
+        foreach (var folder in new[] { "src/Kit", "src/Game", "src/Content" })
         {
             var dir = Path.Combine(root.FullName, folder);
             if (!Directory.Exists(dir)) continue;

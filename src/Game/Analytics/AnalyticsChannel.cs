@@ -25,8 +25,16 @@ public static class AnalyticsChannel
     public delegate void InterstitialAdShownEventHandler(string interstitialAdCallerId);
     public delegate void SettingsEventHolder(SettingsCategory settingsCategory, string type, string value);
 
-    static AnalyticsChannel() => EngineStatics.RegisterReset(() =>
+    static AnalyticsChannel()
     {
+        // The kit's settings report through this hook; the reset sets it again beside the events.
+        SettingsEvents.SetCommittedSink(LogSettingsEvent);
+        EngineStatics.RegisterReset(ResetEvents);
+    }
+
+    private static void ResetEvents()
+    {
+        SettingsEvents.SetCommittedSink(LogSettingsEvent);
         AverageFPSEvent = null;
         BooleanSettingChangedEvent = null;
         LevelUpEventEvent = null;
@@ -39,7 +47,7 @@ public static class AnalyticsChannel
         RewardedAdShownEvent = null;
         InterstitialAdShownEvent = null;
         SettingsEvent = null;
-    });
+    }
 
     public static event AverageFPSEventHandler? AverageFPSEvent;
     public static event BooleanSettingChangedEventHandler? BooleanSettingChangedEvent;

@@ -1,4 +1,3 @@
-using Fellwright.Analytics;
 using Fellwright.Engine;
 using Fellwright.Game.Framework;
 
@@ -35,7 +34,7 @@ public abstract class UI_SettingsItemBase : Component
 
     protected void SendAnalyticsEvent(string value)
     {
-        if (_logEvent) AnalyticsChannel.LogSettingsEvent(_settingsCategory, _settingsKey, value);
+        if (_logEvent) SettingsEvents.RaiseCommitted(_settingsCategory, _settingsKey, value);
     }
 }
 
