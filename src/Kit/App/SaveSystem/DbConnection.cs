@@ -68,6 +68,9 @@ public sealed class DbConnection
 
     internal JsonObject Root => _root;
 
+    /// <summary>The records last uploaded under the key, if any.</summary>
+    internal ISaveRecords? RecordsOf(string key) => _records.GetValueOrDefault(key);
+
     private void Load()
     {
         string stored = ReadFromStorage(_saveDataKey);
