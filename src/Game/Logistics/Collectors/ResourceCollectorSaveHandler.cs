@@ -9,7 +9,7 @@ namespace Fellwright.Logistics;
 
 /// <summary>What a payment point has taken, objects in flight included, and whether its completion was handled.</summary>
 [Serializable]
-public struct ResourceCollectData
+public struct ResourceCollectData : IEquatable<ResourceCollectData>
 {
     public int collectedAmount;
     public bool collectEventInvoked;
@@ -19,6 +19,13 @@ public struct ResourceCollectData
         this.collectedAmount = collectedAmount;
         this.collectEventInvoked = collectEventInvoked;
     }
+
+    // Compared as a value, so its save slot hands over one box while the payment stands.
+    public readonly bool Equals(ResourceCollectData other) => collectedAmount == other.collectedAmount && collectEventInvoked == other.collectEventInvoked;
+
+    public override readonly bool Equals(object? obj) => obj is ResourceCollectData other && Equals(other);
+
+    public override readonly int GetHashCode() => HashCode.Combine(collectedAmount, collectEventInvoked);
 }
 
 /// <summary>

@@ -99,9 +99,12 @@ public sealed class UnlockableManager : Singleton<UnlockableManager>
     private void Save()
     {
         // Every level shares the one record: another level's unlocks are kept as they were loaded.
-        var data = new Dictionary<string, UnlockableObjectSaveData>(_saveData);
-        foreach (var (guid, live) in _liveObjects) data[guid] = live.GetSaveData();
-        _saveData = data;
+        // Written in place: an unchanged record stays, and a save of nothing new makes nothing new.
+        foreach (var (guid, live) in _liveObjects)
+        {
+            var record = live.GetSaveData();
+            if (!_saveData.TryGetValue(guid, out var had) || had.Unlocked != record.Unlocked) _saveData[guid] = record;
+        }
         Slot.Upload(_saveData);
     }
 

@@ -52,6 +52,9 @@ public sealed class DbConnection
     private readonly Dictionary<string, byte[]> _memberText = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ISaveRecords> _records = new(StringComparer.Ordinal);
     private readonly System.Buffers.ArrayBufferWriter<byte> _scratch = new(1024);
+    // The member being written, for the one writer delegate: no closure a changed member.
+    private JsonNode? _writing;
+    private Action<System.Text.Json.Utf8JsonWriter>? _writeNode;
     private bool _textChanged;
     private string? _loadedText;
     private DatabaseText? _lastText;
@@ -436,7 +439,9 @@ public sealed class DbConnection
             if (!_memberText.TryGetValue(key, out var text))
             {
                 _scratch.ResetWrittenCount();
-                JsonModel.WriteIndentedMember(key, writer => WriteNode(writer, node), _scratch);
+                _writing = node;
+                JsonModel.WriteIndentedMember(key, _writeNode ??= writer => WriteNode(writer, _writing), _scratch);
+                _writing = null;
                 _memberText[key] = text = _scratch.WrittenSpan.ToArray();
             }
             members[n++] = new DatabaseText.Member(key, text, null);
