@@ -389,7 +389,7 @@ public class ChoppableResourceStackSaver : Component
     [RuntimeOnly] private StackChangeMarker<ChoppableResourceAnimated>? _marker;
     [RuntimeOnly] private PieceStackRecords? _records;
 
-    private SaveSlot<StackObjectData[]> Slot => _slot ??= new SaveSlot<StackObjectData[]>(_saveSystemKey, ForestSave.Database);
+    private SaveSlot<StackObjectData[]> Slot => _slot ??= ForestSave.Slot<StackObjectData[]>(_saveSystemKey);
 
     protected override void Start()
     {
