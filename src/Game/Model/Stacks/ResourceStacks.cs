@@ -441,6 +441,9 @@ public class ResourceObjectStackValueOnlySaveHandler : Component
     [RuntimeOnly] private Action? _saveStack;
     [RuntimeOnly] private StackChangeMarker<ResourceObject>? _marker;
     [RuntimeOnly] private SaveSlot<JsonNode>? _slot;
+    // The values as last uploaded: a pile that stands as it was is not written again.
+    [RuntimeOnly] private readonly List<int> _saved = new();
+    [RuntimeOnly] private bool _uploaded;
 
     // Read as a tree: the member is bytes or whole numbers.
     private SaveSlot<JsonNode> Slot => _slot ??= ForestSave.Slot<JsonNode>(_saveSystemKey);
@@ -490,6 +493,16 @@ public class ResourceObjectStackValueOnlySaveHandler : Component
         _resourceStack.InitializeWithObjects(objects);
     }
 
+    private bool SameAsSaved(IReadOnlyList<ResourceObject> objects)
+    {
+        if (objects.Count != _saved.Count) return false;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].Value != _saved[i]) return false;
+        }
+        return true;
+    }
+
     public void PopulateStack(byte[] values)
     {
         var ints = new int[values.Length];
@@ -503,9 +516,14 @@ public class ResourceObjectStackValueOnlySaveHandler : Component
         var objects = _resourceStack.GetObjectList();
         if (objects.Count == 0)
         {
+            _uploaded = false;
             Slot.Delete();
             return;
         }
+        if (_uploaded && SameAsSaved(objects)) return;
+        _saved.Clear();
+        foreach (var obj in objects) _saved.Add(obj.Value);
+        _uploaded = true;
         bool fitsBytes = true;
         foreach (var obj in objects)
         {
