@@ -46,13 +46,32 @@ public sealed class PlayedOutSaveTests
         return Path.Combine(root!.FullName, "tests", "Fixtures", "played-out-levels-1-and-2");
     }
 
-    private static JsonObject Database(string prefsFile, string name)
+    private static string DatabaseText(string prefsFile, string name)
     {
         var prefs = JsonNode.Parse(File.ReadAllText(prefsFile))!.AsObject();
         var entry = prefs[InternalSaveHandler.GetDatabasePath(name)];
         Assert.True(entry is not null, name + " is not in " + prefsFile);
         Assert.Equal("s", (string?)entry!["t"]);
-        return JsonNode.Parse((string)entry["v"]!)!.AsObject();
+        return (string)entry["v"]!;
+    }
+
+    /// <summary>
+    /// The documents compared member by member, and every member the clock and the load leave alone
+    /// also to the letter: the same value written in another form (a number, an escape) shows too.
+    /// </summary>
+    private static void AssertSameDatabase(string expectedPrefs, string actualPrefs, string name)
+    {
+        string expected = DatabaseText(expectedPrefs, name), actual = DatabaseText(actualPrefs, name);
+        AssertSameDocument(JsonNode.Parse(expected)!.AsObject(), JsonNode.Parse(actual)!.AsObject());
+        using var before = System.Text.Json.JsonDocument.Parse(expected);
+        using var after = System.Text.Json.JsonDocument.Parse(actual);
+        var written = after.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetRawText());
+        var moved = MovedAtLoad.SelectMany(g => g).ToHashSet(StringComparer.Ordinal);
+        foreach (var member in before.RootElement.EnumerateObject())
+        {
+            if (moved.Contains(member.Name) || member.Name == FloorMember || ClockMembers.Any(c => c == member.Name || c.StartsWith(member.Name + ".", StringComparison.Ordinal))) continue;
+            Assert.True(written.TryGetValue(member.Name, out var text) && text == member.Value.GetRawText(), member.Name + " was saved back in another form: " + Short(JsonNode.Parse(text ?? "null")));
+        }
     }
 
     /// <summary>
@@ -195,8 +214,8 @@ public sealed class PlayedOutSaveTests
             Assert.Equal(2, LevelManager.Instance!.PreviouslyPlayedLevel);
 
             string saved = Saved(world);
-            AssertSameDocument(Database(fixturePrefs, Global), Database(saved, Global));
-            AssertSameDocument(Database(fixturePrefs, Level2), Database(saved, Level2));
+            AssertSameDatabase(fixturePrefs, saved, Global);
+            AssertSameDatabase(fixturePrefs, saved, Level2);
 
             // Level 1 from the map: felled, its floor, the sawmill, three hands, the quests and the tutorial.
             LevelManager.LoadLevel(1);
@@ -207,7 +226,7 @@ public sealed class PlayedOutSaveTests
             Assert.InRange(ChoppablesManager.Instance!.ChoppedResources.Count, 80, 140);
             Assert.True(UnlockableManager.IsObjectUnlocked(ProgressionContent.SawmillId));
             Assert.Equal(3, LevelContext.Active!.Crew!.Assistants.Count(a => a.SceneObject.ActiveInHierarchy));
-            AssertSameDocument(Database(fixturePrefs, Level1), Database(Saved(world), Level1));
+            AssertSameDatabase(fixturePrefs, Saved(world), Level1);
         }
         finally
         {
