@@ -79,12 +79,11 @@ public class DiscoveryLibraryMenuItem : Component
     [RuntimeOnly] private Action? _onUpload;
     [RuntimeOnly] private Action? _onClaim;
     [RuntimeOnly] private SaveSlot<bool>? _claimSlot;
+    [RuntimeOnly] private ChoppableStateIconUnlock? _claimEntry;
 
     // The claim of the entry shown, in the level's database; a new entry is a new member.
     private SaveSlot<bool> ClaimSlot(ChoppableStateIconUnlock entry) =>
         _claimSlot is { } slot && ReferenceEquals(_claimEntry, entry) ? slot : _claimSlot = ForestSave.Slot<bool>(ClaimKey(_claimEntry = entry));
-
-    [RuntimeOnly] private ChoppableStateIconUnlock? _claimEntry;
 
     public ChoppableStateIconUnlock? Entry => _data;
     public bool IsClaimed => _isClaimed;
