@@ -13,6 +13,7 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == "save-stress") return SaveStress.Run(args[1]);
         if (args.Length == 2 && args[0] == "played-out") return PlayedOutLevel.Write(args[1]);
+        if (args.Length == 2 && args[0] == "played-out-both") return PlayedOutLevel.WriteBothLevels(args[1]);
         // The start-up bench's yardstick: a process that starts, prints a line and leaves.
         if (args.Length == 1 && args[0] == "hello")
         {

@@ -170,7 +170,7 @@ internal sealed class LevelMapProgressGate : Component
         int last = Math.Min(_levels, Fellwright.App.LevelManager.GetLastLevel());
         for (int level = 1; level <= last; level++)
         {
-            if (!LevelScenes.IsReached(level)) SaveSystem.SaveManager.Upload(LevelScenes.UnlockedKey(level), true, LevelScenes.SHARED_DATABASE);
+            if (!LevelScenes.IsReached(level)) LevelScenes.ReachedSlot(level).Upload(true);
         }
     }
 }

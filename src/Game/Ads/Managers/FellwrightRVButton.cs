@@ -26,6 +26,9 @@ public sealed class RVCooldown
     [RuntimeOnly] private int _drawnSecond = int.MinValue;
     [RuntimeOnly] private Action? _save;
     [RuntimeOnly] private int _databaseId = -1;
+    [RuntimeOnly] private SaveSlot<float>? _intervalSlot;
+    [RuntimeOnly] private SaveSlot<bool>? _cooldownSlot;
+    [RuntimeOnly] private SaveSlot<long>? _recordedTimeSlot;
 
     public bool OnCooldown { get => _buttonOnCooldown; set => _buttonOnCooldown = value; }
 
@@ -92,11 +95,10 @@ public sealed class RVCooldown
     public void Restore()
     {
         if (!_canSaveInterval) return;
-        int db = Database;
-        if (SaveManager.TryDownload(_cooldownSaveKey, out bool onCooldown, db)) _buttonOnCooldown = onCooldown;
-        if (!_buttonOnCooldown || !SaveManager.TryDownload(_intervalSaveKey, out float seconds, db)) return;
+        if (CooldownSlot.TryDownload(out bool onCooldown)) _buttonOnCooldown = onCooldown;
+        if (!_buttonOnCooldown || !IntervalSlot.TryDownload(out float seconds)) return;
         Timer = Math.Max(seconds, 0f);
-        if (!_recordsTime || !SaveManager.TryDownload(RecordedTimeKey, out long recorded, db)) return;
+        if (!_recordsTime || !RecordedTimeSlot.TryDownload(out long recorded)) return;
         Timer = Remaining(_intervalTimer, _intervalDuration, DateTime.FromBinary(recorded), DateTime.UtcNow);
         if (_intervalTimer > 0f) return;
         _buttonOnCooldown = false;
@@ -104,6 +106,22 @@ public sealed class RVCooldown
     }
 
     public string RecordedTimeKey => "LastRecordedTime_" + _intervalSaveKey;
+
+    // The button's members, in the database of the level it woke in; a caller may give it new keys.
+    private SaveSlot<float> IntervalSlot => MakeSlots()._intervalSlot!;
+    private SaveSlot<bool> CooldownSlot => MakeSlots()._cooldownSlot!;
+    private SaveSlot<long> RecordedTimeSlot => MakeSlots()._recordedTimeSlot!;
+
+    private RVCooldown MakeSlots()
+    {
+        if (!ReferenceEquals(_intervalSlot?.Key, _intervalSaveKey))
+        {
+            _intervalSlot = new SaveSlot<float>(_intervalSaveKey, () => Database);
+            _recordedTimeSlot = new SaveSlot<long>(RecordedTimeKey, () => Database);
+        }
+        if (!ReferenceEquals(_cooldownSlot?.Key, _cooldownSaveKey)) _cooldownSlot = new SaveSlot<bool>(_cooldownSaveKey, () => Database);
+        return this;
+    }
 
     /// <summary>
     /// The seconds left after the time away. A clock set back counts as no time away, and the
@@ -119,19 +137,18 @@ public sealed class RVCooldown
     public void Save()
     {
         if (!_canSaveInterval) return;
-        int db = Database;
         if (_recordsTime)
         {
             if (string.IsNullOrEmpty(_intervalSaveKey)) return;
-            if (_intervalTimer > 0f) SaveManager.Upload(_intervalSaveKey, _intervalTimer, db);
-            SaveManager.Upload(_cooldownSaveKey, _buttonOnCooldown, db);
+            if (_intervalTimer > 0f) IntervalSlot.Upload(_intervalTimer);
+            CooldownSlot.Upload(_buttonOnCooldown);
             // ToBinary of a UTC time: the ticks with bit 62 set.
-            SaveManager.Upload(RecordedTimeKey, DateTime.UtcNow.ToBinary(), db);
+            RecordedTimeSlot.Upload(DateTime.UtcNow.ToBinary());
             return;
         }
         if (_intervalTimer <= 0f) return;
-        SaveManager.Upload(_intervalSaveKey, _intervalTimer, db);
-        SaveManager.Upload(_cooldownSaveKey, _buttonOnCooldown, db);
+        IntervalSlot.Upload(_intervalTimer);
+        CooldownSlot.Upload(_buttonOnCooldown);
     }
 
     public void ShowLooks()

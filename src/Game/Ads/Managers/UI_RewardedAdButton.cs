@@ -181,8 +181,13 @@ public class UI_RewardedAdButton : Component
         _cooldown.Save();
     }
 
+    // Made again only for a new caller id: the same keys every save keep the cooldown's save slots.
+    [RuntimeOnly] private string? _keysFor;
+
     private void Keys()
     {
+        if (ReferenceEquals(_keysFor, _callerId) && _cooldown._intervalSaveKey.Length > 0) return;
+        _keysFor = _callerId;
         _cooldown._intervalSaveKey = string.Format(CultureInfo.InvariantCulture, INTERVAL_SAVEKEY, _callerId);
         _cooldown._cooldownSaveKey = string.Format(CultureInfo.InvariantCulture, COOLDOWN_SAVEKEY, _callerId);
     }

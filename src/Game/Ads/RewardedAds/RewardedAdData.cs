@@ -194,6 +194,9 @@ public class RewardedAdOfferOverriderMoney : Singleton<RewardedAdOfferOverriderM
     internal List<CollectedBasedPriceData> _overrideData = new();
     internal int _increaseValueAfterMax = 100;
     [RuntimeOnly] private int _savedIndex;
+    [RuntimeOnly] private SaveSlot<int>? _slot;
+
+    private SaveSlot<int> Slot => _slot ??= new SaveSlot<int>(_saveKey);
 
     public static RewardedAdOfferOverriderMoney? Instance => _instance.IsAlive() ? _instance : null;
 
@@ -201,7 +204,7 @@ public class RewardedAdOfferOverriderMoney : Singleton<RewardedAdOfferOverriderM
 
     protected override void Start()
     {
-        _savedIndex = SaveManager.TryDownload(_saveKey, out int saved, -1) ? saved : 0;
+        _savedIndex = Slot.DownloadOr(0);
     }
 
     public OverrideAdInfo? RequestData(TaviGames.Monetization.IRewardedAdDataHolder? dataHolder)
@@ -223,7 +226,7 @@ public class RewardedAdOfferOverriderMoney : Singleton<RewardedAdOfferOverriderM
     public void IncreaseIndex()
     {
         _savedIndex++;
-        SaveManager.Upload(_saveKey, _savedIndex, -1);
+        Slot.Upload(_savedIndex);
     }
 
     public void SetLevels()

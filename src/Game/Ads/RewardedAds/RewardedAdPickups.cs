@@ -194,10 +194,13 @@ namespace TaviGames.Monetization.RewardedAds
         internal string _pickupId = string.Empty;
         [RuntimeOnly] private int? _pickedCount;
         [RuntimeOnly] private Action? _increment;
+        [RuntimeOnly] private SaveSlot<int>? _slot;
 
         public string PickupId => "__rv_" + _pickupId + "_picked_count";
 
-        public int PickedCount => _pickedCount ??= SaveManager.TryDownload(PickupId, out int saved, -1) ? saved : 0;
+        private SaveSlot<int> Slot => _slot ??= new SaveSlot<int>(PickupId);
+
+        public int PickedCount => _pickedCount ??= Slot.DownloadOr(0);
 
         protected override void Start()
         {
@@ -213,7 +216,7 @@ namespace TaviGames.Monetization.RewardedAds
         public void IncrementIndex()
         {
             _pickedCount = PickedCount + 1;
-            SaveManager.Upload(PickupId, _pickedCount.Value, -1);
+            Slot.Upload(_pickedCount.Value);
         }
 
         protected override void ChooseData(out RewardedAdDataHolderBaseSO? data)

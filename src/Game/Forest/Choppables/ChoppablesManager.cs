@@ -36,6 +36,9 @@ public sealed class ChoppedResourcePositionStates
 public class ChoppablesManager : Singleton<ChoppablesManager>
 {
     public const string CHOPPED_RESOURCES_SAVE_KEY = "chopped_resources";
+
+    // The floor's pieces, in the level's database, written after every other member.
+    private static readonly SaveSlot<List<ChoppedResourcePositionStates>> FloorSlot = ForestSave.Slot<List<ChoppedResourcePositionStates>>(CHOPPED_RESOURCES_SAVE_KEY);
     internal const string UnknownKindWarning = "A saved piece of kind \"{0}\" is skipped: this level has no such kind";
 
     internal Transform? _truck;
@@ -260,12 +263,12 @@ public class ChoppablesManager : Singleton<ChoppablesManager>
             _watched.RemoveAt(_watched.Count - 1);
         }
         if (!changed) return;
-        SaveManager.UploadRecords(CHOPPED_RESOURCES_SAVE_KEY, _records.Snapshot(_choppedResources.Count), ForestManager.DataBaseId);
+        FloorSlot.UploadRecords(_records.Snapshot(_choppedResources.Count));
     }
 
     public void SpawnChoppedResources()
     {
-        if (!SaveManager.TryDownload(CHOPPED_RESOURCES_SAVE_KEY, out List<ChoppedResourcePositionStates>? records, ForestManager.DataBaseId) || records is null) return;
+        if (!FloorSlot.TryDownload(out var records) || records is null) return;
         foreach (var record in records)
         {
             if (record is null || !float.IsFinite(record.PositionX) || !float.IsFinite(record.PositionY) || !float.IsFinite(record.PositionZ)) continue;
@@ -309,6 +312,9 @@ public class ChoppableChopSaver : Component
 
     public void ClearGuid() => _guid = string.Empty;
 
+    // Its felled flag under its own id, in the level's database (the id may be made anew in the editor).
+    private SaveSlot<bool> Slot => ForestSave.Slot<bool>(_guid);
+
     protected override void Start()
     {
         if (_ignoreSave)
@@ -316,7 +322,7 @@ public class ChoppableChopSaver : Component
             Hook(_ => DestroyChoppable());
             return;
         }
-        if (SaveManager.TryDownload(_guid, out bool chopped, ForestManager.DataBaseId))
+        if (Slot.TryDownload(out bool chopped))
         {
             _chopped = chopped;
             if (_chopped) Destroy(SceneObject);
@@ -350,7 +356,7 @@ public class ChoppableChopSaver : Component
     {
         Unhook();
         _chopped = true;
-        SaveManager.Upload(_guid, true, ForestManager.DataBaseId);
+        Slot.Upload(true);
         Destroy(SceneObject);
     }
 }
@@ -365,9 +371,12 @@ public class DrillableEncounteredChecker : Component
     internal GameEvent? _drillableEncounteredEvent;
     [RuntimeOnly] private Action? _reveal;
 
+    /// <summary>The level's flag that the player met a drillable obstacle, shared by the checkers.</summary>
+    internal static readonly SaveSlot<bool> Slot = ForestSave.Slot<bool>(SAVE_KEY);
+
     protected override void Start()
     {
-        bool encountered = SaveManager.TryDownload(SAVE_KEY, out bool _, ForestManager.DataBaseId);
+        bool encountered = Slot.Exists;
         Show(encountered);
         if (_drillableEncounteredEvent is null) return;
         _reveal = () => Show(true);
@@ -404,7 +413,7 @@ public class DrillableEncounteredCheckerUpgradeBuilding : Component
 
     protected override void Start()
     {
-        if (SaveManager.TryDownload(SAVE_KEY, out bool stored, ForestManager.DataBaseId))
+        if (DrillableEncounteredChecker.Slot.TryDownload(out bool stored))
         {
             _drillableEncountered = stored;
             LastUpgrade()?.SetActive(true);
@@ -419,7 +428,7 @@ public class DrillableEncounteredCheckerUpgradeBuilding : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         if (_raiseCounter != 0 || _drillableEncountered || collision.SceneObject.Tag != _encounterTag) return;
-        SaveManager.Upload(SAVE_KEY, true, ForestManager.DataBaseId);
+        DrillableEncounteredChecker.Slot.Upload(true);
         _drillableEncounteredEvent?.Raise();
         LastUpgrade()?.SetActive(true);
         _raiseCounter = 1;

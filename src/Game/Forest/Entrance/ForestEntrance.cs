@@ -179,6 +179,8 @@ public class ForestEntrance : Component, IAssistantJob
 public class ForestEntrance_Trigger : Component
 {
     public const string SAVE_KEY = "tractor_position";
+
+    private static readonly SaveSlot<SaveablePosition> TractorSlot = ForestSave.Slot<SaveablePosition>(SAVE_KEY);
     public const float JumpDuration = 0.4f;
 
     public enum Players
@@ -213,7 +215,7 @@ public class ForestEntrance_Trigger : Component
         }
         ActivatePlayer();
         StartRoutine(JumpOut());
-        if (_car is not null && SaveManager.TryDownload(SAVE_KEY, out SaveablePosition? saved, ForestManager.DataBaseId) && saved is not null)
+        if (_car is not null && TractorSlot.TryDownload(out var saved) && saved is not null)
             _car.Transform.Position = VectorUtils.GetSaveableVector(saved);
     }
 
@@ -307,7 +309,7 @@ public class ForestEntrance_Trigger : Component
     public void TractorJump()
     {
         _exitForestEvent?.Raise();
-        if (_car is not null) SaveManager.Upload(SAVE_KEY, new SaveablePosition(_car.Transform.Position), ForestManager.DataBaseId);
+        if (_car is not null) TractorSlot.Upload(new SaveablePosition(_car.Transform.Position));
         _driver?.SetActive(false);
         _player?.SetActive(true);
         if (_car is not null) _car.IsActive = false;

@@ -9,14 +9,17 @@ namespace Fellwright.Forest;
 public class PositionSaver : Component
 {
     internal string _saveKey = string.Empty;
+    [RuntimeOnly] private SaveSlot<SaveablePosition>? _slot;
+
+    private SaveSlot<SaveablePosition> Slot => _slot ??= ForestSave.Slot<SaveablePosition>(_saveKey);
 
     protected override void Start()
     {
-        if (SaveManager.TryDownload(_saveKey, out SaveablePosition? saved, ForestManager.DataBaseId) && saved is not null)
+        if (Slot.TryDownload(out var saved) && saved is not null)
             Transform.Position = VectorUtils.GetSaveableVector(saved);
     }
 
-    public void SavePosition() => SaveManager.Upload(_saveKey, new SaveablePosition(Transform.Position), ForestManager.DataBaseId);
+    public void SavePosition() => Slot.Upload(new SaveablePosition(Transform.Position));
 
     protected override void OnDestroy() => SavePosition();
 

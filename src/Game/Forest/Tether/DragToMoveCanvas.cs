@@ -11,14 +11,16 @@ public class DragToMoveCanvas : Component
 
     [RuntimeOnly] private bool _touched;
 
-    public static bool TrySetActive => SaveManager.TryDownload<bool>(SAVE_KEY, out var touched, SharedDatabase) && touched;
+    private static readonly SaveSlot<bool> Slot = new(SAVE_KEY, SharedDatabase);
+
+    public static bool TrySetActive => Slot.DownloadOr(false);
 
     protected override void Start() => SceneObject.SetActive(!TrySetActive);
 
     protected override void Update()
     {
         if (_touched || !Input.AnyKeyDown) return;
-        SaveManager.Upload(SAVE_KEY, true, SharedDatabase);
+        Slot.Upload(true);
         _touched = true;
         SceneObject.SetActive(false);
     }

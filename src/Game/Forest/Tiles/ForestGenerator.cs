@@ -153,7 +153,17 @@ public class ForestGenerator : Component
     public string SaveKey => _ownSaveKeys ? SAVE_KEY + "-" + _number.ToString(CultureInfo.InvariantCulture) : SAVE_KEY;
 
     /// <summary>A further strip's generator reads and writes keys of its own.</summary>
-    public void UseOwnSaveKeys() => _ownSaveKeys = true;
+    public void UseOwnSaveKeys()
+    {
+        _ownSaveKeys = true;
+        _slot = null;
+    }
+
+    [RuntimeOnly] private SaveSlot<List<ForestTileData>>? _slot;
+
+    // The strip's tiles and the level's spawned-once flag, in the level's database.
+    private SaveSlot<List<ForestTileData>> Slot => _slot ??= ForestSave.Slot<List<ForestTileData>>(SaveKey);
+    private static readonly SaveSlot<bool> SpawnedOnce = ForestSave.Slot<bool>(SPAWNED_ONCE_SAVE_KEY);
 
     protected override void Awake()
     {
@@ -161,7 +171,7 @@ public class ForestGenerator : Component
         _spawnTile = SpawnTile;
         _updateData = UpdateData;
         SaveManager.OnUpload += _save;
-        if (!SaveManager.TryDownload(SaveKey, out List<ForestTileData>? saved, ForestManager.DataBaseId) || saved is null) return;
+        if (!Slot.TryDownload(out var saved) || saved is null) return;
         foreach (var record in saved)
         {
             if (record is null) continue;
@@ -191,10 +201,10 @@ public class ForestGenerator : Component
     {
         CreateFutureTile();
         // The spawned-once flag stays shared: a further strip lays its first tile when its unlockable opens, not at start.
-        if (_spawnOnStart && !SaveManager.TryDownload(SPAWNED_ONCE_SAVE_KEY, out bool _, ForestManager.DataBaseId))
+        if (_spawnOnStart && !SpawnedOnce.Exists)
         {
             SpawnTile();
-            SaveManager.Upload(SPAWNED_ONCE_SAVE_KEY, true, ForestManager.DataBaseId);
+            SpawnedOnce.Upload(true);
         }
         _started = true;
         // A request that came before this strip was ready (its first tile, asked for as it was switched on) is served now.
@@ -288,7 +298,7 @@ public class ForestGenerator : Component
     public void Save()
     {
         if (_spawnedTilesDatas.Count == 0) return;
-        SaveManager.Upload(SaveKey, _spawnedTilesDatas, ForestManager.DataBaseId);
+        Slot.Upload(_spawnedTilesDatas);
     }
 
     public void UpdateData(int indexInList, bool isUnlocked)

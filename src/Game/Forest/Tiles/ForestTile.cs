@@ -62,6 +62,11 @@ public class ForestTile : Component
     [RuntimeOnly] private int _forestGeneratorNumber = -1;
     [RuntimeOnly] private Action? _saveChoppables;
     [RuntimeOnly] private Action? _saveBoarders;
+    [RuntimeOnly] private SaveSlot<List<ChoppableData>>? _treesSlot;
+    [RuntimeOnly] private SaveSlot<List<RockData>>? _rocksSlot;
+    // The records as of the last save, each kept in place: the trees only ever change a felled flag.
+    [RuntimeOnly] private SaveRecordSaver<TreeRecord>? _treeRecords;
+    [RuntimeOnly] private SaveRecordSaver<RockRecord>? _rockRecords;
 
     public int[] CompatibleTileIndexes => _compatibleTileIndexes;
     public IReadOnlyList<ChoppablePooledObject> Choppables => _choppables;
@@ -72,17 +77,37 @@ public class ForestTile : Component
     public int OrderCount
     {
         get => _orderCount;
-        set => _orderCount = value;
+        set
+        {
+            _orderCount = value;
+            ForgetSlots();
+        }
     }
 
     public int ForestGeneratorNumber
     {
         get => _forestGeneratorNumber;
-        set => _forestGeneratorNumber = value;
+        set
+        {
+            _forestGeneratorNumber = value;
+            ForgetSlots();
+        }
     }
 
     private string TreesKey => string.Format(CultureInfo.InvariantCulture, SAVE_KEY, _forestGeneratorNumber, _orderCount);
     private string RocksKey => string.Format(CultureInfo.InvariantCulture, BOARDERS_SAVE_KEY, _forestGeneratorNumber, _orderCount);
+
+    // The tile's members in the level's save, named by its generator and its place in the order.
+    private SaveSlot<List<ChoppableData>> TreesSlot => _treesSlot ??= ForestSave.Slot<List<ChoppableData>>(TreesKey);
+    private SaveSlot<List<RockData>> RocksSlot => _rocksSlot ??= ForestSave.Slot<List<RockData>>(RocksKey);
+
+    private void ForgetSlots()
+    {
+        _treesSlot = null;
+        _rocksSlot = null;
+        _treeRecords = null;
+        _rockRecords = null;
+    }
 
     protected override void Awake()
     {
@@ -106,7 +131,7 @@ public class ForestTile : Component
     /// <summary>Fills the tile from its saved records, or generates its rocks and trees.</summary>
     public void SpawnTrees(ChoppableResourceType? type, List<ChoppableResourceType> specialType, int specialTreesAmount)
     {
-        if (SaveManager.TryDownload(RocksKey, out List<RockData>? rocks, ForestManager.DataBaseId) && rocks is not null)
+        if (RocksSlot.TryDownload(out var rocks) && rocks is not null)
         {
             _rockData = rocks;
             foreach (var record in rocks) RestoreRock(record);
@@ -116,7 +141,7 @@ public class ForestTile : Component
             GenerateBorders();
         }
 
-        if (SaveManager.TryDownload(TreesKey, out List<ChoppableData>? trees, ForestManager.DataBaseId) && trees is not null)
+        if (TreesSlot.TryDownload(out var trees) && trees is not null)
         {
             _choppableData = trees;
             foreach (var record in trees)
@@ -323,12 +348,67 @@ public class ForestTile : Component
     public void SaveChoppables()
     {
         if (_orderCount < 0 || _forestGeneratorNumber < 0 || _choppables.Count == 0) return;
-        SaveManager.Upload(TreesKey, _choppableData, ForestManager.DataBaseId);
+        var records = _treeRecords ??= new SaveRecordSaver<TreeRecord>(WriteTree, keepPlace: true);
+        for (int i = 0; i < _choppableData.Count; i++)
+        {
+            if (_choppableData[i] is not { Position: { } at, TypeId: { } type } tree)
+            {
+                // A record read back damaged: written as it is, the way any value is.
+                TreesSlot.Upload(_choppableData);
+                _treeRecords = null;
+                return;
+            }
+            records.Set(i, new TreeRecord(type, at.PositionX, at.PositionY, at.PositionZ, tree.IsChopped));
+        }
+        records.Upload(TreesSlot, _choppableData.Count);
     }
 
     public void SaveBoarders()
     {
         if (_boarders.LeftBoarders.Count == 0 || _boarders.RightBoarders.Count == 0) return;
-        SaveManager.Upload(RocksKey, _rockData, ForestManager.DataBaseId);
+        var records = _rockRecords ??= new SaveRecordSaver<RockRecord>(WriteRock, keepPlace: true);
+        for (int i = 0; i < _rockData.Count; i++)
+        {
+            if (_rockData[i] is not { Position: { } at, Rotation: { } turn })
+            {
+                RocksSlot.Upload(_rockData);
+                _rockRecords = null;
+                return;
+            }
+            records.Set(i, new RockRecord(at.PositionX, at.PositionY, at.PositionZ, turn.PositionX, turn.PositionY, turn.PositionZ));
+        }
+        records.Upload(RocksSlot, _rockData.Count);
     }
+
+    /// <summary>A tree as saved: the fields of <see cref="ChoppableData"/>, as a plain value.</summary>
+    private readonly record struct TreeRecord(string TypeId, float X, float Y, float Z, bool IsChopped);
+
+    /// <summary>A rock as saved: the fields of <see cref="RockData"/>, as a plain value.</summary>
+    private readonly record struct RockRecord(float X, float Y, float Z, float TurnX, float TurnY, float TurnZ);
+
+    private static void WritePosition(System.Text.Json.Utf8JsonWriter writer, string name, float x, float y, float z)
+    {
+        writer.WriteStartObject(name);
+        writer.WriteNumber(nameof(SaveablePosition.PositionX), x);
+        writer.WriteNumber(nameof(SaveablePosition.PositionY), y);
+        writer.WriteNumber(nameof(SaveablePosition.PositionZ), z);
+        writer.WriteEndObject();
+    }
+
+    private static readonly SaveRecordList<TreeRecord>.RecordWriter WriteTree = static (writer, in record) =>
+    {
+        writer.WriteStartObject();
+        writer.WriteString(nameof(ChoppableData.TypeId), record.TypeId);
+        WritePosition(writer, nameof(ChoppableData.Position), record.X, record.Y, record.Z);
+        writer.WriteBoolean(nameof(ChoppableData.IsChopped), record.IsChopped);
+        writer.WriteEndObject();
+    };
+
+    private static readonly SaveRecordList<RockRecord>.RecordWriter WriteRock = static (writer, in record) =>
+    {
+        writer.WriteStartObject();
+        WritePosition(writer, nameof(RockData.Position), record.X, record.Y, record.Z);
+        WritePosition(writer, nameof(RockData.Rotation), record.TurnX, record.TurnY, record.TurnZ);
+        writer.WriteEndObject();
+    };
 }

@@ -49,7 +49,7 @@ public class ForestTileUnlockerManager : Singleton<ForestTileUnlockerManager>
         if (_instance != this) return;
         _save = Save;
         SaveManager.OnUpload += _save;
-        if (SaveManager.TryDownload(SAVE_KEY, out int saved, ForestManager.DataBaseId))
+        if (Slot.TryDownload(out int saved))
         {
             if (saved >= 1) _unlockCounter = saved;
             else TaviLogger.LogError("The saved forest tile counter " + saved + " is below 1; counting from 1");
@@ -114,7 +114,9 @@ public class ForestTileUnlockerManager : Singleton<ForestTileUnlockerManager>
         return 0;
     }
 
-    public void Save() => SaveManager.Upload(SAVE_KEY, _unlockCounter, ForestManager.DataBaseId);
+    private static readonly SaveSlot<int> Slot = ForestSave.Slot<int>(SAVE_KEY);
+
+    public void Save() => Slot.Upload(_unlockCounter);
 
     /// <summary>Numbers the rows 1, 2, 3 ... in list order.</summary>
     public void SetLevels()

@@ -22,6 +22,9 @@ public class DroppedResourceSaveHandler : Component
     [RuntimeOnly] private Action<ResourceObject>? _onDropped;
     [RuntimeOnly] private Action<ResourceObject>? _onPicked;
     [RuntimeOnly] private Action? _upload;
+    [RuntimeOnly] private SaveSlot<int>? _slot;
+
+    private SaveSlot<int> Slot => _slot ??= ForestSave.Slot<int>(_saveSystemKey);
 
     /// <summary>The value thrown and not yet credited.</summary>
     public long Owed => _owed;
@@ -37,7 +40,7 @@ public class DroppedResourceSaveHandler : Component
 
     protected override void Start()
     {
-        if (_resource is not null && SaveManager.TryDownload(_saveSystemKey, out int kept, ForestManager.DataBaseId) && kept > 0)
+        if (_resource is not null && Slot.TryDownload(out int kept) && kept > 0)
             _resource.IncreaseAmount(kept);
         _upload = Upload;
         SaveManager.OnUpload += _upload;
@@ -66,8 +69,7 @@ public class DroppedResourceSaveHandler : Component
 
     private void Upload()
     {
-        int databaseId = ForestManager.DataBaseId;
-        if (_owed <= 0) SaveManager.Delete(_saveSystemKey, databaseId);
-        else SaveManager.Upload(_saveSystemKey, (int)Math.Min(_owed, int.MaxValue), databaseId);
+        if (_owed <= 0) Slot.Delete();
+        else Slot.Upload((int)Math.Min(_owed, int.MaxValue));
     }
 }

@@ -46,6 +46,7 @@ public class MultiResourceCollector : Component
     [RuntimeOnly] private int[] _requiredValues = Array.Empty<int>();
     [RuntimeOnly] private Resource?[] _resources = Array.Empty<Resource?>();
     [RuntimeOnly] private Action? _save;
+    [RuntimeOnly] private SaveSlot<ResourceCollectorSaveData>? _slot;
     [RuntimeOnly] private Action? _handleCollectCompleted;
     [RuntimeOnly] private Action<IAnimatedObject>? _onLanded;
 
@@ -102,7 +103,7 @@ public class MultiResourceCollector : Component
     public virtual void Load()
     {
         int count = _resourceData.Length;
-        if (!SaveManager.TryDownload(_saveSystemId, out ResourceCollectorSaveData? saved, -1) || saved?.CollectedAmounts is null)
+        if (!Slot.TryDownload(out var saved) || saved?.CollectedAmounts is null)
         {
             _saveData = new ResourceCollectorSaveData { CollectedAmounts = new int[count] };
             return;
@@ -123,7 +124,9 @@ public class MultiResourceCollector : Component
         DeactivateSelf(_disableDelay);
     }
 
-    public virtual void Save() => SaveManager.Upload(_saveSystemId, _saveData, -1);
+    private SaveSlot<ResourceCollectorSaveData> Slot => _slot ??= new SaveSlot<ResourceCollectorSaveData>(_saveSystemId);
+
+    public virtual void Save() => Slot.Upload(_saveData);
 
     protected override void Update()
     {

@@ -9,7 +9,7 @@ namespace Fellwright.Logistics;
 
 /// <summary>What a payment point has taken, objects in flight included, and whether its completion was handled.</summary>
 [Serializable]
-public struct ResourceCollectData
+public struct ResourceCollectData : IEquatable<ResourceCollectData>
 {
     public int collectedAmount;
     public bool collectEventInvoked;
@@ -19,6 +19,13 @@ public struct ResourceCollectData
         this.collectedAmount = collectedAmount;
         this.collectEventInvoked = collectEventInvoked;
     }
+
+    // Compared as a value, so its save slot hands over one box while the payment stands.
+    public readonly bool Equals(ResourceCollectData other) => collectedAmount == other.collectedAmount && collectEventInvoked == other.collectEventInvoked;
+
+    public override readonly bool Equals(object? obj) => obj is ResourceCollectData other && Equals(other);
+
+    public override readonly int GetHashCode() => HashCode.Combine(collectedAmount, collectEventInvoked);
 }
 
 /// <summary>
@@ -32,8 +39,11 @@ public class ResourceCollectorSaveHandler : Component, ILoadable
     [RuntimeOnly] private ResourceCollectData _collectData;
     [RuntimeOnly] private Action? _onCompleted;
     [RuntimeOnly] private Action? _upload;
+    [RuntimeOnly] private SaveSlot<ResourceCollectData>? _slot;
 
     public virtual int LoadOrder => ILoadable.COLLECTOR_SAVE_HANDLER;
+
+    private SaveSlot<ResourceCollectData> Slot => _slot ??= new SaveSlot<ResourceCollectData>(_databaseKey);
 
     private IValueCollector? Collector => _collector ??= GetComponent<IValueCollector>();
 
@@ -49,7 +59,7 @@ public class ResourceCollectorSaveHandler : Component, ILoadable
         collector.OnCollectCompleted -= _onCompleted;
         collector.OnCollectCompleted += _onCompleted;
         if (string.IsNullOrEmpty(_databaseKey)) TaviLogger.LogError(Name + ": collector save handler has no save key; its payment is not kept", this);
-        else if (!SaveManager.TryDownload(_databaseKey, out _collectData, -1)) _collectData = default;
+        else if (!Slot.TryDownload(out _collectData)) _collectData = default;
         collector.Initialize(_collectData.collectedAmount, _collectData.collectEventInvoked);
     }
 
@@ -70,7 +80,7 @@ public class ResourceCollectorSaveHandler : Component, ILoadable
         if (collector is null || string.IsNullOrEmpty(_databaseKey)) return;
         _collectData.collectedAmount = collector.CurrentValueIncludingPending;
         SaveManager.MarkDirty();
-        SaveManager.Upload(_databaseKey, _collectData, -1);
+        Slot.Upload(_collectData);
     }
 
     public virtual void SaveEventInvoked()

@@ -273,26 +273,18 @@ public class ConverterLineSaver : Component
     internal string _saveSystemKey = string.Empty;
     internal ConverterLine? _line;
     [RuntimeOnly] private Action? _save;
+    [RuntimeOnly] private SaveSlot<StackObjectData[]>? _slot;
+    [RuntimeOnly] private readonly PieceStackRecords _records = new(keepPlace: true);
+
+    private SaveSlot<StackObjectData[]> Slot => _slot ??= ForestSave.Slot<StackObjectData[]>(_saveSystemKey);
 
     protected override void Start()
     {
-        if (_line?.Giver?.Stack is { } output
-            && SaveManager.TryDownload(_saveSystemKey, out StackObjectData[]? saved, ForestManager.DataBaseId) && saved is not null)
+        if (_line?.Giver?.Stack is { } output && Slot.TryDownload(out var saved) && saved is not null)
         {
-            foreach (var entry in saved)
-            {
-                if (entry is null) continue;
-                if (ForestManager.GetTypeWithId(entry.TypeId) is not { } type)
-                {
-                    TaviLogger.LogWarning("A saved piece of kind \"" + entry.TypeId + "\" on line " + _saveSystemKey + " is skipped: this level has no such kind");
-                    continue;
-                }
-                var piece = ChoppableResourceObjectPool.Get();
-                piece.Initialize(type, type.SavedState(entry.State));
-                piece.Transform.Position = Transform.Position;
-                output.ReceiveObject(piece);
-            }
-            SaveManager.Delete(_saveSystemKey, ForestManager.DataBaseId);
+            PieceStackRecords.Restore(saved, Transform.Position, piece => output.ReceiveObject(piece),
+                kind => "A saved piece of kind \"" + kind + "\" on line " + _saveSystemKey + " is skipped: this level has no such kind");
+            Slot.Delete();
         }
         _save = Save;
         SaveManager.OnUpload += _save;
@@ -301,19 +293,12 @@ public class ConverterLineSaver : Component
     protected override void OnDestroy()
     {
         if (_save is not null) SaveManager.OnUpload -= _save;
+        _records.Forget();
     }
 
     public void Save()
     {
         if (_line is null) return;
-        var riding = _line.ConvertingResources;
-        if (riding.Count == 0)
-        {
-            SaveManager.Delete(_saveSystemKey, ForestManager.DataBaseId);
-            return;
-        }
-        var entries = new StackObjectData[riding.Count];
-        for (int i = 0; i < entries.Length; i++) entries[i] = new StackObjectData(riding[i].Type?.Id ?? string.Empty, riding[i].State);
-        SaveManager.Upload(_saveSystemKey, entries, ForestManager.DataBaseId);
+        _records.Save(Slot, _line.ConvertingResources);
     }
 }

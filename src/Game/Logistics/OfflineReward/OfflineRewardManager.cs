@@ -24,6 +24,8 @@ public sealed class OfflineRewardManager : Singleton<OfflineRewardManager>
     internal int _collectionLimit;
     [RuntimeOnly] private TimeSpan _timeOffset;
     [RuntimeOnly] private Action? _saveDate;
+    private static readonly SaveSlot<long> QuitTime = new(QUIT_TIME_KEY, CurrentDatabase);
+    private static readonly SaveSlot<bool> FirstOpen = new(FIRST_OPEN_KEY, CurrentDatabase);
     [RuntimeOnly] private bool _badIntervalLogged;
 
     public static OfflineRewardManager? Instance => _instance;
@@ -45,7 +47,7 @@ public sealed class OfflineRewardManager : Singleton<OfflineRewardManager>
             TaviLogger.LogWarning("OfflineRewardManager: no save manager; no time away is counted or kept", this);
             return;
         }
-        if (SaveManager.TryDownload<long>(QUIT_TIME_KEY, out var ticks, CurrentDatabase))
+        if (QuitTime.TryDownload(out var ticks))
         {
             if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
                 TaviLogger.LogError("OfflineRewardManager: the saved \"" + QUIT_TIME_KEY + "\" " + ticks + " is no clock time; no time away is counted", this);
@@ -62,8 +64,8 @@ public sealed class OfflineRewardManager : Singleton<OfflineRewardManager>
 
     public void SaveDate()
     {
-        SaveManager.Upload(QUIT_TIME_KEY, Clock().Ticks, CurrentDatabase);
-        SaveManager.Upload(FIRST_OPEN_KEY, true, CurrentDatabase);
+        QuitTime.Upload(Clock().Ticks);
+        FirstOpen.Upload(true);
     }
 
     /// <summary>The payout for the time away, or -1 when less than one interval's worth is due.</summary>

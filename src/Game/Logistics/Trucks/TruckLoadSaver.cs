@@ -19,6 +19,10 @@ public class TruckLoadSaver : Component
     [RuntimeOnly] private Action? _save;
     [RuntimeOnly] private Action? _leaving;
     [RuntimeOnly] private StackChangeMarker<ChoppableResourceAnimated>? _marker;
+    [RuntimeOnly] private SaveSlot<StackObjectData[]>? _slot;
+    [RuntimeOnly] private readonly PieceStackRecords _records = new(keepPlace: true);
+
+    private SaveSlot<StackObjectData[]> Slot => _slot ??= ForestSave.Slot<StackObjectData[]>(_saveSystemKey);
 
     private ChoppableResourceStack_Multi? Load => _truck is not null ? _truck.TruckStack : _miniTruck?.Stack;
 
@@ -28,7 +32,7 @@ public class TruckLoadSaver : Component
 
     protected override void Start()
     {
-        if (SaveManager.TryDownload(_saveSystemKey, out StackObjectData[]? saved, ForestManager.DataBaseId) && saved is not null) Restore(saved);
+        if (Slot.TryDownload(out var saved) && saved is not null) Restore(saved);
         _save = Save;
         SaveManager.OnUpload += _save;
         // Each loaded piece and the paid order's departure change what is saved: a kill after a
@@ -43,6 +47,7 @@ public class TruckLoadSaver : Component
     {
         if (_save is not null) SaveManager.OnUpload -= _save;
         _marker?.Dispose();
+        _records.Forget();
         if (_leaving is null) return;
         if (_truck is not null) _truck.StartedLeaving -= _leaving;
         if (_miniTruck is not null) _miniTruck.Leaving -= _leaving;
@@ -50,36 +55,14 @@ public class TruckLoadSaver : Component
 
     private void Restore(StackObjectData[] entries)
     {
-        var pile = Pile;
-        if (pile is null) return;
-        foreach (var entry in entries)
-        {
-            if (entry is null) continue;
-            var type = ForestManager.GetTypeWithId(entry.TypeId);
-            if (type is null)
-            {
-                TaviLogger.LogWarning("A loaded piece of kind \"" + entry.TypeId + "\" in " + _saveSystemKey + " is skipped: this level has no such kind");
-                continue;
-            }
-            var piece = ChoppableResourceObjectPool.Get();
-            piece.Initialize(type, type.SavedState(entry.State));
-            piece.Transform.Position = Transform.Position;
-            pile.ReceiveObject(piece);
-        }
+        if (Pile is not { } pile) return;
+        PieceStackRecords.Restore(entries, Transform.Position, piece => pile.ReceiveObject(piece),
+            kind => "A loaded piece of kind \"" + kind + "\" in " + _saveSystemKey + " is skipped: this level has no such kind");
     }
 
     public void Save()
     {
-        int databaseId = ForestManager.DataBaseId;
         var load = Load;
-        if (load is null || !IsLoading || !load.HasObject())
-        {
-            SaveManager.Delete(_saveSystemKey, databaseId);
-            return;
-        }
-        var pieces = load.GetObjectList();
-        var entries = new StackObjectData[pieces.Count];
-        for (int i = 0; i < entries.Length; i++) entries[i] = new StackObjectData(pieces[i].Type?.Id ?? string.Empty, pieces[i].State);
-        SaveManager.Upload(_saveSystemKey, entries, databaseId);
+        _records.Save(Slot, load is not null && IsLoading ? load.GetObjectList() : Array.Empty<ChoppableResourceAnimated>());
     }
 }

@@ -62,7 +62,9 @@ public class TruckOrderController : Component
         Ordered?.Invoke(TutorialOrder);
     }
 
-    public void Download() => _spawnedOnce = SaveManager.TryDownload(SAVE_KEY, out bool saved, ForestManager.DataBaseId) && saved;
+    private static readonly SaveSlot<bool> Slot = ForestSave.Slot<bool>(SAVE_KEY);
 
-    public void Save() => SaveManager.Upload(SAVE_KEY, true, ForestManager.DataBaseId);
+    public void Download() => _spawnedOnce = Slot.DownloadOr(false);
+
+    public void Save() => Slot.Upload(true);
 }

@@ -42,6 +42,7 @@ public sealed class XPLevelData : DataAsset
 public sealed class XPManager : Singleton<XPManager>
 {
     internal string _lastSavedLevelIndexDatabaseKey = "lastSavedXpLevelIndex";
+    [RuntimeOnly] private SaveSlot<int>? _levelIndexSlot;
     internal XPLevelData? _levelData;
     [RuntimeOnly] private Action<int>? _onXpChanged;
     [RuntimeOnly] private Resource? _subscribed;
@@ -118,9 +119,11 @@ public sealed class XPManager : Singleton<XPManager>
         _subscribed = null;
     }
 
+    private SaveSlot<int> LevelIndexSlot => _levelIndexSlot ??= new SaveSlot<int>(_lastSavedLevelIndexDatabaseKey);
+
     public void LoadXpData()
     {
-        CurrentLevelIndex = SaveManager.TryDownload(_lastSavedLevelIndexDatabaseKey, out int saved, -1) ? saved : 0;
+        CurrentLevelIndex = LevelIndexSlot.DownloadOr(0);
         CheckLevelUp();
     }
 
@@ -166,7 +169,7 @@ public sealed class XPManager : Singleton<XPManager>
         CurrentLevelIndex = index;
         _levelChanged?.Invoke();
         if (LevelAt(index).IncrementLevel) LevelManager.LevelUp();
-        SaveManager.Upload(_lastSavedLevelIndexDatabaseKey, index, -1);
+        LevelIndexSlot.Upload(index);
     }
 }
 
@@ -179,10 +182,11 @@ public sealed class XPLimiter : Component
     [RuntimeOnly] private bool _limitReached;
     [RuntimeOnly] private int _counter;
     [RuntimeOnly] private Action? _limit;
+    private static readonly SaveSlot<bool> Slot = ForestSave.Slot<bool>(SAVE_KEY);
 
     protected override void Awake()
     {
-        _limitReached = SaveManager.TryDownload(SAVE_KEY, out bool reached, ForestManager.DataBaseId) && reached;
+        _limitReached = Slot.DownloadOr(false);
         XPManager.CanIncreaseXP = !_limitReached;
         _limit = LimitXP;
         XPManager.LevelChanged += _limit;
@@ -199,7 +203,7 @@ public sealed class XPLimiter : Component
         if (_counter < _levelToLimit) return;
         _limitReached = true;
         XPManager.CanIncreaseXP = false;
-        SaveManager.Upload(SAVE_KEY, true, ForestManager.DataBaseId);
+        Slot.Upload(true);
     }
 }
 

@@ -133,6 +133,9 @@ public class ResourceSystem : DataAsset, IDatabaseSubsystem, IDatabaseIdHolder
     [RuntimeOnly] private Action? _updated;
     [RuntimeOnly] internal Dictionary<string, int> _resourceData = new();
     [RuntimeOnly] private readonly Action<int> _invokeUpdated;
+    [RuntimeOnly] private SaveSlot<Dictionary<string, int>>? _slot;
+
+    private SaveSlot<Dictionary<string, int>> Slot => _slot ??= new SaveSlot<Dictionary<string, int>>(_saveSystemKey, () => _databaseId);
 
     public ResourceSystem() => _invokeUpdated = InvokeUpdatedEvent;
 
@@ -152,7 +155,7 @@ public class ResourceSystem : DataAsset, IDatabaseSubsystem, IDatabaseIdHolder
             // The data lists each kind once; a repeat keeps the first value rather than throwing.
             if (holder?.Resource is not null) defaults.TryAdd(holder.Resource, holder.DefaultValue);
         }
-        if (!SaveManager.TryDownload(_saveSystemKey, out Dictionary<string, int>? saved, _databaseId) || saved is null)
+        if (!Slot.TryDownload(out var saved) || saved is null)
             saved = new Dictionary<string, int>();
         _resourceData = saved;
         foreach (var resource in _resources)
@@ -180,7 +183,7 @@ public class ResourceSystem : DataAsset, IDatabaseSubsystem, IDatabaseIdHolder
         {
             if (resource is not null) _resourceData[resource.Id] = resource.Amount;
         }
-        SaveManager.Upload(_saveSystemKey, _resourceData, _databaseId);
+        Slot.Upload(_resourceData);
     }
 
     public virtual IEnumerable<string> IdsQuery() => Array.Empty<string>();

@@ -286,54 +286,29 @@ public sealed class StackObjectData
     }
 }
 
-/// <summary>Saves a piece stack as its kinds and states, bottom first; restored pieces fly in from the saver.</summary>
-public class ChoppableResourceStackSaver : Component
+/// <summary>
+/// A list of pieces saved as their kinds and states, bottom first (the stacks, a truck's load, a
+/// converter line's riders): the records as of the last save and the pieces they were read from,
+/// so a save reads the pieces from the first that differs, not all of them, and an unchanged list
+/// is handed to the save again as it was.
+/// </summary>
+public sealed class PieceStackRecords
 {
-    internal string _saveSystemKey = string.Empty;
-    internal ObjectStackBase<ChoppableResourceAnimated>? _resourceStack;
-    [RuntimeOnly] private Action? _saveStack;
-    [RuntimeOnly] private StackChangeMarker<ChoppableResourceAnimated>? _marker;
-    // The records as of the last save and the pieces they were read from, bottom first: a stack
-    // changes at its top, so a save reads the pieces from the first that differs, not all of them.
-    [RuntimeOnly] private readonly SaveRecordChunks<PieceRecord> _records = new(WritePieceRecord);
-    [RuntimeOnly] private readonly List<ChoppableResourceAnimated> _read = new();
-    [RuntimeOnly] private Action? _pieceRemade;
-    [RuntimeOnly] private bool _readAll;
+    private readonly SaveRecordSaver<PieceRecord> _records;
+    private readonly List<ChoppableResourceAnimated> _read = new();
+    private readonly Action _pieceRemade;
+    private bool _readAll;
 
-    protected override void Start()
+    /// <param name="keepPlace">The member stands where it stands in its document, as a plain upload's does.</param>
+    /// <param name="remade">Told when a piece already saved is made anew in place (its kind or state).</param>
+    public PieceStackRecords(bool keepPlace, Action? remade = null)
     {
-        if (SaveManager.TryDownload(_saveSystemKey, out StackObjectData[]? saved, ForestManager.DataBaseId) && saved is not null)
-            SetupStack(saved);
-        _saveStack = SaveStack;
-        SaveManager.OnUpload += _saveStack;
-        _marker = StackChangeMarker<ChoppableResourceAnimated>.Watch(_resourceStack);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_saveStack is not null) SaveManager.OnUpload -= _saveStack;
-        _marker?.Dispose();
-        ForgetFrom(0);
-    }
-
-    public void SetupStack(StackObjectData[] entries)
-    {
-        if (_resourceStack is null) return;
-        foreach (var entry in entries)
+        _records = new SaveRecordSaver<PieceRecord>(WritePieceRecord, keepPlace);
+        _pieceRemade = () =>
         {
-            if (entry is null) continue;
-            var type = ForestManager.GetTypeWithId(entry.TypeId);
-            if (type is null)
-            {
-                // A kind this level no longer has: the rest of the stack still comes back.
-                TaviLogger.LogWarning("A saved piece of kind \"" + entry.TypeId + "\" in stack " + _saveSystemKey + " is skipped: this level has no such kind");
-                continue;
-            }
-            var piece = ChoppableResourceObjectPool.Get();
-            piece.Initialize(type, type.SavedState(entry.State));
-            piece.Transform.Position = Transform.Position;
-            _resourceStack.ReceiveObject(piece);
-        }
+            _readAll = true;
+            remade?.Invoke();
+        };
     }
 
     /// <summary>One piece as saved: the fields of <see cref="StackObjectData"/>, as a plain value.</summary>
@@ -347,21 +322,13 @@ public class ChoppableResourceStackSaver : Component
         writer.WriteEndObject();
     };
 
-    /// <summary>
-    /// Brings the records up to date from the first piece that differs from the last save's, and
-    /// hands them to the save, written as JSON on its writer thread; an unchanged stack costs nothing.
-    /// </summary>
-    public void SaveStack()
+    /// <summary>Brings the records up to date with the pieces and uploads them; none deletes the member.</summary>
+    public void Save(SaveSlot slot, IReadOnlyList<ChoppableResourceAnimated> pieces)
     {
-        if (_resourceStack is null) return;
-        if (_marker is { Changed: false }) return;
-        _marker?.Taken();
-        int databaseId = ForestManager.DataBaseId;
-        var pieces = _resourceStack.GetObjectList();
         if (pieces.Count == 0)
         {
-            ForgetFrom(0);
-            SaveManager.Delete(_saveSystemKey, databaseId);
+            Forget();
+            _records.Upload(slot, 0);
             return;
         }
         int from = 0;
@@ -372,12 +339,6 @@ public class ChoppableResourceStackSaver : Component
         }
         _readAll = false;
         ForgetFrom(from);
-        // A piece made anew in place (its kind or state) is read again at the next save.
-        _pieceRemade ??= () =>
-        {
-            _readAll = true;
-            _marker?.Touch();
-        };
         for (int i = from; i < pieces.Count; i++)
         {
             var piece = pieces[i];
@@ -385,13 +346,85 @@ public class ChoppableResourceStackSaver : Component
             piece.Initialized += _pieceRemade;
             _read.Add(piece);
         }
-        SaveManager.UploadRecords(_saveSystemKey, _records.Snapshot(pieces.Count), databaseId);
+        _records.Upload(slot, pieces.Count);
     }
+
+    /// <summary>Lets go of the pieces read (the owner is gone).</summary>
+    public void Forget() => ForgetFrom(0);
 
     private void ForgetFrom(int from)
     {
         for (int i = from; i < _read.Count; i++) _read[i].Initialized -= _pieceRemade;
         _read.RemoveRange(from, _read.Count - from);
+    }
+
+    /// <summary>Puts saved pieces back: each is taken from the pool, made as saved, placed at the saver and handed to the stack; an unknown kind is skipped with a warning.</summary>
+    public static void Restore(StackObjectData[] entries, System.Numerics.Vector3 at, Action<ChoppableResourceAnimated> receive, Func<string, string> skipped)
+    {
+        foreach (var entry in entries)
+        {
+            if (entry is null) continue;
+            var type = ForestManager.GetTypeWithId(entry.TypeId);
+            if (type is null)
+            {
+                // A kind this level no longer has: the rest still comes back.
+                TaviLogger.LogWarning(skipped(entry.TypeId));
+                continue;
+            }
+            var piece = ChoppableResourceObjectPool.Get();
+            piece.Initialize(type, type.SavedState(entry.State));
+            piece.Transform.Position = at;
+            receive(piece);
+        }
+    }
+}
+
+/// <summary>Saves a piece stack as its kinds and states, bottom first; restored pieces fly in from the saver.</summary>
+public class ChoppableResourceStackSaver : Component
+{
+    internal string _saveSystemKey = string.Empty;
+    internal ObjectStackBase<ChoppableResourceAnimated>? _resourceStack;
+    [RuntimeOnly] private SaveSlot<StackObjectData[]>? _slot;
+    [RuntimeOnly] private Action? _saveStack;
+    [RuntimeOnly] private StackChangeMarker<ChoppableResourceAnimated>? _marker;
+    [RuntimeOnly] private PieceStackRecords? _records;
+
+    private SaveSlot<StackObjectData[]> Slot => _slot ??= ForestSave.Slot<StackObjectData[]>(_saveSystemKey);
+
+    protected override void Start()
+    {
+        if (Slot.TryDownload(out var saved) && saved is not null) SetupStack(saved);
+        _saveStack = SaveStack;
+        SaveManager.OnUpload += _saveStack;
+        _marker = StackChangeMarker<ChoppableResourceAnimated>.Watch(_resourceStack);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_saveStack is not null) SaveManager.OnUpload -= _saveStack;
+        _marker?.Dispose();
+        _records?.Forget();
+    }
+
+    public void SetupStack(StackObjectData[] entries)
+    {
+        if (_resourceStack is not { } stack) return;
+        PieceStackRecords.Restore(entries, Transform.Position, piece => stack.ReceiveObject(piece),
+            kind => "A saved piece of kind \"" + kind + "\" in stack " + _saveSystemKey + " is skipped: this level has no such kind");
+    }
+
+    /// <summary>
+    /// Brings the records up to date from the first piece that differs from the last save's, and
+    /// hands them to the save, written as JSON on its writer thread; an unchanged stack costs nothing.
+    /// </summary>
+    public void SaveStack()
+    {
+        if (_resourceStack is null) return;
+        if (_marker is { Changed: false }) return;
+        _marker?.Taken();
+        // A piece made anew in place (its kind or state) is read again at the next save.
+        _records ??= new PieceStackRecords(keepPlace: false, remade: () => _marker?.Touch());
+        _records.Save(Slot, _resourceStack.GetObjectList());
     }
 }
 
@@ -407,10 +440,17 @@ public class ResourceObjectStackValueOnlySaveHandler : Component
     internal ObjectStackBase<ResourceObject>? _resourceStack;
     [RuntimeOnly] private Action? _saveStack;
     [RuntimeOnly] private StackChangeMarker<ResourceObject>? _marker;
+    [RuntimeOnly] private SaveSlot<JsonNode>? _slot;
+    // The values as last uploaded: a pile that stands as it was is not written again.
+    [RuntimeOnly] private readonly List<int> _saved = new();
+    [RuntimeOnly] private bool _uploaded;
+
+    // Read as a tree: the member is bytes or whole numbers.
+    private SaveSlot<JsonNode> Slot => _slot ??= ForestSave.Slot<JsonNode>(_saveSystemKey);
 
     protected override void Start()
     {
-        if (SaveManager.TryDownload(_saveSystemKey, out JsonNode? saved, ForestManager.DataBaseId) && saved is not null)
+        if (Slot.TryDownload(out var saved) && saved is not null)
         {
             var values = ReadValues(saved);
             if (values is not null) PopulateStack(values);
@@ -453,6 +493,16 @@ public class ResourceObjectStackValueOnlySaveHandler : Component
         _resourceStack.InitializeWithObjects(objects);
     }
 
+    private bool SameAsSaved(IReadOnlyList<ResourceObject> objects)
+    {
+        if (objects.Count != _saved.Count) return false;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].Value != _saved[i]) return false;
+        }
+        return true;
+    }
+
     public void PopulateStack(byte[] values)
     {
         var ints = new int[values.Length];
@@ -463,13 +513,17 @@ public class ResourceObjectStackValueOnlySaveHandler : Component
     public void SaveStack()
     {
         if (_resourceStack is null) return;
-        int databaseId = ForestManager.DataBaseId;
         var objects = _resourceStack.GetObjectList();
         if (objects.Count == 0)
         {
-            SaveManager.Delete(_saveSystemKey, databaseId);
+            _uploaded = false;
+            Slot.Delete();
             return;
         }
+        if (_uploaded && SameAsSaved(objects)) return;
+        _saved.Clear();
+        foreach (var obj in objects) _saved.Add(obj.Value);
+        _uploaded = true;
         bool fitsBytes = true;
         foreach (var obj in objects)
         {
@@ -483,13 +537,13 @@ public class ResourceObjectStackValueOnlySaveHandler : Component
         {
             var bytes = new byte[objects.Count];
             for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)objects[i].Value;
-            SaveManager.Upload(_saveSystemKey, bytes, databaseId);
+            Slot.UploadAs(bytes);
         }
         else
         {
             var values = new int[objects.Count];
             for (int i = 0; i < values.Length; i++) values[i] = objects[i].Value;
-            SaveManager.Upload(_saveSystemKey, values, databaseId);
+            Slot.UploadAs(values);
         }
     }
 }

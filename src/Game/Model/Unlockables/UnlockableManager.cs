@@ -26,6 +26,8 @@ public sealed class UnlockableManager : Singleton<UnlockableManager>
 
     public const string SaveKey = _saveSystemKey;
 
+    private static readonly SaveSlot<Dictionary<string, UnlockableObjectSaveData>> Slot = new(_saveSystemKey);
+
     public static UnlockableManager? Instance => _instance;
 
     /// <summary>Raised by <see cref="UnlockObject"/> only, never by unlocks through dependencies.</summary>
@@ -51,7 +53,7 @@ public sealed class UnlockableManager : Singleton<UnlockableManager>
 
     private void Load()
     {
-        if (!SaveManager.TryDownload(_saveSystemKey, out Dictionary<string, UnlockableObjectSaveData>? saved, -1) || saved is null)
+        if (!Slot.TryDownload(out var saved) || saved is null)
             saved = new Dictionary<string, UnlockableObjectSaveData>();
         _saveData = saved;
         _liveObjects = new Dictionary<string, UnlockableLiveObject>();
@@ -97,10 +99,13 @@ public sealed class UnlockableManager : Singleton<UnlockableManager>
     private void Save()
     {
         // Every level shares the one record: another level's unlocks are kept as they were loaded.
-        var data = new Dictionary<string, UnlockableObjectSaveData>(_saveData);
-        foreach (var (guid, live) in _liveObjects) data[guid] = live.GetSaveData();
-        _saveData = data;
-        SaveManager.Upload(_saveSystemKey, _saveData, -1);
+        // Written in place: an unchanged record stays, and a save of nothing new makes nothing new.
+        foreach (var (guid, live) in _liveObjects)
+        {
+            var record = live.GetSaveData();
+            if (!_saveData.TryGetValue(guid, out var had) || had.Unlocked != record.Unlocked) _saveData[guid] = record;
+        }
+        Slot.Upload(_saveData);
     }
 
     private static bool TryGetManager(out UnlockableManager manager)

@@ -21,6 +21,13 @@ namespace StatSystem
         public event Action<BaseStatUpgradeData>? StatUpgraded;
         private static Action<BaseStatUpgradeData>? _globalStatUpgraded;
         [RuntimeOnly] private Dictionary<string, int> _statUpgradeData = new();
+        [RuntimeOnly] private SaveSlot<Dictionary<string, int>>? _slot;
+        [RuntimeOnly] private SaveSlot<bool>? _unlockedSlot;
+
+        private SaveSlot<Dictionary<string, int>> Slot => _slot ??= new SaveSlot<Dictionary<string, int>>(_saveSystemKey, () => _databaseId);
+
+        /// <summary>The flag lives in the shared database, whatever database the levels use.</summary>
+        private SaveSlot<bool> UnlockedSlot => _unlockedSlot ??= new SaveSlot<bool>(_saveSystemKey + UnlockedKeySuffix, SaveDatabases.Shared);
 
         static StatUpgradeGroup() => EngineStatics.RegisterReset(() => _globalStatUpgraded = null);
 
@@ -45,10 +52,10 @@ namespace StatSystem
 
         public virtual void Download()
         {
-            if (!SaveManager.TryDownload(_saveSystemKey, out Dictionary<string, int>? saved, _databaseId) || saved is null)
+            if (!Slot.TryDownload(out var saved) || saved is null)
                 saved = new Dictionary<string, int>();
             _statUpgradeData = saved;
-            _isUnlocked = SaveManager.TryDownload(_saveSystemKey + UnlockedKeySuffix, out bool unlocked, 0) && unlocked;
+            _isUnlocked = UnlockedSlot.DownloadOr(false);
             foreach (var upgrade in _upgrades)
             {
                 if (upgrade is null) continue;
@@ -68,7 +75,7 @@ namespace StatSystem
             {
                 if (upgrade is not null) _statUpgradeData[upgrade.Id] = upgrade.CurrentUpgradeIndex;
             }
-            SaveManager.Upload(_saveSystemKey, _statUpgradeData, _databaseId);
+            Slot.Upload(_statUpgradeData);
         }
 
         public BaseStatUpgradeData? GetUpgradeById(string id)
@@ -100,7 +107,7 @@ namespace StatSystem
         public void UnlockUpgradeGroup()
         {
             _isUnlocked = true;
-            SaveManager.Upload(_saveSystemKey + UnlockedKeySuffix, true, 0);
+            UnlockedSlot.Upload(true);
         }
 
         public bool CanAffordAtLeastOneWithCash()

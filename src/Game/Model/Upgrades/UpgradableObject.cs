@@ -27,6 +27,7 @@ public abstract class UpgradableObject<TUpgradableObjectIndexData> : Component, 
     internal TUpgradableObjectIndexData[] _upgrades = Array.Empty<TUpgradableObjectIndexData>();
     [RuntimeOnly] internal int _currentUpgradeIndex;
     [RuntimeOnly] private Action? _upgrade;
+    [RuntimeOnly] private SaveSlot<int>? _slot;
 
     public event Action? Upgraded;
 
@@ -36,16 +37,18 @@ public abstract class UpgradableObject<TUpgradableObjectIndexData> : Component, 
 
     private Action UpgradeHandler => _upgrade ??= Upgrade;
 
+    private SaveSlot<int> Slot => _slot ??= new SaveSlot<int>(_upgradableId);
+
     public virtual void Load()
     {
-        _currentUpgradeIndex = SaveManager.TryDownload(_upgradableId, out int saved, -1) ? saved : 0;
+        _currentUpgradeIndex = Slot.DownloadOr(0);
         HandleObjectActivation();
     }
 
     public void Upgrade()
     {
         _currentUpgradeIndex++;
-        SaveManager.Upload(_upgradableId, _currentUpgradeIndex, -1);
+        Slot.Upload(_currentUpgradeIndex);
         HandleObjectActivation();
         Upgraded?.Invoke();
         if (!string.IsNullOrEmpty(_playableEffectId))

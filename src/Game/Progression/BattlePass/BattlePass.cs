@@ -70,27 +70,36 @@ public sealed class BattlePass_ItemSO : DataAsset
     public Sprite? RewardIcon => _rewardIcon;
     public IBattlePassReward? Reward => _reward;
 
+    [RuntimeOnly] private SaveSlot<bool>? _unlockSlot;
+    [RuntimeOnly] private SaveSlot<bool>? _claimSlot;
+
     private string UnlockKey => _unlockKey ??= _id + "_unlocked";
     private string ClaimKey => _claimKey ??= _id + "_claimed";
+
+    // The item's two flags, in the database every level shares.
+    private SaveSlot<bool> UnlockSlot => _unlockSlot ??= new SaveSlot<bool>(UnlockKey, DATABASE);
+    private SaveSlot<bool> ClaimSlot => _claimSlot ??= new SaveSlot<bool>(ClaimKey, DATABASE);
 
     public void SetNewID(string id)
     {
         _id = id ?? string.Empty;
         _unlockKey = null;
         _claimKey = null;
+        _unlockSlot = null;
+        _claimSlot = null;
     }
 
-    public bool IsUnlocked => SaveManager.TryDownload(UnlockKey, out bool unlocked, DATABASE) && unlocked;
+    public bool IsUnlocked => UnlockSlot.DownloadOr(false);
 
-    public bool IsClaimed() => SaveManager.TryDownload(ClaimKey, out bool claimed, DATABASE) && claimed;
+    public bool IsClaimed() => ClaimSlot.DownloadOr(false);
 
-    public void Unlock() => SaveManager.Upload(UnlockKey, true, DATABASE);
+    public void Unlock() => UnlockSlot.Upload(true);
 
     /// <summary>Locked or already claimed: nothing. The flag is written before the reward is granted.</summary>
     public void Claim()
     {
         if (IsClaimed() || !IsUnlocked) return;
-        SaveManager.Upload(ClaimKey, true, DATABASE);
+        ClaimSlot.Upload(true);
         _reward?.Claim();
         Claimed?.Invoke();
     }

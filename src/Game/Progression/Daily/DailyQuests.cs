@@ -150,6 +150,9 @@ public sealed class DailyQuestsManager : Singleton<DailyQuestsManager>
     [RuntimeOnly] private DailyQuestsSystemData? _data;
     [RuntimeOnly] private Action? _upload;
     [RuntimeOnly] private Action? _checkReset;
+    [RuntimeOnly] private SaveSlot<DailyQuestsSystemData>? _slot;
+
+    private SaveSlot<DailyQuestsSystemData> Slot => _slot ??= new SaveSlot<DailyQuestsSystemData>(_saveKey, SHARED_DATABASE);
 
     private static Action<List<DailyQuestData>>? _questsSelected;
     private static Action<DailyQuestData>? _questDataUpdated;
@@ -204,7 +207,7 @@ public sealed class DailyQuestsManager : Singleton<DailyQuestsManager>
 
     public void Initialize()
     {
-        if (!SaveManager.TryDownload(_saveKey, out DailyQuestsSystemData? saved, SHARED_DATABASE) || saved is null)
+        if (!Slot.TryDownload(out var saved) || saved is null)
         {
             GenerateNewQuests();
             return;
@@ -302,7 +305,7 @@ public sealed class DailyQuestsManager : Singleton<DailyQuestsManager>
     public void UploadData()
     {
         if (SaveManager.Instance is null || _data is null) return;
-        SaveManager.Upload(_saveKey, _data, SHARED_DATABASE);
+        Slot.Upload(_data);
     }
 
     public static DailyQuestBase? GetQuest(string id)

@@ -69,6 +69,9 @@ public class DiscoveryManager : Singleton<DiscoveryManager>
     public static string SaveKey(ChoppableStateIconUnlock entry) =>
         string.Format(CultureInfo.InvariantCulture, SAVE_KEY, entry.Name, (int)entry.State);
 
+    /// <summary>An entry's discovered flag, in the database every level shares.</summary>
+    public static SaveSlot<bool> Slot(ChoppableStateIconUnlock entry) => new(SaveKey(entry), SaveDatabases.Shared);
+
     protected override void Awake()
     {
         base.Awake();
@@ -80,7 +83,7 @@ public class DiscoveryManager : Singleton<DiscoveryManager>
             data.ItemDiscovered += _relay;
             foreach (var entry in data.Data)
             {
-                if (entry is not null) entry.Discovered = SaveManager.TryDownload(SaveKey(entry), out bool discovered, 0) && discovered;
+                if (entry is not null) entry.Discovered = Slot(entry).DownloadOr(false);
             }
         }
     }
@@ -107,7 +110,7 @@ public class DiscoveryManager : Singleton<DiscoveryManager>
     {
         if (IsDiscovered(data, state)) return;
         Discover(data, state);
-        if ((int)state >= 0 && (int)state < data.Data.Length && data.Data[(int)state] is { } entry) SaveManager.Upload(SaveKey(entry), true, 0);
+        if ((int)state >= 0 && (int)state < data.Data.Length && data.Data[(int)state] is { } entry) Slot(entry).Upload(true);
     }
 }
 
@@ -128,7 +131,7 @@ public abstract class DiscoverableBase : Component
     public void Save()
     {
         if (_type?.Data is not { } data || (int)_state < 0 || (int)_state >= data.Data.Length || data.Data[(int)_state] is not { } entry) return;
-        SaveManager.Upload(DiscoveryManager.SaveKey(entry), true, 0);
+        DiscoveryManager.Slot(entry).Upload(true);
     }
 }
 

@@ -78,6 +78,12 @@ public class DiscoveryLibraryMenuItem : Component
     [RuntimeOnly] private Action<ChoppableStateIconUnlock>? _onDiscovered;
     [RuntimeOnly] private Action? _onUpload;
     [RuntimeOnly] private Action? _onClaim;
+    [RuntimeOnly] private SaveSlot<bool>? _claimSlot;
+    [RuntimeOnly] private ChoppableStateIconUnlock? _claimEntry;
+
+    // The claim of the entry shown, in the level's database; a new entry is a new member.
+    private SaveSlot<bool> ClaimSlot(ChoppableStateIconUnlock entry) =>
+        _claimSlot is { } slot && ReferenceEquals(_claimEntry, entry) ? slot : _claimSlot = ForestSave.Slot<bool>(ClaimKey(_claimEntry = entry));
 
     public ChoppableStateIconUnlock? Entry => _data;
     public bool IsClaimed => _isClaimed;
@@ -146,12 +152,12 @@ public class DiscoveryLibraryMenuItem : Component
     public void DownloadClaim()
     {
         if (_data is null) return;
-        _isClaimed = SaveManager.TryDownload(ClaimKey(_data), out bool claimed, ForestManager.DataBaseId) && claimed;
+        _isClaimed = ClaimSlot(_data).DownloadOr(false);
     }
 
     public void SaveClaim()
     {
-        if (_data is not null) SaveManager.Upload(ClaimKey(_data), _isClaimed, ForestManager.DataBaseId);
+        if (_data is not null) ClaimSlot(_data).Upload(_isClaimed);
     }
 
     public void ClaimRewards()

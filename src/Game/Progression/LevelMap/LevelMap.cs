@@ -31,7 +31,10 @@ public static class LevelScenes
 
     public static string UnlockedKey(int level) => string.Format(CultureInfo.InvariantCulture, UNLOCKED_KEY_FORMAT, level);
 
-    public static bool IsReached(int level) => SaveManager.TryDownload(UnlockedKey(level), out bool reached, SHARED_DATABASE) && reached;
+    /// <summary>A level's reached flag, in the database every level shares.</summary>
+    public static SaveSlot<bool> ReachedSlot(int level) => new(UnlockedKey(level), SHARED_DATABASE);
+
+    public static bool IsReached(int level) => ReachedSlot(level).DownloadOr(false);
 }
 
 /// <summary>Marks the level of its scene as reached, once, each time it is enabled.</summary>
@@ -45,9 +48,9 @@ public sealed class LevelUnlockSaver : Component
             TaviLogger.LogError("LevelUnlockSaver: the scene " + SceneManager.GetActiveScene().Name + " has no level number; nothing is marked", this);
             return;
         }
-        string key = LevelScenes.UnlockedKey(level);
-        if (SaveManager.TryDownload(key, out bool _, LevelScenes.SHARED_DATABASE)) return;
-        SaveManager.Upload(key, true, LevelScenes.SHARED_DATABASE);
+        var reached = LevelScenes.ReachedSlot(level);
+        if (reached.Exists) return;
+        reached.Upload(true);
     }
 }
 

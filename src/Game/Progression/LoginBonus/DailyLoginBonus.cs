@@ -56,6 +56,9 @@ public sealed class UI_DailyLoginBonusPanel : UI_PanelBase
     [RuntimeOnly] private bool _initialized;
     [RuntimeOnly] private DailyLoginBonusSaveData _data = new();
     [RuntimeOnly] private Action? _upload;
+    [RuntimeOnly] private SaveSlot<DailyLoginBonusSaveData>? _slot;
+
+    private SaveSlot<DailyLoginBonusSaveData> Slot => _slot ??= new SaveSlot<DailyLoginBonusSaveData>(_dataSaveKey);
 
     public DailyLoginBonusSaveData Data => _data;
 
@@ -86,7 +89,7 @@ public sealed class UI_DailyLoginBonusPanel : UI_PanelBase
     public void DownloadData()
     {
         _data = new DailyLoginBonusSaveData();
-        if (SaveManager.TryDownload(_dataSaveKey, out DailyLoginBonusSaveData? saved) && saved is not null) _data = saved;
+        if (Slot.TryDownload(out var saved) && saved is not null) _data = saved;
         // A last showing in the future (the clock was ahead and was put right) would hold every new
         // day back until real time caught up: the wait starts over now, and nothing is paid for it.
         var now = DailyClock.Now;
@@ -160,7 +163,7 @@ public sealed class UI_DailyLoginBonusPanel : UI_PanelBase
         UploadData();
     }
 
-    public void UploadData() => SaveManager.Upload(_dataSaveKey, _data);
+    public void UploadData() => Slot.Upload(_data);
 
     private void GrantUnclaimedDay()
     {

@@ -67,6 +67,16 @@ public sealed class QuestSystem : Singleton<QuestSystem>, IQuestSaveHandler
     [RuntimeOnly] private QuestBase? _begun;
     [RuntimeOnly] private Action? _onClaimed;
     [RuntimeOnly] private Action? _onProgress;
+    [RuntimeOnly] private SaveSlot<QuestSystemSaveData>? _chainSlot;
+    [RuntimeOnly] private SaveSlot<int>? _currentIndexSlot;
+    [RuntimeOnly] private SaveSlot? _currentSlot;
+
+    // The chain's place, the current quest's record (of that quest's own type) and the index it belongs to.
+    private SaveSlot<QuestSystemSaveData> ChainSlot => _chainSlot ??= new SaveSlot<QuestSystemSaveData>(_saveSystemKey);
+    private SaveSlot<int> CurrentIndexSlot => _currentIndexSlot ??= new SaveSlot<int>(_currentQuestSaveSystemKey + QuestIndexKeySuffix);
+
+    private SaveSlot<TSaveData> CurrentSlot<TSaveData>() =>
+        _currentSlot as SaveSlot<TSaveData> ?? (SaveSlot<TSaveData>)(_currentSlot = new SaveSlot<TSaveData>(_currentQuestSaveSystemKey));
 
     private static Action<QuestStatusEventArgs>? _onQuestBegin;
     private static Action<QuestStatusEventArgs>? _onQuestClaim;
@@ -117,26 +127,26 @@ public sealed class QuestSystem : Singleton<QuestSystem>, IQuestSaveHandler
 
     public void ClearQuestSaveData()
     {
-        SaveManager.Delete(_currentQuestSaveSystemKey);
-        SaveManager.Delete(_currentQuestSaveSystemKey + QuestIndexKeySuffix);
+        (_currentSlot ??= new SaveSlot<object>(_currentQuestSaveSystemKey)).Delete();
+        CurrentIndexSlot.Delete();
     }
 
     public bool TryLoadData<TSaveData>(out TSaveData? data)
     {
         // A record tagged with another quest's index (one left after a claim that did not save the
         // chain's place) is not this quest's; an untagged record is an old save's, written for this one.
-        if (SaveManager.TryDownload(_currentQuestSaveSystemKey + QuestIndexKeySuffix, out int owner) && owner != CurrentQuestIndex)
+        if (CurrentIndexSlot.TryDownload(out int owner) && owner != CurrentQuestIndex)
         {
             data = default;
             return false;
         }
-        return SaveManager.TryDownload(_currentQuestSaveSystemKey, out data);
+        return CurrentSlot<TSaveData>().TryDownload(out data);
     }
 
     public void SaveData<TSaveData>(TSaveData data)
     {
-        SaveManager.Upload(_currentQuestSaveSystemKey, data);
-        SaveManager.Upload(_currentQuestSaveSystemKey + QuestIndexKeySuffix, CurrentQuestIndex);
+        CurrentSlot<TSaveData>().Upload(data);
+        CurrentIndexSlot.Upload(CurrentQuestIndex);
     }
 
     protected override void Awake()
@@ -149,7 +159,7 @@ public sealed class QuestSystem : Singleton<QuestSystem>, IQuestSaveHandler
 
     protected override void Start()
     {
-        _questSaveData = SaveManager.Download<QuestSystemSaveData>(_saveSystemKey) ?? new QuestSystemSaveData();
+        _questSaveData = ChainSlot.Download() ?? new QuestSystemSaveData();
         if (_questSaveData.CurrentQuestIndex < 0)
         {
             TaviLogger.LogError("QuestSystem: saved quest index " + _questSaveData.CurrentQuestIndex + " is negative; the chain starts at its first quest");
@@ -219,7 +229,7 @@ public sealed class QuestSystem : Singleton<QuestSystem>, IQuestSaveHandler
         if (save)
         {
             Current?.Save(this);
-            SaveManager.Upload(_saveSystemKey, _questSaveData);
+            ChainSlot.Upload(_questSaveData);
         }
         BeginQuestIfShouldStartAutomatically(_delayAfterQuestCompleted);
     }

@@ -59,6 +59,7 @@ public sealed class SkinManager : Singleton<SkinManager>
     internal bool _loadFromGlobalDatabase = true;
     internal CharacterSkinCollectionSO? _skinCollection;
     [RuntimeOnly] private SkinsSaveData _skinData = new();
+    [RuntimeOnly] private SaveSlot<SkinsSaveData>? _slot;
 
     private static Action<CharacterSkinSO>? _skinEquipped;
     private static Action<CharacterSkinSO>? _skinUnlocked;
@@ -89,6 +90,8 @@ public sealed class SkinManager : Singleton<SkinManager>
 
     private int DatabaseId => _loadFromGlobalDatabase ? 0 : -1;
 
+    private SaveSlot<SkinsSaveData> Slot => _slot ??= new SaveSlot<SkinsSaveData>(_saveSystemId, () => DatabaseId);
+
     protected override void Awake()
     {
         base.Awake();
@@ -99,7 +102,7 @@ public sealed class SkinManager : Singleton<SkinManager>
 
     public void LoadSkinData()
     {
-        _skinData = SaveManager.TryDownload(_saveSystemId, out SkinsSaveData? saved, DatabaseId) && saved is not null ? saved : new SkinsSaveData();
+        _skinData = Slot.TryDownload(out var saved) && saved is not null ? saved : new SkinsSaveData();
         _skinData.SkinsUnlockedData ??= new Dictionary<string, bool>();
     }
 
@@ -146,7 +149,7 @@ public sealed class SkinManager : Singleton<SkinManager>
 
     public bool IsSkinEquipped(CharacterSkinSO skin) => string.Equals(skin.Id, _skinData.EquippedSkin, StringComparison.Ordinal);
 
-    public void SaveSkinData() => SaveManager.Upload(_saveSystemId, _skinData, DatabaseId);
+    public void SaveSkinData() => Slot.Upload(_skinData);
 }
 
 /// <summary>Dresses the player character in the worn skin. Our renderer draws mesh renderers, so the skin goes on one.</summary>

@@ -15,6 +15,9 @@ public class NewAreaTour : Component
 {
     public const string SAVE_KEY = "area_2_toured";
 
+    // The level's number, once its tour was shown.
+    private static readonly SaveSlot<int> Slot = ForestSave.Slot<int>(SAVE_KEY);
+
     internal AttentionCameraSettings _target1 = AttentionCameraSettings.OwnerDefault();
     internal AttentionCameraSettings _target2 = AttentionCameraSettings.OwnerDefault();
     internal AttentionCameraSettings _target3 = AttentionCameraSettings.OwnerDefault();
@@ -33,7 +36,7 @@ public class NewAreaTour : Component
 
     protected override void Start()
     {
-        if (SaveManager.TryDownload(SAVE_KEY, out int _, ForestManager.DataBaseId)) return;
+        if (Slot.Exists) return;
         StartTour();
     }
 
@@ -61,7 +64,7 @@ public class NewAreaTour : Component
         yield return StartRoutine(Buildings());
         _touring = false;
         StartNewAreaTutorial.Invoke();
-        SaveManager.Upload(SAVE_KEY, ForestManager.DataBaseId, ForestManager.DataBaseId);
+        Slot.Upload(ForestManager.DataBaseId);
     }
 
     private IEnumerator LettersIn(TextLabel text)

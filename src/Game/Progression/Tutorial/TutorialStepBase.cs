@@ -42,6 +42,9 @@ public abstract class TutorialStepBase : GoalListenerBase, ITutorialStep
     [RuntimeOnly] private bool _cameraPreviewAllowed = true;
     [RuntimeOnly] private Action? _previewForDelay;
     [RuntimeOnly] private Action? _allowPreview;
+    [RuntimeOnly] private SaveSlot<bool>? _slot;
+
+    private SaveSlot<bool> Slot => _slot ??= ForestSave.Slot<bool>(string.Format(SAVE_KEY, _stepId));
 
     public event Action? Started;
     public event Action? Completed;
@@ -131,7 +134,7 @@ public abstract class TutorialStepBase : GoalListenerBase, ITutorialStep
 
     public void Save()
     {
-        if (_saveOnComplete) SaveManager.Upload(string.Format(SAVE_KEY, _stepId), true, ForestManager.DataBaseId);
+        if (_saveOnComplete) Slot.Upload(true);
     }
 
     public void CameraPreviewForDelay()
@@ -140,7 +143,7 @@ public abstract class TutorialStepBase : GoalListenerBase, ITutorialStep
         if (AttentionQueueing.EnqueueWithTargets(_attentionTargetData.CameraSettings, _allowPreview ??= AllowCameraPreview)) DisallowCameraPreview();
     }
 
-    protected bool StoredFlag() => SaveManager.TryDownload(string.Format(SAVE_KEY, _stepId), out bool done, ForestManager.DataBaseId) && done;
+    protected bool StoredFlag() => Slot.DownloadOr(false);
 }
 
 /// <summary>A step that completes after its event has been counted often enough.</summary>

@@ -177,8 +177,11 @@ public sealed class TutorialGroup : Component
     [RuntimeOnly] private Action? _onStepStarted;
     [RuntimeOnly] private Action? _activate;
     [RuntimeOnly] private Action? _complete;
+    [RuntimeOnly] private SaveSlot<bool>? _slot;
 
     public event Action? Completed;
+
+    private SaveSlot<bool> Slot => _slot ??= ForestSave.Slot<bool>(string.Format(SAVE_KEY, _groupId));
 
     public string Id => _groupId;
 
@@ -192,7 +195,7 @@ public sealed class TutorialGroup : Component
 
     protected override void Awake()
     {
-        _isCompleted = SaveManager.TryDownload(string.Format(SAVE_KEY, _groupId), out bool done, ForestManager.DataBaseId) && done;
+        _isCompleted = Slot.DownloadOr(false);
         if (_isCompleted) return;
         _onStepCompleted = RequestStepCompleteEvent;
         _onStepStarted = RequestStepStartEvent;
@@ -224,7 +227,7 @@ public sealed class TutorialGroup : Component
         foreach (var step in LiveSteps()) step.Deactivate();
     }
 
-    public bool IsCompleted() => _isCompleted || SaveManager.TryDownload(string.Format(SAVE_KEY, _groupId), out bool done, ForestManager.DataBaseId) && done;
+    public bool IsCompleted() => _isCompleted || Slot.DownloadOr(false);
 
     public bool IsLastStep(int index) => index >= _steps.Length - 1;
 
@@ -275,7 +278,7 @@ public sealed class TutorialGroup : Component
         _isCompleted = true;
         UnhookLastStep();
         _currentStep = null;
-        SaveManager.Upload(string.Format(SAVE_KEY, _groupId), true, ForestManager.DataBaseId);
+        Slot.Upload(true);
         Completed?.Invoke();
     }
 

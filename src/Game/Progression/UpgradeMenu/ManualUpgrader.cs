@@ -54,12 +54,15 @@ public class ManualUpgrader : Component
     [RuntimeOnly] internal bool _used;
     [RuntimeOnly] private Action? _onClick;
     [RuntimeOnly] private readonly Dictionary<Resource, int> _sums = new();
+    [RuntimeOnly] private SaveSlot<bool>? _slot;
+
+    private SaveSlot<bool> Slot => _slot ??= ForestSave.Slot<bool>(_saveKey);
 
     public bool Used => _used;
 
     protected override void OnEnable()
     {
-        _used = SaveManager.TryDownload(_saveKey, out bool used, ForestManager.DataBaseId) && used;
+        _used = Slot.DownloadOr(false);
         if (_manualUpgradeButton is not null) _manualUpgradeButton.Interactable = !_used && CanAffordAll();
     }
 
@@ -130,6 +133,6 @@ public class ManualUpgrader : Component
         _used = true;
         if (_manualUpgradeButton is not null) _manualUpgradeButton.Interactable = false;
         _targetObjectToDisable?.SceneObject.SetActive(false);
-        SaveManager.Upload(_saveKey, true, ForestManager.DataBaseId);
+        Slot.Upload(true);
     }
 }

@@ -62,11 +62,13 @@ public class MonetizationDataCenter : Singleton<MonetizationDataCenter>
         _monetizationData.TotalPlayTime = (float)_playTime;
     }
 
-    public void Save() => SaveManager.Upload(DATA_SAVE_KEY, _monetizationData, DatabaseId);
+    private static readonly SaveSlot<MonetizationData> Slot = new(DATA_SAVE_KEY, DatabaseId);
+
+    public void Save() => Slot.Upload(_monetizationData);
 
     public void Load()
     {
-        _monetizationData = SaveManager.TryDownload(DATA_SAVE_KEY, out MonetizationData? saved, DatabaseId) && saved is not null ? saved : new MonetizationData();
+        _monetizationData = Slot.TryDownload(out var saved) && saved is not null ? saved : new MonetizationData();
         _playTime = _monetizationData.TotalPlayTime;
     }
 

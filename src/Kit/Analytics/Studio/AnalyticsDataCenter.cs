@@ -35,7 +35,7 @@ public sealed class AnalyticsDataCenter : Singleton<AnalyticsDataCenter>
     protected override void Start()
     {
         if (_instance != this) return;
-        _data = SaveManager.TryDownload(TOTAL_PLAY_TIME_KEY, out AnalyticsData? saved) && saved is not null ? saved : new AnalyticsData();
+        _data = Slot.TryDownload(out var saved) && saved is not null ? saved : new AnalyticsData();
         _playTime = _data.TotalPlayTime;
         SaveManager.OnUpload += _save ??= Save;
     }
@@ -51,5 +51,8 @@ public sealed class AnalyticsDataCenter : Singleton<AnalyticsDataCenter>
         _data.TotalPlayTime = (float)_playTime;
     }
 
-    private void Save() => SaveManager.Upload(TOTAL_PLAY_TIME_KEY, _data);
+    // The level's play time, in the level's database.
+    private static readonly SaveSlot<AnalyticsData> Slot = new(TOTAL_PLAY_TIME_KEY);
+
+    private void Save() => Slot.Upload(_data);
 }

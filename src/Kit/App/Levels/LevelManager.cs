@@ -139,12 +139,23 @@ public sealed class LevelManager : Singleton<LevelManager>
         return false;
     }
 
+    [RuntimeOnly] private SaveSlot<int>? _previouslyPlayed;
+    [RuntimeOnly] private SaveSlot<int>? _lastUnlocked;
+
+    // The two level numbers, in the database every level shares.
+    private SaveSlot<int> Slot(string key) => key switch
+    {
+        PREVIOUSLY_PLAYED_LEVEL => _previouslyPlayed ??= new SaveSlot<int>(key, _databaseId),
+        LAST_UNLOCKED_LEVEL => _lastUnlocked ??= new SaveSlot<int>(key, _databaseId),
+        _ => new SaveSlot<int>(key, _databaseId),
+    };
+
     private int GetLevelInt_Internal(string key, int defaultValue = 1)
     {
-        if (SaveManager.TryDownload(key, out int value, _databaseId)) return value;
+        if (Slot(key).TryDownload(out int value)) return value;
         SetLevelInt_Internal(key, defaultValue);
         return defaultValue;
     }
 
-    private void SetLevelInt_Internal(string key, int value) => SaveManager.Upload(key, value, _databaseId);
+    private void SetLevelInt_Internal(string key, int value) => Slot(key).Upload(value);
 }

@@ -52,6 +52,9 @@ public sealed class DbConnection
     private readonly Dictionary<string, byte[]> _memberText = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ISaveRecords> _records = new(StringComparer.Ordinal);
     private readonly System.Buffers.ArrayBufferWriter<byte> _scratch = new(1024);
+    // The member being written, for the one writer delegate: no closure a changed member.
+    private JsonNode? _writing;
+    private Action<System.Text.Json.Utf8JsonWriter>? _writeNode;
     private bool _textChanged;
     private string? _loadedText;
     private DatabaseText? _lastText;
@@ -67,6 +70,9 @@ public sealed class DbConnection
     }
 
     internal JsonObject Root => _root;
+
+    /// <summary>The records last uploaded under the key, if any.</summary>
+    internal ISaveRecords? RecordsOf(string key) => _records.GetValueOrDefault(key);
 
     private void Load()
     {
@@ -296,9 +302,11 @@ public sealed class DbConnection
 
     /// <summary>
     /// Uploads a member that is a long list of records: copied by the owner, written on the save's
-    /// writer thread. A list equal to the last one changes nothing.
+    /// writer thread. A list equal to the last one changes nothing. Records are written after every
+    /// other member, unless they keep their place: then they stand where the member stands (or,
+    /// new, after the members already there), as an <see cref="Upload"/> would put them.
     /// </summary>
-    public void UploadRecords(string key, ISaveRecords records)
+    public void UploadRecords(string key, ISaveRecords records, bool keepPlace = false)
     {
         if (string.IsNullOrWhiteSpace(key))
         {
@@ -306,9 +314,22 @@ public sealed class DbConnection
             return;
         }
         _dirty = true;
-        if (_records.TryGetValue(key, out var old) && old.SameAs(records)) return;
+        bool placed = _root.ContainsKey(key);
+        if (_records.TryGetValue(key, out var old) && old.SameAs(records) && placed == keepPlace)
+        {
+            // The same records again: the one written last stays, and its chunks with it.
+            return;
+        }
         _records[key] = records;
-        _root.Remove(key);
+        if (keepPlace)
+        {
+            // The member's place in the document; its records are written there.
+            if (!placed || _root[key] is not null) _root[key] = null;
+        }
+        else
+        {
+            _root.Remove(key);
+        }
         _memberText.Remove(key);
         _textChanged = true;
     }
@@ -406,24 +427,45 @@ public sealed class DbConnection
             ? PlayerPrefs.HoldsText(_saveDataKey, _lastText)
             : _loadedText is not null && ReferenceEquals(ReadFromStorage(_saveDataKey), _loadedText);
         if (!_textChanged && storeHoldsOurs) return true;
-        var members = new DatabaseText.Member[_root.Count + _records.Count];
+        var members = new DatabaseText.Member[_root.Count + _records.Count - PlacedRecords()];
         int n = 0;
         foreach (var (key, node) in _root)
         {
+            if (node is null && _records.TryGetValue(key, out var placed))
+            {
+                members[n++] = new DatabaseText.Member(key, null, placed);
+                continue;
+            }
             if (!_memberText.TryGetValue(key, out var text))
             {
                 _scratch.ResetWrittenCount();
-                JsonModel.WriteIndentedMember(key, writer => WriteNode(writer, node), _scratch);
+                _writing = node;
+                JsonModel.WriteIndentedMember(key, _writeNode ??= writer => WriteNode(writer, _writing), _scratch);
+                _writing = null;
                 _memberText[key] = text = _scratch.WrittenSpan.ToArray();
             }
             members[n++] = new DatabaseText.Member(key, text, null);
         }
-        foreach (var (key, records) in _records) members[n++] = new DatabaseText.Member(key, null, records);
+        foreach (var (key, records) in _records)
+        {
+            if (!_root.ContainsKey(key)) members[n++] = new DatabaseText.Member(key, null, records);
+        }
         _lastText = new DatabaseText(members);
         _loadedText = null;
         _textChanged = false;
         PlayerPrefs.SetText(_saveDataKey, _lastText);
         return true;
+    }
+
+    /// <summary>Record lists that keep their place: their member in the document holds no tree.</summary>
+    private int PlacedRecords()
+    {
+        int placed = 0;
+        foreach (var (key, _) in _records)
+        {
+            if (_root.ContainsKey(key)) placed++;
+        }
+        return placed;
     }
 
     private static void WriteNode(System.Text.Json.Utf8JsonWriter writer, JsonNode? node)

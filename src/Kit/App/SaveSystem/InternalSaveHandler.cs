@@ -63,8 +63,8 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
     public static void Upload(string key, object? saveObject, int databaseId = -1) =>
         GetDatabaseByIdOrDefault(databaseId)?.Upload(key, saveObject);
 
-    public static void UploadRecords(string key, ISaveRecords records, int databaseId = -1) =>
-        GetDatabaseByIdOrDefault(databaseId)?.UploadRecords(key, records);
+    public static void UploadRecords(string key, ISaveRecords records, int databaseId = -1, bool keepPlace = false) =>
+        GetDatabaseByIdOrDefault(databaseId)?.UploadRecords(key, records, keepPlace);
 
     public static T? Download<T>(string key, int databaseId = -1)
     {

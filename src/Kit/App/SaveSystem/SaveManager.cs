@@ -19,11 +19,14 @@ public sealed class SaveManager : Singleton<SaveManager>
     [RuntimeOnly] private bool _dirty;
     [RuntimeOnly] private bool _asyncSaving;
     private WaitForSecondsRealtime? _autoSaveInterval;
-    private event Action? _onUpload;
+    private readonly SaveRegistry _owners = new();
 
     public static SaveManager? Instance => _instance;
 
-    /// <summary>Raised just before every save: owners upload their current state.</summary>
+    /// <summary>The owners that upload their current state just before every save.</summary>
+    public SaveRegistry Owners => _owners;
+
+    /// <summary>Raised just before every save: owners upload their current state (they join the save's registry).</summary>
     public static event Action OnUpload
     {
         add
@@ -34,12 +37,12 @@ public sealed class SaveManager : Singleton<SaveManager>
                 TaviLogger.LogError("SaveManager.OnUpload: no save manager exists; the subscription is lost");
                 return;
             }
-            manager._onUpload += value;
+            manager._owners.Add(value);
         }
         remove
         {
             var manager = _instance;
-            if (manager.IsAlive()) manager._onUpload -= value;
+            if (manager.IsAlive()) manager._owners.Remove(value);
         }
     }
 
@@ -50,10 +53,11 @@ public sealed class SaveManager : Singleton<SaveManager>
     }
 
     /// <summary>A long list of records, written on the save's writer thread (see <see cref="ISaveRecords"/>).</summary>
-    public static void UploadRecords(string key, ISaveRecords records, int databaseId = -1)
+    /// <param name="keepPlace">Written where the member stands in its document, as an <see cref="Upload"/> is, rather than after every other member.</param>
+    public static void UploadRecords(string key, ISaveRecords records, int databaseId = -1, bool keepPlace = false)
     {
         MarkDirty();
-        InternalSaveHandler.UploadRecords(key, records, databaseId);
+        InternalSaveHandler.UploadRecords(key, records, databaseId, keepPlace);
     }
 
     public static T? Download<T>(string key, int databaseId = -1) => InternalSaveHandler.Download<T>(key, databaseId);
@@ -82,24 +86,8 @@ public sealed class SaveManager : Singleton<SaveManager>
 
     public void SetDirty(bool dirty) => _dirty = dirty;
 
-    /// <summary>Raises the upload event only.</summary>
-    public void RequestUpload()
-    {
-        var handlers = _onUpload;
-        if (handlers is null) return;
-        // One owner that throws must not cost every other owner its save.
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action)handler)();
-            }
-            catch (Exception e)
-            {
-                TaviLogger.LogError("A save owner failed to upload: " + e);
-            }
-        }
-    }
+    /// <summary>Raises the upload event only: every registered owner uploads, each on its own.</summary>
+    public void RequestUpload() => _owners.UploadAll();
 
     /// <summary>The save step of the pause, the before-load event and forced saves.</summary>
     public void UploadDataAndSaveToStorage()

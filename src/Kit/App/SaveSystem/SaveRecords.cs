@@ -162,3 +162,52 @@ public sealed class SaveRecordChunks<T> where T : struct, IEquatable<T>
         return new SaveRecordList<T>(_write, _chunks.AsSpan(0, chunks), count);
     }
 }
+
+/// <summary>
+/// A member written as a list of records that its owner keeps from save to save, slot by slot:
+/// a save copies only the slots that changed, hands an unchanged list over again as it was (so a
+/// resting owner allocates nothing), and deletes the member when the list is empty.
+/// </summary>
+public sealed class SaveRecordSaver<T> where T : struct, IEquatable<T>
+{
+    private readonly SaveRecordChunks<T> _records;
+    private readonly bool _keepPlace;
+    private SaveRecordList<T>? _last;
+    private int _lastCount;
+    private bool _changed;
+
+    /// <param name="keepPlace">The member stands where it stands in its document (see <see cref="SaveManager.UploadRecords"/>).</param>
+    public SaveRecordSaver(SaveRecordList<T>.RecordWriter write, bool keepPlace)
+    {
+        _records = new SaveRecordChunks<T>(write);
+        _keepPlace = keepPlace;
+    }
+
+    public ref readonly T this[int slot] => ref _records[slot];
+
+    /// <summary>Writes one slot; false when it already held the record.</summary>
+    public bool Set(int slot, in T record)
+    {
+        if (!_records.Set(slot, record)) return false;
+        _changed = true;
+        return true;
+    }
+
+    /// <summary>Uploads the first <paramref name="count"/> records to the slot's member, or deletes it when there are none.</summary>
+    public void Upload(SaveSlot slot, int count)
+    {
+        if (count == 0)
+        {
+            _last = null;
+            slot.Delete();
+            return;
+        }
+        if (_last is null || _changed || count != _lastCount)
+        {
+            _last = _records.Snapshot(count);
+            _lastCount = count;
+            _changed = false;
+        }
+        slot.UploadRecords(_last, _keepPlace);
+    }
+}

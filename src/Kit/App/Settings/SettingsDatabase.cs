@@ -28,6 +28,9 @@ public sealed class SettingsDatabase : Singleton<SettingsDatabase>
     [RuntimeOnly] private Dictionary<string, string> _saveData = new(StringComparer.Ordinal);
     [RuntimeOnly] private Dictionary<string, KeyListeners> _keyChangeListeners = new(StringComparer.Ordinal);
     [RuntimeOnly] private bool _subscribed;
+    [RuntimeOnly] private SaveSlot<Dictionary<string, string>>? _slot;
+
+    private SaveSlot<Dictionary<string, string>> Slot => _slot ??= new SaveSlot<Dictionary<string, string>>(_saveDataKey, _saveDatabaseId);
 
     /// <summary>The listeners of one key; a class, so adding one does not rewrite the dictionary.</summary>
     private sealed class KeyListeners
@@ -58,7 +61,7 @@ public sealed class SettingsDatabase : Singleton<SettingsDatabase>
     public void Download()
     {
         _keyChangeListeners = new Dictionary<string, KeyListeners>(StringComparer.Ordinal);
-        if (!SaveManager.TryDownload(_saveDataKey, out Dictionary<string, string>? stored, _saveDatabaseId) || stored is null)
+        if (!Slot.TryDownload(out var stored) || stored is null)
             stored = new Dictionary<string, string>(StringComparer.Ordinal);
         _saveData = new Dictionary<string, string>(stored.Count, StringComparer.Ordinal);
         // A hand-edited save may hold null for a value; the items and appliers read text.
@@ -80,7 +83,7 @@ public sealed class SettingsDatabase : Singleton<SettingsDatabase>
     public void Upload()
     {
         SaveManager.MarkDirty();
-        SaveManager.Upload(_saveDataKey, _saveData, _saveDatabaseId);
+        Slot.Upload(_saveData);
     }
 
     public static string Get(string key)

@@ -153,6 +153,9 @@ public class TileDatabase : Component
     internal Tile?[] _tiles = Array.Empty<Tile?>();
     [RuntimeOnly] private Dictionary<string, List<Tile>> _listeners = new();
     [RuntimeOnly] private TileDatabaseSaveData _saveData = new();
+    [RuntimeOnly] private SaveSlot<TileDatabaseSaveData>? _slot;
+
+    private SaveSlot<TileDatabaseSaveData> Slot => _slot ??= new SaveSlot<TileDatabaseSaveData>(_saveSystemKey);
 
     public Dictionary<string, bool> TilesBought => _saveData.TilesBought;
     public IReadOnlyList<Tile?> Tiles => _tiles;
@@ -171,7 +174,7 @@ public class TileDatabase : Component
         {
             if (tile is not null && !seen.Add(tile.Id)) TaviLogger.LogError("Tile id " + tile.Id + " is used twice in " + Name + "; the tiles share one bought flag");
         }
-        if (SaveManager.TryDownload(_saveSystemKey, out TileDatabaseSaveData? saved, -1) && saved?.TilesBought is not null)
+        if (Slot.TryDownload(out var saved) && saved?.TilesBought is not null)
         {
             _saveData = saved;
             foreach (var tile in _tiles)
@@ -217,7 +220,7 @@ public class TileDatabase : Component
             if (tile is not null) map[tile.Id] = tile.IsBought;
         }
         _saveData.TilesBought = map;
-        SaveManager.Upload(_saveSystemKey, _saveData, -1);
+        Slot.Upload(_saveData);
     }
 
     public void SubscribeToTileBoughtChanges(IEnumerable<string> tileIds, Tile tile)
