@@ -26,7 +26,7 @@ internal sealed class DatabaseText(DatabaseText.Member[] members) : Fellwright.E
         {
             if (i > 0) output.Write(",\n"u8);
             var member = members[i];
-            if (member.Records is { } records) JsonModel.WriteIndentedMember(member.Key, records.WriteJson, output);
+            if (member.Records is { } records) JsonModel.WriteIndentedMember(member.Key, records, static (writer, r) => r.WriteJson(writer), output);
             else output.Write(member.Text);
         }
         output.Write("\n}"u8);
