@@ -112,7 +112,13 @@ public class Quest_UpgradeStat : SavedCounterQuestBase
 
     public override void Activate()
     {
-        if ((_goal ??= new UpgradeGoal(IncrementCounter)).Resolve(_upgradeGroup, _upgradeId) is not null) StartListening();
+        var goal = _goal ??= new UpgradeGoal(IncrementCounter);
+        if (goal.Resolve(_upgradeGroup, _upgradeId) is not null)
+        {
+            StartListening();
+            // An earlier begin without the upgrade left the quest marked as listening to nothing.
+            goal.Listen();
+        }
         base.Activate();
     }
 

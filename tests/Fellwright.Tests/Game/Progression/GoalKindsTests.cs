@@ -169,4 +169,34 @@ public class GoalKindsTests
         other?.Invoke();
         Assert.Equal((2, 1), (side.Count(), side.Completions));
     }
+
+    /// <summary>
+    /// Begun before its upgrade can be found, the quest listens to nothing; begun again once it can,
+    /// it counts that upgrade's levels, once each, and lets go when complete.
+    /// </summary>
+    [Fact]
+    public void AStatQuestBegunAgainOnceItsUpgradeIsFoundCountsIt()
+    {
+        using var f = new ProgressFixture();
+        f.Build += _ => f.Money._startingAmount = 10_000;
+        f.Start();
+        var quest = new Quest_UpgradeStat { _upgradeGroup = f.Group, _upgradeId = "not yet", _maxUpgradeIndex = 99, _maxCount = 2 };
+        quest._attentionTargetData.HasPointerAttention = false;
+        quest._attentionTargetData.CameraSettings = Array.Empty<AttentionCameraSettings>();
+        int completions = 0;
+        quest.OnCompleted.AddListener(() => completions++);
+
+        quest.Activate();
+        f.SpeedUpgrade.Upgrade(false);
+        Assert.Equal(0, quest.Count);
+
+        quest._upgradeId = "speed";
+        quest.Activate();
+        quest.Activate();
+        f.SpeedUpgrade.Upgrade(false);
+        Assert.Equal(1, quest.Count);
+        f.SpeedUpgrade.Upgrade(false);
+        f.SpeedUpgrade.Upgrade(false);
+        Assert.Equal((2, 1), (quest.Count, completions));
+    }
 }
