@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Fellwright.Engine;
@@ -9,6 +10,41 @@ public sealed partial class PhysicsWorld
     /// costs more than it saves (tests set it out of reach to compare with one thread).
     /// </summary>
     internal int SideBySideFrom = 256;
+
+    /// <summary>
+    /// Whether a step whose workers got too little time to help makes the next ones stay on one
+    /// thread for a while (tests switch it off to be sure the side-by-side path runs).
+    /// </summary>
+    internal bool BackOffWhenSlow = true;
+
+    // Steps left on one thread after the workers last failed to help, and how long the last such wait was.
+    private int _aloneFor, _backOff;
+
+    /// <summary>Whether this step may hand its bodies out: not while backing off from a step the workers did not help.</summary>
+    private bool MaySpreadBodies()
+    {
+        if (_aloneFor <= 0) return true;
+        _aloneFor--;
+        return false;
+    }
+
+    /// <summary>
+    /// After a side-by-side step: when the workers saved less than a fifth of what the step's own
+    /// thread would have taken alone (other programs hold the cores, or a worker stopped holding a
+    /// batch), the next steps run on one thread, twice as many after each such step in a row.
+    /// </summary>
+    private void JudgeSideBySide(int count, int own, long ownTicks, long ticks)
+    {
+        if (!BackOffWhenSlow || own == 0 || count == 0) return;
+        double alone = ownTicks * (double)count / own;
+        if (ticks < 0.8 * alone)
+        {
+            _backOff = 0;
+            return;
+        }
+        _backOff = Math.Clamp(_backOff * 2, 16, 256);
+        _aloneFor = _backOff;
+    }
 
     private Rigidbody[] _stepList = new Rigidbody[64];
     // Per body of the list: whether its world part is left for the step's thread.
@@ -31,8 +67,10 @@ public sealed partial class PhysicsWorld
     private void StepSideBySide(int count, float dt)
     {
         if (_settleHere.Length < count) Array.Resize(ref _settleHere, _stepList.Length);
+        long start = Stopwatch.GetTimestamp();
         StepWorkers.Shared.Open(this, count, dt, StepWorkers.Bodies);
-        var failure = StepWorkers.Shared.Help(_scratch);
+        var failure = StepWorkers.Shared.Help(_scratch, out int own, out long ownTicks);
+        JudgeSideBySide(count, own, ownTicks, Stopwatch.GetTimestamp() - start);
         // the workers stay roused: the trigger pass hands zones out next
         StepWorkers.Shared.Pause();
         var list = _stepList;
@@ -108,7 +146,7 @@ public sealed partial class PhysicsWorld
             for (int i = old; i < _hits.Length; i++) _hits[i] = new Collider[64];
         }
         StepWorkers.Shared.Open(this, _triggerCount, 0f, StepWorkers.Zones);
-        if (StepWorkers.Shared.Help(_scratch) is { } failure) ExceptionDispatchInfo.Throw(failure);
+        if (StepWorkers.Shared.Help(_scratch, out _, out _) is { } failure) ExceptionDispatchInfo.Throw(failure);
     }
 
     /// <summary>The colliders a zone overlaps and may meet, in the grid's order (reads only).</summary>
@@ -194,10 +232,15 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        /// <summary>Takes batches until none is left, then waits for the ones other threads took; the first thing thrown on any of them.</summary>
-        public Exception? Help(StepScratch scratch)
+        /// <summary>
+        /// Takes batches until none is left, then waits for the ones other threads took; the first
+        /// thing thrown on any of them. How many it took itself, and the time they took.
+        /// </summary>
+        public Exception? Help(StepScratch scratch, out int own, out long ownTicks)
         {
-            Work(scratch);
+            long start = Stopwatch.GetTimestamp();
+            own = Work(scratch);
+            ownTicks = Stopwatch.GetTimestamp() - start;
             var spin = new SpinWait();
             while (Volatile.Read(ref _done) < _count) spin.SpinOnce(-1);
             return _failure;
@@ -235,10 +278,13 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        private void Work(StepScratch scratch)
+        /// <summary>Steps batches until none is left; how many items it took.</summary>
+        private int Work(StepScratch scratch)
         {
+            int taken = 0;
             while (TryTake(out var world, out int start, out int end, out float dt, out int kind))
             {
+                taken += end - start;
                 try
                 {
                     if (kind == Zones)
@@ -265,6 +311,7 @@ public sealed partial class PhysicsWorld
                     Interlocked.Add(ref _done, end - start);
                 }
             }
+            return taken;
         }
 
         private void EnsureThreads()

@@ -124,6 +124,8 @@ public class PhysicsStepTests
         using var world = new TestWorld();
         var physics = EngineHost.System<PhysicsWorld>();
         if (!sideBySide) physics.SideBySideFrom = int.MaxValue;
+        // side by side every step, however busy the machine running the test
+        physics.BackOffWhenSlow = false;
         var lines = new List<string>();
         Floor(world, new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f)).Name = "ground";
         var rng = new Random(5);
@@ -210,6 +212,7 @@ public class PhysicsStepTests
         using var world = new TestWorld();
         world.ExpectErrors("fuse blew");
         var physics = EngineHost.System<PhysicsWorld>();
+        physics.BackOffWhenSlow = false;
         Floor(world, new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f));
         var bodies = new List<Rigidbody>();
         for (int i = 0; i < 300; i++)
