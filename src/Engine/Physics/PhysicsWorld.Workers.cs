@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Steps the listed bodies with the worker threads (roused at the step's start) helping: each
+    /// Steps the listed bodies with the worker threads (claimed at the step's start) helping: each
     /// root body moves on whichever thread takes it, and does there what of its world part touches
     /// nothing shared. The rest (cells changed, contacts begun or ended, owners told of motion)
     /// runs here in the bodies' order, and bodies that cannot move apart step here in that order
@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
         StepWorkers.Shared.Open(this, count, dt, StepWorkers.Bodies);
         var failure = StepWorkers.Shared.Help(_scratch, out int own, out long ownTicks);
         JudgeSideBySide(count, own, ownTicks, Stopwatch.GetTimestamp() - start);
-        // the workers stay roused: the trigger pass hands zones out next
+        // the trigger pass hands zones out next
         StepWorkers.Shared.Pause();
         var list = _stepList;
         var here = _settleHere;
@@ -179,8 +179,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Threads that take a step's bodies a few at a time. Made once, on the first step with enough
-    /// bodies; between steps they wait blocked, and a step that will hand bodies out rouses them
-    /// first, so they are running by the time it does. They allocate nothing.
+    /// bodies; they wait blocked until work is handed out and go back to waiting as soon as none
+    /// is left, so no worker spins on a core the step's own thread (or another program) could use:
+    /// the step's thread starts on the batches at once and a worker joins when it wakes. They
+    /// allocate nothing.
     /// </summary>
     private sealed class StepWorkers
     {
@@ -188,7 +190,7 @@ public sealed partial class PhysicsWorld
         public static readonly StepWorkers Shared = new();
 
         private const int Batch = 32;
-        private const int Idle = 0, Roused = 1, Running = 2;
+        private const int Idle = 0, Claimed = 1, Running = 2;
         public const int Bodies = 0, Zones = 1;
         private int _kind;
 
@@ -207,13 +209,11 @@ public sealed partial class PhysicsWorld
 
         private int ThreadCount => Math.Min(Environment.ProcessorCount - 1, 7);
 
-        /// <summary>Wakes the workers for a step about to hand bodies out; false when there are none, or another world has them.</summary>
-        public bool Rouse()
+        /// <summary>Takes the workers for a step that will hand bodies out; false when there are none, or another world has them.</summary>
+        public bool Claim()
         {
-            if (ThreadCount < 1 || Interlocked.CompareExchange(ref _state, Roused, Idle) != Idle) return false;
+            if (ThreadCount < 1 || Interlocked.CompareExchange(ref _state, Claimed, Idle) != Idle) return false;
             EnsureThreads();
-            int asleep = _threads!.Length - Wake.CurrentCount;
-            if (asleep > 0) Wake.Release(asleep);
             return true;
         }
 
@@ -230,6 +230,9 @@ public sealed partial class PhysicsWorld
                 Volatile.Write(ref _done, 0);
                 Volatile.Write(ref _state, Running);
             }
+            // a worker still awake from the last hand-out keeps its permit and looks once more
+            int asleep = _threads!.Length - Wake.CurrentCount;
+            if (asleep > 0) Wake.Release(asleep);
         }
 
         /// <summary>
@@ -246,13 +249,13 @@ public sealed partial class PhysicsWorld
             return _failure;
         }
 
-        /// <summary>Between two hand-outs of one step: the workers keep running, waiting for the next.</summary>
+        /// <summary>Between two hand-outs of one step: nothing is handed out until the next opens.</summary>
         public void Pause()
         {
-            lock (Gate) Volatile.Write(ref _state, Roused);
+            lock (Gate) Volatile.Write(ref _state, Claimed);
         }
 
-        /// <summary>Closes the step (also one roused and never opened).</summary>
+        /// <summary>Closes the step (also one claimed and never opened).</summary>
         public void End()
         {
             lock (Gate)
@@ -336,16 +339,7 @@ public sealed partial class PhysicsWorld
             while (true)
             {
                 Wake.Wait();
-                while (true)
-                {
-                    // roused: the step opens once its transforms are synced and its bodies listed
-                    var spin = new SpinWait();
-                    while (Volatile.Read(ref _state) == Roused) spin.SpinOnce(-1);
-                    Work(scratch);
-                    // the others finish their batches; then the step either hands out more or ends
-                    while (Volatile.Read(ref _state) == Running) spin.SpinOnce(-1);
-                    if (Volatile.Read(ref _state) != Roused) break;
-                }
+                Work(scratch);
             }
         }
     }

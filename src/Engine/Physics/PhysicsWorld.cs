@@ -396,9 +396,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         float dt = Time.FixedDeltaTime;
         if (dt <= 0f) return;
         _stepCount++;
-        // many bodies awake last step: the workers wake now, to be running when the bodies are handed out
-        bool apart = _awakeLastStep >= SideBySideFrom && MaySpreadBodies() && StepWorkers.Shared.Rouse();
-        bool roused = apart;
+        // many bodies awake last step: this step hands them out to the workers
+        bool apart = _awakeLastStep >= SideBySideFrom && MaySpreadBodies() && StepWorkers.Shared.Claim();
+        bool claimed = apart;
         bool moved = false;
         int stepping = 0;
         try
@@ -448,7 +448,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         finally
         {
             // whatever threw, the workers go back to waiting and the list lets its bodies go
-            if (roused)
+            if (claimed)
             {
                 StepWorkers.Shared.End();
                 Array.Clear(_stepList, 0, stepping);
