@@ -29,15 +29,15 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// After a side-by-side step: when the workers saved less than a fifth of what the step's own
-    /// thread would have taken alone (other programs hold the cores, or a worker stopped holding a
+    /// After a side-by-side step: when the bodies took longer than the step's own thread would have
+    /// taken alone at the pace it went (other programs hold the cores, or a worker stopped holding a
     /// batch), the next steps run on one thread, twice as many after each such step in a row.
     /// </summary>
     private void JudgeSideBySide(int count, int own, long ownTicks, long ticks)
     {
         if (!BackOffWhenSlow || own == 0 || count == 0) return;
         double alone = ownTicks * (double)count / own;
-        if (ticks < 0.8 * alone)
+        if (ticks < alone)
         {
             _backOff = 0;
             return;
@@ -68,11 +68,9 @@ public sealed partial class PhysicsWorld
     {
         if (_settleHere.Length < count) Array.Resize(ref _settleHere, _stepList.Length);
         long start = Stopwatch.GetTimestamp();
-        StepWorkers.Shared.Open(this, count, dt, StepWorkers.Bodies);
+        StepWorkers.Shared.Open(this, count, dt);
         var failure = StepWorkers.Shared.Help(_scratch, out int own, out long ownTicks);
         JudgeSideBySide(count, own, ownTicks, Stopwatch.GetTimestamp() - start);
-        // the trigger pass hands zones out next
-        StepWorkers.Shared.Pause();
         var list = _stepList;
         var here = _settleHere;
         try
@@ -128,45 +126,6 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    // With this many zones (triggers) a step that moved its bodies side by side finds the zones' overlaps so too.
-    private const int ZonesSideBySideFrom = 8;
-
-    // Per zone: the colliders found in it this step, looked for side by side.
-    private Collider[][] _hits = Array.Empty<Collider[]>();
-    private int[] _hitCounts = Array.Empty<int>();
-
-    /// <summary>The trigger pass's looking, with the workers: each zone's overlaps are found on whichever thread takes it.</summary>
-    private void FindHitsSideBySide()
-    {
-        if (_hits.Length < _triggerCount)
-        {
-            int old = _hits.Length;
-            Array.Resize(ref _hits, _triggers.Length);
-            Array.Resize(ref _hitCounts, _triggers.Length);
-            for (int i = old; i < _hits.Length; i++) _hits[i] = new Collider[64];
-        }
-        StepWorkers.Shared.Open(this, _triggerCount, 0f, StepWorkers.Zones);
-        if (StepWorkers.Shared.Help(_scratch, out _, out _) is { } failure) ExceptionDispatchInfo.Throw(failure);
-    }
-
-    /// <summary>The colliders a zone overlaps and may meet, in the grid's order (reads only).</summary>
-    private void FindHits(int index, StepScratch sc)
-    {
-        var t = _triggers[index];
-        int n = Grid.Collect(t.Shape.Min, t.Shape.Max, ref sc.Found);
-        var found = sc.Found;
-        int m = 0;
-        for (int j = 0; j < n; j++)
-        {
-            var c = found[j];
-            found[j] = null!;
-            if (!Meets(t, c)) continue;
-            if (m == _hits[index].Length) Array.Resize(ref _hits[index], m * 2);
-            _hits[index][m++] = c;
-        }
-        _hitCounts[index] = m;
-    }
-
     private static bool SamePairs(List<BodyContact> current, List<BodyContact> next)
     {
         if (current.Count != next.Count) return false;
@@ -179,10 +138,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Threads that take a step's bodies a few at a time. Made once, on the first step with enough
-    /// bodies; they wait blocked until work is handed out and go back to waiting as soon as none
-    /// is left, so no worker spins on a core the step's own thread (or another program) could use:
-    /// the step's thread starts on the batches at once and a worker joins when it wakes. They
-    /// allocate nothing.
+    /// bodies; between steps they wait blocked, a step that will hand bodies out wakes them first,
+    /// and each goes back to waiting as soon as no batch is left. They allocate nothing.
     /// </summary>
     private sealed class StepWorkers
     {
@@ -191,8 +148,6 @@ public sealed partial class PhysicsWorld
 
         private const int Batch = 32;
         private const int Idle = 0, Claimed = 1, Running = 2;
-        public const int Bodies = 0, Zones = 1;
-        private int _kind;
 
         private readonly SemaphoreSlim Wake = new(0);
         private readonly object Gate = new();
@@ -209,19 +164,23 @@ public sealed partial class PhysicsWorld
 
         private int ThreadCount => Math.Min(Environment.ProcessorCount - 1, 7);
 
-        /// <summary>Takes the workers for a step that will hand bodies out; false when there are none, or another world has them.</summary>
+        /// <summary>
+        /// Takes the workers for a step that will hand bodies out, and wakes them now, so they are
+        /// running by the time it does; false when there are none, or another world has them.
+        /// </summary>
         public bool Claim()
         {
             if (ThreadCount < 1 || Interlocked.CompareExchange(ref _state, Claimed, Idle) != Idle) return false;
             EnsureThreads();
+            int asleep = _threads!.Length - Wake.CurrentCount;
+            if (asleep > 0) Wake.Release(asleep);
             return true;
         }
 
-        public void Open(PhysicsWorld world, int count, float dt, int kind)
+        public void Open(PhysicsWorld world, int count, float dt)
         {
             lock (Gate)
             {
-                _kind = kind;
                 _world = world;
                 _count = count;
                 _dt = dt;
@@ -230,9 +189,6 @@ public sealed partial class PhysicsWorld
                 Volatile.Write(ref _done, 0);
                 Volatile.Write(ref _state, Running);
             }
-            // a worker still awake from the last hand-out keeps its permit and looks once more
-            int asleep = _threads!.Length - Wake.CurrentCount;
-            if (asleep > 0) Wake.Release(asleep);
         }
 
         /// <summary>
@@ -249,12 +205,6 @@ public sealed partial class PhysicsWorld
             return _failure;
         }
 
-        /// <summary>Between two hand-outs of one step: nothing is handed out until the next opens.</summary>
-        public void Pause()
-        {
-            lock (Gate) Volatile.Write(ref _state, Claimed);
-        }
-
         /// <summary>Closes the step (also one claimed and never opened).</summary>
         public void End()
         {
@@ -265,15 +215,13 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        private bool TryTake(out PhysicsWorld world, out int start, out int end, out float dt, out int kind)
+        private bool TryTake(out PhysicsWorld world, out int start, out int end, out float dt)
         {
             lock (Gate)
             {
-                kind = _kind;
                 world = _world!;
                 start = _next;
-                // a zone costs some hundred bodies: a few at a time
-                end = Math.Min(start + (kind == Zones ? 2 : Batch), _count);
+                end = Math.Min(start + Batch, _count);
                 dt = _dt;
                 if (_state != Running || start >= end) return false;
                 _next = end;
@@ -285,16 +233,11 @@ public sealed partial class PhysicsWorld
         private int Work(StepScratch scratch)
         {
             int taken = 0;
-            while (TryTake(out var world, out int start, out int end, out float dt, out int kind))
+            while (TryTake(out var world, out int start, out int end, out float dt))
             {
                 taken += end - start;
                 try
                 {
-                    if (kind == Zones)
-                    {
-                        for (int i = start; i < end; i++) world.FindHits(i, scratch);
-                        continue;
-                    }
                     var list = world._stepList;
                     var here = world._settleHere;
                     for (int i = start; i < end; i++)
@@ -339,6 +282,9 @@ public sealed partial class PhysicsWorld
             while (true)
             {
                 Wake.Wait();
+                // woken at the step's start: the bodies are handed out once its transforms are synced and its bodies listed
+                var spin = new SpinWait();
+                while (Volatile.Read(ref _state) == Claimed) spin.SpinOnce(-1);
                 Work(scratch);
             }
         }

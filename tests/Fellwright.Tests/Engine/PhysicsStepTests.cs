@@ -135,7 +135,7 @@ public class PhysicsStepTests
             rock.Name = "rock" + i;
             rock.Transform.Rotation = Rot.Euler(0f, rng.Next(360), 0f);
         }
-        // enough zones that their overlaps are looked for side by side too
+        // zones that meet pieces stepped on any thread
         for (int i = 0; i < 12; i++)
         {
             var zone = world.Create("zone" + i);
