@@ -20,6 +20,9 @@ public sealed partial class PhysicsWorld
     // Steps left on one thread after the workers last failed to help, and how long the last such wait was.
     private int _aloneFor, _backOff;
 
+    // Workers woken for a step (fewer after a step held up by a late one), and the good steps since the last change.
+    private int _helpers = int.MaxValue, _goodSteps;
+
     /// <summary>Whether this step may hand its bodies out: not while backing off from a step the workers did not help.</summary>
     private bool MaySpreadBodies()
     {
@@ -33,10 +36,27 @@ public sealed partial class PhysicsWorld
     /// taken alone at the pace it went (other programs hold the cores, or a worker stopped holding a
     /// batch), the next steps run on one thread, twice as many after each such step in a row.
     /// </summary>
+    /// <remarks>
+    /// Each worker is one more chance that the step waits for a thread stopped while holding a batch,
+    /// so a step whose own thread waited longer than a few batches take it for the others wakes
+    /// one worker fewer next time; four good steps in a row wake one more again.
+    /// </remarks>
     private void JudgeSideBySide(int count, int own, long ownTicks, long ticks)
     {
         if (!BackOffWhenSlow || own == 0 || count == 0) return;
         double alone = ownTicks * (double)count / own;
+        double batch = ownTicks * (double)StepWorkers.Batch / own;
+        int helpers = Math.Min(_helpers, StepWorkers.Shared.ThreadCount);
+        if (ticks - ownTicks > 4 * batch)
+        {
+            _helpers = Math.Max(1, helpers - 1);
+            _goodSteps = 0;
+        }
+        else if (++_goodSteps >= 4)
+        {
+            _helpers = helpers + 1;
+            _goodSteps = 0;
+        }
         if (ticks < alone)
         {
             _backOff = 0;
@@ -146,7 +166,7 @@ public sealed partial class PhysicsWorld
         // One set of threads for the process: a world in use holds them for its step and hands them back at its end.
         public static readonly StepWorkers Shared = new();
 
-        private const int Batch = 32;
+        public const int Batch = 32;
         private const int Idle = 0, Claimed = 1, Running = 2;
 
         private readonly SemaphoreSlim Wake = new(0);
@@ -162,18 +182,19 @@ public sealed partial class PhysicsWorld
         private int _done;
         private Exception? _failure;
 
-        private int ThreadCount => Math.Min(Environment.ProcessorCount - 1, 7);
+        public int ThreadCount => Math.Min(Environment.ProcessorCount - 1, 7);
 
         /// <summary>
         /// Takes the workers for a step that will hand bodies out, and wakes them now, so they are
         /// running by the time it does; false when there are none, or another world has them.
         /// </summary>
-        public bool Claim()
+        public bool Claim(int helpers)
         {
             if (ThreadCount < 1 || Interlocked.CompareExchange(ref _state, Claimed, Idle) != Idle) return false;
             EnsureThreads();
-            int asleep = _threads!.Length - Wake.CurrentCount;
-            if (asleep > 0) Wake.Release(asleep);
+            // whichever workers take the wakes help; one still awake from the last step may join them
+            int wake = Math.Min(helpers, _threads!.Length) - Wake.CurrentCount;
+            if (wake > 0) Wake.Release(wake);
             return true;
         }
 

@@ -397,7 +397,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (dt <= 0f) return;
         _stepCount++;
         // many bodies awake last step: the workers wake now, to be running when the bodies are handed out
-        bool apart = _awakeLastStep >= SideBySideFrom && MaySpreadBodies() && StepWorkers.Shared.Claim();
+        bool apart = _awakeLastStep >= SideBySideFrom && MaySpreadBodies() && StepWorkers.Shared.Claim(_helpers);
         bool claimed = apart;
         bool moved = false;
         int stepping = 0;
