@@ -23,8 +23,11 @@ public sealed partial class PhysicsWorld
     // Workers woken for a step (fewer after a step held up by a late one), and the good steps since the last change.
     private int _helpers = int.MaxValue, _goodSteps;
 
+    /// <summary>How many workers the next side-by-side step wakes.</summary>
+    internal int HelpersNext => Math.Min(_helpers, StepWorkers.Shared.ThreadCount);
+
     /// <summary>Whether this step may hand its bodies out: not while backing off from a step the workers did not help.</summary>
-    private bool MaySpreadBodies()
+    internal bool MaySpreadBodies()
     {
         if (_aloneFor <= 0) return true;
         _aloneFor--;
@@ -41,7 +44,7 @@ public sealed partial class PhysicsWorld
     /// so a step whose own thread waited longer than a few batches take it for the others wakes
     /// one worker fewer next time; four good steps in a row wake one more again.
     /// </remarks>
-    private void JudgeSideBySide(int count, int own, long ownTicks, long ticks)
+    internal void JudgeSideBySide(int count, int own, long ownTicks, long ticks)
     {
         if (!BackOffWhenSlow || own == 0 || count == 0) return;
         double alone = ownTicks * (double)count / own;

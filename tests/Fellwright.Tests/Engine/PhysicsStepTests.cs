@@ -190,6 +190,47 @@ public class PhysicsStepTests
         Assert.Equal(alone.Awake, together.Awake);
     }
 
+    [Fact]
+    public void WorkersThatDoNotHelpAreWokenLessOrNotAtAll()
+    {
+        using var world = new TestWorld();
+        var physics = EngineHost.System<PhysicsWorld>();
+        // as many workers as the machine gives the step (at least one fewer is kept)
+        int all = physics.HelpersNext;
+        int fewer = Math.Max(1, all - 1);
+        int StepsAlone()
+        {
+            int n = 0;
+            while (!physics.MaySpreadBodies()) n++;
+            return n;
+        }
+        // 2,000 bodies, the step's thread took 500 in 100 ticks (a batch of 32 in 6.4): alone it would take 400
+        for (int i = 0; i < 4; i++) physics.JudgeSideBySide(2000, 500, 100, 120);
+        Assert.Equal(all, physics.HelpersNext);
+        Assert.Equal(0, StepsAlone());
+        // it waited 100 ticks for a late worker: one worker fewer, until four good steps in a row
+        physics.JudgeSideBySide(2000, 500, 100, 200);
+        Assert.Equal(fewer, physics.HelpersNext);
+        for (int i = 0; i < 3; i++) physics.JudgeSideBySide(2000, 500, 100, 120);
+        Assert.Equal(fewer, physics.HelpersNext);
+        physics.JudgeSideBySide(2000, 500, 100, 120);
+        Assert.Equal(all, physics.HelpersNext);
+        // the workers took nothing, or the step was slower than alone: one thread for 16 steps, then twice as long
+        physics.JudgeSideBySide(2000, 2000, 800, 820);
+        Assert.Equal(16, StepsAlone());
+        physics.JudgeSideBySide(2000, 1000, 400, 900);
+        Assert.Equal(32, StepsAlone());
+        for (int i = 0; i < 8; i++) physics.JudgeSideBySide(2000, 2000, 800, 820);
+        Assert.Equal(256, StepsAlone());
+        // a step that helped starts the count again
+        physics.JudgeSideBySide(2000, 500, 100, 120);
+        physics.JudgeSideBySide(2000, 2000, 800, 820);
+        Assert.Equal(16, StepsAlone());
+        physics.BackOffWhenSlow = false;
+        physics.JudgeSideBySide(2000, 2000, 800, 820);
+        Assert.Equal(0, StepsAlone());
+    }
+
     /// <summary>A box whose shape fails once when armed: the step that meets it throws on whichever thread steps its body.</summary>
     private sealed class FuseCollider : Collider
     {
