@@ -364,6 +364,8 @@ internal sealed class BroadPhase
             var c = _oversize[i];
             if (c.Shape.AabbOverlaps(min, max)) found.Add(c);
         }
+        // no cells: every collider here is a big one (a floor whose only solid is the ground)
+        if (_cells.Count == 0) return;
         int x0 = Math.Max(ClampCell(min.X * _invCell), _minCx), y0 = Math.Max(ClampCell(min.Y * _invCell), _minCy), z0 = Math.Max(ClampCell(min.Z * _invCell), _minCz);
         int x1 = Math.Min(ClampCell(max.X * _invCell), _maxCx), y1 = Math.Min(ClampCell(max.Y * _invCell), _maxCy), z1 = Math.Min(ClampCell(max.Z * _invCell), _maxCz);
         if (x0 > x1 || y0 > y1 || z0 > z1) return;
