@@ -35,9 +35,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// After a side-by-side step: when the bodies took longer than the step's own thread would have
-    /// taken alone at the pace it went (other programs hold the cores, or a worker stopped holding a
-    /// batch), the next steps run on one thread, twice as many after each such step in a row.
+    /// After a side-by-side step: when the bodies took half as long again as the step's own thread
+    /// would have taken alone at the pace it went (other programs hold the cores, or a worker stopped
+    /// holding a batch), the next steps run on one thread, twice as many after each such step in a row.
     /// </summary>
     /// <remarks>
     /// Each worker is one more chance that the step waits for a thread stopped while holding a batch,
@@ -60,12 +60,12 @@ public sealed partial class PhysicsWorld
             _helpers = helpers + 1;
             _goodSteps = 0;
         }
-        if (ticks < alone)
+        if (ticks < 1.5 * alone)
         {
             _backOff = 0;
             return;
         }
-        _backOff = Math.Clamp(_backOff * 2, 16, 256);
+        _backOff = Math.Clamp(_backOff * 2, 16, 64);
         _aloneFor = _backOff;
     }
 

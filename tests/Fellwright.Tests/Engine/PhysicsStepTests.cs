@@ -215,19 +215,22 @@ public class PhysicsStepTests
         Assert.Equal(fewer, physics.HelpersNext);
         physics.JudgeSideBySide(2000, 500, 100, 120);
         Assert.Equal(all, physics.HelpersNext);
-        // the workers took nothing, or the step was slower than alone: one thread for 16 steps, then twice as long
-        physics.JudgeSideBySide(2000, 2000, 800, 820);
+        // a little slower than alone (the workers woke late): no matter
+        physics.JudgeSideBySide(2000, 1800, 720, 850);
+        Assert.Equal(0, StepsAlone());
+        // half as long again as alone (a worker stopped for long): one thread for 16 steps, then twice as long
+        physics.JudgeSideBySide(2000, 1900, 760, 1300);
         Assert.Equal(16, StepsAlone());
-        physics.JudgeSideBySide(2000, 1000, 400, 900);
+        physics.JudgeSideBySide(2000, 1000, 400, 1300);
         Assert.Equal(32, StepsAlone());
-        for (int i = 0; i < 8; i++) physics.JudgeSideBySide(2000, 2000, 800, 820);
-        Assert.Equal(256, StepsAlone());
+        for (int i = 0; i < 8; i++) physics.JudgeSideBySide(2000, 1900, 760, 1300);
+        Assert.Equal(64, StepsAlone());
         // a step that helped starts the count again
         physics.JudgeSideBySide(2000, 500, 100, 120);
-        physics.JudgeSideBySide(2000, 2000, 800, 820);
+        physics.JudgeSideBySide(2000, 1900, 760, 1300);
         Assert.Equal(16, StepsAlone());
         physics.BackOffWhenSlow = false;
-        physics.JudgeSideBySide(2000, 2000, 800, 820);
+        physics.JudgeSideBySide(2000, 1900, 760, 1300);
         Assert.Equal(0, StepsAlone());
     }
 
