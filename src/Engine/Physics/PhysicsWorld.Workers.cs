@@ -12,12 +12,13 @@ public sealed partial class PhysicsWorld
     internal int SideBySideFrom = 256;
 
     /// <summary>
-    /// Whether a step whose workers got too little time to help makes the next ones stay on one
-    /// thread for a while (tests switch it off to be sure the side-by-side path runs).
+    /// Whether the split gives way on a busy machine: fewer workers after a step held up by a late
+    /// one, one thread for a while after a step far slower than alone (tests switch it off to be
+    /// sure every step they make runs side by side with every worker).
     /// </summary>
     internal bool BackOffWhenSlow = true;
 
-    // Steps left on one thread after the workers last failed to help, and how long the last such wait was.
+    // Steps left on one thread after a side-by-side step far slower than alone, and how many the last such wait was.
     private int _aloneFor, _backOff;
 
     // Workers woken for a step (fewer after a step held up by a late one), and the good steps since the last change.
@@ -41,7 +42,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     /// <remarks>
     /// Each worker is one more chance that the step waits for a thread stopped while holding a batch,
-    /// so a step whose own thread waited longer than a few batches take it for the others wakes
+    /// so a step whose own thread waited for the others longer than four of its batches take wakes
     /// one worker fewer next time; four good steps in a row wake one more again.
     /// </remarks>
     internal void JudgeSideBySide(int count, int own, long ownTicks, long ticks)
