@@ -20,31 +20,7 @@ public sealed class PhysicsBench : IBenchmark
         using (var host = new EngineHost(new EngineOptions { DataPath = data, Headless = true, LogToFile = false }))
         {
             var rng = new Random(7);
-            var ground = new SceneObject("ground");
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(300f, 1f, 300f);
-
-            // pieces spread over a 100 x 100 floor, dropped from a little height so they settle
-            float side = MathF.Sqrt(pieces) ;
-            float spacing = 100f / side;
-            for (int i = 0; i < pieces; i++)
-            {
-                var obj = new SceneObject("piece" + i);
-                obj.Layer = 11;
-                obj.Transform.Position = new Vector3((i % (int)side) * spacing - 50f, 0.6f, (i / (int)side) * spacing - 50f);
-                obj.Transform.Rotation = Rot.Euler(0f, rng.Next(360), 0f);
-                obj.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.4f, 1f);
-                obj.AddComponent<Rigidbody>();
-            }
-            for (int i = 0; i < zones; i++)
-            {
-                var zone = new SceneObject("zone" + i);
-                zone.Transform.Position = new Vector3(rng.Next(-48, 48), 0.5f, rng.Next(-48, 48));
-                var box = zone.AddComponent<BoxCollider>();
-                box.Size = new Vector3(4f, 1f, 4f);
-                box.IsTrigger = true;
-            }
-
+            var bodies = BuildFloor(pieces, zones);
             var world = EngineHost.System<PhysicsWorld>();
             for (int i = 0; i < 600 && world.AwakeBodyCount > 0; i++) host.Step(1f / 50f);
             results.Add(new BenchResult(Name, "pieces still awake after settling", world.AwakeBodyCount, "bodies"));
@@ -97,26 +73,9 @@ public sealed class PhysicsBench : IBenchmark
             });
             results.Add(BenchResult.Timed(Name, "camera ray onto the floor", ray, null, "a ray-sphere test on every collider", bruteRay));
 
-            // Every body awake and moving: half of them kicked up every half second, so landings never stop.
-            // A body's kicks alternate sideways, so the crowd hops in place instead of drifting off the
-            // floor's edge and falling for ever (which would measure a grid growing without bound).
-            var bodies = new List<Rigidbody>();
-            for (int i = 0; i < pieces; i++) bodies.Add(SceneObject.Find("piece" + i)!.GetComponent<Rigidbody>()!);
+            // Every body awake and moving.
             int tick = 0;
-            void AwakeStep()
-            {
-                if (tick++ % 25 == 0)
-                {
-                    int round = tick / 25;
-                    float side = round / 2 % 2 == 0 ? 1f : -1f;
-                    for (int i = round % 2; i < bodies.Count; i += 2)
-                    {
-                        bodies[i].AddForce(new Vector3(0.3f * side, 1f, 0.2f * side) * 4f, ForceMode.Impulse);
-                        bodies[i].AddTorque(new Vector3(45f, 40f, 15f) * side, ForceMode.Impulse);
-                    }
-                }
-                world.FixedStep();
-            }
+            void AwakeStep() => KickAndStep(world, bodies, tick++);
             var velocities = new Vector3[pieces];
             var places = new Vector3[pieces];
             void BareIntegration()
@@ -177,5 +136,57 @@ public sealed class PhysicsBench : IBenchmark
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         return results;
+    }
+    /// <summary>
+    /// The floor: pieces spread over 100 x 100 m on a ground box, dropped from a little height so
+    /// they settle, with hand-over zones among them. The pieces' bodies, in order.
+    /// </summary>
+    public static List<Rigidbody> BuildFloor(int pieces, int zones)
+    {
+        var rng = new Random(7);
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(300f, 1f, 300f);
+        var bodies = new List<Rigidbody>();
+        float side = MathF.Sqrt(pieces);
+        float spacing = 100f / side;
+        for (int i = 0; i < pieces; i++)
+        {
+            var obj = new SceneObject("piece" + i);
+            obj.Layer = 11;
+            obj.Transform.Position = new Vector3((i % (int)side) * spacing - 50f, 0.6f, (i / (int)side) * spacing - 50f);
+            obj.Transform.Rotation = Rot.Euler(0f, rng.Next(360), 0f);
+            obj.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.4f, 1f);
+            bodies.Add(obj.AddComponent<Rigidbody>());
+        }
+        for (int i = 0; i < zones; i++)
+        {
+            var zone = new SceneObject("zone" + i);
+            zone.Transform.Position = new Vector3(rng.Next(-48, 48), 0.5f, rng.Next(-48, 48));
+            var box = zone.AddComponent<BoxCollider>();
+            box.Size = new Vector3(4f, 1f, 4f);
+            box.IsTrigger = true;
+        }
+        return bodies;
+    }
+
+    /// <summary>
+    /// One step of the crowd kept awake: half the bodies kicked up every half second, so landings
+    /// never stop. A body's kicks alternate sideways, so the crowd hops in place instead of drifting
+    /// off the floor's edge and falling for ever (which would measure a grid growing without bound).
+    /// </summary>
+    public static void KickAndStep(PhysicsWorld world, List<Rigidbody> bodies, int tick)
+    {
+        if (tick % 25 == 0)
+        {
+            int round = (tick + 1) / 25;
+            float side = round / 2 % 2 == 0 ? 1f : -1f;
+            for (int i = round % 2; i < bodies.Count; i += 2)
+            {
+                bodies[i].AddForce(new Vector3(0.3f * side, 1f, 0.2f * side) * 4f, ForceMode.Impulse);
+                bodies[i].AddTorque(new Vector3(45f, 40f, 15f) * side, ForceMode.Impulse);
+            }
+        }
+        world.FixedStep();
     }
 }

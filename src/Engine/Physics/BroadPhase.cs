@@ -20,6 +20,11 @@ internal sealed class BroadPhase
 
     private const int MaxCellsPerCollider = 64;
 
+    // A collider is filed in the cells of its box grown by this much, and keeps them while its box
+    // stays in them: a piece tumbling or drifting a little changes no cell (queries test the box
+    // itself, so an extra cell only holds a candidate that is passed over).
+    private const float Slack = 0.25f;
+
     // Slots a chunk holds. A cell's newest chunk comes first and holds its last items; the rest are full.
     private const int Chunk = 8;
 
@@ -64,6 +69,24 @@ internal sealed class BroadPhase
 
     private int CellOf(float v) => ClampCell(v * _invCell);
 
+    /// <summary>The cells a collider is filed in: those of its box with the slack round it.</summary>
+    private void FiledRange(in WorldShape s, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        x0 = ClampCell((s.Min.X - Slack) * _invCell);
+        y0 = ClampCell((s.Min.Y - Slack) * _invCell);
+        z0 = ClampCell((s.Min.Z - Slack) * _invCell);
+        x1 = ClampCell((s.Max.X + Slack) * _invCell);
+        y1 = ClampCell((s.Max.Y + Slack) * _invCell);
+        z1 = ClampCell((s.Max.Z + Slack) * _invCell);
+    }
+
+    /// <summary>Whether the collider's box still lies in the cells it is filed in.</summary>
+    private bool StillFiled(in WorldShape s, in GridEntry e)
+    {
+        CellRange(s, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        return x0 >= e.CellMinX && y0 >= e.CellMinY && z0 >= e.CellMinZ && x1 <= e.CellMaxX && y1 <= e.CellMaxY && z1 <= e.CellMaxZ;
+    }
+
     private void CellRange(in WorldShape s, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {
         x0 = ClampCell(s.Min.X * _invCell);
@@ -78,7 +101,7 @@ internal sealed class BroadPhase
 
     public void Insert(Collider c)
     {
-        CellRange(c.Shape, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        FiledRange(c.Shape, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         ref var e = ref EntryOf(c);
         e.InGrid = true;
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
@@ -222,12 +245,10 @@ internal sealed class BroadPhase
     public bool Holds(Collider c)
     {
         ref var e = ref EntryOf(c);
-        if (!e.InGrid || e.Oversize) return false;
-        CellRange(c.Shape, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-        return x0 == e.CellMinX && y0 == e.CellMinY && z0 == e.CellMinZ && x1 == e.CellMaxX && y1 == e.CellMaxY && z1 == e.CellMaxZ;
+        return e.InGrid && !e.Oversize && StillFiled(c.Shape, e);
     }
 
-    /// <summary>Moves a collider whose shape changed; nothing happens when it stays in the same cells.</summary>
+    /// <summary>Moves a collider whose shape changed; nothing happens while its box stays in the cells it is filed in.</summary>
     public void Update(Collider c)
     {
         ref var e = ref EntryOf(c);
@@ -236,7 +257,8 @@ internal sealed class BroadPhase
             Insert(c);
             return;
         }
-        CellRange(c.Shape, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if (!e.Oversize && StillFiled(c.Shape, e)) return;
+        FiledRange(c.Shape, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         if (e.Oversize || (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
         {
             Remove(c);
@@ -342,6 +364,8 @@ internal sealed class BroadPhase
             var c = _oversize[i];
             if (c.Shape.AabbOverlaps(min, max)) found.Add(c);
         }
+        // no cells: every collider here is a big one (a floor whose only solid is the ground)
+        if (_cells.Count == 0) return;
         int x0 = Math.Max(ClampCell(min.X * _invCell), _minCx), y0 = Math.Max(ClampCell(min.Y * _invCell), _minCy), z0 = Math.Max(ClampCell(min.Z * _invCell), _minCz);
         int x1 = Math.Min(ClampCell(max.X * _invCell), _maxCx), y1 = Math.Min(ClampCell(max.Y * _invCell), _maxCy), z1 = Math.Min(ClampCell(max.Z * _invCell), _maxCz);
         if (x0 > x1 || y0 > y1 || z0 > z1) return;

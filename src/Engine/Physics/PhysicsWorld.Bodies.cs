@@ -280,17 +280,16 @@ public sealed partial class PhysicsWorld
     private static void AddContact(StepScratch sc, Collider own, Collider other, int feature, Vector3 point, Vector3 normal, float depth)
     {
         if (sc.Count == sc.Contacts.Length) return;
-        sc.Contacts[sc.Count++] = new Contact
-        {
-            Own = own,
-            Other = other,
-            Feature = feature,
-            Point = point,
-            Normal = normal,
-            Depth = depth,
-            Friction = (own.Friction + other.Friction) * 0.5f,
-            Restitution = MathF.Max(own.Bounciness, other.Bounciness),
-        };
+        // written in place, field by field: the solver's setup fills in the rest
+        ref var c = ref sc.Contacts[sc.Count++];
+        c.Own = own;
+        c.Other = other;
+        c.Feature = feature;
+        c.Point = point;
+        c.Normal = normal;
+        c.Depth = depth;
+        c.Friction = (own.Friction + other.Friction) * 0.5f;
+        c.Restitution = MathF.Max(own.Bounciness, other.Bounciness);
     }
 
     private static void Generate(Collider own, Collider other, StepScratch sc)
@@ -429,6 +428,8 @@ public sealed partial class PhysicsWorld
                     float a = dj < 0f ? -dj : dj;
                     if (a > change) change = a;
                 }
+                // no push and no friction held: friction's limit is nought, so its row would change nothing
+                if (acc == 0f && c.Acc1 == 0f && c.Acc2 == 0f) continue;
 
                 float v1 = Dot(v, c.T1) + Dot(w, c.RT1);
                 float v2 = Dot(v, c.T2) + Dot(w, c.RT2);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Fellwright.Engine;
@@ -9,6 +10,65 @@ public sealed partial class PhysicsWorld
     /// costs more than it saves (tests set it out of reach to compare with one thread).
     /// </summary>
     internal int SideBySideFrom = 256;
+
+    /// <summary>
+    /// Whether the split gives way on a busy machine: fewer workers after a step held up by a late
+    /// one, one thread for a while after a step far slower than alone (tests switch it off to be
+    /// sure every step they make runs side by side with every worker).
+    /// </summary>
+    internal bool BackOffWhenSlow = true;
+
+    // Steps left on one thread after a side-by-side step far slower than alone, and how many the last such wait was.
+    private int _aloneFor, _backOff;
+
+    // Workers woken for a step (fewer after a step held up by a late one), and the good steps since the last change.
+    private int _helpers = int.MaxValue, _goodSteps;
+
+    /// <summary>How many workers the next side-by-side step wakes.</summary>
+    internal int HelpersNext => Math.Min(_helpers, StepWorkers.Shared.ThreadCount);
+
+    /// <summary>Whether this step may hand its bodies out: not while backing off from a step the workers did not help.</summary>
+    internal bool MaySpreadBodies()
+    {
+        if (_aloneFor <= 0) return true;
+        _aloneFor--;
+        return false;
+    }
+
+    /// <summary>
+    /// After a side-by-side step: when the bodies took half as long again as the step's own thread
+    /// would have taken alone at the pace it went (other programs hold the cores, or a worker stopped
+    /// holding a batch), the next steps run on one thread, twice as many after each such step in a row.
+    /// </summary>
+    /// <remarks>
+    /// Each worker is one more chance that the step waits for a thread stopped while holding a batch,
+    /// so a step whose own thread waited for the others longer than four of its batches take wakes
+    /// one worker fewer next time; four good steps in a row wake one more again.
+    /// </remarks>
+    internal void JudgeSideBySide(int count, int own, long ownTicks, long ticks)
+    {
+        if (!BackOffWhenSlow || own == 0 || count == 0) return;
+        double alone = ownTicks * (double)count / own;
+        double batch = ownTicks * (double)StepWorkers.Batch / own;
+        int helpers = Math.Min(_helpers, StepWorkers.Shared.ThreadCount);
+        if (ticks - ownTicks > 4 * batch)
+        {
+            _helpers = Math.Max(1, helpers - 1);
+            _goodSteps = 0;
+        }
+        else if (++_goodSteps >= 4)
+        {
+            _helpers = helpers + 1;
+            _goodSteps = 0;
+        }
+        if (ticks < 1.5 * alone)
+        {
+            _backOff = 0;
+            return;
+        }
+        _backOff = Math.Clamp(_backOff * 2, 16, 64);
+        _aloneFor = _backOff;
+    }
 
     private Rigidbody[] _stepList = new Rigidbody[64];
     // Per body of the list: whether its world part is left for the step's thread.
@@ -22,7 +82,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Steps the listed bodies with the worker threads (roused at the step's start) helping: each
+    /// Steps the listed bodies with the worker threads (claimed at the step's start) helping: each
     /// root body moves on whichever thread takes it, and does there what of its world part touches
     /// nothing shared. The rest (cells changed, contacts begun or ended, owners told of motion)
     /// runs here in the bodies' order, and bodies that cannot move apart step here in that order
@@ -31,10 +91,10 @@ public sealed partial class PhysicsWorld
     private void StepSideBySide(int count, float dt)
     {
         if (_settleHere.Length < count) Array.Resize(ref _settleHere, _stepList.Length);
-        StepWorkers.Shared.Open(this, count, dt, StepWorkers.Bodies);
-        var failure = StepWorkers.Shared.Help(_scratch);
-        // the workers stay roused: the trigger pass hands zones out next
-        StepWorkers.Shared.Pause();
+        long start = Stopwatch.GetTimestamp();
+        StepWorkers.Shared.Open(this, count, dt);
+        var failure = StepWorkers.Shared.Help(_scratch, out int own, out long ownTicks);
+        JudgeSideBySide(count, own, ownTicks, Stopwatch.GetTimestamp() - start);
         var list = _stepList;
         var here = _settleHere;
         try
@@ -90,45 +150,6 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    // With this many zones (triggers) a step that moved its bodies side by side finds the zones' overlaps so too.
-    private const int ZonesSideBySideFrom = 8;
-
-    // Per zone: the colliders found in it this step, looked for side by side.
-    private Collider[][] _hits = Array.Empty<Collider[]>();
-    private int[] _hitCounts = Array.Empty<int>();
-
-    /// <summary>The trigger pass's looking, with the workers: each zone's overlaps are found on whichever thread takes it.</summary>
-    private void FindHitsSideBySide()
-    {
-        if (_hits.Length < _triggerCount)
-        {
-            int old = _hits.Length;
-            Array.Resize(ref _hits, _triggers.Length);
-            Array.Resize(ref _hitCounts, _triggers.Length);
-            for (int i = old; i < _hits.Length; i++) _hits[i] = new Collider[64];
-        }
-        StepWorkers.Shared.Open(this, _triggerCount, 0f, StepWorkers.Zones);
-        if (StepWorkers.Shared.Help(_scratch) is { } failure) ExceptionDispatchInfo.Throw(failure);
-    }
-
-    /// <summary>The colliders a zone overlaps and may meet, in the grid's order (reads only).</summary>
-    private void FindHits(int index, StepScratch sc)
-    {
-        var t = _triggers[index];
-        int n = Grid.Collect(t.Shape.Min, t.Shape.Max, ref sc.Found);
-        var found = sc.Found;
-        int m = 0;
-        for (int j = 0; j < n; j++)
-        {
-            var c = found[j];
-            found[j] = null!;
-            if (!Meets(t, c)) continue;
-            if (m == _hits[index].Length) Array.Resize(ref _hits[index], m * 2);
-            _hits[index][m++] = c;
-        }
-        _hitCounts[index] = m;
-    }
-
     private static bool SamePairs(List<BodyContact> current, List<BodyContact> next)
     {
         if (current.Count != next.Count) return false;
@@ -141,18 +162,16 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Threads that take a step's bodies a few at a time. Made once, on the first step with enough
-    /// bodies; between steps they wait blocked, and a step that will hand bodies out rouses them
-    /// first, so they are running by the time it does. They allocate nothing.
+    /// bodies; between steps they wait blocked, a step that will hand bodies out wakes them first,
+    /// and each goes back to waiting as soon as no batch is left. They allocate nothing.
     /// </summary>
     private sealed class StepWorkers
     {
         // One set of threads for the process: a world in use holds them for its step and hands them back at its end.
         public static readonly StepWorkers Shared = new();
 
-        private const int Batch = 32;
-        private const int Idle = 0, Roused = 1, Running = 2;
-        public const int Bodies = 0, Zones = 1;
-        private int _kind;
+        public const int Batch = 32;
+        private const int Idle = 0, Claimed = 1, Running = 2;
 
         private readonly SemaphoreSlim Wake = new(0);
         private readonly object Gate = new();
@@ -167,23 +186,26 @@ public sealed partial class PhysicsWorld
         private int _done;
         private Exception? _failure;
 
-        private int ThreadCount => Math.Min(Environment.ProcessorCount - 1, 7);
+        public int ThreadCount => Math.Min(Environment.ProcessorCount - 1, 7);
 
-        /// <summary>Wakes the workers for a step about to hand bodies out; false when there are none, or another world has them.</summary>
-        public bool Rouse()
+        /// <summary>
+        /// Takes the workers for a step that will hand bodies out, and wakes them now, so they are
+        /// running by the time it does; false when there are none, or another world has them.
+        /// </summary>
+        public bool Claim(int helpers)
         {
-            if (ThreadCount < 1 || Interlocked.CompareExchange(ref _state, Roused, Idle) != Idle) return false;
+            if (ThreadCount < 1 || Interlocked.CompareExchange(ref _state, Claimed, Idle) != Idle) return false;
             EnsureThreads();
-            int asleep = _threads!.Length - Wake.CurrentCount;
-            if (asleep > 0) Wake.Release(asleep);
+            // whichever workers take the wakes help; one still awake from the last step may join them
+            int wake = Math.Min(helpers, _threads!.Length) - Wake.CurrentCount;
+            if (wake > 0) Wake.Release(wake);
             return true;
         }
 
-        public void Open(PhysicsWorld world, int count, float dt, int kind)
+        public void Open(PhysicsWorld world, int count, float dt)
         {
             lock (Gate)
             {
-                _kind = kind;
                 _world = world;
                 _count = count;
                 _dt = dt;
@@ -194,22 +216,21 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        /// <summary>Takes batches until none is left, then waits for the ones other threads took; the first thing thrown on any of them.</summary>
-        public Exception? Help(StepScratch scratch)
+        /// <summary>
+        /// Takes batches until none is left, then waits for the ones other threads took; the first
+        /// thing thrown on any of them. How many it took itself, and the time they took.
+        /// </summary>
+        public Exception? Help(StepScratch scratch, out int own, out long ownTicks)
         {
-            Work(scratch);
+            long start = Stopwatch.GetTimestamp();
+            own = Work(scratch);
+            ownTicks = Stopwatch.GetTimestamp() - start;
             var spin = new SpinWait();
             while (Volatile.Read(ref _done) < _count) spin.SpinOnce(-1);
             return _failure;
         }
 
-        /// <summary>Between two hand-outs of one step: the workers keep running, waiting for the next.</summary>
-        public void Pause()
-        {
-            lock (Gate) Volatile.Write(ref _state, Roused);
-        }
-
-        /// <summary>Closes the step (also one roused and never opened).</summary>
+        /// <summary>Closes the step (also one claimed and never opened).</summary>
         public void End()
         {
             lock (Gate)
@@ -219,15 +240,13 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        private bool TryTake(out PhysicsWorld world, out int start, out int end, out float dt, out int kind)
+        private bool TryTake(out PhysicsWorld world, out int start, out int end, out float dt)
         {
             lock (Gate)
             {
-                kind = _kind;
                 world = _world!;
                 start = _next;
-                // a zone costs some hundred bodies: a few at a time
-                end = Math.Min(start + (kind == Zones ? 2 : Batch), _count);
+                end = Math.Min(start + Batch, _count);
                 dt = _dt;
                 if (_state != Running || start >= end) return false;
                 _next = end;
@@ -235,17 +254,15 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        private void Work(StepScratch scratch)
+        /// <summary>Steps batches until none is left; how many items it took.</summary>
+        private int Work(StepScratch scratch)
         {
-            while (TryTake(out var world, out int start, out int end, out float dt, out int kind))
+            int taken = 0;
+            while (TryTake(out var world, out int start, out int end, out float dt))
             {
+                taken += end - start;
                 try
                 {
-                    if (kind == Zones)
-                    {
-                        for (int i = start; i < end; i++) world.FindHits(i, scratch);
-                        continue;
-                    }
                     var list = world._stepList;
                     var here = world._settleHere;
                     for (int i = start; i < end; i++)
@@ -265,6 +282,7 @@ public sealed partial class PhysicsWorld
                     Interlocked.Add(ref _done, end - start);
                 }
             }
+            return taken;
         }
 
         private void EnsureThreads()
@@ -289,16 +307,10 @@ public sealed partial class PhysicsWorld
             while (true)
             {
                 Wake.Wait();
-                while (true)
-                {
-                    // roused: the step opens once its transforms are synced and its bodies listed
-                    var spin = new SpinWait();
-                    while (Volatile.Read(ref _state) == Roused) spin.SpinOnce(-1);
-                    Work(scratch);
-                    // the others finish their batches; then the step either hands out more or ends
-                    while (Volatile.Read(ref _state) == Running) spin.SpinOnce(-1);
-                    if (Volatile.Read(ref _state) != Roused) break;
-                }
+                // woken at the step's start: the bodies are handed out once its transforms are synced and its bodies listed
+                var spin = new SpinWait();
+                while (Volatile.Read(ref _state) == Claimed) spin.SpinOnce(-1);
+                Work(scratch);
             }
         }
     }

@@ -397,8 +397,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (dt <= 0f) return;
         _stepCount++;
         // many bodies awake last step: the workers wake now, to be running when the bodies are handed out
-        bool apart = _awakeLastStep >= SideBySideFrom && StepWorkers.Shared.Rouse();
-        bool roused = apart;
+        bool apart = _awakeLastStep >= SideBySideFrom && MaySpreadBodies() && StepWorkers.Shared.Claim(_helpers);
+        bool claimed = apart;
         bool moved = false;
         int stepping = 0;
         try
@@ -438,17 +438,12 @@ public sealed partial class PhysicsWorld : EngineSystem
                     StepBody(b, dt);
                 }
             }
-            if (apart)
-            {
-                StepSideBySide(stepping, dt);
-                if (_triggerCount >= ZonesSideBySideFrom) FindHitsSideBySide();
-                else apart = false;
-            }
+            if (apart) StepSideBySide(stepping, dt);
         }
         finally
         {
             // whatever threw, the workers go back to waiting and the list lets its bodies go
-            if (roused)
+            if (claimed)
             {
                 StepWorkers.Shared.End();
                 Array.Clear(_stepList, 0, stepping);
@@ -456,7 +451,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         _awakeLastStep = stepping;
         if (moved) _motionCount++;
-        UpdateTriggers(apart);
+        UpdateTriggers();
         Dispatch(0);
     }
 
@@ -597,21 +592,16 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    /// <summary>Pairs begun and ended this step; with <paramref name="found"/> the zones' overlaps were found side by side.</summary>
-    private void UpdateTriggers(bool found = false)
+    /// <summary>
+    /// Pairs begun and ended this step. Found on the step's thread: waking the workers again for
+    /// the zones cost more than the zones, and a late worker held the step up.
+    /// </summary>
+    private void UpdateTriggers()
     {
         int stamp = ++_pairStamp;
         for (int i = 0; i < _triggerCount; i++)
         {
             var t = _triggers[i];
-            if (found)
-            {
-                var hits = _hits[i];
-                int m = _hitCounts[i];
-                for (int j = 0; j < m; j++) Pair(t, hits[j], stamp);
-                Array.Clear(hits, 0, m);
-                continue;
-            }
             int n = Grid.Query(t.Shape.Min, t.Shape.Max);
             var results = Grid.Results;
             for (int j = 0; j < n; j++)

@@ -124,6 +124,8 @@ public class PhysicsStepTests
         using var world = new TestWorld();
         var physics = EngineHost.System<PhysicsWorld>();
         if (!sideBySide) physics.SideBySideFrom = int.MaxValue;
+        // side by side every step, however busy the machine running the test
+        physics.BackOffWhenSlow = false;
         var lines = new List<string>();
         Floor(world, new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f)).Name = "ground";
         var rng = new Random(5);
@@ -133,7 +135,7 @@ public class PhysicsStepTests
             rock.Name = "rock" + i;
             rock.Transform.Rotation = Rot.Euler(0f, rng.Next(360), 0f);
         }
-        // enough zones that their overlaps are looked for side by side too
+        // zones that meet pieces stepped on any thread
         for (int i = 0; i < 12; i++)
         {
             var zone = world.Create("zone" + i);
@@ -188,6 +190,50 @@ public class PhysicsStepTests
         Assert.Equal(alone.Awake, together.Awake);
     }
 
+    [Fact]
+    public void WorkersThatDoNotHelpAreWokenLessOrNotAtAll()
+    {
+        using var world = new TestWorld();
+        var physics = EngineHost.System<PhysicsWorld>();
+        // as many workers as the machine gives the step (at least one fewer is kept)
+        int all = physics.HelpersNext;
+        int fewer = Math.Max(1, all - 1);
+        int StepsAlone()
+        {
+            int n = 0;
+            while (!physics.MaySpreadBodies()) n++;
+            return n;
+        }
+        // 2,000 bodies, the step's thread took 500 in 100 ticks (a batch of 32 in 6.4): alone it would take 400
+        for (int i = 0; i < 4; i++) physics.JudgeSideBySide(2000, 500, 100, 120);
+        Assert.Equal(all, physics.HelpersNext);
+        Assert.Equal(0, StepsAlone());
+        // it waited 100 ticks for a late worker: one worker fewer, until four good steps in a row
+        physics.JudgeSideBySide(2000, 500, 100, 200);
+        Assert.Equal(fewer, physics.HelpersNext);
+        for (int i = 0; i < 3; i++) physics.JudgeSideBySide(2000, 500, 100, 120);
+        Assert.Equal(fewer, physics.HelpersNext);
+        physics.JudgeSideBySide(2000, 500, 100, 120);
+        Assert.Equal(all, physics.HelpersNext);
+        // a little slower than alone (the workers woke late): no matter
+        physics.JudgeSideBySide(2000, 1800, 720, 850);
+        Assert.Equal(0, StepsAlone());
+        // half as long again as alone (a worker stopped for long): one thread for 16 steps, then twice as long
+        physics.JudgeSideBySide(2000, 1900, 760, 1300);
+        Assert.Equal(16, StepsAlone());
+        physics.JudgeSideBySide(2000, 1000, 400, 1300);
+        Assert.Equal(32, StepsAlone());
+        for (int i = 0; i < 8; i++) physics.JudgeSideBySide(2000, 1900, 760, 1300);
+        Assert.Equal(64, StepsAlone());
+        // a step that helped starts the count again
+        physics.JudgeSideBySide(2000, 500, 100, 120);
+        physics.JudgeSideBySide(2000, 1900, 760, 1300);
+        Assert.Equal(16, StepsAlone());
+        physics.BackOffWhenSlow = false;
+        physics.JudgeSideBySide(2000, 1900, 760, 1300);
+        Assert.Equal(0, StepsAlone());
+    }
+
     /// <summary>A box whose shape fails once when armed: the step that meets it throws on whichever thread steps its body.</summary>
     private sealed class FuseCollider : Collider
     {
@@ -210,6 +256,7 @@ public class PhysicsStepTests
         using var world = new TestWorld();
         world.ExpectErrors("fuse blew");
         var physics = EngineHost.System<PhysicsWorld>();
+        physics.BackOffWhenSlow = false;
         Floor(world, new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f));
         var bodies = new List<Rigidbody>();
         for (int i = 0; i < 300; i++)
