@@ -65,6 +65,8 @@ public class LevelTablesTests
         Assert.Throws<System.Text.Json.JsonException>(() => LevelTable.Parse(good.Replace("\"sawmillPrice\"", "\"sawmilPrice\"", StringComparison.Ordinal)));
         // So is a missing place: a builder would otherwise stand the crew's idle spot at the origin.
         Assert.Throws<System.Text.Json.JsonException>(() => LevelTable.Parse(good.Replace("\"assistantIdle\": [2, 0, -11],", "", StringComparison.Ordinal)));
+        // And a null one, which the checks below would trip over.
+        Assert.Throws<System.Text.Json.JsonException>(() => LevelTable.Parse(good.Replace("\"assistantIdle\": [2, 0, -11]", "\"assistantIdle\": null", StringComparison.Ordinal)));
         var broken = LevelTable.Parse(good
             .Replace("\"giftRing\": [4.8, 0, 7.4]", "\"giftRing\": [4.8, 7.4]", StringComparison.Ordinal)
             .Replace("\"south\": 0.6, \"north\": 46", "\"south\": 46, \"north\": 0.6", StringComparison.Ordinal)
