@@ -68,9 +68,12 @@ public sealed record BenchResult(string Benchmark, string Figure, double Value, 
     /// <summary>For an allocation: the least batch beside the mean (the value).</summary>
     public double? Least { get; init; }
 
+    /// <summary>Why the figure could not be measured: printed as FAILED in its place.</summary>
+    public string? Failure { get; init; }
+
     public double? Ratio => Baseline is > 0 ? Value / Baseline.Value : null;
 
-    public bool MeetsGoal => (Goal is null || Value <= Goal.Value) && (RatioGoal is null || (Ratio is { } r && r <= RatioGoal.Value));
+    public bool MeetsGoal => Failure is null && (Goal is null || Value <= Goal.Value) && (RatioGoal is null || (Ratio is { } r && r <= RatioGoal.Value));
 
     /// <summary>A timing with its spread, and its baseline when given.</summary>
     public static BenchResult Timed(string benchmark, string figure, Timing timing, double? goal = null,
@@ -90,6 +93,7 @@ public sealed record BenchResult(string Benchmark, string Figure, double Value, 
     public override string ToString()
     {
         var line = new System.Text.StringBuilder();
+        if (Failure is not null) return line.Append(CultureInfo.InvariantCulture, $"{Benchmark,-18} {Figure,-50} FAILED: {Failure}").ToString();
         line.Append(CultureInfo.InvariantCulture, $"{Benchmark,-18} {Figure,-50} {Value,12:0.000} {Unit,-6}");
         if (Least is { } least) line.Append(CultureInfo.InvariantCulture, $" (mean of all batches; least {least:0.###})");
         if (SpreadPercent is { } spread) line.Append(CultureInfo.InvariantCulture, $" ±{spread / 2,4:0}%");

@@ -11,7 +11,8 @@ namespace Fellwright.Bench;
 /// printed beside it. The game is measured as it ships (published Native AOT, a native executable
 /// with no JIT at all, into artifacts/publish), beside the ReadyToRun publish it replaced
 /// (artifacts/publish-r2r) and the build folder; each publish is made once and again when the
-/// build is newer.
+/// build is newer. A run that logs an error, fails or never reaches a level frame is reported FAILED,
+/// not timed: a level that failed to build starts quickly.
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
@@ -45,15 +46,20 @@ public sealed class StartupBench : IBenchmark
         var gameMs = new List<double>();
         var ownMs = new List<double>();
         var helloMs = new List<double>();
+        string? failure = null;
         try
         {
             // One of each first, not counted: the files come into the disk cache.
-            for (int r = -1; r < runs; r++)
+            for (int r = -1; r < runs && failure is null; r++)
             {
                 // A fresh data folder each time: a first start, as a new player's.
                 try { Directory.Delete(data, true); } catch (DirectoryNotFoundException) { }
-                var (ms, output) = Start(game, "--headless", "--report-startup", "--data", data);
-                var (helloTime, _) = Start(hello, "hello");
+                var (ms, output, exit) = Start(game, "--headless", "--report-startup", "--data", data);
+                string log = Path.Combine(data, "player.log");
+                // A build that failed still reaches a level scene, only a broken one: its time is no start-up figure.
+                failure = Failure(exit, output, File.Exists(log) ? File.ReadAllText(log) : string.Empty);
+                if (failure is not null) break;
+                var (helloTime, _, _) = Start(hello, "hello");
                 if (r < 0) continue;
                 gameMs.Add(ms);
                 helloMs.Add(helloTime);
@@ -65,13 +71,35 @@ public sealed class StartupBench : IBenchmark
         {
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+        string figure = $"start to the first level frame, {what}, median of {runs}";
+        if (failure is not null)
+        {
+            results.Add(new BenchResult(Name, figure, double.NaN, "ms", goal) { Failure = failure });
+            return;
+        }
         double median = Median(gameMs), helloMedian = Median(helloMs);
-        results.Add(new BenchResult(Name, $"start to the first level frame, {what}, median of {runs}", median, "ms", goal)
+        results.Add(new BenchResult(Name, figure, median, "ms", goal)
         {
             BaselineFigure = "a hello-world process",
             Baseline = helloMedian,
         });
         results.Add(new BenchResult(Name, "  the game's own count from its process start", ownMs.Count > 0 ? Median(ownMs) : double.NaN, "ms"));
+    }
+
+    /// <summary>
+    /// Why a start-up run measured no working start, or null: it must leave cleanly (the game's exit code
+    /// counts every error logged), print that it reached the first level frame, and log no error or
+    /// exception (the data folder's player.log keeps errors in every build).
+    /// </summary>
+    public static string? Failure(int exitCode, string output, string log)
+    {
+        string? error = log.Split('\n').Concat(output.Split('\n'))
+            .FirstOrDefault(l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[exception]", StringComparison.Ordinal) || l.StartsWith("[assert]", StringComparison.Ordinal))?.TrimEnd();
+        if (error is { Length: > 160 }) error = error[..160] + "...";
+        if (exitCode != 0) return "exit code " + exitCode + (error is null ? "" : ": " + error);
+        if (error is not null) return error;
+        if (!output.Split('\n').Any(l => l.StartsWith("startup: ", StringComparison.Ordinal))) return "no level frame reached";
+        return null;
     }
 
     /// <summary>The game published into artifacts/NAME (again when the build is newer): its executable, or null when publishing failed.</summary>
@@ -100,8 +128,8 @@ public sealed class StartupBench : IBenchmark
         return executable;
     }
 
-    /// <summary>Runs a managed assembly through dotnet, or a native executable as it is.</summary>
-    private static (double Ms, string Output) Start(string program, params string[] args)
+    /// <summary>Runs a managed assembly through dotnet, or a native executable as it is: its time, output and exit code.</summary>
+    private static (double Ms, string Output, int ExitCode) Start(string program, params string[] args)
     {
         bool managed = program.EndsWith(".dll", StringComparison.Ordinal);
         var info = new ProcessStartInfo(managed ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -114,10 +142,10 @@ public sealed class StartupBench : IBenchmark
         if (!p.WaitForExit(60_000))
         {
             p.Kill(true);
-            return (double.NaN, string.Empty);
+            return (double.NaN, "the run did not end within a minute", -1);
         }
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        return (ms, stdout.Result + stderr.Result);
+        return (ms, stdout.Result + stderr.Result, p.ExitCode);
     }
 
     private static double Median(List<double> values)

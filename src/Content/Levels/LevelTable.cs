@@ -14,278 +14,269 @@ public sealed class LevelTable
 {
     public const string Folder = "levels";
 
-    public string Scene { get; init; } = string.Empty;
-    public int DatabaseId { get; init; }
-    public float[] Ground { get; init; } = { 0.40f, 0.62f, 0.28f };
+    public string Scene { get; set; } = string.Empty;
+    public int DatabaseId { get; set; }
+    public float[] Ground { get; set; } = { 0.40f, 0.62f, 0.28f };
     /// <summary>"lessons": the whole first-visit tutorial; "tour": a first visit only shows the new area.</summary>
-    public string FirstVisit { get; init; } = "lessons";
+    public string FirstVisit { get; set; } = "lessons";
     /// <summary>The experience each player level needs, in order.</summary>
-    public required int[] XpLevels { get; init; }
-    public required KindsTable Kinds { get; init; }
-    public required ForestTable Forest { get; init; }
-    public required BaseTable Base { get; init; }
-    public required TrucksTable Trucks { get; init; }
-    public required ConverterTable Converter { get; init; }
-    public required StripTable Strip { get; init; }
-    public required List<QuestRow> Quests { get; init; }
-    public required OfflineTable Offline { get; init; }
-    public required BoostsTable Boosts { get; init; }
-    public required UpgradesTable Upgrades { get; init; }
+    [JsonRequired] public int[] XpLevels { get; set; } = null!;
+    [JsonRequired] public KindsTable Kinds { get; set; } = null!;
+    [JsonRequired] public ForestTable Forest { get; set; } = null!;
+    [JsonRequired] public BaseTable Base { get; set; } = null!;
+    [JsonRequired] public TrucksTable Trucks { get; set; } = null!;
+    [JsonRequired] public ConverterTable Converter { get; set; } = null!;
+    [JsonRequired] public StripTable Strip { get; set; } = null!;
+    [JsonRequired] public List<QuestRow> Quests { get; set; } = null!;
+    [JsonRequired] public OfflineTable Offline { get; set; } = null!;
+    [JsonRequired] public BoostsTable Boosts { get; set; } = null!;
+    [JsonRequired] public UpgradesTable Upgrades { get; set; } = null!;
 
     public sealed class KindsTable
     {
-        public required KindRow Log { get; init; }
-        public required KindRow Stone { get; init; }
+        [JsonRequired] public KindRow Log { get; set; } = null!;
+        [JsonRequired] public KindRow Stone { get; set; } = null!;
     }
 
     public sealed class KindRow
     {
-        public string Id { get; init; } = string.Empty;
-        public string Name { get; init; } = string.Empty;
-        public float[] Icon { get; init; } = { 1f, 1f, 1f };
-        public int Health { get; init; }
-        public int Xp { get; init; }
+        public string Id { get; set; } = string.Empty;
+        public string Name { get; set; } = string.Empty;
+        public float[] Icon { get; set; } = { 1f, 1f, 1f };
+        public int Health { get; set; }
+        public int Xp { get; set; }
         /// <summary>The entrance's random feed weighs each kind by 1 / rarity.</summary>
-        public int Rarity { get; init; } = 1;
+        public int Rarity { get; set; } = 1;
         /// <summary>The pieces a tree or rock of this kind throws over its life, a burst at each look it loses.</summary>
-        public int Pieces { get; init; }
-        public List<ModelRow> Models { get; init; } = new();
+        public int Pieces { get; set; }
+        public List<ModelRow> Models { get; set; } = new();
     }
 
     /// <summary>One refinement state: its look (a shape and its colours), its name and what a buyer pays for it.</summary>
     public sealed class ModelRow
     {
-        public string Shape { get; init; } = "log";
-        public List<float[]> Colors { get; init; } = new();
-        public string Name { get; init; } = string.Empty;
-        public int Price { get; init; }
+        public string Shape { get; set; } = "log";
+        public List<float[]> Colors { get; set; } = new();
+        public string Name { get; set; } = string.Empty;
+        public int Price { get; set; }
     }
 
     public sealed class ForestTable
     {
-        public int Trees { get; init; }
-        public int SpotSeed { get; init; }
-        public int LookSeed { get; init; }
-        public float[] FirstTree { get; init; } = { 0f, 0f, 13f };
-        public List<float[]> Rocks { get; init; } = new();
-        public List<float[]> Chests { get; init; } = new();
-        public int ChestHealth { get; init; }
-        public int ChestCoins { get; init; }
-        public float[] RegrowthFrom { get; init; } = { 0f, 0f, 0f };
-        public float[] RegrowthTo { get; init; } = { 0f, 0f, 0f };
-        public int RegrowthTrees { get; init; }
-        public float RegrowthSeconds { get; init; }
+        public int Trees { get; set; }
+        public int SpotSeed { get; set; }
+        public int LookSeed { get; set; }
+        public float[] FirstTree { get; set; } = { 0f, 0f, 13f };
+        public List<float[]> Rocks { get; set; } = new();
+        public List<float[]> Chests { get; set; } = new();
+        public int ChestHealth { get; set; }
+        public int ChestCoins { get; set; }
+        public float[] RegrowthFrom { get; set; } = { 0f, 0f, 0f };
+        public float[] RegrowthTo { get; set; } = { 0f, 0f, 0f };
+        public int RegrowthTrees { get; set; }
+        public float RegrowthSeconds { get; set; }
         /// <summary>The broadleaf trees' bark and leaves; without it, level 1's oaks.</summary>
-        public TreeLook? Look { get; init; }
+        public TreeLook? Look { get; set; }
         /// <summary>The rocks' stone and its darker lumps; without them, level 1's grey.</summary>
-        public float[]? RockStone { get; init; }
-        public float[]? RockDark { get; init; }
+        public float[]? RockStone { get; set; }
+        public float[]? RockDark { get; set; }
         /// <summary>The crate only the tractor opens, and the ring it parks on: just inside the gate, clear of the first trees, its sign above the quest panel while the tractor parks.</summary>
-        public required float[] GiftCrate { get; init; }
-        public required float[] GiftRing { get; init; }
+        [JsonRequired] public float[] GiftCrate { get; set; } = null!;
+        [JsonRequired] public float[] GiftRing { get; set; } = null!;
         /// <summary>The ring's bar a second the tractor stands on it: three seconds, a little less than the player waits.</summary>
-        public required float GiftRingFill { get; init; }
+        [JsonRequired] public float GiftRingFill { get; set; }
         /// <summary>The tractor's hose: its reel by the gate and its length, enough for every corner of the forest, only the far ones pulling it taut.</summary>
-        public required float[] HoseAnchor { get; init; }
-        public required float HoseLength { get; init; }
+        [JsonRequired] public float[] HoseAnchor { get; set; } = null!;
+        [JsonRequired] public float HoseLength { get; set; }
     }
 
     public sealed class TreeLook
     {
-        public float[] Bark { get; init; } = { 1f, 1f, 1f };
+        public float[] Bark { get; set; } = { 1f, 1f, 1f };
         /// <summary>The few dark marks across the bark (a birch's).</summary>
-        public float[] Marks { get; init; } = { 0f, 0f, 0f };
-        public float[] Leaf { get; init; } = { 1f, 1f, 1f };
-        public float[] LeafLight { get; init; } = { 1f, 1f, 1f };
+        public float[] Marks { get; set; } = { 0f, 0f, 0f };
+        public float[] Leaf { get; set; } = { 1f, 1f, 1f };
+        public float[] LeafLight { get; set; } = { 1f, 1f, 1f };
     }
 
     public sealed class BaseTable
     {
-        public float[] PlayerStart { get; init; } = { 0f, 0f, 0f };
-        public float[] TractorStart { get; init; } = { 0f, 0f, 0f };
-        public float[] Pile { get; init; } = { 0f, 0f, 0f };
-        public required GateTable Gate { get; init; }
+        public float[] PlayerStart { get; set; } = { 0f, 0f, 0f };
+        public float[] TractorStart { get; set; } = { 0f, 0f, 0f };
+        public float[] Pile { get; set; } = { 0f, 0f, 0f };
+        [JsonRequired] public GateTable Gate { get; set; } = null!;
         /// <summary>The sawmill's site: its pad, shed, belts and pallets stand around it.</summary>
-        public float[] Sawmill { get; init; } = { 0f, 0f, 0f };
-        public int SawmillPrice { get; init; }
+        public float[] Sawmill { get; set; } = { 0f, 0f, 0f };
+        public int SawmillPrice { get; set; }
         /// <summary>The experience the sawmill's purchase grants.</summary>
-        public required int SawmillXp { get; init; }
-        public float[] LogYard { get; init; } = { 0f, 0f, 0f };
-        public int[] LogYardPrices { get; init; } = Array.Empty<int>();
-        public float[] AssistantPad { get; init; } = { 0f, 0f, 0f };
-        public int AssistantPrice { get; init; }
-        public int[] HirePrices { get; init; } = Array.Empty<int>();
-        public required int HireXp { get; init; }
-        public int[] AssistantUpgradePrices { get; init; } = Array.Empty<int>();
+        [JsonRequired] public int SawmillXp { get; set; }
+        public float[] LogYard { get; set; } = { 0f, 0f, 0f };
+        public int[] LogYardPrices { get; set; } = Array.Empty<int>();
+        public float[] AssistantPad { get; set; } = { 0f, 0f, 0f };
+        public int AssistantPrice { get; set; }
+        public int[] HirePrices { get; set; } = Array.Empty<int>();
+        [JsonRequired] public int HireXp { get; set; }
+        public int[] AssistantUpgradePrices { get; set; } = Array.Empty<int>();
         /// <summary>The experience each bought step grants, one a price.</summary>
-        public required int[] AssistantXp { get; init; }
+        [JsonRequired] public int[] AssistantXp { get; set; } = null!;
         /// <summary>
         /// The crew's walking speed (m/s) and load a level, the free first and one an upgrade price: at first a
         /// little slower than the player's walk and four pieces, so one assistant is a help, not a replacement.
         /// </summary>
-        public required float[] AssistantSpeeds { get; init; }
-        public required int[] AssistantLoads { get; init; }
+        [JsonRequired] public float[] AssistantSpeeds { get; set; } = null!;
+        [JsonRequired] public int[] AssistantLoads { get; set; } = null!;
         /// <summary>Where the crew waits between jobs.</summary>
-        public required float[] AssistantIdle { get; init; }
+        [JsonRequired] public float[] AssistantIdle { get; set; } = null!;
         /// <summary>The super assistant's place: west of the gate's jump point, where the walker waits while the tractor is out, so a player jumping out never lands in its ring.</summary>
-        public required float[] SuperAssistant { get; init; }
+        [JsonRequired] public float[] SuperAssistant { get; set; } = null!;
         /// <summary>The super assistant's speed (m/s) and load: faster and stronger than a hired hand, so the minute it works shows.</summary>
-        public required float SuperAssistantSpeed { get; init; }
-        public required int SuperAssistantLoad { get; init; }
+        [JsonRequired] public float SuperAssistantSpeed { get; set; }
+        [JsonRequired] public int SuperAssistantLoad { get; set; }
         /// <summary>A new player learns the loop alone for a minute; then help drops in every 45 s and works 60 s. It waits a minute, long enough to walk over and watch the whole video that hires it.</summary>
-        public required SuperAssistantTimes SuperAssistantTimes { get; init; }
-        public float[] SecondLinePad { get; init; } = { 0f, 0f, 0f };
-        public int SecondLinePrice { get; init; }
-        public int[] WalkSpeedPrices { get; init; } = Array.Empty<int>();
-        public required int[] WalkSpeedXp { get; init; }
+        [JsonRequired] public SuperAssistantTimes SuperAssistantTimes { get; set; } = null!;
+        public float[] SecondLinePad { get; set; } = { 0f, 0f, 0f };
+        public int SecondLinePrice { get; set; }
+        public int[] WalkSpeedPrices { get; set; } = Array.Empty<int>();
+        [JsonRequired] public int[] WalkSpeedXp { get; set; } = null!;
         /// <summary>The walker's speed a level, in m/s: the free first, then one a price.</summary>
-        public required float[] WalkSpeeds { get; init; }
+        [JsonRequired] public float[] WalkSpeeds { get; set; } = null!;
         /// <summary>The gift crate's price in gems and the money it holds.</summary>
-        public int CratePrice { get; init; }
-        public int CrateGift { get; init; }
+        public int CratePrice { get; set; }
+        public int CrateGift { get; set; }
         /// <summary>The crate, the ring a player waits on, and where its coins stand once it opens.</summary>
-        public required float[] GiftCrate { get; init; }
-        public required float[] GiftRing { get; init; }
+        [JsonRequired] public float[] GiftCrate { get; set; } = null!;
+        [JsonRequired] public float[] GiftRing { get; set; } = null!;
         /// <summary>The ring's bar a second the player stands on it: about five seconds, long enough to be a choice, short enough to wait out.</summary>
-        public required float GiftRingFill { get; init; }
-        public required float[] GiftCoins { get; init; }
+        [JsonRequired] public float GiftRingFill { get; set; }
+        [JsonRequired] public float[] GiftCoins { get; set; } = null!;
         /// <summary>What the forest's crate, opened by the tractor standing on its ring, pays.</summary>
-        public int ForestGift { get; init; }
+        public int ForestGift { get; set; }
         /// <summary>A rewarded pickup's coins, one step a pickup taken, keeping pace with the base's prices.</summary>
-        public int[] PickupCoins { get; init; } = Array.Empty<int>();
+        public int[] PickupCoins { get; set; } = Array.Empty<int>();
         /// <summary>The plots south of the yard, west to east: money and gems each.</summary>
-        public List<int[]> Plots { get; init; } = new();
+        public List<int[]> Plots { get; set; } = new();
         /// <summary>The ground the plots share, split evenly west to east.</summary>
-        public required AreaTable Land { get; init; }
+        [JsonRequired] public AreaTable Land { get; set; } = null!;
         /// <summary>The yard's own tile, bought from the start, and the first plot's pad point: east of the mini-truck stop, by the yard's south edge.</summary>
-        public required float[] BaseTile { get; init; }
-        public required float[] LandPad { get; init; }
+        [JsonRequired] public float[] BaseTile { get; set; } = null!;
+        [JsonRequired] public float[] LandPad { get; set; } = null!;
     }
 
     public sealed class SuperAssistantTimes
     {
-        public required float PlayTimeDelay { get; init; }
-        public required float Interval { get; init; }
-        public required float Wait { get; init; }
-        public required float Duration { get; init; }
+        [JsonRequired] public float PlayTimeDelay { get; set; }
+        [JsonRequired] public float Interval { get; set; }
+        [JsonRequired] public float Wait { get; set; }
+        [JsonRequired] public float Duration { get; set; }
     }
 
     /// <summary>The gate's zones: the walker steps into the tractor on the first, the tractor leaves the forest over the second.</summary>
     public sealed class GateTable
     {
-        public required float[] Enter { get; init; }
-        public required float[] Exit { get; init; }
+        [JsonRequired] public float[] Enter { get; set; } = null!;
+        [JsonRequired] public float[] Exit { get; set; } = null!;
         /// <summary>Where the walker lands on leaving the tractor, and is recalled to.</summary>
-        public required float[] PlayerJump { get; init; }
+        [JsonRequired] public float[] PlayerJump { get; set; } = null!;
     }
 
     public sealed class TrucksTable
     {
         /// <summary>The middle of the truck's and the mini-truck's parking zones, and the pallet both pay onto.</summary>
-        public float[] Parking { get; init; } = { 0f, 0f, 0f };
-        public float[] MiniParking { get; init; } = { 0f, 0f, 0f };
-        public float[] MoneyPile { get; init; } = { 0f, 0f, 0f };
-        public int[] Orders { get; init; } = { 15, 30 };
-        public int[] MiniOrders { get; init; } = { 3, 7 };
+        public float[] Parking { get; set; } = { 0f, 0f, 0f };
+        public float[] MiniParking { get; set; } = { 0f, 0f, 0f };
+        public float[] MoneyPile { get; set; } = { 0f, 0f, 0f };
+        public int[] Orders { get; set; } = { 15, 30 };
+        public int[] MiniOrders { get; set; } = { 3, 7 };
     }
 
     public sealed class ConverterTable
     {
         /// <summary>The kinds the line converts, by the kinds' ids: the first line the log, the second the stone.</summary>
-        public List<string> Kinds { get; init; } = new();
-        public int[] LinePrices { get; init; } = Array.Empty<int>();
-        public required int[] LineXp { get; init; }
-        public float DiscoveryRewardLog { get; init; } = 1f;
-        public float DiscoveryRewardStone { get; init; } = 1.5f;
+        public List<string> Kinds { get; set; } = new();
+        public int[] LinePrices { get; set; } = Array.Empty<int>();
+        [JsonRequired] public int[] LineXp { get; set; } = null!;
+        public float DiscoveryRewardLog { get; set; } = 1f;
+        public float DiscoveryRewardStone { get; set; } = 1.5f;
         /// <summary>Around the sawmill's site: the receiver's zone by the input pallet facing the gate's pile, the giver's on the south side.</summary>
-        public required float[] Receiver { get; init; }
-        public required float[] Giver { get; init; }
-        public required float[] Clearance { get; init; }
-        public required float[] InputPallet { get; init; }
-        public required float[] OutputPallet { get; init; }
+        [JsonRequired] public float[] Receiver { get; set; } = null!;
+        [JsonRequired] public float[] Giver { get; set; } = null!;
+        [JsonRequired] public float[] Clearance { get; set; } = null!;
+        [JsonRequired] public float[] InputPallet { get; set; } = null!;
+        [JsonRequired] public float[] OutputPallet { get; set; } = null!;
     }
 
     public sealed class StripTable
     {
         /// <summary>The first strip starts just past the forest's north edge; the second, west of it, takes over once the first is bought out.</summary>
-        public required float[] Start { get; init; }
-        public required float[] SecondStart { get; init; }
-        public int[] TilePrices { get; init; } = Array.Empty<int>();
-        public int TilePriceStep { get; init; }
-        public int[] SectionPrices { get; init; } = Array.Empty<int>();
+        [JsonRequired] public float[] Start { get; set; } = null!;
+        [JsonRequired] public float[] SecondStart { get; set; } = null!;
+        public int[] TilePrices { get; set; } = Array.Empty<int>();
+        public int TilePriceStep { get; set; }
+        public int[] SectionPrices { get; set; } = Array.Empty<int>();
         /// <summary>The experience each bought section grants.</summary>
-        public required int SectionXp { get; init; }
+        [JsonRequired] public int SectionXp { get; set; }
         /// <summary>The ground the two sections east of the forest share, split evenly west to east.</summary>
-        public required AreaTable Sections { get; init; }
+        [JsonRequired] public AreaTable Sections { get; set; } = null!;
         /// <summary>The trees standing in each bought section: a seed (the section's number added) and a grid of rows south to north, columns west to east.</summary>
-        public required int SectionTreeSeed { get; init; }
-        public required int SectionTreeRows { get; init; }
-        public required int SectionTreeColumns { get; init; }
+        [JsonRequired] public int SectionTreeSeed { get; set; }
+        [JsonRequired] public int SectionTreeRows { get; set; }
+        [JsonRequired] public int SectionTreeColumns { get; set; }
         /// <summary>Where each section's trees grow back, the forest the player starts in first.</summary>
-        public required List<AreaTable> Regrowth { get; init; }
+        [JsonRequired] public List<AreaTable> Regrowth { get; set; } = null!;
     }
 
     /// <summary>A stretch of ground by its edges: x from west to east, z from south to north.</summary>
     public sealed class AreaTable
     {
-        public required float West { get; init; }
-        public required float East { get; init; }
-        public required float South { get; init; }
-        public required float North { get; init; }
+        [JsonRequired] public float West { get; set; }
+        [JsonRequired] public float East { get; set; }
+        [JsonRequired] public float South { get; set; }
+        [JsonRequired] public float North { get; set; }
     }
 
     /// <summary>One quest of the chain, by the kind of goal its id names; the chain runs in the table's order.</summary>
     public sealed class QuestRow
     {
-        public string Id { get; init; } = string.Empty;
-        public int Count { get; init; }
-        public int Reward { get; init; }
+        public string Id { get; set; } = string.Empty;
+        public int Count { get; set; }
+        public int Reward { get; set; }
     }
 
     /// <summary>The menus' prices, one a level after the free first: the carried stack, the saw and the vacuum.</summary>
     public sealed class UpgradesTable
     {
-        public int[] Capacity { get; init; } = Array.Empty<int>();
-        public int[] Saw { get; init; } = Array.Empty<int>();
-        public int[] Vacuum { get; init; } = Array.Empty<int>();
+        public int[] Capacity { get; set; } = Array.Empty<int>();
+        public int[] Saw { get; set; } = Array.Empty<int>();
+        public int[] Vacuum { get; set; } = Array.Empty<int>();
         /// <summary>The experience each bought level grants, one a price.</summary>
-        public required int[] CarryXp { get; init; }
-        public required int[] SawXp { get; init; }
-        public required int[] VacuumXp { get; init; }
+        [JsonRequired] public int[] CarryXp { get; set; } = null!;
+        [JsonRequired] public int[] SawXp { get; set; } = null!;
+        [JsonRequired] public int[] VacuumXp { get; set; } = null!;
         /// <summary>The saw's damage a level (a tree of 100 falls in ten strikes at first, in four at the top) and the vacuum's reach in metres from the apex behind the cab: the free first, then one a price.</summary>
-        public required int[] SawDamage { get; init; }
+        [JsonRequired] public int[] SawDamage { get; set; } = null!;
         /// <summary>The pieces the walker carries a level: the free first, then one a capacity price.</summary>
-        public required int[] Carry { get; init; }
-        public required float[] VacuumReach { get; init; }
+        [JsonRequired] public int[] Carry { get; set; } = null!;
+        [JsonRequired] public float[] VacuumReach { get; set; } = null!;
     }
 
     /// <summary>The rewarded boosts: a saw boost is felt within a tree or two, the cart lasts a few trips to the truck; then a wait before the next ad.</summary>
     public sealed class BoostsTable
     {
-        public required float MegaSawSeconds { get; init; }
-        public required float CartSeconds { get; init; }
-        public required float CooldownSeconds { get; init; }
+        [JsonRequired] public float MegaSawSeconds { get; set; }
+        [JsonRequired] public float CartSeconds { get; set; }
+        [JsonRequired] public float CooldownSeconds { get; set; }
     }
 
     public sealed class OfflineTable
     {
-        public int IntervalHours { get; init; }
-        public int AmountPerInterval { get; init; }
-        public int CollectionLimit { get; init; }
+        public int IntervalHours { get; set; }
+        public int AmountPerInterval { get; set; }
+        public int CollectionLimit { get; set; }
     }
 
     public static Vector3 V(float[] xyz) => new(xyz[0], xyz[1], xyz[2]);
 
     public static Color C(float[] rgb) => new(rgb[0], rgb[1], rgb[2]);
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        // A misspelt key would otherwise leave its value at a silent default.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
 
     /// <summary>The level's table by its file name; a missing or malformed table is a build error that names the file and what is wrong.</summary>
     public static LevelTable Load(string name)
@@ -295,7 +286,7 @@ public sealed class LevelTable
         LevelTable? table;
         try
         {
-            table = JsonSerializer.Deserialize<LevelTable>(asset.Text, Options);
+            table = JsonSerializer.Deserialize(asset.Text, LevelTableJson.Default.LevelTable);
         }
         catch (JsonException e)
         {
@@ -307,7 +298,7 @@ public sealed class LevelTable
         return table;
     }
 
-    public static LevelTable Parse(string json) => JsonSerializer.Deserialize<LevelTable>(json, Options) ?? throw new InvalidDataException("empty level table");
+    public static LevelTable Parse(string json) => JsonSerializer.Deserialize(json, LevelTableJson.Default.LevelTable) ?? throw new InvalidDataException("empty level table");
 
     /// <summary>What a builder could not make sense of: the content test reads every table through this.</summary>
     public IEnumerable<string> Problems()

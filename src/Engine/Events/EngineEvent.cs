@@ -70,16 +70,8 @@ public sealed class PersistentCall
             return null;
         }
         var type = parameters[0].ParameterType;
-        if (type.IsValueType && !RuntimeFeature.IsDynamicCodeSupported)
-        {
-            // Compiled ahead of time there is no MakeConstant for a value type: call through reflection.
-            var method = Method;
-            var target = Method.IsStatic ? null : Target;
-            var value = type.IsInstanceOfType(Argument) ? Argument : Activator.CreateInstance(type);
-            Bound = () => method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, [value], null);
-            BoundTarget = Target;
-            return (Action)Bound;
-        }
+        // Compiled ahead of time there is no MakeConstant for a value type.
+        if (type.IsValueType && !RuntimeFeature.IsDynamicCodeSupported) return BindThroughReflection(type);
         var make = typeof(PersistentCall).GetMethod(nameof(MakeConstant), BindingFlags.NonPublic | BindingFlags.Static)!
             .MakeGenericMethod(parameters[0].ParameterType);
         try
@@ -94,6 +86,19 @@ public sealed class PersistentCall
         }
         BoundTarget = Target;
         return (Action)Bound;
+    }
+
+    /// <summary>The constant call made through reflection, for the native build.</summary>
+    internal Action BindThroughReflection(Type type)
+    {
+        var method = Method!;
+        var target = method.IsStatic ? null : Target;
+        var value = type.IsInstanceOfType(Argument) ? Argument : Activator.CreateInstance(type);
+        // Declared an Action: left to itself the lambda would be a Func of the boxed result, which no cast makes an Action.
+        Action call = () => method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, [value], null);
+        Bound = call;
+        BoundTarget = Target;
+        return call;
     }
 
     private static Action MakeConstant<TArg>(MethodInfo method, object? target, object? argument)

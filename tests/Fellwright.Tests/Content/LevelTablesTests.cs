@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Fellwright.App;
 using Fellwright.Bench;
 using Fellwright.Content;
@@ -64,6 +65,8 @@ public class LevelTablesTests
         Assert.Throws<System.Text.Json.JsonException>(() => LevelTable.Parse(good.Replace("\"sawmillPrice\"", "\"sawmilPrice\"", StringComparison.Ordinal)));
         // So is a missing place: a builder would otherwise stand the crew's idle spot at the origin.
         Assert.Throws<System.Text.Json.JsonException>(() => LevelTable.Parse(good.Replace("\"assistantIdle\": [2, 0, -11],", "", StringComparison.Ordinal)));
+        // And a null one, which the checks below would trip over.
+        Assert.Throws<System.Text.Json.JsonException>(() => LevelTable.Parse(good.Replace("\"assistantIdle\": [2, 0, -11]", "\"assistantIdle\": null", StringComparison.Ordinal)));
         var broken = LevelTable.Parse(good
             .Replace("\"giftRing\": [4.8, 0, 7.4]", "\"giftRing\": [4.8, 7.4]", StringComparison.Ordinal)
             .Replace("\"south\": 0.6, \"north\": 46", "\"south\": 46, \"north\": 0.6", StringComparison.Ordinal)
@@ -100,6 +103,31 @@ public class LevelTablesTests
         Assert.Contains("the super assistant's times must be positive", problems, StringComparison.Ordinal);
         var missing = Assert.Throws<InvalidDataException>(() => LevelTable.Load("level_99"));
         Assert.Contains("levels/level_99", missing.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>A key a table leaves out keeps the row's own default, not a zero or null: the builders rely on them.</summary>
+    [Fact]
+    public void AKeyLeftOutOfATableKeepsItsDefault()
+    {
+        using var world = new TestWorld();
+        var table = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "levels", Level2Scene.Table + ".json")))!.AsObject();
+        table.Remove("firstVisit");
+        table.Remove("ground");
+        table["kinds"]!["log"]!.AsObject().Remove("rarity");
+        table["kinds"]!["stone"]!["models"]![0]!.AsObject().Remove("shape");
+        table["trucks"]!.AsObject().Remove("orders");
+        table["converter"]!.AsObject().Remove("discoveryRewardStone");
+        var read = LevelTable.Parse(table.ToJsonString());
+        Assert.Equal("lessons", read.FirstVisit);
+        Assert.Equal(new[] { 0.40f, 0.62f, 0.28f }, read.Ground);
+        Assert.Equal(1, read.Kinds.Log.Rarity);
+        Assert.Equal("log", read.Kinds.Stone.Models[0].Shape);
+        Assert.Equal(new[] { 15, 30 }, read.Trucks.Orders);
+        Assert.Equal(1.5f, read.Converter.DiscoveryRewardStone);
+        // The keys it holds are read as before.
+        Assert.Equal(3, read.Kinds.Stone.Rarity);
+        Assert.Equal("birch_log", read.Kinds.Log.Id);
+        Assert.Empty(read.Problems());
     }
 
     /// <summary>

@@ -64,6 +64,26 @@ public sealed class UiEventTests : IDisposable
         Assert.Equal(3, b.Count);
     }
 
+    /// <summary>
+    /// The native build has no run-time code for a fixed value-type argument and calls through reflection
+    /// (the level map's open buttons take their level so): that call passes the argument as the JIT's does.
+    /// </summary>
+    [Fact]
+    public void A_fixed_value_argument_called_through_reflection_is_passed_as_authored()
+    {
+        var c = _world.Create<Counter>();
+        var call = new PersistentCall((Action<int>)c.Add, PersistentArgument.Constant, 3);
+        var action = call.BindThroughReflection(typeof(int));
+        action();
+        action();
+        Assert.Equal((6, 3), (c.Count, c.Last));
+        // Bound once: the event finds the same action again for the same target.
+        Assert.Same(action, call.ResolveConstant());
+        // An argument of another type calls with the type's default, as the typed path does.
+        new PersistentCall((Action<int>)c.Add, PersistentArgument.Constant, "x").BindThroughReflection(typeof(int))();
+        Assert.Equal((6, 0), (c.Count, c.Last));
+    }
+
     [Fact]
     public void Remove_all_keeps_authored_responses_and_listeners_may_change_the_list_while_it_runs()
     {
