@@ -389,10 +389,18 @@ public class ForestTile : Component
     private static void WritePosition(System.Text.Json.Utf8JsonWriter writer, string name, float x, float y, float z)
     {
         writer.WriteStartObject(name);
-        writer.WriteNumber(nameof(SaveablePosition.PositionX), x);
-        writer.WriteNumber(nameof(SaveablePosition.PositionY), y);
-        writer.WriteNumber(nameof(SaveablePosition.PositionZ), z);
+        WriteFloat(writer, nameof(SaveablePosition.PositionX), x);
+        WriteFloat(writer, nameof(SaveablePosition.PositionY), y);
+        WriteFloat(writer, nameof(SaveablePosition.PositionZ), z);
         writer.WriteEndObject();
+    }
+
+    // A NaN or infinity read back from an old save is written by its name, as a plain upload writes
+    // it: as a number the writer would throw on the save's thread and no later save would reach disk.
+    private static void WriteFloat(System.Text.Json.Utf8JsonWriter writer, string name, float value)
+    {
+        if (float.IsFinite(value)) writer.WriteNumber(name, value);
+        else writer.WriteString(name, float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
     }
 
     private static readonly SaveRecordList<TreeRecord>.RecordWriter WriteTree = static (writer, in record) =>

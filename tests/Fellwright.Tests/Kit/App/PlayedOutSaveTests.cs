@@ -187,6 +187,44 @@ public sealed class PlayedOutSaveTests
 
     private static int Felled(Level1Forest.Level level) => level.Trees.Count(t => !t.IsAlive() || t.IsDead || !t.SceneObject.ActiveInHierarchy);
 
+    /// <summary>
+    /// A value the build before wrote as a name, not a number (a tree placed at NaN or infinity, read
+    /// back as such): written again as it was, and it costs no later save its file.
+    /// </summary>
+    [Theory]
+    [InlineData("tile1_1", "Position", "NaN")]
+    [InlineData("tile1_2", "Position", "-Infinity")]
+    public void ANonFiniteTileRecordIsSavedBackAsItWasAndTheSaveStillWrites(string member, string vector, string value)
+    {
+        string fixture = FixtureFolder();
+        string data = TestWorld.NewDataPath();
+        Directory.CreateDirectory(data);
+        foreach (var file in Directory.GetFiles(fixture)) File.Copy(file, Path.Combine(data, Path.GetFileName(file)));
+        string prefsFile = Path.Combine(data, "prefs.json");
+        var prefs = JsonNode.Parse(File.ReadAllText(prefsFile))!.AsObject();
+        var entry = prefs[InternalSaveHandler.GetDatabasePath(Level2)]!;
+        var document = JsonNode.Parse((string)entry["v"]!)!.AsObject();
+        document[member]![0]![vector]!["PositionY"] = value;
+        entry["v"] = document.ToJsonString();
+        File.WriteAllText(prefsFile, prefs.ToJsonString());
+        try
+        {
+            using var world = new TestWorld(ContentRoot.BuildList, dataPath: data);
+            world.StartGame();
+            Assert.Equal("S_Level_2", SceneManager.GetActiveScene().Name);
+            ForestManager.GetResource(ResourceType.Money)!.IncreaseAmount(7);
+
+            var saved = JsonNode.Parse(DatabaseText(Saved(world), Level2))!.AsObject();
+            Assert.Equal(5007, (int)saved["resources"]!["money"]!);
+            Assert.Equal(value, (string?)saved[member]![0]![vector]!["PositionY"]);
+            Assert.True(JsonNode.DeepEquals(document[member], saved[member]), member + " was saved back as " + Short(saved[member]));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void BothLevelsLoadAsPlayedAndSaveBackTheSameDocuments()
     {
