@@ -145,6 +145,42 @@ public class HudLayoutTests
             Assert.False(Overlap(seen, r), $"{name} at {r} covers {what} at {seen} ({width}x{height})");
     }
 
+    /// <summary>Where a box shows on the screen, with its nearest and farthest depth; null where part of it is behind the camera.</summary>
+    internal static (Rect Rect, float Near, float Far)? OnScreen(Bounds b)
+    {
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue, near = float.MaxValue, far = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = Camera.Main!.WorldToScreenPoint(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z));
+            if (p.Z <= 0.01f) return null;
+            (left, right, top, bottom, near, far) = (MathF.Min(left, p.X), MathF.Max(right, p.X), MathF.Min(top, p.Y), MathF.Max(bottom, p.Y), MathF.Min(near, p.Z), MathF.Max(far, p.Z));
+        }
+        return (new Rect(left, top, right - left, bottom - top), near, far);
+    }
+
+    /// <summary>
+    /// Asserts no drawn body standing up from the ground (a model's box, as the camera sees it) lies in front of the
+    /// world element on the screen. A box is a little larger than what it holds, so this errs on the safe side.
+    /// </summary>
+    internal static void AssertNoBodyCovers(RectTransform worldRect, string what, Func<Renderer, bool>? counts = null)
+    {
+        Canvas.ForceUpdateCanvases();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        worldRect.GetWorldCorners(corners);
+        float depth = float.MinValue;
+        foreach (var corner in corners) depth = MathF.Max(depth, Camera.Main!.WorldToScreenPoint(corner).Z);
+        var seen = OnScreen(worldRect);
+        // Out of sight, nothing hides it.
+        if (seen.X >= Screen.Width || seen.X + seen.Width <= 0f || seen.Y >= Screen.Height || seen.Y + seen.Height <= 0f) return;
+        foreach (var r in EngineObject.FindObjectsByType<Renderer>())
+        {
+            // The ground and what lies flat on it hide nothing.
+            if (!r.SceneObject.ActiveInHierarchy || !r.Enabled || r is LineRenderer || r.Bounds.Max.Y <= 0.1f || (counts is not null && !counts(r))) continue;
+            if (OnScreen(r.Bounds) is not { } box || box.Near >= depth) continue;
+            Assert.False(Overlap(seen, box.Rect), $"{r.SceneObject.Transform.Parent?.SceneObject.Name}/{r.Name} at {box.Rect} covers {what} at {seen}");
+        }
+    }
+
     private static bool Contains(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
 
     [Theory]
