@@ -298,13 +298,32 @@ public static class TutorialContent
     private const float ArrowHeight = 3f;
     private const float GateArrowHeight = 1.5f;
 
+    /// <summary>The camera's visit of a lesson's place, from the place.</summary>
+    private static readonly Vector3 VisitOffset = new(0f, 11f, -9f);
+
+    /// <summary>How far the arrow's tip keeps above a pad's price sign as the camera sees it.</summary>
+    private const float SignClearance = 0.3f;
+
     private static T World<T>(T step, Transform? target, string text, float height = ArrowHeight) where T : TutorialStepBase
     {
         var pointer = step._attentionTargetData.PointerSettings;
         pointer.TargetTransform = target;
         pointer.Text = text;
-        pointer.PointerOffset = new Vector3(0f, height, 0f);
+        pointer.PointerOffset = new Vector3(0f, MathF.Max(height, AboveSign(target)), 0f);
         return step;
+    }
+
+    /// <summary>
+    /// How high the arrow's tip must rest over a pad so no camera sees it on the pad's price sign: the sign
+    /// stands behind the pad, so its top shows higher the steeper the camera looks down, the visit's the
+    /// steepest. Zero for a target without a sign.
+    /// </summary>
+    private static float AboveSign(Transform? target)
+    {
+        if (target is null || FindIn(target.SceneObject, "Pad Sign")?.RectTransform is not { } sign) return 0f;
+        var at = sign.LocalPosition;
+        float top = at.Y + sign.SizeDelta.Y * sign.LocalScale.Y * 0.5f;
+        return top + at.Z * VisitOffset.Y / -VisitOffset.Z + SignClearance;
     }
 
     private static T Screen<T>(T step, SceneObject? widget) where T : TutorialStepBase
@@ -314,14 +333,23 @@ public static class TutorialContent
         return step;
     }
 
-    /// <summary>A camera visit of the place when the step begins.</summary>
+    /// <summary>
+    /// A camera visit of the place when the step begins. It aims halfway up from the place to the top of the
+    /// step's arrow caption, so the caption over a tall arrow stays on the screen while the camera is close.
+    /// </summary>
     private static void Look(TutorialStepBase step, Transform? target, float delay)
     {
         if (target is null) return;
         var data = step._attentionTargetData;
         data.HasCameraAttention = true;
         data.TransitionDelay = delay;
-        data.CameraSettings = new[] { new AttentionCameraSettings { TargetTransform = target, AttentionTime = 2.5f, FollowOffset = new Vector3(0f, 11f, -9f) } };
+        var aim = Vector3.Zero;
+        if (data.PointerSettings.TargetTransform is { } pointed)
+        {
+            var captionTop = pointed.Position + data.PointerSettings.PointerOffset + new Vector3(0f, AttentionContent.CaptionTop, 0f);
+            aim = (captionTop - target.Position) * 0.5f;
+        }
+        data.CameraSettings = new[] { new AttentionCameraSettings { TargetTransform = target, AttentionTime = 2.5f, FollowOffset = VisitOffset, TrackedObjectOffset = aim } };
     }
 
     private static Transform Marker(string name, Vector3 at)

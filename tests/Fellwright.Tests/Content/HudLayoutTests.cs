@@ -258,6 +258,44 @@ public class HudLayoutTests
         }
     }
 
+    /// <summary>
+    /// The sawmill lesson, through the camera's visit of the site and back on the player: the arrow's
+    /// caption shows whole and clear of the HUD, and no part of the bobbing arrow lies over the pad's price sign.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void TheSawmillLessonsArrowKeepsOffThePadsSignAndItsCaptionOnTheScreenThroughTheCamerasVisit(int width, int height)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        ForestPiecesContentTests.StartLevel(world, 1);
+        Screen.SetSize(width, height);
+        world.Step(3);
+        var system = Fellwright.Progression.TutorialSystem.Instance!;
+        system.ForceActivateTutorialGroup(system.TutorialGroups.Single(g => g.Id == TutorialContent.ConverterId));
+        var pad = TutorialContent.FindIn(TutorialContent.Find(SceneManager.GetActiveScene(), "Sawmill Site")!, "Pay Pad")!;
+        var sign = Find(pad, "Pad Sign")!.RectTransform!;
+        var arrow = EngineObject.FindObjectsByType<Renderer>().Single(r => r.Name == "Arrow Model");
+        int visited = 0;
+        // A second and a half of bobbing at each of: the visit's way in, its stay, and back on the player.
+        for (int frame = 0; frame < 60 * 6; frame += 10)
+        {
+            world.Step(10);
+            // At the visit: the camera has come to rest over the site.
+            bool visit = Fellwright.Progression.AttentionCamera.Instance!.CurrentTarget.TargetSettings is { TargetTransform: { } place } visitSettings
+                && place.SceneObject.Name == "Sawmill Site" && Vector3.Distance(Camera.Main!.Transform.Position, place.Position + visitSettings.FollowOffset) < 0.5f;
+            if (visit) visited++;
+            var caption = EngineObject.FindObjectsByType<TextLabel>().Single(l => l.Name == "Arrow Text");
+            Assert.Equal(TutorialContent.UnlockText, caption.Text);
+            var rect = caption.SceneObject.RectTransform!;
+            rect.SizeDelta = rect.SizeDelta with { X = caption.PreferredWidth };
+            // Off the visit the site may well be off the screen, the edge's marker showing the way.
+            if (visit) AssertClearOfTheHud(rect, $"the lesson's caption during the visit at frame {frame}", width, height, false, "XP Bar", "Active Boosters");
+            AssertNoBodyCovers(sign, $"the sawmill pad's sign at frame {frame} ({width}x{height})", r => r == arrow);
+        }
+        Assert.True(visited > 6, $"the camera rested over the site for {visited * 10} frames");
+    }
+
     /// <summary>A player standing on a pad of the yard to pay sees its price sign whole, clear of the HUD, an offer slid in included.</summary>
     [Theory]
     [InlineData(540, 960, false)]
