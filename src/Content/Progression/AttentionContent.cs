@@ -32,6 +32,25 @@ public static class AttentionContent
     /// <summary>The top of the world arrow's caption over the arrow's resting tip, at the top of its bob.</summary>
     internal static float CaptionTop => ArrowBob + CaptionRise + CaptionSize.Y * CaptionScale * 0.5f;
 
+    /// <summary>
+    /// Where a camera visit of a place aims, from the place, so the caption of an arrow resting at
+    /// <paramref name="pointerAt"/> shows whole: over the arrow's spot and halfway up to its caption's top, as a
+    /// close camera otherwise puts a tall arrow's caption off the top of the screen.
+    /// </summary>
+    internal static Vector3 AimAtCaption(Vector3 place, Vector3 pointerAt)
+    {
+        var top = pointerAt + new Vector3(0f, CaptionTop, 0f) - place;
+        return top with { Y = top.Y * 0.5f };
+    }
+
+    /// <summary>Aims the look at a newly shown building at the caption of the lesson that follows it.</summary>
+    internal static void AimUnlockFocusAt(Scene scene, string unlockableId, AttentionPointerSettings pointer)
+    {
+        if (FindUnlockable(scene, unlockableId)?.GetComponent<UnlockableObjectCameraAttention>() is not { } focus || pointer.TargetTransform is not { } pointed) return;
+        var place = focus._attentionCameraSettings.TargetTransform?.Position ?? focus.Transform.Position;
+        focus._attentionCameraSettings.TrackedObjectOffset = AimAtCaption(place, pointed.Position + pointer.PointerOffset);
+    }
+
     /// <summary>Run after the level and its progression are built: it finds what it points at.</summary>
     public static void Build(Scene scene, ProgressionContent.Assets a)
     {

@@ -107,9 +107,11 @@ public static class TutorialContent
         }
         else
         {
-            Group(root, ConverterId, buy,
-                World(new StaffStacksGiveReceiveStep { _stepId = "feed_sawmill", _stack = mill.Receiver._stack, _stackBehavior = StackBehavior.Receive },
-                    Marker("Sawmill Receiver Marker", mill.ReceiverZoneAt), FeedText),
+            var feed = World(new StaffStacksGiveReceiveStep { _stepId = "feed_sawmill", _stack = mill.Receiver._stack, _stackBehavior = StackBehavior.Receive },
+                Marker("Sawmill Receiver Marker", mill.ReceiverZoneAt), FeedText);
+            // The look at the new sawmill comes as this lesson's arrow shows.
+            AttentionContent.AimUnlockFocusAt(scene, ProgressionContent.SawmillId, feed._attentionTargetData.PointerSettings);
+            Group(root, ConverterId, buy, feed,
                 World(new StaffStacksGiveReceiveStep { _stepId = "take_planks", _stack = mill.Giver._stack, _stackBehavior = StackBehavior.Give },
                     Marker("Sawmill Giver Marker", mill.GiverZoneAt), TakePlanksText));
         }
@@ -334,8 +336,7 @@ public static class TutorialContent
     }
 
     /// <summary>
-    /// A camera visit of the place when the step begins. It aims halfway up from the place to the top of the
-    /// step's arrow caption, so the caption over a tall arrow stays on the screen while the camera is close.
+    /// A camera visit of the place when the step begins, aimed so the step's arrow caption shows whole.
     /// </summary>
     private static void Look(TutorialStepBase step, Transform? target, float delay)
     {
@@ -343,12 +344,7 @@ public static class TutorialContent
         var data = step._attentionTargetData;
         data.HasCameraAttention = true;
         data.TransitionDelay = delay;
-        var aim = Vector3.Zero;
-        if (data.PointerSettings.TargetTransform is { } pointed)
-        {
-            var captionTop = pointed.Position + data.PointerSettings.PointerOffset + new Vector3(0f, AttentionContent.CaptionTop, 0f);
-            aim = (captionTop - target.Position) * 0.5f;
-        }
+        var aim = data.PointerSettings.TargetTransform is { } pointed ? AttentionContent.AimAtCaption(target.Position, pointed.Position + data.PointerSettings.PointerOffset) : Vector3.Zero;
         data.CameraSettings = new[] { new AttentionCameraSettings { TargetTransform = target, AttentionTime = 2.5f, FollowOffset = VisitOffset, TrackedObjectOffset = aim } };
     }
 

@@ -6,6 +6,7 @@ using Fellwright.Content.Progression;
 using Fellwright.Content.UiKit;
 using Fellwright.Engine;
 using Fellwright.Model;
+using Fellwright.Progression;
 using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
@@ -294,6 +295,37 @@ public class HudLayoutTests
             AssertNoBodyCovers(sign, $"the sawmill pad's sign at frame {frame} ({width}x{height})", r => r == arrow);
         }
         Assert.True(visited > 6, $"the camera rested over the site for {visited * 10} frames");
+    }
+
+    /// <summary>The look at the sawmill just bought shows the next lesson's caption whole, clear of the HUD, while the camera rests there.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void TheLookAtTheNewSawmillKeepsTheNextLessonsCaptionOnTheScreen(int width, int height)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        ForestPiecesContentTests.StartLevel(world, 1);
+        Screen.SetSize(width, height);
+        world.Step(3);
+        var system = Fellwright.Progression.TutorialSystem.Instance!;
+        system.ForceActivateTutorialGroup(system.TutorialGroups.Single(g => g.Id == TutorialContent.ConverterId));
+        // Past the lesson's own look at the site.
+        world.StepSeconds(5);
+        UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
+        int rested = 0;
+        for (int frame = 0; frame < 60 * 4; frame += 10)
+        {
+            world.Step(10);
+            if (Fellwright.Progression.AttentionCamera.Instance!.CurrentTarget.TargetSettings is not { TargetTransform: { } place } look || place.SceneObject.Name != "Sawmill"
+                || Vector3.Distance(Camera.Main!.Transform.Position, place.Position + look.FollowOffset) > 0.5f) continue;
+            rested++;
+            var caption = EngineObject.FindObjectsByType<TextLabel>().Single(l => l.Name == "Arrow Text");
+            Assert.Equal(TutorialContent.FeedText, caption.Text);
+            var rect = caption.SceneObject.RectTransform!;
+            rect.SizeDelta = rect.SizeDelta with { X = caption.PreferredWidth };
+            AssertClearOfTheHud(rect, $"the next lesson's caption during the look at frame {frame}", width, height, false, "XP Bar", "Active Boosters");
+        }
+        Assert.True(rested > 6, $"the camera rested over the sawmill for {rested * 10} frames");
     }
 
     /// <summary>A player standing on a pad of the yard to pay sees its price sign whole, clear of the HUD, an offer slid in included.</summary>
