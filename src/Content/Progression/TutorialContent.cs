@@ -56,7 +56,7 @@ public static class TutorialContent
 
         // Low over the zone that counts the entry, straight ahead of the player's start: over the
         // gate's middle the caption leaves a wide screen's top and meets a tall one's right-hand buttons.
-        var gate = Marker("Gate Marker", new Vector3(level.PlayerStart.X, 0f, level.GateEnter.Z));
+        var gate = GateMarker(level);
         var gateOut = Marker("Gate Exit Marker", new Vector3(0f, 0f, 1.6f));
         var hub = level.Hub;
         var modes = level.Modes._treskelStateEvent;
@@ -258,7 +258,7 @@ public static class TutorialContent
         lessons.AddComponent<TutorialSystem>();
         lessons.AddComponent<ScreenPointerStartHider>();
         var group = Group(lessons, NewAreaId,
-            World(new GameEventStep { _stepId = "enter_new_forest", _enterExitState = level.Hub._forestEnterEvent }, Marker("Gate Marker", new Vector3(0f, 0f, -0.8f)), NewForestText));
+            World(new GameEventStep { _stepId = "enter_new_forest", _enterExitState = level.Hub._forestEnterEvent }, GateMarker(level), NewForestText, height: GateArrowHeight));
         group._startAutomatically = false;
         BuildDrillLesson(lessons, scene, level);
         var starter = root.AddComponent<NewAreaTutorialStarter>();
@@ -296,9 +296,13 @@ public static class TutorialContent
         return group;
     }
 
+    /// <summary>The gate's way in, straight ahead of the player's start: the arrow's caption over it stays low on the screen, clear of the top buttons.</summary>
+    private static Transform GateMarker(Forest.Level1Forest.Level level) => Marker("Gate Marker", new Vector3(level.PlayerStart.X, 0f, level.GateEnter.Z));
+
     /// <summary>Over a tree's crown or a building's roof.</summary>
     private const float ArrowHeight = 3f;
-    private const float GateArrowHeight = 1.5f;
+    // Low over the gate: at the top of its bob a landscape window still shows its caption whole.
+    private const float GateArrowHeight = 1.4f;
 
     /// <summary>The camera's visit of a lesson's place, from the place.</summary>
     private static readonly Vector3 VisitOffset = new(0f, 11f, -9f);

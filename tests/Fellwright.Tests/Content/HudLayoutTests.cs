@@ -259,6 +259,27 @@ public class HudLayoutTests
         }
     }
 
+    /// <summary>Level 2's first visit, once its tour is done: the arrow into its forest has its caption whole and clear of the HUD from the player's start.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void TheSecondLevelsNewForestCaptionShowsClearOfTheHud(int width, int height)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        ForestPiecesContentTests.StartLevel(world, 2);
+        Screen.SetSize(width, height);
+        world.StepSeconds(40);
+        var caption = EngineObject.FindObjectsByType<TextLabel>().Single(l => l.Name == "Arrow Text");
+        Assert.Equal(TutorialContent.NewForestText, caption.Text);
+        var rect = caption.SceneObject.RectTransform!;
+        rect.SizeDelta = rect.SizeDelta with { X = caption.PreferredWidth };
+        for (int frame = 0; frame < 90; frame += 15)
+        {
+            world.Step(15);
+            AssertClearOfTheHud(rect, $"the new forest's caption at frame {frame}", width, height, false, "XP Bar", "Active Boosters");
+        }
+    }
+
     /// <summary>
     /// The sawmill lesson, through the camera's visit of the site and back on the player: the arrow's
     /// caption shows whole and clear of the HUD, and no part of the bobbing arrow lies over the pad's price sign.
