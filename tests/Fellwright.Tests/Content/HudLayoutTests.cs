@@ -269,15 +269,37 @@ public class HudLayoutTests
         ForestPiecesContentTests.StartLevel(world, 2);
         Screen.SetSize(width, height);
         world.StepSeconds(40);
-        var caption = EngineObject.FindObjectsByType<TextLabel>().Single(l => l.Name == "Arrow Text");
-        Assert.Equal(TutorialContent.NewForestText, caption.Text);
-        var rect = caption.SceneObject.RectTransform!;
-        rect.SizeDelta = rect.SizeDelta with { X = caption.PreferredWidth };
+        var rect = ArrowCaption(TutorialContent.NewForestText);
         for (int frame = 0; frame < 90; frame += 15)
         {
             world.Step(15);
             AssertClearOfTheHud(rect, $"the new forest's caption at frame {frame}", width, height, false, "XP Bar", "Active Boosters");
         }
+    }
+
+    /// <summary>Level 1 at this size with the sawmill lesson begun.</summary>
+    private static void StartSawmillLesson(TestWorld world, int width, int height)
+    {
+        ForestPiecesContentTests.StartLevel(world, 1);
+        Screen.SetSize(width, height);
+        world.Step(3);
+        var system = Fellwright.Progression.TutorialSystem.Instance!;
+        system.ForceActivateTutorialGroup(system.TutorialGroups.Single(g => g.Id == TutorialContent.ConverterId));
+    }
+
+    /// <summary>Whether the attention camera has come to rest over the named place.</summary>
+    private static bool RestingOver(string place) =>
+        Fellwright.Progression.AttentionCamera.Instance!.CurrentTarget.TargetSettings is { TargetTransform: { } target } look
+        && target.SceneObject.Name == place && Vector3.Distance(Camera.Main!.Transform.Position, target.Position + look.FollowOffset) < 0.5f;
+
+    /// <summary>The world arrow's caption, its box cut to the text's own width.</summary>
+    private static RectTransform ArrowCaption(string text)
+    {
+        var caption = EngineObject.FindObjectsByType<TextLabel>().Single(l => l.Name == "Arrow Text");
+        Assert.Equal(text, caption.Text);
+        var rect = caption.SceneObject.RectTransform!;
+        rect.SizeDelta = rect.SizeDelta with { X = caption.PreferredWidth };
+        return rect;
     }
 
     /// <summary>
@@ -290,11 +312,7 @@ public class HudLayoutTests
     public void TheSawmillLessonsArrowKeepsOffThePadsSignAndItsCaptionOnTheScreenThroughTheCamerasVisit(int width, int height)
     {
         using var world = new TestWorld(ContentRoot.BuildList);
-        ForestPiecesContentTests.StartLevel(world, 1);
-        Screen.SetSize(width, height);
-        world.Step(3);
-        var system = Fellwright.Progression.TutorialSystem.Instance!;
-        system.ForceActivateTutorialGroup(system.TutorialGroups.Single(g => g.Id == TutorialContent.ConverterId));
+        StartSawmillLesson(world, width, height);
         var pad = TutorialContent.FindIn(TutorialContent.Find(SceneManager.GetActiveScene(), "Sawmill Site")!, "Pay Pad")!;
         var sign = Find(pad, "Pad Sign")!.RectTransform!;
         var arrow = EngineObject.FindObjectsByType<Renderer>().Single(r => r.Name == "Arrow Model");
@@ -303,14 +321,9 @@ public class HudLayoutTests
         for (int frame = 0; frame < 60 * 6; frame += 10)
         {
             world.Step(10);
-            // At the visit: the camera has come to rest over the site.
-            bool visit = Fellwright.Progression.AttentionCamera.Instance!.CurrentTarget.TargetSettings is { TargetTransform: { } place } visitSettings
-                && place.SceneObject.Name == "Sawmill Site" && Vector3.Distance(Camera.Main!.Transform.Position, place.Position + visitSettings.FollowOffset) < 0.5f;
+            bool visit = RestingOver("Sawmill Site");
             if (visit) visited++;
-            var caption = EngineObject.FindObjectsByType<TextLabel>().Single(l => l.Name == "Arrow Text");
-            Assert.Equal(TutorialContent.UnlockText, caption.Text);
-            var rect = caption.SceneObject.RectTransform!;
-            rect.SizeDelta = rect.SizeDelta with { X = caption.PreferredWidth };
+            var rect = ArrowCaption(TutorialContent.UnlockText);
             // Off the visit the site may well be off the screen, the edge's marker showing the way.
             if (visit) AssertClearOfTheHud(rect, $"the lesson's caption during the visit at frame {frame}", width, height, false, "XP Bar", "Active Boosters");
             AssertNoBodyCovers(sign, $"the sawmill pad's sign at frame {frame} ({width}x{height})", r => r == arrow);
@@ -325,11 +338,7 @@ public class HudLayoutTests
     public void TheLookAtTheNewSawmillKeepsTheNextLessonsCaptionOnTheScreen(int width, int height)
     {
         using var world = new TestWorld(ContentRoot.BuildList);
-        ForestPiecesContentTests.StartLevel(world, 1);
-        Screen.SetSize(width, height);
-        world.Step(3);
-        var system = Fellwright.Progression.TutorialSystem.Instance!;
-        system.ForceActivateTutorialGroup(system.TutorialGroups.Single(g => g.Id == TutorialContent.ConverterId));
+        StartSawmillLesson(world, width, height);
         // Past the lesson's own look at the site.
         world.StepSeconds(5);
         UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
@@ -337,13 +346,9 @@ public class HudLayoutTests
         for (int frame = 0; frame < 60 * 4; frame += 10)
         {
             world.Step(10);
-            if (Fellwright.Progression.AttentionCamera.Instance!.CurrentTarget.TargetSettings is not { TargetTransform: { } place } look || place.SceneObject.Name != "Sawmill"
-                || Vector3.Distance(Camera.Main!.Transform.Position, place.Position + look.FollowOffset) > 0.5f) continue;
+            if (!RestingOver("Sawmill")) continue;
             rested++;
-            var caption = EngineObject.FindObjectsByType<TextLabel>().Single(l => l.Name == "Arrow Text");
-            Assert.Equal(TutorialContent.FeedText, caption.Text);
-            var rect = caption.SceneObject.RectTransform!;
-            rect.SizeDelta = rect.SizeDelta with { X = caption.PreferredWidth };
+            var rect = ArrowCaption(TutorialContent.FeedText);
             AssertClearOfTheHud(rect, $"the next lesson's caption during the look at frame {frame}", width, height, false, "XP Bar", "Active Boosters");
         }
         Assert.True(rested > 6, $"the camera rested over the sawmill for {rested * 10} frames");
