@@ -277,14 +277,14 @@ public class HudLayoutTests
         }
     }
 
-    /// <summary>Level 1 at this size with the sawmill lesson begun.</summary>
-    private static void StartSawmillLesson(TestWorld world, int width, int height)
+    /// <summary>Level 1 at this size with a lesson begun, the sawmill's unless told.</summary>
+    private static void StartSawmillLesson(TestWorld world, int width, int height, string lesson = TutorialContent.ConverterId)
     {
         ForestPiecesContentTests.StartLevel(world, 1);
         Screen.SetSize(width, height);
         world.Step(3);
         var system = Fellwright.Progression.TutorialSystem.Instance!;
-        system.ForceActivateTutorialGroup(system.TutorialGroups.Single(g => g.Id == TutorialContent.ConverterId));
+        system.ForceActivateTutorialGroup(system.TutorialGroups.Single(g => g.Id == lesson));
     }
 
     /// <summary>Whether the attention camera has come to rest over the named place.</summary>
@@ -303,30 +303,30 @@ public class HudLayoutTests
     }
 
     /// <summary>
-    /// The sawmill lesson, through the camera's visit of the site and back on the player: the arrow's
-    /// caption shows whole and clear of the HUD, and no part of the bobbing arrow lies over the pad's price sign.
+    /// A lesson that sends the player to a pad, through the camera's visit of the place and back on the player:
+    /// the arrow's caption shows whole and clear of the HUD, and no part of the bobbing arrow lies over the pad's
+    /// price sign.
     /// </summary>
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(960, 540)]
-    public void TheSawmillLessonsArrowKeepsOffThePadsSignAndItsCaptionOnTheScreenThroughTheCamerasVisit(int width, int height)
+    [InlineData(TutorialContent.ConverterId, "Sawmill Site", TutorialContent.UnlockText, 540, 960)]
+    [InlineData(TutorialContent.ConverterId, "Sawmill Site", TutorialContent.UnlockText, 960, 540)]
+    public void APadLessonsArrowKeepsOffThePadsSignAndItsCaptionOnTheScreenThroughTheCamerasVisit(string lesson, string site, string text, int width, int height)
     {
         using var world = new TestWorld(ContentRoot.BuildList);
-        StartSawmillLesson(world, width, height);
-        var pad = TutorialContent.FindIn(TutorialContent.Find(SceneManager.GetActiveScene(), "Sawmill Site")!, "Pay Pad")!;
-        var sign = Find(pad, "Pad Sign")!.RectTransform!;
+        StartSawmillLesson(world, width, height, lesson);
+        var sign = Find(TutorialContent.Find(SceneManager.GetActiveScene(), site)!, "Pad Sign")!.RectTransform!;
         var arrow = EngineObject.FindObjectsByType<Renderer>().Single(r => r.Name == "Arrow Model");
         int visited = 0;
         // A second and a half of bobbing at each of: the visit's way in, its stay, and back on the player.
         for (int frame = 0; frame < 60 * 6; frame += 10)
         {
             world.Step(10);
-            bool visit = RestingOver("Sawmill Site");
+            bool visit = RestingOver(site);
             if (visit) visited++;
-            var rect = ArrowCaption(TutorialContent.UnlockText);
+            var rect = ArrowCaption(text);
             // Off the visit the site may well be off the screen, the edge's marker showing the way.
             if (visit) AssertClearOfTheHud(rect, $"the lesson's caption during the visit at frame {frame}", width, height, false, "XP Bar", "Active Boosters");
-            AssertNoBodyCovers(sign, $"the sawmill pad's sign at frame {frame} ({width}x{height})", r => r == arrow);
+            AssertNoBodyCovers(sign, $"the pad's sign at frame {frame} ({width}x{height})", r => r == arrow);
         }
         Assert.True(visited > 6, $"the camera rested over the site for {visited * 10} frames");
     }
