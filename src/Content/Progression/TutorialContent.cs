@@ -307,7 +307,7 @@ public static class TutorialContent
     /// <summary>The camera's visit of a lesson's place, from the place.</summary>
     private static readonly Vector3 VisitOffset = new(0f, 11f, -9f);
 
-    /// <summary>How far the arrow's tip keeps above a pad's price sign as the camera sees it.</summary>
+    /// <summary>How far the arrow's tip keeps above a pad's price sign.</summary>
     private const float SignClearance = 0.3f;
 
     private static T World<T>(T step, Transform? target, string text, float height = ArrowHeight) where T : TutorialStepBase
@@ -315,21 +315,21 @@ public static class TutorialContent
         var pointer = step._attentionTargetData.PointerSettings;
         pointer.TargetTransform = target;
         pointer.Text = text;
-        pointer.PointerOffset = new Vector3(0f, MathF.Max(height, AboveSign(target)), 0f);
+        pointer.PointerOffset = OverSign(target, height);
         return step;
     }
 
     /// <summary>
-    /// How high the arrow's tip must rest over a pad so no camera sees it on the pad's price sign: the sign
-    /// stands behind the pad, so its top shows higher the steeper the camera looks down, the visit's the
-    /// steepest. Zero for a target without a sign.
+    /// Where the arrow rests over its target. Over a pad it stands straight above the pad's price sign, which
+    /// stands behind the pad: over the pad's middle a camera looking down saw its tip inside the sign, while
+    /// in the sign's own plane its tip shows above the sign's top.
     /// </summary>
-    private static float AboveSign(Transform? target)
+    private static Vector3 OverSign(Transform? target, float height)
     {
-        if (target is null || FindIn(target.SceneObject, "Pad Sign")?.RectTransform is not { } sign) return 0f;
+        if (target is null || FindIn(target.SceneObject, "Pad Sign")?.RectTransform is not { } sign) return new Vector3(0f, height, 0f);
         var at = sign.LocalPosition;
         float top = at.Y + sign.SizeDelta.Y * sign.LocalScale.Y * 0.5f;
-        return top + at.Z * VisitOffset.Y / -VisitOffset.Z + SignClearance;
+        return new Vector3(at.X, MathF.Max(height, top + SignClearance), at.Z);
     }
 
     private static T Screen<T>(T step, SceneObject? widget) where T : TutorialStepBase
