@@ -369,12 +369,14 @@ public static class Level1Forest
         return staff;
     }
 
+    public const string TractorModel = "Tractor Model";
+
     private static Staff_Car BuildTractor(JoystickInputSO input, TreskelStateEventSO modeChannel, Vector3 start)
     {
         var tractor = new SceneObject("Tractor") { Tag = "Tractor", Layer = ForestLayers.Character };
         tractor.SetActive(false);
         tractor.Transform.Position = start;
-        var body = Primitives.CreateModel(Models.Tractor(), "Tractor Model", parent: tractor.Transform);
+        var body = Primitives.CreateModel(Models.Tractor(), TractorModel, parent: tractor.Transform);
         body.Transform.LocalScale = new Vector3(1.3f);
         BuildWheels(body.SceneObject);
         var driver = Primitives.CreateModel(Models.Person(), "Driver", new Color(0.55f, 0.75f, 1f), tractor.Transform).SceneObject;

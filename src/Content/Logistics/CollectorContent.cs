@@ -97,6 +97,20 @@ public static class CollectorContent
         return rect;
     }
 
+    /// <summary>A world canvas on a dark board that turns to face the camera, at <paramref name="at"/> from its owner.</summary>
+    internal static RectTransform Board(SceneObject owner, string name, Vector2 size, Vector3 at)
+    {
+        var root = owner.CreateChild(name, rect: true);
+        root.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        var rect = root.RectTransform!;
+        rect.SizeDelta = size;
+        rect.LocalScale = new Vector3(0.01f);
+        rect.LocalPosition = at;
+        root.AddComponent<LookAtCamera>();
+        UiBuilder.AddImage(UiBuilder.CreateStretched(rect, "Board Back"), SignBack, Sprite.CreateIcon("Sign Back", SpriteShape.RoundedRectangle, Color.White)).RaycastTarget = false;
+        return rect;
+    }
+
     /// <summary>A dark track with an empty horizontal fill inside it.</summary>
     internal static Image FillBar(RectTransform parent, Vector2 position, Vector2 size, Color color)
     {

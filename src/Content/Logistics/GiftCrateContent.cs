@@ -35,8 +35,13 @@ public static class GiftCrateContent
 
     public const string ForestCrateKey = "forest_gift_crate";
 
-    /// <summary>The tractor ring's bar, from the ring's middle: beyond its north-west corner.</summary>
+    /// <summary>The tractor ring's board, from the ring's middle: beyond its north-west corner.</summary>
     public static readonly Vector2 TractorBarAt = new(-2.9f, 2.6f);
+
+    /// <summary>How far the tractor ring's board floats over the tractor's roof.</summary>
+    public const float TractorBarClearance = 0.3f;
+
+    private static readonly Vector2 BarSize = new(200f, 90f);
 
     public sealed class ForestCrate
     {
@@ -63,8 +68,8 @@ public static class GiftCrateContent
         // On the pad, so the caption goes with the crate once it is open.
         CollectorContent.Label(pad.Transform, CrateCaption);
 
-        var (progress, opener, bar) = Ring<ProgressTrigger, TriggerProgressDisplay>(site, "Gift Ring", Levels.LevelTable.V(level.Table.Base.GiftRing), 1.6f, "Player", level.Table.Base.GiftRingFill, pad, new Vector2(0f, -1.3f));
-        level.ForestCrate = BuildForestCrate(money, level.Table.Base.ForestGift, level.Table.Forest);
+        var (progress, opener, bar) = Ring<ProgressTrigger, TriggerProgressDisplay>(site, "Gift Ring", Levels.LevelTable.V(level.Table.Base.GiftRing), 1.6f, "Player", level.Table.Base.GiftRingFill, pad, new Vector3(0f, 0f, -1.3f));
+        level.ForestCrate = BuildForestCrate(money, level.Table.Base.ForestGift, level.Table.Forest, Top(level.Forest.Tractor.Transform.Children.First(c => c.SceneObject.Name == Forest.Level1Forest.TractorModel).SceneObject));
         return level.Crate = new Crate { Pad = pad, Ring = progress, Opener = opener, Bar = bar, Coins = coins, CoinsZone = zone };
     }
 
@@ -105,7 +110,7 @@ public static class GiftCrateContent
     /// pays once. Nobody walks there, so it has no pad to pay at; a one-coin collector nobody can pay
     /// keeps the opening over a restart and takes the crate and its ring away with it.
     /// </summary>
-    private static ForestCrate BuildForestCrate(Resource money, int gift, Levels.LevelTable.ForestTable forest)
+    private static ForestCrate BuildForestCrate(Resource money, int gift, Levels.LevelTable.ForestTable forest, float tractorTop)
     {
         var site = new SceneObject("Forest Gift Crate");
         site.SetActive(false);
@@ -121,18 +126,21 @@ public static class GiftCrateContent
         body.Size = Vector3.One;
         CollectorContent.Label(site.Transform, CrateCaption);
 
-        // Wide enough for the whole tractor to stand on. Its bar lies off the ring's far corner on
+        // Wide enough for the whole tractor to stand on. Its bar stands off the ring's far corner on
         // the lane's side: in front of the ring the camera following the parked tractor puts it
-        // under the tool buttons or the quest panel, right behind it the tractor's body hides it,
-        // and east of it the side offers slide in.
-        var (progress, _, bar) = Ring<CarProgressTrigger, CarTriggerProgressDisplay>(site, "Tractor Ring", Levels.LevelTable.V(forest.GiftRing), 3f, "Tractor", forest.GiftRingFill, latch, TractorBarAt);
+        // under the tool buttons or the quest panel, and east of it the side offers slide in. On the
+        // ground there the tractor's body hides it, whether parked on the ring or waiting at its
+        // start, so it floats as a board just over the tractor's roof (its pennant is thin and at the back).
+        float lift = tractorTop + TractorBarClearance + BarSize.Y * 0.01f * 0.5f;
+        var (progress, _, bar) = Ring<CarProgressTrigger, CarTriggerProgressDisplay>(site, "Tractor Ring", Levels.LevelTable.V(forest.GiftRing), 3f, "Tractor", forest.GiftRingFill, latch,
+            new Vector3(TractorBarAt.X, lift, TractorBarAt.Y));
         site.SetActive(true);
         return new ForestCrate { Latch = latch, Ring = progress, Bar = bar };
     }
 
     /// <summary>A ring that fills while one tagged body stands on it and opens its crate's collector when full.</summary>
     private static (TProgress, ProgressTriggerCompleted, TBar) Ring<TProgress, TBar>(SceneObject site, string name, Vector3 at, float size, string tag, float perSecond,
-        BasicResourceObjectCollector collector, Vector2 barAt)
+        BasicResourceObjectCollector collector, Vector3 barAt)
         where TProgress : ProgressTrigger, new()
         where TBar : TriggerProgressDisplay, new()
     {
@@ -157,12 +165,33 @@ public static class GiftCrateContent
         return (progress, opener, bar);
     }
 
-    /// <summary>A flat bar on the ground by the ring (at x, z from its middle), with what the ring is for.</summary>
-    private static Image BuildBar(SceneObject ring, Vector2 at)
+    /// <summary>
+    /// The bar by the ring (at x, z from its middle), with what the ring is for: flat on the ground, or at a
+    /// height above it a board facing the camera.
+    /// </summary>
+    private static Image BuildBar(SceneObject ring, Vector3 at)
     {
-        var rect = CollectorContent.GroundCanvas(ring, "Ring Bar", new Vector2(200f, 90f), at.Y);
-        rect.LocalPosition = rect.LocalPosition with { X = at.X };
-        UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(200f, 44f)), RingCaption, 34f, new Color(0.25f, 0.18f, 0.10f));
+        RectTransform rect;
+        var ink = new Color(0.25f, 0.18f, 0.10f);
+        if (at.Y <= 0f)
+        {
+            rect = CollectorContent.GroundCanvas(ring, "Ring Bar", BarSize, at.Z);
+            rect.LocalPosition = rect.LocalPosition with { X = at.X };
+        }
+        else
+        {
+            rect = CollectorContent.Board(ring, "Ring Bar", BarSize, at);
+            ink = Color.White;
+        }
+        UiBuilder.AddLabel(UiBuilder.CreateRect(rect, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(200f, 44f)), RingCaption, 34f, ink);
         return CollectorContent.FillBar(rect, new Vector2(0f, 22f), new Vector2(180f, 24f), new Color(0.45f, 0.85f, 0.95f));
+    }
+
+    /// <summary>How high an object's drawn parts reach above its position.</summary>
+    internal static float Top(SceneObject o)
+    {
+        float top = 0f;
+        foreach (var r in o.GetComponentsInChildren<Renderer>()) top = MathF.Max(top, r.Bounds.Max.Y - o.Transform.Position.Y);
+        return top;
     }
 }

@@ -23,6 +23,34 @@ public static class AttentionContent
 
     private static readonly Color ArrowColor = new(1f, 0.78f, 0.18f);
 
+    /// <summary>How far the world arrow bobs up from its rest, and where its caption stands over its tip.</summary>
+    internal const float ArrowBob = 1f;
+    internal const float CaptionRise = 1.9f;
+    private static readonly Vector2 CaptionSize = new(520f, 90f);
+    private const float CaptionScale = 0.012f;
+
+    /// <summary>The top of the world arrow's caption over the arrow's resting tip, at the top of its bob.</summary>
+    internal static float CaptionTop => ArrowBob + CaptionRise + CaptionSize.Y * CaptionScale * 0.5f;
+
+    /// <summary>
+    /// Where a camera visit of a place aims, from the place, so the caption of an arrow resting at
+    /// <paramref name="pointerAt"/> shows whole: over the arrow's spot and halfway up to its caption's top, as a
+    /// close camera otherwise puts a tall arrow's caption off the top of the screen.
+    /// </summary>
+    internal static Vector3 AimAtCaption(Vector3 place, Vector3 pointerAt)
+    {
+        var top = pointerAt + new Vector3(0f, CaptionTop, 0f) - place;
+        return top with { Y = top.Y * 0.5f };
+    }
+
+    /// <summary>Aims the look at a newly shown building at the caption of the lesson that follows it.</summary>
+    internal static void AimUnlockFocusAt(Scene scene, string unlockableId, AttentionPointerSettings pointer)
+    {
+        if (FindUnlockable(scene, unlockableId)?.GetComponent<UnlockableObjectCameraAttention>() is not { } focus || pointer.TargetTransform is not { } pointed) return;
+        var place = focus._attentionCameraSettings.TargetTransform?.Position ?? focus.Transform.Position;
+        focus._attentionCameraSettings.TrackedObjectOffset = AimAtCaption(place, pointed.Position + pointer.PointerOffset);
+    }
+
     /// <summary>Run after the level and its progression are built: it finds what it points at.</summary>
     public static void Build(Scene scene, ProgressionContent.Assets a)
     {
@@ -102,9 +130,9 @@ public static class AttentionContent
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.SortingOrder = 6;
         var rect = textObject.RectTransform!;
-        rect.SizeDelta = new Vector2(520f, 90f);
-        rect.LocalScale = new Vector3(0.012f);
-        rect.LocalPosition = new Vector3(0f, 1.9f, 0f);
+        rect.SizeDelta = CaptionSize;
+        rect.LocalScale = new Vector3(CaptionScale);
+        rect.LocalPosition = new Vector3(0f, CaptionRise, 0f);
         textObject.AddComponent<LookAtCamera>();
         var label = textObject.AddComponent<TextLabel>();
         label.FontSize = 58f;
@@ -112,6 +140,7 @@ public static class AttentionContent
         label.Alignment = TextAnchor.MiddleCenter;
         label.RaycastTarget = false;
         arrow._animatedPointerTransform = bobbing.Transform;
+        arrow._animationOffset = new Vector3(0f, ArrowBob, 0f);
         arrow._attentionText = label;
         bobbing.SetActive(false);
         textObject.SetActive(false);

@@ -56,7 +56,7 @@ public static class TutorialContent
 
         // Low over the zone that counts the entry, straight ahead of the player's start: over the
         // gate's middle the caption leaves a wide screen's top and meets a tall one's right-hand buttons.
-        var gate = Marker("Gate Marker", new Vector3(level.PlayerStart.X, 0f, level.GateEnter.Z));
+        var gate = GateMarker(level);
         var gateOut = Marker("Gate Exit Marker", new Vector3(0f, 0f, 1.6f));
         var hub = level.Hub;
         var modes = level.Modes._treskelStateEvent;
@@ -107,9 +107,11 @@ public static class TutorialContent
         }
         else
         {
-            Group(root, ConverterId, buy,
-                World(new StaffStacksGiveReceiveStep { _stepId = "feed_sawmill", _stack = mill.Receiver._stack, _stackBehavior = StackBehavior.Receive },
-                    Marker("Sawmill Receiver Marker", mill.ReceiverZoneAt), FeedText),
+            var feed = World(new StaffStacksGiveReceiveStep { _stepId = "feed_sawmill", _stack = mill.Receiver._stack, _stackBehavior = StackBehavior.Receive },
+                Marker("Sawmill Receiver Marker", mill.ReceiverZoneAt), FeedText);
+            // The look at the new sawmill comes as this lesson's arrow shows.
+            AttentionContent.AimUnlockFocusAt(scene, ProgressionContent.SawmillId, feed._attentionTargetData.PointerSettings);
+            Group(root, ConverterId, buy, feed,
                 World(new StaffStacksGiveReceiveStep { _stepId = "take_planks", _stack = mill.Giver._stack, _stackBehavior = StackBehavior.Give },
                     Marker("Sawmill Giver Marker", mill.GiverZoneAt), TakePlanksText));
         }
@@ -256,7 +258,7 @@ public static class TutorialContent
         lessons.AddComponent<TutorialSystem>();
         lessons.AddComponent<ScreenPointerStartHider>();
         var group = Group(lessons, NewAreaId,
-            World(new GameEventStep { _stepId = "enter_new_forest", _enterExitState = level.Hub._forestEnterEvent }, Marker("Gate Marker", new Vector3(0f, 0f, -0.8f)), NewForestText));
+            World(new GameEventStep { _stepId = "enter_new_forest", _enterExitState = level.Hub._forestEnterEvent }, GateMarker(level), NewForestText, height: GateArrowHeight));
         group._startAutomatically = false;
         BuildDrillLesson(lessons, scene, level);
         var starter = root.AddComponent<NewAreaTutorialStarter>();
@@ -294,17 +296,40 @@ public static class TutorialContent
         return group;
     }
 
+    /// <summary>The gate's way in, straight ahead of the player's start: the arrow's caption over it stays low on the screen, clear of the top buttons.</summary>
+    private static Transform GateMarker(Forest.Level1Forest.Level level) => Marker("Gate Marker", new Vector3(level.PlayerStart.X, 0f, level.GateEnter.Z));
+
     /// <summary>Over a tree's crown or a building's roof.</summary>
     private const float ArrowHeight = 3f;
-    private const float GateArrowHeight = 1.5f;
+    // Low over the gate: at the top of its bob a landscape window still shows its caption whole.
+    private const float GateArrowHeight = 1.4f;
+
+    /// <summary>The camera's visit of a lesson's place, from the place.</summary>
+    private static readonly Vector3 VisitOffset = new(0f, 11f, -9f);
+
+    /// <summary>How far the arrow's tip keeps above a pad's price sign.</summary>
+    private const float SignClearance = 0.3f;
 
     private static T World<T>(T step, Transform? target, string text, float height = ArrowHeight) where T : TutorialStepBase
     {
         var pointer = step._attentionTargetData.PointerSettings;
         pointer.TargetTransform = target;
         pointer.Text = text;
-        pointer.PointerOffset = new Vector3(0f, height, 0f);
+        pointer.PointerOffset = OverSign(target, height);
         return step;
+    }
+
+    /// <summary>
+    /// Where the arrow rests over its target. Over a pad it stands straight above the pad's price sign, which
+    /// stands behind the pad: over the pad's middle a camera looking down saw its tip inside the sign, while
+    /// in the sign's own plane its tip shows above the sign's top.
+    /// </summary>
+    private static Vector3 OverSign(Transform? target, float height)
+    {
+        if (target is null || FindIn(target.SceneObject, "Pad Sign")?.RectTransform is not { } sign) return new Vector3(0f, height, 0f);
+        var at = sign.LocalPosition;
+        float top = at.Y + sign.SizeDelta.Y * sign.LocalScale.Y * 0.5f;
+        return new Vector3(at.X, MathF.Max(height, top + SignClearance), at.Z);
     }
 
     private static T Screen<T>(T step, SceneObject? widget) where T : TutorialStepBase
@@ -314,14 +339,17 @@ public static class TutorialContent
         return step;
     }
 
-    /// <summary>A camera visit of the place when the step begins.</summary>
+    /// <summary>
+    /// A camera visit of the place when the step begins, aimed so the step's arrow caption shows whole.
+    /// </summary>
     private static void Look(TutorialStepBase step, Transform? target, float delay)
     {
         if (target is null) return;
         var data = step._attentionTargetData;
         data.HasCameraAttention = true;
         data.TransitionDelay = delay;
-        data.CameraSettings = new[] { new AttentionCameraSettings { TargetTransform = target, AttentionTime = 2.5f, FollowOffset = new Vector3(0f, 11f, -9f) } };
+        var aim = data.PointerSettings.TargetTransform is { } pointed ? AttentionContent.AimAtCaption(target.Position, pointed.Position + data.PointerSettings.PointerOffset) : Vector3.Zero;
+        data.CameraSettings = new[] { new AttentionCameraSettings { TargetTransform = target, AttentionTime = 2.5f, FollowOffset = VisitOffset, TrackedObjectOffset = aim } };
     }
 
     private static Transform Marker(string name, Vector3 at)

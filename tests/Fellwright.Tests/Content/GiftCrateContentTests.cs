@@ -189,7 +189,7 @@ public class GiftCrateContentTests
     [InlineData(960, 540, false, true)]
     [InlineData(540, 960, true, true)]
     [InlineData(960, 540, true, true)]
-    public void EachRingsBarShowsClearOfTheHudWhereverItsWaiterStandsOnTheRingAndSoDoesTheForestCratesSign(int width, int height, bool development, bool tractorRing)
+    public void EachRingsBarAndCaptionShowClearOfTheHudWhereverItsWaiterStandsOnTheRingAndSoDoesTheForestCratesSign(int width, int height, bool development, bool tractorRing)
     {
         using var world = new TestWorld(ContentRoot.BuildList, development);
         var level = ForestPiecesContentTests.StartLevel(world, 1);
@@ -204,7 +204,7 @@ public class GiftCrateContentTests
         var waiter = tractorRing ? level.Tractor.Transform : level.Player.Transform;
         // Held part-filled, so the crate stays while its waiter stands about.
         ring.ProgressPerSecond = 0f;
-        var bar = (RectTransform)fill.Transform.Parent!.Parent!;
+        var (bar, caption) = BarAndCaption(fill);
         var sign = LevelContext.Active!.ForestCrate!.Latch.Transform.Children.Single(c => c.SceneObject.Name == "Pad Caption").SceneObject.RectTransform!;
         // The ring counts its waiter from its middle to its edges.
         float edge = tractorRing ? 1.5f : 0.8f;
@@ -214,7 +214,37 @@ public class GiftCrateContentTests
             world.StepSeconds(2);
             Assert.True(ring.IsTriggered);
             HudLayoutTests.AssertClearOfTheHud(bar, $"the ring's bar with its waiter at ({x}, {z})", width, height, development);
+            HudLayoutTests.AssertClearOfTheHud(caption, $"the ring's caption with its waiter at ({x}, {z})", width, height, development);
+            if (tractorRing) HudLayoutTests.AssertNoBodyCovers(caption, $"the ring's caption with the tractor at ({x}, {z}) ({width}x{height})");
             if (tractorRing) HudLayoutTests.AssertClearOfTheHud(sign, $"the crate's sign with the tractor at ({x}, {z})", width, height, development);
         }
+    }
+
+    private static (RectTransform Bar, RectTransform Caption) BarAndCaption(Image fill)
+    {
+        var bar = (RectTransform)fill.Transform.Parent!.Parent!;
+        return (bar, (RectTransform)bar.Children.Single(c => c.SceneObject.Name == "Caption"));
+    }
+
+    /// <summary>The tractor waits at its start on either level: neither it nor anything else hides the forest ring's caption, from the base or from its seat.</summary>
+    [Theory]
+    [InlineData(1, 540, 960)]
+    [InlineData(1, 960, 540)]
+    [InlineData(2, 540, 960)]
+    [InlineData(2, 960, 540)]
+    public void NothingHidesTheForestRingsCaptionWhileTheTractorWaitsAtItsStart(int levelNumber, int width, int height)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        var level = ForestPiecesContentTests.StartLevel(world, levelNumber);
+        Screen.SetSize(width, height);
+        var (_, caption) = BarAndCaption(LevelContext.Active!.ForestCrate!.Bar._fill!);
+        // Level 2's first visit tours the new area first.
+        world.StepSeconds(levelNumber == 2 ? 30 : 2);
+        HudLayoutTests.AssertNoBodyCovers(caption, $"the forest ring's caption seen from the player's start ({width}x{height})");
+        level.Gate.SwitchPlayers(1);
+        world.StepSeconds(2);
+        Assert.Equal(LevelTable.V(LevelContext.Active!.Table.Base.TractorStart).X, level.Tractor.Transform.Position.X, 1f);
+        HudLayoutTests.AssertClearOfTheHud(caption, "the forest ring's caption from the tractor at its start", width, height, false);
+        HudLayoutTests.AssertNoBodyCovers(caption, $"the forest ring's caption from the tractor at its start ({width}x{height})");
     }
 }

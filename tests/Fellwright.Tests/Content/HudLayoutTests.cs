@@ -6,6 +6,7 @@ using Fellwright.Content.Progression;
 using Fellwright.Content.UiKit;
 using Fellwright.Engine;
 using Fellwright.Model;
+using Fellwright.Progression;
 using Fellwright.Content.Levels;
 
 namespace Fellwright.Tests.Content;
@@ -145,6 +146,42 @@ public class HudLayoutTests
             Assert.False(Overlap(seen, r), $"{name} at {r} covers {what} at {seen} ({width}x{height})");
     }
 
+    /// <summary>Where a box shows on the screen, with its nearest and farthest depth; null where part of it is behind the camera.</summary>
+    internal static (Rect Rect, float Near, float Far)? OnScreen(Bounds b)
+    {
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue, near = float.MaxValue, far = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = Camera.Main!.WorldToScreenPoint(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z));
+            if (p.Z <= 0.01f) return null;
+            (left, right, top, bottom, near, far) = (MathF.Min(left, p.X), MathF.Max(right, p.X), MathF.Min(top, p.Y), MathF.Max(bottom, p.Y), MathF.Min(near, p.Z), MathF.Max(far, p.Z));
+        }
+        return (new Rect(left, top, right - left, bottom - top), near, far);
+    }
+
+    /// <summary>
+    /// Asserts no drawn body standing up from the ground (a model's box, as the camera sees it) lies in front of the
+    /// world element on the screen. A box is a little larger than what it holds, so this errs on the safe side.
+    /// </summary>
+    internal static void AssertNoBodyCovers(RectTransform worldRect, string what, Func<Renderer, bool>? counts = null)
+    {
+        Canvas.ForceUpdateCanvases();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        worldRect.GetWorldCorners(corners);
+        float depth = float.MinValue;
+        foreach (var corner in corners) depth = MathF.Max(depth, Camera.Main!.WorldToScreenPoint(corner).Z);
+        var seen = OnScreen(worldRect);
+        // Out of sight, nothing hides it.
+        if (seen.X >= Screen.Width || seen.X + seen.Width <= 0f || seen.Y >= Screen.Height || seen.Y + seen.Height <= 0f) return;
+        foreach (var r in EngineObject.FindObjectsByType<Renderer>())
+        {
+            // The ground and what lies flat on it hide nothing.
+            if (!r.SceneObject.ActiveInHierarchy || !r.Enabled || r is LineRenderer || r.Bounds.Max.Y <= 0.1f || (counts is not null && !counts(r))) continue;
+            if (OnScreen(r.Bounds) is not { } box || box.Near >= depth) continue;
+            Assert.False(Overlap(seen, box.Rect), $"{r.SceneObject.Transform.Parent?.SceneObject.Name}/{r.Name} at {box.Rect} covers {what} at {seen}");
+        }
+    }
+
     private static bool Contains(Rect r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
 
     [Theory]
@@ -220,6 +257,101 @@ public class HudLayoutTests
             // The experience bar pops in at a gain and away; the boosters' row is empty till one is bought.
             AssertClearOfTheHud(rect, "the lesson's caption", width, height, development, "XP Bar", "Active Boosters");
         }
+    }
+
+    /// <summary>Level 2's first visit, once its tour is done: the arrow into its forest has its caption whole and clear of the HUD from the player's start.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void TheSecondLevelsNewForestCaptionShowsClearOfTheHud(int width, int height)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        ForestPiecesContentTests.StartLevel(world, 2);
+        Screen.SetSize(width, height);
+        world.StepSeconds(40);
+        var rect = ArrowCaption(TutorialContent.NewForestText);
+        for (int frame = 0; frame < 90; frame += 15)
+        {
+            world.Step(15);
+            AssertClearOfTheHud(rect, $"the new forest's caption at frame {frame}", width, height, false, "XP Bar", "Active Boosters");
+        }
+    }
+
+    /// <summary>Level 1 at this size with a lesson begun, the sawmill's unless told.</summary>
+    private static void StartSawmillLesson(TestWorld world, int width, int height, string lesson = TutorialContent.ConverterId)
+    {
+        ForestPiecesContentTests.StartLevel(world, 1);
+        Screen.SetSize(width, height);
+        world.Step(3);
+        var system = Fellwright.Progression.TutorialSystem.Instance!;
+        system.ForceActivateTutorialGroup(system.TutorialGroups.Single(g => g.Id == lesson));
+    }
+
+    /// <summary>Whether the attention camera has come to rest over the named place.</summary>
+    private static bool RestingOver(string place) =>
+        Fellwright.Progression.AttentionCamera.Instance!.CurrentTarget.TargetSettings is { TargetTransform: { } target } look
+        && target.SceneObject.Name == place && Vector3.Distance(Camera.Main!.Transform.Position, target.Position + look.FollowOffset) < 0.5f;
+
+    /// <summary>The world arrow's caption, its box cut to the text's own width.</summary>
+    private static RectTransform ArrowCaption(string text)
+    {
+        var caption = EngineObject.FindObjectsByType<TextLabel>().Single(l => l.Name == "Arrow Text");
+        Assert.Equal(text, caption.Text);
+        var rect = caption.SceneObject.RectTransform!;
+        rect.SizeDelta = rect.SizeDelta with { X = caption.PreferredWidth };
+        return rect;
+    }
+
+    /// <summary>
+    /// A lesson that sends the player to a pad, through the camera's visit of the place and back on the player:
+    /// the arrow's caption shows whole and clear of the HUD, and no part of the bobbing arrow lies over the pad's
+    /// price sign.
+    /// </summary>
+    [Theory]
+    [InlineData(TutorialContent.ConverterId, "Sawmill Site", TutorialContent.UnlockText, 540, 960)]
+    [InlineData(TutorialContent.ConverterId, "Sawmill Site", TutorialContent.UnlockText, 960, 540)]
+    public void APadLessonsArrowKeepsOffThePadsSignAndItsCaptionOnTheScreenThroughTheCamerasVisit(string lesson, string site, string text, int width, int height)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        StartSawmillLesson(world, width, height, lesson);
+        var sign = Find(TutorialContent.Find(SceneManager.GetActiveScene(), site)!, "Pad Sign")!.RectTransform!;
+        var arrow = EngineObject.FindObjectsByType<Renderer>().Single(r => r.Name == "Arrow Model");
+        int visited = 0;
+        // A second and a half of bobbing at each of: the visit's way in, its stay, and back on the player.
+        for (int frame = 0; frame < 60 * 6; frame += 10)
+        {
+            world.Step(10);
+            bool visit = RestingOver(site);
+            if (visit) visited++;
+            var rect = ArrowCaption(text);
+            // Off the visit the site may well be off the screen, the edge's marker showing the way.
+            if (visit) AssertClearOfTheHud(rect, $"the lesson's caption during the visit at frame {frame}", width, height, false, "XP Bar", "Active Boosters");
+            AssertNoBodyCovers(sign, $"the pad's sign at frame {frame} ({width}x{height})", r => r == arrow);
+        }
+        Assert.True(visited > 6, $"the camera rested over the site for {visited * 10} frames");
+    }
+
+    /// <summary>The look at the sawmill just bought shows the next lesson's caption whole, clear of the HUD, while the camera rests there.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void TheLookAtTheNewSawmillKeepsTheNextLessonsCaptionOnTheScreen(int width, int height)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        StartSawmillLesson(world, width, height);
+        // Past the lesson's own look at the site.
+        world.StepSeconds(5);
+        UnlockableManager.UnlockObject(ProgressionContent.SawmillId);
+        int rested = 0;
+        for (int frame = 0; frame < 60 * 4; frame += 10)
+        {
+            world.Step(10);
+            if (!RestingOver("Sawmill")) continue;
+            rested++;
+            var rect = ArrowCaption(TutorialContent.FeedText);
+            AssertClearOfTheHud(rect, $"the next lesson's caption during the look at frame {frame}", width, height, false, "XP Bar", "Active Boosters");
+        }
+        Assert.True(rested > 6, $"the camera rested over the sawmill for {rested * 10} frames");
     }
 
     /// <summary>A player standing on a pad of the yard to pay sees its price sign whole, clear of the HUD, an offer slid in included.</summary>
