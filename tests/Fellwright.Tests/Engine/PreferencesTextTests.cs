@@ -116,6 +116,49 @@ public class PreferencesTextTests : IDisposable
         Assert.Equal(WholeTextFile("db", bytes), File.ReadAllBytes(Path.Combine(_world.DataPath, "prefs.json")));
     }
 
+    private sealed class FailingText(string text) : PrefText
+    {
+        public bool Fail;
+
+        public override void WriteUtf8(IBufferWriter<byte> output)
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            output.Write(bytes.AsSpan(0, bytes.Length / 2));
+            if (Fail) throw new InvalidOperationException("the text could not be made");
+            output.Write(bytes.AsSpan(bytes.Length / 2));
+        }
+    }
+
+    [Fact]
+    public void AWriteThatFailsHalfWayThroughATextKeepsTheLastFileAndTheNextWriteIsWhole()
+    {
+        _world.ExpectErrors("Preferences could not be saved");
+        // Large enough that part of it already reached the temporary file when the text fails.
+        string text = string.Concat(Enumerable.Repeat(Tricky, 4));
+        PlayerPrefs.SetString("a", "first");
+        PlayerPrefs.SetText("db", new FailingText(text));
+        PlayerPrefs.Save();
+        string file = Path.Combine(_world.DataPath, "prefs.json");
+        byte[] before = File.ReadAllBytes(file);
+
+        var failing = new FailingText(text + "2") { Fail = true };
+        PlayerPrefs.SetText("db", failing);
+        PlayerPrefs.SetString("a", "second");
+        PlayerPrefs.Save();
+
+        Assert.Single(_world.Errors);
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Empty(Directory.GetFiles(_world.DataPath, "*.tmp"));
+
+        // The writer left half-way through a string starts the next file clean.
+        failing.Fail = false;
+        PlayerPrefs.SetString("a", "third");
+        PlayerPrefs.Save();
+        PlayerPrefs.ReloadFromDisk();
+        Assert.Equal("third", PlayerPrefs.GetString("a"));
+        Assert.Equal(text + "2", PlayerPrefs.GetString("db"));
+    }
+
     private sealed class PiecewiseBytes(byte[] bytes, int piece) : PrefText
     {
         public override void WriteUtf8(IBufferWriter<byte> output)
