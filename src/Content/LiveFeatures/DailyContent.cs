@@ -91,6 +91,7 @@ public static class DailyContent
         var root = UiBuilder.CreateStretched(canvas.Transform, name);
         UiBuilder.AddImage(root, new Color(0f, 0f, 0f, 0.6f));
         var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        HudLayout.FitWindow(root, window);
         UiBuilder.AddImage(window, LiveFeaturesContent.Dark, Sprite.CreateIcon(name + " Window", SpriteShape.RoundedRectangle, Color.White));
         UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(size.X - 80f, 90f)), title, 58f, Ink);
         return (root, window);

@@ -28,6 +28,7 @@ public static class LevelMapContent
         var root = UiBuilder.CreateStretched(canvas.Transform, "Map Panel");
         UiBuilder.AddImage(root, new Color(0f, 0f, 0f, 0.6f));
         var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 1000f));
+        HudLayout.FitWindow(root, window);
         UiBuilder.AddImage(window, new Color(0.14f, 0.22f, 0.16f, 0.98f), Sprite.CreateIcon("Map Window", SpriteShape.RoundedRectangle, Color.White));
         UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(700f, 100f)), "地图 Map", 60f, Ink);
 

@@ -114,6 +114,7 @@ public static class LiveFeaturesContent
         var root = UiBuilder.CreateStretched(canvas.Transform, "Battle Pass Panel");
         UiBuilder.AddImage(root, new Color(0f, 0f, 0f, 0.6f));
         var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980f, 1560f));
+        HudLayout.FitWindow(root, window);
         UiBuilder.AddImage(window, Dark, Sprite.CreateIcon("BP Window", SpriteShape.RoundedRectangle, Color.White));
         UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(900f, 90f)), "通行证 Battle Pass", 58f, Ink);
         for (int track = 0; track < Tracks.Length; track++)
@@ -218,6 +219,7 @@ public static class LiveFeaturesContent
         var root = UiBuilder.CreateStretched(canvas.Transform, "Level Up Panel");
         UiBuilder.AddImage(root, new Color(0f, 0f, 0f, 0.6f));
         var card = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 980f));
+        HudLayout.FitWindow(root, card);
         UiBuilder.AddImage(card, Dark, Sprite.CreateIcon("LU Window", SpriteShape.RoundedRectangle, Color.White));
         UiBuilder.AddLabel(UiBuilder.CreateRect(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(760f, 90f)), "升级 Level Up!", 60f, Ink);
         var star = UiBuilder.CreateRect(card, "Star", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(220f, 220f));
@@ -298,6 +300,7 @@ public static class LiveFeaturesContent
         var root = UiBuilder.CreateStretched(canvas.Transform, "Profile Panel");
         UiBuilder.AddImage(root, new Color(0f, 0f, 0f, 0.6f));
         var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1100f));
+        HudLayout.FitWindow(root, window);
         UiBuilder.AddImage(window, Dark, Sprite.CreateIcon("Profile Window", SpriteShape.RoundedRectangle, Color.White));
         UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 90f)), "玩家 Profile", 58f, Ink);
         var balances = Container(window, "Balances", -190f);

@@ -116,6 +116,7 @@ public static class SkinsContent
         var root = UiBuilder.CreateStretched(canvas.Transform, "Skins Panel");
         UiBuilder.AddImage(root, new Color(0f, 0f, 0f, 0.6f));
         var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 1400f));
+        HudLayout.FitWindow(root, window);
         UiBuilder.AddImage(window, LiveFeaturesContent.Dark, Sprite.CreateIcon("Skins Window", SpriteShape.RoundedRectangle, Color.White));
         UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(880f, 90f)), "皮肤 Skins", 58f, Ink);
         var image = UiBuilder.CreateRect(window, "Preview", new Vector2(0.5f, 1f), new Vector2(0f, -430f), new Vector2(560f, 560f));

@@ -375,6 +375,7 @@ public static class ExtrasContent
         var panel = UiBuilder.CreateStretched(canvas.Transform, "Offline Reward Panel");
         UiBuilder.AddImage(panel, new Color(0f, 0f, 0f, 0.6f));
         var card = UiBuilder.CreateRect(panel, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 760f));
+        HudLayout.FitWindow(panel, card);
         UiBuilder.AddImage(card, new Color(0.97f, 0.93f, 0.82f), Sprite.CreateIcon("Offline Window", SpriteShape.RoundedRectangle, Color.White));
         var ink = new Color(0.25f, 0.18f, 0.08f);
         UiBuilder.AddLabel(UiBuilder.CreateRect(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(760f, 90f)), OfflineTitle, 56f, ink);

@@ -91,6 +91,7 @@ public static class UpgradeMenuContent
         safe._canvas = canvas;
         safe._safeAreaRectTransform = root;
         var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1320f));
+        HudLayout.FitWindow(root, window);
         UiBuilder.AddImage(window, new Color(0.14f, 0.22f, 0.16f, 0.98f), Sprite.CreateIcon("Upgrade Window", SpriteShape.RoundedRectangle, Color.White));
         UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 100f)), title, 60f, Ink);
 

@@ -45,6 +45,7 @@ public static class DiscoveryContent
         var root = UiBuilder.CreateStretched(canvas.Transform, "Discovery Library");
         UiBuilder.AddImage(root, new Color(0f, 0f, 0f, 0.6f));
         var window = UiBuilder.CreateRect(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 1560f));
+        HudLayout.FitWindow(root, window);
         UiBuilder.AddImage(window, Panel, Sprite.CreateIcon("Library Window", SpriteShape.RoundedRectangle, Color.White));
         UiBuilder.AddLabel(UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -75f), new Vector2(860f, 100f)), Title, 58f, Ink);
 

@@ -18,6 +18,7 @@ public static class RateUsContent
         var panelRoot = UiBuilder.CreateStretched(canvas.Transform, "Rate Us Panel");
         UiBuilder.AddImage(panelRoot, new Color(0f, 0f, 0f, 0.6f));
         var window = UiBuilder.CreateRect(panelRoot, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 900f));
+        HudLayout.FitWindow(panelRoot, window);
         UiBuilder.AddImage(window, new Color(0.14f, 0.22f, 0.16f, 0.98f), Sprite.CreateIcon("Rate Window", SpriteShape.RoundedRectangle, Color.White));
         var title = UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(800f, 180f), new Vector2(0.5f, 1f));
         UiBuilder.AddLabel(title, "喜欢 Fellwright 吗?\nEnjoying Fellwright?", 56f, Ink);

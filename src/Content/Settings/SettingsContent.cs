@@ -149,6 +149,7 @@ public static class SettingsContent
         panel._panel = panelRoot.SceneObject;
 
         var window = UiBuilder.CreateRect(panelRoot, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1560f));
+        HudLayout.FitWindow(panelRoot, window);
         UiBuilder.AddImage(window, Window, Sprite.CreateIcon("Window", SpriteShape.RoundedRectangle, Color.White));
         var title = UiBuilder.CreateRect(window, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(700f, 110f), new Vector2(0.5f, 1f));
         UiBuilder.AddLabel(title, "设置 Settings", 68f, Ink);

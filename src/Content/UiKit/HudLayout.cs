@@ -132,6 +132,12 @@ public static class HudLayout
         var area = UiBuilder.CreateStretched(safe, "Above Banner");
         area.SceneObject.AddComponent<BannerReserve>()._canvas = canvas;
         window.SetParent(area, false);
+        return FitWindow(area, window);
+    }
+
+    /// <summary>Scales a window down (never up) to fit its area, so a portrait-sized window keeps its title and buttons on a landscape screen.</summary>
+    public static RectTransform FitWindow(RectTransform area, RectTransform window)
+    {
         area.SceneObject.AddComponent<WindowFit>()._window = window;
         return window;
     }

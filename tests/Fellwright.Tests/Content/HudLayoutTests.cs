@@ -88,6 +88,16 @@ public class HudLayoutTests
         return elements;
     }
 
+    private static IEnumerable<SceneObject> ShownNamed(SceneObject root, string name)
+    {
+        if (!root.ActiveInHierarchy) yield break;
+        if (root.Name == name) yield return root;
+        foreach (var child in root.Transform.Children)
+        {
+            foreach (var found in ShownNamed(child.SceneObject, name)) yield return found;
+        }
+    }
+
     private static SceneObject? Find(SceneObject root, string name)
     {
         if (root.Name == name) return root;
@@ -443,6 +453,37 @@ public class HudLayoutTests
             if (!Contains(r, middle)) continue;
             EventSystem.Current!.Raycast(middle, out var hit);
             Assert.True(hit.SceneObject is { } o && (o == panel || IsInside(o, panel.Name)), $"{name} at {rect} shows over the {which} window: a tap there meets {hit.SceneObject?.Name} ({width}x{height})");
+        }
+    }
+
+    /// <summary>A menu window is made for a portrait screen: on a landscape one it must still show its title and its Close button.</summary>
+    [Theory]
+    [InlineData("Upgrades Button", 540, 960)]
+    [InlineData("Upgrades Button", 960, 540)]
+    [InlineData("Settings Button", 960, 540)]
+    [InlineData("Map Button", 960, 540)]
+    [InlineData("Skins Button", 960, 540)]
+    [InlineData("Library Button", 960, 540)]
+    [InlineData("Battle Pass Button", 960, 540)]
+    [InlineData("Profile Button", 960, 540)]
+    public void AMenuWindowOpensWholeOnTheScreen(string button, int width, int height)
+    {
+        using var world = new TestWorld(ContentRoot.BuildList);
+        Start(world, width, height, earned: true);
+        SceneUi.Object(button).GetComponent<Button>()!.OnClick.Invoke();
+        world.StepSeconds(1);
+        Canvas.ForceUpdateCanvases();
+
+        var windows = EngineObject.FindObjectsByType<Canvas>(includeInactive: false)
+            .SelectMany(c => ShownNamed(c.SceneObject, "Window"))
+            .Distinct()
+            .ToList();
+        Assert.NotEmpty(windows);
+        foreach (var window in windows)
+        {
+            var r = RectTransformUtility.ScreenRect(window.RectTransform!);
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f,
+                $"{button}'s window under {window.Transform.Parent?.SceneObject.Name} at {r} leaves the {width}x{height} screen");
         }
     }
 
